@@ -1,0 +1,39 @@
+# Shared by ./run, ./test and ./bench: finds the repository and installs the system packages they need.
+set -euo pipefail
+root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
+export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
+
+run_packages=(libmpv2 ffmpeg fonts-noto-cjk libfontconfig1 libgl1 libglx-mesa0 libgl1-mesa-dri
+    libx11-6 libxcursor1 libxi6 libxinerama1 libxrandr2)
+window_test_packages=(xvfb xauth xdotool)
+
+fail() {
+    echo "$1" >&2
+    exit 1
+}
+
+require_packages() {
+    command -v dotnet >/dev/null || fail "Calderun needs the .NET 10 SDK: https://dotnet.microsoft.com/download"
+    if ! command -v apt-get >/dev/null; then
+        command -v ffmpeg >/dev/null || fail "Please install ffmpeg (with libx265), libmpv and the font Noto Sans CJK SC."
+        return
+    fi
+
+    local missing=() package as_root=()
+    for package in "$@"; do
+        [[ $(dpkg-query -W -f='${Status}' "$package" 2>/dev/null) == *"ok installed"* ]] || missing+=("$package")
+    done
+    [ ${#missing[@]} -gt 0 ] || return 0
+
+    echo "Installing system packages: ${missing[*]}"
+    [ "$(id -u)" = 0 ] || as_root=(sudo)
+    "${as_root[@]}" apt-get update -qq &&
+        "${as_root[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null ||
+        fail "Please install these packages and try again: ${missing[*]}"
+}
+
+# Builds a project or the solution, and shows the compiler's output only when it fails.
+build() {
+    local output
+    output=$(dotnet build "$root/$1" --verbosity quiet 2>&1) || fail "$output"
+}

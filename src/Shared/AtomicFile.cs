@@ -1,0 +1,30 @@
+using System.Text;
+
+namespace Calderun.Shared;
+
+/// <summary>Replaces a file in one step, so that a reader, or the next start after a crash, finds either the old or the new content.</summary>
+/// <remarks>Compiled into each library that stores files, because the lowest layers do not reference one another.</remarks>
+internal static class AtomicFile
+{
+    public static void WriteText(string path, string text, bool ownerOnly = false) =>
+        Write(path, Encoding.UTF8.GetBytes(text), ownerOnly);
+
+    public static void Write(string path, ReadOnlySpan<byte> content, bool ownerOnly = false)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (ownerOnly && !OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        var temporary = path + ".tmp";
+        using (var stream = new FileStream(temporary, options))
+        {
+            stream.Write(content);
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(temporary, path, overwrite: true);
+    }
+}
