@@ -1,0 +1,192 @@
+using System.Buffers;
+using System.Text;
+using Calderun.Engine.Hosting;
+
+namespace Calderun.Engine.Web;
+
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+
+    /// <summary>No whole answer arrived: the server was not reached or trusted, the body broke off, or the request timed out or was aborted.</summary>
+    ConnectionError,
+
+    /// <summary>The server answered with a status outside 200..299.</summary>
+    ProtocolError,
+
+    /// <summary>The body was refused, exceeded its limit, or could not be written to its file.</summary>
+    DataProcessingError,
+}
+
+/// <summary>A file that takes a response's body in place of memory. What was written stays when the request fails.</summary>
+public sealed record DownloadFile(string Path, bool Append);
+
+/// <summary>One HTTP exchange that any thread may start, poll, await and abort. Failures are results, never exceptions.</summary>
+public sealed class WebRequest(EngineHost host, HttpMethod method, Uri url) : IDisposable
+{
+    private readonly CancellationTokenSource abort = new();
+    private readonly Dictionary<string, string> responseHeaders = new(StringComparer.OrdinalIgnoreCase);
+    private volatile WebRequestResult result;
+    private long downloadedBytes;
+    private Task? exchange;
+
+    public Dictionary<string, string> Headers { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    public byte[]? Body { get; set; }
+
+    /// <summary>The time for the whole exchange on the host's clock; zero for no limit.</summary>
+    public double TimeoutSeconds { get; set; }
+
+    public int RedirectLimit { get; set; } = 32;
+
+    public long ByteLimit { get; set; } = long.MaxValue;
+
+    public DownloadFile? File { get; set; }
+
+    /// <summary>Asked on a pool thread once status and headers are known, before any of the body is stored.</summary>
+    public Func<WebRequest, bool>? AcceptBody { get; set; }
+
+    public WebRequestResult Result => result;
+
+    public bool IsDone => result != WebRequestResult.InProgress;
+
+    /// <summary>The answer's status, or 0 when none arrived.</summary>
+    public int Status { get; private set; }
+
+    public bool TimedOut { get; private set; }
+
+    public bool ExceededByteLimit { get; private set; }
+
+    public long DownloadedBytes => Interlocked.Read(ref downloadedBytes);
+
+    public byte[] ResponseBytes { get; private set; } = [];
+
+    public string ResponseText => Encoding.UTF8.GetString(ResponseBytes);
+
+    /// <summary>A header of the answer as the server wrote it, or null.</summary>
+    public string? ResponseHeader(string name) => responseHeaders.GetValueOrDefault(name);
+
+    /// <summary>Starts the exchange, for a caller that polls <see cref="IsDone"/>.</summary>
+    public void Send() => exchange ??= Task.Run(async () => result = await ExchangeAsync().ConfigureAwait(false));
+
+    /// <summary>Starts the exchange and waits for its end. Cancelling aborts it and throws.</summary>
+    public async Task SendAsync(CancellationToken token)
+    {
+        token.ThrowIfCancellationRequested();
+        Send();
+        using var registration = token.Register(Abort);
+        await exchange!.ConfigureAwait(false);
+        token.ThrowIfCancellationRequested();
+    }
+
+    public void Abort() => abort.Cancel();
+
+    public void Dispose() => Abort();
+
+    private async Task<WebRequestResult> ExchangeAsync()
+    {
+        var limit = TimeoutSeconds > 0 ? TimeSpan.FromSeconds(TimeoutSeconds) : Timeout.InfiniteTimeSpan;
+        using var timeout = new CancellationTokenSource(limit, host.Clock);
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(abort.Token, timeout.Token);
+        try
+        {
+            using var request = CreateRequest();
+            using var response = await host.Http.SharedClient(RedirectLimit)
+                .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token).ConfigureAwait(false);
+            TakeHeaders(response);
+            if (AcceptBody?.Invoke(this) == false || !await TryStoreBodyAsync(response.Content, stop.Token).ConfigureAwait(false))
+            {
+                return WebRequestResult.DataProcessingError;
+            }
+
+            return response.IsSuccessStatusCode ? WebRequestResult.Success : WebRequestResult.ProtocolError;
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            TimedOut = timeout.IsCancellationRequested;
+            return WebRequestResult.ConnectionError;
+        }
+    }
+
+    private HttpRequestMessage CreateRequest()
+    {
+        var request = new HttpRequestMessage(method, url) { Content = Body is null ? null : new ByteArrayContent(Body) };
+        foreach (var (name, value) in Headers)
+        {
+            if (value.AsSpan().ContainsAny('\r', '\n'))
+            {
+                throw new FormatException("A header value may not contain a line break.");
+            }
+
+            if (!request.Headers.TryAddWithoutValidation(name, value))
+            {
+                request.Content?.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+
+        return request;
+    }
+
+    private void TakeHeaders(HttpResponseMessage response)
+    {
+        foreach (var (name, values) in response.Headers.NonValidated.Concat(response.Content.Headers.NonValidated))
+        {
+            responseHeaders[name] = values.ToString();
+        }
+
+        Status = (int)response.StatusCode;
+    }
+
+    private async Task<bool> TryStoreBodyAsync(HttpContent content, CancellationToken token)
+    {
+        using var source = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var target = TryOpenTarget();
+        using var buffer = MemoryPool<byte>.Shared.Rent(64 * 1024);
+        if (target is null)
+        {
+            return false;
+        }
+
+        while (await source.ReadAsync(buffer.Memory, token).ConfigureAwait(false) is > 0 and var count)
+        {
+            var allowed = (int)Math.Min(count, ByteLimit - DownloadedBytes);
+            ExceededByteLimit = allowed < count;
+            if (!TryWrite(target, buffer.Memory.Span[..allowed]) || ExceededByteLimit)
+            {
+                return false;
+            }
+        }
+
+        ResponseBytes = (target as MemoryStream)?.ToArray() ?? [];
+        return true;
+    }
+
+    private Stream? TryOpenTarget()
+    {
+        try
+        {
+            return File is null
+                ? new MemoryStream()
+                : new FileStream(File.Path, File.Append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private bool TryWrite(Stream target, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            target.Write(bytes);
+            Interlocked.Add(ref downloadedBytes, bytes.Length);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+}
