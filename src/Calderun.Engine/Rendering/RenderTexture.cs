@@ -1,0 +1,61 @@
+using Calderun.Engine.Maths;
+
+namespace Calderun.Engine.Rendering;
+
+/// <summary>A texture whose picture is produced on demand, by a video decoder for example.</summary>
+public sealed class RenderTexture(string name, int width, int height) : Texture(name, width, height)
+{
+    private volatile ShownPart shown = new(new Rect(0, 0, 1, 1));
+
+    public bool IsCreated => !IsDisposed;
+
+    /// <summary>The source of the picture, which is taken to be opaque.</summary>
+    public ITextureFeed? Feed
+    {
+        get;
+        set
+        {
+            field = value;
+            Touch();
+        }
+    }
+
+    /// <summary>The part that the viewer can see, in texture coordinates; a feed may leave the rest alone. Any thread may read it.</summary>
+    public Rect ShownRegion
+    {
+        get => shown.Region;
+        set
+        {
+            if (value != shown.Region)
+            {
+                shown = new ShownPart(value);
+            }
+        }
+    }
+
+    /// <summary>Says that the feed has a new picture. Any thread may call it.</summary>
+    public void Invalidate() => Touch();
+
+    private sealed record ShownPart(Rect Region);
+}
+
+/// <summary>Delivers a render texture's picture when the renderer is about to show it.</summary>
+public interface ITextureFeed
+{
+    /// <summary>Called on the main thread with the graphics context current, and never while nobody sees the texture.</summary>
+    void Draw(ITextureTarget target);
+}
+
+/// <summary>The graphics memory behind a render texture.</summary>
+public interface ITextureTarget
+{
+    int Width { get; }
+
+    int Height { get; }
+
+    /// <summary>An OpenGL framebuffer over the texture. Its first row is the top of the picture.</summary>
+    uint Framebuffer { get; }
+
+    /// <summary>Copies rows of four bytes a pixel, top first, into a region. The fourth byte is ignored.</summary>
+    void Upload(nint pixels, int strideBytes, PixelRegion region);
+}

@@ -1,0 +1,23 @@
+using Calderun.Engine.Maths;
+using Calderun.Engine.Rendering;
+
+namespace Calderun.Platform.Compositor;
+
+/// <summary>The picture of a compositor layer, which a native player draws without the engine taking part.</summary>
+public sealed class ExternalSurface(string name, int width, int height) : IDisposable
+{
+    public RenderTexture Texture { get; } = new(name, width, height);
+
+    /// <summary>
+    /// The player's own pass over its frames. The compositor sets "_MainTex", and the shader may use <c>pictureUv</c>,
+    /// which runs from 0 to 1 across one eye's picture.
+    /// </summary>
+    public Material? Effect { get; set; }
+
+    /// <summary>The part of an eye's picture outside which the effect leaves nothing to see.</summary>
+    public Rect Coverage { get; set; } = new(0, 0, 1, 1);
+
+    public bool IsReleased => Texture.IsDisposed;
+
+    public void Dispose() => Texture.Dispose();
+}
