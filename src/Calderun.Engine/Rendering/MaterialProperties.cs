@@ -14,7 +14,7 @@ public class MaterialProperties
 
     public void SetFloat(string name, float value) => SetVector(name, new Vector4(value));
 
-    public void SetColor(string name, Color value) => SetVector(name, new Vector4(value.R, value.G, value.B, value.A));
+    public void SetColor(string name, Color value) => SetVector(name, value.ToVector());
 
     public void SetVector(string name, Vector2 value) => SetVector(name, new Vector4(value, 0, 0));
 

@@ -5,7 +5,7 @@ namespace Calderun.Engine.Rendering;
 /// <summary>A texture whose picture is produced on demand, by a video decoder for example.</summary>
 public sealed class RenderTexture(string name, int width, int height) : Texture(name, width, height)
 {
-    private volatile ShownPart shown = new(new Rect(0, 0, 1, 1));
+    private volatile ShownPart shown = new(Rect.Unit);
 
     public bool IsCreated => !IsDisposed;
 

@@ -120,9 +120,9 @@ public class Texture : IDisposable
     }
 
     /// <summary>Sets one pixel, with y counted from the bottom.</summary>
-    public void SetPixel(int x, int y, Color color)
+    public void SetPixel(int x, int y, Color32 color)
     {
-        ReadOnlySpan<byte> rgba = [ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A)];
+        ReadOnlySpan<byte> rgba = [color.R, color.G, color.B, color.A];
         SetPixels(rgba[^BytesPerPixel..], new PixelRegion(x, Height - 1 - y, 1, 1));
     }
 
@@ -143,6 +143,4 @@ public class Texture : IDisposable
     }
 
     private protected void Touch() => Interlocked.Increment(ref version);
-
-    private static byte ToByte(float channel) => (byte)(Math.Clamp(channel, 0, 1) * 255 + 0.5f);
 }

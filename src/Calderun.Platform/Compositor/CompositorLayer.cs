@@ -36,7 +36,7 @@ public enum LayerFiltering
 /// <summary>For each eye, the part of the picture that it sees and where on the layer that goes, from 0 to 1.</summary>
 public readonly record struct LayerRects(Rect LeftSource, Rect RightSource, Rect LeftDestination, Rect RightDestination)
 {
-    public static LayerRects Whole { get; } = new(new Rect(0, 0, 1, 1), new Rect(0, 0, 1, 1), new Rect(0, 0, 1, 1), new Rect(0, 0, 1, 1));
+    public static LayerRects Whole { get; } = new(Rect.Unit, Rect.Unit, Rect.Unit, Rect.Unit);
 }
 
 /// <summary>A picture that the compositor shows itself, outside the eye buffer, for as long as this component is enabled.</summary>
@@ -69,9 +69,6 @@ public sealed class CompositorLayer : Component
     public LayerRects Rects { get; set; } = LayerRects.Whole;
 
     public Texture? Texture { get; set; }
-
-    /// <summary>The canvas whose picture this layer carries.</summary>
-    public OverlayCanvas? Canvas { get; internal init; }
 
     public bool IsExternalSurface { get; set; }
 

@@ -15,7 +15,7 @@ public sealed class ExternalSurface(string name, int width, int height) : IDispo
     public Material? Effect { get; set; }
 
     /// <summary>The part of an eye's picture outside which the effect leaves nothing to see.</summary>
-    public Rect Coverage { get; set; } = new(0, 0, 1, 1);
+    public Rect Coverage { get; set; } = Rect.Unit;
 
     public bool IsReleased => Texture.IsDisposed;
 

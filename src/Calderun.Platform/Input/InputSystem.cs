@@ -82,6 +82,6 @@ public static class InputSystemExtensions
 {
     extension(EngineHost host)
     {
-        public InputSystem Input => host.Services.GetOrAdd(() => new InputSystem());
+        public InputSystem Input => host.Services.GetOrAdd<InputSystem>();
     }
 }

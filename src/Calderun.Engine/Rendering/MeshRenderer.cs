@@ -1,0 +1,27 @@
+using System.Numerics;
+using Calderun.Engine.Scene;
+
+namespace Calderun.Engine.Rendering;
+
+/// <summary>Draws a mesh, by default a unit quad, at its node.</summary>
+public class MeshRenderer(Mesh? mesh = null, Material? material = null) : Component
+{
+    public Mesh Mesh { get; set; } = mesh ?? Mesh.Quad;
+
+    public Material? Material { get; set; } = material;
+
+    /// <summary>Values that take the place of the material's, for this renderer alone.</summary>
+    public MaterialProperties Properties { get; } = new();
+
+    /// <summary>Within a queue, the higher order is in front, whatever the distance.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>While this is drawn, the rest of a headset's view is black instead of the room.</summary>
+    public bool HidesRoom { get; set; }
+
+    public virtual Matrix4x4 LocalToWorld(Vector3 eyePosition) => Node.LocalToWorld;
+
+    protected override void OnEnable() => Host.Drawables.Renderers.Add(this);
+
+    protected override void OnDisable() => Host.Drawables.Renderers.Remove(this);
+}
