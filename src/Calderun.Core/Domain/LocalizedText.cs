@@ -6,6 +6,8 @@ public sealed class LocalizedText
     public string zh = "";
     public string en = "";
 
+    public static bool IsBlank(LocalizedText? text) => string.IsNullOrWhiteSpace(text?.zh) && string.IsNullOrWhiteSpace(text?.en);
+
     /// <summary>The text for a locale, or the other language's when that one is blank.</summary>
     public string Resolve(string? locale)
     {

@@ -16,6 +16,9 @@ public sealed class PersonDefinition
     public StoryDefinition story = new();
     public List<ExperienceDefinition> experiences = [];
     public TransitionDefinition transition = new();
+
+    public ExperienceDefinition? FindExperience(string? experienceId) =>
+        experiences?.Find(experience => experience is not null && experience.id == experienceId);
 }
 
 /// <summary>What the overview panels show about a person.</summary>
