@@ -1,0 +1,76 @@
+namespace Calderun.Core.Contracts;
+
+/// <summary>One published snapshot of the catalogue, with the paths of the entries that could not be read.</summary>
+public sealed class BackendCatalogDto
+{
+    public string contractVersion = BackendContentContract.ContractVersion;
+    public string catalogVersion = "";
+    public string snapshotId = "";
+    public int snapshotVersion;
+    public string snapshotSha256 = "";
+    public List<BackendPersonDto> persons = [];
+    public List<BackendExperienceDto> experiences = [];
+    public List<BackendMediaAssetDto> mediaAssets = [];
+    public List<string> clientRejectedEntries = [];
+}
+
+/// <summary>A text in its default language, with translations by language tag.</summary>
+public sealed class BackendLocalizedContentDto
+{
+    public string defaultLanguage = "";
+    public string defaultText = "";
+    public Dictionary<string, string> translations = new(StringComparer.OrdinalIgnoreCase);
+}
+
+/// <summary>A person of the catalogue.</summary>
+public sealed class BackendPersonDto
+{
+    public string personId = "";
+    public string nativeDisplayName = "";
+    public string username = "";
+    public BackendLocalizedContentDto biography = new();
+    public BackendLocalizedContentDto? region;
+    public BackendLocalizedContentDto? professionTagline;
+    public string avatarMediaId = "";
+    public string presenceMediaId = "";
+    public string spotlightExperienceId = "";
+    public List<string> experienceIds = [];
+}
+
+/// <summary>An experience of the catalogue.</summary>
+public sealed class BackendExperienceDto
+{
+    public string experienceId = "";
+    public string personId = "";
+    public string mediaId = "";
+    public string posterMediaId = "";
+    public BackendLocalizedContentDto title = new();
+    public BackendLocalizedContentDto description = new();
+    public long durationMs;
+    public string accessType = "FREE";
+    public long? priceMinorUnits;
+    public string currencyCode = "";
+    public string publicationState = "UNPUBLISHED";
+    public string publishedAt = "";
+    public int displayOrder;
+}
+
+/// <summary>One person, with the snapshot it was read from.</summary>
+public sealed class BackendPersonResponseDto
+{
+    public BackendPersonDto person = new();
+    public string catalogVersion = "";
+    public string snapshotId = "";
+    public int snapshotVersion;
+    public string snapshotSha256 = "";
+}
+
+/// <summary>One experience, with the snapshot it was read from.</summary>
+public sealed class BackendExperienceResponseDto
+{
+    public BackendExperienceDto experience = new();
+    public string catalogVersion = "";
+    public string snapshotId = "";
+    public int snapshotVersion;
+    public string snapshotSha256 = "";
+}

@@ -1,0 +1,40 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+
+namespace Calderun.Core.Contracts;
+
+/// <summary>The forms of text that recur throughout the content contract.</summary>
+public static class ContractText
+{
+    public static bool IsSha256([NotNullWhen(true)] string? value) => value is { Length: 64 } && value.All(char.IsAsciiHexDigit);
+
+    public static bool IsLowerCaseSha256(string? value) => value is { Length: 64 } && value.All(char.IsAsciiHexDigitLower);
+
+    public static bool IsCanonicalUuid(string? value) =>
+        Guid.TryParseExact(value, "D", out var uuid) && value.Equals(uuid.ToString(), StringComparison.OrdinalIgnoreCase);
+
+    public static bool IsUsername(string? value) =>
+        value is { Length: <= 32 } and [not '_', ..] and [.., not '_']
+        && value.All(unit => char.IsAsciiLetterLower(unit) || char.IsAsciiDigit(unit) || unit == '_');
+
+    public static bool IsCurrency(string? value) => value is { Length: 3 } && value.All(char.IsAsciiLetterUpper);
+
+    public static bool IsVideoProjection(string? value) => value is "VR180_EQUIRECTANGULAR" or "RECTILINEAR";
+
+    public static bool IsStereoLayout(string? value) => value is "SBS_LR" or "SBS_RL" or "TOP_BOTTOM" or "MONO";
+
+    public static bool IsOptionalPublicationTime(string? value) =>
+        string.IsNullOrWhiteSpace(value) || (value.EndsWith('Z') && TryParseUtc(value, out _));
+
+    /// <summary>Reads a date and time as UTC; one without an offset is taken to be UTC already.</summary>
+    public static bool TryParseUtc(string? value, out DateTimeOffset time) => DateTimeOffset.TryParse(
+        value, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out time);
+
+    /// <summary>Reads an absolute HTTPS URL that has a host and carries no credentials.</summary>
+    public static bool TryParseHttpsUrl(string? value, [NotNullWhen(true)] out Uri? url) =>
+        Uri.TryCreate(value, UriKind.Absolute, out url) && url is { Scheme: "https", Host.Length: > 0, UserInfo: "" };
+
+    /// <summary>Whether the URI names a server and nothing more: no credentials, path, query or fragment.</summary>
+    public static bool IsBareOrigin([NotNullWhen(true)] Uri? uri) =>
+        uri is { IsAbsoluteUri: true } and { UserInfo: "", Query: "", Fragment: "", AbsolutePath: "" or "/" };
+}
