@@ -1,16 +1,12 @@
 namespace Calderun.Core.Contracts;
 
 /// <summary>The first document of a load: who the server is, what it allows and which snapshot is active.</summary>
-public sealed class BackendBootstrapResponseDto
+public sealed class BackendBootstrapResponseDto : BackendSnapshotDocument
 {
     public string contractVersion = "";
     public BackendProductProfileDto profile = new();
     public BackendFeatureFlagsDto featureFlags = new();
     public bool catalogReady;
-    public string catalogVersion = "";
-    public string snapshotId = "";
-    public int snapshotVersion;
-    public string snapshotSha256 = "";
 }
 
 /// <summary>The deployment that answers.</summary>

@@ -1,13 +1,9 @@
 namespace Calderun.Core.Contracts;
 
 /// <summary>One published snapshot of the catalogue, with the paths of the entries that could not be read.</summary>
-public sealed class BackendCatalogDto
+public sealed class BackendCatalogDto : BackendSnapshotDocument
 {
     public string contractVersion = BackendContentContract.ContractVersion;
-    public string catalogVersion = "";
-    public string snapshotId = "";
-    public int snapshotVersion;
-    public string snapshotSha256 = "";
     public List<BackendPersonDto> persons = [];
     public List<BackendExperienceDto> experiences = [];
     public List<BackendMediaAssetDto> mediaAssets = [];
@@ -56,21 +52,13 @@ public sealed class BackendExperienceDto
 }
 
 /// <summary>One person, with the snapshot it was read from.</summary>
-public sealed class BackendPersonResponseDto
+public sealed class BackendPersonResponseDto : BackendSnapshotDocument
 {
     public BackendPersonDto person = new();
-    public string catalogVersion = "";
-    public string snapshotId = "";
-    public int snapshotVersion;
-    public string snapshotSha256 = "";
 }
 
 /// <summary>One experience, with the snapshot it was read from.</summary>
-public sealed class BackendExperienceResponseDto
+public sealed class BackendExperienceResponseDto : BackendSnapshotDocument
 {
     public BackendExperienceDto experience = new();
-    public string catalogVersion = "";
-    public string snapshotId = "";
-    public int snapshotVersion;
-    public string snapshotSha256 = "";
 }

@@ -1,3 +1,5 @@
+using Calderun.Core.Domain;
+
 namespace Calderun.Core.Contracts;
 
 /// <summary>The versions of the content API's contract that this client speaks.</summary>
@@ -12,23 +14,16 @@ public static class BackendContentContract
 /// <summary>The wire names of the stream qualities.</summary>
 public static class BackendStreamQualities
 {
-    public const string Auto = "AUTO";
-    public const string High = "HIGH";
-    public const string Fallback = "FALLBACK";
-    public const string Mobile4K = "MOBILE_4K";
+    public const string Auto = StreamQualityNames.Auto;
+    public const string High = StreamQualityNames.High;
+    public const string Fallback = StreamQualityNames.Fallback;
+    public const string Mobile4K = StreamQualityNames.Mobile4K;
 
     /// <summary>Whether a server may select this quality.</summary>
     public static bool IsSelected(string? value) => value is High or Fallback or Mobile4K;
 
     /// <summary>Whether a client may request this quality.</summary>
     public static bool IsRequested(string? value) => value is Auto || IsSelected(value);
-}
-
-/// <summary>The wire names of the delivery modes.</summary>
-public static class BackendDeliveryModes
-{
-    public const string Download = "DOWNLOAD";
-    public const string Stream = "STREAM";
 }
 
 /// <summary>The wire names of what a media asset is for, and the kind of media that each role needs.</summary>

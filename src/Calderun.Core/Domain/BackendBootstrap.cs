@@ -35,4 +35,6 @@ public sealed class BackendFeatureFlags
     public bool immersiveStreamingPermissionEnabled;
     public bool auth0Enabled;
     public bool paymentEnabled;
+
+    internal BackendFeatureFlags Copy() => (BackendFeatureFlags)MemberwiseClone();
 }

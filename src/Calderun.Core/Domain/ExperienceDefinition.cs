@@ -31,4 +31,6 @@ public sealed class ExperienceCueDefinition
     public string context = "STORY";
     public float atSeconds;
     public float displaySeconds = 6f;
+
+    internal ExperienceCueDefinition Copy() => (ExperienceCueDefinition)MemberwiseClone();
 }

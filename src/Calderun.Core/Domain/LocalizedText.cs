@@ -15,4 +15,6 @@ public sealed class LocalizedText
         var (preferred, fallback) = prefersChinese ? (zh, en) : (en, zh);
         return string.IsNullOrWhiteSpace(preferred) ? fallback ?? "" : preferred;
     }
+
+    internal LocalizedText Copy() => (LocalizedText)MemberwiseClone();
 }

@@ -60,6 +60,13 @@ public sealed class AudioTrackDefinition
     public string source = "EMBEDDED";
     public int embeddedTrackIndex;
     public string externalPath = "";
+
+    internal AudioTrackDefinition Copy()
+    {
+        var copy = (AudioTrackDefinition)MemberwiseClone();
+        copy.label = label?.Copy() ?? new();
+        return copy;
+    }
 }
 
 /// <summary>One subtitle file of a video.</summary>
@@ -70,4 +77,11 @@ public sealed class SubtitleTrackDefinition
     public LocalizedText label = new();
     public string path = "";
     public string format = "SRT";
+
+    internal SubtitleTrackDefinition Copy()
+    {
+        var copy = (SubtitleTrackDefinition)MemberwiseClone();
+        copy.label = label?.Copy() ?? new();
+        return copy;
+    }
 }

@@ -49,4 +49,6 @@ public sealed class PersonOverviewVisualComposition
     public float personVisualAnchorLeftNormalizedX = 0.5f;
     public float personVisualAnchorRightNormalizedX = 0.5f;
     public float overviewCompositionOffsetDegrees;
+
+    internal PersonOverviewVisualComposition Copy() => (PersonOverviewVisualComposition)MemberwiseClone();
 }

@@ -24,4 +24,6 @@ public sealed class ClientMediaCapabilities
     public bool presencePortalStreamSupported;
     public bool stereoPortalStreamSupported;
     public bool flatVideoStreamSupported;
+
+    internal ClientMediaCapabilities Copy() => (ClientMediaCapabilities)MemberwiseClone();
 }

@@ -24,4 +24,6 @@ public sealed class PortalDefinition
     public float labelOffsetX = 0.36f;
     public float labelOffsetY = 0.05f;
     public float labelOffsetZ = -0.02f;
+
+    internal PortalDefinition Copy() => (PortalDefinition)MemberwiseClone();
 }

@@ -16,4 +16,6 @@ public sealed class TransitionDefinition
     public float anchorYaw;
     public float anchorPitch;
     public float storyEntryTime;
+
+    internal TransitionDefinition Copy() => (TransitionDefinition)MemberwiseClone();
 }
