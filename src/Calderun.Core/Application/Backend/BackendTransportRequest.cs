@@ -1,4 +1,4 @@
-using Calderun.Core.Application.Account;
+using Calderun.Core.Application.Accounts;
 using Calderun.Core.Contracts;
 
 namespace Calderun.Core.Application.Backend;
