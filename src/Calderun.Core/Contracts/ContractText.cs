@@ -32,7 +32,10 @@ public static class ContractText
 
     /// <summary>Reads an absolute HTTPS URL that has a host and carries no credentials.</summary>
     public static bool TryParseHttpsUrl(string? value, [NotNullWhen(true)] out Uri? url) =>
-        Uri.TryCreate(value, UriKind.Absolute, out url) && url is { Scheme: "https", Host.Length: > 0, UserInfo: "" };
+        Uri.TryCreate(value, UriKind.Absolute, out url) && IsHttpsUrl(url);
+
+    public static bool IsHttpsUrl([NotNullWhen(true)] Uri? url) =>
+        url is { IsAbsoluteUri: true } and { Scheme: "https", Host.Length: > 0, UserInfo: "" };
 
     /// <summary>Whether the URI names a server and nothing more: no credentials, path, query or fragment.</summary>
     public static bool IsBareOrigin([NotNullWhen(true)] Uri? uri) =>

@@ -28,6 +28,8 @@ public sealed class QorvBackendException(
     /// <summary>Whether the service was out of reach, overloaded or broken, as opposed to refusing the request.</summary>
     public bool IsOutage => Kind is QorvBackendFailureKind.Timeout or QorvBackendFailureKind.Transport || StatusCode is 429 or >= 500;
 
+    public bool IsExpiredPlaybackSession => StatusCode == 410 && Code == "PLAYBACK_SESSION_EXPIRED";
+
     public static QorvBackendException TimedOut() =>
         new(QorvBackendFailureKind.Timeout, 0, "TIMEOUT", true, null, "The Catalog service timed out.");
 

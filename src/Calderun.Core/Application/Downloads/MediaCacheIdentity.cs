@@ -1,8 +1,8 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
+using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
 
 namespace Calderun.Core.Application.Downloads;
@@ -25,7 +25,7 @@ public sealed record MediaCacheIdentity
         MediaId = RequireValue(mediaId);
         VariantId = RequireValue(variantId);
         AssetVersion = RequireValue(assetVersion);
-        ChecksumSha256 = IsSha256(checksumSha256)
+        ChecksumSha256 = ContractText.IsSha256(checksumSha256)
             ? checksumSha256.ToLowerInvariant()
             : throw new ArgumentException("Media checksum must be a 64-character SHA-256 value.", nameof(checksumSha256));
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sizeBytes);
@@ -69,8 +69,6 @@ public sealed record MediaCacheIdentity
     }
 
     public override int GetHashCode() => Fingerprint.GetHashCode(StringComparison.Ordinal);
-
-    internal static bool IsSha256([NotNullWhen(true)] string? value) => value is { Length: 64 } && value.All(char.IsAsciiHexDigit);
 
     internal static string ToHex(byte[] value) => Convert.ToHexStringLower(value);
 

@@ -1,4 +1,5 @@
 using Calderun.Core.Application.Downloads;
+using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
 
 namespace Calderun.Core.Application.Images;
@@ -63,7 +64,7 @@ public sealed class AuxiliaryImageDiskCache(
     private static bool IsCacheFile(FileInfo file)
     {
         var name = file.Extension == TemporaryExtension ? Path.GetFileNameWithoutExtension(file.Name) : file.Name;
-        return Path.GetExtension(name) is ImageExtension or CoverExtension && MediaCacheIdentity.IsSha256(Path.GetFileNameWithoutExtension(name));
+        return Path.GetExtension(name) is ImageExtension or CoverExtension && ContractText.IsSha256(Path.GetFileNameWithoutExtension(name));
     }
 
     private static AuxiliaryImagePayload ReadVerified(string path, AuxiliaryImageDefinition source, bool cover)

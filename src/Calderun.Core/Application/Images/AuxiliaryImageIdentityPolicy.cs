@@ -1,5 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
-using Calderun.Core.Application.Downloads;
+using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
 
 namespace Calderun.Core.Application.Images;
@@ -18,7 +18,7 @@ public static class AuxiliaryImageIdentityPolicy
         image is { backendSizeBytes: > 0, width: > 0, height: > 0 }
         && (image.backendMediaRole == "AVATAR" || IsPoster(image))
         && (HasMimeType(image, PngMimeType) || HasMimeType(image, JpegMimeType))
-        && MediaCacheIdentity.IsSha256(image.backendChecksumSha256)
+        && ContractText.IsSha256(image.backendChecksumSha256)
         && !IsPlaceholderSha(image.backendChecksumSha256);
 
     /// <summary>Derives the identity of a cover, which the catalogue does not list, if it is a smaller copy of the poster.</summary>
