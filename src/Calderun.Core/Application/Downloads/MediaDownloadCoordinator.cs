@@ -160,7 +160,8 @@ public sealed class MediaDownloadCoordinator(
                 ? manifest
                 : throw MediaDownloadException.InvalidSource("MEDIA_MANIFEST_INVALID", "The DOWNLOAD playback manifest was invalid.");
         }
-        catch (QorvBackendException failure) when (failure.IsExpiredPlaybackSession && acquisition.ExpiredSessions < MaximumExpiredSessionRetries)
+        catch (QorvBackendException failure)
+            when (failure.IsExpiredPlaybackSession && acquisition.ExpiredSessions < MaximumExpiredSessionRetries)
         {
             acquisition.ExpiredSessions++;
             await CreateSessionAsync(acquisition, token);
@@ -245,7 +246,8 @@ public sealed class MediaDownloadCoordinator(
 
         return etag.Length == 0 || head.NormalizedEtag == etag
             ? head
-            : throw MediaDownloadException.InvalidSource("MEDIA_HEAD_ETAG_MISMATCH", "The DOWNLOAD object ETag differs from the playback manifest.");
+            : throw MediaDownloadException.InvalidSource(
+                "MEDIA_HEAD_ETAG_MISMATCH", "The DOWNLOAD object ETag differs from the playback manifest.");
     }
 
     // The content API's own code is kept, so that the repository can recognise a stale snapshot.
@@ -270,7 +272,9 @@ public sealed class MediaDownloadCoordinator(
         {
             MediaDownloadException
             {
-                FailureKind: MediaDownloadFailureKind.InvalidSource or MediaDownloadFailureKind.SizeMismatch or MediaDownloadFailureKind.ChecksumMismatch,
+                FailureKind: MediaDownloadFailureKind.InvalidSource
+                    or MediaDownloadFailureKind.SizeMismatch
+                    or MediaDownloadFailureKind.ChecksumMismatch,
             } => Actual,
             QorvBackendException { Code: "STALE_SNAPSHOT" } => Expected ?? Actual,
             MediaDownloadException or QorvBackendException => null,

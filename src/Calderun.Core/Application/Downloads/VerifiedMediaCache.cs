@@ -81,7 +81,9 @@ public sealed class VerifiedMediaCache
         Directory.CreateDirectory(Path.GetDirectoryName(paths.PartialPath)!);
         var record = MediaCacheIdentity.JoinLines(
             PartialRecordVersion, identity.Fingerprint, identity.SizeBytes, HttpEntityTag.Normalize(normalizedEtag));
-        if (LengthOf(paths.PartialPath) is > 0 and long length && length <= identity.SizeBytes && RecordMatches(paths.PendingRecordPath, record))
+        if (LengthOf(paths.PartialPath) is > 0 and long length
+            && length <= identity.SizeBytes
+            && RecordMatches(paths.PendingRecordPath, record))
         {
             return length;
         }
@@ -119,7 +121,8 @@ public sealed class VerifiedMediaCache
     private static bool RecordMatches(string path, string expected)
     {
         var record = "";
-        return CacheFiles.Try(() => record = File.ReadAllText(path).ReplaceLineEndings("\n")) && (record == expected || record == expected + "\n");
+        return CacheFiles.Try(() => record = File.ReadAllText(path).ReplaceLineEndings("\n"))
+            && (record == expected || record == expected + "\n");
     }
 
     private static long? LengthOf(string path) => new FileInfo(path) is { Exists: true } file ? file.Length : null;

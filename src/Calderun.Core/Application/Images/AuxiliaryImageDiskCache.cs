@@ -28,10 +28,12 @@ public sealed class AuxiliaryImageDiskCache(
     public int Generation => Volatile.Read(ref currentGeneration);
 
     /// <summary>Reads an image; a browse request takes the cover if there is one, and the full image otherwise.</summary>
-    public Task<AuxiliaryImagePayload?> TryReadAsync(AuxiliaryImageDefinition source, bool browse, int generation, CancellationToken token) =>
+    public Task<AuxiliaryImagePayload?> TryReadAsync(
+        AuxiliaryImageDefinition source, bool browse, int generation, CancellationToken token) =>
         RunAsync(() => IsCurrent(generation) ? (browse ? Read(source, cover: true) : null) ?? Read(source, cover: false) : null, token);
 
-    public Task<bool> TryStoreAsync(AuxiliaryImageDefinition source, AuxiliaryImagePayload payload, int generation, CancellationToken token) =>
+    public Task<bool> TryStoreAsync(
+        AuxiliaryImageDefinition source, AuxiliaryImagePayload payload, int generation, CancellationToken token) =>
         RunAsync(() => IsCurrent(generation) && Store(source, payload, generation, token), token);
 
     /// <summary>Deletes every cache file, leaving other files in the folder alone; false if any could not be deleted.</summary>
@@ -176,7 +178,8 @@ public sealed class AuxiliaryImageDiskCache(
             leftover.Delete();
         }
 
-        var oldestFirst = new Queue<FileInfo>(files[false].OrderBy(file => file.LastWriteTimeUtc).ThenBy(file => file.Name, StringComparer.Ordinal));
+        var oldestFirst =
+            new Queue<FileInfo>(files[false].OrderBy(file => file.LastWriteTimeUtc).ThenBy(file => file.Name, StringComparer.Ordinal));
         var total = oldestFirst.Sum(file => file.Length);
         while (oldestFirst.Count >= entryLimit || total + newFileSize > capacity)
         {

@@ -10,7 +10,10 @@ public sealed class AuxiliaryImageRequestCoordinator : IDisposable
     private bool disposed;
 
     public async Task<AuxiliaryImageLoadResult> LoadLatestAsync(
-        AuxiliaryImageDefinition? image, IAuxiliaryImageDeliveryProvider? provider, CancellationToken cancellationToken, bool browseCover = false)
+        AuxiliaryImageDefinition? image,
+        IAuxiliaryImageDeliveryProvider? provider,
+        CancellationToken cancellationToken,
+        bool browseCover = false)
     {
         if (string.IsNullOrWhiteSpace(image?.backendMediaId) || provider is null)
         {

@@ -5,7 +5,7 @@ using Calderun.Core.Domain;
 
 namespace Calderun.Core.Application.Images;
 
-/// <summary>Delivers verified avatars, posters and covers from memory, disk or the network, with one load for all who want the same.</summary>
+/// <summary>Delivers verified avatars, posters and covers from memory, disk or the network, loading each only once.</summary>
 public sealed class BackendAuxiliaryImageDeliveryProvider : IAuxiliaryImageDeliveryProvider, IDisposable
 {
     public const long MemoryCacheCapacityBytes = 16 * 1024 * 1024;
@@ -137,7 +137,8 @@ public sealed class BackendAuxiliaryImageDeliveryProvider : IAuxiliaryImageDeliv
 
     private ImageFlight JoinFlight(AuxiliaryImageDefinition image, FlightKey key, bool shareBrowseFlight)
     {
-        var flight = flights.GetValueOrDefault(key) ?? (shareBrowseFlight ? flights.GetValueOrDefault(key with { BrowseCover = true }) : null);
+        var flight = flights.GetValueOrDefault(key)
+            ?? (shareBrowseFlight ? flights.GetValueOrDefault(key with { BrowseCover = true }) : null);
         if (flight is null)
         {
             var cancellation = new CancellationTokenSource();
@@ -151,7 +152,8 @@ public sealed class BackendAuxiliaryImageDeliveryProvider : IAuxiliaryImageDeliv
     }
 
     /// <summary>A cover under way may turn out to be the full poster, so it is waited for before the poster is loaded by itself.</summary>
-    private async Task<AuxiliaryImagePayload> LoadAfterCoverAsync(AuxiliaryImageDefinition image, ImageFlight cover, CancellationToken token)
+    private async Task<AuxiliaryImagePayload> LoadAfterCoverAsync(
+        AuxiliaryImageDefinition image, ImageFlight cover, CancellationToken token)
     {
         try
         {
@@ -203,7 +205,9 @@ public sealed class BackendAuxiliaryImageDeliveryProvider : IAuxiliaryImageDeliv
     private async Task<AuxiliaryImagePayload> LoadBoundedAsync(
         AuxiliaryImageDefinition image, FlightKey key, int diskGeneration, CancellationToken token)
     {
-        var payload = diskCache is null ? null : await diskCache.TryReadAsync(image, key.BrowseCover, diskGeneration, token).ConfigureAwait(false);
+        var payload = diskCache is null
+            ? null
+            : await diskCache.TryReadAsync(image, key.BrowseCover, diskGeneration, token).ConfigureAwait(false);
         if (payload is null)
         {
             payload = await network.LoadAsync(image, key.BrowseCover, token).ConfigureAwait(false);

@@ -50,7 +50,8 @@ internal sealed class ImageNetworkLoader(IQorvBackendClient client, IAuxiliaryIm
     private static bool Describes(PlaybackSession session, PlaybackManifest manifest, AuxiliaryImageDefinition image)
     {
         var snapshot = (image.backendSnapshotId, image.backendSnapshotVersion, image.backendCatalogVersion);
-        var asset = (image.backendMediaId, image.backendVariantId, image.backendAssetVersion, image.backendSizeBytes, image.backendMediaRole);
+        var asset =
+            (image.backendMediaId, image.backendVariantId, image.backendAssetVersion, image.backendSizeBytes, image.backendMediaRole);
 
         // A placeholder checksum is harmless here: the body is verified against the catalogue's.
         return session.mediaId == image.backendMediaId
@@ -62,7 +63,8 @@ internal sealed class ImageNetworkLoader(IQorvBackendClient client, IAuxiliaryIm
                 || string.Equals(manifest.checksumSha256, image.backendChecksumSha256, StringComparison.OrdinalIgnoreCase));
     }
 
-    private async Task<ImageDeliveryReference> ResolveDeliveryAsync(AuxiliaryImageDefinition image, bool browseCover, CancellationToken token)
+    private async Task<ImageDeliveryReference> ResolveDeliveryAsync(
+        AuxiliaryImageDefinition image, bool browseCover, CancellationToken token)
     {
         token.ThrowIfCancellationRequested();
         try
@@ -78,7 +80,8 @@ internal sealed class ImageNetworkLoader(IQorvBackendClient client, IAuxiliaryIm
         }
     }
 
-    private async Task<ImageDeliveryReference?> AskImageEndpointAsync(AuxiliaryImageDefinition image, bool browseCover, CancellationToken token)
+    private async Task<ImageDeliveryReference?> AskImageEndpointAsync(
+        AuxiliaryImageDefinition image, bool browseCover, CancellationToken token)
     {
         try
         {
@@ -119,7 +122,8 @@ internal sealed class ImageNetworkLoader(IQorvBackendClient client, IAuxiliaryIm
         try
         {
             var identity = reference.Identity;
-            return await transport.GetAsync(reference.Url, identity.backendSizeBytes, identity.mimeType, deadline.Token).ConfigureAwait(false);
+            return await transport.GetAsync(reference.Url, identity.backendSizeBytes, identity.mimeType, deadline.Token)
+                .ConfigureAwait(false);
         }
         catch (Exception failure)
         {

@@ -19,7 +19,11 @@ public sealed class PlaybackAuthorizationTransport : IBackendTransport
 
     /// <summary>Refuses any origins but the deployment's production pair, so that a token never goes to another server.</summary>
     public PlaybackAuthorizationTransport(
-        IBackendTransport inner, IPlaybackAccountAuthorization account, Uri? contentOrigin, bool production, ProductionOrigins? origins = null)
+        IBackendTransport inner,
+        IPlaybackAccountAuthorization account,
+        Uri? contentOrigin,
+        bool production,
+        ProductionOrigins? origins = null)
     {
         this.inner = inner ?? throw new ArgumentNullException(nameof(inner));
         this.account = account ?? throw new ArgumentNullException(nameof(account));
@@ -190,7 +194,8 @@ public sealed class PlaybackAuthorizationTransport : IBackendTransport
         return owner.SameOwner(current) ? current : throw new OperationCanceledException("Playback account changed.");
     }
 
-    private void Register(BackendTransportRequest request, BackendTransportResponse response, PlaybackAccountSnapshot? owner, CancellationToken token)
+    private void Register(
+        BackendTransportRequest request, BackendTransportResponse response, PlaybackAccountSnapshot? owner, CancellationToken token)
     {
         if (response.StatusCode is < 200 or > 299)
         {

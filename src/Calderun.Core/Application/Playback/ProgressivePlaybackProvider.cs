@@ -44,7 +44,8 @@ public sealed class ProgressivePlaybackProvider(
 
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, lifetimeToken);
         var session = await StreamFailures
-            .MapBackendFailuresAsync(() => resolver.CreateStreamSessionAsync(identity.MediaId, quality, variant?.variantId ?? "", linked.Token))
+            .MapBackendFailuresAsync(
+                () => resolver.CreateStreamSessionAsync(identity.MediaId, quality, variant?.variantId ?? "", linked.Token))
             .ConfigureAwait(false);
         var source = new StreamSourceFactory(media, identity, Clock).FromSession(session, quality);
         lock (gate)
@@ -143,7 +144,8 @@ public sealed class ProgressivePlaybackProvider(
         return renewal.Task;
     }
 
-    private async Task<ProgressivePlaybackSource> RenewCoreAsync(MediaDefinition media, ProgressivePlaybackSource current, CancellationToken token)
+    private async Task<ProgressivePlaybackSource> RenewCoreAsync(
+        MediaDefinition media, ProgressivePlaybackSource current, CancellationToken token)
     {
         var (identity, quality) = (current.Identity, current.RequestedQuality);
         var factory = new StreamSourceFactory(media, identity, Clock);
@@ -155,7 +157,8 @@ public sealed class ProgressivePlaybackProvider(
         }
         catch (QorvBackendException failure) when (failure.IsExpiredPlaybackSession)
         {
-            var session = await resolver.CreateStreamSessionAsync(identity.MediaId, quality, identity.VariantId, token).ConfigureAwait(false);
+            var session = await resolver.CreateStreamSessionAsync(identity.MediaId, quality, identity.VariantId, token)
+                .ConfigureAwait(false);
             renewed = factory.FromSession(session, quality);
         }
 
@@ -164,7 +167,10 @@ public sealed class ProgressivePlaybackProvider(
 
     // The waiters are released last: one that renews again at once must not join the renewal that has just ended.
     private async Task PublishRenewalAsync(
-        MediaCacheIdentity identity, Task<ProgressivePlaybackSource> work, TaskCompletionSource<ProgressivePlaybackSource> renewal, int epoch)
+        MediaCacheIdentity identity,
+        Task<ProgressivePlaybackSource> work,
+        TaskCompletionSource<ProgressivePlaybackSource> renewal,
+        int epoch)
     {
         await ((Task)work).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         var source = work.IsCompletedSuccessfully ? await work.ConfigureAwait(false) : null;

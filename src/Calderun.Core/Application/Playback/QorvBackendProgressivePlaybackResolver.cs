@@ -21,7 +21,8 @@ public sealed class QorvBackendProgressivePlaybackResolver : IProgressivePlaybac
     private readonly int snapshotVersion;
     private readonly string catalogVersion;
 
-    public QorvBackendProgressivePlaybackResolver(IQorvBackendClient client, string? snapshotId, int snapshotVersion, string? catalogVersion)
+    public QorvBackendProgressivePlaybackResolver(
+        IQorvBackendClient client, string? snapshotId, int snapshotVersion, string? catalogVersion)
     {
         this.client = client ?? throw new ArgumentNullException(nameof(client));
         this.snapshotId = snapshotId ?? "";

@@ -18,7 +18,8 @@ internal static class StreamFailures
         retryable: false,
         "The renewed STREAM source differs from the selected Catalog media identity.");
 
-    public static ProgressivePlaybackException InvalidSource(string safeMessage) => Invalid("MEDIA_STREAM_SOURCE_INVALID", safeMessage, null);
+    public static ProgressivePlaybackException InvalidSource(string safeMessage) =>
+        Invalid("MEDIA_STREAM_SOURCE_INVALID", safeMessage, null);
 
     public static ProgressivePlaybackException InvalidCatalogIdentity(Exception cause) =>
         Invalid("MEDIA_STREAM_CATALOG_IDENTITY_INVALID", "The selected Catalog media identity is invalid.", cause);

@@ -5,7 +5,8 @@ using Calderun.Core.Domain;
 namespace Calderun.Core.Application.Playback;
 
 /// <summary>The rendition and quality to ask for when streaming a media, and the file that the catalogue promises for them.</summary>
-internal sealed record StreamRequestSelection(MediaStreamVariantDefinition? Variant, StreamQuality? RequestedQuality, MediaCacheIdentity Identity)
+internal sealed record StreamRequestSelection(
+    MediaStreamVariantDefinition? Variant, StreamQuality? RequestedQuality, MediaCacheIdentity Identity)
 {
     public static StreamRequestSelection For(MediaDefinition media)
     {
@@ -37,7 +38,8 @@ internal sealed record StreamRequestSelection(MediaStreamVariantDefinition? Vari
         return media.backendStreamVariants is { Count: > 0 } ? SelectByLabel(VariantsOf(media), quality) : (null, quality);
     }
 
-    private static (MediaStreamVariantDefinition, StreamQuality?) SelectByLabel(List<MediaStreamVariantDefinition> variants, StreamQuality? quality)
+    private static (MediaStreamVariantDefinition, StreamQuality?) SelectByLabel(
+        List<MediaStreamVariantDefinition> variants, StreamQuality? quality)
     {
         var high = variants.FindLast(variant => variant.quality == BackendStreamQualities.High);
         var fallback = variants.FindLast(variant => variant.quality == BackendStreamQualities.Fallback);

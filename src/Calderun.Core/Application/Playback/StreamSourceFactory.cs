@@ -41,8 +41,8 @@ internal sealed class StreamSourceFactory(MediaDefinition media, MediaCacheIdent
         RequireSame(IdentityOf(manifest) == expected);
         RequireTechnicalIdentity(manifest);
         RequireSame(!string.IsNullOrWhiteSpace(manifest.etag));
-        RequireSame(
-            string.IsNullOrEmpty(manifest.sessionExpiresAtUtc) || ParseFutureUtc(manifest.sessionExpiresAtUtc, "STREAM session") == sessionExpiry);
+        var statedExpiry = manifest.sessionExpiresAtUtc;
+        RequireSame(string.IsNullOrEmpty(statedExpiry) || ParseFutureUtc(statedExpiry, "STREAM session") == sessionExpiry);
         if (!Uri.TryCreate(stream.temporaryUrl, UriKind.Absolute, out var url))
         {
             throw StreamFailures.InvalidSource("The STREAM source URL is invalid.");
@@ -105,7 +105,8 @@ internal sealed class StreamSourceFactory(MediaDefinition media, MediaCacheIdent
     private void RequireTechnicalIdentity(PlaybackManifest manifest)
     {
         var variant = StreamRequestSelection.FindVariant(media, manifest.variantId);
-        RequireSame(manifest.projection == WireProjection(string.IsNullOrEmpty(variant?.projection) ? media.projection : variant.projection));
+        RequireSame(
+            manifest.projection == WireProjection(string.IsNullOrEmpty(variant?.projection) ? media.projection : variant.projection));
         RequireSame(manifest.stereoLayout == (string.IsNullOrEmpty(variant?.layout) ? media.layout : variant.layout));
         var contentType = media.backendMediaRole switch
         {

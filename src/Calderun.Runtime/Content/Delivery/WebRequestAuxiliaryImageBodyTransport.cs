@@ -10,7 +10,8 @@ public sealed class WebRequestAuxiliaryImageBodyTransport(EngineHost host) : IAu
 {
     private readonly ActiveWebRequests active = new(nameof(WebRequestAuxiliaryImageBodyTransport));
 
-    public async Task<byte[]> GetAsync(Uri temporaryUrl, long expectedSizeBytes, string expectedMimeType, CancellationToken cancellationToken)
+    public async Task<byte[]> GetAsync(
+        Uri temporaryUrl, long expectedSizeBytes, string expectedMimeType, CancellationToken cancellationToken)
     {
         if (!ContractText.IsHttpsUrl(temporaryUrl)
             || expectedSizeBytes is < 1 or > int.MaxValue

@@ -6,7 +6,8 @@ using Calderun.Engine.Web;
 namespace Calderun.Runtime.Content.Delivery;
 
 /// <summary>Downloads from a signed URL straight into a partial file, writing only bytes that are known to belong there.</summary>
-public sealed class WebRequestMediaDownloadTransport(EngineHost host) : IMediaDownloadTransport, IResumableMediaDownloadTransport, IDisposable
+public sealed class WebRequestMediaDownloadTransport(EngineHost host)
+    : IMediaDownloadTransport, IResumableMediaDownloadTransport, IDisposable
 {
     private readonly ActiveWebRequests active = new(nameof(WebRequestMediaDownloadTransport));
 
@@ -99,9 +100,11 @@ public sealed class WebRequestMediaDownloadTransport(EngineHost host) : IMediaDo
     {
         { Status: < 200 or > 299 } => StatusFailure(answer.Status, "GET"),
         _ when transfer.Etag.Length > 0 && HttpEntityTag.Normalize(answer.ResponseHeader("ETag")) != transfer.Etag =>
-            MediaDownloadException.InvalidSource("MEDIA_RANGE_ETAG_MISMATCH", "The DOWNLOAD response ETag differs from the playback manifest."),
+            MediaDownloadException.InvalidSource(
+                "MEDIA_RANGE_ETAG_MISMATCH", "The DOWNLOAD response ETag differs from the playback manifest."),
         { Status: not 206 } when transfer.Resumes =>
-            MediaDownloadException.InvalidSource("MEDIA_RANGE_RESPONSE_INVALID", "The DOWNLOAD source did not honor the requested byte range."),
+            MediaDownloadException.InvalidSource(
+                "MEDIA_RANGE_RESPONSE_INVALID", "The DOWNLOAD source did not honor the requested byte range."),
         _ when transfer.Resumes && !transfer.Matches(answer.ResponseHeader("Content-Range") ?? "") =>
             MediaDownloadException.InvalidSource(
                 "MEDIA_CONTENT_RANGE_INVALID", "The DOWNLOAD Content-Range did not match the requested media identity."),
@@ -134,7 +137,10 @@ public sealed class WebRequestMediaDownloadTransport(EngineHost host) : IMediaDo
         return request.Result == WebRequestResult.Success && file.Exists
             ? file.Length
             : throw new MediaDownloadException(
-                MediaDownloadFailureKind.Transport, "MEDIA_DOWNLOAD_TRANSPORT_FAILED", retryable: true, "The media body could not be downloaded.");
+                MediaDownloadFailureKind.Transport,
+                "MEDIA_DOWNLOAD_TRANSPORT_FAILED",
+                retryable: true,
+                "The media body could not be downloaded.");
     }
 
     private static MediaDownloadException StatusFailure(int status, string operation) => status is 401 or 403 or 404

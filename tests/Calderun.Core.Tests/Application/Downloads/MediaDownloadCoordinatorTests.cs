@@ -142,7 +142,8 @@ public sealed class MediaDownloadCoordinatorTests : IDisposable
     }
 
     /// <summary>The content API, the media server and the disk at once; a failing transfer first delivers 400 bytes.</summary>
-    private sealed class Origin : IDownloadPlaybackResolver, IMediaDownloadTransport, IResumableMediaDownloadTransport, IMediaStorageCapacityProbe
+    private sealed class Origin
+        : IDownloadPlaybackResolver, IMediaDownloadTransport, IResumableMediaDownloadTransport, IMediaStorageCapacityProbe
     {
         private const string Url = "https://media.calderun.test/film.mp4";
 

@@ -30,7 +30,9 @@ public sealed class AuxiliaryImageIdentityPolicyTests
         var poster = SampleImages.Poster().Identity;
         poster.backendSizeBytes = posterSize;
 
-        Assert.Equal(
-            accepted, AuxiliaryImageIdentityPolicy.TryCreateBrowseDerivative(poster, new string('b', 64), size, "image/jpeg", width, height, out _));
+        var isCover = AuxiliaryImageIdentityPolicy.TryCreateBrowseDerivative(
+            poster, new string('b', 64), size, "image/jpeg", width, height, out _);
+
+        Assert.Equal(accepted, isCover);
     }
 }

@@ -196,7 +196,8 @@ public sealed class ImageDeliveryTests : IDisposable
                 : throw new QorvBackendException(QorvBackendFailureKind.Http, EndpointStatus, "REFUSED", false, null, "Refused.");
         }
 
-        public Task<PlaybackSession> CreatePlaybackSessionAsync(string mediaId, PlaybackSessionRequest? request, CancellationToken cancellationToken)
+        public Task<PlaybackSession> CreatePlaybackSessionAsync(
+            string mediaId, PlaybackSessionRequest? request, CancellationToken cancellationToken)
         {
             var image = Assert.Single(images.Values).Identity;
             var manifest = new PlaybackManifest
@@ -214,7 +215,8 @@ public sealed class ImageDeliveryTests : IDisposable
             return Task.FromResult(new PlaybackSession { mediaId = mediaId, manifest = manifest });
         }
 
-        public async Task<byte[]> GetAsync(Uri temporaryUrl, long expectedSizeBytes, string expectedMimeType, CancellationToken cancellationToken)
+        public async Task<byte[]> GetAsync(
+            Uri temporaryUrl, long expectedSizeBytes, string expectedMimeType, CancellationToken cancellationToken)
         {
             if (Body is not null)
             {
@@ -232,7 +234,8 @@ public sealed class ImageDeliveryTests : IDisposable
 
         public Task<BackendCatalogDto> GetCatalogAsync(CancellationToken cancellationToken) => throw new NotSupportedException();
 
-        public Task<BackendPersonDto> GetPersonAsync(string personId, CancellationToken cancellationToken) => throw new NotSupportedException();
+        public Task<BackendPersonDto> GetPersonAsync(string personId, CancellationToken cancellationToken) =>
+            throw new NotSupportedException();
 
         public Task<BackendExperienceDto> GetExperienceAsync(string experienceId, CancellationToken cancellationToken) =>
             throw new NotSupportedException();

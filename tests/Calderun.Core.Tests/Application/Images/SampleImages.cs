@@ -28,7 +28,8 @@ internal static class SampleImages
     public static AuxiliaryImagePayload CoverOf(AuxiliaryImagePayload poster)
     {
         var bytes = RandomNumberGenerator.GetBytes(100);
-        Assert.True(AuxiliaryImageIdentityPolicy.TryCreateBrowseDerivative(poster.Identity, Digest(bytes), 100, "image/jpeg", 341, 512, out var cover));
+        Assert.True(AuxiliaryImageIdentityPolicy.TryCreateBrowseDerivative(
+            poster.Identity, Digest(bytes), 100, "image/jpeg", 341, 512, out var cover));
         return new AuxiliaryImagePayload(cover, bytes);
     }
 

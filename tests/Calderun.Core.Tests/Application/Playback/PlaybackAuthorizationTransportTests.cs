@@ -151,7 +151,7 @@ public sealed class PlaybackAuthorizationTransportTests : IDisposable
                 "expiresAtUtc": "2030-01-01T00:00:00Z", "entitlement": { "granted": true, "reasonCode": "FREE" },
                 "manifest": {
                     "mediaId": "media_000001", "variantId": "variant_000001", "assetVersion": "v1", "checksumSha256": "",
-                    "sizeBytes": 1, "contentType": "VR180", "deliveryModes": ["STREAM"] } } }
+                    "sizeBytes": 1, "contentType": "VR180", "deliveryModes": ["STREAM"], "download": null, "stream": null } } }
             """;
     }
 }

@@ -55,7 +55,8 @@ public sealed class ProgressivePlaybackStatusTests
         status.RequestRetry();
 
         var failed = status.Current;
-        Assert.Equal((Portal, Failed, "MEDIA_STREAM_OPERATION_TIMEOUT", true), (failed.Owner, failed.State, failed.SafeCode, failed.Retryable));
+        Assert.Equal(
+            (Portal, Failed, "MEDIA_STREAM_OPERATION_TIMEOUT", true), (failed.Owner, failed.State, failed.SafeCode, failed.Retryable));
         Assert.Equal(1, retries);
     }
 
