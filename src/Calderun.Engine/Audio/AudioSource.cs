@@ -1,3 +1,5 @@
+using Calderun.Engine.Maths;
+using Calderun.Engine.Rendering;
 using Calderun.Engine.Scene;
 
 namespace Calderun.Engine.Audio;
@@ -5,6 +7,8 @@ namespace Calderun.Engine.Audio;
 /// <summary>A place that sound comes from: a clip's, or that of a video player which follows <see cref="AudibleVolume"/>.</summary>
 public sealed class AudioSource : Component
 {
+    private const float FarEarLoss = 0.7f;
+
     private IAudioVoice? voice;
     private double endsAt;
 
@@ -24,6 +28,11 @@ public sealed class AudioSource : Component
     public bool IsPlaying { get; private set; }
 
     public float AudibleVolume => Mute || !IsActiveAndEnabled ? 0 : Volume;
+
+    /// <summary>From -1, to the left of the listener, to 1. A real sound reaches the far ear too, so it never gets there.</summary>
+    public float AudibleBalance => IsActiveAndEnabled && Host.MainCamera?.Node is { } listener
+        ? FarEarLoss * SpatialBlend * listener.InverseTransformDirection(Node.Position - listener.Position).Normalized.X
+        : 0;
 
     /// <summary>Plays the clip from its beginning.</summary>
     public void Play()

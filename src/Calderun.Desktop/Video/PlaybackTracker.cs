@@ -1,0 +1,218 @@
+using Calderun.Desktop.Video.Mpv;
+using Calderun.Engine.Video;
+
+namespace Calderun.Desktop.Video;
+
+/// <summary>Follows libmpv's events to a status, and runs seeks and loops one at a time. It belongs to the playback's thread.</summary>
+internal sealed class PlaybackTracker
+{
+    // A file that was cut short ends well before the duration in its index.
+    private const double EndTolerance = 0.5;
+
+    private readonly MpvCore core;
+    private Phase phase = Phase.Loading;
+    private SeekRequest running = SeekRequest.None;
+    private bool isAtEnd;
+    private bool isAtLoopStart;
+
+    public PlaybackTracker(MpvCore core, double startSeconds)
+    {
+        this.core = core;
+        Status = new VideoStatus { Position = startSeconds };
+        core.Observe((ulong)Tag.Position, "time-pos", MpvFormat.Double);
+        core.Observe((ulong)Tag.Buffered, "demuxer-cache-time", MpvFormat.Double);
+        core.Observe((ulong)Tag.Starved, "paused-for-cache", MpvFormat.Flag);
+        core.Observe((ulong)Tag.Dropped, "frame-drop-count", MpvFormat.Double);
+        core.Observe((ulong)Tag.AtEnd, "eof-reached", MpvFormat.Flag);
+    }
+
+    private enum Phase
+    {
+        Loading,
+        SeekSent,
+        Seeking,
+
+        /// <summary>The frame is there; the values that go with it have been asked for.</summary>
+        Settling,
+        Steady,
+    }
+
+    private enum Tag : ulong
+    {
+        Position = 1,
+        Buffered,
+        Starved,
+        Dropped,
+        AtEnd,
+        Width,
+        Height,
+        Duration,
+        FrameRate,
+        AudioChannels,
+        SettledPosition,
+        SettledAtEnd,
+        SeekCommand,
+    }
+
+    public VideoStatus Status { get; private set; }
+
+    public SeekRequest CompletedSeek { get; private set; } = SeekRequest.None;
+
+    /// <summary>Grows whenever loading or a seek has arrived at its frame.</summary>
+    public int Arrivals { get; private set; }
+
+    /// <summary>Whether the decoder's current frame is one to show.</summary>
+    public bool IsSteady => phase == Phase.Steady && Status.Error is null;
+
+    public void Update(SeekRequest wanted, bool isLooping, VideoException? sourceFault)
+    {
+        while (core.TryTakeEvent(out var taken))
+        {
+            if (Status.Error is null)
+            {
+                Handle(taken);
+            }
+        }
+
+        // What was buffered before the source failed is played first, and the source may well be back by then.
+        if (sourceFault is not null && (phase != Phase.Steady || Status.IsBuffering))
+        {
+            Fail(sourceFault.Code);
+        }
+        else if (IsSteady && !ReferenceEquals(wanted, CompletedSeek))
+        {
+            running = wanted;
+            Seek(wanted.Seconds);
+        }
+        else if (IsSteady && isAtEnd)
+        {
+            HandleEnd(isLooping);
+        }
+    }
+
+    private void Handle(MpvEvent taken)
+    {
+        switch (taken.Id)
+        {
+            case MpvEventId.PropertyChange or MpvEventId.PropertyReply:
+                Apply((Tag)taken.Tag, taken.Value);
+                break;
+            case MpvEventId.Seek when phase == Phase.SeekSent:
+                phase = Phase.Seeking;
+                break;
+            case MpvEventId.PlaybackRestart when phase is Phase.Loading or Phase.Seeking:
+                AskWhereItArrived();
+                break;
+            case MpvEventId.CommandReply when taken is { Tag: (ulong)Tag.SeekCommand, Failed: true }:
+                Fail(VideoErrors.SeekFailed);
+                break;
+            case MpvEventId.EndFile:
+                Fail(VideoErrors.DecodingFailed);
+                break;
+        }
+    }
+
+    private void Apply(Tag tag, double? value)
+    {
+        var number = value ?? 0;
+        Status = tag switch
+        {
+            Tag.Position when phase == Phase.Steady && value is not null => Status with { Position = Math.Max(number, 0) },
+            Tag.SettledPosition => Status with { Position = Math.Max(number, 0) },
+            Tag.Buffered when value is not null => Status with { BufferedPosition = number },
+            Tag.Starved => Status with { IsBuffering = number > 0 },
+            Tag.Dropped => Status with { DroppedFrames = Math.Max((long)number, Status.DroppedFrames) },
+            Tag.Width => Status with { Width = (int)number },
+            Tag.Height => Status with { Height = (int)number },
+            Tag.Duration => Status with { Duration = number },
+            Tag.FrameRate => Status with { FrameRate = number },
+            Tag.AudioChannels => Status with { HasAudio = number > 0 },
+            _ => Status,
+        };
+
+        if (tag is Tag.AtEnd or Tag.SettledAtEnd)
+        {
+            isAtEnd = number > 0;
+        }
+
+        if (tag == Tag.SettledAtEnd)
+        {
+            Arrive();
+        }
+    }
+
+    // Observed values may lag behind the restart event, whereas these replies come in order.
+    private void AskWhereItArrived()
+    {
+        if (phase == Phase.Loading)
+        {
+            core.Request((ulong)Tag.Width, "video-out-params/w", MpvFormat.Double);
+            core.Request((ulong)Tag.Height, "video-out-params/h", MpvFormat.Double);
+            core.Request((ulong)Tag.Duration, "duration", MpvFormat.Double);
+            core.Request((ulong)Tag.FrameRate, "container-fps", MpvFormat.Double);
+            core.Request((ulong)Tag.AudioChannels, "audio-params/channel-count", MpvFormat.Double);
+        }
+
+        core.Request((ulong)Tag.SettledPosition, "time-pos", MpvFormat.Double);
+        core.Request((ulong)Tag.SettledAtEnd, "eof-reached", MpvFormat.Flag);
+        phase = Phase.Settling;
+    }
+
+    private void Arrive()
+    {
+        if (Status.Width is <= 0 or > Engine.Rendering.Texture.MaximumSize || Status.Height is <= 0 or > Engine.Rendering.Texture.MaximumSize)
+        {
+            Fail(VideoErrors.DecodingFailed);
+            return;
+        }
+
+        phase = Phase.Steady;
+        CompletedSeek = running;
+        Arrivals++;
+        Status = Status with { IsReady = true, CompletedLoops = Status.CompletedLoops + (isAtLoopStart ? 1 : 0) };
+        isAtLoopStart = false;
+    }
+
+    // Looping is done here and not by libmpv, which would loop a file that was cut short as if it were whole.
+    private void HandleEnd(bool isLooping)
+    {
+        var lastFrameSeconds = Status.FrameRate > 0 ? 1 / Status.FrameRate : 0;
+        if (Status.Position + lastFrameSeconds < Status.Duration - EndTolerance)
+        {
+            Fail(VideoErrors.Truncated);
+        }
+        else if (isLooping)
+        {
+            isAtLoopStart = true;
+            Seek(0);
+        }
+        else
+        {
+            Status = Status with { HasEnded = true };
+        }
+    }
+
+    private void Seek(double seconds)
+    {
+        phase = Phase.SeekSent;
+        Status = Status with { HasEnded = false, BufferedPosition = Math.Min(Status.BufferedPosition, seconds) };
+        core.Send((ulong)Tag.SeekCommand, "seek", PlaybackOptions.Text(seconds), "absolute+exact");
+    }
+
+    private void Fail(string code)
+    {
+        if (Status.Error is null)
+        {
+            Status = Status with { Error = code, IsBuffering = false, HasEnded = false };
+            core.Send("set", "mute", "yes");
+        }
+    }
+}
+
+/// <summary>One call to seek, told from the next by identity.</summary>
+internal sealed class SeekRequest(double seconds)
+{
+    public static SeekRequest None { get; } = new(0);
+
+    public double Seconds => seconds;
+}

@@ -1,0 +1,186 @@
+namespace Calderun.Desktop.Video.Sources;
+
+/// <summary>One video's place in the disk cache, with the size that the whole cache may reach while it is written.</summary>
+public sealed record CacheSlot(MediaDiskCache Cache, string Key, long CapacityBytes)
+{
+    public string Key { get; } = Key.Length == 64 && Key.All(char.IsAsciiHexDigit)
+        ? Key
+        : throw new ArgumentException("A cache key is 64 hexadecimal digits.", nameof(Key));
+}
+
+/// <summary>
+/// Chunks of videos on disk, found by key whatever URL they came from; the least recently used give way.
+/// Each file names the version of the video that it belongs to. A disk that fails only makes the cache miss.
+/// </summary>
+public sealed class MediaDiskCache(string folder)
+{
+    public const int ChunkBytes = 256 * 1024;
+
+    private const string Extension = ".chunk";
+
+    private readonly Lock gate = new();
+    private readonly LinkedList<Entry> byAge = [];
+    private readonly Dictionary<string, LinkedListNode<Entry>> byName = [];
+    private bool scanned;
+
+    /// <summary>The bytes on disk; what earlier runs left counts from the first read or write on.</summary>
+    public long Bytes { get; private set; }
+
+    public static int SizeOfChunk(long index, long mediaLength) => (int)Math.Clamp(mediaLength - (index * ChunkBytes), 0, ChunkBytes);
+
+    public long BytesOf(string key)
+    {
+        lock (gate)
+        {
+            ScanOnce();
+            return EntriesOf(key).Sum(entry => entry.Size);
+        }
+    }
+
+    /// <summary>Reads a chunk into the buffer and answers the version it belongs to, or null when it is not cached.</summary>
+    public MediaEntity? Read(string key, long index, Span<byte> buffer)
+    {
+        var name = NameOf(key, index);
+        lock (gate)
+        {
+            ScanOnce();
+            if (!byName.TryGetValue(name, out var node))
+            {
+                return null;
+            }
+
+            try
+            {
+                var entity = ReadFile(PathOf(name), index, buffer);
+                byAge.Remove(node);
+                byAge.AddLast(node);
+                return entity;
+            }
+            catch (Exception failure) when (IsDiskFailure(failure) || failure is FormatException)
+            {
+                Delete(node.Value);
+                return null;
+            }
+        }
+    }
+
+    public void Write(CacheSlot slot, long index, MediaEntity entity, ReadOnlySpan<byte> bytes)
+    {
+        var name = NameOf(slot.Key, index);
+        lock (gate)
+        {
+            ScanOnce();
+            if (byName.ContainsKey(name))
+            {
+                return;
+            }
+
+            try
+            {
+                Add(new Entry(name, WriteFile(PathOf(name), entity, bytes)));
+            }
+            catch (Exception failure) when (IsDiskFailure(failure))
+            {
+                DeleteFile(name);
+            }
+
+            while (Bytes > slot.CapacityBytes && byAge.First is { } oldest)
+            {
+                Delete(oldest.Value);
+            }
+        }
+    }
+
+    public void Remove(string key)
+    {
+        lock (gate)
+        {
+            ScanOnce();
+            EntriesOf(key).ForEach(Delete);
+        }
+    }
+
+    private static string NameOf(string key, long index) => $"{key}-{index:x8}{Extension}";
+
+    private static bool IsDiskFailure(Exception failure) => failure is IOException or UnauthorizedAccessException;
+
+    // No temporary name is needed: a file that a crash cut short has the wrong size for its index and is dropped when read.
+    private static long WriteFile(string path, MediaEntity entity, ReadOnlySpan<byte> bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var writer = new BinaryWriter(File.Create(path));
+        writer.Write(entity.Length);
+        writer.Write(entity.Tag);
+        writer.Write(bytes);
+        return writer.BaseStream.Position;
+    }
+
+    private static MediaEntity ReadFile(string path, long index, Span<byte> buffer)
+    {
+        using var file = File.OpenRead(path);
+        using var reader = new BinaryReader(file);
+        var entity = new MediaEntity(reader.ReadInt64(), reader.ReadString());
+        var size = SizeOfChunk(index, entity.Length);
+        if (size == 0 || file.Length - file.Position != size)
+        {
+            throw new FormatException("The chunk is incomplete.");
+        }
+
+        file.ReadExactly(buffer[..size]);
+        File.SetLastWriteTimeUtc(file.SafeFileHandle, DateTime.UtcNow);
+        return entity;
+    }
+
+    private string PathOf(string name) => Path.Combine(folder, name);
+
+    private List<Entry> EntriesOf(string key) => [.. byAge.Where(entry => entry.Name.StartsWith(key, StringComparison.Ordinal))];
+
+    private void ScanOnce()
+    {
+        if (scanned)
+        {
+            return;
+        }
+
+        scanned = true;
+        try
+        {
+            foreach (var file in new DirectoryInfo(folder).EnumerateFiles("*" + Extension).OrderBy(file => file.LastWriteTimeUtc))
+            {
+                Add(new Entry(file.Name, file.Length));
+            }
+        }
+        catch (Exception failure) when (IsDiskFailure(failure))
+        {
+            // The folder appears with the first chunk.
+        }
+    }
+
+    private void Add(Entry entry)
+    {
+        byName.Add(entry.Name, byAge.AddLast(entry));
+        Bytes += entry.Size;
+    }
+
+    private void Delete(Entry entry)
+    {
+        byName.Remove(entry.Name, out var node);
+        byAge.Remove(node!);
+        Bytes -= entry.Size;
+        DeleteFile(entry.Name);
+    }
+
+    private void DeleteFile(string name)
+    {
+        try
+        {
+            File.Delete(PathOf(name));
+        }
+        catch (Exception failure) when (IsDiskFailure(failure))
+        {
+            // The next run finds the file again and counts it.
+        }
+    }
+
+    private sealed record Entry(string Name, long Size);
+}
