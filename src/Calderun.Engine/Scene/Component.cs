@@ -31,6 +31,7 @@ public abstract class Component
             {
                 node?.Host?.RequireMainThread();
                 field = value;
+                node?.NotifyComponentSwitched();
                 Refresh();
             }
         }
@@ -49,6 +50,8 @@ public abstract class Component
     public virtual int ExecutionOrder => 0;
 
     internal bool IsCreated { get; private set; }
+
+    internal bool IsOnNode => node is not null;
 
     /// <summary>Removes this component at the end of the frame. Look-ups stop finding it at once.</summary>
     public void Destroy()

@@ -165,6 +165,8 @@ public partial class Node(string name) : IEnumerable<Node>
         OnComponentsChanged();
     }
 
+    internal void NotifyComponentSwitched() => OnComponentsChanged();
+
     private protected void BecomeRootOf(EngineHost host) => Host = host;
 
     protected void RequireMainThread() => Host?.RequireMainThread();
@@ -178,6 +180,7 @@ public partial class Node(string name) : IEnumerable<Node>
     {
     }
 
+    /// <summary>Called when a component was added, removed, enabled or disabled.</summary>
     protected virtual void OnComponentsChanged()
     {
     }

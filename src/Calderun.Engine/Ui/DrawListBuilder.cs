@@ -24,7 +24,8 @@ internal sealed class DrawListBuilder
         batches.Clear();
         Graphics.Clear();
         Visit(canvas.Node, Matrix4x4.Identity, alpha, clip);
-        canvas.DrawList.Replace(CollectionsMarshal.AsSpan(vertices), CollectionsMarshal.AsSpan(indices), CollectionsMarshal.AsSpan(batches));
+        canvas.DrawList.Replace(
+            CollectionsMarshal.AsSpan(vertices), CollectionsMarshal.AsSpan(indices), CollectionsMarshal.AsSpan(batches));
     }
 
     private void Visit(Node node, in Matrix4x4 toCanvas, float alpha, ClipSpace? clip)

@@ -79,20 +79,20 @@ public sealed class InputField : Selectable, IDragHandler, ISubmitHandler
     }
 
     /// <summary>Takes the keyboard, with the caret at the end.</summary>
-    public void Activate()
+    public void Focus()
     {
         if (IsFocused || !CanBeUsed)
         {
             return;
         }
 
-        Host.Ui.Keyboard.Field?.Deactivate();
+        Host.Ui.Keyboard.Field?.Unfocus();
         Host.Ui.Keyboard.Field = this;
         Select();
         Edit(() => editor.MoveTo(Text.Length));
     }
 
-    public void Deactivate()
+    public void Unfocus()
     {
         if (IsFocused)
         {
@@ -101,18 +101,18 @@ public sealed class InputField : Selectable, IDragHandler, ISubmitHandler
         }
     }
 
-    public override void OnSelect() => Activate();
+    public override void OnSelect() => Focus();
 
-    public override void OnDeselect() => Deactivate();
+    public override void OnDeselect() => Unfocus();
 
-    public void OnSubmit() => Activate();
+    public void OnSubmit() => Focus();
 
     public override void OnPointerDown(PointerEvent e)
     {
         // Found first, because taking the keyboard scrolls a long text to its end.
         var index = IndexAt(e);
         base.OnPointerDown(e);
-        Activate();
+        Focus();
         MoveCaret(index, extendSelection: false);
     }
 
@@ -136,7 +136,7 @@ public sealed class InputField : Selectable, IDragHandler, ISubmitHandler
             return;
         }
 
-        Deactivate();
+        Unfocus();
         if (key == EditKey.Enter)
         {
             Submitted?.Invoke(Text);
@@ -159,7 +159,7 @@ public sealed class InputField : Selectable, IDragHandler, ISubmitHandler
 
         if (!IsInteractable)
         {
-            Deactivate();
+            Unfocus();
             return;
         }
 
@@ -169,7 +169,7 @@ public sealed class InputField : Selectable, IDragHandler, ISubmitHandler
     protected override void OnDisable()
     {
         base.OnDisable();
-        Deactivate();
+        Unfocus();
     }
 
     private int? IndexAt(PointerEvent e) => e.TryGetLocalPoint(Label.RectNode, out var point) ? cursor.IndexAt(point.X) : null;

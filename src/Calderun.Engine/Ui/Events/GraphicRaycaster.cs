@@ -4,7 +4,7 @@ using Calderun.Engine.Scene;
 
 namespace Calderun.Engine.Ui.Events;
 
-/// <summary>While enabled, lets pointers hit the canvas on its node and the canvases inside it that have no raycaster of their own.</summary>
+/// <summary>While enabled, lets pointers hit the canvas on its node and those inside it that have no raycaster.</summary>
 public sealed class GraphicRaycaster : Component
 {
     /// <summary>The topmost graphic of a canvas under a ray.</summary>

@@ -32,9 +32,6 @@ public sealed class TextKeyboard
 
     public bool IsShown => Field is not null;
 
-    /// <summary>The screen pixels that the keyboard covers from the bottom while shown; a physical one covers none.</summary>
-    public float CoveredHeight { get; set; }
-
     /// <summary>Until the device supplies its own, copied text stays inside the application.</summary>
     public IClipboard Clipboard { get; set; } = new LocalClipboard();
 
