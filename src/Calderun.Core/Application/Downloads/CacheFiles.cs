@@ -3,7 +3,7 @@ using System.Security;
 namespace Calderun.Core.Application.Downloads;
 
 /// <summary>File handling for caches, where a storage problem costs a download and is no reason to fail.</summary>
-internal static class CacheFiles
+public static class CacheFiles
 {
     public static bool IsStorageFailure(Exception failure) =>
         failure is IOException or UnauthorizedAccessException or SecurityException or InvalidDataException;
