@@ -28,6 +28,7 @@ public partial class EngineHost : IDisposable
         Log = options.Log ?? Log.ToConsole(Clock);
         Folders = options.Folders;
         SystemLocale = options.SystemLocale;
+        IsDevelopmentBuild = options.IsDevelopmentBuild;
         Preferences = new Preferences(Path.Combine(Folders.Data, "preferences.json"), Log);
         Resources = new TextResources(options.ResourceAssemblies);
         Http = Services.Add(new HttpHandlerFactory(options.LocalRoute));
@@ -51,6 +52,8 @@ public partial class EngineHost : IDisposable
     public AppFolders Folders { get; }
 
     public string SystemLocale { get; }
+
+    public bool IsDevelopmentBuild { get; }
 
     public Preferences Preferences { get; }
 

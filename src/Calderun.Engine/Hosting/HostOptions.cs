@@ -21,4 +21,7 @@ public sealed record HostOptions(AppFolders Folders)
 
     /// <summary>The operating system's locale, such as "en-US" or "zh-CN".</summary>
     public string SystemLocale { get; init; } = CultureInfo.CurrentUICulture.Name;
+
+    /// <summary>Whether development aids, such as the fixture account and the diagnostics probes, may run.</summary>
+    public bool IsDevelopmentBuild { get; init; } = true;
 }
