@@ -116,15 +116,7 @@ public sealed class InputField : Selectable, IDragHandler, ISubmitHandler
         MoveCaret(index, extendSelection: false);
     }
 
-    public void OnBeginDrag(PointerEvent e)
-    {
-    }
-
     public void OnDrag(PointerEvent e) => MoveCaret(IndexAt(e), extendSelection: true);
-
-    public void OnEndDrag(PointerEvent e)
-    {
-    }
 
     internal void Type(string text) => Edit(() => editor.Insert(text));
 

@@ -91,9 +91,10 @@ public sealed class ScrollView(RectNode? content = null) : UiComponent, IDragHan
 
     public void OnScroll(PointerEvent e) => Scroll(e.Scroll);
 
+    public void OnPossibleDrag() => StopMovement();
+
     public void OnBeginDrag(PointerEvent e)
     {
-        StopMovement();
         offsetLastFrame = Offset;
         grabbedAt = HeightOf(e) - Offset;
     }

@@ -47,20 +47,12 @@ public sealed class Scrollbar(RectNode handle) : Selectable, IDragHandler
         }
     }
 
-    public void OnBeginDrag(PointerEvent e)
-    {
-    }
-
     public void OnDrag(PointerEvent e)
     {
         if (CanBeUsed && Size < 1 && PointOnTrack(e) is { } point)
         {
             Value = (point - grabOffset) / (1 - Size);
         }
-    }
-
-    public void OnEndDrag(PointerEvent e)
-    {
     }
 
     internal void Show(float value, float size)

@@ -42,11 +42,20 @@ public interface IDragHandler
     /// <summary>False leaves the drag to a node further up.</summary>
     bool CanDrag => true;
 
-    void OnBeginDrag(PointerEvent e);
+    /// <summary>A press has begun that may or may not become a drag.</summary>
+    void OnPossibleDrag()
+    {
+    }
+
+    void OnBeginDrag(PointerEvent e)
+    {
+    }
 
     void OnDrag(PointerEvent e);
 
-    void OnEndDrag(PointerEvent e);
+    void OnEndDrag(PointerEvent e)
+    {
+    }
 }
 
 /// <summary>Hears a wheel or a stick.</summary>

@@ -84,12 +84,16 @@ public sealed class Pointer(EngineHost host)
     private void BeginPress()
     {
         var pressTarget = UiEvents.FindTarget<IPressHandler>(Hit?.Node);
+        var clickTarget = UiEvents.FindTarget<IClickHandler>(Hit?.Node);
         press = new Press(current, pressTarget, UiEvents.FindTarget<IDragHandler>(Hit?.Node, handler => handler.CanDrag))
         {
             Held = UiEvents.Handlers<IPressHandler>(pressTarget),
-            ClickTarget = UiEvents.FindTarget<IClickHandler>(Hit?.Node),
+
+            // A press that a slider or a text field took is no click on the panel behind it.
+            ClickTarget = pressTarget is null || clickTarget?.IsWithin(pressTarget) == true ? clickTarget : null,
         };
         var held = press.Held;
+        UiEvents.Send<IDragHandler>(press.DragTarget, static handler => handler.OnPossibleDrag());
         if (UiEvents.FindTarget<ISelectHandler>(Hit?.Node) != ui.Selected)
         {
             ui.Selected = null;
