@@ -1,0 +1,101 @@
+using System.Security.Cryptography;
+using Calderun.LocalBackend.Hosting;
+
+namespace Calderun.LocalBackend.Accounts.SignIn;
+
+/// <summary>Device-code sign-in: a headset shows a code and polls until an account has approved it.</summary>
+internal sealed class DeviceActivations(TimeProvider clock)
+{
+    public const int PollSeconds = 2;
+    private const string Alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+
+    private readonly Lock gate = new();
+    private readonly List<Activation> activations = [];
+
+    public static TimeSpan Lifetime { get; } = TimeSpan.FromMinutes(10);
+
+    public (string DeviceSecret, string UserCode) Create()
+    {
+        var secret = "qorv_ds_" + AccountSessions.RandomSecret();
+        var code = RandomNumberGenerator.GetString(Alphabet, 8);
+        var now = clock.GetUtcNow();
+        lock (gate)
+        {
+            // Kept for a while after they expire, so that a late poll learns why it failed.
+            activations.RemoveAll(activation => activation.ExpiresAt + Lifetime < now);
+            activations.Add(new Activation(Wire.Sha256(secret), code, now + Lifetime));
+        }
+
+        return (secret, code.Insert(4, "-"));
+    }
+
+    /// <summary>Yields the approving account once; until then, how many seconds the code has left.</summary>
+    public (Account? Approver, int ExpiresIn) Poll(string deviceSecret)
+    {
+        lock (gate)
+        {
+            var activation = BySecret(deviceSecret);
+            activation.Consumed = activation.Approver is not null;
+            var secondsLeft = Math.Ceiling((activation.ExpiresAt - clock.GetUtcNow()).TotalSeconds);
+            return (activation.Approver, (int)Math.Clamp(secondsLeft, 1, Lifetime.TotalSeconds));
+        }
+    }
+
+    public void Cancel(string deviceSecret)
+    {
+        lock (gate)
+        {
+            BySecret(deviceSecret).Cancelled = true;
+        }
+    }
+
+    public void RequireAwaitingApproval(string userCode)
+    {
+        lock (gate)
+        {
+            ByCode(userCode);
+        }
+    }
+
+    public void Approve(string userCode, Account account)
+    {
+        lock (gate)
+        {
+            ByCode(userCode).Approver = account;
+        }
+    }
+
+    private static ApiException Refusal(int status, string reason, string message) =>
+        new(status, $"ACCOUNT_DEVICE_ACTIVATION_{reason}", message);
+
+    private Activation BySecret(string deviceSecret)
+    {
+        var hash = Wire.Sha256(deviceSecret);
+        return RequireOpen(activations.Find(activation => activation.SecretHash == hash));
+    }
+
+    private Activation ByCode(string userCode)
+    {
+        var typed = string.Concat(userCode.Where(char.IsAsciiLetterOrDigit)).ToUpperInvariant();
+        var found = RequireOpen(activations.FindLast(activation => activation.Code == typed));
+        return found.Approver is null ? found : throw Refusal(409, "ALREADY_APPROVED", "That code has already been approved.");
+    }
+
+    private Activation RequireOpen(Activation? activation) => activation switch
+    {
+        null => throw Refusal(404, "INVALID", "No device is showing that code."),
+        { Consumed: true } => throw Refusal(409, "CONSUMED", "That code has already been used."),
+        { Cancelled: true } => throw Refusal(409, "CANCELLED", "The device has cancelled that code."),
+        _ when activation.ExpiresAt <= clock.GetUtcNow() => throw Refusal(410, "EXPIRED", "That code has expired."),
+        _ => activation,
+    };
+
+    private sealed record Activation(string SecretHash, string Code, DateTimeOffset ExpiresAt)
+    {
+        public Account? Approver { get; set; }
+
+        public bool Cancelled { get; set; }
+
+        public bool Consumed { get; set; }
+    }
+}

@@ -1,0 +1,88 @@
+using System.Globalization;
+using System.Net.Mail;
+using System.Security.Cryptography;
+using Calderun.LocalBackend.Hosting;
+
+namespace Calderun.LocalBackend.Accounts.SignIn;
+
+/// <summary>Proves that someone owns an e-mail address, with a six-digit code that is good once.</summary>
+internal sealed class EmailCodes(Outbox outbox, AccountStore store, TimeProvider clock)
+{
+    private const int MaximumSends = 5;
+    private const int MaximumGuesses = 5;
+    private static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(10);
+
+    private readonly Lock gate = new();
+    private readonly Dictionary<string, Challenge> challenges = [];
+
+    public void Send(string email, string? idempotencyKey = null)
+    {
+        var address = Normalize(email);
+        lock (gate)
+        {
+            var open = FindOpen(address);
+            if (idempotencyKey is not null && open?.IdempotencyKey == idempotencyKey)
+            {
+                return;
+            }
+
+            if (open?.Sends >= MaximumSends)
+            {
+                throw TooMany(open);
+            }
+
+            var sent = new SentCode(address, RandomNumberGenerator.GetString("0123456789", 6), clock.GetUtcNow());
+            outbox.Add(sent);
+            challenges[address] = new Challenge(sent.Code, sent.SentAt + Lifetime, idempotencyKey, (open?.Sends ?? 0) + 1, Guesses: 0);
+        }
+    }
+
+    public Account Redeem(string email, string code)
+    {
+        var address = Normalize(email);
+        lock (gate)
+        {
+            var open = FindOpen(address) ?? throw WrongCode();
+            if (open.Guesses >= MaximumGuesses)
+            {
+                throw TooMany(open);
+            }
+
+            if (!Signer.SameSecret(open.Code, code))
+            {
+                challenges[address] = open with { Guesses = open.Guesses + 1 };
+                throw WrongCode();
+            }
+
+            challenges.Remove(address);
+        }
+
+        return store.FindOrCreate(Account.EmailProvider, address, DisplayName(address));
+    }
+
+    private static string Normalize(string email)
+    {
+        var address = email.Trim().ToLowerInvariant();
+        return address.Length <= 254 && !address.Any(char.IsControl) && MailAddress.TryCreate(address, out var parsed) && parsed.Address == address
+            ? address
+            : throw ApiException.InvalidAccountRequest("That is not an e-mail address.");
+    }
+
+    private static string DisplayName(string address)
+    {
+        var words = address.Split('@')[0].Split(['.', '_', '-', '+'], StringSplitOptions.RemoveEmptyEntries);
+        return words.Length == 0 ? "Viewer" : CultureInfo.InvariantCulture.TextInfo.ToTitleCase(string.Join(' ', words));
+    }
+
+    private static ApiException WrongCode() => new(401, "ACCOUNT_EMAIL_CODE_INVALID", "The e-mail code is wrong or has expired.");
+
+    private ApiException TooMany(Challenge open) => new(429, "ACCOUNT_EMAIL_RATE_LIMITED", "Too many attempts; try again later.")
+    {
+        RetryAfterSeconds = (int)Math.Ceiling((open.ExpiresAt - clock.GetUtcNow()).TotalSeconds),
+    };
+
+    private Challenge? FindOpen(string address) =>
+        challenges.TryGetValue(address, out var challenge) && challenge.ExpiresAt > clock.GetUtcNow() ? challenge : null;
+
+    private sealed record Challenge(string Code, DateTimeOffset ExpiresAt, string? IdempotencyKey, int Sends, int Guesses);
+}

@@ -1,0 +1,73 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Mvc;
+using Microsoft.AspNetCore.Routing;
+
+namespace Calderun.LocalBackend.Accounts.SignIn;
+
+/// <summary>The three ways to sign in, the refresh and the logout.</summary>
+internal static class SignInEndpoints
+{
+    public static void Map(IEndpointRouteBuilder routes)
+    {
+        var auth = routes.MapGroup("/auth");
+        auth.MapPost("/email/code", SendEmailCode);
+        auth.MapPost("/email/native-session", (EmailCodeRequest body, EmailCodes codes, AccountSessions sessions) =>
+            sessions.Start(codes.Redeem(body.Email, body.Code)));
+        auth.MapPost("/meta/session", SignInWithProof);
+        auth.MapPost("/device/activations", CreateActivation);
+        auth.MapPost("/device/activations/session", PollActivation);
+        auth.MapPost("/device/activations/cancel", CancelActivation);
+        auth.MapPost("/session/refresh", (RefreshRequest body, AccountSessions sessions) => sessions.Refresh(body.RefreshToken));
+        auth.MapPost("/session/logout", Logout);
+    }
+
+    private static IResult SendEmailCode(EmailRequest body, [FromHeader(Name = "Idempotency-Key")] string? key, EmailCodes codes)
+    {
+        codes.Send(body.Email, key);
+        return Results.Accepted(value: new { status = "sent" });
+    }
+
+    private static object SignInWithProof(PlatformProof proof, PlatformProofs proofs, AccountStore store, AccountSessions sessions)
+    {
+        proofs.Redeem(proof);
+        return sessions.Start(store.FindOrCreate(Account.PlatformProvider, $"{proof.AppId}/{proof.UserId}", "Headset Viewer"));
+    }
+
+    private static IResult CreateActivation(DeviceActivations activations)
+    {
+        var (deviceSecret, userCode) = activations.Create();
+        var expiresIn = (int)DeviceActivations.Lifetime.TotalSeconds;
+        return Results.Json(
+            new { deviceSecret, userCode, status = "pending", expiresIn, interval = DeviceActivations.PollSeconds },
+            statusCode: StatusCodes.Status201Created);
+    }
+
+    private static IResult PollActivation(DeviceRequest body, DeviceActivations activations, AccountSessions sessions)
+    {
+        var (approver, expiresIn) = activations.Poll(body.DeviceSecret);
+        return approver is null
+            ? Results.Accepted(value: new { status = "pending", expiresIn, interval = DeviceActivations.PollSeconds })
+            : Results.Ok(sessions.Start(approver));
+    }
+
+    private static IResult CancelActivation(DeviceRequest body, DeviceActivations activations)
+    {
+        activations.Cancel(body.DeviceSecret);
+        return Results.NoContent();
+    }
+
+    private static IResult Logout(HttpRequest request, AccountSessions sessions)
+    {
+        sessions.End(request);
+        return Results.NoContent();
+    }
+
+    private sealed record EmailRequest(string Email);
+
+    private sealed record EmailCodeRequest(string Email, string Code);
+
+    private sealed record DeviceRequest(string DeviceSecret);
+
+    private sealed record RefreshRequest(string RefreshToken);
+}

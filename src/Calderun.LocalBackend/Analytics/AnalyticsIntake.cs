@@ -1,0 +1,112 @@
+using System.Text.Json;
+using Calderun.LocalBackend.Accounts;
+using Calderun.LocalBackend.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Calderun.LocalBackend.Analytics;
+
+/// <summary>Takes batches of analytics events, appends each new one to a file as a line, and settles every one in its answer.</summary>
+internal sealed class AnalyticsIntake(BackendFolder folder, TimeProvider clock)
+{
+    private const int MaximumBatchEvents = 50;
+
+    private static readonly string[] EventTypes =
+    [
+        "app_session_started", "app_session_heartbeat", "app_session_ended",
+        "content_opened", "playback_started", "playback_progress", "playback_ended",
+    ];
+
+    private readonly Lock gate = new();
+    private readonly Dictionary<string, string> digestsById = ReadStored(folder.AnalyticsPath);
+
+    public static void Map(IEndpointRouteBuilder routes) =>
+        routes.MapPost("/analytics/events", (Batch batch, HttpRequest request, AccountSessions sessions, AnalyticsIntake intake) =>
+        {
+            sessions.RequireOrGuest(request);
+            return Results.Accepted(value: intake.Receive(batch));
+        });
+
+    private object Receive(Batch batch)
+    {
+        if (batch.Events.Count is 0 or > MaximumBatchEvents || !batch.Events.All(item => Guid.TryParse(Member(item, "eventId"), out _)))
+        {
+            throw ApiException.InvalidAccountRequest($"A batch has 1 to {MaximumBatchEvents} events, each with an id.");
+        }
+
+        var outcomes = batch.Events.Select(item => (EventId: Member(item, "eventId")!, Outcome: Rejection(item) ?? Store(item)))
+            .ToLookup(entry => entry.Outcome is "ACCEPTED" or "DUPLICATE");
+        return new
+        {
+            batch.BatchId,
+            receivedAt = clock.GetUtcNow(),
+            accepted = outcomes[true].Select(entry =>
+                new { entry.EventId, status = entry.Outcome, aggregation = entry.Outcome == "ACCEPTED" ? "APPLIED" : "NO_CHANGE" }),
+            rejected = outcomes[false].Select(entry => new { entry.EventId, code = entry.Outcome, retryable = false }),
+        };
+    }
+
+    private string? Rejection(JsonElement item)
+    {
+        if (Member(item, "schemaVersion") != "1.0")
+        {
+            return "UNSUPPORTED_SCHEMA_VERSION";
+        }
+
+        if (!EventTypes.Contains(Member(item, "eventType"))
+            || Member(item, "occurredAt") is null
+            || !item.GetProperty("occurredAt").TryGetDateTimeOffset(out var occurredAt))
+        {
+            return "INVALID_EVENT_SEMANTICS";
+        }
+
+        return (clock.GetUtcNow() - occurredAt).TotalDays switch
+        {
+            > 30 => "EVENT_TIME_TOO_OLD",
+            < -1 => "EVENT_TIME_IN_FUTURE",
+            _ => null,
+        };
+    }
+
+    private string Store(JsonElement item)
+    {
+        var (id, line) = (Member(item, "eventId")!, JsonSerializer.Serialize(item));
+        lock (gate)
+        {
+            if (digestsById.TryGetValue(id, out var digest))
+            {
+                return digest == Wire.Sha256(line) ? "DUPLICATE" : "EVENT_ID_CONFLICT";
+            }
+
+            File.AppendAllText(folder.AnalyticsPath, line + "\n");
+            digestsById[id] = Wire.Sha256(line);
+            return "ACCEPTED";
+        }
+    }
+
+    private static string? Member(JsonElement item, string name) =>
+        item.ValueKind == JsonValueKind.Object && item.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
+            ? value.GetString()
+            : null;
+
+    private static Dictionary<string, string> ReadStored(string path)
+    {
+        var digests = new Dictionary<string, string>();
+        foreach (var line in File.Exists(path) ? File.ReadAllLines(path) : [])
+        {
+            try
+            {
+                digests[Member(JsonElement.Parse(line), "eventId") ?? ""] = Wire.Sha256(line);
+            }
+            catch (JsonException)
+            {
+                // A line that a crash cut short was never acknowledged, so its event will come again.
+            }
+        }
+
+        return digests;
+    }
+
+    private sealed record Batch(string BatchId, List<JsonElement> Events);
+}

@@ -1,0 +1,64 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Calderun.LocalBackend;
+
+/// <summary>All that a client needs to reach a back end: its loopback port and the authority behind its certificate.</summary>
+public sealed record BackendAddress(int Port, X509Certificate2 Authority)
+{
+    /// <summary>Finds the back end that is running in a folder, or yields null.</summary>
+    public static async Task<BackendAddress?> FindAsync(BackendFolder folder, CancellationToken token = default)
+    {
+        if (folder.Port == 0 || !File.Exists(folder.AuthorityPath))
+        {
+            return null;
+        }
+
+        // Whoever listens on the remembered port is ours only if it can show the installation's certificate.
+        var address = Of(folder);
+        using var client = address.CreateClient();
+        client.Timeout = TimeSpan.FromSeconds(10);
+        try
+        {
+            using var answer = await client.GetAsync($"https://{BackendHosts.Content}/v1/bootstrap", token).ConfigureAwait(false);
+            return address;
+        }
+        catch (Exception failure) when (failure is HttpRequestException or OperationCanceledException && !token.IsCancellationRequested)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A client that sends every request to this back end and trusts nobody else.</summary>
+    public HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false, UseProxy = false };
+        handler.ConnectCallback = (_, token) => ConnectAsync(token);
+        handler.SslOptions.CertificateChainPolicy = new X509ChainPolicy
+        {
+            TrustMode = X509ChainTrustMode.CustomRootTrust,
+            CustomTrustStore = { Authority },
+            RevocationMode = X509RevocationMode.NoCheck,
+        };
+        return new HttpClient(handler);
+    }
+
+    internal static BackendAddress Of(BackendFolder folder) =>
+        new(folder.Port, X509CertificateLoader.LoadCertificateFromFile(folder.AuthorityPath));
+
+    private async ValueTask<Stream> ConnectAsync(CancellationToken token)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(IPAddress.Loopback, Port, token).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+}

@@ -1,0 +1,47 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Calderun.Shared;
+
+namespace Calderun.LocalBackend;
+
+/// <summary>Where one installation's back end keeps its files: "backend" inside the data folder.</summary>
+public sealed class BackendFolder(string dataFolder)
+{
+    private const int KeyBytes = 32;
+
+    public string Root { get; } = Path.GetFullPath(Path.Combine(dataFolder, "backend"));
+
+    public string AuthorityPath => PathOf("authority.pem");
+
+    /// <summary>The key that the simulated platform signs its user proofs with.</summary>
+    public string PlatformKeyPath => PathOf("platform.key");
+
+    public string AnalyticsPath => PathOf("analytics.jsonl");
+
+    /// <summary>The port of the last start, or 0; it is used again so that running clients outlive a restart.</summary>
+    internal int Port
+    {
+        get => File.Exists(PortPath) && ushort.TryParse(File.ReadAllText(PortPath), CultureInfo.InvariantCulture, out var port) ? port : 0;
+        set => AtomicFile.WriteText(PortPath, value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    internal string SigningKeyPath => PathOf("signing.key");
+
+    private string PortPath => PathOf("port");
+
+    internal string PathOf(string name) => Path.Combine(Root, name);
+
+    /// <summary>Claims the folder for one server, or yields null when another keeps holding it.</summary>
+    internal Task<FileStream?> ClaimAsync(CancellationToken token) =>
+        FileLock.AcquireAsync(PathOf("server.lock"), TimeSpan.FromSeconds(2), token);
+
+    internal static byte[] LoadOrCreateKey(string path)
+    {
+        if (!File.Exists(path) || new FileInfo(path).Length != KeyBytes)
+        {
+            AtomicFile.Write(path, RandomNumberGenerator.GetBytes(KeyBytes), ownerOnly: true);
+        }
+
+        return File.ReadAllBytes(path);
+    }
+}

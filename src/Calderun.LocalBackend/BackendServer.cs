@@ -1,0 +1,76 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Calderun.LocalBackend.Content;
+using Calderun.LocalBackend.Hosting;
+using Calderun.LocalBackend.Library;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Calderun.LocalBackend;
+
+/// <summary>The content API, account API, media host and website, served over HTTPS on one loopback port.</summary>
+public sealed class BackendServer : IAsyncDisposable
+{
+    private readonly WebApplication application;
+    private readonly FileStream claim;
+
+    private BackendServer(WebApplication application, FileStream claim, BackendAddress address)
+    {
+        this.application = application;
+        this.claim = claim;
+        Address = address;
+    }
+
+    public BackendAddress Address { get; }
+
+    public static async Task<BackendServer> StartAsync(BackendOptions options, ContentLibrary library, CancellationToken token = default)
+    {
+        var folder = options.Folder;
+        var claim = await folder.ClaimAsync(token).ConfigureAwait(false)
+            ?? throw new BackendException($"A back end is already running in {folder.Root}.");
+        try
+        {
+            var certificate = Certificates.LoadOrCreateServer(folder);
+            var application = await ListenAsync(options, library, certificate, token).ConfigureAwait(false);
+            folder.Port = new Uri(application.Urls.Single()).Port;
+            return new BackendServer(application, claim, BackendAddress.Of(folder));
+        }
+        catch
+        {
+            await claim.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>Makes a library the next catalogue snapshot. Earlier snapshots, and sessions opened on them, go on working.</summary>
+    public void Publish(ContentLibrary library) => application.Services.GetRequiredService<CatalogPublisher>().Publish(library);
+
+    public async ValueTask DisposeAsync()
+    {
+        // Players keep their connections open for as long as a film lasts, so there is no point in waiting for them.
+        await application.StopAsync(new CancellationToken(canceled: true)).ConfigureAwait(false);
+        await application.DisposeAsync().ConfigureAwait(false);
+        await claim.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private static async Task<WebApplication> ListenAsync(
+        BackendOptions options, ContentLibrary library, X509Certificate2 certificate, CancellationToken token)
+    {
+        var port = options.Folder.Port;
+        while (true)
+        {
+            var application = BackendApplication.Build(options, library, new IPEndPoint(IPAddress.Loopback, port), certificate);
+            try
+            {
+                await application.StartAsync(token).ConfigureAwait(false);
+                return application;
+            }
+            catch (IOException) when (port != 0)
+            {
+                // Another program has taken the port since the last start.
+                await application.DisposeAsync().ConfigureAwait(false);
+                port = 0;
+            }
+        }
+    }
+}

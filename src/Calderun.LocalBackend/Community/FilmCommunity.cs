@@ -1,0 +1,112 @@
+using Calderun.LocalBackend.Accounts;
+using Calderun.LocalBackend.Content;
+using Calderun.LocalBackend.Hosting;
+using Calderun.LocalBackend.Library;
+
+namespace Calderun.LocalBackend.Community;
+
+/// <summary>What viewers have said about the films: the library's own likes and comments together with those of accounts.</summary>
+internal sealed class FilmCommunity(CatalogPublisher catalog, AccountStore store, TimeProvider clock)
+{
+    private const int MaximumTextLength = 1000;
+    private const int MaximumCommentsPerMinute = 20;
+
+    public Film GetFilm(Guid contentId) =>
+        FindFilm(contentId) ?? throw new ApiException(404, "ACCOUNT_CONTENT_NOT_FOUND", "There is no such film.");
+
+    public Comment GetComment(Guid contentId, Guid commentId) =>
+        VisibleComments(contentId, viewer: null).Find(comment => comment.Id == commentId)
+        ?? throw new ApiException(404, "ACCOUNT_COMMENT_NOT_FOUND", "There is no such comment.");
+
+    public object State(Guid contentId, Account? viewer)
+    {
+        var film = GetFilm(contentId);
+        var commentCount = VisibleComments(contentId, viewer).Count;
+        return store.Read(data => new
+        {
+            contentId,
+            experienceId = film.Id,
+            likeCount = film.Entry.Likes + data.Accounts.Count(account => account.LikedFilms.ContainsKey(contentId)),
+            commentCount,
+            likedByMe = viewer?.LikedFilms.ContainsKey(contentId) ?? false,
+            savedByMe = viewer?.SavedFilms.ContainsKey(contentId) ?? false,
+        });
+    }
+
+    public object SavedFilms(Account viewer, PageRequest paging)
+    {
+        var saved = store.Read(_ => viewer.SavedFilms.Select(entry => (Film: FindFilm(entry.Key), SavedAt: entry.Value)).ToList());
+        var (entries, page) = paging.Take(saved.Where(entry => entry.Film is not null), entry => (entry.SavedAt, entry.Film!.Id));
+        return new { items = entries.Select(entry => new { entry.Film!.ContentId, experienceId = entry.Film.Id }), page };
+    }
+
+    public List<Comment> VisibleComments(Guid contentId, Account? viewer)
+    {
+        var film = GetFilm(contentId);
+        return store.Read(data => data.Comments
+            .Where(comment => comment.ContentId == contentId)
+            .Concat(LibraryComments(film))
+            .Where(comment => viewer is null || !(viewer.HiddenComments.ContainsKey(comment.Id) || viewer.BlockedAccounts.ContainsKey(comment.AuthorId)))
+            .ToList());
+    }
+
+    public Comment AddComment(Guid contentId, Account author, string body, string idempotencyKey)
+    {
+        if (body.Length is 0 or > MaximumTextLength)
+        {
+            throw ApiException.InvalidAccountRequest($"A comment has 1 to {MaximumTextLength} characters.");
+        }
+
+        // Version 7 ids rise with time, which keeps the order of comments made in one tick of the clock.
+        var now = clock.GetUtcNow();
+        var comment = new Comment(Guid.CreateVersion7(), GetFilm(contentId).ContentId, author.Id, author.DisplayName, body, now, idempotencyKey);
+        return store.Write(data =>
+        {
+            var own = data.Comments.FindAll(known => known.AuthorId == author.Id);
+            if (own.Find(known => known.IdempotencyKey == idempotencyKey) is { } repeated)
+            {
+                return repeated.ContentId == contentId && repeated.Body == body ? repeated : throw KeyConflict();
+            }
+
+            if (own.Count(known => now - known.CreatedAt < TimeSpan.FromMinutes(1)) >= MaximumCommentsPerMinute)
+            {
+                throw new ApiException(429, "ACCOUNT_COMMENT_RATE_LIMITED", "Too many comments.") { RetryAfterSeconds = 60 };
+            }
+
+            data.Comments.Add(comment);
+            return comment;
+        });
+    }
+
+    public void DeleteComment(Account viewer, Comment comment) => store.Write(data => comment.AuthorId == viewer.Id
+        ? data.Comments.Remove(comment)
+        : throw new ApiException(403, "ACCOUNT_FORBIDDEN", "Only its author can delete a comment."));
+
+    /// <summary>Files a report once, however often it is sent, and returns its id.</summary>
+    public Guid File(CommentReport report)
+    {
+        if (report.Category is not ("SPAM" or "HARASSMENT" or "HATE" or "SEXUAL" or "VIOLENCE" or "OTHER")
+            || report.Details.Length > MaximumTextLength)
+        {
+            throw ApiException.InvalidAccountRequest("The category or the details are invalid.");
+        }
+
+        return store.Write(data =>
+        {
+            if (data.Reports.Find(known => known.ReporterId == report.ReporterId && known.IdempotencyKey == report.IdempotencyKey) is { } repeated)
+            {
+                return repeated == report with { Id = repeated.Id } ? repeated.Id : throw KeyConflict();
+            }
+
+            data.Reports.Add(report);
+            return report.Id;
+        });
+    }
+
+    private static ApiException KeyConflict() => new(409, "ACCOUNT_IDEMPOTENCY_CONFLICT", "The key was used for another request.");
+
+    private static IEnumerable<Comment> LibraryComments(Film film) => film.Entry.Comments.Select((entry, index) => new Comment(
+        Wire.NamedId($"comment/{film.Id}/{index}"), film.ContentId, Wire.NamedId($"author/{entry.Author}"), entry.Author, entry.Body, entry.At));
+
+    private Film? FindFilm(Guid contentId) => catalog.Current.Library.Films.FirstOrDefault(film => film.ContentId == contentId);
+}

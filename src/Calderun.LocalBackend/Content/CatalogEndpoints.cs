@@ -1,0 +1,116 @@
+using System.Text.Json.Nodes;
+using Calderun.LocalBackend.Accounts;
+using Calderun.LocalBackend.Hosting;
+using Calderun.LocalBackend.Library;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Routing;
+
+namespace Calderun.LocalBackend.Content;
+
+/// <summary>The bootstrap, the catalogue, its details and its three side documents.</summary>
+internal static class CatalogEndpoints
+{
+    private const string ContractVersion = "1.2.0-internal";
+
+    public static void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapGet("/bootstrap", Bootstrap);
+        routes.MapGet("/catalog", Catalog);
+        routes.MapGet("/catalog/discovery-metadata", DiscoveryMetadata);
+        routes.MapGet("/catalog/person-like-order", PersonLikeOrder);
+        routes.MapGet("/catalog/portal-exclusions", PortalExclusions);
+        routes.MapGet("/persons/{id}", (string id, CatalogPublisher catalog) =>
+            catalog.Current.Stamped(new { person = CatalogDocuments.Person(catalog.Current.Library.GetPerson(id)) }));
+        routes.MapGet("/experiences/{id}", (string id, CatalogPublisher catalog) =>
+            catalog.Current.Stamped(new { experience = CatalogDocuments.Experience(catalog.Current.Library.GetFilm(id)) }));
+    }
+
+    private static JsonObject Bootstrap(CatalogPublisher catalog) => catalog.Current.Stamped(new
+    {
+        ContractVersion,
+        profile = new
+        {
+            deployment = "OVERSEAS",
+            apiBaseUrl = $"https://{BackendHosts.Content}",
+            productId = "calderun",
+            tenantId = "local",
+            ContractVersion,
+        },
+        featureFlags = new
+        {
+            downloadEnabled = true,
+            streamEnabled = true,
+            vr180StreamEnabled = true,
+            presencePortalStreamEnabled = true,
+            stereoPortalStreamEnabled = true,
+            flatVideoStreamEnabled = false,
+            immersiveStreamingPermissionEnabled = true,
+            auth0Enabled = false,
+            paymentEnabled = false,
+        },
+        catalogReady = true,
+    });
+
+    private static JsonObject Catalog(string? view, CatalogPublisher catalog)
+    {
+        if (view is not (null or "mobile"))
+        {
+            throw new ApiException(400, "INVALID_REQUEST", "There is no such view.");
+        }
+
+        var snapshot = catalog.Current;
+        return snapshot.Stamped(new
+        {
+            ContractVersion,
+            persons = snapshot.Library.Persons.Select(CatalogDocuments.Person),
+            experiences = snapshot.Library.Films.Select(CatalogDocuments.Experience),
+            mediaAssets = snapshot.Library.Media.Select(media => CatalogDocuments.Media(media, mobile: view is not null)),
+        });
+    }
+
+    private static JsonObject DiscoveryMetadata(Guid snapshotId, CatalogPublisher catalog, TimeProvider clock)
+    {
+        var snapshot = catalog.Get(snapshotId);
+        return snapshot.Stamped(new
+        {
+            metadataVersion = "1.0",
+            generatedAt = clock.GetUtcNow(),
+            persons = snapshot.Library.Persons.Select(DiscoveryTimes),
+        });
+    }
+
+    // The client counts these three keys, so an unknown time is written as an empty text instead of being left out.
+    private static object DiscoveryTimes(Person person)
+    {
+        var latestFilm = person.Films.Where(film => !film.Entry.Unpublished).Max(film => film.Entry.PublishedAt);
+        return new
+        {
+            personId = person.Id,
+            personFirstPublishedAt = (object?)person.Entry.PublishedAt ?? "",
+            latestContentFirstPublishedAt = (object?)latestFilm ?? "",
+            discoveryUpdatedAt = (object?)new[] { person.Entry.PublishedAt, latestFilm }.Max() ?? "",
+        };
+    }
+
+    private static JsonObject PersonLikeOrder(Guid snapshotId, CatalogPublisher catalog, AccountStore store)
+    {
+        var snapshot = catalog.Get(snapshotId);
+        var ranked = store.Read(data => snapshot.Library.Persons
+            .OrderByDescending(person => person.Entry.Likes + data.Accounts.Count(account => account.LikedPersons.ContainsKey(person.Id)))
+            .Select(person => person.Id)
+            .ToList());
+        return snapshot.Stamped(new { orderedPersonIds = ranked });
+    }
+
+    private static JsonObject PortalExclusions(Guid snapshotId, CatalogPublisher catalog, TimeProvider clock)
+    {
+        var snapshot = catalog.Get(snapshotId);
+        return snapshot.Stamped(new
+        {
+            policyVersion = "1.0",
+            generatedAt = clock.GetUtcNow(),
+            excludedPersonIds = snapshot.Library.Persons.Where(person => person.Entry.ExcludedFromPortalViewing).Select(person => person.Id),
+            excludedExperienceIds = snapshot.Library.Films.Where(film => film.Entry.ExcludedFromPortalViewing).Select(film => film.Id),
+        });
+    }
+}

@@ -1,0 +1,98 @@
+using System.Collections.Concurrent;
+using Calderun.LocalBackend.Accounts;
+using Calderun.LocalBackend.Hosting;
+using Calderun.LocalBackend.Library;
+using Microsoft.AspNetCore.Http;
+
+namespace Calderun.LocalBackend.Content;
+
+/// <summary>What a client asks for when it opens a playback session.</summary>
+internal sealed record PlaybackRequest(
+    string PreferredDeliveryMode, string? PreferredStreamQuality = null, string? PreferredVariantId = null, Guid? SnapshotId = null);
+
+/// <summary>The right to fetch one variant until a given time; for paid media it belongs to one account.</summary>
+internal sealed record PlaybackSession(
+    string Id, Snapshot Snapshot, MediaAsset Media, MediaVariant Variant, PlaybackRequest Request, DateTimeOffset ExpiresAt, Guid? Subscriber)
+{
+    public string Mode => Request.PreferredDeliveryMode;
+
+    public bool IsStream => Mode == "STREAM";
+
+    public string? RequestedQuality => Request.PreferredStreamQuality;
+
+    public string? SelectedQuality => IsStream ? Variant.Quality : null;
+}
+
+/// <summary>Opens playback sessions and decides who may have them.</summary>
+internal sealed class PlaybackSessions(
+    CatalogPublisher catalog, AccountSessions accounts, Subscriptions subscriptions, BackendOptions options)
+{
+    private readonly ConcurrentDictionary<string, PlaybackSession> sessions = new();
+
+    public PlaybackSession Open(string mediaId, PlaybackRequest request, HttpRequest caller)
+    {
+        var snapshot = catalog.Get(request.SnapshotId);
+        var media = snapshot.Library.GetMedia(mediaId);
+        var variant = ChooseVariant(media, request);
+        var film = snapshot.Library.Films.FirstOrDefault(candidate => candidate.Video.Id == mediaId);
+        if (film is { Entry.Unpublished: true })
+        {
+            throw new ApiException(403, "CONTENT_UNPUBLISHED", "This experience is not published.");
+        }
+
+        var subscriber = film is { Entry.Paid: true } ? RequireSubscriber(media, caller) : (Guid?)null;
+        var now = options.Clock.GetUtcNow();
+        ForgetExpired(now);
+        var id = $"ps_{Guid.NewGuid():N}";
+        return sessions[id] = new PlaybackSession(id, snapshot, media, variant, request, now + options.PlaybackSessionLifetime, subscriber);
+    }
+
+    public PlaybackSession Resume(string id, HttpRequest caller)
+    {
+        // A session lost in a restart counts as expired, since that is the answer on which clients open another.
+        if (!sessions.TryGetValue(id, out var session) || session.ExpiresAt.ToUnixTimeSeconds() <= options.Clock.GetUtcNow().ToUnixTimeSeconds())
+        {
+            throw new ApiException(410, "PLAYBACK_SESSION_EXPIRED", "The playback session has expired.");
+        }
+
+        return session.Subscriber is null || session.Subscriber == RequireSubscriber(session.Media, caller)
+            ? session
+            : throw new ApiException(403, "PLAYBACK_SESSION_FORBIDDEN", "The playback session belongs to another account.");
+    }
+
+    private static MediaVariant ChooseVariant(MediaAsset media, PlaybackRequest request)
+    {
+        var quality = request.PreferredStreamQuality;
+        if (request.PreferredDeliveryMode is not ("STREAM" or "DOWNLOAD")
+            || quality is not (null or "AUTO" or MediaVariant.High or MediaVariant.Fallback or MediaVariant.Mobile))
+        {
+            throw new ApiException(400, "INVALID_REQUEST", "There is no such delivery mode or quality.");
+        }
+
+        if (request.PreferredDeliveryMode == "STREAM" && !media.IsVideo)
+        {
+            throw new ApiException(422, "DELIVERY_MODE_UNAVAILABLE", "A picture cannot be streamed.");
+        }
+
+        var chosen = request.PreferredVariantId is { } variantId
+            ? media.Variants.FirstOrDefault(variant => variant.Id == variantId)
+            : media.Variants.FirstOrDefault(variant => quality is null or "AUTO" || variant.Quality == quality);
+        return chosen ?? throw new ApiException(422, "VARIANT_UNAVAILABLE", "The media has no such variant.");
+    }
+
+    private Guid RequireSubscriber(MediaAsset media, HttpRequest caller)
+    {
+        var viewer = accounts.Find(caller) ?? throw new ApiException(401, "AUTHENTICATION_REQUIRED", "Sign in to play this experience.");
+        return subscriptions.Of(viewer).Any(channel => channel.Id == media.OwnerId)
+            ? viewer.Id
+            : throw new ApiException(403, "SUBSCRIPTION_REQUIRED", "Subscribe to the channel to play this experience.");
+    }
+
+    private void ForgetExpired(DateTimeOffset now)
+    {
+        foreach (var entry in sessions.Where(entry => entry.Value.ExpiresAt <= now))
+        {
+            sessions.TryRemove(entry);
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Calderun.LocalBackend.Hosting;
+using Calderun.LocalBackend.Library;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Net.Http.Headers;
+
+namespace Calderun.LocalBackend.Content;
+
+/// <summary>An address on the media host, and when it stops working.</summary>
+internal sealed record SignedUrl(string Url, DateTimeOffset ExpiresAt);
+
+/// <summary>Issues expiring URLs and serves them. A URL names a file by its digest, never by a path.</summary>
+internal sealed class SignedUrls(Signer signer, CatalogPublisher catalog, BackendOptions options)
+{
+    public static void Map(IEndpointRouteBuilder routes) => routes.MapMethods(
+        "/files/{name}",
+        [HttpMethods.Get, HttpMethods.Head],
+        (string name, string? expires, string? nonce, string? signature, SignedUrls urls) => urls.Serve(name, expires, nonce, signature));
+
+    public SignedUrl Issue(ServedFile file)
+    {
+        var name = $"{file.Sha256}.{file.MimeType.Split('/')[1]}";
+        var expiresAt = options.Clock.GetUtcNow() + options.UrlLifetime;
+        var expires = expiresAt.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
+
+        // Clients tell a renewed source by its URL, so two issued in one second must differ.
+        var nonce = RandomNumberGenerator.GetHexString(8, lowercase: true);
+        var query = $"expires={expires}&nonce={nonce}&signature={Sign(name, expires, nonce)}";
+        return new SignedUrl($"https://{BackendHosts.Media}/files/{name}?{query}", expiresAt);
+    }
+
+    private IResult Serve(string name, string? expires, string? nonce, string? signature)
+    {
+        if (expires is null || !Signer.SameSecret(Sign(name, expires, nonce), signature))
+        {
+            throw new ApiException(403, "SIGNATURE_INVALID", "The address is not one that this server signed.");
+        }
+
+        if (long.Parse(expires, CultureInfo.InvariantCulture) <= options.Clock.GetUtcNow().ToUnixTimeSeconds())
+        {
+            throw new ApiException(403, "SIGNATURE_EXPIRED", "The address has expired.");
+        }
+
+        return catalog.FindFile(Path.GetFileNameWithoutExtension(name)) switch
+        {
+            { Bytes: { } bytes } file => Results.Bytes(bytes, file.MimeType, entityTag: Tag(file), enableRangeProcessing: true),
+            { Path: { } path } file when new FileInfo(path) is { Exists: true } found && found.Length == file.Size =>
+                Results.Stream(File.OpenRead(path), file.MimeType, entityTag: Tag(file), enableRangeProcessing: true),
+            _ => throw new ApiException(404, "FILE_NOT_FOUND", "The file is no longer in the library."),
+        };
+    }
+
+    private static EntityTagHeaderValue Tag(ServedFile file) => new(file.EntityTag);
+
+    private string Sign(string name, string expires, string? nonce) => signer.Sign($"url\n{name}\n{expires}\n{nonce}");
+}

@@ -1,0 +1,102 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Calderun.LocalBackend.Accounts;
+using Calderun.LocalBackend.Accounts.SignIn;
+using Calderun.LocalBackend.Analytics;
+using Calderun.LocalBackend.Community;
+using Calderun.LocalBackend.Content;
+using Calderun.LocalBackend.Library;
+using Calderun.LocalBackend.Website;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+
+namespace Calderun.LocalBackend.Hosting;
+
+/// <summary>Composes the web application: its services, its middleware and which host answers what.</summary>
+internal static class BackendApplication
+{
+    private const int MaximumRequestBytes = 256 * 1024;
+
+    public static WebApplication Build(BackendOptions options, ContentLibrary library, IPEndPoint endPoint, X509Certificate2 certificate)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = options.Folder.Root });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = MaximumRequestBytes;
+
+            // A paused player reads nothing for minutes.
+            kestrel.Limits.MinResponseDataRate = null;
+            kestrel.Listen(endPoint, listener =>
+            {
+                listener.Protocols = HttpProtocols.Http1;
+                listener.UseHttps(certificate);
+            });
+        });
+        AddServices(builder.Services, options, library);
+
+        var application = builder.Build();
+        application.Use(new ResponseFrame(options).InvokeAsync);
+        if (options.Middleware is { } middleware)
+        {
+            application.Use(middleware);
+        }
+
+        application.UseRouting();
+        MapEndpoints(application);
+        return application;
+    }
+
+    private static void AddServices(IServiceCollection services, BackendOptions options, ContentLibrary library) => services
+        .AddRoutingCore()
+        .Configure<RouteHandlerOptions>(routes => routes.ThrowOnBadRequest = true)
+        .ConfigureHttpJsonOptions(json => Wire.Configure(json.SerializerOptions))
+        .AddSingleton<IHostLifetime, EmbeddedLifetime>()
+        .AddSingleton(options)
+        .AddSingleton(options.Clock)
+        .AddSingleton(options.Folder)
+        .AddSingleton(new Signer(options.Folder))
+        .AddSingleton(new CatalogPublisher(options.Folder, library))
+        .AddSingleton(new AccountStore(options.Folder))
+        .AddSingleton(new PlatformProofs(options.Folder, options.Clock))
+        .AddSingleton<SignedUrls>()
+        .AddSingleton<PlaybackSessions>()
+        .AddSingleton<AccountSessions>()
+        .AddSingleton<Subscriptions>()
+        .AddSingleton<Outbox>()
+        .AddSingleton<EmailCodes>()
+        .AddSingleton<DeviceActivations>()
+        .AddSingleton<FilmCommunity>()
+        .AddSingleton<AnalyticsIntake>();
+
+    private static void MapEndpoints(WebApplication application)
+    {
+        var content = application.MapGroup("/v1").RequireHost(BackendHosts.Content);
+        CatalogEndpoints.Map(content);
+        DeliveryEndpoints.Map(content);
+
+        var account = application.MapGroup("/v1").RequireHost(BackendHosts.Account);
+        SignInEndpoints.Map(account);
+        AccountEndpoints.Map(account);
+        CommunityEndpoints.Map(account);
+        RelationEndpoints.Map(account);
+        AnalyticsIntake.Map(account);
+
+        SignedUrls.Map(application.MapGroup("").RequireHost(BackendHosts.Media));
+
+        // Under any name, because a browser knows the server only as localhost.
+        WebsiteEndpoints.Map(application);
+    }
+
+    /// <summary>Leaves Ctrl-C and SIGTERM to the program that the server lives in.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

@@ -1,0 +1,26 @@
+using System.Text.Json;
+using Calderun.Shared;
+
+namespace Calderun.LocalBackend.Hosting;
+
+/// <summary>Reads and replaces the back end's own state files.</summary>
+internal static class JsonFile
+{
+    private static readonly JsonSerializerOptions Format = new(JsonSerializerDefaults.Web) { WriteIndented = true };
+
+    public static T? Read<T>(string path)
+        where T : class
+    {
+        try
+        {
+            return File.Exists(path) ? JsonSerializer.Deserialize<T>(File.ReadAllBytes(path), Format) : null;
+        }
+        catch (JsonException damage)
+        {
+            throw new BackendException($"{path} is damaged; repair it, or delete it to start afresh.", damage);
+        }
+    }
+
+    public static void Write<T>(string path, T value) =>
+        AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(value, Format), ownerOnly: true);
+}

@@ -1,0 +1,18 @@
+using System.Buffers.Text;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Calderun.LocalBackend.Hosting;
+
+/// <summary>Signs texts with the installation's key, so that what it has signed stays good across a restart.</summary>
+internal sealed class Signer(BackendFolder folder)
+{
+    private readonly byte[] key = BackendFolder.LoadOrCreateKey(folder.SigningKeyPath);
+
+    /// <summary>Returns 43 URL-safe characters.</summary>
+    public string Sign(string text) => Base64Url.EncodeToString(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(text)));
+
+    public static bool SameSecret(ReadOnlySpan<char> expected, ReadOnlySpan<char> offered) =>
+        CryptographicOperations.FixedTimeEquals(MemoryMarshal.AsBytes(expected), MemoryMarshal.AsBytes(offered));
+}

@@ -1,0 +1,166 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Calderun.LocalBackend.Library;
+
+/// <summary>Reads a library folder, stopping at the first mistake with the member that holds it.</summary>
+internal sealed partial class LibraryLoader(string folder)
+{
+    private readonly string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+    private readonly Dictionary<(string Path, Func<string, ServedFile> Measure), ServedFile> files = [];
+    private readonly HashSet<string> ids = [];
+    private int mediaCount;
+    private int variantCount;
+
+    private string DescriptionPath => root + LibraryDescription.FileName;
+
+    public ContentLibrary Load()
+    {
+        var persons = Each(ReadDescription().Persons, "persons", (person, member, _) => LoadPerson(person, member));
+        return new ContentLibrary(persons, files.Values.Concat(files.Values.Select(file => file.Cover).OfType<ServedFile>()));
+    }
+
+    private LibraryDescription ReadDescription()
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<LibraryDescription>(File.ReadAllText(DescriptionPath), LibraryDescription.Format)
+                ?? throw Mistake("persons", "is missing");
+        }
+        catch (JsonException malformed)
+        {
+            var reason = malformed.Message.Split(" Path: ")[0].Replace(typeof(Text).Namespace + ".", "", StringComparison.Ordinal);
+            var member = malformed.Path?.TrimStart('$', '.') is { Length: > 0 } path ? path : "the document";
+            throw Mistake(member, $"cannot be read at line {malformed.LineNumber + 1}: {reason.TrimEnd('.')}");
+        }
+        catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException)
+        {
+            throw new BackendException($"There is no library here: {DescriptionPath} cannot be read.", unreadable);
+        }
+    }
+
+    private Person LoadPerson(PersonEntry person, string member)
+    {
+        RequireId(person.Id, "person_", $"{member}.id");
+        Require(!string.IsNullOrWhiteSpace(person.Name), $"{member}.name", "must not be blank");
+        Require(Username().IsMatch(person.Username), $"{member}.username", "must be 1 to 32 of a-z, 0-9 and inner underscores");
+        RequireText(person.Biography, $"{member}.biography");
+        RequireText(person.Region, $"{member}.region");
+        RequireText(person.Profession, $"{member}.profession");
+        RequireText(person.Channel?.Title, $"{member}.channel.title");
+        Require(person.Channel is null or { MonthlyCents: > 0 }, $"{member}.channel.monthlyCents", "must be positive");
+        Require(person.Portal.Mobile is null, $"{member}.portal.mobile", "is for films only");
+        return new Person(
+            person,
+            LoadVideo(person.Portal, person, MediaAsset.Portal, $"{member}.portal"),
+            LoadImage(person.Avatar, person, MediaAsset.Avatar, $"{member}.avatar"),
+            Each(person.Films, $"{member}.films", (film, filmMember, order) => LoadFilm(film, person, order, filmMember)));
+    }
+
+    private Film LoadFilm(FilmEntry film, PersonEntry owner, int order, string member)
+    {
+        RequireId(film.Id, "experience_", $"{member}.id");
+        RequireText(film.Title, $"{member}.title");
+        RequireText(film.Description, $"{member}.description");
+        Require(!film.Paid || owner.Channel is not null, $"{member}.paid", "needs the person to have a channel");
+        Require(film.Likes >= 0, $"{member}.likes", "must not be negative");
+        Each(film.Comments, $"{member}.comments", (comment, commentMember, _) => CheckComment(comment, commentMember));
+        return new Film(
+            film,
+            owner,
+            order,
+            LoadVideo(film.Video, owner, MediaAsset.Story, $"{member}.video"),
+            LoadImage(film.Poster, owner, MediaAsset.Poster, $"{member}.poster"),
+            Each(film.Subtitles, $"{member}.subtitles", (track, trackMember, _) => LoadSubtitles(track, trackMember)));
+    }
+
+    private CommentEntry CheckComment(CommentEntry comment, string member)
+    {
+        Require(!string.IsNullOrWhiteSpace(comment.Author), $"{member}.author", "must not be blank");
+        Require(!string.IsNullOrWhiteSpace(comment.Body) && comment.Body.Length <= 1000, $"{member}.body", "must be 1 to 1000 characters");
+        return comment;
+    }
+
+    private SubtitleTrack LoadSubtitles(SubtitleEntry track, string member)
+    {
+        Require(track.Language.Length <= 35 && LanguageTag().IsMatch(track.Language), $"{member}.language", "must be a language tag");
+        return new SubtitleTrack(track.Language, Measure(track.File, MediaFiles.MeasureSubtitles, $"{member}.file"));
+    }
+
+    private MediaAsset LoadVideo(VideoEntry video, PersonEntry owner, string role, string member)
+    {
+        List<MediaVariant> variants = [NewVariant(MediaVariant.High, Measure(video.File, MediaFiles.MeasureVideo, $"{member}.file"))];
+        if (video.Fallback is not null)
+        {
+            variants.Add(NewVariant(MediaVariant.Fallback, Measure(video.Fallback, MediaFiles.MeasureVideo, $"{member}.fallback")));
+        }
+
+        if (video.Mobile is not null)
+        {
+            var mobile = Measure(video.Mobile, MediaFiles.MeasureVideo, $"{member}.mobile");
+            Require(mobile is { Width: 3840, Height: 1920 }, $"{member}.mobile", $"must be 3840x1920, not {mobile.Width}x{mobile.Height}");
+            variants.Add(NewVariant(MediaVariant.Mobile, mobile));
+        }
+
+        return new MediaAsset(NewMediaId(), owner.Id, role, variants, video.Green);
+    }
+
+    private MediaAsset? LoadImage(string? path, PersonEntry owner, string role, string member)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+
+        var file = Measure(path, role == MediaAsset.Poster ? MediaFiles.MeasurePoster : MediaFiles.MeasureImage, member);
+        return new MediaAsset(NewMediaId(), owner.Id, role, [NewVariant(quality: null, file)]);
+    }
+
+    private string NewMediaId() => $"media_{++mediaCount:D6}";
+
+    private MediaVariant NewVariant(string? quality, ServedFile file) => new($"variant_{++variantCount:D6}", quality, file);
+
+    private ServedFile Measure(string relativePath, Func<string, ServedFile> measure, string member)
+    {
+        var path = relativePath.Contains('\0', StringComparison.Ordinal) ? "" : Path.GetFullPath(relativePath, root);
+        Require(path.StartsWith(root, StringComparison.Ordinal), member, "must name a file inside the library");
+        Require(File.Exists(path), member, $"names \"{relativePath}\", which does not exist");
+        try
+        {
+            return files.TryGetValue((path, measure), out var known) ? known : files[(path, measure)] = measure(path);
+        }
+        catch (Exception unusable) when (unusable is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            throw Mistake(member, $"names \"{relativePath}\", which cannot be used: {unusable.Message.TrimEnd('.')}");
+        }
+    }
+
+    private List<TResult> Each<T, TResult>(IReadOnlyList<T> items, string member, Func<T, string, int, TResult> load) =>
+        [.. items.Select((item, index) => load(item ?? throw Mistake($"{member}[{index}]", "is null"), $"{member}[{index}]", index))];
+
+    private void RequireId(string id, string prefix, string member)
+    {
+        var wellFormed = id.StartsWith(prefix, StringComparison.Ordinal) && id.Length == prefix.Length + 6;
+        Require(wellFormed && id[prefix.Length..].All(char.IsAsciiDigit), member, $"must be \"{prefix}\" and six digits");
+        Require(ids.Add(id), member, $"repeats \"{id}\"");
+    }
+
+    private void RequireText(Text? text, string member) =>
+        Require(text is null || (text.En.Trim().Length > 0 && text.Zh?.Trim().Length is not 0), member, "must not be blank");
+
+    private void Require(bool condition, string member, string problem)
+    {
+        if (!condition)
+        {
+            throw Mistake(member, problem);
+        }
+    }
+
+    private BackendException Mistake(string member, string problem) => new($"{DescriptionPath}: {member} {problem}.");
+
+    [GeneratedRegex(@"\A[a-z0-9]([a-z0-9_]{0,30}[a-z0-9])?\z")]
+    private static partial Regex Username();
+
+    [GeneratedRegex(@"\A[A-Za-z0-9]{1,8}(-[A-Za-z0-9]{1,8})*\z")]
+    private static partial Regex LanguageTag();
+}

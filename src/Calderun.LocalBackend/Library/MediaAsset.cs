@@ -1,0 +1,42 @@
+namespace Calderun.LocalBackend.Library;
+
+/// <summary>One picture or clip of the catalogue in all its encodings, the best first.</summary>
+internal sealed record MediaAsset(string Id, string OwnerId, string Role, IReadOnlyList<MediaVariant> Variants, bool Green = false)
+{
+    public const string Avatar = "AVATAR";
+    public const string Poster = "EXPERIENCE_POSTER";
+    public const string Portal = "PRESENCE_PORTAL";
+    public const string Story = "EXPERIENCE_VIDEO";
+
+    public bool IsVideo => Role is Portal or Story;
+}
+
+/// <summary>One encoding of a media asset; a picture has no quality.</summary>
+internal sealed record MediaVariant(string Id, string? Quality, ServedFile File)
+{
+    public const string High = "HIGH";
+    public const string Fallback = "FALLBACK";
+    public const string Mobile = "MOBILE_4K";
+
+    public string AssetVersion => File.Sha256[..16];
+}
+
+/// <summary>Bytes that the media host can serve, and what was measured in them.</summary>
+internal sealed record ServedFile(string Sha256, long Size, string MimeType)
+{
+    /// <summary>Where the bytes are, unless they are in <see cref="Bytes"/>.</summary>
+    public string? Path { get; init; }
+
+    public byte[]? Bytes { get; init; }
+
+    public int Width { get; init; }
+
+    public int Height { get; init; }
+
+    public VideoFacts? Video { get; init; }
+
+    /// <summary>A poster's small rendition, where one is worth having.</summary>
+    public ServedFile? Cover { get; init; }
+
+    public string EntityTag => $"\"{Sha256[..32]}\"";
+}

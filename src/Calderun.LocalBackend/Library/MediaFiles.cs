@@ -1,0 +1,62 @@
+using System.Security.Cryptography;
+using Calderun.LocalBackend.Hosting;
+using SkiaSharp;
+
+namespace Calderun.LocalBackend.Library;
+
+/// <summary>Measures the files of a library; one that is not what it should be raises <see cref="InvalidDataException"/>.</summary>
+internal static class MediaFiles
+{
+    private const int CoverLongEdge = 512;
+    private const int MaximumSubtitleBytes = 2 * 1024 * 1024;
+
+    public static ServedFile MeasureVideo(string path)
+    {
+        var video = Mp4Reader.Read(path);
+        return Measure(path, "video/mp4") with { Width = video.Width, Height = video.Height, Video = video };
+    }
+
+    public static ServedFile MeasureImage(string path)
+    {
+        using var codec = SKCodec.Create(path);
+        var mimeType = codec?.EncodedFormat switch
+        {
+            SKEncodedImageFormat.Png => "image/png",
+            SKEncodedImageFormat.Jpeg => "image/jpeg",
+            _ => throw new InvalidDataException("it is neither PNG nor JPEG"),
+        };
+        return Measure(path, mimeType) with { Width = codec.Info.Width, Height = codec.Info.Height };
+    }
+
+    public static ServedFile MeasurePoster(string path)
+    {
+        var poster = MeasureImage(path);
+        var cover = Math.Max(poster.Width, poster.Height) > CoverLongEdge ? MakeCover(poster) : null;
+        return cover?.Size < poster.Size ? poster with { Cover = cover } : poster;
+    }
+
+    public static ServedFile MeasureSubtitles(string path)
+    {
+        var file = Measure(path, "text/vtt");
+        return file.Size <= MaximumSubtitleBytes && File.ReadAllText(path).StartsWith("WEBVTT", StringComparison.Ordinal)
+            ? file
+            : throw new InvalidDataException("it is not a WebVTT file of at most 2 MiB");
+    }
+
+    private static ServedFile Measure(string path, string mimeType)
+    {
+        using var stream = File.OpenRead(path);
+        return new ServedFile(Convert.ToHexStringLower(SHA256.HashData(stream)), stream.Length, mimeType) { Path = path };
+    }
+
+    private static ServedFile MakeCover(ServedFile poster)
+    {
+        var scale = (double)CoverLongEdge / Math.Max(poster.Width, poster.Height);
+        var size = new SKSizeI(Math.Max(1, (int)Math.Round(poster.Width * scale)), Math.Max(1, (int)Math.Round(poster.Height * scale)));
+        using var original = SKBitmap.Decode(poster.Path) ?? throw new InvalidDataException("its picture is damaged");
+        using var small = original.Resize(size, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        using var encoded = small.Encode(SKEncodedImageFormat.Jpeg, 88);
+        var bytes = encoded.ToArray();
+        return new ServedFile(Wire.Sha256(bytes), bytes.Length, "image/jpeg") { Bytes = bytes, Width = size.Width, Height = size.Height };
+    }
+}

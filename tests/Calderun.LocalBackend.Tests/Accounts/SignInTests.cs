@@ -1,0 +1,101 @@
+using System.Security.Cryptography;
+using System.Text;
+using Calderun.Testing.Backend;
+
+namespace Calderun.LocalBackend.Tests.Accounts;
+
+public sealed class SignInTests : IDisposable
+{
+    private readonly TestBackend backend = new();
+
+    public void Dispose() => backend.Dispose();
+
+    [Fact]
+    public async Task A_device_code_gives_one_session_once_it_is_approved()
+    {
+        var created = await backend.AccountAsync("POST auth/device/activations", "{}");
+        var device = new { deviceSecret = created.Text("deviceSecret") };
+        Assert.Equal(201, created.Status);
+        Assert.Equal(202, (await backend.AccountAsync("POST auth/device/activations/session", device)).Status);
+
+        backend.ApproveDevice(created.Text("userCode").ToLowerInvariant());
+        var session = await backend.AccountAsync("POST auth/device/activations/session", device);
+        var subscriptions = await backend.AccountAsync("GET me/commerce/subscriptions", token: session.Text("accessToken"));
+
+        Assert.Matches("^qorv_at_[A-Za-z0-9_-]{43}$", session.Text("accessToken"));
+        Assert.Equal([TinyLibrary.FirstPerson], subscriptions.Column("subscriptions", "personId"));
+        Assert.Equal("409 ACCOUNT_DEVICE_ACTIVATION_CONSUMED", (await backend.AccountAsync("POST auth/device/activations/session", device)).Outcome);
+    }
+
+    [Fact]
+    public async Task A_device_code_is_not_approved_without_the_mailed_code_nor_once_cancelled()
+    {
+        var created = await backend.AccountAsync("POST auth/device/activations", "{}");
+        var device = new { deviceSecret = created.Text("deviceSecret") };
+        using var form = new FormUrlEncodedContent(
+            [new("userCode", created.Text("userCode")), new("email", TinyLibrary.Subscriber), new("emailCode", "000000")]);
+
+        Assert.Equal(401, (int)(await backend.Http.PostAsync($"https://{BackendHosts.Website}/activate", form)).StatusCode);
+        Assert.Equal(204, (await backend.AccountAsync("POST auth/device/activations/cancel", device)).Status);
+        Assert.Contains("cancelled", Assert.Throws<BackendException>(() => backend.ApproveDevice(created.Text("userCode"))).Message);
+    }
+
+    [Fact]
+    public async Task An_email_code_is_sent_once_for_a_key_and_cannot_be_guessed_at_for_long()
+    {
+        const string email = "guest@calderun.test";
+        Assert.Equal(202, (await backend.AccountAsync("POST auth/email/code", new { email }, key: "same-key")).Status);
+        var code = backend.EmailedCode(email);
+        await backend.AccountAsync("POST auth/email/code", new { email }, key: "same-key");
+        Assert.Equal(code, backend.EmailedCode(email));
+
+        for (var guess = 0; guess < 5; guess++)
+        {
+            Assert.Equal(401, (await backend.AccountAsync("POST auth/email/native-session", new { email, code = "wrong" })).Status);
+        }
+
+        Assert.Equal(429, (await backend.AccountAsync("POST auth/email/native-session", new { email, code })).Status);
+    }
+
+    [Fact]
+    public async Task A_platform_proof_is_good_once_and_only_for_its_user()
+    {
+        var stamp = $"{DateTimeOffset.UtcNow.ToUnixTimeSeconds()}.{Guid.NewGuid():N}";
+        var key = await File.ReadAllBytesAsync(backend.PlatformKeyPath);
+        var nonce = $"{stamp}.{Convert.ToHexStringLower(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes($"7\n42\n{stamp.Replace('.', '\n')}")))}";
+
+        Assert.Equal(401, (await backend.AccountAsync("POST auth/meta/session", new { appId = "7", userId = "43", nonce })).Status);
+        Assert.Equal(200, (await backend.AccountAsync("POST auth/meta/session", new { appId = "7", userId = "42", nonce })).Status);
+        Assert.Equal(401, (await backend.AccountAsync("POST auth/meta/session", new { appId = "7", userId = "42", nonce })).Status);
+    }
+
+    [Fact]
+    public async Task A_refresh_may_be_repeated_briefly_but_a_late_replay_ends_the_session()
+    {
+        var spent = new { refreshToken = backend.SignIn().RefreshToken };
+        var rotated = await backend.AccountAsync("POST auth/session/refresh", spent);
+        var replayed = await backend.AccountAsync("POST auth/session/refresh", spent);
+        Assert.NotEqual(spent.refreshToken, rotated.Text("refreshToken"));
+        Assert.Equal(rotated.Text("refreshToken"), replayed.Text("refreshToken"));
+
+        backend.ClockOffset = TimeSpan.FromMinutes(3);
+
+        Assert.Equal("409 ACCOUNT_SESSION_CREDENTIAL_CONFLICT", (await backend.AccountAsync("POST auth/session/refresh", spent)).Outcome);
+        Assert.Equal("401 ACCOUNT_AUTH_REQUIRED", (await backend.AccountAsync("GET me", token: rotated.Text("accessToken"))).Outcome);
+    }
+
+    [Fact]
+    public async Task A_session_survives_a_restart_without_its_tokens_on_disk_until_it_expires_or_logs_out()
+    {
+        var session = backend.SignIn();
+        backend.Stop();
+        Assert.All(Directory.GetFiles(backend.Options.Folder.Root), file => Assert.DoesNotContain("qorv_", File.ReadAllText(file)));
+        backend.Start();
+
+        Assert.Equal(session.AccountId, (await backend.AccountAsync("GET me", token: session.AccessToken)).Text("account.accountId"));
+        backend.ClockOffset = backend.Options.AccessTokenLifetime;
+        Assert.Equal("401 ACCOUNT_TOKEN_EXPIRED", (await backend.AccountAsync("GET me", token: session.AccessToken)).Outcome);
+        Assert.Equal(204, (await backend.AccountAsync("POST auth/session/logout", "{}", session.AccessToken)).Status);
+        Assert.Equal(401, (await backend.AccountAsync("POST auth/session/refresh", new { session.RefreshToken })).Status);
+    }
+}

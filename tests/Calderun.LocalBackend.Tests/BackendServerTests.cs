@@ -1,0 +1,46 @@
+using System.Net;
+using System.Net.Sockets;
+using Calderun.Testing.Backend;
+
+namespace Calderun.LocalBackend.Tests;
+
+public sealed class BackendServerTests : IDisposable
+{
+    private readonly TestBackend backend = new();
+
+    public void Dispose() => backend.Dispose();
+
+    [Fact]
+    public async Task A_folder_has_one_server_which_can_be_found_only_while_it_runs()
+    {
+        Assert.Equal(backend.Route.Port, (await BackendAddress.FindAsync(backend.Options.Folder))?.Port);
+        await Assert.ThrowsAsync<BackendException>(() => BackendServer.StartAsync(backend.Options, TinyLibrary.Content));
+
+        backend.Stop();
+
+        Assert.Null(await BackendAddress.FindAsync(backend.Options.Folder));
+    }
+
+    [Fact]
+    public async Task A_server_whose_port_was_taken_moves_to_another()
+    {
+        backend.Stop();
+        using var squatter = new TcpListener(IPAddress.Loopback, backend.Route.Port);
+        squatter.Start();
+
+        backend.Start();
+
+        Assert.NotEqual(backend.Route.Port, (await BackendAddress.FindAsync(backend.Options.Folder))!.Port);
+    }
+
+    [Fact]
+    public async Task One_installations_authority_does_not_vouch_for_another()
+    {
+        using var other = new TestBackend();
+        using var client = new BackendAddress(other.Route.Port, backend.Route.Authority).CreateClient();
+
+        var failure = await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync($"{TestBackend.ContentOrigin}/v1/bootstrap"));
+
+        Assert.Equal(HttpRequestError.SecureConnectionError, failure.HttpRequestError);
+    }
+}

@@ -1,0 +1,87 @@
+using Calderun.Testing.Backend;
+
+namespace Calderun.LocalBackend.Tests.Community;
+
+public sealed class CommunityTests : IDisposable
+{
+    private readonly TestBackend backend = new();
+    private readonly string token;
+
+    public CommunityTests() => token = backend.SignIn().AccessToken;
+
+    public void Dispose() => backend.Dispose();
+
+    [Fact]
+    public async Task Likes_saves_and_follows_are_counted_once_and_survive_a_restart()
+    {
+        var film = await FilmPathAsync();
+        foreach (var path in new[] { $"{film}/like", $"{film}/like", $"{film}/save", $"me/follows/people/{TinyLibrary.GreenPerson}" })
+        {
+            await backend.AccountAsync($"PUT {path}", token: token);
+        }
+
+        backend.Stop();
+        backend.Start();
+        var follows = await backend.AccountAsync("GET me/follows/people?limit=50", token: token);
+
+        Assert.Equal("8", (await backend.AccountAsync($"GET {film}/community")).Text("likeCount"));
+        Assert.Equal([TinyLibrary.Story], (await backend.AccountAsync("GET me/saved/contents", token: token)).Column("items", "experienceId"));
+        Assert.Equal([TinyLibrary.GreenPerson], follows.Column("items", "personId"));
+        Assert.Equal("""{"nextCursor":null}""", follows["page"]!.ToJsonString());
+        Assert.Equal("7", (await backend.AccountAsync($"DELETE {film}/like", token: token)).Text("likeCount"));
+        Assert.Equal(401, (await backend.AccountAsync($"PUT {film}/like")).Status);
+    }
+
+    [Fact]
+    public async Task A_comment_is_posted_once_for_its_key_and_does_not_shift_the_pages()
+    {
+        var comments = $"{await FilmPathAsync()}/comments";
+        var first = await backend.AccountAsync($"GET {comments}?limit=3");
+
+        var posted = await backend.AccountAsync($"POST {comments}", new { body = "Lovely" }, token, "comment-key");
+        var repeated = await backend.AccountAsync($"POST {comments}", new { body = "Lovely" }, token, "comment-key");
+        var changed = await backend.AccountAsync($"POST {comments}", new { body = "Other" }, token, "comment-key");
+        var second = await backend.AccountAsync($"GET {comments}?limit=3&cursor={first.Text("page.nextCursor")}");
+
+        Assert.Equal((201, posted.Text("comment.commentId")), (repeated.Status, repeated.Text("comment.commentId")));
+        Assert.Equal("409 ACCOUNT_IDEMPOTENCY_CONFLICT", changed.Outcome);
+        Assert.Equal(["Comment 5", "Comment 4", "Comment 3"], first.Column("items", "body"));
+        Assert.Equal(["Comment 2", "Comment 1"], second.Column("items", "body"));
+        Assert.Equal(204, (await backend.AccountAsync($"DELETE {comments}/{posted.Text("comment.commentId")}", token: token)).Status);
+    }
+
+    [Fact]
+    public async Task Anothers_comment_can_be_hidden_blocked_or_reported_but_not_deleted()
+    {
+        var comments = $"{await FilmPathAsync()}/comments";
+        var all = await backend.AccountAsync($"GET {comments}");
+        var newest = $"{comments}/{all.Text("items.0.commentId")}";
+
+        Assert.Equal(403, (await backend.AccountAsync($"DELETE {newest}", token: token)).Status);
+        Assert.Equal(201, (await backend.AccountAsync($"POST {newest}/reports", new { category = "SPAM", details = "" }, token, "report-key")).Status);
+        await backend.AccountAsync($"PUT {newest}/hidden", token: token);
+        await backend.AccountAsync($"PUT me/blocked/accounts/{all.Text("items.1.author.accountId")}", token: token);
+
+        Assert.Equal(all.Column("items", "body")[2..], (await backend.AccountAsync($"GET {comments}", token: token)).Column("items", "body"));
+        Assert.Equal(all.Column("items", "body"), (await backend.AccountAsync($"GET {comments}")).Column("items", "body"));
+    }
+
+    [Fact]
+    public async Task Every_analytics_event_is_settled_and_none_is_stored_twice()
+    {
+        var good = new { eventId = Guid.NewGuid(), schemaVersion = "1.0", eventType = "content_opened", occurredAt = DateTimeOffset.UtcNow };
+        var batch = new { batchId = Guid.NewGuid(), events = new[] { good, good with { eventId = Guid.NewGuid(), schemaVersion = "9" } } };
+
+        var first = await backend.AccountAsync("POST analytics/events", batch);
+        backend.Stop();
+        backend.Start();
+        var again = await backend.AccountAsync("POST analytics/events", batch, token);
+
+        Assert.Equal((202, "ACCEPTED", "UNSUPPORTED_SCHEMA_VERSION"), (first.Status, first.Text("accepted.0.status"), first.Text("rejected.0.code")));
+        Assert.Equal("DUPLICATE", again.Text("accepted.0.status"));
+        Assert.Single(backend.AnalyticsEvents);
+    }
+
+    private async Task<string> FilmPathAsync() =>
+        $"contents/{(await backend.AccountAsync($"GET experiences/{TinyLibrary.Story}/community")).Text("contentId")}";
+}

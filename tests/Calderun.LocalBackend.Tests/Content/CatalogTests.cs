@@ -1,0 +1,92 @@
+using System.Security.Cryptography;
+using Calderun.Testing.Backend;
+using SkiaSharp;
+
+namespace Calderun.LocalBackend.Tests.Content;
+
+public sealed class CatalogTests : IDisposable
+{
+    private readonly TestBackend backend = new();
+
+    public void Dispose() => backend.Dispose();
+
+    [Fact]
+    public async Task The_catalogue_has_no_null_and_no_raw_emoji_and_declares_what_was_measured()
+    {
+        var text = await backend.Http.GetStringAsync($"{TestBackend.ContentOrigin}/v1/catalog?view=mobile");
+        var catalog = await backend.ContentAsync("GET catalog?view=mobile");
+        var story = catalog["mediaAssets"]!.AsArray().Single(media => (string?)media!["mediaId"] == catalog.Text("experiences.0.mediaId"));
+
+        Assert.DoesNotContain("null", text, StringComparison.Ordinal);
+        Assert.DoesNotContain(text, char.IsSurrogate);
+        Assert.Equal("2025-03-02T09:00:00Z", catalog.Text("experiences.0.publishedAt"));
+        Assert.Equal(
+            ["HIGH HEVC 256x128 10 12000 48000", "FALLBACK HEVC 128x64 10 12000 48000", "MOBILE_4K HEVC 3840x1920 1 12000 48000"],
+            story!["variants"]!.AsArray().Select(v =>
+                $"{v!["streamQuality"]} {v["codec"]} {v["width"]}x{v["height"]} {v["frameRate"]} {v["durationMs"]} {v["audio"]!["sampleRateHz"]}"));
+    }
+
+    [Fact]
+    public async Task The_snapshot_is_the_same_in_every_document_and_changes_only_when_republished()
+    {
+        var id = (await backend.ContentAsync("GET bootstrap")).Text("snapshotId");
+        backend.Stop();
+        backend.Start();
+
+        foreach (var path in new[] { "bootstrap", "catalog", "catalog?view=mobile", $"persons/{TinyLibrary.FirstPerson}" })
+        {
+            Assert.Equal(id, (await backend.ContentAsync($"GET {path}")).Text("snapshotId"));
+        }
+
+        backend.Republish();
+
+        Assert.NotEqual(id, (await backend.ContentAsync("GET bootstrap")).Text("snapshotId"));
+        foreach (var document in new[] { "discovery-metadata", "person-like-order", "portal-exclusions" })
+        {
+            Assert.Equal(id, (await backend.ContentAsync($"GET catalog/{document}?snapshotId={id}")).Text("snapshotId"));
+        }
+    }
+
+    [Theory]
+    [InlineData(TinyLibrary.Story, "?profile=browse-512-v1", 512, true)]
+    [InlineData(TinyLibrary.Story, "", 1024, false)]
+    [InlineData(TinyLibrary.ShortStory, "?profile=browse-512-v1", 320, false)]
+    public async Task A_poster_arrives_as_declared_and_only_a_large_one_has_a_cover(string film, string query, int width, bool isCover)
+    {
+        var poster = (await backend.ContentAsync($"GET experiences/{film}")).Text("experience.posterMediaId");
+        var delivery = await backend.ContentAsync($"POST media/{poster}/image-delivery{query}", "{}");
+        var bytes = await backend.Http.GetByteArrayAsync(delivery.Text("temporaryUrl"));
+
+        Assert.Equal(delivery.Text("checksumSha256"), Convert.ToHexStringLower(SHA256.HashData(bytes)));
+        Assert.Equal(width, SKBitmap.DecodeBounds(bytes).Width);
+        Assert.Equal(isCover, delivery["profile"] is not null);
+    }
+
+    [Fact]
+    public async Task Subtitles_are_offered_for_the_cut_they_were_timed_against()
+    {
+        var version = (await backend.PlayAsync(TinyLibrary.Story)).Text("playbackSession.manifest.assetVersion");
+        var offered = await backend.ContentAsync($"GET experiences/{TinyLibrary.Story}/subtitles?videoAssetVersion={version}");
+        var other = await backend.ContentAsync($"GET experiences/{TinyLibrary.Story}/subtitles?videoAssetVersion=other");
+
+        Assert.Equal(["en", "zh-Hans"], offered.Column("tracks", "language"));
+        Assert.Contains("第 3 秒", await backend.Http.GetStringAsync(offered.Text("tracks.1.delivery.url")), StringComparison.Ordinal);
+        Assert.Empty(other.Column("tracks", "language"));
+    }
+
+    [Theory]
+    [InlineData("GET persons/person_999999", null, "404 PERSON_NOT_FOUND")]
+    [InlineData("GET me", null, "404 NOT_FOUND")]
+    [InlineData("DELETE catalog", null, "405 INVALID_REQUEST")]
+    [InlineData("GET catalog/portal-exclusions?snapshotId=x", null, "400 INVALID_REQUEST")]
+    [InlineData("POST media/media_000001/playback-sessions", "{", "400 INVALID_REQUEST")]
+    [InlineData("POST media/media_000001/playback-sessions", """{"preferredDeliveryMode":null}""", "400 INVALID_REQUEST")]
+    [InlineData("POST media/media_000002/playback-sessions", """{"preferredDeliveryMode":"STREAM"}""", "422 DELIVERY_MODE_UNAVAILABLE")]
+    public async Task A_bad_request_gets_a_whole_error_document(string call, string? body, string outcome)
+    {
+        var answer = await backend.ContentAsync(call, body);
+
+        Assert.Equal(outcome, answer.Outcome);
+        Assert.Equal(["code", "category", "message", "retryable", "requestId"], answer["error"]!.AsObject().Select(member => member.Key));
+    }
+}

@@ -1,0 +1,101 @@
+using System.Net;
+using Calderun.Testing.Backend;
+
+namespace Calderun.LocalBackend.Tests.Content;
+
+public sealed class PlaybackTests : IDisposable
+{
+    private readonly TestBackend backend = new();
+
+    public void Dispose() => backend.Dispose();
+
+    [Fact]
+    public async Task A_signed_url_answers_head_and_ranges_with_the_manifests_entity_tag()
+    {
+        var session = await backend.PlayAsync(TinyLibrary.Story);
+        var url = session.Text("playbackSession.manifest.stream.temporaryUrl");
+        var file = await File.ReadAllBytesAsync(TinyLibrary.StoryClip);
+
+        using var head = await backend.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, url));
+        using var range = await backend.Http.SendAsync(new HttpRequestMessage(HttpMethod.Get, url) { Headers = { Range = new(100, 299) } });
+
+        Assert.Equal(file.Length, head.Content.Headers.ContentLength);
+        Assert.Equal(HttpStatusCode.PartialContent, range.StatusCode);
+        Assert.Equal(file[100..300], await range.Content.ReadAsByteArrayAsync());
+        Assert.Equal(session.Text("playbackSession.manifest.etag"), range.Headers.ETag!.Tag);
+        Assert.True(session["playbackSession.manifest"]!.AsObject().TryGetPropertyValue("download", out var download) && download is null);
+    }
+
+    [Fact]
+    public async Task A_tampered_or_expired_url_is_forbidden()
+    {
+        var url = await backend.StreamUrlAsync();
+        var name = new Uri(url).Segments[^1];
+        string[] tampered = [url.Replace("expires=", "expires=1"), url.Replace(name, "..%2F..%2Flibrary.json"), url[..^1], url.Split('?')[0]];
+
+        foreach (var address in tampered)
+        {
+            Assert.Equal(HttpStatusCode.Forbidden, (await backend.Http.GetAsync(address)).StatusCode);
+        }
+
+        backend.ClockOffset = backend.Options.UrlLifetime;
+        Assert.Equal(HttpStatusCode.Forbidden, (await backend.Http.GetAsync(url)).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_renewal_changes_only_the_url_and_outlives_a_republish_but_not_the_session()
+    {
+        var mobile = await backend.PlayAsync(TinyLibrary.Story, new { preferredDeliveryMode = "STREAM", preferredStreamQuality = "MOBILE_4K" });
+        var preferredVariantId = mobile.Text("playbackSession.manifest.variantId");
+        var first = await backend.PlayAsync(TinyLibrary.Story, new { preferredDeliveryMode = "STREAM", preferredStreamQuality = "AUTO", preferredVariantId });
+        var renew = $"GET playback-sessions/{first.Text("playbackSession.sessionId")}/manifest";
+        backend.Republish();
+        backend.ClockOffset = TimeSpan.FromHours(1);
+
+        var renewed = await backend.ContentAsync(renew);
+
+        Assert.Equal("MOBILE_4K", renewed.Text("manifest.selectedStreamQuality"));
+        Assert.All(["etag", "sessionExpiresAtUtc", "snapshotId", "variantId"], member =>
+            Assert.Equal(first.Text($"playbackSession.manifest.{member}"), renewed.Text($"manifest.{member}")));
+        Assert.Equal(HttpStatusCode.OK, (await backend.Http.GetAsync(renewed.Text("manifest.stream.temporaryUrl"))).StatusCode);
+
+        backend.ClockOffset = backend.Options.PlaybackSessionLifetime;
+        Assert.Equal("410 PLAYBACK_SESSION_EXPIRED", (await backend.ContentAsync(renew)).Outcome);
+    }
+
+    [Fact]
+    public async Task Paid_media_need_an_account_that_subscribes_to_that_channel()
+    {
+        var member = backend.SignIn().AccessToken;
+        var stranger = backend.SignIn("stranger@calderun.test").AccessToken;
+
+        var granted = await backend.PlayAsync(TinyLibrary.PaidStory, token: member);
+        var renew = $"GET playback-sessions/{granted.Text("playbackSession.sessionId")}/manifest";
+
+        Assert.Equal("200", (await backend.ContentAsync(renew, token: member)).Outcome);
+        Assert.Equal("401 AUTHENTICATION_REQUIRED", (await backend.ContentAsync(renew)).Outcome);
+        Assert.Equal("401 AUTHENTICATION_REQUIRED", (await backend.PlayAsync(TinyLibrary.PaidStory)).Outcome);
+        Assert.Equal("403 SUBSCRIPTION_REQUIRED", (await backend.PlayAsync(TinyLibrary.PaidStory, token: stranger)).Outcome);
+        Assert.Equal("403 SUBSCRIPTION_REQUIRED", (await backend.PlayAsync(TinyLibrary.LockedStory, token: member)).Outcome);
+        Assert.Equal("403 CONTENT_UNPUBLISHED", (await backend.PlayAsync(TinyLibrary.UnpublishedStory, token: member)).Outcome);
+    }
+
+    [Fact]
+    public async Task Injected_faults_break_a_body_and_end_when_used_up_or_lifted()
+    {
+        var url = await backend.StreamUrlAsync();
+        backend.Faults.Status(".mp4", 503, times: 1);
+        backend.Faults.Cut(".mp4", afterBytes: 1000, times: 1);
+        var stall = backend.Faults.Stall(".mp4", afterBytes: 1000);
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await backend.Http.GetAsync(url)).StatusCode);
+        await Assert.ThrowsAsync<HttpRequestException>(() => backend.Http.GetByteArrayAsync(url));
+
+        await using var body = await backend.Http.GetStreamAsync(url);
+        await body.ReadExactlyAsync(new byte[1000]);
+        var rest = body.ReadAtLeastAsync(new byte[1], 1).AsTask();
+        Assert.False(rest.IsCompleted);
+        stall.Lift();
+        Assert.Equal(1, await rest);
+    }
+}
