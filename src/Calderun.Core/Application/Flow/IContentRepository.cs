@@ -17,6 +17,6 @@ public interface IContentManifestRefreshSource
 /// <summary>A content repository that knows when each person, by id, was first published.</summary>
 public interface IContentDiscoveryMetadataSource
 {
-    Task<IReadOnlyDictionary<string, DateTimeOffset?>> LoadDiscoveryMetadataAsync(
+    Task<IReadOnlyDictionary<string, DateTimeOffset?>?> LoadDiscoveryMetadataAsync(
         ContentManifest manifest, CancellationToken cancellationToken);
 }

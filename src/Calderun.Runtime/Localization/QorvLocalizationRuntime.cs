@@ -1,0 +1,101 @@
+using System.Globalization;
+using Calderun.Runtime.Settings;
+
+namespace Calderun.Runtime.Localization;
+
+/// <summary>The interface's texts in the viewer's language. It loads itself on first use; main thread only.</summary>
+public sealed class QorvLocalizationRuntime(EngineHost host)
+{
+    public const string TableResource = "Localization/QorvUiStrings";
+
+    private ISystemLanguageProvider systemLanguage = new EngineSystemLanguageProvider(host);
+    private IFrontendSettingsRepository settings = new QorvFrontendSettingsJsonRepository(host);
+    private OrderedDictionary<QorvUiKey, QorvLocalizedEntry>? entries;
+
+    /// <summary>Raised with the locale after each <see cref="SetPreference"/>, whether or not the locale changed.</summary>
+    public event Action<string>? LocaleChanged;
+
+    public bool IsReady => entries is not null;
+
+    public QorvLanguagePreference Preference => Language.Preference;
+
+    public string CurrentLocale => Language.Locale;
+
+    public bool IsChinese => CurrentLocale == QorvLocales.SimplifiedChinese;
+
+    /// <summary>The tag with which catalogue texts are resolved in the current language.</summary>
+    public string ContentLocale => QorvContentLocale.ToLegacyLocale(CurrentLocale);
+
+    public IReadOnlyCollection<QorvUiKey> Keys => Entries.Keys;
+
+    // Known without the table, so that the recovery panel speaks the viewer's language even when the table is broken.
+    private LanguageChoice Language { get => field ??= StoredLanguage(); set; }
+
+    private OrderedDictionary<QorvUiKey, QorvLocalizedEntry> Entries
+    {
+        get
+        {
+            EnsureReady();
+            return entries!;
+        }
+    }
+
+    public void Initialize(
+        ISystemLanguageProvider? systemLanguage = null, IFrontendSettingsRepository? settings = null, string? tableOverride = null)
+    {
+        this.systemLanguage = systemLanguage ?? new EngineSystemLanguageProvider(host);
+        this.settings = settings ?? new QorvFrontendSettingsJsonRepository(host);
+        var table = QorvLocalizedTable.Read(
+            tableOverride ?? host.Resources.Find(TableResource) ?? throw QorvLocalizedTable.Defect($"TABLE_MISSING {TableResource}"));
+        Language = StoredLanguage();
+        entries = table;
+    }
+
+    public void EnsureReady()
+    {
+        if (!IsReady)
+        {
+            Initialize();
+        }
+    }
+
+    public string Get(QorvUiKey key, params ReadOnlySpan<object?> arguments) => GetForLocale(key, CurrentLocale, arguments);
+
+    public string GetForLocale(QorvUiKey key, string? locale, params ReadOnlySpan<object?> arguments)
+    {
+        if (!Entries.TryGetValue(key, out var entry))
+        {
+            throw QorvLocalizedTable.Defect($"MISSING_KEY {key}");
+        }
+
+        var text = locale == QorvLocales.SimplifiedChinese ? entry.zhHans : entry.en;
+        return arguments.IsEmpty ? text : string.Format(CultureInfo.InvariantCulture, text, arguments);
+    }
+
+    /// <summary>Saves the choice first: when that fails, the language stays as it was.</summary>
+    public void SetPreference(QorvLanguagePreference preference)
+    {
+        EnsureReady();
+        var stored = settings.Load();
+        stored.interfaceLanguage = QorvLocales.SerializePreference(preference);
+        settings.Save(stored);
+        Language = Choose(preference);
+        LocaleChanged?.Invoke(CurrentLocale);
+    }
+
+    private LanguageChoice StoredLanguage() => Choose(QorvLocales.ParsePreference(settings.Load().interfaceLanguage));
+
+    private LanguageChoice Choose(QorvLanguagePreference preference) =>
+        new(preference, QorvLocales.Resolve(preference, systemLanguage.LanguageName));
+
+    private sealed record LanguageChoice(QorvLanguagePreference Preference, string Locale);
+}
+
+/// <summary>Reaches a host's string table.</summary>
+public static class LocalizationExtensions
+{
+    extension(EngineHost host)
+    {
+        public QorvLocalizationRuntime Strings => host.Services.GetOrAdd(host, static owner => new QorvLocalizationRuntime(owner));
+    }
+}
