@@ -1,0 +1,45 @@
+using Calderun.Engine.Web;
+using Calderun.LocalBackend;
+using Calderun.LocalBackend.Library;
+
+namespace Calderun;
+
+/// <summary>An application's way to the local back end: the one running in its data folder, or else one that it starts and owns.</summary>
+internal sealed class BackendConnection(BackendAddress address, BackendServer? ownServer) : IAsyncDisposable
+{
+    public LocalRoute Route { get; } = new(address.Port, address.Authority);
+
+    public static async Task<BackendConnection> OpenAsync(BackendFolder folder, string? libraryFolder, CancellationToken token)
+    {
+        if (await BackendAddress.FindAsync(folder, token) is { } running)
+        {
+            Console.WriteLine($"Using the back end on port {running.Port}, with the library that it was started with.");
+            return new BackendConnection(running, ownServer: null);
+        }
+
+        try
+        {
+            var server = await StartServerAsync(folder, libraryFolder, token);
+            return new BackendConnection(server.Address, server);
+        }
+        catch (BackendException)
+        {
+            // Another application may have started one in the meantime.
+            if (await BackendAddress.FindAsync(folder, token) is not { } winner)
+            {
+                throw;
+            }
+
+            return new BackendConnection(winner, ownServer: null);
+        }
+    }
+
+    public static async Task<BackendServer> StartServerAsync(BackendFolder folder, string? libraryFolder, CancellationToken token)
+    {
+        var library = ContentLibrary.Load(libraryFolder ?? throw new BackendException("Name a library with --library."));
+        var options = new BackendOptions { Folder = folder, OnFailure = failure => Console.WriteLine($"The back end failed: {failure}") };
+        return await BackendServer.StartAsync(options, library, token);
+    }
+
+    public ValueTask DisposeAsync() => ownServer?.DisposeAsync() ?? ValueTask.CompletedTask;
+}

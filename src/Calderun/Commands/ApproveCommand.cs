@@ -1,0 +1,32 @@
+using System.CommandLine;
+using Calderun.LocalBackend;
+
+namespace Calderun.Commands;
+
+/// <summary>Approves the code that a headset shows, which signs the headset in.</summary>
+internal sealed class ApproveCommand : Command
+{
+    private readonly Argument<string> code = new("CODE") { Description = "The code that the headset shows, such as ABCD-2345." };
+
+    private readonly Option<string> email = new("--email")
+    {
+        Description = "The account to sign in to; a new address gets a new account.",
+        HelpName = "ADDRESS",
+        DefaultValueFactory = _ => "member@calderun.test",
+    };
+
+    public ApproveCommand()
+        : base("approve", "Approve a headset's sign-in code.")
+    {
+        Add(code);
+        Add(email);
+        SetAction(RunAsync);
+    }
+
+    private async Task RunAsync(ParseResult arguments, CancellationToken token)
+    {
+        var address = arguments.GetRequiredValue(email);
+        await DeviceApproval.ApproveAsync(arguments.BackendFolder, arguments.GetRequiredValue(code), address, token);
+        Console.WriteLine($"Approved. The headset is signing in as {address}.");
+    }
+}
