@@ -1,0 +1,14 @@
+using Calderun.Core.Application.Playback;
+
+namespace Calderun.Runtime.Video.Native;
+
+/// <summary>Turns the codes of a native session and its player into failures that are safe to show and to log.</summary>
+public static class Media3Failure
+{
+    public static ProgressivePlaybackException Create(string? code) =>
+        new(ProgressivePlaybackFailureKind.ProviderUnavailable, SafeToken(code), retryable: true, "Media3 progressive playback failed.");
+
+    public static string SafeToken(string? text) => string.IsNullOrWhiteSpace(text)
+        ? "unknown"
+        : string.Concat(text.Select(letter => char.IsLetterOrDigit(letter) || letter is '-' or '.' or '_' ? letter : '-'));
+}
