@@ -1,0 +1,103 @@
+using System.Text.RegularExpressions;
+using Calderun.Core.Application.Accounts;
+using Calderun.Core.Application.Playback;
+using Calderun.Core.Contracts;
+using Calderun.Core.Domain;
+using Calderun.Engine.Storage;
+using Calderun.Runtime.Account.Api;
+
+namespace Calderun.Runtime.Account.Subscriptions;
+
+/// <summary>Reads which paid channels the signed-in account has unlocked.</summary>
+public static partial class QuestChannelSubscriptions
+{
+    private const int MaximumItems = 256;
+
+    public static IReadOnlyList<QuestChannelSubscription> Parse(string? json)
+    {
+        if (string.IsNullOrWhiteSpace(json) || json.Length > QuestAccountApiClient.MaximumDocumentCharacters)
+        {
+            throw new InvalidOperationException("Invalid subscription document.");
+        }
+
+        // The lenient reader takes a missing or mistyped grant for false, so the literal ones are counted in the text.
+        if (LenientJson.Read<DocumentDto>(json)?.subscriptions is not { Length: <= MaximumItems } items
+            || LiteralGrant().Count(json) != items.Length)
+        {
+            throw new InvalidOperationException("Invalid subscription list.");
+        }
+
+        return [.. items.Select(ToSubscription)];
+    }
+
+    /// <summary>The first granted subscription of each person, in their order.</summary>
+    public static IReadOnlyList<QuestChannelSubscription> GrantedChannels(IEnumerable<QuestChannelSubscription?>? subscriptions) =>
+        [.. (subscriptions ?? []).OfType<QuestChannelSubscription>().Where(item => item.AccessGranted).DistinctBy(item => item.PersonId)];
+
+    /// <summary>The granted channels; ends cancelled when the account changes meanwhile.</summary>
+    public static async Task<IReadOnlyList<QuestChannelSubscription>> ReadAsync(
+        IQuestChannelSubscriptionsApi api, IPlaybackAccountAuthorization account, CancellationToken cancellationToken)
+    {
+        var owner = account.Capture();
+        if (owner is not { Verified: true, Fixture: false, AccountId.Length: > 0 })
+        {
+            throw SessionRequired();
+        }
+
+        var items = await BearerRequest.SendAsync(
+            getToken: () => AsOwnerAsync(() => account.GetValidTokenAsync(cancellationToken)),
+            refreshToken: rejected => AsOwnerAsync(() => account.RefreshAfterUnauthorizedAsync(rejected, cancellationToken)),
+            send: token => AsOwnerAsync(() => api.GetChannelSubscriptionsAsync(token, cancellationToken)),
+            isUnauthorized: error => error is QuestAccountApiException { StatusCode: 401 },
+            noToken: refusal => refusal ?? SessionRequired());
+        return GrantedChannels(items);
+
+        async Task<T> AsOwnerAsync<T>(Func<Task<T>> step)
+        {
+            RequireOwner(owner, account, cancellationToken);
+            var result = await step();
+            RequireOwner(owner, account, cancellationToken);
+            return result;
+        }
+    }
+
+    private static void RequireOwner(PlaybackAccountSnapshot owner, IPlaybackAccountAuthorization account, CancellationToken token)
+    {
+        token.ThrowIfCancellationRequested();
+        var current = account.Capture();
+        if (!current.Verified || !owner.SameOwner(current))
+        {
+            throw new OperationCanceledException("Subscription owner changed.");
+        }
+    }
+
+    private static QuestAccountApiException SessionRequired() => new(401, "ACCOUNT_SESSION_REQUIRED", 0);
+
+    private static QuestChannelSubscription ToSubscription(ItemDto? item) =>
+        item is { subscriptionId.Length: > 0 }
+        && IsPlainText(item.subscriptionId, 256)
+        && BackendIdentifierValidator.IsFrozen(item.personId, "person")
+        && (item.title is null || (IsPlainText(item.title.zh, 200) && IsPlainText(item.title.en, 200)))
+            ? new(item.personId, item.title, item.accessGranted)
+            : throw new InvalidOperationException("Invalid subscription item.");
+
+    private static bool IsPlainText(string text, int maximumLength) => text.Length <= maximumLength && !text.Any(char.IsControl);
+
+    [GeneratedRegex("""
+        "accessGranted"\s*:\s*(true|false)\s*[,}]
+        """)]
+    private static partial Regex LiteralGrant();
+
+    private sealed class DocumentDto
+    {
+        public ItemDto?[]? subscriptions;
+    }
+
+    private sealed class ItemDto
+    {
+        public string subscriptionId = "";
+        public string personId = "";
+        public LocalizedText? title;
+        public bool accessGranted;
+    }
+}
