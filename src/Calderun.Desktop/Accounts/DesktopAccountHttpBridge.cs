@@ -55,7 +55,7 @@ public sealed class DesktopAccountHttpBridge(HttpHandlerFactory http) : INativeA
         var buffer = new byte[8192];
         while (body.Length < MaximumBodyBytes && await source.ReadAsync(buffer, token).ConfigureAwait(false) is > 0 and var count)
         {
-            body.Write(buffer, 0, count);
+            await body.WriteAsync(buffer.AsMemory(0, count), token).ConfigureAwait(false);
         }
 
         return Encoding.UTF8.GetString(body.GetBuffer(), 0, (int)body.Length);

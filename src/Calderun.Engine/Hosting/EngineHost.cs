@@ -41,6 +41,9 @@ public partial class EngineHost : IDisposable
     /// <summary>Raised for each exception that a callback or a forgotten task let escape, after it was logged.</summary>
     public event Action<Exception>? UnhandledFailure;
 
+    /// <summary>Tells listeners that are not components that the application gained or lost focus.</summary>
+    public event Action<bool>? FocusChanged;
+
     public SceneRoot Scene { get; }
 
     public TimeProvider Clock { get; }
@@ -101,6 +104,7 @@ public partial class EngineHost : IDisposable
         {
             IsFocused = focused;
             Broadcast(component => component.OnApplicationFocus(focused));
+            FocusChanged?.Invoke(focused);
         }
     }
 
