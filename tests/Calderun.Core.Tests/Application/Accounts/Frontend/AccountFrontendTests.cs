@@ -77,7 +77,7 @@ public sealed class AccountFrontendTests
     [InlineData(402, 0, false)]
     public void An_authorization_failure_is_found_through_seven_wrappers(int status, int wrappers, bool expected)
     {
-        Exception refusal = new QorvBackendException(BACKENDARGS);
+        Exception refusal = new QorvBackendException(QorvBackendFailureKind.Http, status, null, false, null, "");
 
         var error = Enumerable.Range(0, wrappers).Aggregate(refusal, (inner, _) => new InvalidOperationException("", inner));
 

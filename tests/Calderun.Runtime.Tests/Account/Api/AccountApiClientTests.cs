@@ -1,0 +1,90 @@
+using Calderun.Core.Application.Accounts;
+using Calderun.Desktop.Accounts;
+using Calderun.Runtime.Account.Api;
+using Calderun.Testing;
+using Calderun.Testing.Backend;
+using Microsoft.AspNetCore.Http;
+
+namespace Calderun.Runtime.Tests.Account.Api;
+
+public sealed class AccountApiClientTests
+{
+    private const string Path = "/session/refresh";
+
+    private static readonly string RefreshToken = "qorv_rt_" + new string('r', 43);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Both_transports_turn_bad_answers_into_safe_failures(bool native)
+    {
+        using var backend = new TestBackend();
+        using var host = CreateHost(backend, native);
+        var faults = backend.Faults;
+
+        faults.Answer(Path, "{}".PadRight(131072), times: 1);
+        Assert.Equal("Account session violates account-openapi-v0.", Failure());
+        faults.Answer(Path, "{}".PadRight(131073), times: 1);
+        Assert.Equal("Account API response size is invalid.", Failure());
+        faults.Answer(Path, new string('界', 2_000_000), times: 1);
+        Assert.Equal("Account API response size is invalid.", Failure());
+        faults.Answer(Path, "<html>", 502, "text/html", times: 1);
+        Assert.Equal("Account API response is not JSON.", Failure());
+        faults.Answer(Path, """{"error":{"code":"IGNORED"}}""", 201, times: 1);
+        Assert.Equal("201  0", Failure());
+        faults.Status(Path, 429, "BUSY", times: 1, retryAfterSeconds: 120);
+        Assert.Equal("429 BUSY 120", Failure());
+        faults.Add(Path, times: 1, (context, _, _) => Results.Redirect("/elsewhere", preserveMethod: true).ExecuteAsync(context));
+        Assert.Equal("307  0", Failure());
+        Assert.Equal(0, backend.CountRequests("/elsewhere"));
+        backend.Stop();
+        Assert.Equal("0 ACCOUNT_NETWORK_UNAVAILABLE 0", Failure());
+
+        Assert.All(host.LogLines, line => Assert.Contains(native ? "transport=android-native" : "transport=engine", line));
+
+        string Failure()
+        {
+            var error = Assert.ThrowsAny<Exception>(() => host.Run(() => Client(host).RefreshSessionAsync(RefreshToken, default)));
+            return error is QuestAccountApiException api ? $"{api.StatusCode} {api.ErrorCode} {api.RetryAfterSeconds}" : error.Message;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Cancelling_does_not_wait_for_the_server(bool native)
+    {
+        using var backend = new TestBackend();
+        using var host = CreateHost(backend, native);
+        using var cancel = new CancellationTokenSource();
+        var stall = backend.Faults.Stall(Path);
+        var refresh = Client(host).RefreshSessionAsync(RefreshToken, cancel.Token);
+        host.StepUntil(() => stall.Hits == 1);
+
+        cancel.Cancel();
+
+        Assert.ThrowsAny<OperationCanceledException>(() => host.Run(() => refresh));
+        Assert.Empty(host.LogLines);
+    }
+
+    [Fact]
+    public void A_bearer_token_that_could_add_a_header_is_not_sent()
+    {
+        using var host = new HeadlessHost();
+
+        Assert.Throws<ArgumentException>("bearerToken", () => host.Run(() => Client(host).LogoutAsync("a\r\nX-Admin: 1", default)));
+    }
+
+    private static QuestAccountApiClient Client(HeadlessHost host) => new(host, new Uri(TestBackend.AccountOrigin), 60);
+
+    private static HeadlessHost CreateHost(TestBackend backend, bool native)
+    {
+        var host = new HeadlessHost(options => options with { LocalRoute = backend.Route });
+        if (native)
+        {
+            host.AddAccountDevices(backend.PlatformKeyPath);
+        }
+
+        return host;
+    }
+}
