@@ -83,6 +83,20 @@ public sealed class SessionKeepingTests
     }
 
     [Fact]
+    public void A_refresh_that_answers_after_another_sign_in_leaves_the_newer_session_alone()
+    {
+        using var rig = new AccountRig().SignIn();
+        var stall = rig.Backend.Faults.Stall(Refresh);
+        var refresh = rig.Account.RefreshAccessTokenAfterUnauthorizedAsync("", default);
+        var newer = rig.Host.Run(() => rig.Account.SignInWithMetaAsync(default)).Record!;
+
+        stall.Lift();
+
+        Assert.Empty(rig.Host.Run(() => refresh));
+        Assert.Equal(newer.AccessToken, rig.Account.GetAccessToken());
+    }
+
+    [Fact]
     public void A_session_revoked_elsewhere_becomes_a_guest()
     {
         using var rig = new AccountRig().SignIn();

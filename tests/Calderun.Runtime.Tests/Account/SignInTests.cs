@@ -4,6 +4,7 @@ using Calderun.Core.Application.Accounts.SignIn;
 using Calderun.Engine.Scene;
 using Calderun.Platform.Accounts;
 using Calderun.Runtime.Account;
+using Calderun.Runtime.Platform;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
 
@@ -63,6 +64,20 @@ public sealed class SignInTests
 
         Assert.False(rig.Host.Run(() => signIn).Succeeded);
         Assert.Equal(QuestDeviceActivationState.Expired, rig.Account.DeviceActivation.State);
+    }
+
+    [Fact]
+    public void A_headset_whose_focus_has_not_settled_pauses_the_sign_in()
+    {
+        var gate = new OpenXrFocusRecoveryGate();
+        using var rig = new AccountRig((_, account) => account.ConfigureDeviceActivationForAuthoring("https://w.test/", gate, enabled: true));
+        rig.Account.Node.Add(gate);
+
+        _ = rig.Account.SignInWithQorvAsync(default);
+        Reach(rig, QuestDeviceActivationState.PausedForFocus);
+        gate.Destroy();
+
+        Reach(rig, QuestDeviceActivationState.WaitingForApproval);
     }
 
     [Theory]
