@@ -1,3 +1,5 @@
+using Calderun.Core.Domain;
+
 namespace Calderun.Core.Contracts;
 
 /// <summary>One published snapshot of the catalogue, with the paths of the entries that could not be read.</summary>
@@ -43,12 +45,20 @@ public sealed class BackendExperienceDto
     public BackendLocalizedContentDto title = new();
     public BackendLocalizedContentDto description = new();
     public long durationMs;
-    public string accessType = "FREE";
+    public string accessType = ExperienceAccessTypes.Free;
     public long? priceMinorUnits;
     public string currencyCode = "";
-    public string publicationState = "UNPUBLISHED";
+    public string publicationState = ExperiencePublicationStates.Unpublished;
     public string publishedAt = "";
     public int displayOrder;
+
+    /// <summary>Free content names no price; paid content names a positive one and its currency.</summary>
+    public bool HasValidPrice => accessType switch
+    {
+        ExperienceAccessTypes.Free => priceMinorUnits is null && string.IsNullOrWhiteSpace(currencyCode),
+        ExperienceAccessTypes.Paid => priceMinorUnits > 0 && ContractText.IsCurrency(currencyCode),
+        _ => false,
+    };
 }
 
 /// <summary>One person, with the snapshot it was read from.</summary>

@@ -42,4 +42,7 @@ public static class BackendMediaRoles
     public static bool IsImage(string? role) => role is Avatar or ExperiencePoster;
 
     public static string KindOf(string? role) => IsImage(role) ? ImageKind : VideoKind;
+
+    public static bool AcceptsMimeType(string? role, string? mimeType) =>
+        mimeType?.StartsWith(IsImage(role) ? "image/" : "video/", StringComparison.OrdinalIgnoreCase) == true;
 }

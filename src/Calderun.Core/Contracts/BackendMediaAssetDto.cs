@@ -32,6 +32,8 @@ public sealed class BackendMediaVariantDto
     public long? peakBitrate1sBps;
     public long? peakBitrate2sBps;
     public List<string> deliveryModes = [];
+
+    public bool SupportsDelivery(string mode) => deliveryModes?.Contains(mode) == true;
 }
 
 /// <summary>The sound of a variant.</summary>
