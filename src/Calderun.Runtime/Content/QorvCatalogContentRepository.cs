@@ -4,6 +4,7 @@ using Calderun.Core.Application.Downloads;
 using Calderun.Core.Application.Flow;
 using Calderun.Core.Application.LocalMedia;
 using Calderun.Core.Application.Playback;
+using Calderun.Core.Application.Recovery;
 using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
 using Calderun.Runtime.Content.Local;

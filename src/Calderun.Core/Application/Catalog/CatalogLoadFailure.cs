@@ -1,4 +1,5 @@
 using Calderun.Core.Application.Backend;
+using Calderun.Core.Application.Recovery;
 using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
 
