@@ -56,7 +56,8 @@ public sealed class EncryptedAccountStore(string folder) : ISecureAccountStore
 
     private static bool IsStorageFailure(Exception error) => error is IOException or UnauthorizedAccessException or CryptographicException;
 
-    private static byte[] ReadSmallFile(string path) => new FileInfo(path) is { Exists: true, Length: <= MaximumFileSize } ? File.ReadAllBytes(path) : [];
+    private static byte[] ReadSmallFile(string path) =>
+        new FileInfo(path) is { Exists: true, Length: <= MaximumFileSize } ? File.ReadAllBytes(path) : [];
 
     private bool TryChange(string storageNamespace, string? text, Action<string> changeFile)
     {

@@ -75,7 +75,8 @@ public sealed partial class QuestAccountSessionRuntime
         enableDevelopmentFixture = allowDevelopmentFixture;
     }
 
-    public void ConfigureDeviceActivationForAuthoring(string? verificationUrl, OpenXrFocusRecoveryGate? authoredFocusRecoveryGate, bool enabled)
+    public void ConfigureDeviceActivationForAuthoring(
+        string? verificationUrl, OpenXrFocusRecoveryGate? authoredFocusRecoveryGate, bool enabled)
     {
         DeviceActivationVerificationUrl = Trimmed(verificationUrl);
         focusRecoveryGate = authoredFocusRecoveryGate;

@@ -72,7 +72,8 @@ internal sealed class AccountRig : IDisposable
         var host = new HeadlessHost(options, folder.Path);
         host.AddAccountDevices(Backend.PlatformKeyPath);
         var account = new QuestAccountSessionRuntime();
-        account.ConfigureForAuthoring(TestBackend.AccountOrigin, "", "", "", "", "1234", "v1/auth/meta/session", allowDevelopmentFixture: true);
+        account.ConfigureForAuthoring(
+            TestBackend.AccountOrigin, "", "", "", "", "1234", "v1/auth/meta/session", allowDevelopmentFixture: true);
         account.ConfigureDeviceActivationForAuthoring("https://www.calderun.test/activate", null, enabled: true);
         prepare?.Invoke(host, account);
         host.Scene.Add(new Node("Account") { account });

@@ -138,7 +138,8 @@ public sealed class SessionKeepingTests
         Assert.True(OperatingSystem.IsWindows() || File.GetUnixFileMode(path) == (UnixFileMode.UserRead | UnixFileMode.UserWrite));
 
         rig.Restart(() => File.WriteAllBytes(path, new byte[foreignBytes]));
-        Assert.Equal((QuestAccountSessionState.RecoverableError, 1), (rig.Account.State, rig.CountLog("ACCOUNT_STORE state=decrypt_failed")));
+        Assert.Equal(
+            (QuestAccountSessionState.RecoverableError, 1), (rig.Account.State, rig.CountLog("ACCOUNT_STORE state=decrypt_failed")));
 
         rig.SignIn("another@example.test").Restart();
         Assert.True(rig.Account.IsVerifiedServerSession);
@@ -169,7 +170,8 @@ public sealed class SessionKeepingTests
         rig.Clock.Advance(PastExpiry);
 
         rig.Host.Run(() => rig.Account.RequestMobileEmailCodeAsync("ada@example.test", "", default));
-        rig.Host.Run(() => rig.Account.SignInWithMobileEmailAsync("ada@example.test", rig.Backend.EmailedCode("ada@example.test")!, default));
+        rig.Host.Run(() =>
+            rig.Account.SignInWithMobileEmailAsync("ada@example.test", rig.Backend.EmailedCode("ada@example.test")!, default));
         rig.Host.StepUntil(() => rig.Account is { Session.Roles: ["ADMIN"], CreatorAccessFailed: true });
 
         Assert.Equal(1, profile.Hits);
@@ -203,10 +205,12 @@ public sealed class SessionKeepingTests
         using var authorization = new QuestPlaybackAccountAuthorization(rig.Account);
         rig.Backend.Faults.Status("/subscriptions", 401, times: refusals);
 
-        var error = Record.Exception(() => Assert.Single(rig.Host.Run(() => QuestChannelSubscriptions.ReadAsync(Api(rig), authorization, default))));
+        var error = Record.Exception(() =>
+            Assert.Single(rig.Host.Run(() => QuestChannelSubscriptions.ReadAsync(Api(rig), authorization, default))));
 
         Assert.Equal(refusals == 1 ? null : typeof(QuestAccountApiException), error?.GetType());
-        Assert.Equal(2, rig.Backend.Requests.Where(seen => seen.Matches("/subscriptions")).DistinctBy(seen => seen.Headers["Authorization"]).Count());
+        Assert.Equal(2, rig.Backend.Requests.Where(seen => seen.Matches("/subscriptions"))
+            .DistinctBy(seen => seen.Headers["Authorization"]).Count());
     }
 
     private static QuestAccountApiClient Api(AccountRig rig) => new(rig.Host, new Uri(TestBackend.AccountOrigin), 12);

@@ -30,7 +30,8 @@ public sealed class SignInTests
         var files = Directory.GetFiles(rig.Host.Folders.Data, "*", SearchOption.AllDirectories);
         Assert.NotEmpty(files);
         var written = string.Join('\n', files.Select(file => File.ReadAllText(file, Encoding.Latin1)).Concat(rig.Host.LogLines));
-        Assert.All(["qorv_at_", "qorv_rt_", "qorv_ds_", userCode, TinyLibrary.Subscriber], secret => Assert.DoesNotContain(secret, written));
+        Assert.All(
+            ["qorv_at_", "qorv_rt_", "qorv_ds_", userCode, TinyLibrary.Subscriber], secret => Assert.DoesNotContain(secret, written));
 
         var (session, token) = (rig.Account.Session!, rig.Account.GetAccessToken());
         rig.Restart();
@@ -47,7 +48,8 @@ public sealed class SignInTests
 
         rig.Clock.Advance(TimeSpan.FromSeconds(2));
 
-        rig.Host.StepUntil(() => rig.Account.DeviceActivation is { PollIntervalSeconds: 7, State: QuestDeviceActivationState.WaitingForApproval });
+        rig.Host.StepUntil(() =>
+            rig.Account.DeviceActivation is { PollIntervalSeconds: 7, State: QuestDeviceActivationState.WaitingForApproval });
     }
 
     [Fact]
@@ -70,7 +72,8 @@ public sealed class SignInTests
     public void A_headset_whose_focus_has_not_settled_pauses_the_sign_in()
     {
         var gate = new OpenXrFocusRecoveryGate();
-        using var rig = new AccountRig((_, account) => account.ConfigureDeviceActivationForAuthoring("https://w.test/", gate, enabled: true));
+        using var rig = new AccountRig((_, account) =>
+            account.ConfigureDeviceActivationForAuthoring("https://w.test/", gate, enabled: true));
         rig.Account.Node.Add(gate);
 
         _ = rig.Account.SignInWithQorvAsync(default);
@@ -139,7 +142,8 @@ public sealed class SignInTests
 
         rig.Host.Run(() => rig.Account.RequestMobileEmailCodeAsync("ada@example.test", "first-key-0001", default));
         Assert.Equal("first-key-0001", rig.Backend.Requests.Last().Headers["Idempotency-Key"]);
-        Assert.Throws<QuestAccountApiException>(() => rig.Host.Run(() => rig.Account.SignInWithMobileEmailAsync("ada@example.test", "x", default)));
+        Assert.Throws<QuestAccountApiException>(() =>
+            rig.Host.Run(() => rig.Account.SignInWithMobileEmailAsync("ada@example.test", "x", default)));
 
         rig.SignIn();
         Assert.False(rig.Host.Run(() => rig.Account.SignInWithMobileEmailAsync("ada@example.test", "x", default)));
@@ -201,7 +205,8 @@ public sealed class SignInTests
 
         public void GetUserProof(Action<PlatformMessage<string>?> completed) => throw new NotSupportedException();
 
-        public void SetReportButtonPressedNotificationCallback(Action<PlatformMessage<string>?> pressed) => throw new NotSupportedException();
+        public void SetReportButtonPressedNotificationCallback(Action<PlatformMessage<string>?> pressed) =>
+            throw new NotSupportedException();
 
         public void ReportRequestHandled(ReportRequestResponse response) => throw new NotSupportedException();
     }

@@ -25,6 +25,7 @@ public static class BearerRequest
             return await send(Usable(await refreshToken(token), refusal));
         }
 
-        string Usable(string candidate, Exception? refusal) => NativeAccountAccessToken.IsValid(candidate) ? candidate : throw noToken(refusal);
+        string Usable(string candidate, Exception? refusal) =>
+            NativeAccountAccessToken.IsValid(candidate) ? candidate : throw noToken(refusal);
     }
 }

@@ -4,5 +4,6 @@ namespace Calderun.Core.Application.Accounts;
 public static class QuestAccountRefreshPolicy
 {
     public static bool IsConfirmedInvalid(int statusCode, string? errorCode) =>
-        (statusCode, errorCode) is (401, "ACCOUNT_AUTH_REQUIRED" or "ACCOUNT_TOKEN_EXPIRED") or (409, "ACCOUNT_SESSION_CREDENTIAL_CONFLICT");
+        (statusCode, errorCode) is (401, "ACCOUNT_AUTH_REQUIRED" or "ACCOUNT_TOKEN_EXPIRED")
+            or (409, "ACCOUNT_SESSION_CREDENTIAL_CONFLICT");
 }

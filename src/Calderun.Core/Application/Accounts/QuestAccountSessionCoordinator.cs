@@ -214,7 +214,10 @@ public sealed class QuestAccountSessionCoordinator(IQuestAccountSecureStore stor
     }
 
     private void DropSession(AccountOperationError error) =>
-        Enter(error == AccountOperationError.None ? QuestAccountSessionState.Guest : QuestAccountSessionState.RecoverableError, null, error);
+        Enter(
+            error == AccountOperationError.None ? QuestAccountSessionState.Guest : QuestAccountSessionState.RecoverableError,
+            session: null,
+            error);
 
     private void Enter(QuestAccountSessionState state, AccountSession? session, AccountOperationError error = AccountOperationError.None)
     {

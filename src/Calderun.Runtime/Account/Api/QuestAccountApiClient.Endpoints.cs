@@ -26,7 +26,8 @@ public sealed partial class QuestAccountApiClient : IQuestDeviceActivationApi, I
     public async Task<QuestAccountSessionRecord> CreateQorvSessionAsync(string auth0AccessToken, CancellationToken cancellationToken) =>
         ReadSession(await SendAsync(QorvSession, EmptyDocument, auth0AccessToken, cancellationToken));
 
-    public async Task<QuestAccountSessionRecord> CreateMetaSessionAsync(string appId, MetaUserProof proof, CancellationToken cancellationToken)
+    public async Task<QuestAccountSessionRecord> CreateMetaSessionAsync(
+        string appId, MetaUserProof proof, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(proof);
         var body = new MetaProofDto { appId = appId, userId = proof.UserId, nonce = proof.Nonce };
@@ -46,7 +47,8 @@ public sealed partial class QuestAccountApiClient : IQuestDeviceActivationApi, I
     public async Task RequestEmailCodeAsync(string email, string? idempotencyKey, CancellationToken cancellationToken) =>
         (await SendAsync(EmailCode, LenientJson.Write(new EmailDto { email = email }), "", cancellationToken, idempotencyKey)).Expect(202);
 
-    public async Task<QuestAccountSessionRecord> CreateNativeEmailSessionAsync(string email, string code, CancellationToken cancellationToken) =>
+    public async Task<QuestAccountSessionRecord> CreateNativeEmailSessionAsync(
+        string email, string code, CancellationToken cancellationToken) =>
         ReadSession(await PostAsync(EmailSession, new EmailCodeDto { email = email, code = code }, cancellationToken));
 
     public async Task<QuestDeviceActivationCreated> CreateDeviceActivationAsync(CancellationToken cancellationToken)

@@ -106,7 +106,13 @@ public static partial class QuestAccountApiContract
         new(PlaceholderSession(Guid.Empty.ToString(), "Account", expiresAt), accessToken, "", null);
 
     private static AccountSession PlaceholderSession(string accountId, string displayName, DateTimeOffset? expiresAt) =>
-        new(new AccountProfile(accountId, displayName, "", "", "ACTIVE"), expiresAt, accountId, [], ["VIEWER"], isDevelopmentFixture: false);
+        new(
+            new AccountProfile(accountId, displayName, "", "", "ACTIVE"),
+            expiresAt,
+            accountId,
+            identities: [],
+            roles: ["VIEWER"],
+            isDevelopmentFixture: false);
 
     private static bool IsAllowedIdentity(IdentityDto? identity) =>
         identity is not null && AllowedProviders.Contains(identity.provider) && !string.IsNullOrWhiteSpace(identity.authority);

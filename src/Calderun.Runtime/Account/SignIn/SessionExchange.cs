@@ -3,7 +3,7 @@ using Calderun.Runtime.Account.Api;
 
 namespace Calderun.Runtime.Account.SignIn;
 
-/// <summary>The end of every sign-in with a third party's credential: obtain a session, then complete it with the account's profile.</summary>
+/// <summary>The end of every sign-in with a third party's credential: obtain a session, then complete it with the profile.</summary>
 internal static class SessionExchange
 {
     public static async Task<QuestAccountLoginResult> RunAsync(

@@ -121,11 +121,13 @@ public sealed class SessionCoordinatorTests
         var merged = QuestAccountSessionRecord.RetainProfileWithRotatedTokens(stored, rotated);
 
         Assert.Same(stored.Session.Profile, merged.Session.Profile);
-        Assert.Equal(("abc", rotated.Session.ExpiresAt, "qorv_rt_next"), (merged.Session.AccountId, merged.Session.ExpiresAt, merged.RefreshToken));
+        Assert.Equal(
+            ("abc", rotated.Session.ExpiresAt, "qorv_rt_next"), (merged.Session.AccountId, merged.Session.ExpiresAt, merged.RefreshToken));
         Assert.Throws<InvalidOperationException>(() => QuestAccountSessionRecord.RetainProfileWithRotatedTokens(stored, Record()));
     }
 
-    private QuestAccountSessionRecord Record(int expiresIn = 60, string refreshToken = "qorv_rt_r", bool fixture = false, string accountId = "id")
+    private QuestAccountSessionRecord Record(
+        int expiresIn = 60, string refreshToken = "qorv_rt_r", bool fixture = false, string accountId = "id")
     {
         var profile = new AccountProfile(accountId, "Ada", "", "", "ACTIVE");
         return new(new(profile, clock.GetUtcNow().AddSeconds(expiresIn), accountId, [], [], fixture), "qorv_at_a", refreshToken, null);

@@ -25,7 +25,8 @@ public sealed class BrowserSignInTests : IDisposable
         var redirect = new Uri($"http://{free.LocalEndpoint}/callback");
         var origin = new Uri(TestBackend.AccountOrigin);
         rig.Host.Services.Add<IWebBrowser>(browser);
-        provider = new(rig.Host, origin, "client", redirect, "urn:api", new AndroidQuestOidcBrowserFlow(rig.Host), new(rig.Host, origin, 60));
+        provider = new(
+            rig.Host, origin, "client", redirect, "urn:api", new AndroidQuestOidcBrowserFlow(rig.Host), new(rig.Host, origin, 60));
     }
 
     [Fact]
@@ -47,7 +48,8 @@ public sealed class BrowserSignInTests : IDisposable
 
         Assert.Equal("EMAIL", Assert.Single(result.Record!.Session.Identities).Provider);
         Assert.Equal("a code", form!["code"]);
-        Assert.Equal(browser.Query["code_challenge"], Base64Url.EncodeToString(SHA256.HashData(Encoding.ASCII.GetBytes(form["code_verifier"]!))));
+        Assert.Equal(
+            browser.Query["code_challenge"], Base64Url.EncodeToString(SHA256.HashData(Encoding.ASCII.GetBytes(form["code_verifier"]!))));
         Assert.Equal("Bearer from-provider", rig.Backend.Requests.Single(seen => seen.Matches("/qorv/session")).Headers["Authorization"]);
     }
 
@@ -79,7 +81,8 @@ public sealed class BrowserSignInTests : IDisposable
     private QuestAccountLoginResult Authorize()
     {
         var signIn = provider.SignInAsync(default);
-        rig.Host.Run(() => rig.Host.Http.SharedClient().GetStringAsync($"{browser.Query["redirect_uri"]}?code=a+code&state={browser.Query["state"]}"));
+        rig.Host.Run(() => rig.Host.Http.SharedClient()
+            .GetStringAsync($"{browser.Query["redirect_uri"]}?code=a+code&state={browser.Query["state"]}"));
         return rig.Host.Run(() => signIn);
     }
 

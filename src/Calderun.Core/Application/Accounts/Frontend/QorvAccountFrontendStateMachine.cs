@@ -36,7 +36,8 @@ public sealed class QorvAccountFrontendStateMachine(IQorvAccountService service)
         }
     }
 
-    public async Task<AccountOperationResult> SubmitCredentialsAsync(string? identifier, string? password, CancellationToken cancellationToken)
+    public async Task<AccountOperationResult> SubmitCredentialsAsync(
+        string? identifier, string? password, CancellationToken cancellationToken)
     {
         if (State == AccountFrontendState.Submitting)
         {

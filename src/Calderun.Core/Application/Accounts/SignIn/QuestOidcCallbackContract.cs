@@ -41,7 +41,8 @@ public static class QuestOidcCallbackContract
             throw new ArgumentException("OIDC logout values are invalid.");
         }
 
-        return new Uri(issuer, "v2/logout?" + QuestOidcPkcePolicy.EncodePairs(("client_id", clientId), ("returnTo", returnUri.AbsoluteUri)));
+        return new Uri(
+            issuer, "v2/logout?" + QuestOidcPkcePolicy.EncodePairs(("client_id", clientId), ("returnTo", returnUri.AbsoluteUri)));
     }
 
     public static void ValidateReturn(Uri? callback, Uri? expectedRedirect)

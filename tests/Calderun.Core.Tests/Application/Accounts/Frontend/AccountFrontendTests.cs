@@ -7,7 +7,12 @@ namespace Calderun.Core.Tests.Application.Accounts.Frontend;
 public sealed class AccountFrontendTests
 {
     private static readonly AccountSession Session = new(
-        new AccountProfile("id", "Ada", "", "", ""), null, "id", [new("META", "a"), new(" meta ", "b"), null, new("EMAIL", "c")], [" admin "], false);
+        new AccountProfile("id", "Ada", "", "", ""),
+        null,
+        "id",
+        [new("META", "a"), new(" meta ", "b"), null, new("EMAIL", "c")],
+        [" admin "],
+        isDevelopmentFixture: false);
 
     [Theory]
     [InlineData(" ", "secret", AccountOperationError.IdentifierRequired, AccountFrontendState.RecoverableError)]

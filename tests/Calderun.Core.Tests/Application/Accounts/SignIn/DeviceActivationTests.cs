@@ -52,7 +52,8 @@ public sealed class DeviceActivationTests
     [Theory]
     [InlineData(410, "ACCOUNT_DEVICE_ACTIVATION_EXPIRED", QuestDeviceActivationState.Expired, AccountOperationError.RecoverableFailure)]
     [InlineData(409, "ACCOUNT_DEVICE_ACTIVATION_CANCELLED", QuestDeviceActivationState.Cancelled, AccountOperationError.RecoverableFailure)]
-    [InlineData(409, "ACCOUNT_DEVICE_ACTIVATION_CONSUMED", QuestDeviceActivationState.AlreadyUsed, AccountOperationError.RecoverableFailure)]
+    [InlineData(
+        409, "ACCOUNT_DEVICE_ACTIVATION_CONSUMED", QuestDeviceActivationState.AlreadyUsed, AccountOperationError.RecoverableFailure)]
     [InlineData(429, "", QuestDeviceActivationState.RateLimited, AccountOperationError.ProviderUnavailable)]
     [InlineData(404, "UNKNOWN", QuestDeviceActivationState.Failed, AccountOperationError.RecoverableFailure)]
     public async Task A_refusal_ends_the_sign_in(int status, string code, QuestDeviceActivationState state, AccountOperationError error)
@@ -104,7 +105,8 @@ public sealed class DeviceActivationTests
     private static Func<QuestDeviceActivationPollResult> Refusal(int status, string code = "", int retryAfter = 0) =>
         () => throw new QuestAccountApiException(status, code, retryAfter);
 
-    private static Func<QuestDeviceActivationPollResult> Pending(int expiresIn) => () => QuestDeviceActivationPollResult.Pending(expiresIn, 2);
+    private static Func<QuestDeviceActivationPollResult> Pending(int expiresIn) =>
+        () => QuestDeviceActivationPollResult.Pending(expiresIn, 2);
 
     private static QuestDeviceActivationPollResult Approval() =>
         QuestDeviceActivationPollResult.Approved(new(new AccountSession(new AccountProfile("id", "Ada", "", "", ""), null), "", "", null));
@@ -141,7 +143,8 @@ public sealed class DeviceActivationTests
             return new("qorv_ds_" + new string('s', 43), "ABCD-2345", 300, 2);
         }
 
-        public async Task<QuestDeviceActivationPollResult> PollDeviceActivationAsync(string deviceSecret, CancellationToken cancellationToken)
+        public async Task<QuestDeviceActivationPollResult> PollDeviceActivationAsync(
+            string deviceSecret, CancellationToken cancellationToken)
         {
             await BeforePolling;
             return Answers[polls++]();

@@ -28,7 +28,8 @@ public sealed class OidcPolicyTests
             Build("https://id.test/authorize?old=1").AbsoluteUri);
         Assert.Throws<ArgumentException>(() => Build("http://id.test/authorize"));
 
-        static Uri Build(string endpoint) => QuestOidcPkcePolicy.BuildAuthorizationUri(new(endpoint), "a&b", Redirect, "urn:api", "s", "n", "c");
+        static Uri Build(string endpoint) =>
+            QuestOidcPkcePolicy.BuildAuthorizationUri(new(endpoint), "a&b", Redirect, "urn:api", "s", "n", "c");
     }
 
     [Theory]
