@@ -1,0 +1,46 @@
+namespace Calderun.Core.Application.Flow;
+
+/// <summary>One attempt to enter a story, which its caller, the viewer or its time budget can cancel.</summary>
+internal sealed class StoryEntry : IDisposable
+{
+    private readonly CancellationTokenSource preparation;
+    private readonly CancellationTokenSource finished = new();
+
+    public StoryEntry(TimeSpan budget, TimeProvider clock, CancellationToken token)
+    {
+        preparation = CancellationTokenSource.CreateLinkedTokenSource(token);
+        Token = preparation.Token;
+        _ = CancelAfterAsync(budget, clock);
+    }
+
+    public CancellationToken Token { get; }
+
+    /// <summary>The presentation has begun to change, so a failure needs the full way back to the person.</summary>
+    public bool TransitionStarted { get; set; }
+
+    /// <summary>The entry was called off on purpose, which is not a failure.</summary>
+    public bool IsAbandoned { get; private set; }
+
+    public void Abandon()
+    {
+        IsAbandoned = true;
+        preparation.CancelQuietly();
+    }
+
+    public void Dispose()
+    {
+        finished.Cancel();
+        finished.Dispose();
+        preparation.Dispose();
+    }
+
+    // Awaited rather than left to a timer, so that the ports hear of the cancellation on the main thread.
+    private async Task CancelAfterAsync(TimeSpan budget, TimeProvider clock)
+    {
+        await Task.Delay(budget, clock, finished.Token).IgnoringFailure();
+        if (!finished.IsCancellationRequested)
+        {
+            preparation.CancelQuietly();
+        }
+    }
+}
