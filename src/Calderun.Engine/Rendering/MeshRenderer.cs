@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Calderun.Engine.Scene;
 
@@ -18,6 +19,11 @@ public class MeshRenderer(Mesh? mesh = null, Material? material = null) : Compon
 
     /// <summary>While this is drawn, the rest of a headset's view is black instead of the room.</summary>
     public bool HidesRoom { get; set; }
+
+    /// <summary>False without a material, and while its "_Opacity" is 0: a covering surface costs nothing until it fades in.</summary>
+    [MemberNotNullWhen(true, nameof(Material))]
+    public bool IsVisible => Material is not null
+        && (!(Properties.TryGetVector("_Opacity", out var opacity) || Material.TryGetVector("_Opacity", out opacity)) || opacity.X > 0);
 
     public virtual Matrix4x4 LocalToWorld(Vector3 eyePosition) => Node.LocalToWorld;
 

@@ -1,0 +1,83 @@
+using System.Runtime.InteropServices;
+using Calderun.Engine.Maths;
+using Calderun.Engine.Rendering;
+using Calderun.Engine.Ui;
+
+namespace Calderun.Desktop.Graphics;
+
+/// <summary>What the window is to show, back to front over black. A frame that equals the last one is not drawn.</summary>
+public sealed class Frame
+{
+    private readonly List<DrawCommand> commands = [];
+    private readonly List<(RenderTexture Target, Material Material)> bakes = [];
+
+    public PixelRegion Bounds { get; private set; }
+
+    internal ReadOnlySpan<DrawCommand> Commands => CollectionsMarshal.AsSpan(commands);
+
+    internal List<(RenderTexture Target, Material Material)> Bakes => bakes;
+
+    /// <summary>The index of the command that redraws all before it, or -1.</summary>
+    internal int PostPassIndex { get; private set; } = -1;
+
+    public void Add(in DrawCommand command) => commands.Add(command with { Stamp = StampOf(command) });
+
+    /// <summary>Lays a colour over a viewport by its alpha.</summary>
+    public void Fill(PixelRegion viewport, Color color)
+    {
+        if (color.A > 0)
+        {
+            Add(DrawCommand.Covering(viewport) with { ColorScale = color.ToVector() });
+        }
+    }
+
+    /// <summary>Passes all that was added so far through a shader, as its "_MainTex". What is added later is drawn over the result.</summary>
+    public void AddPostPass(Material material)
+    {
+        PostPassIndex = commands.Count;
+        Add(DrawCommand.Covering(Bounds) with { Material = material });
+    }
+
+    /// <summary>Fills a texture with a shader's picture, once.</summary>
+    public void Bake(RenderTexture target, Material material) => bakes.Add((target, material));
+
+    public void Begin(int width, int height)
+    {
+        Bounds = new PixelRegion(0, 0, width, height);
+        PostPassIndex = -1;
+        commands.Clear();
+        bakes.Clear();
+    }
+
+    internal bool LooksLike(Frame other) => Bounds == other.Bounds && bakes.Count == 0 && Commands.SequenceEqual(other.Commands);
+
+    /// <summary>Follows the picture and material that a batch shows. Glyph pages only gain glyphs, so they are left out.</summary>
+    internal static long ContentStampOf(in UiBatch batch) => (batch.IsGlyphs ? 0 : batch.Texture?.Version ?? 0) + StampOf(batch.Material, null);
+
+    private static long StampOf(in DrawCommand command)
+    {
+        if (command.Canvas is not { } canvas)
+        {
+            return StampOf(command.Material, command.Overrides) + (command.MainTexture?.Version ?? 0);
+        }
+
+        var stamp = (long)canvas.Version << 40;
+        foreach (var batch in canvas.Batches)
+        {
+            stamp += ContentStampOf(batch);
+        }
+
+        return stamp;
+    }
+
+    private static long StampOf(Material? material, MaterialProperties? overrides)
+    {
+        var stamp = (long)((material?.Version ?? 0) + (overrides?.Version ?? 0)) << 32;
+        foreach (var property in material?.Shader.Properties ?? [])
+        {
+            stamp += property.IsTexture ? (overrides?.GetTexture(property.Name) ?? material!.GetTexture(property.Name))?.Version ?? 0 : 0;
+        }
+
+        return stamp;
+    }
+}

@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Calderun.Desktop.Graphics;
+using Calderun.Engine.Audio;
+using Calderun.Engine.Hosting;
+using Calderun.Engine.Rendering;
+using Calderun.Engine.Ui;
+using Calderun.Engine.Web;
+using Raylib_cs;
+
+namespace Calderun.Desktop.Windowing;
+
+/// <summary>
+/// The process's one window, which runs a host's frames and shows what its device composes. Open it, <see cref="Attach"/> the
+/// host, build the device and the scene, then <see cref="Run"/>; dispose the host before the window.
+/// </summary>
+public sealed unsafe class DesktopWindow : IDisposable
+{
+    private const int SmallestSide = 240;
+
+    private readonly GraphicsContext graphics = new();
+    private readonly Speakers speakers = new();
+    private readonly PosixSignalRegistration[] signals;
+    private readonly long openedAt = Stopwatch.GetTimestamp();
+    private FrameRenderer? renderer;
+    private volatile bool isSignalled;
+
+    private DesktopWindow()
+    {
+        signals = [.. new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM }.Select(signal => PosixSignalRegistration.Create(signal, OnSignal))];
+    }
+
+    /// <summary>How many frames differed from the one before, and so were drawn.</summary>
+    public int DrawnFrames { get; private set; }
+
+    public int TextureCount => renderer?.TextureCount ?? 0;
+
+    private TimeSpan Now => Stopwatch.GetElapsedTime(openedAt);
+
+    /// <exception cref="DesktopException">There is no display, or a native library is missing.</exception>
+    public static DesktopWindow Open(string title, int width, int height)
+    {
+        try
+        {
+            if (X11.IsUsed)
+            {
+                X11.RequireDisplay();
+            }
+
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetTraceLogCallback(&OnLibraryWarning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+            Raylib.InitWindow(width, height, title);
+        }
+        catch (DllNotFoundException exception)
+        {
+            throw new DesktopException("A library for windows and OpenGL is missing: install libgl1 and libx11-6.", exception);
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(SmallestSide, SmallestSide);
+        return new DesktopWindow();
+    }
+
+    /// <summary>Gives a host the desktop's graphics, sound, clipboard and browser.</summary>
+    public void Attach(EngineHost host)
+    {
+        host.Services.Add(graphics);
+        host.Services.Add<IAudioOutput>(speakers);
+        host.Services.Add<IWebBrowser>(new SystemBrowser());
+        host.Ui.Keyboard.Clipboard = new SystemClipboard();
+        host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        host.Log.Info($"ENGINE_WINDOW size={host.Screen.Width}x{host.Screen.Height} renderer=\"{graphics.RendererName}\"");
+    }
+
+    /// <summary>Runs frames until the window is closed, the process is told to end or the host asks to quit.</summary>
+    public void Run(SimulatedDevice device)
+    {
+        var host = device.Host;
+        var reader = new WindowInputReader(device.Input);
+        var nextFrame = Now;
+        renderer ??= new FrameRenderer(graphics, host.Log);
+        while (!host.QuitRequested && !isSignalled && !Raylib.WindowShouldClose())
+        {
+            reader.Poll();
+            FollowSize(device);
+            host.RunFrame();
+            Present(device, renderer);
+            nextFrame = WaitForNextFrame(nextFrame + TimeSpan.FromSeconds(1 / host.Screen.TargetFrameRate));
+        }
+    }
+
+    public void Dispose()
+    {
+        renderer?.Dispose();
+        speakers.Close();
+        Raylib.CloseWindow();
+        Array.ForEach(signals, signal => signal.Dispose());
+    }
+
+    private static void FollowSize(SimulatedDevice device)
+    {
+        if (device.TakeWindowSizeRequest() is var (wantedWidth, wantedHeight))
+        {
+            Raylib.SetWindowSize(wantedWidth, wantedHeight);
+        }
+
+        var (screen, width, height) = (device.Host.Screen, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (width != screen.Width || height != screen.Height)
+        {
+            screen.Resize(width, height);
+        }
+    }
+
+    // The library carries on into a crash after it has failed to make a window, so the process ends here instead.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnLibraryWarning(int level, sbyte* format, sbyte* arguments)
+    {
+        if (new string(format).StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
+        {
+            Console.Error.WriteLine("No window could be opened: the display must offer OpenGL 3.3.");
+            Environment.Exit(1);
+        }
+    }
+
+    private void Present(SimulatedDevice device, FrameRenderer frames)
+    {
+        frames.Next.Begin(device.Host.Screen.Width, device.Host.Screen.Height);
+        device.Compose(frames.Next);
+        if (frames.Render(Now))
+        {
+            Raylib.SwapScreenBuffer();
+            DrawnFrames++;
+        }
+    }
+
+    /// <summary>A late frame starts the next at once, but lost time is not made up.</summary>
+    private TimeSpan WaitForNextFrame(TimeSpan due)
+    {
+        var now = Now;
+        if (now >= due)
+        {
+            return now;
+        }
+
+        Thread.Sleep(due - now);
+        return due;
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        // A second signal ends a process that is stuck.
+        context.Cancel = !isSignalled;
+        isSignalled = true;
+    }
+
+    private sealed class SystemClipboard : IClipboard
+    {
+        public string Text
+        {
+            get => Raylib.GetClipboardText_() ?? "";
+            set => Raylib.SetClipboardText(value);
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Calderun.Engine.Web;
+
+namespace Calderun.Desktop.Windowing;
+
+/// <summary>Hands a web address to the desktop's opener as one argument, which no shell ever reads.</summary>
+public sealed class SystemBrowser(string? opener = null) : IWebBrowser
+{
+    private readonly string opener = opener ?? (OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
+
+    public bool Open(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        {
+            return false;
+        }
+
+        try
+        {
+            using var process = Process.Start(new ProcessStartInfo(opener, [uri.AbsoluteUri]));
+            return process is not null;
+        }
+        catch (Win32Exception)
+        {
+            return false;
+        }
+    }
+}
