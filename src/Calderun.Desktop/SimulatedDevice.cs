@@ -14,11 +14,11 @@ public abstract class SimulatedDevice
     private readonly SimulatedKeyboard keyboard;
     private (int Width, int Height)? windowSizeRequest;
 
-    protected SimulatedDevice(EngineHost host, IReadOnlyList<ControlHelp> controls)
+    protected SimulatedDevice(EngineHost host, Vector2 usualWindowSize, IReadOnlyList<ControlHelp> controls)
     {
         Host = host;
         keyboard = new SimulatedKeyboard(host);
-        Overlay = host.Scene.AddChild(new Node("Desktop Overlay")).Add(new HelpOverlay(controls));
+        Overlay = host.Scene.AddChild(new Node("Desktop Overlay")).Add(new HelpOverlay(usualWindowSize, controls));
         host.Services.Add<ISystemKeyboard>(keyboard);
         host.On(FramePhase.Input, ReadInput);
     }

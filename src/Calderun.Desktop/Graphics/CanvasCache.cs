@@ -82,7 +82,7 @@ internal sealed unsafe class CanvasCache : IDisposable
         }
 
         var previousBounds = bounds;
-        bounds = Project(changes.Extent, command);
+        bounds = Project(new Box(canvas.Bounds.Min, canvas.Bounds.Max), command);
         return hasMoved || bounds != previousBounds ? bounds : Project(changedBox, command);
     }
 

@@ -25,9 +25,6 @@ internal sealed class CanvasChanges
     private List<Triangle> after = [];
     private int? version;
 
-    /// <summary>Around all that the list draws.</summary>
-    public Box Extent { get; private set; } = Box.Empty;
-
     /// <summary>A box around every triangle that came, went or changed since the last call.</summary>
     public Box Take(UiDrawList canvas, out bool hasNewGeometry)
     {
@@ -37,7 +34,6 @@ internal sealed class CanvasChanges
         ReadTriangles(canvas);
 
         ReadOnlySpan<Triangle> old = CollectionsMarshal.AsSpan(before), current = CollectionsMarshal.AsSpan(after);
-        Extent = Around(current, Box.Empty);
         var sameStart = old.CommonPrefixLength(current);
         old = old[sameStart..];
         current = current[sameStart..];

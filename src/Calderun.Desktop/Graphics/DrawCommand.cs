@@ -23,12 +23,12 @@ public enum Projection
 }
 
 /// <summary>Draws only the <c>Patch</c> of a picture that is the <c>Source</c> of a texture and fills the <c>Destination</c> of a shape.</summary>
-public readonly record struct Placement(Projection Projection, Rect Patch, Rect Source, Rect Destination)
+public readonly record struct Mapping(Projection Projection, Rect Patch, Rect Source, Rect Destination)
 {
-    public static Placement OfMesh { get; } = new(Projection.Mesh, Rect.Unit, Rect.Unit, Rect.Unit);
+    public static Mapping OfMesh { get; } = new(Projection.Mesh, Rect.Unit, Rect.Unit, Rect.Unit);
 
     /// <summary>For drawing into a texture, whose first row is its top.</summary>
-    internal static Placement Flipped { get; } = OfMesh with { Source = new Rect(0, 1, 1, -1) };
+    internal static Mapping Flipped { get; } = OfMesh with { Source = new Rect(0, 1, 1, -1) };
 }
 
 /// <summary>A mesh with its material, or a canvas's draw list. Two equal commands give the same pixels.</summary>
@@ -43,7 +43,7 @@ public readonly record struct DrawCommand(PixelRegion Viewport, Eye Eye, Matrix4
     /// <summary>What the shader reads as "_MainTex".</summary>
     public Texture? MainTexture { get; init; }
 
-    public Placement Placement { get; init; } = Placement.OfMesh;
+    public Mapping Mapping { get; init; } = Mapping.OfMesh;
 
     /// <summary>Drawn in place of the mesh.</summary>
     public UiDrawList? Canvas { get; init; }

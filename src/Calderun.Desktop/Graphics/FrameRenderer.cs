@@ -60,7 +60,7 @@ internal sealed class FrameRenderer(GraphicsContext context, Log log) : IDisposa
 
     private void Bake(RenderTexture target, Material material)
     {
-        var command = DrawCommand.Covering(target.Bounds) with { Material = material, Placement = Placement.Flipped };
+        var command = DrawCommand.Covering(target.Bounds) with { Material = material, Mapping = Mapping.Flipped };
         painter.Prepare(command);
         painter.SetTarget(painter.Prepare(target), target.Bounds);
         painter.DrawMesh(command);

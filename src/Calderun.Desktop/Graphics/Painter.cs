@@ -92,10 +92,10 @@ internal sealed unsafe class Painter : IDisposable
             return;
         }
 
-        program.Set("projection", (int)command.Placement.Projection);
-        program.Set("patchRect", CornerAndSize(command.Placement.Patch));
-        program.Set("sourceRect", CornerAndSize(command.Placement.Source));
-        program.Set("destinationRect", CornerAndSize(command.Placement.Destination));
+        program.Set("projection", (int)command.Mapping.Projection);
+        program.Set("patchRect", CornerAndSize(command.Mapping.Patch));
+        program.Set("sourceRect", CornerAndSize(command.Mapping.Source));
+        program.Set("destinationRect", CornerAndSize(command.Mapping.Destination));
         meshes[command.Mesh].Draw(0, command.Mesh.Triangles.Length);
     }
 

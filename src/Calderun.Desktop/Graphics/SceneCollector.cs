@@ -6,8 +6,8 @@ using Calderun.Engine.Ui;
 namespace Calderun.Desktop.Graphics;
 
 /// <summary>Adds a host's meshes and canvases to a frame, back to front.</summary>
-/// <param name="isShownElsewhere">Picks the world-space canvases that the device presents in its own way.</param>
-public sealed class SceneCollector(EngineHost host, Predicate<Canvas>? isShownElsewhere = null)
+/// <param name="isDrawn">Decides for the world-space canvases that a device presents in its own way; for null, the camera does.</param>
+public sealed class SceneCollector(EngineHost host, Func<Canvas, bool?>? isDrawn = null)
 {
     private readonly List<(DrawOrder Order, MeshRenderer Renderer)> meshes = [];
 
@@ -19,7 +19,7 @@ public sealed class SceneCollector(EngineHost host, Predicate<Canvas>? isShownEl
         var next = 0;
         foreach (var canvas in host.Ui.GetDrawOrder(eye))
         {
-            if (canvas.IsScreen || !camera.Sees(canvas.Node) || (isShownElsewhere?.Invoke(canvas) ?? false))
+            if (canvas.IsScreen || !(isDrawn?.Invoke(canvas) ?? camera.Sees(canvas.Node)))
             {
                 continue;
             }

@@ -16,7 +16,7 @@ internal sealed class HeadsetPicture(EngineHost host, SimulatedHead head, Simula
 {
     private static readonly Mesh Dome = Mesh.Grid("Dome", 64, 48, _ => Vector3.Zero);
 
-    private readonly SceneCollector scene = new(host, IsTakenOverByLayer);
+    private readonly SceneCollector scene = new(host, IsInEyeBuffer);
     private readonly Room room = new();
 
     /// <summary>Where a layer goes. An overlay that surrounds the viewer would hide every panel, so it goes behind the eye buffer.</summary>
@@ -51,8 +51,8 @@ internal sealed class HeadsetPicture(EngineHost host, SimulatedHead head, Simula
 
     public void AddScreenCanvases(Frame frame) => scene.AddScreenCanvases(frame);
 
-    private static bool IsTakenOverByLayer(Canvas canvas) =>
-        canvas.Node.GetInParent<OverlayCanvas>() is { IsActiveAndEnabled: true, ShowsImposter: false };
+    private static bool? IsInEyeBuffer(Canvas canvas) =>
+        canvas.Node.GetInParent<OverlayCanvas>() is { IsActiveAndEnabled: true } overlay ? overlay.ShowsImposter : null;
 
     private static Stage StageOf(CompositorLayer layer) =>
         layer.Type == LayerType.Underlay ? Stage.Underlay : layer.Shape == LayerShape.Quad ? Stage.Overlay : Stage.Surrounding;
@@ -118,7 +118,7 @@ internal sealed class HeadsetPicture(EngineHost host, SimulatedHead head, Simula
             Material = surface?.Effect ?? (IsOpaque(layer) ? BuiltInMaterials.OpaquePicture : BuiltInMaterials.Picture),
             MainTexture = surface?.Texture ?? layer.Texture,
             IsPremultiplied = layer.IsAlphaPremultiplied && surface?.Effect is null,
-            Placement = new Placement(
+            Mapping = new Mapping(
                 isSphere ? Projection.Sphere : Projection.Square,
                 Patch: surface?.Coverage.Intersect(Rect.Unit) ?? Rect.Unit,
                 Source: view.Eye == Eye.Left ? rects.LeftSource : rects.RightSource,

@@ -45,7 +45,7 @@ public sealed class SimulatedHeadset : SimulatedDevice
     private bool isPaused;
 
     public SimulatedHeadset(EngineHost host, bool showBothEyes = false)
-        : base(host, Controls)
+        : base(host, new Vector2(1600, 900), Controls)
     {
         display = new SimulatedDisplay(host.Screen, session);
         head = new SimulatedHead(host, session) { ShowsBothEyes = showBothEyes };

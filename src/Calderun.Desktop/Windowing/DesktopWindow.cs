@@ -6,8 +6,10 @@ using Calderun.Engine.Audio;
 using Calderun.Engine.Hosting;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Ui;
+using Calderun.Engine.Ui.Events;
 using Calderun.Engine.Web;
 using Raylib_cs;
+using Font = Calderun.Engine.Text.Font;
 
 namespace Calderun.Desktop.Windowing;
 
@@ -38,9 +40,10 @@ public sealed unsafe class DesktopWindow : IDisposable
 
     private TimeSpan Now => Stopwatch.GetElapsedTime(openedAt);
 
-    /// <exception cref="DesktopException">There is no display, or a native library is missing.</exception>
+    /// <exception cref="DesktopException">There is no display, or the font or a native library is missing.</exception>
     public static DesktopWindow Open(string title, int width, int height)
     {
+        RequireFont();
         try
         {
             if (X11.IsUsed)
@@ -81,6 +84,7 @@ public sealed unsafe class DesktopWindow : IDisposable
         var reader = new WindowInputReader(device.Input);
         var nextFrame = Now;
         renderer ??= new FrameRenderer(graphics, host.Log);
+        device.Overlay.Introduce(device.GetType().Name);
         while (!host.QuitRequested && !isSignalled && !Raylib.WindowShouldClose())
         {
             reader.Poll();
@@ -97,6 +101,22 @@ public sealed unsafe class DesktopWindow : IDisposable
         speakers.Close();
         Raylib.CloseWindow();
         Array.ForEach(signals, signal => signal.Dispose());
+    }
+
+    private static void RequireFont()
+    {
+        try
+        {
+            _ = Font.Default;
+        }
+        catch (InvalidOperationException exception)
+        {
+            throw new DesktopException($"The font \"{Font.DefaultFamily}\" is missing: install fonts-noto-cjk.", exception);
+        }
+        catch (TypeInitializationException exception)
+        {
+            throw new DesktopException("A library for drawing text is missing: install libfontconfig1.", exception);
+        }
     }
 
     private static void FollowSize(SimulatedDevice device)

@@ -37,6 +37,8 @@ public sealed class UiDrawList
     /// <summary>The box around every vertex.</summary>
     public (Vector3 Min, Vector3 Max) Bounds { get; private set; }
 
+    public void CopyFrom(UiDrawList other) => Replace(other.Vertices, other.Indices, other.Batches);
+
     internal void Replace(ReadOnlySpan<UiVertex> newVertices, ReadOnlySpan<int> newIndices, ReadOnlySpan<UiBatch> newBatches)
     {
         if (MemoryMarshal.AsBytes(newVertices).SequenceEqual(MemoryMarshal.AsBytes(Vertices))

@@ -70,6 +70,9 @@ public sealed class CompositorLayer : Component
 
     public Texture? Texture { get; set; }
 
+    /// <summary>The canvas whose picture this layer carries.</summary>
+    public OverlayCanvas? Canvas { get; internal init; }
+
     public bool IsExternalSurface { get; set; }
 
     public int ExternalSurfaceWidth { get; set; } = 16;

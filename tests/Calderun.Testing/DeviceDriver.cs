@@ -1,0 +1,108 @@
+using System.Numerics;
+using Calderun.Desktop;
+using Calderun.Desktop.Headset;
+using Calderun.Desktop.Input;
+using Calderun.Engine.Maths;
+using Calderun.Engine.Rendering;
+using Calderun.Engine.Scene;
+using Calderun.Engine.Ui;
+
+namespace Calderun.Testing;
+
+/// <summary>A user at the mouse and keyboard of a simulated device, who aims at nodes. Each action steps until it has been delivered.</summary>
+public sealed class DeviceDriver(HeadlessHost host, SimulatedDevice device)
+{
+    private DesktopInput Input => device.Input;
+
+    /// <summary>Moves the mouse onto a node, by default onto its middle. A headset's wearer turns to what is out of view.</summary>
+    public void Hover(Node node, Vector2? fraction = null)
+    {
+        host.Ui.UpdateCanvases();
+        if (WindowPointOf(node, fraction) is null && device is SimulatedHeadset headset)
+        {
+            var wanted = Quaternion.LookRotation(WorldPointOf(node, fraction) - host.MainCamera!.Node.Position).EulerAngles;
+            var current = host.MainCamera.Node.Rotation.EulerAngles;
+            Drag(MouseButtons.Right, new Vector2(Scalar.DeltaAngle(current.Y, wanted.Y), Scalar.DeltaAngle(wanted.X, current.X)) / headset.DegreesPerPixel);
+        }
+
+        MoveTo(WindowPointOf(node, fraction) ?? throw new InvalidOperationException($"{node.Path} is out of view."));
+    }
+
+    public void MoveTo(Vector2 windowPoint)
+    {
+        Input.MoveTo(windowPoint);
+        Deliver();
+    }
+
+    public void Click(Component component) => Click(component.Node);
+
+    public void Click(Node node, Vector2? fraction = null)
+    {
+        Hover(node, fraction);
+        Click();
+    }
+
+    /// <summary>Clicks wherever the mouse is.</summary>
+    public void Click()
+    {
+        Hold(MouseButtons.Left);
+        Hold(MouseButtons.None);
+    }
+
+    /// <summary>Holds exactly these buttons down.</summary>
+    public void Hold(MouseButtons buttons)
+    {
+        Input.SetButtons(buttons);
+        Deliver();
+    }
+
+    public void Drag(MouseButtons button, Vector2 pixels, int steps = 4)
+    {
+        var start = Input.Position ?? host.Screen.Size / 2;
+        MoveTo(start);
+        Hold(button);
+        for (var step = 1; step <= steps; step++)
+        {
+            MoveTo(start + (pixels * step / steps));
+        }
+
+        Hold(MouseButtons.None);
+    }
+
+    /// <summary>Positive notches turn the wheel up.</summary>
+    public void TurnWheel(float notches, bool control = false)
+    {
+        Input.TurnWheel(new Vector2(0, notches), control);
+        Deliver();
+    }
+
+    public void Press(Key key, bool control = false, bool shift = false)
+    {
+        Input.Press(new KeyStroke(key, control, shift));
+        Deliver();
+    }
+
+    public void Type(string text)
+    {
+        Input.Type(text);
+        Deliver();
+    }
+
+    private static Vector3 WorldPointOf(Node node, Vector2? fraction) => node is RectNode { Rect: var rect }
+        ? node.TransformPoint(new Vector3(rect.Min + (rect.Size * (fraction ?? new Vector2(0.5f))), 0))
+        : node.Position;
+
+    private Vector2? WindowPointOf(Node node, Vector2? fraction) => node.GetInParent<Canvas>() is { IsScreen: true }
+        ? WorldPointOf(node, fraction).XY
+        : device.WindowPointOf(WorldPointOf(node, fraction));
+
+    private void Deliver()
+    {
+        while (Input.HasPendingEvents)
+        {
+            host.Step();
+        }
+
+        host.Step();
+    }
+}
