@@ -129,7 +129,7 @@ internal sealed unsafe class CanvasCache : IDisposable
         }
 
         var half = new Vector2(viewport.Width, viewport.Height) / 2;
-        var centre = new Vector2(viewport.X, viewport.Y) + half;
+        var centre = new Vector2(viewport.X, viewport.Top) + half;
         (min, max) = (centre + (min * half), centre + (max * half));
         return PixelRegion.Between((int)min.X - 1, (int)min.Y - 1, (int)max.X + 2, (int)max.Y + 2).Intersect(viewport);
     }

@@ -26,6 +26,8 @@ public sealed unsafe class DesktopWindow : IDisposable
     private readonly PosixSignalRegistration[] signals;
     private readonly long openedAt = Stopwatch.GetTimestamp();
     private FrameRenderer? renderer;
+    private WindowInputReader? reader;
+    private TimeSpan frameEnd;
     private volatile bool isSignalled;
 
     private DesktopWindow()
@@ -80,19 +82,22 @@ public sealed unsafe class DesktopWindow : IDisposable
     /// <summary>Runs frames until the window is closed, the process is told to end or the host asks to quit.</summary>
     public void Run(SimulatedDevice device)
     {
-        var host = device.Host;
-        var reader = new WindowInputReader(device.Input);
-        var nextFrame = Now;
-        renderer ??= new FrameRenderer(graphics, host.Log);
         device.Overlay.Introduce(device.GetType().Name);
-        while (!host.QuitRequested && !isSignalled && !Raylib.WindowShouldClose())
+        while (!device.Host.QuitRequested && !isSignalled && !Raylib.WindowShouldClose())
         {
-            reader.Poll();
-            FollowSize(device);
-            host.RunFrame();
-            Present(device, renderer);
-            nextFrame = WaitForNextFrame(nextFrame + TimeSpan.FromSeconds(1 / host.Screen.TargetFrameRate));
+            RunFrame(device);
         }
+    }
+
+    /// <summary>Reads the input, runs the host's frame, shows it, and waits out the rest of the frame's time.</summary>
+    public void RunFrame(SimulatedDevice device)
+    {
+        var host = device.Host;
+        (reader ??= new WindowInputReader(device.Input)).Poll();
+        FollowSize(device);
+        host.RunFrame();
+        Present(device, renderer ??= new FrameRenderer(graphics, host.Log));
+        frameEnd = WaitForNextFrame(frameEnd + TimeSpan.FromSeconds(1 / host.Screen.TargetFrameRate));
     }
 
     public void Dispose()

@@ -1,0 +1,101 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Calderun.Testing;
+
+/// <summary>A program that a test runs and listens to. It is killed, if need be, when the test ends.</summary>
+public sealed class ChildProcess : IDisposable
+{
+    public const int Interrupt = 2;
+    public const int Terminate = 15;
+
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+
+    private readonly Process process;
+    private readonly ConcurrentQueue<string> lines = new();
+    private int linesRead;
+
+    public ChildProcess(ProcessStartInfo start)
+    {
+        start.RedirectStandardInput = start.RedirectStandardOutput = start.RedirectStandardError = true;
+        process = Process.Start(start)!;
+        process.OutputDataReceived += Collect;
+        process.ErrorDataReceived += Collect;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>All that it has written so far, to either stream.</summary>
+    public IReadOnlyCollection<string> Lines => lines;
+
+    public void WriteLine(string line) => process.StandardInput.WriteLine(line);
+
+    /// <summary>The first matching line after the one that the last wait found.</summary>
+    public string WaitForLine(Func<string, bool> matches)
+    {
+        for (var waited = Stopwatch.StartNew(); ; Thread.Sleep(5))
+        {
+            var isOver = process.HasExited || waited.Elapsed > Patience;
+            if (process.HasExited)
+            {
+                process.WaitForExit();
+            }
+
+            foreach (var line in lines.Skip(linesRead))
+            {
+                linesRead++;
+                if (matches(line))
+                {
+                    return line;
+                }
+            }
+
+            if (isOver)
+            {
+                throw new TimeoutException($"The line never came. The output ends with:\n{string.Join('\n', lines.TakeLast(30))}");
+            }
+        }
+    }
+
+    public int WaitForExit()
+    {
+        if (!process.WaitForExit(Patience))
+        {
+            throw new TimeoutException($"{process.StartInfo.FileName} did not end.");
+        }
+
+        // Only the wait without a limit also waits for the last of the output.
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    /// <summary>Sends a signal and returns the exit status.</summary>
+    public int Stop(int signal = Terminate)
+    {
+        _ = Kill(process.Id, signal);
+        return WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        process.Dispose();
+    }
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int processId, int signal);
+
+    private void Collect(object sender, DataReceivedEventArgs received)
+    {
+        if (received.Data is { } line)
+        {
+            lines.Enqueue(line);
+        }
+    }
+}
