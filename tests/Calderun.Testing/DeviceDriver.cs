@@ -20,9 +20,10 @@ public sealed class DeviceDriver(HeadlessHost host, SimulatedDevice device)
         host.Ui.UpdateCanvases();
         if (WindowPointOf(node, fraction) is null && device is SimulatedHeadset headset)
         {
-            var wanted = Quaternion.LookRotation(WorldPointOf(node, fraction) - host.MainCamera!.Node.Position).EulerAngles;
-            var current = host.MainCamera.Node.Rotation.EulerAngles;
-            Drag(MouseButtons.Right, new Vector2(Scalar.DeltaAngle(current.Y, wanted.Y), Scalar.DeltaAngle(wanted.X, current.X)) / headset.DegreesPerPixel);
+            var head = host.MainCamera!.Node;
+            var (from, to) = (head.Rotation.EulerAngles, Quaternion.LookRotation(WorldPointOf(node, fraction) - head.Position).EulerAngles);
+            var turn = new Vector2(Scalar.DeltaAngle(from.Y, to.Y), Scalar.DeltaAngle(to.X, from.X));
+            Drag(MouseButtons.Right, turn / headset.DegreesPerPixel);
         }
 
         MoveTo(WindowPointOf(node, fraction) ?? throw new InvalidOperationException($"{node.Path} is out of view."));
