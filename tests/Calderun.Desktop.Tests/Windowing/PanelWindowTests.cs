@@ -16,10 +16,9 @@ public sealed class PanelWindowTests : IDisposable
     [Fact]
     public void A_panel_at_an_angle_shows_wrapped_text_a_masked_list_and_smooth_edges()
     {
-        var lines = from text in new[] { "English", "Chinese" }
-                    from top in new[] { 0.95f, 0.68f }
-                    select (window.PointOf(text, 0, top), window.PointOf(text, 0.5f, top - 0.18f));
-        var textLines = lines.ToList();
+        var lineStarts = (from text in new[] { "English", "Chinese" }
+                          from top in new[] { 1f, 0.73f }
+                          select (window.PointOf(text, 0, top), window.PointOf(text, 0.2f, top - 0.27f))).ToList();
         var (button, firstRow, maskedRow) = (window.PointOf("Button"), window.PointOf("Row 0"), window.PointOf("Row 5"));
         var (insideEdge, alongEdge) = (window.PointOf("Row 0", 0.2f, 0.9f), window.PointOf("Row 0", 0.8f, 1.1f));
         var beyondText = (window.PointOf("English", 1.01f, 0.95f), window.PointOf("English", 1.09f, 0.1f));
@@ -29,7 +28,7 @@ public sealed class PanelWindowTests : IDisposable
             AssertNear(PanelScene.ButtonFace, shot[button]);
             AssertNear(PanelScene.FirstRow, shot[firstRow]);
             AssertNear(PanelScene.Backing, shot[maskedRow]);
-            Assert.All(textLines, line => Assert.InRange(shot.Between(line.Item1, line.Item2).Count(pixel => pixel.R > 160), 100, 2000));
+            Assert.All(lineStarts, line => Assert.InRange(shot.Between(line.Item1, line.Item2).Count(pixel => pixel.R > 160), 25, 400));
             Assert.DoesNotContain(shot.Between(beyondText.Item1, beyondText.Item2), pixel => pixel.G > 160);
             Assert.True(shot.Between(insideEdge, alongEdge).Distinct().Count() >= 4, "A slanted edge has shades between its two colours.");
         });
