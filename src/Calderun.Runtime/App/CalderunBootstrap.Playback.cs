@@ -1,0 +1,81 @@
+using Calderun.Core.Application.Playback;
+using Calderun.Core.Domain;
+
+namespace Calderun.Runtime.App;
+
+// Retrying or leaving playback when the status panel asks for it, or when the account behind a paid story changes.
+public sealed partial class CalderunBootstrap
+{
+    private bool playbackRetrying;
+
+    /// <summary>The viewer asked to leave, so whatever playback left in the status is cleared once the person is back.</summary>
+    private bool playbackExitPending;
+
+    private bool IsInPlayback => IsPortalViewing || State is AppState.TransitionToStory or AppState.StoryPlaying;
+
+    private void ResetPlaybackStatus() => PlaybackStatus.Enter(ProgressivePlaybackOwner.None, ProgressivePlaybackState.Idle, Host.Time.RealTime);
+
+    private void OnPlaybackExitRequested()
+    {
+        if (IsInPlayback)
+        {
+            ExitStory();
+        }
+        else
+        {
+            ResetPlaybackStatus();
+        }
+    }
+
+    private void OnPlaybackRetryRequested()
+    {
+        if (!IsPortalViewing && !playbackRetrying)
+        {
+            RunUnawaited(RetryPlaybackAsync, type => Host.Log.Warning($"QORV_PLAYBACK_RETRY_FAILED exception_type={type}"));
+        }
+    }
+
+    private async Task RetryPlaybackAsync()
+    {
+        playbackRetrying = true;
+        try
+        {
+            switch (PlaybackStatus.Current.Owner, State)
+            {
+                case (ProgressivePlaybackOwner.Portal, AppState.PersonActive) when !IsCatalogBrowseActive && CurrentPerson is { } person:
+                    await presenceRuntime!.ShowAsync(person, Lifetime);
+                    break;
+                case (ProgressivePlaybackOwner.Vr180, AppState.StoryPlaying) when storyRuntime is IProgressivePlaybackRetryRuntime story:
+                    await story.RetryProgressivePlaybackAsync(Lifetime);
+                    break;
+                case (ProgressivePlaybackOwner.Vr180, AppState.PersonActive):
+                    IntentSubmitted?.Invoke(FlowIntent.Meet);
+                    await flow!.HandleIntentAsync(FlowIntent.Meet, gesture: null, Lifetime);
+                    break;
+            }
+        }
+        finally
+        {
+            playbackRetrying = false;
+        }
+    }
+
+    private void OnAccountPlaybackInvalidated() =>
+        RunUnawaited(LeavePaidPlaybackAsync, _ => Host.Log.Warning("QORV_PLAYBACK_ACCOUNT_RESET deferred=true"));
+
+    private async Task LeavePaidPlaybackAsync()
+    {
+        if (ActivePortalViewing is { } portalViewing)
+        {
+            portalViewing.Exit();
+        }
+        else if (CurrentPerson?.experiences.FirstOrDefault(experience => experience.id == SelectedExperienceId) is { accessType: "PAID" })
+        {
+            await storyRuntime!.StopAsync(Lifetime);
+            if (State == AppState.StoryPlaying)
+            {
+                ExitStory();
+            }
+        }
+    }
+}
