@@ -16,6 +16,18 @@ internal static class Characters
         is (>= 0x2E80 and <= 0x9FFF) or (>= 0xAC00 and <= 0xD7AF) or (>= 0xF900 and <= 0xFAFF)
         or (>= 0xFE30 and <= 0xFE4F) or (>= 0xFF00 and <= 0xFFEF) or (>= 0x20000 and <= 0x3FFFF);
 
+    public static bool IsMostlyCjk(string text)
+    {
+        // One Chinese character says about as much as four letters.
+        var balance = 0;
+        foreach (var character in text.EnumerateRunes())
+        {
+            balance += IsCjk(character) ? 4 : Rune.IsLetter(character) ? -1 : 0;
+        }
+
+        return balance > 0;
+    }
+
     public static bool IsSharedPunctuation(Rune character) => IsOneOf("‘’“”·•…", character);
 
     public static bool IsLineFeed(Rune character) => character.Value is '\n' or 0x2028 or 0x2029;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SkiaSharp;
 
 namespace Calderun.Engine.Text;
@@ -7,7 +8,9 @@ namespace Calderun.Engine.Text;
 internal sealed class DistanceField
 {
     private const int Spread = GlyphAtlas.Spread;
-    private const int StepsPerCurve = 6;
+
+    // How far a chord may stray from its curve, in texels.
+    private const float Flatness = 0.04f;
 
     public DistanceField(SKPath outline)
     {
@@ -56,10 +59,10 @@ internal sealed class DistanceField
                 SKPathVerb.Cubic => 3,
                 _ => 0,
             };
-            var steps = degree > 1 ? StepsPerCurve : degree;
+            var curve = points.AsSpan(0, degree + 1);
+            var steps = degree > 1 ? StepsFor(curve) : degree;
             for (var step = 0f; step < steps; step++)
             {
-                var curve = points.AsSpan(0, degree + 1);
                 segments.Add((PointOnCurve(curve, step / steps), PointOnCurve(curve, (step + 1) / steps)));
             }
         }
@@ -67,11 +70,22 @@ internal sealed class DistanceField
         return segments;
     }
 
+    private static int StepsFor(ReadOnlySpan<SKPoint> controls)
+    {
+        var bend = MathF.Max(Bend(controls[..3]), Bend(controls[^3..]));
+        var degree = controls.Length - 1;
+        return 1 + (int)MathF.Sqrt(degree * (degree - 1) * bend / (8 * Flatness));
+
+        static float Bend(ReadOnlySpan<SKPoint> three) => (three[0] - three[1] - three[1] + three[2]).Length;
+    }
+
     // Weighted this way a curve ends exactly where the next begins, which counting crossings depends on.
     private static Vector2 PointOnCurve(ReadOnlySpan<SKPoint> controls, float t) => controls.Length == 1
         ? new Vector2(controls[0].X, controls[0].Y)
         : PointOnCurve(controls[..^1], t) * (1 - t) + PointOnCurve(controls[1..], t) * t;
 
+    // A page of Chinese needs hundreds of glyphs in one frame, long before the runtime would optimise these loops by itself.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MeasureAround(Vector2 from, Vector2 to, float[] squared)
     {
         var low = Vector2.Max(Vector2.Min(from, to) - new Vector2(Spread), Vector2.Zero);
@@ -82,12 +96,11 @@ internal sealed class DistanceField
         {
             for (var x = (int)low.X; x <= high.X; x++)
             {
-                var offset = new Vector2(x, y) - from;
-                var distance = (offset - along * Math.Clamp(Vector2.Dot(offset, along) * inverseLength, 0, 1)).LengthSquared();
-                if (distance < squared[y * Width + x])
-                {
-                    squared[y * Width + x] = distance;
-                }
+                var (right, down) = (x - from.X, y - from.Y);
+                var t = float.ClampNative((right * along.X + down * along.Y) * inverseLength, 0, 1);
+                (right, down) = (right - along.X * t, down - along.Y * t);
+                ref var nearest = ref squared[y * Width + x];
+                nearest = float.MinNative(nearest, right * right + down * down);
             }
         }
     }
@@ -101,6 +114,7 @@ internal sealed class DistanceField
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static byte[] Encode(float[] squared, int[] crossings)
     {
         var texels = new byte[squared.Length];

@@ -25,6 +25,7 @@ public sealed class TextLayout
     private readonly List<ShapedCharacter> shaped = [];
     private readonly List<TextLine> lines = [];
     private (string? Text, TextFormat Format, Vector2 Room) input;
+    private bool amongLatin;
     private bool brokeWord;
 
     public ReadOnlySpan<ShapedCharacter> Shaped => CollectionsMarshal.AsSpan(shaped);
@@ -68,7 +69,7 @@ public sealed class TextLayout
     private void Shape(string text)
     {
         shaped.Clear();
-        var amongLatin = !ContainsCjk(text);
+        amongLatin = !Characters.IsMostlyCjk(text);
         var index = 0;
         foreach (var character in text.EnumerateRunes())
         {
@@ -77,19 +78,6 @@ public sealed class TextLayout
             shaped.Add(new ShapedCharacter(character, index, Font.GetGlyph(character, Format.Bold, amongLatin || isInWord), canStartLine));
             index += character.Utf16SequenceLength;
         }
-    }
-
-    private static bool ContainsCjk(string text)
-    {
-        foreach (var character in text.EnumerateRunes())
-        {
-            if (Characters.IsCjk(character))
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     private void BreakAtBestSize()
@@ -191,7 +179,7 @@ public sealed class TextLayout
 
     private TextLine EndWithEllipsis(TextLine line)
     {
-        var ellipsis = Font.GetGlyph(Characters.Ellipsis, Format.Bold, amongLatin: !ContainsCjk(input.Text!));
+        var ellipsis = Font.GetGlyph(Characters.Ellipsis, Format.Bold, amongLatin);
         var (end, width) = (line.Start, Advance(ellipsis));
         while (end < line.End && width + Advance(shaped[end].Glyph) <= input.Room.X + Tolerance)
         {

@@ -92,6 +92,19 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Text_gives_way_in_a_short_row_but_not_in_a_short_column()
+    {
+        var row = new Row("Row", Place.Size(70, 30)) { new RectNode("A", Place.Size(30)), new RectNode("B") { new TextLabel("山川") } };
+        var column = new Column("Column", Place.Size(40, 30)) { new RectNode("Text") { new TextLabel("山川日月", 20) } };
+
+        row.RebuildLayout();
+        column.RebuildLayout();
+
+        AssertBoxes(row, new(0, 0, 30, 30), new(30, 0, 40, 30));
+        AssertBoxes(column, new Rect(0, 0, 40, 52));
+    }
+
+    [Fact]
     public void A_grid_closes_up_in_the_frame_that_a_cell_is_hidden()
     {
         var grid = new Grid("Grid", columns: 2, new Vector2(100, 50), gap: 10);

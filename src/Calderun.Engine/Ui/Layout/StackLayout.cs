@@ -11,7 +11,7 @@ public enum Axis
 
 /// <summary>
 /// Lines children up, rightward or downward. A child keeps a size that it was given. A side without one takes its content's
-/// length along the stack, giving way if room is short, and fills the stack across.
+/// length along the stack, giving way in a row that is short of room, and fills the stack across.
 /// </summary>
 public sealed class StackLayout(Axis axis) : LayoutGroup
 {
@@ -99,7 +99,11 @@ public sealed class StackLayout(Axis axis) : LayoutGroup
         }
 
         var length = IsRow ? LayoutPass.PreferredWidth(node) : LayoutPass.PreferredHeight(node, breadth);
-        return new Item(node, length, breadth, element?.Flexible ?? 0, Shrink: givenLength is null ? length - minLength : 0);
+        var grow = element?.Flexible ?? 0;
+
+        // Text that is squeezed sideways wraps or is cut; squeezed from above it would only run into its neighbours.
+        var givesWay = givenLength is null && (IsRow || grow > 0);
+        return new Item(node, length, breadth, grow, Shrink: givesWay ? length - minLength : 0);
     }
 
     /// <summary>Hands out spare length, or takes back what is missing, and returns what remains of either.</summary>
