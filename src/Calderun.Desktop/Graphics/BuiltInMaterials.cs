@@ -24,7 +24,10 @@ internal static class BuiltInMaterials
         {
             float texelsPerPixel = length(vec4(dFdx(uv), dFdy(uv))) * 0.7071 * float({{GlyphAtlas.PageSize}});
             float texelsInside = (read(_MainTex, uv).a - 0.5) * 2.0 * float({{GlyphAtlas.Spread}});
-            return vec4(1.0, 1.0, 1.0, clamp(texelsInside / max(texelsPerPixel, 0.0001) + 0.5, 0.0, 1.0));
+            float coverage = clamp(texelsInside / max(texelsPerPixel, 0.0001) + 0.5, 0.0, 1.0);
+
+            // Blending in sRGB starves the thin strokes of light text, so their partly covered pixels get a little more.
+            return vec4(1.0, 1.0, 1.0, coverage + 0.55 * tint.g * coverage * (1.0 - coverage));
         }
         """)));
 }

@@ -81,6 +81,8 @@ public sealed class GlyphAtlas
         solid.Fill(byte.MaxValue);
         pages.Add(new Texture($"Glyphs {pages.Count + 1}", PageSize, PageSize, TextureFormat.Alpha8));
         pages[^1].SetPixels(solid, new PixelRegion(0, 0, SolidSize, SolidSize));
-        (shelfTop, shelfHeight, shelfEnd) = (0, SolidSize, SolidSize);
+
+        // Multisampling reads a little beyond a glyph's quad, and must not find the solid corner there.
+        (shelfTop, shelfHeight, shelfEnd) = (0, SolidSize + 2 * Spread, SolidSize + 2 * Spread);
     }
 }
