@@ -45,8 +45,9 @@ public sealed class QorvLocalizationRuntime(EngineHost host)
     {
         this.systemLanguage = systemLanguage ?? new EngineSystemLanguageProvider(host);
         this.settings = settings ?? new QorvFrontendSettingsJsonRepository(host);
-        var table = QorvLocalizedTable.Read(
-            tableOverride ?? host.Resources.Find(TableResource) ?? throw QorvLocalizedTable.Defect($"TABLE_MISSING {TableResource}"));
+        var table = QorvLocalizedTable.Read(tableOverride
+            ?? host.Resources.Find(TableResource)
+            ?? throw new InvalidOperationException($"QORV_LOCALIZATION_TABLE_MISSING {TableResource}"));
         Language = StoredLanguage();
         entries = table;
     }
@@ -65,7 +66,7 @@ public sealed class QorvLocalizationRuntime(EngineHost host)
     {
         if (!Entries.TryGetValue(key, out var entry))
         {
-            throw QorvLocalizedTable.Defect($"MISSING_KEY {key}");
+            throw new InvalidOperationException($"QORV_LOCALIZATION_MISSING_KEY {key}");
         }
 
         var text = locale == QorvLocales.SimplifiedChinese ? entry.zhHans : entry.en;

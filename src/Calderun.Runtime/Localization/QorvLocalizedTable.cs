@@ -27,37 +27,39 @@ public sealed partial class QorvLocalizedTable
     internal static OrderedDictionary<QorvUiKey, QorvLocalizedEntry> Read(string json)
     {
         var table = new OrderedDictionary<QorvUiKey, QorvLocalizedEntry>();
-        foreach (var entry in LenientJson.TryRead<QorvLocalizedTable>(json)?.entries ?? throw Defect("TABLE_INVALID"))
+        var entries = LenientJson.TryRead<QorvLocalizedTable>(json)?.entries
+            ?? throw new InvalidOperationException("QORV_LOCALIZATION_TABLE_INVALID");
+        foreach (var entry in entries)
         {
             if (entry is null || !KeysByName.TryGetValue(entry.key, out var key))
             {
-                throw Defect($"UNKNOWN_KEY {entry?.key}");
+                throw new InvalidOperationException($"QORV_LOCALIZATION_UNKNOWN_KEY {entry?.key}");
             }
 
             if (!table.TryAdd(key, entry))
             {
-                throw Defect($"DUPLICATE_KEY {key}");
+                throw new InvalidOperationException($"QORV_LOCALIZATION_DUPLICATE_KEY {key}");
             }
 
             CheckTexts(entry);
         }
 
         var missing = KeysByName.Values.Except(table.Keys).Order().ToList();
-        return missing.Count == 0 ? table : throw Defect($"KEY_PARITY {string.Join(',', missing)}");
+        return missing.Count == 0
+            ? table
+            : throw new InvalidOperationException($"QORV_LOCALIZATION_KEY_PARITY {string.Join(',', missing)}");
     }
-
-    internal static InvalidOperationException Defect(string description) => new("QORV_LOCALIZATION_" + description);
 
     private static void CheckTexts(QorvLocalizedEntry entry)
     {
         if (entry.en.Length == 0 || entry.zhHans.Length == 0)
         {
-            throw Defect($"EMPTY_VALUE {entry.key}");
+            throw new InvalidOperationException($"QORV_LOCALIZATION_EMPTY_VALUE {entry.key}");
         }
 
         if (!Placeholders(entry.en).SequenceEqual(Placeholders(entry.zhHans)))
         {
-            throw Defect($"FORMAT_MISMATCH {entry.key}");
+            throw new InvalidOperationException($"QORV_LOCALIZATION_FORMAT_MISMATCH {entry.key}");
         }
     }
 

@@ -12,7 +12,7 @@ public readonly record struct OpenXrStereoMatrixSample(
     bool TrackingValid,
     string Source);
 
-/// <summary>Counts the unbroken run of sound frames since the session was focused; the first frames after a resume are often stale.</summary>
+/// <summary>Counts the unbroken run of sound frames since focus came; the first frames after a resume are often stale.</summary>
 public sealed class OpenXrFocusStabilityTracker
 {
     public const int DefaultStableFramesRequired = 5;
@@ -94,7 +94,8 @@ public sealed class OpenXrFocusStabilityTracker
         return true;
     }
 
-    public void InvalidateCurrentSamples(string? reason) => ClearSamples(string.IsNullOrWhiteSpace(reason) ? "explicitly-invalidated" : reason);
+    public void InvalidateCurrentSamples(string? reason) =>
+        ClearSamples(string.IsNullOrWhiteSpace(reason) ? "explicitly-invalidated" : reason);
 
     private static bool IsFiniteAndInvertible(in Matrix4x4 matrix)
     {

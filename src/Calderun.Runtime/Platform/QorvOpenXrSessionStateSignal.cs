@@ -44,7 +44,8 @@ public static class SessionStateExtensions
     extension(EngineHost host)
     {
         /// <summary>Follows the XR session that the host has when this is first read; without one it stays unknown.</summary>
-        public QorvOpenXrSessionStateSignal SessionState =>
-            host.Services.GetOrAdd(host, static owner => new QorvOpenXrSessionStateFeature(owner, owner.Services.Find<IXrSession>())).Signal;
+        public QorvOpenXrSessionStateSignal SessionState => host.Services
+            .GetOrAdd(host, static owner => new QorvOpenXrSessionStateFeature(owner, owner.Services.Find<IXrSession>()))
+            .Signal;
     }
 }

@@ -47,5 +47,6 @@ public sealed class FocusStabilityTrackerTests
     private bool Offer(
         int frame, bool displayRunning = true, bool tracked = true, Matrix4x4? leftView = null, Matrix4x4? rightProjection = null) =>
         tracker.TryAcceptStereoSample(
-            frame, 0, displayRunning, tracked, leftView ?? Matrix4x4.Identity, Projection, Matrix4x4.Identity, rightProjection ?? Projection, "");
+            frame, 0, displayRunning, tracked,
+            leftView ?? Matrix4x4.Identity, Projection, Matrix4x4.Identity, rightProjection ?? Projection, "");
 }

@@ -18,7 +18,7 @@ public sealed class ExperienceSelectionState
     {
         ArgumentNullException.ThrowIfNull(person);
         var samePerson = person.id == PersonId;
-        availableIds = [.. from experience in person.experiences ?? [] where !string.IsNullOrWhiteSpace(experience?.id) select experience.id];
+        availableIds = [.. (person.experiences ?? []).Select(offered => offered?.id ?? "").Where(id => !string.IsNullOrWhiteSpace(id))];
         PersonId = person.id ?? "";
         SpotlightExperienceId = person.overview?.spotlightExperienceId ?? "";
         if (samePerson && availableIds.Contains(SelectedExperienceId))
@@ -40,7 +40,8 @@ public sealed class ExperienceSelectionState
 
         if (!availableIds.Contains(experienceId))
         {
-            throw new ArgumentOutOfRangeException(nameof(experienceId), experienceId, "Experience is not available for the current Person.");
+            throw new ArgumentOutOfRangeException(
+                nameof(experienceId), experienceId, "Experience is not available for the current Person.");
         }
 
         var changed = experienceId != SelectedExperienceId;

@@ -12,7 +12,8 @@ public enum ExperienceAccessState
 }
 
 /// <summary>How a card shows an experience's access state.</summary>
-public sealed class ExperienceAccessPresentation(ExperienceAccessState state, QorvIconKind icon, string? accessibleLabel, string? valueLabel)
+public sealed class ExperienceAccessPresentation(
+    ExperienceAccessState state, QorvIconKind icon, string? accessibleLabel, string? valueLabel)
 {
     public ExperienceAccessState State { get; } = state;
     public QorvIconKind Icon { get; } = icon;

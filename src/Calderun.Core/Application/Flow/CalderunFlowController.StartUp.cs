@@ -10,7 +10,7 @@ public sealed partial class CalderunFlowController
     public const int InitialDiscoveryBudgetMilliseconds = 1500;
     private const string DefaultLocale = "en";
 
-    /// <summary>Completes once a person is active, while their portal and card may still be appearing. A failed start can be retried.</summary>
+    /// <summary>Completes once a person is active, though their portal and card may still be appearing; it can be retried.</summary>
     public async Task InitializeAsync(string? locale, CancellationToken token)
     {
         using var turn = await gate.EnterAsync(token);

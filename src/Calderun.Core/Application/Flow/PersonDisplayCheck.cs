@@ -14,5 +14,6 @@ internal sealed class PersonDisplayCheck(string manifestSource)
         person is null ? Validate(null) : verdicts.TryGetValue(person, out var failure) ? failure : verdicts[person] = Validate(person);
 
     private Exception? Validate(PersonDefinition? person) =>
-        ContentManifestValidator.ValidatePersonForOverview(person, manifestSource, "person").ToFailure("Person presentation is unavailable.");
+        ContentManifestValidator.ValidatePersonForOverview(person, manifestSource, "person")
+            .ToFailure("Person presentation is unavailable.");
 }

@@ -38,7 +38,9 @@ public sealed class ActivePointerArbiter
 
         Activate(sourceId, modality);
         lastClaimTimestamp = timestamp;
-        return Result(previous.Length == 0 ? PointerArbitrationChange.Claimed : PointerArbitrationChange.ReplacedAndCancelledPrevious, previous);
+        return previous.Length == 0
+            ? Result(PointerArbitrationChange.Claimed)
+            : Result(PointerArbitrationChange.ReplacedAndCancelledPrevious, previous);
     }
 
     public PointerArbitrationResult TryBeginSelect(string sourceId, QorvInputModality modality, double timestamp)

@@ -28,7 +28,9 @@ public static class PlayerTimelineGeometryPolicy
     }
 
     public static float NormalizedFromLocalX(float localX, float trackStartX, float trackEndX) =>
-        float.IsFinite(localX) && IsTrack(trackStartX, trackEndX) ? Math.Clamp((localX - trackStartX) / (trackEndX - trackStartX), 0, 1) : 0;
+        float.IsFinite(localX) && IsTrack(trackStartX, trackEndX)
+            ? Math.Clamp((localX - trackStartX) / (trackEndX - trackStartX), 0, 1)
+            : 0;
 
     public static double TargetTime(float localX, float trackStartX, float trackEndX, double duration) =>
         PlayerTimePolicy.IsKnownDuration(duration) ? NormalizedFromLocalX(localX, trackStartX, trackEndX) * duration : 0;

@@ -16,13 +16,14 @@ public static class PortalViewingPoolBuilder
     }
 
     /// <summary>The candidates that are free or belong to a person whose channel the viewer has unlocked.</summary>
-    public static IReadOnlyList<PortalViewingCandidate> Build(IEnumerable<PersonDefinition>? persons, IEnumerable<string>? unlockedPersonIds)
+    public static IReadOnlyList<PortalViewingCandidate> Build(
+        IEnumerable<PersonDefinition>? persons, IEnumerable<string>? unlockedPersonIds)
     {
         var unlocked = (unlockedPersonIds ?? []).ToHashSet();
         return
         [
             .. ValidCatalogCandidates(persons)
-                .Where(candidate => candidate.Experience.accessType == ExperienceAccessTypes.Free || unlocked.Contains(candidate.Person.id)),
+                .Where(clip => clip.Experience.accessType == ExperienceAccessTypes.Free || unlocked.Contains(clip.Person.id)),
         ];
     }
 

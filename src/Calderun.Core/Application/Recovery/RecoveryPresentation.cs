@@ -17,7 +17,8 @@ public readonly record struct RecoveryPresentation(
         var (title, description) = chinese ? simplifiedChinese : english;
         var (primary, secondary) = Actions(kind, hasValidCatalog);
         var canReturn = Offers(RecoveryAction.ReturnToPerson);
-        return new(kind, title, description, supportId, primary, secondary, canReturn || Offers(RecoveryAction.ContinueBrowsing), canReturn);
+        var canContinue = canReturn || Offers(RecoveryAction.ContinueBrowsing);
+        return new(kind, title, description, supportId, primary, secondary, canContinue, canReturn);
 
         bool Offers(RecoveryAction action) => primary == action || secondary == action;
     }

@@ -100,7 +100,9 @@ internal sealed partial class ContentRules
         }
         else
         {
-            Require(isStereo || IsOneOf(media.layout, MediaLayouts.Mono), path + ".layout", "Backend Portal layout must be MONO or SBS_LR.");
+            Require(
+                isStereo || IsOneOf(media.layout, MediaLayouts.Mono),
+                path + ".layout", "Backend Portal layout must be MONO or SBS_LR.");
         }
 
         Require(

@@ -49,7 +49,8 @@ public sealed class ExperienceTests
     [InlineData("PAID", 250000, "eur", "other", ExperienceAccessState.PaidLocked, "EUR 2500.00")]
     [InlineData("PAID", 5, "CNY", "me", ExperienceAccessState.Owned, "已拥有")]
     [InlineData("GIFT", 5, "CNY", "other", ExperienceAccessState.Free, "免费")]
-    public void Access_is_owned_priced_or_free(string type, long price, string currency, string owner, ExperienceAccessState state, string label)
+    public void Access_is_owned_priced_or_free(
+        string type, long price, string currency, string owner, ExperienceAccessState state, string label)
     {
         var experience = new ExperienceDefinition { id = "film", accessType = type, priceMinorUnits = price, currencyCode = currency };
 

@@ -69,6 +69,7 @@ public sealed class InteractionTests
         Assert.Equal(new(ViewAdjustmentChordPhase.Adjusting, Started: false, Ended: false), Press(grip: 0.5f, time: 5));
         Assert.Equal(new(ViewAdjustmentChordPhase.Idle, Started: false, Ended: true), Press(grip: 0.3f, time: 6));
 
-        ViewAdjustmentChordResult Press(float grip, double time) => chord.Update(trigger: 1, grip, time, eligible: true, pointerOverUi: false);
+        ViewAdjustmentChordResult Press(float grip, double time) =>
+            chord.Update(trigger: 1, grip, time, eligible: true, pointerOverUi: false);
     }
 }

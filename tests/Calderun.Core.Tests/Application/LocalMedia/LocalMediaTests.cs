@@ -27,7 +27,10 @@ public sealed class LocalMediaTests
     [Fact]
     public void A_variants_binding_wins_over_the_last_one_for_the_whole_asset()
     {
-        var set = new LocalMediaBindingSet { bindings = [new() { mediaId = "m" }, new() { mediaId = "m", variantId = "v2" }, new() { mediaId = "m" }] };
+        var set = new LocalMediaBindingSet
+        {
+            bindings = [new() { mediaId = "m" }, new() { mediaId = "m", variantId = "v2" }, new() { mediaId = "m" }],
+        };
 
         Assert.Same(set.bindings[1], set.Resolve("m", ["v1", "v2"]));
         Assert.Same(set.bindings[2], set.Resolve("m", ["v1"]));

@@ -10,7 +10,8 @@ public sealed class PlayerPolicyTests
     [InlineData(75.9, "1:15")]
     [InlineData(3599, "59:59")]
     [InlineData(37230, "10:20:30")]
-    public void Times_show_hours_only_when_there_are_any(double seconds, string label) => Assert.Equal(label, PlayerTimePolicy.Format(seconds));
+    public void Times_show_hours_only_when_there_are_any(double seconds, string label) =>
+        Assert.Equal(label, PlayerTimePolicy.Format(seconds));
 
     [Theory]
     [InlineData(100, 2.5, 10, true, -50)]

@@ -10,13 +10,16 @@ public sealed class ContentManifestValidatorTests
     {
         ["none"] = (_ => { }, "", ""),
         ["id that differs only in case"] = (person => person.id = "A", "id", "id"),
-        ["mono VR180 portal"] = (person => person.portal.media.layout = "MONO", "portal.media.layout portal.media.layout", "portal.media.layout"),
+        ["mono VR180 portal"] = (
+            person => person.portal.media.layout = "MONO", "portal.media.layout portal.media.layout", "portal.media.layout"),
         ["mono flat portal"] = (
-            person => (person.portal.media.layout, person.portal.media.projection) = ("mono", "RECTILINEAR_PORTAL"), "portal.media.layout", ""),
+            person => (person.portal.media.layout, person.portal.media.projection) = ("mono", "RECTILINEAR_PORTAL"),
+            "portal.media.layout", ""),
         ["no portal"] = (person => person.portal = null!, "portal", "portal"),
         ["wide feather"] = (person => person.portal.feather = 0.6f, "portal.feather", "portal.feather"),
         ["feather that is no number"] = (person => person.portal.feather = float.NaN, "", ""),
-        ["frame rate that is no number"] = (person => person.story.media.frameRate = float.NaN, "story.media.frameRate", "story.media.frameRate"),
+        ["frame rate that is no number"] = (
+            person => person.story.media.frameRate = float.NaN, "story.media.frameRate", "story.media.frameRate"),
         ["no source"] = (person => person.story.media.path = " ", "story.media.headsetPath", "story.media.headsetPath"),
         ["only a stream"] = (person => (person.story.media.path, person.story.media.backendStreamVariants) = ("", [new()]), "", ""),
         ["drive path"] = (person => person.story.media.path = @"C:\a.mp4", "story.media.path", "story.media.path"),
@@ -45,7 +48,8 @@ public sealed class ContentManifestValidatorTests
     [Fact]
     public void A_manifest_without_persons_has_one_issue()
     {
-        Assert.Equal("Error: persons: At least one person is required.", Assert.Single(ContentManifestValidator.Validate(new())).ToString());
+        Assert.Equal(
+            "Error: persons: At least one person is required.", Assert.Single(ContentManifestValidator.Validate(new())).ToString());
         Assert.Equal("$", Assert.Single(ContentManifestValidator.Validate(null)).Path);
     }
 
