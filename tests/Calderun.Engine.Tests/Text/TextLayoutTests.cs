@@ -44,7 +44,7 @@ public class TextLayoutTests
     [InlineData("山川日月", 100, 40, 25)]
     [InlineData("山川日月", 10, 10, 16)]
     [InlineData("0000", 67, 500, 30)]
-    public void Best_fit_takes_the_largest_size_that_fits_without_splitting_a_word(string text, float width, float height, float expected) =>
+    public void Best_fit_takes_the_largest_size_that_splits_no_word(string text, float width, float height, float expected) =>
         Assert.Equal(expected, Arrange(text, new TextFormat(40) { BestFitMinimum = 16 }, width, height).FontSize);
 
     [Fact]
