@@ -1,27 +1,31 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.Globalization;
 using Calderun.Commands;
+using Calderun.Desktop.Windowing;
 using Calderun.LocalBackend;
 
-var root = new RootCommand("Calderun: people stand in portals, and you step through into their stories.")
+// The log and the files are written alike in every country; the interface's language is chosen separately.
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+
+var command = new ApplicationCommand { new ServeCommand(), new ApproveCommand(), new OutboxCommand() }.Parse(args);
+if (command.Action is ParseErrorAction)
 {
-    CommonOptions.DataDir,
-    CommonOptions.Library,
-    new ServeCommand(),
-    new ApproveCommand(),
-    new OutboxCommand(),
-};
+    await Console.Error.WriteLineAsync(command.Errors[0].Message);
+    return 2;
+}
 
 try
 {
     // Ctrl-C and SIGTERM cancel the command's token, and leave it this long to shut down in order.
     var invocation = new InvocationConfiguration { EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = TimeSpan.FromSeconds(20) };
-    return await root.Parse(args).InvokeAsync(invocation);
+    return await command.InvokeAsync(invocation);
 }
 catch (OperationCanceledException)
 {
     return 0;
 }
-catch (Exception failure) when (failure is BackendException or IOException or UnauthorizedAccessException)
+catch (Exception failure) when (failure is BackendException or DesktopException or IOException or UnauthorizedAccessException)
 {
     await Console.Error.WriteLineAsync(failure.Message);
     return 1;

@@ -1,0 +1,30 @@
+using Calderun.Runtime.App;
+using Calderun.Runtime.Content.Local;
+
+namespace Calderun.Scenes.Headset;
+
+/// <summary>The whole headset application as one tree: each area builds itself, and this root introduces them to each other.</summary>
+public sealed class HeadsetScene : Node
+{
+    public HeadsetScene(SceneSettings settings)
+        : base("Headset")
+    {
+        Rig = AddChild(new XrRig());
+        Services = AddChild(new HeadsetServices(settings, Rig.FocusGate, [new LocalPersonContentProfile()]));
+
+        Add(new Node("Bootstrap") { Bootstrap });
+        Bootstrap.ConfigureContentRepositoryForAuthoring(Services.Catalog);
+        Bootstrap.ConfigurePassthroughRuntimeForBuild(Rig.Layers);
+        Bootstrap.ConfigurePresentationForAuthoring(
+            presence: null,
+            story: null,
+            spatialUi: null,
+            transitions: null);
+    }
+
+    public XrRig Rig { get; }
+
+    public HeadsetServices Services { get; }
+
+    public CalderunBootstrap Bootstrap { get; } = new();
+}

@@ -1,0 +1,53 @@
+using Calderun.Runtime.Account;
+using Calderun.Runtime.Content;
+using Calderun.Runtime.Content.Local;
+using Calderun.Runtime.Content.Repository;
+using Calderun.Runtime.Platform;
+
+namespace Calderun.Scenes.Headset;
+
+/// <summary>The headset's invisible components: those that talk to the servers.</summary>
+public sealed class HeadsetServices : Node
+{
+    private const string PlatformAppId = "7104202500000000";
+
+    public HeadsetServices(SceneSettings settings, OpenXrFocusRecoveryGate focusGate, IReadOnlyList<LocalPersonContentProfile> presentations)
+        : base("Services")
+    {
+        Account = Add(CreateAccount(settings, focusGate));
+        Catalog = Add(new QorvCatalogContentRepository
+        {
+            Settings = new CatalogSettings
+            {
+                RealStagingApiOrigin = settings.Origins.Content,
+                ProductionOrigins = settings.Origins,
+                EnableProductionPaidPlayback = true,
+                PresentationProfiles = presentations,
+            },
+        });
+    }
+
+    public QuestAccountSessionRuntime Account { get; }
+
+    public QorvCatalogContentRepository Catalog { get; }
+
+    private static QuestAccountSessionRuntime CreateAccount(SceneSettings settings, OpenXrFocusRecoveryGate focusGate)
+    {
+        var account = new QuestAccountSessionRuntime
+        {
+            DeviceActivationDisplayText = settings.ActivationUrl.Replace("https://", "", StringComparison.Ordinal),
+            AccountPageUrl = settings.AccountPageUrl,
+        };
+        account.ConfigureForAuthoring(
+            settings.Origins.Account,
+            configuredAuth0Issuer: "",
+            configuredAuth0Audience: "",
+            configuredAuth0QuestClientId: "",
+            configuredAuth0QuestRedirectUri: "",
+            PlatformAppId,
+            "v1/auth/meta/session",
+            allowDevelopmentFixture: false);
+        account.ConfigureDeviceActivationForAuthoring(settings.ActivationUrl, focusGate, enabled: true);
+        return account;
+    }
+}

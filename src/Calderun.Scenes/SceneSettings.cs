@@ -1,0 +1,28 @@
+using Calderun.Core.Application.Backend;
+
+namespace Calderun.Scenes;
+
+/// <summary>Which of the headset's two video players plays streams.</summary>
+public enum VideoPlayerKind
+{
+    /// <summary>Decodes straight into a compositor layer.</summary>
+    Native,
+
+    /// <summary>Decodes into a texture of the scene, reading through the loopback proxy.</summary>
+    Engine,
+}
+
+/// <summary>What a deployment decides about its scenes.</summary>
+public sealed record SceneSettings
+{
+    public ProductionOrigins Origins { get; init; } = ProductionOrigins.Default;
+
+    /// <summary>The web site that holds the activation page, the account page and the phone's release feed.</summary>
+    public string WebOrigin { get; init; } = "https://www.calderun.test";
+
+    public VideoPlayerKind Player { get; init; }
+
+    public string ActivationUrl => $"{WebOrigin}/activate";
+
+    public string AccountPageUrl => $"{WebOrigin}/account";
+}

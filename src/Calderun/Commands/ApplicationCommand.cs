@@ -1,0 +1,106 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Drawing;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Calderun.Core.Application.Backend;
+using Calderun.Desktop.Video;
+using Calderun.Desktop.Windowing;
+using Calderun.Engine.Hosting;
+using Calderun.Engine.Web;
+using Calderun.Scenes;
+
+namespace Calderun.Commands;
+
+/// <summary>The command without a name: it opens the application's window.</summary>
+internal sealed class ApplicationCommand : RootCommand
+{
+    private static readonly Size HeadsetWindow = new(1600, 900);
+
+    private readonly Option<VideoPlayerKind> player = new("--player") { Description = "The headset's video player.", HelpName = "native|engine" };
+    private readonly Option<bool> stereo = new("--stereo") { Description = "Show both of the headset's eyes." };
+    private readonly Option<Size?> size = new("--size") { Description = "The window's size.", HelpName = "WxH", CustomParser = ParseSize };
+    private readonly Option<string?> contentOrigin = OriginOption("--content-origin", "content");
+    private readonly Option<string?> accountOrigin = OriginOption("--account-origin", "account");
+
+    public ApplicationCommand()
+        : base("Calderun: people stand in portals, and you step through into their stories.")
+    {
+        Array.ForEach<Option>([CommonOptions.DataDir, CommonOptions.Library, player, stereo, size, contentOrigin, accountOrigin], Add);
+        SetAction(Run);
+    }
+
+    private static Option<string?> OriginOption(string name, string api) => new(name)
+    {
+        Description = $"Use this {api} API instead of the local back end's.",
+        HelpName = "URL",
+        CustomParser = result => Uri.TryCreate(result.Tokens[0].Value, UriKind.Absolute, out var uri) && uri is { Scheme: "https", PathAndQuery: "/" }
+            ? $"https://{uri.Authority}"
+            : Refuse<string>(result, $"{name} takes an HTTPS origin such as https://{api}.example.com."),
+    };
+
+    private static Size? ParseSize(ArgumentResult result) =>
+        result.Tokens[0].Value.Split('x') is [var width, var height] && (Side(width), Side(height)) is ({ } w, { } h)
+            ? new Size(w, h)
+            : Refuse<Size?>(result, "--size takes a width and a height of 240 to 8192 pixels, such as 1600x900.");
+
+    private static int? Side(string text) => int.TryParse(text, CultureInfo.InvariantCulture, out var side) && side is >= 240 and <= 8192 ? side : null;
+
+    private static T? Refuse<T>(ArgumentResult result, string reason)
+    {
+        result.AddError(reason);
+        return default;
+    }
+
+    /// <summary>Finds or starts the back end. The first time that makes the sample library, which Ctrl-C may interrupt.</summary>
+    private static BackendConnection ConnectToBackend(ParseResult arguments)
+    {
+        using var interrupted = new CancellationTokenSource();
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
+        return BackendConnection.OpenAsync(arguments.BackendFolder, arguments.LibraryFolder, interrupted.Token).GetAwaiter().GetResult();
+
+        void Interrupt(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            interrupted.Cancel();
+        }
+    }
+
+    // Blocks rather than awaits, because a window has to stay on the process's first thread.
+    private void Run(ParseResult arguments)
+    {
+        if (!MpvVideo.IsLibraryInstalled)
+        {
+            throw new DesktopException("The video library libmpv is missing: install libmpv2.");
+        }
+
+        var backend = ConnectToBackend(arguments);
+        try
+        {
+            ShowWindow(arguments, backend.Route);
+        }
+        finally
+        {
+            backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private void ShowWindow(ParseResult arguments, LocalRoute route)
+    {
+        var options = Shells.WithResources(new HostOptions(arguments.Folders) { LocalRoute = route });
+        var settings = new SceneSettings
+        {
+            Player = arguments.GetValue(player),
+            Origins = new ProductionOrigins(
+                arguments.GetValue(contentOrigin) ?? ProductionOrigins.Default.Content,
+                arguments.GetValue(accountOrigin) ?? ProductionOrigins.Default.Account),
+        };
+        var windowSize = arguments.GetValue(size) ?? HeadsetWindow;
+
+        using var window = DesktopWindow.Open("Calderun", windowSize.Width, windowSize.Height);
+        using var host = new EngineHost(options);
+        window.Attach(host);
+        window.Run(Shells.StartHeadset(host, settings, arguments.BackendFolder, arguments.GetValue(stereo)).Device);
+    }
+}

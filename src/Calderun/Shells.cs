@@ -1,0 +1,40 @@
+using Calderun.Desktop.Accounts;
+using Calderun.Desktop.Graphics;
+using Calderun.Desktop.Headset;
+using Calderun.Desktop.Network;
+using Calderun.Desktop.Video;
+using Calderun.Engine.Hosting;
+using Calderun.LocalBackend;
+using Calderun.Platform.Network;
+using Calderun.Scenes;
+using Calderun.Scenes.Headset;
+
+namespace Calderun;
+
+/// <summary>Puts a simulated device under a host and the application's scene on it. The host may have a window or none.</summary>
+public static class Shells
+{
+    /// <summary>Host options with the application's strings and shaders.</summary>
+    public static HostOptions WithResources(HostOptions options) => options with { ResourceAssemblies = [typeof(SceneSettings).Assembly] };
+
+    public static (SimulatedHeadset Device, HeadsetScene Scene) StartHeadset(
+        EngineHost host, SceneSettings settings, BackendFolder backend, bool stereo = false)
+    {
+        AddSharedDevices(host, settings, backend);
+        var headset = new SimulatedHeadset(host, stereo);
+        headset.ReportButtonPressed += host.Services.Get<SimulatedMetaPlatform>().PressReportButton;
+        return (headset, host.Scene.AddChild(new HeadsetScene(settings)));
+    }
+
+    private static void AddSharedDevices(EngineHost host, SceneSettings settings, BackendFolder backend)
+    {
+        host.AddAccountDevices(backend.PlatformKeyPath);
+        host.Services.Add<IConnectivity>(new DesktopConnectivity(host.Http, new Uri(settings.Origins.Content)));
+        MpvVideo.Install(host, host.Services.Find<GraphicsContext>() switch
+        {
+            null => VideoSettings.Headless,
+            { IsSoftware: true } => new VideoSettings(),
+            _ => new VideoSettings(GraphicsContext.GetProcAddress),
+        });
+    }
+}
