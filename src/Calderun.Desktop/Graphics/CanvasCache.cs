@@ -1,4 +1,3 @@
-using System.Numerics;
 using Calderun.Engine.Maths;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Ui;
@@ -28,23 +27,26 @@ internal sealed unsafe class CanvasCache : IDisposable
 
     public TimeSpan SettlesAt => lastUpheaval.GetValueOrDefault() + SettleTime;
 
+    /// <summary>Returns the window pixels that now look different.</summary>
     /// <param name="scratch">A multisampled image of the window's size.</param>
     /// <param name="isAlwaysSmooth">There is a graphics card, and so no need to save work.</param>
-    public void Update(in DrawCommand command, Painter painter, GpuImage scratch, TimeSpan now, bool isAlwaysSmooth)
+    public PixelRegion Update(in DrawCommand command, Painter painter, GpuImage scratch, TimeSpan now, bool isAlwaysSmooth)
     {
-        var wasUnsettled = lastUpheaval is not null && now < SettlesAt;
+        var (wasUnsettled, wasRough) = (lastUpheaval is not null && now < SettlesAt, IsRough);
         var changed = FindChange(command);
-        if (changed.Width * changed.Height > AffordablePixels)
+        if (!IsAffordable(changed))
         {
             lastUpheaval = now;
         }
 
         stale = stale.Union(changed).Intersect(bounds);
-        IsRough = !isAlwaysSmooth && wasUnsettled && stale.Width * stale.Height > AffordablePixels;
+        IsRough = !isAlwaysSmooth && wasUnsettled && !IsAffordable(stale);
         if (!IsRough && !stale.IsEmpty)
         {
             Redraw(command, painter, scratch);
         }
+
+        return IsRough == wasRough ? changed : changed.Union(bounds);
     }
 
     public void Draw(in DrawCommand command, Painter painter)
@@ -65,6 +67,8 @@ internal sealed unsafe class CanvasCache : IDisposable
         picture.Dispose();
     }
 
+    private static bool IsAffordable(PixelRegion region) => region.Width * region.Height <= AffordablePixels;
+
     private PixelRegion FindChange(in DrawCommand command)
     {
         if (command == last)
@@ -82,8 +86,8 @@ internal sealed unsafe class CanvasCache : IDisposable
         }
 
         var previousBounds = bounds;
-        bounds = Project(new Box(canvas.Bounds.Min, canvas.Bounds.Max), command);
-        return hasMoved || bounds != previousBounds ? bounds : Project(changedBox, command);
+        bounds = Footprint.Of(new Box(canvas.Bounds.Min, canvas.Bounds.Max), command);
+        return hasMoved || bounds != previousBounds ? bounds.Union(previousBounds) : Footprint.Of(changedBox, command);
     }
 
     private void Redraw(in DrawCommand command, Painter painter, GpuImage scratch)
@@ -103,34 +107,5 @@ internal sealed unsafe class CanvasCache : IDisposable
             fromX, fromY, fromX + stale.Width, fromY + stale.Height,
             toX, toY, toX + stale.Width, toY + stale.Height, Gl.ColorBufferBit, Gl.Nearest);
         stale = default;
-    }
-
-    /// <summary>The window pixels that a box in the canvas's space can touch.</summary>
-    private static PixelRegion Project(Box box, in DrawCommand command)
-    {
-        if (box.IsEmpty)
-        {
-            return default;
-        }
-
-        var (min, max, behind) = (new Vector2(float.MaxValue), new Vector2(float.MinValue), 0);
-        for (var corner = 0; corner < Box.CornerCount; corner++)
-        {
-            var clip = Vector4.Transform(box.Corner(corner), command.ToClip);
-            var point = Vector2.Clamp(new Vector2(clip.X, -clip.Y) / clip.W, -Vector2.One, Vector2.One);
-            (min, max) = (Vector2.Min(min, point), Vector2.Max(max, point));
-            behind += clip.W > 0 ? 0 : 1;
-        }
-
-        var viewport = command.Viewport;
-        if (behind > 0)
-        {
-            return behind == Box.CornerCount ? default : viewport;
-        }
-
-        var half = new Vector2(viewport.Width, viewport.Height) / 2;
-        var centre = new Vector2(viewport.X, viewport.Top) + half;
-        (min, max) = (centre + (min * half), centre + (max * half));
-        return PixelRegion.Between((int)min.X - 1, (int)min.Y - 1, (int)max.X + 2, (int)max.Y + 2).Intersect(viewport);
     }
 }

@@ -7,15 +7,11 @@ namespace Calderun.Desktop.Graphics;
 /// <summary>A box along the axes.</summary>
 internal readonly record struct Box(Vector3 Min, Vector3 Max)
 {
-    public const int CornerCount = 8;
-
     public static Box Empty => new(new Vector3(float.MaxValue), new Vector3(float.MinValue));
 
     public bool IsEmpty => Min.X > Max.X;
 
     public Box Including(Vector3 point) => new(Vector3.Min(Min, point), Vector3.Max(Max, point));
-
-    public Vector3 Corner(int index) => new((index & 1) == 0 ? Min.X : Max.X, (index & 2) == 0 ? Min.Y : Max.Y, index < 4 ? Min.Z : Max.Z);
 }
 
 /// <summary>Finds where a draw list differs from what it was, so that a blinking caret does not redraw its whole panel.</summary>

@@ -5,11 +5,14 @@ using Calderun.Engine.Ui;
 
 namespace Calderun.Desktop.Graphics;
 
-/// <summary>Draws frames into the window, and only those that would look different from the last.</summary>
+/// <summary>Draws frames into the window: only those that differ from the last and, where it pays, only the part that does.</summary>
 internal sealed class FrameRenderer(GraphicsContext context, Log log) : IDisposable
 {
-    // The window is never told when it has been uncovered, so even a still picture is drawn now and then.
+    // The window is never told when it has been uncovered, so even a still picture is shown again now and then.
     private static readonly TimeSpan LongestPause = TimeSpan.FromSeconds(0.5);
+
+    // The driver replaces a resized window's buffer at a moment of its own choosing.
+    private static readonly TimeSpan ResizeTime = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan CanvasIdleLimit = TimeSpan.FromSeconds(3);
 
     private readonly Painter painter = new(log);
@@ -18,6 +21,7 @@ internal sealed class FrameRenderer(GraphicsContext context, Log log) : IDisposa
     private readonly GpuCache<(UiDrawList, Eye), CanvasCache> canvases = new(_ => new CanvasCache(), (_, idle) => idle > CanvasIdleLimit);
     private Frame shown = new();
     private TimeSpan redrawAt;
+    private TimeSpan? resizingUntil;
 
     /// <summary>The frame to fill before the next <see cref="Render"/>.</summary>
     public Frame Next { get; private set; } = new();
@@ -27,13 +31,13 @@ internal sealed class FrameRenderer(GraphicsContext context, Log log) : IDisposa
     /// <summary>False when the window already shows this frame.</summary>
     public bool Render(TimeSpan now)
     {
-        var frame = Next;
-        if (now < redrawAt && frame.LooksLike(shown))
+        var (previous, frame) = (shown, Next);
+        if (now < redrawAt && frame.LooksLike(previous))
         {
             return false;
         }
 
-        (shown, Next, redrawAt) = (frame, shown, now + LongestPause);
+        (shown, Next, redrawAt) = (frame, previous, now + LongestPause);
         painter.Sweep(now);
         canvases.Sweep(now);
         foreach (var (target, material) in frame.Bakes)
@@ -41,12 +45,14 @@ internal sealed class FrameRenderer(GraphicsContext context, Log log) : IDisposa
             Bake(target, material);
         }
 
+        var damage = MustDrawAll(previous, frame, now) ? frame.Bounds : MeshDamage(previous, frame);
         foreach (ref readonly var command in frame.Commands)
         {
-            Prepare(command, frame.Bounds, now);
+            painter.Prepare(command);
+            damage = command.Canvas is null ? damage : damage.Union(UpdateCanvas(command, frame.Bounds, now));
         }
 
-        Draw(frame);
+        Draw(frame, damage);
         return true;
     }
 
@@ -58,6 +64,34 @@ internal sealed class FrameRenderer(GraphicsContext context, Log log) : IDisposa
         painter.Dispose();
     }
 
+    private static PixelRegion MeshDamage(Frame previous, Frame frame)
+    {
+        var damage = default(PixelRegion);
+        for (var index = 0; index < frame.Commands.Length; index++)
+        {
+            var (before, after) = (previous.Commands[index], frame.Commands[index]);
+            if (before.Canvas != after.Canvas || before.Eye != after.Eye)
+            {
+                return frame.Bounds;
+            }
+
+            if (after.Canvas is null && before != after)
+            {
+                damage = damage.Union(Footprint.OfMesh(before)).Union(Footprint.OfMesh(after));
+            }
+        }
+
+        return damage;
+    }
+
+    private bool MustDrawAll(Frame previous, Frame frame, TimeSpan now)
+    {
+        var isResizing = resizingUntil is not null;
+        resizingUntil = frame.Bounds != previous.Bounds ? now + ResizeTime : now < resizingUntil ? resizingUntil : null;
+        return !context.KeepsBackBuffer || isResizing || resizingUntil is not null
+            || frame.PostPassIndex >= 0 || previous.PostPassIndex >= 0 || frame.Commands.Length != previous.Commands.Length;
+    }
+
     private void Bake(RenderTexture target, Material material)
     {
         var command = DrawCommand.Covering(target.Bounds) with { Material = material, Mapping = Mapping.Flipped };
@@ -66,43 +100,45 @@ internal sealed class FrameRenderer(GraphicsContext context, Log log) : IDisposa
         painter.DrawMesh(command);
     }
 
-    private void Prepare(in DrawCommand command, PixelRegion window, TimeSpan now)
+    private PixelRegion UpdateCanvas(in DrawCommand command, PixelRegion window, TimeSpan now)
     {
-        painter.Prepare(command);
-        if (command.Canvas is null)
-        {
-            return;
-        }
-
-        var cache = canvases[(command.Canvas, command.Eye)];
+        var cache = canvases[(command.Canvas!, command.Eye)];
         multisampled.Resize(window.Width, window.Height);
-        cache.Update(command, painter, multisampled, now, isAlwaysSmooth: !context.IsSoftware);
+        var damage = cache.Update(command, painter, multisampled, now, isAlwaysSmooth: !context.IsSoftware);
         if (cache.IsRough && cache.SettlesAt < redrawAt)
         {
             redrawAt = cache.SettlesAt;
         }
+
+        return damage;
     }
 
-    private void Draw(Frame frame)
+    private void Draw(Frame frame, PixelRegion damage)
     {
+        var commands = frame.Commands;
         if (frame.PostPassIndex < 0)
         {
-            Begin(null, frame.Bounds);
-            Draw(frame.Commands);
+            Begin(null, frame.Bounds, damage);
+            Draw(damage.IsEmpty ? [] : commands);
             return;
         }
 
         beforePostPass.Resize(frame.Bounds.Width, frame.Bounds.Height);
-        Begin(beforePostPass, frame.Bounds);
-        Draw(frame.Commands[..frame.PostPassIndex]);
-        Begin(null, frame.Bounds);
-        painter.DrawMesh(frame.Commands[frame.PostPassIndex], beforePostPass);
-        Draw(frame.Commands[(frame.PostPassIndex + 1)..]);
+        Begin(beforePostPass, frame.Bounds, damage);
+        Draw(commands[..frame.PostPassIndex]);
+        Begin(null, frame.Bounds, damage);
+        painter.DrawMesh(commands[frame.PostPassIndex], beforePostPass);
+        Draw(commands[(frame.PostPassIndex + 1)..]);
     }
 
-    private void Begin(GpuImage? target, PixelRegion bounds)
+    private void Begin(GpuImage? target, PixelRegion bounds, PixelRegion damage)
     {
         painter.SetTarget(target, bounds);
+        if (damage != bounds)
+        {
+            painter.Restrict(damage);
+        }
+
         Painter.Clear(Color.Black);
     }
 

@@ -5,7 +5,6 @@ namespace Calderun.Desktop.Graphics;
 /// <summary>The few calls of OpenGL 3.3 that the renderer makes. They are looked up on first use, with a context current.</summary>
 internal static unsafe class Gl
 {
-    public const int Zero = 0;
     public const int One = 1;
     public const int Triangles = 4;
     public const int OneMinusSourceAlpha = 0x0303;
@@ -38,12 +37,10 @@ internal static unsafe class Gl
     public const int ArrayBuffer = 0x8892;
     public const int ElementArrayBuffer = 0x8893;
     public const int DynamicDraw = 0x88E8;
-    public const int PixelUnpackBuffer = 0x88EC;
     public const int FragmentShader = 0x8B30;
     public const int VertexShader = 0x8B31;
     public const int CompileStatus = 0x8B81;
     public const int LinkStatus = 0x8B82;
-    public const int ReadFramebuffer = 0x8CA8;
     public const int DrawFramebuffer = 0x8CA9;
     public const int ColorAttachment0 = 0x8CE0;
     public const int Framebuffer = 0x8D40;
@@ -61,6 +58,8 @@ internal static unsafe class Gl
     public static readonly delegate* unmanaged<int, void> Clear = (delegate* unmanaged<int, void>)Find();
     public static readonly delegate* unmanaged<int, int, int, nint, void> DrawElements =
         (delegate* unmanaged<int, int, int, nint, void>)Find();
+    public static readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> ReadPixels =
+        (delegate* unmanaged<int, int, int, int, int, int, void*, void>)Find();
     public static readonly delegate* unmanaged<int, byte*> GetString = (delegate* unmanaged<int, byte*>)Find();
 
     public static readonly delegate* unmanaged<int, uint*, void> GenTextures = (delegate* unmanaged<int, uint*, void>)Find();

@@ -33,6 +33,8 @@ internal sealed unsafe class GpuTexture(Texture texture) : IDisposable
         if (texture is RenderTexture { Feed: { } feed })
         {
             Image.IgnoreAlpha();
+            Gl.Disable(Gl.Blend);
+            Gl.Disable(Gl.ScissorTest);
             feed.Draw(Image);
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Calderun.Desktop.Accounts;
 using Calderun.Desktop.Graphics;
 using Calderun.Desktop.Input;
 using Calderun.Engine.Hosting;
@@ -63,8 +64,6 @@ public sealed class SimulatedHeadset : SimulatedDevice
         host.On(FramePhase.Render, compositor.Submit);
     }
 
-    public event Action? ReportButtonPressed;
-
     public PointerKind Pointer => pointers.Held;
 
     /// <summary>The latest pulse that either controller was asked for.</summary>
@@ -118,7 +117,7 @@ public sealed class SimulatedHeadset : SimulatedDevice
                 isPaused = !isPaused;
                 break;
             case Key.F5:
-                ReportButtonPressed?.Invoke();
+                Host.Services.Find<SimulatedMetaPlatform>()?.PressReportButton();
                 break;
             case Key.F6:
                 head.ShowsBothEyes = !head.ShowsBothEyes;

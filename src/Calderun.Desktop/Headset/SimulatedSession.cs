@@ -50,7 +50,11 @@ internal sealed class SimulatedSession : Component, IXrSession, IHeadset
             Host.SetFocused(HasInputFocus);
         }
 
-        Host.SetPaused(isPaused);
+        if (Host.IsPaused != isPaused)
+        {
+            Host.SetPaused(isPaused);
+        }
+
         if (State != wanted)
         {
             Enter(State < wanted ? State + 1 : State - 1);

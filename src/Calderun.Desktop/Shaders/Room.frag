@@ -59,7 +59,7 @@ float plant(vec3 p)
     p -= vec3(-3.0, 1.3, 3.75);
     vec3 ripple = sin(p * 21.0 + 1.9 * sin(p.yzx * 11.0));
     float crown = min(length(p * vec3(1.0, 0.8, 1.0)) - 0.36, length(p - vec3(0.14, 0.42, 0.0)) - 0.24);
-    return min((crown + 0.11 * ripple.x * ripple.y * ripple.z) * 0.6, cylinder(p, vec3(0.0, -0.55, 0.0), 0.016, 0.4));
+    return min((crown + 0.085 * ripple.x * ripple.y * ripple.z) * 0.6, cylinder(p, vec3(0.0, -0.55, 0.0), 0.016, 0.4));
 }
 
 float lampshade(vec3 p) { return cylinder(p, Lamp, 0.22 - 0.18 * clamp(p.y - Lamp.y, -0.2, 0.2), 0.17); }
@@ -112,6 +112,10 @@ vec3 wallColor(vec3 p, vec3 normal)
     {
         color = hang(color, p.zy, vec2(2.5, 1.8), vec2(0.4, 0.5), vec3(0.1, 0.16, 0.16));
         color = hang(color, p.zy, vec2(1.45, 1.8), vec2(0.4, 0.5), vec3(0.22, 0.12, 0.07));
+    }
+    else if (normal.x > 0.5)
+    {
+        color = hang(color, p.zy, vec2(-1.2, 1.7), vec2(0.7, 0.5), vec3(0.1, 0.16, 0.16));
     }
     else if (normal.z > 0.5)
     {

@@ -21,7 +21,7 @@ public sealed unsafe class DesktopWindow : IDisposable
 {
     private const int SmallestSide = 240;
 
-    private readonly GraphicsContext graphics = new();
+    private readonly GraphicsContext graphics = new(Raylib.SwapScreenBuffer);
     private readonly Speakers speakers = new();
     private readonly PosixSignalRegistration[] signals;
     private readonly long openedAt = Stopwatch.GetTimestamp();

@@ -5,9 +5,11 @@ using Calderun.Desktop.Headset;
 using Calderun.Desktop.Windowing;
 using Calderun.Engine.Hosting;
 using Calderun.Engine.Rendering;
+using Calderun.Engine.Scene;
 using Calderun.Engine.Storage;
 using Calderun.Engine.Ui;
 using Calderun.Platform.Xr;
+using Calderun.Runtime.Platform;
 
 namespace Calderun.Desktop.Tests.Scenes;
 
@@ -26,12 +28,12 @@ internal static class SceneProgram
             using var window = DesktopWindow.Open(Title, Width, Height);
             using var host = new EngineHost(new HostOptions(AppFolders.Within(arguments[1])));
             window.Attach(host);
-            host.Preferences.SetInt($"desktop.controls-introduced.{nameof(SimulatedHeadset)}", 1);
-            var headset = new SimulatedHeadset(host);
-            host.Services.Get<IXrSession>().Destroyed += () => Console.WriteLine("session destroyed");
+            SimulatedDevice device = arguments[0] == nameof(LensDevice) ? new LensDevice(host) : new SimulatedHeadset(host);
+            host.Preferences.SetInt($"desktop.controls-introduced.{device.GetType().Name}", 1);
+            host.Services.Find<IXrSession>()?.Destroyed += () => Console.WriteLine("session destroyed");
             var facts = Build(arguments[0], host);
-            host.Forget(AnswerAsync(headset, question => facts(question) ?? Locate(headset, question.Split('|'))));
-            window.Run(headset);
+            host.Forget(AnswerAsync(device, question => facts(question) ?? Locate(device, question.Split('|'))));
+            window.Run(device);
             return 0;
         }
         catch (DesktopException exception)
@@ -45,13 +47,16 @@ internal static class SceneProgram
     {
         if (scene != nameof(PanelScene))
         {
-            typeof(LayerScenes).GetMethod(scene)!.Invoke(null, [host]);
+            typeof(LayerScenes).GetMethod(scene)?.Invoke(null, [host]);
             return _ => null;
         }
 
         var panel = new PanelScene(host);
+        var gate = host.Scene.AddChild(new Node("Focus Gate")).Add(new OpenXrFocusRecoveryGate());
         return question => question switch
         {
+            "gate" => $"{(gate.IsFocusedStable ? "open" : "closed")} in epoch {gate.FocusEpoch}",
+            "seconds" => (int)host.Time.RealTime,
             "clicks" => panel.Clicks,
             "hits" => panel.Hits,
             "text" => panel.Field.Text,
@@ -60,18 +65,18 @@ internal static class SceneProgram
     }
 
     /// <summary>The display pixel of a point on a node, given as fractions of its rectangle or of a unit square.</summary>
-    private static string Locate(SimulatedHeadset headset, string[] question)
+    private static string Locate(SimulatedDevice device, string[] question)
     {
-        var node = headset.Host.Scene.Subtree().First(node => node.Name == question[0]);
+        var node = device.Host.Scene.Subtree().First(node => node.Name == question[0]);
         var fraction = new Vector2(Parse(question[1]), Parse(question[2]));
         var local = node is RectNode { Rect: var rect } ? rect.Min + (rect.Size * fraction) : fraction - new Vector2(0.5f);
-        var point = headset.WindowPointOf(node.TransformPoint(new Vector3(local, 0))) ?? -Vector2.One;
-        return FormattableString.Invariant($"{point.X}|{headset.Host.Screen.Height - point.Y}");
+        var point = device.WindowPointOf(node.TransformPoint(new Vector3(local, 0))) ?? -Vector2.One;
+        return FormattableString.Invariant($"{point.X}|{device.Host.Screen.Height - point.Y}");
 
         static float Parse(string number) => float.Parse(number, CultureInfo.InvariantCulture);
     }
 
-    private static async Task AnswerAsync(SimulatedHeadset headset, Func<string, object> answer)
+    private static async Task AnswerAsync(SimulatedDevice device, Func<string, object> answer)
     {
         var questions = new ConcurrentQueue<string>();
         new Thread(() =>
@@ -88,9 +93,9 @@ internal static class SceneProgram
             var isAsked = questions.TryDequeue(out var question);
 
             // What the test did before it asked must have been read and played back.
-            for (var quietFrames = 0; quietFrames < 3; quietFrames = headset.Input.HasPendingEvents ? 0 : quietFrames + 1)
+            for (var quietFrames = 0; quietFrames < 3; quietFrames = device.Input.HasPendingEvents ? 0 : quietFrames + 1)
             {
-                await headset.Host.NextFrame(default);
+                await device.Host.NextFrame(default);
             }
 
             if (isAsked)

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
 using Calderun.Desktop.Tests.Scenes;
 using Calderun.Desktop.Windowing;
 using Calderun.Testing;
@@ -17,6 +19,52 @@ public class DesktopWindowTests
 
         Assert.Equal(0, window.Program.Stop(signal));
         Assert.Contains("session destroyed", window.Program.Lines);
+    }
+
+    [Fact]
+    public void The_focus_gate_opens_closes_when_the_headset_is_taken_off_and_opens_again_in_a_new_epoch()
+    {
+        using var window = new SceneWindow(nameof(PanelScene));
+        window.Display.Eventually(_ => Assert.Equal("open in epoch 0", window.Ask("gate")));
+
+        window.Press("F3");
+        Assert.Equal("closed in epoch 1", window.Ask("gate"));
+
+        window.Press("F3");
+        window.Display.Eventually(_ => Assert.Equal("open in epoch 1", window.Ask("gate")));
+    }
+
+    [Fact]
+    public void A_picture_that_is_redrawn_in_parts_keeps_no_trace_of_what_passed_over_it()
+    {
+        using var window = new SceneWindow(nameof(PanelScene));
+        var (home, target, corner) = (new Vector2(100, 600), window.PointOf("Target"), new Vector2(SceneProgram.Width - 1, SceneProgram.Height - 1));
+        window.Display.MoveMouse(home);
+
+        // Long enough for the window to have stopped drawing everything after it opened.
+        window.Display.Eventually(_ => Assert.True(double.Parse(window.Ask("seconds"), CultureInfo.InvariantCulture) > 3));
+        var before = window.Display.Capture().Between(Vector2.Zero, corner).ToArray();
+        foreach (var point in new[] { new Vector2(300, 100), target, window.PointOf("List"), window.PointOf("Button"), new(1200, 60), home })
+        {
+            window.Display.MoveMouse(point);
+            window.Settle();
+        }
+
+        window.Display.Eventually(shot =>
+            Assert.DoesNotContain(shot.Between(Vector2.Zero, corner).Zip(before), pair => SceneWindow.Difference(pair.First, pair.Second) > 3));
+    }
+
+    [Fact]
+    public void A_post_pass_sees_the_screen_canvases_the_right_way_up()
+    {
+        using var window = new SceneWindow(nameof(LensDevice));
+
+        window.Display.Eventually(shot =>
+        {
+            SceneWindow.AssertNear(LayerScenes.Red, shot[1000, 100]);
+            SceneWindow.AssertNear(LayerScenes.Blue, shot[1000, 600]);
+            SceneWindow.AssertNear(LayerScenes.Blue, shot[200, 100]);
+        });
     }
 
     [Fact]
