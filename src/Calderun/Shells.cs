@@ -1,5 +1,4 @@
 using Calderun.Desktop.Accounts;
-using Calderun.Desktop.Graphics;
 using Calderun.Desktop.Headset;
 using Calderun.Desktop.Network;
 using Calderun.Desktop.Video;
@@ -22,7 +21,6 @@ public static class Shells
     {
         AddSharedDevices(host, settings, backend);
         var headset = new SimulatedHeadset(host, stereo);
-        headset.ReportButtonPressed += host.Services.Get<SimulatedMetaPlatform>().PressReportButton;
         return (headset, host.Scene.AddChild(new HeadsetScene(settings)));
     }
 
@@ -30,11 +28,6 @@ public static class Shells
     {
         host.AddAccountDevices(backend.PlatformKeyPath);
         host.Services.Add<IConnectivity>(new DesktopConnectivity(host.Http, new Uri(settings.Origins.Content)));
-        MpvVideo.Install(host, host.Services.Find<GraphicsContext>() switch
-        {
-            null => VideoSettings.Headless,
-            { IsSoftware: true } => new VideoSettings(),
-            _ => new VideoSettings(GraphicsContext.GetProcAddress),
-        });
+        MpvVideo.Install(host, VideoSettings.For(host));
     }
 }

@@ -83,6 +83,7 @@ public sealed class HeadlessHost : EngineHost
     /// <summary>Starts an operation and steps until it ends, passing on its result or its exception.</summary>
     public T Run<T>(Func<Task<T>> operation, double timeoutSeconds = 60, [CallerArgumentExpression(nameof(operation))] string what = "")
     {
+        ClaimContinuations();
         var task = operation();
         StepUntil(() => task.IsCompleted, timeoutSeconds, what);
         return task.GetAwaiter().GetResult();
@@ -90,6 +91,7 @@ public sealed class HeadlessHost : EngineHost
 
     public void Run(Func<Task> operation, double timeoutSeconds = 60, [CallerArgumentExpression(nameof(operation))] string what = "")
     {
+        ClaimContinuations();
         var task = operation();
         StepUntil(() => task.IsCompleted, timeoutSeconds, what);
         task.GetAwaiter().GetResult();

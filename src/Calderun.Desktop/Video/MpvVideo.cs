@@ -1,3 +1,4 @@
+using Calderun.Desktop.Graphics;
 using Calderun.Desktop.Video.Mpv;
 using Calderun.Desktop.Video.Native;
 using Calderun.Desktop.Video.Sources;
@@ -12,11 +13,18 @@ namespace Calderun.Desktop.Video;
 public sealed record VideoSettings(Func<string, nint>? FindGlFunction = null, bool IsSilent = false)
 {
     public static VideoSettings Headless { get; } = new(IsSilent: true);
+
+    /// <summary>What suits the window that a host is attached to, or a host without one.</summary>
+    public static VideoSettings For(EngineHost host) => host.Services.Find<GraphicsContext>() is { } graphics
+        ? new VideoSettings(graphics.IsSoftware ? null : GraphicsContext.GetProcAddress)
+        : Headless;
 }
 
 /// <summary>A host's video on the desktop: it opens playbacks, services them every frame and sees them closed at the end.</summary>
 public sealed class MpvVideo : IVideoBackend, IDisposable
 {
+    public const string CacheFolder = "NativeMediaCache";
+
     private static readonly TimeSpan ClosingLimit = TimeSpan.FromSeconds(5);
 
     private readonly EngineHost host;
@@ -28,6 +36,9 @@ public sealed class MpvVideo : IVideoBackend, IDisposable
         this.host = host;
         this.settings = settings;
         host.On(FramePhase.Input, ServiceAll);
+
+        // Loading the library and its hundreds of dependencies would otherwise hold up the frame that opens the first video.
+        _ = Task.Run(static () => IsLibraryInstalled);
     }
 
     public static bool IsLibraryInstalled => LibMpv.IsInstalled;
@@ -40,7 +51,7 @@ public sealed class MpvVideo : IVideoBackend, IDisposable
     {
         var video = host.Services.Add(new MpvVideo(host, settings));
         host.Services.Add<IVideoBackend>(video);
-        host.Services.Add<IMedia3>(new DesktopMedia3(video, new MediaDiskCache(Path.Combine(host.Folders.Cache, "NativeMediaCache"))));
+        host.Services.Add<IMedia3>(new DesktopMedia3(video, new MediaDiskCache(Path.Combine(host.Folders.Cache, CacheFolder))));
         return video;
     }
 

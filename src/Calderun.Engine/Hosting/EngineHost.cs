@@ -82,7 +82,7 @@ public partial class EngineHost : IDisposable
 
     public void RunFrame()
     {
-        RequireMainThread();
+        ClaimContinuations();
         Time.BeginFrame();
         continuations.Collect();
         Run(FramePhase.Input);
@@ -145,6 +145,13 @@ public partial class EngineHost : IDisposable
     {
         Dispose(disposing: true);
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Makes what is awaited on this thread resume in a frame, even if other code has since set a context of its own.</summary>
+    protected void ClaimContinuations()
+    {
+        RequireMainThread();
+        SynchronizationContext.SetSynchronizationContext(continuations);
     }
 
     protected virtual void Dispose(bool disposing)

@@ -65,7 +65,7 @@ internal static class LayerScenes
     private static void AddCard(EngineHost host, int place, Node card) =>
         host.Scene.AddChild(card).LocalPosition = new Vector3((place - 2) * 0.6f, Rig.EyeHeight, 3);
 
-    private static CompositorLayer AddSurface(EngineHost host, LayerType type, Action<ExternalSurface> configure)
+    public static CompositorLayer AddSurface(EngineHost host, LayerType type, Action<ExternalSurface> configure)
     {
         var layer = host.Scene.AddChild(new Node("Video")).Add(new CompositorLayer
         {

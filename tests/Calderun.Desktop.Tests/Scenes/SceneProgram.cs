@@ -47,7 +47,7 @@ internal static class SceneProgram
     {
         if (scene != nameof(PanelScene))
         {
-            typeof(LayerScenes).GetMethod(scene)?.Invoke(null, [host]);
+            (typeof(LayerScenes).GetMethod(scene) ?? typeof(VideoScenes).GetMethod(scene))?.Invoke(null, [host]);
             return _ => null;
         }
 

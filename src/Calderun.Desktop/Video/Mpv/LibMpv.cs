@@ -49,6 +49,16 @@ internal static unsafe class LibMpv
 
     public static readonly delegate* unmanaged<nint, void> FreeRenderContext = (delegate* unmanaged<nint, void>)Find("render_context_free");
 
+    // The first core of a process takes over the decoders' log and hands it back to the terminal when it ends,
+    // so the first is an idle one that never ends.
+    static LibMpv()
+    {
+        if (IsInstalled)
+        {
+            Create();
+        }
+    }
+
     public static bool IsInstalled => Library != 0;
 
     private static nint Find(string name) => IsInstalled ? NativeLibrary.GetExport(Library, "mpv_" + name) : 0;

@@ -1,0 +1,186 @@
+using Calderun.Desktop.Video;
+using Calderun.Engine.Audio;
+using Calderun.Engine.Maths;
+using Calderun.Engine.Rendering;
+using Calderun.Engine.Scene;
+using Calderun.Engine.Video;
+using Calderun.Testing;
+using Calderun.Testing.Backend;
+
+namespace Calderun.Runtime.Tests.Video.Playback;
+
+public sealed class VideoPlayerTests : IDisposable
+{
+    private readonly ClipServer server = new();
+    private readonly RenderTexture texture = new("Video", 16, 16);
+    private readonly List<string> events = [];
+    private readonly HeadlessHost host;
+    private readonly MpvVideo video;
+    private readonly VideoPlayer player;
+
+    public VideoPlayerTests()
+    {
+        host = new HeadlessHost(options => options with { LocalRoute = server.Backend.Route });
+        video = MpvVideo.Install(host, VideoSettings.Headless);
+        player = host.Scene.AddChild(new Node("Hidden") { ActiveSelf = false }).Add(new VideoPlayer { TargetTexture = texture });
+        player.PrepareCompleted += _ => events.Add("prepared");
+        player.SeekCompleted += _ => events.Add("sought");
+        player.LoopPointReached += _ => events.Add("end");
+        player.ErrorReceived += (_, code) => events.Add(code);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        server.Dispose();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clip_prepares_plays_pauses_and_seeks_to_the_right_picture(bool streamed)
+    {
+        Prepare(streamed ? server.SignUrl().AbsoluteUri : TinyLibrary.StoryClip);
+        Assert.Equal((256, 128, 10f, 1, 0L), (player.Width, player.Height, player.FrameRate, player.AudioTrackCount, player.Frame));
+        Assert.Equal(TinyLibrary.StorySeconds, player.Length, tolerance: 0.1);
+        VideoAssert.Shows(0, texture);
+
+        var frames = new List<long>();
+        player.SendFrameReadyEvents = true;
+        player.FrameReady += (_, frame) => frames.Add(frame);
+        player.Play();
+        host.StepUntil(() => frames is [.., >= 5]);
+        player.Pause();
+
+        foreach (var target in new[] { 8.5, 2.4 })
+        {
+            Seek(target);
+            VideoAssert.Shows(target, texture);
+            Assert.Equal(((long)Math.Round(target * 10), false), (player.Frame, player.IsPlaying));
+        }
+
+        Assert.Equal(["prepared", "sought", "sought"], events);
+    }
+
+    [Fact]
+    public void Only_the_eye_that_is_shown_is_converted_until_the_other_is_needed()
+    {
+        texture.ShownRegion = new Rect(0, 0, 0.5f, 1);
+        Prepare(TinyLibrary.StoryClip);
+        Seek(1);
+        Assert.False(TinyLibrary.IsRightEye(texture.ReadPixel(u: 0.47)!.Value.Blue));
+        Assert.Null(texture.ReadPixel(u: 0.75));
+
+        texture.ShownRegion = Rect.Unit;
+
+        host.StepUntil(() => texture.ReadPixel(u: 0.75) is not null);
+        Assert.True(TinyLibrary.IsRightEye(texture.ReadPixel(u: 0.75)!.Value.Blue));
+    }
+
+    [Fact]
+    public void The_end_holds_the_last_frame_unless_the_clip_loops()
+    {
+        Prepare(TinyLibrary.ShortClip);
+        player.Play();
+        host.StepUntil(() => events.Contains("end"));
+        Assert.False(player.IsPlaying);
+        VideoAssert.Shows(1.9, texture);
+
+        player.IsLooping = true;
+        player.Play();
+
+        host.StepUntil(() => events.Count == 4);
+        Assert.Equal(["prepared", "end", "end", "end"], events);
+        Assert.True(player.IsPlaying);
+    }
+
+    [Fact]
+    public void Sound_follows_the_mute_switch_and_the_audio_source()
+    {
+        Prepare(TinyLibrary.ShortClip);
+        var decoder = Assert.Single(video.Playbacks);
+        Assert.Equal(1, decoder.Volume);
+
+        player.IsDirectAudioMuted = true;
+        host.Step();
+        Assert.Equal(0, decoder.Volume);
+
+        host.Scene.AddChild(new Node("Head")).Add(new Camera());
+        var speaker = host.Scene.AddChild(new Node("Speaker") { LocalPosition = new(-2, 0, 0) });
+        (player.AudioOutput, player.TargetAudioSource) = (VideoAudioOutput.AudioSource, speaker.Add(new AudioSource { SpatialBlend = 1 }));
+        host.Step();
+        Assert.Equal(1, decoder.Volume);
+        Assert.InRange(decoder.Balance, -1, -0.5);
+    }
+
+    [Theory]
+    [InlineData("missing", VideoErrors.SourceNotFound)]
+    [InlineData("empty", VideoErrors.DecodingFailed)]
+    [InlineData("garbage", VideoErrors.DecodingFailed)]
+    [InlineData("garbage after the index", VideoErrors.DecodingFailed)]
+    [InlineData("truncated", VideoErrors.Truncated)]
+    public void A_bad_file_is_an_error_and_never_the_end(string kind, string code)
+    {
+        var bytes = kind == "empty" ? [] : kind == "truncated" ? server.Bytes[..(server.Bytes.Length / 8)] : server.Bytes.ToArray();
+        if (kind.StartsWith("garbage", StringComparison.Ordinal))
+        {
+            new Random(1).NextBytes(bytes.AsSpan(kind == "garbage" ? 0 : bytes.AsSpan().IndexOf("mdat"u8) + 4));
+        }
+
+        File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(host.Folders.Data).FullName, "bad.mp4"), bytes);
+        (player.Url, player.IsLooping) = (Path.Combine(host.Folders.Data, kind == "missing" ? "absent.mp4" : "bad.mp4"), true);
+        player.Play();
+
+        host.StepUntil(() => events.Exists(name => name != "prepared"));
+        Assert.Equal(code, events[^1]);
+    }
+
+    [Fact]
+    public void A_short_outage_stalls_the_frame_index_and_a_lasting_one_is_an_error()
+    {
+        server.Reach = 0.2;
+        Prepare(server.SignUrl().AbsoluteUri);
+        host.StepUntil(() => server.Requests >= 2);
+        server.Reach = 0.4;
+        player.Play();
+
+        host.StepUntil(() => events.Count > 1);
+
+        Assert.Equal(["prepared", VideoErrors.NetworkFailed], events);
+        Assert.True(player.IsPlaying);
+        Assert.InRange(player.Time, 2.5, 5);
+        VideoAssert.Shows(player.Frame / 10.0, texture);
+    }
+
+    [Fact]
+    public void A_hundred_players_are_destroyed_in_mid_play_and_all_close()
+    {
+        for (var round = 0; round < 100; round++)
+        {
+            var node = host.Scene.AddChild(new Node("Player"));
+            var brief = node.Add(new VideoPlayer { Url = server.SignUrl().AbsoluteUri, TargetTexture = texture });
+            brief.Play();
+            host.StepUntil(() => round % 3 == 0 || brief.IsPlaying);
+            node.Destroy();
+            host.Step();
+        }
+
+        host.StepUntil(() => video.Playbacks.Count == 0);
+        Assert.Null(texture.Feed);
+    }
+
+    private void Prepare(string url)
+    {
+        player.Url = url;
+        player.Prepare();
+        host.StepUntil(() => events.Count > 0);
+        Assert.Equal(["prepared"], events);
+    }
+
+    private void Seek(double seconds)
+    {
+        var before = events.Count;
+        player.Time = seconds;
+        host.StepUntil(() => events.Count > before);
+    }
+}
