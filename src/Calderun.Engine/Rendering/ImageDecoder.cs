@@ -12,6 +12,19 @@ public sealed record DecodedImage(int Width, int Height, byte[] Pixels)
         texture.SetPixels(Pixels);
         return texture;
     }
+
+    /// <summary>The same picture, scaled so that its longer side has exactly this many pixels.</summary>
+    public DecodedImage WithLongestEdge(int edge)
+    {
+        var scale = (double)edge / Math.Max(Width, Height);
+        var (width, height) = (Math.Max(1, (int)Math.Round(Width * scale)), Math.Max(1, (int)Math.Round(Height * scale)));
+        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var source = SKImage.FromPixelCopy(info, Pixels);
+        using var scaled = new SKBitmap(info.WithSize(width, height));
+        using var target = scaled.PeekPixels();
+        source.ScalePixels(target, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        return new DecodedImage(width, height, scaled.Bytes);
+    }
 }
 
 /// <summary>Decodes PNG and JPEG files, on any thread.</summary>

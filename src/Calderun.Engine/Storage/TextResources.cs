@@ -17,13 +17,25 @@ public sealed class TextResources(IReadOnlyList<Assembly> assemblies)
             return text;
         }
 
+        using var reader = Open(name) is { } stream ? new StreamReader(stream) : null;
+        return reader?.ReadToEnd();
+    }
+
+    /// <summary>The bytes of an embedded file that is not a text, such as a picture.</summary>
+    public byte[]? FindBytes(string name)
+    {
+        using var reader = Open(name) is { } stream ? new BinaryReader(stream) : null;
+        return reader?.ReadBytes((int)reader.BaseStream.Length);
+    }
+
+    private Stream? Open(string name)
+    {
         foreach (var assembly in assemblies)
         {
             // Built on Windows, the embedded names carry backslashes.
             if (Array.Find(assembly.GetManifestResourceNames(), embedded => embedded.Replace('\\', '/') == name) is { } found)
             {
-                using var reader = new StreamReader(assembly.GetManifestResourceStream(found)!);
-                return reader.ReadToEnd();
+                return assembly.GetManifestResourceStream(found);
             }
         }
 
