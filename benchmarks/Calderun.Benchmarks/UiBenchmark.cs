@@ -69,7 +69,8 @@ internal sealed class UiBenchmark : Benchmark
         return panel.Children[0].Get<Image>()!;
     }
 
-    private static (double FramesPerSecond, double BytesPerFrame) Measure(DesktopWindow window, SimulatedHeadset headset, Action<int> change)
+    private static (double FramesPerSecond, double BytesPerFrame) Measure(
+        DesktopWindow window, SimulatedHeadset headset, Action<int> change)
     {
         var (frames, clock) = (0, new Stopwatch());
         var allocatedBefore = 0L;

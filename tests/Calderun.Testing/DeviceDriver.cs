@@ -9,7 +9,7 @@ using Calderun.Engine.Ui;
 
 namespace Calderun.Testing;
 
-/// <summary>A user at the mouse and keyboard of a simulated device, who aims at nodes. Each action steps until it has been delivered.</summary>
+/// <summary>A user at the mouse and keyboard of a simulated device, who aims at nodes. Each action steps until delivered.</summary>
 public sealed class DeviceDriver(HeadlessHost host, SimulatedDevice device)
 {
     private DesktopInput Input => device.Input;

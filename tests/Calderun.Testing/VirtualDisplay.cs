@@ -90,7 +90,8 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Type(string text) => Xdotool("type", "--", text);
 
-    public void ResizeWindow(string title, int width, int height) => Xdotool("search", "--name", title, "windowsize", "--sync", width, height);
+    public void ResizeWindow(string title, int width, int height) =>
+        Xdotool("search", "--name", title, "windowsize", "--sync", width, height);
 
     public void Xdotool(params object[] arguments)
     {

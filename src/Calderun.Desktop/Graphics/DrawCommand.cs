@@ -11,7 +11,7 @@ public readonly record struct View(PixelRegion Viewport, Viewpoint Viewpoint, Ey
     public Matrix4x4 WorldToClip => Viewpoint.View * Viewpoint.Projection;
 
     /// <summary>For what is infinitely far away, and so is the same wherever the eye is.</summary>
-    public Matrix4x4 DirectionToClip => (this with { Viewpoint = Viewpoint with { Pose = Viewpoint.Pose with { Position = default } } }).WorldToClip;
+    public Matrix4x4 DirectionToClip => (Viewpoint with { Pose = Viewpoint.Pose with { Position = default } }).View * Viewpoint.Projection;
 }
 
 /// <summary>Where a mesh's vertices go: where they say, or by their texture coordinates onto a unit square or sphere.</summary>
@@ -22,7 +22,7 @@ public enum Projection
     Sphere,
 }
 
-/// <summary>Draws only the <c>Patch</c> of a picture that is the <c>Source</c> of a texture and fills the <c>Destination</c> of a shape.</summary>
+/// <summary>Draws just a patch of a picture, which is the source part of a texture and fills the destination part of a shape.</summary>
 public readonly record struct Mapping(Projection Projection, Rect Patch, Rect Source, Rect Destination)
 {
     public static Mapping OfMesh { get; } = new(Projection.Mesh, Rect.Unit, Rect.Unit, Rect.Unit);

@@ -31,7 +31,7 @@ public sealed class Frame
         }
     }
 
-    /// <summary>Passes all that was added so far through a shader, as its "_MainTex". What is added later is drawn over the result.</summary>
+    /// <summary>Passes all that was added so far through a shader, as its "_MainTex". What follows is drawn over it.</summary>
     public void AddPostPass(Material material)
     {
         PostPassIndex = commands.Count;
@@ -52,7 +52,8 @@ public sealed class Frame
     internal bool LooksLike(Frame other) => Bounds == other.Bounds && bakes.Count == 0 && Commands.SequenceEqual(other.Commands);
 
     /// <summary>Follows the picture and material that a batch shows. Glyph pages only gain glyphs, so they are left out.</summary>
-    internal static long ContentStampOf(in UiBatch batch) => (batch.IsGlyphs ? 0 : batch.Texture?.Version ?? 0) + StampOf(batch.Material, null);
+    internal static long ContentStampOf(in UiBatch batch) =>
+        (batch.IsGlyphs ? 0 : batch.Texture?.Version ?? 0) + StampOf(batch.Material, null);
 
     private static long StampOf(in DrawCommand command)
     {

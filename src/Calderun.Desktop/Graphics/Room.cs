@@ -4,7 +4,7 @@ using Calderun.Engine.Rendering;
 
 namespace Calderun.Desktop.Graphics;
 
-/// <summary>The generated room that stands in for what a device's cameras see: a cube whose faces are traced when first looked at.</summary>
+/// <summary>The room that stands in for what a device's cameras see: a cube whose faces are traced when first looked at.</summary>
 public sealed class Room
 {
     private const int FaceSize = 1024;
@@ -32,7 +32,8 @@ public sealed class Room
             if (IsInView(toClip))
             {
                 var face = faces[index] ??= Trace(frame, Directions[index]);
-                frame.Add(new DrawCommand(view.Viewport, view.Eye, toClip) { Material = BuiltInMaterials.OpaquePicture, MainTexture = face });
+                var command = new DrawCommand(view.Viewport, view.Eye, toClip);
+                frame.Add(command with { Material = BuiltInMaterials.OpaquePicture, MainTexture = face });
             }
         }
     }

@@ -41,7 +41,8 @@ public sealed class SceneCollector(EngineHost host, Func<Canvas, bool?>? isDrawn
 
     public void AddScreenCanvases(Frame frame)
     {
-        var pixelsToClip = Matrix4x4.CreateScale(2f / host.Screen.Width, 2f / host.Screen.Height, 0) * Matrix4x4.CreateTranslation(-1, -1, 0);
+        var pixelsToClip = Matrix4x4.CreateScale(2f / host.Screen.Width, 2f / host.Screen.Height, 0)
+            * Matrix4x4.CreateTranslation(-1, -1, 0);
         foreach (var canvas in host.Ui.GetDrawOrder(Vector3.Zero))
         {
             if (canvas.IsScreen)
@@ -74,8 +75,8 @@ public sealed class SceneCollector(EngineHost host, Func<Canvas, bool?>? isDrawn
         {
             if (renderer.IsVisible && camera.Sees(renderer.Node))
             {
-                var order = new DrawOrder(renderer.Material.Shader.Queue, renderer.SortingOrder, Vector3.Distance(eye, renderer.Node.Position));
-                meshes.Add((order, renderer));
+                var distance = Vector3.Distance(eye, renderer.Node.Position);
+                meshes.Add((new DrawOrder(renderer.Material.Shader.Queue, renderer.SortingOrder, distance), renderer));
             }
         }
 

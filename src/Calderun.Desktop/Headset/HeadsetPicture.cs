@@ -19,7 +19,7 @@ internal sealed class HeadsetPicture(EngineHost host, SimulatedHead head, Simula
     private readonly SceneCollector scene = new(host, IsInEyeBuffer);
     private readonly Room room = new();
 
-    /// <summary>Where a layer goes. An overlay that surrounds the viewer would hide every panel, so it goes behind the eye buffer.</summary>
+    /// <summary>Where a layer goes. An overlay around the viewer would hide every panel, so it goes behind the eye buffer.</summary>
     private enum Stage
     {
         Underlay,
@@ -81,7 +81,11 @@ internal sealed class HeadsetPicture(EngineHost host, SimulatedHead head, Simula
                 continue;
             }
 
-            var command = new DrawCommand(view.Viewport, view.Eye, default) { ColorScale = layer.ColorScale, ColorOffset = layer.ColorOffset };
+            var command = new DrawCommand(view.Viewport, view.Eye, default)
+            {
+                ColorScale = layer.ColorScale,
+                ColorOffset = layer.ColorOffset,
+            };
             if (layer.Shape == LayerShape.Passthrough)
             {
                 room.AddTo(frame, view, head.RoomRotation);

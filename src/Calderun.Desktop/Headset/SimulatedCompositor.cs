@@ -77,8 +77,9 @@ internal sealed class SimulatedCompositor(SimulatedSession session) : IComposito
             return previous with { Id = 0, IsVisible = false };
         }
 
-        var surface = previous.Surface
-            ?? (layer.IsExternalSurface ? new ExternalSurface(layer.Node.Name, layer.ExternalSurfaceWidth, layer.ExternalSurfaceHeight) : null);
+        var surface = layer.IsExternalSurface
+            ? previous.Surface ?? new ExternalSurface(layer.Node.Name, layer.ExternalSurfaceWidth, layer.ExternalSurfaceHeight)
+            : null;
         return new LayerStatus(previous.Id > 0 ? previous.Id : ++lastLayerId, session.IsVisible && !layer.Hidden, surface);
     }
 

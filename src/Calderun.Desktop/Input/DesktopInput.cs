@@ -87,7 +87,8 @@ public sealed class DesktopInput
 
     public void SetButtons(MouseButtons buttons) => pending.Enqueue(new(EventKind.Buttons, Buttons: buttons));
 
-    public void TurnWheel(Vector2 notches, bool control = false) => pending.Enqueue(new(control ? EventKind.Zoom : EventKind.Wheel, notches));
+    public void TurnWheel(Vector2 notches, bool control = false) =>
+        pending.Enqueue(new(control ? EventKind.Zoom : EventKind.Wheel, notches));
 
     public void Type(string text) => pending.Enqueue(new(EventKind.Text, Text: text));
 

@@ -82,7 +82,8 @@ vec3 floorColor(vec2 p)
     float along = p.y / 1.7 + hash(vec2(row, 1.0));
     float seam = smoothstep(0.5, 0.46, abs(fract(p.x / 0.19) - 0.5));
     vec3 oak = vec3(0.36, 0.23, 0.135) * (0.86 + 0.22 * hash(vec2(row, floor(along)))) * (0.82 + 0.18 * seam);
-    vec3 wool = vec3(0.5, 0.465, 0.41) * (1.0 - 0.14 * (inside(p, vec2(0.5, 1.2), vec2(2.1, 1.9), 0.01) - inside(p, vec2(0.5, 1.2), vec2(2.0, 1.8), 0.01)));
+    float stripe = inside(p, vec2(0.5, 1.2), vec2(2.1, 1.9), 0.01) - inside(p, vec2(0.5, 1.2), vec2(2.0, 1.8), 0.01);
+    vec3 wool = vec3(0.5, 0.465, 0.41) * (1.0 - 0.14 * stripe);
     return mix(oak, wool, inside(p, vec2(0.5, 1.2), vec2(2.3, 2.1), 0.012));
 }
 
@@ -138,7 +139,8 @@ vec3 throughWindow(vec3 wall, vec2 p, vec3 ray)
     vec3 color = mix(wall, vec3(0.05), inside(p, Window.zy, vec2(1.45, 1.1), 0.006));
     color = mix(color, sky, inside(pane, Window.zy, vec2(1.4, 1.05), 0.006));
     float folds = 0.8 + 0.2 * sin(p.x * 42.0 + 2.0 * sin(p.x * 13.0));
-    return mix(color, vec3(0.56, 0.5, 0.43) * folds, 0.86 * inside(vec2(abs(p.x - Window.z), p.y), vec2(1.55, 1.48), vec2(0.36, 1.44), 0.012));
+    float curtains = inside(vec2(abs(p.x - Window.z), p.y), vec2(1.55, 1.48), vec2(0.36, 1.44), 0.012);
+    return mix(color, vec3(0.56, 0.5, 0.43) * folds, 0.86 * curtains);
 }
 
 float openness(vec3 p, vec3 normal)

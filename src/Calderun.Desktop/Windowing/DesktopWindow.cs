@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 using Calderun.Desktop.Graphics;
 using Calderun.Engine.Audio;
 using Calderun.Engine.Hosting;
@@ -17,7 +18,7 @@ namespace Calderun.Desktop.Windowing;
 /// The process's one window, which runs a host's frames and shows what its device composes. Open it, <see cref="Attach"/> the
 /// host, build the device and the scene, then <see cref="Run"/>; dispose the host before the window.
 /// </summary>
-public sealed unsafe class DesktopWindow : IDisposable
+public sealed unsafe partial class DesktopWindow : IDisposable
 {
     private const int SmallestSide = 240;
 
@@ -63,6 +64,7 @@ public sealed unsafe class DesktopWindow : IDisposable
             throw new DesktopException("A library for windows and OpenGL is missing: install libgl1 and libx11-6.", exception);
         }
 
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(SmallestSide, SmallestSide);
         return new DesktopWindow();
@@ -142,12 +144,16 @@ public sealed unsafe class DesktopWindow : IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnLibraryWarning(int level, sbyte* format, sbyte* arguments)
     {
-        if (new string(format).StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
+        if (FatalWarning().IsMatch(Logging.GetLogMessage((nint)format, (nint)arguments)))
         {
             Console.Error.WriteLine("No window could be opened: the display must offer OpenGL 3.3.");
             Environment.Exit(1);
         }
     }
+
+    // The numbers say that OpenGL, its version or a pixel format is not available.
+    [GeneratedRegex("^GLFW: (Failed to initialize|Error: 6554[235])")]
+    private static partial Regex FatalWarning();
 
     private void Present(SimulatedDevice device, FrameRenderer frames)
     {

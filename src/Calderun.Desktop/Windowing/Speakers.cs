@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Calderun.Engine.Audio;
 using Raylib_cs;
 
@@ -7,6 +8,16 @@ namespace Calderun.Desktop.Windowing;
 internal sealed unsafe class Speakers : IAudioOutput
 {
     private bool hasTriedDevice;
+
+    public Speakers()
+    {
+        // Without a sound card, ALSA writes dozens of lines to the console for every attempt to find one.
+        if (NativeLibrary.TryLoad("libasound.so.2", out var alsa))
+        {
+            var setErrorHandler = NativeLibrary.GetExport(alsa, "snd_lib_error_set_handler");
+            _ = ((delegate* unmanaged<delegate* unmanaged<void>, int>)setErrorHandler)(&IgnoreError);
+        }
+    }
 
     public IAudioVoice Play(AudioClip clip, float volume)
     {
@@ -25,6 +36,11 @@ internal sealed unsafe class Speakers : IAudioOutput
         {
             Raylib.CloseAudioDevice();
         }
+    }
+
+    [UnmanagedCallersOnly]
+    private static void IgnoreError()
+    {
     }
 
     private static Sound Start(AudioClip clip, float volume)

@@ -7,7 +7,8 @@ namespace Calderun.Desktop.Windowing;
 /// <summary>Hands a web address to the desktop's opener as one argument, which no shell ever reads.</summary>
 public sealed class SystemBrowser(string? opener = null) : IWebBrowser
 {
-    private readonly string opener = opener ?? (OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
+    private readonly string opener =
+        opener ?? (OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
 
     public bool Open(string address)
     {

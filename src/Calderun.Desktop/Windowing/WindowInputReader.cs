@@ -8,7 +8,7 @@ namespace Calderun.Desktop.Windowing;
 internal sealed class WindowInputReader(DesktopInput input)
 {
     private static readonly Dictionary<KeyboardKey, Key> Keys = new(
-        Enum.GetValues<Key>().Where(key => key != Key.None).Select(key => KeyValuePair.Create(Enum.Parse<KeyboardKey>(key.ToString()), key)))
+        Enum.GetValues<Key>().Where(key => key != Key.None).ToDictionary(key => Enum.Parse<KeyboardKey>(key.ToString())))
     {
         [KeyboardKey.KpEnter] = Key.Enter,
     };
@@ -86,7 +86,9 @@ internal sealed class WindowInputReader(DesktopInput input)
         SetButtons(buttons & ~pressedMeanwhile);
         SetButtons(buttons | pressedMeanwhile);
         SetButtons(
-            Held(MouseButton.Left, MouseButtons.Left) | Held(MouseButton.Right, MouseButtons.Right) | Held(MouseButton.Middle, MouseButtons.Middle));
+            Held(MouseButton.Left, MouseButtons.Left)
+            | Held(MouseButton.Right, MouseButtons.Right)
+            | Held(MouseButton.Middle, MouseButtons.Middle));
         if (Raylib.GetMouseWheelMoveV() is var wheel && wheel != Vector2.Zero)
         {
             input.TurnWheel(wheel with { X = -wheel.X }, control);

@@ -20,7 +20,7 @@ public sealed class RenderTexture(string name, int width, int height) : Texture(
         }
     }
 
-    /// <summary>The part that the viewer can see, in texture coordinates; a feed may leave the rest alone. Any thread may read it.</summary>
+    /// <summary>The texture coordinates that the viewer can see; a feed may leave the rest alone. Any thread may read it.</summary>
     public Rect ShownRegion
     {
         get => shown.Region;

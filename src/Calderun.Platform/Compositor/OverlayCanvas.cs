@@ -110,7 +110,8 @@ public sealed class OverlayCanvas : UiComponent
 
             var copy = capture[captured].DrawList;
             copy.CopyFrom(canvas.DrawList);
-            capture[captured++] = new CapturedCanvas(copy, canvas.Node == Node ? Matrix4x4.Identity : canvas.Node.LocalToWorld * Node.WorldToLocal);
+            var toOverlay = canvas.Node == Node ? Matrix4x4.Identity : canvas.Node.LocalToWorld * Node.WorldToLocal;
+            capture[captured++] = new CapturedCanvas(copy, toOverlay);
         }
     }
 }

@@ -103,7 +103,8 @@ public sealed class SimulatedHeadsetTests : IDisposable
     [Fact]
     public void The_wheel_flicks_the_stick_and_the_middle_button_holds_trigger_and_grip()
     {
-        var (stick, trigger, grip) = (Bind(ActionKind.Value, "primary2DAxis"), Bind(ActionKind.Value, "trigger"), Bind(ActionKind.Value, "grip"));
+        var stick = Bind(ActionKind.Value, "primary2DAxis");
+        var (trigger, grip) = (Bind(ActionKind.Value, "trigger"), Bind(ActionKind.Value, "grip"));
 
         user.TurnWheel(-1);
         Assert.Equal(-Vector2.UnitY, stick.ReadVector2());

@@ -25,6 +25,7 @@ internal static class LayerScenes
     {
         var glass = new Material(Shader.Unlit);
         glass.SetColor("_BaseColor", Blue.WithAlpha(0.5f));
+        var broken = new Material(new Shader("Broken", "vec4 shade() { nonsense }"));
         var canvas = new RectNode("Canvas Overlay", Place.Size(1, 1)) { new Canvas(), new Image(Magenta), new OverlayCanvas() };
         Rig.AddTo(host);
         AddCard(host, 4, canvas);
@@ -32,7 +33,7 @@ internal static class LayerScenes
         AddCard(host, 3, new Node("Far Overlay") { Quad(LayerType.Overlay, depth: 50, Yellow) });
         AddCard(host, 2, new Node("Eye Buffer") { new MeshRenderer(material: glass) });
         AddCard(host, 0, new Node("Far Underlay") { Quad(LayerType.Underlay, depth: 6, Red) });
-        AddCard(host, 0, new Node("Broken") { new MeshRenderer(material: new Material(new Shader("Broken", "vec4 shade() { nonsense }"))) });
+        AddCard(host, 0, new Node("Broken") { new MeshRenderer(material: broken) });
     }
 
     /// <summary>A red window in the room, whose edge fades out over the outer half of its width.</summary>
@@ -56,7 +57,7 @@ internal static class LayerScenes
     {
         Rig.AddTo(host);
         AddSurface(host, LayerType.Overlay, _ => { });
-        host.Scene.AddChild(new Node("Status") { new MeshRenderer(material: new Material(Shader.Unlit)) }).LocalPosition = new(0, Rig.EyeHeight, 4);
+        AddCard(host, 2, new Node("Status") { new MeshRenderer(material: new Material(Shader.Unlit)) });
     }
 
     private static CompositorLayer Quad(LayerType type, int depth, Color color) =>

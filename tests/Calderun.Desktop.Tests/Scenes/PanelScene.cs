@@ -1,4 +1,5 @@
 using System.Numerics;
+using Calderun.Engine.Audio;
 using Calderun.Engine.Hosting;
 using Calderun.Engine.Maths;
 using Calderun.Engine.Ui;
@@ -25,7 +26,8 @@ internal sealed class PanelScene
         var rows = new Column("Rows", Place.TopBand(10 * 70), gap: 10);
         for (var index = 0; index < 10; index++)
         {
-            rows.Add(new RectNode($"Row {index}", Place.Size(height: 60)) { new Image(index == 0 ? FirstRow : OtherRows) { CornerRadius = 10 } });
+            var face = new Image(index == 0 ? FirstRow : OtherRows) { CornerRadius = 10 };
+            rows.Add(new RectNode($"Row {index}", Place.Size(height: 60)) { face });
         }
 
         Field = new InputField(typed);
@@ -54,6 +56,7 @@ internal sealed class PanelScene
         Panel.LocalScale = new Vector3(0.002f);
         Rig.AddTo(host);
         host.Scene.Add(Panel);
+        host.Scene.Add(new AudioSource { Clip = AudioClip.Synthesize("Silence", 0.1f, _ => 0), PlayOnCreate = true });
     }
 
     public RectNode Panel { get; }

@@ -38,20 +38,21 @@ public class DesktopWindowTests
     public void A_picture_that_is_redrawn_in_parts_keeps_no_trace_of_what_passed_over_it()
     {
         using var window = new SceneWindow(nameof(PanelScene));
-        var (home, target, corner) = (new Vector2(100, 600), window.PointOf("Target"), new Vector2(SceneProgram.Width - 1, SceneProgram.Height - 1));
+        var (home, corner) = (new Vector2(100, 600), new Vector2(SceneProgram.Width - 1, SceneProgram.Height - 1));
+        Vector2[] path = [new(300, 100), window.PointOf("Target"), window.PointOf("List"), window.PointOf("Button"), new(1200, 60), home];
         window.Display.MoveMouse(home);
 
         // Long enough for the window to have stopped drawing everything after it opened.
         window.Display.Eventually(_ => Assert.True(double.Parse(window.Ask("seconds"), CultureInfo.InvariantCulture) > 3));
         var before = window.Display.Capture().Between(Vector2.Zero, corner).ToArray();
-        foreach (var point in new[] { new Vector2(300, 100), target, window.PointOf("List"), window.PointOf("Button"), new(1200, 60), home })
+        foreach (var point in path)
         {
             window.Display.MoveMouse(point);
             window.Settle();
         }
 
-        window.Display.Eventually(shot =>
-            Assert.DoesNotContain(shot.Between(Vector2.Zero, corner).Zip(before), pair => SceneWindow.Difference(pair.First, pair.Second) > 3));
+        window.Display.Eventually(shot => Assert.DoesNotContain(
+            shot.Between(Vector2.Zero, corner).Zip(before), pair => SceneWindow.Difference(pair.First, pair.Second) > 3));
     }
 
     [Fact]
@@ -67,16 +68,19 @@ public class DesktopWindowTests
         });
     }
 
-    [Fact]
-    public void Without_a_display_there_is_one_clear_sentence()
+    [Theory]
+    [InlineData("DISPLAY", "", "There is no display")]
+    [InlineData("MESA_GL_VERSION_OVERRIDE", "2.1", "No window could be opened")]
+    public void Without_a_usable_display_there_is_one_clear_sentence(string variable, string value, string sentence)
     {
+        using var display = new VirtualDisplay();
         using var program = new ChildProcess(new ProcessStartInfo("dotnet", [typeof(SceneProgram).Assembly.Location])
         {
-            Environment = { ["DISPLAY"] = "" },
+            Environment = { ["DISPLAY"] = display.Name, [variable] = value },
         });
 
         Assert.Equal(1, program.WaitForExit());
-        Assert.StartsWith("There is no display", Assert.Single(program.Lines), StringComparison.Ordinal);
+        Assert.StartsWith(sentence, Assert.Single(program.Lines), StringComparison.Ordinal);
     }
 
     [Theory]

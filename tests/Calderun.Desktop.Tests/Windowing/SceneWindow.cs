@@ -30,14 +30,18 @@ internal sealed class SceneWindow : IDisposable
     public string Ask(string question)
     {
         Program.WriteLine(question);
-        return Program.WaitForLine(line => line.StartsWith(SceneProgram.AnswerPrefix, StringComparison.Ordinal))[SceneProgram.AnswerPrefix.Length..];
+        var answer = Program.WaitForLine(line => line.StartsWith(SceneProgram.AnswerPrefix, StringComparison.Ordinal));
+        return answer[SceneProgram.AnswerPrefix.Length..];
     }
 
     public void Settle() => PointOf("Head");
 
     /// <summary>Where a node is seen; the fractions run from its bottom left.</summary>
-    public Vector2 PointOf(string node, float x = 0.5f, float y = 0.5f) =>
-        new([.. Ask(FormattableString.Invariant($"{node}|{x}|{y}")).Split('|').Select(part => float.Parse(part, CultureInfo.InvariantCulture))]);
+    public Vector2 PointOf(string node, float x = 0.5f, float y = 0.5f)
+    {
+        var parts = Ask(FormattableString.Invariant($"{node}|{x}|{y}")).Split('|');
+        return new Vector2(float.Parse(parts[0], CultureInfo.InvariantCulture), float.Parse(parts[1], CultureInfo.InvariantCulture));
+    }
 
     public void Press(string key)
     {
