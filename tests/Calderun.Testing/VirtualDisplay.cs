@@ -57,10 +57,9 @@ public sealed class VirtualDisplay : IDisposable
     public string Name { get; }
 
     /// <summary>Starts a program on this display, with software rendering.</summary>
-    public ChildProcess Start(string program, params string[] arguments) => new(new ProcessStartInfo(program, arguments)
-    {
-        Environment = { ["DISPLAY"] = Name, ["LIBGL_ALWAYS_SOFTWARE"] = "1" },
-    });
+    /// <remarks>Tests that run as a shell's background job ignore Ctrl-C, and the program would inherit that.</remarks>
+    public ChildProcess Start(string program, params string[] arguments) =>
+        new(new ProcessStartInfo("env", ["--default-signal=INT", $"DISPLAY={Name}", "LIBGL_ALWAYS_SOFTWARE=1", program, .. arguments]));
 
     public Screenshot Capture() => new(File.ReadAllBytes(folder["Xvfb_screen0"]));
 
