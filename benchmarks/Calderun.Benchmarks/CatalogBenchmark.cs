@@ -20,8 +20,10 @@ internal sealed class CatalogBenchmark : Benchmark
         backend.Faults.Answer("/v1/bootstrap", ContentDocuments.Bootstrap);
         var (many, few) = (ContentDocuments.Catalog(10 * FewPersons), ContentDocuments.Catalog(FewPersons));
 
-        var (manyTime, fewTime) = MedianMilliseconds(() => Load(many), () => Load(few));
-        return [new Figure($"load {10 * FewPersons} persons", manyTime, "ms", Target.AtMost(12), new Peer($"{FewPersons} persons", fewTime))];
+        // Ten small loads are timed together; the median of single ones would leave out their share of garbage collection.
+        var (manyTime, tenFewTime) = MedianMilliseconds(() => Load(many), () => Enumerable.Repeat(few, 10).ToList().ForEach(Load));
+        var peer = new Peer($"{FewPersons} persons", tenFewTime / 10);
+        return [new Figure($"load {10 * FewPersons} persons", manyTime, "ms", Target.AtMost(12), peer)];
 
         // Frames run back to back, so that waiting for the next one does not flatter the ratio.
         void Load(string catalog)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
@@ -6,7 +7,9 @@ namespace Calderun.Core.Contracts;
 /// <summary>The forms of text that recur throughout the content contract.</summary>
 public static class ContractText
 {
-    public static bool IsSha256([NotNullWhen(true)] string? value) => value is { Length: 64 } && value.All(char.IsAsciiHexDigit);
+    internal static readonly SearchValues<char> HexDigits = SearchValues.Create("0123456789abcdefABCDEF");
+
+    public static bool IsSha256([NotNullWhen(true)] string? value) => value is { Length: 64 } && !value.AsSpan().ContainsAnyExcept(HexDigits);
 
     public static bool IsLowerCaseSha256(string? value) => value is { Length: 64 } && value.All(char.IsAsciiHexDigitLower);
 

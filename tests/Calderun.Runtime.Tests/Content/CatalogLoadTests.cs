@@ -112,7 +112,9 @@ public sealed class CatalogLoadTests
     public void After_a_reload_that_failed_or_was_cancelled_the_last_catalogue_still_plays_and_paid_stays_paid(bool cancelled)
     {
         using var rig = new CatalogRig();
-        rig.Host.Scene.Add(new QuestAccountSessionRuntime());
+        var account = new QuestAccountSessionRuntime();
+        account.ConfigureForAuthoring(TestBackend.AccountOrigin, "", "", "", "", "", "", allowDevelopmentFixture: false);
+        rig.Host.Scene.Add(account);
         rig.Repository.ConfigureProductionPaidPlaybackForBuild();
         var manifest = rig.Load();
         rig.Backend.Faults.Status("/v1/bootstrap", 503);
@@ -136,6 +138,7 @@ public sealed class CatalogLoadTests
         rig.Load();
         var old = rig.Load();
         rig.Backend.Republish();
+        rig.Backend.Faults.Status("/playback-sessions", 409, "STALE_SNAPSHOT", times: 1);
 
         var source = Open(rig, old, TinyLibrary.Story);
 

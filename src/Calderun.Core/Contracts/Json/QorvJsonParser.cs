@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -12,8 +11,6 @@ public static class QorvJsonParser
     public const string TooLargeMessage = "The backend JSON document exceeded the client limit.";
 
     private const int MaximumDepth = 64;
-
-    private static readonly SearchValues<char> HexDigits = SearchValues.Create("0123456789abcdefABCDEF");
 
     public static QorvJsonValue Parse(string? source)
     {
@@ -30,11 +27,8 @@ public static class QorvJsonParser
     /// <summary>The position in one document, with the scratch space that reading it needs.</summary>
     private sealed class Cursor(string text)
     {
-        private const int RecentScalarCount = 256;
-
-        private readonly List<QorvJsonValue> openValues = [];
+        private readonly List<JsonSlot> openValues = [];
         private readonly Dictionary<string, JsonShape> shapesByFirstName = [];
-        private readonly QorvJsonValue?[] recentScalars = new QorvJsonValue?[RecentScalarCount];
         private readonly StringBuilder unescaped = new();
         private int position;
 
@@ -42,10 +36,10 @@ public static class QorvJsonParser
         {
             var root = ReadValue(depth: 0);
             SkipWhitespace();
-            return position == text.Length ? root : throw Malformed();
+            return position == text.Length ? root.ToValue() : throw Malformed();
         }
 
-        private QorvJsonValue ReadValue(int depth)
+        private JsonSlot ReadValue(int depth)
         {
             if (depth > MaximumDepth)
             {
@@ -54,17 +48,17 @@ public static class QorvJsonParser
 
             return SkipWhitespace() switch
             {
-                '"' => Scalar(QorvJsonKind.String, ReadString()),
+                '"' => ReadString(),
                 '{' => ReadObject(depth + 1),
                 '[' => ReadArray(depth + 1),
                 't' => ReadLiteral("true", QorvJsonValue.Bool(true)),
                 'f' => ReadLiteral("false", QorvJsonValue.Bool(false)),
                 'n' => ReadLiteral("null", QorvJsonValue.Null()),
-                _ => Scalar(QorvJsonKind.Number, ReadNumber()),
+                _ => ReadNumber(),
             };
         }
 
-        private QorvJsonValue ReadArray(int depth)
+        private JsonSlot ReadArray(int depth)
         {
             position++;
             var first = openValues.Count;
@@ -78,15 +72,15 @@ public static class QorvJsonParser
                 Token(']');
             }
 
-            return QorvJsonValue.Values(CloseValues(first));
+            return new JsonSlot(CloseValues(first));
         }
 
-        private QorvJsonValue ReadObject(int depth)
+        private JsonSlot ReadObject(int depth)
         {
             position++;
             var first = openValues.Count;
             var shape = TryToken('}') ? JsonShape.Empty : ReadMembers(depth);
-            return QorvJsonValue.Properties(new JsonMembers(shape, CloseValues(first)));
+            return new JsonSlot(new JsonMembers(shape, CloseValues(first)));
         }
 
         // While the names repeat those of the last object that began alike, they are known to be distinct and need no table of their own.
@@ -149,7 +143,7 @@ public static class QorvJsonParser
         private static void AddName(Dictionary<string, int> indexes, string name) => BackendContractException.Require(
             indexes.TryAdd(name, indexes.Count), "The backend JSON document contained a duplicate object member.");
 
-        private ReadOnlySpan<char> ReadName() => SkipWhitespace() == '"' ? ReadString() : throw Malformed();
+        private ReadOnlySpan<char> ReadName() => SkipWhitespace() == '"' ? ReadString().Text : throw Malformed();
 
         private bool TryPlainName(string name)
         {
@@ -165,33 +159,20 @@ public static class QorvJsonParser
             openValues.Add(ReadValue(depth));
         }
 
-        private QorvJsonValue[] CloseValues(int first)
+        private JsonSlot[] CloseValues(int first)
         {
             var values = CollectionsMarshal.AsSpan(openValues)[first..].ToArray();
             CollectionsMarshal.SetCount(openValues, first);
             return values;
         }
 
-        // Most values of a catalogue are the same few words and numbers; sharing their nodes spares the collector most of its work.
-        private QorvJsonValue Scalar(QorvJsonKind kind, ReadOnlySpan<char> scalar)
+        private JsonSlot ReadString()
         {
-            var hash = scalar.IsEmpty ? 0 : (scalar.Length * 61) + (scalar[0] * 31) + (scalar[scalar.Length / 2] * 7) + scalar[^1];
-            ref var recent = ref recentScalars[hash % RecentScalarCount];
-            if (recent?.Kind != kind || !scalar.SequenceEqual(recent.Scalar))
-            {
-                recent = kind == QorvJsonKind.String ? QorvJsonValue.String(scalar.ToString()) : QorvJsonValue.Number(scalar.ToString());
-            }
-
-            return recent;
-        }
-
-        private ReadOnlySpan<char> ReadString()
-        {
-            position++;
+            var start = ++position;
             var run = ReadPlainRun();
             if (Try('"'))
             {
-                return run;
+                return JsonSlot.String(text, start, run.Length);
             }
 
             unescaped.Clear().Append(run);
@@ -201,7 +182,7 @@ public static class QorvJsonParser
                 unescaped.Append(ReadPlainRun());
             }
 
-            return Try('"') ? unescaped.ToString() : throw Malformed();
+            return Try('"') ? JsonSlot.String(unescaped.ToString(), 0, unescaped.Length) : throw Malformed();
         }
 
         private ReadOnlySpan<char> ReadPlainRun()
@@ -242,7 +223,7 @@ public static class QorvJsonParser
 
         private char ReadHexUnit()
         {
-            if (text.Length - position < 4 || text.AsSpan(position, 4).ContainsAnyExcept(HexDigits))
+            if (text.Length - position < 4 || text.AsSpan(position, 4).ContainsAnyExcept(ContractText.HexDigits))
             {
                 throw Malformed();
             }
@@ -251,7 +232,7 @@ public static class QorvJsonParser
             return (char)ushort.Parse(text.AsSpan(position - 4, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
         }
 
-        private ReadOnlySpan<char> ReadNumber()
+        private JsonSlot ReadNumber()
         {
             var start = position;
             Try('-');
@@ -271,7 +252,7 @@ public static class QorvJsonParser
                 ReadDigits();
             }
 
-            return text.AsSpan(start, position - start);
+            return JsonSlot.Number(text, start, position - start);
         }
 
         private void ReadDigits()
@@ -285,10 +266,10 @@ public static class QorvJsonParser
             position = end > position ? end : throw Malformed();
         }
 
-        private QorvJsonValue ReadLiteral(string literal, QorvJsonValue value)
+        private JsonSlot ReadLiteral(string literal, QorvJsonValue value)
         {
             position += text.AsSpan(position).StartsWith(literal, StringComparison.Ordinal) ? literal.Length : throw Malformed();
-            return value;
+            return new JsonSlot(value);
         }
 
         private void Token(char expected)

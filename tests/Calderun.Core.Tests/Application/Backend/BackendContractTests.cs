@@ -34,7 +34,7 @@ public sealed class BackendContractTests
     [InlineData("mediaAssets/4/variants/0/width=2147483648", "$.mediaAssets[4]")]
     public void A_malformed_entry_costs_only_itself(string edits, string path)
     {
-        var catalog = ParseCatalog(Catalog(2).With(edits));
+        var catalog = ParseCatalog(ContentDocuments.Catalog(2).With(edits));
 
         Assert.Equal([$"{path}:CATALOG_ENTRY_MALFORMED"], catalog.clientRejectedEntries);
         Assert.Equal(11, catalog.persons.Count + catalog.experiences.Count + catalog.mediaAssets.Count);
@@ -49,7 +49,7 @@ public sealed class BackendContractTests
     [InlineData("snapshotSha256", "catalog.snapshotSha256 must be a lowercase SHA-256 value.")]
     [InlineData("snapshotId; snapshotVersion=null; snapshotSha256; contractVersion='1.1.0-internal'", null)]
     public void The_catalogues_envelope_is_all_or_nothing(string edits, string? message) =>
-        AssertBreach(message, () => ParseCatalog(Catalog(1).With(edits)));
+        AssertBreach(message, () => ParseCatalog(ContentDocuments.Catalog(1).With(edits)));
 
     [Theory]
     [InlineData("featureFlags/streamEnabled=null", "$.featureFlags.streamEnabled must be a JSON boolean.")]
