@@ -16,6 +16,8 @@ public static class ContractText
     public static bool IsCanonicalUuid(string? value) =>
         Guid.TryParseExact(value, "D", out var uuid) && value.Equals(uuid.ToString(), StringComparison.OrdinalIgnoreCase);
 
+    public static bool IsPlainText(string text, int maximumLength) => text.Length <= maximumLength && !text.Any(char.IsControl);
+
     public static bool IsUsername(string? value) =>
         value is { Length: <= 32 } and [not '_', ..] and [.., not '_']
         && value.All(unit => char.IsAsciiLetterLower(unit) || char.IsAsciiDigit(unit) || unit == '_');

@@ -1,4 +1,5 @@
 using Calderun.Runtime.Account;
+using Calderun.Runtime.Account.Relations;
 using Calderun.Runtime.Content;
 using Calderun.Runtime.Content.Local;
 using Calderun.Runtime.Content.Repository;
@@ -15,6 +16,8 @@ public sealed class HeadsetServices : Node
         : base("Services")
     {
         Account = Add(CreateAccount(settings, focusGate));
+        Relations = Add(new QuestPersonRelationsRuntime());
+        Relations.Configure(Account, settings.Origins.Account);
         Catalog = Add(new QorvCatalogContentRepository
         {
             Settings = new CatalogSettings
@@ -28,6 +31,8 @@ public sealed class HeadsetServices : Node
     }
 
     public QuestAccountSessionRuntime Account { get; }
+
+    public QuestPersonRelationsRuntime Relations { get; }
 
     public QorvCatalogContentRepository Catalog { get; }
 

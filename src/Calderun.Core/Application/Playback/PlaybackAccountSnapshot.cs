@@ -13,6 +13,8 @@ public sealed class PlaybackAccountSnapshot(string? accountId, int sessionGenera
 
     public bool Fixture { get; } = fixture;
 
+    public bool IsRealAccount => Verified && !Fixture && AccountId.Length > 0;
+
     public bool SameOwner(PlaybackAccountSnapshot? other) =>
         other is { Fixture: false } && other.IdentityGeneration == IdentityGeneration && other.AccountId == AccountId;
 }

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Calderun.Core.Application.Accounts;
 using Calderun.Core.Application.Playback;
+using Calderun.Core.Application.PortalViewing;
 using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
 using Calderun.Engine.Storage;
@@ -39,7 +40,7 @@ public static partial class QuestChannelSubscriptions
         IQuestChannelSubscriptionsApi api, IPlaybackAccountAuthorization account, CancellationToken cancellationToken)
     {
         var owner = account.Capture();
-        if (owner is not { Verified: true, Fixture: false, AccountId.Length: > 0 })
+        if (!owner.IsRealAccount)
         {
             throw SessionRequired();
         }
@@ -61,6 +62,33 @@ public static partial class QuestChannelSubscriptions
         }
     }
 
+    /// <summary>The clips that portal viewing may show to the present account, those of its unlocked channels included.</summary>
+    public static async Task<IReadOnlyList<PortalViewingCandidate>> ReadPortalPoolAsync(
+        IEnumerable<PersonDefinition>? persons,
+        IQuestChannelSubscriptionsApi api,
+        IPlaybackAccountAuthorization? account,
+        CancellationToken cancellationToken)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
+        if (account?.Capture() is not { IsRealAccount: true } owner)
+        {
+            return PortalViewingPoolBuilder.Build(persons, []);
+        }
+
+        var channels = await ReadAsync(api, account, cancellationToken);
+        RequirePortalOwner(owner, account, cancellationToken);
+        return PortalViewingPoolBuilder.Build(persons, [.. channels.Select(channel => channel.PersonId)]);
+    }
+
+    internal static void RequirePortalOwner(PlaybackAccountSnapshot owner, IPlaybackAccountAuthorization account, CancellationToken token)
+    {
+        token.ThrowIfCancellationRequested();
+        if (!owner.SameOwner(account.Capture()))
+        {
+            throw new OperationCanceledException("Portal owner changed.");
+        }
+    }
+
     private static void RequireOwner(PlaybackAccountSnapshot owner, IPlaybackAccountAuthorization account, CancellationToken token)
     {
         token.ThrowIfCancellationRequested();
@@ -75,13 +103,11 @@ public static partial class QuestChannelSubscriptions
 
     private static QuestChannelSubscription ToSubscription(ItemDto? item) =>
         item is { subscriptionId.Length: > 0 }
-        && IsPlainText(item.subscriptionId, 256)
+        && ContractText.IsPlainText(item.subscriptionId, 256)
         && BackendIdentifierValidator.IsFrozen(item.personId, "person")
-        && (item.title is null || (IsPlainText(item.title.zh, 200) && IsPlainText(item.title.en, 200)))
+        && (item.title is null || (ContractText.IsPlainText(item.title.zh, 200) && ContractText.IsPlainText(item.title.en, 200)))
             ? new(item.personId, item.title, item.accessGranted)
             : throw new InvalidOperationException("Invalid subscription item.");
-
-    private static bool IsPlainText(string text, int maximumLength) => text.Length <= maximumLength && !text.Any(char.IsControl);
 
     [GeneratedRegex("""
         "accessGranted"\s*:\s*(true|false)\s*[,}]
