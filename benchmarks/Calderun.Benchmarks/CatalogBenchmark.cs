@@ -16,7 +16,8 @@ internal sealed class CatalogBenchmark : Benchmark
     {
         using var backend = new TestBackend();
         using var host = new HeadlessHost(options => options with { LocalRoute = backend.Route });
-        var repository = host.Scene.Add(new QorvCatalogContentRepository { Settings = { PresentationProfiles = [new LocalPersonContentProfile()] } });
+        var repository = host.Scene.Add(
+            new QorvCatalogContentRepository { Settings = { PresentationProfiles = [new LocalPersonContentProfile()] } });
         backend.Faults.Answer("/v1/bootstrap", ContentDocuments.Bootstrap);
         var (many, few) = (ContentDocuments.Catalog(10 * FewPersons), ContentDocuments.Catalog(FewPersons));
 

@@ -19,7 +19,12 @@ public static class BackendSnapshotIdentityValidator
     }
 
     public static void ValidateOptional(BackendSnapshotDocument document, string path) => ValidateOptional(
-        document.snapshotId, document.snapshotVersion, document.catalogVersion, document.snapshotSha256, path, shaRequiredWhenPresent: true);
+        document.snapshotId,
+        document.snapshotVersion,
+        document.catalogVersion,
+        document.snapshotSha256,
+        path,
+        shaRequiredWhenPresent: true);
 
     public static void ValidateRequired(
         string? snapshotId, int snapshotVersion, string? catalogVersion, string? snapshotSha256, string path, bool shaRequired)

@@ -9,7 +9,8 @@ public static class ContractText
 {
     internal static readonly SearchValues<char> HexDigits = SearchValues.Create("0123456789abcdefABCDEF");
 
-    public static bool IsSha256([NotNullWhen(true)] string? value) => value is { Length: 64 } && !value.AsSpan().ContainsAnyExcept(HexDigits);
+    public static bool IsSha256([NotNullWhen(true)] string? value) =>
+        value is { Length: 64 } && !value.AsSpan().ContainsAnyExcept(HexDigits);
 
     public static bool IsLowerCaseSha256(string? value) => value is { Length: 64 } && value.All(char.IsAsciiHexDigitLower);
 

@@ -59,9 +59,10 @@ public sealed partial class QorvCatalogContentRepository
         var load = loads.Begin(Host.Log, cancellationToken);
         connection?.Client.CancelPendingRequests();
         SafeErrorSummary = "";
+        var requested = Settings.ReadEnvironmentVariable(BackendProfiles.ProfileEnvironmentVariable);
         ActiveProfile = Settings.MobileCatalog
             ? BackendProfiles.RealStagingProfile
-            : BackendProfiles.ResolveRuntimeProfile(Settings.ReadEnvironmentVariable(BackendProfiles.ProfileEnvironmentVariable), inEditor: false);
+            : BackendProfiles.ResolveRuntimeProfile(requested, inEditor: false);
         return load;
     }
 
@@ -105,7 +106,8 @@ public sealed partial class QorvCatalogContentRepository
     {
         if (Settings.ClientFactory is { } createClient)
         {
-            return new BackendConnection(createClient() ?? throw new BackendContractException("The test client factory returned no client."));
+            return new BackendConnection(
+                createClient() ?? throw new BackendContractException("The test client factory returned no client."));
         }
 
         backendClock ??= new ServerSynchronizedBackendClock(new SystemBackendClock(Host.Clock));
@@ -151,7 +153,8 @@ public sealed partial class QorvCatalogContentRepository
     private void ReportFailure(Load load, Exception failure)
     {
         SafeErrorSummary = CatalogLoadFailure.SafeSummary(failure);
-        LastLoadFailureKind = CatalogLoadFailure.ClassifyLoadFailure(failure, NetworkProbe.IsDisconnectedNetwork(Host.Services.Find<IConnectivity>()));
+        LastLoadFailureKind = CatalogLoadFailure.ClassifyLoadFailure(
+            failure, NetworkProbe.IsDisconnectedNetwork(Host.Services.Find<IConnectivity>()));
         var key = accepted is null ? "QORV_B03B_CATALOG_ERROR" : "QORV_B03B_CATALOG_REFRESH_ERROR";
         if (accepted is null)
         {

@@ -79,7 +79,8 @@ public sealed partial class QorvCatalogContentRepository :
 
     private ImageDeliveryService Images => images ??= new ImageDeliveryService(Host, Settings);
 
-    public void ConfigureStoreApiOriginForBuild(string? productionApiOrigin) => Settings.RealStagingApiOrigin = productionApiOrigin?.Trim() ?? "";
+    public void ConfigureStoreApiOriginForBuild(string? productionApiOrigin) =>
+        Settings.RealStagingApiOrigin = productionApiOrigin?.Trim() ?? "";
 
     public void ConfigureMobileCatalogForBuild(string? apiOrigin)
     {
@@ -103,7 +104,8 @@ public sealed partial class QorvCatalogContentRepository :
     public Task<ProgressivePlaybackSource> OpenAsync(MediaDefinition media, CancellationToken cancellationToken) =>
         streams.OpenAsync(media, cancellationToken);
 
-    public Task<ProgressivePlaybackSource> RenewAsync(MediaDefinition media, ProgressivePlaybackSource current, CancellationToken cancellationToken) =>
+    public Task<ProgressivePlaybackSource> RenewAsync(
+        MediaDefinition media, ProgressivePlaybackSource current, CancellationToken cancellationToken) =>
         streams.RenewAsync(media, current, cancellationToken);
 
     public void RetireStoryHistorySession(string mediaId) => streams.RetireMediaSession(mediaId);
@@ -114,7 +116,10 @@ public sealed partial class QorvCatalogContentRepository :
         return IsRealProfile && downloads is not null
             ? await downloads.AcquireAsync(media, cancellationToken)
             : throw new MediaDownloadException(
-                MediaDownloadFailureKind.SourceResolution, "MEDIA_REAL_STAGING_NOT_READY", true, "The REAL_STAGING media provider is not ready.");
+                MediaDownloadFailureKind.SourceResolution,
+                "MEDIA_REAL_STAGING_NOT_READY",
+                true,
+                "The REAL_STAGING media provider is not ready.");
     }
 
     public async Task<ExperienceSubtitleTracks> DiscoverSubtitlesAsync(
@@ -122,7 +127,12 @@ public sealed partial class QorvCatalogContentRepository :
         IsRealProfile && connection?.Client is IQorvSubtitleBackendClient client
             ? await client.GetExperienceSubtitlesAsync(experienceId, videoAssetVersion, cancellationToken)
             : throw new QorvBackendException(
-                QorvBackendFailureKind.Transport, 0, "SUBTITLE_PROVIDER_UNAVAILABLE", true, null, "The subtitle delivery service is unavailable.");
+                QorvBackendFailureKind.Transport,
+                0,
+                "SUBTITLE_PROVIDER_UNAVAILABLE",
+                true,
+                null,
+                "The subtitle delivery service is unavailable.");
 
     public Task<bool> ClearAuxiliaryImageCacheAsync() => Images.ClearCacheAsync();
 

@@ -8,7 +8,9 @@ using static Calderun.Core.Contracts.BackendContractException;
 
 namespace Calderun.Runtime.Content;
 
-/// <summary>Carries JSON requests to one origin, from any thread, without following redirects and without logging anything secret.</summary>
+/// <summary>
+/// Carries JSON requests to one origin, from any thread, without following redirects and without logging anything secret.
+/// </summary>
 public sealed class WebRequestBackendTransport : IBackendTransport
 {
     public const int MaximumResponseCharacters = QorvJsonParser.MaximumCharacters;
@@ -35,7 +37,8 @@ public sealed class WebRequestBackendTransport : IBackendTransport
 
     public static Uri ValidateOrigin(Uri? origin, bool allowLoopbackHttp)
     {
-        Require(ContractText.IsBareOrigin(origin) && origin.Host.Length > 0, "HTTP integration origin must be a host-only absolute origin.");
+        Require(
+            ContractText.IsBareOrigin(origin) && origin.Host.Length > 0, "HTTP integration origin must be a host-only absolute origin.");
         Require(
             origin.Scheme == Uri.UriSchemeHttps || (allowLoopbackHttp && origin is { Scheme: "http", IsLoopback: true }),
             "HTTP integration requires HTTPS except for an explicit Editor loopback profile.");
@@ -53,7 +56,8 @@ public sealed class WebRequestBackendTransport : IBackendTransport
 
         var failure = FindFailure(exchange);
         var body = failure is null ? exchange.ResponseText : "";
-        Require(failure is not null || (!exchange.ExceededByteLimit && body.Length <= MaximumResponseCharacters), QorvJsonParser.TooLargeMessage);
+        var withinLimit = !exchange.ExceededByteLimit && body.Length <= MaximumResponseCharacters;
+        Require(failure is not null || withinLimit, QorvJsonParser.TooLargeMessage);
         LogAnswer(request, exchange, Stopwatch.GetElapsedTime(started));
         DateTimeOffset? serverDate = ContractText.TryParseUtc(exchange.ResponseHeader("Date"), out var date) ? date : null;
         return failure is null ? new BackendTransportResponse(exchange.Status, body, RequestId(exchange), serverDate) : throw failure;
@@ -86,7 +90,8 @@ public sealed class WebRequestBackendTransport : IBackendTransport
 
     private WebRequest CreateRequest(BackendTransportRequest request)
     {
-        var exchange = new WebRequest(host, request.Method == BackendHttpMethod.Post ? HttpMethod.Post : HttpMethod.Get, ResolveUrl(request))
+        var exchange = new WebRequest(
+            host, request.Method == BackendHttpMethod.Post ? HttpMethod.Post : HttpMethod.Get, ResolveUrl(request))
         {
             RedirectLimit = 0,
             ByteLimit = (long)MaximumResponseCharacters * MaximumBytesPerCharacter,
@@ -114,7 +119,8 @@ public sealed class WebRequestBackendTransport : IBackendTransport
         }
 
         Require(
-            bearerToken.Length == 0 && BackendRequestRules.ExactOrigin(origin, ProductionOrigin) && BackendRequestRules.IsPlaybackOperation(request),
+            bearerToken.Length == 0 && BackendRequestRules.ExactOrigin(origin, ProductionOrigin)
+            && BackendRequestRules.IsPlaybackOperation(request),
             "Playback credential origin is forbidden.");
         return request.PlaybackAccessToken;
     }

@@ -27,8 +27,10 @@ public sealed class QorvJsonParserTests
     {
         string[] documents =
         [
-            "", "   ", "\uFEFF{}", "{} {}", "[1,]", "{\"a\":1,}", "{\"a\" 1}", "01", "[-01]", "1.", "1e", ".5", "+1", "-", "1٢", "tru", "1\0",
-            "\"a", "\"\t\"", "\"😀\"", "\"\\x\"", "\"\\", "\"\\ud83d\"", "\"\\ude00\\ude00\"", "\"\\ud83d\\u0041\"", "\"\\u12\"", "\"\\u123\0\"",
+            "", "   ", "\uFEFF{}", "{} {}", "[1,]", "{\"a\":1,}", "{\"a\" 1}", "01", "[-01]",
+            "1.", "1e", ".5", "+1", "-", "1٢", "tru", "1\0",
+            "\"a", "\"\t\"", "\"😀\"", "\"\\x\"", "\"\\",
+            "\"\\ud83d\"", "\"\\ude00\\ude00\"", "\"\\ud83d\\u0041\"", "\"\\u12\"", "\"\\u123\0\"",
             """[{"a":1,"b\"":2},{"a":1,"b"":2}]""",
         ];
 
@@ -85,7 +87,9 @@ public sealed class QorvJsonParserTests
     }
 
     private static string? Refusal(string? document) =>
-        Record.Exception(() => QorvJsonParser.Parse(document)) is { } failure ? Assert.IsType<BackendContractException>(failure).Message : null;
+        Record.Exception(() => QorvJsonParser.Parse(document)) is { } failure
+            ? Assert.IsType<BackendContractException>(failure).Message
+            : null;
 
     private static string? ReadWithPlatform(string text)
     {
@@ -102,14 +106,16 @@ public sealed class QorvJsonParserTests
 
     private static string Describe(QorvJsonValue value) => value.Kind switch
     {
-        QorvJsonKind.Object => $"({string.Join(',', value.Object!.Select(member => $"{member.Key}:{Describe(value.Object![member.Key])}"))})",
+        QorvJsonKind.Object =>
+            $"({string.Join(',', value.Object!.Select(member => $"{member.Key}:{Describe(value.Object![member.Key])}"))})",
         QorvJsonKind.Array => $"[{string.Join(',', value.Array!.Select(Describe))}]",
         _ => value.Scalar ?? $"{value.Boolean}",
     };
 
     private static string Describe(JsonElement value) => value.ValueKind switch
     {
-        JsonValueKind.Object => $"({string.Join(',', value.EnumerateObject().Select(member => $"{member.Name}:{Describe(member.Value)}"))})",
+        JsonValueKind.Object =>
+            $"({string.Join(',', value.EnumerateObject().Select(member => $"{member.Name}:{Describe(member.Value)}"))})",
         JsonValueKind.Array => $"[{string.Join(',', value.EnumerateArray().Select(Describe))}]",
         _ => value.ToString(),
     };

@@ -32,7 +32,8 @@ public sealed class CatalogLoadTests
         Assert.Equal([1f, 2f, 1f], manifest.persons.Select(person => person.portal.scale));
         AssertWhole(rig.Repository.LastCatalog!, manifest);
         var story = manifest.persons[0].story;
-        Assert.Equal(2, rig.Host.Run(() => rig.Repository.DiscoverSubtitlesAsync(story.id, story.media.backendAssetVersion, default)).Tracks.Count);
+        Assert.Equal(
+            2, rig.Host.Run(() => rig.Repository.DiscoverSubtitlesAsync(story.id, story.media.backendAssetVersion, default)).Tracks.Count);
     }
 
     [Fact]
@@ -60,7 +61,8 @@ public sealed class CatalogLoadTests
         Assert.Equal(4, outage.Hits);
         Assert.True(rig.Host.Time.RealTime >= 3.5);
         Assert.Equal(["500", "1000", "2000"], rig.Logged("QORV_B03B_BOOTSTRAP_RETRY").Select(line => line.Split('=')[^1]));
-        Assert.Equal((Error, RecoveryIssueKind.ServiceTemporarilyUnavailable), (rig.Repository.LoadState, rig.Repository.LastLoadFailureKind));
+        Assert.Equal(
+            (Error, RecoveryIssueKind.ServiceTemporarilyUnavailable), (rig.Repository.LoadState, rig.Repository.LastLoadFailureKind));
         Assert.Equal("Catalog service is unavailable. Please retry.", rig.Repository.SafeErrorSummary);
 
         rig.Repository.RequestRetry();
@@ -208,7 +210,8 @@ public sealed class CatalogLoadTests
         rig.Variables[BackendProfiles.ProfileEnvironmentVariable] = "HTTP";
         rig.Variables[BackendProfiles.OriginEnvironmentVariable] = TestBackend.ContentOrigin;
         rig.Variables[BackendProfiles.BearerEnvironmentVariable] = "integration-key";
-        rig.Settings.PresentationProfiles = [.. DeploymentGates.ExpectedPersonIds.Select(id => new LocalPersonContentProfile { Person = new() { id = id } })];
+        rig.Settings.PresentationProfiles =
+            [.. DeploymentGates.ExpectedPersonIds.Select(id => new LocalPersonContentProfile { Person = new() { id = id } })];
         rig.Backend.Faults.Answer("/v1/bootstrap", ContentDocuments.Bootstrap.With("featureFlags={'downloadEnabled':true}"));
         rig.Backend.Faults.Answer(CatalogRig.CatalogPath, ContentDocuments.Catalog(3));
 
@@ -223,7 +226,9 @@ public sealed class CatalogLoadTests
     {
         Assert.Empty(catalog.clientRejectedEntries);
         Assert.Empty(BackendCatalogValidator.Validate(catalog));
-        Assert.Equal(catalog.persons.Select(person => person.presenceMediaId), manifest.persons.Select(person => person.portal.media.backendMediaId));
+        Assert.Equal(
+            catalog.persons.Select(person => person.presenceMediaId),
+            manifest.persons.Select(person => person.portal.media.backendMediaId));
         Assert.Equal(
             catalog.experiences.Select(experience => (experience.mediaId, experience.posterMediaId)).Order(),
             manifest.persons.SelectMany(person => person.experiences)

@@ -16,7 +16,8 @@ public sealed class SideDocumentTests
         """;
 
     private const string Exclusions = $$"""
-        {"policyVersion":"1.0",{{Snapshot}},"generatedAt":"2025-03-01T09:00:00Z","excludedPersonIds":["person_1"],"excludedExperienceIds":[]}
+        {"policyVersion":"1.0",{{Snapshot}},"generatedAt":"2025-03-01T09:00:00Z",
+         "excludedPersonIds":["person_1"],"excludedExperienceIds":[]}
         """;
 
     [Theory]
@@ -35,7 +36,8 @@ public sealed class SideDocumentTests
     [InlineData("['a']", false)]
     [InlineData("['a',null]", false)]
     public void The_like_order_must_be_a_permutation(string order, bool accepted) => Assert.Equal(
-        accepted, QorvPersonLikeOrder.Parse($"{{{Snapshot}}}".With($"orderedPersonIds={order}"), SnapshotId, 3, "v3", ["a", "b"]) is not null);
+        accepted,
+        QorvPersonLikeOrder.Parse($"{{{Snapshot}}}".With($"orderedPersonIds={order}"), SnapshotId, 3, "v3", ["a", "b"]) is not null);
 
     [Theory]
     [InlineData("extra={}", true)]
@@ -112,7 +114,10 @@ public sealed class SideDocumentTests
         public void ShowPerson() => StateChanged?.Invoke(AppState.PersonActive);
 
         public Task<bool> ApplyDiscoveryMetadataAsync(
-            string snapshotId, int snapshotVersion, IReadOnlyDictionary<string, DateTimeOffset?> updatedAt, CancellationToken cancellationToken) =>
+            string snapshotId,
+            int snapshotVersion,
+            IReadOnlyDictionary<string, DateTimeOffset?> updatedAt,
+            CancellationToken cancellationToken) =>
             Task.FromResult(HasDiscoveryMetadata = updatedAt.Count == manifest.persons.Count);
     }
 }

@@ -24,7 +24,8 @@ public sealed class WebRequestBackendTransportTests : IDisposable
     [Fact]
     public void Any_json_answer_is_returned_and_logged_without_its_address()
     {
-        var head = server.AnswerAsync("404 Not Found|Content-Type: Application/JSON; charset=utf-8|X-Request-Id: r-1|Date: Tue, 04 Mar 2025 10:00:00 GMT", "{}");
+        var head = server.AnswerAsync(
+            "404 Not Found|Content-Type: Application/JSON; charset=utf-8|X-Request-Id: r-1|Date: Tue, 04 Mar 2025 10:00:00 GMT", "{}");
 
         var answer = Send(new("getThing", BackendHttpMethod.Get, "v1/thing", query: new Dictionary<string, string> { ["v"] = "a b&é" }));
 
@@ -32,7 +33,8 @@ public sealed class WebRequestBackendTransportTests : IDisposable
         Assert.Equal((404, "{}", "r-1"), (answer.StatusCode, answer.JsonBody, answer.RequestId));
         Assert.Equal(new DateTimeOffset(2025, 3, 4, 10, 0, 0, TimeSpan.Zero), answer.ServerDateUtc);
         Assert.StartsWith(
-            "QORV_B03B_HTTP operation=getThing method=GET status=404 result=PROTOCOLERROR contentType=application/json requestId=r-1 elapsedMs=",
+            "QORV_B03B_HTTP operation=getThing method=GET status=404 result=PROTOCOLERROR "
+            + "contentType=application/json requestId=r-1 elapsedMs=",
             Assert.Single(host.LogLines));
     }
 
@@ -70,12 +72,14 @@ public sealed class WebRequestBackendTransportTests : IDisposable
     public void An_accounts_token_goes_only_to_the_production_origin(string origin, string? bearer, string message)
     {
         var token = AccountCredentialForm.AccessTokenPrefix.PadRight(51, 'a');
-        var request = new BackendTransportRequest("getPlaybackManifest", default, "v1/playback-sessions/s/manifest", playbackAccessToken: token);
+        var request = new BackendTransportRequest(
+            "getPlaybackManifest", default, "v1/playback-sessions/s/manifest", playbackAccessToken: token);
 
         Assert.StartsWith(message, Assert.Throws<BackendContractException>(() => Send(request, origin, bearer)).Message);
     }
 
-    private BackendTransportResponse Send(BackendTransportRequest request, string origin = "https://content.calderun.test", string? bearer = null)
+    private BackendTransportResponse Send(
+        BackendTransportRequest request, string origin = "https://content.calderun.test", string? bearer = null)
     {
         using var transport = new WebRequestBackendTransport(host, new Uri(origin), bearer, allowLoopbackHttp: true, requireBearer: false);
         return host.Run(() => Task.Run(() => transport.SendAsync(request, default)));

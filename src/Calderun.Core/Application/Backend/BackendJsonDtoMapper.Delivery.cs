@@ -20,7 +20,8 @@ public static partial class BackendJsonDtoMapper
     }
 
     /// <summary>Accepts only a reference to the catalogue's own image or, when one was asked for, to its browse cover.</summary>
-    public static ImageDeliveryReference ParseImageDelivery(string? body, AuxiliaryImageDefinition image, bool browseCover, IBackendClock clock)
+    public static ImageDeliveryReference ParseImageDelivery(
+        string? body, AuxiliaryImageDefinition image, bool browseCover, IBackendClock clock)
     {
         var json = JsonObjectReader.Parse(body);
         BackendSnapshotIdentityValidator.RequireMatch(
@@ -71,7 +72,8 @@ public static partial class BackendJsonDtoMapper
 
     private static SubtitleDeliveryReference SubtitleDelivery(JsonObjectReader json)
     {
-        var (address, expiry, sha256, size) = (json.String("url"), json.String("expiresAt"), json.String("sha256"), json.Int64("sizeBytes"));
+        var (address, expiry, sha256, size) =
+            (json.String("url"), json.String("expiresAt"), json.String("sha256"), json.Int64("sizeBytes"));
         return ContractText.TryParseUtc(expiry, out var expiresAt) && ContractText.TryParseHttpsUrl(address, out var url)
             && ContractText.IsSha256(sha256) && size is >= 1 and <= MaximumSubtitleBytes
                 ? new SubtitleDeliveryReference(url, expiresAt, sha256.ToLowerInvariant(), size)

@@ -37,7 +37,8 @@ public static class BackendPlaybackContractValidator
 
     public static void ValidateUtc(string? text, string path, IBackendClock clock, bool futureRequired)
     {
-        var parsed = DateTimeOffset.TryParseExact(text, UtcFormats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var time);
+        var parsed = DateTimeOffset.TryParseExact(
+            text, UtcFormats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var time);
         Require(parsed && text is [.., >= '0' and <= '9', 'Z'], $"{path} must be an ISO 8601 UTC Z timestamp.");
         Require(!futureRequired || time > clock.UtcNow, $"{path} must not be expired.");
     }
@@ -76,7 +77,8 @@ public static class BackendPlaybackContractValidator
     }
 
     private static bool HaveSameQualities(PlaybackSession session, PlaybackManifest manifest) =>
-        manifest.requestedStreamQuality == session.requestedStreamQuality && manifest.selectedStreamQuality == session.selectedStreamQuality;
+        manifest.requestedStreamQuality == session.requestedStreamQuality
+            && manifest.selectedStreamQuality == session.selectedStreamQuality;
 
     private static void RequireSnapshotOf(PlaybackSession session, PlaybackManifest manifest, string path)
     {
@@ -108,7 +110,8 @@ public static class BackendPlaybackContractValidator
         Require(
             (manifest.download is null || modes.Contains(DeliveryMode.Download))
             && (manifest.stream is null || modes.Contains(DeliveryMode.Stream))
-            && manifest is { deliveryMode: DeliveryMode.Stream, stream: not null } or { deliveryMode: DeliveryMode.Download, download: not null },
+            && manifest is { deliveryMode: DeliveryMode.Stream, stream: not null }
+                or { deliveryMode: DeliveryMode.Download, download: not null },
             "The selected playback source must match a declared delivery mode.");
     }
 

@@ -2,8 +2,11 @@ using Calderun.Core.Contracts;
 
 namespace Calderun.Core.Application.Backend;
 
-/// <summary>Sends a client's requests under its time-out and cancellation, and turns every kind of failed exchange into a safe exception.</summary>
-internal sealed class BackendRequestSender(IBackendTransport transport, TimeSpan timeout, IBackendServerTimeObserver? serverTime) : IDisposable
+/// <summary>
+/// Sends a client's requests under its time-out and cancellation, and turns every kind of failed exchange into a safe exception.
+/// </summary>
+internal sealed class BackendRequestSender(
+    IBackendTransport transport, TimeSpan timeout, IBackendServerTimeObserver? serverTime) : IDisposable
 {
     private readonly Lock gate = new();
     private readonly List<BackendRequestEvidence> evidence = [];

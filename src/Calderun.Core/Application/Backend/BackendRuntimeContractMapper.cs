@@ -64,7 +64,8 @@ public static class BackendRuntimeContractMapper
 
     private static void ValidateApiOrigin(BackendDeployment deployment, string url)
     {
-        Require(Uri.TryCreate(url, UriKind.Absolute, out var origin) && ContractText.IsBareOrigin(origin), "Bootstrap API origin is invalid.");
+        Require(
+            Uri.TryCreate(url, UriKind.Absolute, out var origin) && ContractText.IsBareOrigin(origin), "Bootstrap API origin is invalid.");
         if (deployment == BackendDeployment.LocalMock)
         {
             Require(origin is { Scheme: "localmock", Host: "qorv" }, "LOCAL_MOCK bootstrap origin is invalid.");

@@ -23,14 +23,16 @@ public sealed class BackendTransportRequest
         IReadOnlyDictionary<string, string>? query = null,
         string? playbackAccessToken = null)
     {
-        Operation = string.IsNullOrWhiteSpace(operation) ? throw new ArgumentException("Operation is required.", nameof(operation)) : operation;
+        Operation = string.IsNullOrWhiteSpace(operation)
+            ? throw new ArgumentException("Operation is required.", nameof(operation))
+            : operation;
         Method = method;
         RelativePath = ValidatePath(relativePath);
         JsonBody = jsonBody;
         Query = ValidateQuery(query);
         PlaybackAccessToken = playbackAccessToken ?? "";
-        if (PlaybackAccessToken.Length > 0
-            && !(NativeAccountAccessToken.IsValid(PlaybackAccessToken) && BackendRequestRules.IsPlaybackOperation(this) && Query.Count == 0))
+        var mayCarryToken = BackendRequestRules.IsPlaybackOperation(this) && Query.Count == 0;
+        if (PlaybackAccessToken.Length > 0 && !(mayCarryToken && NativeAccountAccessToken.IsValid(PlaybackAccessToken)))
         {
             throw new ArgumentException("Playback API authorization is invalid.");
         }
@@ -49,7 +51,8 @@ public sealed class BackendTransportRequest
     public string PlaybackAccessToken { get; }
 
     private static string ValidatePath(string? value) =>
-        value?.Split('/') is ["v1", _, ..] segments && !segments.Any(segment => segment is "." or "..") && !UnsafePathFragments.Any(value.Contains)
+        value?.Split('/') is ["v1", _, ..] segments && !segments.Any(segment => segment is "." or "..")
+        && !UnsafePathFragments.Any(value.Contains)
             ? value
             : throw new ArgumentException("Backend path must be a safe relative v1 path.", nameof(value));
 

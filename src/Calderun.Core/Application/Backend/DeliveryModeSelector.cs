@@ -27,7 +27,8 @@ public static class DeliveryModeSelector
             "The selected delivery mode did not pass every server, manifest, client, and permission gate.");
     }
 
-    public static IReadOnlySet<DeliveryMode> Allowed(PlaybackManifest manifest, BackendFeatureFlags flags, ClientMediaCapabilities capabilities) =>
+    public static IReadOnlySet<DeliveryMode> Allowed(
+        PlaybackManifest manifest, BackendFeatureFlags flags, ClientMediaCapabilities capabilities) =>
         (manifest.deliveryModes ?? []).Where(mode => mode == DeliveryMode.Download
             ? manifest.download is not null && flags.downloadEnabled && capabilities.downloadSupported
             : manifest.stream is not null && CanStream(manifest, flags, capabilities)).ToHashSet();

@@ -5,7 +5,9 @@ using Calderun.Core.Domain;
 
 namespace Calderun.Core.Application.Backend;
 
-/// <summary>The client of the content API; it holds every answer against the flags, catalogue and sessions that it verified before.</summary>
+/// <summary>
+/// The client of the content API; it holds every answer against the flags, catalogue and sessions that it verified before.
+/// </summary>
 public sealed class HttpQorvBackendClient : IQorvBackendClient, IQorvSubtitleBackendClient, IQorvImageDeliveryClient
 {
     public const string BootstrapPath = "v1/bootstrap";
@@ -98,7 +100,8 @@ public sealed class HttpQorvBackendClient : IQorvBackendClient, IQorvSubtitleBac
         BackendIdentifierValidator.ValidateMediaId(mediaId, nameof(mediaId));
         request ??= new PlaybackSessionRequest();
         sender.ThrowIfDisposed();
-        var flags = verifiedFlags ?? throw new BackendContractException("Bootstrap flags must be verified before playback session creation.");
+        var flags = verifiedFlags
+            ?? throw new BackendContractException("Bootstrap flags must be verified before playback session creation.");
         var capabilities = request.clientCapabilities?.Copy() ?? new ClientMediaCapabilities();
 
         var (path, document) = ($"v1/media/{mediaId}/playback-sessions", PlaybackRequestDocument.Write(request, capabilities));

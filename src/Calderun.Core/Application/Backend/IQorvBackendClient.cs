@@ -34,5 +34,6 @@ public interface IQorvSubtitleBackendClient
 /// <summary>The image operation of the content API.</summary>
 public interface IQorvImageDeliveryClient
 {
-    Task<ImageDeliveryReference> GetImageDeliveryAsync(AuxiliaryImageDefinition image, bool browseCover, CancellationToken cancellationToken);
+    Task<ImageDeliveryReference> GetImageDeliveryAsync(
+        AuxiliaryImageDefinition image, bool browseCover, CancellationToken cancellationToken);
 }

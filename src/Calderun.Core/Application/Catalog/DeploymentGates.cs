@@ -33,7 +33,12 @@ public static class DeploymentGates
 
         Require(bootstrap.catalogReady, "REAL_STAGING Bootstrap did not publish an active Catalog.");
         BackendSnapshotIdentityValidator.ValidateRequired(
-            bootstrap.snapshotId, bootstrap.snapshotVersion, bootstrap.catalogVersion, bootstrap.snapshotSha256, "bootstrap", shaRequired: true);
+            bootstrap.snapshotId,
+            bootstrap.snapshotVersion,
+            bootstrap.catalogVersion,
+            bootstrap.snapshotSha256,
+            "bootstrap",
+            shaRequired: true);
         Require(
             flags is { streamEnabled: true, vr180StreamEnabled: true, presencePortalStreamEnabled: true }
                 and { flatVideoStreamEnabled: false, auth0Enabled: false, paymentEnabled: false },
@@ -60,7 +65,8 @@ public static class DeploymentGates
         Require(
             catalog is { catalogVersion: ExpectedCatalogVersion, persons.Count: 3, experiences.Count: 6, mediaAssets.Count: 18 },
             "The Production Catalog identity or cardinality is unexpected.");
-        Require(catalog.persons.Select(person => person.personId).SequenceEqual(ExpectedPersonIds), "Production Person order is unexpected.");
+        Require(
+            catalog.persons.Select(person => person.personId).SequenceEqual(ExpectedPersonIds), "Production Person order is unexpected.");
         foreach (var (person, expected) in catalog.persons.Zip(ExpectedExperienceIds))
         {
             Require(
@@ -68,8 +74,9 @@ public static class DeploymentGates
                 "Production Spotlight or Experience order is unexpected.");
         }
 
+        var boundIds = bindings.bindings.Select(binding => binding?.mediaId ?? "");
         Require(
-            catalog.mediaAssets.Select(asset => asset.mediaId).ToHashSet().SetEquals(bindings.bindings.Select(binding => binding?.mediaId ?? "")),
+            catalog.mediaAssets.Select(asset => asset.mediaId).ToHashSet().SetEquals(boundIds),
             "Production media identities differ from local bindings.");
     }
 

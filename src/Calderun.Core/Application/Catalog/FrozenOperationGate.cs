@@ -81,7 +81,8 @@ public static class FrozenOperationGate
         var request = new PlaybackSessionRequest { preferredDeliveryMode = mode, clientCapabilities = capabilities };
         if (!string.IsNullOrWhiteSpace(catalog.snapshotId) && catalog.snapshotVersion > 0)
         {
-            (request.snapshotId, request.snapshotVersion, request.catalogVersion) = (catalog.snapshotId, catalog.snapshotVersion, catalog.catalogVersion);
+            (request.snapshotId, request.snapshotVersion, request.catalogVersion) =
+                (catalog.snapshotId, catalog.snapshotVersion, catalog.catalogVersion);
         }
 
         return request;

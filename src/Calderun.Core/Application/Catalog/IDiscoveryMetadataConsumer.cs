@@ -16,5 +16,8 @@ public interface IDiscoveryMetadataConsumer
     bool HasDiscoveryMetadata { get; }
 
     Task<bool> ApplyDiscoveryMetadataAsync(
-        string snapshotId, int snapshotVersion, IReadOnlyDictionary<string, DateTimeOffset?> updatedAt, CancellationToken cancellationToken);
+        string snapshotId,
+        int snapshotVersion,
+        IReadOnlyDictionary<string, DateTimeOffset?> updatedAt,
+        CancellationToken cancellationToken);
 }

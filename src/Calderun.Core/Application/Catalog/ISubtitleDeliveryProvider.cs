@@ -5,5 +5,6 @@ namespace Calderun.Core.Application.Catalog;
 /// <summary>Finds the subtitle tracks of one version of an experience's video.</summary>
 public interface ISubtitleDeliveryProvider
 {
-    Task<ExperienceSubtitleTracks> DiscoverSubtitlesAsync(string experienceId, string videoAssetVersion, CancellationToken cancellationToken);
+    Task<ExperienceSubtitleTracks> DiscoverSubtitlesAsync(
+        string experienceId, string videoAssetVersion, CancellationToken cancellationToken);
 }

@@ -8,7 +8,8 @@ namespace Calderun.Core.Application.Catalog;
 public static class PlaybackIdentity
 {
     /// <summary>Whether the server's code says that the catalogue has changed under a request.</summary>
-    public static bool RequiresCatalogRefresh(string code) => code is "STALE_SNAPSHOT" or "PLAYBACK_RESOURCE_NOT_FOUND" or "VARIANT_UNAVAILABLE";
+    public static bool RequiresCatalogRefresh(string code) =>
+        code is "STALE_SNAPSHOT" or "PLAYBACK_RESOURCE_NOT_FOUND" or "VARIANT_UNAVAILABLE";
 
     public static bool SameSnapshot(ContentManifest? left, ContentManifest? right) =>
         (left?.snapshotId, left?.snapshotVersion, left?.snapshotSha256, left?.catalogVersion)
@@ -34,9 +35,12 @@ public static class PlaybackIdentity
     }
 
     private static MediaDefinition? FindMedia(ContentManifest manifest, MediaDefinition wanted) => manifest.persons
-        .SelectMany(person => person.experiences.Select(experience => experience.media).Prepend(person.story.media).Prepend(person.portal.media))
+        .SelectMany(MediaOf)
         .FirstOrDefault(media => (media.backendMediaId, media.backendOwnerPersonId, media.backendMediaRole)
             == (wanted.backendMediaId, wanted.backendOwnerPersonId, wanted.backendMediaRole));
+
+    private static IEnumerable<MediaDefinition> MediaOf(PersonDefinition person) =>
+        [person.portal.media, person.story.media, .. person.experiences.Select(experience => experience.media)];
 
     private static void CopyPlaybackIdentity(MediaDefinition source, MediaDefinition target)
     {

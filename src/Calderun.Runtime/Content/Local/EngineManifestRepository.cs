@@ -16,6 +16,7 @@ public sealed class EngineManifestRepository : Component, IContentRepository
         var text = (Manifest is null ? null : Host.Resources.Find(Manifest))
             ?? throw new InvalidOperationException("Assign the content manifest text resource.");
         return Task.FromResult(
-            LenientJson.TryRead<ContentManifest>(text) ?? throw new InvalidOperationException("The Calderun content manifest is invalid JSON."));
+            LenientJson.TryRead<ContentManifest>(text)
+                ?? throw new InvalidOperationException("The Calderun content manifest is invalid JSON."));
     }
 }

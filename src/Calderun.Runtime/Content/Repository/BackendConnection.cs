@@ -17,9 +17,12 @@ internal sealed class BackendConnection : IDisposable
 
     public BackendConnection(EngineHost host, CatalogSettings settings, bool realProfile, IBackendClock clock, Action accountInvalidated)
     {
-        var address = realProfile ? settings.RealStagingApiOrigin : settings.ReadEnvironmentVariable(BackendProfiles.OriginEnvironmentVariable);
+        var address = realProfile
+            ? settings.RealStagingApiOrigin
+            : settings.ReadEnvironmentVariable(BackendProfiles.OriginEnvironmentVariable);
         var bearer = realProfile ? null : settings.ReadEnvironmentVariable(BackendProfiles.BearerEnvironmentVariable);
-        BackendContractException.Require(Uri.TryCreate(address, UriKind.Absolute, out var origin), "HTTP integration origin is not configured.");
+        BackendContractException.Require(
+            Uri.TryCreate(address, UriKind.Absolute, out var origin), "HTTP integration origin is not configured.");
         var production = settings.ProductionOrigins;
         var transport = new WebRequestBackendTransport(host, origin, bearer, allowLoopbackHttp: false, requireBearer: !realProfile)
         {

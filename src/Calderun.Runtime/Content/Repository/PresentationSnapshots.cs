@@ -10,7 +10,9 @@ namespace Calderun.Runtime.Content.Repository;
 /// <summary>Supplies what the back end's catalogue lacks, the portal geometry and local files, from the scene's authored data.</summary>
 internal static class PresentationSnapshots
 {
-    /// <summary>Deals the templates out to the catalogue's persons in turn; the phone has no portals and needs only a default one.</summary>
+    /// <summary>
+    /// Deals the templates out to the catalogue's persons in turn; the phone has no portals and needs only a default one.
+    /// </summary>
     public static Dictionary<string, PersonDefinition> SnapshotPresentationTemplates(BackendCatalogDto catalog, CatalogSettings settings)
     {
         List<PersonDefinition> templates = settings.MobileCatalog ? [new PersonDefinition()] : PersonsOf(settings.PresentationProfiles);
@@ -35,7 +37,8 @@ internal static class PresentationSnapshots
 
     public static LocalMediaBindingSet SnapshotBindings(CatalogSettings settings) => new()
     {
-        bindings = [.. settings.LocalMediaBindings.bindings ?? throw new BackendContractException("HTTP local-media bindings are missing.")],
+        bindings = [.. settings.LocalMediaBindings.bindings
+            ?? throw new BackendContractException("HTTP local-media bindings are missing.")],
     };
 
     private static List<PersonDefinition> PersonsOf(IEnumerable<LocalPersonContentProfile?> profiles) =>

@@ -48,7 +48,8 @@ internal sealed class StreamPlaybackService(QorvCatalogContentRepository reposit
         return await ReloadingIfStaleAsync(provider.OpenAsync(media, token), media, token);
     }
 
-    public async Task<ProgressivePlaybackSource> RenewAsync(MediaDefinition media, ProgressivePlaybackSource current, CancellationToken token)
+    public async Task<ProgressivePlaybackSource> RenewAsync(
+        MediaDefinition media, ProgressivePlaybackSource current, CancellationToken token)
     {
         var (provider, connection) = Current;
         if (!connection.Owns(current))

@@ -32,7 +32,7 @@ public sealed record DiscoveryMetadata(
     // The lenient reader cannot tell a member that was left out from one that is null, so the raw text is asked.
     private static bool NamesEachDateOncePerPerson(string json, int personCount)
     {
-        string[] keys = [nameof(PersonDto.personFirstPublishedAt), nameof(PersonDto.latestContentFirstPublishedAt), nameof(PersonDto.discoveryUpdatedAt)];
+        string[] keys = ["personFirstPublishedAt", "latestContentFirstPublishedAt", "discoveryUpdatedAt"];
         return keys.All(key => Regex.Count(json, $"\"{key}\"\\s*:") == personCount);
     }
 

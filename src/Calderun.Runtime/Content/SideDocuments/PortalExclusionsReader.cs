@@ -64,7 +64,8 @@ public sealed partial class PortalExclusionsReader
             ?? throw new InvalidOperationException("Portal policy origin unavailable");
         request.ByteLimit = MaximumBytes;
         var json = await SideDocumentRequest.ReadAsync(request, cancellationToken);
-        if (repository.LastCatalog != catalog || !TryParse(json, catalog.snapshotId, catalog.snapshotVersion, catalog.catalogVersion, out var policy))
+        if (repository.LastCatalog != catalog
+            || !TryParse(json, catalog.snapshotId, catalog.snapshotVersion, catalog.catalogVersion, out var policy))
         {
             throw new InvalidOperationException(request.ExceededByteLimit ? "Portal policy exceeds bound" : Unavailable);
         }

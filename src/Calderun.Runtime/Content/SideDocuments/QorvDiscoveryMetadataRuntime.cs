@@ -48,10 +48,12 @@ public sealed class QorvDiscoveryMetadataRuntime : Component
         CancelFetch();
     }
 
-    private static async Task FetchAsync(IDiscoveryMetadataConsumer application, QorvCatalogContentRepository catalog, CancellationToken token)
+    private static async Task FetchAsync(
+        IDiscoveryMetadataConsumer application, QorvCatalogContentRepository catalog, CancellationToken token)
     {
         var (snapshotId, version) = (application.CatalogSnapshotId, application.CatalogSnapshotVersion);
-        if (await catalog.ReadDiscoveryMetadataAsync(snapshotId, version, catalog.LastCatalog?.catalogVersion ?? "", token) is { } updatedAt)
+        var catalogVersion = catalog.LastCatalog?.catalogVersion ?? "";
+        if (await catalog.ReadDiscoveryMetadataAsync(snapshotId, version, catalogVersion, token) is { } updatedAt)
         {
             await application.ApplyDiscoveryMetadataAsync(snapshotId, version, updatedAt, token);
         }

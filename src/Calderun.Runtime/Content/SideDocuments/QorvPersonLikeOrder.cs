@@ -2,7 +2,9 @@ using Calderun.Engine.Storage;
 
 namespace Calderun.Runtime.Content.SideDocuments;
 
-/// <summary>Reads the ranking of a snapshot's persons by their likes; a ranking that does not fit the catalogue exactly is no ranking.</summary>
+/// <summary>
+/// Reads the ranking of a snapshot's persons by their likes; a ranking that does not fit the catalogue exactly is no ranking.
+/// </summary>
 public static class QorvPersonLikeOrder
 {
     public static async Task<string[]?> ReadAsync(
@@ -15,10 +17,12 @@ public static class QorvPersonLikeOrder
         CancellationToken cancellationToken)
     {
         var request = SideDocumentRequest.TryCreate(host, origin, "person-like-order", snapshotId);
-        return Parse(await SideDocumentRequest.ReadAsync(request, cancellationToken), snapshotId, snapshotVersion, catalogVersion, personIds);
+        return Parse(
+            await SideDocumentRequest.ReadAsync(request, cancellationToken), snapshotId, snapshotVersion, catalogVersion, personIds);
     }
 
-    public static string[]? Parse(string? json, string snapshotId, int snapshotVersion, string catalogVersion, IReadOnlyCollection<string>? personIds)
+    public static string[]? Parse(
+        string? json, string snapshotId, int snapshotVersion, string catalogVersion, IReadOnlyCollection<string>? personIds)
     {
         if (personIds is null || LenientJson.TryRead<OrderDto>(json) is not { orderedPersonIds: { } order } document)
         {
@@ -27,7 +31,8 @@ public static class QorvPersonLikeOrder
 
         var unranked = personIds.ToHashSet();
         var isPermutation = order.Length == personIds.Count && order.All(unranked.Remove);
-        var sameSnapshot = (document.snapshotId, document.snapshotVersion, document.catalogVersion) == (snapshotId, snapshotVersion, catalogVersion);
+        var sameSnapshot =
+            (document.snapshotId, document.snapshotVersion, document.catalogVersion) == (snapshotId, snapshotVersion, catalogVersion);
         return isPermutation && sameSnapshot ? order : null;
     }
 

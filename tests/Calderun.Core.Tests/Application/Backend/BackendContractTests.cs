@@ -135,11 +135,14 @@ public sealed class BackendContractTests
         Assert.All(paths, path => Assert.Throws<ArgumentException>(() => new BackendTransportRequest("get", BackendHttpMethod.Get, path)));
 
         Dictionary<string, string>[] queries = [new() { ["a.b"] = "c" }, new() { ["a"] = "b\tc" }, new() { ["a"] = new string('b', 257) }];
-        Assert.All(queries, query => Assert.Throws<ArgumentException>(() => new BackendTransportRequest("get", default, "v1/.a", query: query)));
+        Assert.All(
+            queries, query => Assert.Throws<ArgumentException>(() => new BackendTransportRequest("get", default, "v1/.a", query: query)));
 
         var token = AccountCredentialForm.AccessTokenPrefix.PadRight(51, 'a');
-        Assert.Throws<ArgumentException>(() => new BackendTransportRequest("getCatalog", default, "v1/catalog", playbackAccessToken: token));
-        var manifest = new BackendTransportRequest("getPlaybackManifest", default, "v1/playback-sessions/s/manifest", playbackAccessToken: token);
+        Assert.Throws<ArgumentException>(
+            () => new BackendTransportRequest("getCatalog", default, "v1/catalog", playbackAccessToken: token));
+        var manifest = new BackendTransportRequest(
+            "getPlaybackManifest", default, "v1/playback-sessions/s/manifest", playbackAccessToken: token);
         Assert.Equal(token, manifest.PlaybackAccessToken);
     }
 

@@ -50,7 +50,8 @@ public sealed class HttpQorvBackendClientTests : IDisposable
         {
             transport.Answers.Enqueue(new(503, "", "not an id", now.AddHours(serverHours).ToOffset(TimeSpan.FromHours(8))));
 
-            Assert.Equal("unavailable", (await Assert.ThrowsAsync<QorvBackendException>(() => client.GetBootstrapAsync(default))).RequestId);
+            Assert.Equal(
+                "unavailable", (await Assert.ThrowsAsync<QorvBackendException>(() => client.GetBootstrapAsync(default))).RequestId);
             Assert.Equal(now.AddHours(expectedHours), clock.UtcNow);
         }
     }

@@ -29,10 +29,13 @@ public sealed class BackendContentAdapterTests : IDisposable
         template.experiences[0].cues[0].atSeconds = 9;
 
         Assert.Equal(("Life 1", "关于 Life 1", ""), (person.introduction.en, person.introduction.zh, person.profession.en));
-        Assert.Equal((2.5f, "ambience", 7f), (person.portal.distanceMeters, person.portal.media.audioTracks[0].id, experience.cues[0].atSeconds));
+        Assert.Equal(
+            (2.5f, "ambience", 7f), (person.portal.distanceMeters, person.portal.media.audioTracks[0].id, experience.cues[0].atSeconds));
         Assert.Equal((2, 90.5f, "Free"), (experience.durationMinutes, person.story.durationSeconds, experience.priceLabel.en));
         Assert.Equal(("media_000001", "H265", "VR180_EQUIRECT"), (video.backendMediaId, video.codec, video.projection));
-        Assert.Equal(("AUTO", "HIGH", 3), (video.preferredStreamQuality, video.backendStreamVariants.Single().quality, video.backendSnapshotVersion));
+        Assert.Equal(
+            ("AUTO", "HIGH", 3),
+            (video.preferredStreamQuality, video.backendStreamVariants.Single().quality, video.backendSnapshotVersion));
         Assert.False(Path.IsPathRooted(video.headsetPath) || video.headsetPath.Length == 0);
         Assert.NotSame(experience.media, video);
         Assert.Equal(("media_000003", "v3"), (person.overview.avatarMedia.backendMediaId, experience.thumbnailMedia.backendCatalogVersion));

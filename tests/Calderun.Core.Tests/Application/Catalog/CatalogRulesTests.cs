@@ -19,7 +19,7 @@ public sealed class CatalogRulesTests
     [InlineData("experiences/1/currencyCode='CNY'", "experiences[1]: FREE content must not contain price fields.")]
     [InlineData("mediaAssets/1/variants/0/variantId='variant_000001'", "mediaAssets[1].variants[0].variantId: Variant ID must be globally")]
     [InlineData("mediaAssets/2/variants/0/frameRate=30", "mediaAssets[2].variants[0]: IMAGE variants must not contain video-only fields.")]
-    [InlineData("mediaAssets/0/variants/0/deliveryModes=['DOWNLOAD']", "mediaAssets[0].variants[0].streamQuality: STREAM quality is invalid.")]
+    [InlineData("mediaAssets/0/variants/0/deliveryModes=['DOWNLOAD']", "mediaAssets[0].variants[0].streamQuality: STREAM quality")]
     public void The_validator_names_the_one_breach_and_its_place(string edits, string issue)
     {
         var issues = BackendCatalogValidator.Validate(BackendJsonDtoMapper.ParseCatalog(ContentDocuments.Catalog(2).With(edits)));
@@ -63,13 +63,15 @@ public sealed class CatalogRulesTests
     {
         var current = new MediaDefinition { backendMediaId = "media_000001", backendSnapshotVersion = 4, preferredStreamQuality = "AUTO" };
         var manifest = new ContentManifest { persons = [new() { experiences = [new() { media = current }] }] };
-        var held = new MediaDefinition { backendMediaId = "media_000001", preferredStreamQuality = "MOBILE_4K", preferredStreamVariantId = "old" };
+        var held =
+            new MediaDefinition { backendMediaId = "media_000001", preferredStreamQuality = "MOBILE_4K", preferredStreamVariantId = "old" };
 
         PlaybackIdentity.CopyCurrentPlaybackIdentity(manifest, held, dropMissingVariant: true);
         Assert.Equal((4, "MOBILE_4K", ""), (held.backendSnapshotVersion, held.preferredStreamQuality, held.preferredStreamVariantId));
 
         held.backendOwnerPersonId = "person_000002";
-        var failure = Assert.Throws<ProgressivePlaybackException>(() => PlaybackIdentity.CopyCurrentPlaybackIdentity(manifest, held, false));
+        var failure = Assert.Throws<ProgressivePlaybackException>(
+            () => PlaybackIdentity.CopyCurrentPlaybackIdentity(manifest, held, false));
         Assert.Equal("MEDIA_STREAM_REFRESH_MEDIA_MISSING", failure.Code);
     }
 }

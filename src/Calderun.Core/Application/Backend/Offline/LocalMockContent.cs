@@ -89,7 +89,8 @@ internal static class LocalMockContent
     private static BackendMediaAssetDto Asset(string mediaId, string role, BackendMediaVariantDto variant)
     {
         (variant.assetVersion, variant.sizeBytes, variant.deliveryModes) = (AssetVersion, 1, [DeliveryModeNames.Download]);
-        return new() { mediaId = mediaId, ownerPersonId = PersonId, mediaRole = role, mediaKind = BackendMediaRoles.KindOf(role), variants = [variant] };
+        var kind = BackendMediaRoles.KindOf(role);
+        return new() { mediaId = mediaId, ownerPersonId = PersonId, mediaRole = role, mediaKind = kind, variants = [variant] };
     }
 
     private static BackendMediaVariantDto Image(string variantId) =>

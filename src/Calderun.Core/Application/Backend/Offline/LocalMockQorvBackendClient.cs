@@ -58,7 +58,8 @@ public sealed class LocalMockQorvBackendClient(IBackendClock? clock = null) : IQ
             : NotFound<BackendExperienceDto>("EXPERIENCE_NOT_FOUND");
     }
 
-    public Task<PlaybackSession> CreatePlaybackSessionAsync(string mediaId, PlaybackSessionRequest? request, CancellationToken cancellationToken)
+    public Task<PlaybackSession> CreatePlaybackSessionAsync(
+        string mediaId, PlaybackSessionRequest? request, CancellationToken cancellationToken)
     {
         BackendIdentifierValidator.ValidateMediaId(mediaId, nameof(mediaId));
         Check(cancellationToken);
@@ -70,7 +71,8 @@ public sealed class LocalMockQorvBackendClient(IBackendClock? clock = null) : IQ
         if (request?.preferredDeliveryMode == DeliveryMode.Stream)
         {
             Record("createPlaybackSession", 422);
-            return Task.FromException<PlaybackSession>(QorvBackendException.ErrorAnswer(422, "DELIVERY_MODE_UNAVAILABLE", false, RequestId));
+            return Task.FromException<PlaybackSession>(
+                QorvBackendException.ErrorAnswer(422, "DELIVERY_MODE_UNAVAILABLE", false, RequestId));
         }
 
         return Answer("createPlaybackSession", IssueSession());

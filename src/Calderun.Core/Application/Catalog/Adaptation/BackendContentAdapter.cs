@@ -10,7 +10,9 @@ public static class BackendContentAdapter
     public const string ContentSource = "BACKEND_CATALOG_ADAPTER";
 
     public static ContentManifest AdaptCatalog(
-        BackendCatalogDto catalog, IReadOnlyDictionary<string, PersonDefinition> presentationProfiles, LocalMediaBindingSet localMediaBindings)
+        BackendCatalogDto catalog,
+        IReadOnlyDictionary<string, PersonDefinition> presentationProfiles,
+        LocalMediaBindingSet localMediaBindings)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         if (!BackendContentContract.IsSupportedVersion(catalog.contractVersion) || string.IsNullOrWhiteSpace(catalog.catalogVersion))
@@ -46,7 +48,8 @@ public static class BackendContentAdapter
 
     internal static bool IsUsableExperience(BackendExperienceDto experience) =>
         BackendIdentifierValidator.IsFrozen(experience.experienceId, "experience")
-        && experience is { durationMs: > 0, publicationState: ExperiencePublicationStates.Published or ExperiencePublicationStates.Unpublished }
+        && experience.durationMs > 0
+        && experience.publicationState is ExperiencePublicationStates.Published or ExperiencePublicationStates.Unpublished
         && IsRequiredLocalized(experience.title)
         && IsRequiredLocalized(experience.description)
         && experience.HasValidPrice

@@ -5,10 +5,13 @@ using Calderun.Core.Domain;
 
 namespace Calderun.Core.Application.Catalog.Adaptation;
 
-/// <summary>Binds the catalogue's media assets to a local file or to streaming; an asset that cannot be used becomes an empty record.</summary>
+/// <summary>
+/// Binds the catalogue's media assets to a local file or to streaming; an asset that cannot be used becomes an empty record.
+/// </summary>
 internal sealed class CatalogMediaAdapter(BackendCatalogDto catalog, LocalMediaBindingSet localBindings)
 {
-    private readonly Dictionary<string, BackendMediaAssetDto> assets = BackendContentAdapter.Index(catalog.mediaAssets, asset => asset.mediaId);
+    private readonly Dictionary<string, BackendMediaAssetDto> assets =
+        BackendContentAdapter.Index(catalog.mediaAssets, asset => asset.mediaId);
 
     // Searching the whole set for each asset would make a load quadratic in the size of the catalogue.
     private readonly ILookup<string, LocalMediaBinding>? bindings =
@@ -55,7 +58,8 @@ internal sealed class CatalogMediaAdapter(BackendCatalogDto catalog, LocalMediaB
         }
 
         return ResolveBinding(asset) is { } binding && SelectVariant(asset, binding) is { } variant
-            ? (AdaptAuxiliaryImage(asset, variant), string.IsNullOrWhiteSpace(binding.presentationReference) ? "" : binding.presentationReference)
+            ? (AdaptAuxiliaryImage(asset, variant),
+                string.IsNullOrWhiteSpace(binding.presentationReference) ? "" : binding.presentationReference)
             : (new AuxiliaryImageDefinition(), "");
     }
 
@@ -129,7 +133,8 @@ internal sealed class CatalogMediaAdapter(BackendCatalogDto catalog, LocalMediaB
         }
 
         var candidates = new LocalMediaBindingSet { bindings = [.. bindings[asset.mediaId]] };
-        if (candidates.Resolve(asset.mediaId, asset.variants.OfType<BackendMediaVariantDto>().Select(variant => variant.variantId)) is { } binding)
+        var variantIds = asset.variants.OfType<BackendMediaVariantDto>().Select(variant => variant.variantId);
+        if (candidates.Resolve(asset.mediaId, variantIds) is { } binding)
         {
             return BackendCatalogValidator.ContainsErrors(new LocalMediaBindingSet { bindings = [binding] }.Validate()) ? null : binding;
         }

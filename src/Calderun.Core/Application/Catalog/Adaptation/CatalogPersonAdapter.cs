@@ -4,10 +4,13 @@ using static Calderun.Core.Application.Catalog.Adaptation.BackendContentAdapter;
 
 namespace Calderun.Core.Application.Catalog.Adaptation;
 
-/// <summary>Builds one person, with their experiences, from the catalogue and a presentation profile, sharing no record with either.</summary>
+/// <summary>
+/// Builds one person, with their experiences, from the catalogue and a presentation profile, sharing no record with either.
+/// </summary>
 internal sealed class CatalogPersonAdapter(BackendCatalogDto catalog, CatalogMediaAdapter media)
 {
-    private readonly Dictionary<string, BackendExperienceDto> experiences = Index(catalog.experiences, experience => experience.experienceId);
+    private readonly Dictionary<string, BackendExperienceDto> experiences =
+        Index(catalog.experiences, experience => experience.experienceId);
 
     public PersonDefinition AdaptPerson(BackendPersonDto person, PersonDefinition profile)
     {
@@ -53,7 +56,8 @@ internal sealed class CatalogPersonAdapter(BackendCatalogDto catalog, CatalogMed
     {
         foreach (var (position, id) in person.experienceIds.Index().DistinctBy(entry => entry.Item))
         {
-            if (experiences.TryGetValue(id ?? "", out var experience) && experience.personId == person.personId && IsUsableExperience(experience))
+            if (experiences.TryGetValue(id ?? "", out var experience) && experience.personId == person.personId
+                && IsUsableExperience(experience))
             {
                 var template = templates.Count == 0 ? null : templates.Find(own => own?.id == id) ?? templates[position % templates.Count];
                 yield return AdaptExperience(experience, template);
@@ -73,7 +77,9 @@ internal sealed class CatalogPersonAdapter(BackendCatalogDto catalog, CatalogMed
             availability = "CATALOG",
             publishedDurationMs = experience.durationMs,
             durationMinutes = (int)Math.Ceiling(experience.durationMs / 60_000d),
-            priceLabel = experience.accessType == ExperienceAccessTypes.Free ? new() { zh = "免费", en = "Free" } : new() { zh = "付费", en = "Paid" },
+            priceLabel = experience.accessType == ExperienceAccessTypes.Free
+                ? new() { zh = "免费", en = "Free" }
+                : new() { zh = "付费", en = "Paid" },
             thumbnailReference = poster.Reference ?? "",
             thumbnailMedia = poster.Image,
             accessType = experience.accessType,

@@ -5,7 +5,9 @@ using Calderun.Core.Domain;
 
 namespace Calderun.Core.Application.Catalog.Adaptation;
 
-/// <summary>Binds each asset of the catalogue to the variant that presents it and, for a downloadable video, to its place in the cache.</summary>
+/// <summary>
+/// Binds each asset of the catalogue to the variant that presents it and, for a downloadable video, to its place in the cache.
+/// </summary>
 public static class RealStagingBindings
 {
     public static LocalMediaBindingSet Build(BackendCatalogDto catalog, VerifiedMediaCache cache) =>
@@ -20,9 +22,18 @@ public static class RealStagingBindings
             return null;
         }
 
-        var downloadable = asset.mediaKind == BackendMediaRoles.VideoKind && variant.SupportsDelivery(DeliveryModeNames.Download);
-        var path = !downloadable ? "" : CatalogIdentity(catalog, asset, variant) is { } identity ? RelativeCachePath(cache, identity) : null;
-        return path is null ? null : new() { mediaId = asset.mediaId, variantId = variant.variantId, headsetPath = path, editorProxyPath = path };
+        var binding = new LocalMediaBinding { mediaId = asset.mediaId, variantId = variant.variantId };
+        if (asset.mediaKind == BackendMediaRoles.VideoKind && variant.SupportsDelivery(DeliveryModeNames.Download))
+        {
+            if (CatalogIdentity(catalog, asset, variant) is not { } identity)
+            {
+                return null;
+            }
+
+            binding.headsetPath = binding.editorProxyPath = RelativeCachePath(cache, identity);
+        }
+
+        return binding;
     }
 
     private static BackendMediaVariantDto? SelectQualityCandidate(BackendMediaAssetDto asset, string deliveryMode)
@@ -33,7 +44,8 @@ public static class RealStagingBindings
             ?? candidates.FirstOrDefault();
     }
 
-    private static MediaCacheIdentity? CatalogIdentity(BackendCatalogDto catalog, BackendMediaAssetDto asset, BackendMediaVariantDto variant)
+    private static MediaCacheIdentity? CatalogIdentity(
+        BackendCatalogDto catalog, BackendMediaAssetDto asset, BackendMediaVariantDto variant)
     {
         try
         {

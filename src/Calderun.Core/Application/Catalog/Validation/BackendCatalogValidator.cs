@@ -2,7 +2,9 @@ using Calderun.Core.Contracts;
 
 namespace Calderun.Core.Application.Catalog.Validation;
 
-/// <summary>Reports every breach of the catalogue's referential and vocabulary rules, where the adapter only drops what it cannot use.</summary>
+/// <summary>
+/// Reports every breach of the catalogue's referential and vocabulary rules, where the adapter only drops what it cannot use.
+/// </summary>
 public static class BackendCatalogValidator
 {
     public static IReadOnlyList<ValidationIssue> Validate(BackendCatalogDto? catalog)
@@ -13,7 +15,8 @@ public static class BackendCatalogValidator
         }
 
         var report = new CatalogReport();
-        report.Check(BackendContentContract.IsSupportedVersion(catalog.contractVersion), "contractVersion", "Unsupported backend contract version.");
+        report.Check(
+            BackendContentContract.IsSupportedVersion(catalog.contractVersion), "contractVersion", "Unsupported backend contract version.");
         report.CheckText(catalog.catalogVersion, "catalogVersion", "Catalog version is required.");
         try
         {
@@ -37,7 +40,8 @@ public static class BackendCatalogValidator
     public static bool ContainsErrors(IEnumerable<ValidationIssue>? issues) =>
         issues?.Any(issue => issue.Severity == ValidationSeverity.Error) == true;
 
-    private static Dictionary<string, T> Index<T>(List<T>? entries, string listPath, string prefix, Func<T, string> id, CatalogReport report)
+    private static Dictionary<string, T> Index<T>(
+        List<T>? entries, string listPath, string prefix, Func<T, string> id, CatalogReport report)
     {
         report.Check(entries is not null, listPath, "Collection is required.");
         var index = new Dictionary<string, T>();

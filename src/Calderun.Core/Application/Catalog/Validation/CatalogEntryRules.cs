@@ -46,7 +46,8 @@ internal sealed class CatalogEntryRules(
             $"{path}.publishedAt",
             "Published timestamp must be an ISO 8601 UTC value.");
         CheckMedia(experience.mediaId, $"{path}.mediaId", BackendMediaRoles.ExperienceVideo, experience.personId, required: true);
-        CheckMedia(experience.posterMediaId, $"{path}.posterMediaId", BackendMediaRoles.ExperiencePoster, experience.personId, required: false);
+        CheckMedia(
+            experience.posterMediaId, $"{path}.posterMediaId", BackendMediaRoles.ExperiencePoster, experience.personId, required: false);
     }
 
     private static bool Lists(BackendPersonDto person, string experienceId) => person.experienceIds?.Contains(experienceId) == true;
@@ -65,7 +66,8 @@ internal sealed class CatalogEntryRules(
             if (experiences.TryGetValue(id ?? "", out var experience))
             {
                 report.Check(experience.personId == person.personId, path, "Referenced Experience belongs to another Person.");
-                report.Check(experience.displayOrder == position, path, "Experience.displayOrder must mirror its index in Person.experienceIds.");
+                report.Check(
+                    experience.displayOrder == position, path, "Experience.displayOrder must mirror its index in Person.experienceIds.");
             }
             else
             {

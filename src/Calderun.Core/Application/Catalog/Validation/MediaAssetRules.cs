@@ -12,7 +12,8 @@ internal sealed class MediaAssetRules(Dictionary<string, BackendPersonDto> perso
     {
         report.Check(persons.ContainsKey(asset.ownerPersonId ?? ""), $"{path}.ownerPersonId", "Owner Person does not exist.");
         report.Check(BackendMediaRoles.IsKnown(asset.mediaRole), $"{path}.mediaRole", "Media role is invalid.");
-        report.Check(asset.mediaKind == BackendMediaRoles.KindOf(asset.mediaRole), $"{path}.mediaKind", "Media kind does not match its role.");
+        report.Check(
+            asset.mediaKind == BackendMediaRoles.KindOf(asset.mediaRole), $"{path}.mediaKind", "Media kind does not match its role.");
         report.Check(asset.variants is { Count: > 0 }, $"{path}.variants", "At least one MediaVariant is required.");
         foreach (var (position, variant) in (asset.variants ?? []).Index())
         {
@@ -29,7 +30,8 @@ internal sealed class MediaAssetRules(Dictionary<string, BackendPersonDto> perso
         }
 
         CheckIdentity(variant, path);
-        report.Check(BackendMediaRoles.AcceptsMimeType(role, variant.mimeType), $"{path}.mimeType", "MIME type must match MediaAsset.mediaKind.");
+        report.Check(
+            BackendMediaRoles.AcceptsMimeType(role, variant.mimeType), $"{path}.mimeType", "MIME type must match MediaAsset.mediaKind.");
         CheckPicture(variant, path, BackendMediaRoles.IsImage(role));
         if (variant.audio is { } audio)
         {
@@ -46,7 +48,8 @@ internal sealed class MediaAssetRules(Dictionary<string, BackendPersonDto> perso
             report.Check(variantIds.Add(variant.variantId), $"{path}.variantId", "Variant ID must be globally unique.");
         }
 
-        report.Check(ContractText.IsSha256(variant.checksumSha256), $"{path}.checksumSha256", "Checksum must be 64 hexadecimal characters.");
+        report.Check(
+            ContractText.IsSha256(variant.checksumSha256), $"{path}.checksumSha256", "Checksum must be 64 hexadecimal characters.");
         report.Check(variant is { sizeBytes: > 0, width: > 0, height: > 0 }, path, "Variant size and dimensions must be positive.");
         report.CheckText(variant.assetVersion, $"{path}.assetVersion", "Asset version is required.");
         report.CheckText(variant.codec, $"{path}.codec", "Codec is required.");
@@ -59,7 +62,8 @@ internal sealed class MediaAssetRules(Dictionary<string, BackendPersonDto> perso
         if (isImage)
         {
             report.Check(
-                variant is { frameRate: null, durationMs: null, audio: null } && string.IsNullOrWhiteSpace(variant.projection + variant.stereoLayout),
+                variant is { frameRate: null, durationMs: null, audio: null }
+                && string.IsNullOrWhiteSpace(variant.projection + variant.stereoLayout),
                 path,
                 "IMAGE variants must not contain video-only fields.");
         }
@@ -87,7 +91,8 @@ internal sealed class MediaAssetRules(Dictionary<string, BackendPersonDto> perso
         var modes = new HashSet<string>();
         foreach (var mode in variant.deliveryModes ?? [])
         {
-            report.Check(mode is DeliveryModeNames.Download or DeliveryModeNames.Stream, $"{path}.deliveryModes", "Delivery mode is invalid.");
+            report.Check(
+                mode is DeliveryModeNames.Download or DeliveryModeNames.Stream, $"{path}.deliveryModes", "Delivery mode is invalid.");
             report.Check(modes.Add(mode ?? ""), $"{path}.deliveryModes", "Delivery modes must be unique.");
         }
 
