@@ -1,0 +1,111 @@
+using System.Globalization;
+using Calderun.LocalBackend.Library;
+using Calderun.LocalBackend.Samples.Clips;
+using Calderun.LocalBackend.Samples.Figures;
+using Calderun.LocalBackend.Samples.Landscapes;
+using SkiaSharp;
+
+namespace Calderun.LocalBackend.Samples;
+
+/// <summary>Deals the stories out to the cast: the library's description, and the files that must be made for it.</summary>
+internal sealed class SamplePlan
+{
+    private static readonly (string Author, string Body)[] Remarks =
+    [
+        ("Jonas", "I turned round to see whether there was more behind me. That has never happened before."),
+        ("小鹿", "太美了，看完心里很安静。"),
+        ("Priya N.", "Showed this to my father. He stayed in it until the tea went cold."),
+        ("阿远", "戴上耳机再看一遍，完全不一样。"),
+        ("Marguerite", "The colours!"),
+        ("Oli", "Please make a longer one. I would happily stand here for an hour and forget every e-mail I have ever been sent."),
+        ("晴天", "已收藏，下次旅行就去这里。"),
+    ];
+
+    private readonly DateTimeOffset today;
+    private int filmCount;
+
+    public SamplePlan(DateTimeOffset today)
+    {
+        this.today = today;
+        Clips.AddRange(Stories.All.Select(story => story.Clip));
+        Description = new LibraryDescription { Persons = [.. Cast.Members.Select(Person)] };
+    }
+
+    public LibraryDescription Description { get; }
+
+    public List<Clip> Clips { get; } = [];
+
+    /// <summary>Pictures and subtitles by their place in the library, each with the action that writes it to a path.</summary>
+    public Dictionary<string, Action<string>> SmallFiles { get; } = [];
+
+    private PersonEntry Person(CastMember member, int index)
+    {
+        var screen = member.IsOnGreen ? Studio.GreenScreen : SKColors.Black;
+        var portal = new Clip($"portals/{member.Username}.mp4", new Studio(new Figure(member.Look), screen), Figure.LoopSeconds);
+        Clips.Add(portal);
+        return new PersonEntry
+        {
+            Id = $"person_{index + 1:D6}",
+            Name = member.Name,
+            Username = member.Username,
+            Biography = member.Biography,
+            Region = member.Region,
+            Profession = member.Profession,
+            Avatar = Add($"avatars/{member.Username}.{(index % 3 == 2 ? "jpg" : "png")}", path => Stills.PaintAvatar(path, member.Look)),
+            Portal = new VideoEntry(portal.File, Green: member.IsOnGreen),
+            PublishedAt = today.AddDays(-member.DaysHere),
+            Likes = member.Films == 0 ? 0 : 40 + (index * 137 % 300),
+            Channel = member.ChannelCents is { } cents
+                ? new(new($"{member.Name}'s Channel", $"{member.Name}的频道"), cents, member.HasSubscriber ? [SampleLibrary.Subscriber] : [])
+                : null,
+            Films = [.. Enumerable.Range(0, member.Films + (member.HasDraft ? 1 : 0)).Select(order => Film(member, order))],
+        };
+    }
+
+    private FilmEntry Film(CastMember member, int order)
+    {
+        var number = ++filmCount;
+        var story = order == 0 ? Stories.All[member.FirstStory] : Stories.Outdoors[(member.FirstStory + order) % Stories.Outdoors.Count];
+        var published = today.AddDays(-member.DaysHere * (order + 1.0) / (member.Films + 1));
+
+        // A green screen makes a poor poster.
+        var setting = story.IsOnGreen ? Stories.Outdoors[^1].Clip.Landscape : story.Clip.Landscape;
+        var take = order == 0 ? number * 3 : number;
+        return new FilmEntry
+        {
+            Id = $"experience_{number:D6}",
+            Title = story.Titles[(order == 0 ? member.DaysHere / 200 : number) % story.Titles.Length],
+            Description = story.Description,
+            Poster = Add($"posters/{number:D2}.{(number % 6 == 0 ? "png" : "jpg")}", path => Stills.PaintPoster(path, setting, member.Look, take)),
+            Video = new VideoEntry(story.Clip.File, story.Clip.FallbackFile, Mobile: story.Clip.File, story.IsOnGreen),
+            Paid = member.ChannelCents is not null && order % 3 == 2,
+            Unpublished = order == member.Films,
+            PublishedAt = published,
+            Likes = number * 89 % 240,
+            Subtitles = story.Narration.Length == 0 ? [] : [Subtitles(story, "en", line => line.En), Subtitles(story, "zh-Hans", line => line.Zh!)],
+            Comments = Comments(count: order == 0 ? Remarks.Length : number % 4, number, published),
+        };
+    }
+
+    private List<CommentEntry> Comments(int count, int first, DateTimeOffset published) =>
+    [
+        .. from index in Enumerable.Range(0, count)
+           let remark = Remarks[(first + index) % Remarks.Length]
+           select new CommentEntry(remark.Author, remark.Body, published + ((today - published) * (index + 1) / (count + 1))),
+    ];
+
+    private SubtitleEntry Subtitles(Story story, string language, Func<Text, string> inLanguage)
+    {
+        var slot = TimeSpan.FromSeconds(story.Clip.Seconds) / story.Narration.Length;
+        var cues = story.Narration.Select((line, index) => string.Create(
+            CultureInfo.InvariantCulture, $"{slot * (index + 0.1):hh\\:mm\\:ss\\.fff} --> {slot * (index + 0.95):hh\\:mm\\:ss\\.fff}\n{inLanguage(line)}\n"));
+        var file = Path.ChangeExtension(story.Clip.File, $"{language}.vtt");
+        return new SubtitleEntry(language, Add(file, path => File.WriteAllText(path, $"WEBVTT\n\n{string.Join('\n', cues)}")));
+    }
+
+    private string Add(string file, Action<string> write)
+    {
+        SmallFiles[file] = write;
+        return file;
+    }
+}
