@@ -1,6 +1,8 @@
+using Calderun.Commands;
 using Calderun.Engine.Web;
 using Calderun.LocalBackend;
 using Calderun.LocalBackend.Library;
+using Calderun.LocalBackend.Samples;
 
 namespace Calderun;
 
@@ -36,10 +38,23 @@ internal sealed class BackendConnection(BackendAddress address, BackendServer? o
 
     public static async Task<BackendServer> StartServerAsync(BackendFolder folder, string? libraryFolder, CancellationToken token)
     {
-        var library = ContentLibrary.Load(libraryFolder ?? throw new BackendException("Name a library with --library."));
+        var library = ContentLibrary.Load(libraryFolder ?? await SampleLibrary.EnsureAsync(CommonOptions.UserFolders.Cache, ShowProgress, token));
         var options = new BackendOptions { Folder = folder, OnFailure = failure => Console.WriteLine($"The back end failed: {failure}") };
         return await BackendServer.StartAsync(options, library, token);
     }
 
     public ValueTask DisposeAsync() => ownServer?.DisposeAsync() ?? ValueTask.CompletedTask;
+
+    private static void ShowProgress(int percent)
+    {
+        var line = $"Drawing the sample library (only this once): {percent}%";
+        if (!Console.IsOutputRedirected)
+        {
+            Console.Write(percent < 100 ? $"\r{line}" : $"\r{line}\n");
+        }
+        else if (percent % 10 == 0)
+        {
+            Console.WriteLine(line);
+        }
+    }
 }

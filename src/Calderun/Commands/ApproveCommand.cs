@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Calderun.LocalBackend;
+using Calderun.LocalBackend.Samples;
 
 namespace Calderun.Commands;
 
@@ -12,7 +13,7 @@ internal sealed class ApproveCommand : Command
     {
         Description = "The account to sign in to; a new address gets a new account.",
         HelpName = "ADDRESS",
-        DefaultValueFactory = _ => "member@calderun.test",
+        DefaultValueFactory = _ => SampleLibrary.Subscriber,
     };
 
     public ApproveCommand()
