@@ -140,6 +140,9 @@ public sealed class MpvPlayback : IVideoDecoder
         signal.Raise();
     }
 
+    /// <summary>Says that the source has a new URL, so that its failures so far no longer count against it.</summary>
+    public void ForgiveSource() => stream.Forgive();
+
     public void Dispose()
     {
         if (isClosing)

@@ -79,5 +79,6 @@ public sealed record PlaybackOptions(BufferProfile Buffer)
     ];
 
     // On Linux the sound libraries that find no device complain on the terminal, so only the quiet ones are tried.
-    private static string AudioOutputs() => !OperatingSystem.IsLinux() ? "" : Directory.Exists("/dev/snd") ? "pulse,alsa,null" : "pulse,null";
+    private static string AudioOutputs() =>
+        !OperatingSystem.IsLinux() ? "" : Directory.Exists("/dev/snd") ? "pulse,alsa,null" : "pulse,null";
 }

@@ -1,4 +1,5 @@
 using Calderun.Desktop.Video.Mpv;
+using Calderun.Engine.Rendering;
 using Calderun.Engine.Video;
 
 namespace Calderun.Desktop.Video;
@@ -160,7 +161,7 @@ internal sealed class PlaybackTracker
 
     private void Arrive()
     {
-        if (Status.Width is <= 0 or > Engine.Rendering.Texture.MaximumSize || Status.Height is <= 0 or > Engine.Rendering.Texture.MaximumSize)
+        if (Status.Width is <= 0 or > Texture.MaximumSize || Status.Height is <= 0 or > Texture.MaximumSize)
         {
             Fail(VideoErrors.DecodingFailed);
             return;

@@ -38,7 +38,8 @@ internal static class VideoScenes
         string[] boxes = ["0:0:256:128:0xff0000", "0:128:256:128:0x0000ff", "136:0:12:256:0x00ff00", "108:0:12:256:0x000000"];
         var picture = string.Concat(boxes.Select(box => $",drawbox={box}:fill"));
         var source = $"color=0xff00ff:s=512x256:r=10:d=20{picture},drawbox=0:0:512:256:white:fill:enable='lt(t,1)'";
-        string[] arguments = ["-f", "lavfi", "-i", source, "-vf", "scale=in_color_matrix=bt601:out_color_matrix=bt709", .. Ffmpeg.Hevc(50, "qp=10"), path];
+        string[] arguments =
+            ["-f", "lavfi", "-i", source, "-vf", "scale=in_color_matrix=bt601:out_color_matrix=bt709", .. Ffmpeg.Hevc(50, "qp=10"), path];
         Task.Run(() => Ffmpeg.RunAsync(arguments)).GetAwaiter().GetResult();
 
         var bytes = File.ReadAllBytes(path);

@@ -31,5 +31,6 @@ public class VideoWindowTests
 
     private static void AssertShows(Color expected, Color32 actual) => Assert.InRange(Difference(expected, actual), 0, 12);
 
-    private static void AssertRoom(Color32 actual) => Assert.All(new[] { actual.R, actual.G, actual.B }, part => Assert.InRange(part, 25, 240));
+    private static void AssertRoom(Color32 actual) =>
+        Assert.All(new[] { actual.R, actual.G, actual.B }, part => Assert.InRange(part, 25, 240));
 }

@@ -7,7 +7,7 @@ using Microsoft.Net.Http.Headers;
 
 namespace Calderun.Runtime.Tests.Video;
 
-/// <summary>Serves one clip by ranges over the back end's HTTPS, under signatures that can be revoked and up to a point that can break.</summary>
+/// <summary>Serves one clip by ranges over HTTPS, under signatures that can be revoked and up to a point that can break.</summary>
 internal sealed class ClipServer : IDisposable
 {
     // The tiny story with a bulky sound track, so that it spans several chunks of the cache and its bytes are spread evenly over time.

@@ -4,7 +4,7 @@ using Calderun.Engine.Rendering;
 
 namespace Calderun.Desktop.Video.Mpv;
 
-/// <summary>Lets libmpv draw straight into the texture on a graphics card. All of it happens on the main thread, which has the context.</summary>
+/// <summary>Lets libmpv draw straight into the texture on a graphics card. It all happens on the main thread.</summary>
 internal sealed unsafe class GlVideoRenderer : VideoRenderer
 {
     private GCHandle<Func<string, nint>> finder;

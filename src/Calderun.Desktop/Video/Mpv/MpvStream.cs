@@ -20,6 +20,7 @@ internal sealed unsafe class MpvStream : IDisposable
     private readonly CancellationTokenSource closing = new();
     private GCHandle<MpvStream> self;
     private volatile VideoException? fault;
+    private int failures;
     private long position;
 
     public MpvStream(MpvCore core, IMediaSource source)
@@ -36,6 +37,15 @@ internal sealed unsafe class MpvStream : IDisposable
 
     /// <summary>The failure that is holding up the current read, once it is permanent or has outlasted several attempts.</summary>
     public VideoException? Fault => fault;
+
+    public void Forgive()
+    {
+        Volatile.Write(ref failures, 0);
+        if (fault is { IsTransient: true })
+        {
+            fault = null;
+        }
+    }
 
     public void Cancel() => closing.Cancel();
 
@@ -81,12 +91,12 @@ internal sealed unsafe class MpvStream : IDisposable
 
     private ReadOnlyMemory<byte>? Fetch()
     {
-        for (var failures = 0; !closing.IsCancellationRequested; failures++)
+        while (!closing.IsCancellationRequested)
         {
             try
             {
                 var bytes = source.ReadAsync(position, closing.Token).GetAwaiter().GetResult();
-                fault = null;
+                Forgive();
                 return bytes;
             }
             catch (Exception) when (closing.IsCancellationRequested)
@@ -96,22 +106,23 @@ internal sealed unsafe class MpvStream : IDisposable
             catch (Exception failure)
             {
                 // An exception that escaped into libmpv would end the process.
-                BackOff(failure as VideoException ?? new VideoException(VideoErrors.SourceUnreadable), failures);
+                BackOff(failure as VideoException ?? new VideoException(VideoErrors.SourceUnreadable));
             }
         }
 
         return null;
     }
 
-    private void BackOff(VideoException failure, int earlierFailures)
+    private void BackOff(VideoException failure)
     {
-        if (!failure.IsTransient || earlierFailures + 1 >= PatientAttempts)
+        var count = Interlocked.Increment(ref failures);
+        if (!failure.IsTransient || count >= PatientAttempts)
         {
             fault = failure;
             signal.Raise();
         }
 
-        var delay = Math.Min(earlierFailures, PatientAttempts) * RetryStepMilliseconds;
+        var delay = Math.Min(count - 1, PatientAttempts) * RetryStepMilliseconds;
         closing.Token.WaitHandle.WaitOne(failure.IsTransient ? delay : Timeout.Infinite);
     }
 }

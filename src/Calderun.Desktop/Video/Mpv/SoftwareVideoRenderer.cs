@@ -81,7 +81,8 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
         static int Extent(int size, bool whole) => whole ? size : Math.Min((size + 3) / 4 * 2, size);
 
         var halves = shown;
-        return new PixelRegion(0, 0, Extent(status.Width, (halves & Halves.Right) != 0), Extent(status.Height, (halves & Halves.Bottom) != 0));
+        var width = Extent(status.Width, halves.HasFlag(Halves.Right));
+        return new PixelRegion(0, 0, width, Extent(status.Height, halves.HasFlag(Halves.Bottom)));
     }
 
     private void Convert(PixelRegion region)

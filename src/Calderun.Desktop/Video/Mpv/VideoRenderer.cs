@@ -5,7 +5,7 @@ using Calderun.Engine.Video;
 
 namespace Calderun.Desktop.Video.Mpv;
 
-/// <summary>A playback's status, with what its renderer needs to know: whether the current frame is fit to show, and of which arrival.</summary>
+/// <summary>A playback's status, with whether the current frame is fit to show, and of which arrival.</summary>
 internal readonly record struct PlaybackMoment(VideoStatus Status, bool IsSteady, int Arrivals);
 
 /// <summary>Takes libmpv's frames as they fall due and feeds the latest to a texture. Its context is made before loading.</summary>

@@ -28,7 +28,8 @@ internal sealed class DesktopMedia3Player(DesktopMedia3 media) : IMedia3Player
         (pass.KeysGreen, pass.CutsAperture) = (passthroughGreen, portalAperture);
 
     // The surface takes the size of the decoded frames, whatever was announced.
-    public void ConfigurePortalSurface(bool enabled, int width, int height, PortalMask mask) => (pass.IsEnabled, pass.Mask) = (enabled, mask);
+    public void ConfigurePortalSurface(bool enabled, int width, int height, PortalMask mask) =>
+        (pass.IsEnabled, pass.Mask) = (enabled, mask);
 
     public void ConfigureOnlineBuffering(bool fullOnlineBuffering) =>
         buffer = fullOnlineBuffering ? BufferProfile.Reserve : BufferProfile.Short;
@@ -57,6 +58,7 @@ internal sealed class DesktopMedia3Player(DesktopMedia3 media) : IMedia3Player
         }
 
         current.Source.Reader.Address = url;
+        current.Playback.ForgiveSource();
         if (current.Playback.Status.Error is VideoErrors.NetworkFailed or VideoErrors.Unauthorized)
         {
             Open(current.Request with { Url = url, StartPositionMs = current.PositionMs, AutoPlay = !current.Playback.IsPaused });
@@ -67,7 +69,8 @@ internal sealed class DesktopMedia3Player(DesktopMedia3 media) : IMedia3Player
     {
         if (StreamOf(generation) is { } current)
         {
-            nextClip.Start(url, new CacheSlot(media.Cache, cacheKey, current.Slot.CapacityBytes), startMs, lengthMs, PreCacheByteLimit, generation);
+            var slot = new CacheSlot(media.Cache, cacheKey, current.Slot.CapacityBytes);
+            nextClip.Start(url, slot, startMs, lengthMs, PreCacheByteLimit, generation);
         }
     }
 

@@ -62,7 +62,9 @@ public static class MediaWarmer
         var header = await ReadExactlyAsync(source, box.Start, 32, token).ConfigureAwait(false);
         var isWide = header[0] == 1;
         double ticksPerSecond = BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(isWide ? 20 : 12));
-        var ticks = isWide ? BinaryPrimitives.ReadUInt64BigEndian(header.AsSpan(24)) : BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(16));
+        var ticks = isWide
+            ? BinaryPrimitives.ReadUInt64BigEndian(header.AsSpan(24))
+            : BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(16));
         return ticks > 0 && ticksPerSecond > 0 ? ticks / ticksPerSecond : throw new VideoException(VideoErrors.DecodingFailed);
     }
 

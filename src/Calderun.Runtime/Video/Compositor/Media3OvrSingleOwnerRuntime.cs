@@ -194,7 +194,8 @@ public sealed class Media3OvrSingleOwnerRuntime : Component, IPassthroughRuntime
         var passthroughs = Host.Scene.FindAll<PassthroughLayer>();
         if (managers is not [var manager] || passthroughs is not [var layer] || manager != ovrManager || layer != PassthroughLayer)
         {
-            throw new InvalidOperationException($"MEDIA3_OVR_OWNER_COUNT_INVALID managers={managers.Count} passthroughs={passthroughs.Count}");
+            throw new InvalidOperationException(
+                $"MEDIA3_OVR_OWNER_COUNT_INVALID managers={managers.Count} passthroughs={passthroughs.Count}");
         }
 
         validated = true;
@@ -204,9 +205,12 @@ public sealed class Media3OvrSingleOwnerRuntime : Component, IPassthroughRuntime
             + $"ovr_initialized={(Host.Services.Find<IHeadset>()?.IsInitialized == true).Lower}");
     }
 
-    private async Task ReportWhenReadyAsync(CompositorLayer layer, Media3PresentationPurpose purpose, long generation, CancellationToken token)
+    private async Task ReportWhenReadyAsync(
+        CompositorLayer layer, Media3PresentationPurpose purpose, long generation, CancellationToken token)
     {
-        if (!await Host.WaitUntilAsync(() => layer is { IsDestroyed: true } or { LayerId: > 0, Surface: not null }, LayerReadySeconds, token))
+        bool IsSettled() => layer is { IsDestroyed: true } or { LayerId: > 0, Surface: not null };
+
+        if (!await Host.WaitUntilAsync(IsSettled, LayerReadySeconds, token))
         {
             Host.Log.Error($"QORV_MEDIA3_OVR_LAYER_TIMEOUT purpose={purpose} surface_generation={generation}");
         }

@@ -4,7 +4,7 @@ using static Calderun.Runtime.Video.Compositor.Media3OvrLayerContract;
 
 namespace Calderun.Runtime.Video.Compositor;
 
-/// <summary>Watches for the room to appear, and restarts the passthrough cameras only when the headset has truly lost their layer.</summary>
+/// <summary>Watches for the room to appear, and restarts the passthrough cameras only when their layer is truly lost.</summary>
 internal sealed class PassthroughRecovery : IDisposable
 {
     private readonly Media3OvrSingleOwnerRuntime owner;
@@ -75,6 +75,7 @@ internal sealed class PassthroughRecovery : IDisposable
     private void OnLayerResumed(PassthroughLayer resumed)
     {
         layerResumed = true;
-        Host.Log.Info($"QORV_MEDIA3_OVR_PASSTHROUGH_RESUMED owner=OVRPlugin layer_id={LayerId} depth={PassthroughDepth} focus_epoch={epoch}");
+        Host.Log.Info($"QORV_MEDIA3_OVR_PASSTHROUGH_RESUMED owner=OVRPlugin layer_id={LayerId} "
+            + $"depth={PassthroughDepth} focus_epoch={epoch}");
     }
 }

@@ -95,7 +95,8 @@ public sealed partial class Media3SurfacePlaybackSession
             IsRenewing = true;
             var renewed = await provider.RenewAsync(media, CurrentSource, operation.Token);
             operation.Token.ThrowIfCancellationRequested();
-            CurrentSource = renewed ?? throw Media3Failure.Create(force ? "MEDIA3_RECOVERY_SOURCE_MISSING" : "MEDIA3_RENEWAL_SOURCE_MISSING");
+            CurrentSource = renewed
+                ?? throw Media3Failure.Create(force ? "MEDIA3_RECOVERY_SOURCE_MISSING" : "MEDIA3_RENEWAL_SOURCE_MISSING");
             Player?.RenewUrl(renewed.TemporaryUrl, link.Generation);
         }
         finally

@@ -104,7 +104,8 @@ public sealed partial class Media3SurfacePlaybackSession
         await detach.WaitAsync(token);
         await LetCompositorCatchUpAsync(token);
         await AttachNewSurfaceAsync(token);
-        await WaitForSurfaceFrameAsync(snapshot => snapshot.prepared, HandoffFrameSeconds, "MEDIA3_DECODER_HANDOFF_FIRST_FRAME_TIMEOUT", token);
+        await WaitForSurfaceFrameAsync(
+            snapshot => snapshot.prepared, HandoffFrameSeconds, "MEDIA3_DECODER_HANDOFF_FIRST_FRAME_TIMEOUT", token);
         presentationSuspended = false;
         ApplyVisibility();
         host.Log.Info($"QORV_MEDIA3_DECODER_HANDOFF purpose={purpose} generation={link.Generation} "
@@ -171,7 +172,8 @@ public sealed partial class Media3SurfacePlaybackSession
         link.AttachSurface(link.Generation);
     }
 
-    private async Task WaitForSurfaceFrameAsync(Func<Media3Snapshot, bool> isReady, double seconds, string timeoutCode, CancellationToken token)
+    private async Task WaitForSurfaceFrameAsync(
+        Func<Media3Snapshot, bool> isReady, double seconds, string timeoutCode, CancellationToken token)
     {
         if (!await host.WaitUntilAsync(() => link.Refresh(force: true).surfaceFirstFrame && isReady(Snapshot), seconds, token))
         {

@@ -235,12 +235,14 @@ public sealed partial class Media3SurfacePlaybackSession : IDisposable
 
     public void Dispose() => ObserveCleanup(DisposeAsync());
 
-    private static void Replace(ref CancellationTokenSource source) => Interlocked.Exchange(ref source, new CancellationTokenSource()).Cancel();
+    private static void Replace(ref CancellationTokenSource source) =>
+        Interlocked.Exchange(ref source, new CancellationTokenSource()).Cancel();
 
     private static string CacheKeyOf(ProgressivePlaybackSource source, MediaDefinition media) =>
         Media3CacheKey(source.Identity.Fingerprint, media.backendSnapshotSha256);
 
-    private CancellationTokenSource Link(CancellationToken token) => CancellationTokenSource.CreateLinkedTokenSource(token, sessionLifetime.Token);
+    private CancellationTokenSource Link(CancellationToken token) =>
+        CancellationTokenSource.CreateLinkedTokenSource(token, sessionLifetime.Token);
 
     // The player and its surface are kept from one source to the next unless the keying or the buffering differs.
     private async Task AdoptAsync(MediaDefinition next, ProgressivePlaybackSource source, bool shortClip, CancellationToken token)

@@ -37,9 +37,11 @@ public sealed class Media3PolicyTests
         var front = new Rect(0.25f, 0, 0.5f, 1);
         var window = Media3PresentationPolicy.PortalRectsFor("SBS_LR", new Vector2(0.5f), new Vector2(0.125f), coveragePadding: 0.125f);
 
-        Assert.Equal(new(new Rect(0, 0, 0.5f, 1), new Rect(0.5f, 0, 0.5f, 1), front, front), Media3PresentationPolicy.RectsFor("sbs_lr", true));
+        Assert.Equal(
+            new(new Rect(0, 0, 0.5f, 1), new Rect(0.5f, 0, 0.5f, 1), front, front), Media3PresentationPolicy.RectsFor("sbs_lr", true));
         Assert.Equal(new(Rect.Unit, Rect.Unit, front, front), Media3PresentationPolicy.RectsFor("SBS_RL", true));
-        Assert.Equal((new Rect(0.625f, 0.25f, 0.25f, 0.5f), new Rect(0.375f, 0.25f, 0.25f, 0.5f)), (window.RightSource, window.LeftDestination));
+        Assert.Equal(new Rect(0.625f, 0.25f, 0.25f, 0.5f), window.RightSource);
+        Assert.Equal(new Rect(0.375f, 0.25f, 0.25f, 0.5f), window.LeftDestination);
     }
 
     [Fact]
