@@ -11,6 +11,9 @@ public static class SampleLibrary
     // Raise the number with every change to what is generated, or those who have the old library will keep it.
     private const string FolderName = "sample-library-1";
 
+    /// <summary>The library's persons and films, without making any of its files.</summary>
+    public static LibraryDescription Describe() => new SamplePlan(DateTimeOffset.UtcNow).Description;
+
     /// <summary>Returns the library's folder inside a cache folder, making the library first if it is not there.</summary>
     /// <param name="onProgress">Hears each new whole percentage, from any thread but never from two at once.</param>
     public static async Task<string> EnsureAsync(string cacheFolder, Action<int> onProgress, CancellationToken token = default)

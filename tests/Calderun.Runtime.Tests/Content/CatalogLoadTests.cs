@@ -6,6 +6,8 @@ using Calderun.Core.Application.Recovery;
 using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
 using Calderun.Desktop.Network;
+using Calderun.LocalBackend.Library;
+using Calderun.LocalBackend.Samples;
 using Calderun.Platform.Network;
 using Calderun.Runtime.Account;
 using Calderun.Runtime.Content;
@@ -34,6 +36,21 @@ public sealed class CatalogLoadTests
         var story = manifest.persons[0].story;
         Assert.Equal(
             2, rig.Host.Run(() => rig.Repository.DiscoverSubtitlesAsync(story.id, story.media.backendAssetVersion, default)).Tracks.Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_sample_catalogue_loads_whole(bool phone)
+    {
+        using var folder = new TemporaryFolder();
+        TinyLibrary.CopyTo(folder.Path, new LibraryDescription { Persons = [.. SampleLibrary.Describe().Persons.Select(WithTinyMedia)] });
+        using var rig = new CatalogRig(new TestBackend(library: ContentLibrary.Load(folder.Path)));
+        rig.Settings.MobileCatalog = phone;
+
+        var manifest = rig.Load();
+
+        AssertWhole(rig.Repository.LastCatalog!, manifest);
     }
 
     [Fact]
@@ -234,6 +251,22 @@ public sealed class CatalogLoadTests
             manifest.persons.SelectMany(person => person.experiences)
                 .Select(experience => (experience.media.backendMediaId, experience.thumbnailMedia.backendMediaId)).Order());
     }
+
+    // Encoding the sample's own clips would take minutes.
+    private static PersonEntry WithTinyMedia(PersonEntry person) => person with
+    {
+        Avatar = "avatar.png",
+        Portal = person.Portal with { File = "short.mp4" },
+        Films =
+        [
+            .. person.Films.Select(film => film with
+            {
+                Poster = "poster.jpg",
+                Video = new VideoEntry("story.mp4", "story-fallback.mp4", "story-mobile.mp4", film.Video.Green),
+                Subtitles = [],
+            }),
+        ],
+    };
 
     private static LocalPersonContentProfile Template(float scale) => new() { Person = new() { portal = { scale = scale } } };
 
