@@ -50,6 +50,9 @@ public static class QuaternionExtensions
 
     extension(Quaternion rotation)
     {
+        /// <summary>Whether it is finite and long enough to stand for a rotation.</summary>
+        public bool IsRotation => rotation.LengthSquared() is > 0.0001f and < float.PositiveInfinity;
+
         /// <summary>Pitch, yaw and roll, each in 0..360.</summary>
         public Vector3 EulerAngles
         {

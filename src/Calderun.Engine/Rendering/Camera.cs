@@ -33,10 +33,10 @@ public sealed class Camera : Component
 
     public bool IsStereo => Optics is not null;
 
-    /// <summary>In stereo, of both eyes side by side.</summary>
-    public int PixelWidth => Optics is { } optics ? 2 * optics.EyeWidth : Host.Screen.Width;
+    /// <summary>In stereo, of both eyes side by side. A camera that is not in a scene yet has one pixel.</summary>
+    public int PixelWidth => Optics is { } optics ? 2 * optics.EyeWidth : IsInScene ? Host.Screen.Width : 1;
 
-    public int PixelHeight => Optics?.EyeHeight ?? Host.Screen.Height;
+    public int PixelHeight => Optics?.EyeHeight ?? (IsInScene ? Host.Screen.Height : 1);
 
     public float Aspect => (float)(Optics?.EyeWidth ?? PixelWidth) / PixelHeight;
 

@@ -1,5 +1,6 @@
 using Calderun.Runtime.App;
 using Calderun.Runtime.Content.Local;
+using Calderun.Scenes.Headset.Encounter;
 
 namespace Calderun.Scenes.Headset;
 
@@ -10,6 +11,7 @@ public sealed class HeadsetScene : Node
         : base("Headset")
     {
         Rig = AddChild(new XrRig());
+        Encounter = AddChild(new EncounterSpace(Rig));
         Services = AddChild(new HeadsetServices(settings, Rig.FocusGate, [new LocalPersonContentProfile()]));
 
         Add(new Node("Bootstrap") { Bootstrap });
@@ -23,6 +25,8 @@ public sealed class HeadsetScene : Node
     }
 
     public XrRig Rig { get; }
+
+    public EncounterSpace Encounter { get; }
 
     public HeadsetServices Services { get; }
 
