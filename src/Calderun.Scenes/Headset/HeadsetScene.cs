@@ -15,6 +15,8 @@ public sealed class HeadsetScene : Node
         Services = AddChild(new HeadsetServices(settings, Rig.FocusGate, [new LocalPersonContentProfile()]));
 
         Add(new Node("Bootstrap") { Bootstrap });
+        Services.Community.ConfigureForAuthoring(Bootstrap, Services.Account, settings.Origins.Account);
+        Services.ReportButton.ConfigureForAuthoring(Services.Community, panel: null);
         Bootstrap.ConfigureContentRepositoryForAuthoring(Services.Catalog);
         Bootstrap.ConfigurePassthroughRuntimeForBuild(Rig.Layers);
         Bootstrap.ConfigurePresentationForAuthoring(

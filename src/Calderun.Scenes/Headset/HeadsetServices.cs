@@ -1,4 +1,5 @@
 using Calderun.Runtime.Account;
+using Calderun.Runtime.Account.Community;
 using Calderun.Runtime.Account.Relations;
 using Calderun.Runtime.Content;
 using Calderun.Runtime.Content.Local;
@@ -18,6 +19,8 @@ public sealed class HeadsetServices : Node
         Account = Add(CreateAccount(settings, focusGate));
         Relations = Add(new QuestPersonRelationsRuntime());
         Relations.Configure(Account, settings.Origins.Account);
+        Community = Add(new QuestCommunityRuntime());
+        ReportButton = Add(new QuestMetaReportBridge());
         Catalog = Add(new QorvCatalogContentRepository
         {
             Settings = new CatalogSettings
@@ -33,6 +36,10 @@ public sealed class HeadsetServices : Node
     public QuestAccountSessionRuntime Account { get; }
 
     public QuestPersonRelationsRuntime Relations { get; }
+
+    public QuestCommunityRuntime Community { get; }
+
+    public QuestMetaReportBridge ReportButton { get; }
 
     public QorvCatalogContentRepository Catalog { get; }
 
