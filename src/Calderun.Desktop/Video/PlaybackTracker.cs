@@ -9,6 +9,7 @@ internal sealed class PlaybackTracker
 {
     // A file that was cut short ends well before the duration in its index.
     private const double EndTolerance = 0.5;
+    private const double EnoughToStartSeconds = 2;
 
     private readonly MpvCore core;
     private Phase phase = Phase.Loading;
@@ -65,6 +66,13 @@ internal sealed class PlaybackTracker
     /// <summary>Whether the decoder's current frame is one to show.</summary>
     public bool IsSteady => phase == Phase.Steady && Status.Error is null;
 
+    private bool IsWaitingForData => phase switch
+    {
+        Phase.Loading => Status.BufferedPosition < Status.Position + EnoughToStartSeconds,
+        Phase.SeekSent or Phase.Seeking => true,
+        _ => Status.IsBuffering,
+    };
+
     public void Update(SeekRequest wanted, bool isLooping, VideoException? sourceFault)
     {
         while (core.TryTakeEvent(out var taken))
@@ -76,7 +84,7 @@ internal sealed class PlaybackTracker
         }
 
         // What was buffered before the source failed is played first, and the source may well be back by then.
-        if (sourceFault is not null && (phase != Phase.Steady || Status.IsBuffering))
+        if (sourceFault is not null && IsWaitingForData)
         {
             Fail(sourceFault.Code);
         }
