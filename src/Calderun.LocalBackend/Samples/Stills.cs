@@ -14,11 +14,11 @@ internal static class Stills
 
     public static void PaintAvatar(string path, Look look) => Paint(path, AvatarSize, canvas =>
     {
-        var tint = look.Top.Mix(look.Accent, 0.35f);
+        var tint = look.HairStyle == HairStyle.Headscarf ? look.Top : look.Accent;
         var stage = new Stage(canvas, Lens.Still(AvatarSize, degreesWide: 4, azimuth: 0, elevation: 0));
-        stage.Wash((2, tint.Lit(0.72f)), (-2, tint.Lit(0.45f)));
+        stage.Wash((2, tint.Lit(0.6f)), (-2, tint.Lit(0.3f)));
         stage.Float(0, 0.1f, 3.2f).Dot(Tones.Cream.Faded(0.4f), 0, 0, 50);
-        new Figure(look).Draw(Portrait(stage, x: 0, y: 2.5f, distance: 9.2f), seconds: 0);
+        new Figure(look).Draw(Portrait(stage, x: 0, y: 2.5f, distance: 8.6f), seconds: 0, isWaving: false);
     });
 
     /// <param name="take">Chooses the framing, and on which side the host stands, so that films of one place do not look alike.</param>

@@ -16,7 +16,7 @@ internal static class Stories
 {
     public static IReadOnlyList<Story> Outdoors { get; } =
     [
-        new(Film("lake", new MountainLake(), seconds: 24) with { FallbackFile = "stories/lake-fallback.mp4" },
+        new(Film("lake", new MountainLake(), seconds: 20) with { FallbackFile = "stories/lake-fallback.mp4" },
             [new("First Light on the Lake", "湖上的第一缕光"), new("The End of the Jetty", "栈桥尽头"), new("Still Water", "静水")],
             new("Stand on the jetty while the peaks turn pink and the first boat goes out.", "站在栈桥上，看群峰染上粉色，第一条船驶向湖心。"),
             new("This is my favourite minute of the day.", "这是一天里我最喜欢的一分钟。"),
@@ -36,7 +36,7 @@ internal static class Stories
             new("One turn every eight seconds.", "每八秒转一圈。"),
             new("Sailors know a lighthouse by its rhythm.", "水手凭节奏认出每一座灯塔。"),
             new("There is always one boat still out.", "总有一条船还没回来。")),
-        new(Film("aurora", new AuroraNight(), seconds: 70) with { FrameRate = 12 },
+        new(Film("aurora", new AuroraNight(), seconds: 70) with { FrameRate = 10 },
             [
                 new("Under the Aurora", "极光之下"),
                 new("A Long, Quiet Minute of Snow Outside the Last Cabin Before the Road Ends", "路的尽头，最后一间小屋外，漫长而安静的一分钟落雪"),
@@ -55,7 +55,7 @@ internal static class Stories
             new("Someone has kept the stove going.", "有人一直照看着炉火。"),
             new("Listen. Snow makes everything quieter.", "听，雪让一切都安静下来。"),
             new("One more minute, and then we'll go in.", "再待一分钟，我们就进屋。")),
-        new(Film("river", new LanternRiver(), seconds: 18),
+        new(Film("river", new LanternRiver(), seconds: 16),
             [new("A River of Lanterns", "满河灯火"), new("Wishes, Rising", "心愿升起"), new("Moon over the Pagoda", "塔上明月")],
             new("Each lantern takes a day to make and a minute to let go.", "每盏灯要做一整天，放手只需一分钟。"),
             new("Every lantern carries one wish.", "每盏灯都载着一个心愿。"),

@@ -44,7 +44,7 @@ internal sealed class AuroraNight : Landscape
             stage.Stand(9, -9, 13).Dot(Snow.Faded(0.45f * (1 - age)), 34 + (age * age * 44), 94 + (age * 70), 4 + (age * 12));
         }
 
-        foreach (var (azimuth, elevation, chance) in Scatter(150, 50, -40, seed: 12))
+        foreach (var (azimuth, elevation, chance) in Scatter(100, 50, -40, seed: 12))
         {
             var height = Wrap(elevation - (seconds * (1.5f + (3 * chance))), -40, 50);
             var opacity = Math.Min(0.85f, Math.Min(height + 40, 50 - height) / 8);

@@ -15,10 +15,10 @@ internal sealed class BalloonDesert : Landscape
 
     public override void DrawBackdrop(Stage stage)
     {
-        stage.Wash((90, 0xFF2C86B8), (40, 0xFF63BCCB), (17, 0xFFC9E6D2), (6, 0xFFFFE0A6), (-1, 0xFFFFC489));
+        stage.Wash((90, 0xFF2C86B8), (40, 0xFF63BCCB), (17, 0xFFC9E6D2), (6, 0xFFFFE0A6), (-3, 0xFFFFC489));
         stage.Sun(-33, 9, 8, 0xFFFFFBE3, 0xFFFFEFB8);
         stage.Clouds(0xFFFFFBF0, 0xFFFFE2C2, seed: 2);
-        foreach (var (azimuth, size) in new[] { (-22, 5), (9, 4), (47, 6), (-76, 7), (-50, 11), (31, 12), (72, 14) })
+        foreach (var (azimuth, size) in new[] { (-22, 5), (9, 4), (47, 6), (-76, 7), (-50, 11), (29, 12), (72, 14) })
         {
             DrawMesa(stage.Stand(azimuth, -0.6f, size), new SKColor(0xFFF6BC94).Mix(0xFFD0623F, size / 13f));
         }
@@ -55,7 +55,7 @@ internal sealed class BalloonDesert : Landscape
 
     public override void DrawForeground(Stage stage)
     {
-        foreach (var (azimuth, elevation, size) in new[] { (8, -5, 4), (-30, -8, 8), (52, -10, 12), (-70, -16, 22), (31, -21, 24), (-42, -27, 28) })
+        foreach (var (azimuth, elevation, size) in new[] { (8, -5, 4), (-30, -8, 8), (56, -10, 12), (-70, -16, 22), (38, -19, 19), (-47, -21, 21) })
         {
             DrawCactus(stage.Stand(azimuth, elevation, size).Scale(azimuth < 0 ? -1 : 1, 1));
         }

@@ -14,6 +14,12 @@ internal sealed class HarbourCity : Landscape
     {
         stage.Mirror(DrawSkyline, 0xFF4A4A9C, 0xFF141B4A);
         stage.Glints(seconds: 0, centre: 0, spread: 130, lowest: -30, 0xC0232A66, count: 420);
+        stage.Wash((0.3f, 0xFF141740), (-0.6f, 0xFF141740));
+        stage.Wash((-0.6f, 0x70E58FC0), (-6, 0x00E58FC0));
+        for (var azimuth = -Stage.Edge; azimuth < Stage.Edge; azimuth += 1.6f)
+        {
+            stage.Float(azimuth, 0.3f, 0.3f).Dot(Lights[0], 0, 0, 50);
+        }
     }
 
     public override void DrawMotion(Stage stage, float seconds)
@@ -39,7 +45,7 @@ internal sealed class HarbourCity : Landscape
     {
         stage.Wash((90, 0xFF0E1240), (38, 0xFF22276E), (17, 0xFF5A429A), (5, Dusk), (0, 0xFFF58F9C));
         stage.Stars(420, lowest: 20);
-        stage.Sun(31, 26, 5.5f, 0xFFFFF4DA, 0x70C8C0FF);
+        stage.Sun(29, 22, 5.5f, 0xFFFFF4DA, 0x70C8C0FF);
         for (var row = 1; row <= 3; row++)
         {
             var random = new Random(row);

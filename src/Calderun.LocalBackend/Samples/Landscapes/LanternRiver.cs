@@ -7,7 +7,7 @@ namespace Calderun.LocalBackend.Samples.Landscapes;
 /// <summary>Paper lanterns rising from a river between misty peaks.</summary>
 internal sealed class LanternRiver : Landscape
 {
-    private static readonly SKColor Mist = 0xFFF2A98F;
+    private static readonly SKColor Mist = 0xFFE08FB4;
     private static readonly SKColor Night = 0xFF2A2F5E;
 
     public override void DrawBackdrop(Stage stage) => stage.Mirror(DrawPeaks, 0xFF8F7FB0, 0xFF1F2C5C);
@@ -16,7 +16,7 @@ internal sealed class LanternRiver : Landscape
     {
         stage.Glints(seconds, centre: -4, spread: 22, lowest: -22, 0xFFFFD9A0, count: 40);
         DrawRaft(stage.Stand(-19 + (seconds * 0.4f), -8, 9).Turn(0.7f * Swing(seconds, 4)));
-        foreach (var (azimuth, elevation, chance) in Scatter(46, 44, 2, seed: 21).OrderBy(spot => spot.Chance))
+        foreach (var (azimuth, elevation, chance) in Scatter(60, 34, 2, seed: 21).OrderBy(spot => spot.Chance))
         {
             var size = 0.8f + (4.2f * chance * chance * chance);
             stage.Float((azimuth * 0.8f) + (0.6f * Swing(seconds, 7, azimuth)), elevation - 2 + (seconds * size * 0.16f), size, distance: 20 / size)
@@ -50,7 +50,7 @@ internal sealed class LanternRiver : Landscape
         stage.Sun(-7, 19, 8, 0xFFFFF2D6, 0x90FFD9C0);
         for (var row = 1; row <= 3; row++)
         {
-            var rock = Mist.Mix(Night, 0.08f + (row * 0.25f));
+            var rock = Mist.Mix(0xFF33408F, 0.1f + (row * 0.26f));
             foreach (var (azimuth, _, chance) in Scatter(34 - (row * 6), 0, 0, seed: 30 + row).Where(spot => Math.Abs(spot.Azimuth + 4) > (row * 11) - 9))
             {
                 stage.Stand(azimuth, 0, 6 + (row * 2.5f) + (chance * (4 + (row * 3)))).Scale(chance > 0.5f ? 1 : -1, 1).Fill(

@@ -26,13 +26,13 @@ internal sealed class MountainLake : Landscape
     public override void DrawForeground(Stage stage)
     {
         stage.Floor.Jetty(length: 6.2f, 0xFFD29A6C);
-        stage.Ridge(azimuth => -3 - (87 * MathF.Exp(-MathF.Pow(azimuth / 40, 4))) - (7 * MathF.Exp(-MathF.Pow(azimuth / 70, 4))), 0xFF4E9478, 0xFF24555A, -50);
-        foreach (var (azimuth, elevation, chance) in Scatter(60, -7, -20, seed: 3).Where(spot => Math.Abs(spot.Azimuth) > 54))
+        stage.Ridge(Bank, 0xFF4E9478, 0xFF24555A, -50);
+        foreach (var (azimuth, elevation, chance) in Scatter(60, -7, -20, seed: 3).Where(spot => Math.Abs(spot.Azimuth) > 50 - spot.Elevation))
         {
             stage.Stand(azimuth, elevation, -elevation * (2.2f + (1.6f * chance))).Pine(Needles.Shaded(0.25f * chance));
         }
 
-        foreach (var (azimuth, elevation, chance) in Scatter(150, -22, -50, seed: 4).Where(spot => Math.Abs(spot.Azimuth) > 48))
+        foreach (var (azimuth, elevation, chance) in Scatter(150, -22, -50, seed: 4).Where(spot => spot.Elevation < Bank(spot.Azimuth)))
         {
             stage.Stand(azimuth, elevation, 4 + (3 * chance)).Grass(Needles.Lit(0.3f * chance));
         }
@@ -41,6 +41,9 @@ internal sealed class MountainLake : Landscape
         stage.Stand(37, -17, 3).Rock(0xFFA39FC0);
         stage.Stand(-36, -21, 5.5f).Rock(0xFF8D8FB5);
     }
+
+    // High at both sides, and falling away below the picture where the lake is.
+    private static float Bank(float azimuth) => -4 - (86 * MathF.Exp(-MathF.Pow(azimuth / 43, 4)));
 
     private static void DrawFarShore(Stage stage)
     {

@@ -1,0 +1,91 @@
+using Calderun.LocalBackend.Library;
+using Calderun.LocalBackend.Samples;
+using Calderun.LocalBackend.Samples.Clips;
+using Calderun.LocalBackend.Samples.Figures;
+using Calderun.LocalBackend.Samples.Landscapes;
+using Calderun.Testing;
+using Calderun.Testing.Backend;
+using SkiaSharp;
+
+namespace Calderun.LocalBackend.Tests.Samples;
+
+public sealed class SampleLibraryTests : IDisposable
+{
+    private const int Eye = StereoFrame.Height;
+    private const float PixelsPerDegree = Eye / 180f;
+
+    private readonly TemporaryFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void The_plan_describes_a_library_that_loads_and_fills_pages_in_every_way()
+    {
+        var plan = new SamplePlan(DateTimeOffset.UtcNow);
+        foreach (var file in plan.SmallFiles.Keys.Concat(plan.Clips.SelectMany(clip => new[] { clip.File, clip.FallbackFile ?? clip.File })))
+        {
+            var standIn = Path.GetExtension(file) switch { ".mp4" => "green-mobile.mp4", ".vtt" => "story.en.vtt", _ => "avatar.png" };
+            Directory.CreateDirectory(Path.GetDirectoryName(folder[file])!);
+            File.Copy(Path.Combine(TinyLibrary.Folder, standIn), folder[file], overwrite: true);
+        }
+
+        plan.Description.Save(folder.Path);
+        var filmCounts = ContentLibrary.Load(folder.Path).Persons.Select(person => person.Films.Count(film => !film.Entry.Unpublished));
+
+        Assert.Superset(new HashSet<int> { 0, 1, 8, 9, 16 }, filmCounts.ToHashSet());
+    }
+
+    [Fact]
+    public void Every_figure_fits_its_portal_and_stands_at_the_same_stereo_distance()
+    {
+        using var frame = new StereoFrame(stage => stage.Wash((90, SKColors.Black), (-90, SKColors.Black)), _ => { });
+        foreach (var member in Cast.Members)
+        {
+            var luma = frame.Render(stage => new Figure(member.Look).Draw(Figure.PortalSpot(stage), seconds: 0.75f));
+            var (left, right) = (LitColumns(luma, 0), LitColumns(luma, Eye));
+
+            Assert.InRange((left.Last - left.First) / PixelsPerDegree, 15, 28);
+            Assert.InRange((left.First - right.First) / PixelsPerDegree, 1.9, 2.4);
+        }
+    }
+
+    [Fact]
+    public void A_frame_made_from_the_one_before_equals_one_made_afresh()
+    {
+        var place = new BalloonDesert();
+        using var running = new StereoFrame(place.DrawBackdrop, place.DrawForeground);
+        using var fresh = new StereoFrame(place.DrawBackdrop, place.DrawForeground);
+        running.Render(stage => place.DrawMotion(stage, 0));
+
+        Assert.True(running.Render(stage => place.DrawMotion(stage, 9)).SequenceEqual(fresh.Render(stage => place.DrawMotion(stage, 9))));
+    }
+
+    [Fact]
+    public async Task A_clip_is_side_by_side_hevc_with_sound_and_can_be_interrupted()
+    {
+        var clip = new Clip("clip.mp4", new LighthouseCoast(), Seconds: 1, FrameRate: 2) { IsStory = true };
+        using var interruption = new CancellationTokenSource();
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(
+            () => (clip with { Seconds = 70 }).RecordAsync(folder.Path, interruption.Cancel, interruption.Token));
+        await clip.RecordAsync(folder.Path, () => { }, CancellationToken.None);
+
+        Assert.Equal(new VideoFacts("HEVC", "hvc1", 3840, 1920, 8, 1000, 2, new AudioFacts(2, 48000)), Mp4Reader.Read(folder[clip.File]));
+    }
+
+    private static (int First, int Last) LitColumns(ReadOnlySpan<byte> luma, int eyeStart)
+    {
+        const byte Black = 16;
+        var (first, last) = (Eye, 0);
+        for (var row = 0; row < Eye; row++)
+        {
+            var pixels = luma.Slice((row * StereoFrame.Width) + eyeStart, Eye);
+            if (pixels.IndexOfAnyExcept(Black) is >= 0 and var lit)
+            {
+                (first, last) = (Math.Min(first, lit), Math.Max(last, pixels.LastIndexOfAnyExcept(Black)));
+            }
+        }
+
+        return (first, last);
+    }
+}
