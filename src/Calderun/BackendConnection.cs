@@ -38,7 +38,9 @@ internal sealed class BackendConnection(BackendAddress address, BackendServer? o
 
     public static async Task<BackendServer> StartServerAsync(BackendFolder folder, string? libraryFolder, CancellationToken token)
     {
-        var library = ContentLibrary.Load(libraryFolder ?? await SampleLibrary.EnsureAsync(CommonOptions.UserFolders.Cache, ShowProgress, token));
+        // The sample library is shared by all data folders, because it takes a minute to make.
+        libraryFolder ??= await SampleLibrary.EnsureAsync(CommonOptions.UserFolders.Cache, ShowProgress, token);
+        var library = ContentLibrary.Load(libraryFolder);
         var options = new BackendOptions { Folder = folder, OnFailure = failure => Console.WriteLine($"The back end failed: {failure}") };
         return await BackendServer.StartAsync(options, library, token);
     }

@@ -18,7 +18,8 @@ if (command.Action is ParseErrorAction)
 try
 {
     // Ctrl-C and SIGTERM cancel the command's token, and leave it this long to shut down in order.
-    var invocation = new InvocationConfiguration { EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = TimeSpan.FromSeconds(20) };
+    var invocation =
+        new InvocationConfiguration { EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = TimeSpan.FromSeconds(20) };
     return await command.InvokeAsync(invocation);
 }
 catch (OperationCanceledException)

@@ -34,7 +34,8 @@ internal static class BackendCalls
         public async Task<Answer> PlayAsync(string film, object? request = null, string? token = null)
         {
             var media = (await backend.ContentAsync($"GET experiences/{film}")).Text("experience.mediaId");
-            return await backend.ContentAsync($"POST media/{media}/playback-sessions", request ?? new { preferredDeliveryMode = "STREAM" }, token);
+            return await backend.ContentAsync(
+                $"POST media/{media}/playback-sessions", request ?? new { preferredDeliveryMode = "STREAM" }, token);
         }
 
         public async Task<string> StreamUrlAsync() =>

@@ -99,13 +99,15 @@ internal sealed class AccountSessions(AccountStore store, Signer signer, Backend
             from session in data.Sessions
             let grant = GrantOf(session, hash)
             where grant is not null
-            select new Bearer(data.Accounts.First(account => account.Id == session.AccountId), grant.AccessExpiresAt <= Now)).FirstOrDefault());
+            join account in data.Accounts on session.AccountId equals account.Id
+            select new Bearer(account, grant.AccessExpiresAt <= Now)).FirstOrDefault());
     }
 
     private bool HasLapsed(StoredSession session) => session.Current.IssuedAt + RefreshLifetime <= Now;
 
     // Each pair follows from the token it replaces, so a replayed refresh gets the same answer although only digests are stored.
-    private Tokens DeriveTokens(string seed) => new("qorv_at_" + signer.Sign($"access\n{seed}"), "qorv_rt_" + signer.Sign($"refresh\n{seed}"));
+    private Tokens DeriveTokens(string seed) =>
+        new("qorv_at_" + signer.Sign($"access\n{seed}"), "qorv_rt_" + signer.Sign($"refresh\n{seed}"));
 
     private TokenGrant Grant(Tokens tokens) =>
         new(Wire.Sha256(tokens.Access), Wire.Sha256(tokens.Refresh), Now, Now + options.AccessTokenLifetime);

@@ -10,5 +10,6 @@ internal sealed class Subscriptions(CatalogPublisher catalog)
         catalog.Current.Library.Persons.Select(person => person.Entry).Where(person => person.Channel is not null);
 
     public IEnumerable<PersonEntry> Of(Account account) => Channels.Where(person =>
-        account.Provider == Account.EmailProvider && person.Channel!.Subscribers.Contains(account.Subject, StringComparer.OrdinalIgnoreCase));
+        account.Provider == Account.EmailProvider
+        && person.Channel!.Subscribers.Contains(account.Subject, StringComparer.OrdinalIgnoreCase));
 }

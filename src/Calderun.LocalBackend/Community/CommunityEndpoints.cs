@@ -87,7 +87,8 @@ internal static class CommunityEndpoints
     };
 
     /// <summary>The request and the services that every one of these endpoints needs.</summary>
-    private sealed record Call(HttpRequest Request, AccountSessions Sessions, AccountStore Store, FilmCommunity Community, TimeProvider Clock)
+    private sealed record Call(
+        HttpRequest Request, AccountSessions Sessions, AccountStore Store, FilmCommunity Community, TimeProvider Clock)
     {
         public Account Viewer() => Sessions.Require(Request);
 

@@ -46,7 +46,8 @@ internal sealed class FilmCommunity(CatalogPublisher catalog, AccountStore store
         return store.Read(data => data.Comments
             .Where(comment => comment.ContentId == contentId)
             .Concat(LibraryComments(film))
-            .Where(comment => viewer is null || !(viewer.HiddenComments.ContainsKey(comment.Id) || viewer.BlockedAccounts.ContainsKey(comment.AuthorId)))
+            .Where(comment => viewer?.HiddenComments.ContainsKey(comment.Id) != true)
+            .Where(comment => viewer?.BlockedAccounts.ContainsKey(comment.AuthorId) != true)
             .ToList());
     }
 
@@ -57,9 +58,10 @@ internal sealed class FilmCommunity(CatalogPublisher catalog, AccountStore store
             throw ApiException.InvalidAccountRequest($"A comment has 1 to {MaximumTextLength} characters.");
         }
 
-        // Version 7 ids rise with time, which keeps the order of comments made in one tick of the clock.
+        // Version 7 ids rise with real time, which orders comments that the clock gives the same moment.
         var now = clock.GetUtcNow();
-        var comment = new Comment(Guid.CreateVersion7(), GetFilm(contentId).ContentId, author.Id, author.DisplayName, body, now, idempotencyKey);
+        var comment = new Comment(
+            Guid.CreateVersion7(), GetFilm(contentId).ContentId, author.Id, author.DisplayName, body, now, idempotencyKey);
         return store.Write(data =>
         {
             var own = data.Comments.FindAll(known => known.AuthorId == author.Id);
@@ -93,7 +95,8 @@ internal sealed class FilmCommunity(CatalogPublisher catalog, AccountStore store
 
         return store.Write(data =>
         {
-            if (data.Reports.Find(known => known.ReporterId == report.ReporterId && known.IdempotencyKey == report.IdempotencyKey) is { } repeated)
+            var own = data.Reports.FindAll(known => known.ReporterId == report.ReporterId);
+            if (own.Find(known => known.IdempotencyKey == report.IdempotencyKey) is { } repeated)
             {
                 return repeated == report with { Id = repeated.Id } ? repeated.Id : throw KeyConflict();
             }
@@ -106,7 +109,12 @@ internal sealed class FilmCommunity(CatalogPublisher catalog, AccountStore store
     private static ApiException KeyConflict() => new(409, "ACCOUNT_IDEMPOTENCY_CONFLICT", "The key was used for another request.");
 
     private static IEnumerable<Comment> LibraryComments(Film film) => film.Entry.Comments.Select((entry, index) => new Comment(
-        Wire.NamedId($"comment/{film.Id}/{index}"), film.ContentId, Wire.NamedId($"author/{entry.Author}"), entry.Author, entry.Body, entry.At));
+        Wire.NamedId($"comment/{film.Id}/{index}"),
+        film.ContentId,
+        Wire.NamedId($"author/{entry.Author}"),
+        entry.Author,
+        entry.Body,
+        entry.At));
 
     private Film? FindFilm(Guid contentId) => catalog.Current.Library.Films.FirstOrDefault(film => film.ContentId == contentId);
 }

@@ -11,7 +11,10 @@ internal static class RelationEndpoints
 {
     public static void Map(IEndpointRouteBuilder routes)
     {
-        Map(routes.MapGroup("/me/follows/people"), account => account.FollowedPersons, (personId, followedAt) => new { personId, followedAt });
+        Map(
+            routes.MapGroup("/me/follows/people"),
+            account => account.FollowedPersons,
+            (personId, followedAt) => new { personId, followedAt });
         Map(routes.MapGroup("/me/likes/people"), account => account.LikedPersons, (personId, likedAt) => new { personId, likedAt });
     }
 
@@ -29,7 +32,12 @@ internal static class RelationEndpoints
         }
 
         IResult Set(
-            string personId, HttpRequest request, AccountSessions sessions, AccountStore store, CatalogPublisher catalog, TimeProvider clock)
+            string personId,
+            HttpRequest request,
+            AccountSessions sessions,
+            AccountStore store,
+            CatalogPublisher catalog,
+            TimeProvider clock)
         {
             var list = listOf(sessions.Require(request));
 

@@ -9,7 +9,8 @@ internal static class Switches
 {
     extension(IEndpointRouteBuilder routes)
     {
-        public void MapSwitch(string pattern, Delegate handler) => routes.MapMethods(pattern, [HttpMethods.Put, HttpMethods.Delete], handler);
+        public void MapSwitch(string pattern, Delegate handler) =>
+            routes.MapMethods(pattern, [HttpMethods.Put, HttpMethods.Delete], handler);
     }
 
     extension(HttpRequest request)

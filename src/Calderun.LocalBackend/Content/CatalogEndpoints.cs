@@ -109,7 +109,9 @@ internal static class CatalogEndpoints
         {
             policyVersion = "1.0",
             generatedAt = clock.GetUtcNow(),
-            excludedPersonIds = snapshot.Library.Persons.Where(person => person.Entry.ExcludedFromPortalViewing).Select(person => person.Id),
+            excludedPersonIds = snapshot.Library.Persons
+                .Where(person => person.Entry.ExcludedFromPortalViewing)
+                .Select(person => person.Id),
             excludedExperienceIds = snapshot.Library.Films.Where(film => film.Entry.ExcludedFromPortalViewing).Select(film => film.Id),
         });
     }

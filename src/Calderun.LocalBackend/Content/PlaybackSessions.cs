@@ -12,7 +12,13 @@ internal sealed record PlaybackRequest(
 
 /// <summary>The right to fetch one variant until a given time; for paid media it belongs to one account.</summary>
 internal sealed record PlaybackSession(
-    string Id, Snapshot Snapshot, MediaAsset Media, MediaVariant Variant, PlaybackRequest Request, DateTimeOffset ExpiresAt, Guid? Subscriber)
+    string Id,
+    Snapshot Snapshot,
+    MediaAsset Media,
+    MediaVariant Variant,
+    PlaybackRequest Request,
+    DateTimeOffset ExpiresAt,
+    Guid? Subscriber)
 {
     public string Mode => Request.PreferredDeliveryMode;
 
@@ -50,7 +56,8 @@ internal sealed class PlaybackSessions(
     public PlaybackSession Resume(string id, HttpRequest caller)
     {
         // A session lost in a restart counts as expired, since that is the answer on which clients open another.
-        if (!sessions.TryGetValue(id, out var session) || session.ExpiresAt.ToUnixTimeSeconds() <= options.Clock.GetUtcNow().ToUnixTimeSeconds())
+        if (!sessions.TryGetValue(id, out var session)
+            || session.ExpiresAt.ToUnixTimeSeconds() <= options.Clock.GetUtcNow().ToUnixTimeSeconds())
         {
             throw new ApiException(410, "PLAYBACK_SESSION_EXPIRED", "The playback session has expired.");
         }

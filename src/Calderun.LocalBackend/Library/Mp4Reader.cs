@@ -72,8 +72,11 @@ internal static class Mp4Reader
         }
 
         var (width, height) = (entry.UInt16At(24), entry.UInt16At(26));
-        var audio = sound is not null && SampleEntry(sound) is { Type: "mp4a" } aac ? new AudioFacts(aac.UInt16At(16), aac.UInt16At(24)) : null;
-        return new VideoFacts(codec, entry.Type, width, height, bitDepth, (long)Math.Round(seconds * 1000), Math.Round(frames / seconds, 3), audio);
+        var audio = sound is not null && SampleEntry(sound) is { Type: "mp4a" } aac
+            ? new AudioFacts(aac.UInt16At(16), aac.UInt16At(24))
+            : null;
+        return new VideoFacts(
+            codec, entry.Type, width, height, bitDepth, (long)Math.Round(seconds * 1000), Math.Round(frames / seconds, 3), audio);
     }
 
     private static double Seconds(ReadOnlySpan<byte> header) => header[0] == 1

@@ -87,7 +87,15 @@ internal static class Cast
         new("Leela Raghunathan-Whitcombe", "leela_takes_the_slow_train",
             new("Retired geography teacher and full-time passenger", "退休地理教师，全职乘客"), new("Thiruvananthapuram, India", "印度 · 特里凡得琅"),
             new("Forty years of pointing at maps. Now I am checking whether any of it was true.", "对着地图讲了四十年，现在去看看讲得对不对。"),
-            new(Brown, HairStyle.Bun, Silver, Outfit.Skirt, 0xFF9557B8, 0xFFF09A36, 0xFFD63F74, Extras.Glasses | Extras.Earrings | Extras.Satchel),
+            new(
+                Brown,
+                HairStyle.Bun,
+                Silver,
+                Outfit.Skirt,
+                0xFF9557B8,
+                0xFFF09A36,
+                0xFFD63F74,
+                Extras.Glasses | Extras.Earrings | Extras.Satchel),
             Films: 3, FirstStory: 2, DaysHere: 320),
     ];
 }

@@ -40,7 +40,8 @@ public static class SampleLibrary
         }).ConfigureAwait(false);
 
         // One encoder keeps about two cores busy. The longest clips go first, so that none is left running alone at the end.
-        var encoders = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 6), CancellationToken = token };
+        var encoders =
+            new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 6), CancellationToken = token };
         await Parallel.ForEachAsync(
             plan.Clips.OrderByDescending(clip => clip.Frames),
             encoders,

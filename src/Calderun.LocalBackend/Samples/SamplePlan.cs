@@ -76,13 +76,16 @@ internal sealed class SamplePlan
             Id = $"experience_{number:D6}",
             Title = story.Titles[(order == 0 ? member.DaysHere / 200 : number) % story.Titles.Length],
             Description = story.Description,
-            Poster = Add($"posters/{number:D2}.{(number % 6 == 0 ? "png" : "jpg")}", path => Stills.PaintPoster(path, setting, member.Look, take)),
+            Poster = Add(
+                $"posters/{number:D2}.{(number % 6 == 0 ? "png" : "jpg")}", path => Stills.PaintPoster(path, setting, member.Look, take)),
             Video = new VideoEntry(story.Clip.File, story.Clip.FallbackFile, Mobile: story.Clip.File, story.IsOnGreen),
             Paid = member.ChannelCents is not null && order % 3 == 2,
             Unpublished = order == member.Films,
             PublishedAt = published,
             Likes = number * 89 % 240,
-            Subtitles = story.Narration.Length == 0 ? [] : [Subtitles(story, "en", line => line.En), Subtitles(story, "zh-Hans", line => line.Zh!)],
+            Subtitles = story.Narration.Length == 0
+                ? []
+                : [Subtitles(story, "en", line => line.En), Subtitles(story, "zh-Hans", line => line.Zh!)],
             Comments = Comments(count: order == 0 ? Remarks.Length : number % 4, number, published),
         };
     }
@@ -98,7 +101,8 @@ internal sealed class SamplePlan
     {
         var slot = TimeSpan.FromSeconds(story.Clip.Seconds) / story.Narration.Length;
         var cues = story.Narration.Select((line, index) => string.Create(
-            CultureInfo.InvariantCulture, $"{slot * (index + 0.1):hh\\:mm\\:ss\\.fff} --> {slot * (index + 0.95):hh\\:mm\\:ss\\.fff}\n{inLanguage(line)}\n"));
+            CultureInfo.InvariantCulture,
+            $"{slot * (index + 0.1):hh\\:mm\\:ss\\.fff} --> {slot * (index + 0.95):hh\\:mm\\:ss\\.fff}\n{inLanguage(line)}\n"));
         var file = Path.ChangeExtension(story.Clip.File, $"{language}.vtt");
         return new SubtitleEntry(language, Add(file, path => File.WriteAllText(path, $"WEBVTT\n\n{string.Join('\n', cues)}")));
     }

@@ -80,5 +80,6 @@ internal static class Stories
             new("Twelve stars, no ceiling. Filmed on green, so the stage is wherever you are.", "十二颗星星，没有天花板。绿幕拍摄，你在哪里，舞台就在哪里。")),
     ];
 
-    private static Clip Film(string name, Landscape landscape, int seconds) => new($"stories/{name}.mp4", landscape, seconds) { IsStory = true };
+    private static Clip Film(string name, Landscape landscape, int seconds) =>
+        new($"stories/{name}.mp4", landscape, seconds) { IsStory = true };
 }

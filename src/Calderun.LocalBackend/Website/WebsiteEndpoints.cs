@@ -65,8 +65,8 @@ internal static class WebsiteEndpoints
         <title>Sign in on your headset</title>
         <style>
           body { font: 16px/1.5 system-ui, sans-serif; background: #14161f; color: #eef; max-width: 24rem; margin: 12vh auto; }
-          input, button { font: inherit; box-sizing: border-box; width: 100%; padding: .6rem; margin: .2rem 0 1rem; border: 0; border-radius: .5rem; }
-          button { background: #5b6cff; color: white; cursor: pointer; }
+          input, button { font: inherit; box-sizing: border-box; width: 100%; padding: .6rem; margin: .2rem 0 1rem; }
+          button { background: #5b6cff; color: white; border: 0; border-radius: .4rem; cursor: pointer; }
         </style>
         <h1>Sign in on your headset</h1>
         <p role="status">{{HtmlEncode(message)}}</p>

@@ -24,7 +24,8 @@ public sealed class SignInTests : IDisposable
 
         Assert.Matches("^qorv_at_[A-Za-z0-9_-]{43}$", session.Text("accessToken"));
         Assert.Equal([TinyLibrary.FirstPerson], subscriptions.Column("subscriptions", "personId"));
-        Assert.Equal("409 ACCOUNT_DEVICE_ACTIVATION_CONSUMED", (await backend.AccountAsync("POST auth/device/activations/session", device)).Outcome);
+        Assert.Equal(
+            "409 ACCOUNT_DEVICE_ACTIVATION_CONSUMED", (await backend.AccountAsync("POST auth/device/activations/session", device)).Outcome);
     }
 
     [Fact]
@@ -62,7 +63,8 @@ public sealed class SignInTests : IDisposable
     {
         var stamp = $"{DateTimeOffset.UtcNow.ToUnixTimeSeconds()}.{Guid.NewGuid():N}";
         var key = await File.ReadAllBytesAsync(backend.PlatformKeyPath);
-        var nonce = $"{stamp}.{Convert.ToHexStringLower(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes($"7\n42\n{stamp.Replace('.', '\n')}")))}";
+        var signature = HMACSHA256.HashData(key, Encoding.UTF8.GetBytes($"7\n42\n{stamp.Replace('.', '\n')}"));
+        var nonce = $"{stamp}.{Convert.ToHexStringLower(signature)}";
 
         Assert.Equal(401, (await backend.AccountAsync("POST auth/meta/session", new { appId = "7", userId = "43", nonce })).Status);
         Assert.Equal(200, (await backend.AccountAsync("POST auth/meta/session", new { appId = "7", userId = "42", nonce })).Status);

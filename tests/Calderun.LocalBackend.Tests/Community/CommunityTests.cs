@@ -25,7 +25,8 @@ public sealed class CommunityTests : IDisposable
         var follows = await backend.AccountAsync("GET me/follows/people?limit=50", token: token);
 
         Assert.Equal("8", (await backend.AccountAsync($"GET {film}/community")).Text("likeCount"));
-        Assert.Equal([TinyLibrary.Story], (await backend.AccountAsync("GET me/saved/contents", token: token)).Column("items", "experienceId"));
+        Assert.Equal(
+            [TinyLibrary.Story], (await backend.AccountAsync("GET me/saved/contents", token: token)).Column("items", "experienceId"));
         Assert.Equal([TinyLibrary.GreenPerson], follows.Column("items", "personId"));
         Assert.Equal("""{"nextCursor":null}""", follows["page"]!.ToJsonString());
         Assert.Equal("7", (await backend.AccountAsync($"DELETE {film}/like", token: token)).Text("likeCount"));
@@ -58,18 +59,22 @@ public sealed class CommunityTests : IDisposable
         var newest = $"{comments}/{all.Text("items.0.commentId")}";
 
         Assert.Equal(403, (await backend.AccountAsync($"DELETE {newest}", token: token)).Status);
-        Assert.Equal(201, (await backend.AccountAsync($"POST {newest}/reports", new { category = "SPAM", details = "" }, token, "report-key")).Status);
+        Assert.Equal(
+            201,
+            (await backend.AccountAsync($"POST {newest}/reports", new { category = "SPAM", details = "" }, token, "report-key")).Status);
         await backend.AccountAsync($"PUT {newest}/hidden", token: token);
         await backend.AccountAsync($"PUT me/blocked/accounts/{all.Text("items.1.author.accountId")}", token: token);
 
-        Assert.Equal(all.Column("items", "body")[2..], (await backend.AccountAsync($"GET {comments}", token: token)).Column("items", "body"));
+        Assert.Equal(
+            all.Column("items", "body")[2..], (await backend.AccountAsync($"GET {comments}", token: token)).Column("items", "body"));
         Assert.Equal(all.Column("items", "body"), (await backend.AccountAsync($"GET {comments}")).Column("items", "body"));
     }
 
     [Fact]
     public async Task Every_analytics_event_is_settled_and_none_is_stored_twice()
     {
-        var good = new { eventId = Guid.NewGuid(), schemaVersion = "1.0", eventType = "content_opened", occurredAt = DateTimeOffset.UtcNow };
+        var good =
+            new { eventId = Guid.NewGuid(), schemaVersion = "1.0", eventType = "content_opened", occurredAt = DateTimeOffset.UtcNow };
         var batch = new { batchId = Guid.NewGuid(), events = new[] { good, good with { eventId = Guid.NewGuid(), schemaVersion = "9" } } };
 
         var first = await backend.AccountAsync("POST analytics/events", batch);
@@ -77,7 +82,9 @@ public sealed class CommunityTests : IDisposable
         backend.Start();
         var again = await backend.AccountAsync("POST analytics/events", batch, token);
 
-        Assert.Equal((202, "ACCEPTED", "UNSUPPORTED_SCHEMA_VERSION"), (first.Status, first.Text("accepted.0.status"), first.Text("rejected.0.code")));
+        Assert.Equal(
+            (202, "ACCEPTED", "UNSUPPORTED_SCHEMA_VERSION"),
+            (first.Status, first.Text("accepted.0.status"), first.Text("rejected.0.code")));
         Assert.Equal("DUPLICATE", again.Text("accepted.0.status"));
         Assert.Single(backend.AnalyticsEvents);
     }

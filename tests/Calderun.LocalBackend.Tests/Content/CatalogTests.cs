@@ -23,7 +23,8 @@ public sealed class CatalogTests : IDisposable
         Assert.Equal(
             ["HIGH HEVC 256x128 10 12000 48000", "FALLBACK HEVC 128x64 10 12000 48000", "MOBILE_4K HEVC 3840x1920 1 12000 48000"],
             story!["variants"]!.AsArray().Select(v =>
-                $"{v!["streamQuality"]} {v["codec"]} {v["width"]}x{v["height"]} {v["frameRate"]} {v["durationMs"]} {v["audio"]!["sampleRateHz"]}"));
+                $"{v!["streamQuality"]} {v["codec"]} {v["width"]}x{v["height"]} "
+                + $"{v["frameRate"]} {v["durationMs"]} {v["audio"]!["sampleRateHz"]}"));
     }
 
     [Fact]

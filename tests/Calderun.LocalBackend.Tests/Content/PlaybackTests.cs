@@ -31,7 +31,8 @@ public sealed class PlaybackTests : IDisposable
     {
         var url = await backend.StreamUrlAsync();
         var name = new Uri(url).Segments[^1];
-        string[] tampered = [url.Replace("expires=", "expires=1"), url.Replace(name, "..%2F..%2Flibrary.json"), url[..^1], url.Split('?')[0]];
+        string[] tampered =
+            [url.Replace("expires=", "expires=1"), url.Replace(name, "..%2F..%2Flibrary.json"), url[..^1], url.Split('?')[0]];
 
         foreach (var address in tampered)
         {
@@ -45,9 +46,11 @@ public sealed class PlaybackTests : IDisposable
     [Fact]
     public async Task A_renewal_changes_only_the_url_and_outlives_a_republish_but_not_the_session()
     {
-        var mobile = await backend.PlayAsync(TinyLibrary.Story, new { preferredDeliveryMode = "STREAM", preferredStreamQuality = "MOBILE_4K" });
+        var mobile = await backend.PlayAsync(
+            TinyLibrary.Story, new { preferredDeliveryMode = "STREAM", preferredStreamQuality = "MOBILE_4K" });
         var preferredVariantId = mobile.Text("playbackSession.manifest.variantId");
-        var first = await backend.PlayAsync(TinyLibrary.Story, new { preferredDeliveryMode = "STREAM", preferredStreamQuality = "AUTO", preferredVariantId });
+        var first = await backend.PlayAsync(
+            TinyLibrary.Story, new { preferredDeliveryMode = "STREAM", preferredStreamQuality = "AUTO", preferredVariantId });
         var renew = $"GET playback-sessions/{first.Text("playbackSession.sessionId")}/manifest";
         backend.Republish();
         backend.ClockOffset = TimeSpan.FromHours(1);

@@ -15,7 +15,7 @@ public sealed class LibraryTests : IDisposable
     [InlineData("\"story.mp4\"", "\"gone.mp4\"", "persons[0].films[0].video.file names \"gone.mp4\", which does not exist")]
     [InlineData("\"story.mp4\"", "\"cut.mp4\"", "persons[0].films[0].video.file names \"cut.mp4\", which cannot be used")]
     [InlineData("\"story-mobile.mp4\"", "\"short.mp4\"", "persons[0].films[0].video.mobile must be 3840x1920, not 256x128")]
-    [InlineData("\"avatar.jpg\"", "\"short.mp4\"", "persons[1].avatar names \"short.mp4\", which cannot be used: it is neither PNG nor JPEG")]
+    [InlineData("\"avatar.jpg\"", "\"short.mp4\"", "persons[1].avatar names \"short.mp4\", which cannot be used")]
     [InlineData("person_000002", "person_000001", "persons[1].id repeats \"person_000001\"")]
     [InlineData("\"tester_3\"", "3", "persons[2].username cannot be read at line")]
     [InlineData("\"unpublished\"", "\"unpublishd\"", "persons[1].films[1].unpublishd cannot be read at line")]

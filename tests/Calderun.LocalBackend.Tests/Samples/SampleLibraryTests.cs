@@ -22,7 +22,8 @@ public sealed class SampleLibraryTests : IDisposable
     public void The_plan_describes_a_library_that_loads_and_fills_pages_in_every_way()
     {
         var plan = new SamplePlan(DateTimeOffset.UtcNow);
-        foreach (var file in plan.SmallFiles.Keys.Concat(plan.Clips.SelectMany(clip => new[] { clip.File, clip.FallbackFile ?? clip.File })))
+        var clips = plan.Clips.SelectMany(clip => new[] { clip.File, clip.FallbackFile ?? clip.File });
+        foreach (var file in plan.SmallFiles.Keys.Concat(clips))
         {
             var standIn = Path.GetExtension(file) switch { ".mp4" => "green-mobile.mp4", ".vtt" => "story.en.vtt", _ => "avatar.png" };
             Directory.CreateDirectory(Path.GetDirectoryName(folder[file])!);

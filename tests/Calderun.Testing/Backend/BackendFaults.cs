@@ -43,7 +43,8 @@ public sealed class BackendFaults
         Interrupt(pathPart, afterBytes, times, (context, lifted) => lifted.WaitAsync(context.RequestAborted));
 
     /// <summary>Drops the connection, before the request is handled or after so many bytes of the body.</summary>
-    public Fault Cut(string pathPart, long? afterBytes = null, int times = Always) => Interrupt(pathPart, afterBytes, times, async (context, _) =>
+    public Fault Cut(string pathPart, long? afterBytes = null, int times = Always) =>
+        Interrupt(pathPart, afterBytes, times, async (context, _) =>
     {
         // A reset may overtake the bytes still on their way, so they get a head start.
         await Task.Delay(afterBytes is null ? 0 : 100);
@@ -62,7 +63,8 @@ public sealed class BackendFaults
     internal async Task InvokeAsync(HttpContext context, RequestDelegate next)
     {
         var request = context.Request;
-        var headers = request.Headers.ToDictionary(header => header.Key, header => header.Value.ToString(), StringComparer.OrdinalIgnoreCase);
+        var headers = request.Headers.ToDictionary(
+            header => header.Key, header => header.Value.ToString(), StringComparer.OrdinalIgnoreCase);
         var seen = new SeenRequest(request.Method, $"{request.Path}{request.QueryString}", headers);
         requests.Enqueue(seen);
         try

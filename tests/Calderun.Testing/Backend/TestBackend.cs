@@ -97,7 +97,8 @@ public sealed class TestBackend : IDisposable
     public TestSession SignIn(string email = TinyLibrary.Subscriber) => Wait(async () =>
     {
         using var sent = await Http.PostAsJsonAsync($"{AccountOrigin}/v1/auth/email/code", new { email });
-        using var answer = await Http.PostAsJsonAsync($"{AccountOrigin}/v1/auth/email/native-session", new { email, code = EmailedCode(email) });
+        using var answer = await Http.PostAsJsonAsync(
+            $"{AccountOrigin}/v1/auth/email/native-session", new { email, code = EmailedCode(email) });
         return (await answer.EnsureSuccessStatusCode().Content.ReadFromJsonAsync<TestSession>())!;
     });
 

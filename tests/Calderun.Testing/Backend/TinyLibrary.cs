@@ -21,7 +21,7 @@ public static class TinyLibrary
     /// <summary>Has a portal and nothing else, and is excluded from portal viewing.</summary>
     public const string EmptyPerson = "person_000003";
 
-    /// <summary>12 s in HIGH, FALLBACK (128x64) and MOBILE_4K (1 frame a second), with a cue each second in two languages and 5 comments.</summary>
+    /// <summary>12 s in HIGH, FALLBACK (128x64) and MOBILE_4K (1 fps), with a cue each second in two languages and 5 comments.</summary>
     public const string Story = "experience_000001";
 
     /// <summary>2 s, in HIGH only.</summary>

@@ -63,7 +63,8 @@ internal sealed class EmailCodes(Outbox outbox, AccountStore store, TimeProvider
     private static string Normalize(string email)
     {
         var address = email.Trim().ToLowerInvariant();
-        return address.Length <= 254 && !address.Any(char.IsControl) && MailAddress.TryCreate(address, out var parsed) && parsed.Address == address
+        var isPlain = address.Length <= 254 && !address.Any(char.IsControl);
+        return isPlain && MailAddress.TryCreate(address, out var parsed) && parsed.Address == address
             ? address
             : throw ApiException.InvalidAccountRequest("That is not an e-mail address.");
     }

@@ -3,7 +3,7 @@ using SkiaSharp;
 
 namespace Calderun.LocalBackend.Samples.Drawing;
 
-/// <summary>A plane in the world to draw on, with y up. Outlines are SVG path data, and every point of them goes through the lens.</summary>
+/// <summary>A plane in the world to draw on, with y up. Outlines are SVG path data; all their points go through the lens.</summary>
 internal readonly record struct Card(Stage Stage, Vector3 Origin, Vector3 Right, Vector3 Up)
 {
     private const float LongestChord = 4;
@@ -60,7 +60,11 @@ internal readonly record struct Card(Stage Stage, Vector3 Origin, Vector3 Right,
         var centre = Project(x, y);
         var reach = MathF.Min(SKPoint.Distance(centre, Project(x, y + radius)), SKPoint.Distance(centre, Project(x + radius, y)));
         using var shader = SKShader.CreateRadialGradient(
-            centre, reach * 0.9f, [color, color.Faded(0.4f), color.Faded(0.1f), color.Faded(0)], [0, 0.3f, 0.65f, 1], SKShaderTileMode.Clamp);
+            centre,
+            reach * 0.9f,
+            [color, color.Faded(0.4f), color.Faded(0.1f), color.Faded(0)],
+            [0, 0.3f, 0.65f, 1],
+            SKShaderTileMode.Clamp);
         Draw(Ellipse(x, y, radius, radius), new SKPaint { Shader = shader });
     }
 
@@ -103,14 +107,18 @@ internal readonly record struct Card(Stage Stage, Vector3 Origin, Vector3 Right,
         return sum / (a + b + c + d);
     }
 
-    private void Stroke(SKColor color, float width, SKPath shape) => Draw(shape, new SKPaint
+    private void Stroke(SKColor color, float width, SKPath shape)
     {
-        Color = color,
-        IsStroke = true,
-        StrokeWidth = SKPoint.Distance(Project(shape.Bounds.MidX, shape.Bounds.MidY), Project(shape.Bounds.MidX + width, shape.Bounds.MidY)),
-        StrokeCap = SKStrokeCap.Round,
-        StrokeJoin = SKStrokeJoin.Round,
-    });
+        var (x, y) = (shape.Bounds.MidX, shape.Bounds.MidY);
+        Draw(shape, new SKPaint
+        {
+            Color = color,
+            IsStroke = true,
+            StrokeWidth = SKPoint.Distance(Project(x, y), Project(x + width, y)),
+            StrokeCap = SKStrokeCap.Round,
+            StrokeJoin = SKStrokeJoin.Round,
+        });
+    }
 
     private void Draw(SKPath shape, SKPaint paint)
     {

@@ -15,7 +15,7 @@ internal static class Rhythms
     /// <summary>Brings a travelling value back to the start of its range whenever it leaves.</summary>
     public static float Wrap(float value, float from, float to) => value - (MathF.Floor((value - from) / (to - from)) * (to - from));
 
-    /// <summary>Places in a band of elevations all round the viewer, the highest first, each with a number from 0 to 1 of its own.</summary>
+    /// <summary>Places in a band of elevations all round the viewer, the highest first, each with its own chance.</summary>
     public static IEnumerable<(float Azimuth, float Elevation, float Chance)> Scatter(int count, float top, float bottom, int seed)
     {
         var random = new Random(seed);

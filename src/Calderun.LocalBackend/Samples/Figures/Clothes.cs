@@ -6,7 +6,8 @@ namespace Calderun.LocalBackend.Samples.Figures;
 /// <summary>What a figure wears and carries, from the shoes to the collar.</summary>
 internal sealed class Clothes(Look look)
 {
-    private const string Torso = "M-5.5 133 Q0 125.5 5.5 133 L14 131 Q18.5 129 17 120 L14.5 103 L16 88 Q0 85.5 -16 88 L-14.5 103 L-17 120 Q-18.5 129 -14 131 Z";
+    private const string Torso =
+        "M-5.5 133 Q0 125.5 5.5 133 L14 131 Q18.5 129 17 120 L14.5 103 L16 88 Q0 85.5 -16 88 L-14.5 103 L-17 120 Q-18.5 129 -14 131 Z";
 
     private static readonly SKColor Leather = 0xFFA9643A;
 

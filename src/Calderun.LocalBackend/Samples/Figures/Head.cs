@@ -44,7 +44,9 @@ internal sealed class Head(Look look)
     {
         if (look.HairStyle == HairStyle.Headscarf)
         {
-            head.Fill(look.Accent, "M0 20 C12 20 16 11 15.5 0 C15 -9 13 -13 16 -20 C12 -32 -10 -34 -16 -20 C-13 -13 -15 -9 -15.5 0 C-16 11 -12 20 0 20 Z");
+            head.Fill(
+                look.Accent,
+                "M0 20 C12 20 16 11 15.5 0 C15 -9 13 -13 16 -20 C12 -32 -10 -34 -16 -20 C-13 -13 -15 -9 -15.5 0 C-16 11 -12 20 0 20 Z");
             head.Stroke(look.Accent.Shaded(), 0.8f, "M-11 -16 Q0 -24 12 -13 M-8 -24 Q4 -27 13 -19");
         }
         else
@@ -55,7 +57,9 @@ internal sealed class Head(Look look)
         head.Fill(look.Skin, Face);
         if (look.Extras.HasFlag(Extras.Beard))
         {
-            head.Fill(look.Hair, "M-12.2 1 C-13 -11 -8 -18.5 0 -18.5 C8 -18.5 13 -11 12.2 1 C11 -5 8 -6.5 5 -5.5 Q0 -3.8 -5 -5.5 C-8 -6.5 -11 -5 -12.2 1 Z");
+            head.Fill(
+                look.Hair,
+                "M-12.2 1 C-13 -11 -8 -18.5 0 -18.5 C8 -18.5 13 -11 12.2 1 C11 -5 8 -6.5 5 -5.5 Q0 -3.8 -5 -5.5 C-8 -6.5 -11 -5 -12.2 1 Z");
         }
 
         DrawFeatures(head.Nearer(0.01f), isBlinking);
@@ -107,7 +111,9 @@ internal sealed class Head(Look look)
         switch (look.HairStyle)
         {
             case HairStyle.Short:
-                head.Fill(look.Hair, "M-12.3 0 C-16 10 -13 16 -8 17.5 C-4 22.5 8 22.5 13 18 L11.5 16 C15 13 14.5 6 12.3 0 L10.5 8 C4 11.5 -3 8 -9.5 10 Z");
+                head.Fill(
+                    look.Hair,
+                    "M-12.3 0 C-16 10 -13 16 -8 17.5 C-4 22.5 8 22.5 13 18 L11.5 16 C15 13 14.5 6 12.3 0 L10.5 8 C4 11.5 -3 8 -9.5 10 Z");
                 break;
             case HairStyle.Bob:
                 head.Fill(look.Hair, "M-13 -9 C-18 12 -10 19.5 0 19.5 C10 19.5 18 12 13 -9 L10.5 6.5 Q0 8 -10.5 6.5 Z");
@@ -131,7 +137,8 @@ internal sealed class Head(Look look)
             case HairStyle.SunHat:
                 head.Fill(look.Hair, Parted);
                 head.Oval(0xFFF0CB86, 0, 13, 22, 4.2f);
-                head.Fill(0xFFF8DDA4, "M-12 13.5 C-12 27 12 27 12 13.5 Q0 11 -12 13.5 Z", crown => crown.Box(look.Accent, -13, 11, 26, 5.5f));
+                head.Fill(
+                    0xFFF8DDA4, "M-12 13.5 C-12 27 12 27 12 13.5 Q0 11 -12 13.5 Z", crown => crown.Box(look.Accent, -13, 11, 26, 5.5f));
                 break;
             case HairStyle.Braids:
                 Array.ForEach(head.BothSides(), DrawBraid);

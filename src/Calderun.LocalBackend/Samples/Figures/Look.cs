@@ -4,7 +4,14 @@ namespace Calderun.LocalBackend.Samples.Figures;
 
 /// <summary>How one person is drawn.</summary>
 internal sealed record Look(
-    SKColor Skin, HairStyle HairStyle, SKColor Hair, Outfit Outfit, SKColor Top, SKColor Bottom, SKColor Accent, Extras Extras = Extras.None);
+    SKColor Skin,
+    HairStyle HairStyle,
+    SKColor Hair,
+    Outfit Outfit,
+    SKColor Top,
+    SKColor Bottom,
+    SKColor Accent,
+    Extras Extras = Extras.None);
 
 /// <summary>What is on a figure's head.</summary>
 internal enum HairStyle

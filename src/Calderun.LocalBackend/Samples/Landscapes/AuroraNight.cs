@@ -55,7 +55,9 @@ internal sealed class AuroraNight : Landscape
 
     public override void DrawForeground(Stage stage)
     {
-        foreach (var (azimuth, elevation, size) in new[] { (24, -8, 15), (-17, -9, 13), (-24, -11, 19), (64, -13, 28), (-66, -14, 30), (41, -19, 38), (-45, -22, 44), (84, -22, 44) })
+        (int Azimuth, int Elevation, int Size)[] pines =
+            [(24, -8, 15), (-17, -9, 13), (-24, -11, 19), (64, -13, 28), (-66, -14, 30), (41, -19, 38), (-45, -22, 44), (84, -22, 44)];
+        foreach (var (azimuth, elevation, size) in pines)
         {
             var spot = stage.Stand(azimuth, elevation, size);
             spot.Oval(0x40405CA0, 0, 0, 24, 3.5f);

@@ -17,7 +17,8 @@ internal sealed class AutumnWood : Landscape
         stage.Clouds(0xFFFFFBEE, 0xFFFCE9C8, seed: 9);
         stage.Ridge(azimuth => 4 + (2.5f * Rolling(azimuth, 60, 2)), 0xFFF0C398, Haze, -1);
         stage.Wash((0, 0xFFF7D08C), (-8, 0xFFE0A04E), (-30, 0xFFB8683A), (-90, 0xFF84443A));
-        stage.Floor.Fill(0xFFFFEBC2, 0xFFE9BE8A, "M-.8 .001 C-1.2 4 1 6 .2 10 C-1.5 16 -1 30 1 70 H2.4 C.6 30 0 17 1.7 10 C2.6 5.5 .6 4 .8 .001 Z");
+        stage.Floor.Fill(
+            0xFFFFEBC2, 0xFFE9BE8A, "M-.8 .001 C-1.2 4 1 6 .2 10 C-1.5 16 -1 30 1 70 H2.4 C.6 30 0 17 1.7 10 C2.6 5.5 .6 4 .8 .001 Z");
         foreach (var (azimuth, elevation, chance) in Scatter(1100, -4, -62, seed: 18))
         {
             DrawLeaf(stage.Stand(azimuth, elevation, -elevation * 0.06f).Scale(1, 0.6f).Turn(chance * 2000), Pick(chance, Leaves));
@@ -34,7 +35,8 @@ internal sealed class AutumnWood : Landscape
         {
             var height = Wrap(elevation - (seconds * (2 + (3 * chance))), -34, 40);
             var opacity = Math.Min(height + 34, 40 - height) / 5;
-            var leaf = stage.Float(azimuth + (2.5f * Swing(seconds, 4, chance * 60)), height, 0.9f + (1.5f * chance), distance: 3 - (1.7f * chance));
+            var leaf = stage.Float(
+                azimuth + (2.5f * Swing(seconds, 4, chance * 60)), height, 0.9f + (1.5f * chance), distance: 3 - (1.7f * chance));
             DrawLeaf(leaf.Turn((chance * 700) + (60 * Swing(seconds, 4, chance * 60))), Pick(chance, Leaves).Lit(0.1f).Faded(opacity));
         }
     }
@@ -46,7 +48,8 @@ internal sealed class AutumnWood : Landscape
             var haze = 0.8f * MathF.Exp(elevation / 3);
             var tree = stage.Stand(azimuth, elevation, (5 - (elevation * 4.2f)) * (0.85f + (0.3f * chance)));
             tree.Oval(Tones.Ink.Faded(0.13f), 0, 0, 18, 2);
-            tree.Scale(chance > 0.5f ? 0.85f : -0.85f, 1).Tree(Pick(chance, Leaves).Mix(Haze, haze), new SKColor(0xFF5E3640).Mix(Haze, haze));
+            tree.Scale(chance > 0.5f ? 0.85f : -0.85f, 1)
+                .Tree(Pick(chance, Leaves).Mix(Haze, haze), new SKColor(0xFF5E3640).Mix(Haze, haze));
         }
     }
 

@@ -27,7 +27,8 @@ internal sealed class BalloonDesert : Landscape
         for (var dune = 0; dune < sands.Length; dune++)
         {
             var (seed, level) = (dune + 1, -0.8f - (dune * dune * 1.5f));
-            stage.Ridge(azimuth => level + (seed * 0.9f * Rolling(azimuth, 45 + (seed * 14), seed)), sands[dune].Lit(0.25f), sands[dune].Shaded(0.12f), level * 2.2f - 3);
+            float Crest(float azimuth) => level + (seed * 0.9f * Rolling(azimuth, 45 + (seed * 14), seed));
+            stage.Ridge(Crest, sands[dune].Lit(0.25f), sands[dune].Shaded(0.12f), (level * 2.2f) - 3);
         }
 
         foreach (var (azimuth, elevation, chance) in Scatter(150, -4, -55, seed: 8))
@@ -48,14 +49,17 @@ internal sealed class BalloonDesert : Landscape
     {
         foreach (var (azimuth, elevation, size, cloth) in Balloons)
         {
-            var balloon = stage.Float(azimuth + (seconds * size * 0.016f), elevation + (seconds * size * 0.012f), size, distance: 240 / size);
+            var balloon = stage.Float(
+                azimuth + (seconds * size * 0.016f), elevation + (seconds * size * 0.012f), size, distance: 240 / size);
             DrawBalloon(balloon.Turn(Swing(seconds, 6, azimuth)), cloth);
         }
     }
 
     public override void DrawForeground(Stage stage)
     {
-        foreach (var (azimuth, elevation, size) in new[] { (8, -5, 4), (-30, -8, 8), (56, -10, 12), (-70, -16, 22), (38, -19, 19), (-47, -21, 21) })
+        (int Azimuth, int Elevation, int Size)[] cacti =
+            [(8, -5, 4), (-30, -8, 8), (56, -10, 12), (-70, -16, 22), (38, -19, 19), (-47, -21, 21)];
+        foreach (var (azimuth, elevation, size) in cacti)
         {
             DrawCactus(stage.Stand(azimuth, elevation, size).Scale(azimuth < 0 ? -1 : 1, 1));
         }

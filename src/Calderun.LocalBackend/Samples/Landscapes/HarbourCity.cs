@@ -62,7 +62,8 @@ internal sealed class HarbourCity : Landscape
     {
         card.Box(wall, -19, 0, 38, (storeys * 10) + 5);
         card.Box(wall.Lit(0.07f), 12, 0, 7, (storeys * 10) + 5);
-        card.Move(0, (storeys * 10) + 4).Fill(wall, Pick(random.NextSingle(), "M-12 0 h24 v7 h-24 Z", "M-19 0 L19 14 V0 Z", "M-13 0 L-2 12 L0 34 L2 12 L13 0 Z", "M2 0 h9 v5 h-9 Z"));
+        string[] roofs = ["M-12 0 h24 v7 h-24 Z", "M-19 0 L19 14 V0 Z", "M-13 0 L-2 12 L0 34 L2 12 L13 0 Z", "M2 0 h9 v5 h-9 Z"];
+        card.Move(0, (storeys * 10) + 4).Fill(wall, Pick(random.NextSingle(), roofs));
         var light = Pick(random.NextSingle(), Lights[0], Lights[0], Lights[2], Lights[3]).Faded(brightness);
         for (var window = 0; window < storeys * 4; window++)
         {

@@ -19,7 +19,8 @@ internal sealed class LanternRiver : Landscape
         foreach (var (azimuth, elevation, chance) in Scatter(60, 34, 2, seed: 21).OrderBy(spot => spot.Chance))
         {
             var size = 0.8f + (4.2f * chance * chance * chance);
-            stage.Float((azimuth * 0.8f) + (0.6f * Swing(seconds, 7, azimuth)), elevation - 2 + (seconds * size * 0.16f), size, distance: 20 / size)
+            var drifted = (azimuth * 0.8f) + (0.6f * Swing(seconds, 7, azimuth));
+            stage.Float(drifted, elevation - 2 + (seconds * size * 0.16f), size, distance: 20 / size)
                 .Turn(4 * Swing(seconds, 5, azimuth))
                 .Lantern(Pick<SKColor>(chance, 0xFFFF8A45, 0xFFFF6B4F, 0xFFFFA94D));
         }
@@ -51,10 +52,13 @@ internal sealed class LanternRiver : Landscape
         for (var row = 1; row <= 3; row++)
         {
             var rock = Mist.Mix(0xFF33408F, 0.1f + (row * 0.26f));
-            foreach (var (azimuth, _, chance) in Scatter(34 - (row * 6), 0, 0, seed: 30 + row).Where(spot => Math.Abs(spot.Azimuth + 4) > (row * 11) - 9))
+            var besideTheRiver = Scatter(34 - (row * 6), 0, 0, seed: 30 + row).Where(spot => Math.Abs(spot.Azimuth + 4) > (row * 11) - 9);
+            foreach (var (azimuth, _, chance) in besideTheRiver)
             {
                 stage.Stand(azimuth, 0, 6 + (row * 2.5f) + (chance * (4 + (row * 3)))).Scale(chance > 0.5f ? 1 : -1, 1).Fill(
-                    rock, rock.Mix(Mist, 0.55f), "M-62 0 C-38 14 -36 44 -28 66 C-22 106 8 110 17 78 C21 62 32 68 37 46 C42 22 48 10 66 0 Z");
+                    rock,
+                    rock.Mix(Mist, 0.55f),
+                    "M-62 0 C-38 14 -36 44 -28 66 C-22 106 8 110 17 78 C21 62 32 68 37 46 C42 22 48 10 66 0 Z");
             }
         }
 

@@ -27,7 +27,8 @@ internal sealed class MountainLake : Landscape
     {
         stage.Floor.Jetty(length: 6.2f, 0xFFD29A6C);
         stage.Ridge(Bank, 0xFF4E9478, 0xFF24555A, -50);
-        foreach (var (azimuth, elevation, chance) in Scatter(60, -7, -20, seed: 3).Where(spot => Math.Abs(spot.Azimuth) > 50 - spot.Elevation))
+        var pines = Scatter(60, -7, -20, seed: 3).Where(spot => Math.Abs(spot.Azimuth) > 50 - spot.Elevation);
+        foreach (var (azimuth, elevation, chance) in pines)
         {
             stage.Stand(azimuth, elevation, -elevation * (2.2f + (1.6f * chance))).Pine(Needles.Shaded(0.25f * chance));
         }
@@ -50,7 +51,9 @@ internal sealed class MountainLake : Landscape
         stage.Wash((90, 0xFF3F5FB0), (42, 0xFF7C9BDB), (22, 0xFFE6B4CB), (9, 0xFFFFCDAA), (0, 0xFFFFE6B8));
         stage.Sun(17, 14, 7, 0xFFFFF8DC, 0xFFFFE9B0);
         stage.Clouds(0xFFFFF1E6, 0xFFF4B9C0, seed: 1);
-        foreach (var (azimuth, size) in new[] { (-84, 17), (-52, 16), (8, 10), (58, 17), (86, 20), (-68, 21), (-30, 17), (38, 20), (-11, 25) })
+        (int Azimuth, int Size)[] peaks =
+            [(-84, 17), (-52, 16), (8, 10), (58, 17), (86, 20), (-68, 21), (-30, 17), (38, 20), (-11, 25)];
+        foreach (var (azimuth, size) in peaks)
         {
             stage.Stand(azimuth, 0, size).Scale(azimuth % 4 == 0 ? -1 : 1, 1).Peak(Haze.Mix(0xFF7470B8, size / 24f), 0xFFFFF3F0, Haze);
         }
@@ -58,7 +61,8 @@ internal sealed class MountainLake : Landscape
         stage.Ridge(azimuth => 2.6f + (1.6f * Rolling(azimuth, 50, 2)), 0xFF6F86B4, 0xFF9BA6C8, 0);
         foreach (var (azimuth, _, chance) in Scatter(330, 0, 0, seed: 2))
         {
-            stage.Stand(azimuth, -0.2f, 1.4f + (chance * 1.6f) + (Math.Abs(azimuth) * 0.05f)).Pine(Needles.Mix(0xFF6F86B4, 0.55f - (0.4f * chance)));
+            stage.Stand(azimuth, -0.2f, 1.4f + (chance * 1.6f) + (Math.Abs(azimuth) * 0.05f))
+                .Pine(Needles.Mix(0xFF6F86B4, 0.55f - (0.4f * chance)));
         }
     }
 }

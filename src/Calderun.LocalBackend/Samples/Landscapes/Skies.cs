@@ -33,7 +33,9 @@ internal static class Skies
                 var azimuth = -90 + (index * 15) + (random.NextSingle() * 8);
                 var elevation = 15 + (index * 7 % 4 * 7) + (random.NextSingle() * 5);
                 stage.Float(azimuth, elevation, 9 + (random.NextSingle() * 9)).Scale(index % 2 == 0 ? 1 : -1, 0.85f).Fill(
-                    top, underside, "M-52 0 C-62 0 -60 12 -46 12 C-44 24 -26 26 -20 19 C-14 38 16 38 20 20 C30 25 40 20 40 12 C58 14 62 0 50 0 Z");
+                    top,
+                    underside,
+                    "M-52 0 C-62 0 -60 12 -46 12 C-44 24 -26 26 -20 19 C-14 38 16 38 20 20 C30 25 40 20 40 12 C58 14 62 0 50 0 Z");
             }
         }
 
@@ -53,7 +55,8 @@ internal static class Skies
         {
             foreach (var (azimuth, elevation, chance) in Scatter(count, -0.6f, lowest, seed: 5))
             {
-                var place = centre + (azimuth / Stage.Edge * spread * (0.5f + (elevation / lowest))) + (0.4f * Swing(seconds, 5, chance * 40));
+                var place =
+                    centre + (azimuth / Stage.Edge * spread * (0.5f + (elevation / lowest))) + (0.4f * Swing(seconds, 5, chance * 40));
                 var length = (1.5f - (elevation * 0.22f)) * (0.5f + chance) * (0.75f + (0.25f * Swing(seconds, 3, chance * 90)));
                 stage.Stand(place, elevation, length).Oval(color.Faded(0.5f + (0.3f * Swing(seconds, 2.5f, chance * 70))), 0, 0, 50, 3.2f);
             }

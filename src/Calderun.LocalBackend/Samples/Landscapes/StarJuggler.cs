@@ -29,7 +29,9 @@ internal sealed class StarJuggler(Figure figure) : Studio(figure, GreenScreen)
                 Figure.PortalSpot(stage).Move(across * 75, 105 + (across * 24) - (towards * 14) + (5 * Swing(seconds, 2, index)))
                     .Nearer(towards * 0.6f)
                     .Turn((seconds * 40) + (index * 20))
-                    .Fill(Colors[index % Colors.Length], "M0 8 L2.4 3.2 L7.6 2.5 L3.8 -1.2 L4.7 -6.5 L0 -4 L-4.7 -6.5 L-3.8 -1.2 L-7.6 2.5 L-2.4 3.2 Z");
+                    .Fill(
+                        Colors[index % Colors.Length],
+                        "M0 8 L2.4 3.2 L7.6 2.5 L3.8 -1.2 L4.7 -6.5 L0 -4 L-4.7 -6.5 L-3.8 -1.2 L-7.6 2.5 L-2.4 3.2 Z");
             }
         }
     }

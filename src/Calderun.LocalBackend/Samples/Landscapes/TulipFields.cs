@@ -68,7 +68,7 @@ internal sealed class TulipFields : Landscape
     {
         var random = new Random(7);
         var plants = Enumerable.Range(0, 7000)
-            .Select(_ => (Row: random.Next(9), Side: (random.Next(2) * 2) - 1, Across: random.NextSingle(), Ahead: (random.NextSingle() * 12) - 0.2f))
+            .Select(index => (Row: random.Next(9), Side: (index % 2 * 2) - 1, Across: random.NextSingle(), Ahead: random.NextSingle() * 12))
             .Select(plant => (Spot: stage.Floor.Move(plant.Side * (0.72f + (plant.Row * 1.2f) + (plant.Across * 0.8f)), plant.Ahead).Origin,
                 Color: RowColor(plant.Row, plant.Side).Lit(0.25f * random.NextSingle())))
             .OrderByDescending(plant => plant.Spot.Length());
