@@ -10,6 +10,7 @@ using Calderun.Runtime.Content.SideDocuments;
 using Calderun.Runtime.Localization;
 using Calderun.Runtime.Platform;
 using Calderun.Runtime.Settings;
+using Calderun.Runtime.Video.Display;
 
 namespace Calderun.Runtime.App;
 
@@ -27,6 +28,7 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
     private ISpatialUiRuntime? spatialUiRuntime;
     private ITransitionDirector? transitionDirector;
     private CalderunFlowController? flow;
+    private PlaybackDisplayRefreshRateManager? displayRefreshRate;
     private bool started;
 
     public event Action<RecoveryIssueKind>? InitializationFailed;
@@ -72,6 +74,7 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
     protected override void OnStart()
     {
         started = true;
+        displayRefreshRate = new PlaybackDisplayRefreshRateManager(Host);
         PlaybackStatus.RetryRequested += OnPlaybackRetryRequested;
         PlaybackStatus.ExitRequested += OnPlaybackExitRequested;
         (contentRepository as ICatalogLoadLifecycle)?.RetryRequested += RetryInitialization;
@@ -88,6 +91,7 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
         flow?.StateChanged -= OnStateChanged;
         flow?.RecoverableError -= OnRecoverableError;
         flow?.Dispose();
+        displayRefreshRate?.Dispose();
     }
 
     private static T Require<T>(T? adapter)
@@ -133,6 +137,7 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
         {
             (runtime as IProgressiveMediaPlaybackProviderConsumer)?.AttachProgressiveMediaPlaybackProvider(streams);
             (runtime as IProgressivePlaybackStatusConsumer)?.AttachProgressivePlaybackStatus(PlaybackStatus);
+            (runtime as IPlaybackDisplayRefreshRateConsumer)?.AttachPlaybackDisplayRefreshRateManager(displayRefreshRate);
         }
     }
 

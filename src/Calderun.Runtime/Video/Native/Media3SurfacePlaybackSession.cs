@@ -14,7 +14,7 @@ namespace Calderun.Runtime.Video.Native;
 /// Plays authorised streams on the native player, which decodes straight into a compositor layer. The session gets the source
 /// and the surface, hands both over under a generation number, and follows the player by polling its snapshots.
 /// </summary>
-public sealed partial class Media3SurfacePlaybackSession : IDisposable
+public sealed partial class Media3SurfacePlaybackSession : IStreamSession, IDisposable
 {
     private const double FirstFrameSeconds = 30;
     private const double LargestPositionSeconds = long.MaxValue / 1000.0;
