@@ -17,9 +17,9 @@ public interface IProgressiveVideoPlayerAdapter
 
     void ClearUrl();
 
-    Task PrepareAsync(CancellationToken cancellationToken, TimeSpan timeout);
+    Task PrepareAsync(TimeSpan timeout, CancellationToken cancellationToken);
 
-    Task SeekAsync(double targetSeconds, CancellationToken cancellationToken, TimeSpan timeout);
+    Task SeekAsync(double targetSeconds, TimeSpan timeout, CancellationToken cancellationToken);
 
     void Play();
 
@@ -41,10 +41,10 @@ public sealed class EngineProgressiveVideoPlayerAdapter(VideoPlayer player) : IP
 
     public void ClearUrl() => player.Url = "";
 
-    public Task PrepareAsync(CancellationToken cancellationToken, TimeSpan timeout) =>
+    public Task PrepareAsync(TimeSpan timeout, CancellationToken cancellationToken) =>
         VideoPlayerPrepareAwaiter.PrepareAsync(player, cancellationToken, timeout);
 
-    public Task SeekAsync(double targetSeconds, CancellationToken cancellationToken, TimeSpan timeout) =>
+    public Task SeekAsync(double targetSeconds, TimeSpan timeout, CancellationToken cancellationToken) =>
         VideoPlayerSeekAwaiter.SeekAsync(player, targetSeconds, cancellationToken, timeout);
 
     public void Play() => player.Play();

@@ -189,7 +189,7 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
                 await PrimeAsync(rollingCache, Math.Min(targetSeconds / durationSeconds, 1), operation.Token);
             }
 
-            await player.SeekAsync(targetSeconds, operation.Token, seekTimeout);
+            await player.SeekAsync(targetSeconds, seekTimeout, operation.Token);
         }
         finally
         {
@@ -308,10 +308,10 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
     {
         player.Stop();
         player.AssignUrl(url);
-        await player.PrepareAsync(token, prepareTimeout);
+        await player.PrepareAsync(prepareTimeout, token);
         if (bookmark.Seconds > ShortestRestoredSeconds && player.CanSetTime)
         {
-            await player.SeekAsync(bookmark.Seconds, token, seekTimeout);
+            await player.SeekAsync(bookmark.Seconds, seekTimeout, token);
         }
 
         if (bookmark.IsPlaying)

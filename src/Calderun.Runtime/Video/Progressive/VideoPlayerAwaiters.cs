@@ -28,8 +28,8 @@ public static class VideoPlayerFirstFrameAwaiter
         RenderTexture targetTexture,
         bool pauseAfterFirstFrame,
         bool muteWhilePriming,
-        CancellationToken cancellationToken,
-        TimeSpan timeout)
+        TimeSpan timeout,
+        CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(targetTexture);

@@ -1,0 +1,112 @@
+using Calderun.Core.Application.Playback;
+using Calderun.Runtime.Video.Progressive;
+
+namespace Calderun.Runtime.Video;
+
+/// <summary>
+/// Writes one owner's progress to the shared playback status, and runs the chores that the story and the portal have in common:
+/// noticing stalls, renewing and recovering. Their failures end in the status and the log, and never reach the caller.
+/// </summary>
+public sealed class PlaybackSupervisor(Component runtime, ProgressivePlaybackOwner owner)
+{
+    private const double StallSeconds = 0.5;
+
+    private long lastObservedFrame = -1;
+    private double lastFrameAdvancedAt;
+
+    /// <summary>Without a status nothing is written, and every sequence is 0.</summary>
+    public ProgressivePlaybackStatus? Status { get; set; }
+
+    /// <summary>The current entry of the status, if it is this owner's.</summary>
+    public ProgressivePlaybackStatusSnapshot? Current => Status?.Current is { } current && current.Owner == owner ? current : null;
+
+    public int NetworkRecoveryCount { get; private set; }
+
+    private string Operation => owner == ProgressivePlaybackOwner.Portal ? "PORTAL" : "STORY";
+
+    private double Now => runtime.Host.Time.RealTime;
+
+    public long Enter(ProgressivePlaybackState state) => Status?.Enter(owner, state, Now) ?? 0;
+
+    public void Complete(long sequence) => Status?.Complete(owner, sequence, ProgressivePlaybackState.ReadyPlaying, Now);
+
+    public void Fail(long sequence, string code, bool retryable = true) => Status?.Fail(owner, sequence, Now, code, retryable);
+
+    public void ReturnToIdle() => Status?.Enter(ProgressivePlaybackOwner.None, ProgressivePlaybackState.Idle, Now);
+
+    /// <summary>Alternates between playing and buffering, and leaves every other state alone.</summary>
+    public void SetBuffering(bool isBuffering)
+    {
+        if (Current?.State == (isBuffering ? ProgressivePlaybackState.ReadyPlaying : ProgressivePlaybackState.Buffering))
+        {
+            Enter(isBuffering ? ProgressivePlaybackState.Buffering : ProgressivePlaybackState.ReadyPlaying);
+        }
+    }
+
+    /// <summary>Called every frame with the engine player's frame index: a picture that should move and does not is buffering.</summary>
+    public void WatchFrames(long frame, bool shouldAdvance)
+    {
+        var hasAdvanced = frame != lastObservedFrame;
+        if (hasAdvanced || !shouldAdvance)
+        {
+            (lastObservedFrame, lastFrameAdvancedAt) = (frame, Now);
+        }
+
+        if (shouldAdvance && (hasAdvanced || Now - lastFrameAdvancedAt >= StallSeconds))
+        {
+            SetBuffering(!hasAdvanced);
+        }
+    }
+
+    /// <summary>Renews a source that is due, unless playback has failed: a fresh address does not revive a dead player.</summary>
+    public Task RenewIfDueAsync(IStreamSession session, string failureLogKey) =>
+        session.RequiresRenewal && Current?.State != ProgressivePlaybackState.Failed
+            ? RunAsync(ProgressivePlaybackState.RenewingManifest, session.EnsureFreshAsync, failureLogKey, "MANIFEST_RENEWAL")
+            : Task.CompletedTask;
+
+    /// <summary>Answers an error of the engine's player, if the session is able to.</summary>
+    public async Task RecoverAsync(ProgressiveVideoPlayerSession? session)
+    {
+        if (session is { CanRecover: true, IsRenewing: false }
+            && await RunAsync(ProgressivePlaybackState.RecoveringNetwork, session.RecoverAsync, "QORV_STREAM_RECOVERY_FAIL", "PLAYER_RECOVERY"))
+        {
+            NetworkRecoveryCount++;
+            runtime.Host.Log.Info($"QORV_STREAM_RECOVERY_PASS operation={Operation}");
+        }
+    }
+
+    /// <summary>Shows a waiting state for as long as some work runs under the runtime's lifetime, and answers whether it succeeded.</summary>
+    public async Task<bool> RunAsync(ProgressivePlaybackState state, Func<CancellationToken, Task> work, string failureLogKey, string stage)
+    {
+        var sequence = Enter(state);
+        try
+        {
+            await work(runtime.Lifetime);
+            Complete(sequence);
+            return true;
+        }
+        catch (Exception failure)
+        {
+            Report(failure, sequence, failureLogKey, stage, "MEDIA_STREAM_INTERNAL");
+            return false;
+        }
+    }
+
+    /// <summary>Fails a sequence and logs why. A failure without a safe code of its own gets the given one; a cancellation is none.</summary>
+    public void Report(Exception failure, long sequence, string logKey, string stage, string fallbackCode)
+    {
+        if (failure is ProgressivePlaybackException known)
+        {
+            Fail(sequence, known.Code, known.Retryable);
+            LogFailure(known, logKey, stage);
+        }
+        else if (failure is not OperationCanceledException)
+        {
+            Fail(sequence, fallbackCode);
+            runtime.Host.Log.Error($"{logKey} code={fallbackCode} operation={Operation}");
+        }
+    }
+
+    public void LogFailure(ProgressivePlaybackException failure, string logKey, string stage) =>
+        runtime.Host.Log.Error($"{logKey} code={failure.Code} stage={stage} operation={Operation} requestId={failure.RequestId}");
+}

@@ -1,0 +1,198 @@
+using Calderun.Core.Application.LocalMedia;
+using Calderun.Core.Application.Playback;
+using Calderun.Core.Domain;
+using Calderun.Engine.Video;
+using Calderun.Runtime.Content.Local;
+using Calderun.Runtime.Video.Display;
+using Calderun.Runtime.Video.Native;
+using Calderun.Runtime.Video.Progressive;
+using Calderun.Runtime.Video.RollingCache;
+using static Calderun.Core.Application.LocalMedia.LocalMediaFailureKind;
+
+namespace Calderun.Runtime.Video.Story;
+
+// Choosing a story's back end and bringing it, hidden and silent, to its first frame.
+public sealed partial class EngineVr180StoryRuntime
+{
+    private const LocalMediaRuntimeOperation Operation = LocalMediaRuntimeOperation.Story;
+
+    public async Task PrepareAsync(StoryDefinition story, CancellationToken cancellationToken)
+    {
+        try
+        {
+            ArgumentNullException.ThrowIfNull(story);
+            ChoosePortalClip();
+            var sequence = BeginPreparation(story);
+            await LeaseRefreshRateAsync(story.media, cancellationToken);
+            await PrepareToFirstFrameAsync(story.media, cancellationToken);
+            CompletePreparation(story, sequence);
+            await CuePortalClipAsync(cancellationToken);
+        }
+        catch (Exception failure)
+        {
+            if (failure is not OperationCanceledException && supervisor.Current is { IsWaiting: true } waiting)
+            {
+                supervisor.Fail(waiting.Sequence, SafePlaybackFailureCode(failure));
+            }
+
+            await EndRefreshRateLeaseAsync(CancellationToken.None);
+            throw;
+        }
+    }
+
+    private static string SafePlaybackFailureCode(Exception failure) => failure switch
+    {
+        ProgressivePlaybackException known => known.Code,
+        TimeoutException => "MEDIA_STREAM_OPERATION_TIMEOUT",
+        _ => "MEDIA_STREAM_PREPARE_FAILED",
+    };
+
+    private static void ValidateDecodedMedia(VideoPlayer player, string source)
+    {
+        if (player.Height == 0 || player.Width != 2 * player.Height || player.FrameRate is not (> 0 and < float.PositiveInfinity))
+        {
+            throw LocalMediaErrorBoundary.Create(FormatUnsupported, Operation, source);
+        }
+    }
+
+    private long BeginPreparation(StoryDefinition story)
+    {
+        if (!qualitySwitchInFlight && !retryInFlight)
+        {
+            ViewingPreparing?.Invoke(story);
+        }
+
+        SubtitleRuntime?.EndStory();
+        (currentStory, decoderEndObserved, visibleFirstFrameEmitted) = (story, false, false);
+        return supervisor.Enter(qualitySwitchInFlight ? ProgressivePlaybackState.SwitchingQuality : ProgressivePlaybackState.Preparing);
+    }
+
+    private Task LeaseRefreshRateAsync(MediaDefinition media, CancellationToken token) =>
+        displayRefreshRate?.EnterAsync(Owner, media.frameRate, PlaybackDisplayRefreshRateManager.RuntimePreference, token)
+        ?? Task.CompletedTask;
+
+    private async Task PrepareToFirstFrameAsync(MediaDefinition media, CancellationToken token)
+    {
+        ForgetPlayback();
+        var isOnBackend = !string.IsNullOrWhiteSpace(media.backendMediaId);
+        var name = isOnBackend ? media.backendMediaId : LocalMediaSourceSelector.Select(media, LocalMediaEnvironment.Headset);
+        var source = LocalMediaErrorBoundary.RequireContractRelativeSource(name, Operation);
+        string? overridePath = null;
+        var isStream = isOnBackend && !DevelopmentLocalVr180PlaybackOverride.TryResolve(media, Host.Folders, out overridePath);
+        var isNative = isStream && (media3ProductBuild || Media3ExperimentSettings.Enabled);
+        EnsureConfigured(isNative);
+        await ReleasePreviousStoryAsync(nextOnNativePlayer: isNative ? media : null);
+        if (isNative)
+        {
+            await PrepareNativePlayerAsync(media, source, token);
+            return;
+        }
+
+        var player = players.Engine ?? throw LocalMediaErrorBoundary.Create(PrepareFailed, Operation, source);
+        player.Stop();
+        if (isStream)
+        {
+            players.Stream = new(player, RequireProvider(), PrepareTimeout, rollingCacheOptions: RollingCacheProxyOptions.QuestDefault);
+            await players.Stream.AssignInitialSourceAsync(media, token);
+        }
+        else
+        {
+            player.Url = LocateFile(media, source, overridePath);
+        }
+
+        await PrepareEnginePlayerAsync(player, source, token);
+    }
+
+    private async Task ReleasePreviousStoryAsync(MediaDefinition? nextOnNativePlayer)
+    {
+        players.ReleaseStream();
+        LastPortalPresentationReused = IsPortalViewing && players.Native?.CanReusePortalPresentation(nextOnNativePlayer) == true;
+        if (!IsPortalViewing)
+        {
+            players.ReleaseNative();
+        }
+        else if (!LastPortalPresentationReused)
+        {
+            await players.ReleaseNativeAsync();
+        }
+    }
+
+    private string LocateFile(MediaDefinition media, string source, string? overridePath)
+    {
+        var path = overridePath
+            ?? LocalMediaErrorBoundary.Execute(() => LocalMediaPathResolver.Resolve(Host.Folders, source), Operation, source, ResolutionFailed);
+        if (!File.Exists(path))
+        {
+            throw LocalMediaErrorBoundary.Create(NotFound, Operation, source);
+        }
+
+        if (overridePath is not null)
+        {
+            Host.Log.Info($"QORV_STREAM_DIAGNOSTIC_LOCAL_SOURCE media_id={source} variant_id={media.backendVariantId} bytes={media.backendSizeBytes}");
+        }
+
+        return path;
+    }
+
+    private async Task PrepareEnginePlayerAsync(VideoPlayer player, string source, CancellationToken token)
+    {
+        Host.Log.Info($"QORV_PHASE03_STORY_PREPARE source={source}");
+        await LocalMediaErrorBoundary.ExecuteAsync(
+            () => VideoPlayerPrepareAwaiter.PrepareAsync(player, token, PrepareTimeout),
+            Operation,
+            source,
+            PrepareFailed,
+            LocalMediaFailureKind.PrepareTimeout);
+        if (players.Stream is null)
+        {
+            ValidateDecodedMedia(player, source);
+        }
+
+        var frame = await LocalMediaErrorBoundary.ExecuteAsync(
+            () => VideoPlayerFirstFrameAwaiter.WaitAsync(
+                player, storyTexture!, pauseAfterFirstFrame: true, muteWhilePriming: true, FirstFrameTimeout, token),
+            Operation,
+            source,
+            FirstFrameFailed,
+            LocalMediaFailureKind.FirstFrameTimeout);
+        players.Stream?.MarkReady();
+        Host.Log.Info($"QORV_PHASE04_STORY_FIRST_VALID_FRAME frame={frame} texture={player.Texture is not null}");
+        Host.Log.Info(FormattableString.Invariant(
+            $"QORV_PHASE03_STORY_PREPARED source={source} decoded={player.Width}x{player.Height} fps={player.FrameRate:F3}"));
+    }
+
+    private async Task PrepareNativePlayerAsync(MediaDefinition media, string source, CancellationToken token)
+    {
+        if (Media3ExperimentSettings.StreamQualityOverride is { Length: > 0 } quality)
+        {
+            media.preferredStreamQuality = quality;
+        }
+
+        Host.Log.Info($"QORV_PHASE03_STORY_PREPARE source={source}");
+        var session = players.Native ??= new Media3SurfacePlaybackSession(
+            stage.FindActiveAncestor() ?? Node, stage.Surface, stage.Renderer, Media3PresentationPurpose.Vr180, RequireProvider(), loop: false);
+        await (IsPortalViewing
+            ? session.PrepareAsync(media, autoPlay: false, token, PortalViewingClip.Start, PortalViewingCanPresent, shortClip: true)
+            : session.PrepareAsync(media, autoPlay: false, token));
+        session.SetVisible(false);
+
+        var snapshot = session.Snapshot;
+        Host.Log.Info("QORV_PHASE04_STORY_FIRST_VALID_FRAME frame=surface texture=false provider=media3 "
+            + $"surfaceFirstFrame={snapshot.firstFrame.Lower} engineVulkanImport=false");
+        Host.Log.Info($"QORV_PHASE03_STORY_PREPARED source={source} decoded={snapshot.videoWidth}x{snapshot.videoHeight} provider=media3");
+    }
+
+    private void CompletePreparation(StoryDefinition story, long sequence)
+    {
+        HasValidFrame = true;
+        nextUpkeepAt = Host.Time.RealTime + UpkeepSeconds;
+        supervisor.Complete(sequence);
+        SubtitleRuntime?.BeginStory(story, players.Source?.Identity.AssetVersion ?? story.media.backendAssetVersion);
+    }
+
+    private IProgressiveMediaPlaybackProvider RequireProvider() => provider ?? throw new ProgressivePlaybackException(
+        ProgressivePlaybackFailureKind.ProviderUnavailable,
+        "MEDIA_STREAM_PROVIDER_UNAVAILABLE",
+        retryable: true,
+        "The selected Experience STREAM provider is unavailable.");
+}

@@ -1,0 +1,78 @@
+using Calderun.Core.Contracts;
+using Calderun.Platform.Video;
+
+namespace Calderun.Runtime.Video.Subtitles;
+
+/// <summary>Gets a track's timeline from memory, from disk or from the network, and owns the last few that it parsed.</summary>
+internal sealed class SubtitleTimelineStore(EngineHost host) : IDisposable
+{
+    private const int KeptTimelines = 8;
+    private static readonly TimeSpan ExpiryMargin = TimeSpan.FromSeconds(5);
+
+    private readonly OrderedDictionary<string, ISubtitleCueTimeline> parsed = [];
+    private readonly SubtitleByteCache cache = new(Path.Combine(host.Folders.Data, SubtitleByteCache.FolderName));
+    private readonly WebRequestSubtitleBodyTransport transport = new(host);
+
+    /// <summary>Loading may dispose the timelines that were handed out earlier.</summary>
+    /// <param name="refresh">Gives the same track with a fresh address.</param>
+    public async Task<(DeliveredSubtitleTrack Track, ISubtitleCueTimeline Timeline)> LoadAsync(
+        DeliveredSubtitleTrack track, Func<Task<DeliveredSubtitleTrack>> refresh, CancellationToken token)
+    {
+        if (parsed.TryGetValue(SubtitleByteCache.CacheKey(track), out var known))
+        {
+            return (track, known);
+        }
+
+        var bytes = await cache.TryReadAsync(track, token);
+        if (bytes is null)
+        {
+            (track, bytes) = await DownloadAsync(track, refresh, token);
+            await cache.StoreAsync(track, bytes, token);
+        }
+
+        token.ThrowIfCancellationRequested();
+        return (track, Parse(SubtitleByteCache.CacheKey(track), bytes));
+    }
+
+    public void Dispose() => DropOldest(keep: 0);
+
+    private async Task<(DeliveredSubtitleTrack, byte[])> DownloadAsync(
+        DeliveredSubtitleTrack track, Func<Task<DeliveredSubtitleTrack>> refresh, CancellationToken token)
+    {
+        if (track.Delivery.ExpiresAtUtc <= host.Clock.GetUtcNow() + ExpiryMargin)
+        {
+            track = await refresh();
+        }
+
+        try
+        {
+            return (track, await transport.DownloadAsync(track.Delivery, token));
+        }
+        catch (SubtitleStorageException failure) when (failure.Retryable)
+        {
+            track = await refresh();
+            return (track, await transport.DownloadAsync(track.Delivery, token));
+        }
+    }
+
+    private ISubtitleCueTimeline Parse(string key, byte[] bytes)
+    {
+        if (!parsed.Remove(key, out var timeline))
+        {
+            timeline = SubtitleCueTimelineFactory.ParseWebVtt(bytes, host.Services.Find<IMedia3>());
+        }
+
+        parsed.Add(key, timeline);
+        DropOldest(keep: KeptTimelines);
+        return timeline;
+    }
+
+    private void DropOldest(int keep)
+    {
+        while (parsed.Count > keep)
+        {
+            parsed.GetAt(0).Value.Dispose();
+            parsed.RemoveAt(0);
+        }
+    }
+}
