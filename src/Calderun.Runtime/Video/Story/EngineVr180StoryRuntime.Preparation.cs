@@ -113,7 +113,7 @@ public sealed partial class EngineVr180StoryRuntime
         }
         else if (!LastPortalPresentationReused)
         {
-            await players.ReleaseNativeAsync();
+            await players.RetireNativeAsync();
         }
     }
 

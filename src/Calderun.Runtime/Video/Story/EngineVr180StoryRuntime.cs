@@ -179,7 +179,7 @@ public sealed partial class EngineVr180StoryRuntime :
         playIntentEpoch++;
         players.Engine?.Stop();
         players.Stream?.Reset();
-        await players.ReleaseNativeAsync();
+        await players.RetireNativeAsync();
         currentStory = null;
         ForgetPlayback();
         supervisor.ReturnToIdle();

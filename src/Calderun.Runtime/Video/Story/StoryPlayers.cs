@@ -75,7 +75,7 @@ internal sealed class StoryPlayers
         Native = null;
     }
 
-    public async Task ReleaseNativeAsync()
+    public async Task RetireNativeAsync()
     {
         if (Native is { } retiring)
         {
