@@ -25,7 +25,6 @@ internal sealed class MountainLake : Landscape
 
     public override void DrawForeground(Stage stage)
     {
-        stage.Floor.Jetty(length: 6.2f, 0xFFD29A6C);
         stage.Ridge(Bank, 0xFF4E9478, 0xFF24555A, -50);
         var pines = Scatter(60, -7, -20, seed: 3).Where(spot => Math.Abs(spot.Azimuth) > 50 - spot.Elevation);
         foreach (var (azimuth, elevation, chance) in pines)
@@ -38,6 +37,7 @@ internal sealed class MountainLake : Landscape
             stage.Stand(azimuth, elevation, 4 + (3 * chance)).Grass(Needles.Lit(0.3f * chance));
         }
 
+        stage.Floor.Jetty(length: 6.2f, 0xFFD29A6C);
         stage.Stand(33, -15, 5).Rock(0xFF8D8FB5);
         stage.Stand(37, -17, 3).Rock(0xFFA39FC0);
         stage.Stand(-36, -21, 5.5f).Rock(0xFF8D8FB5);
