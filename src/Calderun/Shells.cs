@@ -4,6 +4,7 @@ using Calderun.Desktop.Network;
 using Calderun.Desktop.Video;
 using Calderun.Engine.Hosting;
 using Calderun.LocalBackend;
+using Calderun.Platform.Accounts;
 using Calderun.Platform.Network;
 using Calderun.Scenes;
 using Calderun.Scenes.Headset;
@@ -20,6 +21,7 @@ public static class Shells
         EngineHost host, SceneSettings settings, BackendFolder backend, bool stereo = false)
     {
         AddSharedDevices(host, settings, backend);
+        host.Services.Add<ILocalHistoryStore>(new FileHistoryStore(host.Folders.Data));
         var headset = new SimulatedHeadset(host, stereo);
         return (headset, host.Scene.AddChild(new HeadsetScene(settings)));
     }

@@ -28,4 +28,29 @@ public static class BearerRequest
         string Usable(string candidate, Exception? refusal) =>
             NativeAccountAccessToken.IsValid(candidate) ? candidate : throw noToken(refusal);
     }
+
+    /// <summary>Like <see cref="SendAsync"/>, with a check before and after every step that the account is still the same.</summary>
+    public static Task<T> SendAsOwnerAsync<T>(
+        Action requireOwner,
+        Func<Task<string>> getToken,
+        Func<string, Task<string>> refreshToken,
+        Func<string, Task<T>> send,
+        Func<Exception, bool> isUnauthorized,
+        Func<Exception?, Exception> noToken)
+    {
+        return SendAsync(
+            () => CheckedAsync(getToken),
+            rejected => CheckedAsync(() => refreshToken(rejected)),
+            token => CheckedAsync(() => send(token)),
+            isUnauthorized,
+            noToken);
+
+        async Task<TStep> CheckedAsync<TStep>(Func<Task<TStep>> step)
+        {
+            requireOwner();
+            var result = await step();
+            requireOwner();
+            return result;
+        }
+    }
 }

@@ -58,7 +58,7 @@ public sealed partial class QuestCommunityRuntime
         }
 
         Draft = draft ?? "";
-        return IsBound && EnsureWritable(QuestCommunityPendingAction.Comment);
+        return EnsureWritable(QuestCommunityPendingAction.Comment);
     }
 
     public void UpdateDraft(string? text)

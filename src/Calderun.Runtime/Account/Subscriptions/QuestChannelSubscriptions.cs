@@ -45,21 +45,13 @@ public static partial class QuestChannelSubscriptions
             throw SessionRequired();
         }
 
-        var items = await BearerRequest.SendAsync(
-            getToken: () => AsOwnerAsync(() => account.GetValidTokenAsync(cancellationToken)),
-            refreshToken: rejected => AsOwnerAsync(() => account.RefreshAfterUnauthorizedAsync(rejected, cancellationToken)),
-            send: token => AsOwnerAsync(() => api.GetChannelSubscriptionsAsync(token, cancellationToken)),
+        return GrantedChannels(await BearerRequest.SendAsOwnerAsync(
+            requireOwner: () => RequireOwner(owner, account, cancellationToken),
+            getToken: () => account.GetValidTokenAsync(cancellationToken),
+            refreshToken: rejected => account.RefreshAfterUnauthorizedAsync(rejected, cancellationToken),
+            send: token => api.GetChannelSubscriptionsAsync(token, cancellationToken),
             isUnauthorized: error => error is QuestAccountApiException { StatusCode: 401 },
-            noToken: refusal => refusal ?? SessionRequired());
-        return GrantedChannels(items);
-
-        async Task<T> AsOwnerAsync<T>(Func<Task<T>> step)
-        {
-            RequireOwner(owner, account, cancellationToken);
-            var result = await step();
-            RequireOwner(owner, account, cancellationToken);
-            return result;
-        }
+            noToken: refusal => refusal ?? SessionRequired()));
     }
 
     /// <summary>The clips that portal viewing may show to the present account, those of its unlocked channels included.</summary>
