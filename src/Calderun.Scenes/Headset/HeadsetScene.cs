@@ -1,6 +1,7 @@
 using Calderun.Runtime.App;
-using Calderun.Runtime.Content.Local;
 using Calderun.Scenes.Headset.Encounter;
+using Calderun.Scenes.Headset.Portal;
+using Calderun.Scenes.Headset.Startup;
 
 namespace Calderun.Scenes.Headset;
 
@@ -12,7 +13,9 @@ public sealed class HeadsetScene : Node
     {
         Rig = AddChild(new XrRig());
         Encounter = AddChild(new EncounterSpace(Rig));
-        Services = AddChild(new HeadsetServices(settings, Rig.FocusGate, [new LocalPersonContentProfile()]));
+        Services = AddChild(new HeadsetServices(settings, Rig.FocusGate, PortalTemplates.Create()));
+        Portal = AddChild(new PortalStage(Encounter, Rig.Camera, settings.Player));
+        Startup = AddChild(new StartupSequence(Rig, Portal.Presence, panels: Encounter.Root));
 
         Add(new Node("Bootstrap") { Bootstrap });
         Services.Community.ConfigureForAuthoring(Bootstrap, Services.Account, settings.Origins.Account);
@@ -20,10 +23,10 @@ public sealed class HeadsetScene : Node
         Bootstrap.ConfigureContentRepositoryForAuthoring(Services.Catalog);
         Bootstrap.ConfigurePassthroughRuntimeForBuild(Rig.Layers);
         Bootstrap.ConfigurePresentationForAuthoring(
-            presence: null,
+            presence: Portal.Presence,
             story: null,
             spatialUi: null,
-            transitions: null);
+            transitions: Portal.Director);
     }
 
     public XrRig Rig { get; }
@@ -31,6 +34,10 @@ public sealed class HeadsetScene : Node
     public EncounterSpace Encounter { get; }
 
     public HeadsetServices Services { get; }
+
+    public PortalStage Portal { get; }
+
+    public StartupSequence Startup { get; }
 
     public CalderunBootstrap Bootstrap { get; } = new();
 }

@@ -1,0 +1,49 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Calderun.Engine.Storage;
+using Calderun.Runtime.Content.Local;
+
+namespace Calderun.Runtime.Presence;
+
+/// <summary>A file in the media folder with which a portal can be tuned on the device. Without a person id it applies to everyone.</summary>
+public static class PortalOverrideFile
+{
+    /// <summary>The settings with the file's members in place of their own; unchanged when the file is absent or refused.</summary>
+    public static PortalPresentationSettings Apply(EngineHost host, string? fileName, PortalPresentationSettings settings)
+    {
+        var path = Path.Combine(host.Folders.Data, LocalMediaPathResolver.MediaFolder, fileName ?? "");
+        if (string.IsNullOrWhiteSpace(fileName) || !File.Exists(path))
+        {
+            return settings;
+        }
+
+        try
+        {
+            var tuned = Overlay(settings, File.ReadAllText(path));
+            if (tuned.personId == settings.personId)
+            {
+                host.Log.Info($"QORV_PHASE03_PORTAL_OVERRIDE_APPLIED path={path}");
+                return tuned;
+            }
+
+            host.Log.Warning($"QORV_PHASE03_PORTAL_OVERRIDE_IGNORED path={path} person={tuned.personId} expected={settings.personId}");
+        }
+        catch (Exception failure)
+        {
+            host.Log.Warning($"QORV_PHASE03_PORTAL_OVERRIDE_INVALID path={path} message={failure.Message}; using manifest defaults");
+        }
+
+        return settings;
+    }
+
+    private static PortalPresentationSettings Overlay(PortalPresentationSettings settings, string json)
+    {
+        var merged = JsonNode.Parse(LenientJson.Write(settings))!;
+        foreach (var (name, value) in JsonNode.Parse(json) as JsonObject ?? throw new JsonException("The override is not an object."))
+        {
+            merged[name] = (value ?? merged[name])?.DeepClone();
+        }
+
+        return LenientJson.Read<PortalPresentationSettings>(merged.ToJsonString())!;
+    }
+}

@@ -1,0 +1,26 @@
+using Calderun.Core.Domain;
+using Calderun.Runtime.Content.Local;
+
+namespace Calderun.Scenes.Headset.Portal;
+
+/// <summary>How persons are presented: the catalogue says who they are, and these templates, dealt out in turn, how they appear.</summary>
+internal static class PortalTemplates
+{
+    public const float DistanceMeters = 1.7f;
+
+    public static IReadOnlyList<LocalPersonContentProfile> Create() => [new() { Name = "Standing figure", Person = StandingFigure() }];
+
+    /// <summary>Someone filmed at full height before black, which is keyed out so that they stand in the viewer's room.</summary>
+    private static PersonDefinition StandingFigure() => new()
+    {
+        portal = new PortalDefinition
+        {
+            verticalFov = 76,
+            distanceMeters = DistanceMeters,
+            useBlackKey = true,
+            keyThreshold = 0.04f,
+            feather = 0.14f,
+        },
+        transition = new TransitionDefinition { durationMs = 1000, occlusionDurationMs = 400, occlusionStart = 0.1f },
+    };
+}
