@@ -1,8 +1,9 @@
+using Calderun.Core.Application.Overview;
 using Calderun.Core.Domain;
 
 namespace Calderun.Core.Application.Experiences;
 
-/// <summary>Which of a person's experiences is selected on the overview; the spotlight until the viewer picks another.</summary>
+/// <summary>Which of a person's visible experiences is selected on the overview; the spotlight until the viewer picks another.</summary>
 public sealed class ExperienceSelectionState
 {
     private List<string> availableIds = [];
@@ -18,15 +19,17 @@ public sealed class ExperienceSelectionState
     {
         ArgumentNullException.ThrowIfNull(person);
         var samePerson = person.id == PersonId;
-        availableIds = [.. (person.experiences ?? []).Select(offered => offered?.id ?? "").Where(id => !string.IsNullOrWhiteSpace(id))];
+        var layout = OverviewLayoutPolicy.Build(person);
+        var shownSpotlightId = layout.Spotlight?.id ?? "";
+        availableIds = [.. layout.AllExperiences.Select(experience => experience.id)];
         PersonId = person.id ?? "";
-        SpotlightExperienceId = person.overview?.spotlightExperienceId ?? "";
+        SpotlightExperienceId = string.IsNullOrWhiteSpace(person.overview?.spotlightExperienceId) ? "" : shownSpotlightId;
         if (samePerson && availableIds.Contains(SelectedExperienceId))
         {
             return false;
         }
 
-        SelectedExperienceId = availableIds.Contains(SpotlightExperienceId) ? SpotlightExperienceId : availableIds.FirstOrDefault("");
+        SelectedExperienceId = shownSpotlightId;
         return true;
     }
 
