@@ -16,9 +16,10 @@ internal sealed class SimulatedHead(EngineHost host, SimulatedSession session) :
     private const float LeastZoom = 0.6f;
     private const float MostZoom = 5;
 
-    // Tangents of half the view: at least 70 degrees high, and up to 100 in a window too narrow to be 100 wide.
+    // Tangents of half the view: at least 70 degrees high, and up to 103 in a window too narrow to be 103 wide.
+    // That width just holds the home scene, whose panels reach 50 degrees to either side.
     private const float LeastHalfHeight = 0.7f;
-    private const float WantedHalfWidth = 1.19f;
+    private const float WantedHalfWidth = 1.26f;
 
     private readonly MouseLook look = new();
     private float zoom = 1;

@@ -15,7 +15,9 @@ public sealed class HeadsetScene : Node
         Encounter = AddChild(new EncounterSpace(Rig));
         Services = AddChild(new HeadsetServices(settings, Rig.FocusGate, PortalTemplates.Create()));
         Portal = AddChild(new PortalStage(Encounter, Rig.Camera, settings.Player));
-        Startup = AddChild(new StartupSequence(Rig, Portal.Presence, panels: Encounter.Root));
+        Home = AddChild(new HomeScene(Rig, Encounter, Services, Bootstrap));
+        Recovery = Encounter.AddChild(new RecoveryPanel(Rig, Services, Bootstrap));
+        Startup = AddChild(new StartupSequence(Rig, Portal.Presence, panels: Encounter));
 
         Add(new Node("Bootstrap") { Bootstrap });
         Services.Community.ConfigureForAuthoring(Bootstrap, Services.Account, settings.Origins.Account);
@@ -25,7 +27,7 @@ public sealed class HeadsetScene : Node
         Bootstrap.ConfigurePresentationForAuthoring(
             presence: Portal.Presence,
             story: null,
-            spatialUi: null,
+            spatialUi: Home.Visibility,
             transitions: Portal.Director);
     }
 
@@ -36,6 +38,10 @@ public sealed class HeadsetScene : Node
     public HeadsetServices Services { get; }
 
     public PortalStage Portal { get; }
+
+    public HomeScene Home { get; }
+
+    public RecoveryPanel Recovery { get; }
 
     public StartupSequence Startup { get; }
 

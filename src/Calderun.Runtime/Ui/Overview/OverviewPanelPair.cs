@@ -1,0 +1,98 @@
+using Calderun.Engine.Ui;
+
+namespace Calderun.Runtime.Ui.Overview;
+
+/// <summary>The overview's left and right panels as one thing that rests, fades, slides and takes input.</summary>
+internal sealed class OverviewPanelPair(
+    RectNode canvas, RectNode left, RectNode right, CanvasGroup leftGroup, CanvasGroup rightGroup, PersonOverviewStyleProfile style)
+{
+    private const float OpaqueAlpha = 0.999f;
+
+    private (Vector2 Left, Vector2 Right) restPositions;
+
+    public RectNode Left => left;
+
+    public RectNode Right => right;
+
+    /// <summary>False where a layout profile holds the panels in place.</summary>
+    public bool MayMove { get; set; } = true;
+
+    public static void SetInteractive(CanvasGroup? group, bool interactive)
+    {
+        group?.Interactable = interactive;
+        group?.BlocksRaycasts = interactive;
+    }
+
+    public void SetInteractive(bool interactive)
+    {
+        SetInteractive(leftGroup, interactive);
+        SetInteractive(rightGroup, interactive);
+    }
+
+    public void Dim(float alpha) => leftGroup.Alpha = rightGroup.Alpha = alpha;
+
+    public void MakeTransparent()
+    {
+        Dim(0);
+        SetInteractive(false);
+    }
+
+    public void ApplyRestLayout()
+    {
+        if (MayMove)
+        {
+            (canvas.LocalScale, canvas.LocalRotation) = (new Vector3(style.CanvasScale), Quaternion.Euler(0, style.CanvasFacingYaw, 0));
+            Rest(left, style.LeftPanelSize, style.LeftPanelPosition, style.LeftPanelYaw);
+            Rest(right, style.RightPanelSize, style.RightPanelPosition, style.RightPanelYaw);
+        }
+
+        RememberRestPositions();
+    }
+
+    public void RememberRestPositions() => restPositions = (left.AnchoredPosition, right.AnchoredPosition);
+
+    public void RebuildLayout()
+    {
+        left.RebuildLayout();
+        right.RebuildLayout();
+    }
+
+    /// <summary>Each panel comes in from its own side, the right one a little later. They leave together.</summary>
+    public async Task AnimateAsync(EngineHost host, bool show, CancellationToken token)
+    {
+        var (duration, stagger) = show ? (style.ShowDuration, style.ShowStagger) : (style.HideDuration, 0);
+        for (var elapsed = 0f; elapsed < MathF.Max(0.01f, duration + stagger);)
+        {
+            token.ThrowIfCancellationRequested();
+            elapsed += host.Time.DeltaTime;
+            Present(Scalar.InverseLerp(0, duration, elapsed), Scalar.InverseLerp(0, duration, elapsed - stagger));
+            await host.NextFrame(token);
+        }
+
+        Present(1, 1);
+
+        void Present(float leftProgress, float rightProgress)
+        {
+            Fade(left, leftGroup, restPositions.Left, -style.SlidePixels, show ? leftProgress : 1 - leftProgress);
+            Fade(right, rightGroup, restPositions.Right, style.SlidePixels, show ? rightProgress : 1 - rightProgress);
+        }
+    }
+
+    private void Fade(RectNode panel, CanvasGroup group, Vector2 rest, float slide, float progress)
+    {
+        var remaining = MathF.Pow(1 - progress, 3);
+        group.Alpha = 1 - remaining;
+        SetInteractive(group, group.Alpha >= OpaqueAlpha);
+        if (MayMove)
+        {
+            panel.AnchoredPosition = rest + new Vector2(slide * remaining, 0);
+        }
+    }
+
+    private void Rest(RectNode panel, Vector2 size, Vector2 position, float yaw)
+    {
+        (panel.SizeDelta, panel.AnchoredPosition) = (size, position);
+        panel.LocalPosition = panel.LocalPosition with { Z = -style.PanelTowardViewer };
+        panel.LocalRotation = Quaternion.Euler(0, yaw, 0);
+    }
+}

@@ -1,0 +1,95 @@
+using Calderun.Engine.Rendering;
+using Calderun.Runtime.App;
+using Calderun.Runtime.Ui.Overview;
+using Calderun.Runtime.Ui.Overview.Layout;
+using Calderun.Scenes.Kit;
+
+namespace Calderun.Scenes.Headset.Encounter;
+
+/// <summary>
+/// What surrounds a person: the overview and the navigation. The layout solvers place them here, once, and the layout profile
+/// then holds them there. They stand in the encounter; this node carries their controllers, which must outlast a recentring.
+/// </summary>
+public sealed class HomeScene : Node
+{
+    /// <summary>The person card grows with its text. The modal is fitted to a card of this height, and the navigation hangs below that.</summary>
+    private const float TypicalCardHeight = 880;
+
+    private readonly PersonOverviewStyleProfile style = Theme.CreateStyleProfile();
+
+    public HomeScene(XrRig rig, EncounterSpace encounter, HeadsetServices services, CalderunBootstrap bootstrap)
+        : base("Home Controllers")
+    {
+        var personSpot = encounter.Home.AddChild(new Node("Person Spot"));
+        (personSpot.LocalPosition, personSpot.LocalRotation) = (Vector3.Forward * style.TargetPanelDistanceMeters, Quaternion.Euler(0, 180, 0));
+        Overview = encounter.Home.AddChild(new OverviewRoot(style));
+        Navigation = encounter.Home.AddChild(new NavigationCluster());
+        Visibility = Add(CreateVisibility(encounter, services, personSpot));
+
+        var geometry = CreateGeometry(rig.Camera, encounter);
+        Publisher = Add(new Level1LayoutPublisher(geometry, bootstrap, Visibility, rig.FocusGate, encounter.Authority));
+        Chrome = Add(new QorvInteractionChrome());
+        Chrome.ConfigureForAuthoring(Navigation.Group, Navigation.Previous.Button, Navigation.Next.Button, navigationLayout: Navigation.Layout);
+
+        Overview.PersonCard.Height = TypicalCardHeight;
+        style.PlacePanels(
+            rig.Camera, encounter.Home, Overview, personSpot, Overview.PersonCard, Overview.Experiences, compositionOffsetDegrees: 0);
+        geometry.Solve();
+        PinTo(encounter);
+    }
+
+    public OverviewRoot Overview { get; }
+
+    public NavigationCluster Navigation { get; }
+
+    public PersonOverviewVisibilityController Visibility { get; }
+
+    public QorvInteractionChrome Chrome { get; }
+
+    public Level1LayoutPublisher Publisher { get; }
+
+    private PersonOverviewVisibilityController CreateVisibility(EncounterSpace encounter, HeadsetServices services, Node personSpot)
+    {
+        var visibility = new PersonOverviewVisibilityController();
+        visibility.ConfigureForAuthoring(
+            presentationRoot: Overview,
+            portalAnchor: personSpot,
+            overviewCanvas: Overview.Sheet,
+            leftPanel: Overview.PersonCard,
+            rightPanel: Overview.Experiences,
+            leftGroup: Overview.PersonCard.Group,
+            rightGroup: Overview.Experiences.Group,
+            personCardPresenter: Overview.PersonCard.Presenter,
+            experienceOverviewView: Overview.Experiences.View,
+            styleProfile: style);
+        visibility.AttachStableLayoutFrame(encounter.Frame);
+        visibility.AttachEncounterSpatialAuthority(encounter.Authority);
+        visibility.SetPersonRelationsRuntime(services.Relations);
+        return visibility;
+    }
+
+    private Level1Geometry CreateGeometry(Camera camera, EncounterSpace encounter)
+    {
+        Navigation.Layout.ConfigureForAuthoring(
+            camera,
+            Overview.PersonCard,
+            Overview.Experiences,
+            Navigation.Group,
+            PersonOverviewNavigationLayoutController.DefaultDistanceMeters,
+            PersonOverviewNavigationLayoutController.DefaultPitchDegrees,
+            encounter.Frame,
+            overviewVisibility: Visibility);
+        return new(Navigation.Layout, Navigation.Modal, Navigation.PrimaryRow, Navigation.UtilityRow, camera);
+    }
+
+    private void PinTo(EncounterSpace encounter)
+    {
+        encounter.Pin("overview-root", Overview);
+        encounter.Pin("overview-canvas", Overview.Sheet);
+        encounter.Pin("person-panel", Overview.PersonCard);
+        encounter.Pin("experience-panel", Overview.Experiences);
+        encounter.Pin("navigation-cluster", Navigation);
+        encounter.Pin("navigation-group", Navigation.Group);
+        encounter.Pin("level1-modal", Navigation.Modal);
+    }
+}
