@@ -23,6 +23,7 @@ public readonly record struct PortalMask(
         uniform float _UseBlackKey = 0.0;
         uniform float _KeyThreshold = 0.01;
         uniform float _Feather = 0.04;
+        uniform float _UseGreenKey = 0.0;
 
         float apertureAlpha(vec2 point) {
             vec2 inside = _ApertureHalfSize.xy - abs(point - _ApertureCenter.xy);
@@ -33,6 +34,12 @@ public readonly record struct PortalMask(
         float blackKeyAlpha(vec3 color) {
             float brightness = max(color.r, max(color.g, color.b));
             return mix(1.0, smoothstep(_KeyThreshold, _KeyThreshold + max(_Feather, 0.00001), brightness), _UseBlackKey);
+        }
+
+        // The colour without its green spill, and transparent where a key removes it.
+        vec4 keyed(vec3 color) {
+            float excessGreen = max(color.g - max(color.r, color.b), 0.0) * _UseGreenKey;
+            return vec4(color - vec3(0.0, excessGreen, 0.0), (1.0 - smoothstep(0.08, 0.25, excessGreen)) * blackKeyAlpha(color));
         }
 
         """;

@@ -9,7 +9,9 @@ using Calderun.Runtime.Content;
 using Calderun.Runtime.Content.SideDocuments;
 using Calderun.Runtime.Localization;
 using Calderun.Runtime.Platform;
+using Calderun.Runtime.Presence.Viewing;
 using Calderun.Runtime.Settings;
+using Calderun.Runtime.Video.Story;
 using Calderun.Runtime.Video.Display;
 
 namespace Calderun.Runtime.App;
@@ -99,6 +101,11 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
 
     private void StartCompanions()
     {
+        if (storyRuntime is EngineVr180StoryRuntime story)
+        {
+            Node.GetOrAdd<PortalViewingController>().Initialize(this, story);
+        }
+
         if (contentRepository is QorvCatalogContentRepository catalog)
         {
             catalog.AccountPlaybackInvalidated += OnAccountPlaybackInvalidated;

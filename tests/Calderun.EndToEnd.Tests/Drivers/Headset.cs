@@ -34,8 +34,25 @@ internal sealed class Headset(SceneSettings? settings = null, ContentLibrary? li
 
     public void Until(AppState state) => Until(() => Bootstrap.State == state, $"the state {state}");
 
-    /// <summary>Waits until a person is shown and the panels answer.</summary>
-    public void UntilHome() => Until(() => Bootstrap.State == AppState.PersonActive && Scene.Rig.FocusGate.InteractionEnabled, "the home scene");
+    /// <summary>Cuts the start-up sequence short, and waits until a person is shown and the panels answer.</summary>
+    public void UntilHome()
+    {
+        Scene.Startup.Destroy();
+        Until(() => Bootstrap.State == AppState.PersonActive && Scene.Rig.FocusGate.InteractionEnabled, "the home scene");
+    }
+
+    /// <summary>Steps from person to person, without going through the panels, until this one is on show.</summary>
+    public void GoTo(string personId)
+    {
+        Assert.Contains(personId, Bootstrap.PersonIds);
+        while (CurrentPerson.id != personId)
+        {
+            var before = CurrentPerson;
+            Bootstrap.NextPerson();
+            Until(() => CurrentPerson != before);
+            UntilHome();
+        }
+    }
 
     /// <summary>Signs in without going through the panels. Any address but the subscriber's gets an account without a subscription.</summary>
     public void SignIn(string email = TinyLibrary.Subscriber)

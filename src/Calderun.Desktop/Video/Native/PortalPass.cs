@@ -11,14 +11,10 @@ internal sealed class PortalPass
     private static readonly Shader Shader = new("Native portal pass", PortalMask.Glsl + """
         uniform sampler2D _MainTex;
         uniform float _UseAperture = 0.0;
-        uniform float _UseGreenKey = 0.0;
 
         vec4 shade() {
-            vec3 color = read(_MainTex, uv).rgb;
-            float excessGreen = max(color.g - max(color.r, color.b), 0.0) * _UseGreenKey;
-            float alpha = (1.0 - smoothstep(0.08, 0.25, excessGreen)) * blackKeyAlpha(color);
-            color.g -= excessGreen;
-            return vec4(color, alpha * mix(1.0, apertureAlpha(pictureUv), _UseAperture) * _Opacity);
+            vec4 color = keyed(read(_MainTex, uv).rgb);
+            return vec4(color.rgb, color.a * mix(1.0, apertureAlpha(pictureUv), _UseAperture) * _Opacity);
         }
         """);
 

@@ -19,8 +19,8 @@ internal static class PortalShaders
                 discard;
             }
 
-            vec3 color = read(_PortalVideo, vec2(mix((uv.x + eyeIndex) * 0.5, uv.x, _MonoSource), uv.y)).rgb;
-            return vec4(color, window * blackKeyAlpha(color));
+            vec4 color = keyed(read(_PortalVideo, vec2(mix((uv.x + eyeIndex) * 0.5, uv.x, _MonoSource), uv.y)).rgb);
+            return vec4(color.rgb, color.a * window);
         }
         """);
 

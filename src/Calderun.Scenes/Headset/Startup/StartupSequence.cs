@@ -46,7 +46,7 @@ public sealed class StartupSequence : Node
     private static Node Light(string name, Shader shader, out MeshRenderer renderer) =>
         new(name) { new MeshRenderer(LightMesh, new Material(shader)).As(out renderer) };
 
-    private static WorldCanvas Caption(Color ink, out CanvasGroup group) => new("Startup Caption", 1000, 560, metersPerPixel: 0.0028f)
+    private static WorldCanvas Caption(Color ink, out CanvasGroup group) => new("Startup Caption", 1000, 560, metersPerPixel: 0.0021f)
     {
         new CanvasGroup().As(out group),
         new Image { Texture = PaintDusk() },

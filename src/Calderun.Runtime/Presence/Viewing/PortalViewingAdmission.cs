@@ -1,0 +1,89 @@
+using Calderun.Core.Application.Accounts;
+using Calderun.Core.Application.Playback;
+using Calderun.Core.Application.PortalViewing;
+using Calderun.Core.Application.Relations;
+using Calderun.Runtime.Account;
+using Calderun.Runtime.Account.Api;
+using Calderun.Runtime.Account.Relations;
+using Calderun.Runtime.Account.Subscriptions;
+using Calderun.Runtime.App;
+using Calderun.Runtime.Content;
+using Calderun.Runtime.Content.SideDocuments;
+
+namespace Calderun.Runtime.Presence.Viewing;
+
+/// <summary>Decides which films the viewer's feed may draw from: what they may watch, less the exclusions, within their scope.</summary>
+internal sealed class PortalViewingAdmission : IDisposable
+{
+    private const int AccountTimeoutSeconds = 12;
+
+    private readonly CalderunBootstrap bootstrap;
+    private readonly QorvCatalogContentRepository? repository;
+    private readonly QuestPersonRelationsRuntime? relations;
+    private readonly QuestAccountApiClient? subscriptions;
+    private readonly PortalSubscriptionAdmissionCache unlockedChannels = new();
+    private readonly PortalExclusionsReader exclusions = new();
+
+    public PortalViewingAdmission(CalderunBootstrap bootstrap, QorvCatalogContentRepository? repository)
+    {
+        (this.bootstrap, this.repository) = (bootstrap, repository);
+        relations = bootstrap.Host.Scene.FindFirst<QuestPersonRelationsRuntime>();
+        if (bootstrap.Host.Scene.FindFirst<QuestAccountSessionRuntime>() is { } account)
+        {
+            Identity = new QuestPlaybackAccountAuthorization(account);
+            subscriptions = HttpsOrigin.TryParse(account.AccountApiOrigin, out var origin)
+                ? new QuestAccountApiClient(bootstrap.Host, origin, AccountTimeoutSeconds)
+                : null;
+        }
+    }
+
+    public QuestPlaybackAccountAuthorization? Identity { get; }
+
+    private DateTimeOffset Now => bootstrap.Host.Clock.GetUtcNow();
+
+    public async Task<IReadOnlyList<PortalViewingCandidate>> ReadPoolAsync(PortalScope scope, CancellationToken token)
+    {
+        var unlocked = await ReadUnlockedPersonsAsync(token);
+        var watchable = PortalViewingPoolBuilder.Build(bootstrap.Persons, unlocked);
+        var admitted = (await exclusions.ReadAsync(repository, token)).Apply(watchable);
+        var followed = scope == PortalScope.Following ? await ReadFollowedPersonsAsync(admitted, token) : [];
+        token.ThrowIfCancellationRequested();
+        return PortalScopePolicy.Apply(admitted, scope, Now, followed, unlocked);
+    }
+
+    public void ForgetSubscriptions() => unlockedChannels.Clear();
+
+    public void Dispose() => Identity?.Dispose();
+
+    private async Task<string[]> ReadUnlockedPersonsAsync(CancellationToken token)
+    {
+        try
+        {
+            return subscriptions is null
+                ? []
+                : [.. (await unlockedChannels.ReadAsync(subscriptions, Identity, Now, token)).Select(channel => channel.PersonId)];
+        }
+        catch (Exception failure) when (failure is not (OperationCanceledException or QuestAccountApiException { StatusCode: 401 }))
+        {
+            // The free films can be watched without the account server.
+            return [];
+        }
+    }
+
+    private async Task<string[]> ReadFollowedPersonsAsync(IEnumerable<PortalViewingCandidate> among, CancellationToken token)
+    {
+        const QuestPersonRelationKind Follow = QuestPersonRelationKind.Follow;
+        if (relations is not { IsRealAccount: true })
+        {
+            return [];
+        }
+
+        if (!relations.IsKnown(Follow))
+        {
+            await relations.RefreshAsync().WaitAsync(token);
+            await bootstrap.Host.WaitUntilAsync(() => !relations.IsRefreshing, token);
+        }
+
+        return relations.HasRecoverableError ? [] : [.. among.Select(film => film.Person.id).Where(id => relations.Contains(Follow, id))];
+    }
+}
