@@ -70,7 +70,7 @@ public sealed class CommunityTests : IDisposable
         var before = Open(Viewer);
         Faults.Add("/like", times: 1, (context, _, _) =>
         {
-            context.Response.Redirect($"{TestBackend.ContentOrigin}/elsewhere", permanent: false, preserveMethod: true);
+            context.Response.Redirect($"{TestBackend.ContentOrigin}/elsewhere");
             return Task.CompletedTask;
         });
 
