@@ -5,6 +5,7 @@ using Calderun.Core.Application.People;
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Application.Recovery;
 using Calderun.Core.Domain;
+using Calderun.Runtime.Account.History;
 using Calderun.Runtime.Content;
 using Calderun.Runtime.Content.SideDocuments;
 using Calderun.Runtime.Localization;
@@ -110,6 +111,20 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
         {
             catalog.AccountPlaybackInvalidated += OnAccountPlaybackInvalidated;
             Node.GetOrAdd<QorvDiscoveryMetadataRuntime>().Initialize(this, catalog);
+        }
+
+        StartWatchHistory();
+    }
+
+    private void StartWatchHistory()
+    {
+        try
+        {
+            Node.GetOrAdd<QuestWatchHistoryRuntime>().Initialize(this, storyRuntime as EngineVr180StoryRuntime);
+        }
+        catch (Exception)
+        {
+            Host.Log.Warning("QORV_HISTORY state=initialization_unavailable sensitiveLogged=false");
         }
     }
 
