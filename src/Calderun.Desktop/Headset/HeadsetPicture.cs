@@ -34,6 +34,11 @@ internal sealed class HeadsetPicture(EngineHost host, SimulatedHead head, Simula
             return;
         }
 
+        foreach (var renderer in host.Drawables.Renderers)
+        {
+            renderer.SideBySideVideo?.ShownRegion = head.ShowsBothEyes ? Rect.Unit : Rect.Unit with { Width = 0.5f };
+        }
+
         for (var eye = Eye.Left; (int)eye < head.ViewCount; eye++)
         {
             var view = head.ViewOf(eye, camera.Centre.Pose);

@@ -20,6 +20,9 @@ public class MeshRenderer(Mesh? mesh = null, Material? material = null) : Compon
     /// <summary>While this is drawn, the rest of a headset's view is black instead of the room.</summary>
     public bool HidesRoom { get; set; }
 
+    /// <summary>A video on this surface with the left eye in its left half. A device that shows one eye spares itself the other.</summary>
+    public RenderTexture? SideBySideVideo { get; set; }
+
     /// <summary>False without a material, and while its "_Opacity" is 0: a covering surface costs nothing until it fades in.</summary>
     [MemberNotNullWhen(true, nameof(Material))]
     public bool IsVisible => Material is not null

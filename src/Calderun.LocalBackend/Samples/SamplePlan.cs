@@ -83,9 +83,7 @@ internal sealed class SamplePlan
             Unpublished = order == member.Films,
             PublishedAt = published,
             Likes = number * 89 % 240,
-            Subtitles = story.Narration.Length == 0
-                ? []
-                : [Subtitles(story, "en", line => line.En), Subtitles(story, "zh-Hans", line => line.Zh!)],
+            Subtitles = story.Narration.Length == 0 ? [] : Subtitles(story, member),
             Comments = Comments(count: order == 0 ? Remarks.Length : number % 4, number, published),
         };
     }
@@ -96,6 +94,13 @@ internal sealed class SamplePlan
            let remark = Remarks[(first + index) % Remarks.Length]
            select new CommentEntry(remark.Author, remark.Body, published + ((today - published) * (index + 1) / (count + 1))),
     ];
+
+    // The headset shows a film's first track, so that is the one in its teller's language.
+    private List<SubtitleEntry> Subtitles(Story story, CastMember teller)
+    {
+        var (english, chinese) = (Subtitles(story, "en", line => line.En), Subtitles(story, "zh-Hans", line => line.Zh!));
+        return teller.Name.Any(letter => char.GetUnicodeCategory(letter) == UnicodeCategory.OtherLetter) ? [chinese, english] : [english, chinese];
+    }
 
     private SubtitleEntry Subtitles(Story story, string language, Func<Text, string> inLanguage)
     {

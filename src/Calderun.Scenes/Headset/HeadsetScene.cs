@@ -2,6 +2,7 @@ using Calderun.Runtime.App;
 using Calderun.Scenes.Headset.Encounter;
 using Calderun.Scenes.Headset.Portal;
 using Calderun.Scenes.Headset.Startup;
+using Calderun.Scenes.Headset.Story;
 
 namespace Calderun.Scenes.Headset;
 
@@ -18,15 +19,17 @@ public sealed class HeadsetScene : Node
         Home = AddChild(new HomeScene(Rig, Encounter, Services, Bootstrap));
         Recovery = Encounter.AddChild(new RecoveryPanel(Rig, Services, Bootstrap));
         Startup = AddChild(new StartupSequence(Rig, Portal.Presence, panels: Encounter));
+        Story = AddChild(new StoryTheatre(settings.Player, Rig, Encounter));
 
         Add(new Node("Bootstrap") { Bootstrap });
+        Story.Preloader.ConfigureForBuild(Bootstrap, Services.Catalog, Rig.FocusGate, () => Portal.Presence.HasStreamingReserveForPreload);
         Services.Community.ConfigureForAuthoring(Bootstrap, Services.Account, settings.Origins.Account);
         Services.ReportButton.ConfigureForAuthoring(Services.Community, panel: null);
         Bootstrap.ConfigureContentRepositoryForAuthoring(Services.Catalog);
         Bootstrap.ConfigurePassthroughRuntimeForBuild(Rig.Layers);
         Bootstrap.ConfigurePresentationForAuthoring(
             presence: Portal.Presence,
-            story: null,
+            story: Story.Runtime,
             spatialUi: Home.Visibility,
             transitions: Portal.Director);
     }
@@ -44,6 +47,8 @@ public sealed class HeadsetScene : Node
     public RecoveryPanel Recovery { get; }
 
     public StartupSequence Startup { get; }
+
+    public StoryTheatre Story { get; }
 
     public CalderunBootstrap Bootstrap { get; } = new();
 }

@@ -30,7 +30,7 @@ public sealed partial class EngineVr180StoryRuntime
     public bool TryRequestRefreshRatePreference(PlaybackRefreshRatePreference preference) => false;
 
     /// <summary>Prepares the story again in another quality and carries on where it was. A failure puts the earlier preference back.</summary>
-    internal async Task SwitchQualityAsync(StreamQuality quality, CancellationToken token)
+    public async Task SwitchQualityAsync(StreamQuality quality, CancellationToken token)
     {
         var requested = BackendEnumParser.StreamQuality(quality);
         if (currentStory is not { } story || requested.Equals(story.media.preferredStreamQuality, StringComparison.OrdinalIgnoreCase))

@@ -7,6 +7,7 @@ using Calderun.Engine.Rendering;
 using Calderun.Engine.Video;
 using Calderun.Platform.Video;
 using Calderun.Platform.Xr;
+using Calderun.Runtime.Spatial;
 using Calderun.Runtime.Video.Display;
 using Calderun.Runtime.Video.Native;
 using Calderun.Runtime.Video.Subtitles;
@@ -40,6 +41,7 @@ public sealed partial class EngineVr180StoryRuntime :
     private RenderTexture? storyTexture;
     private IProgressiveMediaPlaybackProvider? provider;
     private PlaybackDisplayRefreshRateManager? displayRefreshRate;
+    private EncounterSpatialAuthority? encounterSpatialAuthority;
     private StoryDefinition? currentStory;
     private bool media3ProductBuild;
     private bool visibleFirstFrameEmitted;
@@ -110,6 +112,8 @@ public sealed partial class EngineVr180StoryRuntime :
     private IHeadset? Headset => Host.Services.Find<IHeadset>();
 
     public void ConfigureSubtitleRuntimeForAuthoring(Vr180SubtitleRuntime? runtime) => SubtitleRuntime = runtime;
+
+    public void AttachEncounterSpatialAuthority(EncounterSpatialAuthority? authority) => encounterSpatialAuthority = authority;
 
     /// <summary>Sends every stream to the native player, and lets go of the engine's.</summary>
     public void ConfigureForMedia3ProductBuild()
@@ -218,7 +222,14 @@ public sealed partial class EngineVr180StoryRuntime :
             throw new InvalidOperationException("Story cannot become visible before its first valid frame.");
         }
 
-        stage.AnchorToViewer();
+        if (encounterSpatialAuthority is null)
+        {
+            stage.AnchorToViewer();
+        }
+        else
+        {
+            stage.AnchorToEncounter(encounterSpatialAuthority.EncounterRoot);
+        }
     }
 
     private void EnsureConfigured(bool usesNativePlayer = false)

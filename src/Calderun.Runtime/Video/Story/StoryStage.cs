@@ -63,8 +63,6 @@ internal sealed class StoryStage(MeshRenderer renderer, Node root, Node? viewer)
         return node;
     }
 
-    private static string Format(Vector3 vector) => FormattableString.Invariant($"({vector.X:F3}, {vector.Y:F3}, {vector.Z:F3})");
-
     private Vector3 LevelForward()
     {
         viewer ??= renderer.Host.MainCamera?.Node ?? throw new InvalidOperationException("VR180 runtime requires the Main Camera/head transform.");
@@ -73,5 +71,5 @@ internal sealed class StoryStage(MeshRenderer renderer, Node root, Node? viewer)
     }
 
     private void LogAnchoring(Vector3 forward, string placement) =>
-        renderer.Host.Log.Info($"QORV_PHASE03_STORY_ANCHORED position={Format(root.Position)} forward={Format(forward)} placement={placement}");
+        renderer.Host.Log.Info($"QORV_PHASE03_STORY_ANCHORED position={root.Position.Format()} forward={forward.Format()} placement={placement}");
 }

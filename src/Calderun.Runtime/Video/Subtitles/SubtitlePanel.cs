@@ -1,5 +1,6 @@
 using Calderun.Engine.Ui;
 using Calderun.Platform.Compositor;
+using Calderun.Runtime.Ui.Overview;
 
 namespace Calderun.Runtime.Video.Subtitles;
 
@@ -43,6 +44,7 @@ public sealed class SubtitlePanel(Node visualRoot, RectNode? background, TextLab
 
         visualRoot.SetActive(true);
         label.Text = text.Trim();
+        PersonOverviewTypography.PrepareDynamicText(label);
         FitToText();
         if (OverlayCanvas is not null)
         {
