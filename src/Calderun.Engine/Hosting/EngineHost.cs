@@ -29,6 +29,7 @@ public partial class EngineHost : IDisposable
         Folders = options.Folders;
         SystemLocale = options.SystemLocale;
         IsDevelopmentBuild = options.IsDevelopmentBuild;
+        Package = options.Package;
         Preferences = new Preferences(Path.Combine(Folders.Data, "preferences.json"), Log);
         Resources = new TextResources(options.ResourceAssemblies);
         Http = Services.Add(new HttpHandlerFactory(options.LocalRoute));
@@ -57,6 +58,8 @@ public partial class EngineHost : IDisposable
     public string SystemLocale { get; }
 
     public bool IsDevelopmentBuild { get; }
+
+    public PackageInfo Package { get; }
 
     public Preferences Preferences { get; }
 

@@ -24,4 +24,9 @@ public sealed record HostOptions(AppFolders Folders)
 
     /// <summary>Whether development aids, such as the fixture account and the diagnostics probes, may run.</summary>
     public bool IsDevelopmentBuild { get; init; } = true;
+
+    public PackageInfo Package { get; init; } = new(Version: "1.0.0", Build: 1);
 }
+
+/// <summary>The installed application's version text and build number.</summary>
+public sealed record PackageInfo(string Version, int Build);
