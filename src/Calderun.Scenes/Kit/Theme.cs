@@ -13,6 +13,9 @@ public static class Theme
         // At the preset's width the experience panel would reach 80 degrees to the right.
         style.RightPanelSize = new Vector2(880, 1050);
 
+        // Level with the person card, its top corner stays in view.
+        style.RightPanelPosition = style.RightPanelPosition with { Y = style.LeftPanelPosition.Y };
+
         // Three cards are as wide as the spotlight, and their first row shows whole beneath it.
         style.SmallCardSize = new Vector2((style.SpotlightSize.X - 2 * style.ExperienceGap) / 3, 208);
         style.SpotlightToGridGap = style.ExperienceGap;

@@ -32,6 +32,9 @@ public sealed class EncounterSpace : Node
         Pin("layout-frame", Home);
     }
 
+    /// <summary>Turns a panel in the middle of <see cref="Home"/> square to the line of sight, so that its lines look level.</summary>
+    public static Quaternion SquareOn => Quaternion.Euler(0, -HomeYawDegrees, 0);
+
     /// <summary>Faces straight ahead. Stories and their controls stand here.</summary>
     public Node Root { get; }
 

@@ -12,8 +12,8 @@ namespace Calderun.Scenes.Headset.Encounter;
 /// </summary>
 public sealed class HomeScene : Node
 {
-    /// <summary>The person card grows with its text. The modal is fitted to a card of this height, and the navigation hangs below that.</summary>
-    private const float TypicalCardHeight = 880;
+    /// <summary>The solver makes the modal as tall as the person card, and at the card's own height its text would be too small.</summary>
+    private const float ModalHeight = 880;
 
     private readonly PersonOverviewStyleProfile style = Theme.CreateStyleProfile();
 
@@ -31,10 +31,9 @@ public sealed class HomeScene : Node
         Chrome = Add(new QorvInteractionChrome());
         Chrome.ConfigureForAuthoring(Navigation.Group, Navigation.Previous.Button, Navigation.Next.Button, navigationLayout: Navigation.Layout);
 
-        Overview.PersonCard.Height = TypicalCardHeight;
         style.PlacePanels(
             rig.Camera, encounter.Home, Overview, personSpot, Overview.PersonCard, Overview.Experiences, compositionOffsetDegrees: 0);
-        geometry.Solve();
+        PlaceCorridor(geometry);
         PinTo(encounter);
     }
 
@@ -80,6 +79,14 @@ public sealed class HomeScene : Node
             encounter.Frame,
             overviewVisibility: Visibility);
         return new(Navigation.Layout, Navigation.Modal, Navigation.PrimaryRow, Navigation.UtilityRow, camera);
+    }
+
+    private void PlaceCorridor(Level1Geometry geometry)
+    {
+        Overview.PersonCard.Height = ModalHeight;
+        geometry.Solve();
+        Overview.PersonCard.Height = style.LeftPanelSize.Y;
+        Navigation.Modal.LocalRotation = Navigation.Group.LocalRotation = EncounterSpace.SquareOn;
     }
 
     private void PinTo(EncounterSpace encounter)
