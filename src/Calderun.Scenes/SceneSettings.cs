@@ -1,4 +1,5 @@
 using Calderun.Core.Application.Backend;
+using Calderun.Runtime.Input;
 
 namespace Calderun.Scenes;
 
@@ -21,6 +22,8 @@ public sealed record SceneSettings
     public string WebOrigin { get; init; } = "https://www.calderun.test";
 
     public VideoPlayerKind Player { get; init; }
+
+    public QorvInteractionSettings Interaction { get; init; } = new();
 
     public string ActivationUrl => $"{WebOrigin}/activate";
 

@@ -1,5 +1,6 @@
 using Calderun.Runtime.App;
 using Calderun.Scenes.Headset.Encounter;
+using Calderun.Scenes.Headset.Input;
 using Calderun.Scenes.Headset.Portal;
 using Calderun.Scenes.Headset.Startup;
 using Calderun.Scenes.Headset.Story;
@@ -18,6 +19,7 @@ public sealed class HeadsetScene : Node
         Portal = AddChild(new PortalStage(Encounter, Rig.Camera, settings.Player));
         Home = AddChild(new HomeScene(Rig, Encounter, Services, Bootstrap));
         Recovery = Encounter.AddChild(new RecoveryPanel(Rig, Services, Bootstrap));
+        Input = AddChild(new HeadsetInput(this, settings.Interaction));
         Startup = AddChild(new StartupSequence(Rig, Portal.Presence, panels: Encounter));
         Story = AddChild(new StoryTheatre(settings.Player, Rig, Encounter));
 
@@ -45,6 +47,8 @@ public sealed class HeadsetScene : Node
     public HomeScene Home { get; }
 
     public RecoveryPanel Recovery { get; }
+
+    public HeadsetInput Input { get; }
 
     public StartupSequence Startup { get; }
 

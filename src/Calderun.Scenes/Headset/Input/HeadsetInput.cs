@@ -1,0 +1,45 @@
+using Calderun.Core.Domain;
+using Calderun.Runtime.Input;
+using Calderun.Runtime.Input.Pointers;
+
+namespace Calderun.Scenes.Headset.Input;
+
+/// <summary>The viewer's four pointers, and the components that decide when they count and what they do.</summary>
+public sealed class HeadsetInput : Node
+{
+    /// <param name="scene">With its rig, portal, home and recovery panel already built.</param>
+    public HeadsetInput(HeadsetScene scene, QorvInteractionSettings settings)
+        : base("Input")
+    {
+        QorvPointerSource[] pointers =
+        [
+            .. from modality in new[] { QorvInputModality.Controller, QorvInputModality.Hand }
+               from hand in new[] { HandSide.Right, HandSide.Left }
+               select scene.Rig.AddChild(new PointerNode(hand, modality, settings)).Source,
+        ];
+        AddRouter(scene, settings, pointers);
+        AddCoordinator(scene);
+    }
+
+    public QorvInteractionRouter Router { get; } = new();
+
+    public PersonActiveInteractionCoordinator Coordinator { get; } = new();
+
+    private void AddRouter(HeadsetScene scene, QorvInteractionSettings settings, QorvPointerSource[] pointers)
+    {
+        var experiences = scene.Home.Overview.Experiences;
+        Add(Router).ConfigureForAuthoring(scene.Bootstrap, settings, pointers, experiences.Details, experiences.View, Coordinator);
+        Router.AttachRecoveryPanel(scene.Recovery.View);
+        scene.Home.Chrome.PreviousPersonRequested += Router.RequestPreviousPerson;
+        scene.Home.Chrome.NextPersonRequested += Router.RequestNextPerson;
+        scene.Home.Chrome.StoryExitRequested += Router.RequestBack;
+    }
+
+    private void AddCoordinator(HeadsetScene scene)
+    {
+        var home = scene.Home;
+        Add(Coordinator).ConfigureForAuthoring(scene.Bootstrap, scene.Portal.Presence, home.Visibility, home.Chrome, Router, scene.Rig.FocusGate);
+        Coordinator.AttachLevel1LayoutAuthorityForAuthoring(home.Publisher);
+        Coordinator.AttachEncounterSpatialAuthorityForAuthoring(scene.Encounter.Authority);
+    }
+}
