@@ -13,7 +13,7 @@ public readonly record struct PortalMask(
     float KeyFeather)
 {
     /// <summary>
-    /// The mask's properties and its two factors of alpha, for every shader that draws a portal, so that it looks the same on both players.
+    /// The mask's properties and its functions, for every shader that draws a portal, so that it looks the same on both players.
     /// </summary>
     public const string Glsl = """
         uniform vec4 _ApertureCenter = vec4(0.5, 0.5, 0.0, 0.0);
@@ -40,6 +40,29 @@ public readonly record struct PortalMask(
         vec4 keyed(vec3 color) {
             float excessGreen = max(color.g - max(color.r, color.b), 0.0) * _UseGreenKey;
             return vec4(color - vec3(0.0, excessGreen, 0.0), (1.0 - smoothstep(0.08, 0.25, excessGreen)) * blackKeyAlpha(color));
+        }
+
+        vec4 over(vec4 front, vec4 back) {
+            float alpha = front.a + back.a * (1.0 - front.a);
+            return vec4(mix(back.rgb, front.rgb, front.a / max(alpha, 0.00001)), alpha);
+        }
+
+        // What shows where the background was keyed out: an arch of dusk, whose rim of light fades over the aperture's feather.
+        vec4 doorway(vec2 point) {
+            float feather = max(_ApertureFeather, 0.00001);
+            vec2 extent = max(_ApertureHalfSize.xy - feather, 0.00001);
+            vec2 place = point - _ApertureCenter.xy;
+            float radius = min(extent.x, extent.y);
+            float outside = (length(max(abs(place) - extent + radius, 0.0)) - radius) / feather;
+            vec3 dusk = mix(vec3(0.62, 0.36, 0.24), vec3(0.13, 0.12, 0.25), smoothstep(-1.2, 0.7, place.y / extent.y));
+            float glow = exp(-abs(outside) * 2.6) * (1.0 - smoothstep(0.3, 1.0, outside));
+            vec3 light = mix(vec3(1.0, 0.66, 0.36), vec3(1.0, 0.92, 0.76), glow * glow);
+            return over(vec4(light, 0.85 * glow), vec4(dusk, 0.82 * (1.0 - smoothstep(-0.3, 0.3, outside))));
+        }
+
+        // A keyed picture as it is seen through the portal.
+        vec4 inPortal(vec4 picture, vec2 point) {
+            return over(picture, doorway(point)) * vec4(1.0, 1.0, 1.0, apertureAlpha(point));
         }
 
         """;

@@ -191,6 +191,7 @@ public sealed partial class EnginePortalPresenceRuntime
                 player, PortalTexture!, pauseAfterFirstFrame: false, muteWhilePriming: false, FirstFrameTimeout, show.Token),
             Operation, show.Source, LocalMediaFailureKind.FirstFrameFailed, LocalMediaFailureKind.FirstFrameTimeout);
 
+        PortalRenderer!.SideBySideVideo = show.Settings.IsMono ? null : PortalTexture;
         material!.SetFloat("_UseGreenKey", stream?.CurrentSource is { PassthroughGreen: true } ? 1 : 0);
         Request(PortalParts.Window | PortalParts.Projection);
         stream?.MarkReady();

@@ -14,7 +14,7 @@ internal sealed class PortalPass
 
         vec4 shade() {
             vec4 color = keyed(read(_MainTex, uv).rgb);
-            return vec4(color.rgb, color.a * mix(1.0, apertureAlpha(pictureUv), _UseAperture) * _Opacity);
+            return (_UseAperture > 0.5 ? inPortal(color, pictureUv) : color) * vec4(1.0, 1.0, 1.0, _Opacity);
         }
         """);
 

@@ -1,6 +1,8 @@
 using Calderun.Core.Application.Accounts;
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Application.PortalViewing;
+using Calderun.Runtime.Account.History;
+using Calderun.Runtime.Video.Native;
 using Calderun.Runtime.Video.Story;
 
 namespace Calderun.Runtime.Presence.Viewing;
@@ -13,11 +15,21 @@ public sealed partial class PortalViewingController
     private const string AccountUnavailable = "Portal: account session unavailable";
     private const double PrepareNextAfterSeconds = 0.75;
     private const double StallSeconds = 30;
+    private const double PreloadDrainSeconds = 30;
 
     private async Task RunAsync(PortalViewingSession run)
     {
+        // The feed prepares its own next clip, and must not share the network with guesses at the next person.
+        var preload = Host.Scene.FindFirst<Media3PreloadCoordinator>();
+        var wasPreloading = preload is { Enabled: true };
+        preload?.Enabled = false;
         try
         {
+            if (!await Host.WaitUntilAsync(() => preload is not { IsTaskActive: true }, PreloadDrainSeconds, run.Token))
+            {
+                throw new TimeoutException("Speculative preload did not retire.");
+            }
+
             while (SafeStatus.Length == 0)
             {
                 SafeStatus = await PlayNextClipAsync(run) ?? "";
@@ -35,6 +47,7 @@ public sealed partial class PortalViewingController
         finally
         {
             await FinishAsync(run);
+            preload?.Enabled = wasPreloading;
         }
     }
 
@@ -170,6 +183,11 @@ public sealed partial class PortalViewingController
 
         (story.Origin, story.PortalViewingExperience, story.PortalViewingCanPresent) = (PlaybackOrigin.Normal, null, null);
         session = null;
+        if (EndedAsContinue)
+        {
+            bootstrap.Node.Get<QuestWatchHistoryRuntime>()?.ContinueExistingViewing(run.Current!.Experience);
+        }
+
         run.Dispose();
         State = SafeStatus.Length == 0 ? PortalViewingState.Idle : PortalViewingState.Failed;
     }

@@ -14,13 +14,12 @@ internal static class PortalShaders
         uniform float _MonoSource = 0.0;
 
         vec4 shade() {
-            float window = apertureAlpha(uv) * _Opacity;
-            if (window <= 0.0) {
+            if (apertureAlpha(uv) <= 0.0) {
                 discard;
             }
 
             vec4 color = keyed(read(_PortalVideo, vec2(mix((uv.x + eyeIndex) * 0.5, uv.x, _MonoSource), uv.y)).rgb);
-            return vec4(color.rgb, color.a * window);
+            return inPortal(color, uv) * vec4(1.0, 1.0, 1.0, _Opacity);
         }
         """);
 

@@ -10,17 +10,19 @@ internal static class PortalTemplates
 
     public static IReadOnlyList<LocalPersonContentProfile> Create() => [new() { Name = "Standing figure", Person = StandingFigure() }];
 
-    /// <summary>Someone filmed at full height before black, which is keyed out so that they stand in the viewer's room.</summary>
+    /// <summary>Someone filmed at full height before black, which is keyed out so that they stand in a doorway of light.</summary>
     private static PersonDefinition StandingFigure() => new()
     {
         portal = new PortalDefinition
         {
-            verticalFov = 76,
+            horizontalFov = 36,
+            verticalFov = 74,
+            maskCenterV = 0.488f,
             distanceMeters = DistanceMeters,
             useBlackKey = true,
             keyThreshold = 0.04f,
             feather = 0.14f,
         },
-        transition = new TransitionDefinition { durationMs = 1000, occlusionDurationMs = 400, occlusionStart = 0.1f },
+        transition = new TransitionDefinition { durationMs = 1000, occlusionDurationMs = 400, occlusionStart = 0.1f, coverageFeather = 0.06f },
     };
 }
