@@ -9,7 +9,7 @@ namespace Calderun.Scenes.Kit;
 public sealed class ScrollList : RectNode
 {
     private const float PixelsPerWheelStep = 60;
-    private const float TrackWidth = 8;
+    private const float TrackWidth = 6;
 
     /// <summary>The content should hang from the top, as the default one does, which leaves the scrollbar its gutter.</summary>
     public ScrollList(string name, Placement? placement = null, RectNode? content = null)
@@ -23,7 +23,7 @@ public sealed class ScrollList : RectNode
             new RectNode("Track", Place.RightBand(TrackWidth, right: Metrics.Line))
             {
                 new Image(Palette.Well) { CornerRadius = TrackWidth / 2 },
-                new RectNode("Handle") { new Image(Palette.TextSecondary) { CornerRadius = TrackWidth / 2 } }.As(out var handle),
+                new RectNode("Handle") { new Image(Palette.TextMuted) { CornerRadius = TrackWidth / 2 } }.As(out var handle),
             },
         });
         View = Add(new QorvBoundedScrollView());

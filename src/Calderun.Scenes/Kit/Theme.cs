@@ -16,6 +16,9 @@ public static class Theme
         // Level with the person card, its top corner stays in view.
         style.RightPanelPosition = style.RightPanelPosition with { Y = style.LeftPanelPosition.Y };
 
+        // Room for the back button under two lines of description.
+        style.SpotlightSize = style.SpotlightSize with { Y = 764 };
+
         // Three cards are as wide as the spotlight, and their first row shows whole beneath it.
         style.SmallCardSize = new Vector2((style.SpotlightSize.X - 2 * style.ExperienceGap) / 3, 208);
         style.SpotlightToGridGap = style.ExperienceGap;

@@ -15,7 +15,7 @@ public sealed class ExperiencePanel : RectNode
     private const int Columns = 3;
 
     // The spotlight's measurements are fixed, so the whole list is enlarged to fill the panel.
-    private const float Magnification = 1.1f;
+    private const float Magnification = 1.05f;
 
     public ExperiencePanel(PersonOverviewStyleProfile style, DetailFloatPanel? detailFloat = null)
         : base("Experiences", Place.Size(style.RightPanelSize.X, style.RightPanelSize.Y))

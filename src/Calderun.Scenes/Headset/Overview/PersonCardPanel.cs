@@ -48,6 +48,7 @@ public sealed class PersonCardPanel : RectNode
             }.As(out var actions),
         });
         name.Text.BestFitMinimum = TextStyle.Action.Size;
+        biography.Text.LineSpacing = 1.08f;
         BrowseHidden = [card];
 
         Presenter = Add(new PersonCardPresenter());

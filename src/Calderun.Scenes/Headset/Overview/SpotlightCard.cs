@@ -14,7 +14,8 @@ internal sealed class SpotlightCard : Glass
         : base("Spotlight", Place.TopCenter(0, 0, style.SpotlightSize.X, style.SpotlightSize.Y))
     {
         var descriptionStyle = TextStyle.Caption with { Color = Palette.Text };
-        var body = AddChild(new ScrollList("Body", content: new RectNode("Content", Place.TopBand(0, right: Metrics.ScrollbarGutter))
+        var centered = Place.TopCenter(0, 0, SpotlightLayoutPolicy.BodyVisualWidth, 0);
+        var body = AddChild(new ScrollList("Body", content: new RectNode("Content", centered)
         {
             new Thumbnail("Cover", radius: Metrics.CardRadius).As(out var cover),
             new Glass("Badge", Place.Size(156, 44), new GlassLook(Palette.Panel, Palette.Accent, IsFlat: true).Pill)
@@ -29,6 +30,7 @@ internal sealed class SpotlightCard : Glass
             new GlassButton("Back", Place.Size(300), "", QorvIconKind.ChevronLeft, GlassLook.Card.Pill, TextStyle.Small).As(out var back),
         }));
         var play = AddChild(new GlassButton("Play", text: "", icon: QorvIconKind.Play, look: GlassLook.Primary.Pill));
+        body.View.ScrollbarRoot?.AnchoredPosition += new Vector2(SpotlightLayoutPolicy.BodyInset, 0);
         title.Text.BestFitMinimum = TextStyle.Action.Size;
 
         View = Add(new SpotlightCardView());
