@@ -60,13 +60,12 @@ public sealed class OverviewPanelTests
         Assert.False(like.Get<QorvSpatialButtonVisualState>()!.IsSelected);
 
         refusal.Lift();
-        var delay = app.Backend.Faults.Delay("PUT /v1/me/likes/people", TimeSpan.FromHours(1));
         app.User.Click(like);
-        Assert.Equal(("Liked", false), (label.Text, button.Interactable));
+        app.Until(() => label.Text == "Liked" && button.Interactable);
 
-        delay.Lift();
-        app.Until(() => button.Interactable);
-        Assert.Equal("Liked", label.Text);
+        app.Backend.Faults.Delay("/v1/me/likes/people", TimeSpan.FromHours(1));
+        app.User.Click(like);
+        Assert.Equal(("Like", false), (label.Text, button.Interactable));
     }
 
     private static ContentLibrary OnePersonWithNineFilms(string folder)

@@ -13,7 +13,6 @@ internal sealed class SpotlightCard : Glass
     public SpotlightCard(PersonOverviewStyleProfile style)
         : base("Spotlight", Place.TopCenter(0, 0, style.SpotlightSize.X, style.SpotlightSize.Y))
     {
-        var descriptionStyle = TextStyle.Caption with { Color = Palette.Text };
         var centered = Place.TopCenter(0, 0, SpotlightLayoutPolicy.BodyVisualWidth, 0);
         var body = AddChild(new ScrollList("Body", content: new RectNode("Content", centered)
         {
@@ -25,8 +24,8 @@ internal sealed class SpotlightCard : Glass
             new Label("Title", TextStyle.Heading, lines: 1).As(out var title),
             new ExperienceFactsRow().As(out var metadata),
             new Divider("Separator").As(out var separator),
-            new Label("Description", descriptionStyle, alignment: Alignment.TopLeft).As(out var description),
-            new Label("Second Description", descriptionStyle, alignment: Alignment.TopLeft).As(out var secondDescription),
+            new Label("Description", TextStyle.Body, alignment: Alignment.TopLeft).As(out var description),
+            new Label("Second Description", TextStyle.Body, alignment: Alignment.TopLeft).As(out var secondDescription),
             new GlassButton("Back", Place.Size(300), "", QorvIconKind.ChevronLeft, GlassLook.Card.Pill, TextStyle.Small).As(out var back),
         }));
         var play = AddChild(new GlassButton("Play", text: "", icon: QorvIconKind.Play, look: GlassLook.Primary.Pill));
