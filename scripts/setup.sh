@@ -5,7 +5,7 @@ export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
 
 run_packages=(libmpv2 ffmpeg fonts-noto-cjk libfontconfig1 libgl1 libglx-mesa0 libgl1-mesa-dri
     libx11-6 libxcursor1 libxi6 libxinerama1 libxrandr2)
-window_test_packages=(xvfb xauth xdotool)
+window_test_packages=(xvfb xauth xdotool curl)
 
 fail() {
     echo "$1" >&2

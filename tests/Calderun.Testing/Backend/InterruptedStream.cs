@@ -1,7 +1,7 @@
 namespace Calderun.Testing.Backend;
 
 /// <summary>A response body that sends so many bytes and then awaits an interruption before it sends the rest.</summary>
-internal sealed class InterruptedStream(Stream inner, long bytesBefore, Func<Task> interrupt) : Stream
+public sealed class InterruptedStream(Stream inner, long bytesBefore, Func<Task> interrupt) : Stream
 {
     private long remaining = bytesBefore;
 

@@ -17,6 +17,7 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
     public static readonly TimeSpan RenewalSafetyMargin = TimeSpan.FromSeconds(45);
 
     private const double ShortestRestoredSeconds = 0.001;
+    private const double ProgressSeconds = 1;
     private static readonly TimeSpan PrimingTimeout = TimeSpan.FromSeconds(15);
 
     private readonly EngineHost host;
@@ -33,6 +34,7 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
     private CancellationTokenSource sessionLifetime = new();
     private MediaDefinition? media;
     private RollingCacheLoopbackProxy? rollingCache;
+    private (double Seconds, int Attempts) recovery;
     private bool seekInFlight;
     private bool ready;
     private bool disposed;
@@ -99,7 +101,7 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
         source = source ?? throw MissingSource("MEDIA_STREAM_SOURCE_MISSING", "The progressive playback provider returned no STREAM source.");
         validateSource?.Invoke(source);
 
-        (this.media, CurrentSource, ready) = (media, source, false);
+        (this.media, CurrentSource, ready, recovery) = (media, source, false, default);
         if (rollingCacheOptions is null)
         {
             player.AssignUrl(source.TemporaryUrl);
@@ -139,9 +141,17 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
 
         // Taken once: an attempt that fails has stopped the player, and the next would start from the beginning.
         var bookmark = TakeBookmark();
-        Exception? lastFailure = null;
-        for (var attempt = 0; attempt < MaximumRecoveryAttempts; attempt++)
+
+        // A restart from cached bytes succeeds even while the network is down, so only progress earns new attempts.
+        if (Math.Abs(bookmark.Seconds - recovery.Seconds) > ProgressSeconds)
         {
+            recovery = (bookmark.Seconds, Attempts: 0);
+        }
+
+        Exception? lastFailure = null;
+        while (recovery.Attempts < MaximumRecoveryAttempts)
+        {
+            recovery.Attempts++;
             try
             {
                 await RenewAsync(bookmark, cancellationToken);
@@ -179,7 +189,7 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
         }
 
         using var operation = Link(cancellationToken);
-        seekInFlight = true;
+        (seekInFlight, recovery) = (true, default);
         try
         {
             await EnsureFreshAsync(operation.Token);

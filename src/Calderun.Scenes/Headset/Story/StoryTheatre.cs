@@ -11,14 +11,11 @@ namespace Calderun.Scenes.Headset.Story;
 /// <summary>Where stories play: the runtime with its subtitles, and the hemisphere that it shows in the encounter.</summary>
 public sealed class StoryTheatre : Node
 {
-    /// <summary>So far away that moving the head does not move the picture; its depth is in the video itself.</summary>
-    private const float RadiusMeters = 50;
-
     public StoryTheatre(VideoPlayerKind player, XrRig rig, EncounterSpace encounter)
         : base("Story")
     {
         var texture = new RenderTexture("Story Video", 2, 1);
-        var hemisphere = new MeshRenderer(Surfaces.Hemisphere(RadiusMeters), Surfaces.Material("Vr180"))
+        var hemisphere = new MeshRenderer(Vr180Hemisphere.Mesh, Surfaces.Material("Vr180"))
         {
             HidesRoom = true,
             SideBySideVideo = texture,

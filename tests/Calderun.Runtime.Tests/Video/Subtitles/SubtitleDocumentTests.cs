@@ -1,0 +1,62 @@
+using System.Security.Cryptography;
+using System.Text;
+using Calderun.Core.Contracts;
+using Calderun.Runtime.Video.Subtitles;
+using Calderun.Testing;
+
+namespace Calderun.Runtime.Tests.Video.Subtitles;
+
+public sealed class SubtitleDocumentTests
+{
+    private const string Overlapping = "WEBVTT\n\n00:02.000 --> 00:03.000\nB\n \t\n00:01.000 --> 00:04.000\nA";
+
+    [Theory]
+    [InlineData("WEBVTT", 0, -1, "")]
+    [InlineData(Overlapping, 999, -1, "")]
+    [InlineData(Overlapping, 1000, 0, "A")]
+    [InlineData(Overlapping, 2500, 1, "A\nB")]
+    [InlineData(Overlapping, 4000, 3, "")]
+    [InlineData("\uFEFFWEBVTT\r\rid\r01:00:01,5 --> 01:00:02 line:0\r你好\r\nthere", 3_601_500, 0, "你好\nthere")]
+    [InlineData("00:01.0005 --> 00:02\nrounded up", 1000, -1, "")]
+    [InlineData("00:00 --> 00:02\n<v Ada><b>a</b> &lt;b&gt;&nbsp;&amp;nbsp;", 0, 0, "a <b> &nbsp;")]
+    [InlineData("Note 1\n00:00 --> 00:02\nskipped", 0, -1, "")]
+    [InlineData("00:00 --> 00:00\nempty\n\n00:00 --> 00:60\nlate\n\n-0:00 --> 00:02\nsigned\n\n00:00 --> 00:02\n<i></i>", 0, -1, "")]
+    [InlineData("00:00 --> 00:01 --> 00:02\ntwo arrows\n\n00: 00 --> 00:02\nspace\n\n00:00 --> 00:02", 0, -1, "")]
+    public void A_document_gives_the_cues_of_a_moment(string document, long position, int index, string text)
+    {
+        using var timeline = SubtitleCueTimelineFactory.ParseWebVtt(Encoding.UTF8.GetBytes(document), device: null);
+
+        Assert.Equal((index, text), (timeline.FindEventIndex(position), timeline.GetText(position)));
+    }
+
+    [Theory]
+    [InlineData(new byte[0], "Subtitle document size is invalid.")]
+    [InlineData(new byte[] { 0x57, 0xFF }, "Subtitle document is not valid UTF-8.")]
+    public void Bytes_that_are_no_document_are_refused(byte[] bytes, string message) =>
+        Assert.Equal(message, Assert.Throws<FormatException>(() => ManagedWebVttCueTimeline.Parse(bytes)).Message);
+
+    [Fact]
+    public async Task The_cache_drops_the_least_recently_read_document_and_any_damaged_one()
+    {
+        using var folder = new TemporaryFolder();
+        var cache = new SubtitleByteCache(folder.Path, capacityBytes: 0);
+        var bytes = new byte[1 << 20];
+        var delivery = new SubtitleDeliveryReference(new("https://media.test"), default, Convert.ToHexString(SHA256.HashData(bytes)), bytes.Length);
+        var tracks = Enumerable.Range(1, 3).Select(version => new DeliveredSubtitleTrack("t", "en", "WEBVTT", version, "u", 1, 1, delivery)).ToList();
+        var files = tracks.ConvertAll(track => Path.Combine(folder.Path, SubtitleByteCache.CacheKey(track) + ".vtt"));
+        for (var index = 0; index < 2; index++)
+        {
+            await cache.StoreAsync(tracks[index], bytes, default);
+            File.SetLastAccessTimeUtc(files[index], DateTime.UtcNow.AddHours(index - 5));
+        }
+
+        Assert.Equal(bytes, await cache.TryReadAsync(tracks[0], default));
+        await cache.StoreAsync(tracks[2], bytes, default);
+        Assert.Equal([true, false, true], files.Select(File.Exists));
+
+        bytes[5] = 1;
+        await File.WriteAllBytesAsync(files[0], bytes);
+        Assert.Null(await cache.TryReadAsync(tracks[0], default));
+        Assert.Equal([files[2]], Directory.GetFiles(folder.Path));
+    }
+}
