@@ -19,5 +19,5 @@ public sealed class PreloadTests
         app.Until(() => !preloader.IsTaskActive && CachedVideos(app) == 3);
     }
 
-    private static int CachedVideos(Headset app) => Directory.GetDirectories(Path.Combine(app.Host.Folders.Cache, MpvVideo.CacheFolder)).Length;
+    private static int CachedVideos(Headset app) => Directory.GetFiles(Path.Combine(app.Host.Folders.Cache, MpvVideo.CacheFolder)).Length;
 }
