@@ -6,7 +6,12 @@ namespace Calderun.Core.Application.Community;
 public static class QuestCommunityAccountTransitionPolicy
 {
     public static bool PreservePendingGuestLogin(
-        string? previousAccountId, bool previousWasFixture, string? nextAccountId, bool nextIsFixture, bool hasPendingAction, string? experienceId)
+        string? previousAccountId,
+        bool previousWasFixture,
+        string? nextAccountId,
+        bool nextIsFixture,
+        bool hasPendingAction,
+        string? experienceId)
     {
         var wasGuest = string.IsNullOrEmpty(previousAccountId) && !previousWasFixture;
         var isRealAccount = !string.IsNullOrEmpty(nextAccountId) && !nextIsFixture;

@@ -25,7 +25,8 @@ public static class QuestCommunityPanelLayoutPolicy
 }
 
 /// <summary>A comments panel's height and the centres of its bands, measured upwards from the panel's centre.</summary>
-public readonly record struct QuestCommunityPanelLayout(float PanelHeight, float CommentsViewportHeight, bool HasComments, bool ScrollEnabled)
+public readonly record struct QuestCommunityPanelLayout(
+    float PanelHeight, float CommentsViewportHeight, bool HasComments, bool ScrollEnabled)
 {
     public float HeadingCenterY => Bottom + 290 + CommentsViewportHeight;
 

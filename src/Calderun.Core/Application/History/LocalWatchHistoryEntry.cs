@@ -15,7 +15,8 @@ public sealed record LocalWatchHistoryEntry
             throw new ArgumentException("Invalid local history entry.");
         }
 
-        (ExperienceId, LastWatchedAt, PositionMs, Title) = (experienceId, lastWatchedAt.ToUniversalTime(), positionMs, Normalize(title ?? ""));
+        (ExperienceId, LastWatchedAt, PositionMs, Title) =
+            (experienceId, lastWatchedAt.ToUniversalTime(), positionMs, Normalize(title ?? ""));
     }
 
     public string ExperienceId { get; }

@@ -22,7 +22,8 @@ public static class LocalWatchHistoryJson
         }
 
         var root = QorvJsonParser.Parse(RequireSize(json));
-        return root.Object?.Count == 2 && root.Member("version").Digits() == 1 && root.Member("items")?.Array is { Count: <= MaximumEntries } items
+        return root.Object?.Count == 2 && root.Member("version").Digits() == 1
+            && root.Member("items")?.Array is { Count: <= MaximumEntries } items
             ? Order(items.Select(DecodeEntry))
             : throw new InvalidOperationException("Invalid local history file.");
     }
@@ -40,9 +41,12 @@ public static class LocalWatchHistoryJson
     private static string RequireSize(string json) =>
         Encoding.UTF8.GetByteCount(json) <= MaximumBytes ? json : throw new InvalidOperationException("Local history is too large.");
 
-    private static string EncodeEntry(LocalWatchHistoryEntry entry) =>
-        $$"""{"experienceId":"{{entry.ExperienceId}}","lastWatchedAt":"{{entry.LastWatchedAt.ToString("O", CultureInfo.InvariantCulture)}}","""
-        + FormattableString.Invariant($"\"positionMs\":{entry.PositionMs},\"title\":\"{string.Concat(entry.Title.Select(Escape))}\"}}");
+    private static string EncodeEntry(LocalWatchHistoryEntry entry)
+    {
+        var (id, time, title) = (entry.ExperienceId, entry.LastWatchedAt, string.Concat(entry.Title.Select(Escape)));
+        return FormattableString.Invariant(
+            $$"""{"experienceId":"{{id}}","lastWatchedAt":"{{time:O}}","positionMs":{{entry.PositionMs}},"title":"{{title}}"}""");
+    }
 
     // An entry's title has no control characters left to escape.
     private static string Escape(char unit) =>

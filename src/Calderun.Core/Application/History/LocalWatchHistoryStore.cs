@@ -71,7 +71,8 @@ public sealed class LocalWatchHistoryStore
 
     private static int ParseOffset(string? cursor) =>
         string.IsNullOrEmpty(cursor) ? 0
-        : int.TryParse(cursor, NumberStyles.None, CultureInfo.InvariantCulture, out var offset) && offset < LocalWatchHistoryJson.MaximumEntries ? offset
+        : int.TryParse(cursor, NumberStyles.None, CultureInfo.InvariantCulture, out var offset)
+            && offset < LocalWatchHistoryJson.MaximumEntries ? offset
         : throw new ArgumentException("Invalid local page.");
 
     /// <summary>Runs an operation after all earlier ones. Its task never fails: a failure is the result false.</summary>

@@ -9,7 +9,8 @@ public sealed class WatchHistoryPage(IEnumerable<WatchHistoryItem> items, string
 }
 
 /// <summary>One row of the watch history.</summary>
-public sealed class WatchHistoryItem(string experienceId, DateTimeOffset lastViewedAt, long progressMs, int playCount, string? fallbackTitle = null)
+public sealed class WatchHistoryItem(
+    string experienceId, DateTimeOffset lastViewedAt, long progressMs, int playCount, string? fallbackTitle = null)
 {
     public string ExperienceId { get; } = experienceId;
 

@@ -3,7 +3,7 @@ namespace Calderun.Core.Application.Relations;
 /// <summary>Turns the follow list into the navigation filter of the following-only mode.</summary>
 public static class QuestPersonFollowFilter
 {
-    /// <summary>The followed persons in catalogue order. Null stands for no restriction, so that the viewer is never left with nobody.</summary>
+    /// <summary>The followed persons in catalogue order. Null, for no restriction, where that would leave nobody.</summary>
     public static IReadOnlyCollection<string>? VisibleIdsOrNull(
         IEnumerable<string>? catalogIds, QuestPersonRelationState? relations, bool requested)
     {

@@ -9,7 +9,8 @@ internal static class PageCursor
 
     /// <summary>The query that asks for one page; the empty cursor asks for the first.</summary>
     public static string Query(int limit, string cursor) =>
-        FormattableString.Invariant($"?limit={Math.Clamp(limit, 1, 100)}") + (cursor.Length > 0 ? "&cursor=" + Uri.EscapeDataString(cursor) : "");
+        FormattableString.Invariant($"?limit={Math.Clamp(limit, 1, 100)}")
+            + (cursor.Length > 0 ? "&cursor=" + Uri.EscapeDataString(cursor) : "");
 }
 
 /// <summary>The member of a list document that names its next page.</summary>

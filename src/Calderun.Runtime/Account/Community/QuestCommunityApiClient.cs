@@ -44,7 +44,8 @@ public sealed class QuestCommunityApiClient(EngineHost host, Uri origin, int tim
     public Task<QuestCommunityState> SetSavedAsync(string contentId, bool saved, string accessToken, CancellationToken token) =>
         SetStateAsync(contentId, "save", saved, accessToken, token);
 
-    public async Task<(string[] ExperienceIds, string NextCursor)> GetSavedFilmsAsync(string? cursor, string accessToken, CancellationToken token)
+    public async Task<(string[] ExperienceIds, string NextCursor)> GetSavedFilmsAsync(
+        string? cursor, string accessToken, CancellationToken token)
     {
         var path = "v1/me/saved/contents" + PageCursor.Query(QuestCommunityApiContract.SavedFilmsPageSize, cursor ?? "");
         return QuestCommunityApiContract.ParseSavedFilms(await SendAsync(new("savedFilms", HttpMethod.Get, path, 200), accessToken, token));
@@ -54,7 +55,8 @@ public sealed class QuestCommunityApiClient(EngineHost host, Uri origin, int tim
     {
         ArgumentNullException.ThrowIfNull(pending);
         var body = LenientJson.Write(new CommentBodyDto { body = pending.Body });
-        var call = new Call("createComment", HttpMethod.Post, $"{ContentPath(pending.ContentId)}/comments", 201, body, pending.IdempotencyKey);
+        var call = new Call(
+            "createComment", HttpMethod.Post, $"{ContentPath(pending.ContentId)}/comments", 201, body, pending.IdempotencyKey);
         return QuestCommunityApiContract.ParseCreatedComment(await SendAsync(call, accessToken, token), pending.ContentId);
     }
 
@@ -74,7 +76,13 @@ public sealed class QuestCommunityApiClient(EngineHost host, Uri origin, int tim
     }
 
     public async Task ReportCommentAsync(
-        string contentId, string commentId, string category, string? details, string idempotencyKey, string accessToken, CancellationToken token)
+        string contentId,
+        string commentId,
+        string category,
+        string? details,
+        string idempotencyKey,
+        string accessToken,
+        CancellationToken token)
     {
         var path = $"{CommentPath(contentId, commentId)}/reports";
         var key = QuestCommunityIdempotency.Require(idempotencyKey);
@@ -97,8 +105,9 @@ public sealed class QuestCommunityApiClient(EngineHost host, Uri origin, int tim
         QuestCommunityApiContract.IsUuid(id) ? id : throw new ArgumentException("UUID is required.", name);
 
     private async Task<QuestCommunityState> SetStateAsync(
-        string contentId, string operation, bool enabled, string accessToken, CancellationToken token) => QuestCommunityApiContract.ParseState(
-        await SendAsync(new(operation, SwitchMethod(enabled), $"{ContentPath(contentId)}/{operation}", 200), accessToken, token));
+        string contentId, string operation, bool enabled, string accessToken, CancellationToken token) =>
+        QuestCommunityApiContract.ParseState(
+            await SendAsync(new(operation, SwitchMethod(enabled), $"{ContentPath(contentId)}/{operation}", 200), accessToken, token));
 
     private async Task<string> SendAsync(Call call, string accessToken, CancellationToken token)
     {
@@ -130,7 +139,8 @@ public sealed class QuestCommunityApiClient(EngineHost host, Uri origin, int tim
     }
 
     /// <summary>One request, with the word that stands for it in the log and the only status that counts as success.</summary>
-    private sealed record Call(string Operation, HttpMethod Method, string Path, int ExpectedStatus, string Body = "", string IdempotencyKey = "");
+    private sealed record Call(
+        string Operation, HttpMethod Method, string Path, int ExpectedStatus, string Body = "", string IdempotencyKey = "");
 
     private sealed class CommentBodyDto
     {

@@ -23,13 +23,15 @@ public static class QuestCommunityApiContract
             : throw new InvalidOperationException("Comment page violates account-openapi-v0.");
 
     public static QuestCommunityComment ParseCreatedComment(string? json, string expectedContentId) =>
-        LenientJson.Read<CommentCreateDto>(json) is { } created && created.contentId.Equals(expectedContentId, StringComparison.OrdinalIgnoreCase)
+        LenientJson.Read<CommentCreateDto>(json) is { } created
+        && created.contentId.Equals(expectedContentId, StringComparison.OrdinalIgnoreCase)
             ? ParseComment(created.comment)
             : throw new InvalidOperationException("Created comment does not match Content.");
 
     public static (string[] ExperienceIds, string NextCursor) ParseSavedFilms(string? json)
     {
-        if (LenientJson.Read<SavedFilmResponse>(json) is not { items: { Length: <= SavedFilmsPageSize } items, page.nextCursor: { } cursor })
+        if (LenientJson.Read<SavedFilmResponse>(json) is not
+            { items: { Length: <= SavedFilmsPageSize } items, page.nextCursor: { } cursor })
         {
             throw new InvalidOperationException("Invalid saved films page.");
         }

@@ -106,17 +106,19 @@ public sealed partial class QuestCommunityRuntime
         removed: comment);
 
     /// <summary>Either way only this comment leaves the list; a blocked author's others go with the next load.</summary>
-    public async Task<bool> HideOrBlockAsync(QuestCommunityComment? comment, bool blockAuthor) => comment is not null && await ModerateAsync(
-        (api, contentId, accessToken, token) => blockAuthor
-            ? api.BlockAccountAsync(comment.Author.AccountId, blocked: true, accessToken, token)
-            : api.HideCommentAsync(contentId, comment.CommentId, hidden: true, accessToken, token),
-        removed: comment);
+    public async Task<bool> HideOrBlockAsync(QuestCommunityComment? comment, bool blockAuthor) =>
+        comment is not null && await ModerateAsync(
+            (api, contentId, accessToken, token) => blockAuthor
+                ? api.BlockAccountAsync(comment.Author.AccountId, blocked: true, accessToken, token)
+                : api.HideCommentAsync(contentId, comment.CommentId, hidden: true, accessToken, token),
+            removed: comment);
 
     public async Task<bool> ReportCommentAsync(QuestCommunityComment? comment, string category)
     {
         var key = QuestCommunityIdempotency.Create("report");
         return comment is not null && await ModerateAsync(
-            (api, contentId, accessToken, token) => api.ReportCommentAsync(contentId, comment.CommentId, category, "", key, accessToken, token),
+            (api, contentId, accessToken, token) =>
+                api.ReportCommentAsync(contentId, comment.CommentId, category, "", key, accessToken, token),
             removed: null);
     }
 
@@ -219,5 +221,6 @@ public sealed partial class QuestCommunityRuntime
         }
     }
 
-    private void CountComments(int change) => Community = Community is { } shown ? shown with { CommentCount = shown.CommentCount + change } : null;
+    private void CountComments(int change) =>
+        Community = Community is { } shown ? shown with { CommentCount = shown.CommentCount + change } : null;
 }

@@ -10,7 +10,8 @@ public sealed partial class QuestCommunityRuntime
     private const int MaximumSavedFilmPages = 200;
 
     /// <summary>Null when the origin is unusable.</summary>
-    private QuestCommunityApiClient? Api => HttpsOrigin.TryParse(accountApiOrigin, out var origin) ? new(Host, origin, TimeoutSeconds) : null;
+    private QuestCommunityApiClient? Api =>
+        HttpsOrigin.TryParse(accountApiOrigin, out var origin) ? new(Host, origin, TimeoutSeconds) : null;
 
     private CancellationToken RequestToken => (requests ??= new()).Token;
 
@@ -29,7 +30,8 @@ public sealed partial class QuestCommunityRuntime
         do
         {
             RequireOwner();
-            var page = await SendAuthenticatedAsync((accessToken, token) => api.GetSavedFilmsAsync(cursor, accessToken, token), cancellationToken);
+            var page = await SendAuthenticatedAsync(
+                (accessToken, token) => api.GetSavedFilmsAsync(cursor, accessToken, token), cancellationToken);
             RequireOwner();
             experienceIds.AddRange(page.ExperienceIds);
             cursor = page.NextCursor;
@@ -49,7 +51,8 @@ public sealed partial class QuestCommunityRuntime
 
     /// <summary>Sends with the account's access token, and once more with a refreshed one after a 401.</summary>
     public Task<T> SendAuthenticatedAsync<T>(Func<string, CancellationToken, Task<T>> send, CancellationToken cancellationToken) =>
-        accountSession.SendWithTokenAsync(accessToken => send(accessToken, cancellationToken), IsUnauthorized, AuthRequired, cancellationToken);
+        accountSession.SendWithTokenAsync(
+            accessToken => send(accessToken, cancellationToken), IsUnauthorized, AuthRequired, cancellationToken);
 
     public Task SendAuthenticatedAsync(Func<string, CancellationToken, Task> send, CancellationToken cancellationToken) =>
         SendAuthenticatedAsync(

@@ -10,7 +10,8 @@ public sealed class QuestMetaReportBridge : Component
 
     public bool Registered { get; private set; }
 
-    public void ConfigureForAuthoring(QuestCommunityRuntime? community, ICommentsPanel? panel) => (this.community, this.panel) = (community, panel);
+    public void ConfigureForAuthoring(QuestCommunityRuntime? community, ICommentsPanel? panel) =>
+        (this.community, this.panel) = (community, panel);
 
     // Only a sign-in initialises the platform, and that may come at any time or never.
     protected override void OnUpdate()

@@ -42,7 +42,8 @@ public sealed class QuestWatchHistoryRuntime : Component
     public override int ExecutionOrder => -1;
 
     private bool ViewingEligible =>
-        Host is { IsFocused: true, IsPaused: false } && headset is not { IsUserPresent: false } && focusGate is not { IsFocusedStable: false };
+        Host is { IsFocused: true, IsPaused: false } && headset is not { IsUserPresent: false }
+            && focusGate is not { IsFocusedStable: false };
 
     /// <summary>Only the first call counts. It fails on a device without a history store, and the component then stays inert.</summary>
     public void Initialize(CalderunBootstrap? bootstrap, EngineVr180StoryRuntime? story)
@@ -144,7 +145,8 @@ public sealed class QuestWatchHistoryRuntime : Component
     private void Prepare(MediaDefinition? media)
     {
         var id = bootstrap.SelectedExperienceId;
-        if (story.Origin == PlaybackOrigin.PortalViewing || media is not { backendMediaRole: BackendMediaRoles.ExperienceVideo } || id.Length == 0)
+        if (story.Origin == PlaybackOrigin.PortalViewing || media is not { backendMediaRole: BackendMediaRoles.ExperienceVideo }
+            || id.Length == 0)
         {
             viewing = null;
             return;
@@ -181,7 +183,8 @@ public sealed class QuestWatchHistoryRuntime : Component
     private void FollowPlayback(Viewing current)
     {
         SamplePosition(current);
-        var running = ViewingEligible && bootstrap.State == AppState.StoryPlaying && story is { IsSeeking: false, ActualPlaybackRunning: true };
+        var running = ViewingEligible && bootstrap.State == AppState.StoryPlaying
+            && story is { IsSeeking: false, ActualPlaybackRunning: true };
         if (current.WasRunning && !running && !story.IsSeeking)
         {
             Save("PAUSE");

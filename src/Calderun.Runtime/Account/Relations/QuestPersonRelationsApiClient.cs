@@ -46,12 +46,15 @@ public sealed class QuestPersonRelationsApiClient(EngineHost host, Uri origin) :
             throw new QuestPersonRelationsApiException(401);
         }
 
-        var request = new AccountHttpRequest(method, new Uri(origin, Path(kind) + pathSuffix), TimeoutSeconds) { BearerToken = accessToken };
+        var request = new AccountHttpRequest(method, new Uri(origin, Path(kind) + pathSuffix), TimeoutSeconds)
+        {
+            BearerToken = accessToken,
+        };
         var stopwatch = Stopwatch.StartNew();
         var answer = await EngineAccountHttpTransport.SendAsync(host, request, MaximumDocumentCharacters, token);
         var status = answer is { IsUnanswered: false } ? answer.StatusCode : 0;
         host.Log.Info(
-            $"QORV_PHASE31C_RELATION_HTTP kind={(kind == QuestPersonRelationKind.Follow ? "follow" : "like")} method={method} status={status} "
+            $"QORV_PHASE31C_RELATION_HTTP kind={kind.ToString().ToLowerInvariant()} method={method} status={status} "
             + $"elapsedMs={stopwatch.ElapsedMilliseconds} tokenLogged=false bodyLogged=false cursorLogged=false personLogged=false");
         return answer is not null && status == expectedStatus ? answer.Body : throw new QuestPersonRelationsApiException(status);
     }

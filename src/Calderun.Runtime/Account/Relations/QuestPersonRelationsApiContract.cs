@@ -35,7 +35,8 @@ public static partial class QuestPersonRelationsApiContract
     }
 
     private static string PersonIdOf(ItemDto? item, QuestPersonRelationKind kind) =>
-        IsPersonId(item?.personId) && ContractText.TryParseUtc(kind == QuestPersonRelationKind.Follow ? item.followedAt : item.likedAt, out _)
+        IsPersonId(item?.personId)
+        && ContractText.TryParseUtc(kind == QuestPersonRelationKind.Follow ? item.followedAt : item.likedAt, out _)
             ? item.personId
             : throw new InvalidOperationException("Invalid account-openapi-v0 relation item.");
 

@@ -5,9 +5,11 @@ namespace Calderun.Core.Tests.Application.History;
 public sealed class LocalWatchHistoryTests
 {
     private const string Empty = """{"version":1,"items":[]}""";
-    private const string Document = """
-        {"version":1,"items":[{"experienceId":"a","lastWatchedAt":"2025-03-01T08:00:00.0000000+00:00","positionMs":5,"title":"海\"\ud83d\ude00"}]}
-        """;
+    private const string Document =
+        """{"version":1,"items":[{"experienceId":"a","lastWatchedAt":"2025-03-01T08:00:00.0000000+00:00","""
+        + """
+            "positionMs":5,"title":"海\"\ud83d\ude00"}]}
+            """;
 
     private static readonly DateTimeOffset Morning = new(2025, 3, 1, 9, 0, 0, TimeSpan.FromHours(1));
 

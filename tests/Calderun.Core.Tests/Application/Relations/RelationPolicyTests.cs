@@ -49,8 +49,10 @@ public sealed class RelationPolicyTests
     [InlineData("a,b,c,", "Relation page limit exceeded.")]
     public async Task A_listing_ends_within_its_page_limit(string cursors, string outcome)
     {
-        var pages = new Queue<QuestPersonRelationPage>(cursors.Split(',').Select(cursor => new QuestPersonRelationPage([$"p{cursor}"], cursor)));
-        var listing = QuestPersonRelationPager.LoadCompleteAsync((_, _, _) => Task.FromResult(pages.Dequeue()), 50, maximumPages: 3, default);
+        var pages = new Queue<QuestPersonRelationPage>(
+            cursors.Split(',').Select(cursor => new QuestPersonRelationPage([$"p{cursor}"], cursor)));
+        var listing = QuestPersonRelationPager.LoadCompleteAsync(
+            (_, _, _) => Task.FromResult(pages.Dequeue()), 50, maximumPages: 3, default);
 
         Assert.Equal(outcome, (await Record.ExceptionAsync(() => listing))?.Message ?? $"{(await listing).Count} persons");
     }

@@ -1,6 +1,6 @@
 namespace Calderun.Core.Application.History.Server;
 
-/// <summary>A watch history kept by the account service. This build keeps history on the device only, so nothing implements it yet.</summary>
+/// <summary>A watch history kept by the account service. Nothing implements it: this build keeps history on the device.</summary>
 public interface IWatchHistoryApi
 {
     /// <summary>The viewer's current history generation.</summary>

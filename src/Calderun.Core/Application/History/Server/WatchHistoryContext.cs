@@ -12,7 +12,13 @@ public sealed class WatchHistoryContext
     private const string SessionPrefix = "session_";
 
     public WatchHistoryContext(
-        long generation, string playbackSessionId, string snapshotId, string experienceId, string mediaId, long durationMs, PlaybackAccountSnapshot owner)
+        long generation,
+        string playbackSessionId,
+        string snapshotId,
+        string experienceId,
+        string mediaId,
+        long durationMs,
+        PlaybackAccountSnapshot owner)
     {
         var hasValidIds = IsSessionId(playbackSessionId) && ContractText.IsCanonicalUuid(snapshotId)
             && WatchHistoryContract.IsExperience(experienceId) && BackendIdentifierValidator.IsFrozen(mediaId, "media");

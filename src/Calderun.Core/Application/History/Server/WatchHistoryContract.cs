@@ -15,7 +15,8 @@ public static class WatchHistoryContract
     public static WatchHistoryAck ParseAck(string? json, int expectedSequence)
     {
         var root = Root(json);
-        var ack = new WatchHistoryAck(root.Member("result").Text() ?? "", (int)Number(root, "sequence", 0, WatchHistoryEvent.MaximumSequence));
+        var ack = new WatchHistoryAck(
+            root.Member("result").Text() ?? "", (int)Number(root, "sequence", 0, WatchHistoryEvent.MaximumSequence));
         return ack.Acknowledges(expectedSequence) ? ack : throw Invalid();
     }
 
@@ -24,7 +25,8 @@ public static class WatchHistoryContract
         var root = Root(json);
         var marker = root.Member("page").Member("nextCursor");
         var cursor = marker?.Kind == QorvJsonKind.Null ? "" : marker.Text();
-        return root.Member("items")?.Array is { } items && items.Count <= limit && cursor is not null && ContractText.IsPlainText(cursor, 512)
+        return root.Member("items")?.Array is { } items && items.Count <= limit
+            && cursor is not null && ContractText.IsPlainText(cursor, 512)
             ? new(items.Select(ParseItem).DistinctBy(item => item.ExperienceId), cursor)
             : throw Invalid();
     }
@@ -58,7 +60,8 @@ public static class WatchHistoryContract
             (int)Number(item, "playCount", 1, int.MaxValue));
     }
 
-    private static QorvJsonValue Root(string? json) => json is { Length: <= MaximumDocumentCharacters } ? QorvJsonParser.Parse(json) : throw Invalid();
+    private static QorvJsonValue Root(string? json) =>
+        json is { Length: <= MaximumDocumentCharacters } ? QorvJsonParser.Parse(json) : throw Invalid();
 
     private static long Number(QorvJsonValue owner, string name, long minimum, long maximum) =>
         owner.Member(name).Digits() is { } number && number >= minimum && number <= maximum ? number : throw Invalid();

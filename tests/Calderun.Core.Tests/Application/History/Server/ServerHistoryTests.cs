@@ -39,7 +39,8 @@ public sealed class ServerHistoryTests
     public void Sound_answers_are_read()
     {
         const string Stale = """{"result":"STALE","sequence":7}""";
-        Assert.True(WatchHistoryContract.ParsePage(Page, 3) is { Items: [{ ProgressMs: 7, PlayCount: 2, LastViewedAt.Day: 2 }], NextCursor: "" });
+        Assert.True(
+            WatchHistoryContract.ParsePage(Page, 3) is { Items: [{ ProgressMs: 7, PlayCount: 2, LastViewedAt.Day: 2 }], NextCursor: "" });
         Assert.Equal(4, WatchHistoryContract.ParseContext("""{"historyGeneration":4}"""));
         Assert.Equal(7, WatchHistoryContract.ParseAck(Stale, 5).Sequence);
         Assert.Throws<InvalidOperationException>(() => WatchHistoryContract.ParseAck(Stale, 9));
@@ -60,8 +61,10 @@ public sealed class ServerHistoryTests
 
         Assert.Equal([0, 2, 4], service.Sent.Select(item => item.Sequence));
         Assert.Equal(
-            $$"""{"historyGeneration":3,"playbackSessionId":"session_12345678","snapshotId":"{{Snapshot}}","experienceId":"experience_000001","""
-            + "\"mediaId\":\"media_000001\",\"eventType\":\"END\",\"sequence\":4,\"positionMs\":10000,\"endReason\":\"COMPLETED\"}",
+            $$"""
+            {"historyGeneration":3,"playbackSessionId":"session_12345678","snapshotId":"{{Snapshot}}","experienceId":"experience_000001",
+            "mediaId":"media_000001","eventType":"END","sequence":4,"positionMs":10000,"endReason":"COMPLETED"}
+            """.ReplaceLineEndings(""),
             service.Sent[^1].Json);
         Assert.True(delivery is { Finished: true, PendingCount: 0 });
     }
@@ -124,7 +127,8 @@ public sealed class ServerHistoryTests
         }
     }
 
-    private WatchHistoryContext Context() => new(3, "session_12345678", Snapshot, "experience_000001", "media_000001", 10_000, service.Capture());
+    private WatchHistoryContext Context() =>
+        new(3, "session_12345678", Snapshot, "experience_000001", "media_000001", 10_000, service.Capture());
 
     private WatchHistoryDelivery Deliver() => new(Context(), 0, service, service);
 
@@ -146,7 +150,8 @@ public sealed class ServerHistoryTests
 
         public Task<string> GetValidTokenAsync(CancellationToken cancellationToken) => Task.FromResult(Token('a'));
 
-        public Task<string> RefreshAfterUnauthorizedAsync(string rejectedToken, CancellationToken cancellationToken) => Task.FromResult(Refreshed);
+        public Task<string> RefreshAfterUnauthorizedAsync(string rejectedToken, CancellationToken cancellationToken) =>
+            Task.FromResult(Refreshed);
 
         public Task<WatchHistoryAck> SendAsync(WatchHistoryEvent item, string accessToken, CancellationToken cancellationToken)
         {
