@@ -23,6 +23,18 @@ public static class Scalar
     public static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + (MathF.Sign(target - current) * maxDelta);
 
+    /// <summary>One step of a critically damped spring, which nears its target in about the smoothing time and never passes it.</summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothingSeconds, float deltaSeconds)
+    {
+        var stiffness = 2f / MathF.Max(smoothingSeconds, 1e-4f);
+        var (gap, decay) = (current - target, MathF.Exp(-stiffness * deltaSeconds));
+        var travel = (velocity + (stiffness * gap)) * deltaSeconds;
+        var remaining = (gap + travel) * decay;
+        var arrived = remaining * gap <= 0f;
+        velocity = arrived ? 0f : (velocity - (stiffness * travel)) * decay;
+        return arrived ? target : target + remaining;
+    }
+
     /// <summary>Wraps a value into 0..<paramref name="length"/>, negative values too.</summary>
     public static float Repeat(float value, float length) => Math.Clamp(value - (MathF.Floor(value / length) * length), 0f, length);
 

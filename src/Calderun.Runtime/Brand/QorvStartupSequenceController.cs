@@ -3,6 +3,7 @@ using Calderun.Engine.Rendering;
 using Calderun.Engine.Ui;
 using Calderun.Runtime.Presence;
 using Calderun.Runtime.Video.Compositor;
+using Calderun.Runtime.Video.Compositor.Panels;
 
 namespace Calderun.Runtime.Brand;
 
@@ -22,6 +23,8 @@ public sealed class QorvStartupSequenceController : Component
     public required Camera EyeCamera { get; init; }
 
     public required Media3OvrSingleOwnerRuntime CompositorOwner { get; init; }
+
+    public Media3VovuriCompositorUiRuntime? CompositorUi { get; init; }
 
     public required EnginePortalPresenceRuntime PortalPresentation { get; init; }
 
@@ -152,6 +155,7 @@ public sealed class QorvStartupSequenceController : Component
 
         presentationOwned = held;
         CompositorOwner.SetStartupPresentationSuppressed(held);
+        CompositorUi?.SetStartupSuppressed(held);
         PortalPresentation.SetStartupPresentationSuppressed(held);
         Conceal(Panels, held);
     }

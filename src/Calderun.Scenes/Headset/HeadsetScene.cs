@@ -19,9 +19,10 @@ public sealed class HeadsetScene : Node
         Portal = AddChild(new PortalStage(Encounter, Rig.Camera, settings.Player));
         Home = AddChild(new HomeScene(Rig, Encounter, Services, Bootstrap));
         Recovery = Encounter.AddChild(new RecoveryPanel(Rig, Services, Bootstrap));
-        Input = AddChild(new HeadsetInput(this, settings.Interaction));
-        Startup = AddChild(new StartupSequence(Rig, Portal.Presence, panels: Encounter));
+        Startup = AddChild(new StartupSequence(Rig, Portal.Presence, Home.CompositorUi, panels: Encounter));
         Story = AddChild(new StoryTheatre(settings.Player, Rig, Encounter));
+        Input = AddChild(new HeadsetInput(this, settings.Interaction));
+        Add(new InputDiagnostics(this));
 
         Add(new Node("Bootstrap") { Bootstrap });
         Story.Preloader.ConfigureForBuild(Bootstrap, Services.Catalog, Rig.FocusGate, () => Portal.Presence.HasStreamingReserveForPreload);

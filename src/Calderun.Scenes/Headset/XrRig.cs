@@ -2,15 +2,13 @@ using Calderun.Engine.Rendering;
 using Calderun.Platform.Compositor;
 using Calderun.Runtime.Platform;
 using Calderun.Runtime.Video.Compositor;
+using Calderun.Runtime.Video.Compositor.Panels;
 
 namespace Calderun.Scenes.Headset;
 
 /// <summary>The tracking space with the viewer's head in it, the passthrough room, and the gate that says when tracking is sound.</summary>
 public sealed class XrRig : Node
 {
-    /// <summary>Holds what only the compositor draws.</summary>
-    private const int CompositorOnlyLayer = 5;
-
     public XrRig()
         : base("XR Origin")
     {
@@ -24,7 +22,7 @@ public sealed class XrRig : Node
         FocusGate.ConfigureForAuthoring(Camera);
     }
 
-    public Camera Camera { get; } = new() { CullingMask = ~(1 << CompositorOnlyLayer) };
+    public Camera Camera { get; } = new() { CullingMask = ~(1 << VovuriCompositorUiPolicy.HiddenCanvasLayer) };
 
     public Media3OvrSingleOwnerRuntime Layers { get; } = new();
 

@@ -1,6 +1,7 @@
 using Calderun.Engine.Ui;
 using Calderun.Platform.Compositor;
 using Calderun.Runtime.Ui.Overview;
+using Calderun.Runtime.Video.Compositor.Panels;
 
 namespace Calderun.Runtime.Video.Subtitles;
 
@@ -10,7 +11,6 @@ public sealed class SubtitlePanel(Node visualRoot, RectNode? background, TextLab
 {
     public const float MaximumWidth = 1200;
 
-    private const int CompositorOnlyLayer = 5;
     private static readonly Vector2 Padding = new(16, 8);
     private static readonly Vector2 MinimumSize = new(48, 12);
 
@@ -29,7 +29,7 @@ public sealed class SubtitlePanel(Node visualRoot, RectNode? background, TextLab
 
     internal void Initialize()
     {
-        OverlayCanvas?.Node.Layer = CompositorOnlyLayer;
+        OverlayCanvas?.Node.Layer = VovuriCompositorUiPolicy.HiddenCanvasLayer;
         OverlayCanvas?.AllowsImposter = false;
         Hide();
     }

@@ -1,7 +1,9 @@
 using Calderun.Engine.Rendering;
+using Calderun.Platform.Compositor;
 using Calderun.Runtime.App;
 using Calderun.Runtime.Ui.Overview;
 using Calderun.Runtime.Ui.Overview.Layout;
+using Calderun.Runtime.Video.Compositor.Panels;
 using Calderun.Scenes.Kit;
 
 namespace Calderun.Scenes.Headset.Encounter;
@@ -35,6 +37,7 @@ public sealed class HomeScene : Node
             rig.Camera, encounter.Home, Overview, personSpot, Overview.PersonCard, Overview.Experiences, compositionOffsetDegrees: 0);
         PlaceCorridor(geometry);
         PinTo(encounter);
+        OfferPanelsToCompositor();
     }
 
     public OverviewRoot Overview { get; }
@@ -46,6 +49,8 @@ public sealed class HomeScene : Node
     public QorvInteractionChrome Chrome { get; }
 
     public Level1LayoutPublisher Publisher { get; }
+
+    public Media3VovuriCompositorUiRuntime CompositorUi { get; } = new();
 
     private PersonOverviewVisibilityController CreateVisibility(EncounterSpace encounter, HeadsetServices services, Node personSpot)
     {
@@ -87,6 +92,16 @@ public sealed class HomeScene : Node
         geometry.Solve();
         Overview.PersonCard.Height = style.LeftPanelSize.Y;
         Navigation.Modal.LocalRotation = Navigation.Group.LocalRotation = EncounterSpace.SquareOn;
+    }
+
+    private void OfferPanelsToCompositor()
+    {
+        foreach (var panel in new Node[] { Overview.Experiences, Overview.PersonCard, Navigation.Group, Navigation.Modal })
+        {
+            panel.GetOrAdd<OverlayCanvas>().Enabled = false;
+        }
+
+        Add(CompositorUi).ConfigureForBuild(Overview.Experiences, Overview.PersonCard, Navigation.Group, Navigation.Modal, Visibility);
     }
 
     private void PinTo(EncounterSpace encounter)

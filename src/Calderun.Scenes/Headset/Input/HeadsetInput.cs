@@ -1,13 +1,15 @@
 using Calderun.Core.Domain;
 using Calderun.Runtime.Input;
+using Calderun.Runtime.Input.Cursor;
 using Calderun.Runtime.Input.Pointers;
+using Calderun.Runtime.Input.Story;
 
 namespace Calderun.Scenes.Headset.Input;
 
 /// <summary>The viewer's four pointers, and the components that decide when they count and what they do.</summary>
 public sealed class HeadsetInput : Node
 {
-    /// <param name="scene">With its rig, portal, home and recovery panel already built.</param>
+    /// <param name="scene">With its rig, portal, home, recovery panel and story already built.</param>
     public HeadsetInput(HeadsetScene scene, QorvInteractionSettings settings)
         : base("Input")
     {
@@ -19,11 +21,18 @@ public sealed class HeadsetInput : Node
         ];
         AddRouter(scene, settings, pointers);
         AddCoordinator(scene);
+        Add(Cursor).ConfigureForBuild(Router, scene.Rig.FocusGate, scene.Rig.Camera);
+        Add(ViewAdjustment).ConfigureForAuthoring(scene.Bootstrap, scene.Rig.FocusGate, Router, scene.Story.ViewOffset);
+        Add(new XrHandsGestureSource(scene.Bootstrap, scene.Rig.Camera.Node, settings));
     }
 
     public QorvInteractionRouter Router { get; } = new();
 
     public PersonActiveInteractionCoordinator Coordinator { get; } = new();
+
+    public Media3VovuriUiRay Cursor { get; } = new();
+
+    public Vr180ViewAdjustmentController ViewAdjustment { get; } = new();
 
     private void AddRouter(HeadsetScene scene, QorvInteractionSettings settings, QorvPointerSource[] pointers)
     {

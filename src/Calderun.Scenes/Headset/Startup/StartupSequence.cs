@@ -3,6 +3,7 @@ using Calderun.Engine.Rendering;
 using Calderun.Engine.Ui;
 using Calderun.Runtime.Brand;
 using Calderun.Runtime.Presence;
+using Calderun.Runtime.Video.Compositor.Panels;
 using Calderun.Scenes.Kit;
 
 namespace Calderun.Scenes.Headset.Startup;
@@ -16,7 +17,7 @@ public sealed class StartupSequence : Node
     private static readonly Mesh LightMesh = Mesh.Grid("Light", 1, 1, uv => new Vector3((uv - new Vector2(0.5f)) * HaloReach, 0));
 
     /// <param name="panels">Everything below it is kept out of sight until the sequence is over.</param>
-    public StartupSequence(XrRig rig, EnginePortalPresenceRuntime portal, Node panels)
+    public StartupSequence(XrRig rig, EnginePortalPresenceRuntime portal, Media3VovuriCompositorUiRuntime compositorUi, Node panels)
         : base("Startup")
     {
         var config = QorvStartupSequenceConfig.ProductDefault;
@@ -32,6 +33,7 @@ public sealed class StartupSequence : Node
             Config = config,
             EyeCamera = rig.Camera,
             CompositorOwner = rig.Layers,
+            CompositorUi = compositorUi,
             PortalPresentation = portal,
             Panels = panels.GetOrAdd<CanvasGroup>(),
             StartupAnchor = anchor,

@@ -1,0 +1,19 @@
+using Calderun.Runtime.Diagnostics.Probes;
+using Calderun.Runtime.Input;
+
+namespace Calderun.Scenes.Headset.Input;
+
+/// <summary>The probes and audits of input and layout. They are wired but switched off; enabling one starts it.</summary>
+public sealed class InputDiagnostics : Node
+{
+    public InputDiagnostics(HeadsetScene scene)
+        : base("Diagnostics")
+    {
+        var (bootstrap, input, gate) = (scene.Bootstrap, scene.Input, scene.Rig.FocusGate);
+        Add(new ControllerResumeLifecycleAudit { Enabled = false }).ConfigureForAuthoring(gate, input.Router.PointerSources, input.ViewAdjustment);
+        Add(new Media3OvrInputProbe { Enabled = false });
+        Add(new Media3VovuriRayVisibilityProbe(bootstrap, input.Router, input.Coordinator, gate, scene.Rig.Camera) { Enabled = false });
+        Add(new Phase05B2RuntimeAudit(bootstrap, scene.Home.Visibility, scene.Home.Navigation.Layout, input.Router, gate) { Enabled = false });
+        Add(new DevelopmentControllerFallback(bootstrap) { Enabled = false });
+    }
+}
