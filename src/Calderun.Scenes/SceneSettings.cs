@@ -1,6 +1,8 @@
 using Calderun.Core.Application.Backend;
 using Calderun.Runtime.Input;
 
+using Calderun.Runtime.Diagnostics.Analytics;
+
 namespace Calderun.Scenes;
 
 /// <summary>Which of the headset's two video players plays streams.</summary>
@@ -24,6 +26,8 @@ public sealed record SceneSettings
     public VideoPlayerKind Player { get; init; }
 
     public QorvInteractionSettings Interaction { get; init; } = new();
+
+    public QorvAnalyticsNetworkPolicy Analytics { get; init; } = new();
 
     public string ActivationUrl => $"{WebOrigin}/activate";
 

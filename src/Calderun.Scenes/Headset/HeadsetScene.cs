@@ -1,4 +1,5 @@
 using Calderun.Runtime.App;
+using Calderun.Runtime.Diagnostics.Analytics;
 using Calderun.Scenes.Headset.Encounter;
 using Calderun.Scenes.Headset.Input;
 using Calderun.Scenes.Headset.Portal;
@@ -24,7 +25,7 @@ public sealed class HeadsetScene : Node
         Input = AddChild(new HeadsetInput(this, settings.Interaction));
         Add(new InputDiagnostics(this));
 
-        Add(new Node("Bootstrap") { Bootstrap });
+        Add(new Node("Bootstrap") { Bootstrap, new QorvAnalyticsRuntime { Policy = settings.Analytics } });
         Story.Preloader.ConfigureForBuild(Bootstrap, Services.Catalog, Rig.FocusGate, () => Portal.Presence.HasStreamingReserveForPreload);
         Services.Community.ConfigureForAuthoring(Bootstrap, Services.Account, settings.Origins.Account);
         Services.ReportButton.ConfigureForAuthoring(Services.Community, panel: null);

@@ -3,6 +3,7 @@ using Calderun.Core.Domain;
 using Calderun.Platform.Xr;
 using Calderun.Runtime.App;
 using Calderun.Runtime.Content;
+using Calderun.Runtime.Diagnostics.Analytics;
 using Calderun.Runtime.Platform;
 using Calderun.Runtime.Video.Story;
 
@@ -90,6 +91,7 @@ public sealed partial class PortalViewingController : Component, IPortalViewingM
             return false;
         }
 
+        Node.Get<QorvAnalyticsRuntime>()?.SuspendForPortalViewing();
         (Options, EndedAsContinue, SafeStatus, State) = (options, false, "", PortalViewingState.Loading);
         session = new PortalViewingSession();
         story.PortalViewingDuration = options.Duration;

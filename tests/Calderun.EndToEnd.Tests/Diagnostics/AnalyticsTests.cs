@@ -1,0 +1,143 @@
+using System.Text.Json.Nodes;
+using Calderun.Core.Domain;
+using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Runtime.Diagnostics.Analytics;
+using Calderun.Runtime.Presence.Viewing;
+using Calderun.Scenes;
+using Calderun.Testing.Backend;
+
+namespace Calderun.EndToEnd.Tests.Diagnostics;
+
+public class AnalyticsTests
+{
+    private const string Intake = "POST /v1/analytics/events";
+
+    private static readonly SceneSettings SwitchedOn = new() { Analytics = new QorvAnalyticsNetworkPolicy(Enabled: true, "AUTOMATED_TEST") };
+
+    [Fact]
+    public void As_shipped_nothing_is_recorded_or_sent_and_a_legacy_queue_is_removed()
+    {
+        using var app = new Headset();
+        File.WriteAllText(Path.Combine(app.DataFolder, "qorv-analytics-local-v2.queue"), "old");
+        app.Launch();
+        app.UntilHome();
+
+        Watch(app, TinyLibrary.Story, seconds: 0.5);
+        app.Host.Advance(120, frameSeconds: 1);
+        app.Quit();
+
+        Assert.Equal(0, app.Backend.CountRequests(Intake));
+        Assert.Empty(Directory.GetFileSystemEntries(app.DataFolder, "qorv-analytics*"));
+        Assert.False(Directory.Exists(Path.Combine(app.DataFolder, "QorvDebug")));
+    }
+
+    [Fact]
+    public void A_viewing_outlasts_a_failing_server_and_a_restart_and_arrives_once_with_its_watch_time()
+    {
+        using var app = new Headset(SwitchedOn);
+        var outage = app.Backend.Faults.Status(Intake, 503);
+        app.Launch();
+        app.UntilHome();
+        var elapsedMs = Watch(app, TinyLibrary.Story, seconds: 2);
+        HurryUntil(app, () => outage.Hits >= 2);
+
+        app.Quit();
+        outage.Lift();
+        app.Launch();
+        app.UntilHome();
+        HurryUntil(app, () => Types(app).Count(type => type == "app_session_started") == 2);
+
+        var view = StoryEvents(app);
+        Assert.Equal(["content_opened", "playback_started", "playback_progress", "playback_ended"], view.Select(Type).Distinct());
+        Assert.All(view, item => Assert.Equal(TinyLibrary.Story, (string?)item["experienceId"]));
+        Assert.Equal("USER_EXIT", (string?)view[^1]["endReason"]);
+        Assert.InRange((long)view[^1]["cumulativeEffectiveWatchMs"]!, 1900, elapsedMs);
+        Assert.Single(Types(app), "app_session_ended");
+    }
+
+    [Fact]
+    public void Events_are_sent_only_while_their_owner_is_the_viewer()
+    {
+        using var app = new Headset(SwitchedOn);
+        var outage = app.Backend.Faults.Status(Intake, 503);
+        app.Launch();
+        app.UntilHome();
+        Watch(app, TinyLibrary.Story, seconds: 0.5);
+
+        app.SignIn();
+        var asGuest = app.Backend.CountRequests(Intake);
+        outage.Lift();
+        HurryUntil(app, () => Types(app).Any());
+        Assert.Empty(StoryEvents(app));
+        Assert.Contains("Authorization", app.Backend.Requests.Where(request => request.Matches(Intake)).Skip(asGuest).Last().Headers.Keys);
+
+        app.Host.Run(() => app.Scene.Services.Account.SignOutAsync(default));
+        HurryUntil(app, () => StoryEvents(app).Count > 0);
+        Assert.DoesNotContain("Authorization", app.Backend.Requests.Last(request => request.Matches(Intake)).Headers.Keys);
+    }
+
+    [Fact]
+    public void A_broken_acknowledgement_holds_the_events_in_place_of_losing_them()
+    {
+        using var app = new Headset(SwitchedOn);
+        app.Backend.Faults.Answer(Intake, """{"accepted":[],"rejected":[]}""", status: 202);
+        app.Launch();
+        app.UntilHome();
+
+        HurryUntil(app, () => app.Host.LogLines.Any(line => line.Contains("SEND_HELD cause=ACK_INVALID", StringComparison.Ordinal)));
+        app.Quit();
+
+        var stored = File.ReadAllLines(Path.Combine(app.DataFolder, "qorv-analytics-v3.queue"));
+        Assert.Contains("H|guest|1", stored);
+        Assert.Contains(stored, line => line.StartsWith("L|", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Portal_viewing_leaves_no_story_view()
+    {
+        using var app = new Headset(SwitchedOn);
+        app.Launch();
+        app.UntilHome();
+        var viewing = app.Get<PortalViewingController>();
+
+        Assert.True(viewing.Enter());
+        app.Until(() => viewing.CanContinue);
+        viewing.Exit();
+        app.Until(() => !viewing.IsActive);
+        app.UntilHome();
+        Watch(app, TinyLibrary.Story, seconds: 0.5);
+        HurryUntil(app, () => StoryEvents(app).Any(item => Type(item) == "playback_ended"));
+
+        Assert.Single(StoryEvents(app), item => Type(item) == "playback_started");
+    }
+
+    /// <summary>Opens a story as the history does, watches it for that long, and leaves. Returns how long all of that took.</summary>
+    private static long Watch(Headset app, string experienceId, double seconds)
+    {
+        var (start, watched) = (app.Host.Time.RealTime, 0.0);
+        Assert.True(app.Host.Run(() => app.Bootstrap.OpenHistoryExperienceAsync(experienceId, default)));
+        var lastFrame = app.Host.Time.RealTime;
+        app.Until(() =>
+        {
+            watched += app.Scene.Story.Runtime.ActualPlaybackRunning ? app.Host.Time.RealTime - lastFrame : 0;
+            lastFrame = app.Host.Time.RealTime;
+            return watched >= seconds;
+        });
+        app.Bootstrap.ExitStory();
+        var elapsed = app.Host.Time.RealTime - start;
+        app.Until(AppState.PersonActive);
+        return (long)(elapsed * 1000);
+    }
+
+    private static void HurryUntil(Headset app, Func<bool> condition) => app.Until(() =>
+    {
+        app.Host.Step(frameSeconds: 0.1);
+        return condition();
+    });
+
+    private static string? Type(JsonNode item) => (string?)item["eventType"];
+
+    private static IEnumerable<string?> Types(Headset app) => app.Backend.AnalyticsEvents.Select(Type);
+
+    private static List<JsonNode> StoryEvents(Headset app) => [.. app.Backend.AnalyticsEvents.Where(item => (string?)item["surface"] == "CONTENT")];
+}
