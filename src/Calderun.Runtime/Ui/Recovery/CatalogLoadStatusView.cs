@@ -6,9 +6,11 @@ using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Controls;
 using Calderun.Runtime.App;
 using Calderun.Runtime.Content;
+using Calderun.Runtime.Diagnostics;
 using Calderun.Runtime.Localization;
 using Calderun.Runtime.Platform;
 using Calderun.Runtime.Ui.Overview.Layout;
+using Calderun.Runtime.Video.Compositor.Panels;
 
 namespace Calderun.Runtime.Ui.Recovery;
 
@@ -18,10 +20,12 @@ public sealed class CatalogLoadStatusView : Component
     private const float DistanceMeters = 1.8f;
     private const float DropMeters = 0.06f;
     private const int FailuresBeforeRestart = 2;
+    private const float CompositorPatienceSeconds = 2;
 
     private QorvCatalogContentRepository? repository;
     private CalderunBootstrap? bootstrap;
     private OpenXrFocusRecoveryGate? focusGate;
+    private Media3VovuriCompositorPanelLayer? compositor;
     private TextLabel? statusText;
     private TextLabel? titleText;
     private TextLabel? supportText;
@@ -32,6 +36,7 @@ public sealed class CatalogLoadStatusView : Component
     private bool networkHelp;
     private bool failureActive;
     private int criticalFailures;
+    private float visibleSince;
 
     public RectNode? PanelRect { get; private set; }
 
@@ -47,11 +52,12 @@ public sealed class CatalogLoadStatusView : Component
     public void ConfigureRecoveryForBuild(
         CalderunBootstrap? bootstrap,
         OpenXrFocusRecoveryGate? focusGate,
+        Media3VovuriCompositorPanelLayer? compositor,
         TextLabel titleText,
         TextLabel supportText,
         Button secondaryButton)
     {
-        (this.bootstrap, this.focusGate) = (bootstrap, focusGate);
+        (this.bootstrap, this.focusGate, this.compositor) = (bootstrap, focusGate, compositor);
         (this.titleText, this.supportText, this.secondaryButton) = (titleText, supportText, secondaryButton);
     }
 
@@ -84,6 +90,7 @@ public sealed class CatalogLoadStatusView : Component
         secondaryButton?.Clicked += OnSecondaryClicked;
         bootstrap?.InitializationFailed += OnInitializationFailed;
         bootstrap?.StateChanged += OnStateChanged;
+        focusGate?.StabilityChanged += OnStabilityChanged;
 
         OnLoadStateChanged(repository?.LoadState ?? CatalogLoadState.Uninitialized);
         if (bootstrap is { State: AppState.Faulted })
@@ -99,6 +106,7 @@ public sealed class CatalogLoadStatusView : Component
         secondaryButton?.Clicked -= OnSecondaryClicked;
         bootstrap?.InitializationFailed -= OnInitializationFailed;
         bootstrap?.StateChanged -= OnStateChanged;
+        focusGate?.StabilityChanged -= OnStabilityChanged;
     }
 
     protected override void OnUpdate()
@@ -111,7 +119,19 @@ public sealed class CatalogLoadStatusView : Component
         var mayInteract = focusGate is not { InteractionEnabled: false };
         retryButton?.Interactable = mayInteract && !retryPending && bootstrap is not { InitializationInProgress: true };
         secondaryButton?.Interactable = mayInteract;
+        if (focusGate is not { IsFocusedStable: false } && CompositorHasFailed())
+        {
+            compositor?.ForceEyeBufferFallback();
+        }
     }
+
+    // A failure must never be invisible, not even one of the compositor.
+    private bool CompositorHasFailed() =>
+        RecoveryFaultInjector.Active(RecoveryFaultMode.CompositorSubmitFailure)
+        || (compositor is { SubmissionConfirmed: false, ImposterVisible: false }
+            && Host.Time.UnscaledTime - visibleSince > CompositorPatienceSeconds);
+
+    private void OnStabilityChanged(bool stable) => visibleSince = stable ? Host.Time.UnscaledTime : visibleSince;
 
     private void OnLoadStateChanged(CatalogLoadState state)
     {
@@ -164,6 +184,8 @@ public sealed class CatalogLoadStatusView : Component
         if (!PanelRect.ActiveSelf)
         {
             AnchorInFrontOfViewer();
+            visibleSince = Host.Time.UnscaledTime;
+            compositor?.RestoreCompositorPresentation();
         }
 
         PanelRect.SetActive(true);
@@ -172,6 +194,7 @@ public sealed class CatalogLoadStatusView : Component
         supportText?.Text = presentation.SupportId;
         Offer(retryButton, presentation.Primary);
         Offer(secondaryButton, presentation.Secondary == RecoveryAction.RestartApplication && !MayRestart ? default : presentation.Secondary);
+        compositor?.NotifyDynamicContentChanged();
     }
 
     private void Hide() => PanelRect?.SetActive(false);
@@ -220,6 +243,7 @@ public sealed class CatalogLoadStatusView : Component
                 statusText?.Text = Host.Strings.IsChinese
                     ? "请在 Quest 快捷设置中检查 Wi-Fi，然后返回此处重试。"
                     : "Check Wi-Fi in Quest quick settings, then come back and retry.";
+                compositor?.NotifyDynamicContentChanged();
                 break;
             case RecoveryAction.RestartApplication when MayRestart:
                 Host.RequestQuit();

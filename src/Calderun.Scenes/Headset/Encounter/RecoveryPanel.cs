@@ -1,7 +1,10 @@
 using Calderun.Engine.Ui;
+using Calderun.Engine.Ui.Events;
 using Calderun.Engine.Ui.Layout;
+using Calderun.Platform.Compositor;
 using Calderun.Runtime.App;
 using Calderun.Runtime.Ui.Recovery;
+using Calderun.Runtime.Video.Compositor.Panels;
 using Calderun.Scenes.Kit;
 
 namespace Calderun.Scenes.Headset.Encounter;
@@ -9,7 +12,7 @@ namespace Calderun.Scenes.Headset.Encounter;
 /// <summary>What the viewer sees when the application cannot start. It stands outside the encounter's root, which may be hidden.</summary>
 public sealed class RecoveryPanel : Node
 {
-    private const float Width = 820;
+    private const float Width = 880;
     private const float Height = 400;
     private const float ButtonWidth = 280;
 
@@ -40,8 +43,16 @@ public sealed class RecoveryPanel : Node
             }.As(out var panel),
         });
 
+        var layer = Canvas.Add(new Media3VovuriCompositorPanelLayer());
+        layer.ConfigureForBuild(
+            VovuriCompositorPanelKind.StartupRecovery,
+            Canvas.Canvas,
+            Canvas.Add(new OverlayCanvas()),
+            Canvas.Get<GraphicRaycaster>(),
+            originalLayer: Canvas.Layer,
+            identitySource: null);
         View.ConfigureForAuthoring(services.Catalog, panel, description.Text, primary.Button);
-        View.ConfigureRecoveryForBuild(bootstrap, rig.FocusGate, title.Text, supportId.Text, secondary.Button);
+        View.ConfigureRecoveryForBuild(bootstrap, rig.FocusGate, layer, title.Text, supportId.Text, secondary.Button);
 
         // The start-up sequence is what the viewer watches while the catalogue loads.
         View.ConfigureProgressPresentationForBuild(enabled: false);

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Calderun.Desktop.Input;
+using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Ui;
+using Calderun.Runtime.Localization;
+using Calderun.Scenes;
+
+namespace Calderun.EndToEnd.Tests.Home;
+
+public sealed class HomeLayoutTests
+{
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void After_taking_the_headset_off_and_on_the_panels_are_ahead_and_answer(VideoPlayerKind player)
+    {
+        using var app = Headset.Start(player);
+
+        app.User.Press(Key.F3);
+        app.Until(() => !app.Scene.Rig.FocusGate.InteractionEnabled);
+        Assert.Null(app.FindShown("Navigation/Next"));
+        app.User.Press(Key.F3);
+        app.UntilHome();
+
+        AssertAllIsInView(app);
+        AssertNextAnswers(app);
+    }
+
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void After_recentring_while_turned_away_the_panels_are_ahead_and_answer(VideoPlayerKind player)
+    {
+        using var app = Headset.Start(player);
+        app.User.Drag(MouseButtons.Right, new Vector2(140 / app.Device.DegreesPerPixel, 0));
+        Assert.Null(app.Device.WindowPointOf(app.Shown("Navigation/Next").Position));
+
+        app.User.Press(Key.F2);
+        app.Until(() => app.Scene.Encounter.Authority.CommittedOriginEpoch == 2);
+        app.UntilHome();
+
+        AssertAllIsInView(app);
+        Assert.Equal(2, app.Scene.Home.Publisher.LayoutPublicationCount);
+        AssertNextAnswers(app);
+    }
+
+    [Fact]
+    public void A_blocked_overview_is_dimmed_and_stays_deaf_through_a_change_of_language()
+    {
+        using var app = Headset.Start();
+        var (overview, group) = (app.Scene.Home.Visibility, app.Scene.Home.Overview.Experiences.Group);
+
+        overview.SetExternalInteractionBlocked(true);
+        app.Host.Strings.SetPreference(QorvLanguagePreference.SimplifiedChinese);
+        app.UntilText("关注");
+        Assert.Equal((0.42f, false), (group.Alpha, group.BlocksRaycasts));
+
+        overview.SetExternalInteractionBlocked(false);
+        Assert.Equal((1f, true), (group.Alpha, group.BlocksRaycasts));
+    }
+
+    [Fact]
+    public void A_modal_without_a_size_keeps_the_layout_unpublished_and_says_why()
+    {
+        using var app = new Headset();
+        app.Launch();
+        var home = app.Scene.Home;
+        home.Navigation.Modal.Width = 0;
+
+        app.Until(() => home.Visibility.IsFullyVisible && home.Publisher.UnavailableReason == "layout-geometry-invalid");
+
+        Assert.False(home.Publisher.IsCurrentLayoutPublished || app.Scene.Rig.FocusGate.InteractionEnabled);
+    }
+
+    private static void AssertAllIsInView(Headset app)
+    {
+        var home = app.Scene.Home;
+        RectNode[] panels = [home.Overview.PersonCard, home.Overview.Experiences, home.Navigation.PrimaryRow, home.Navigation.UtilityRow];
+        Assert.All(panels, panel => Assert.True(RunningApp.IsShown(panel)));
+        Assert.All(panels.SelectMany(panel => panel.GetWorldCorners()), corner => Assert.NotNull(app.Device.WindowPointOf(corner)));
+    }
+
+    private static void AssertNextAnswers(Headset app)
+    {
+        var next = app.Bootstrap.NextPersonCandidate;
+        app.Click("Navigation/Next");
+        app.Until(() => app.Scene.Home.Visibility is { IsFullyVisible: true } overview && overview.ActivePerson == next);
+    }
+}
