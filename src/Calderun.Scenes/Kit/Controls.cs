@@ -59,7 +59,8 @@ public sealed class TextField : Glass
             new Label("Text", TextStyle.Body).As(out var text),
         });
         Placeholder = placeholder.Text;
-        Field = Add(new InputField(text.Text, Placeholder) { CaretColor = Palette.Accent, SelectionColor = Palette.Accent.WithAlpha(0.35f) });
+        Field = Add(new InputField(text.Text, Placeholder));
+        (Field.CaretColor, Field.SelectionColor) = (Palette.Accent, Palette.Accent.WithAlpha(0.35f));
         ShowStateOf(Field);
     }
 

@@ -5,7 +5,7 @@ using Calderun.Runtime.Ui.Overview.Layout;
 
 namespace Calderun.Runtime.Ui.Overview;
 
-/// <summary>Shows the buttons that step between people while a person is met, and the exit control, if there is one, during a story.</summary>
+/// <summary>Shows the buttons that step between people at home, and the exit control, if there is one, during a story.</summary>
 public sealed class QorvInteractionChrome : Component
 {
     public const int NoFocusEpoch = int.MinValue;
@@ -59,7 +59,8 @@ public sealed class QorvInteractionChrome : Component
         storyExitRoot?.SetActive(false);
     }
 
-    public void ApplyState(AppState state) => ReconcileState(state, overviewInteractive: state == AppState.PersonActive, inputAvailable: true);
+    public void ApplyState(AppState state) =>
+        ReconcileState(state, overviewInteractive: state == AppState.PersonActive, inputAvailable: true);
 
     public void ReconcileState(AppState state, bool overviewInteractive, bool inputAvailable, int focusEpoch = NoFocusEpoch)
     {

@@ -30,7 +30,11 @@ public sealed class QorvBoundedScrollView : UiComponent
 
     /// <summary>Whatever is left out is taken from the scroll view.</summary>
     public void ConfigureForAuthoring(
-        ScrollView scrollView, RectNode? viewport = null, RectNode? content = null, RectNode? scrollbarRoot = null, Scrollbar? scrollbar = null)
+        ScrollView scrollView,
+        RectNode? viewport = null,
+        RectNode? content = null,
+        RectNode? scrollbarRoot = null,
+        Scrollbar? scrollbar = null)
     {
         ScrollView = scrollView;
         scrollView.Viewport = viewport ?? scrollView.Viewport;

@@ -17,9 +17,13 @@ public sealed class DetailFloatPanel : Glass
         : base("Detail Float", Place.Size(style.DetailFloatSize.X, style.DetailFloatSize.Y))
     {
         var margin = (Width - ContentDetailFloatView.TextWidth) / 2;
-        var mode = AddChild(new Label("Mode", TextStyle.Small with { Color = Palette.Accent }, Place.TopBand(ControlHeight, Metrics.Gap, margin)));
+        var mode = AddChild(new Label(
+            "Mode", TextStyle.Small with { Color = Palette.Accent }, Place.TopBand(ControlHeight, Metrics.Gap, margin)));
         var close = AddChild(new GlassButton(
-            "Close", Place.TopRight(Metrics.Gap, Metrics.Gap, ControlHeight, ControlHeight), icon: QorvIconKind.Close, look: GlassLook.Quiet.Pill));
+            "Close",
+            Place.TopRight(Metrics.Gap, Metrics.Gap, ControlHeight, ControlHeight),
+            icon: QorvIconKind.Close,
+            look: GlassLook.Quiet.Pill));
         var text = AddChild(new ScrollList(
             "Text",
             Place.Fill(new Padding(margin, HeaderHeight, margin - Metrics.ScrollbarGutter, FooterHeight)),
@@ -30,7 +34,8 @@ public sealed class DetailFloatPanel : Glass
                 new Label("English Description", TextStyle.Caption, alignment: Alignment.TopLeft).As(out var english),
             }));
         var metadata = AddChild(new ExperienceFactsRow(Place.BottomLeft(margin, Metrics.Gap, 300, ControlHeight)));
-        var action = AddChild(new GlassButton("Action", Place.BottomRight(margin, Metrics.Gap, 190, ControlHeight), "", look: GlassLook.Primary.Pill));
+        var action = AddChild(new GlassButton(
+            "Action", Place.BottomRight(margin, Metrics.Gap, 190, ControlHeight), "", look: GlassLook.Primary.Pill));
 
         View = Add(new ContentDetailFloatView());
         View.ConfigureForAuthoring(

@@ -15,7 +15,8 @@ public sealed class ExperienceCard : Glass
     public ExperienceCard(string name, Placement? placement = null, bool floating = false, int variant = 0)
         : base(name, placement, GlassLook.Floating)
     {
-        var cover = AddChild(new Thumbnail("Cover", Place.Fill(new Padding(Inset, Inset, Inset, TitleHeight + 2 * Inset)), variant: variant));
+        var aboveTitle = Place.Fill(new Padding(Inset, Inset, Inset, TitleHeight + 2 * Inset));
+        var cover = AddChild(new Thumbnail("Cover", aboveTitle, variant: variant));
         var title = AddChild(new Label(
             "Title",
             TextStyle.Small with { Color = Palette.Text },

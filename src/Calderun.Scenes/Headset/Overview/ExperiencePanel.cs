@@ -26,7 +26,8 @@ public sealed class ExperiencePanel : RectNode
         list.LocalScale = new Vector3(Magnification);
 
         var spotlight = list.Content.AddChild(new SpotlightCard(style));
-        var grid = list.Content.AddChild(new Grid("Cards", Columns, style.SmallCardSize, Place.TopCenter(0, 0, width, 0), style.ExperienceGap));
+        var grid = list.Content.AddChild(
+            new Grid("Cards", Columns, style.SmallCardSize, Place.TopCenter(0, 0, width, 0), style.ExperienceGap));
         var cards = Enumerable.Range(1, OverviewLayoutPolicy.MaximumSmallCards)
             .Select(slot => grid.AddChild(new ExperienceCard($"Card {slot}", variant: slot)).View)
             .ToList();

@@ -8,7 +8,7 @@ using static Calderun.Runtime.Ui.Overview.PersonCard.PersonCardLayoutPolicy;
 
 namespace Calderun.Scenes.Headset.Overview;
 
-/// <summary>The card to the left of a person: who they are, and the buttons to like and follow them. Its presenter sizes its parts.</summary>
+/// <summary>The card to the left of a person: who they are, over the like and follow buttons. Its presenter sizes its parts.</summary>
 public sealed class PersonCardPanel : RectNode
 {
     private const float MetadataIconGap = ContentWidth - MetadataIconSlotWidth - MetadataTextWidth;

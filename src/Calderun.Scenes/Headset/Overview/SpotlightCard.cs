@@ -13,13 +13,14 @@ internal sealed class SpotlightCard : Glass
     public SpotlightCard(PersonOverviewStyleProfile style)
         : base("Spotlight", Place.TopCenter(0, 0, style.SpotlightSize.X, style.SpotlightSize.Y))
     {
+        var badgeStyle = TextStyle.Small with { Color = Palette.Accent, Bold = true };
         var centered = Place.TopCenter(0, 0, SpotlightLayoutPolicy.BodyVisualWidth, 0);
         var body = AddChild(new ScrollList("Body", content: new RectNode("Content", centered)
         {
             new Thumbnail("Cover", radius: Metrics.CardRadius).As(out var cover),
             new Glass("Badge", Place.Size(156, 44), new GlassLook(Palette.Panel, Palette.Accent, IsFlat: true).Pill)
             {
-                new Label("Text", TextStyle.Small with { Color = Palette.Accent, Bold = true }, alignment: Alignment.Center).As(out var badgeLabel),
+                new Label("Text", badgeStyle, alignment: Alignment.Center).As(out var badgeLabel),
             }.As(out var badge),
             new Label("Title", TextStyle.Heading, lines: 1).As(out var title),
             new ExperienceFactsRow().As(out var metadata),

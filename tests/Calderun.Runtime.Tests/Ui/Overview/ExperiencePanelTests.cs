@@ -136,7 +136,8 @@ public sealed class ExperiencePanelTests : IDisposable
     {
         var layout = SpotlightLayoutPolicy.Calculate(chinese, english, minimumDescriptionHeight: 0, maximumPanelHeight: 967);
 
-        Assert.Equal((panel, chineseRoom, englishRoom, overflows), (layout.PanelHeight, layout.ChineseHeight, layout.EnglishHeight, layout.IsOverflow));
+        Assert.Equal((panel, overflows), (layout.PanelHeight, layout.IsOverflow));
+        Assert.Equal((chineseRoom, englishRoom), (layout.ChineseHeight, layout.EnglishHeight));
     }
 
     private void OpenLibraryOfNine()

@@ -44,7 +44,8 @@ internal sealed class OverviewStage : IDisposable
     {
         id = id,
         overview = new() { nativeDisplayName = id, spotlightExperienceId = id + "1" },
-        experiences = [.. Enumerable.Range(1, films).Select(i => new ExperienceDefinition { id = id + i, title = new() { en = $"Film {i}" } })],
+        experiences =
+            [.. Enumerable.Range(1, films).Select(i => new ExperienceDefinition { id = id + i, title = new() { en = $"Film {i}" } })],
     };
 
     public static List<string> TextsIn(Node node) =>

@@ -33,13 +33,13 @@ public sealed class WidgetTests : IDisposable
     public void Every_icon_is_drawn_differently_and_within_the_square_of_its_rectangle()
     {
         var icon = Show(new Icon("Icon", QorvIconKind.None, Place.Size(200, 100), stroke: 1)).Graphic;
-        var drawings = new HashSet<string>();
+        var (drawings, square) = (new HashSet<string>(), new Rect(-51, -51, 102, 102));
 
         foreach (var kind in Enum.GetValues<QorvIconKind>())
         {
             icon.SetIcon(kind);
             Assert.True(drawings.Add(string.Concat(icon.Mesh.Vertices.ToArray())), $"{kind} is missing or a repeat.");
-            Assert.All(icon.Mesh.Vertices.ToArray(), vertex => Assert.True(Math.Max(Math.Abs(vertex.Position.X), Math.Abs(vertex.Position.Y)) <= 51));
+            Assert.True(square.Contains(icon.Mesh.Bounds.Min) && square.Contains(icon.Mesh.Bounds.Max), $"{kind} sticks out.");
         }
     }
 
@@ -50,7 +50,8 @@ public sealed class WidgetTests : IDisposable
         var (pointer, visual) = (new TestPointer(host), button.Visual);
 
         pointer.AimAt(button);
-        Assert.Equal((QorvSpatialButtonState.Focused, Color.Lerp(Palette.Card, Palette.Accent, 0.24f)), (visual.State, button.Panel.FillColor));
+        Assert.Equal(QorvSpatialButtonState.Focused, visual.State);
+        Assert.Equal(Color.Lerp(Palette.Card, Palette.Accent, 0.24f), button.Panel.FillColor);
         visual.SetSelected(true);
         pointer.Press();
         Assert.Equal((QorvSpatialButtonState.Pressed, 2.7f), (visual.State, button.Panel.OutlineWidth));

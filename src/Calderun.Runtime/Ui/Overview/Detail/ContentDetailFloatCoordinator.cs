@@ -64,7 +64,8 @@ public sealed class ContentDetailFloatCoordinator : Component
     protected override void OnDisable() => CloseImmediate();
 
     /// <summary>Null for what is to be ignored, which the state machine then does.</summary>
-    private ContentDetailData? BiographyOf(ContentDetailSourceView source) => IsActiveAndEnabled && IsPersonBio(source) ? source.Data : null;
+    private ContentDetailData? BiographyOf(ContentDetailSourceView source) =>
+        IsActiveAndEnabled && IsPersonBio(source) ? source.Data : null;
 
     private void Apply(ContentDetailChange change)
     {

@@ -39,7 +39,10 @@ public sealed class ContentDetailFloatView : Component, IHoverHandler
     public RectNode PanelRect { get; private set; } = null!;
 
     public IEnumerable<TextLabel> Labels =>
-        [modeLabel, titleLabel, nativeDescriptionLabel, englishDescriptionLabel, metadata.DurationLabel, metadata.AccessLabel, primaryActionLabel];
+    [
+        modeLabel, titleLabel, nativeDescriptionLabel, englishDescriptionLabel,
+        metadata.DurationLabel, metadata.AccessLabel, primaryActionLabel,
+    ];
 
     public void ConfigureForAuthoring(
         RectNode panel,
@@ -72,7 +75,8 @@ public sealed class ContentDetailFloatView : Component, IHoverHandler
         SetVisible(true);
         PanelRect.AnchoredPosition = position;
         SetPinned(pinned);
-        (titleLabel.Text, nativeDescriptionLabel.Text, englishDescriptionLabel.Text) = (data.Title, data.DescriptionNative, data.DescriptionEnglish);
+        titleLabel.Text = data.Title;
+        (nativeDescriptionLabel.Text, englishDescriptionLabel.Text) = (data.DescriptionNative, data.DescriptionEnglish);
 
         var isExperience = data.SourceType != ContentDetailSourceType.PersonBio;
         metadata.Row.SetActive(isExperience);

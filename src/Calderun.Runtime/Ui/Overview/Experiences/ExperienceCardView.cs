@@ -67,9 +67,9 @@ public sealed class ExperienceCardView : Component
     public void UseFloatingBrowseTileForBuild()
     {
         floatingBrowseTile = true;
-        var clear = Color.Clear;
+        var (button, clear) = (SelectionSource?.Button, Color.Clear);
         VisualState?.ConfigureForAuthoring(
-            SelectionSource?.Button, glass, mediaGraphic: null, clear, clear, clear, clear, cornerRadius: 0, outlineWidth: 0, flatStyle: true);
+            button, glass, mediaGraphic: null, clear, clear, clear, clear, cornerRadius: 0, outlineWidth: 0, flatStyle: true);
         glass.SetRaycastable(true);
         Thumbnail?.UseFloatingCoverForBuild();
     }

@@ -57,9 +57,9 @@ public sealed partial class SpotlightCardView : Component
         access,
         "进入");
 
-    private string? AccessText(ExperienceDefinition shown, ExperienceAccessPresentation? access, string contentLocale) => access?.State switch
+    private string? AccessText(ExperienceDefinition shown, ExperienceAccessPresentation? access, string locale) => access?.State switch
     {
-        ExperienceAccessState.Free => shown.priceLabel?.Resolve(contentLocale),
+        ExperienceAccessState.Free => shown.priceLabel?.Resolve(locale),
         ExperienceAccessState.Owned => Host.Strings.Get(QorvUiKey.Unlocked),
         _ when string.Equals(shown.accessType, ExperienceAccessTypes.Paid, StringComparison.OrdinalIgnoreCase) =>
             Host.Strings.IsChinese ? "频道订阅" : "Channel subscription",

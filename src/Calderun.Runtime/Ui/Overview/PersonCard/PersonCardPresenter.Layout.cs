@@ -78,8 +78,11 @@ public partial class PersonCardPresenter
     }
 
     public void ConfigureContentLayoutForAuthoring(
-        RectNode header, RectNode avatar, RectNode identityColumn, RectNode metadataRoot, RectNode separator) =>
-        (IdentityHeader, AvatarRect, IdentityColumn, MetadataRoot, SeparatorRect) = (header, avatar, identityColumn, metadataRoot, separator);
+        RectNode header, RectNode avatar, RectNode identityColumn, RectNode metadataRoot, RectNode separator)
+    {
+        (IdentityHeader, AvatarRect, IdentityColumn) = (header, avatar, identityColumn);
+        (MetadataRoot, SeparatorRect) = (metadataRoot, separator);
+    }
 
     public void ConfigureBiographyScrollForAuthoring(QorvBoundedScrollView scrollView)
     {

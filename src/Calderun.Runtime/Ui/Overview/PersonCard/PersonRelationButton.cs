@@ -51,7 +51,8 @@ public sealed class PersonRelationButton : UiComponent, IHoverHandler
         (this.button, this.label, this.icon, ContentRoot, IsPrimaryAction) = (button, label, icon, contentRoot, primaryAction);
         (iconKinds, iconColors) = ((idleIcon, selectedIcon), (outline, selectedFill));
         VisualState = Node.GetOrAdd<QorvSpatialButtonVisualState>();
-        VisualState.ConfigureForAuthoring(button, glass, mediaGraphic: null, idleFill, selectedFill, outline, highlight, radius, borderWidth);
+        VisualState.ConfigureForAuthoring(
+            button, glass, mediaGraphic: null, idleFill, selectedFill, outline, highlight, radius, borderWidth);
         button.Clicked += () => Clicked?.Invoke();
         ShowIcon();
     }
