@@ -2,6 +2,7 @@ using Calderun.Runtime.App;
 using Calderun.Runtime.Diagnostics.Analytics;
 using Calderun.Scenes.Headset.Encounter;
 using Calderun.Scenes.Headset.Input;
+using Calderun.Scenes.Headset.Modal;
 using Calderun.Scenes.Headset.Portal;
 using Calderun.Scenes.Headset.Startup;
 using Calderun.Scenes.Headset.Story;
@@ -22,11 +23,13 @@ public sealed class HeadsetScene : Node
         Recovery = Encounter.AddChild(new RecoveryPanel(Rig, Services, Bootstrap));
         Startup = AddChild(new StartupSequence(Rig, Portal.Presence, Home.CompositorUi, panels: Encounter));
         Story = AddChild(new StoryTheatre(settings.Player, Rig, Encounter));
+        Modal = AddChild(new ModalPanel(this, settings));
         Input = AddChild(new HeadsetInput(this, settings.Interaction));
         Add(new InputDiagnostics(this));
 
         Add(new Node("Bootstrap") { Bootstrap, new QorvAnalyticsRuntime { Policy = settings.Analytics } });
         Story.Preloader.ConfigureForBuild(Bootstrap, Services.Catalog, Rig.FocusGate, () => Portal.Presence.HasStreamingReserveForPreload);
+        Home.CompositorUi.ConfigureModalForBuild(Modal.Controller);
         Services.Community.ConfigureForAuthoring(Bootstrap, Services.Account, settings.Origins.Account);
         Services.ReportButton.ConfigureForAuthoring(Services.Community, panel: null);
         Bootstrap.ConfigureContentRepositoryForAuthoring(Services.Catalog);
@@ -49,6 +52,8 @@ public sealed class HeadsetScene : Node
     public HomeScene Home { get; }
 
     public RecoveryPanel Recovery { get; }
+
+    public ModalPanel Modal { get; }
 
     public HeadsetInput Input { get; }
 

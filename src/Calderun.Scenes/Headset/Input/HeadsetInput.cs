@@ -38,6 +38,7 @@ public sealed class HeadsetInput : Node
     {
         var experiences = scene.Home.Overview.Experiences;
         Add(Router).ConfigureForAuthoring(scene.Bootstrap, settings, pointers, experiences.Details, experiences.View, Coordinator);
+        Router.AttachLevel1ModalController(scene.Modal.Controller);
         Router.AttachRecoveryPanel(scene.Recovery.View);
         scene.Home.Chrome.PreviousPersonRequested += Router.RequestPreviousPerson;
         scene.Home.Chrome.NextPersonRequested += Router.RequestNextPerson;

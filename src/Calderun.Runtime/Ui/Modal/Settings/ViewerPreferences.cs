@@ -1,0 +1,124 @@
+using Calderun.Core.Application.People;
+using Calderun.Core.Application.Relations;
+using Calderun.Runtime.Account.Relations;
+using Calderun.Runtime.Localization;
+using Calderun.Runtime.Settings;
+
+namespace Calderun.Runtime.Ui.Modal.Settings;
+
+/// <summary>The stored settings, and what two of them mean for the navigation: who is met, and in which order.</summary>
+internal sealed class ViewerPreferences(Level1ModalController modal) : ModalPage(modal)
+{
+    private readonly PendingRequest ordering = new();
+
+    public QorvFrontendSettings Current { get; private set; } = QorvFrontendSettings.Defaults();
+
+    public PersonDisplayOrder DisplayOrder => PersonDisplayOrderPolicy.Parse(Current.personDisplayOrder);
+
+    private QorvFrontendSettingsJsonRepository Repository => field ??= new(Host);
+
+    /// <summary>A stored session that is not usable yet: its viewer is no guest, though their follows cannot be known.</summary>
+    private bool IsAccountPending => Services.AccountSession is { IsRestorePending: true }
+        || (Services.Relations is not null && Services.AccountSession?.Session is { IsDevelopmentFixture: false });
+
+    /// <summary>The record is saved whole, so it has to be read again whenever another component has saved its own part.</summary>
+    public void Reload() => Current = Repository.Load();
+
+    public void Change(Action<QorvFrontendSettings> change)
+    {
+        var changed = Current.Clone();
+        change(changed);
+        Repository.Save(changed);
+        Current = changed;
+        Modal.Settings.RefreshSettingsCopy();
+    }
+
+    public void ShowAllPeople()
+    {
+        Change(settings => settings.followedPeopleOnly = false);
+        Host.Forget(Bootstrap.ApplyPersonNavigationFilterAsync(null, Modal.Lifetime));
+        SetFollowStatus(QorvUiKey.None);
+    }
+
+    public void ReconcileFollowedNavigationIfOn()
+    {
+        if (Current.followedPeopleOnly)
+        {
+            Host.Forget(ReconcileFollowedNavigationAsync());
+        }
+    }
+
+    public async Task ReconcileFollowedNavigationAsync()
+    {
+        if (Services.Relations is { IsRealAccount: true } relations)
+        {
+            await FilterByAccountAsync(relations);
+        }
+        else if (!IsAccountPending)
+        {
+            await FilterByLocalFollowsAsync();
+        }
+
+        Modal.Settings.RefreshSettingsCopy();
+    }
+
+    public void ReconcilePersonDisplayOrder(bool selectFirst)
+    {
+        var followed = Services.Relations is { IsRealAccount: true, State: { FollowsComplete: true } state } ? state.Follows : null;
+        Host.Forget(ordering.RunAsync(async token =>
+        {
+            try
+            {
+                await Bootstrap.ApplyPersonDisplayOrderAsync(DisplayOrder, followed, token, selectFirst);
+            }
+            catch (Exception)
+            {
+                // The order before stays in use, which is nothing to trouble the viewer with.
+            }
+        }));
+    }
+
+    public void CancelReconcile() => ordering.Cancel();
+
+    private async Task FilterByAccountAsync(QuestPersonRelationsRuntime relations)
+    {
+        var visible = QuestPersonFollowFilter.VisibleIdsOrNull(Bootstrap.PersonIds, relations.State, Current.followedPeopleOnly);
+        await Bootstrap.ApplyPersonNavigationFilterAsync(visible, Modal.Lifetime);
+        SetFollowStatus(relations.State switch
+        {
+            _ when visible is not null || !Current.followedPeopleOnly => QorvUiKey.None,
+            { FollowsComplete: false } => Modal.Relations.WaitingText,
+            { Follows.Count: 0 } => QorvUiKey.NotFollowingAnyone,
+            _ => QorvUiKey.FollowedNotInCatalog,
+        });
+    }
+
+    private async Task FilterByLocalFollowsAsync()
+    {
+        var resolution = FollowedNavigationPolicy.Resolve(
+            Bootstrap.PersonIds,
+            Modal.Relations.PersonIdsOf(QuestPersonRelationKind.Follow),
+            Bootstrap.CurrentPerson?.id,
+            Modal.IsSignedIn,
+            Current.followedPeopleOnly);
+        Change(settings => settings.followedPeopleOnly = resolution.Enabled);
+        await Bootstrap.ApplyPersonNavigationFilterAsync(resolution.Enabled ? resolution.VisiblePersonIds : null, Modal.Lifetime);
+        Modal.SetStatus(resolution.StatusCode switch
+        {
+            FollowedNavigationPolicy.SignInRequired => QorvUiKey.SignInRequired,
+            FollowedNavigationPolicy.NoFollowedPeople => QorvUiKey.NotFollowingAnyone,
+            FollowedNavigationPolicy.CatalogIntersectionEmpty => QorvUiKey.FollowedNotInCatalog,
+            _ => QorvUiKey.None,
+        });
+    }
+
+    /// <summary>With nothing to report, only an earlier word about the follows is taken back.</summary>
+    private void SetFollowStatus(QorvUiKey status)
+    {
+        if (status != QorvUiKey.None || Modal.Status is QorvUiKey.NotFollowingAnyone or QorvUiKey.FollowedNotInCatalog
+            or QorvUiKey.PersonRelationsLoading or QorvUiKey.PersonRelationsUnavailable)
+        {
+            Modal.SetStatus(status);
+        }
+    }
+}

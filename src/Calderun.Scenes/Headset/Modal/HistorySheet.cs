@@ -1,0 +1,51 @@
+using Calderun.Core.Domain;
+using Calderun.Engine.Ui;
+using Calderun.Engine.Ui.Layout;
+using Calderun.Runtime.Ui.Modal.Library;
+using Calderun.Scenes.Kit;
+
+namespace Calderun.Scenes.Headset.Modal;
+
+/// <summary>Three viewings, and the buttons that page through the history and clear it.</summary>
+internal sealed class HistorySheet : Column
+{
+    private const int RowCount = 3;
+    private const float RowHeight = 124;
+    private const float CoverWidth = 144;
+    private const float CoverHeight = 81;
+
+    public HistorySheet()
+        : base("Watch History", gap: Metrics.GapSmall)
+    {
+        var status = AddChild(new Label("Page", TextStyle.Caption, lines: 2));
+        List<WatchHistoryRow> rows = [.. Enumerable.Range(1, RowCount).Select(AddRow)];
+        Add(new Spacer());
+        Add(new ButtonRow("Pager")
+        {
+            new GlassButton("Previous", ButtonRow.Cell, ("Previous", "上一页"), QorvIconKind.ChevronLeft).As(out var previous).Flexible(),
+            new GlassButton("Next", ButtonRow.Cell, ("Next", "下一页"), QorvIconKind.ChevronRight).WithTrailingIcon().As(out var next).Flexible(),
+        });
+        Add(new ButtonRow("Actions")
+        {
+            new GlassButton("Clear", ButtonRow.Cell, text: "", style: TextStyle.Action with { Color = Palette.Danger })
+                .As(out var clear).Flexible(),
+            new GlassButton("Retry", ButtonRow.Cell, ("Refresh / retry", "刷新 / 重试")).As(out var retry).Flexible(),
+        });
+        View = new WatchHistoryPageView(this, rows, status.Text, previous.Button, next.Button, clear.Button, clear.Label, retry.Button);
+    }
+
+    public WatchHistoryPageView View { get; }
+
+    private WatchHistoryRow AddRow(int number)
+    {
+        var row = AddChild(new GlassButton($"Row {number}", Place.Size(height: RowHeight)));
+        row.Content.Layout.Padding = Padding.Symmetric(Metrics.GapSmall + Metrics.Line, 0);
+        var cover = row.Content.AddChild(new Thumbnail("Cover", Place.Size(CoverWidth, CoverHeight), variant: number));
+        row.Content.Add(new Column("Lines", ButtonRow.Cell, alignment: Alignment.MiddleLeft)
+        {
+            new Label("Title", TextStyle.Action, lines: 1).As(out var title),
+            new Label("Detail", TextStyle.Small, lines: 1).As(out var detail),
+        }.Flexible());
+        return new(title.Text, detail.Text, cover.Picture, row.Button);
+    }
+}

@@ -1,0 +1,26 @@
+using Calderun.Engine.Ui;
+using Calderun.Engine.Ui.Layout;
+using Calderun.Runtime.Ui.Modal.Paid;
+using Calderun.Scenes.Kit;
+
+namespace Calderun.Scenes.Headset.Modal;
+
+/// <summary>Whose channel a refused story belongs to, its price, and the way to subscribe.</summary>
+internal sealed class PaidChannelSheet : Column
+{
+    private const float AvatarSize = 148;
+
+    public PaidChannelSheet()
+        : base("Paid Page", gap: Metrics.Gap, alignment: Alignment.Center)
+    {
+        Add(new Spacer());
+        var avatar = AddChild(new Thumbnail("Avatar", Place.Size(AvatarSize, AvatarSize), Thumbnail.Round));
+        var channel = AddChild(new Label("Channel", TextStyle.Heading with { Color = Palette.AccentLight }, alignment: Alignment.Center, lines: 2));
+        var guide = AddChild(new Label("Guide", TextStyle.Body, alignment: Alignment.Center));
+        Add(new Spacer());
+        var action = AddChild(new GlassButton("Action", text: "", look: GlassLook.Primary));
+        View = new PaidPlaybackPageView(this, avatar.Picture, channel.Text, guide.Text, action.Button, action.Label);
+    }
+
+    public PaidPlaybackPageView View { get; }
+}
