@@ -1,3 +1,4 @@
+using Calderun.Runtime.Input;
 using Calderun.Core.Application.Accounts.Frontend;
 using Calderun.Core.Application.Interaction;
 using Calderun.Runtime.Localization;

@@ -1,3 +1,4 @@
+using Calderun.Core.Application.Accounts;
 using Calderun.Core.Application.Accounts.Frontend;
 using Calderun.Core.Domain;
 using Calderun.Runtime.Account;
