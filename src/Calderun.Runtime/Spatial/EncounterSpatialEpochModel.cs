@@ -15,7 +15,9 @@ public readonly record struct EncounterPoseSample(
 
 /// <summary>Opens an epoch for each tracking origin, and lets it be committed after a run of steady head poses.</summary>
 public sealed class EncounterSpatialEpochModel(
-    int stableSamplesRequired = EncounterSpatialEpochModel.DefaultStableSamples, float maximumPositionDelta = 0.02f, float maximumYawDelta = 1)
+    int stableSamplesRequired = EncounterSpatialEpochModel.DefaultStableSamples,
+    float maximumPositionDelta = 0.02f,
+    float maximumYawDelta = 1)
 {
     public const int DefaultStableSamples = 5;
 

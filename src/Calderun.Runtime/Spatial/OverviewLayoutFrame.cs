@@ -19,7 +19,7 @@ public sealed class OverviewLayoutFrame : Component
 
     public int AuthorityCommitId { get; private set; }
 
-    /// <summary>Called before reading the pose. While a scene is being built any pose will do; in a running one it must be committed.</summary>
+    /// <summary>Called before reading the pose. Any pose will do while building a scene; a running one needs a commit.</summary>
     public void CaptureIfNeeded()
     {
         if (!IsCaptured && IsInScene)

@@ -12,7 +12,8 @@ public static class SpatialAuthorityTelemetry
         var poseIsFinite = eye is { Position.HasFiniteComponents: true, Rotation.IsRotation: true };
         return $"tracking_origin_mode={authority.OriginEventSource?.TrackingOriginMode ?? default} "
             + $"center_eye_camera_present={eye.HasValue.Lower} pose_finite={poseIsFinite.Lower} "
-            + $"tracking_valid={(eye is { TrackingValid: true }).Lower} encounter_root_present={(authority.EncounterRoot is not null).Lower} "
+            + $"tracking_valid={(eye is { TrackingValid: true }).Lower} "
+            + $"encounter_root_present={(authority.EncounterRoot is not null).Lower} "
             + $"encounter_root_active={(authority.EncounterRoot is { ActiveInHierarchy: true }).Lower} "
             + $"origin_epoch={authority.OriginEpoch} committed_origin_epoch={authority.CommittedOriginEpoch} "
             + $"current_epoch_committed={authority.IsCurrentOriginCommitted.Lower}";

@@ -10,7 +10,13 @@ namespace Calderun.Runtime.Tests.Spatial;
 public sealed class EncounterLayoutProfileApplierTests
 {
     private static readonly EncounterLayoutNodePose PlayerPose = new(
-        PlayerUiCanvasKey, new(0, -0.25f, 1), Quaternion.Euler(10, 0, 0), new Vector3(0.001f), IsUiRect: true, new(0, -0.25f), new(900, 200));
+        PlayerUiCanvasKey,
+        new(0, -0.25f, 1),
+        Quaternion.Euler(10, 0, 0),
+        new Vector3(0.001f),
+        IsUiRect: true,
+        new(0, -0.25f),
+        new(900, 200));
 
     private readonly RectNode player = new("Player", Place.Size());
     private readonly EncounterLayoutProfile profile = new();

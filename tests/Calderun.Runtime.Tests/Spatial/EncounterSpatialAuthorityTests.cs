@@ -79,7 +79,8 @@ public sealed class EncounterSpatialAuthorityTests
         Assert.True(encounter.Root.ActiveSelf && encounter.Frame.IsCaptured);
         Assert.Equal(rig.Camera.Node.Position, encounter.Root.Position);
         Assert.Equal(0, Vector3.Angle(rig.Camera.Node.Forward with { Y = 0 }, encounter.Root.Forward), 0.01f);
-        Assert.Equal(1, (int)JsonNode.Parse(SpatialAuthorityTelemetry.Snapshot(encounter.Authority, "\"test\"", ""))!["authorityCommitId"]!);
+        Assert.Equal(
+            1, (int)JsonNode.Parse(SpatialAuthorityTelemetry.Snapshot(encounter.Authority, "\"test\"", ""))!["authorityCommitId"]!);
     }
 
     [Fact]

@@ -42,7 +42,8 @@ public static class ExperienceDetailPlacementPolicy
         }
 
         var ranked = candidates.OrderBy(candidate => candidate.Kind).ToList();
-        var best = ranked.FindIndex(candidate => candidate.IsSafe && (candidate.FitsExperienceFootprint || !candidate.CoversExperienceGrid));
+        var best = ranked.FindIndex(
+            candidate => candidate.IsSafe && (candidate.FitsExperienceFootprint || !candidate.CoversExperienceGrid));
         return best >= 0 ? new(ranked[best], UsedOverlayFallback: false)
             : ranked[0].Kind == ContentDetailPlacementKind.OverlayWithinExperienceBounds ? new(ranked[0], UsedOverlayFallback: true)
             : throw new InvalidOperationException("An internal overlay fallback candidate is required.");

@@ -46,7 +46,8 @@ public static class OverviewLayoutPolicy
     private static IEnumerable<ExperienceDefinition> Order(IEnumerable<ExperienceDefinition> visible, PersonOverviewDefinition overview) =>
         ExperienceSortModes.NewestFirst.Equals(overview.experienceSortMode, StringComparison.OrdinalIgnoreCase)
             ? visible.OrderByDescending(PublicationTime).ThenBy(experience => experience.displayOrder)
-            : visible.OrderBy(experience => overview.orderedExperienceIds?.IndexOf(experience.id) is >= 0 and var rank ? rank : int.MaxValue);
+            : visible.OrderBy(
+                experience => overview.orderedExperienceIds?.IndexOf(experience.id) is >= 0 and var rank ? rank : int.MaxValue);
 
     private static DateTimeOffset PublicationTime(ExperienceDefinition experience) =>
         DateTimeOffset.TryParse(experience.publishedAtIso8601, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var time)

@@ -235,7 +235,9 @@ public sealed class PersonOverviewVisibilityController : Component, ISpatialUiRu
         Require(viewer is not null, "QORV_PHASE05A_PANEL_DISTANCE_CAMERA_MISSING Main Camera is required for shared-anchor placement.");
         LayoutFrame?.CaptureIfNeeded();
         LastCompositionResolution = PersonOverviewCompositionCalibration.Resolve(
-            person.overview?.visualComposition, Host.IsDevelopmentBuild, PersonOverviewCompositionCalibration.DefaultOverridePath(Host.Folders));
+            person.overview?.visualComposition,
+            Host.IsDevelopmentBuild,
+            PersonOverviewCompositionCalibration.DefaultOverridePath(Host.Folders));
 
         var offset = LastCompositionResolution.FinalValue;
         return authority is null

@@ -73,7 +73,8 @@ public sealed class WorldSpacePersonCardRuntime(Node personCard, Node experience
         var file = ReadOverride() is { } read && (read.personId ?? person.id) == person.id ? read : new PersonCardLayout();
         var offset = new Vector3(
             file.labelOffsetX ?? portal.labelOffsetX, file.labelOffsetY ?? portal.labelOffsetY, file.labelOffsetZ ?? portal.labelOffsetZ);
-        (personCard.LocalPosition, personCard.LocalRotation) = (Vector3.Clamp(offset, -GreatestOffset, GreatestOffset), Quaternion.Identity);
+        (personCard.LocalPosition, personCard.LocalRotation) =
+            (Vector3.Clamp(offset, -GreatestOffset, GreatestOffset), Quaternion.Identity);
         Host.Log.Info($"QORV_PHASE03_PERSON_CARD_LAYOUT offset={personCard.LocalPosition.Format()}");
     }
 

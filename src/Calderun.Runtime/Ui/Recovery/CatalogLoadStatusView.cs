@@ -193,7 +193,8 @@ public sealed class CatalogLoadStatusView : Component
         statusText?.Text = presentation.Description;
         supportText?.Text = presentation.SupportId;
         Offer(retryButton, presentation.Primary);
-        Offer(secondaryButton, presentation.Secondary == RecoveryAction.RestartApplication && !MayRestart ? default : presentation.Secondary);
+        Offer(
+            secondaryButton, presentation.Secondary == RecoveryAction.RestartApplication && !MayRestart ? default : presentation.Secondary);
         compositor?.NotifyDynamicContentChanged();
     }
 
@@ -213,7 +214,8 @@ public sealed class CatalogLoadStatusView : Component
         }
 
         var direction = Sightline.Level(eye.Forward) ?? Sightline.Level(Node.Forward) ?? Vector3.Forward;
-        Node.SetPositionAndRotation(eye.Position + (direction * DistanceMeters) - (Vector3.Up * DropMeters), Quaternion.LookRotation(direction));
+        Node.SetPositionAndRotation(
+            eye.Position + (direction * DistanceMeters) - (Vector3.Up * DropMeters), Quaternion.LookRotation(direction));
     }
 
     private void OnPrimaryClicked()

@@ -9,7 +9,7 @@ namespace Calderun.Scenes.Headset.Encounter;
 /// </summary>
 public sealed class EncounterSpace : Node
 {
-    /// <summary>The experience panel is wider than the person card. Turned by this much, the pair is centred on the line of sight.</summary>
+    /// <summary>The experience panel is wider than the person card. Turned by this much, the pair is centred in view.</summary>
     private const float HomeYawDegrees = -5.6f;
 
     private readonly List<EncounterLayoutNodePose> poses = [];

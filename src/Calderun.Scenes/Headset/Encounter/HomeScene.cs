@@ -23,7 +23,8 @@ public sealed class HomeScene : Node
         : base("Home Controllers")
     {
         var personSpot = encounter.Home.AddChild(new Node("Person Spot"));
-        (personSpot.LocalPosition, personSpot.LocalRotation) = (Vector3.Forward * style.TargetPanelDistanceMeters, Quaternion.Euler(0, 180, 0));
+        (personSpot.LocalPosition, personSpot.LocalRotation) =
+            (Vector3.Forward * style.TargetPanelDistanceMeters, Quaternion.Euler(0, 180, 0));
         Overview = encounter.Home.AddChild(new OverviewRoot(style));
         Navigation = encounter.Home.AddChild(new NavigationCluster());
         Visibility = Add(CreateVisibility(encounter, services, personSpot));
@@ -31,7 +32,8 @@ public sealed class HomeScene : Node
         var geometry = CreateGeometry(rig.Camera, encounter);
         Publisher = Add(new Level1LayoutPublisher(geometry, bootstrap, Visibility, rig.FocusGate, encounter.Authority));
         Chrome = Add(new QorvInteractionChrome());
-        Chrome.ConfigureForAuthoring(Navigation.Group, Navigation.Previous.Button, Navigation.Next.Button, navigationLayout: Navigation.Layout);
+        Chrome.ConfigureForAuthoring(
+            Navigation.Group, Navigation.Previous.Button, Navigation.Next.Button, navigationLayout: Navigation.Layout);
 
         style.PlacePanels(
             rig.Camera, encounter.Home, Overview, personSpot, Overview.PersonCard, Overview.Experiences, compositionOffsetDegrees: 0);

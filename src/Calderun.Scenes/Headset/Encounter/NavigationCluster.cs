@@ -39,7 +39,8 @@ public sealed class NavigationCluster : RectNode
             Browse, PortalViewing.Flexible(), Settings, Account,
         });
         Modal = AddChild(
-            new WorldCanvas("Modal", Level1ModalLayoutPolicy.PanelWidth, Level1ModalLayoutPolicy.PanelHeight, sortingOrder: 20, 1).Hidden());
+            new WorldCanvas(
+                "Modal", Level1ModalLayoutPolicy.PanelWidth, Level1ModalLayoutPolicy.PanelHeight, sortingOrder: 20, 1).Hidden());
         Add(Layout);
     }
 

@@ -15,7 +15,9 @@ public sealed class OverviewPolicyTests
         var layout = OverviewLayoutPolicy.Build(new() { experiences = [.. Enumerable.Range(0, films).Select(index => Film($"{index}"))] });
 
         Assert.Equal((objects, remaining, remaining > 0), (layout.VisibleObjectCount, layout.RemainingCount, layout.ShowViewAll));
-        Assert.Equal(pages, Enumerable.Range(0, OverviewLayoutPolicy.PageCount(layout)).Select(page => OverviewLayoutPolicy.Page(layout, page).Count));
+        Assert.Equal(
+            pages,
+            Enumerable.Range(0, OverviewLayoutPolicy.PageCount(layout)).Select(page => OverviewLayoutPolicy.Page(layout, page).Count));
     }
 
     [Theory]
@@ -27,7 +29,12 @@ public sealed class OverviewPolicyTests
         hidden.publicationState = "unpublished";
         var layout = OverviewLayoutPolicy.Build(new()
         {
-            overview = new() { experienceSortMode = sortMode, spotlightExperienceId = "hidden", orderedExperienceIds = ["hidden", "c", "a", "c"] },
+            overview = new()
+            {
+                experienceSortMode = sortMode,
+                spotlightExperienceId = "hidden",
+                orderedExperienceIds = ["hidden", "c", "a", "c"],
+            },
             experiences =
             [
                 hidden, new() { id = "untitled" }, Film("a", "2025-01-01T09:00:00+08:00", 2), Film("b", "2025-01-01T02:00:00Z", 9),
@@ -62,7 +69,8 @@ public sealed class OverviewPolicyTests
         Assert.Equal(new(tooLarge, true), ExperienceDetailPlacementPolicy.Select([overThePerson, tooLarge]));
         Assert.Throws<InvalidOperationException>(() => ExperienceDetailPlacementPolicy.Select([overThePerson]));
 
-        static ContentDetailPlacementCandidate Place(ContentDetailPlacementKind kind, bool safe) => new(kind, 0, 0, default, false, safe, false);
+        static ContentDetailPlacementCandidate Place(ContentDetailPlacementKind kind, bool safe) =>
+            new(kind, 0, 0, default, false, safe, false);
     }
 
     [Theory]

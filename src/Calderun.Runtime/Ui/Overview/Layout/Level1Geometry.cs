@@ -5,7 +5,7 @@ using static Calderun.Runtime.Ui.Overview.Layout.LayoutRule;
 
 namespace Calderun.Runtime.Ui.Overview.Layout;
 
-/// <summary>The rectangles in the corridor: the modal and the two navigation rows under the cluster's root, and how they are placed.</summary>
+/// <summary>The modal and the two navigation rows under the cluster's root, and how they are placed in the corridor.</summary>
 public sealed class Level1Geometry(
     PersonOverviewNavigationLayoutController navigation, RectNode modal, RectNode primaryRow, RectNode utilityRow, Camera placementCamera)
 {
@@ -24,17 +24,20 @@ public sealed class Level1Geometry(
     internal bool IsReadable =>
         ReferencesValid && new[] { navigation.PersonPanel, navigation.ExperiencePanel, modal, primaryRow, utilityRow }.All(HasArea);
 
-    /// <summary>Places the cluster, the modal and the rows. If the result breaks a rule, all are put back and the failure is thrown.</summary>
+    /// <summary>Places the cluster, the modal and the rows. A result that breaks a rule is undone, and the failure thrown.</summary>
     public void Solve()
     {
         Node[] moved = [navigation.Node, modal, navigation.NavigationGroup, primaryRow, utilityRow];
         var rollback = Array.ConvertAll(
-            moved, node => node is RectNode rect ? EncounterLayoutNodePose.OfRect(node.Name, rect) : EncounterLayoutNodePose.Of(node.Name, node));
+            moved,
+            node => node is RectNode rect ? EncounterLayoutNodePose.OfRect(node.Name, rect) : EncounterLayoutNodePose.Of(node.Name, node));
         try
         {
             navigation.ApplyAuthoritativeLayoutCandidate();
-            LastModalLayout = Level1ModalLayoutPolicy.Apply(modal, navigation.PersonPanel, navigation.Node, navigation.LayoutFrame, placementCamera);
-            LastNavigationVerticalLayout = Level1NavigationVerticalLayoutPolicy.Apply(modal, navigation.NavigationGroup, primaryRow, utilityRow);
+            LastModalLayout = Level1ModalLayoutPolicy.Apply(
+                modal, navigation.PersonPanel, navigation.Node, navigation.LayoutFrame, placementCamera);
+            LastNavigationVerticalLayout = Level1NavigationVerticalLayoutPolicy.Apply(
+                modal, navigation.NavigationGroup, primaryRow, utilityRow);
             Validate();
         }
         catch

@@ -38,7 +38,8 @@ public sealed class Level1LayoutPublisher(
     public Matrix4x4 ModalWorldMatrix => geometry.Modal.LocalToWorld;
 
     /// <summary>A refusal is silent: this is where to look when the home scene does not answer.</summary>
-    public string UnavailableReason => CaptureLayoutReadiness(EpochFor(focusGate.FocusEpoch), overview.CommittedLayoutCycle).UnavailableReason;
+    public string UnavailableReason =>
+        CaptureLayoutReadiness(EpochFor(focusGate.FocusEpoch), overview.CommittedLayoutCycle).UnavailableReason;
 
     /// <summary>True when the present layout is published after the call.</summary>
     public bool TryPublishLevel1Layout(int focusEpoch)

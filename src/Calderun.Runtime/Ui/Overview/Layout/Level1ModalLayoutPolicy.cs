@@ -50,7 +50,13 @@ public static class Level1ModalLayoutPolicy
         RectNode modal, RectNode personCard, Node corridorAnchorRoot, OverviewLayoutFrame layoutFrame, Camera measurementCamera)
     {
         RequirePresent(
-            nameof(modal), "Level 1 Modal layout references are incomplete.", modal, personCard, corridorAnchorRoot, layoutFrame, measurementCamera);
+            nameof(modal),
+            "Level 1 Modal layout references are incomplete.",
+            modal,
+            personCard,
+            corridorAnchorRoot,
+            layoutFrame,
+            measurementCamera);
         layoutFrame.CaptureIfNeeded();
         var person = Extent.OfHeight(personCard);
         var up = person.Center - layoutFrame.Origin.Y;
@@ -63,13 +69,16 @@ public static class Level1ModalLayoutPolicy
         (modal.SizeDelta, modal.LocalRotation, modal.LocalScale) = (PanelSize, Quaternion.Identity, Vector3.One);
         Require(WorldHeight(modal) > 0.000001f, "Level 1 Modal has an invalid authored world height.");
         modal.LocalScale = new Vector3(person.Length / WorldHeight(modal));
-        modal.Position = layoutFrame.Origin + (layoutFrame.Forward * MathF.Sqrt(depthSquared)) + (layoutFrame.Right * right) + (Vector3.Up * up);
+        modal.Position =
+            layoutFrame.Origin + (layoutFrame.Forward * MathF.Sqrt(depthSquared)) + (layoutFrame.Right * right) + (Vector3.Up * up);
         return Measure(modal, personCard, layoutFrame, measurementCamera);
     }
 
-    public static Level1ModalLayoutSnapshot Measure(RectNode modal, RectNode personCard, OverviewLayoutFrame layoutFrame, Camera measurementCamera)
+    public static Level1ModalLayoutSnapshot Measure(
+        RectNode modal, RectNode personCard, OverviewLayoutFrame layoutFrame, Camera measurementCamera)
     {
-        RequirePresent(nameof(modal), "Level 1 Modal measurement references are incomplete.", modal, personCard, layoutFrame, measurementCamera);
+        RequirePresent(
+            nameof(modal), "Level 1 Modal measurement references are incomplete.", modal, personCard, layoutFrame, measurementCamera);
         var (personHeights, modalHeights) = (Extent.OfHeight(personCard), Extent.OfHeight(modal));
         var offset = modal.Position - layoutFrame.Origin;
         return new(

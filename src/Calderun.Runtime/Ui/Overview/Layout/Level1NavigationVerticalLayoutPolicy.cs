@@ -3,7 +3,8 @@ using Calderun.Engine.Ui;
 namespace Calderun.Runtime.Ui.Overview.Layout;
 
 /// <summary>The gaps above and between the two navigation rows.</summary>
-public readonly record struct Level1NavigationVerticalLayoutSnapshot(float ModalPrimaryGapDesignPixels, float PrimaryUtilityGapDesignPixels);
+public readonly record struct Level1NavigationVerticalLayoutSnapshot(
+    float ModalPrimaryGapDesignPixels, float PrimaryUtilityGapDesignPixels);
 
 /// <summary>Stacks the navigation's two rows below the modal.</summary>
 public static class Level1NavigationVerticalLayoutPolicy
@@ -11,7 +12,8 @@ public static class Level1NavigationVerticalLayoutPolicy
     public const float ModalPrimaryGapDesignPixels = 28;
     public const float PrimaryUtilityGapDesignPixels = 14;
 
-    public static Level1NavigationVerticalLayoutSnapshot Apply(RectNode modal, RectNode navigationGroup, RectNode primaryRow, RectNode utilityRow)
+    public static Level1NavigationVerticalLayoutSnapshot Apply(
+        RectNode modal, RectNode navigationGroup, RectNode primaryRow, RectNode utilityRow)
     {
         LayoutRule.RequirePresent(
             nameof(modal), "Level 1 navigation vertical layout references are incomplete.", modal, navigationGroup, primaryRow, utilityRow);

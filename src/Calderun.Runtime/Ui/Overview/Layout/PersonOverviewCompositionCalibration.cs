@@ -30,7 +30,8 @@ public static class PersonOverviewCompositionCalibration
     public static string DefaultAuditPath(AppFolders folders) => Path.Combine(folders.Data, DebugDirectoryName, AuditFileName);
 
     /// <summary>Never fails: any problem with the override file leaves the authored value in force.</summary>
-    public static PersonOverviewCompositionResolution Resolve(PersonOverviewVisualComposition? authored, bool debugBuild, string overridePath)
+    public static PersonOverviewCompositionResolution Resolve(
+        PersonOverviewVisualComposition? authored, bool debugBuild, string overridePath)
     {
         var profile = SanitizeProfileOffset(authored?.overviewCompositionOffsetDegrees ?? 0);
         if (!debugBuild || !File.Exists(overridePath))
@@ -44,7 +45,8 @@ public static class PersonOverviewCompositionCalibration
             {
                 null => Authored("json-null"),
                 { enabled: false } file => Authored("override-disabled", file.overviewCompositionOffsetDegrees),
-                { overviewCompositionOffsetDegrees: var offset } when IsInRange(offset) => new(profile, offset, offset, true, overridePath, ""),
+                { overviewCompositionOffsetDegrees: var offset } when IsInRange(offset) =>
+                    new(profile, offset, offset, true, overridePath, ""),
                 var file => Authored("override-out-of-range", file.overviewCompositionOffsetDegrees),
             };
         }

@@ -5,7 +5,7 @@ using static Calderun.Runtime.Ui.Overview.Layout.LayoutRule;
 
 namespace Calderun.Runtime.Ui.Overview.Layout;
 
-/// <summary>Stands the person card and the experience panel around the viewer, facing them, as close to the person as they may be.</summary>
+/// <summary>Stands the person card and the experience panel facing the viewer, as close to the person as they may be.</summary>
 public static class PersonOverviewMediaLayoutPolicy
 {
     public const float TargetPanelDistanceMeters = 1.2f;
@@ -69,7 +69,13 @@ public static class PersonOverviewMediaLayoutPolicy
             "Could not find a safe Experience placement.");
 
         var layout = Measure(
-            ahead, toPortal, portalAnchor, personPanel, experiencePanel, sharedLayoutAzimuthOffsetDegrees, personProtectionHalfAngleDegrees);
+            ahead,
+            toPortal,
+            portalAnchor,
+            personPanel,
+            experiencePanel,
+            sharedLayoutAzimuthOffsetDegrees,
+            personProtectionHalfAngleDegrees);
         Accept(layout);
         return layout with { ViewerForward = viewerForward };
     }
@@ -90,7 +96,13 @@ public static class PersonOverviewMediaLayoutPolicy
         var ahead = new Sightline(encounterRoot.Position, encounterRoot.Forward);
         var toPortal = Sightline.Level(portalAnchor.Position - ahead.Eye) ?? ahead.Forward;
         return Measure(
-            ahead, toPortal, portalAnchor, personPanel, experiencePanel, sharedLayoutAzimuthOffsetDegrees, personProtectionHalfAngleDegrees);
+            ahead,
+            toPortal,
+            portalAnchor,
+            personPanel,
+            experiencePanel,
+            sharedLayoutAzimuthOffsetDegrees,
+            personProtectionHalfAngleDegrees);
     }
 
     public static float AspectRatio(Vector2 size) => size.Y > 0 ? size.X / size.Y : throw new ArgumentOutOfRangeException(nameof(size));
@@ -164,7 +176,8 @@ public static class PersonOverviewMediaLayoutPolicy
     private static void Accept(PersonOverviewSpatialLayoutSnapshot layout)
     {
         var clearance = layout.PersonProtectionHalfAngle - EdgeToleranceDegrees;
-        Require(layout.Person.InnerEdgeAngle <= layout.TargetCorridorAzimuth - clearance, "Person Card enters the protected Person region.");
+        Require(
+            layout.Person.InnerEdgeAngle <= layout.TargetCorridorAzimuth - clearance, "Person Card enters the protected Person region.");
         Require(
             layout.Experience.InnerEdgeAngle >= layout.TargetCorridorAzimuth + clearance,
             "Experience Overview enters the protected Person region.");

@@ -72,7 +72,8 @@ public sealed class PersonOverviewNavigationLayoutController : Component
         OverviewVisibility?.LayoutCycleCommitted -= OnLayoutCycleCommitted;
         (this.camera, PersonPanel, ExperiencePanel, NavigationGroup) = (camera, personPanel, experiencePanel, navigationGroup);
         (TargetDistanceMeters, TargetPitchDegrees) = (MathF.Max(0.5f, distanceMeters), Math.Clamp(pitchDegrees, -35, -10));
-        (LayoutFrame, this.useStableRootCornerCorridor, OverviewVisibility) = (layoutFrame, useStableRootCornerCorridor, overviewVisibility);
+        (LayoutFrame, this.useStableRootCornerCorridor, OverviewVisibility) =
+            (layoutFrame, useStableRootCornerCorridor, overviewVisibility);
         (stereoCorrectionMeters, AuthoritativeRestoreCount, LastRestoredFocusEpoch, LastReconciledLayoutCycle) = (null, 0, Never, Never);
         OverviewVisibility?.LayoutCycleCommitted += OnLayoutCycleCommitted;
     }
@@ -161,7 +162,8 @@ public sealed class PersonOverviewNavigationLayoutController : Component
         var (left, right) = Extent.FacingEdges(Extent.Of(PersonPanel, OnPlane), Extent.Of(ExperiencePanel, OnPlane));
         var center = useStableRootCornerCorridor ? MeasureCorridor().CenterX : (left + right) / 2;
         Node.SetPositionAndRotation(
-            LayoutFrame.Origin + (LayoutFrame.Forward * reach) + (Vector3.Up * drop) + (LayoutFrame.Right * center), LayoutFrame.WorldRotation);
+            LayoutFrame.Origin + (LayoutFrame.Forward * reach) + (Vector3.Up * drop) + (LayoutFrame.Right * center),
+            LayoutFrame.WorldRotation);
 
         // It is the visible group that must be centred, wherever it lies from the node's pivot.
         MoveRight(center - Extent.Of(NavigationGroup, OnPlane).Center);
@@ -202,9 +204,9 @@ public sealed class PersonOverviewNavigationLayoutController : Component
     {
         var position = Node.LocalPosition;
         MoveRight(shiftMeters);
-        var error = (MeasureFinalEye(Eye.Left).SignedHorizontalErrorViewport + MeasureFinalEye(Eye.Right).SignedHorizontalErrorViewport) / 2;
+        var sum = MeasureFinalEye(Eye.Left).SignedHorizontalErrorViewport + MeasureFinalEye(Eye.Right).SignedHorizontalErrorViewport;
         Node.LocalPosition = position;
-        return error;
+        return sum / 2;
     }
 
     private void MoveRight(float meters) => Node.Position += LayoutFrame.Right * meters;

@@ -95,7 +95,8 @@ public sealed class LayoutSolverTests
     [InlineData("""{"overviewCompositionOffsetDegrees":2}""", true, 5, "override-disabled")]
     [InlineData("null", true, 5, "json-null")]
     [InlineData("{", true, 5, "read-failed")]
-    public void Only_a_sound_override_in_a_development_build_replaces_the_authored_offset(string? file, bool debug, float offset, string reason)
+    public void Only_a_sound_override_in_a_development_build_replaces_the_authored_offset(
+        string? file, bool debug, float offset, string reason)
     {
         using var folder = new TemporaryFolder();
         var path = Path.Combine(folder.Path, "override.json");
