@@ -108,6 +108,8 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
         if (storyRuntime is EngineVr180StoryRuntime story)
         {
             Node.GetOrAdd<PortalViewingController>().Initialize(this, story);
+            Node.GetOrAdd<QorvAnalyticsRuntime>()
+                .Initialize(this, story, Host.Scene.FindFirst<QuestAccountSessionRuntime>(), presenceRuntime as EnginePortalPresenceRuntime);
         }
 
         if (contentRepository is QorvCatalogContentRepository catalog)
