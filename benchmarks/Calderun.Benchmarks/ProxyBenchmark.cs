@@ -43,7 +43,8 @@ internal sealed class ProxyBenchmark : Benchmark
         backend.Faults.Add(
             "/large", int.MaxValue, (context, _, _) => Results.File(path, "video/mp4", enableRangeProcessing: true).ExecuteAsync(context));
         var identity = new MediaCacheIdentity("media_000001", "variant_000001", "1", new string('1', 64), bytes.Length, null, 1, null);
-        return new(identity, "session", new Uri($"https://{BackendHosts.Media}/large"), null, DateTimeOffset.MaxValue, DateTimeOffset.MaxValue);
+        return new(
+            identity, "session", new Uri($"https://{BackendHosts.Media}/large"), null, DateTimeOffset.MaxValue, DateTimeOffset.MaxValue);
     }
 
     private static async Task ReadThroughProxyAsync(ProgressivePlaybackSource source, HttpHandlerFactory http, string cacheRoot)

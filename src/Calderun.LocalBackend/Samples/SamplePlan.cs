@@ -99,7 +99,9 @@ internal sealed class SamplePlan
     private List<SubtitleEntry> Subtitles(Story story, CastMember teller)
     {
         var (english, chinese) = (Subtitles(story, "en", line => line.En), Subtitles(story, "zh-Hans", line => line.Zh!));
-        return teller.Name.Any(letter => char.GetUnicodeCategory(letter) == UnicodeCategory.OtherLetter) ? [chinese, english] : [english, chinese];
+        return teller.Name.Any(letter => char.GetUnicodeCategory(letter) == UnicodeCategory.OtherLetter)
+            ? [chinese, english]
+            : [english, chinese];
     }
 
     private SubtitleEntry Subtitles(Story story, string language, Func<Text, string> inLanguage)

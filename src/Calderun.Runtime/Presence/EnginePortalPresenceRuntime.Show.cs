@@ -71,7 +71,7 @@ public sealed partial class EnginePortalPresenceRuntime
         _ => "MEDIA_STREAM_PREPARE_FAILED",
     };
 
-    private void AbandonShow() => Interlocked.Exchange(ref currentShow, new CancellationTokenSource()).Cancel();
+    private void AbandonShow() => Cancellation.Supersede(ref currentShow);
 
     private async Task ShowCoreAsync(PersonDefinition person, CancellationToken token)
     {

@@ -68,14 +68,17 @@ public sealed class PlaybackSupervisor(Component runtime, ProgressivePlaybackOwn
     public async Task RecoverAsync(ProgressiveVideoPlayerSession? session)
     {
         if (session is { CanRecover: true, IsRenewing: false }
-            && await RunAsync(ProgressivePlaybackState.RecoveringNetwork, session.RecoverAsync, "QORV_STREAM_RECOVERY_FAIL", "PLAYER_RECOVERY"))
+            && await RunAsync(
+                ProgressivePlaybackState.RecoveringNetwork, session.RecoverAsync, "QORV_STREAM_RECOVERY_FAIL", "PLAYER_RECOVERY"))
         {
             NetworkRecoveryCount++;
             runtime.Host.Log.Info($"QORV_STREAM_RECOVERY_PASS operation={Operation}");
         }
     }
 
-    /// <summary>Shows a waiting state for as long as some work runs under the runtime's lifetime, and answers whether it succeeded.</summary>
+    /// <summary>
+    /// Shows a waiting state for as long as some work runs under the runtime's lifetime, and answers whether it succeeded.
+    /// </summary>
     public async Task<bool> RunAsync(ProgressivePlaybackState state, Func<CancellationToken, Task> work, string failureLogKey, string stage)
     {
         var sequence = Enter(state);
@@ -92,7 +95,9 @@ public sealed class PlaybackSupervisor(Component runtime, ProgressivePlaybackOwn
         }
     }
 
-    /// <summary>Fails a sequence and logs why. A failure without a safe code of its own gets the given one; a cancellation is none.</summary>
+    /// <summary>
+    /// Fails a sequence and logs why. A failure without a safe code of its own gets the given one; a cancellation is none.
+    /// </summary>
     public void Report(Exception failure, long sequence, string logKey, string stage, string fallbackCode)
     {
         if (failure is ProgressivePlaybackException known)

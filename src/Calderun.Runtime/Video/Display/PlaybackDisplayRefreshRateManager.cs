@@ -44,7 +44,10 @@ public sealed class PlaybackDisplayRefreshRateManager(EngineHost host, IDisplayR
 
     /// <summary>Ends any other lease, and answers whether the display now runs at 120 Hz for this owner.</summary>
     public async Task<bool> EnterAsync(
-        ProgressivePlaybackOwner owner, double mediaFrameRate, PlaybackRefreshRatePreference preference, CancellationToken cancellationToken)
+        ProgressivePlaybackOwner owner,
+        double mediaFrameRate,
+        PlaybackRefreshRatePreference preference,
+        CancellationToken cancellationToken)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, lifetime.Token);
@@ -131,7 +134,8 @@ public sealed class PlaybackDisplayRefreshRateManager(EngineHost host, IDisplayR
         previousRate = 0;
     }
 
-    private Task<bool> WaitForRateAsync(float rate, CancellationToken token) => host.WaitUntilAsync(() => RunsAt(rate), SettleSeconds, token);
+    private Task<bool> WaitForRateAsync(float rate, CancellationToken token) =>
+        host.WaitUntilAsync(() => RunsAt(rate), SettleSeconds, token);
 
     private bool RunsAt(float rate) => ReadActual() && Matches(ActualRate, rate);
 

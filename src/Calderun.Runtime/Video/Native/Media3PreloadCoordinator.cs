@@ -40,14 +40,19 @@ public sealed class Media3PreloadCoordinator : Component
         && portalHasReserve()
         && IsPortalPlaying(bootstrap.PlaybackStatus.Current);
 
-    private PersonDefinition? NextPerson => bootstrap.NextPersonCandidate is { } next && next.id != bootstrap.CurrentPerson?.id ? next : null;
+    private PersonDefinition? NextPerson =>
+        bootstrap.NextPersonCandidate is { } next && next.id != bootstrap.CurrentPerson?.id ? next : null;
 
     /// <summary>Tells one plan from another; empty when there is nothing to plan.</summary>
-    private string PlanSignature => bootstrap.CurrentPerson is { } person ? $"{person.id}|{bootstrap.SelectedExperienceId}|{NextPerson?.id}" : "";
+    private string PlanSignature =>
+        bootstrap.CurrentPerson is { } person ? $"{person.id}|{bootstrap.SelectedExperienceId}|{NextPerson?.id}" : "";
 
     /// <param name="portalHasReserve">Whether the portal has buffered enough to share the network.</param>
     public void ConfigureForBuild(
-        CalderunBootstrap bootstrap, IProgressiveMediaPlaybackProvider provider, OpenXrFocusRecoveryGate? focusGate, Func<bool> portalHasReserve) =>
+        CalderunBootstrap bootstrap,
+        IProgressiveMediaPlaybackProvider provider,
+        OpenXrFocusRecoveryGate? focusGate,
+        Func<bool> portalHasReserve) =>
         (this.bootstrap, this.provider, this.focusGate, this.portalHasReserve) = (bootstrap, provider, focusGate, portalHasReserve);
 
     protected override void OnCreate() =>
@@ -141,12 +146,14 @@ public sealed class Media3PreloadCoordinator : Component
     {
         if (FindExperience(bootstrap.CurrentPerson, bootstrap.SelectedExperienceId) is { } experience)
         {
-            await Host.WaitUntilAsync(HasDwelt, token);
+            while (Now - personStableAt < ExperiencePreloadStableDwellSeconds)
+            {
+                await Host.NextFrame(MayRun ? token : throw new OperationCanceledException());
+            }
+
             await preloader.PreloadAsync(experience.thumbnailMedia, token);
             await preloader.PrefetchAsync(experience.media, token);
         }
-
-        bool HasDwelt() => Now - personStableAt >= ExperiencePreloadStableDwellSeconds || (MayRun ? false : throw new OperationCanceledException());
     }
 
     private void OnStateChanged(AppState state)
@@ -193,7 +200,7 @@ public sealed class Media3PreloadCoordinator : Component
 
     private void Cancel(bool allowRetry = true)
     {
-        Interlocked.Exchange(ref activePlan, new CancellationTokenSource()).Cancel();
+        Cancellation.Supersede(ref activePlan);
         preloader.Cancel();
         finishedPlan = allowRetry ? "" : finishedPlan;
     }

@@ -6,7 +6,8 @@ using Calderun.Runtime.Content;
 namespace Calderun.Runtime.Video.Native;
 
 /// <summary>Warms the caches with one picture, or the first seconds of one video, at a time.</summary>
-internal sealed class Media3Preloader(EngineHost host, IProgressiveMediaPlaybackProvider provider, IMedia3Prefetcher? prefetcher) : IDisposable
+internal sealed class Media3Preloader(EngineHost host, IProgressiveMediaPlaybackProvider provider, IMedia3Prefetcher? prefetcher)
+    : IDisposable
 {
     private const long PrefetchBytes = 8 * 1024 * 1024;
     private const long PrefetchDurationMs = 8000;
@@ -25,7 +26,8 @@ internal sealed class Media3Preloader(EngineHost host, IProgressiveMediaPlayback
         var source = await provider.OpenAsync(media, token);
         token.ThrowIfCancellationRequested();
         var key = Media3SurfacePlaybackSession.Media3CacheKey(source.Identity.Fingerprint, media.backendSnapshotSha256);
-        prefetcher.Prefetch(source.TemporaryUrl, key, Media3ExperimentSettings.CacheCapacityBytes, PrefetchBytes, PrefetchDurationMs, ++generation);
+        prefetcher.Prefetch(
+            source.TemporaryUrl, key, Media3ExperimentSettings.CacheCapacityBytes, PrefetchBytes, PrefetchDurationMs, ++generation);
         while (!PrefetchStates.IsTerminal(prefetcher.Snapshot().state))
         {
             await host.DelayAsync(PollSeconds, token);

@@ -29,7 +29,7 @@ public sealed partial class Media3SurfacePlaybackSession
             return;
         }
 
-        Replace(ref presentationOperation);
+        Cancellation.Supersede(ref presentationOperation);
         if (presentationSuspended)
         {
             return;
@@ -137,7 +137,7 @@ public sealed partial class Media3SurfacePlaybackSession
 
     private CancellationTokenSource BeginPresentationOperation(CancellationToken token)
     {
-        Replace(ref presentationOperation);
+        Cancellation.Supersede(ref presentationOperation);
         return CancellationTokenSource.CreateLinkedTokenSource(token, sessionLifetime.Token, presentationOperation.Token);
     }
 

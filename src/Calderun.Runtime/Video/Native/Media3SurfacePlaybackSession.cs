@@ -118,7 +118,7 @@ public sealed partial class Media3SurfacePlaybackSession : IStreamSession, IDisp
             throw new ArgumentOutOfRangeException(nameof(initialPositionSeconds));
         }
 
-        Replace(ref sessionLifetime);
+        Cancellation.Supersede(ref sessionLifetime);
         using var operation = Link(cancellationToken);
         var token = operation.Token;
         var source = await provider.OpenAsync(media, token);
@@ -214,7 +214,7 @@ public sealed partial class Media3SurfacePlaybackSession : IStreamSession, IDisp
     {
         if (!disposed)
         {
-            Replace(ref sessionLifetime);
+            Cancellation.Supersede(ref sessionLifetime);
             ObserveCleanup(StartRetirement());
         }
     }
@@ -229,14 +229,11 @@ public sealed partial class Media3SurfacePlaybackSession : IStreamSession, IDisp
         disposed = true;
         host.SessionState.Changed -= OnSessionStateChanged;
         layer.StopListening();
-        Replace(ref sessionLifetime);
+        Cancellation.Supersede(ref sessionLifetime);
         return StartRetirement();
     }
 
     public void Dispose() => ObserveCleanup(DisposeAsync());
-
-    private static void Replace(ref CancellationTokenSource source) =>
-        Interlocked.Exchange(ref source, new CancellationTokenSource()).Cancel();
 
     private static string CacheKeyOf(ProgressivePlaybackSource source, MediaDefinition media) =>
         Media3CacheKey(source.Identity.Fingerprint, media.backendSnapshotSha256);
@@ -355,7 +352,7 @@ public sealed partial class Media3SurfacePlaybackSession : IStreamSession, IDisp
         }
 
         PresentationOwners.Release(this);
-        Replace(ref presentationOperation);
+        Cancellation.Supersede(ref presentationOperation);
         var generation = link.BeginGeneration();
         link.ForgetSnapshot();
         layer.Show(false);

@@ -84,11 +84,14 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
     public int RenewalCount { get; private set; }
 
     public bool RequiresRenewal =>
-        CurrentSource is { } source && (source.RequiresRenewal(clock.UtcNow, RenewalSafetyMargin) || rollingCache is { RequiresRenewal: true });
+        CurrentSource is { } source
+        && (source.RequiresRenewal(clock.UtcNow, RenewalSafetyMargin) || rollingCache is { RequiresRenewal: true });
 
     public RollingCacheProxySnapshot? RollingCacheSnapshot => rollingCache?.Snapshot();
 
-    /// <summary>Opens the media and gives the player its address. The caller prepares the player, then calls <see cref="MarkReady"/>.</summary>
+    /// <summary>
+    /// Opens the media and gives the player its address. The caller prepares the player, then calls <see cref="MarkReady"/>.
+    /// </summary>
     public async Task AssignInitialSourceAsync(
         MediaDefinition media, CancellationToken cancellationToken, Action<ProgressivePlaybackSource>? validateSource = null)
     {
@@ -98,7 +101,8 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
         using var operation = Link(cancellationToken);
         var source = await provider.OpenAsync(media, operation.Token);
         operation.Token.ThrowIfCancellationRequested();
-        source = source ?? throw MissingSource("MEDIA_STREAM_SOURCE_MISSING", "The progressive playback provider returned no STREAM source.");
+        source = source
+            ?? throw MissingSource("MEDIA_STREAM_SOURCE_MISSING", "The progressive playback provider returned no STREAM source.");
         validateSource?.Invoke(source);
 
         (this.media, CurrentSource, ready, recovery) = (media, source, false, default);
@@ -229,9 +233,10 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
     private static ProgressivePlaybackException MissingSource(string code, string message) =>
         new(ProgressivePlaybackFailureKind.InvalidSource, code, retryable: false, message);
 
-    private void AbandonOperations() => Interlocked.Exchange(ref sessionLifetime, new CancellationTokenSource()).Cancel();
+    private void AbandonOperations() => Cancellation.Supersede(ref sessionLifetime);
 
-    private CancellationTokenSource Link(CancellationToken token) => CancellationTokenSource.CreateLinkedTokenSource(token, sessionLifetime.Token);
+    private CancellationTokenSource Link(CancellationToken token) =>
+        CancellationTokenSource.CreateLinkedTokenSource(token, sessionLifetime.Token);
 
     private Bookmark TakeBookmark() => new(double.IsFinite(player.Time) ? player.Time : 0, player.IsPlaying);
 

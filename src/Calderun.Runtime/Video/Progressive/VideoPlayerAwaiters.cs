@@ -66,7 +66,8 @@ public static class VideoPlayerSeekAwaiter
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(8);
 
-    public static async Task SeekAsync(VideoPlayer player, double targetSeconds, CancellationToken cancellationToken, TimeSpan? timeout = null)
+    public static async Task SeekAsync(
+        VideoPlayer player, double targetSeconds, CancellationToken cancellationToken, TimeSpan? timeout = null)
     {
         ArgumentNullException.ThrowIfNull(player);
         if (!player.CanSetTime)
@@ -99,7 +100,10 @@ public static class VideoPlayerSeekAwaiter
     }
 }
 
-/// <summary>Something asked of a player that ends in success, a player error or a time-out. The player's own words are never passed on.</summary>
+/// <summary>
+/// Something asked of a player that ends in success, a player error or a time-out. The player's own words are never passed
+/// on.
+/// </summary>
 file sealed record VideoPlayerStep(string Name, string FailureMessage, TimeSpan Timeout)
 {
     public async Task RunAsync(VideoPlayer player, Action start, Func<bool> isDone, CancellationToken token)

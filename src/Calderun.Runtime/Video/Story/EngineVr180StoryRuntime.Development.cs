@@ -29,7 +29,9 @@ public sealed partial class EngineVr180StoryRuntime
 
     public bool TryRequestRefreshRatePreference(PlaybackRefreshRatePreference preference) => false;
 
-    /// <summary>Prepares the story again in another quality and carries on where it was. A failure puts the earlier preference back.</summary>
+    /// <summary>
+    /// Prepares the story again in another quality and carries on where it was. A failure puts the earlier preference back.
+    /// </summary>
     public async Task SwitchQualityAsync(StreamQuality quality, CancellationToken token)
     {
         var requested = BackendEnumParser.StreamQuality(quality);

@@ -120,7 +120,8 @@ public sealed partial class EngineVr180StoryRuntime
     private string LocateFile(MediaDefinition media, string source, string? overridePath)
     {
         var path = overridePath
-            ?? LocalMediaErrorBoundary.Execute(() => LocalMediaPathResolver.Resolve(Host.Folders, source), Operation, source, ResolutionFailed);
+            ?? LocalMediaErrorBoundary.Execute(
+                () => LocalMediaPathResolver.Resolve(Host.Folders, source), Operation, source, ResolutionFailed);
         if (!File.Exists(path))
         {
             throw LocalMediaErrorBoundary.Create(NotFound, Operation, source);
@@ -128,7 +129,8 @@ public sealed partial class EngineVr180StoryRuntime
 
         if (overridePath is not null)
         {
-            Host.Log.Info($"QORV_STREAM_DIAGNOSTIC_LOCAL_SOURCE media_id={source} variant_id={media.backendVariantId} bytes={media.backendSizeBytes}");
+            Host.Log.Info($"QORV_STREAM_DIAGNOSTIC_LOCAL_SOURCE media_id={source} "
+                + $"variant_id={media.backendVariantId} bytes={media.backendSizeBytes}");
         }
 
         return path;
@@ -170,7 +172,8 @@ public sealed partial class EngineVr180StoryRuntime
 
         Host.Log.Info($"QORV_PHASE03_STORY_PREPARE source={source}");
         var session = players.Native ??= new Media3SurfacePlaybackSession(
-            stage.FindActiveAncestor() ?? Node, stage.Surface, stage.Renderer, Media3PresentationPurpose.Vr180, RequireProvider(), loop: false);
+            stage.FindActiveAncestor()
+                ?? Node, stage.Surface, stage.Renderer, Media3PresentationPurpose.Vr180, RequireProvider(), loop: false);
         await (IsPortalViewing
             ? session.PrepareAsync(media, autoPlay: false, token, PortalViewingClip.Start, PortalViewingCanPresent, shortClip: true)
             : session.PrepareAsync(media, autoPlay: false, token));

@@ -93,7 +93,8 @@ public sealed partial class EngineVr180StoryRuntime :
 
     /// <summary>Whether the viewer sees the story play at this moment.</summary>
     public bool ActualPlaybackRunning => players.Native is { } native
-        ? native is { IsVisible: true, Snapshot: { surfaceFirstFrame: true, playing: true, state: Media3States.Playing } } && !qualitySwitchInFlight
+        ? native is { IsVisible: true, Snapshot: { surfaceFirstFrame: true, playing: true, state: Media3States.Playing } }
+            && !qualitySwitchInFlight
         : IsPlaying && HasValidFrame && stage.Surface.ActiveInHierarchy && !IsSeeking;
 
     public long PresentedFrameToken => players.FrameToken;

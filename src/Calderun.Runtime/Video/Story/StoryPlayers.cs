@@ -32,7 +32,8 @@ internal sealed class StoryPlayers
 
     public double CurrentTime => Native?.CurrentTime ?? SafeSeconds(Engine?.Time);
 
-    public long FrameToken => Native?.Snapshot is { } native ? (native.generation << 32) | (uint)native.surfaceFirstFrameCount : Engine?.Frame ?? -1;
+    public long FrameToken =>
+        Native?.Snapshot is { } native ? (native.generation << 32) | (uint)native.surfaceFirstFrameCount : Engine?.Frame ?? -1;
 
     public void Play()
     {
@@ -61,7 +62,8 @@ internal sealed class StoryPlayers
     public Task EnsureFreshAsync(CancellationToken token) => Session?.EnsureFreshAsync(token) ?? Task.CompletedTask;
 
     public Task SeekAsync(double seconds, CancellationToken token) =>
-        Native?.SeekAsync(seconds, token) ?? Stream?.SeekAsync(seconds, Duration, token) ?? VideoPlayerSeekAwaiter.SeekAsync(Engine!, seconds, token);
+        Native?.SeekAsync(seconds, token) ?? Stream?.SeekAsync(seconds, Duration, token)
+            ?? VideoPlayerSeekAwaiter.SeekAsync(Engine!, seconds, token);
 
     public void ReleaseStream()
     {

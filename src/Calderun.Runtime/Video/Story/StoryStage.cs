@@ -2,7 +2,9 @@ using Calderun.Engine.Rendering;
 
 namespace Calderun.Runtime.Video.Story;
 
-/// <summary>The part of the scene on which a story is shown: its root, and the hemisphere below it that the engine's player paints.</summary>
+/// <summary>
+/// The part of the scene on which a story is shown: its root, and the hemisphere below it that the engine's player paints.
+/// </summary>
 internal sealed class StoryStage(MeshRenderer renderer, Node root, Node? viewer)
 {
     private const string VideoSlot = "_StoryVideo";
@@ -65,11 +67,13 @@ internal sealed class StoryStage(MeshRenderer renderer, Node root, Node? viewer)
 
     private Vector3 LevelForward()
     {
-        viewer ??= renderer.Host.MainCamera?.Node ?? throw new InvalidOperationException("VR180 runtime requires the Main Camera/head transform.");
+        viewer ??= renderer.Host.MainCamera?.Node
+            ?? throw new InvalidOperationException("VR180 runtime requires the Main Camera/head transform.");
         var forward = Vector3.ProjectOnPlane(viewer.Forward, Vector3.Up).Normalized;
         return forward == Vector3.Zero ? Vector3.Forward : forward;
     }
 
     private void LogAnchoring(Vector3 forward, string placement) =>
-        renderer.Host.Log.Info($"QORV_PHASE03_STORY_ANCHORED position={root.Position.Format()} forward={forward.Format()} placement={placement}");
+        renderer.Host.Log.Info(
+            $"QORV_PHASE03_STORY_ANCHORED position={root.Position.Format()} forward={forward.Format()} placement={placement}");
 }

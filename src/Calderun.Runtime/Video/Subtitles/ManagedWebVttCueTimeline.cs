@@ -28,7 +28,8 @@ public sealed partial class ManagedWebVttCueTimeline : SubtitleEvents, ISubtitle
     }
 
     public string GetText(long positionMilliseconds) => string.Join(
-        '\n', cues.TakeWhile(cue => cue.Start <= positionMilliseconds).Where(cue => cue.End > positionMilliseconds).Select(cue => cue.Text));
+        '\n',
+        cues.TakeWhile(cue => cue.Start <= positionMilliseconds).Where(cue => cue.End > positionMilliseconds).Select(cue => cue.Text));
 
     public void Dispose()
     {

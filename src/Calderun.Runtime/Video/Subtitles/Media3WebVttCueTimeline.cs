@@ -3,7 +3,8 @@ using Calderun.Platform.Video;
 namespace Calderun.Runtime.Video.Subtitles;
 
 /// <summary>A timeline held by the device's own parser, which it releases.</summary>
-public sealed class Media3WebVttCueTimeline(byte[] bytes, IMedia3SubtitleParser parser) : SubtitleEvents(Parse(bytes, parser)), ISubtitleCueTimeline
+public sealed class Media3WebVttCueTimeline(byte[] bytes, IMedia3SubtitleParser parser)
+    : SubtitleEvents(Parse(bytes, parser)), ISubtitleCueTimeline
 {
     private const int MaximumEvents = 200_000;
 

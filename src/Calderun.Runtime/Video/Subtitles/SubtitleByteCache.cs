@@ -35,7 +35,9 @@ public sealed class SubtitleByteCache
         var file = FileOf(track);
         try
         {
-            var bytes = file.Exists && SubtitleRules.IsValidSize(file.Length) ? await File.ReadAllBytesAsync(file.FullName, cancellationToken) : null;
+            var bytes = file.Exists && SubtitleRules.IsValidSize(file.Length)
+                ? await File.ReadAllBytesAsync(file.FullName, cancellationToken)
+                : null;
             if (IsDocumentOf(track, bytes))
             {
                 MarkUsed(file);
@@ -89,7 +91,8 @@ public sealed class SubtitleByteCache
     {
         var files = root.GetFiles("*.vtt");
         var total = files.Sum(file => file.Length);
-        foreach (var file in files.Where(file => file.Name != keep).OrderBy(file => file.LastAccessTimeUtc).TakeWhile(_ => total > capacityBytes))
+        var oldestFirst = files.Where(file => file.Name != keep).OrderBy(file => file.LastAccessTimeUtc);
+        foreach (var file in oldestFirst.TakeWhile(_ => total > capacityBytes))
         {
             total -= file.Length;
             file.Delete();

@@ -68,7 +68,8 @@ public sealed class SubtitlePanel(Node visualRoot, RectNode? background, TextLab
     {
         if (PresentationReference is { } reference)
         {
-            visualRoot.SetPositionAndRotation(reference.TransformPoint(ReferenceLocalPosition), reference.Rotation * ReferenceLocalRotation);
+            visualRoot.SetPositionAndRotation(
+                reference.TransformPoint(ReferenceLocalPosition), reference.Rotation * ReferenceLocalRotation);
         }
     }
 

@@ -98,7 +98,7 @@ public sealed class Vr180SubtitleRuntime(EngineVr180StoryRuntime playback, Subti
         SavePreference(enabled);
         if (video is not null && !enabled)
         {
-            Supersede(ref loading);
+            Cancellation.Supersede(ref loading);
             Enter(Vr180SubtitleState.Off);
         }
         else if (Tracks is [var first, ..])
@@ -165,8 +165,6 @@ public sealed class Vr180SubtitleRuntime(EngineVr180StoryRuntime playback, Subti
         timelines?.Dispose();
     }
 
-    private static void Supersede(ref CancellationTokenSource work) => Interlocked.Exchange(ref work, new CancellationTokenSource()).Cancel();
-
     private void SavePreference(bool enabled)
     {
         preference = enabled;
@@ -177,8 +175,8 @@ public sealed class Vr180SubtitleRuntime(EngineVr180StoryRuntime playback, Subti
 
     private void ForgetTracks()
     {
-        Supersede(ref loading);
-        Supersede(ref discovery);
+        Cancellation.Supersede(ref loading);
+        Cancellation.Supersede(ref discovery);
         (Tracks, selectedTrack) = ([], null);
     }
 
@@ -238,7 +236,8 @@ public sealed class Vr180SubtitleRuntime(EngineVr180StoryRuntime playback, Subti
     private async Task FetchTracksAsync(CancellationToken token)
     {
         token.ThrowIfCancellationRequested();
-        var source = provider ?? throw new SubtitleStorageException("SUBTITLE_PROVIDER_UNAVAILABLE", false, "No subtitle provider is attached.");
+        var source = provider
+            ?? throw new SubtitleStorageException("SUBTITLE_PROVIDER_UNAVAILABLE", false, "No subtitle provider is attached.");
         var (experienceId, assetVersion) = video!.Value;
         var answer = await source.DiscoverSubtitlesAsync(experienceId, assetVersion, token);
         token.ThrowIfCancellationRequested();
@@ -248,7 +247,7 @@ public sealed class Vr180SubtitleRuntime(EngineVr180StoryRuntime playback, Subti
     private void Select(DeliveredSubtitleTrack track)
     {
         selectedTrack = track;
-        Supersede(ref loading);
+        Cancellation.Supersede(ref loading);
         Start(Vr180SubtitleState.Loading, token => LoadAsync(track, token), loading.Token);
     }
 

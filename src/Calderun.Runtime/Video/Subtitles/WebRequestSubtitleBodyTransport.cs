@@ -27,7 +27,8 @@ public sealed class WebRequestSubtitleBodyTransport(EngineHost host)
     {
         { ExceededByteLimit: true } => new("SUBTITLE_DOWNLOAD_TOO_LARGE", retryable: false, "Subtitle download exceeded the client limit."),
         { Result: not WebRequestResult.Success } => new("SUBTITLE_DOWNLOAD_FAILED", retryable: true, "Subtitle download failed."),
-        _ when request.ResponseBytes.Length != size => new("SUBTITLE_DOWNLOAD_SIZE_MISMATCH", retryable: true, "Subtitle download was incomplete."),
+        _ when request.ResponseBytes.Length != size =>
+            new("SUBTITLE_DOWNLOAD_SIZE_MISMATCH", retryable: true, "Subtitle download was incomplete."),
         _ => null,
     };
 }

@@ -8,7 +8,9 @@ namespace Calderun.Scenes.Headset.Story;
 /// <summary>The dark plate below the line of sight that carries a story's subtitles. Pointers pass through it.</summary>
 public sealed class SubtitlePlate : RectNode
 {
-    /// <summary>Where the eyes converge by 3.8 degrees: nearer than anybody in a story, so that the text never seems to lie inside them.</summary>
+    /// <summary>
+    /// Where the eyes converge by 3.8 degrees: nearer than anybody in a story, so that the text never seems to lie inside them.
+    /// </summary>
     private const float DistanceMeters = 0.9646f;
     private const float DegreesBelowSight = 18;
     private const float CanvasHeight = 300;

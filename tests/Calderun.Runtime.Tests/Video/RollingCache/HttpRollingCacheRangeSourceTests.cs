@@ -30,7 +30,8 @@ public sealed class HttpRollingCacheRangeSourceTests
         var source = new ProgressivePlaybackSource(identity, "session", new("https://media.calderun.test/clip"), "tag", expiry, expiry);
         var request = server.AnswerAsync(Sound.Replace(sound, answered, StringComparison.Ordinal), body);
 
-        var failure = (ProgressivePlaybackException?)Record.Exception(() => host.Run(() => ranges.FetchAsync(source, 2, 5, received, default)));
+        var failure =
+            (ProgressivePlaybackException?)Record.Exception(() => host.Run(() => ranges.FetchAsync(source, 2, 5, received, default)));
 
         Assert.Equal((code, retryable), (failure?.Code, failure?.Retryable ?? false));
         Assert.Contains("Range: bytes=2-5", host.Run(() => request));

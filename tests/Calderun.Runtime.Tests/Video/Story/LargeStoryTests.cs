@@ -30,7 +30,9 @@ public sealed class LargeStoryTests(LargeStoryTests.Library library) : IClassFix
 
         Assert.InRange(source.Length, 300 << 20, 400 << 20);
         Assert.StartsWith(Convert.ToHexStringLower(SHA256.HashData(source)), Shell("curl $URL | sha256sum"));
-        Assert.Equal("hevc,256,128", Shell("no_proxy='*' ffprobe -v error -select_streams v -show_entries stream=codec_name,width,height -of csv=p=0 $URL"));
+        Assert.Equal(
+            "hevc,256,128",
+            Shell("no_proxy='*' ffprobe -v error -select_streams v -show_entries stream=codec_name,width,height -of csv=p=0 $URL"));
         Assert.Contains($"Content-Length: {source.Length}", Shell("curl --head $URL"));
         Assert.Equal(
             ["206 500", "416 0", "405 0", "404 0"],
@@ -73,6 +75,20 @@ public sealed class LargeStoryTests(LargeStoryTests.Library library) : IClassFix
     }
 
     [Theory]
+    [MemberData(nameof(StoryRig.BothPlayers), MemberType = typeof(StoryRig))]
+    public void A_stream_that_runs_dry_is_buffering_until_bytes_come_again(VideoPlayerKind player)
+    {
+        using var rig = new StoryRig(player, library.Content);
+        var drought = InterruptAfterTheStart(rig, (context, lifted) => lifted.WaitAsync(context.RequestAborted));
+        rig.Play();
+
+        rig.Host.StepUntil(() => rig.Story.CurrentTime > 3 && rig.Status.Current.State == Buffering);
+        drought.Lift();
+
+        rig.Host.StepUntil(() => rig.Story.CurrentTime > 6 && rig.Status.Current.State == ReadyPlaying);
+    }
+
+    [Theory]
     [InlineData(VideoPlayerKind.Engine, "MEDIA_STREAM_RECOVERY_EXHAUSTED")]
     [InlineData(VideoPlayerKind.Native, "VIDEO_NETWORK_FAILED")]
     public void A_lasting_outage_fails_the_story_and_a_due_renewal_does_not_revive_it(VideoPlayerKind player, string code)
@@ -107,16 +123,19 @@ public sealed class LargeStoryTests(LargeStoryTests.Library library) : IClassFix
         Assert.Equal((120, earlier), (during, display.RefreshRate));
     }
 
-    private static Fault BreakAfterTheStart(StoryRig rig) => rig.Backend.Faults.Add(".mp4", int.MaxValue, async (context, next, _) =>
+    private static Fault BreakAfterTheStart(StoryRig rig) => InterruptAfterTheStart(rig, (context, _) =>
     {
-        var allowed = Limits.StartupBytes - (context.Request.GetTypedHeaders().Range?.Ranges.First().From ?? 0);
-        context.Response.Body = new InterruptedStream(context.Response.Body, Math.Max(allowed + 1, 0), () =>
-        {
-            context.Abort();
-            throw new OperationCanceledException();
-        });
-        await next(context);
+        context.Abort();
+        throw new OperationCanceledException();
     });
+
+    private static Fault InterruptAfterTheStart(StoryRig rig, Func<HttpContext, Task, Task> interruption) =>
+        rig.Backend.Faults.Add(".mp4", int.MaxValue, (context, next, lifted) =>
+        {
+            var allowed = Math.Max(Limits.StartupBytes + 1 - (context.Request.GetTypedHeaders().Range?.Ranges.First().From ?? 0), 0);
+            context.Response.Body = new InterruptedStream(context.Response.Body, allowed, () => interruption(context, lifted));
+            return next(context);
+        });
 
     private static async Task<string> RunAsync(string command, string url)
     {

@@ -31,7 +31,8 @@ internal sealed class StoryRig : IDisposable
     public StoryRig(VideoPlayerKind player, ContentLibrary? library = null, string? dataFolder = null)
     {
         Backend = new TestBackend(library: library);
-        Host = new HeadlessHost(o => o with { LocalRoute = Backend.Route, ResourceAssemblies = [typeof(SceneSettings).Assembly] }, dataFolder);
+        Host = new HeadlessHost(
+            o => o with { LocalRoute = Backend.Route, ResourceAssemblies = [typeof(SceneSettings).Assembly] }, dataFolder);
         headset = new SimulatedHeadset(Host);
         video = MpvVideo.Install(Host, VideoSettings.Headless);
         var rig = new XrRig();
@@ -80,9 +81,11 @@ internal sealed class StoryRig : IDisposable
 
     public string Subtitle => Theatre.GetInChildren<TextLabel>() is { IsActiveAndEnabled: true } label ? label.Text : "";
 
-    public ExperienceDefinition Experience(string id) => catalog.persons.SelectMany(person => person.experiences).Single(film => film.id == id);
+    public ExperienceDefinition Experience(string id) =>
+        catalog.persons.SelectMany(person => person.experiences).Single(film => film.id == id);
 
-    public StoryDefinition Find(string id) => ExperienceStoryProjection.Resolve(catalog.persons.Single(p => p.FindExperience(id) is not null), id)!;
+    public StoryDefinition Find(string id) =>
+        ExperienceStoryProjection.Resolve(catalog.persons.Single(p => p.FindExperience(id) is not null), id)!;
 
     public void Prepare(string id = TinyLibrary.Story) => Prepare(Find(id));
 

@@ -41,8 +41,11 @@ public sealed class SubtitleDocumentTests
         using var folder = new TemporaryFolder();
         var cache = new SubtitleByteCache(folder.Path, capacityBytes: 0);
         var bytes = new byte[1 << 20];
-        var delivery = new SubtitleDeliveryReference(new("https://media.test"), default, Convert.ToHexString(SHA256.HashData(bytes)), bytes.Length);
-        var tracks = Enumerable.Range(1, 3).Select(version => new DeliveredSubtitleTrack("t", "en", "WEBVTT", version, "u", 1, 1, delivery)).ToList();
+        var delivery = new SubtitleDeliveryReference(
+            new("https://media.test"), default, Convert.ToHexString(SHA256.HashData(bytes)), bytes.Length);
+        var tracks = Enumerable.Range(1, 3)
+            .Select(version => new DeliveredSubtitleTrack("t", "en", "WEBVTT", version, "u", 1, 1, delivery))
+            .ToList();
         var files = tracks.ConvertAll(track => Path.Combine(folder.Path, SubtitleByteCache.CacheKey(track) + ".vtt"));
         for (var index = 0; index < 2; index++)
         {
