@@ -166,7 +166,7 @@ public sealed class PersonActiveInteractionCoordinator : Component
 
     private void ReconcileIf(bool regained, Reason reason)
     {
-        if (regained)
+        if (regained && IsActiveAndEnabled)
         {
             ReconcilePersonActiveInteractionState(reason);
         }

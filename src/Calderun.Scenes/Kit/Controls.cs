@@ -8,7 +8,6 @@ namespace Calderun.Scenes.Kit;
 /// <summary>A list that scrolls when its content is too tall. Its owner tells <see cref="View"/> how tall that is.</summary>
 public sealed class ScrollList : RectNode
 {
-    private const float PixelsPerWheelStep = 60;
     private const float TrackWidth = 6;
 
     /// <summary>The content should hang from the top, as the default one does, which leaves the scrollbar its gutter.</summary>
@@ -28,7 +27,7 @@ public sealed class ScrollList : RectNode
         });
         View = Add(new QorvBoundedScrollView());
         View.ConfigureForAuthoring(
-            Add(new ScrollView { ScrollSensitivity = PixelsPerWheelStep }),
+            Add(new ScrollView()),
             viewport,
             Content,
             scrollbar: scrollbar.Add(new Scrollbar(handle) { TargetGraphic = handle.Get<Image>() }));

@@ -54,17 +54,19 @@ public sealed class ControllerResumeLifecycleAudit : Component
 
     protected override void OnEnable()
     {
+        Host.FocusChanged += OnFocusChanged;
         Host.Input.DeviceChanged += OnDeviceChanged;
         focusGate?.StabilityChanged += OnStabilityChanged;
     }
 
-    protected override void OnApplicationFocus(bool focused) => Record("application-focus");
-
     protected override void OnDisable()
     {
+        Host.FocusChanged -= OnFocusChanged;
         Host.Input.DeviceChanged -= OnDeviceChanged;
         focusGate?.StabilityChanged -= OnStabilityChanged;
     }
+
+    private void OnFocusChanged(bool focused) => Record("application-focus");
 
     private void OnDeviceChanged(InputDevice device, DeviceChange change) => Record("device-change", device, change);
 

@@ -34,6 +34,7 @@ public sealed class CompositorPanelTests : IDisposable
         Assert.True(layer.RaycastEnabled);
         Assert.Equal((5, 3), (layer.Node.Layer, layer.OverlayCanvas!.Layer!.CompositionDepth));
 
+        host.Step(3);
         var captures = layer.CaptureUpdateCount;
         host.Step(30);
         picture.Color = Color.Black;
