@@ -15,7 +15,7 @@ public sealed class ScrollList : RectNode
         : base(name, placement)
     {
         Content = content ?? new RectNode("Content", Place.TopBand(0, right: Metrics.ScrollbarGutter));
-        var viewport = AddChild(new RectNode("Viewport") { new RectMask(), new Image(Color.Clear), Content });
+        var viewport = AddChild(new RectNode("Viewport") { new RectMask(), new Image(Color.Clear), new ScrollSurface(), Content });
         var scrollbar = AddChild(new RectNode("Scrollbar", Place.RightBand(Metrics.Gap, top: Metrics.GapSmall, bottom: Metrics.GapSmall))
         {
             new Image(Color.Clear),

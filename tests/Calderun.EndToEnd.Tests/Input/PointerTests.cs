@@ -97,12 +97,13 @@ public sealed class PointerTests
     }
 
     [Fact]
-    public void The_stick_scrolls_the_list_under_the_pointer()
+    public void The_stick_scrolls_the_list_under_the_pointer_even_where_it_has_no_button()
     {
         using var app = Headset.Start();
         var list = new ScrollList("List", Place.Size(100, 300));
-        list.Content.Add(new RectNode("Row", Place.Size(100, 2000)) { new Image(Palette.Accent), new Button() });
+        list.Content.Add(new RectNode("Row", Place.Size(100, 2000)) { new Image(Palette.Accent) });
         var panel = app.AddButton(() => { });
+        panel.Get<Button>()!.Enabled = false;
         panel.Add(list);
         list.View.SetContentHeight(2000, resetToTop: true);
         app.User.Hover(panel);
