@@ -73,7 +73,8 @@ public sealed class PersonActiveInteractionCoordinator : Component
     public void AttachEncounterSpatialAuthorityForAuthoring(EncounterSpatialAuthority? authority) => spatialAuthority = authority;
 
     public void NotifyTrackingAcquired(QorvInputModality modality) =>
-        ReconcilePersonActiveInteractionState(modality == QorvInputModality.Hand ? Reason.HandTrackingReacquired : Reason.ControllerReconnected);
+        ReconcilePersonActiveInteractionState(
+            modality == QorvInputModality.Hand ? Reason.HandTrackingReacquired : Reason.ControllerReconnected);
 
     public void ReconcilePersonActiveInteractionState(Reason reason)
     {

@@ -40,7 +40,8 @@ public sealed partial class QorvInteractionRouter
 
     public void SendControllerHaptic(HandSide hand) => PointerSources.ControllerOf(hand)?.SendAcceptedHaptic();
 
-    private static ActivePointerArbiter CreateArbiter(QorvInteractionSettings? settings) => new((settings ?? new()).OwnershipHysteresisSeconds);
+    private static ActivePointerArbiter CreateArbiter(QorvInteractionSettings? settings) =>
+        new((settings ?? new()).OwnershipHysteresisSeconds);
 
     private bool IsSuppressed(QorvPointerSource? source) =>
         source is { Modality: QorvInputModality.Controller } && viewAdjustmentSuppressedHands.Contains(source.Hand);

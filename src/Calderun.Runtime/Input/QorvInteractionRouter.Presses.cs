@@ -11,7 +11,8 @@ public sealed partial class QorvInteractionRouter
 {
     private const float ScrollStepsPerDeflection = 12;
 
-    private static Node? TargetOf(QorvPointerSource? source) => source is not null && source.TryGetEligibleTarget(out var target) ? target : null;
+    private static Node? TargetOf(QorvPointerSource? source) =>
+        source is not null && source.TryGetEligibleTarget(out var target) ? target : null;
 
     private void OnSelectStarted(QorvPointerSource source, double time)
     {
@@ -76,7 +77,8 @@ public sealed partial class QorvInteractionRouter
     {
         if (PointerInputAllowed && !PlaybackRecoveryVisible && source == ActiveSource)
         {
-            UiEvents.FindTarget<ScrollView>(TargetOf(source), list => list.CanScroll)?.Get<ScrollView>()?.Scroll(stick * ScrollStepsPerDeflection);
+            UiEvents.FindTarget<ScrollView>(TargetOf(source), list => list.CanScroll)?.Get<ScrollView>()
+                ?.Scroll(stick * ScrollStepsPerDeflection);
         }
     }
 

@@ -81,7 +81,9 @@ public sealed class XrHandsGestureSource(CalderunBootstrap bootstrap, Node head,
             }
 
             previous = (position, now);
-            return now < cooldownUntil ? null : new(hand, ToFloat3(from.Position), ToFloat3(position), now - from.Time, peakVelocity, time.RealTime);
+            return now < cooldownUntil
+                ? null
+                : new(hand, ToFloat3(from.Position), ToFloat3(position), now - from.Time, peakVelocity, time.RealTime);
         }
 
         public void RestUntil(float time) => (start, cooldownUntil) = (null, time);

@@ -42,9 +42,11 @@ public sealed class ProbeTests
         Assert.Equal(duplicates + 1, audit.SuppressedDuplicateEvents);
         AssertLogged(app, "stable=false hand=Right authority=GateClosed");
         AssertLogged(app, "reason=asked epoch=1 stable=true hand=Left authority=AwaitingTracking providerPresent=true");
-        using var file = JsonDocument.Parse(File.ReadAllText(Path.Combine(app.Host.Folders.Data, ControllerResumeLifecycleAudit.RelativeAuditPath)));
+        using var file =
+            JsonDocument.Parse(File.ReadAllText(Path.Combine(app.Host.Folders.Data, ControllerResumeLifecycleAudit.RelativeAuditPath)));
         var right = file.RootElement.GetProperty("records").EnumerateArray().Last().GetProperty("right");
-        Assert.Equal(("Ready", 2), (right.GetProperty("authorityState").GetString(), right.GetProperty("resolvedPressControlCount").GetInt32()));
+        Assert.Equal(
+            ("Ready", 2), (right.GetProperty("authorityState").GetString(), right.GetProperty("resolvedPressControlCount").GetInt32()));
     }
 
     [Fact]
@@ -58,7 +60,8 @@ public sealed class ProbeTests
         app.Host.Step(10);
 
         Assert.Single(app.Host.LogLines, line => line.Contains("QORV_PHASE05B2_RUNTIME_AUDIT", StringComparison.Ordinal));
-        AssertLogged(app, "personCards=1 spotlightPresenters=1 grids=1 navAnchors=1 previous=1 next=1 legacy2m=0 legacyFloat=1 callbacks=4/4");
+        AssertLogged(
+            app, "personCards=1 spotlightPresenters=1 grids=1 navAnchors=1 previous=1 next=1 legacy2m=0 legacyFloat=1 callbacks=4/4");
         Assert.True(audit.LastRecord is { navigationMeasurementAvailable: true, leftEye: not null, rightEye: not null });
         using var file = JsonDocument.Parse(File.ReadAllText(audit.LastOutputPath!));
         var card = file.RootElement.GetProperty("objects")[0];

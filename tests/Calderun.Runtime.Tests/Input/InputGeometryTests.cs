@@ -12,7 +12,8 @@ public sealed class InputGeometryTests
     [InlineData(0, 20, 30, -20, 30)]
     [InlineData(0, 60, 100, -45, 80)]
     [InlineData(170, 0, -170, 0, 20)]
-    public void The_view_follows_the_controller_within_its_limits(float startYaw, float raised, float yaw, float pitchOffset, float yawOffset)
+    public void The_view_follows_the_controller_within_its_limits(
+        float startYaw, float raised, float yaw, float pitchOffset, float yawOffset)
     {
         var offset = Vr180ViewAdjustmentPolicy.MapControllerDelta(
             Quaternion.Euler(0, startYaw, 0), Quaternion.Euler(-raised, yaw, 0), Vector2.Zero, 45, 80);
@@ -27,7 +28,8 @@ public sealed class InputGeometryTests
     [InlineData(3, 0, 0.04f)]
     public void The_cursor_covers_a_degree_and_lies_on_the_viewers_side(float distance, float panelYaw, float expected)
     {
-        Assert.True(VovuriUiRayGeometry.TryBuild(Vector3.Forward * distance, Quaternion.Euler(0, panelYaw, 0), default, out var pose, out var size));
+        Assert.True(
+            VovuriUiRayGeometry.TryBuild(Vector3.Forward * distance, Quaternion.Euler(0, panelYaw, 0), default, out var pose, out var size));
         Assert.Equal(expected, size, 1e-5f);
         Assert.Equal(distance - 0.0005f, pose.Position.Z, 1e-6f);
     }

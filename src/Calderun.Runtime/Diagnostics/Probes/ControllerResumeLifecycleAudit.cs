@@ -27,7 +27,9 @@ public sealed class ControllerResumeLifecycleAudit : Component
     public int SuppressedDuplicateEvents { get; private set; }
 
     public void ConfigureForAuthoring(
-        OpenXrFocusRecoveryGate? focusGate, IReadOnlyList<QorvPointerSource> pointerSources, Vr180ViewAdjustmentController? viewAdjustment) =>
+        OpenXrFocusRecoveryGate? focusGate,
+        IReadOnlyList<QorvPointerSource> pointerSources,
+        Vr180ViewAdjustmentController? viewAdjustment) =>
         (this.focusGate, this.pointerSources, this.viewAdjustment) = (focusGate, pointerSources, viewAdjustment);
 
     /// <summary>Logs the present state and adds it to the audit's file, unless it is the state recorded last.</summary>
@@ -43,7 +45,8 @@ public sealed class ControllerResumeLifecycleAudit : Component
         }
 
         (record.reason, record.frame, record.realtime) = (reason, Host.Time.FrameCount, Host.Time.RealTime);
-        (record.changedDeviceId, record.changedDeviceLayout, record.deviceChange) = (changedDevice?.Id ?? 0, changedDevice?.Layout ?? "", $"{change}");
+        (record.changedDeviceId, record.changedDeviceLayout, record.deviceChange) =
+            (changedDevice?.Id ?? 0, changedDevice?.Layout ?? "", $"{change}");
         record.suppressedDuplicateEventsSincePrevious = duplicatesSincePrevious;
         (lastSignature, duplicatesSincePrevious) = (signature, 0);
         file.records.Add(record);
@@ -86,7 +89,8 @@ public sealed class ControllerResumeLifecycleAudit : Component
     private ControllerHandResumeAudit CaptureHand(HandSide hand)
     {
         var source = pointerSources.ControllerOf(hand);
-        var devices = Host.Input.Devices.Where(device => device is XrController && device.Usage == QorvStandardBindingPaths.UsageOf(hand)).ToList();
+        var devices = Host.Input.Devices
+            .Where(device => device is XrController && device.Usage == QorvStandardBindingPaths.UsageOf(hand)).ToList();
         var audit = new ControllerHandResumeAudit
         {
             hand = $"{hand}",

@@ -52,7 +52,8 @@ public sealed class Media3OvrInputProbe : Component
         focusEpoch += change is { Current: QorvOpenXrSessionState.Focused, Previous: not QorvOpenXrSessionState.Focused } ? 1 : 0;
         mapEnableEpoch++;
         Host.Log.Info(
-            $"QORV_MEDIA3_OVR_INPUT_FOCUS previous={change.Previous} current={change.Current} focus_epoch={focusEpoch} map_epoch={mapEnableEpoch}");
+            $"QORV_MEDIA3_OVR_INPUT_FOCUS previous={change.Previous} current={change.Current} focus_epoch={focusEpoch} "
+            + $"map_epoch={mapEnableEpoch}");
         LogInventory("focus-change");
     }
 
@@ -61,7 +62,8 @@ public sealed class Media3OvrInputProbe : Component
         if (device is XrController && Host.Time.RealTime >= nextRawLogAt)
         {
             nextRawLogAt = Host.Time.RealTime + RawLogIntervalSeconds;
-            Host.Log.Info($"QORV_MEDIA3_OVR_INPUT_RAW device_id={device.Id} layout={Safe(device.Layout)} event={change} frame={Host.Time.FrameCount}");
+            Host.Log.Info(
+                $"QORV_MEDIA3_OVR_INPUT_RAW device_id={device.Id} layout={Safe(device.Layout)} event={change} frame={Host.Time.FrameCount}");
         }
     }
 
@@ -73,7 +75,8 @@ public sealed class Media3OvrInputProbe : Component
         {
             var source = sources.ControllerOf(hand);
             Host.Log.Info($"QORV_MEDIA3_OVR_INPUT_OVR hand={hand} phase={(isHeld ? "started" : "canceled")} "
-                + $"inputsystem_controls={source?.ResolvedPressControlCount ?? 0} map_enabled={(source is { IsActionMapEnabled: true }).Lower} "
+                + $"inputsystem_controls={source?.ResolvedPressControlCount ?? 0} "
+                + $"map_enabled={(source is { IsActionMapEnabled: true }).Lower} "
                 + $"final_consumer={(source is null ? "unresolved" : nameof(QorvInteractionRouter))}");
         }
     }

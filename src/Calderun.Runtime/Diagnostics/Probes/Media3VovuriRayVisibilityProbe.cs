@@ -32,7 +32,8 @@ public sealed class Media3VovuriRayVisibilityProbe(
         Host.Log.Info($"QORV_MEDIA3_VOVURI_RAY reason={Safe(reason)} visibility={ResolveVisibility(source, vr180)} {Describe(source)} "
             + $"active_pointer={Safe(router.ActiveSourceId)} interaction_gate={interactionCoordinator.LastInputAvailable.Lower} "
             + $"focus_interaction={focusGate.InteractionEnabled.Lower} {Describe(eyeCamera)} {Describe(source.LineVisual?.Line)} "
-            + $"player_raycast={(player is { RaycastEnabled: true }).Lower} focus_epoch={focusGate.FocusEpoch} openxr={focusGate.SessionState} "
+            + $"player_raycast={(player is { RaycastEnabled: true }).Lower} focus_epoch={focusGate.FocusEpoch} "
+            + $"openxr={focusGate.SessionState} "
             + $"vr180=[{Describe(vr180)}] portal=[{Describe(layers.Find(layer => IsVideo(layer, "Portal")))}] player_ui=[{Describe(quad)}] "
             + $"passthrough=[{Describe(layers.Find(layer => layer.Shape == LayerShape.Passthrough))}]");
     }
@@ -68,7 +69,8 @@ public sealed class Media3VovuriRayVisibilityProbe(
     private static bool IsVideo(CompositorLayer layer, string name) =>
         layer.IsExternalSurface && layer.Node.Name.Contains(name, StringComparison.OrdinalIgnoreCase);
 
-    private static bool HasValidEnds(LineRenderer line) => Vector3.Distance(line.Start, line.End) is >= ShortestLineMeters and < float.PositiveInfinity;
+    private static bool HasValidEnds(LineRenderer line) =>
+        Vector3.Distance(line.Start, line.End) is >= ShortestLineMeters and < float.PositiveInfinity;
 
     private static string Describe(QorvPointerSource source) =>
         $"source={Safe(source.SourceId)} object_active={source.Node.ActiveInHierarchy.Lower} tracked={source.IsTracked.Lower} "
@@ -82,8 +84,10 @@ public sealed class Media3VovuriRayVisibilityProbe(
 
     private static string Describe(LineRenderer? line) => line is null
         ? "line_present=false"
-        : $"line_present=true line_enabled={line.Enabled.Lower} material={Safe(line.Material?.Name)} shader={Safe(line.Material?.Shader.Name)} "
-            + FormattableString.Invariant($"line_valid={HasValidEnds(line).Lower} line_distance={Vector3.Distance(line.Start, line.End):F3}");
+        : $"line_present=true line_enabled={line.Enabled.Lower} material={Safe(line.Material?.Name)} "
+            + $"shader={Safe(line.Material?.Shader.Name)} "
+            + FormattableString.Invariant(
+                $"line_valid={HasValidEnds(line).Lower} line_distance={Vector3.Distance(line.Start, line.End):F3}");
 
     private static string Describe(CompositorLayer? layer) => layer is null
         ? "present=false"

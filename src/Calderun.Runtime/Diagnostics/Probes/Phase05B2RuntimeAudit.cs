@@ -12,7 +12,7 @@ using Calderun.Runtime.Ui.Overview.PersonCard;
 
 namespace Calderun.Runtime.Diagnostics.Probes;
 
-/// <summary>Once for each layout of the overview, counts its parts, measures the navigation in both eyes and writes both to a file.</summary>
+/// <summary>For each layout of the overview, writes down its parts and how its navigation looks to both eyes.</summary>
 public sealed class Phase05B2RuntimeAudit(
     CalderunBootstrap bootstrap,
     PersonOverviewVisibilityController overview,
@@ -89,7 +89,8 @@ public sealed class Phase05B2RuntimeAudit(
         record.personCardCount = List("PersonCardPresenter", With<PersonCardPresenter>);
         record.experienceOverviewCount = List("ExperienceOverviewView", With<ExperienceOverviewView>);
         record.spotlightPresenterCount = List("SpotlightCardView", With<SpotlightCardView>);
-        record.thumbnailContainerCount = List("ExperienceGridSection", node => node == node.GetInParent<ExperienceOverviewView>()?.GridSectionRect);
+        record.thumbnailContainerCount = List(
+            "ExperienceGridSection", node => node == node.GetInParent<ExperienceOverviewView>()?.GridSectionRect);
         record.navigationAnchorCount = List("SharedNavigationAnchor", With<PersonOverviewNavigationLayoutController>);
         record.previousCount = List("Previous", node => node.Name == "Previous" && node.IsWithin(navigationLayout.NavigationGroup));
         record.nextCount = List("Next", node => node.Name == "Next" && node.IsWithin(navigationLayout.NavigationGroup));

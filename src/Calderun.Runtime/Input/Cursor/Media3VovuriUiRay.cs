@@ -37,7 +37,8 @@ public sealed class Media3VovuriUiRay : Component
 
         overlay ??= CreateOverlay();
         overlay.Node.SetPositionAndRotation(cursor.Pose.Position, cursor.Pose.Rotation);
-        overlay.Node.LocalScale = new Vector3(cursor.Diameter, cursor.Diameter, 1) / Vector3.Max(Vector3.Abs(Node.WorldScale), new(SmallestScale));
+        overlay.Node.LocalScale =
+            new Vector3(cursor.Diameter, cursor.Diameter, 1) / Vector3.Max(Vector3.Abs(Node.WorldScale), new(SmallestScale));
         overlay.Hidden = false;
     }
 

@@ -22,8 +22,10 @@ internal sealed class PointerActions
         var isController = modality == QorvInputModality.Controller;
         InputBinding[] pinches = [.. Bind(MetaAimPinch), new(ForHand(XrHandPinch, hand), FirmPress)];
 
-        position = Add("Point Position", ActionKind.Value, Bind(ControllerPosition, ControllerDevicePosition), Bind(MetaAimPosition, XrHandPosition));
-        rotation = Add("Point Rotation", ActionKind.Value, Bind(ControllerRotation, ControllerDeviceRotation), Bind(MetaAimRotation, XrHandRotation));
+        position = Add(
+            "Point Position", ActionKind.Value, Bind(ControllerPosition, ControllerDevicePosition), Bind(MetaAimPosition, XrHandPosition));
+        rotation = Add(
+            "Point Rotation", ActionKind.Value, Bind(ControllerRotation, ControllerDeviceRotation), Bind(MetaAimRotation, XrHandRotation));
         tracked = Add("Is Tracked", ActionKind.Button, Bind(ControllerTracked), Bind(MetaAimTracked, XrHandTracked));
         Press = Add("UI Press", ActionKind.Button, Bind(ControllerTrigger, ControllerTriggerValue), pinches);
         AlternateSubmit = Add("Alternate Submit", ActionKind.Button, Bind(ControllerAlternateSubmit), []);

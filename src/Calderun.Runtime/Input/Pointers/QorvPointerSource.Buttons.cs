@@ -32,7 +32,8 @@ public sealed partial class QorvPointerSource
     private void OnPressPerformed(InputControl control)
     {
         RefreshTracking();
-        var counts = control.Device == trackingDevice && !pressNeedsRelease && trackingDevice is not XrHand { AimActivateReady.IsPressed: false };
+        var counts = control.Device == trackingDevice && !pressNeedsRelease
+            && trackingDevice is not XrHand { AimActivateReady.IsPressed: false };
         if (counts && primaryPressFence.TryBegin(Host.Time.RealTime, ActionProvider))
         {
             // The router decides by what the ray points at, which must not be last frame's aim.

@@ -31,10 +31,14 @@ public sealed class Vr180ViewAdjustmentController : Component
 
     public bool ActionMapsEnabled => controllers is [{ Map.Enabled: true }, { Map.Enabled: true }];
 
-    private bool IsStoryEligible => IsActiveAndEnabled && bootstrap is { State: AppState.StoryPlaying } && focusGate is { IsFocusedStable: true };
+    private bool IsStoryEligible =>
+        IsActiveAndEnabled && bootstrap is { State: AppState.StoryPlaying } && focusGate is { IsFocusedStable: true };
 
     public void ConfigureForAuthoring(
-        CalderunBootstrap? bootstrap, OpenXrFocusRecoveryGate? focusGate, QorvInteractionRouter? router, Vr180UserViewOffsetRoot? userOffsetRoot) =>
+        CalderunBootstrap? bootstrap,
+        OpenXrFocusRecoveryGate? focusGate,
+        QorvInteractionRouter? router,
+        Vr180UserViewOffsetRoot? userOffsetRoot) =>
         (this.bootstrap, this.focusGate, this.router, this.userOffsetRoot) = (bootstrap, focusGate, router, userOffsetRoot);
 
     protected override void OnCreate() => controllers = [new(Host.Input, HandSide.Left), new(Host.Input, HandSide.Right)];
@@ -93,7 +97,8 @@ public sealed class Vr180ViewAdjustmentController : Component
     {
         var eligible = controller.Tracked.IsPressed && IsStoryEligible && (drag is null || drag.Controller == controller);
         var pointerOverUi = eligible && router?.IsControllerPointingAtEligibleUi(controller.Hand) == true;
-        var chord = controller.Chord.Update(controller.Trigger.ReadFloat(), controller.Grip.ReadFloat(), Host.Time.RealTime, eligible, pointerOverUi);
+        var chord =
+            controller.Chord.Update(controller.Trigger.ReadFloat(), controller.Grip.ReadFloat(), Host.Time.RealTime, eligible, pointerOverUi);
         if (chord.Started)
         {
             BeginAdjustment(controller);

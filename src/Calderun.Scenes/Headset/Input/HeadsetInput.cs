@@ -48,7 +48,8 @@ public sealed class HeadsetInput : Node
     private void AddCoordinator(HeadsetScene scene)
     {
         var home = scene.Home;
-        Add(Coordinator).ConfigureForAuthoring(scene.Bootstrap, scene.Portal.Presence, home.Visibility, home.Chrome, Router, scene.Rig.FocusGate);
+        Add(Coordinator).ConfigureForAuthoring(
+            scene.Bootstrap, scene.Portal.Presence, home.Visibility, home.Chrome, Router, scene.Rig.FocusGate);
         Coordinator.AttachLevel1LayoutAuthorityForAuthoring(home.Publisher);
         Coordinator.AttachEncounterSpatialAuthorityForAuthoring(scene.Encounter.Authority);
     }

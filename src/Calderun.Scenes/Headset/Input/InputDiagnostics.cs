@@ -9,11 +9,12 @@ public sealed class InputDiagnostics : Node
     public InputDiagnostics(HeadsetScene scene)
         : base("Diagnostics")
     {
-        var (bootstrap, input, gate) = (scene.Bootstrap, scene.Input, scene.Rig.FocusGate);
-        Add(new ControllerResumeLifecycleAudit { Enabled = false }).ConfigureForAuthoring(gate, input.Router.PointerSources, input.ViewAdjustment);
+        var (bootstrap, home, input, gate) = (scene.Bootstrap, scene.Home, scene.Input, scene.Rig.FocusGate);
+        Add(new ControllerResumeLifecycleAudit { Enabled = false })
+            .ConfigureForAuthoring(gate, input.Router.PointerSources, input.ViewAdjustment);
         Add(new Media3OvrInputProbe { Enabled = false });
         Add(new Media3VovuriRayVisibilityProbe(bootstrap, input.Router, input.Coordinator, gate, scene.Rig.Camera) { Enabled = false });
-        Add(new Phase05B2RuntimeAudit(bootstrap, scene.Home.Visibility, scene.Home.Navigation.Layout, input.Router, gate) { Enabled = false });
+        Add(new Phase05B2RuntimeAudit(bootstrap, home.Visibility, home.Navigation.Layout, input.Router, gate) { Enabled = false });
         Add(new DevelopmentControllerFallback(bootstrap) { Enabled = false });
     }
 }

@@ -33,10 +33,10 @@ public sealed class PersonCardTests : IDisposable
     {
         Bind(Talkative("a"));
         var scroll = Card.BodyScrollView!.ScrollView!;
-        stage.Pointer.AimAt(Card.BodyScrollView.RectNode).Scroll(-1);
+        stage.Pointer.AimAt(Card.BodyScrollView.RectNode).Scroll(-12);
 
         Bind(Talkative("a"), "zh-CN");
-        Assert.Equal((true, 410, 60), (Card.BioOverflow, Card.BodyScrollView.ViewportHeight, scroll.Offset));
+        Assert.Equal((true, 410, 96), (Card.BioOverflow, Card.BodyScrollView.ViewportHeight, scroll.Offset));
         Assert.Contains(TextsIn(stage.Card), text => text.StartsWith('话'));
 
         Bind(Talkative("b"));

@@ -89,9 +89,9 @@ public sealed class WidgetTests : IDisposable
         Assert.False(list.ScrollbarRoot!.ActiveSelf);
 
         list.SetContentHeight(600, resetToTop: false);
-        new TestPointer(host).AimAt(list.RectNode).Scroll(-1);
+        new TestPointer(host).AimAt(list.RectNode).Scroll(-12);
         list.SetContentHeight(500, resetToTop: false);
-        Assert.Equal((true, 60), (list.ScrollbarRoot.ActiveSelf, list.ScrollView!.Offset));
+        Assert.Equal((true, 96), (list.ScrollbarRoot.ActiveSelf, list.ScrollView!.Offset));
 
         list.SetContentHeight(-5, resetToTop: false);
         Assert.Equal((false, 0, 0), (list.HasOverflow, list.ContentHeight, list.ScrollView.Offset));

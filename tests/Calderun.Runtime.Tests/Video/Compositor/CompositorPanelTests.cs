@@ -112,14 +112,16 @@ public sealed class CompositorPanelTests : IDisposable
     [InlineData(-4, 60, 10)]
     [InlineData(0.1f, 62, 12)]
     public void A_capture_is_centred_and_even(float padding, float width, float height) =>
-        Assert.Equal(new(width, height), VovuriCompositorUiPolicy.ResolveCenteredCaptureSize(new(10, 10), new(-30, -5), new(20, 5), padding));
+        Assert.Equal(
+            new(width, height), VovuriCompositorUiPolicy.ResolveCenteredCaptureSize(new(10, 10), new(-30, -5), new(20, 5), padding));
 
     [Theory]
     [InlineData(VovuriUiFilteringMode.Expensive, VovuriCompositorPanelKind.Person, true, false)]
     [InlineData(VovuriUiFilteringMode.Expensive, VovuriCompositorPanelKind.Experience, false, true)]
     [InlineData(VovuriUiFilteringMode.Efficient, VovuriCompositorPanelKind.Modal, false, true)]
     [InlineData(VovuriUiFilteringMode.Off, VovuriCompositorPanelKind.Modal, false, false)]
-    public void Filtering_depends_on_the_panel(VovuriUiFilteringMode mode, VovuriCompositorPanelKind kind, bool efficient, bool expensive) =>
+    public void Filtering_depends_on_the_panel(
+        VovuriUiFilteringMode mode, VovuriCompositorPanelKind kind, bool efficient, bool expensive) =>
         Assert.Equal(new(false, efficient, expensive), VovuriCompositorUiPolicy.ResolveFilter(mode, kind));
 
     [Theory]

@@ -12,7 +12,8 @@ public static class CompositorUiMetrics
     public static void LogMetrics(this Media3VovuriCompositorUiRuntime runtime)
     {
         var host = runtime.Host;
-        Media3VovuriCompositorPanelLayer?[] panels = [runtime.Experience, runtime.Person, runtime.Navigation, runtime.Modal, runtime.Browse];
+        Media3VovuriCompositorPanelLayer?[] panels =
+            [runtime.Experience, runtime.Person, runtime.Navigation, runtime.Modal, runtime.Browse];
         var layers = host.Scene.GetAllInChildren<CompositorLayer>().FindAll(layer => layer.IsSubmitted);
         var uiLayers = layers.Count(layer => !layer.IsExternalSurface && layer.Shape != LayerShape.Passthrough);
         var pointerLayers = layers.Count(Media3VovuriUiRay.IsPointerOverlay);
@@ -35,7 +36,8 @@ public static class CompositorUiMetrics
     private static string Describe(Media3VovuriCompositorPanelLayer? panel) => panel is null
         ? "missing"
         : $"name={panel.Node.Name},enabled={panel.Enabled.Lower},active={panel.Node.ActiveInHierarchy.Lower},"
-            + $"canvas={(panel.ProductCanvas is { Enabled: true }).Lower},overlay_canvas={(panel.OverlayCanvas is { Enabled: true }).Lower},"
+            + $"canvas={(panel.ProductCanvas is { Enabled: true }).Lower},"
+            + $"overlay_canvas={(panel.OverlayCanvas is { Enabled: true }).Lower},"
             + $"requested={panel.CompositorRequested.Lower},pixels={panel.PixelContentConfirmed.Lower},"
             + $"submitted={panel.SubmissionConfirmed.Lower},priority={panel.CanvasPriority.Lower},imposter={panel.ImposterVisible.Lower},"
             + $"raycast={panel.RaycastEnabled.Lower},generations={panel.PresentationGeneration}/{panel.TextureGeneration},"

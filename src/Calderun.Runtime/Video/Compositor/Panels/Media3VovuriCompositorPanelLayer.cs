@@ -209,7 +209,8 @@ public sealed class Media3VovuriCompositorPanelLayer : Component, ICompositorPan
         }
     }
 
-    private void SwitchOverlayCanvas() => OverlayCanvas?.Enabled = OverlayCanvas.OverlayEnabled = CompositorRequested && !PresentationSuppressed;
+    private void SwitchOverlayCanvas() =>
+        OverlayCanvas?.Enabled = OverlayCanvas.OverlayEnabled = CompositorRequested && !PresentationSuppressed;
 
     private void UpdateLayer()
     {

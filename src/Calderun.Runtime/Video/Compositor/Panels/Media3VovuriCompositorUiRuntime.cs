@@ -25,7 +25,8 @@ public sealed class Media3VovuriCompositorUiRuntime : Component
     public Media3VovuriCompositorPanelLayer? Browse { get; private set; }
 
     /// <summary>Each panel needs a canvas, an overlay canvas and a raycaster, unless it already has its panel layer.</summary>
-    public void ConfigureForBuild(Node? experience, Node? person, Node? navigation, Node? modal, PersonOverviewVisibilityController? identitySource) =>
+    public void ConfigureForBuild(
+        Node? experience, Node? person, Node? navigation, Node? modal, PersonOverviewVisibilityController? identitySource) =>
         (roots, this.identitySource) = ((experience, person, navigation, modal), identitySource);
 
     public void ConfigureModalForBuild(IDismissiblePanel? controller) => modalController = controller;

@@ -42,7 +42,8 @@ public static class VovuriCompositorUiPolicy
     private const int BorderPixels = 2;
 
     public static bool UsesCompositor(VovuriHomeUiPresentationMode mode, VovuriCompositorPanelKind panel) =>
-        (mode, panel) is (VovuriHomeUiPresentationMode.Both, _) or (_, CatalogBrowse) or (VovuriHomeUiPresentationMode.Experience, Experience);
+        panel == CatalogBrowse || mode == VovuriHomeUiPresentationMode.Both
+        || (panel == Experience && mode == VovuriHomeUiPresentationMode.Experience);
 
     public static VovuriUiTextureSize CalculateTextureSize(Vector2 panelSize, int requestedLongEdge)
     {
@@ -63,7 +64,8 @@ public static class VovuriCompositorUiPolicy
 
     public static VovuriUiFilterState ResolveFilter(VovuriUiFilteringMode requested, VovuriCompositorPanelKind panel)
     {
-        var expensive = panel is Navigation or Modal or StartupRecovery || (panel == Experience && requested == VovuriUiFilteringMode.Expensive);
+        var expensive = panel is Navigation or Modal or StartupRecovery
+            || (panel == Experience && requested == VovuriUiFilteringMode.Expensive);
         return requested == VovuriUiFilteringMode.Off ? default : new(Automatic: false, !expensive, expensive);
     }
 
