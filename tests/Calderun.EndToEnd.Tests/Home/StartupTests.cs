@@ -1,0 +1,47 @@
+using Calderun.Core.Domain;
+using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Rendering;
+using Calderun.Platform.Compositor;
+using Calderun.Runtime.Brand;
+using Calderun.Scenes;
+
+namespace Calderun.EndToEnd.Tests.Home;
+
+public sealed class StartupTests
+{
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void Nothing_appears_over_the_start_up_sequence_however_early_it_is_ready(VideoPlayerKind player)
+    {
+        using var app = new Headset(new SceneSettings { Player = player });
+        app.Launch();
+        var (sequence, portal) = (app.Scene.Startup.Controller, app.Scene.Portal.Presence);
+        Assert.Equal(1, app.Scene.Rig.Camera.ClearColor.A);
+
+        // The clock crawls until the person is ready, so that this comes first on the slowest machine.
+        app.Host.Step(12);
+        Assert.True(SpinWait.SpinUntil(CrawlToPerson, TimeSpan.FromMinutes(1)));
+        var captions = new HashSet<string>();
+        while (sequence.CurrentState != QorvStartupSequenceState.Complete)
+        {
+            captions.UnionWith(RunningApp.TextsIn(app.Scene));
+            Assert.False(IsPersonSeen(app));
+            app.Host.Step(frameSeconds: 0.1);
+        }
+
+        Assert.Equal(["Calderun", "Meet someone. Step into their story."], captions.Order(StringComparer.Ordinal));
+        Assert.Equal(CameraClearMode.Transparent, app.Scene.Rig.Camera.ClearMode);
+        app.Until(() => IsPersonSeen(app));
+        app.UntilText(app.CurrentPerson.overview.nativeDisplayName);
+
+        bool CrawlToPerson()
+        {
+            app.Host.Step(frameSeconds: 0.0005);
+            return portal.IsInteractionReady && app.Bootstrap.State == AppState.PersonActive;
+        }
+    }
+
+    private static bool IsPersonSeen(Headset app) =>
+        app.Scene.Portal.Presence.PortalRenderer!.IsActiveAndEnabled
+        || app.Scene.Rig.Layers.LayerRoot!.GetAllInChildren<CompositorLayer>().Exists(layer => layer.IsSubmitted);
+}
