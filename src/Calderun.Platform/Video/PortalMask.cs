@@ -54,7 +54,7 @@ public readonly record struct PortalMask(
             vec2 place = point - _ApertureCenter.xy;
             float radius = min(extent.x, extent.y);
             float outside = (length(max(abs(place) - extent + radius, 0.0)) - radius) / feather;
-            vec3 dusk = mix(vec3(0.62, 0.36, 0.24), vec3(0.13, 0.12, 0.25), smoothstep(-1.2, 0.7, place.y / extent.y));
+            vec3 dusk = mix(vec3(0.66, 0.42, 0.32), vec3(0.33, 0.39, 0.58), smoothstep(-1.2, 0.7, place.y / extent.y));
             float glow = exp(-abs(outside) * 2.6) * (1.0 - smoothstep(0.3, 1.0, outside));
             vec3 light = mix(vec3(1.0, 0.66, 0.36), vec3(1.0, 0.92, 0.76), glow * glow);
             return over(vec4(light, 0.85 * glow), vec4(dusk, 0.82 * (1.0 - smoothstep(-0.3, 0.3, outside))));

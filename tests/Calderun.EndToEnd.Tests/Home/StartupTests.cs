@@ -36,7 +36,7 @@ public sealed class StartupTests
 
         bool CrawlToPerson()
         {
-            app.Host.Step(frameSeconds: 0.0005);
+            app.Host.Step(frameSeconds: 0.00002);
             return portal.IsInteractionReady && app.Bootstrap.State == AppState.PersonActive;
         }
     }
