@@ -51,7 +51,8 @@ public readonly record struct PortalMask(
         vec4 doorway(vec2 point) {
             float feather = max(_ApertureFeather, 0.00001);
             vec2 extent = max(_ApertureHalfSize.xy - feather, 0.00001);
-            vec2 place = point - _ApertureCenter.xy;
+            // Each eye sees the arch a degree to the side, which puts it as near as the person in it.
+            vec2 place = point - _ApertureCenter.xy - vec2((0.5 - eyeIndex) * 0.011, 0.0);
             float radius = min(extent.x, extent.y);
             float outside = (length(max(abs(place) - extent + radius, 0.0)) - radius) / feather;
             vec3 dusk = mix(vec3(0.66, 0.42, 0.32), vec3(0.33, 0.39, 0.58), smoothstep(-1.2, 0.7, place.y / extent.y));

@@ -117,7 +117,8 @@ public sealed class QorvStartupSequenceController : Component
     {
         var isRoomShown = CompositorOwner.IsPassthroughSubmitted;
         revealStartedAt = !isRoomShown ? -1 : revealStartedAt < 0 ? elapsed : revealStartedAt;
-        var darkness = QorvStartupProtectionPolicy.ResolveEyeBufferAlpha(isRoomShown, elapsed, revealStartedAt, Config.PassthroughFadeSeconds);
+        var darkness =
+            QorvStartupProtectionPolicy.ResolveEyeBufferAlpha(isRoomShown, elapsed, revealStartedAt, Config.PassthroughFadeSeconds);
         Darken(darkness);
         return darkness;
     }
@@ -160,7 +161,8 @@ public sealed class QorvStartupSequenceController : Component
         Conceal(Panels, held);
     }
 
-    private void Darken(float alpha) => (EyeCamera.ClearMode, EyeCamera.BackgroundColor) = (CameraClearMode.SolidColor, Color.Black.WithAlpha(alpha));
+    private void Darken(float alpha) =>
+        (EyeCamera.ClearMode, EyeCamera.BackgroundColor) = (CameraClearMode.SolidColor, Color.Black.WithAlpha(alpha));
 
     private void RestoreCamera()
     {

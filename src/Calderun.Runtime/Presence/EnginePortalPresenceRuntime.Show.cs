@@ -35,9 +35,9 @@ public sealed partial class EnginePortalPresenceRuntime
         }
         catch (Exception failure) when (!abandoned.IsCancellationRequested)
         {
-            if (failure is not OperationCanceledException && status?.Current is { Owner: Owner, IsWaiting: true } waiting)
+            if (failure is not OperationCanceledException && supervisor.Current is { IsWaiting: true } waiting)
             {
-                status.Fail(Owner, waiting.Sequence, Now, SafeCodeOf(failure), retryable: true);
+                supervisor.Fail(waiting.Sequence, SafeCodeOf(failure));
             }
 
             await ReleaseRefreshRateAsync(CancellationToken.None);
@@ -51,8 +51,9 @@ public sealed partial class EnginePortalPresenceRuntime
         var (kind, isAccessible) = ("missing", false);
         try
         {
-            var source = LocalMediaSourceSelector.Select(person?.portal?.media!, LocalMediaEnvironment.Headset);
-            var path = LocalMediaPathResolver.Resolve(Host.Folders, LocalMediaErrorBoundary.RequireContractRelativeSource(source, Operation));
+            var source = LocalMediaErrorBoundary.RequireContractRelativeSource(
+                LocalMediaSourceSelector.Select(person?.portal?.media!, LocalMediaEnvironment.Headset), Operation);
+            var path = LocalMediaPathResolver.Resolve(Host.Folders, source);
             kind = path.StartsWith(Host.Folders.Data, StringComparison.OrdinalIgnoreCase) ? "persistentData" : "packagedAssets";
             isAccessible = File.Exists(path);
         }
@@ -84,13 +85,14 @@ public sealed partial class EnginePortalPresenceRuntime
         Request(requested & ~PortalParts.Avatar);
 
         await WaitForPlaceAsync(token);
-        var sequence = EnterStatus(ProgressivePlaybackState.Preparing);
+        var sequence = supervisor.Enter(ProgressivePlaybackState.Preparing);
         if (refreshRate is not null)
         {
             await refreshRate.EnterAsync(Owner, media.frameRate, PlaybackRefreshRatePreference.DeviceDefault, token);
         }
 
-        var source = LocalMediaErrorBoundary.RequireContractRelativeSource(isStreamed ? media.backendMediaId : settings.mediaPath, Operation);
+        var source = LocalMediaErrorBoundary.RequireContractRelativeSource(
+            isStreamed ? media.backendMediaId : settings.mediaPath, Operation);
         var show = new Show(person, settings, source, sequence, startedAt, token);
         VideoPlayer?.Stop();
         DisposeSessions();
@@ -147,7 +149,8 @@ public sealed partial class EnginePortalPresenceRuntime
         var snapshot = session.Snapshot;
         BecomeReady(
             show,
-            $"frame=surface texture=false {StartupTime(show)} provider=media3 surfaceFirstFrame={snapshot.firstFrame.Lower} engineVulkanImport=false",
+            $"frame=surface texture=false {StartupTime(show)} provider=media3 "
+                + $"surfaceFirstFrame={snapshot.firstFrame.Lower} engineVulkanImport=false",
             $"decoded={snapshot.videoWidth}x{snapshot.videoHeight} provider=media3");
         return null;
     }
@@ -195,12 +198,12 @@ public sealed partial class EnginePortalPresenceRuntime
         material!.SetFloat("_UseGreenKey", stream?.CurrentSource is { PassthroughGreen: true } ? 1 : 0);
         Request(PortalParts.Window | PortalParts.Projection);
         stream?.MarkReady();
-        NoteFrame();
         var settings = show.Settings;
         BecomeReady(
             show,
             $"frame={frame} texture={player.Texture is not null} {StartupTime(show)}",
-            Invariant($"decoded={player.Width}x{player.Height} fps={player.FrameRate:F3} anchor=({settings.anchorU:F3},{settings.anchorV:F3}) ")
+            Invariant($"decoded={player.Width}x{player.Height} fps={player.FrameRate:F3} ")
+                + Invariant($"anchor=({settings.anchorU:F3},{settings.anchorV:F3}) ")
                 + Invariant($"blackKey={settings.useBlackKey} windowFeather={settings.apertureFeather:F3}"));
         return null;
     }
@@ -223,7 +226,8 @@ public sealed partial class EnginePortalPresenceRuntime
     private string? AssignLocalFile(Show show, VideoPlayer player)
     {
         var path = LocalMediaErrorBoundary.Execute(
-            () => LocalMediaPathResolver.Resolve(Host.Folders, show.Source), Operation, show.Source, LocalMediaFailureKind.ResolutionFailed);
+            () => LocalMediaPathResolver.Resolve(Host.Folders, show.Source),
+            Operation, show.Source, LocalMediaFailureKind.ResolutionFailed);
         if (!File.Exists(path))
         {
             return "LOCAL_MEDIA_NOT_FOUND";
@@ -241,7 +245,7 @@ public sealed partial class EnginePortalPresenceRuntime
         IsInteractionReady = true;
         FirstFrameReady?.Invoke(show.Media);
         Host.Log.Info($"QORV_PHASE03_PORTAL_READY projection=VR180_EQUIRECT source={show.Source} {clipDetails}");
-        status?.Complete(Owner, show.Sequence, ProgressivePlaybackState.ReadyPlaying, Now);
+        supervisor.Complete(show.Sequence);
     }
 
     private async Task ShowMissingMediaFallbackAsync(Show show, string code)
@@ -255,15 +259,21 @@ public sealed partial class EnginePortalPresenceRuntime
         Request(PortalParts.Window | PortalParts.Avatar);
         (IsInteractionReady, IsMediaDegraded) = (true, true);
         var category = code.StartsWith("LOCAL_MEDIA_", StringComparison.Ordinal) ? "LOCAL_MEDIA" : "STREAM";
-        Host.Log.Error(
-            $"QORV_PHASE03_PORTAL_MEDIA_ERROR code={code} category={category} operation=PORTAL source={show.Source} recovery=degraded-avatar");
-        Host.Log.Info($"QORV_PHASE03_PORTAL_READY projection=DEGRADED_AVATAR source={show.Source} person={show.Person.id} interactionReady=true");
-        EnterStatus(ProgressivePlaybackState.ReadyPlaying);
+        Host.Log.Error($"QORV_PHASE03_PORTAL_MEDIA_ERROR code={code} category={category} operation=PORTAL "
+            + $"source={show.Source} recovery=degraded-avatar");
+        Host.Log.Info($"QORV_PHASE03_PORTAL_READY projection=DEGRADED_AVATAR source={show.Source} "
+            + $"person={show.Person.id} interactionReady=true");
+        supervisor.Enter(ProgressivePlaybackState.ReadyPlaying);
     }
 
     /// <param name="Source">The clip's id or relative path, which is safe to log.</param>
     private sealed record Show(
-        PersonDefinition Person, PortalPresentationSettings Settings, string Source, long Sequence, double StartedAt, CancellationToken Token)
+        PersonDefinition Person,
+        PortalPresentationSettings Settings,
+        string Source,
+        long Sequence,
+        double StartedAt,
+        CancellationToken Token)
     {
         public MediaDefinition Media => Person.portal.media;
     }

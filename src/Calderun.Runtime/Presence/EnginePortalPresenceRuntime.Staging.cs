@@ -93,7 +93,8 @@ public sealed partial class EnginePortalPresenceRuntime
         {
             origin = SpatialAuthority.EncounterRoot is { } root && projection.Parent is not null
                 ? root.Position
-                : throw new InvalidOperationException("Portal projection requires a parented Encounter Spatial Root in the authority scene.");
+                : throw new InvalidOperationException(
+                    "Portal projection requires a parented Encounter Spatial Root in the authority scene.");
         }
 
         projection.SetPositionAndRotation(origin, placement.ProjectionRotation);

@@ -8,6 +8,7 @@ using Calderun.Engine.Rendering;
 using Calderun.Engine.Video;
 using Calderun.Platform.Video;
 using Calderun.Runtime.Transitions;
+using Calderun.Runtime.Video;
 using Calderun.Runtime.Video.Display;
 using Calderun.Runtime.Video.Progressive;
 using Calderun.Runtime.Video.Native;
@@ -24,13 +25,15 @@ public sealed partial class EnginePortalPresenceRuntime : Component, IPresenceRu
     private const ProgressivePlaybackOwner Owner = ProgressivePlaybackOwner.Portal;
 
     private readonly PortalEmbeddedAudioPolicy audio = new();
+    private readonly PlaybackSupervisor supervisor;
     private Material? material;
     private PortalPresentationSettings? activeSettings;
     private IProgressiveMediaPlaybackProvider? provider;
-    private ProgressivePlaybackStatus? status;
     private PlaybackDisplayRefreshRateManager? refreshRate;
     private ProgressiveVideoPlayerSession? stream;
     private Media3SurfacePlaybackSession? native;
+
+    public EnginePortalPresenceRuntime() => supervisor = new PlaybackSupervisor(this, Owner);
 
     /// <summary>Raised at most once for each show, and never for the avatar.</summary>
     public event Action<MediaDefinition>? FirstFrameReady;
@@ -102,7 +105,7 @@ public sealed partial class EnginePortalPresenceRuntime : Component, IPresenceRu
         this.provider = provider;
     }
 
-    public void AttachProgressivePlaybackStatus(ProgressivePlaybackStatus? status) => this.status = status;
+    public void AttachProgressivePlaybackStatus(ProgressivePlaybackStatus? status) => supervisor.Status = status;
 
     public void AttachPlaybackDisplayRefreshRateManager(PlaybackDisplayRefreshRateManager? manager) => refreshRate = manager;
 
@@ -125,7 +128,7 @@ public sealed partial class EnginePortalPresenceRuntime : Component, IPresenceRu
         PortalAudioSource?.Stop();
         ResetReadiness();
         Request(PortalParts.None);
-        status?.Enter(ProgressivePlaybackOwner.None, ProgressivePlaybackState.Idle, Now);
+        supervisor.ReturnToIdle();
         await ReleaseRefreshRateAsync(cancellationToken);
     }
 
@@ -214,8 +217,6 @@ public sealed partial class EnginePortalPresenceRuntime : Component, IPresenceRu
         native?.Dispose();
         (stream, native) = (null, null);
     }
-
-    private long EnterStatus(ProgressivePlaybackState state) => status?.Enter(Owner, state, Now) ?? 0;
 
     private Task ReleaseRefreshRateAsync(CancellationToken token) => refreshRate?.ExitAsync(Owner, token) ?? Task.CompletedTask;
 }

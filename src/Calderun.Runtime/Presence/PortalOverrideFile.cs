@@ -5,7 +5,7 @@ using Calderun.Runtime.Content.Local;
 
 namespace Calderun.Runtime.Presence;
 
-/// <summary>A file in the media folder with which a portal can be tuned on the device. Without a person id it applies to everyone.</summary>
+/// <summary>A file in the media folder that tunes a portal on the device. Without a person id it applies to everyone.</summary>
 public static class PortalOverrideFile
 {
     /// <summary>The settings with the file's members in place of their own; unchanged when the file is absent or refused.</summary>

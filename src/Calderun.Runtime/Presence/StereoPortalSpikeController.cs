@@ -5,7 +5,7 @@ using static System.FormattableString;
 
 namespace Calderun.Runtime.Presence;
 
-/// <summary>A test bench outside the product's flow: plays one side-by-side clip on a quad, to try a clip or a material on the device.</summary>
+/// <summary>A test bench outside the product's flow: plays one side-by-side clip on a quad, to try it on the device.</summary>
 public sealed class StereoPortalSpikeController : Component
 {
     public const string ReadyMarker = "CALDERUN_PORTAL_READY";
@@ -69,7 +69,8 @@ public sealed class StereoPortalSpikeController : Component
         }
 
         player.Url = path;
-        Host.Log.Info(Invariant($"CALDERUN_PORTAL_PREPARE path={path} width={WidthMeters:F2}m distance={DistanceMeters:F2}m layout=SBS_LR"));
+        Host.Log.Info(
+            Invariant($"CALDERUN_PORTAL_PREPARE path={path} width={WidthMeters:F2}m distance={DistanceMeters:F2}m layout=SBS_LR"));
         player.Prepare();
     }
 
@@ -90,7 +91,8 @@ public sealed class StereoPortalSpikeController : Component
         PortalRenderer!.Node.LocalScale = new Vector3(WidthMeters, height, 1);
         Host.Log.Info(Invariant($"CALDERUN_PORTAL_PREPARED decoded={player.Width}x{player.Height} perEyeAspect={eyeAspect:F4} ")
             + Invariant($"physical={WidthMeters:F2}x{height:F2}m position={Node.Position.Format()} ")
-            + $"viewer={(Viewer?.Position ?? Vector3.Zero).Format()} shader={PortalRenderer.Material?.Shader.Name ?? "<missing>"} passes=1");
+            + $"viewer={(Viewer?.Position ?? Vector3.Zero).Format()} "
+            + $"shader={PortalRenderer.Material?.Shader.Name ?? "<missing>"} passes=1");
         player.Play();
     }
 

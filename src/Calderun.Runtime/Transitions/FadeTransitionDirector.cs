@@ -9,10 +9,12 @@ public sealed class FadeTransitionDirector : OcclusionDirector
     /// <summary>The seconds that each fade takes when the person's transition has no duration to speak of.</summary>
     public float FallbackHalfDuration { get; set; } = 0.18f;
 
-    public override Task EnterStoryAsync(TransitionContext context, TransitionCommit commitAtOcclusion, CancellationToken cancellationToken) =>
+    public override Task EnterStoryAsync(
+        TransitionContext context, TransitionCommit commitAtOcclusion, CancellationToken cancellationToken) =>
         FadeThroughAsync(context, commitAtOcclusion, cancellationToken);
 
-    public override Task ExitStoryAsync(TransitionContext context, TransitionCommit commitAtOcclusion, CancellationToken cancellationToken) =>
+    public override Task ExitStoryAsync(
+        TransitionContext context, TransitionCommit commitAtOcclusion, CancellationToken cancellationToken) =>
         FadeThroughAsync(context, commitAtOcclusion, cancellationToken);
 
     private async Task FadeThroughAsync(TransitionContext context, TransitionCommit commitAtOcclusion, CancellationToken token)

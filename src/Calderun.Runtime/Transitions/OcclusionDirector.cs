@@ -29,9 +29,11 @@ public abstract class OcclusionDirector : Component, ITransitionDirector
 
     protected bool HasOcclusion => OcclusionCanvas is not null || OcclusionRenderer is not null;
 
-    public abstract Task EnterStoryAsync(TransitionContext context, TransitionCommit commitAtOcclusion, CancellationToken cancellationToken);
+    public abstract Task EnterStoryAsync(
+        TransitionContext context, TransitionCommit commitAtOcclusion, CancellationToken cancellationToken);
 
-    public abstract Task ExitStoryAsync(TransitionContext context, TransitionCommit commitAtOcclusion, CancellationToken cancellationToken);
+    public abstract Task ExitStoryAsync(
+        TransitionContext context, TransitionCommit commitAtOcclusion, CancellationToken cancellationToken);
 
     protected override void OnCreate() => Opacity = 0;
 

@@ -10,10 +10,12 @@ public sealed class PresencePortalTransitionDirector : OcclusionDirector
 {
     public IPresenceTransitionRuntime? PresenceRuntime { get; set; }
 
-    public override Task EnterStoryAsync(TransitionContext context, TransitionCommit commitAtOcclusion, CancellationToken cancellationToken) =>
+    public override Task EnterStoryAsync(
+        TransitionContext context, TransitionCommit commitAtOcclusion, CancellationToken cancellationToken) =>
         RunAsync(context, commitAtOcclusion, EnterAsync, cancellationToken);
 
-    public override Task ExitStoryAsync(TransitionContext context, TransitionCommit commitAtOcclusion, CancellationToken cancellationToken) =>
+    public override Task ExitStoryAsync(
+        TransitionContext context, TransitionCommit commitAtOcclusion, CancellationToken cancellationToken) =>
         RunAsync(context, commitAtOcclusion, ExitAsync, cancellationToken);
 
     protected override void OnCreate()
@@ -44,7 +46,8 @@ public sealed class PresencePortalTransitionDirector : OcclusionDirector
         catch
         {
             Opacity = 0;
-            await CloseQuietlyAsync().ConfigureAwait(ConfigureAwaitOptions.ContinueOnCapturedContext | ConfigureAwaitOptions.SuppressThrowing);
+            await CloseQuietlyAsync().ConfigureAwait(ConfigureAwaitOptions.ContinueOnCapturedContext
+                | ConfigureAwaitOptions.SuppressThrowing);
             throw;
         }
 
@@ -107,7 +110,8 @@ public sealed class PresencePortalTransitionDirector : OcclusionDirector
     private void LogComplete(string direction, Passage passage) =>
         Host.Log.Info($"QORV_PHASE04_TRANSITION_COMPLETE direction={direction} person={passage.Person.id}");
 
-    private sealed record Passage(IPresenceTransitionRuntime Portal, PersonDefinition Person, TransitionCommit Commit, CancellationToken Token)
+    private sealed record Passage(
+        IPresenceTransitionRuntime Portal, PersonDefinition Person, TransitionCommit Commit, CancellationToken Token)
     {
         public TransitionDefinition Transition => Person.transition;
 

@@ -137,7 +137,8 @@ public sealed class PortalTests
         double? SecondsShown()
         {
             var layer = app.Scene.Rig.Layers.LayerRoot!.GetAllInChildren<CompositorLayer>().Find(layer => layer.IsSubmitted);
-            return (PortalOf(app).PortalTexture ?? layer?.Surface?.Texture)?.ReadPixel() is { } pixel ? TinyLibrary.SecondsAt(pixel.Red) : null;
+            var picture = PortalOf(app).PortalTexture ?? layer?.Surface?.Texture;
+            return picture?.ReadPixel() is { } pixel ? TinyLibrary.SecondsAt(pixel.Red) : null;
         }
     }
 }

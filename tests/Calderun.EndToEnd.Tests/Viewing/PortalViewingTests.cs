@@ -77,7 +77,8 @@ public sealed class PortalViewingTests : IDisposable
         Assert.NotEqual(first, second);
         Assert.True(viewing.ContinueWatching());
         app.Until(() => !viewing.IsActive);
-        Assert.Equal((true, AppState.StoryPlaying, second), (viewing.EndedAsContinue, app.Bootstrap.State, app.Bootstrap.SelectedExperienceId));
+        Assert.True(viewing.EndedAsContinue);
+        Assert.Equal((AppState.StoryPlaying, second), (app.Bootstrap.State, app.Bootstrap.SelectedExperienceId));
 
         var reachedTheEnd = false;
         story.DecoderEndObserved += () => reachedTheEnd = true;

@@ -39,5 +39,6 @@ public sealed class StartupTimelineTests
     [InlineData(true, 1.9f, 0.5f)]
     [InlineData(true, 1, 0)]
     public void The_view_is_black_until_the_room_has_faded_in(bool roomShown, float revealStart, float alpha) =>
-        Assert.Equal(alpha, QorvStartupProtectionPolicy.ResolveEyeBufferAlpha(roomShown, elapsed: 2, revealStart, fadeSeconds: 0.2f), 0.001f);
+        Assert.Equal(
+            alpha, QorvStartupProtectionPolicy.ResolveEyeBufferAlpha(roomShown, elapsed: 2, revealStart, fadeSeconds: 0.2f), 0.001f);
 }

@@ -113,7 +113,12 @@ public sealed class LocalPortalTests : IDisposable
     public void The_test_bench_gives_its_quad_the_shape_of_one_eye()
     {
         var quad = new MeshRenderer(material: new Material(Shader.Unlit));
-        var bench = new StereoPortalSpikeController { MediaFileName = "ada.mp4", PortalTexture = new("Bench", 16, 16), PortalRenderer = quad };
+        var bench = new StereoPortalSpikeController
+        {
+            MediaFileName = "ada.mp4",
+            PortalTexture = new("Bench", 16, 16),
+            PortalRenderer = quad,
+        };
         host.Scene.Add(new Node("Bench") { new VideoPlayer(), quad, bench });
 
         host.StepUntil(() => host.LogLines.Any(line => line.StartsWith(StereoPortalSpikeController.ReadyMarker, StringComparison.Ordinal)));

@@ -20,7 +20,7 @@ public sealed class PortalPresentationTests
     {
         var material = new Material(Shader.Unlit);
 
-        PortalAperture.Open(material, new() { horizontalFov = atRest }, new TransitionDefinition { maximumHorizontalFov = maximum }, progress);
+        PortalAperture.Open(material, new() { horizontalFov = atRest }, new() { maximumHorizontalFov = maximum }, progress);
 
         Assert.Equal(degrees / 360, material.GetVector("_ApertureHalfSize").X, 5);
         Assert.Equal(0.65f - (0.15f * Math.Clamp(progress, 0, 1)), material.GetVector("_ApertureCenter").Y, 5);
@@ -29,7 +29,8 @@ public sealed class PortalPresentationTests
     [Fact]
     public void The_anchor_of_the_clip_is_turned_into_the_window()
     {
-        var settings = new PortalPresentationSettings { centerYaw = 90, centerPitch = 30, anchorU = 0.75f, anchorV = 0.25f, anchorOffsetX = 1 };
+        PortalPresentationSettings settings =
+            new() { centerYaw = 90, centerPitch = 30, anchorU = 0.75f, anchorV = 0.25f, anchorOffsetX = 1 };
 
         var placement = PortalPlacement.For(settings, origin: Vector3.Up, facing: Vector3.Up);
 
@@ -46,7 +47,8 @@ public sealed class PortalPresentationTests
     public void An_override_changes_only_its_own_members_for_its_own_person(string json, float horizontalFov, string outcome)
     {
         using var host = new HeadlessHost();
-        File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(host.Folders.Data, "CalderunMedia")).FullName, "tune.json"), json);
+        var media = Directory.CreateDirectory(Path.Combine(host.Folders.Data, "CalderunMedia"));
+        File.WriteAllText(Path.Combine(media.FullName, "tune.json"), json);
         var settings = new PortalPresentationSettings { personId = "ada", verticalFov = 76 };
 
         Assert.Equal(settings with { horizontalFov = horizontalFov }, PortalOverrideFile.Apply(host, "tune.json", settings).Clamp());

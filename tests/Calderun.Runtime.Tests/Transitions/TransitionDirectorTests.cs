@@ -59,7 +59,9 @@ public sealed class TransitionDirectorTests : IPresenceTransitionRuntime, IDispo
     [InlineData(false)]
     public void A_failed_commit_leaves_nobody_in_the_dark(bool opensPortal)
     {
-        Assert.Throws<IOException>(() => host.Run(() => Create(opensPortal).EnterStoryAsync(context, _ => throw new IOException(), default)));
+        var director = Create(opensPortal);
+
+        Assert.Throws<IOException>(() => host.Run(() => director.EnterStoryAsync(context, _ => throw new IOException(), default)));
 
         Assert.Equal((0, 0), (Opacity, progress));
     }
@@ -80,7 +82,8 @@ public sealed class TransitionDirectorTests : IPresenceTransitionRuntime, IDispo
 
     private OcclusionDirector Create(bool opensPortal)
     {
-        OcclusionDirector director = opensPortal ? new PresencePortalTransitionDirector { PresenceRuntime = this } : new FadeTransitionDirector();
+        OcclusionDirector director =
+            opensPortal ? new PresencePortalTransitionDirector { PresenceRuntime = this } : new FadeTransitionDirector();
         director.OcclusionRenderer = occlusion;
         host.Scene.Add(new Node("Director") { director });
         return director;

@@ -19,7 +19,8 @@ internal sealed class NextClipPreparer(
         {
             var (clip, cancellation) = (Plan(next), CancellationTokenSource.CreateLinkedTokenSource(poolEpoch));
             RetirePlaybackSession(next.Experience);
-            current = new Preparation(next, identity?.Capture(), clip, cancellation, PreCacheAsync(next.Experience.media, clip, cancellation.Token));
+            current = new Preparation(
+                next, identity?.Capture(), clip, cancellation, PreCacheAsync(next.Experience.media, clip, cancellation.Token));
         }
     }
 

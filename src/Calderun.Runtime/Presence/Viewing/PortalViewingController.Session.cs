@@ -143,7 +143,8 @@ public sealed partial class PortalViewingController
         return !stalled;
     }
 
-    private bool HasRunItsLength() => HasInput && Options.Duration != PortalDuration.FullVideo && clock.Elapsed >= story.PortalViewingClip.Length;
+    private bool HasRunItsLength() =>
+        HasInput && Options.Duration != PortalDuration.FullVideo && clock.Elapsed >= story.PortalViewingClip.Length;
 
     private void FollowViewer(PortalViewingSession run, bool isRunning)
     {

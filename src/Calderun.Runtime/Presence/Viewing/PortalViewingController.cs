@@ -9,7 +9,7 @@ using Calderun.Runtime.Video.Story;
 
 namespace Calderun.Runtime.Presence.Viewing;
 
-/// <summary>The lean-back mode: plays short clips of the catalogue's films in shuffled order until the viewer leaves or picks one.</summary>
+/// <summary>The lean-back mode: plays short clips of the catalogue's films, shuffled, until the viewer leaves or picks one.</summary>
 public sealed partial class PortalViewingController : Component, IPortalViewingMode
 {
     private readonly PortalViewingClock clock = new();

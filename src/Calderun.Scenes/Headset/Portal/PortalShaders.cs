@@ -3,7 +3,7 @@ using Calderun.Platform.Video;
 
 namespace Calderun.Scenes.Headset.Portal;
 
-/// <summary>The portal's shaders. They share their mask with the native player's pass, so that a person looks the same on both players.</summary>
+/// <summary>The portal's shaders. They share their mask with the native player, so that a person looks the same on both.</summary>
 internal static class PortalShaders
 {
     /// <summary>The clip on its hemisphere, seen through the window.</summary>

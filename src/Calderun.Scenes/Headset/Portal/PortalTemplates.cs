@@ -23,6 +23,12 @@ internal static class PortalTemplates
             keyThreshold = 0.04f,
             feather = 0.14f,
         },
-        transition = new TransitionDefinition { durationMs = 1000, occlusionDurationMs = 400, occlusionStart = 0.1f, coverageFeather = 0.06f },
+        transition = new TransitionDefinition
+        {
+            durationMs = 1000,
+            occlusionDurationMs = 400,
+            occlusionStart = 0.1f,
+            coverageFeather = 0.06f,
+        },
     };
 }

@@ -52,7 +52,8 @@ public sealed class StartupSequence : Node
     {
         new CanvasGroup().As(out group),
         new Image { Texture = PaintDusk() },
-        new Label("Wordmark", TextStyle.Display with { Size = 112, Color = ink }, Place.Center(0, 34, 900, 160), "Calderun", Alignment.Center),
+        new Label(
+            "Wordmark", TextStyle.Display with { Size = 112, Color = ink }, Place.Center(0, 34, 900, 160), "Calderun", Alignment.Center),
         new RectNode("Rule", Place.Center(0, -46, 72, 3)) { new Image(Palette.Accent) },
         new Label(
             "Tagline",
