@@ -28,8 +28,9 @@ public sealed class InputGeometryTests
     [InlineData(3, 0, 0.04f)]
     public void The_cursor_covers_a_degree_and_lies_on_the_viewers_side(float distance, float panelYaw, float expected)
     {
-        Assert.True(
-            VovuriUiRayGeometry.TryBuild(Vector3.Forward * distance, Quaternion.Euler(0, panelYaw, 0), default, out var pose, out var size));
+        var rotation = Quaternion.Euler(0, panelYaw, 0);
+
+        Assert.True(VovuriUiRayGeometry.TryBuild(Vector3.Forward * distance, rotation, default, out var pose, out var size));
         Assert.Equal(expected, size, 1e-5f);
         Assert.Equal(distance - 0.0005f, pose.Position.Z, 1e-6f);
     }

@@ -63,7 +63,8 @@ public sealed class Media3OvrInputProbe : Component
         {
             nextRawLogAt = Host.Time.RealTime + RawLogIntervalSeconds;
             Host.Log.Info(
-                $"QORV_MEDIA3_OVR_INPUT_RAW device_id={device.Id} layout={Safe(device.Layout)} event={change} frame={Host.Time.FrameCount}");
+                $"QORV_MEDIA3_OVR_INPUT_RAW device_id={device.Id} layout={Safe(device.Layout)} "
+                + $"event={change} frame={Host.Time.FrameCount}");
         }
     }
 

@@ -97,8 +97,8 @@ public sealed class Vr180ViewAdjustmentController : Component
     {
         var eligible = controller.Tracked.IsPressed && IsStoryEligible && (drag is null || drag.Controller == controller);
         var pointerOverUi = eligible && router?.IsControllerPointingAtEligibleUi(controller.Hand) == true;
-        var chord =
-            controller.Chord.Update(controller.Trigger.ReadFloat(), controller.Grip.ReadFloat(), Host.Time.RealTime, eligible, pointerOverUi);
+        var chord = controller.Chord.Update(
+            controller.Trigger.ReadFloat(), controller.Grip.ReadFloat(), Host.Time.RealTime, eligible, pointerOverUi);
         if (chord.Started)
         {
             BeginAdjustment(controller);
