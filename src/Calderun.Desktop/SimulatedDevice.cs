@@ -2,6 +2,7 @@ using System.Numerics;
 using Calderun.Desktop.Graphics;
 using Calderun.Desktop.Input;
 using Calderun.Engine.Hosting;
+using Calderun.Engine.Maths;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Scene;
 using Calderun.Platform.Input;
@@ -28,6 +29,9 @@ public abstract class SimulatedDevice
     public DesktopInput Input { get; } = new();
 
     public HelpOverlay Overlay { get; }
+
+    /// <summary>The pixels that the device says its keyboard covers; none unless it sets them.</summary>
+    protected Rect KeyboardArea { get => keyboard.Area; set => keyboard.Area = value; }
 
     /// <summary>The window pixel, from the bottom left, at which a world point is seen; none when it is out of view.</summary>
     public abstract Vector2? WindowPointOf(Vector3 world);

@@ -29,6 +29,9 @@ public sealed record SceneSettings
 
     public QorvAnalyticsNetworkPolicy Analytics { get; init; } = new();
 
+    /// <summary>The SHA-256 of portal clips that were shot on green but that the content API does not flag as such.</summary>
+    public IReadOnlyCollection<string> KnownGreenPortals { get; init; } = [];
+
     public string ActivationUrl => $"{WebOrigin}/activate";
 
     public string AccountPageUrl => $"{WebOrigin}/account";

@@ -1,6 +1,8 @@
+using System.Drawing;
 using Calderun.Desktop.Accounts;
 using Calderun.Desktop.Headset;
 using Calderun.Desktop.Network;
+using Calderun.Desktop.Phone;
 using Calderun.Desktop.Video;
 using Calderun.Engine.Hosting;
 using Calderun.LocalBackend;
@@ -8,6 +10,7 @@ using Calderun.Platform.Accounts;
 using Calderun.Platform.Network;
 using Calderun.Scenes;
 using Calderun.Scenes.Headset;
+using Calderun.Scenes.Phone;
 
 namespace Calderun;
 
@@ -24,6 +27,14 @@ public static class Shells
         host.Services.Add<ILocalHistoryStore>(new FileHistoryStore(host.Folders.Data));
         var headset = new SimulatedHeadset(host, stereo);
         return (headset, host.Scene.AddChild(new HeadsetScene(settings)));
+    }
+
+    public static (SimulatedPhone Device, PhoneScene Scene) StartPhone(
+        EngineHost host, SceneSettings settings, BackendFolder backend, Size? uprightSize = null)
+    {
+        AddSharedDevices(host, settings, backend);
+        var phone = new SimulatedPhone(host, uprightSize);
+        return (phone, host.Scene.AddChild(new PhoneScene(settings)));
     }
 
     private static void AddSharedDevices(EngineHost host, SceneSettings settings, BackendFolder backend)

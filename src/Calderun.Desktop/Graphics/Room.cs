@@ -7,7 +7,7 @@ namespace Calderun.Desktop.Graphics;
 /// <summary>The room that stands in for what a device's cameras see: a cube whose faces are traced when first looked at.</summary>
 public sealed class Room
 {
-    private const int FaceSize = 1024;
+    public const int FaceSize = 1024;
 
     private static readonly Quaternion[] Directions =
     [
@@ -31,7 +31,7 @@ public sealed class Room
             var toClip = FrontFace * Matrix4x4.CreateFromQuaternion(rotation * Directions[index]) * view.DirectionToClip;
             if (IsInView(toClip))
             {
-                var face = faces[index] ??= Trace(frame, Directions[index]);
+                var face = faces[index] ??= Trace(frame, Directions[index], new RenderTexture("Room Face", FaceSize, FaceSize));
                 var command = new DrawCommand(view.Viewport, view.Eye, toClip);
                 frame.Add(command with { Material = BuiltInMaterials.OpaquePicture, MainTexture = face });
             }
@@ -53,9 +53,9 @@ public sealed class Room
         return isAhead && Vector4.GreaterThanAll(furthestInside, Vector4.Zero);
     }
 
-    private RenderTexture Trace(Frame frame, Quaternion direction)
+    /// <summary>Has the frame draw a quarter turn of the room into a texture.</summary>
+    internal RenderTexture Trace(Frame frame, Quaternion direction, RenderTexture face)
     {
-        var face = new RenderTexture("Room Face", FaceSize, FaceSize);
         var material = new Material(tracer);
         material.SetVector("_Forward", new Vector4(direction * Vector3.Forward, 0));
         material.SetVector("_Right", new Vector4(direction * Vector3.Right, 0));

@@ -7,7 +7,7 @@ using Calderun.Platform.Input;
 
 namespace Calderun.Desktop.Input;
 
-/// <summary>The desktop's own keyboard in the role of the on-screen one: it types into the focused field and covers nothing.</summary>
+/// <summary>The desktop's own keyboard in the role of the on-screen one: it types into the focused field.</summary>
 internal sealed class SimulatedKeyboard(EngineHost host) : ISystemKeyboard
 {
     private readonly TextKeyboard keyboard = host.Ui.Keyboard;
@@ -15,7 +15,7 @@ internal sealed class SimulatedKeyboard(EngineHost host) : ISystemKeyboard
 
     public bool IsVisible => keyboard.IsShown;
 
-    public Rect Area => default;
+    public Rect Area { get; set; }
 
     public IKeyboardSession Open(string text, string placeholder, int characterLimit) => session = new Session(keyboard.Field, text);
 

@@ -35,6 +35,7 @@ public sealed class MpvVideo : IVideoBackend, IDisposable
     {
         this.host = host;
         this.settings = settings;
+        Cache = new MediaDiskCache(Path.Combine(host.Folders.Cache, CacheFolder));
         host.On(FramePhase.Input, ServiceAll);
 
         // Loading the library and its hundreds of dependencies would otherwise hold up the frame that opens the first video.
@@ -42,6 +43,9 @@ public sealed class MpvVideo : IVideoBackend, IDisposable
     }
 
     public static bool IsLibraryInstalled => LibMpv.IsInstalled;
+
+    /// <summary>The disk cache that the native players share.</summary>
+    public MediaDiskCache Cache { get; }
 
     /// <summary>The playbacks that are open or still closing.</summary>
     public IReadOnlyList<MpvPlayback> Playbacks => playbacks;
@@ -51,7 +55,7 @@ public sealed class MpvVideo : IVideoBackend, IDisposable
     {
         var video = host.Services.Add(new MpvVideo(host, settings));
         host.Services.Add<IVideoBackend>(video);
-        host.Services.Add<IMedia3>(new DesktopMedia3(video, new MediaDiskCache(Path.Combine(host.Folders.Cache, CacheFolder))));
+        host.Services.Add<IMedia3>(new DesktopMedia3(video, video.Cache));
         return video;
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
@@ -130,7 +131,7 @@ public sealed unsafe partial class DesktopWindow : IDisposable
     {
         if (device.TakeWindowSizeRequest() is var (wantedWidth, wantedHeight))
         {
-            Raylib.SetWindowSize(wantedWidth, wantedHeight);
+            ResizeAboutCentre(wantedWidth, wantedHeight);
         }
 
         var (screen, width, height) = (device.Host.Screen, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -138,6 +139,17 @@ public sealed unsafe partial class DesktopWindow : IDisposable
         {
             screen.Resize(width, height);
         }
+    }
+
+    private static void ResizeAboutCentre(int width, int height)
+    {
+        var (monitor, size) = (Raylib.GetCurrentMonitor(), new Vector2(width, height));
+        var first = Raylib.GetMonitorPosition(monitor);
+        var last = first + new Vector2(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)) - size;
+        var centred = Raylib.GetWindowPosition() + ((new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) - size) / 2);
+        var corner = Vector2.Max(first, Vector2.Min(centred, last));
+        Raylib.SetWindowSize(width, height);
+        Raylib.SetWindowPosition((int)corner.X, (int)corner.Y);
     }
 
     // The library carries on into a crash after it has failed to make a window, so the process ends here instead.

@@ -12,10 +12,19 @@ public readonly record struct PortalMask(
     float KeyThreshold,
     float KeyFeather)
 {
+    /// <summary>Takes the green out of a colour, and answers in alpha how much of the subject is left.</summary>
+    public const string GreenKeyGlsl = """
+        vec4 withoutGreen(vec3 color, float strength) {
+            float excess = max(color.g - max(color.r, color.b), 0.0) * strength;
+            return vec4(color.r, color.g - excess, color.b, 1.0 - smoothstep(0.08, 0.25, excess));
+        }
+
+        """;
+
     /// <summary>
     /// The mask's properties and its functions, for every shader that draws a portal, so that it looks the same on both players.
     /// </summary>
-    public const string Glsl = """
+    public const string Glsl = GreenKeyGlsl + """
         uniform vec4 _ApertureCenter = vec4(0.5, 0.5, 0.0, 0.0);
         uniform vec4 _ApertureHalfSize = vec4(0.2, 0.3, 0.0, 0.0);
         uniform float _ApertureFeather = 0.03;
@@ -38,8 +47,7 @@ public readonly record struct PortalMask(
 
         // The colour without its green spill, and transparent where a key removes it.
         vec4 keyed(vec3 color) {
-            float excessGreen = max(color.g - max(color.r, color.b), 0.0) * _UseGreenKey;
-            return vec4(color - vec3(0.0, excessGreen, 0.0), (1.0 - smoothstep(0.08, 0.25, excessGreen)) * blackKeyAlpha(color));
+            return withoutGreen(color, _UseGreenKey) * vec4(1.0, 1.0, 1.0, blackKeyAlpha(color));
         }
 
         vec4 over(vec4 front, vec4 back) {

@@ -4,6 +4,7 @@ using System.Drawing;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Calderun.Core.Application.Backend;
+using Calderun.Desktop.Phone;
 using Calderun.Desktop.Video;
 using Calderun.Desktop.Windowing;
 using Calderun.Engine.Hosting;
@@ -17,6 +18,7 @@ internal sealed class ApplicationCommand : RootCommand
 {
     private static readonly Size HeadsetWindow = new(1600, 900);
 
+    private readonly Option<bool> phone = new("--phone") { Description = "Open the phone application in place of the headset's." };
     private readonly Option<VideoPlayerKind> player = new("--player") { Description = "The headset's video player.", HelpName = "native|engine" };
     private readonly Option<bool> stereo = new("--stereo") { Description = "Show both of the headset's eyes." };
     private readonly Option<Size?> size = new("--size") { Description = "The window's size.", HelpName = "WxH", CustomParser = ParseSize };
@@ -26,7 +28,7 @@ internal sealed class ApplicationCommand : RootCommand
     public ApplicationCommand()
         : base("Calderun: people stand in portals, and you step through into their stories.")
     {
-        Array.ForEach<Option>([CommonOptions.DataDir, CommonOptions.Library, player, stereo, size, contentOrigin, accountOrigin], Add);
+        Array.ForEach<Option>([CommonOptions.DataDir, CommonOptions.Library, phone, player, stereo, size, contentOrigin, accountOrigin], Add);
         SetAction(Run);
     }
 
@@ -96,11 +98,15 @@ internal sealed class ApplicationCommand : RootCommand
                 arguments.GetValue(contentOrigin) ?? ProductionOrigins.Default.Content,
                 arguments.GetValue(accountOrigin) ?? ProductionOrigins.Default.Account),
         };
-        var windowSize = arguments.GetValue(size) ?? HeadsetWindow;
+        var (isPhone, chosenSize) = (arguments.GetValue(phone), arguments.GetValue(size));
+        chosenSize = isPhone && chosenSize is { } wide && wide.Width > wide.Height ? new Size(wide.Height, wide.Width) : chosenSize;
+        var windowSize = chosenSize ?? (isPhone ? SimulatedPhone.UsualUprightSize : HeadsetWindow);
 
         using var window = DesktopWindow.Open("Calderun", windowSize.Width, windowSize.Height);
         using var host = new EngineHost(options);
         window.Attach(host);
-        window.Run(Shells.StartHeadset(host, settings, arguments.BackendFolder, arguments.GetValue(stereo)).Device);
+        window.Run(isPhone
+            ? Shells.StartPhone(host, settings, arguments.BackendFolder, chosenSize).Device
+            : Shells.StartHeadset(host, settings, arguments.BackendFolder, arguments.GetValue(stereo)).Device);
     }
 }

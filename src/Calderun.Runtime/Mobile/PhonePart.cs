@@ -1,0 +1,38 @@
+using Calderun.Core.Domain;
+using Calderun.Engine.Web;
+using Calderun.Runtime.Localization;
+
+namespace Calderun.Runtime.Mobile;
+
+/// <summary>One concern of the phone application. It owns its state, and reaches the other concerns through the shell.</summary>
+public abstract class PhonePart(QorvMobilePlayer shell)
+{
+    protected QorvMobilePlayer Shell => shell;
+
+    protected EngineHost Host => shell.Host;
+
+    protected CancellationToken Lifetime => shell.Lifetime;
+
+    protected float Now => Host.Time.UnscaledTime;
+
+    protected string Label(string english, string chinese) => Host.Strings.IsChinese ? chinese : english;
+
+    protected string Resolve(LocalizedText? text) => text?.Resolve(Host.Strings.CurrentLocale) ?? "";
+
+    protected void OpenInBrowser(string address) => Host.Services.Find<IWebBrowser>()?.Open(address);
+
+    /// <summary>Cancels what a request started, and makes a new one that ends with the shell at the latest.</summary>
+    protected CancellationToken Restart(ref CancellationTokenSource? request)
+    {
+        Cancel(ref request);
+        request = CancellationTokenSource.CreateLinkedTokenSource(Lifetime);
+        return request.Token;
+    }
+
+    protected static void Cancel(ref CancellationTokenSource? request)
+    {
+        using var running = request;
+        request = null;
+        running?.Cancel();
+    }
+}

@@ -1,0 +1,20 @@
+namespace Calderun.Runtime.Mobile.Services;
+
+/// <summary>The release feed's document: the newest version of the phone application, and where to get it.</summary>
+public sealed class MobileRelease
+{
+    public string packageName = "";
+    public int versionCode;
+    public string versionName = "";
+    public string downloadUrl = "";
+
+    private const int LongestVersionName = 48;
+
+    public bool IsValidFor(string applicationId) =>
+        packageName == applicationId
+        && versionCode >= 1
+        && !string.IsNullOrWhiteSpace(versionName)
+        && versionName.Length <= LongestVersionName
+        && Uri.TryCreate(downloadUrl, UriKind.Absolute, out var address)
+        && address is { Scheme: "https", UserInfo: "" };
+}

@@ -1,0 +1,111 @@
+using Calderun.Engine.Storage;
+using Calderun.Engine.Web;
+
+namespace Calderun.Runtime.Mobile.Services;
+
+/// <summary>How the last check for a new version, or the last refresh of the content, went.</summary>
+public enum MobileUpdateState
+{
+    Idle,
+    NoChannel,
+    Current,
+    Available,
+    Failed,
+    Refreshing,
+    Refreshed,
+    RefreshFailed,
+}
+
+/// <summary>The two ways of getting up to date, which share one message, and the links to the maker's web site.</summary>
+public sealed class PhoneUpdates(QorvMobilePlayer shell) : PhonePart(shell)
+{
+    private const int FeedTimeoutSeconds = 12;
+    private const int LargestFeedBytes = 16384;
+
+    public MobileUpdateState State { get; private set; }
+
+    public MobileRelease? AvailableRelease { get; private set; }
+
+    public bool IsChecking { get; private set; }
+
+    public string PrivacyPolicyUrl => $"{Shell.WebOrigin}/privacy/";
+
+    public string AccountDeletionUrl => $"{Shell.WebOrigin}/support/#account-deletion";
+
+    private Uri ReleaseFeed => new($"{Shell.WebOrigin}/mobile/android/latest.json");
+
+    public void RefreshMobileContent()
+    {
+        if (!Shell.Catalog.IsLoading)
+        {
+            Host.Forget(RefreshContentAsync());
+        }
+    }
+
+    public void CheckOrOpenMobileUpdate()
+    {
+        if (Shell.UsesGooglePlay)
+        {
+            OpenInBrowser($"https://play.google.com/store/apps/details?id={Uri.EscapeDataString(Shell.System.PackageName)}");
+        }
+        else if (AvailableRelease is not null)
+        {
+            OpenInBrowser(AvailableRelease.downloadUrl);
+        }
+        else if (!IsChecking)
+        {
+            Host.Forget(CheckAsync());
+        }
+    }
+
+    private async Task RefreshContentAsync()
+    {
+        State = MobileUpdateState.Refreshing;
+        Shell.Catalog.Load(preservePerson: true);
+        await Shell.Catalog.Loading;
+        if (State == MobileUpdateState.Refreshing)
+        {
+            State = Shell.Catalog.LoadFailed ? MobileUpdateState.RefreshFailed : MobileUpdateState.Refreshed;
+        }
+
+        Shell.RefreshInterface();
+    }
+
+    private async Task CheckAsync()
+    {
+        IsChecking = true;
+        Shell.RefreshInterface();
+        try
+        {
+            using var request = new WebRequest(Host, HttpMethod.Get, ReleaseFeed)
+            {
+                TimeoutSeconds = FeedTimeoutSeconds,
+                RedirectLimit = 0,
+                ByteLimit = LargestFeedBytes,
+            };
+            await request.SendAsync(Lifetime);
+            State = request.Status == 404 ? MobileUpdateState.NoChannel : TakeRelease(request);
+        }
+        catch (Exception error) when (error is not OperationCanceledException)
+        {
+            State = MobileUpdateState.Failed;
+        }
+        finally
+        {
+            IsChecking = false;
+            Shell.RefreshInterface();
+        }
+    }
+
+    private MobileUpdateState TakeRelease(WebRequest answer)
+    {
+        var release = answer.Result == WebRequestResult.Success ? LenientJson.TryRead<MobileRelease>(answer.ResponseText) : null;
+        if (release?.IsValidFor(Shell.System.PackageName) != true)
+        {
+            return MobileUpdateState.Failed;
+        }
+
+        AvailableRelease = release.versionCode > Shell.InstalledVersionCode ? release : null;
+        return AvailableRelease is null ? MobileUpdateState.Current : MobileUpdateState.Available;
+    }
+}

@@ -1,0 +1,60 @@
+using Calderun.Core.Domain;
+using Calderun.Engine.Ui;
+using Calderun.Engine.Ui.Controls;
+using Calderun.Runtime.Ui.Widgets;
+using static Calderun.Engine.Ui.Place;
+using static Calderun.Runtime.Mobile.Ui.PhonePalette;
+
+namespace Calderun.Runtime.Mobile.Ui;
+
+/// <summary>A stack of person and film rows, as high as they are together.</summary>
+public sealed class PhoneList(RectNode content)
+{
+    public const float FilmRowStep = 130;
+
+    private const float PersonRowStep = 101;
+
+    public bool IsEmpty => content.Height == 0;
+
+    public void ClearContentRows()
+    {
+        foreach (var row in content.Children.ToArray())
+        {
+            row.SetActive(false);
+            row.Destroy();
+        }
+
+        content.Height = 0;
+    }
+
+    public void AddPersonRow(string name, Action clicked) => content
+        .AddAction(NextRow(PersonRowStep, 90), name, clicked)
+        .PlaceLabel(Anchors(0.04f, 0.06f, 0.79f, 0.94f), Alignment.MiddleLeft)
+        .AddIconAt(QorvIconKind.ChevronRight, Around(0.93f, 0.5f, 34, 34));
+
+    /// <param name="cover">The film whose cover the row shows, if any.</param>
+    public void AddMobileWorkRow(string title, string subtitle, ExperienceDefinition? cover, Action clicked)
+    {
+        var left = cover is null ? 0.02f : 0.292f;
+        var row = content.AddAction(NextRow(FilmRowStep, 117), title, clicked, size: 32)
+            .PlaceLabel(Anchors(left, 0.362f, 0.87f, 0.935f), Alignment.BottomLeft, bold: true)
+            .AddIconAt(QorvIconKind.Play, Around(0.95f, 0.5f, 30, 30));
+        (row.Face.Color, row.Button.Transition, row.Text.Wrap) = (Color.Clear, Transition.None, true);
+        row.Node.AddText(Anchors(left, 0.085f, 0.86f, 0.36f), 23, Muted, copy: subtitle);
+        row.Node.AddDivider(Anchors(0, 0, 1, 0.015f));
+        if (cover is not null)
+        {
+            var slot = row.Node.AddRect(Anchors(0, 0.068f, 0.254f, 0.954f), "Film cover");
+            var picture = slot.Add(new SpatialPlaceholderThumbnail { RaycastTarget = false });
+            picture.UseFloatingCoverForBuild();
+            picture.ApplyContent(cover.thumbnailReference, cover.thumbnailMedia);
+        }
+    }
+
+    private Placement NextRow(float step, float height)
+    {
+        var place = PhoneKit.ContentRow(content.Height, height);
+        content.Height += step;
+        return place;
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Calderun.Desktop;
+using Calderun.Desktop.Input;
+using Calderun.Desktop.Phone;
+using Calderun.Engine.Rendering;
+using Calderun.LocalBackend.Library;
+using Calderun.Runtime.Mobile;
+using Calderun.Scenes;
+using Calderun.Scenes.Phone;
+using Calderun.Testing;
+using Calderun.Testing.Backend;
+
+namespace Calderun.EndToEnd.Tests.Drivers;
+
+/// <summary>The phone shell under test. <see cref="Start"/> it, or make one, prepare its back end and launch it yourself.</summary>
+internal sealed class Phone(ContentLibrary? library = null) : RunningApp(library)
+{
+    public SimulatedPhone Device { get; private set; } = null!;
+
+    public PhoneScene Scene { get; private set; } = null!;
+
+    public QorvMobilePlayer Shell => Scene.Shell;
+
+    public string? PersonId => Shell.Catalog.Person?.id;
+
+    public PhonePage Page => Shell.Navigation.Page;
+
+    public bool IsUpright => Host.Screen.Height > Host.Screen.Width;
+
+    public double Seconds => Shell.Playback.State.PositionMs / 1000.0;
+
+    /// <summary>Launches the application and waits until the first person's clip plays.</summary>
+    public static Phone Start(ContentLibrary? library = null)
+    {
+        var app = new Phone(library);
+        app.Launch();
+        app.UntilPlaying();
+        return app;
+    }
+
+    public void UntilPlaying() => Until(() => Shell.Playback is { IsReady: true, State.Playing: true }, "the video to play");
+
+    /// <summary>Drags a finger from above the middle of the screen, by fractions of the screen.</summary>
+    public void Drag(float right, float up)
+    {
+        User.MoveTo(Host.Screen.Size * new Vector2(0.5f, 0.6f));
+        User.Drag(MouseButtons.Left, Host.Screen.Size * new Vector2(right, up));
+    }
+
+    public void SwipeUp() => Drag(0, 0.2f);
+
+    public void SwipeDown() => Drag(0, -0.2f);
+
+    /// <summary>Opens the feed's film and waits until it plays.</summary>
+    public void Watch()
+    {
+        Click("Watch");
+        UntilPlaying();
+    }
+
+    public void Type(string field, string text)
+    {
+        Click(field);
+        User.Press(Key.A, control: true);
+        User.Type(text);
+    }
+
+    public void RequestCode(string email)
+    {
+        Type("Email/Field", email);
+        Click("Send code");
+        Until(() => !Shell.SignIn.IsBusy);
+    }
+
+    public void Verify(string code)
+    {
+        Type("Verification code/Field", code);
+        Click("Verify and continue");
+        Until(() => !Shell.SignIn.IsBusy);
+    }
+
+    /// <summary>Signs in from the feed and comes back to it, with the account's follows loaded.</summary>
+    public void SignIn(string email = TinyLibrary.Subscriber)
+    {
+        Click("Me");
+        RequestCode(email);
+        Verify(Backend.EmailedCode(email)!);
+        Until(() => Shell.Relations is { IsRefreshing: false, State: { FollowsComplete: true, LikesComplete: true } });
+        PressBack();
+    }
+
+    protected override SimulatedDevice StartShell(HeadlessHost host)
+    {
+        (Device, Scene) = Shells.StartPhone(host, new SceneSettings(), Backend.Options.Folder);
+        return Device;
+    }
+}
