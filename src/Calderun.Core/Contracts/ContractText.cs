@@ -25,10 +25,6 @@ public static class ContractText
 
     public static bool IsCurrency(string? value) => value is { Length: 3 } && value.All(char.IsAsciiLetterUpper);
 
-    public static bool IsVideoProjection(string? value) => value is "VR180_EQUIRECTANGULAR" or "RECTILINEAR";
-
-    public static bool IsStereoLayout(string? value) => value is "SBS_LR" or "SBS_RL" or "TOP_BOTTOM" or "MONO";
-
     public static bool IsOptionalPublicationTime(string? value) =>
         string.IsNullOrWhiteSpace(value) || (value.EndsWith('Z') && TryParseUtc(value, out _));
 

@@ -9,7 +9,7 @@ public enum WebRequestResult
     InProgress,
     Success,
 
-    /// <summary>No whole answer arrived: the server was not reached or trusted, the body broke off, or the request timed out or was aborted.</summary>
+    /// <summary>No whole answer arrived: an unreachable or untrusted server, a broken body, a time-out or an abort.</summary>
     ConnectionError,
 
     /// <summary>The server answered with a status outside 200..299.</summary>
@@ -166,9 +166,8 @@ public sealed class WebRequest(EngineHost host, HttpMethod method, Uri url) : ID
     {
         try
         {
-            return File is null
-                ? new MemoryStream()
-                : new FileStream(File.Path, File.Append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            var mode = File is { Append: true } ? FileMode.Append : FileMode.Create;
+            return File is null ? new MemoryStream() : new FileStream(File.Path, mode, FileAccess.Write, FileShare.Read, bufferSize: 0);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

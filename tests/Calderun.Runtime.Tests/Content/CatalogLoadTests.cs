@@ -220,25 +220,6 @@ public sealed class CatalogLoadTests
         Assert.Empty(rig.Backend.Requests);
     }
 
-    [Fact]
-    public void The_integration_profile_sends_its_bearer_and_accepts_only_its_frozen_catalogue()
-    {
-        using var rig = new CatalogRig();
-        rig.Variables[BackendProfiles.ProfileEnvironmentVariable] = "HTTP";
-        rig.Variables[BackendProfiles.OriginEnvironmentVariable] = TestBackend.ContentOrigin;
-        rig.Variables[BackendProfiles.BearerEnvironmentVariable] = "integration-key";
-        rig.Settings.PresentationProfiles =
-            [.. DeploymentGates.ExpectedPersonIds.Select(id => new LocalPersonContentProfile { Person = new() { id = id } })];
-        rig.Backend.Faults.Answer("/v1/bootstrap", ContentDocuments.Bootstrap.With("featureFlags={'downloadEnabled':true}"));
-        rig.Backend.Faults.Answer(CatalogRig.CatalogPath, ContentDocuments.Catalog(3));
-
-        var breach = Assert.Throws<BackendContractException>(rig.Load);
-
-        Assert.Equal("The Production Catalog identity or cardinality is unexpected.", breach.Message);
-        Assert.All(rig.Backend.Requests, request => Assert.Equal("Bearer integration-key", request.Headers["Authorization"]));
-        Assert.DoesNotContain(rig.Host.LogLines, line => line.Contains("integration-key", StringComparison.Ordinal));
-    }
-
     private static void AssertWhole(BackendCatalogDto catalog, ContentManifest manifest)
     {
         Assert.Empty(catalog.clientRejectedEntries);

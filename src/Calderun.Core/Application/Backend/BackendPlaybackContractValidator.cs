@@ -144,7 +144,7 @@ public static class BackendPlaybackContractValidator
         ValidateUrl(stream.temporaryUrl, "manifest.stream.temporaryUrl");
         ValidateOptionalUrl(stream.headUrl, "manifest.stream.headUrl");
         Require(
-            stream is { protocol: "HTTPS_RANGE_MP4", supportsRangeRequests: true, seekable: true },
+            stream is { protocol: BackendVideoFormats.StreamProtocol, supportsRangeRequests: true, seekable: true },
             "STREAM requires seekable HTTPS Range MP4 transport.");
         ValidateUtc(stream.expiresAtUtc, "manifest.stream.expiresAtUtc", clock, futureRequired: true);
     }
@@ -175,13 +175,15 @@ public static class BackendPlaybackContractValidator
 
     private static void ValidateVideo(PlaybackManifest manifest)
     {
-        Require(IsEmptyOr(manifest.mimeType, "video/mp4"), "manifest.mimeType is unsupported.");
-        Require(IsEmptyOr(manifest.container, "MP4"), "manifest.container is unsupported.");
+        Require(IsEmptyOr(manifest.mimeType, BackendVideoFormats.MimeType), "manifest.mimeType is unsupported.");
+        Require(IsEmptyOr(manifest.container, BackendVideoFormats.Container), "manifest.container is unsupported.");
         Require(manifest.durationMs is null or > 0, "manifest.durationMs must be positive.");
         Require(manifest is { width: null or > 0, height: null or > 0 }, "manifest video dimensions must be positive.");
         Require(manifest.frameRate is null or > 0, "manifest.frameRate must be positive.");
-        Require(manifest.projection is "" || ContractText.IsVideoProjection(manifest.projection), "manifest.projection is unsupported.");
-        Require(manifest.stereoLayout is "" || ContractText.IsStereoLayout(manifest.stereoLayout), "manifest.stereoLayout is unsupported.");
+        Require(manifest.projection is "" || BackendVideoFormats.IsProjection(manifest.projection), "manifest.projection is unsupported.");
+        Require(
+            manifest.stereoLayout is "" || BackendVideoFormats.IsStereoLayout(manifest.stereoLayout),
+            "manifest.stereoLayout is unsupported.");
     }
 
     private static bool IsEmptyOr(string? value, string expected) => string.IsNullOrEmpty(value) || value == expected;

@@ -16,7 +16,7 @@ public static class AuxiliaryImageIdentityPolicy
 
     public static bool IsVerified([NotNullWhen(true)] AuxiliaryImageDefinition? image) =>
         image is { backendSizeBytes: > 0, width: > 0, height: > 0 }
-        && (image.backendMediaRole == "AVATAR" || IsPoster(image))
+        && BackendMediaRoles.IsImage(image.backendMediaRole)
         && (HasMimeType(image, PngMimeType) || HasMimeType(image, JpegMimeType))
         && ContractText.IsSha256(image.backendChecksumSha256)
         && !IsPlaceholderSha(image.backendChecksumSha256);
@@ -53,7 +53,8 @@ public static class AuxiliaryImageIdentityPolicy
         return cover is not null;
     }
 
-    internal static bool IsPoster([NotNullWhen(true)] AuxiliaryImageDefinition? image) => image?.backendMediaRole == "EXPERIENCE_POSTER";
+    internal static bool IsPoster([NotNullWhen(true)] AuxiliaryImageDefinition? image) =>
+        image?.backendMediaRole == BackendMediaRoles.ExperiencePoster;
 
     internal static bool IsPlaceholderSha(string? checksum) => checksum is { Length: 64 } && !checksum.AsSpan().ContainsAnyExcept('0');
 

@@ -152,7 +152,7 @@ public sealed class PlaybackAuthorizationTransport : IBackendTransport
     private async Task<BackendTransportResponse> SendForOwnerAsync(
         BackendTransportRequest request, PlaybackAccountSnapshot owner, CancellationToken token)
     {
-        if (owner is not { Verified: true, Fixture: false, AccountId.Length: > 0 })
+        if (!owner.IsRealAccount)
         {
             throw Denied();
         }
@@ -197,7 +197,7 @@ public sealed class PlaybackAuthorizationTransport : IBackendTransport
     private void Register(
         BackendTransportRequest request, BackendTransportResponse response, PlaybackAccountSnapshot? owner, CancellationToken token)
     {
-        if (response.StatusCode is < 200 or > 299)
+        if (!response.IsSuccess)
         {
             return;
         }

@@ -8,8 +8,6 @@ namespace Calderun.Core.Application.Playback;
 /// <summary>Makes a source from the media service's answer, once that is seen to describe the very file the catalogue promised.</summary>
 internal sealed class StreamSourceFactory(MediaDefinition media, MediaCacheIdentity expected, IBackendClock clock)
 {
-    private const string Vr180Projection = "VR180_EQUIRECTANGULAR";
-
     public ProgressivePlaybackSource FromSession(PlaybackSession? session, StreamQuality? requestedQuality)
     {
         if (session is not { selectedDeliveryMode: DeliveryMode.Stream }
@@ -73,11 +71,11 @@ internal sealed class StreamSourceFactory(MediaDefinition media, MediaCacheIdent
 
     private static void RequireRangeMp4(PlaybackManifest manifest, StreamPlaybackSource stream)
     {
-        var isMp4 = string.Equals(manifest.mimeType, "video/mp4", StringComparison.OrdinalIgnoreCase)
-            && string.Equals(manifest.container, "MP4", StringComparison.OrdinalIgnoreCase);
+        var isMp4 = string.Equals(manifest.mimeType, BackendVideoFormats.MimeType, StringComparison.OrdinalIgnoreCase)
+            && string.Equals(manifest.container, BackendVideoFormats.Container, StringComparison.OrdinalIgnoreCase);
         if (!isMp4
             || manifest is not { seekable: true, supportsRangeRequests: true }
-            || stream is not { protocol: "HTTPS_RANGE_MP4", seekable: true, supportsRangeRequests: true })
+            || stream is not { protocol: BackendVideoFormats.StreamProtocol, seekable: true, supportsRangeRequests: true })
         {
             throw StreamFailures.InvalidSource("The STREAM manifest is not an HTTPS Range MP4 source.");
         }
@@ -95,27 +93,21 @@ internal sealed class StreamSourceFactory(MediaDefinition media, MediaCacheIdent
         }
     }
 
-    private static string WireProjection(string projection) => projection switch
-    {
-        "VR180_EQUIRECT" => Vr180Projection,
-        "RECTILINEAR_PORTAL" => "RECTILINEAR",
-        _ => projection,
-    };
-
     private void RequireTechnicalIdentity(PlaybackManifest manifest)
     {
         var variant = StreamRequestSelection.FindVariant(media, manifest.variantId);
-        RequireSame(
-            manifest.projection == WireProjection(string.IsNullOrEmpty(variant?.projection) ? media.projection : variant.projection));
+        var projection = string.IsNullOrEmpty(variant?.projection) ? media.projection : variant.projection;
+        RequireSame(manifest.projection == BackendVideoFormats.WireProjection(projection));
         RequireSame(manifest.stereoLayout == (string.IsNullOrEmpty(variant?.layout) ? media.layout : variant.layout));
         var contentType = media.backendMediaRole switch
         {
-            "PRESENCE_PORTAL" => RemoteMediaContentType.StereoPortal,
-            "EXPERIENCE_VIDEO" => RemoteMediaContentType.Vr180,
+            BackendMediaRoles.PresencePortal => RemoteMediaContentType.StereoPortal,
+            BackendMediaRoles.ExperienceVideo => RemoteMediaContentType.Vr180,
             _ => throw StreamFailures.UnsupportedProfile(),
         };
         RequireSame(manifest.mediaRole == media.backendMediaRole);
-        if (manifest.contentType != contentType || manifest is not { projection: Vr180Projection, stereoLayout: "SBS_LR" })
+        if (manifest.contentType != contentType
+            || manifest is not { projection: BackendVideoFormats.Vr180Projection, stereoLayout: MediaLayouts.SbsLeftRight })
         {
             throw StreamFailures.UnsupportedProfile();
         }

@@ -74,6 +74,18 @@ public sealed class MediaDownloadCoordinatorTests : IDisposable
     }
 
     [Fact]
+    public async Task A_transport_that_cannot_resume_starts_over()
+    {
+        var plain = new MediaDownloadCoordinator(origin, new WholeFileTransport(origin), new VerifiedMediaCache(folder.Path), origin, 0);
+        origin.TransferFailures.Enqueue(new OperationCanceledException());
+        await Assert.ThrowsAsync<OperationCanceledException>(() => plain.AcquireAsync(identity, default));
+
+        var file = await plain.AcquireAsync(identity, default);
+
+        Assert.Equal(origin.Bytes, await File.ReadAllBytesAsync(file.Path));
+    }
+
+    [Fact]
     public async Task An_expired_session_and_an_expired_URL_are_each_retried_once()
     {
         origin.ManifestFailures.Enqueue(Gone("PLAYBACK_SESSION_EXPIRED"));
@@ -139,6 +151,19 @@ public sealed class MediaDownloadCoordinatorTests : IDisposable
         var failure = await Assert.ThrowsAsync<MediaDownloadException>(AcquireAsync);
         Assert.Equal((code, Error, keepsPartial), (failure.Code, coordinator.State, File.Exists(paths.PartialPath)));
         Assert.False(File.Exists(paths.FinalPath));
+    }
+
+    private sealed class WholeFileTransport(Origin origin) : IMediaDownloadTransport
+    {
+        public Task<MediaDownloadTransferResult> DownloadAsync(
+            Uri temporaryUrl,
+            string destinationPath,
+            long expectedSizeBytes,
+            IProgress<MediaDownloadProgress>? progress,
+            CancellationToken cancellationToken) =>
+            origin.DownloadRangeAsync(temporaryUrl, destinationPath, expectedSizeBytes, 0, "", progress, cancellationToken);
+
+        public void CancelPendingRequests() => origin.CancelPendingRequests();
     }
 
     /// <summary>The content API, the media server and the disk at once; a failing transfer first delivers 400 bytes.</summary>

@@ -138,6 +138,30 @@ public sealed class DeliveryOverHttpsTests
         Assert.Empty(app.PartialFiles);
     }
 
+    [Fact]
+    public void Clearing_the_image_cache_empties_both_memory_and_disk()
+    {
+        using var app = new App().Load();
+        app.LoadPoster(browseCover: false);
+
+        Assert.True(app.Host.Run(app.Repository.ClearAuxiliaryImageCacheAsync));
+        app.LoadPoster(browseCover: false);
+
+        Assert.Equal(2, app.Backend.CountRequests(".jpeg"));
+    }
+
+    [Fact]
+    public void A_download_from_a_stale_snapshot_is_reported_and_reloads_nothing()
+    {
+        using var app = new App().Load();
+        app.Backend.Faults.Status("/playback-sessions", 409, "STALE_SNAPSHOT");
+
+        var failure = Assert.Throws<MediaDownloadException>(() => app.Host.Run(app.DownloadStoryAsync));
+
+        Assert.Equal(("STALE_SNAPSHOT", 1), (failure.Code, app.Backend.CountRequests("/v1/bootstrap")));
+        Assert.Contains("QORV_PHASE4E_MEDIA_UNAVAILABLE category=STALE_MEDIA", app.Host.LogLines);
+    }
+
     private sealed class App : IDisposable
     {
         private ContentManifest manifest = new();

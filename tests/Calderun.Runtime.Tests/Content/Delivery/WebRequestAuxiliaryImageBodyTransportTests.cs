@@ -1,6 +1,7 @@
 using Calderun.Core.Contracts;
 using Calderun.Runtime.Content.Delivery;
 using Calderun.Testing;
+using Calderun.Testing.Backend;
 
 namespace Calderun.Runtime.Tests.Content.Delivery;
 
@@ -21,6 +22,23 @@ public sealed class WebRequestAuxiliaryImageBodyTransportTests
     [InlineData(Png, "image and more", "exceeded its Catalog size.")]
     public void Anything_else_is_refused(string head, string body, string reason) =>
         Assert.Equal("Auxiliary image " + reason, Assert.Throws<BackendContractException>(() => Fetch(head, body)).Message);
+
+    [Fact]
+    public void A_server_that_stays_silent_is_given_twelve_seconds()
+    {
+        using var backend = new TestBackend();
+        using var host = new HeadlessHost(options => options with { LocalRoute = backend.Route });
+        using var transport = new WebRequestAuxiliaryImageBodyTransport(host);
+        var stall = backend.Faults.Stall("/poster.png");
+
+        var fetch = transport.GetAsync(new Uri(TestBackend.ContentOrigin + "/poster.png"), 5, "image/png", default);
+        Assert.True(SpinWait.SpinUntil(() => stall.Hits == 1, TimeSpan.FromMinutes(1)));
+        host.Advance(11.5);
+        Assert.False(fetch.IsCompleted);
+        host.Advance(1);
+
+        Assert.Equal("Auxiliary image body request failed.", Assert.Throws<BackendContractException>(() => host.Run(() => fetch)).Message);
+    }
 
     private static byte[] Fetch(string head, string body)
     {

@@ -100,13 +100,13 @@ internal static class LocalMockContent
     {
         variantId = variantId,
         checksumSha256 = VideoChecksum,
-        mimeType = "video/mp4",
+        mimeType = BackendVideoFormats.MimeType,
         codec = "h265",
         width = 2,
         height = 1,
         frameRate = 30,
         durationMs = 60_000,
-        projection = "VR180_EQUIRECTANGULAR",
+        projection = BackendVideoFormats.Vr180Projection,
         stereoLayout = MediaLayouts.SbsLeftRight,
         audio = new BackendMediaAudioDto(),
     };

@@ -71,7 +71,7 @@ internal sealed class CatalogMediaAdapter(BackendCatalogDto catalog, LocalMediaB
         video.backendSizeBytes = variant.sizeBytes;
         video.codec = NormalizeCodec(variant.codec);
         video.layout = variant.stereoLayout;
-        video.projection = NormalizeProjection(variant.projection);
+        video.projection = BackendVideoFormats.NormalizeProjection(variant.projection);
         video.width = variant.width;
         video.height = variant.height;
         video.frameRate = variant.frameRate ?? 0;
@@ -112,7 +112,7 @@ internal sealed class CatalogMediaAdapter(BackendCatalogDto catalog, LocalMediaB
                peakBitrate2sBps = variant.peakBitrate2sBps ?? 0,
                codec = NormalizeCodec(variant.codec),
                layout = variant.stereoLayout,
-               projection = NormalizeProjection(variant.projection),
+               projection = BackendVideoFormats.NormalizeProjection(variant.projection),
                width = variant.width,
                height = variant.height,
                frameRate = variant.frameRate ?? 0,
@@ -175,11 +175,4 @@ internal sealed class CatalogMediaAdapter(BackendCatalogDto catalog, LocalMediaB
 
     private static string NormalizeCodec(string codec) =>
         codec.ToUpperInvariant() is var name && name is "HEVC" or "H.265" ? VideoCodecs.H265 : name;
-
-    private static string NormalizeProjection(string projection) => projection switch
-    {
-        "RECTILINEAR" => MediaProjections.RectilinearPortal,
-        "VR180_EQUIRECTANGULAR" => MediaProjections.Vr180Equirectangular,
-        _ => projection,
-    };
 }

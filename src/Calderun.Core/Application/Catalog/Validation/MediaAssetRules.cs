@@ -69,8 +69,8 @@ internal sealed class MediaAssetRules(Dictionary<string, BackendPersonDto> perso
         }
         else
         {
-            report.Check(ContractText.IsVideoProjection(variant.projection), $"{path}.projection", "Video projection is invalid.");
-            report.Check(ContractText.IsStereoLayout(variant.stereoLayout), $"{path}.stereoLayout", "Stereo layout is invalid.");
+            report.Check(BackendVideoFormats.IsProjection(variant.projection), $"{path}.projection", "Video projection is invalid.");
+            report.Check(BackendVideoFormats.IsStereoLayout(variant.stereoLayout), $"{path}.stereoLayout", "Stereo layout is invalid.");
         }
 
         report.Check(
