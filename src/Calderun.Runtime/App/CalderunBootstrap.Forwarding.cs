@@ -14,8 +14,9 @@ public sealed partial class CalderunBootstrap
 
     public Task RefreshCatalogBrowseAsync() => flow?.RefreshCatalogBrowseAsync(Lifetime) ?? Task.CompletedTask;
 
-    public Task<bool> OpenBrowseExperienceAsync(string id, string snapshot, int version, string source, CancellationToken token) => ForwardAsync(
-        linked => FlowUnlessPortalViewing?.OpenBrowseExperienceAsync(id, snapshot, version, source, RaiseExplicitOpen, linked), token);
+    public Task<bool> OpenBrowseExperienceAsync(string id, string snapshot, int version, string source, CancellationToken token) =>
+        ForwardAsync(
+            linked => FlowUnlessPortalViewing?.OpenBrowseExperienceAsync(id, snapshot, version, source, RaiseExplicitOpen, linked), token);
 
     public async Task<bool> OpenHistoryExperienceAsync(string experienceId, CancellationToken token)
     {
@@ -48,7 +49,10 @@ public sealed partial class CalderunBootstrap
     }
 
     public Task<bool> ApplyDiscoveryMetadataAsync(
-        string snapshotId, int snapshotVersion, IReadOnlyDictionary<string, DateTimeOffset?> updatedAt, CancellationToken cancellationToken) =>
+        string snapshotId,
+        int snapshotVersion,
+        IReadOnlyDictionary<string, DateTimeOffset?> updatedAt,
+        CancellationToken cancellationToken) =>
         ForwardAsync(linked => flow?.ApplyDiscoveryMetadataAsync(snapshotId, snapshotVersion, updatedAt, linked), cancellationToken);
 
     public Task<bool> ApplyPersonNavigationFilterAsync(IReadOnlyCollection<string>? visiblePersonIds, CancellationToken token) =>
@@ -56,7 +60,7 @@ public sealed partial class CalderunBootstrap
 
     private void RaiseExplicitOpen() => ExplicitContentOpenRequested?.Invoke();
 
-    /// <summary>Runs an operation until the caller or this component gives up. One that refuses to start gives the default result.</summary>
+    /// <summary>Runs an operation until the caller or this component gives up. One that is refused gives the default result.</summary>
     private async Task<T> ForwardAsync<T>(Func<CancellationToken, Task<T>?> start, CancellationToken token)
         where T : struct
     {

@@ -13,7 +13,8 @@ public sealed partial class CalderunBootstrap
 
     private bool IsInPlayback => IsPortalViewing || State is AppState.TransitionToStory or AppState.StoryPlaying;
 
-    private void ResetPlaybackStatus() => PlaybackStatus.Enter(ProgressivePlaybackOwner.None, ProgressivePlaybackState.Idle, Host.Time.RealTime);
+    private void ResetPlaybackStatus() =>
+        PlaybackStatus.Enter(ProgressivePlaybackOwner.None, ProgressivePlaybackState.Idle, Host.Time.RealTime);
 
     private void OnPlaybackExitRequested()
     {
@@ -69,7 +70,7 @@ public sealed partial class CalderunBootstrap
         {
             portalViewing.Exit();
         }
-        else if (CurrentPerson?.experiences.FirstOrDefault(experience => experience.id == SelectedExperienceId) is { accessType: "PAID" })
+        else if (CurrentPerson?.FindExperience(SelectedExperienceId) is { accessType: ExperienceAccessTypes.Paid })
         {
             await storyRuntime!.StopAsync(Lifetime);
             if (State == AppState.StoryPlaying)

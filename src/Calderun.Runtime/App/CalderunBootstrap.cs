@@ -101,15 +101,17 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
     }
 
     private static T Require<T>(T? adapter)
-        where T : class => adapter ?? throw new InvalidOperationException($"{typeof(T).Name} adapter is not assigned or has the wrong type.");
+        where T : class =>
+        adapter ?? throw new InvalidOperationException($"{typeof(T).Name} adapter is not assigned or has the wrong type.");
 
     private void StartCompanions()
     {
         if (storyRuntime is EngineVr180StoryRuntime story)
         {
             Node.GetOrAdd<PortalViewingController>().Initialize(this, story);
-            Node.GetOrAdd<QorvAnalyticsRuntime>()
-                .Initialize(this, story, Host.Scene.FindFirst<QuestAccountSessionRuntime>(), presenceRuntime as EnginePortalPresenceRuntime);
+            var account = Host.Scene.FindFirst<QuestAccountSessionRuntime>();
+            Node.GetOrAdd<QorvAnalyticsRuntime>().Initialize(this, story, account, presenceRuntime as EnginePortalPresenceRuntime);
+            StartWatchHistory(story);
         }
 
         if (contentRepository is QorvCatalogContentRepository catalog)
@@ -117,15 +119,13 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
             catalog.AccountPlaybackInvalidated += OnAccountPlaybackInvalidated;
             Node.GetOrAdd<QorvDiscoveryMetadataRuntime>().Initialize(this, catalog);
         }
-
-        StartWatchHistory();
     }
 
-    private void StartWatchHistory()
+    private void StartWatchHistory(EngineVr180StoryRuntime story)
     {
         try
         {
-            Node.GetOrAdd<QuestWatchHistoryRuntime>().Initialize(this, storyRuntime as EngineVr180StoryRuntime);
+            Node.GetOrAdd<QuestWatchHistoryRuntime>().Initialize(this, story);
         }
         catch (Exception)
         {
@@ -143,7 +143,8 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
             Host.Strings.EnsureReady();
             await flow.InitializeAsync(Host.Strings.ContentLocale, Lifetime);
             var firstIsSelected = PersonIds is [var first, ..] && first == CurrentPerson?.id;
-            Host.Log.Info($"QORV_DISCOVERY_ORDER metadataLoaded={HasDiscoveryMetadata} firstIsSelected={firstIsSelected} people={PersonIds.Count}");
+            Host.Log.Info(
+                $"QORV_DISCOVERY_ORDER metadataLoaded={HasDiscoveryMetadata} firstIsSelected={firstIsSelected} people={PersonIds.Count}");
         }
         catch (Exception exception) when (exception is not OperationCanceledException)
         {
@@ -157,7 +158,8 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
 
     private void AttachServices()
     {
-        (storyRuntime as IVerifiedMediaFileAcquirerConsumer)?.AttachVerifiedMediaFileAcquirer(contentRepository as IVerifiedMediaFileAcquirer);
+        var files = contentRepository as IVerifiedMediaFileAcquirer;
+        (storyRuntime as IVerifiedMediaFileAcquirerConsumer)?.AttachVerifiedMediaFileAcquirer(files);
         (storyRuntime as ISubtitleDeliveryProviderConsumer)?.AttachSubtitleDeliveryProvider(contentRepository as ISubtitleDeliveryProvider);
         var streams = contentRepository as IProgressiveMediaPlaybackProvider;
         foreach (var runtime in new object?[] { storyRuntime, presenceRuntime })

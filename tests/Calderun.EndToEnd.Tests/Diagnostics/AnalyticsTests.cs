@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
-using Calderun.Runtime.Diagnostics.Analytics;
 using Calderun.Runtime.Presence.Viewing;
 using Calderun.Scenes;
 using Calderun.Testing.Backend;
@@ -12,7 +11,7 @@ public class AnalyticsTests
 {
     private const string Intake = "POST /v1/analytics/events";
 
-    private static readonly SceneSettings SwitchedOn = new() { Analytics = new QorvAnalyticsNetworkPolicy(Enabled: true, "AUTOMATED_TEST") };
+    private static readonly SceneSettings SwitchedOn = new() { Analytics = new(Enabled: true, "AUTOMATED_TEST") };
 
     [Fact]
     public void As_shipped_nothing_is_recorded_or_sent_and_a_legacy_queue_is_removed()
@@ -111,6 +110,47 @@ public class AnalyticsTests
         Assert.Single(StoryEvents(app), item => Type(item) == "playback_started");
     }
 
+    [Fact]
+    public void The_background_ends_the_view_and_the_session_and_the_story_resumes_as_a_new_view()
+    {
+        using var app = new Headset(SwitchedOn with { Player = VideoPlayerKind.Engine });
+        app.Launch();
+        app.UntilHome();
+        var story = app.Scene.Story.Runtime;
+        Assert.True(app.Host.Run(() => app.Bootstrap.OpenHistoryExperienceAsync(TinyLibrary.Story, default)));
+        app.Until(() => story is { ActualPlaybackRunning: true, CurrentTime: > 0.5 });
+
+        app.Host.SetPaused(true);
+        app.Host.Step();
+        app.Host.SetPaused(false);
+        app.Until(AppState.PersonActive);
+        HurryUntil(app, () => StoryEvents(app).Any(item => (string?)item["endReason"] == "COMPLETED"));
+
+        var ends = StoryEvents(app).FindAll(item => Type(item) == "playback_ended");
+        Assert.Equal(["APP_BACKGROUNDED", "COMPLETED"], ends.Select(item => (string?)item["endReason"]));
+        Assert.Distinct(ends.Select(item => (string?)item["viewId"]));
+        Assert.Distinct(ends.Select(item => (string?)item["appSessionId"]));
+        Assert.Single(Types(app), "content_opened");
+        Assert.Single(app.Backend.AnalyticsEvents, item => (string?)item["endReason"] == "BACKGROUNDED");
+    }
+
+    [Fact]
+    public void A_watched_portal_is_a_view_that_ends_with_the_next_person_while_the_session_beats_each_minute()
+    {
+        using var app = new Headset(SwitchedOn);
+        app.Launch();
+        app.UntilHome();
+        var person = app.CurrentPerson.id;
+        HurryUntil(app, () => Types(app).Contains("app_session_heartbeat"));
+
+        app.Bootstrap.NextPerson();
+        HurryUntil(app, () => Types(app).Contains("playback_ended"));
+
+        var ended = app.Backend.AnalyticsEvents.Single(item => Type(item) == "playback_ended");
+        Assert.Equal((person, "PORTAL"), ((string?)ended["personId"], (string?)ended["surface"]));
+        Assert.True((long)ended["cumulativeEffectiveWatchMs"]! > 0);
+    }
+
     /// <summary>Opens a story as the history does, watches it for that long, and leaves. Returns how long all of that took.</summary>
     private static long Watch(Headset app, string experienceId, double seconds)
     {
@@ -139,5 +179,6 @@ public class AnalyticsTests
 
     private static IEnumerable<string?> Types(Headset app) => app.Backend.AnalyticsEvents.Select(Type);
 
-    private static List<JsonNode> StoryEvents(Headset app) => [.. app.Backend.AnalyticsEvents.Where(item => (string?)item["surface"] == "CONTENT")];
+    private static List<JsonNode> StoryEvents(Headset app) =>
+        [.. app.Backend.AnalyticsEvents.Where(item => (string?)item["surface"] == "CONTENT")];
 }

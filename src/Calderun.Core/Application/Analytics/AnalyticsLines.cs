@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Calderun.Core.Application.Analytics;
 
-/// <summary>The lines of the analytics file: fields joined by "|", with a version last. Each reader skips the lines it does not know.</summary>
+/// <summary>The lines of the analytics file: fields joined by "|", with a version last. Readers skip lines they do not know.</summary>
 public static class AnalyticsLines
 {
     public static IEnumerable<string[]> Split(string? document) =>

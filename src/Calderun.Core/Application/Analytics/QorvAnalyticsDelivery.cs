@@ -29,13 +29,17 @@ public static class QorvAnalyticsDelivery
 
     public static bool IsRetryableRequestFailure(int statusCode, bool transportFailure) => transportFailure || statusCode is 429 or 503;
 
-    public static long RetryDelayMs(int statusCode, int retryAfterSeconds, int failureCount) => statusCode is 429 or 503 && retryAfterSeconds > 0
-        ? retryAfterSeconds * 1000L
-        : Math.Min(300_000, 5000 << Math.Clamp(failureCount - 1, 0, 6));
+    public static long RetryDelayMs(int statusCode, int retryAfterSeconds, int failureCount) =>
+        statusCode is 429 or 503 && retryAfterSeconds > 0
+            ? retryAfterSeconds * 1000L
+            : Math.Min(300_000, 5000 << Math.Clamp(failureCount - 1, 0, 6));
 
     /// <summary>Accepts only an acknowledgement that settles every event of this batch, each exactly once and for good.</summary>
     public static bool TryParseTerminalAck(
-        string? json, QorvAnalyticsBatch batch, [NotNullWhen(true)] out IReadOnlyCollection<string>? terminalIds, out QorvAnalyticsAckSummary summary)
+        string? json,
+        QorvAnalyticsBatch batch,
+        [NotNullWhen(true)] out IReadOnlyCollection<string>? terminalIds,
+        out QorvAnalyticsAckSummary summary)
     {
         (terminalIds, summary) = (null, default);
         if (Read(json) is not { Accepted: { } accepted, Rejected: { } rejected } ack
@@ -53,7 +57,8 @@ public static class QorvAnalyticsDelivery
             return false;
         }
 
-        var (fresh, applied) = (accepted.Count(entry => entry.Status == "ACCEPTED"), accepted.Count(entry => entry.Aggregation == "APPLIED"));
+        var fresh = accepted.Count(entry => entry.Status == "ACCEPTED");
+        var applied = accepted.Count(entry => entry.Aggregation == "APPLIED");
         (terminalIds, summary) = (ids, new(fresh, accepted.Length - fresh, rejected.Length, applied, accepted.Length - applied));
         return true;
     }

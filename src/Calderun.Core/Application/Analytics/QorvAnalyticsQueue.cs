@@ -115,7 +115,8 @@ public sealed class QorvAnalyticsQueue
             {
                 var found = stored.EventIds.Distinct().Where(events.ContainsKey).Select(id => events[id])
                     .Where(item => item.OwnerScope == stored.OwnerScope).ToList();
-                if (found.Count == stored.EventIds.Length && QorvAnalyticsBatch.TryCreate(stored.BatchId, stored.OwnerScope, found) is { } lease)
+                if (found.Count == stored.EventIds.Length
+                    && QorvAnalyticsBatch.TryCreate(stored.BatchId, stored.OwnerScope, found) is { } lease)
                 {
                     leases[stored.OwnerScope] = lease;
                 }

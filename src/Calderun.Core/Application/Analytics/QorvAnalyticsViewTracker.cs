@@ -1,6 +1,6 @@
 namespace Calderun.Core.Application.Analytics;
 
-/// <summary>Turns the life of one view at a time into events, and counts the time really watched. Times are monotonic milliseconds.</summary>
+/// <summary>Turns one view at a time into events, and counts the time really watched. Times are monotonic milliseconds.</summary>
 public sealed class QorvAnalyticsViewTracker
 {
     private const long LongestCreditedGapMs = 2000;
@@ -35,13 +35,20 @@ public sealed class QorvAnalyticsViewTracker
         string personId, long monotonicMs, string snapshotId, string ownerScope, string appSessionId) =>
         string.IsNullOrWhiteSpace(personId)
             ? []
-            : Begin(monotonicMs, Context(snapshotId, personId, ownerScope, appSessionId) with { Surface = "PORTAL", Initiator = "AUTOPLAY" });
+            : Begin(
+                monotonicMs,
+                Context(snapshotId, personId, ownerScope, appSessionId) with { Surface = "PORTAL", Initiator = "AUTOPLAY" });
 
     /// <summary>Opens a new view of a story that the viewer had opened before the application went to the background.</summary>
     public IReadOnlyList<QorvAnalyticsEvent> ResumeContent(
         string experienceId, long monotonicMs, string snapshotId, string personId, string ownerScope, string appSessionId) => Begin(
         monotonicMs,
-        Context(snapshotId, personId, ownerScope, appSessionId) with { ExperienceId = experienceId, Surface = "CONTENT", Initiator = "USER" });
+        Context(snapshotId, personId, ownerScope, appSessionId) with
+        {
+            ExperienceId = experienceId,
+            Surface = "CONTENT",
+            Initiator = "USER",
+        });
 
     public QorvAnalyticsEvent? VisibleFirstFrame(long monotonicMs)
     {

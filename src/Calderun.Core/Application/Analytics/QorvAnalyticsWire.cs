@@ -33,7 +33,8 @@ public static class QorvAnalyticsWire
             return false;
         }
 
-        var document = new JsonObject { ["batchId"] = batchId, ["events"] = new JsonArray([.. events.Select(ToJson)]) }.ToJsonString(Unescaped);
+        var batch = new JsonObject { ["batchId"] = batchId, ["events"] = new JsonArray([.. events.Select(ToJson)]) };
+        var document = batch.ToJsonString(Unescaped);
         json = Encoding.UTF8.GetByteCount(document) <= MaximumBatchBytes ? document : null;
         return json is not null;
     }
@@ -57,13 +58,16 @@ public static class QorvAnalyticsWire
 
     private static bool IsGuid(string? text) => Guid.TryParse(text, out _);
 
-    private static bool IsOfPerson(QorvAnalyticsEvent item) => IsGuid(item.SnapshotId) && BackendIdentifierValidator.IsFrozen(item.PersonId, "person");
+    private static bool IsOfPerson(QorvAnalyticsEvent item) =>
+        IsGuid(item.SnapshotId) && BackendIdentifierValidator.IsFrozen(item.PersonId, "person");
 
     private static bool IsOfContent(QorvAnalyticsEvent item) =>
-        item is { Surface: "CONTENT", Initiator: "USER" } && IsOfPerson(item) && BackendIdentifierValidator.IsFrozen(item.ExperienceId, "experience");
+        item is { Surface: "CONTENT", Initiator: "USER" } && IsOfPerson(item)
+        && BackendIdentifierValidator.IsFrozen(item.ExperienceId, "experience");
 
     private static bool IsOfView(QorvAnalyticsEvent item) =>
-        IsGuid(item.ViewId) && (IsOfContent(item) || (item is { Surface: "PORTAL", Initiator: "AUTOPLAY", ExperienceId: "" } && IsOfPerson(item)));
+        IsGuid(item.ViewId)
+        && (IsOfContent(item) || (item is { Surface: "PORTAL", Initiator: "AUTOPLAY", ExperienceId: "" } && IsOfPerson(item)));
 
     private static bool HasProgress(QorvAnalyticsEvent item) =>
         IsOfView(item) && item is { Sequence: >= 1, WatchedMs: >= 0 and <= DayMs, PositionMs: >= 0 and <= DayMs };
@@ -97,6 +101,7 @@ public static class QorvAnalyticsWire
             (hasProgress, "positionMs", item.PositionMs),
             (item.Name is PlaybackEnded or AppSessionEnded, "endReason", item.EndReason),
         ];
-        return new JsonObject(members.Where(member => member.IsPresent).Select(member => KeyValuePair.Create(member.Name, (JsonNode?)member.Value)));
+        return new JsonObject(
+            members.Where(member => member.IsPresent).Select(member => KeyValuePair.Create(member.Name, (JsonNode?)member.Value)));
     }
 }

@@ -6,6 +6,8 @@ internal sealed class BackgroundShow(Action<Exception> reportFailure) : IDisposa
     private CancellationTokenSource? cancellation;
     private Task running = Task.CompletedTask;
 
+    public bool IsRunning => !running.IsCompleted;
+
     public void Start(Func<CancellationToken, Task> show, CancellationToken token)
     {
         cancellation = CancellationTokenSource.CreateLinkedTokenSource(token);

@@ -83,7 +83,7 @@ public sealed partial class CalderunFlowController
             return false;
         }
 
-        return await RecoverOnFailureAsync(() => ShowFilteredPersonAsync(token), token);
+        return await MoveViewerAsync(ShowFilteredPersonAsync, token);
     }
 
     private void Reorder() => catalog?.SetDisplayOrder(personDisplayOrder, followedPersonIds, personOrderRunSeed, discoveryTimes);
@@ -98,11 +98,25 @@ public sealed partial class CalderunFlowController
 
         if (TryUseCurrentOrAdjacentDisplayablePerson())
         {
-            await RecoverOnFailureAsync(() => TransitionToCurrentPersonAsync(token), token);
+            await MoveViewerAsync(TransitionToCurrentPersonAsync, token);
         }
         else
         {
             Catalog.SelectExplicit(previousId);
+        }
+    }
+
+    // A setting that is changed again cancels its earlier move, which must not leave the viewer between two persons.
+    private async Task<bool> MoveViewerAsync(Func<CancellationToken, Task> move, CancellationToken token)
+    {
+        try
+        {
+            return await RecoverOnFailureAsync(() => move(token).ThenCheck(token), token);
+        }
+        catch (OperationCanceledException)
+        {
+            await RecoverToPersonAsync(CancellationToken.None);
+            throw;
         }
     }
 

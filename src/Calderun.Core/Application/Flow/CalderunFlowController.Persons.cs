@@ -65,9 +65,9 @@ public sealed partial class CalderunFlowController
 
     private async Task ReplaceCurrentPortalAsync(CancellationToken token)
     {
+        ResetSelectedExperience();
         await portalShow.StopAsync();
         await RunRecoverableAsync(() => presence.HideAsync(token));
-        ResetSelectedExperience();
         StartPresenceShow(token);
     }
 

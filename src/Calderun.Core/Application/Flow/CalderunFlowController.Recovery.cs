@@ -50,13 +50,17 @@ public sealed partial class CalderunFlowController
         SetState(AppState.PersonActive);
     }
 
-    // The transition has not started, so the portal and the card are still in place.
-    private async Task RecoverFromStoryPrepareFailureAsync(CancellationToken token)
+    // The transition has not started, so the portal and the card are still in place, unless they had yet to appear.
+    private async Task RecoverFromStoryPrepareFailureAsync(StoryEntry entry, CancellationToken token)
     {
         await ClearStoryAsync(token);
         await RequestBoundarySuppressionAsync(true, token);
         RestoreBrowseReturnSelection();
-        await ShowPendingManifestAsync(token);
+        if (ApplyPendingManifest() || entry.InterruptedShow)
+        {
+            await ShowCurrentPersonAsync(token);
+        }
+
         SetState(AppState.PersonActive);
     }
 

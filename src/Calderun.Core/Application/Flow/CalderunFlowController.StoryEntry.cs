@@ -38,6 +38,7 @@ public sealed partial class CalderunFlowController
     private async Task RunEntryAsync(StoryEntry entry, GestureEvent? gesture)
     {
         var token = entry.Token;
+        entry.InterruptedShow = portalShow.IsRunning || cardShow.IsRunning;
         await StopBackgroundShowsAsync().ThenCheck(token);
         var definition = ResolvePlayableStory();
         var exclusive = StoryNeedsExclusiveDecoder;
@@ -122,7 +123,7 @@ public sealed partial class CalderunFlowController
         }
         else
         {
-            await (entry.TransitionStarted ? RecoverToPersonAsync(token) : RecoverFromStoryPrepareFailureAsync(token));
+            await (entry.TransitionStarted ? RecoverToPersonAsync(token) : RecoverFromStoryPrepareFailureAsync(entry, token));
         }
 
         Report(failure);

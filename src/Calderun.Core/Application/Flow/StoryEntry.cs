@@ -15,6 +15,9 @@ internal sealed class StoryEntry : IDisposable
 
     public CancellationToken Token { get; }
 
+    /// <summary>The portal or the card was still appearing when the entry stopped it.</summary>
+    public bool InterruptedShow { get; set; }
+
     /// <summary>The presentation has begun to change, so a failure needs the full way back to the person.</summary>
     public bool TransitionStarted { get; set; }
 

@@ -5,7 +5,7 @@ using Calderun.Shared;
 
 namespace Calderun.Runtime.Diagnostics.Analytics;
 
-/// <summary>What analytics keeps across runs: the installation's id, and one file with the queue, the rate gate and the held owners.</summary>
+/// <summary>What analytics keeps across runs: the installation's id, and a file of the queue, rate gate and held owners.</summary>
 internal sealed class AnalyticsStore
 {
     private readonly EngineHost host;
@@ -71,7 +71,7 @@ internal sealed class AnalyticsStore
         }
     }
 
-    /// <summary>Writes everything, and says whether that worked. Without a lasting installation id the owners' scopes would mean nothing.</summary>
+    /// <summary>True when everything was written. Without a lasting installation id the owners' scopes would mean nothing.</summary>
     public Task<bool> PersistAsync() => Task.Run(async () =>
     {
         await Loaded;

@@ -17,7 +17,10 @@ public sealed class QorvAnalyticsRuntime : Component
     public QorvAnalyticsNetworkPolicy Policy { get; init; } = new();
 
     public void Initialize(
-        CalderunBootstrap bootstrap, EngineVr180StoryRuntime story, QuestAccountSessionRuntime? account, EnginePortalPresenceRuntime? portal)
+        CalderunBootstrap bootstrap,
+        EngineVr180StoryRuntime story,
+        QuestAccountSessionRuntime? account,
+        EnginePortalPresenceRuntime? portal)
     {
         if (active is not null)
         {
@@ -34,8 +37,8 @@ public sealed class QorvAnalyticsRuntime : Component
         {
             var store = new AnalyticsStore(Host);
             var session = new AnalyticsSession(bootstrap, account, store, Policy);
-            active = new Active(
-                bootstrap, account, store, session, new ViewCapture(bootstrap, story, portal, session), new AnalyticsSender(Host, account, store, session));
+            var views = new ViewCapture(bootstrap, story, portal, session);
+            active = new Active(bootstrap, account, store, session, views, new AnalyticsSender(Host, account, store, session));
             account?.Changed += HandleAccountChanged;
             ReconcileForeground();
         }

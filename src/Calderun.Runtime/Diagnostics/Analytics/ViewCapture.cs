@@ -24,7 +24,8 @@ internal sealed class ViewCapture : IDisposable
     private bool pendingStoryFirstFrame;
     private bool hmdMounted = true;
 
-    public ViewCapture(CalderunBootstrap bootstrap, EngineVr180StoryRuntime story, EnginePortalPresenceRuntime? portal, AnalyticsSession session)
+    public ViewCapture(
+        CalderunBootstrap bootstrap, EngineVr180StoryRuntime story, EnginePortalPresenceRuntime? portal, AnalyticsSession session)
     {
         (this.bootstrap, this.story, this.portal, this.session) = (bootstrap, story, portal, session);
         headset = bootstrap.Host.Services.Find<IHeadset>();
@@ -50,13 +51,15 @@ internal sealed class ViewCapture : IDisposable
 
     private long PortalPositionMs => (long)((portal?.CurrentPlaybackTime ?? 0) * 1000);
 
-    private Resumption CurrentStory => new(bootstrap.CatalogSnapshotId, PersonId, bootstrap.SelectedExperienceId, story.PresentedFrameToken);
+    private Resumption CurrentStory =>
+        new(bootstrap.CatalogSnapshotId, PersonId, bootstrap.SelectedExperienceId, story.PresentedFrameToken);
 
     private Resumption CurrentPortal => new(bootstrap.CatalogSnapshotId, PersonId, ExperienceId: "", portal?.PresentedFrameToken ?? -1);
 
     public void Update()
     {
-        var storyIsWatched = IsViewerPresent && bootstrap.State == AppState.StoryPlaying && story is { IsSeeking: false, ActualPlaybackRunning: true };
+        var storyIsWatched = IsViewerPresent && bootstrap.State == AppState.StoryPlaying
+            && story is { IsSeeking: false, ActualPlaybackRunning: true };
         if (storyIsWatched)
         {
             StartStoryViewIfWaiting();

@@ -65,6 +65,48 @@ public sealed class FlowNavigationTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("card hide")]
+    [InlineData("portal hide")]
+    [InlineData("card show")]
+    public async Task A_move_that_its_caller_cancels_halfway_still_ends_at_a_person(string call)
+    {
+        await rig.StartAsync();
+        (Func<CancellationToken, Task> Move, string PersonId)[] moves =
+        [
+            (token => rig.Flow.ApplyPersonDisplayOrderAsync(PersonDisplayOrder.FollowingFirst, ["c"], token, selectFirst: true), "c"),
+            (token => rig.Flow.ApplyPersonNavigationFilterAsync(["a"], token), "a"),
+            (token => rig.Flow.OpenHistoryExperienceAsync("b2", token), "b"),
+        ];
+
+        foreach (var (move, personId) in moves)
+        {
+            using var caller = new CancellationTokenSource();
+            rig.Hang(call);
+            var moving = move(caller.Token);
+            await caller.CancelAsync();
+
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => moving);
+            rig.AssertMeeting(personId);
+            Assert.Equal(personId + "1", rig.Flow.SelectedExperienceId);
+            Assert.Empty(rig.Errors);
+        }
+    }
+
+    [Fact]
+    public async Task A_step_from_a_hidden_person_that_finds_nobody_stays_with_them()
+    {
+        rig.Manifest.persons[2].overview.username = "";
+        await rig.StartAsync();
+        await rig.Flow.ApplyPersonNavigationFilterAsync(["a", "c"], default);
+        rig.Manifest.persons[0].id = "hidden";
+
+        await rig.SendAsync(FlowIntent.NextPerson);
+
+        Assert.Same(rig.Manifest.persons[0], rig.Flow.CurrentPerson);
+        Assert.Single(rig.Errors);
+    }
+
     [Fact]
     public async Task Intents_wait_for_one_another()
     {

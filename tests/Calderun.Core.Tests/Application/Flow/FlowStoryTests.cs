@@ -97,6 +97,19 @@ public sealed class FlowStoryTests : IDisposable
     }
 
     [Fact]
+    public async Task A_story_that_fails_to_prepare_brings_back_the_portal_that_it_interrupted()
+    {
+        await rig.StartAsync();
+        rig.Hang("portal show");
+        var failure = rig.Fail("prepare");
+
+        Assert.False(await rig.Flow.OpenHistoryExperienceAsync("b1", default));
+
+        rig.AssertMeeting("b");
+        Assert.Equal([failure], rig.Errors);
+    }
+
+    [Fact]
     public async Task A_director_that_never_commits_fails_the_entry_and_the_exit()
     {
         await rig.StartInStoryAsync();
