@@ -39,9 +39,11 @@ public sealed partial class QorvInteractionRouter : Component
     /// <summary>Playback is starting or has failed, so only the controls that retry or leave it answer.</summary>
     public bool PlaybackRecoveryVisible => State == AppState.TransitionToStory || IsPortalStarting || HasPlaybackFailed;
 
+    /// <summary>The modal or a recovery panel stands in front of the home scene.</summary>
+    public bool IsHomeCovered => RecoveryPanelVisible || PlaybackRecoveryVisible || IsModalOpen;
+
     public bool CatalogBrowseInputAllowed =>
-        inputAvailable && !RecoveryPanelVisible && !PlaybackRecoveryVisible && !IsModalOpen
-        && bootstrap is { IsPortalViewing: false, State: AppState.PersonActive };
+        inputAvailable && !IsHomeCovered && bootstrap is { IsPortalViewing: false, State: AppState.PersonActive };
 
     private AppState State => bootstrap?.State ?? AppState.Boot;
 

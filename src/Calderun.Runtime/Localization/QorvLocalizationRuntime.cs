@@ -62,6 +62,9 @@ public sealed class QorvLocalizationRuntime(EngineHost host)
 
     public string Get(QorvUiKey key, params ReadOnlySpan<object?> arguments) => GetForLocale(key, CurrentLocale, arguments);
 
+    /// <summary>One of a pair of texts that the table does not hold.</summary>
+    public string Pick(string english, string chinese) => IsChinese ? chinese : english;
+
     public string GetForLocale(QorvUiKey key, string? locale, params ReadOnlySpan<object?> arguments)
     {
         if (!Entries.TryGetValue(key, out var entry))

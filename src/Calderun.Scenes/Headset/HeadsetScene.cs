@@ -1,5 +1,6 @@
 using Calderun.Runtime.App;
 using Calderun.Runtime.Diagnostics.Analytics;
+using Calderun.Scenes.Headset.Browse;
 using Calderun.Scenes.Headset.Encounter;
 using Calderun.Scenes.Headset.Input;
 using Calderun.Scenes.Headset.Modal;
@@ -25,9 +26,10 @@ public sealed class HeadsetScene : Node
         Story = AddChild(new StoryTheatre(settings.Player, Rig, Encounter));
         Modal = AddChild(new ModalPanel(this, settings));
         Input = AddChild(new HeadsetInput(this, settings.Interaction));
+        Browse = new BrowsePanels(this);
         Add(new InputDiagnostics(this));
 
-        Add(new Node("Bootstrap") { Bootstrap, new QorvAnalyticsRuntime { Policy = settings.Analytics } });
+        Add(new Node("Bootstrap") { Bootstrap, Browse.Controller, new QorvAnalyticsRuntime { Policy = settings.Analytics } });
         Story.Preloader.ConfigureForBuild(Bootstrap, Services.Catalog, Rig.FocusGate, () => Portal.Presence.HasStreamingReserveForPreload);
         Home.CompositorUi.ConfigureModalForBuild(Modal.Controller);
         Services.Community.ConfigureForAuthoring(Bootstrap, Services.Account, settings.Origins.Account);
@@ -54,6 +56,8 @@ public sealed class HeadsetScene : Node
     public RecoveryPanel Recovery { get; }
 
     public ModalPanel Modal { get; }
+
+    public BrowsePanels Browse { get; }
 
     public HeadsetInput Input { get; }
 

@@ -71,7 +71,7 @@ public class Glass : RectNode
 }
 
 /// <summary>The root of a panel in the room: a canvas measured in design pixels, which pointers can hit.</summary>
-public sealed class WorldCanvas : RectNode
+public class WorldCanvas : RectNode
 {
     public WorldCanvas(string name, float width, float height, int sortingOrder = 0, float metersPerPixel = Metrics.MetersPerPixel)
         : base(name, Place.Size(width, height))

@@ -40,3 +40,25 @@ public sealed class Divider : RectNode
     public Divider(string name = "Divider", Placement? placement = null)
         : base(name, placement ?? Place.Size(height: Metrics.Line)) => Add(new Image(Palette.Hairline) { RaycastTarget = false });
 }
+
+/// <summary>A ring of dots that fade behind the first. Whoever shows it turns it.</summary>
+public sealed class Spinner : RectNode
+{
+    private const int Dots = 10;
+    private const float Radius = 36;
+    private const float DotSize = 13;
+
+    public Spinner(string name)
+        : base(name, Place.Size(2 * Radius, 2 * Radius))
+    {
+        for (var dot = 0; dot < Dots; dot++)
+        {
+            var behind = (float)dot / Dots;
+            var (sin, cos) = MathF.SinCos(behind * MathF.Tau);
+            Add(new RectNode("Dot", Place.Center(Radius * cos, Radius * sin, DotSize, DotSize))
+            {
+                new Image(Palette.Accent.WithAlpha(1 - behind)) { CornerRadius = DotSize / 2, RaycastTarget = false },
+            });
+        }
+    }
+}

@@ -21,6 +21,9 @@ public sealed class ScrollView(RectNode? content = null) : UiComponent, IDragHan
     private float? grabbedAt;
     private float offsetLastFrame;
 
+    /// <summary>Raised when the content has moved.</summary>
+    public event Action? Scrolled;
+
     public RectNode? Content { get; set => Set(ref field, value); } = content;
 
     /// <summary>By default the scroll view's own node.</summary>
@@ -59,6 +62,7 @@ public sealed class ScrollView(RectNode? content = null) : UiComponent, IDragHan
             if (MathF.Abs(shift) > 0.001f)
             {
                 Content?.AnchoredPosition += new Vector2(0, shift);
+                Scrolled?.Invoke();
             }
 
             Scrollbar?.Show(VerticalNormalizedPosition, Range > 0 ? Viewport!.Height / Content!.Height : 1);

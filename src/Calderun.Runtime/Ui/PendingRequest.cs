@@ -1,6 +1,6 @@
-namespace Calderun.Runtime.Ui.Modal;
+namespace Calderun.Runtime.Ui;
 
-/// <summary>The one request that a page is waiting for. An answer counts only while the token of its request is not cancelled.</summary>
+/// <summary>The one request that a panel is waiting for. An answer counts only while the token of its request is not cancelled.</summary>
 internal sealed class PendingRequest
 {
     private CancellationTokenSource? source;
