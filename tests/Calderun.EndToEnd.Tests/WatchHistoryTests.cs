@@ -72,6 +72,22 @@ public sealed class WatchHistoryTests
         UntilSaved(app, "FOCUS");
     }
 
+    [Fact]
+    public void A_story_that_starts_while_the_headset_is_off_counts_only_once_it_is_put_on()
+    {
+        using var app = Headset.Start();
+        var shown = false;
+        app.Get<EngineVr180StoryRuntime>().VisibleFirstFrame += _ => shown = true;
+        app.User.Press(Key.F3);
+
+        _ = app.Bootstrap.OpenHistoryExperienceAsync(TinyLibrary.Story, default);
+        app.Until(() => shown);
+        Assert.Empty(History(app));
+
+        app.User.Press(Key.F3);
+        UntilSaved(app, "FIRST_FRAME");
+    }
+
     private static EngineVr180StoryRuntime Watch(Headset app, string experienceId)
     {
         Assert.True(app.Host.Run(() => app.Bootstrap.OpenHistoryExperienceAsync(experienceId, default)));

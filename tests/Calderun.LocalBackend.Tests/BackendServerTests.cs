@@ -34,6 +34,21 @@ public sealed class BackendServerTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_outbox_starts_afresh_but_damaged_accounts_are_never_overwritten()
+    {
+        var accountId = backend.SignIn().AccountId;
+        backend.Stop();
+        File.WriteAllText(backend.Options.Folder.PathOf("outbox.bin"), "damaged");
+        backend.Start();
+        Assert.Equal(accountId, backend.SignIn().AccountId);
+
+        backend.Stop();
+        File.Delete(backend.Options.Folder.PathOf("accounts.key"));
+
+        Assert.Contains("accounts.bin", Assert.Throws<BackendException>(backend.Start).Message);
+    }
+
+    [Fact]
     public async Task One_installations_authority_does_not_vouch_for_another()
     {
         using var other = new TestBackend();

@@ -5,24 +5,13 @@ using Calderun.Shared;
 
 namespace Calderun.Desktop.Accounts;
 
-/// <summary>
-/// The desktop's keystore: each text is sealed with AES-GCM under a random key of this installation, in files that only their
-/// owner may read. A file holds the nonce, the tag and the cipher text, and is bound to its namespace.
-/// </summary>
+/// <summary>The desktop's keystore: one sealed file for each namespace, which no other namespace can open.</summary>
 public sealed class EncryptedAccountStore(string folder) : ISecureAccountStore
 {
-    private const int KeySize = 32;
-    private const int NonceSize = 12;
-    private const int TagSize = 16;
-    private const int HeaderSize = NonceSize + TagSize;
-    private const int MaximumFileSize = 1 << 20;
-
     // The application reads its session many times a frame and is the only writer, so each file is opened once.
     private readonly Dictionary<string, string?> opened = [];
 
     public string? LastLoadStatus { get; private set; }
-
-    private string KeyPath => Path.Combine(folder, "store.key");
 
     public string? Load(string storageNamespace)
     {
@@ -30,7 +19,7 @@ public sealed class EncryptedAccountStore(string folder) : ISecureAccountStore
         {
             if (!opened.TryGetValue(storageNamespace, out var text))
             {
-                opened[storageNamespace] = text = Open(storageNamespace);
+                opened[storageNamespace] = text = FileOf(storageNamespace).Read() is { } content ? Encoding.UTF8.GetString(content) : null;
             }
 
             LastLoadStatus = text is null ? ISecureAccountStore.Empty : ISecureAccountStore.Ok;
@@ -44,26 +33,17 @@ public sealed class EncryptedAccountStore(string folder) : ISecureAccountStore
     }
 
     public bool Save(string text, string storageNamespace) =>
-        TryChange(storageNamespace, text, path => AtomicFile.Write(path, Seal(text, storageNamespace), ownerOnly: true));
+        TryChange(storageNamespace, text, file => file.Write(Encoding.UTF8.GetBytes(text)));
 
-    public bool Clear(string storageNamespace) => TryChange(storageNamespace, null, path =>
-    {
-        if (File.Exists(path))
-        {
-            File.Delete(path);
-        }
-    });
+    public bool Clear(string storageNamespace) => TryChange(storageNamespace, null, file => file.Delete());
 
     private static bool IsStorageFailure(Exception error) => error is IOException or UnauthorizedAccessException or CryptographicException;
 
-    private static byte[] ReadSmallFile(string path) =>
-        new FileInfo(path) is { Exists: true, Length: <= MaximumFileSize } ? File.ReadAllBytes(path) : [];
-
-    private bool TryChange(string storageNamespace, string? text, Action<string> changeFile)
+    private bool TryChange(string storageNamespace, string? text, Action<SealedFile> change)
     {
         try
         {
-            changeFile(RecordPath(storageNamespace));
+            change(FileOf(storageNamespace));
             opened[storageNamespace] = text;
             return true;
         }
@@ -73,51 +53,10 @@ public sealed class EncryptedAccountStore(string folder) : ISecureAccountStore
         }
     }
 
-    // Hashed, so that no namespace can name a path.
-    private string RecordPath(string storageNamespace) =>
-        Path.Combine(folder, $"session-{Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(storageNamespace)), 0, 8)}.bin");
-
-    private string? Open(string storageNamespace)
+    private SealedFile FileOf(string storageNamespace)
     {
-        var path = RecordPath(storageNamespace);
-        if (!File.Exists(path))
-        {
-            return null;
-        }
-
-        var file = ReadSmallFile(path).AsSpan();
-        var key = ReadSmallFile(KeyPath);
-        if (file.Length < HeaderSize || key.Length != KeySize)
-        {
-            throw new CryptographicException("The record or its key is damaged.");
-        }
-
-        var plain = new byte[file.Length - HeaderSize];
-        using var aes = new AesGcm(key, TagSize);
-        aes.Decrypt(file[..NonceSize], file[HeaderSize..], file[NonceSize..HeaderSize], plain, Encoding.UTF8.GetBytes(storageNamespace));
-        return Encoding.UTF8.GetString(plain);
-    }
-
-    private byte[] Seal(string text, string storageNamespace)
-    {
-        var plain = Encoding.UTF8.GetBytes(text);
-        var sealedBytes = new byte[HeaderSize + plain.Length];
-        var file = sealedBytes.AsSpan();
-        RandomNumberGenerator.Fill(file[..NonceSize]);
-        using var aes = new AesGcm(ReadOrCreateKey(), TagSize);
-        aes.Encrypt(file[..NonceSize], plain, file[HeaderSize..], file[NonceSize..HeaderSize], Encoding.UTF8.GetBytes(storageNamespace));
-        return sealedBytes;
-    }
-
-    private byte[] ReadOrCreateKey()
-    {
-        var key = ReadSmallFile(KeyPath);
-        if (key.Length != KeySize)
-        {
-            key = RandomNumberGenerator.GetBytes(KeySize);
-            AtomicFile.Write(KeyPath, key, ownerOnly: true);
-        }
-
-        return key;
+        // Hashed, so that no namespace can name a path.
+        var name = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(storageNamespace)), 0, 8);
+        return new(Path.Combine(folder, $"session-{name}.bin"), Path.Combine(folder, "store.key"), purpose: storageNamespace);
     }
 }

@@ -6,13 +6,13 @@ namespace Calderun.LocalBackend.Accounts;
 internal sealed class AccountStore
 {
     private readonly Lock gate = new();
-    private readonly string path;
+    private readonly SealedJsonFile<AccountData> file;
     private readonly AccountData data;
 
     public AccountStore(BackendFolder folder)
     {
-        path = folder.PathOf("accounts.json");
-        data = JsonFile.Read<AccountData>(path) ?? new AccountData();
+        file = new(folder, "accounts");
+        data = file.Read() ?? new AccountData();
     }
 
     public T Read<T>(Func<AccountData, T> query)
@@ -28,7 +28,7 @@ internal sealed class AccountStore
         lock (gate)
         {
             var result = change(data);
-            JsonFile.Write(path, data);
+            file.Write(data);
             return result;
         }
     }

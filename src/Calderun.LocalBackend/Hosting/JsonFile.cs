@@ -3,7 +3,7 @@ using Calderun.Shared;
 
 namespace Calderun.LocalBackend.Hosting;
 
-/// <summary>Reads and replaces the back end's own state files.</summary>
+/// <summary>Reads and replaces the back end's state files that hold nothing about viewers.</summary>
 internal static class JsonFile
 {
     private static readonly JsonSerializerOptions Format = new(JsonSerializerDefaults.Web) { WriteIndented = true };

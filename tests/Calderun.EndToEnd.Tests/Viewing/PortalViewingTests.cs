@@ -2,6 +2,7 @@ using Calderun.Core.Application.PortalViewing;
 using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.LocalBackend.Library;
+using Calderun.Runtime.Account.History;
 using Calderun.Runtime.Presence.Viewing;
 using Calderun.Runtime.Video.Story;
 using Calderun.Scenes;
@@ -75,10 +76,12 @@ public sealed class PortalViewingTests : IDisposable
 
         var second = NextClip();
         Assert.NotEqual(first, second);
+        Assert.Empty(WatchedIds());
         Assert.True(viewing.ContinueWatching());
         app.Until(() => !viewing.IsActive);
         Assert.True(viewing.EndedAsContinue);
         Assert.Equal((AppState.StoryPlaying, second), (app.Bootstrap.State, app.Bootstrap.SelectedExperienceId));
+        Assert.Equal([second], WatchedIds());
 
         var reachedTheEnd = false;
         story.DecoderEndObserved += () => reachedTheEnd = true;
@@ -167,6 +170,9 @@ public sealed class PortalViewingTests : IDisposable
         });
         return Math.Max(viewed, reached);
     }
+
+    private IEnumerable<string> WatchedIds() =>
+        app.Host.Run(() => app.Get<QuestWatchHistoryRuntime>().ReadPageAsync(null, 3, default)).Items.Select(item => item.ExperienceId);
 
     private string NextClip()
     {

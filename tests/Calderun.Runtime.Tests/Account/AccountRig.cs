@@ -22,12 +22,15 @@ internal sealed class AccountRig : IDisposable
     public AccountRig(Action<EngineHost, QuestAccountSessionRuntime>? prepare = null)
     {
         this.prepare = prepare;
-        Backend = new TestBackend(Clock);
+        Backend = new TestBackend(Clock, dataFolder: DataFolder);
         options = defaults => defaults with { Clock = Clock, LocalRoute = Backend.Route };
         (Host, Account) = Start();
     }
 
     public FakeTimeProvider Clock { get; } = new(DateTimeOffset.UtcNow);
+
+    /// <summary>Holds the application's files and, as in a real run, the back end's.</summary>
+    public string DataFolder => folder.Path;
 
     public TestBackend Backend { get; }
 

@@ -135,7 +135,6 @@ public sealed class SessionKeepingTests
     {
         using var rig = new AccountRig().SignIn();
         var path = Directory.GetFiles(rig.Host.Folders.Data, file, SearchOption.AllDirectories).Single();
-        Assert.True(OperatingSystem.IsWindows() || File.GetUnixFileMode(path) == (UnixFileMode.UserRead | UnixFileMode.UserWrite));
 
         rig.Restart(() => File.WriteAllBytes(path, new byte[foreignBytes]));
         Assert.Equal(

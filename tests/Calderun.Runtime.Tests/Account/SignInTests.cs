@@ -27,11 +27,17 @@ public sealed class SignInTests
         rig.WaitForProfile();
 
         Assert.Equal(QuestDeviceActivationState.Approved, rig.Account.DeviceActivation.State);
-        var files = Directory.GetFiles(rig.Host.Folders.Data, "*", SearchOption.AllDirectories);
-        Assert.NotEmpty(files);
+        rig.Backend.Stop();
+        var files = Directory.GetFiles(rig.DataFolder, "*", SearchOption.AllDirectories);
+        Assert.Superset(new HashSet<string?> { "store.key", "accounts.bin", "outbox.bin" }, files.Select(Path.GetFileName).ToHashSet());
         var written = string.Join('\n', files.Select(file => File.ReadAllText(file, Encoding.Latin1)).Concat(rig.Host.LogLines));
         Assert.All(
-            ["qorv_at_", "qorv_rt_", "qorv_ds_", userCode, TinyLibrary.Subscriber], secret => Assert.DoesNotContain(secret, written));
+            ["qorv_at_", "qorv_rt_", "qorv_ds_", userCode, TinyLibrary.Subscriber, rig.Backend.EmailedCode(TinyLibrary.Subscriber)!],
+            secret => Assert.DoesNotContain(secret, written));
+        Assert.All(
+            files.Where(file => Path.GetExtension(file) is ".key" or ".bin"),
+            file => Assert.True(
+                OperatingSystem.IsWindows() || File.GetUnixFileMode(file) == (UnixFileMode.UserRead | UnixFileMode.UserWrite)));
 
         var (session, token) = (rig.Account.Session!, rig.Account.GetAccessToken());
         rig.Restart();

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 
 namespace Calderun.Core.Application.Accounts;
@@ -12,8 +13,12 @@ public static class AccountCredentialForm
     private const int Length = 51;
     private const string UserCodeAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 
+    private static readonly SearchValues<char> UrlSafe =
+        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_-");
+
     public static bool Matches([NotNullWhen(true)] string? value, string prefix) =>
-        value is { Length: Length } && value.StartsWith(prefix, StringComparison.Ordinal) && value.Skip(prefix.Length).All(IsBase64Url);
+        value is { Length: Length } && value.StartsWith(prefix, StringComparison.Ordinal)
+        && !value.AsSpan(prefix.Length).ContainsAnyExcept(UrlSafe);
 
     /// <summary>Two groups of four characters that cannot be mistaken for one another, such as "K7QP-2MXD".</summary>
     public static bool IsUserCode([NotNullWhen(true)] string? value) =>
@@ -23,7 +28,7 @@ public static class AccountCredentialForm
     public static bool IsSendable([NotNullWhen(true)] string? value, int maximumLength) =>
         !string.IsNullOrWhiteSpace(value) && value.Length <= maximumLength && !value.Any(char.IsControl);
 
-    public static bool IsBase64Url(char character) => char.IsAsciiLetterOrDigit(character) || character is '_' or '-';
+    public static bool IsBase64Url(char character) => UrlSafe.Contains(character);
 }
 
 /// <summary>The test that every client applies to an access token before sending it.</summary>

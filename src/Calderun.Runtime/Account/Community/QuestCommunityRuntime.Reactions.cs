@@ -89,7 +89,7 @@ public sealed partial class QuestCommunityRuntime
         {
             if (error is not OperationCanceledException && IsCurrent(context))
             {
-                FailReaction(action, error);
+                FailReaction(action, target, error);
             }
         }
 
@@ -98,7 +98,7 @@ public sealed partial class QuestCommunityRuntime
             : api.SetSavedAsync(shown.ContentId, target, accessToken, token);
     }
 
-    private void FailReaction(QuestCommunityPendingAction action, Exception error)
+    private void FailReaction(QuestCommunityPendingAction action, bool target, Exception error)
     {
         if (Community is { } shown && confirmedState is { } confirmed)
         {
@@ -109,6 +109,7 @@ public sealed partial class QuestCommunityRuntime
 
         if (IsUnauthorized(error))
         {
+            pendingTarget = target;
             RequireSignIn(action);
         }
         else

@@ -164,6 +164,7 @@ public sealed class QuestWatchHistoryRuntime : Component
         }
 
         viewing.Capture = ViewingEligible ? Capture.Active : Capture.WaitingForViewer;
+        viewing.Sample(story.CurrentTime);
         viewing.WasRunning = story.ActualPlaybackRunning;
         SaveAndScheduleProgress("FIRST_FRAME");
     }

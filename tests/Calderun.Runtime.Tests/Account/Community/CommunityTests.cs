@@ -115,6 +115,38 @@ public sealed class CommunityTests : IDisposable
     }
 
     [Fact]
+    public void An_unlike_that_waits_for_a_sign_in_stays_an_unlike_whatever_was_tapped_meanwhile()
+    {
+        Open(Viewer);
+        rig.Host.Run(community.ToggleLikeAsync);
+        Faults.Status("/like", 401, times: 2);
+        Faults.Stall("/save");
+
+        var unlike = community.ToggleLikeAsync();
+        _ = community.ToggleSavedAsync();
+        rig.Host.Run(() => unlike);
+        Assert.Equal((true, QuestCommunityPendingAction.Like), (Shown.LikedByMe, community.PendingAction));
+        rig.Host.Run(community.ResumePendingActionAfterLoginAsync);
+
+        Assert.False(Shown.LikedByMe);
+    }
+
+    [Fact]
+    public void A_build_without_comments_neither_reads_nor_writes_them()
+    {
+        rig.SignIn(Viewer);
+        var silent = new QuestCommunityRuntime { CommentsEnabled = false };
+        silent.ConfigureForAuthoring(null, rig.Account, TestBackend.AccountOrigin);
+        community.Node.Add(silent);
+        rig.Host.Run(() => silent.BindExperienceAsync(TinyLibrary.Story));
+
+        rig.Host.Run(() => silent.LoadCommentsAsync(nextPage: false));
+
+        Assert.False(silent.BeginComment("Hello") || rig.Host.Run(() => silent.SubmitCommentAsync("Hello")));
+        Assert.Equal((true, 0), (silent.IsBound, rig.Backend.CountRequests("/comments")));
+    }
+
+    [Fact]
     public void A_draft_survives_a_guests_sign_in_but_nothing_survives_the_next_change_of_account()
     {
         Open();

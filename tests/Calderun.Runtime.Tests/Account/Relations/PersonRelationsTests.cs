@@ -86,6 +86,19 @@ public sealed class PersonRelationsTests : IDisposable
     }
 
     [Fact]
+    public void A_redirect_is_a_failure_and_the_token_goes_nowhere_else()
+    {
+        SignIn();
+        rig.Backend.Faults.Add("PUT /v1/me/follows", times: 1, (context, _, _) =>
+        {
+            context.Response.Redirect($"{TestBackend.ContentOrigin}/elsewhere");
+            return Task.CompletedTask;
+        });
+
+        Assert.Equal((false, 0), (Set(Follow, true), rig.Backend.CountRequests("/elsewhere")));
+    }
+
+    [Fact]
     public void A_list_that_was_read_before_a_follow_does_not_undo_it()
     {
         SignIn();

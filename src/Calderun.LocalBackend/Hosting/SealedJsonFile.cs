@@ -1,0 +1,26 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Calderun.Shared;
+
+namespace Calderun.LocalBackend.Hosting;
+
+/// <summary>A state file that names viewers or holds their codes, and is therefore encrypted under a key of its own.</summary>
+internal sealed class SealedJsonFile<T>(BackendFolder folder, string name)
+    where T : class
+{
+    private readonly SealedFile file = new(folder.PathOf($"{name}.bin"), folder.PathOf($"{name}.key"), purpose: name);
+
+    public T? Read()
+    {
+        try
+        {
+            return file.Read() is { } content ? JsonSerializer.Deserialize<T>(content, JsonSerializerOptions.Web) : null;
+        }
+        catch (Exception damage) when (damage is CryptographicException or JsonException)
+        {
+            throw new BackendException($"{folder.PathOf(name)}.bin or its key is damaged; delete the file to start afresh.", damage);
+        }
+    }
+
+    public void Write(T value) => file.Write(JsonSerializer.SerializeToUtf8Bytes(value, JsonSerializerOptions.Web));
+}
