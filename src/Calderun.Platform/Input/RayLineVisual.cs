@@ -35,6 +35,9 @@ public sealed class RayLineVisual : Component
 
     public LineRenderer Line { get; } = new(new Material(Beam)) { Enabled = false, Width = 0.006f };
 
+    /// <summary>Keeps the beam and the dot out of sight, though the ray goes on working.</summary>
+    public bool IsConcealed { get; set; }
+
     protected override void OnCreate()
     {
         interactor = Node.Get<RayInteractor>();
@@ -53,8 +56,8 @@ public sealed class RayLineVisual : Component
         Line.Start = Host.Input.PointingHandPosition is { } hand ? Node.Parent!.TransformPoint(hand) : ray.Origin;
         Line.End = ray.PointAt(hit?.Distance ?? FreeLength);
         Line.Properties.SetFloat("_Strength", hit is null ? 0.4f : 0.75f);
-        Line.Enabled = true;
-        dot.Enabled = hit is not null;
+        Line.Enabled = !IsConcealed;
+        dot.Enabled = !IsConcealed && hit is not null;
         if (hit is { } target)
         {
             dot.Node.SetPositionAndRotation(target.Point, Quaternion.LookRotation(target.Normal));

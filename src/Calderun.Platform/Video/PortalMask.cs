@@ -40,14 +40,39 @@ public readonly record struct PortalMask(
             return soft.x * soft.y;
         }
 
-        float blackKeyAlpha(vec3 color) {
-            float brightness = max(color.r, max(color.g, color.b));
-            return mix(1.0, smoothstep(_KeyThreshold, _KeyThreshold + max(_Feather, 0.00001), brightness), _UseBlackKey);
+        float brightness(vec3 color) {
+            return max(color.r, max(color.g, color.b));
         }
 
-        // The colour without its green spill, and transparent where a key removes it.
-        vec4 keyed(vec3 color) {
-            return withoutGreen(color, _UseGreenKey) * vec4(1.0, 1.0, 1.0, blackKeyAlpha(color));
+        float blackKeyAlpha(float level) {
+            return smoothstep(_KeyThreshold, _KeyThreshold + max(_Feather, 0.00001), level);
+        }
+
+        // On the subject's outline its colour is mixed with the black behind it, and would be left as a dark line.
+        // There the brightest neighbour gives the colour, and how much of that is left gives the alpha.
+        vec4 withoutBlack(sampler2D video, vec2 at, vec3 color) {
+            vec2 reach = 1.5 / vec2(textureSize(video, 0));
+            vec3 solid = color;
+            float darkest = brightness(color);
+            for (int corner = 0; corner < 4; corner++) {
+                vec3 neighbour = read(video, at + reach * (vec2(corner & 1, corner >> 1) * 2.0 - 1.0)).rgb;
+                darkest = min(darkest, brightness(neighbour));
+                solid = brightness(neighbour) > brightness(solid) ? neighbour : solid;
+            }
+
+            vec4 onOutline = vec4(solid, brightness(color) / brightness(solid));
+            return mix(onOutline, vec4(color, 1.0), blackKeyAlpha(darkest)) * vec4(1.0, 1.0, 1.0, blackKeyAlpha(brightness(color)));
+        }
+
+        // A point of the picture without its green spill, and transparent where a key removes it.
+        vec4 keyed(sampler2D video, vec2 at) {
+            vec3 color = read(video, at).rgb;
+            vec4 subject = vec4(color, 1.0 - _UseBlackKey);
+            if (_UseBlackKey > 0.5 && brightness(color) > _KeyThreshold) {
+                subject = _UseGreenKey > 0.5 ? vec4(color, blackKeyAlpha(brightness(color))) : withoutBlack(video, at, color);
+            }
+
+            return withoutGreen(subject.rgb, _UseGreenKey) * vec4(1.0, 1.0, 1.0, subject.a);
         }
 
         vec4 over(vec4 front, vec4 back) {
@@ -59,9 +84,10 @@ public readonly record struct PortalMask(
         vec4 doorway(vec2 point) {
             float feather = max(_ApertureFeather, 0.00001);
             vec2 extent = max(_ApertureHalfSize.xy - feather, 0.00001);
-            // Each eye sees the arch a degree to the side, which puts it as near as the person in it.
-            vec2 place = point - _ApertureCenter.xy - vec2((0.5 - eyeIndex) * 0.011, 0.0);
-            float radius = min(extent.x, extent.y);
+            // Each eye sees the arch most of a degree to the side, which puts it as near as the person in it.
+            vec2 place = point - _ApertureCenter.xy - vec2((0.5 - eyeIndex) * 0.0097, 0.0);
+            // Round above and nearly square at its sill.
+            float radius = min(extent.x, extent.y) * (place.y > 0.0 ? 1.0 : 0.25);
             float outside = (length(max(abs(place) - extent + radius, 0.0)) - radius) / feather;
             vec3 dusk = mix(vec3(0.66, 0.42, 0.32), vec3(0.33, 0.39, 0.58), smoothstep(-1.2, 0.7, place.y / extent.y));
             float glow = exp(-abs(outside) * 2.6) * (1.0 - smoothstep(0.3, 1.0, outside));

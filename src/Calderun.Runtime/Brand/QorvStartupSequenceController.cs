@@ -18,6 +18,9 @@ public sealed class QorvStartupSequenceController : Component
     private float revealStartedAt = -1;
     private bool presentationOwned;
 
+    /// <summary>True when the sequence begins to hold everything back, false when it lets go.</summary>
+    public event Action<bool>? PresentationHeldChanged;
+
     public QorvStartupSequenceConfig Config { get; init; } = QorvStartupSequenceConfig.ProductDefault;
 
     public required Camera EyeCamera { get; init; }
@@ -159,6 +162,7 @@ public sealed class QorvStartupSequenceController : Component
         CompositorUi?.SetStartupSuppressed(held);
         PortalPresentation.SetStartupPresentationSuppressed(held);
         Conceal(Panels, held);
+        PresentationHeldChanged?.Invoke(held);
     }
 
     private void Darken(float alpha) =>

@@ -47,8 +47,8 @@ internal static class PhoneShaders
         uniform float _Feather = 0.001;
 
         // The window is this high at a distance of one, and lies a little low: a standing person fills it above the caption.
-        const float WindowHeight = 1.85;
-        const float WindowDrop = 0.2;
+        const float WindowHeight = 1.5;
+        const float WindowDrop = 0.095;
 
         vec2 throughWindow(vec2 at) {
             vec2 point = (at - 0.5) * WindowHeight - vec2(0.0, WindowDrop);

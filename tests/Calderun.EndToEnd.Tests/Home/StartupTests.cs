@@ -26,12 +26,13 @@ public sealed class StartupTests
         {
             captions.UnionWith(RunningApp.TextsIn(app.Scene));
             Assert.False(IsPersonSeen(app));
+            Assert.False(IsRaySeen(app));
             app.Host.Step(frameSeconds: 0.1);
         }
 
         Assert.Equal(["Calderun", "Meet someone. Step into their story."], captions.Order(StringComparer.Ordinal));
         Assert.Equal(CameraClearMode.Transparent, app.Scene.Rig.Camera.ClearMode);
-        app.Until(() => IsPersonSeen(app));
+        app.Until(() => IsPersonSeen(app) && IsRaySeen(app));
         app.UntilText(app.CurrentPerson.overview.nativeDisplayName);
 
         bool CrawlToPerson()
@@ -40,6 +41,8 @@ public sealed class StartupTests
             return portal.IsInteractionReady && app.Bootstrap.State == AppState.PersonActive;
         }
     }
+
+    private static bool IsRaySeen(Headset app) => app.Scene.Input.Router.PointerSources.Any(pointer => pointer.LineVisual!.Line.Enabled);
 
     private static bool IsPersonSeen(Headset app) =>
         app.Scene.Portal.Presence.PortalRenderer!.IsActiveAndEnabled

@@ -45,8 +45,8 @@ public sealed class SampleLibraryTests : IDisposable
             var luma = frame.Render(stage => new Figure(member.Look).Draw(Figure.PortalSpot(stage), seconds: 0.75f));
             var (left, right) = (LitColumns(luma, 0), LitColumns(luma, Eye));
 
-            Assert.InRange((left.Last - left.First) / PixelsPerDegree, 15, 28);
-            Assert.InRange((left.First - right.First) / PixelsPerDegree, 1.9, 2.4);
+            Assert.InRange((left.Last - left.First) / PixelsPerDegree, 12, 24);
+            Assert.InRange((left.First - right.First) / PixelsPerDegree, 1.5, 2);
         }
     }
 

@@ -13,7 +13,7 @@ internal sealed class PortalPass
         uniform float _UseAperture = 0.0;
 
         vec4 shade() {
-            vec4 color = keyed(read(_MainTex, uv).rgb);
+            vec4 color = keyed(_MainTex, uv);
             return (_UseAperture > 0.5 ? inPortal(color, pictureUv) : color) * vec4(1.0, 1.0, 1.0, _Opacity);
         }
         """);

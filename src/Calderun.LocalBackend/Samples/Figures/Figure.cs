@@ -15,8 +15,8 @@ internal sealed class Figure(Look look)
     private const float HipHeight = 92;
     private const string SpreadFingers = "M-2.3 3 L-3.2 8.6 M-.6 4 L-.8 9.8 M1.1 4 L1.6 9.3 M2.7 3 L3.7 7.4 M-2.6 0 L-6 3.2";
 
-    /// <summary>Where a portal's aperture shows the whole figure: under 28 degrees wide, from 30 below the horizon to 25 above.</summary>
-    public static Card PortalSpot(Stage stage) => new(stage, new Vector3(0, -0.96f, 1.7f), Vector3.UnitX / 100, Vector3.UnitY / 100);
+    /// <summary>Where a portal's aperture shows the whole figure: under 24 degrees wide, from 22 below the horizon to 26 above.</summary>
+    public static Card PortalSpot(Stage stage) => new(stage, new Vector3(0, -0.82f, 2.1f), Vector3.UnitX / 100, Vector3.UnitY / 100);
 
     public void Draw(Card feet, float seconds, bool isWaving = true)
     {

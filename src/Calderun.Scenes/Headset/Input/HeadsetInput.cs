@@ -9,7 +9,7 @@ namespace Calderun.Scenes.Headset.Input;
 /// <summary>The viewer's four pointers, and the components that decide when they count and what they do.</summary>
 public sealed class HeadsetInput : Node
 {
-    /// <param name="scene">With its rig, portal, home, recovery panel and story already built.</param>
+    /// <param name="scene">With its rig, portal, home, recovery panel, start-up sequence and story already built.</param>
     public HeadsetInput(HeadsetScene scene, QorvInteractionSettings settings)
         : base("Input")
     {
@@ -19,6 +19,8 @@ public sealed class HeadsetInput : Node
                from hand in new[] { HandSide.Right, HandSide.Left }
                select scene.Rig.AddChild(new PointerNode(hand, modality, settings)).Source,
         ];
+        scene.Startup.Controller.PresentationHeldChanged +=
+            held => Array.ForEach(pointers, pointer => pointer.LineVisual!.IsConcealed = held);
         AddRouter(scene, settings, pointers);
         AddCoordinator(scene);
         Add(Cursor).ConfigureForBuild(Router, scene.Rig.FocusGate, scene.Rig.Camera);

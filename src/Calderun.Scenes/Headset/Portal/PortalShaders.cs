@@ -18,7 +18,7 @@ internal static class PortalShaders
                 discard;
             }
 
-            vec4 color = keyed(read(_PortalVideo, vec2(mix((uv.x + eyeIndex) * 0.5, uv.x, _MonoSource), uv.y)).rgb);
+            vec4 color = keyed(_PortalVideo, vec2(mix((uv.x + eyeIndex) * 0.5, uv.x, _MonoSource), uv.y));
             return inPortal(color, uv) * vec4(1.0, 1.0, 1.0, _Opacity);
         }
         """);

@@ -11,7 +11,7 @@ namespace Calderun.Scenes.Headset.Portal;
 public sealed class PortalStage : Node
 {
     /// <summary>The side of the avatar that stands in for a clip: it fits between the two panels.</summary>
-    private const float AvatarMeters = 0.62f;
+    private const float AvatarMeters = 0.77f;
 
     public PortalStage(EncounterSpace encounter, Camera eye, VideoPlayerKind player)
         : base("Portal")
@@ -47,11 +47,11 @@ public sealed class PortalStage : Node
 
     public PresencePortalTransitionDirector Director { get; }
 
-    /// <summary>A sheet just before the eyes, wider than any field of view.</summary>
+    /// <summary>A sheet just before the eyes, wider than any field of view. It covers the pointers too.</summary>
     private static MeshRenderer AddOccluder(Camera eye)
     {
         var sheet = eye.Node.AddChild(new Node("Safety Occlusion"));
         (sheet.LocalPosition, sheet.LocalScale) = (Vector3.Forward * 0.2f, new Vector3(4, 4, 1));
-        return sheet.Add(new MeshRenderer(Mesh.Quad, new Material(PortalShaders.Occlusion)));
+        return sheet.Add(new MeshRenderer(Mesh.Quad, new Material(PortalShaders.Occlusion)) { SortingOrder = int.MaxValue });
     }
 }

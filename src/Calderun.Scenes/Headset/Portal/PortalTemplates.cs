@@ -6,7 +6,7 @@ namespace Calderun.Scenes.Headset.Portal;
 /// <summary>How persons are presented: the catalogue says who they are, and these templates, dealt out in turn, how they appear.</summary>
 internal static class PortalTemplates
 {
-    public const float DistanceMeters = 1.7f;
+    public const float DistanceMeters = 2.1f;
 
     public static IReadOnlyList<LocalPersonContentProfile> Create() => [new() { Name = "Standing figure", Person = StandingFigure() }];
 
@@ -15,9 +15,11 @@ internal static class PortalTemplates
     {
         portal = new PortalDefinition
         {
-            horizontalFov = 36,
-            verticalFov = 74,
-            maskCenterV = 0.488f,
+            // Less its feather, the doorway fits between the panels and stands just above the navigation.
+            horizontalFov = 32.5f,
+            verticalFov = 60,
+            maskCenterV = 0.517f,
+            apertureFeather = 0.02f,
             distanceMeters = DistanceMeters,
             useBlackKey = true,
             keyThreshold = 0.04f,
