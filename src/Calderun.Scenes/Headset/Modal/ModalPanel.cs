@@ -30,7 +30,9 @@ public sealed class ModalPanel : Node
         var round = Place.Size(HeaderButtonSize, HeaderButtonSize);
         var pageArea = new Padding(
             Left: Metrics.Margin, Top: HeaderTop + HeaderButtonSize + Metrics.Gap, Right: Metrics.Margin, Bottom: StatusHeight);
-        navigation.Modal.Add(new Glass("Panel")
+
+        // Opaque, because the person stands right behind it and their face would show through the text.
+        navigation.Modal.Add(new Glass("Panel", look: GlassLook.Panel with { Fill = Palette.Panel.WithAlpha(1) })
         {
             new Row("Header", Place.TopBand(HeaderButtonSize, HeaderTop, Metrics.Margin, Metrics.Margin), Metrics.Gap)
             {

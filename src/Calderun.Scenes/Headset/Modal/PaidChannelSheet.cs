@@ -8,14 +8,15 @@ namespace Calderun.Scenes.Headset.Modal;
 /// <summary>Whose channel a refused story belongs to, its price, and the way to subscribe.</summary>
 internal sealed class PaidChannelSheet : Column
 {
-    private const float AvatarSize = 148;
+    private const float AvatarSize = 132;
 
     public PaidChannelSheet()
         : base("Paid Page", gap: Metrics.Gap, alignment: Alignment.Center)
     {
         Add(new Spacer());
         var avatar = AddChild(new Thumbnail("Avatar", Place.Size(AvatarSize, AvatarSize), Thumbnail.Round));
-        var channel = AddChild(new Label("Channel", TextStyle.Heading with { Color = Palette.AccentLight }, alignment: Alignment.Center, lines: 2));
+        var heading = TextStyle.Heading with { Color = Palette.AccentLight };
+        var channel = AddChild(new Label("Channel", heading, alignment: Alignment.Center, lines: 3));
         var guide = AddChild(new Label("Guide", TextStyle.Body, alignment: Alignment.Center));
         Add(new Spacer());
         var action = AddChild(new GlassButton("Action", text: "", look: GlassLook.Primary));

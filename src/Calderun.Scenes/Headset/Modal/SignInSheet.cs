@@ -10,6 +10,7 @@ namespace Calderun.Scenes.Headset.Modal;
 /// <summary>The page of a guest: the ways to sign in, or the device code once one has been asked for.</summary>
 internal sealed class SignInSheet : RectNode
 {
+    private const float ParagraphWidth = 520;
     private const float CodeCardHeight = 184;
     private const float ShowPasswordWidth = 132;
 
@@ -20,7 +21,7 @@ internal sealed class SignInSheet : RectNode
         {
             new Spacer(),
             new Label("Sign In Heading", TextStyle.Display, text: QorvUiKey.SignInToQorv, alignment: Alignment.Center),
-            new Label("Guest Note", TextStyle.Caption, text: QorvUiKey.GuestCanExplore, alignment: Alignment.Center),
+            new Label("Guest Note", TextStyle.Caption, Place.Size(ParagraphWidth), QorvUiKey.GuestCanExplore, Alignment.Center),
             new Spacer(),
             new GlassButton("Sign In", text: QorvUiKey.SignInWithQorvAccount, look: GlassLook.Primary).As(out var signIn),
             new GlassButton("Platform Sign In", text: QorvUiKey.ContinueWithMeta).As(out var platform),
@@ -50,9 +51,9 @@ internal sealed class SignInSheet : RectNode
         Wording localHint = (
             "With the local back end, approve it in a terminal:\n./run approve <code>",
             "使用本地后端时，可在终端中确认：\n./run approve <代码>");
-        var panel = AddChild(new Column("Device Code", gap: Metrics.Gap)
+        var panel = AddChild(new Column("Device Code", gap: Metrics.Gap, alignment: Alignment.TopCenter)
         {
-            new Label("Instructions", TextStyle.Body, text: QorvUiKey.DeviceActivationInstructions, alignment: Alignment.Center),
+            new Label("Instructions", TextStyle.Body, Place.Size(ParagraphWidth), QorvUiKey.DeviceActivationInstructions, Alignment.Center),
             new Glass("Card", Place.Size(height: CodeCardHeight), GlassLook.Well)
             {
                 new Column("Lines", gap: Metrics.GapSmall, padding: Padding.Symmetric(Metrics.Gap, 0), alignment: Alignment.Center)

@@ -17,6 +17,8 @@ public sealed record PaidPlaybackPageView(
 /// <summary>Meets a viewer whose paid story was refused with what the channel costs and where to subscribe.</summary>
 internal sealed class PaidPlaybackPage : ModalPage
 {
+    private const string PriceSeparator = " · ";
+
     private readonly PaidPlaybackPageView view;
     private readonly PendingRequest offerRead = new();
     private long handledFailureSequence = -1;
@@ -83,12 +85,19 @@ internal sealed class PaidPlaybackPage : ModalPage
             ChannelOffer.Currency,
             ChannelOffer.BillingPeriod).Split('\n', 2);
         Modal.SetTitle(Text("Paid channel", "付费频道"));
-        (view.Channel.Text, view.Guide.Text) = (guide[0], guide[1]);
+        (view.Channel.Text, view.Guide.Text) = (offer is null ? guide[0] : WithPriceBelow(guide[0]), guide[1]);
         view.ActionLabel.Text = Modal.IsSignedIn ? Text("Open QORV website", "打开 QORV 网站") : Text("Sign in with QORV", "使用 QORV 账号登录");
         Modal.NotifyContentChanged();
     }
 
     public void CancelPaidOfferRequest() => offerRead.Cancel();
+
+    // Side by side, most names and prices are too long for a line, which would then break inside the price.
+    private static string WithPriceBelow(string heading)
+    {
+        var separator = heading.LastIndexOf(PriceSeparator, StringComparison.Ordinal);
+        return $"{heading[..separator]}\n{heading[(separator + PriceSeparator.Length)..]}";
+    }
 
     private void ShowPaidPlaybackPage()
     {
