@@ -1,0 +1,88 @@
+using Calderun.Core.Domain;
+using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Web;
+using Calderun.Scenes;
+using Calderun.Testing.Backend;
+
+namespace Calderun.EndToEnd.Tests.Modal;
+
+public sealed class PaidStoryTests
+{
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void A_guest_sees_the_price_signs_in_with_the_code_and_watches_until_signing_out(VideoPlayerKind player)
+    {
+        using var app = Headset.Start(player);
+        app.GoTo(TinyLibrary.FirstPerson);
+
+        Play(app, TinyLibrary.PaidStory);
+        app.UntilText("Ada's Channel\nUSD 4.99/month");
+        app.Press("Paid Page/Action");
+        app.Press("Choices/Sign In");
+        app.Backend.ApproveDevice(app.UntilDeviceCode());
+        app.Shown("Hub Page");
+        app.Press("Modal/Close");
+
+        Play(app, TinyLibrary.PaidStory);
+        app.Until(() => app.Bootstrap.State == AppState.StoryPlaying && app.Scene.Story.Runtime.ActualPlaybackRunning);
+        Assert.True(app.Host.Run(() => app.Scene.Services.Account.SignOutAsync(default)));
+        app.UntilHome();
+        Assert.False(app.Scene.Story.Runtime.ActualPlaybackRunning);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_story_refused_from_browse_or_history_shows_the_channel_of_its_own_person(bool fromBrowse)
+    {
+        using var app = Headset.Start();
+        var bootstrap = app.Bootstrap;
+        app.GoTo(TinyLibrary.FirstPerson);
+        app.Host.Run(() => bootstrap.SetCatalogBrowseModeAsync(fromBrowse));
+
+        Assert.False(app.Host.Run(() => fromBrowse
+            ? bootstrap.OpenBrowseExperienceAsync(
+                TinyLibrary.LockedStory, bootstrap.CatalogSnapshotId, bootstrap.CatalogSnapshotVersion, bootstrap.CatalogSource, default)
+            : bootstrap.OpenHistoryExperienceAsync(TinyLibrary.LockedStory, default)));
+
+        app.UntilText("/month");
+        Assert.Equal("Xiaoyu's Channel\nUSD 2.99/month", app.TextOf("Paid Page/Channel"));
+    }
+
+    [Fact]
+    public void A_viewer_without_a_subscription_is_sent_to_the_account_page_and_nowhere_else_even_without_a_price()
+    {
+        using var app = Headset.Start();
+        var browser = new RecordingBrowser();
+        app.Host.Services.Add<IWebBrowser>(browser);
+        app.SignIn("visitor@calderun.test");
+        app.Backend.Faults.Status("/v1/commerce/channels", 503);
+        app.GoTo(TinyLibrary.FirstPerson);
+
+        Play(app, TinyLibrary.PaidStory);
+        app.Until(() => app.Host.LogLines.Any(line => line.Contains("offer_available=False", StringComparison.Ordinal)));
+        Assert.Equal("Ada Marsh", app.TextOf("Paid Page/Channel"));
+        app.Press("Paid Page/Action");
+        app.Scene.Services.Account.AccountPageUrl = "https://elsewhere.test/";
+        app.Press("Paid Page/Action");
+
+        Assert.Equal(["https://www.calderun.test/account"], browser.Opened);
+    }
+
+    private static void Play(Headset app, string experienceId)
+    {
+        Assert.True(app.Bootstrap.SelectExperience(app.CurrentPerson.FindExperience(experienceId)));
+        app.Press("Spotlight/Play");
+    }
+
+    private sealed class RecordingBrowser : IWebBrowser
+    {
+        public List<string> Opened { get; } = [];
+
+        public bool Open(string address)
+        {
+            Opened.Add(address);
+            return true;
+        }
+    }
+}

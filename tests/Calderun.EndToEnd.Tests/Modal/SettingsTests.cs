@@ -1,0 +1,143 @@
+using Calderun.Core.Application.Interaction;
+using Calderun.Core.Application.Relations;
+using Calderun.Core.Domain;
+using Calderun.Desktop.Input;
+using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Text;
+using Calderun.Engine.Ui;
+using Calderun.Testing.Backend;
+using SkiaSharp;
+
+namespace Calderun.EndToEnd.Tests.Modal;
+
+public sealed class SettingsTests
+{
+    [Fact]
+    public void Language_sound_and_subtitles_change_at_once_and_survive_a_restart_without_undoing_each_other()
+    {
+        using var app = Headset.Start();
+        app.Press("Navigation/Settings");
+        app.Press("Modal/Subtitles");
+        app.Press("Modal/Portal Sound");
+        app.Press("Modal/Language");
+        Assert.Equal("English", app.TextOf("Language/Value"));
+        app.Press("Modal/Language");
+        Assert.Equal("设置", app.TextOf("Modal/Header/Title"));
+        Assert.StartsWith("版本", app.TextOf("Modal/Status"), StringComparison.Ordinal);
+        app.Press("Modal/Image Cache");
+        app.UntilText("已清除");
+        AssertApplied();
+
+        app.Restart();
+
+        AssertApplied();
+        using var font = new SKFont(SKFontManager.Default.MatchFamily(Font.DefaultFamily));
+        Assert.All(app.Scene.Home.Navigation.GetAllInChildren<TextLabel>(), label => Assert.True(font.ContainsGlyphs(label.Text.Replace('\n', ' '))));
+
+        void AssertApplied()
+        {
+            Assert.False(app.Scene.Portal.Presence.PortalSoundEnabled);
+            Assert.False(app.Scene.Story.Subtitles.SubtitlesEnabled);
+            Assert.Equal("登录", app.TextOf("Navigation/Account/Label"));
+            app.UntilText("海港镇");
+        }
+    }
+
+    [Fact]
+    public void Following_first_and_followed_only_lead_to_the_followed_person_now_and_after_a_restart()
+    {
+        using var app = Headset.Start();
+        app.SignInAndRelate((QuestPersonRelationKind.Follow, TinyLibrary.EmptyPerson));
+        app.Press("Navigation/Settings");
+
+        app.Press("Modal/Person Order");
+        Assert.Equal("Random", app.TextOf("Person Order/Value"));
+        app.Press("Modal/Person Order");
+        app.Until(() => app.Bootstrap is { State: AppState.PersonActive, CurrentPerson.id: TinyLibrary.EmptyPerson });
+        app.Press("Modal/Followed Only");
+        UntilApplied();
+
+        app.Restart();
+
+        UntilApplied();
+        app.Press("Navigation/Account");
+        app.Press("Modal/Sign Out");
+        app.Until(() => app.Bootstrap.NavigationCount == 3);
+        Assert.False(app.SavedSettings.followedPeopleOnly);
+
+        void UntilApplied() => app.Until(() =>
+            app.Bootstrap is { NavigationCount: 1, PersonIds: [TinyLibrary.EmptyPerson, ..], CurrentPerson.id: TinyLibrary.EmptyPerson });
+    }
+
+    [Fact]
+    public void Followed_only_asks_a_guest_to_sign_in_and_offers_everyone_to_a_viewer_who_follows_nobody()
+    {
+        using var app = Headset.Start();
+        app.Press("Navigation/Settings");
+        app.Press("Modal/Followed Only");
+        Assert.Equal((Level1ModalState.Account, "Sign in to use this feature."), (app.Modal.ModalState, app.TextOf("Modal/Status")));
+        Assert.False(app.SavedSettings.followedPeopleOnly);
+
+        app.PressBack();
+        app.SignInAndRelate();
+        app.Press("Navigation/Settings");
+        app.Press("Modal/Followed Only");
+        app.UntilText("You aren't following anyone yet.");
+        Assert.Equal((true, 3), (app.SavedSettings.followedPeopleOnly, app.Bootstrap.NavigationCount));
+
+        app.Press("Followed Only/Hint");
+        Assert.False(app.SavedSettings.followedPeopleOnly);
+    }
+
+    [Fact]
+    public void Followed_only_is_kept_while_the_stored_session_waits_to_be_restored()
+    {
+        using var app = Headset.Start();
+        app.Backend.Options.AccessTokenLifetime = TimeSpan.FromSeconds(90);
+        app.SignInAndRelate((QuestPersonRelationKind.Follow, TinyLibrary.EmptyPerson));
+        app.Press("Navigation/Settings");
+        app.Press("Modal/Followed Only");
+        var outage = app.Backend.Faults.Status("/session/refresh", 503);
+
+        app.Launch();
+        app.Host.Step(frameSeconds: 120);
+        app.Until(() => app.Scene.Services.Account.IsRestorePending);
+        app.UntilHome();
+        app.Press("Navigation/Account");
+
+        app.UntilText("Reconnecting to your account…");
+        Assert.True(app.SavedSettings.followedPeopleOnly);
+        outage.Lift();
+        app.Backend.Options.AccessTokenLifetime = TimeSpan.FromHours(1);
+        app.Host.Advance(120, frameSeconds: 1);
+        app.Shown("Hub Page");
+        app.Until(() => app.Bootstrap.NavigationCount == 1);
+    }
+
+    [Fact]
+    public void The_open_modal_keeps_clicks_from_the_panels_and_back_leaves_it_step_by_step()
+    {
+        using var app = Headset.Start();
+        var person = app.CurrentPerson;
+        app.Press("Navigation/Settings");
+        app.Press("Modal/Controls Help");
+
+        app.Click("Spotlight/Play");
+        app.Click("Person Card/Like");
+        app.User.Click(app.Scene.Home.Navigation.Next);
+        Assert.Equal((AppState.PersonActive, person, true), (app.Bootstrap.State, app.CurrentPerson, app.Modal.ControlsHelpVisible));
+
+        app.User.Press(Key.F3);
+        app.Until(() => !app.CanPress("Modal/Close"));
+        app.User.Press(Key.F3);
+        app.Until(() => app.CanPress("Modal/Close"));
+        app.UntilHome();
+
+        app.PressBack();
+        app.Shown("Settings Page");
+        app.PressBack();
+        Assert.Null(app.FindShown("Modal"));
+        app.Press("Person Card/Like");
+        app.UntilText("Sign in to use this feature.");
+    }
+}

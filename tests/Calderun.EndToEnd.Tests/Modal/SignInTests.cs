@@ -1,0 +1,85 @@
+using Calderun.Engine.Ui.Controls;
+using Calderun.Engine.Ui.Events;
+using Calderun.Core.Application.Accounts.SignIn;
+using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Runtime.Ui.Modal;
+using Calderun.Scenes.Headset.Encounter;
+using Calderun.Scenes.Headset.Modal;
+
+namespace Calderun.EndToEnd.Tests.Modal;
+
+public sealed class SignInTests
+{
+    [Fact]
+    public void An_expired_code_is_replaced_and_leaving_gives_the_code_up()
+    {
+        using var app = Headset.Start();
+        app.Press("Navigation/Account");
+        Assert.Null(app.FindShown("Platform Sign In"));
+        app.Press("Choices/Sign In");
+        var first = app.UntilDeviceCode();
+        Assert.Null(app.FindShown("Choices") ?? app.FindShown("Device Code/Regenerate"));
+
+        app.Backend.ClockOffset = TimeSpan.FromHours(1);
+        app.UntilText("This code has expired.");
+        app.Backend.ClockOffset = TimeSpan.Zero;
+        app.Press("Device Code/Regenerate");
+        Assert.NotEqual(first, app.UntilDeviceCode());
+
+        app.PressBack();
+        app.Shown("Choices");
+        Assert.Equal("", app.TextOf("Modal/Status"));
+
+        app.Press("Choices/Sign In");
+        app.UntilDeviceCode();
+        var cancelled = app.Backend.CountRequests("/activations/cancel");
+        app.Press("Modal/Close");
+        app.Until(() => app.Scene.Services.Account.DeviceActivation.State == QuestDeviceActivationState.Idle);
+        Assert.Equal(cancelled + 1, app.Backend.CountRequests("/activations/cancel"));
+    }
+
+    [Fact]
+    public void Signing_out_needs_the_server()
+    {
+        using var app = Headset.Start();
+        app.SignIn();
+        app.Press("Navigation/Account");
+        var outage = app.Backend.Faults.Status("/session/logout", 503);
+
+        app.Press("Modal/Sign Out");
+        app.UntilText("Signing out needs a network connection.");
+        Assert.True(app.Modal.IsSignedIn);
+
+        outage.Lift();
+        app.Press("Modal/Sign Out");
+        app.Press("Choices/Guest");
+        Assert.Equal((false, "Sign in"), (app.Modal.IsOpen, app.TextOf("Navigation/Account/Label")));
+    }
+
+    [Fact]
+    public void Without_a_shared_session_the_password_form_checks_its_fields_and_forgets_the_password()
+    {
+        using var app = Headset.Start();
+        var navigation = new NavigationCluster { LocalPosition = new(0, 1.6f, 0.9f) };
+        navigation.Group.SetActive(false);
+        var modal = navigation.AddChild(new ModalPanel(navigation, new ModalServices(app.Bootstrap), usesLocalBackend: false)).Controller;
+        app.Host.Scene.Add(navigation);
+        modal.ToggleAccount();
+
+        Submit();
+        app.UntilText("Enter your email or username.");
+        app.Shown("Credentials/Identifier").Get<InputField>()!.Text = "ada";
+        var password = app.Shown("Credentials/Password").Get<InputField>()!;
+        password.Text = "secret";
+        Submit();
+        app.UntilText("The account service isn't set up");
+        Assert.Equal(("", true), (password.Text, password.IsMasked));
+
+        UiEvents.Submit(app.Shown("Credentials/Create Account"));
+        app.Shown("Create Account Page");
+        modal.TryHandleBack();
+        app.Shown("Credentials");
+
+        void Submit() => UiEvents.Submit(app.Shown("Credentials/Sign In"));
+    }
+}
