@@ -6,6 +6,7 @@ using Calderun.Engine.Ui;
 using Calderun.LocalBackend.Library;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Calderun.EndToEnd.Tests.Drivers;
 
@@ -69,8 +70,12 @@ internal abstract class RunningApp : IDisposable
     public void Launch(string systemLocale = "en-US")
     {
         Quit();
+
+        // Moving the back end's clock before a launch lets time pass for both sides.
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow + Backend.ClockOffset);
         host = new HeadlessHost(
-            options => Shells.WithResources(options) with { LocalRoute = Backend.Route, SystemLocale = systemLocale }, DataFolder);
+            options => Shells.WithResources(options) with { LocalRoute = Backend.Route, SystemLocale = systemLocale, Clock = clock },
+            DataFolder);
         User = new DeviceDriver(host, StartShell(host));
     }
 

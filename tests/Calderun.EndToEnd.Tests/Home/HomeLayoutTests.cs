@@ -46,14 +46,14 @@ public sealed class HomeLayoutTests
     public void A_blocked_overview_is_dimmed_and_stays_deaf_through_a_change_of_language()
     {
         using var app = Headset.Start();
-        var (overview, group) = (app.Scene.Home.Visibility, app.Scene.Home.Overview.Experiences.Group);
+        var (modal, group) = (app.Scene.Modal.Controller, app.Scene.Home.Overview.Experiences.Group);
 
-        overview.SetExternalInteractionBlocked(true);
+        modal.ToggleSettings();
         app.Host.Strings.SetPreference(QorvLanguagePreference.SimplifiedChinese);
         app.UntilText("关注");
         Assert.Equal((0.42f, false), (group.Alpha, group.BlocksRaycasts));
 
-        overview.SetExternalInteractionBlocked(false);
+        modal.CloseModal();
         Assert.Equal((1f, true), (group.Alpha, group.BlocksRaycasts));
     }
 

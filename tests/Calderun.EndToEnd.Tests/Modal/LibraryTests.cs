@@ -13,7 +13,8 @@ public sealed class LibraryTests
     public void Likes_following_and_unlocked_list_their_own_people_and_a_failed_read_can_be_retried()
     {
         using var app = Headset.Start();
-        app.SignInAndRelate((QuestPersonRelationKind.Like, TinyLibrary.GreenPerson), (QuestPersonRelationKind.Follow, TinyLibrary.EmptyPerson));
+        app.SignInAndRelate(
+            (QuestPersonRelationKind.Like, TinyLibrary.GreenPerson), (QuestPersonRelationKind.Follow, TinyLibrary.EmptyPerson));
         app.Press("Navigation/Account");
 
         app.Press("Modal/Likes");
@@ -73,8 +74,7 @@ public sealed class LibraryTests
     {
         using var app = Headset.Start();
         app.GoTo(TinyLibrary.FirstPerson);
-        app.Bootstrap.SelectExperience(app.CurrentPerson.FindExperience(TinyLibrary.Story));
-        app.Press("Spotlight/Play");
+        app.Play(TinyLibrary.Story);
         app.Until(() => app.Bootstrap.State == AppState.StoryPlaying && app.Scene.Story.Runtime.CurrentTime > 1);
         app.Bootstrap.ExitStory();
         app.UntilHome();

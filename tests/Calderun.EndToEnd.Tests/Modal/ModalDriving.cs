@@ -4,6 +4,7 @@ using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Controls;
 using Calderun.Runtime.Settings;
 using Calderun.Runtime.Ui.Modal;
+using Calderun.Runtime.Ui.Overview.Experiences;
 
 namespace Calderun.EndToEnd.Tests.Modal;
 
@@ -25,6 +26,13 @@ internal static class ModalDriving
         {
             app.Until(() => app.CanPress(path) && app.Scene.Rig.FocusGate.InteractionEnabled, $"\"{path}\" to answer");
             app.Click(path);
+        }
+
+        public void Play(string experienceId)
+        {
+            app.UntilHome();
+            app.Get<ExperienceOverviewView>().SelectExperience(experienceId);
+            app.Press("Spotlight/Play");
         }
 
         public void Restart()

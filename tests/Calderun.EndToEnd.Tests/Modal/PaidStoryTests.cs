@@ -15,7 +15,7 @@ public sealed class PaidStoryTests
         using var app = Headset.Start(player);
         app.GoTo(TinyLibrary.FirstPerson);
 
-        Play(app, TinyLibrary.PaidStory);
+        app.Play(TinyLibrary.PaidStory);
         app.UntilText("Ada's Channel\nUSD 4.99/month");
         app.Press("Paid Page/Action");
         app.Press("Choices/Sign In");
@@ -23,7 +23,7 @@ public sealed class PaidStoryTests
         app.Shown("Hub Page");
         app.Press("Modal/Close");
 
-        Play(app, TinyLibrary.PaidStory);
+        app.Play(TinyLibrary.PaidStory);
         app.Until(() => app.Bootstrap.State == AppState.StoryPlaying && app.Scene.Story.Runtime.ActualPlaybackRunning);
         Assert.True(app.Host.Run(() => app.Scene.Services.Account.SignOutAsync(default)));
         app.UntilHome();
@@ -59,7 +59,7 @@ public sealed class PaidStoryTests
         app.Backend.Faults.Status("/v1/commerce/channels", 503);
         app.GoTo(TinyLibrary.FirstPerson);
 
-        Play(app, TinyLibrary.PaidStory);
+        app.Play(TinyLibrary.PaidStory);
         app.Until(() => app.Host.LogLines.Any(line => line.Contains("offer_available=False", StringComparison.Ordinal)));
         Assert.Equal("Ada Marsh", app.TextOf("Paid Page/Channel"));
         app.Press("Paid Page/Action");
@@ -67,12 +67,6 @@ public sealed class PaidStoryTests
         app.Press("Paid Page/Action");
 
         Assert.Equal(["https://www.calderun.test/account"], browser.Opened);
-    }
-
-    private static void Play(Headset app, string experienceId)
-    {
-        Assert.True(app.Bootstrap.SelectExperience(app.CurrentPerson.FindExperience(experienceId)));
-        app.Press("Spotlight/Play");
     }
 
     private sealed class RecordingBrowser : IWebBrowser

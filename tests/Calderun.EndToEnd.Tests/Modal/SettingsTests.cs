@@ -32,7 +32,8 @@ public sealed class SettingsTests
 
         AssertApplied();
         using var font = new SKFont(SKFontManager.Default.MatchFamily(Font.DefaultFamily));
-        Assert.All(app.Scene.Home.Navigation.GetAllInChildren<TextLabel>(), label => Assert.True(font.ContainsGlyphs(label.Text.Replace('\n', ' '))));
+        var texts = app.Scene.Home.Navigation.GetAllInChildren<TextLabel>().Select(label => label.Text.Replace('\n', ' '));
+        Assert.All(texts, text => Assert.True(font.ContainsGlyphs(text), text));
 
         void AssertApplied()
         {
@@ -93,22 +94,20 @@ public sealed class SettingsTests
     public void Followed_only_is_kept_while_the_stored_session_waits_to_be_restored()
     {
         using var app = Headset.Start();
-        app.Backend.Options.AccessTokenLifetime = TimeSpan.FromSeconds(90);
+        app.Backend.Options.AccessTokenLifetime = TimeSpan.FromMinutes(5);
         app.SignInAndRelate((QuestPersonRelationKind.Follow, TinyLibrary.EmptyPerson));
         app.Press("Navigation/Settings");
         app.Press("Modal/Followed Only");
         var outage = app.Backend.Faults.Status("/session/refresh", 503);
 
+        app.Backend.ClockOffset = TimeSpan.FromMinutes(30);
         app.Launch();
-        app.Host.Step(frameSeconds: 120);
-        app.Until(() => app.Scene.Services.Account.IsRestorePending);
         app.UntilHome();
         app.Press("Navigation/Account");
 
         app.UntilText("Reconnecting to your account…");
         Assert.True(app.SavedSettings.followedPeopleOnly);
         outage.Lift();
-        app.Backend.Options.AccessTokenLifetime = TimeSpan.FromHours(1);
         app.Host.Advance(120, frameSeconds: 1);
         app.Shown("Hub Page");
         app.Until(() => app.Bootstrap.NavigationCount == 1);

@@ -1,6 +1,6 @@
-using Calderun.Runtime.Input;
 using Calderun.Core.Application.Accounts.Frontend;
 using Calderun.Core.Application.Interaction;
+using Calderun.Runtime.Input;
 using Calderun.Runtime.Localization;
 using Calderun.Runtime.Ui.Modal.Account;
 using Calderun.Runtime.Ui.Modal.Library;

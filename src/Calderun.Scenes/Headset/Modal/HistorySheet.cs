@@ -22,8 +22,10 @@ internal sealed class HistorySheet : Column
         Add(new Spacer());
         Add(new ButtonRow("Pager")
         {
-            new GlassButton("Previous", ButtonRow.Cell, ("Previous", "上一页"), QorvIconKind.ChevronLeft).As(out var previous).Flexible(),
-            new GlassButton("Next", ButtonRow.Cell, ("Next", "下一页"), QorvIconKind.ChevronRight).WithTrailingIcon().As(out var next).Flexible(),
+            new GlassButton("Previous", ButtonRow.Cell, ("Previous", "上一页"), QorvIconKind.ChevronLeft)
+                .As(out var previous).Flexible(),
+            new GlassButton("Next", ButtonRow.Cell, ("Next", "下一页"), QorvIconKind.ChevronRight)
+                .WithTrailingIcon().As(out var next).Flexible(),
         });
         Add(new ButtonRow("Actions")
         {

@@ -20,7 +20,7 @@ public sealed class ModalPanel : Node
     private const float StatusHeight = 84;
 
     public ModalPanel(HeadsetScene scene, SceneSettings settings)
-        : this(scene.Home.Navigation, ServicesOf(scene, settings), usesLocalBackend: settings.Origins.Account == ProductionOrigins.Default.Account)
+        : this(scene.Home.Navigation, ServicesOf(scene, settings), UsesLocalBackend(settings))
     {
     }
 
@@ -59,9 +59,10 @@ public sealed class ModalPanel : Node
                 lines: 2).As(out var status),
         });
 
+        var group = navigation.Modal.GetOrAdd<CanvasGroup>();
         Controller = Add(new Level1ModalController(services, new ModalView(
             new ModalEntryView(navigation.UtilityRow, navigation.Settings.Button, navigation.Account.Button, navigation.Account.Label),
-            new ModalFrameView(navigation.Modal, navigation.Modal.GetOrAdd<CanvasGroup>(), title.Text, back.Button, close.Button, status.Text),
+            new ModalFrameView(navigation.Modal, group, title.Text, back.Button, close.Button, status.Text),
             settings.View,
             help.View,
             signIn.View,
@@ -74,6 +75,8 @@ public sealed class ModalPanel : Node
     }
 
     public Level1ModalController Controller { get; }
+
+    private static bool UsesLocalBackend(SceneSettings settings) => settings.Origins.Account == ProductionOrigins.Default.Account;
 
     private static ModalServices ServicesOf(HeadsetScene scene, SceneSettings settings) => new(scene.Bootstrap)
     {

@@ -50,7 +50,7 @@ internal sealed class SignInSheet : RectNode
     {
         Wording localHint = (
             "With the local back end, approve it in a terminal:\n./run approve <code>",
-            "使用本地后端时，可在终端中确认：\n./run approve <代码>");
+            "使用本地后端时，可在终端中确认：\n./run approve <激活码>");
         var panel = AddChild(new Column("Device Code", gap: Metrics.Gap, alignment: Alignment.TopCenter)
         {
             new Label("Instructions", TextStyle.Body, Place.Size(ParagraphWidth), QorvUiKey.DeviceActivationInstructions, Alignment.Center),
@@ -96,7 +96,8 @@ internal sealed class SignInSheet : RectNode
                 new GlassButton("Forgot Password", ButtonRow.Cell, QorvUiKey.ForgotPassword).As(out var forgot).Flexible(),
             },
         });
-        return new(form, identifier.Field, password.Field, show.Button, show.Label, signIn.Button, platform.Button, create.Button, forgot.Button);
+        return new(
+            form, identifier.Field, password.Field, show.Button, show.Label, signIn.Button, platform.Button, create.Button, forgot.Button);
     }
 }
 

@@ -22,7 +22,7 @@ public sealed record AccountHubPageView(
     Button AccountStatus,
     TextLabel AccountStatusLabel);
 
-/// <summary>The first page of a signed-in viewer. Its last button signs out or, without a shared session, lists the account's status.</summary>
+/// <summary>A signed-in viewer's first page. Its last button signs out or, without a shared session, shows the account's status.</summary>
 internal sealed class AccountHubPage : ModalPage
 {
     private readonly AccountHubPageView view;

@@ -42,9 +42,11 @@ internal sealed class WatchHistoryPageController : ModalPage
 
     public bool IsVisible => Modal.Library.IsShowing(AccountPage.History) && view.Root.ActiveSelf;
 
-    private QuestWatchHistoryRuntime? Source => Bootstrap.Node.Get<QuestWatchHistoryRuntime>() is { IsAvailable: true } source ? source : null;
+    private QuestWatchHistoryRuntime? Source =>
+        Bootstrap.Node.Get<QuestWatchHistoryRuntime>() is { IsAvailable: true } source ? source : null;
 
-    private bool HasNextPage => pageIndex + 1 < pages.Count || (pages.Count is > 0 and < MostPages && pages[pageIndex].NextCursor.Length > 0);
+    private bool HasNextPage =>
+        pageIndex + 1 < pages.Count || (pages.Count is > 0 and < MostPages && pages[pageIndex].NextCursor.Length > 0);
 
     public void ShowHistory()
     {
@@ -103,7 +105,8 @@ internal sealed class WatchHistoryPageController : ModalPage
         {
             if (IsCurrent())
             {
-                SetHistoryStatus(Text("Local history cannot be read. Retry or clear to reset.", "本机记录无法读取，可重试或清空重置。"), retry: true);
+                var text = Text("Local history cannot be read. Retry or clear to reset.", "本机记录无法读取，可重试或清空重置。");
+                SetHistoryStatus(text, retry: true);
             }
         }
     }
@@ -136,7 +139,8 @@ internal sealed class WatchHistoryPageController : ModalPage
 
     private ExperienceDefinition? FindPublished(string experienceId) => Bootstrap.Persons
         .SelectMany(person => person.experiences)
-        .FirstOrDefault(experience => experience.id == experienceId && experience.publicationState == ExperiencePublicationStates.Published);
+        .Where(experience => experience.publicationState == ExperiencePublicationStates.Published)
+        .FirstOrDefault(experience => experience.id == experienceId);
 
     private async Task OpenHistoryExperienceAsync(string experienceId)
     {

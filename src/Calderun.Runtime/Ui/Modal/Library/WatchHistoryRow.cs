@@ -32,9 +32,7 @@ public sealed class WatchHistoryRow
         open.Interactable = experience is not null;
         title.Text = experience?.title?.Resolve(locale)
             ?? (item.FallbackTitle.Length > 0 ? item.FallbackTitle : chinese ? "暂不可用的内容" : "Unavailable content");
-        detail.Text = string.Create(
-            CultureInfo.InvariantCulture,
-            $@"{item.LastViewedAt.ToLocalTime():yyyy-MM-dd HH:mm}  ·  {(chinese ? "上次" : "Last position")} {PositionOf(item):hh\:mm\:ss}");
+        detail.Text = Describe(item, positionCaption: chinese ? "上次" : "Last position");
         cover.ApplyContent(experience?.thumbnailReference, experience?.thumbnailMedia);
     }
 
@@ -46,5 +44,9 @@ public sealed class WatchHistoryRow
         title.Text = detail.Text = "";
     }
 
-    private static TimeSpan PositionOf(WatchHistoryItem item) => TimeSpan.FromMilliseconds(item.ProgressMs % TimeSpan.MillisecondsPerDay);
+    private static string Describe(WatchHistoryItem item, string positionCaption)
+    {
+        var (viewedAt, position) = (item.LastViewedAt.ToLocalTime(), TimeSpan.FromMilliseconds(item.ProgressMs));
+        return string.Create(CultureInfo.InvariantCulture, $@"{viewedAt:yyyy-MM-dd HH:mm}  ·  {positionCaption} {position:hh\:mm\:ss}");
+    }
 }

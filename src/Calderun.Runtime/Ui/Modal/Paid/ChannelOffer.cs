@@ -40,7 +40,8 @@ public sealed record ChannelOffer(LocalizedText? Title, int AmountMinor, bool Ch
         }
 
         var found = document.offers?.FirstOrDefault(offer =>
-            offer is { offerId.Length: > 0, currency: Currency, billingPeriod: BillingPeriod, amountMinor: > 0 } && offer.personId == personId);
+            offer is { offerId.Length: > 0, currency: Currency, billingPeriod: BillingPeriod, amountMinor: > 0 }
+            && offer.personId == personId);
         return found is null ? null : new(LocalizedText.IsBlank(found.title) ? null : found.title, found.amountMinor, document.enabled);
     }
 

@@ -86,7 +86,9 @@ internal sealed class PaidPlaybackPage : ModalPage
             ChannelOffer.BillingPeriod).Split('\n', 2);
         Modal.SetTitle(Text("Paid channel", "付费频道"));
         (view.Channel.Text, view.Guide.Text) = (offer is null ? guide[0] : WithPriceBelow(guide[0]), guide[1]);
-        view.ActionLabel.Text = Modal.IsSignedIn ? Text("Open QORV website", "打开 QORV 网站") : Text("Sign in with QORV", "使用 QORV 账号登录");
+        view.ActionLabel.Text = Modal.IsSignedIn
+            ? Text("Open QORV website", "打开 QORV 网站")
+            : Text("Sign in with QORV", "使用 QORV 账号登录");
         Modal.NotifyContentChanged();
     }
 

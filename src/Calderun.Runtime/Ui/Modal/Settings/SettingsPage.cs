@@ -60,7 +60,8 @@ internal sealed class SettingsPage : ModalPage
         ShowSwitch(view.Subtitles, Services.Subtitles is { SubtitlesEnabled: true }, available: Services.Subtitles is not null);
         view.Subtitles.Button.Interactable = Services.Subtitles is not null;
         view.ImageCache.Value.Text = Text(imageCacheStatus);
-        view.ImageCache.Button.Interactable = !IsClearingImageCache && Bootstrap.ContentRepositoryForDiagnostics is QorvCatalogContentRepository;
+        view.ImageCache.Button.Interactable =
+            !IsClearingImageCache && Bootstrap.ContentRepositoryForDiagnostics is QorvCatalogContentRepository;
     }
 
     private void ShowSwitch(SettingRow row, bool on, bool available)
