@@ -15,6 +15,7 @@ using Calderun.Runtime.Platform;
 using Calderun.Runtime.Presence;
 using Calderun.Runtime.Presence.Viewing;
 using Calderun.Runtime.Settings;
+using Calderun.Runtime.Ui.Player.Status;
 using Calderun.Runtime.Video.Story;
 using Calderun.Runtime.Video.Display;
 
@@ -106,6 +107,7 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
 
     private void StartCompanions()
     {
+        Node.GetOrAdd<ProgressivePlaybackStatusView>().ConfigureRuntime(PlaybackStatus, this);
         if (storyRuntime is EngineVr180StoryRuntime story)
         {
             Node.GetOrAdd<PortalViewingController>().Initialize(this, story);

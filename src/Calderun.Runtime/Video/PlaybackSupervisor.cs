@@ -13,6 +13,7 @@ public sealed class PlaybackSupervisor(Component runtime, ProgressivePlaybackOwn
 
     private long lastObservedFrame = -1;
     private double lastFrameAdvancedAt;
+    private long? bufferingSequence;
 
     /// <summary>Without a status nothing is written, and every sequence is 0.</summary>
     public ProgressivePlaybackStatus? Status { get; set; }
@@ -34,12 +35,17 @@ public sealed class PlaybackSupervisor(Component runtime, ProgressivePlaybackOwn
 
     public void ReturnToIdle() => Status?.Enter(ProgressivePlaybackOwner.None, ProgressivePlaybackState.Idle, Now);
 
-    /// <summary>Alternates between playing and buffering, and leaves every other state alone.</summary>
+    /// <summary>Alternates between playing and buffering, and leaves every other state alone but the time-out of that buffering.</summary>
     public void SetBuffering(bool isBuffering)
     {
-        if (Current?.State == (isBuffering ? ProgressivePlaybackState.ReadyPlaying : ProgressivePlaybackState.Buffering))
+        if (isBuffering && Current?.State == ProgressivePlaybackState.ReadyPlaying)
         {
-            Enter(isBuffering ? ProgressivePlaybackState.Buffering : ProgressivePlaybackState.ReadyPlaying);
+            bufferingSequence = Enter(ProgressivePlaybackState.Buffering);
+        }
+        else if (!isBuffering && bufferingSequence is { } sequence)
+        {
+            bufferingSequence = null;
+            Complete(sequence);
         }
     }
 

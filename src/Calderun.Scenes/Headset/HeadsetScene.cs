@@ -4,6 +4,7 @@ using Calderun.Scenes.Headset.Browse;
 using Calderun.Scenes.Headset.Encounter;
 using Calderun.Scenes.Headset.Input;
 using Calderun.Scenes.Headset.Modal;
+using Calderun.Scenes.Headset.Player;
 using Calderun.Scenes.Headset.Portal;
 using Calderun.Scenes.Headset.Startup;
 using Calderun.Scenes.Headset.Story;
@@ -26,14 +27,15 @@ public sealed class HeadsetScene : Node
         Story = AddChild(new StoryTheatre(settings.Player, Rig, Encounter));
         Modal = AddChild(new ModalPanel(this, settings));
         Input = AddChild(new HeadsetInput(this, settings.Interaction));
+        Player = AddChild(new PlayerPanel(this));
         Browse = new BrowsePanels(this);
         Add(new InputDiagnostics(this));
 
-        Add(new Node("Bootstrap") { Bootstrap, Browse.Controller, new QorvAnalyticsRuntime { Policy = settings.Analytics } });
+        Add(new Node("Bootstrap") { Bootstrap, Player.Status, Browse.Controller, new QorvAnalyticsRuntime { Policy = settings.Analytics } });
         Story.Preloader.ConfigureForBuild(Bootstrap, Services.Catalog, Rig.FocusGate, () => Portal.Presence.HasStreamingReserveForPreload);
         Home.CompositorUi.ConfigureModalForBuild(Modal.Controller);
         Services.Community.ConfigureForAuthoring(Bootstrap, Services.Account, settings.Origins.Account);
-        Services.ReportButton.ConfigureForAuthoring(Services.Community, panel: null);
+        Services.ReportButton.ConfigureForAuthoring(Services.Community, Player.Comments);
         Bootstrap.ConfigureContentRepositoryForAuthoring(Services.Catalog);
         Bootstrap.ConfigurePassthroughRuntimeForBuild(Rig.Layers);
         Bootstrap.ConfigurePresentationForAuthoring(
@@ -60,6 +62,8 @@ public sealed class HeadsetScene : Node
     public BrowsePanels Browse { get; }
 
     public HeadsetInput Input { get; }
+
+    public PlayerPanel Player { get; }
 
     public StartupSequence Startup { get; }
 

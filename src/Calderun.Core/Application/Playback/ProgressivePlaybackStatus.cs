@@ -8,6 +8,9 @@ public sealed class ProgressivePlaybackStatus
     private readonly Lock gate = new();
     private ProgressivePlaybackStatusSnapshot current = new();
 
+    // The wait that the current entry timed out. Its writer may still succeed, and a failure must not outlast that.
+    private long? timedOutSequence;
+
     public event Action<ProgressivePlaybackStatusSnapshot>? Changed;
 
     public event Action? RetryRequested;
@@ -53,10 +56,21 @@ public sealed class ProgressivePlaybackStatus
     /// <summary>Fails the current wait, whoever owns it, once it has lasted for the given time.</summary>
     public bool Timeout(double nowSeconds, double timeoutSeconds)
     {
-        var entry = Current;
-        return entry.IsWaiting
-            && nowSeconds - entry.EnteredAtSeconds >= timeoutSeconds
-            && Fail(entry.Owner, entry.Sequence, nowSeconds, "MEDIA_STREAM_OPERATION_TIMEOUT", retryable: true);
+        ProgressivePlaybackStatusSnapshot failed;
+        lock (gate)
+        {
+            var wait = current;
+            if (!(wait.IsWaiting && nowSeconds - wait.EnteredAtSeconds >= timeoutSeconds))
+            {
+                return false;
+            }
+
+            failed = Advance(wait.Owner, ProgressivePlaybackState.Failed, nowSeconds, "MEDIA_STREAM_OPERATION_TIMEOUT", retryable: true);
+            timedOutSequence = wait.Sequence;
+        }
+
+        Changed?.Invoke(failed);
+        return true;
     }
 
     public void RequestRetry()
@@ -78,7 +92,8 @@ public sealed class ProgressivePlaybackStatus
         ProgressivePlaybackStatusSnapshot entered;
         lock (gate)
         {
-            if (current.Owner != owner || current.Sequence != sequence)
+            var isLateSuccess = sequence == timedOutSequence && state != ProgressivePlaybackState.Failed;
+            if (current.Owner != owner || (current.Sequence != sequence && !isLateSuccess))
             {
                 return false;
             }
@@ -104,6 +119,7 @@ public sealed class ProgressivePlaybackStatus
             throw new ArgumentOutOfRangeException(nameof(nowSeconds));
         }
 
+        timedOutSequence = null;
         return current = new ProgressivePlaybackStatusSnapshot
         {
             Owner = owner,

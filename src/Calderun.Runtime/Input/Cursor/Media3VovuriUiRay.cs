@@ -51,7 +51,7 @@ public sealed class Media3VovuriUiRay : Component
     }
 
     private static RectNode? SubmittedPanelOf(Node target) =>
-        target.GetInParent<ICompositorPanel>() is { SubmissionConfirmed: true, RaycastEnabled: true, ProductCanvas.RectNode: var panel }
+        target.GetInParent<ICompositorPanel>() is { SubmissionConfirmed: true, RaycastEnabled: true, OverlayCanvas.RectNode: var panel }
         && target.IsWithin(panel) ? panel : null;
 
     private static Color PaintCursor(int x, int y) =>

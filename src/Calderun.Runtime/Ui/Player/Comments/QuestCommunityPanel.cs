@@ -1,0 +1,200 @@
+using Calderun.Core.Application.Community;
+using Calderun.Runtime.Account;
+using Calderun.Runtime.Account.Community;
+using Calderun.Runtime.Input;
+using Calderun.Runtime.Release;
+using Calderun.Runtime.Ui.Modal;
+
+namespace Calderun.Runtime.Ui.Player.Comments;
+
+/// <summary>
+/// The comments on the story, three at a time; the story waits while they are open. It stands outside the panel that it
+/// shows, because it also takes a guest's like or save to the sign-in page.
+/// </summary>
+public sealed partial class QuestCommunityPanel : Component, ICommentsPanel, IDismissiblePanel
+{
+    public const int CommentsPerPage = QuestCommunityFixedPagePolicy.PageSize;
+
+    private readonly QuestCommunityRuntime community;
+    private readonly QuestAccountSessionRuntime account;
+    private readonly Level1ModalController modal;
+    private readonly PlayerPlaybackController playback;
+    private readonly PlayerUiVisibilityController visibility;
+    private readonly CommentsView view;
+    private string? boundContentId;
+    private bool wasPlaying;
+    private bool busy;
+
+    public QuestCommunityPanel(
+        QuestCommunityRuntime community,
+        QuestAccountSessionRuntime account,
+        Level1ModalController modal,
+        PlayerPlaybackController playback,
+        PlayerUiVisibilityController visibility,
+        CommentsView view)
+    {
+        (this.community, this.account, this.modal) = (community, account, modal);
+        (this.playback, this.visibility, this.view) = (playback, visibility, view);
+        view.Close.Clicked += Close;
+        view.Edit.Clicked += BeginEditing;
+        view.Send.Clicked += Send;
+        view.Retry.Clicked += () => Host.Forget(WhileBusyAsync(LoadFirstPageAsync));
+        view.PreviousPage.Clicked += () => TurnTo(CurrentPageIndex - 1);
+        view.NextPage.Clicked += () => Host.Forget(NextPageAsync());
+        view.Draft.CharacterLimit = QuestCommunityComment.MaximumBodyLength;
+        view.Draft.TextChanged += community.UpdateDraft;
+        foreach (var slot in view.Slots)
+        {
+            slot.ActionRequested += (comment, action) => Host.Forget(ModerateAsync(comment, action));
+        }
+    }
+
+    /// <summary>It stays open, though unseen, while the viewer signs in.</summary>
+    public bool IsOpen { get; private set; }
+
+    public int CurrentPageIndex { get; private set; }
+
+    public void Open()
+    {
+        if (!QorvDistributionProfile.CommentsEnabled)
+        {
+            Close();
+            return;
+        }
+
+        if (!IsOpen)
+        {
+            (IsOpen, wasPlaying) = (true, playback.IsPlaying);
+        }
+
+        if (playback.IsPlaying)
+        {
+            playback.TrySetPlaying(false);
+        }
+
+        view.Root.SetActive(!waitingForSignIn);
+        visibility.NotifyInteraction();
+        TurnTo(0);
+        Host.Forget(LoadFirstPageAsync());
+    }
+
+    public void Close()
+    {
+        CloseKeyboard();
+        view.Root.SetActive(false);
+        visibility.NotifyInteraction();
+        if (wasPlaying && Host.IsFocused)
+        {
+            playback.TrySetPlaying(true);
+        }
+
+        IsOpen = wasPlaying = waitingForSignIn = false;
+    }
+
+    public bool TryHandleBack()
+    {
+        if (!IsOpen)
+        {
+            return false;
+        }
+
+        if (KeyboardOpen)
+        {
+            CloseKeyboard();
+        }
+        else
+        {
+            Close();
+        }
+
+        return true;
+    }
+
+    public void Refresh()
+    {
+        if (!view.Draft.IsFocused && !KeyboardOpen)
+        {
+            view.Draft.SetTextWithoutNotify(community.Draft);
+        }
+
+        if (community.Community?.ContentId != boundContentId)
+        {
+            (boundContentId, CurrentPageIndex) = (community.Community?.ContentId, 0);
+        }
+
+        var page = QuestCommunityFixedPagePolicy.Resolve(CurrentPageIndex, community.Comments.Count, community.NextCursor.Length > 0);
+        CurrentPageIndex = page.PageIndex;
+        view.Draw(community, page, busy);
+    }
+
+    protected override void OnEnable()
+    {
+        community.Changed += Refresh;
+        community.SignInRequired += HandleSignInRequired;
+        account.Changed += HandleAccountChanged;
+        Refresh();
+    }
+
+    protected override void OnUpdate()
+    {
+        FollowKeyboard();
+        FollowModal();
+    }
+
+    protected override void OnDisable()
+    {
+        community.Changed -= Refresh;
+        community.SignInRequired -= HandleSignInRequired;
+        account.Changed -= HandleAccountChanged;
+        CloseKeyboard();
+    }
+
+    private void TurnTo(int pageIndex)
+    {
+        CurrentPageIndex = pageIndex;
+        Refresh();
+    }
+
+    private async Task LoadFirstPageAsync()
+    {
+        if (community is { IsBound: false, ExperienceId: { Length: > 0 } experienceId })
+        {
+            await community.BindExperienceAsync(experienceId);
+        }
+
+        await community.LoadCommentsAsync(nextPage: false);
+    }
+
+    private async Task NextPageAsync()
+    {
+        var next = CurrentPageIndex + 1;
+        if (community.Comments.Count <= next * CommentsPerPage)
+        {
+            await WhileBusyAsync(() => community.LoadCommentsAsync(nextPage: true));
+        }
+
+        TurnTo(next);
+    }
+
+    private Task<bool> ModerateAsync(QuestCommunityComment comment, CommentAction action) => action switch
+    {
+        CommentAction.Delete => community.DeleteCommentAsync(comment),
+        CommentAction.Report => community.ReportCommentAsync(comment, "OTHER"),
+        _ => community.HideOrBlockAsync(comment, blockAuthor: action == CommentAction.Block),
+    };
+
+    private async Task WhileBusyAsync(Func<Task> request)
+    {
+        busy = true;
+        try
+        {
+            Refresh();
+            await request();
+        }
+        finally
+        {
+            busy = false;
+            Refresh();
+        }
+    }
+}

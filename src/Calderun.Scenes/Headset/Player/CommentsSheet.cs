@@ -1,0 +1,99 @@
+using Calderun.Core.Domain;
+using Calderun.Engine.Ui;
+using Calderun.Engine.Ui.Controls;
+using Calderun.Engine.Ui.Layout;
+using Calderun.Runtime.Ui.Player.Comments;
+using Calderun.Scenes.Kit;
+
+namespace Calderun.Scenes.Headset.Player;
+
+/// <summary>The comments panel: a heading with the pager, three comments, a status line and the viewer's draft.</summary>
+public sealed class CommentsSheet : Node
+{
+    private const float Width = 1160;
+    private const float Height = 780;
+    private const float SlotHeight = 152;
+    private const float SmallButtonHeight = 48;
+
+    private static readonly (CommentAction Action, string Caption)[] Actions =
+        [(CommentAction.Delete, "删除"), (CommentAction.Hide, "隐藏"), (CommentAction.Report, "举报"), (CommentAction.Block, "屏蔽")];
+
+    public CommentsSheet()
+        : base("Comments")
+    {
+        var pill = GlassLook.Card.Pill;
+        var round = Place.Size(Metrics.ButtonHeight, Metrics.ButtonHeight);
+        var wide = Place.Size(132, Metrics.ButtonHeight);
+        var line = Place.Size(height: Metrics.ButtonHeight);
+        var root = AddChild(new WorldCanvas("Comments Canvas", Width, Height, sortingOrder: 50)
+        {
+            new Glass("Comments Glass")
+            {
+                new Column("Content", gap: Metrics.GapSmall, padding: Metrics.GapLarge)
+                {
+                    new Row("Heading", line, gap: Metrics.GapSmall, alignment: Alignment.MiddleLeft)
+                    {
+                        new Label("Summary", TextStyle.Heading, lines: 1).As(out var summary).Flexible(),
+                        new GlassButton("Previous Page", round, icon: QorvIconKind.ChevronLeft, look: pill).As(out var previous),
+                        new Label("Page", TextStyle.Caption, Place.Size(168), alignment: Alignment.Center, lines: 1).As(out var page),
+                        new GlassButton("Next Page", round, icon: QorvIconKind.ChevronRight, look: pill).As(out var next),
+                        new RectNode("Gap", Place.Size(Metrics.Gap)),
+                        new GlassButton("Close", round, icon: QorvIconKind.Close, look: pill).As(out var close),
+                    },
+                    new Column("Slots", gap: Metrics.GapSmall).As(out var slots).Flexible(),
+                    new Row("Status Line", Place.Size(height: SmallButtonHeight), gap: Metrics.GapSmall, alignment: Alignment.MiddleLeft)
+                    {
+                        new Label("Status", TextStyle.Caption with { Color = Palette.AccentLight }, lines: 1).As(out var status).Flexible(),
+                        SmallButton("Retry", "重试").As(out var retry),
+                    },
+                    new Row("Composer", line, gap: Metrics.GapSmall)
+                    {
+                        new TextField("Draft", hint: CommentsView.DraftPlaceholder, icon: QorvIconKind.Comment).As(out var draft).Flexible(),
+                        new GlassButton("Edit", wide, "编辑", look: pill).As(out var edit),
+                        new GlassButton("Send", wide, "发送", look: GlassLook.Primary.Pill).As(out var send),
+                    },
+                },
+            },
+        }.Hidden());
+        View = new CommentsView(
+            root,
+            Slots: [.. Enumerable.Range(1, QuestCommunityPanel.CommentsPerPage).Select(number => AddSlot(slots, number))],
+            Summary: summary.Text,
+            Status: status.Text,
+            PageStatus: page.Text,
+            Draft: draft.Field,
+            Close: close.Button,
+            Edit: edit.Button,
+            Send: send.Button,
+            Retry: retry.Button,
+            PreviousPage: previous.Button,
+            NextPage: next.Button);
+    }
+
+    public CommentsView View { get; }
+
+    private static GlassButton SmallButton(string name, string caption) =>
+        new(name, Place.Size(92, SmallButtonHeight), caption, look: GlassLook.Card.Pill, style: TextStyle.Small);
+
+    private static QuestCommunityCommentSlot AddSlot(Node list, int number)
+    {
+        var slot = list.AddChild(new Glass($"Slot {number}", Place.Size(height: SlotHeight), GlassLook.Well)
+        {
+            new Column("Content", padding: Padding.Symmetric(Metrics.Gap, Metrics.GapSmall))
+            {
+                new Row("Byline", Place.Size(height: SmallButtonHeight), gap: Metrics.GapSmall, alignment: Alignment.MiddleLeft)
+                {
+                    new Label("Author", TextStyle.Action with { Color = Palette.Accent }, lines: 1).As(out var author).Flexible(),
+                }.As(out var byline),
+                new Label("Body", TextStyle.Body, alignment: Alignment.TopLeft, lines: 2).As(out var body).Flexible(),
+            },
+        });
+        Dictionary<CommentAction, Button> buttons = [];
+        foreach (var (action, caption) in Actions)
+        {
+            buttons[action] = byline.AddChild(SmallButton($"{action}", caption)).Button;
+        }
+
+        return slot.Add(new QuestCommunityCommentSlot(author.Text, body.Text, buttons));
+    }
+}

@@ -1,0 +1,103 @@
+using Calderun.Engine.Ui;
+using Calderun.Engine.Ui.Events;
+using Calderun.Platform.Compositor;
+using Calderun.Runtime.Ui.Player;
+using Calderun.Runtime.Ui.Player.Capture;
+using Calderun.Runtime.Ui.Player.Comments;
+using Calderun.Runtime.Ui.Player.Status;
+using Calderun.Runtime.Video.Compositor.Panels;
+using Calderun.Scenes.Headset.Encounter;
+using Calderun.Scenes.Kit;
+
+namespace Calderun.Scenes.Headset.Player;
+
+/// <summary>
+/// What the viewer handles inside a story: the player's glass, the comments and the playback status. They stand in the
+/// encounter; this node carries the controllers that must outlast a recentring.
+/// </summary>
+public sealed class PlayerPanel : Node
+{
+    /// <summary>The setup sheet of portal viewing moves the canvas left and down. From here that brings it straight before the eyes.</summary>
+    private static readonly Vector3 CanvasPosition = new(0.06f, 0.31f, 1.2f);
+
+    /// <summary>On the canvas: in the middle of the view again, and low enough to leave the subtitles free.</summary>
+    private static readonly Vector2 GlassPosition = new(-60, -870);
+
+    private static readonly Vector3 CommentsPosition = new(0, 0.07f, 1.2f);
+
+    /// <param name="scene">With its story, modal and input already built.</param>
+    public PlayerPanel(HeadsetScene scene)
+        : base("Player")
+    {
+        var (encounter, services, router) = (scene.Encounter, scene.Services, scene.Input.Router);
+        Glass = new PlayerGlass(GlassPosition, Visibility);
+        Layer = AddCanvas(encounter);
+        Add(new Media3VovuriPlayerUiClarity()).ConfigureForBuild(Layer);
+        Add(Playback).ConfigureForAuthoring(scene.Bootstrap, scene.Story.Runtime);
+
+        var sheet = encounter.Root.AddChild(new CommentsSheet { LocalPosition = CommentsPosition });
+        Comments = Add(new QuestCommunityPanel(services.Community, services.Account, scene.Modal.Controller, Playback, Visibility, sheet.View));
+        Presenter = Add(new PlayerUiPresenter(scene.Bootstrap, Playback, Visibility, Glass.Controls)
+        {
+            SubtitleRuntime = scene.Story.Subtitles,
+            CommunityRuntime = services.Community,
+            CommunityPanel = Comments,
+        });
+        Glass.SeekHandle.ConfigureForAuthoring(Glass.Controls.Timeline, Presenter);
+        Visibility.ConfigureForAuthoring(
+            scene.Bootstrap,
+            scene.Rig.FocusGate,
+            router,
+            Playback,
+            Presenter,
+            scene.Rig.Camera,
+            visualRoot: Layer.ProductCanvas.Node,
+            storyReferenceRoot: encounter.Root);
+        Visibility.AttachEncounterSpatialAuthority(encounter.Authority);
+
+        router.AttachCommunityPanel(Comments);
+        router.AttachPlaybackRecoveryControls(Presenter);
+        router.AttachPlaybackRecoveryControls(Status);
+    }
+
+    public PlayerGlass Glass { get; }
+
+    public PlayerUiCaptureEnvelope Envelope { get; } = new();
+
+    public PlayerUiVisibilityController Visibility { get; } = new();
+
+    public Media3OvrPlayerUiLayer Layer { get; }
+
+    public PlayerPlaybackController Playback { get; } = new();
+
+    public PlayerUiPresenter Presenter { get; }
+
+    public QuestCommunityPanel Comments { get; }
+
+    /// <summary>Belongs on the bootstrap's node.</summary>
+    public ProgressivePlaybackStatusView Status { get; } = new();
+
+    private Media3OvrPlayerUiLayer AddCanvas(EncounterSpace encounter)
+    {
+        var canvas = new RectNode("Player Canvas", Place.Size(1200, 650))
+        {
+            new Canvas { SortingOrder = 60 }.As(out var product),
+            Glass,
+            new RectNode("Player Capture")
+            {
+                Envelope,
+                new Canvas().As(out var content),
+                new GraphicRaycaster().As(out var raycaster),
+                new OverlayCanvas().As(out var overlay),
+                new PlayerUiCaptureRedraw(Visibility, overlay, content),
+            }.As(out var capture),
+        }.Hidden();
+        (canvas.LocalPosition, canvas.LocalScale) = (CanvasPosition, new Vector3(Metrics.MetersPerPixel));
+        Envelope.ConfigureForBuild(canvas, Glass, capture);
+
+        var layer = new Media3OvrPlayerUiLayer(Visibility, product, overlay, raycaster);
+        encounter.Root.Add(new Node("Player UI") { Visibility, layer, canvas });
+        encounter.PinPlayerCanvas(canvas);
+        return layer;
+    }
+}
