@@ -1,3 +1,4 @@
+using Calderun.Core.Domain;
 using Calderun.Runtime.App;
 using Calderun.Runtime.Diagnostics.Analytics;
 using Calderun.Scenes.Headset.Browse;
@@ -31,9 +32,10 @@ public sealed class HeadsetScene : Node
         Browse = new BrowsePanels(this);
         Add(new InputDiagnostics(this));
 
-        Add(new Node("Bootstrap") { Bootstrap, Player.Status, Browse.Controller, new QorvAnalyticsRuntime { Policy = settings.Analytics } });
+        var analytics = new QorvAnalyticsRuntime { Policy = settings.Analytics };
+        Add(new Node("Bootstrap") { Bootstrap, Player.Status, Browse.Controller, analytics });
         Story.Preloader.ConfigureForBuild(Bootstrap, Services.Catalog, Rig.FocusGate, () => Portal.Presence.HasStreamingReserveForPreload);
-        Home.CompositorUi.ConfigureModalForBuild(Modal.Controller);
+        Home.CompositorUi.ConfigureModalForBuild(Modal.Controller, isStoryShown: () => Bootstrap.State == AppState.StoryPlaying);
         Services.Community.ConfigureForAuthoring(Bootstrap, Services.Account, settings.Origins.Account);
         Services.ReportButton.ConfigureForAuthoring(Services.Community, Player.Comments);
         Bootstrap.ConfigureContentRepositoryForAuthoring(Services.Catalog);

@@ -62,5 +62,6 @@ public sealed partial class PlayerUiPresenter
         visibility.NotifyInteraction();
     }
 
-    private void RefreshTimeline() => controls.Timeline.Apply(playback.Duration * previewNormalized ?? playback.CurrentTime, playback.Duration);
+    private void RefreshTimeline() =>
+        controls.Timeline.Apply((playback.Duration * previewNormalized) ?? playback.CurrentTime, playback.Duration);
 }

@@ -193,7 +193,9 @@ public sealed class PlayerUiVisibilityController : Component
 
     private void Converge(float visibleSeconds)
     {
-        var mayShow = IsStoryContext && focusGate is { IsFocusedStable: true } && anchor.Settle(Node, PoseBeforeViewer, focusGate.FocusEpoch);
+        var mayShow = IsStoryContext
+            && focusGate is { IsFocusedStable: true }
+            && anchor.Settle(Node, PoseBeforeViewer, focusGate.FocusEpoch);
         hideDeadline = Host.Time.UnscaledTime + visibleSeconds;
         SetActualVisible(mayShow && WantedVisible);
     }

@@ -2,7 +2,9 @@ using Calderun.Core.Domain;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Controls;
 using Calderun.Engine.Ui.Layout;
+using Calderun.Platform.Compositor;
 using Calderun.Runtime.Ui.Player.Comments;
+using Calderun.Runtime.Video.Compositor.Panels;
 using Calderun.Scenes.Kit;
 
 namespace Calderun.Scenes.Headset.Player;
@@ -27,7 +29,11 @@ public sealed class CommentsSheet : Node
         var line = Place.Size(height: Metrics.ButtonHeight);
         var root = AddChild(new WorldCanvas("Comments Canvas", Width, Height, sortingOrder: 50)
         {
-            new Glass("Comments Glass")
+            new OverlayCanvas(),
+            Media3VovuriCompositorPanelLayer.CreateAboveVideo(VovuriCompositorPanelKind.Modal),
+
+            // Opaque, because the story's subtitles pass behind it.
+            new Glass("Comments Glass", look: GlassLook.Panel with { Fill = Palette.Panel.WithAlpha(1) })
             {
                 new Column("Content", gap: Metrics.GapSmall, padding: Metrics.GapLarge)
                 {
@@ -48,7 +54,8 @@ public sealed class CommentsSheet : Node
                     },
                     new Row("Composer", line, gap: Metrics.GapSmall)
                     {
-                        new TextField("Draft", hint: CommentsView.DraftPlaceholder, icon: QorvIconKind.Comment).As(out var draft).Flexible(),
+                        new TextField("Draft", hint: CommentsView.DraftPlaceholder, icon: QorvIconKind.Comment)
+                            .As(out var draft).Flexible(),
                         new GlassButton("Edit", wide, "编辑", look: pill).As(out var edit),
                         new GlassButton("Send", wide, "发送", look: GlassLook.Primary.Pill).As(out var send),
                     },

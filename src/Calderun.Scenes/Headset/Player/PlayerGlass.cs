@@ -8,7 +8,7 @@ using Calderun.Scenes.Kit;
 
 namespace Calderun.Scenes.Headset.Player;
 
-/// <summary>The player's bar: the timeline above, and below it the way back, play and pause, and what else can be done with a story.</summary>
+/// <summary>The player's bar: the timeline, and below it the way back, play and pause, and the story's other actions.</summary>
 public sealed class PlayerGlass : Glass
 {
     private const float BarWidth = 1160;
@@ -32,7 +32,8 @@ public sealed class PlayerGlass : Glass
         var timeline = AddTimeline();
         Add(new RectNode("Buttons", Place.BottomBand(ButtonSize, bottom: Metrics.Gap + Metrics.Line, left: Side, right: Side))
         {
-            new GlassButton("Return", Place.MiddleLeft(0, 0, 184, ButtonSize), QorvUiKey.Return, QorvIconKind.ChevronLeft, pill).As(out var back),
+            new GlassButton("Return", Place.MiddleLeft(0, 0, 184, ButtonSize), QorvUiKey.Return, QorvIconKind.ChevronLeft, pill)
+                .As(out var back),
             new GlassButton("Play Pause", wide, icon: QorvIconKind.Pause, look: GlassLook.Primary.Pill).As(out var playPause),
             new Row("Secondary Actions", gap: Metrics.GapSmall, alignment: Alignment.MiddleRight)
             {
@@ -66,12 +67,12 @@ public sealed class PlayerGlass : Glass
 
     private PlayerTimelineGeometryView AddTimeline()
     {
-        var time = TextStyle.Caption;
+        var (time, elapsed) = (TextStyle.Caption, TextStyle.Caption with { Color = Palette.Text });
+        var (left, right) = (Place.MiddleLeft(0, 0, TimeWidth, TimelineHeight), Place.MiddleRight(0, 0, TimeWidth, TimelineHeight));
         var root = AddChild(new RectNode("Timeline", Place.TopCenter(0, Metrics.GapSmall, BarWidth - (2 * Side), TimelineHeight))
         {
-            new Label("Current Time", time with { Color = Palette.Text }, Place.MiddleLeft(0, 0, TimeWidth, TimelineHeight), alignment: Alignment.Center)
-                .As(out var current),
-            new Label("Duration", time, Place.MiddleRight(0, 0, TimeWidth, TimelineHeight), alignment: Alignment.Center).As(out var duration),
+            new Label("Current Time", elapsed, left, alignment: Alignment.Center).As(out var current),
+            new Label("Duration", time, right, alignment: Alignment.Center).As(out var duration),
             Bar("Track", Palette.Hairline, TrackHeight).As(out var track),
             Bar("Fill", Palette.Accent, TrackHeight).As(out var fill),
             Bar("Handle", Palette.Text, HandleSize).As(out var handle),

@@ -17,7 +17,7 @@ namespace Calderun.Scenes.Headset.Player;
 /// </summary>
 public sealed class PlayerPanel : Node
 {
-    /// <summary>The setup sheet of portal viewing moves the canvas left and down. From here that brings it straight before the eyes.</summary>
+    /// <summary>Portal viewing moves the canvas left and down for its setup sheet, which is then straight before the eyes.</summary>
     private static readonly Vector3 CanvasPosition = new(0.06f, 0.31f, 1.2f);
 
     /// <summary>On the canvas: in the middle of the view again, and low enough to leave the subtitles free.</summary>
@@ -31,12 +31,13 @@ public sealed class PlayerPanel : Node
     {
         var (encounter, services, router) = (scene.Encounter, scene.Services, scene.Input.Router);
         Glass = new PlayerGlass(GlassPosition, Visibility);
-        Layer = AddCanvas(encounter);
-        Add(new Media3VovuriPlayerUiClarity()).ConfigureForBuild(Layer);
+        UiLayer = AddCanvas(encounter);
+        Add(new Media3VovuriPlayerUiClarity()).ConfigureForBuild(UiLayer);
         Add(Playback).ConfigureForAuthoring(scene.Bootstrap, scene.Story.Runtime);
 
         var sheet = encounter.Root.AddChild(new CommentsSheet { LocalPosition = CommentsPosition });
-        Comments = Add(new QuestCommunityPanel(services.Community, services.Account, scene.Modal.Controller, Playback, Visibility, sheet.View));
+        Comments = Add(
+            new QuestCommunityPanel(services.Community, services.Account, scene.Modal.Controller, Playback, Visibility, sheet.View));
         Presenter = Add(new PlayerUiPresenter(scene.Bootstrap, Playback, Visibility, Glass.Controls)
         {
             SubtitleRuntime = scene.Story.Subtitles,
@@ -51,7 +52,7 @@ public sealed class PlayerPanel : Node
             Playback,
             Presenter,
             scene.Rig.Camera,
-            visualRoot: Layer.ProductCanvas.Node,
+            visualRoot: UiLayer.ProductCanvas.Node,
             storyReferenceRoot: encounter.Root);
         Visibility.AttachEncounterSpatialAuthority(encounter.Authority);
 
@@ -66,7 +67,7 @@ public sealed class PlayerPanel : Node
 
     public PlayerUiVisibilityController Visibility { get; } = new();
 
-    public Media3OvrPlayerUiLayer Layer { get; }
+    public Media3OvrPlayerUiLayer UiLayer { get; }
 
     public PlayerPlaybackController Playback { get; } = new();
 

@@ -61,6 +61,20 @@ public sealed class ProgressivePlaybackStatusTests
     }
 
     [Fact]
+    public void A_late_success_clears_its_own_time_out_and_no_other_failure()
+    {
+        var slow = status.Enter(Vr180, Preparing, 0);
+        status.Timeout(10, 10);
+        Assert.False(status.Complete(Portal, slow, ReadyPlaying, 20));
+        Assert.True(status.Complete(Vr180, slow, ReadyPlaying, 20));
+
+        var overtaken = status.Enter(Vr180, Seeking, 30);
+        status.Timeout(40, 10);
+        status.Enter(Vr180, Failed, 41, "LOST");
+        Assert.False(status.Complete(Vr180, overtaken, ReadyPlaying, 42));
+    }
+
+    [Fact]
     public void The_overlay_shows_late_stays_readable_and_fades()
     {
         (double Time, ProgressivePlaybackState? Enters, float Alpha)[] timeline =

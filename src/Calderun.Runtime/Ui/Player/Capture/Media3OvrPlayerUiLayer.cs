@@ -1,9 +1,11 @@
+using System.Globalization;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Events;
 using Calderun.Platform.Compositor;
 using Calderun.Runtime.Video.Compositor;
 using Calderun.Runtime.Video.Compositor.Panels;
+using Calderun.Runtime.Video.Native;
 
 namespace Calderun.Runtime.Ui.Player.Capture;
 
@@ -56,7 +58,8 @@ public sealed class Media3OvrPlayerUiLayer(
         SetCaptureVisible(false);
     }
 
-    private static string Describe(Rect rect) => FormattableString.Invariant($"{rect.XMin:F4},{rect.YMin:F4},{rect.Width:F4},{rect.Height:F4}");
+    private static string Describe(Rect rect) =>
+        FormattableString.Invariant($"{rect.XMin:F4},{rect.YMin:F4},{rect.Width:F4},{rect.Height:F4}");
 
     private static string Describe(Vector3 vector) => FormattableString.Invariant($"{vector.X:F4},{vector.Y:F4},{vector.Z:F4}");
 
@@ -81,16 +84,20 @@ public sealed class Media3OvrPlayerUiLayer(
         var turn = Quaternion.Inverse(head.Rotation) * capture.Rotation;
         var facing = Vector3.Dot(capture.Forward, (head.Position - capture.Position).Normalized);
         Host.Log.Info(string.Create(
-            System.Globalization.CultureInfo.InvariantCulture,
+            CultureInfo.InvariantCulture,
             $"QORV_MEDIA3_OVR_UI visible={visible.Lower} submitted={submitted.Lower} pixels_confirmed={PixelContentConfirmed.Lower} "
             + $"raycast={RaycastEnabled.Lower} texture_ready={(texture is not null).Lower} "
             + $"texture_size={texture?.Width ?? 0}x{texture?.Height ?? 0} "
-            + $"texture_created={(texture is RenderTexture { IsCreated: true }).Lower} capture_rect={capture.Width:F0}x{capture.Height:F0} "
-            + $"texture_instance={texture?.Id ?? 0} imposter_hidden={(!overlayCanvas.AllowsImposter).Lower} "
-            + $"capture_active={overlayCanvas.IsActiveAndEnabled.Lower} type={layer?.Type.ToString() ?? "none"} "
+            + $"texture_created={(texture is RenderTexture { IsCreated: true }).Lower} "
+            + $"capture_canvas={(capture.Get<Canvas>() is null ? "missing" : "present")} "
+            + $"capture_rect={capture.Width:F0}x{capture.Height:F0} texture_instance={texture?.Id ?? 0} "
+            + $"imposter_layer={capture.Layer} imposter_hidden={(!overlayCanvas.AllowsImposter).Lower} "
+            + $"capture_active={overlayCanvas.IsActiveAndEnabled.Lower} owner=compositor type={layer?.Type.ToString() ?? "none"} "
             + $"shape={layer?.Shape.ToString() ?? "none"} depth={layer?.CompositionDepth ?? -1} layer_id={layer?.LayerId ?? -1} "
             + $"src_left={Describe(rects.LeftSource)} dst_left={Describe(rects.LeftDestination)} "
             + $"hmd_position={Describe(head.InverseTransformPoint(capture.Position))} "
-            + $"hmd_rotation={turn.X:F4},{turn.Y:F4},{turn.Z:F4},{turn.W:F4} scale={Describe(capture.WorldScale)} front_dot_hmd={facing:F4}"));
+            + $"hmd_rotation={turn.X:F4},{turn.Y:F4},{turn.Z:F4},{turn.W:F4} scale={Describe(capture.WorldScale)} "
+            + $"front_dot_hmd={facing:F4} mirror={Media3ExperimentSettings.OvrUiMirrorDiagnostic.Lower} "
+            + $"opaque_test={Media3ExperimentSettings.OvrUiOpaqueTestDiagnostic.Lower}"));
     }
 }

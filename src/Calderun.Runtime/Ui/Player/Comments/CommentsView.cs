@@ -30,7 +30,8 @@ public sealed record CommentsView(
     {
         Summary.Text = community.Community is { } state ? $"{state.CommentCount} 评论  ·  {state.LikeCount} 喜欢" : "评论";
         Status.Text = StatusOf(community);
-        PageStatus.Text = community.NextCursor.Length > 0 ? $"第 {page.PageIndex + 1} 页" : $"第 {page.PageIndex + 1} / {page.LoadedPageCount} 页";
+        var number = page.PageIndex + 1;
+        PageStatus.Text = community.NextCursor.Length > 0 ? $"第 {number} 页" : $"第 {number} / {page.LoadedPageCount} 页";
         Retry.Node.SetActive(community.LastErrorCode.Length > 0);
         Send.Interactable = Retry.Interactable = !busy;
         (PreviousPage.Interactable, NextPage.Interactable) = (!busy && page.HasPrevious, !busy && page.HasNext);

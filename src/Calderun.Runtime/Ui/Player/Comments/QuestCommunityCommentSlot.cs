@@ -44,7 +44,7 @@ public sealed class QuestCommunityCommentSlot : Component
         }
 
         boundComment = comment;
-        author.Text = comment?.Author.DisplayName is { Length: > 0 } name ? name : "QORV 用户";
+        author.Text = string.IsNullOrWhiteSpace(comment?.Author.DisplayName) ? "QORV 用户" : comment.Author.DisplayName;
         body.Text = comment?.Body ?? "";
         foreach (var (action, button) in buttons)
         {

@@ -25,7 +25,8 @@ public sealed partial class QuestCommunityPanel
         if (!KeyboardOpen)
         {
             view.Draft.Focus();
-            keyboard = Host.Services.Find<ISystemKeyboard>()?.Open(view.Draft.Text, CommentsView.DraftPlaceholder, view.Draft.CharacterLimit);
+            keyboard = Host.Services.Find<ISystemKeyboard>()
+                ?.Open(view.Draft.Text, CommentsView.DraftPlaceholder, view.Draft.CharacterLimit);
             visibility.NotifyInteraction();
         }
     }

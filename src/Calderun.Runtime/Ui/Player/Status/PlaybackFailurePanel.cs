@@ -17,7 +17,7 @@ internal sealed class PlaybackFailurePanel : RectNode
     private readonly RectNode leave;
 
     public PlaybackFailurePanel(Action onRetry, Action onReturn)
-        : base("Playback Failure", Place.Size(640, 280))
+        : base("Playback Failure", Place.Size(Extent.X, Extent.Y))
     {
         Group = Add(new CanvasGroup());
         Add(Glass(new Color(0.12f, 0.10f, 0.09f, 0.96f), outlineAlpha: 0.72f, radius: 28, borderWidth: 1.5f));
@@ -25,6 +25,8 @@ internal sealed class PlaybackFailurePanel : RectNode
         retry = AddChild(CreateButton("Retry", -ButtonX, onRetry));
         leave = AddChild(CreateButton("Return", ButtonX, onReturn));
     }
+
+    public static Vector2 Extent => new(640, 280);
 
     public CanvasGroup Group { get; }
 
@@ -45,11 +47,12 @@ internal sealed class PlaybackFailurePanel : RectNode
     private static RectNode CreateButton(string name, float x, Action onClick)
     {
         var glass = Glass(new Color(0.28f, 0.22f, 0.18f, 0.98f), outlineAlpha: 0.84f, radius: 22, borderWidth: 1.2f);
+        var caption = new TextLabel("", 25, Color.White, Alignment.Center) { RaycastTarget = false };
         return new RectNode(name, Place.Center(x, ButtonY, 210, 66))
         {
             glass,
             new Button(onClick) { TargetGraphic = glass },
-            new RectNode($"{name} Label", Place.Size(190, 54)) { new TextLabel("", 25, Color.White, Alignment.Center) { RaycastTarget = false } },
+            new RectNode($"{name} Label", Place.Size(190, 54)) { caption },
         };
     }
 

@@ -3,11 +3,13 @@ using Calderun.Core.Domain;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Events;
+using Calderun.Platform.Compositor;
 using Calderun.Runtime.App;
 using Calderun.Runtime.Input;
 using Calderun.Runtime.Localization;
 using Calderun.Runtime.Spatial;
 using Calderun.Runtime.Ui.Widgets;
+using Calderun.Runtime.Video.Compositor.Panels;
 
 namespace Calderun.Runtime.Ui.Player.Status;
 
@@ -43,7 +45,8 @@ public sealed class ProgressivePlaybackStatusView : Component, IPlaybackRecovery
 
     protected override void OnUpdate()
     {
-        if (status is null || (canvas ??= BuildVisuals()) is null)
+        canvas ??= status is null ? null : BuildVisuals();
+        if (status is null || canvas is null)
         {
             return;
         }
@@ -63,6 +66,8 @@ public sealed class ProgressivePlaybackStatusView : Component, IPlaybackRecovery
         {
             ApplyFailurePresentation(snapshot);
         }
+
+        canvas.SetActive(spinner.Node.ActiveSelf || failure.ActiveSelf);
     }
 
     protected override void OnDestroy() => canvas?.Destroy();
@@ -82,10 +87,12 @@ public sealed class ProgressivePlaybackStatusView : Component, IPlaybackRecovery
         }
 
         const float SpinnerSize = ProgressiveLoadingSpinnerGraphic.Size;
-        var built = new RectNode("QORV Progressive Playback Spinner", Place.Size(80, 80))
+        var built = new RectNode("QORV Progressive Playback Spinner", Place.Size(PlaybackFailurePanel.Extent.X, PlaybackFailurePanel.Extent.Y))
         {
             new Canvas { SortingOrder = SortingOrder },
             new GraphicRaycaster(),
+            new OverlayCanvas(),
+            Media3VovuriCompositorPanelLayer.CreateAboveVideo(VovuriCompositorPanelKind.StartupRecovery),
             new RectNode("Spinner", Place.Size(SpinnerSize, SpinnerSize)) { spinner, new ProgressiveLoadingSpinnerGraphic() },
             failure,
         };

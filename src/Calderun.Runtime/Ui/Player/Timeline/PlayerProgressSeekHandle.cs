@@ -41,7 +41,8 @@ public sealed class PlayerProgressSeekHandle : Component, IPressHandler, IDragHa
 
     protected override void OnDisable() => Finish(null);
 
-    private float? FractionAt(PointerEvent e) => timeline is not null && timeline.TryNormalizePointer(e, out var fraction) ? fraction : null;
+    private float? FractionAt(PointerEvent e) =>
+        timeline is not null && timeline.TryNormalizePointer(e, out var fraction) ? fraction : null;
 
     private void Finish(float? fraction)
     {

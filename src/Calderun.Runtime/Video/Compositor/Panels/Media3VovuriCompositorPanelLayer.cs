@@ -43,6 +43,9 @@ public sealed class Media3VovuriCompositorPanelLayer : Component, ICompositorPan
 
     public bool CompositorRequested { get; private set; }
 
+    /// <summary>A native story covers the eye buffer, so a panel that is to be seen in one is a layer, whatever the setting says.</summary>
+    public bool AboveVideo { get; private set; }
+
     public bool PresentationSuppressed { get; private set; }
 
     /// <summary>The texture holds the current generation's content. Until it does, the layer stays hidden.</summary>
@@ -75,6 +78,10 @@ public sealed class Media3VovuriCompositorPanelLayer : Component, ICompositorPan
 
     private string CurrentIdentity => VovuriCompositorUiPolicy.ResolvePresentationIdentity(PanelKind, IdentitySource?.ActivePerson?.id);
 
+    /// <summary>A layer above the video for the canvas, overlay canvas and raycaster on its own node.</summary>
+    public static Media3VovuriCompositorPanelLayer CreateAboveVideo(VovuriCompositorPanelKind kind) =>
+        new() { PanelKind = kind, AboveVideo = true };
+
     public void ConfigureForBuild(
         VovuriCompositorPanelKind kind,
         Canvas? canvas,
@@ -88,6 +95,16 @@ public sealed class Media3VovuriCompositorPanelLayer : Component, ICompositorPan
     }
 
     public void NotifyDynamicContentChanged() => OverlayCanvas?.SetFrameDirty();
+
+    public void SetAboveVideo(bool above)
+    {
+        if (above != AboveVideo)
+        {
+            AboveVideo = above;
+            ApplySelectedPresentation();
+            RestoreOrBeginGeneration();
+        }
+    }
 
     public void SetPresentationSuppressed(bool suppressed)
     {
@@ -195,7 +212,7 @@ public sealed class Media3VovuriCompositorPanelLayer : Component, ICompositorPan
         var isLarge = PanelKind is VovuriCompositorPanelKind.StartupRecovery or VovuriCompositorPanelKind.CatalogBrowse;
         OverlayCanvas?.ManualRedraw = PanelKind == VovuriCompositorPanelKind.CatalogBrowse;
         OverlayCanvas?.MaxTextureSize = isLarge ? VovuriCompositorUiPolicy.BrowseLongEdge : Media3ExperimentSettings.VovuriHomeUiLongEdge;
-        Present(VovuriCompositorUiPolicy.UsesCompositor(Media3ExperimentSettings.VovuriHomeUiPresentation, PanelKind));
+        Present(AboveVideo || VovuriCompositorUiPolicy.UsesCompositor(Media3ExperimentSettings.VovuriHomeUiPresentation, PanelKind));
     }
 
     private void Present(bool asLayer)

@@ -12,6 +12,7 @@ public sealed class Media3VovuriCompositorUiRuntime : Component
     private (Node? Experience, Node? Person, Node? Navigation, Node? Modal) roots;
     private PersonOverviewVisibilityController? identitySource;
     private IDismissiblePanel? modalController;
+    private Func<bool>? isStoryShown;
     private bool startupSuppressed;
 
     public Media3VovuriCompositorPanelLayer? Experience { get; private set; }
@@ -29,7 +30,9 @@ public sealed class Media3VovuriCompositorUiRuntime : Component
         Node? experience, Node? person, Node? navigation, Node? modal, PersonOverviewVisibilityController? identitySource) =>
         (roots, this.identitySource) = ((experience, person, navigation, modal), identitySource);
 
-    public void ConfigureModalForBuild(IDismissiblePanel? controller) => modalController = controller;
+    /// <summary>The modal also opens in a story, to sign a guest in, and then has to rise above the video.</summary>
+    public void ConfigureModalForBuild(IDismissiblePanel? controller, Func<bool>? isStoryShown = null) =>
+        (modalController, this.isStoryShown) = (controller, isStoryShown);
 
     public void ConfigureBrowseForBuild(Media3VovuriCompositorPanelLayer? layer) => Browse = layer;
 
@@ -47,7 +50,11 @@ public sealed class Media3VovuriCompositorUiRuntime : Component
         Modal = Resolve(roots.Modal, VovuriCompositorPanelKind.Modal);
     }
 
-    protected override void OnUpdate() => ApplySuppression();
+    protected override void OnUpdate()
+    {
+        Modal?.SetAboveVideo(isStoryShown?.Invoke() == true);
+        ApplySuppression();
+    }
 
     private void ApplySuppression()
     {
