@@ -19,6 +19,7 @@ public sealed class PlayerScreen : PhonePart
     private readonly ActionTarget captions;
     private readonly ActionTarget like;
     private readonly ActionTarget save;
+    private readonly TextLabel caption;
     private readonly TextLabel status;
     private readonly ActionTarget retry;
     private (long PositionMs, long DurationMs)? shownTime;
@@ -48,8 +49,8 @@ public sealed class PlayerScreen : PhonePart
         EnterVr = band.AddVideoAction(Anchors(0.828f, 0.09f, 0.945f, 0.63f), ("Enter VR", "进入 VR"), onClick: null, 30);
         EnterVr.Text.Bold = true;
 
-        var caption = Root.AddCaption(AlongBottom(0.055f, 0.945f, bottom: 179, height: 116), 32);
-        shell.Subtitles.CaptionChanged += text => caption.SetFeedback(text);
+        caption = Root.AddCaption(BottomCenter(0, bottom: 179, width: 0, height: 116), 32);
+        shell.Subtitles.CaptionChanged += SetCaption;
         status = Root.AddFeedbackLine(bottom: 306);
         retry = Root.AddAction(Anchors(0.29f, 0.42f, 0.71f, 0.48f), ("Retry", "重试"), shell.Film.Retry);
     }
@@ -95,6 +96,13 @@ public sealed class PlayerScreen : PhonePart
 
     private static ActionTarget AddControl(Node band, float left, float right, string name, Action onClick) =>
         band.AddFlatVideoAction(Anchors(left, 0.07f, right, 0.65f), name, onClick, 24).AddButtonIcon(QorvIconKind.None, size: 46);
+
+    /// <summary>The box is no wider than its text needs, so that it hides little of the film.</summary>
+    private void SetCaption(string text)
+    {
+        var box = (RectNode)caption.SetFeedback(text).Node.Parent!;
+        box.Width = MathF.Min(seekArea.Width, (caption.GetPreferredSize().X * 1.07f) + 60);
+    }
 
     private Vector2 InSeekArea(Vector2 screenPoint) => seekArea.InverseTransformPoint(new Vector3(screenPoint, 0)).XY;
 }

@@ -17,6 +17,9 @@ public sealed partial class PhonePlayback
     private int maintenanceFailures;
     private bool recovering;
 
+    /// <summary>Whether the source is being opened or renewed.</summary>
+    public bool IsResolvingSource => !playbackTask.IsCompleted;
+
     /// <summary>For when the application comes back, by which time the address may have expired.</summary>
     public void CheckSourceSoon() => nextMaintenance = Now;
 
@@ -37,7 +40,7 @@ public sealed partial class PhonePlayback
         }
 
         if (Source is { } source && activeMedia is { } media && mediaRequest is { } request
-            && playbackTask.IsCompleted && Now >= nextMaintenance
+            && !IsResolvingSource && Now >= nextMaintenance
             && (State.HasError || source.RequiresRenewal(Shell.Repository.Clock.UtcNow, RenewalMargin)))
         {
             nextMaintenance = Now + SecondsBetweenAttempts;

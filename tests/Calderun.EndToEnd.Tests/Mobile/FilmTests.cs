@@ -1,0 +1,197 @@
+using System.Numerics;
+using Calderun.Desktop.Input;
+using Calderun.Desktop.Video;
+using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Runtime.Mobile;
+using Calderun.Testing;
+using static Calderun.Testing.Backend.TinyLibrary;
+
+namespace Calderun.EndToEnd.Tests.Mobile;
+
+public sealed class FilmTests
+{
+    private const string Interrupted = "Playback interrupted. Tap Retry.";
+
+    [Fact]
+    public void A_film_turns_the_screen_plays_its_phone_variant_with_subtitles_seeks_and_is_looked_around_in()
+    {
+        using var app = Phone.Start();
+
+        app.Watch();
+        Assert.False(app.IsUpright);
+        Assert.Equal(("MOBILE_4K", 3840), (app.Shell.Playback.ActiveVariant!.quality, app.Shell.Playback.VideoTexture!.Width));
+
+        PauseAt(app, 0.6f);
+        app.UntilText("Second 7");
+        app.UntilText("0:07 / 0:12");
+        app.Until(() => app.Shell.Playback.VideoTexture.ReadPixel(0.25f, 0.5f) is var (red, _, _) && SecondsAt(red) is > 6.5 and < 8.5);
+        app.Click("CC");
+        Assert.Null(app.FindShown("VR180 player/Caption"));
+        app.Click("CC");
+        Assert.Contains("Second 7", app.Texts);
+
+        app.Drag(right: -0.1f, up: 0);
+        Assert.InRange(app.Shell.Viewer.Node.Forward.X, 0.1f, 0.2f);
+        app.Drag(right: -3, up: 0);
+        Assert.InRange(app.Shell.Gestures.Yaw, 40, 42);
+
+        app.PressBack();
+        app.UntilPlaying();
+        Assert.True(app.IsUpright);
+        Assert.Equal(Quaternion.Identity, app.Shell.Viewer.Node.LocalRotation);
+    }
+
+    [Fact]
+    public void A_finished_film_starts_over_unless_it_was_sought_first()
+    {
+        using var app = Phone.Start();
+        app.Watch();
+
+        PlayToEnd();
+        app.User.Click(app.Shown("Seek touch area"), new Vector2(0.5f));
+        app.Until(() => app.Seconds < 7);
+        Assert.False(app.Shell.Film.HasEnded);
+        app.Click("Play or pause");
+        Assert.True(app.Shell.Playback.IsReady);
+
+        PlayToEnd();
+        app.Click("Play or pause");
+        app.UntilPlaying();
+        Assert.InRange(app.Seconds, 0, 5);
+
+        void PlayToEnd()
+        {
+            app.User.Click(app.Shown("Seek touch area"), new Vector2(0.9f, 0.5f));
+            app.Until(() => app.Shell.Film.HasEnded);
+        }
+    }
+
+    [Fact]
+    public void Pausing_the_phone_pauses_the_film_and_resuming_respects_the_viewer()
+    {
+        using var app = Phone.Start();
+        app.Watch();
+
+        app.User.Press(Key.F4);
+        Assert.True(app.Host.Services.Get<MpvVideo>().Playbacks[^1].IsPaused);
+        app.User.Press(Key.F4);
+        Assert.False(app.Host.Services.Get<MpvVideo>().Playbacks[^1].IsPaused);
+
+        app.Click("Play or pause");
+        app.User.Press(Key.F4);
+        app.User.Press(Key.F4);
+        Assert.True(app.Host.Services.Get<MpvVideo>().Playbacks[^1].IsPaused);
+    }
+
+    [Fact]
+    public void A_film_plays_through_a_renewal_and_three_failed_ones_give_retry_from_the_same_place()
+    {
+        using var app = Phone.Start();
+        app.Backend.Options.UrlLifetime = TimeSpan.FromSeconds(44);
+        app.Watch();
+        var (first, texture) = (app.Shell.Playback.Source, app.Shell.Playback.VideoTexture);
+
+        app.Host.Advance(3);
+        app.Until(() => app.Shell.Playback.Source != first);
+        PauseAt(app, 0.6f);
+        Assert.Same(texture, app.Shell.Playback.VideoTexture);
+        Assert.Equal("", app.Shell.Status);
+
+        var outage = app.Backend.Faults.Status("playback-sessions", 503);
+        UntilFailed(app);
+        Assert.Equal(3, app.Host.LogLines.Count(line => line.Contains("QORV_MOBILE_FAILURE stage=renew", StringComparison.Ordinal)));
+
+        outage.Lift();
+        app.Click("VR180 player/Retry");
+        app.UntilText("Second 7");
+        Assert.False(app.Shell.Playback.RequestedPlaying);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_player_error_is_recovered_from_with_a_new_address_or_logged_as_a_code(bool mends)
+    {
+        using var app = Phone.Start();
+        app.Click("Open person");
+        var missing = app.Backend.Faults.Status(".mp4", 404);
+        app.Click("Films/Harbour Morning");
+        app.Until(() => app.Shell.Playback.State.HasError);
+        app.Until(() => app.Shell.Cover.Surface.Enabled);
+
+        if (mends)
+        {
+            missing.Lift();
+            app.UntilPlaying();
+            Assert.Equal(("", false), (app.Shell.Status, app.Shell.Cover.Surface.Enabled));
+        }
+        else
+        {
+            UntilFailed(app);
+            Assert.Contains(app.Host.LogLines, line => line.EndsWith("stage=video code=VIDEO_SOURCE_NOT_FOUND", StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData("Two Seconds", "The mobile version of this film is not available yet.")]
+    [InlineData("Harbour Morning", "This phone cannot decode this 4K version.")]
+    public void A_film_that_this_phone_cannot_play_shows_its_cover_and_says_why(string title, string reason)
+    {
+        using var app = Phone.Start();
+        app.Device.System.Codecs = [];
+
+        app.Click("Open person");
+        app.Click($"Films/{title}");
+
+        app.UntilText(reason);
+        app.Until(() => app.Shell.Cover.Surface.Enabled);
+        var size = app.Shell.Cover.Surface.Node.LocalScale;
+        Assert.Equal(16 / 9f, size.X / size.Y, 0.01);
+        Assert.False(app.Shell.Interface.Player.EnterVr.Interactable);
+        app.PressBack();
+        Assert.Equal((PhonePage.Person, true), (app.Page, app.IsUpright));
+    }
+
+    [Fact]
+    public void Showing_a_person_from_a_page_over_a_film_stands_the_phone_upright_and_forgets_the_way_back()
+    {
+        using var app = Phone.Start();
+        app.SignIn();
+        app.Click("Portal actions/Follow");
+        app.Until(() => app.Shell.Relations!.State is { HasPendingWrites: false, Follows.Count: 1 });
+        app.Click("Me");
+        app.Click("Sign out");
+        app.UntilText("Sign in or register");
+        app.Click("Search");
+        app.Type("Search field", "harbour");
+        app.Click("Search results/Harbour Morning");
+        app.UntilPlaying();
+
+        app.Click("VR180 player/Like");
+        app.UntilText("Sign in to like this film.");
+        app.Until(() => !app.Shell.Playback.State.Playing);
+        app.RequestCode(Subscriber);
+        app.Verify(app.Backend.EmailedCode(Subscriber)!);
+        app.Click("People/Ada Marsh");
+
+        Assert.Equal((PhonePage.Person, true, false), (app.Page, app.IsUpright, app.Shell.Film.IsOpen));
+        app.PressBack();
+        Assert.True(app.Shell.Navigation is { Page: PhonePage.Account, IsPrimaryPhonePage: true, FilmReturnPage: PhonePage.None });
+        app.PressBack();
+        app.Until(() => app.Shell.Social.CommunityOf(Story) is { LikedByMe: false, LikeCount: 7 });
+    }
+
+    private static void PauseAt(Phone app, float fraction)
+    {
+        app.Click("Play or pause");
+        app.User.Click(app.Shown("Seek touch area"), new Vector2(fraction, 0.5f));
+        app.Until(() => Math.Abs(app.Seconds - (fraction * StorySeconds)) < 1 && app.Shell.Status == "");
+    }
+
+    /// <summary>Runs the clock fast between attempts, but lets each attempt take its real time.</summary>
+    private static void UntilFailed(Phone app) => app.Until(() =>
+    {
+        app.Host.Advance(app.Shell.Playback.IsResolvingSource ? 0 : 0.2, frameSeconds: 0.1);
+        return app.Texts.Contains(Interrupted);
+    });
+}

@@ -1,0 +1,173 @@
+using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Ui;
+using Calderun.Engine.Web;
+using Calderun.Runtime.Mobile;
+using static Calderun.Testing.Backend.TinyLibrary;
+
+namespace Calderun.EndToEnd.Tests.Mobile;
+
+public sealed class PageTests
+{
+    private const string Failed = "Couldn't check. Try again.";
+
+    [Fact]
+    public void Tabs_replace_each_other_pages_stack_and_back_walks_the_stack()
+    {
+        using var app = Phone.Start();
+
+        app.Click("Search");
+        app.Click("Me");
+        app.Click("Settings");
+        Assert.Null(app.FindShown("Phone tabs"));
+        app.Click("Settings page/Back");
+        app.Click("Search");
+        app.Until(() => !app.Shell.Playback.State.Playing);
+        app.Type("Search field", " @@ada");
+        app.Click("Search results/Ada Marsh");
+        app.UntilText("Films  3");
+        app.Click("Films/Harbour Morning");
+        app.UntilPlaying();
+
+        var way = Enumerable.Range(0, 4).Select(_ =>
+        {
+            app.PressBack();
+            return app.Page;
+        });
+        Assert.Equal([PhonePage.Person, PhonePage.Search, PhonePage.None, PhonePage.None], way.ToList());
+        app.UntilPlaying();
+        app.Click("More");
+        app.UntilText("Film details");
+        Assert.Contains("About Harbour Morning.", app.Texts);
+    }
+
+    [Fact]
+    public void Search_says_when_nothing_matches_and_keeps_its_results_above_the_keyboard()
+    {
+        using var app = Phone.Start();
+        app.Click("Search");
+        app.UntilText("Search people and films.");
+        var results = (RectNode)app.Shown("Search results");
+        var resting = results.GetWorldCorners()[0].Y;
+
+        app.Type("Search field", "rough cut");
+
+        app.UntilText("No matches for this search.");
+        var keyboardTop = ((RectNode)app.Shown("Keyboard")).GetWorldCorners()[1].Y;
+        Assert.InRange(keyboardTop, resting, results.GetWorldCorners()[0].Y);
+        app.PressBack();
+        Assert.Equal((PhonePage.Search, resting), (app.Page, results.GetWorldCorners()[0].Y));
+    }
+
+    [Fact]
+    public void The_language_and_the_order_apply_at_once_and_outlast_a_restart()
+    {
+        using var app = Phone.Start();
+        app.Click("Open person");
+        app.PressBack();
+        OpenSettings(app);
+
+        app.Click("简体中文");
+        Assert.Contains("界面语言", app.Texts);
+        app.PressBack();
+        app.Click("Discover");
+        app.Click("Open person");
+        Assert.Contains("作品  3", app.Texts);
+        app.PressBack();
+        OpenSettings(app);
+        app.Click("Newest first");
+        app.Until(() => app.PersonId == GreenPerson);
+
+        app.Launch();
+        app.UntilText("在你的房间");
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("""{"qorv.mobile.language":"tlh","Qorv.Mobile.SubtitlesEnabled":"perhaps"}""")]
+    public void Damaged_preferences_give_the_defaults(string stored)
+    {
+        using var app = Phone.Start();
+        var path = Path.Combine(app.Host.Folders.Data, "preferences.json");
+        app.Quit();
+        File.WriteAllText(path, stored);
+
+        app.Launch();
+
+        app.UntilText("Harbour Morning");
+        Assert.True(app.Shell.Preferences.SubtitlesEnabled);
+    }
+
+    [Fact]
+    public void Refreshing_the_content_keeps_the_person_and_reports_how_it_went()
+    {
+        using var app = Phone.Start();
+        app.SwipeDown();
+        OpenSettings(app);
+
+        var broken = app.Backend.Faults.Answer("GET /v1/catalog", "{}");
+        app.Click("Refresh content");
+        app.UntilText("Couldn't refresh content. Try again.");
+        broken.Lift();
+        app.Click("Refresh content");
+
+        app.UntilText("Content refreshed.");
+        Assert.Equal(EmptyPerson, app.PersonId);
+    }
+
+    [Fact]
+    public void The_update_check_offers_only_a_sound_newer_release_of_this_application()
+    {
+        using var app = Phone.Start();
+        var browser = new Browser();
+        app.Host.Services.Add<IWebBrowser>(browser);
+        OpenSettings(app);
+        (string Body, int Status, string Message)[] answers =
+        [
+            ("", 404, "The public Android update channel isn't open yet."),
+            ("<html>", 200, Failed),
+            (Release(code: 1), 200, "You're on the latest version."),
+            (Release(), 302, Failed),
+            (Release(code: 0), 200, Failed),
+            (Release(package: "another.app"), 200, Failed),
+            (Release(name: new string('9', 49)), 200, Failed),
+            (Release(url: "http://www.calderun.test/a.apk"), 200, Failed),
+            (Release(url: "https://me@www.calderun.test/a.apk"), 200, Failed),
+            (Release().PadRight(16385), 200, Failed),
+            (Release().PadRight(16384), 200, "Update available 2.0"),
+        ];
+
+        foreach (var (body, status, message) in answers)
+        {
+            var answer = app.Backend.Faults.Answer("latest.json", body, status, times: 1);
+            app.Click("Check for updates");
+            app.Until(() => answer.Hits == 1 && !app.Shell.Updates.IsChecking);
+            Assert.Contains(message, app.Texts);
+        }
+
+        Assert.Contains("Get update", app.Texts);
+        app.Click("Check for updates");
+        app.Click("Privacy policy");
+        Assert.Equal(["https://www.calderun.test/a.apk", "https://www.calderun.test/privacy/"], browser.Opened);
+    }
+
+    private static string Release(
+        string package = "test.calderun.mobile", int code = 2, string name = "2.0", string url = "https://www.calderun.test/a.apk") =>
+        $$"""{"packageName":"{{package}}","versionCode":{{code}},"versionName":"{{name}}","downloadUrl":"{{url}}"}""";
+
+    private static void OpenSettings(Phone app)
+    {
+        app.Click("Me");
+        app.Click("Settings");
+    }
+
+    private sealed class Browser : IWebBrowser
+    {
+        public List<string> Opened { get; } = [];
+
+        public bool Open(string address)
+        {
+            Opened.Add(address);
+            return true;
+        }
+    }
+}
