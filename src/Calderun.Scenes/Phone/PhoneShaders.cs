@@ -18,10 +18,18 @@ internal static class PhoneShaders
             return read(video, vec2((clamp(at.x, 0.001, 0.999) + eyeIndex * _UseStereoEye) * 0.5, at.y)).rgb;
         }
 
-        vec3 overCamera(vec3 color) {
+        // Video holds colour at half its resolution, so an edge keyed from one sample would be a staircase.
+        vec4 readKeyed(sampler2D video, vec2 at) {
+            vec2 reach = vec2(2.0, 1.0) * 0.8 / vec2(textureSize(video, 0));
+            vec2 across = vec2(reach.x, -reach.y);
+            vec3 around = readEye(video, at + reach) + readEye(video, at - reach);
+            around += readEye(video, at + across) + readEye(video, at - across);
+            return vec4(withoutGreen(readEye(video, at), 1.0).rgb, withoutGreen(around / 4.0, 1.0).a);
+        }
+
+        vec3 overCamera(vec4 subject) {
             vec2 fromCentre = screenUv() - 0.5;
             vec3 room = read(_PassthroughCamera, vec2(dot(_CameraUvX.xy, fromCentre), dot(_CameraUvY.xy, fromCentre)) + 0.5).rgb;
-            vec4 subject = withoutGreen(color, 1.0);
             return mix(room, subject.rgb, subject.a);
         }
 
@@ -34,8 +42,7 @@ internal static class PhoneShaders
         uniform sampler2D _StoryVideo;
 
         vec4 shade() {
-            vec3 color = readEye(_StoryVideo, uv);
-            return vec4(_PassthroughGreen > 0.5 ? overCamera(color) : color, 1.0);
+            return vec4(_PassthroughGreen > 0.5 ? overCamera(readKeyed(_StoryVideo, uv)) : readEye(_StoryVideo, uv), 1.0);
         }
         """);
 
@@ -63,10 +70,10 @@ internal static class PhoneShaders
         }
 
         vec4 shade() {
-            vec3 color = readEye(_PortalVideo, throughWindow(uv * _PortalVideo_ST.xy + _PortalVideo_ST.zw));
+            vec2 at = throughWindow(uv * _PortalVideo_ST.xy + _PortalVideo_ST.zw);
             vec2 inside = smoothstep(0.0, _Feather, 0.5 - abs(uv - 0.5));
-            vec4 picture = _KeyToRoom > 0.5 ? withoutGreen(color, 1.0)
-                : vec4(_PassthroughGreen > 0.5 ? overCamera(color) : lit(color), 1.0);
+            vec4 picture = _KeyToRoom + _PassthroughGreen > 0.5 ? readKeyed(_PortalVideo, at) : vec4(lit(readEye(_PortalVideo, at)), 1.0);
+            picture = _PassthroughGreen > 0.5 ? vec4(overCamera(picture), 1.0) : picture;
             return vec4(picture.rgb, picture.a * inside.x * inside.y);
         }
         """);

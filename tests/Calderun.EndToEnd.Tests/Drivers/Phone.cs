@@ -47,9 +47,9 @@ internal sealed class Phone(ContentLibrary? library = null) : RunningApp(library
         User.Drag(MouseButtons.Left, Host.Screen.Size * new Vector2(right, up));
     }
 
-    public void SwipeUp() => Drag(0, 0.2f);
+    public void SwipeUp() => Swipe(0.2f);
 
-    public void SwipeDown() => Drag(0, -0.2f);
+    public void SwipeDown() => Swipe(-0.2f);
 
     /// <summary>Opens the feed's film and waits until it plays.</summary>
     public void Watch()
@@ -93,5 +93,12 @@ internal sealed class Phone(ContentLibrary? library = null) : RunningApp(library
     {
         (Device, Scene) = Shells.StartPhone(host, new SceneSettings(), Backend.Options.Folder);
         return Device;
+    }
+
+    /// <summary>Waits for the feed to come to rest, because a tap would miss a button that still slides.</summary>
+    private void Swipe(float up)
+    {
+        Drag(0, up);
+        Until(() => Shell.Gestures.PortalOffset == 0);
     }
 }

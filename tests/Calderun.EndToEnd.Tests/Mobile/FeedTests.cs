@@ -92,6 +92,20 @@ public sealed class FeedTests
     }
 
     [Fact]
+    public void A_phone_without_a_video_player_says_so_and_still_browses()
+    {
+        using var app = new Phone();
+        app.Launch();
+        app.Host.Services.Add<IMobileVideo>(new NoVideo());
+
+        app.UntilText("Could not play this video. Tap Retry.");
+        app.Click("Open person");
+
+        app.UntilText("Films  3");
+        Assert.Single(app.Host.LogLines, line => line.EndsWith("stage=video-init code=NotSupportedException", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_following_tab_needs_an_account_and_then_steps_through_followed_people_alone()
     {
         using var app = Phone.Start();
@@ -165,5 +179,10 @@ public sealed class FeedTests
         Assert.Equal(1, app.Shell.Surfaces.Portal.Material!.GetFloat("_PassthroughGreen"));
         Assert.Null(app.FindShown("Camera permission"));
         Assert.False(app.Device.Camera.IsRunning);
+    }
+
+    private sealed class NoVideo : IMobileVideo
+    {
+        public IMobileVideoPlayer CreatePlayer() => throw new NotSupportedException();
     }
 }

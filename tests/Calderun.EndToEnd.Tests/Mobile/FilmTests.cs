@@ -21,7 +21,7 @@ public sealed class FilmTests
         Assert.False(app.IsUpright);
         Assert.Equal(("MOBILE_4K", 3840), (app.Shell.Playback.ActiveVariant!.quality, app.Shell.Playback.VideoTexture!.Width));
 
-        PauseAt(app, 0.6f);
+        PauseAt(app, second: 7);
         app.UntilText("Second 7");
         app.UntilText("0:07 / 0:12");
         app.Until(() => app.Shell.Playback.VideoTexture.ReadPixel(0.25f, 0.5f) is var (red, _, _) && SecondsAt(red) is > 6.5 and < 8.5);
@@ -93,7 +93,7 @@ public sealed class FilmTests
 
         app.Host.Advance(3);
         app.Until(() => app.Shell.Playback.Source != first);
-        PauseAt(app, 0.6f);
+        PauseAt(app, second: 7);
         Assert.Same(texture, app.Shell.Playback.VideoTexture);
         Assert.Equal("", app.Shell.Status);
 
@@ -181,11 +181,12 @@ public sealed class FilmTests
         app.Until(() => app.Shell.Social.CommunityOf(Story) is { LikedByMe: false, LikeCount: 7 });
     }
 
-    private static void PauseAt(Phone app, float fraction)
+    /// <summary>The film has one frame a second, and a seek ends on the first frame after the place that was touched.</summary>
+    private static void PauseAt(Phone app, int second)
     {
         app.Click("Play or pause");
-        app.User.Click(app.Shown("Seek touch area"), new Vector2(fraction, 0.5f));
-        app.Until(() => Math.Abs(app.Seconds - (fraction * StorySeconds)) < 1 && app.Shell.Status == "");
+        app.User.Click(app.Shown("Seek touch area"), new Vector2((second - 0.3f) / StorySeconds, 0.5f));
+        app.Until(() => app.Seconds == second && app.Shell.Status == "");
     }
 
     /// <summary>Runs the clock fast between attempts, but lets each attempt take its real time.</summary>

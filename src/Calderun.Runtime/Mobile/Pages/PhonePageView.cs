@@ -12,13 +12,17 @@ namespace Calderun.Runtime.Mobile.Pages;
 public abstract class PhonePageView : PhonePart
 {
     private const float HighestListBottom = 0.66f;
+    private const float WidestColumnAspect = 0.85f;
+
+    private readonly RectNode background;
 
     protected PhonePageView(QorvMobilePlayer shell, Node parent, PhonePage page, Copy title)
         : base(shell)
     {
         Page = page;
-        Root = parent.AddPanel(Fill(), Background, name: $"{page} page").RectNode;
-        Root.SetActive(false);
+        background = parent.AddPanel(Fill(), Background, name: $"{page} page").RectNode;
+        background.SetActive(false);
+        Root = background.AddRect(Fill(), "Column");
         Header = Root.AddRect(TopBand(96), "Header");
         Header.AddFlatVideoAction(Anchors(0.045f, 0.035f, 0.18f, 0.965f), ("Back", "返回"), shell.Navigation.ClosePhonePage, 25)
             .AddButtonIcon(QorvIconKind.ChevronLeft);
@@ -33,6 +37,15 @@ public abstract class PhonePageView : PhonePart
     public RectNode Header { get; }
 
     protected bool IsCurrent => Shell.Navigation.Page == Page;
+
+    public void SetActive(bool active) => background.SetActive(active);
+
+    /// <summary>Over a film the phone lies on its side, and the page keeps to a column in the middle.</summary>
+    public void FitTo(float screenAspect)
+    {
+        var margin = MathF.Max(0, 1 - (WidestColumnAspect / screenAspect)) / 2;
+        Root.Placement = Anchors(margin, 0, 1 - margin, 1);
+    }
 
     /// <summary>Called with every refresh of the interface while the page is shown.</summary>
     public virtual void Refresh()

@@ -65,7 +65,7 @@ public sealed class PhoneInterface : PhonePart, IDisposable
         Player.Root.SetActive(navigation.IsHome && Shell.Film.IsOpen);
         foreach (var view in pages)
         {
-            view.Root.SetActive(view.Page == navigation.Page);
+            view.SetActive(view.Page == navigation.Page);
             view.Header.SetActive(!navigation.IsPrimaryPhonePage);
         }
 
@@ -92,6 +92,7 @@ public sealed class PhoneInterface : PhonePart, IDisposable
         laidOutFor = (safe, size);
         safeArea.Placement = Place.Anchors(Rect.FromMinMax(safe.Min / size, safe.Max / size));
         canvas.MatchHeight = safe.Width > WidestUprightAspect * safe.Height ? 1 : 0;
+        Array.ForEach(pages, view => view.FitTo(safe.Width / MathF.Max(1, safe.Height)));
         Shell.Surfaces.LayoutPortrait();
 
         Invalidate();
