@@ -22,9 +22,8 @@ internal static unsafe partial class X11
             throw new DesktopException("There is no display to open a window on: set DISPLAY, or run under xvfb-run.");
         }
 
-        var hasOpenGl = glXQueryExtension(display, 0, 0) != 0;
-        _ = XCloseDisplay(display);
-        if (!hasOpenGl)
+        // The connection stays open: a bare server resets when its last client leaves, and would turn the window away meanwhile.
+        if (glXQueryExtension(display, 0, 0) == 0)
         {
             throw new DesktopException("The display does not offer OpenGL.");
         }
@@ -65,9 +64,6 @@ internal static unsafe partial class X11
 
     [LibraryImport(Xlib)]
     private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport(Xlib)]
-    private static partial int XCloseDisplay(nint display);
 
     [LibraryImport(Xlib, StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XInternAtom(nint display, string name, int onlyIfExists);

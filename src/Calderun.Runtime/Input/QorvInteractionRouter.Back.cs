@@ -37,7 +37,8 @@ public sealed partial class QorvInteractionRouter
             return false;
         }
 
-        if (level1ModalController?.TryHandleBack() == true || communityPanel?.TryHandleBack() == true)
+        if (level1ModalController?.TryHandleBack() == true || communityPanel?.TryHandleBack() == true
+            || portalSetup?.TryHandleBack() == true)
         {
             return true;
         }

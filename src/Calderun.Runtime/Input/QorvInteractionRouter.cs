@@ -24,6 +24,7 @@ public sealed partial class QorvInteractionRouter : Component
     private IDismissiblePanel? level1ModalController;
     private IDismissiblePanel? communityPanel;
     private IDismissiblePanel? browsePanel;
+    private IDismissiblePanel? portalSetup;
     private bool inputAvailable;
 
     /// <summary>A press asked to show or hide the player panel.</summary>
@@ -78,6 +79,8 @@ public sealed partial class QorvInteractionRouter : Component
     public void AttachCommunityPanel(IDismissiblePanel? panel) => communityPanel = panel;
 
     public void AttachBrowsePanel(IDismissiblePanel? panel) => browsePanel = panel;
+
+    public void AttachPortalSetup(IDismissiblePanel? sheet) => portalSetup = sheet;
 
     public void AttachPlaybackRecoveryControls(IPlaybackRecoveryControls controls) => playbackRecoveryControls.Add(controls);
 

@@ -1,6 +1,7 @@
 using Calderun.Core.Domain;
 using Calderun.Runtime.App;
 using Calderun.Runtime.Diagnostics.Analytics;
+using Calderun.Runtime.Presence.Viewing;
 using Calderun.Scenes.Headset.Browse;
 using Calderun.Scenes.Headset.Encounter;
 using Calderun.Scenes.Headset.Input;
@@ -33,7 +34,7 @@ public sealed class HeadsetScene : Node
         Add(new InputDiagnostics(this));
 
         var analytics = new QorvAnalyticsRuntime { Policy = settings.Analytics };
-        Add(new Node("Bootstrap") { Bootstrap, Player.Status, Browse.Controller, analytics });
+        Add(new Node("Bootstrap") { Bootstrap, PortalViewing, Player.Status, Browse.Controller, analytics });
         Story.Preloader.ConfigureForBuild(Bootstrap, Services.Catalog, Rig.FocusGate, () => Portal.Presence.HasStreamingReserveForPreload);
         Home.CompositorUi.ConfigureModalForBuild(Modal.Controller, isStoryShown: () => Bootstrap.State == AppState.StoryPlaying);
         Services.Community.ConfigureForAuthoring(Bootstrap, Services.Account, settings.Origins.Account);
@@ -72,4 +73,6 @@ public sealed class HeadsetScene : Node
     public StoryTheatre Story { get; }
 
     public CalderunBootstrap Bootstrap { get; } = new();
+
+    public PortalViewingController PortalViewing { get; } = new();
 }

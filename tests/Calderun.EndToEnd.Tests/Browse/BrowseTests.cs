@@ -24,7 +24,8 @@ public sealed class BrowseTests : IDisposable
 
     private string[] Titles => [.. View.Covers.SelectMany(cover => RunningApp.TextsIn(cover.Node))];
 
-    private PersonSlot[] Rows => [.. People.Slots.Where(slot => slot.Rect.ActiveSelf).OrderByDescending(slot => slot.Rect.AnchoredPosition.Y)];
+    private PersonSlot[] Rows =>
+        [.. People.Slots.Where(slot => slot.Rect.ActiveSelf).OrderByDescending(slot => slot.Rect.AnchoredPosition.Y)];
 
     private string[] Names => [.. Rows.SelectMany(row => RunningApp.TextsIn(row.Rect))];
 

@@ -71,8 +71,11 @@ public sealed partial class QorvCatalogBrowse : Component, ICatalogBrowsePanel, 
         QorvInteractionRouter input,
         PersonOverviewVisibilityController? overview,
         ExperienceOverviewView details,
-        BrowseView view) =>
-        (this.bootstrap, this.account, this.input, this.overview, this.details, this.view) = (bootstrap, account, input, overview, details, view);
+        BrowseView view)
+    {
+        (this.bootstrap, this.account, this.input) = (bootstrap, account, input);
+        (this.overview, this.details, this.view) = (overview, details, view);
+    }
 
     /// <summary>Leaves browse mode. False when the browser is in the middle of something, or the flow refuses.</summary>
     public async Task<bool> CloseAsync()

@@ -34,10 +34,12 @@ public sealed class BrowseCenterPanel : WorldCanvas
             },
             new Grid("Covers", Columns, CoverSize, betweenBars, gap: 0).As(out var grid),
             new Spinner("Spinner").As(out var spinner).Hidden(),
-            new Label("Empty", TextStyle.Caption, betweenBars, ("No matching titles", "没有找到作品"), Alignment.Center).As(out var empty).Hidden(),
+            new Label("Empty", TextStyle.Caption, betweenBars, ("No matching titles", "没有找到作品"), Alignment.Center)
+                .As(out var empty).Hidden(),
             new Row("Pager", Place.BottomBand(BarHeight, Metrics.Gap, Metrics.Gap, Metrics.Gap))
             {
-                new GlassButton("Previous Page", pageButton, QorvUiKey.ExperiencePreviousPage, look: look, style: style).As(out var previous),
+                new GlassButton("Previous Page", pageButton, QorvUiKey.ExperiencePreviousPage, look: look, style: style)
+                    .As(out var previous),
                 new Label("Page", TextStyle.Small, alignment: Alignment.Center, lines: 1).As(out var page).Flexible(),
                 new GlassButton("Next Page", pageButton, QorvUiKey.ExperienceNextPage, look: look, style: style).As(out var next),
             },

@@ -26,7 +26,8 @@ public sealed class NavigationCluster : RectNode
         Previous = new GlassButton("Previous", step, QorvUiKey.Previous, QorvIconKind.ChevronLeft, look);
         Next = new GlassButton("Next", step, QorvUiKey.Next, QorvIconKind.ChevronRight, look).WithTrailingIcon();
         Browse = new GlassButton("Browse", Place.Size(UtilityHeight, UtilityHeight), icon: QorvIconKind.Search, look: look, style: small);
-        PortalViewing = new GlassButton("Portal Viewing", Place.Size(height: UtilityHeight), "", QorvIconKind.PlayCircle, look, small);
+        PortalViewing = new GlassButton(
+            "Portal Viewing", Place.Size(height: UtilityHeight), "QORV Qorv", QorvIconKind.PlayCircle, look, small);
         PortalViewing.Label.Node.Name = "Portal Label";
         Settings = new GlassButton("Settings", utility, QorvUiKey.Settings, look: look, style: small);
         Account = new GlassButton("Account", utility, text: "", look: look, style: small);

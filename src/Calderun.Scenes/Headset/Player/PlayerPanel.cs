@@ -5,6 +5,7 @@ using Calderun.Runtime.Ui.Player;
 using Calderun.Runtime.Ui.Player.Capture;
 using Calderun.Runtime.Ui.Player.Comments;
 using Calderun.Runtime.Ui.Player.Status;
+using Calderun.Runtime.Ui.Player.Viewing;
 using Calderun.Runtime.Video.Compositor.Panels;
 using Calderun.Scenes.Headset.Encounter;
 using Calderun.Scenes.Kit;
@@ -17,11 +18,11 @@ namespace Calderun.Scenes.Headset.Player;
 /// </summary>
 public sealed class PlayerPanel : Node
 {
-    /// <summary>Portal viewing moves the canvas left and down for its setup sheet, which is then straight before the eyes.</summary>
-    private static readonly Vector3 CanvasPosition = new(0.06f, 0.31f, 1.2f);
+    /// <summary>Portal viewing moves the canvas left and down for its setup sheet, which then stands before the portal.</summary>
+    private static readonly Vector3 CanvasPosition = new(-0.06f, 0.31f, 1.2f);
 
     /// <summary>On the canvas: in the middle of the view again, and low enough to leave the subtitles free.</summary>
-    private static readonly Vector2 GlassPosition = new(-60, -870);
+    private static readonly Vector2 GlassPosition = new(60, -870);
 
     private static readonly Vector3 CommentsPosition = new(0, 0.07f, 1.2f);
 
@@ -55,10 +56,13 @@ public sealed class PlayerPanel : Node
             visualRoot: UiLayer.ProductCanvas.Node,
             storyReferenceRoot: encounter.Root);
         Visibility.AttachEncounterSpatialAuthority(encounter.Authority);
+        PortalViewing = AddPortalViewing(scene);
 
         router.AttachCommunityPanel(Comments);
+        router.AttachPortalSetup(PortalViewing);
         router.AttachPlaybackRecoveryControls(Presenter);
         router.AttachPlaybackRecoveryControls(Status);
+        router.AttachPlaybackRecoveryControls(PortalViewing);
     }
 
     public PlayerGlass Glass { get; }
@@ -75,8 +79,25 @@ public sealed class PlayerPanel : Node
 
     public QuestCommunityPanel Comments { get; }
 
+    public PortalViewingPanel PortalViewing { get; }
+
     /// <summary>Belongs on the bootstrap's node.</summary>
     public ProgressivePlaybackStatusView Status { get; } = new();
+
+    private PortalViewingPanel AddPortalViewing(HeadsetScene scene)
+    {
+        var (sheet, bar) = (Glass.AddChild(new PortalSetupSheet().Hidden()), Glass.AddChild(new PortalControlBar().Hidden()));
+        var panel = Visibility.Node.Add(new PortalViewingPanel(scene.Bootstrap, scene.PortalViewing, Visibility, sheet.View, bar.View)
+        {
+            Envelope = Envelope,
+            Layout = scene.Encounter.Layout,
+            Modal = scene.Modal.Controller,
+            Overview = scene.Home.Visibility,
+            Relations = scene.Services.Relations,
+        });
+        Add(new PortalViewingEntry(scene.Home.Navigation.PortalViewing.Button, scene.PortalViewing, panel));
+        return panel;
+    }
 
     private Media3OvrPlayerUiLayer AddCanvas(EncounterSpace encounter)
     {

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Calderun.Core.Application.Interaction;
+using Calderun.Core.Application.PortalViewing;
+using Calderun.Core.Application.Relations;
+using Calderun.Core.Domain;
+using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.LocalBackend.Library;
+using Calderun.Runtime.Localization;
+using Calderun.Runtime.Presence.Viewing;
+using Calderun.Scenes;
+using Calderun.Testing;
+using Calderun.Testing.Backend;
+
+namespace Calderun.EndToEnd.Tests.Viewing;
+
+public sealed class PortalViewingPanelTests : IDisposable
+{
+    private readonly TemporaryFolder folder = new();
+    private Headset app = null!;
+
+    private PortalViewingController Viewing => app.Scene.PortalViewing;
+
+    public void Dispose()
+    {
+        using (folder)
+        {
+            app?.Dispose();
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void A_guest_starts_with_all_films_pauses_on_the_bar_and_continues_with_the_ordinary_player(VideoPlayerKind player)
+    {
+        Start(player);
+        OpenSetup();
+        Press("Durations/Option 4");
+        Press("Ranges/Option 3");
+        app.UntilText("Continue free mode");
+        Press("Portal Setup/Start");
+
+        PauseOnTheBar();
+        app.UntilText("QORV · Full video · All");
+        Assert.Null(app.FindShown("Player Glass/Timeline"));
+        Press("Portal Bar/Follow");
+        app.UntilText("Go back to sign in");
+        app.Host.Strings.SetPreference(QorvLanguagePreference.SimplifiedChinese);
+        app.UntilText("QORV · 完整视频 · 全部");
+        app.UntilText("继续播放");
+
+        var clip = Viewing.CurrentExperienceId;
+        Press("Portal Bar/Continue");
+        app.Shown("Player Glass/Timeline");
+        Assert.Equal((AppState.StoryPlaying, clip, false), (app.Bootstrap.State, app.Bootstrap.SelectedExperienceId, Viewing.IsActive));
+        Assert.Null(app.FindShown("Portal Bar"));
+        app.Scene.Encounter.Layout.AssertAllPosesUnchanged();
+    }
+
+    [Fact]
+    public void The_sheet_takes_the_place_of_the_browser_and_its_sign_in_opens_the_account_page()
+    {
+        Start();
+        app.Click("Utility Row/Browse and search");
+        app.Shown("Browse People");
+        OpenSetup();
+        Assert.False(app.Bootstrap.IsCatalogBrowseActive);
+        Assert.Null(app.FindShown("Portal Setup/Sign In"));
+
+        Press("Ranges/Option 4");
+        Press("Portal Setup/Sign In");
+
+        Assert.Equal(Level1ModalState.Account, app.Scene.Modal.Controller.ModalState);
+        Assert.Null(app.FindShown("Portal Setup"));
+    }
+
+    [Fact]
+    public void The_panels_behind_the_sheet_take_no_clicks_until_the_back_button_has_closed_it()
+    {
+        Start();
+        OpenSetup();
+        app.User.Click(app.Shown("Spotlight/Play"), new Vector2(0.9f, 0.5f));
+        app.Host.Advance(0.5);
+        Assert.Equal((AppState.PersonActive, true), (app.Bootstrap.State, app.Scene.Player.PortalViewing.SetupOpen));
+
+        app.PressBack();
+        Assert.Null(app.FindShown("Portal Setup"));
+        app.Until(() => app.Scene.Home.Overview.Experiences.Group.Interactable);
+        app.Click("Spotlight/Play");
+        app.Until(AppState.StoryPlaying);
+    }
+
+    [Fact]
+    public void An_empty_range_brings_the_sheet_back_and_a_person_followed_from_the_bar_fills_it()
+    {
+        Start();
+        app.SignIn();
+        OpenSetup();
+        Press("Ranges/Option 3");
+        Press("Portal Setup/Start");
+        app.UntilText("No playable content in this range");
+
+        Press("Durations/Option 4");
+        Press("Ranges/Option 1");
+        Press("Portal Setup/Start");
+        PauseOnTheBar();
+        var (person, relations) = (Viewing.CurrentPerson!, app.Scene.Services.Relations);
+        var fault = app.Backend.Faults.Status(person.id, 503);
+        Press("Portal Bar/Follow");
+        app.UntilText("Could not update follow");
+        fault.Lift();
+        Press("Portal Bar/Follow");
+        app.Until(() => app.Texts.Contains("Following") && !relations.IsPending(QuestPersonRelationKind.Follow, person.id));
+        Press("Portal Bar/Back");
+        app.Until(() => !Viewing.IsActive);
+
+        OpenSetup();
+        Press("Ranges/Option 3");
+        Press("Portal Setup/Start");
+        app.Until(() => Viewing.CanContinue);
+        Assert.Equal(person.id, Viewing.CurrentPerson!.id);
+    }
+
+    [Fact]
+    public void The_bar_leads_back_while_the_first_clip_is_still_loading()
+    {
+        Start();
+        app.Until(() => app.Scene.Portal.Presence.ActualPlaybackRunning);
+        OpenSetup();
+        app.Backend.Faults.Stall("/playback-sessions", afterBytes: 0);
+        Press("Portal Setup/Start");
+        Assert.True(app.Scene.Input.Router.PlaybackRecoveryVisible);
+
+        CallUpTheBar();
+        Press("Portal Bar/Back");
+
+        app.Until(() => Viewing.State == PortalViewingState.Idle);
+        Assert.Equal((AppState.PersonActive, ""), (app.Bootstrap.State, Viewing.CurrentExperienceId));
+    }
+
+    /// <summary>Every person has one long film, so that no clip ends under the pointer.</summary>
+    private void Start(VideoPlayerKind player = VideoPlayerKind.Native)
+    {
+        var persons = TinyLibrary.Describe().Persons;
+        var film = persons[0].Films[0] with { Comments = [] };
+        TinyLibrary.CopyTo(folder.Path, new LibraryDescription
+        {
+            Persons = [.. persons.Select((person, n) => person with { Films = [film with { Id = $"experience_00002{n}" }] })],
+        });
+        app = Headset.Start(player, ContentLibrary.Load(folder.Path));
+    }
+
+    private void OpenSetup()
+    {
+        app.Until(() => app.Scene.Input.Router.CatalogBrowseInputAllowed && app.Scene.Home.Navigation.PortalViewing.Button.IsInteractable);
+        app.Click("Utility Row/Portal Viewing");
+        app.Shown("Portal Setup");
+    }
+
+    private void PauseOnTheBar()
+    {
+        app.Until(() => Viewing.CanContinue);
+        CallUpTheBar();
+        Press("Portal Bar/Pause");
+        app.UntilText("Resume");
+    }
+
+    private void CallUpTheBar()
+    {
+        Assert.Null(app.FindShown("Portal Bar"));
+        app.User.MoveTo(new Vector2(20, 20));
+        app.User.Click();
+    }
+
+    private void Press(string path)
+    {
+        var control = app.Shown(path);
+        app.Until(() => app.Scene.Player.UiLayer.RaycastEnabled);
+        app.User.Click(control);
+    }
+}
