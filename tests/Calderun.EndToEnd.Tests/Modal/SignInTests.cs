@@ -39,11 +39,12 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public void Signing_out_needs_the_server()
+    public void Signing_out_needs_the_server_and_does_not_bring_the_spent_code_back()
     {
         using var app = Headset.Start();
-        app.SignIn();
         app.Press("Navigation/Account");
+        app.Press("Choices/Sign In");
+        app.Backend.ApproveDevice(app.UntilDeviceCode());
         var outage = app.Backend.Faults.Status("/session/logout", 503);
 
         app.Press("Modal/Sign Out");

@@ -11,7 +11,8 @@ namespace Calderun.Scenes.Headset.Modal;
 internal sealed class AccountHubSheet : Column
 {
     private const float AvatarSize = 132;
-    private const float TileHeight = 132;
+    private const float TileHeight = 148;
+    private const float TileIconSize = 52;
 
     public AccountHubSheet()
         : base("Hub Page", gap: Metrics.GapSmall)
@@ -20,9 +21,13 @@ internal sealed class AccountHubSheet : Column
         {
             new Thumbnail("Avatar", Place.Size(AvatarSize, AvatarSize), Thumbnail.Round)
             {
-                new Glass("Fallback", look: GlassLook.Primary.Pill)
+                new Glass("Fallback", look: GlassLook.Card.Pill with { Fill = Palette.Panel.WithAlpha(1) })
                 {
-                    new Icon("Icon", QorvIconKind.PersonCheck, Place.Size(AvatarSize / 2, AvatarSize / 2), Palette.TextOnAccent, stroke: 5),
+                    new Column("Silhouette", gap: 5, alignment: Alignment.Center)
+                    {
+                        new Glass("Head", Place.Size(40, 40), GlassLook.Primary.Pill),
+                        new Glass("Shoulders", Place.Size(70, 34), GlassLook.Primary.Pill),
+                    },
                 }.As(out var fallback),
             }.As(out var avatar),
             new Column("Names", ButtonRow.Cell, alignment: Alignment.MiddleLeft)
@@ -33,13 +38,13 @@ internal sealed class AccountHubSheet : Column
         });
         Add(new ButtonRow("People", TileHeight)
         {
-            new GlassButton("Likes", ButtonRow.Cell, QorvUiKey.Likes, QorvIconKind.Heart).As(out var likes).Flexible(),
-            new GlassButton("Following", ButtonRow.Cell, QorvUiKey.Following, QorvIconKind.PersonCheck).As(out var following).Flexible(),
+            Tile("Likes", QorvUiKey.Likes, QorvIconKind.Heart).As(out var likes),
+            Tile("Following", QorvUiKey.Following, QorvIconKind.PersonCheck).As(out var following),
         });
         Add(new ButtonRow("Stories", TileHeight)
         {
-            new GlassButton("Unlocked", ButtonRow.Cell, QorvUiKey.Unlocked, QorvIconKind.Star).As(out var unlocked).Flexible(),
-            new GlassButton("History", ButtonRow.Cell, QorvUiKey.History, QorvIconKind.Clock).As(out var history).Flexible(),
+            Tile("Unlocked", QorvUiKey.Unlocked, QorvIconKind.Star).As(out var unlocked),
+            Tile("History", QorvUiKey.History, QorvIconKind.Clock).As(out var history),
         });
         Add(new Spacer());
         var signOut = AddChild(new GlassButton("Sign Out", text: ""));
@@ -58,4 +63,13 @@ internal sealed class AccountHubSheet : Column
     }
 
     public AccountHubPageView View { get; }
+
+    private static GlassButton Tile(string name, QorvUiKey title, QorvIconKind icon) => new GlassButton(name, ButtonRow.Cell)
+    {
+        new Column("Face", gap: Metrics.GapSmall, alignment: Alignment.Center)
+        {
+            new Icon("Symbol", icon, Place.Size(TileIconSize, TileIconSize), Palette.AccentLight),
+            new Label("Caption", TextStyle.Action, text: title, alignment: Alignment.Center, lines: 1),
+        },
+    }.Flexible();
 }

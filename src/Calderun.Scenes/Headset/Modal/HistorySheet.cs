@@ -11,8 +11,8 @@ internal sealed class HistorySheet : Column
 {
     private const int RowCount = 3;
     private const float RowHeight = 124;
-    private const float CoverWidth = 144;
-    private const float CoverHeight = 81;
+    private const float CoverWidth = 136;
+    private const float CoverHeight = CoverWidth * 9 / 16;
 
     public HistorySheet()
         : base("Watch History", gap: Metrics.GapSmall)
@@ -42,6 +42,7 @@ internal sealed class HistorySheet : Column
     {
         var row = AddChild(new GlassButton($"Row {number}", Place.Size(height: RowHeight)));
         row.Content.Layout.Padding = Padding.Symmetric(Metrics.GapSmall + Metrics.Line, 0);
+        row.Content.Layout.Gap = Metrics.Gap;
         var cover = row.Content.AddChild(new Thumbnail("Cover", Place.Size(CoverWidth, CoverHeight), variant: number));
         row.Content.Add(new Column("Lines", ButtonRow.Cell, alignment: Alignment.MiddleLeft)
         {

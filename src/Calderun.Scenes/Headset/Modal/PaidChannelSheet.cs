@@ -17,7 +17,8 @@ internal sealed class PaidChannelSheet : Column
         var avatar = AddChild(new Thumbnail("Avatar", Place.Size(AvatarSize, AvatarSize), Thumbnail.Round));
         var heading = TextStyle.Heading with { Color = Palette.AccentLight };
         var channel = AddChild(new Label("Channel", heading, alignment: Alignment.Center, lines: 3));
-        var guide = AddChild(new Label("Guide", TextStyle.Body, alignment: Alignment.Center));
+        var guide = AddChild(new Label("Guide", TextStyle.Caption, alignment: Alignment.Center));
+        guide.Text.ParagraphSpacing = 0.25f;
         Add(new Spacer());
         var action = AddChild(new GlassButton("Action", text: "", look: GlassLook.Primary));
         View = new PaidPlaybackPageView(this, avatar.Picture, channel.Text, guide.Text, action.Button, action.Label);

@@ -53,6 +53,7 @@ internal sealed class SignInSheet : RectNode
             "使用本地后端时，可在终端中确认：\n./run approve <激活码>");
         var panel = AddChild(new Column("Device Code", gap: Metrics.Gap, alignment: Alignment.TopCenter)
         {
+            new Spacer(),
             new Label("Instructions", TextStyle.Body, Place.Size(ParagraphWidth), QorvUiKey.DeviceActivationInstructions, Alignment.Center),
             new Glass("Card", Place.Size(height: CodeCardHeight), GlassLook.Well)
             {
@@ -64,7 +65,6 @@ internal sealed class SignInSheet : RectNode
                 },
             },
             new Label("Progress", TextStyle.Body, alignment: Alignment.Center, lines: 2).As(out var progress),
-            new Spacer(),
             new Label("Local Hint", TextStyle.Small, text: localHint, alignment: Alignment.Center).Shown(usesLocalBackend),
             new Spacer(),
             new ButtonRow("Actions")

@@ -58,11 +58,20 @@ internal sealed class SignInPage : ModalPage
     }
 
     /// <summary>Lasts until the device code is approved or given up. Once there is a code, its panel tells what went wrong.</summary>
-    public Task SubmitSignInAsync(QuestAccountSessionRuntime account) => SubmitQuestAccountAsync(
-        account.SignInWithQorvAsync,
-        result => result.Succeeded || account.DeviceActivation.State != QuestDeviceActivationState.Idle
-            ? QorvUiKey.None
-            : QorvUiKey.QorvConfigurationPending);
+    public async Task SubmitSignInAsync(QuestAccountSessionRuntime account)
+    {
+        await SubmitQuestAccountAsync(
+            account.SignInWithQorvAsync,
+            result => result.Succeeded || account.DeviceActivation.State != QuestDeviceActivationState.Idle
+                ? QorvUiKey.None
+                : QorvUiKey.QorvConfigurationPending);
+
+        // Left as it is, the spent code would be back on show as soon as the viewer signs out.
+        if (account.IsSignedIn)
+        {
+            account.ResetQorvDeviceActivation();
+        }
+    }
 
     private static QorvUiKey DescribePlatformSignIn(QuestAccountLoginResult result) =>
         result.Succeeded ? QorvUiKey.None : QorvUiKey.MetaConfigurationPending;

@@ -196,11 +196,13 @@ internal sealed class WatchHistoryPageController : ModalPage
         }
     }
 
+    /// <summary>The text heads the rows or, while there are none, stands in their place.</summary>
     private void SetHistoryStatus(string text, bool retry = false)
     {
-        view.Status.Text = text;
+        var hasRows = view.Rows.Any(row => row.IsBound);
+        view.Status.Text = hasRows ? text : "";
         view.Retry.Node.SetActive(retry);
-        Modal.NotifyContentChanged();
+        Modal.Library.ShowText(hasRows ? "" : text);
         RefreshHistoryActions();
     }
 

@@ -23,6 +23,8 @@ public sealed class WatchHistoryRow
         open.Clicked += () => clicked?.Invoke();
     }
 
+    public bool IsBound => clicked is not null;
+
     /// <summary>Without an experience, the story has left the catalogue and cannot be opened.</summary>
     public void Bind(WatchHistoryItem item, ExperienceDefinition? experience, string locale, Action<string> openExperience)
     {
