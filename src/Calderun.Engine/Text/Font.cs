@@ -73,10 +73,13 @@ public sealed class Font
     {
         using var other = SKFontManager.Default.MatchCharacter(Family, character.Value) is { } face ? Sized(face) : null;
 
-        // A colour emoji has no outline; the font's own box at least shows that something is there.
-        return other is not null && Outline(character.ToString(), other) is { HasInk: true } borrowed
-            ? borrowed
-            : Outline(character.ToString(), font);
+        if (other is not null && Outline(character.ToString(), other) is { HasInk: true } borrowed)
+        {
+            return borrowed;
+        }
+
+        // A colour emoji has no outline, and a text reads better without it. For a letter, the font's box shows that one is missing.
+        return Rune.IsSymbol(character) ? Glyph.Invisible : Outline(character.ToString(), font);
     }
 
     private static Glyph Outline(string text, SKFont font) => new(font.MeasureText(text) / GlyphAtlas.TexelsPerEm, font.GetTextPath(text));

@@ -14,8 +14,12 @@ public readonly record struct PortalMask(
 {
     /// <summary>Takes the green out of a colour, and answers in alpha how much of the subject is left.</summary>
     public const string GreenKeyGlsl = """
+        float greenExcess(vec3 color) {
+            return max(color.g - max(color.r, color.b), 0.0);
+        }
+
         vec4 withoutGreen(vec3 color, float strength) {
-            float excess = max(color.g - max(color.r, color.b), 0.0) * strength;
+            float excess = greenExcess(color) * strength;
             return vec4(color.r, color.g - excess, color.b, 1.0 - smoothstep(0.08, 0.25, excess));
         }
 
@@ -48,20 +52,33 @@ public readonly record struct PortalMask(
             return smoothstep(_KeyThreshold, _KeyThreshold + max(_Feather, 0.00001), level);
         }
 
+        vec3 diagonalNeighbour(sampler2D video, vec2 at, int corner, float texels) {
+            return read(video, at + (vec2(corner & 1, corner >> 1) * 2.0 - 1.0) * texels / vec2(textureSize(video, 0))).rgb;
+        }
+
         // On the subject's outline its colour is mixed with the black behind it, and would be left as a dark line.
         // There the brightest neighbour gives the colour, and how much of that is left gives the alpha.
         vec4 withoutBlack(sampler2D video, vec2 at, vec3 color) {
-            vec2 reach = 1.5 / vec2(textureSize(video, 0));
             vec3 solid = color;
             float darkest = brightness(color);
             for (int corner = 0; corner < 4; corner++) {
-                vec3 neighbour = read(video, at + reach * (vec2(corner & 1, corner >> 1) * 2.0 - 1.0)).rgb;
+                vec3 neighbour = diagonalNeighbour(video, at, corner, 1.5);
                 darkest = min(darkest, brightness(neighbour));
                 solid = brightness(neighbour) > brightness(solid) ? neighbour : solid;
             }
 
             vec4 onOutline = vec4(solid, brightness(color) / brightness(solid));
             return mix(onOutline, vec4(color, 1.0), blackKeyAlpha(darkest)) * vec4(1.0, 1.0, 1.0, blackKeyAlpha(brightness(color)));
+        }
+
+        // Video keeps colour at half its resolution, so a green key alone leaves a stepped, olive outline. This fades that out.
+        float clearOfGreen(sampler2D video, vec2 at) {
+            float nearby = 0.0;
+            for (int corner = 0; corner < 4; corner++) {
+                nearby += greenExcess(diagonalNeighbour(video, at, corner, 1.2)) / 4.0;
+            }
+
+            return 1.0 - smoothstep(0.02, 0.3, nearby);
         }
 
         // A point of the picture without its green spill, and transparent where a key removes it.
@@ -72,7 +89,12 @@ public readonly record struct PortalMask(
                 subject = _UseGreenKey > 0.5 ? vec4(color, blackKeyAlpha(brightness(color))) : withoutBlack(video, at, color);
             }
 
-            return withoutGreen(subject.rgb, _UseGreenKey) * vec4(1.0, 1.0, 1.0, subject.a);
+            subject = withoutGreen(subject.rgb, _UseGreenKey) * vec4(1.0, 1.0, 1.0, subject.a);
+            if (_UseGreenKey > 0.5 && subject.a > 0.0) {
+                subject.a *= clearOfGreen(video, at);
+            }
+
+            return subject;
         }
 
         vec4 over(vec4 front, vec4 back) {
@@ -86,6 +108,8 @@ public readonly record struct PortalMask(
             vec2 extent = max(_ApertureHalfSize.xy - feather, 0.00001);
             // Each eye sees the arch most of a degree to the side, which puts it as near as the person in it.
             vec2 place = point - _ApertureCenter.xy - vec2((0.5 - eyeIndex) * 0.0097, 0.0);
+            // A line of latitude looks bowed; bent the other way, the sill looks straight.
+            place.y += min(point.y - 0.5, 0.0) * 4.4 * place.x * place.x;
             // Round above and nearly square at its sill.
             float radius = min(extent.x, extent.y) * (place.y > 0.0 ? 1.0 : 0.25);
             float outside = (length(max(abs(place) - extent + radius, 0.0)) - radius) / feather;

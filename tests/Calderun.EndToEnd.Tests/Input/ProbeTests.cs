@@ -61,8 +61,9 @@ public sealed class ProbeTests
 
         Assert.Single(app.Host.LogLines, line => line.Contains("QORV_PHASE05B2_RUNTIME_AUDIT", StringComparison.Ordinal));
         AssertLogged(
-            app, "personCards=1 spotlightPresenters=1 grids=1 navAnchors=1 previous=1 next=1 legacy2m=0 legacyFloat=1 callbacks=4/4");
-        Assert.True(audit.LastRecord is { navigationMeasurementAvailable: true, leftEye: not null, rightEye: not null });
+            app, "personCards=1 spotlightPresenters=1 grids=1 navAnchors=1 previous=1 next=1 legacy2m=0 legacyFloat=0 callbacks=4/4");
+        Assert.All([audit.LastRecord!.leftEye, audit.LastRecord.rightEye], eye => Assert.InRange(eye!.errorPixels, 0, 5));
+        AssertLogged(app, "valid=true");
         using var file = JsonDocument.Parse(File.ReadAllText(audit.LastOutputPath!));
         var card = file.RootElement.GetProperty("objects")[0];
         Assert.Equal("PersonCardPresenter", card.GetProperty("role").GetString());

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Calderun.Engine.Text;
 
 namespace Calderun.Engine.Tests.Text;
@@ -63,6 +64,13 @@ public class TextLayoutTests
     {
         Assert.InRange(Arrange("It’s", Plain).Size.X - Arrange("Its", Plain).Size.X, 2, 7);
         Assert.Equal(60, Arrange("“山”", Plain).Size.X, 0.01f);
+    }
+
+    [Fact]
+    public void A_symbol_that_no_font_can_draw_is_left_out_but_a_letter_leaves_a_box()
+    {
+        Assert.False(Font.Default.GetGlyph(new Rune(0x1CF50)).HasInk);
+        Assert.True(Font.Default.GetGlyph(new Rune(0x31349)).HasInk);
     }
 
     [Fact]

@@ -17,6 +17,9 @@ public sealed class HomeScene : Node
     /// <summary>The solver makes the modal as tall as the person card, and at the card's own height its text would be too small.</summary>
     private const float ModalHeight = 880;
 
+    /// <summary>Any nearer, and the two eyes would see the navigation too far to either side of the corridor's middle.</summary>
+    private const float NavigationMeters = 1.145f;
+
     private readonly PersonOverviewStyleProfile style = Theme.CreateStyleProfile();
 
     public HomeScene(XrRig rig, EncounterSpace encounter, HeadsetServices services, CalderunBootstrap bootstrap)
@@ -81,7 +84,7 @@ public sealed class HomeScene : Node
             Overview.PersonCard,
             Overview.Experiences,
             Navigation.Group,
-            PersonOverviewNavigationLayoutController.DefaultDistanceMeters,
+            NavigationMeters,
             PersonOverviewNavigationLayoutController.DefaultPitchDegrees,
             encounter.Frame,
             overviewVisibility: Visibility);
@@ -90,10 +93,12 @@ public sealed class HomeScene : Node
 
     private void PlaceCorridor(Level1Geometry geometry)
     {
+        // Turned first, because it is the turned rows that have to look centred.
+        Navigation.Group.LocalRotation = EncounterSpace.SquareOn;
         Overview.PersonCard.Height = ModalHeight;
         geometry.Solve();
         Overview.PersonCard.Height = style.LeftPanelSize.Y;
-        Navigation.Modal.LocalRotation = Navigation.Group.LocalRotation = EncounterSpace.SquareOn;
+        Navigation.Modal.LocalRotation = EncounterSpace.SquareOn;
     }
 
     private void OfferPanelsToCompositor()

@@ -12,12 +12,14 @@ public sealed class OverviewRoot : Node
     public OverviewRoot(PersonOverviewStyleProfile style)
         : base("Person Overview")
     {
-        Sheet = AddChild(new RectNode("Overview Canvas", Place.Size())
-        {
-            OnOwnCanvas(new DetailFloatPanel(style), sortingOrder: 5).As(out var detailFloat),
-        });
+        Sheet = AddChild(new RectNode("Overview Canvas", Place.Size()));
         (Sheet.LocalScale, Sheet.LocalRotation) = (new Vector3(style.CanvasScale), Quaternion.Euler(0, style.CanvasFacingYaw, 0));
         PersonCard = Sheet.AddChild(OnOwnCanvas(new PersonCardPanel(style)));
+
+        // Only a biography opens the detail float, so a card that scrolls its own biography has no use for one.
+        var detailFloat = PersonCard.Presenter.BioDetailSource is null
+            ? null
+            : Sheet.AddChild(OnOwnCanvas(new DetailFloatPanel(style), sortingOrder: 5));
         Experiences = Sheet.AddChild(OnOwnCanvas(new ExperiencePanel(style, detailFloat)));
     }
 

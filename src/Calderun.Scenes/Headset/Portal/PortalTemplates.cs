@@ -20,6 +20,9 @@ internal static class PortalTemplates
             verticalFov = 60,
             maskCenterV = 0.517f,
             apertureFeather = 0.02f,
+
+            // A single view shows the left eye's picture, in which the person stands this much to the right.
+            centerYaw = -0.8f,
             distanceMeters = DistanceMeters,
             useBlackKey = true,
             keyThreshold = 0.04f,

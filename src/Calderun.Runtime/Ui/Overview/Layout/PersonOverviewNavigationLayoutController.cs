@@ -189,7 +189,10 @@ public sealed class PersonOverviewNavigationLayoutController : Component
         {
             var error = StereoErrorAt(total);
             var slope = (StereoErrorAt(total + ProbeMeters) - error) / ProbeMeters;
-            if (MathF.Abs(error) * camera.PixelWidth <= 0.1f || MathF.Abs(slope) < 0.000001f)
+
+            // While the scene is being built the camera has no pixels yet, and no error is too small to mend.
+            var isInvisible = camera.IsInScene && MathF.Abs(error) * camera.PixelWidth <= 0.1f;
+            if (isInvisible || MathF.Abs(slope) < 0.000001f)
             {
                 break;
             }
