@@ -2,6 +2,8 @@
 set -euo pipefail
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
+program=$root/artifacts/bin/Calderun/release/Calderun.dll
+stamp=$program.built
 
 run_packages=(libmpv2 ffmpeg fonts-noto-cjk libfontconfig1 libgl1 libglx-mesa0 libgl1-mesa-dri
     libx11-6 libxcursor1 libxi6 libxinerama1 libxrandr2)
@@ -36,4 +38,16 @@ require_packages() {
 build() {
     local output
     output=$(dotnet build "$root/$1" --verbosity quiet 2>&1) || fail "$output"
+}
+
+# Builds something that contains the program, and dates the stamp to the start: a file saved meanwhile counts as newer.
+build_program() {
+    mkdir -p "$(dirname "$stamp")"
+    touch "$stamp.$$"
+    build "$1"
+    mv "$stamp.$$" "$stamp"
+}
+
+program_is_built() {
+    [ -f "$stamp" ] && [ -z "$(find "$root/src" "$root"/Directory.* "$root/global.json" -newer "$stamp" -print -quit)" ]
 }

@@ -1,7 +1,7 @@
 namespace Calderun.LocalBackend;
 
 /// <summary>A lock between processes that the system releases when its holder ends, however it ends.</summary>
-internal static class FileLock
+public static class FileLock
 {
     public static FileStream? TryAcquire(string path)
     {

@@ -41,11 +41,14 @@ internal sealed class BackendConnection(BackendAddress address, BackendServer? o
         // The sample library is shared by all data folders, because it takes a minute to make.
         libraryFolder ??= await SampleLibrary.EnsureAsync(CommonOptions.UserFolders.Cache, ShowProgress, token);
         var library = ContentLibrary.Load(libraryFolder);
-        var options = new BackendOptions { Folder = folder, OnFailure = failure => Console.WriteLine($"The back end failed: {failure}") };
+        var options = new BackendOptions { Folder = folder, OnFailure = ShowFailure };
         return await BackendServer.StartAsync(options, library, token);
     }
 
     public ValueTask DisposeAsync() => ownServer?.DisposeAsync() ?? ValueTask.CompletedTask;
+
+    // By its type alone, because a message may hold an address or a credential.
+    private static void ShowFailure(Exception failure) => Console.WriteLine($"The back end failed a request: {failure.GetType().Name}");
 
     private static void ShowProgress(int percent)
     {

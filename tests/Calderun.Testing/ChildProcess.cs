@@ -8,6 +8,7 @@ namespace Calderun.Testing;
 public sealed class ChildProcess : IDisposable
 {
     public const int Interrupt = 2;
+    public const int Kill = 9;
     public const int Terminate = 15;
 
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
@@ -58,9 +59,9 @@ public sealed class ChildProcess : IDisposable
         }
     }
 
-    public int WaitForExit()
+    public int WaitForExit(TimeSpan? patience = null)
     {
-        if (!process.WaitForExit(Patience))
+        if (!process.WaitForExit(patience ?? Patience))
         {
             throw new TimeoutException($"{process.StartInfo.FileName} did not end.");
         }
@@ -73,7 +74,7 @@ public sealed class ChildProcess : IDisposable
     /// <summary>Sends a signal and returns the exit status.</summary>
     public int Stop(int signal = Terminate)
     {
-        _ = Kill(process.Id, signal);
+        _ = SendSignal(process.Id, signal);
         return WaitForExit();
     }
 
@@ -89,7 +90,7 @@ public sealed class ChildProcess : IDisposable
     }
 
     [DllImport("libc", EntryPoint = "kill")]
-    private static extern int Kill(int processId, int signal);
+    private static extern int SendSignal(int processId, int signal);
 
     private void Collect(object sender, DataReceivedEventArgs received)
     {

@@ -92,13 +92,19 @@ public sealed class VirtualDisplay : IDisposable
     public void ResizeWindow(string title, int width, int height) =>
         Xdotool("search", "--name", title, "windowsize", "--sync", width, height);
 
-    public void Xdotool(params object[] arguments)
+    /// <summary>Asks a window to close, as a window manager does when its close button is clicked.</summary>
+    public void CloseWindow(string title) =>
+        WindowManager.AskToClose(Name, nint.Parse(Xdotool("search", "--name", title).Single(), CultureInfo.InvariantCulture));
+
+    public IReadOnlyCollection<string> Xdotool(params object[] arguments)
     {
         using var tool = Start("xdotool", [.. arguments.Select(argument => Convert.ToString(argument, CultureInfo.InvariantCulture)!)]);
         if (tool.WaitForExit() != 0)
         {
             throw new InvalidOperationException($"xdotool failed: {string.Join(' ', tool.Lines)}");
         }
+
+        return tool.Lines;
     }
 
     public void Dispose()

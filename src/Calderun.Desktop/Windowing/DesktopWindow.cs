@@ -25,16 +25,14 @@ public sealed unsafe partial class DesktopWindow : IDisposable
 
     private readonly GraphicsContext graphics = new(Raylib.SwapScreenBuffer);
     private readonly Speakers speakers = new();
-    private readonly PosixSignalRegistration[] signals;
+    private readonly Interruption interruption = new();
     private readonly long openedAt = Stopwatch.GetTimestamp();
     private FrameRenderer? renderer;
     private WindowInputReader? reader;
     private TimeSpan frameEnd;
-    private volatile bool isSignalled;
 
     private DesktopWindow()
     {
-        signals = [.. new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM }.Select(signal => PosixSignalRegistration.Create(signal, OnSignal))];
     }
 
     /// <summary>How many frames differed from the one before, and so were drawn.</summary>
@@ -44,8 +42,9 @@ public sealed unsafe partial class DesktopWindow : IDisposable
 
     private TimeSpan Now => Stopwatch.GetElapsedTime(openedAt);
 
+    /// <summary>Finds out, without opening one, the usual reasons why there could be no window.</summary>
     /// <exception cref="DesktopException">There is no display, or the font or a native library is missing.</exception>
-    public static DesktopWindow Open(string title, int width, int height)
+    public static void RequireDesktop()
     {
         RequireFont();
         try
@@ -56,15 +55,20 @@ public sealed unsafe partial class DesktopWindow : IDisposable
             }
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetTraceLogCallback(&OnLibraryWarning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
-            Raylib.InitWindow(width, height, title);
         }
         catch (DllNotFoundException exception)
         {
             throw new DesktopException("A library for windows and OpenGL is missing: install libgl1 and libx11-6.", exception);
         }
+    }
 
+    /// <inheritdoc cref="RequireDesktop" path="/exception"/>
+    public static DesktopWindow Open(string title, int width, int height)
+    {
+        RequireDesktop();
+        Raylib.SetTraceLogCallback(&OnLibraryWarning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(width, height, title);
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(SmallestSide, SmallestSide);
@@ -86,7 +90,7 @@ public sealed unsafe partial class DesktopWindow : IDisposable
     public void Run(SimulatedDevice device)
     {
         device.Overlay.Introduce(device.GetType().Name);
-        while (!device.Host.QuitRequested && !isSignalled && !Raylib.WindowShouldClose())
+        while (!device.Host.QuitRequested && !interruption.Token.IsCancellationRequested && !Raylib.WindowShouldClose())
         {
             RunFrame(device);
         }
@@ -108,7 +112,7 @@ public sealed unsafe partial class DesktopWindow : IDisposable
         renderer?.Dispose();
         speakers.Close();
         Raylib.CloseWindow();
-        Array.ForEach(signals, signal => signal.Dispose());
+        interruption.Dispose();
     }
 
     private static void RequireFont()
@@ -189,13 +193,6 @@ public sealed unsafe partial class DesktopWindow : IDisposable
 
         Thread.Sleep(due - now);
         return due;
-    }
-
-    private void OnSignal(PosixSignalContext context)
-    {
-        // A second signal ends a process that is stuck.
-        context.Cancel = !isSignalled;
-        isSignalled = true;
     }
 
     private sealed class SystemClipboard : IClipboard

@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Drawing;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Calderun.Core.Application.Backend;
 using Calderun.Desktop.Phone;
 using Calderun.Desktop.Video;
@@ -54,33 +53,23 @@ internal sealed class ApplicationCommand : RootCommand
         return default;
     }
 
-    /// <summary>Finds or starts the back end. The first time that makes the sample library, which Ctrl-C may interrupt.</summary>
-    private static BackendConnection ConnectToBackend(ParseResult arguments)
-    {
-        using var interrupted = new CancellationTokenSource();
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
-        return BackendConnection.OpenAsync(arguments.BackendFolder, arguments.LibraryFolder, interrupted.Token).GetAwaiter().GetResult();
-
-        void Interrupt(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            interrupted.Cancel();
-        }
-    }
-
     // Blocks rather than awaits, because a window has to stay on the process's first thread.
     private void Run(ParseResult arguments)
     {
+        using var interruption = new Interruption();
         if (!MpvVideo.IsLibraryInstalled)
         {
             throw new DesktopException("The video library libmpv is missing: install libmpv2.");
         }
 
-        var backend = ConnectToBackend(arguments);
+        // Refusals come before the back end, whose first start spends minutes on the sample library.
+        DesktopWindow.RequireDesktop();
+        using var claim = DataFolder.Claim(arguments.Folders.Data);
+        var backend = BackendConnection.OpenAsync(arguments.BackendFolder, arguments.LibraryFolder, interruption.Token)
+            .GetAwaiter().GetResult();
         try
         {
-            ShowWindow(arguments, backend.Route);
+            ShowWindow(arguments, backend.Route, interruption.Token);
         }
         finally
         {
@@ -88,7 +77,7 @@ internal sealed class ApplicationCommand : RootCommand
         }
     }
 
-    private void ShowWindow(ParseResult arguments, LocalRoute route)
+    private void ShowWindow(ParseResult arguments, LocalRoute route, CancellationToken interrupted)
     {
         var options = Shells.WithResources(new HostOptions(arguments.Folders) { LocalRoute = route });
         var settings = new SceneSettings
@@ -104,6 +93,7 @@ internal sealed class ApplicationCommand : RootCommand
 
         using var window = DesktopWindow.Open("Calderun", windowSize.Width, windowSize.Height);
         using var host = new EngineHost(options);
+        using var quitting = interrupted.Register(host.RequestQuit);
         window.Attach(host);
         window.Run(isPhone
             ? Shells.StartPhone(host, settings, arguments.BackendFolder, chosenSize).Device

@@ -1,0 +1,56 @@
+using Calderun.Core.Domain;
+using Calderun.Desktop.Headset;
+using Calderun.Desktop.Input;
+using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.LocalBackend;
+using Calderun.Platform.Xr;
+
+namespace Calderun.EndToEnd.Tests.Robustness;
+
+/// <summary>The random walk on a headset, which can also be taken off.</summary>
+internal sealed class HeadsetWalk(Headset app, int seed) : RandomWalk(app, seed)
+{
+    protected override DesktopInput Input => app.Device.Input;
+
+    protected override bool IsWithPerson =>
+        app.Bootstrap is { State: AppState.PersonActive, IsPortalViewing: false, IsCatalogBrowseActive: false }
+        && app.Scene.Rig.FocusGate.InteractionEnabled && app.FindShown("Person Card/Like") is not null
+        && app.Scene.Portal.Presence.IsInteractionReady;
+
+    protected override Trouble[] Interruptions() =>
+        [.. base.Interruptions(), new("take the headset off", () => Wear(false), () => Wear(true))];
+
+    protected override void StepBack()
+    {
+        // Hands have no back button.
+        if (app.Device.Pointer != PointerKind.RightController)
+        {
+            Press(Key.Tab);
+        }
+
+        if (!TryClick("Retry"))
+        {
+            Press(Key.Escape);
+        }
+    }
+
+    protected override void ApproveSignIn()
+    {
+        try
+        {
+            app.Backend.ApproveDevice(app.Scene.Services.Account.DeviceActivation.UserCode);
+        }
+        catch (Exception refusal) when (refusal is BackendException or HttpRequestException)
+        {
+            // No code is on show, or the server is in trouble.
+        }
+    }
+
+    private void Wear(bool isWorn)
+    {
+        if (Host.Services.Get<IHeadset>().IsUserPresent != isWorn)
+        {
+            User.Press(Key.F3);
+        }
+    }
+}
