@@ -30,6 +30,8 @@ public sealed class ChildProcess : IDisposable
     /// <summary>All that it has written so far, to either stream.</summary>
     public IReadOnlyCollection<string> Lines => lines;
 
+    public bool HasExited => process.HasExited;
+
     public void WriteLine(string line) => process.StandardInput.WriteLine(line);
 
     /// <summary>The first matching line after the one that the last wait found.</summary>
@@ -71,10 +73,18 @@ public sealed class ChildProcess : IDisposable
         return process.ExitCode;
     }
 
+    public void Signal(int signal)
+    {
+        if (!HasExited)
+        {
+            _ = SendSignal(process.Id, signal);
+        }
+    }
+
     /// <summary>Sends a signal and returns the exit status.</summary>
     public int Stop(int signal = Terminate)
     {
-        _ = SendSignal(process.Id, signal);
+        Signal(signal);
         return WaitForExit();
     }
 

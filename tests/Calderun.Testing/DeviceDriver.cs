@@ -12,7 +12,7 @@ namespace Calderun.Testing;
 /// <summary>A user at the mouse and keyboard of a simulated device, who aims at nodes. Each action steps until delivered.</summary>
 public sealed class DeviceDriver(HeadlessHost host, SimulatedDevice device)
 {
-    private DesktopInput Input => device.Input;
+    public DesktopInput Input => device.Input;
 
     /// <summary>Moves the mouse onto a node, by default onto its middle. A headset's wearer turns to what is out of view.</summary>
     public void Hover(Node node, Vector2? fraction = null)

@@ -137,4 +137,5 @@ public enum QorvUiKey
     ImageCacheClearing,
     ImageCacheCleared,
     ImageCacheClearFailed,
+    SettingsNotSaved,
 }

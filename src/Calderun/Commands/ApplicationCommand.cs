@@ -18,7 +18,9 @@ internal sealed class ApplicationCommand : RootCommand
     private static readonly Size HeadsetWindow = new(1600, 900);
 
     private readonly Option<bool> phone = new("--phone") { Description = "Open the phone application in place of the headset's." };
-    private readonly Option<VideoPlayerKind> player = new("--player") { Description = "The headset's video player.", HelpName = "native|engine" };
+    private readonly Option<VideoPlayerKind> player =
+        new("--player") { Description = "The headset's video player.", HelpName = "native|engine", CustomParser = ParsePlayer };
+
     private readonly Option<bool> stereo = new("--stereo") { Description = "Show both of the headset's eyes." };
     private readonly Option<Size?> size = new("--size") { Description = "The window's size.", HelpName = "WxH", CustomParser = ParseSize };
     private readonly Option<string?> contentOrigin = OriginOption("--content-origin", "content");
@@ -38,6 +40,13 @@ internal sealed class ApplicationCommand : RootCommand
         CustomParser = result => Uri.TryCreate(result.Tokens[0].Value, UriKind.Absolute, out var uri) && uri is { Scheme: "https", PathAndQuery: "/" }
             ? $"https://{uri.Authority}"
             : Refuse<string>(result, $"{name} takes an HTTPS origin such as https://{api}.example.com."),
+    };
+
+    private static VideoPlayerKind ParsePlayer(ArgumentResult result) => result.Tokens[0].Value switch
+    {
+        "native" => VideoPlayerKind.Native,
+        "engine" => VideoPlayerKind.Engine,
+        _ => Refuse<VideoPlayerKind>(result, "--player takes native or engine."),
     };
 
     private static Size? ParseSize(ArgumentResult result) =>

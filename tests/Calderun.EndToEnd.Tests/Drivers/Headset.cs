@@ -11,7 +11,8 @@ using Calderun.Testing.Backend;
 namespace Calderun.EndToEnd.Tests.Drivers;
 
 /// <summary>The headset shell under test. <see cref="Start"/> it, or make one, prepare its back end and launch it yourself.</summary>
-internal sealed class Headset(SceneSettings? settings = null, ContentLibrary? library = null) : RunningApp(library)
+internal sealed class Headset(SceneSettings? settings = null, ContentLibrary? library = null, string? dataFolder = null)
+    : RunningApp(library, dataFolder)
 {
     public static TheoryData<VideoPlayerKind> BothPlayers => [VideoPlayerKind.Native, VideoPlayerKind.Engine];
 

@@ -16,7 +16,13 @@ internal abstract class RunningApp : IDisposable
     private readonly TemporaryFolder folder = new();
     private HeadlessHost? host;
 
-    protected RunningApp(ContentLibrary? library) => Backend = new TestBackend(library: library);
+    /// <param name="library">The tiny library by default.</param>
+    /// <param name="dataFolder">A folder that outlives the test's application and that the back end shares, as in a real start.</param>
+    protected RunningApp(ContentLibrary? library, string? dataFolder = null)
+    {
+        Backend = new TestBackend(library: library, dataFolder: dataFolder);
+        DataFolder = dataFolder ?? folder.Path;
+    }
 
     public TestBackend Backend { get; }
 
@@ -24,7 +30,7 @@ internal abstract class RunningApp : IDisposable
 
     public DeviceDriver User { get; private set; } = null!;
 
-    public string DataFolder => folder.Path;
+    public string DataFolder { get; }
 
     /// <summary>Every text in the scene that is not hidden.</summary>
     public IEnumerable<string> Texts => TextsIn(Host.Scene);

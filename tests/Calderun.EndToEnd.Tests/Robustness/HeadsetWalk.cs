@@ -10,8 +10,6 @@ namespace Calderun.EndToEnd.Tests.Robustness;
 /// <summary>The random walk on a headset, which can also be taken off.</summary>
 internal sealed class HeadsetWalk(Headset app, int seed) : RandomWalk(app, seed)
 {
-    protected override DesktopInput Input => app.Device.Input;
-
     protected override bool IsWithPerson =>
         app.Bootstrap is { State: AppState.PersonActive, IsPortalViewing: false, IsCatalogBrowseActive: false }
         && app.Scene.Rig.FocusGate.InteractionEnabled && app.FindShown("Person Card/Like") is not null

@@ -30,8 +30,6 @@ internal abstract class RandomWalk(RunningApp app, int seed)
 
     protected DeviceDriver User => app.User;
 
-    protected abstract DesktopInput Input { get; }
-
     /// <summary>Whether a person's clip is playing with nothing in front of it.</summary>
     protected abstract bool IsWithPerson { get; }
 
@@ -91,8 +89,8 @@ internal abstract class RandomWalk(RunningApp app, int seed)
 
     protected virtual Trouble[] Interruptions() =>
     [
-        new("lose the focus", () => Input.IsWindowFocused = false, () => Input.IsWindowFocused = true),
-        new("pause", () => Input.IsWindowMinimized = true, () => Input.IsWindowMinimized = false),
+        new("lose the focus", () => User.Input.IsWindowFocused = false, () => User.Input.IsWindowFocused = true),
+        new("pause", () => User.Input.IsWindowMinimized = true, () => User.Input.IsWindowMinimized = false),
     ];
 
     protected void Press(Key key) => Do($"press {key}", () => User.Press(key));

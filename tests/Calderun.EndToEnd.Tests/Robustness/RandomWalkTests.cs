@@ -1,4 +1,3 @@
-using System.Globalization;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Scenes;
 using Xunit.Abstractions;
@@ -10,7 +9,8 @@ public sealed class RandomWalkTests(ITestOutputHelper output)
 {
     private const int StepsBetweenRestarts = 400;
 
-    public static TheoryData<int> Seeds => Setting("WALK_SEEDS", "1") is var range ? [.. Enumerable.Range(range[0], range[^1] - range[0] + 1)] : [];
+    public static TheoryData<int> Seeds =>
+        Soak.Setting("WALK_SEEDS", "1") is var range ? [.. Enumerable.Range(range[0], range[^1] - range[0] + 1)] : [];
 
     [Theory]
     [MemberData(nameof(Seeds))]
@@ -33,9 +33,6 @@ public sealed class RandomWalkTests(ITestOutputHelper output)
         Walk(new PhoneWalk(app, seed));
     }
 
-    private static int[] Setting(string name, string usual) =>
-        [.. (Environment.GetEnvironmentVariable(name) ?? usual).Split('-').Select(number => int.Parse(number, CultureInfo.InvariantCulture))];
-
     private void WalkHeadset(VideoPlayerKind player, int seed)
     {
         using var app = Headset.Start(player);
@@ -49,7 +46,7 @@ public sealed class RandomWalkTests(ITestOutputHelper output)
 
     private void Walk(RandomWalk walk)
     {
-        for (var left = Setting("WALK_STEPS", "200")[0]; left > 0; left -= StepsBetweenRestarts)
+        for (var left = Soak.Setting("WALK_STEPS", "200")[0]; left > 0; left -= StepsBetweenRestarts)
         {
             walk.Run(Math.Min(left, StepsBetweenRestarts));
         }

@@ -1,3 +1,4 @@
+using Calderun.Core.Application.Downloads;
 using Calderun.Core.Application.People;
 using Calderun.Runtime.Localization;
 
@@ -35,18 +36,17 @@ public sealed class PhonePreferences(QorvMobilePlayer shell) : PhonePart(shell)
         PersonOrder = order == CatalogOrder ? PersonDisplayOrder.CatalogOriginal : PersonDisplayOrderPolicy.Parse(order);
         if (Language != Host.Strings.Preference)
         {
-            Host.Strings.SetPreference(Language);
+            TrySetLanguage(Language);
         }
     }
 
     public void SetMobileLanguage(QorvLanguagePreference preference)
     {
-        if (preference == Language)
+        if (preference == Language || !TrySetLanguage(preference))
         {
             return;
         }
 
-        Host.Strings.SetPreference(preference);
         Store(LanguageKey, QorvLocales.SerializePreference(preference));
         Shell.Film.Notice = Shell.Social.PersonFeedback = Shell.Social.AccountFeedback = "";
         Shell.Interface.Invalidate();
@@ -64,6 +64,17 @@ public sealed class PhonePreferences(QorvMobilePlayer shell) : PhonePart(shell)
         Store(OrderKey, order == PersonDisplayOrder.CatalogOriginal ? CatalogOrder : PersonDisplayOrderPolicy.Serialize(order));
         Shell.Catalog.ApplyMobilePersonOrder(selectFirst: true);
         Shell.RefreshInterface();
+    }
+
+    private bool TrySetLanguage(QorvLanguagePreference preference)
+    {
+        var saved = CacheFiles.Try(() => Host.Strings.SetPreference(preference));
+        if (!saved)
+        {
+            Shell.LogFailure("language", "SETTINGS_NOT_SAVED");
+        }
+
+        return saved;
     }
 
     private void Store(string key, string value)

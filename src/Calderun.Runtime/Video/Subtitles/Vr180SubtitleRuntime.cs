@@ -1,3 +1,4 @@
+using Calderun.Core.Application.Downloads;
 using Calderun.Core.Application.Catalog;
 using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
@@ -170,7 +171,10 @@ public sealed class Vr180SubtitleRuntime(EngineVr180StoryRuntime playback, Subti
         preference = enabled;
         var settings = SettingsRepository.Load();
         settings.subtitles = enabled ? "auto" : "off";
-        SettingsRepository.Save(settings);
+        if (!CacheFiles.Try(() => SettingsRepository.Save(settings)))
+        {
+            Host.Log.Warning("QORV_SUBTITLE_PREFERENCE_NOT_SAVED holds_until=quit");
+        }
     }
 
     private void ForgetTracks()

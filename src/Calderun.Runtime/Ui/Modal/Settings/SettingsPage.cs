@@ -18,7 +18,7 @@ internal sealed class SettingsPage : ModalPage
     {
         this.view = view;
         followedOnlyHint = new ActionLabel(view.FollowedOnlyHint);
-        view.Language.Button.Clicked += CycleInterfaceLanguage;
+        view.Language.Button.Clicked += () => Preferences.TrySave(CycleInterfaceLanguage);
         OnPress(view.FollowedOnly.Button, ToggleFollowedOnlyAsync);
         view.PersonOrder.Button.Clicked += CyclePersonDisplayOrder;
         view.PortalSound.Button.Clicked += TogglePortalSound;

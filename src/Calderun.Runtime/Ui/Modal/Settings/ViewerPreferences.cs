@@ -1,3 +1,4 @@
+using Calderun.Core.Application.Downloads;
 using Calderun.Core.Application.People;
 using Calderun.Core.Application.Relations;
 using Calderun.Runtime.Account.Relations;
@@ -28,9 +29,20 @@ internal sealed class ViewerPreferences(Level1ModalController modal) : ModalPage
     {
         var changed = Current.Clone();
         change(changed);
-        Repository.Save(changed);
-        Current = changed;
+        Current = TrySave(() => Repository.Save(changed)) ? changed : Current;
         Modal.Settings.RefreshSettingsCopy();
+    }
+
+    /// <summary>Makes a change that saves first. When the storage refuses, nothing changes and the status line says so.</summary>
+    public bool TrySave(Action change)
+    {
+        var saved = CacheFiles.Try(change);
+        if (!saved || Modal.Status == QorvUiKey.SettingsNotSaved)
+        {
+            Modal.SetStatus(saved ? QorvUiKey.None : QorvUiKey.SettingsNotSaved);
+        }
+
+        return saved;
     }
 
     public void ShowAllPeople()

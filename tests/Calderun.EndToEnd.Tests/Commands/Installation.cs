@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Numerics;
+using Calderun.Testing;
+using Calderun.Testing.Backend;
+
+namespace Calderun.EndToEnd.Tests.Commands;
+
+/// <summary>The program as a user has it: <c>./run</c>, a display and a data folder. Its library has one person with one story.</summary>
+internal sealed class Installation : IDisposable
+{
+    public const int DisplaySide = 900;
+
+    private const string Title = "Calderun";
+
+    // After ./test the program is built already, and ./run touches nothing that other tests use. Otherwise it builds, once.
+    private static readonly Lazy<string> Script = new(() =>
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(folder.FullName, "Calderun.slnx")))
+        {
+            folder = folder.Parent ?? throw new InvalidOperationException("The tests are not inside the repository.");
+        }
+
+        var script = Path.Combine(folder.FullName, "run");
+        using var help = new ChildProcess(new ProcessStartInfo(script, ["--help"]));
+        Assert.True(help.WaitForExit(TimeSpan.FromMinutes(10)) == 0, string.Join('\n', help.Lines));
+        return script;
+    });
+
+    private readonly TemporaryFolder folder = new();
+    private readonly List<ChildProcess> started = [];
+
+    public Installation()
+    {
+        var library = TinyLibrary.Describe();
+        var person = library.Persons[0];
+        TinyLibrary.CopyTo(Library, library with { Persons = [person with { Films = [person.Films[0]] }] });
+        Data = folder["data"];
+    }
+
+    public VirtualDisplay Display { get; } = new(DisplaySide, DisplaySide);
+
+    public string Library => folder["library"];
+
+    public string Data { get; set; }
+
+    /// <summary>Starts <c>./run</c> with this data folder and library.</summary>
+    public ChildProcess Run(params string[] arguments) => RunWith([], ["--data-dir", Data, "--library", Library, .. arguments]);
+
+    /// <summary>Starts <c>./run</c> with just these arguments, and with variables such as "DISPLAY=".</summary>
+    public ChildProcess RunWith(string[] variables, string[] arguments)
+    {
+        started.Add(Display.Start("env", [.. variables, $"XDG_CACHE_HOME={folder["cache"]}", Script.Value, .. arguments]));
+        return started[^1];
+    }
+
+    /// <summary>Clicks a point of the window, counted from its top left.</summary>
+    public void Click(Vector2 point)
+    {
+        Display.Xdotool("search", "--name", Title, "mousemove", "--window", "%1", (int)point.X, (int)point.Y);
+        Display.Xdotool("click", VirtualDisplay.LeftButton);
+    }
+
+    public void CloseWindow() => Display.CloseWindow(Title);
+
+    public void Dispose()
+    {
+        started.ForEach(program => program.Dispose());
+        Display.Dispose();
+        folder.Dispose();
+    }
+}

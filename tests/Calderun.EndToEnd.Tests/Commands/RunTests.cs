@@ -1,0 +1,150 @@
+using System.Numerics;
+using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.EndToEnd.Tests.Robustness;
+using Calderun.Engine.Rendering;
+using Calderun.LocalBackend.Library;
+using Calderun.Testing;
+using Calderun.Testing.Backend;
+
+namespace Calderun.EndToEnd.Tests.Commands;
+
+public sealed class RunTests : IDisposable
+{
+    private const int CloseButton = 0;
+
+    private readonly Installation calderun = new();
+
+    [Theory]
+    [InlineData("native", CloseButton)]
+    [InlineData("engine", ChildProcess.Interrupt)]
+    public void The_headset_plays_a_story_in_a_window_and_ends_cleanly(string player, int ending)
+    {
+        var program = calderun.Run("--player", player, "--size", "800x450");
+        var play = WhereIsPlay(800, 450);
+
+        // The button takes no click until the start-up sequence is over.
+        program.WaitForLine(line => line.Contains("state=PersonActive", StringComparison.Ordinal));
+        ClickUntil(play, () => program.Lines.Any(line => line.Contains("state=TransitionToStory", StringComparison.Ordinal)));
+
+        AssertStoryPlays();
+        AssertEndsCleanly(program, ending);
+    }
+
+    [Fact]
+    public void The_phone_plays_a_story_in_a_window_and_ends_cleanly()
+    {
+        var program = calderun.Run("--phone");
+        var watch = WhereIsWatch();
+
+        calderun.Display.Eventually(shot => Assert.NotNull(SecondsShown(shot)));
+        calderun.Click(watch);
+
+        AssertStoryPlays();
+        AssertEndsCleanly(program, ChildProcess.Terminate);
+    }
+
+    [Fact]
+    public void A_second_instance_is_refused_and_the_first_goes_on_with_the_back_end_that_was_serving()
+    {
+        var server = calderun.Run("serve");
+        server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
+        var first = calderun.Run("--phone");
+        first.WaitForLine(line => line.StartsWith("Using the back end", StringComparison.Ordinal));
+
+        AssertRefused(calderun.Run(), "Calderun is already running in");
+        AssertRefused(calderun.Run("serve"), "A back end is already running in");
+
+        calderun.Display.Eventually(shot => Assert.NotNull(SecondsShown(shot)));
+        AssertEndsCleanly(first, CloseButton);
+        Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+    }
+
+    [Theory]
+    [InlineData("--fly", "'--fly'")]
+    [InlineData("--size 10x10", "--size takes a width and a height")]
+    [InlineData("--player tape", "--player takes native or engine")]
+    [InlineData("--content-origin http://example.com", "--content-origin takes an HTTPS origin")]
+    [InlineData("approve ABCD-2345", "No back end is running")]
+    public void A_bad_command_line_gets_one_sentence(string arguments, string sentence) =>
+        AssertRefused(calderun.Run(arguments.Split(' ')), sentence);
+
+    [Fact]
+    public void A_missing_library_gets_one_sentence()
+    {
+        Directory.Delete(calderun.Library, recursive: true);
+
+        AssertRefused(calderun.Run(), "There is no library here");
+    }
+
+    [Fact]
+    public void No_display_gets_one_sentence_before_the_sample_library_is_drawn() =>
+        AssertRefused(calderun.RunWith(["DISPLAY="], ["--data-dir", calderun.Data]), "There is no display");
+
+    [Theory]
+    [InlineData("--phone")]
+    [InlineData("serve")]
+    public void A_data_folder_that_takes_no_files_gets_one_sentence(string command)
+    {
+        // Not even the superuser can write there.
+        calderun.Data = "/proc/self";
+
+        AssertRefused(calderun.Run(command), "is full or cannot be written to");
+    }
+
+    public void Dispose() => calderun.Dispose();
+
+    private static void AssertRefused(ChildProcess program, string sentence)
+    {
+        Assert.InRange(program.WaitForExit(), 1, 2);
+        Assert.Contains(sentence, Assert.Single(program.Lines), StringComparison.Ordinal);
+    }
+
+    /// <summary>The time in the clip at the middle of the display, if one is there.</summary>
+    private static double? SecondsShown(Screenshot shot) =>
+        shot[shot.Width / 2, shot.Height * 9 / 20] is { G: > 30 and < 50, B: > 50 and < 70 } pixel ? TinyLibrary.SecondsAt(pixel.R) : null;
+
+    private static Vector2 WhereIs(RunningApp twin, string path)
+    {
+        twin.User.Hover(twin.Shown(path));
+        var fromBottom = twin.User.Input.Position!.Value;
+        return fromBottom with { Y = twin.Host.Screen.Height - fromBottom.Y };
+    }
+
+    // The same application without a window tells where its buttons are.
+    private Vector2 WhereIsPlay(int width, int height)
+    {
+        using var twin = Headset.Start(library: ContentLibrary.Load(calderun.Library));
+        twin.Host.Screen.Resize(width, height);
+        return WhereIs(twin, "Spotlight/Play");
+    }
+
+    private Vector2 WhereIsWatch()
+    {
+        using var twin = Phone.Start(ContentLibrary.Load(calderun.Library));
+        return WhereIs(twin, "Watch");
+    }
+
+    private void ClickUntil(Vector2 point, Func<bool> isDone) => calderun.Display.Eventually(_ =>
+    {
+        if (!isDone())
+        {
+            calderun.Click(point);
+            Assert.Fail("The click has had no effect.");
+        }
+    });
+
+    // The person's own clip ends after two seconds, so a later picture is the story's.
+    private void AssertStoryPlays() => calderun.Display.Eventually(shot => Assert.InRange(SecondsShown(shot) ?? 0, 2.6, 13));
+
+    private void AssertEndsCleanly(ChildProcess program, int ending)
+    {
+        if (ending == CloseButton)
+        {
+            calderun.CloseWindow();
+        }
+
+        Assert.Equal(0, ending == CloseButton ? program.WaitForExit() : program.Stop(ending));
+        Evidence.AssertNoExceptionIn(program.Lines);
+        Evidence.AssertNothingPrivateIn(program.Lines);
+    }
+}

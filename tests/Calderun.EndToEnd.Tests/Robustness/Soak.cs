@@ -1,0 +1,11 @@
+using System.Globalization;
+
+namespace Calderun.EndToEnd.Tests.Robustness;
+
+/// <summary>Lets the environment turn a short test into a long one.</summary>
+internal static class Soak
+{
+    /// <summary>A variable's number, or the two ends of a range such as "100-119".</summary>
+    public static int[] Setting(string variable, string usual) =>
+        Array.ConvertAll((Environment.GetEnvironmentVariable(variable) ?? usual).Split('-'), n => int.Parse(n, CultureInfo.InvariantCulture));
+}
