@@ -29,7 +29,8 @@ internal sealed class ApplicationCommand : RootCommand
     public ApplicationCommand()
         : base("Calderun: people stand in portals, and you step through into their stories.")
     {
-        Array.ForEach<Option>([CommonOptions.DataDir, CommonOptions.Library, phone, player, stereo, size, contentOrigin, accountOrigin], Add);
+        Option[] options = [CommonOptions.DataDir, CommonOptions.Library, phone, player, stereo, size, contentOrigin, accountOrigin];
+        Array.ForEach(options, Add);
         SetAction(Run);
     }
 
@@ -37,9 +38,10 @@ internal sealed class ApplicationCommand : RootCommand
     {
         Description = $"Use this {api} API instead of the local back end's.",
         HelpName = "URL",
-        CustomParser = result => Uri.TryCreate(result.Tokens[0].Value, UriKind.Absolute, out var uri) && uri is { Scheme: "https", PathAndQuery: "/" }
-            ? $"https://{uri.Authority}"
-            : Refuse<string>(result, $"{name} takes an HTTPS origin such as https://{api}.example.com."),
+        CustomParser = result =>
+            Uri.TryCreate(result.Tokens[0].Value, UriKind.Absolute, out var uri) && uri is { Scheme: "https", PathAndQuery: "/" }
+                ? $"https://{uri.Authority}"
+                : Refuse<string>(result, $"{name} takes an HTTPS origin such as https://{api}.example.com."),
     };
 
     private static VideoPlayerKind ParsePlayer(ArgumentResult result) => result.Tokens[0].Value switch
@@ -54,7 +56,8 @@ internal sealed class ApplicationCommand : RootCommand
             ? new Size(w, h)
             : Refuse<Size?>(result, "--size takes a width and a height of 240 to 8192 pixels, such as 1600x900.");
 
-    private static int? Side(string text) => int.TryParse(text, CultureInfo.InvariantCulture, out var side) && side is >= 240 and <= 8192 ? side : null;
+    private static int? Side(string text) =>
+        int.TryParse(text, CultureInfo.InvariantCulture, out var side) && side is >= 240 and <= 8192 ? side : null;
 
     private static T? Refuse<T>(ArgumentResult result, string reason)
     {

@@ -7,5 +7,5 @@ internal static class Soak
 {
     /// <summary>A variable's number, or the two ends of a range such as "100-119".</summary>
     public static int[] Setting(string variable, string usual) =>
-        Array.ConvertAll((Environment.GetEnvironmentVariable(variable) ?? usual).Split('-'), n => int.Parse(n, CultureInfo.InvariantCulture));
+        [.. (Environment.GetEnvironmentVariable(variable) ?? usual).Split('-').Select(end => int.Parse(end, CultureInfo.InvariantCulture))];
 }

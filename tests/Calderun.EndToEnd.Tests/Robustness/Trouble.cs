@@ -5,6 +5,8 @@ namespace Calderun.EndToEnd.Tests.Robustness;
 /// <summary>Something that goes wrong around the application for a while. Troubles of one kind may overlap.</summary>
 internal sealed record Trouble(string Name, Action Begin, Action End)
 {
+    private static readonly TimeSpan AnHour = TimeSpan.FromHours(1);
+
     private static readonly string[] Requests =
     [
         "/v1/", "/v1/bootstrap", "/v1/catalog", "/playback-sessions", "/manifest", ".mp4", "/files/", "/image-delivery", "/subtitles",
@@ -25,7 +27,7 @@ internal sealed record Trouble(string Name, Action Begin, Action End)
             < 7 => Of($"{request} stalls after {bytes ?? 0} bytes", () => faults.Stall(request, bytes)),
             < 9 => Of($"{request} is cut after {bytes ?? 0} bytes", () => faults.Cut(request, bytes)),
             9 => Of("nothing gets through", () => faults.Cut("/")),
-            10 => new("tokens and addresses expire", () => backend.ClockOffset = TimeSpan.FromHours(1), () => backend.ClockOffset = default),
+            10 => new("tokens and addresses expire", () => backend.ClockOffset = AnHour, () => backend.ClockOffset = default),
             _ => new("the catalogue is published anew", () => backend.Republish(), () => { }),
         };
     }
