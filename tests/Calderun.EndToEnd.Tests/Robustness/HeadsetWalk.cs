@@ -15,6 +15,14 @@ internal sealed class HeadsetWalk(Headset app, int seed) : RandomWalk(app, seed)
         && app.Scene.Rig.FocusGate.InteractionEnabled && app.FindShown("Person Card/Like") is not null
         && app.Scene.Portal.Presence.IsInteractionReady;
 
+    protected override (int Weight, Action Act)[] OwnMoves =>
+    [
+        (IsWithPerson ? 4 : 0, EnterStory),
+        (SignInCode.Length > 0 ? 30 : 0, () => Do("approve the sign-in code", ApproveSignIn)),
+    ];
+
+    private string SignInCode => app.Scene.Services.Account.DeviceActivation.UserCode;
+
     protected override Trouble[] Interruptions() =>
         [.. base.Interruptions(), new("take the headset off", () => Wear(false), () => Wear(true))];
 
@@ -32,15 +40,23 @@ internal sealed class HeadsetWalk(Headset app, int seed) : RandomWalk(app, seed)
         }
     }
 
-    protected override void ApproveSignIn()
+    private void EnterStory()
+    {
+        if (TryClick("Play"))
+        {
+            Watch(2, until: () => app.Bootstrap.State != AppState.TransitionToStory);
+        }
+    }
+
+    private void ApproveSignIn()
     {
         try
         {
-            app.Backend.ApproveDevice(app.Scene.Services.Account.DeviceActivation.UserCode);
+            app.Backend.ApproveDevice(SignInCode);
         }
         catch (Exception refusal) when (refusal is BackendException or HttpRequestException)
         {
-            // No code is on show, or the server is in trouble.
+            // The code is spent, or the server is in trouble.
         }
     }
 

@@ -33,6 +33,9 @@ internal abstract class RandomWalk(RunningApp app, int seed)
     /// <summary>Whether a person's clip is playing with nothing in front of it.</summary>
     protected abstract bool IsWithPerson { get; }
 
+    /// <summary>Moves of this shell alone, which lead where chance would seldom go.</summary>
+    protected virtual (int Weight, Action Act)[] OwnMoves => [];
+
     private (int Weight, Action Act)[] Moves =>
     [
         (40, ClickSomething),
@@ -47,7 +50,7 @@ internal abstract class RandomWalk(RunningApp app, int seed)
         (3, Interrupt),
         (5, () => Suffer(Trouble.OfServer(app.Backend, random), steps: 25)),
         (1, () => Suffer(Trouble.OfDisk(app.DataFolder), steps: 25)),
-        (1, () => Do("approve the sign-in code", ApproveSignIn)),
+        .. OwnMoves,
     ];
 
     /// <summary>Walks, finds the way back to a person, restarts the application and expects a person again.</summary>
@@ -83,10 +86,6 @@ internal abstract class RandomWalk(RunningApp app, int seed)
     /// <summary>Does the one next thing that a user who wants to see a person again would do.</summary>
     protected abstract void StepBack();
 
-    protected virtual void ApproveSignIn()
-    {
-    }
-
     protected virtual Trouble[] Interruptions() =>
     [
         new("lose the focus", () => User.Input.IsWindowFocused = false, () => User.Input.IsWindowFocused = true),
@@ -107,7 +106,7 @@ internal abstract class RandomWalk(RunningApp app, int seed)
         return control is not null;
     }
 
-    private void Do(string what, Action action)
+    protected void Do(string what, Action action)
     {
         journal.Add($"{step}: {what}");
         action();
@@ -120,10 +119,10 @@ internal abstract class RandomWalk(RunningApp app, int seed)
     }
 
     /// <summary>Lets time pass no faster than servers and decoders do.</summary>
-    private void Watch(double seconds)
+    protected void Watch(double seconds, Func<bool>? until = null)
     {
         var end = Host.Clock.GetUtcNow().AddSeconds(seconds);
-        Host.StepUntil(() => Host.Clock.GetUtcNow() >= end);
+        Host.StepUntil(() => Host.Clock.GetUtcNow() >= end || until?.Invoke() == true);
     }
 
     private List<Node> ReachableControls()
@@ -149,7 +148,7 @@ internal abstract class RandomWalk(RunningApp app, int seed)
     {
         if (ReachableControls() is [_, ..] controls)
         {
-            Click(Choose(controls, control => 1.0 / (1 + clicks.GetValueOrDefault(control.Path))));
+            Click(Choose(controls, control => Math.Pow(1 + clicks.GetValueOrDefault(control.Path), -2)));
         }
         else
         {
