@@ -32,6 +32,8 @@ public sealed class ChildProcess : IDisposable
 
     public bool HasExited => process.HasExited;
 
+    public bool HasWritten(string text) => lines.Any(line => line.Contains(text, StringComparison.Ordinal));
+
     public void WriteLine(string line) => process.StandardInput.WriteLine(line);
 
     /// <summary>The first matching line after the one that the last wait found.</summary>

@@ -63,8 +63,7 @@ public sealed class KillTests
         watcher.Created += count;
         watcher.Changed += count;
 
-        calderun.Display.Eventually(_ => Assert.True(
-            program.HasExited || program.Lines.Any(line => line.Contains("state=PersonActive", StringComparison.Ordinal))));
+        calderun.Display.Eventually(_ => Assert.True(program.HasExited || program.HasWritten("state=PersonActive")));
         Assert.True(program.Stop(ChildProcess.Kill) == 128 + ChildProcess.Kill, string.Join('\n', program.Lines));
         Evidence.AssertNoExceptionIn(program.Lines);
         Evidence.AssertNothingPrivateIn(program.Lines);

@@ -24,7 +24,7 @@ public sealed class RunTests : IDisposable
 
         // The button takes no click until the start-up sequence is over.
         program.WaitForLine(line => line.Contains("state=PersonActive", StringComparison.Ordinal));
-        ClickUntil(play, () => program.Lines.Any(line => line.Contains("state=TransitionToStory", StringComparison.Ordinal)));
+        ClickUntil(play, () => program.HasWritten("state=TransitionToStory"));
 
         AssertStoryPlays();
         AssertEndsCleanly(program, ending);
@@ -124,12 +124,13 @@ public sealed class RunTests : IDisposable
         return WhereIs(twin, "Watch");
     }
 
+    // Seldom, so that no clicks pile up in a slow window and then land on the story's controls.
     private void ClickUntil(Vector2 point, Func<bool> isDone) => calderun.Display.Eventually(_ =>
     {
         if (!isDone())
         {
             calderun.Click(point);
-            Assert.Fail("The click has had no effect.");
+            Assert.True(SpinWait.SpinUntil(isDone, TimeSpan.FromSeconds(2)), "The click has had no effect.");
         }
     });
 
