@@ -18,13 +18,15 @@ internal static class PhoneShaders
             return read(video, vec2((clamp(at.x, 0.001, 0.999) + eyeIndex * _UseStereoEye) * 0.5, at.y)).rgb;
         }
 
-        // Video holds colour at half its resolution, so an edge keyed from one sample would be a staircase.
+        // Video holds colour at half its resolution, so an edge keyed from one sample would be a staircase with a green rim.
         vec4 readKeyed(sampler2D video, vec2 at) {
-            vec2 reach = vec2(2.0, 1.0) * 0.8 / vec2(textureSize(video, 0));
-            vec2 across = vec2(reach.x, -reach.y);
-            vec3 around = readEye(video, at + reach) + readEye(video, at - reach);
-            around += readEye(video, at + across) + readEye(video, at - across);
-            return vec4(withoutGreen(readEye(video, at), 1.0).rgb, withoutGreen(around / 4.0, 1.0).a);
+            vec2 reach = vec2(2.0, 1.0) * 0.6 / vec2(textureSize(video, 0));
+            float around = 0.0;
+            for (int corner = 0; corner < 4; corner++) {
+                around += withoutGreen(readEye(video, at + reach * (vec2(corner % 2, corner / 2) * 2.0 - 1.0)), 1.0).a / 4.0;
+            }
+
+            return withoutGreen(readEye(video, at), 1.0) * vec4(1.0, 1.0, 1.0, around * around);
         }
 
         vec3 overCamera(vec4 subject) {

@@ -54,7 +54,7 @@ internal sealed record Clip(string File, Landscape Landscape, int Seconds, int F
                 Landscape.DrawMotion(stage, seconds);
                 if (IsStory)
                 {
-                    DrawTimecode(stage.Float(0, 29, size: 4.5f, distance: 1.5f), font, seconds);
+                    DrawTimecode(stage.Float(0, 26.5f, size: 4.5f, distance: 1.5f), font, seconds);
                 }
             }));
             onFrame();
