@@ -120,6 +120,25 @@ public sealed class PortalViewingPanelTests : IDisposable
         Assert.Equal(person.id, Viewing.CurrentPerson!.id);
     }
 
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void After_every_film_has_failed_the_sheet_can_start_again(VideoPlayerKind player)
+    {
+        Start(player);
+        app.Until(() => app.Scene.Portal.Presence.ActualPlaybackRunning);
+        var faults = app.Bootstrap.Persons
+            .Select(person => app.Backend.Faults.Status($"/{person.experiences[0].media.backendMediaId}/playback-sessions", 404))
+            .ToList();
+        OpenSetup();
+        Press("Portal Setup/Start");
+        app.UntilText("No playable content in this range");
+        Assert.False(app.Scene.Input.Router.PlaybackRecoveryVisible);
+
+        faults.ForEach(fault => fault.Lift());
+        Press("Portal Setup/Start");
+        app.Until(() => Viewing.CanContinue);
+    }
+
     [Fact]
     public void The_bar_leads_back_while_the_first_clip_is_still_loading()
     {
