@@ -42,6 +42,15 @@ public sealed class BackendFaults
     public Fault Stall(string pathPart, long? afterBytes = null, int times = Always) =>
         Interrupt(pathPart, afterBytes, times, (context, lifted) => lifted.WaitAsync(context.RequestAborted));
 
+    /// <summary>Holds back all of a file from an offset on, whatever range is asked for, and carries on when lifted.</summary>
+    public Fault StallFrom(string pathPart, long offset) => Add(pathPart, Always, (context, next, lifted) =>
+    {
+        var start = context.Request.GetTypedHeaders().Range?.Ranges.First().From ?? 0;
+        context.Response.Body =
+            new InterruptedStream(context.Response.Body, Math.Max(0, offset - start), () => lifted.WaitAsync(context.RequestAborted));
+        return next(context);
+    });
+
     /// <summary>Drops the connection, before the request is handled or after so many bytes of the body.</summary>
     public Fault Cut(string pathPart, long? afterBytes = null, int times = Always) =>
         Interrupt(pathPart, afterBytes, times, async (context, _) =>

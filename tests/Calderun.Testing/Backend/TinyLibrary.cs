@@ -121,6 +121,24 @@ public static class TinyLibrary
         description.Save(folder);
     }
 
+    /// <summary>Fills a folder with the library, but its story weighs 7 MiB for each second. Answers the path of that clip.</summary>
+    public static async Task<string> CopyWithHeavyStoryAsync(string folder, int seconds)
+    {
+        CopyTo(folder, Describe());
+        var (noise, clip) = (Path.Combine(folder, "noise.mp4"), Path.Combine(folder, "story.mp4"));
+        File.Delete(clip);
+
+        // Sound that will not compress makes the bulk, and is cheap to decode.
+        var channels = string.Join('|', Enumerable.Range(0, 8).Select(_ => "random(0)*2-1"));
+        await Ffmpeg.RunAsync(["-f", "lavfi", "-i", $"aevalsrc='{channels}':s=384000:d=1:c=7.1(wide)", "-c:a", "alac", noise]);
+        await Ffmpeg.RunAsync(
+        [
+            "-stream_loop", $"{seconds / StorySeconds}", "-an", "-i", StoryClip, "-stream_loop", $"{seconds + 5}", "-i", noise,
+            "-t", $"{seconds}", "-c", "copy", "-movflags", "+faststart", clip,
+        ]);
+        return clip;
+    }
+
     private static PersonEntry Person(string id, string name, VideoEntry portal, int likes) => new()
     {
         Id = id,

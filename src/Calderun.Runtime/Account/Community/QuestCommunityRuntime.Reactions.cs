@@ -13,7 +13,7 @@ public sealed partial class QuestCommunityRuntime
 
     public QuestCommunityPendingAction PendingAction { get; private set; }
 
-    private bool HasWritableAccount => CanWrite || IsDevelopmentFixture;
+    public bool HasWritableAccount => CanWrite || IsDevelopmentFixture;
 
     public Task ToggleLikeAsync() => ReactAsync(QuestCommunityPendingAction.Like, target: Community is { LikedByMe: false });
 

@@ -155,19 +155,9 @@ public sealed class LargeStoryTests(LargeStoryTests.Library library) : IClassFix
 
         public async Task InitializeAsync()
         {
-            TinyLibrary.CopyTo(folder.Path, TinyLibrary.Describe());
-            var (noise, shortClip) = (Path.Combine(folder.Path, "noise.mp4"), Path.Combine(folder.Path, "short.mp4"));
-            File.Delete(LargeClip);
+            await TinyLibrary.CopyWithHeavyStoryAsync(folder.Path, seconds: 42);
+            var shortClip = Path.Combine(folder.Path, "short.mp4");
             File.Delete(shortClip);
-
-            // Sound that will not compress makes the bulk, 7 MiB for each second, and is cheap to decode.
-            var channels = string.Join('|', Enumerable.Range(0, 8).Select(_ => "random(0)*2-1"));
-            await Ffmpeg.RunAsync(["-f", "lavfi", "-i", $"aevalsrc='{channels}':s=384000:d=1:c=7.1(wide)", "-c:a", "alac", noise]);
-            await Ffmpeg.RunAsync(
-            [
-                "-stream_loop", "3", "-an", "-i", TinyLibrary.StoryClip, "-stream_loop", "47", "-i", noise,
-                "-t", "42", "-c", "copy", "-movflags", "+faststart", LargeClip,
-            ]);
             await Ffmpeg.RunAsync(["-i", TinyLibrary.ShortClip, "-r", "60", .. Ffmpeg.Hevc(keyFrameInterval: 60, "qp=30"), shortClip]);
             Content = ContentLibrary.Load(folder.Path);
         }

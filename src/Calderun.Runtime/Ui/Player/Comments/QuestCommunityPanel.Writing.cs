@@ -10,6 +10,10 @@ public sealed partial class QuestCommunityPanel
     private IKeyboardSession? keyboard;
     private bool waitingForSignIn;
 
+    // An account whose token was refused stays signed in and goes on announcing changes. Taking one of those for a sign-in would
+    // send the refused request again, and again.
+    private bool hadWritableAccount;
+
     public bool KeyboardOpen => keyboard is { Status: KeyboardStatus.Visible };
 
     private void BeginEditing()
@@ -84,7 +88,7 @@ public sealed partial class QuestCommunityPanel
 
     private void HandleSignInRequired()
     {
-        waitingForSignIn = true;
+        (waitingForSignIn, hadWritableAccount) = (true, community.HasWritableAccount);
         CloseKeyboard();
         view.Root.SetActive(false);
         modal.OpenModal(Level1ModalState.Account);
@@ -101,7 +105,9 @@ public sealed partial class QuestCommunityPanel
 
     private void HandleAccountChanged()
     {
-        if (waitingForSignIn && account.IsSignedIn)
+        var hasJustSignedIn = community.HasWritableAccount && !hadWritableAccount;
+        hadWritableAccount = community.HasWritableAccount;
+        if (waitingForSignIn && hasJustSignedIn)
         {
             modal.CloseModal();
             EndHandOff();

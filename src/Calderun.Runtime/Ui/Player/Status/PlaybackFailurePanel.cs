@@ -17,7 +17,7 @@ internal sealed class PlaybackFailurePanel : RectNode
     private readonly RectNode leave;
 
     public PlaybackFailurePanel(Action onRetry, Action onReturn)
-        : base("Playback Failure", Place.Size(Extent.X, Extent.Y))
+        : base("Playback Failure", Place.Size(640, 280))
     {
         Group = Add(new CanvasGroup());
         Add(Glass(new Color(0.12f, 0.10f, 0.09f, 0.96f), outlineAlpha: 0.72f, radius: 28, borderWidth: 1.5f));
@@ -25,8 +25,6 @@ internal sealed class PlaybackFailurePanel : RectNode
         retry = AddChild(CreateButton("Retry", -ButtonX, onRetry));
         leave = AddChild(CreateButton("Return", ButtonX, onReturn));
     }
-
-    public static Vector2 Extent => new(640, 280);
 
     public CanvasGroup Group { get; }
 

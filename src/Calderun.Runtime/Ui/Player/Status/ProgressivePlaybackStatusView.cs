@@ -87,7 +87,7 @@ public sealed class ProgressivePlaybackStatusView : Component, IPlaybackRecovery
         }
 
         const float SpinnerSize = ProgressiveLoadingSpinnerGraphic.Size;
-        var built = new RectNode("QORV Progressive Playback Spinner", Place.Size(PlaybackFailurePanel.Extent.X, PlaybackFailurePanel.Extent.Y))
+        var built = new RectNode("QORV Progressive Playback Spinner", Place.Size(failure.Width, failure.Height))
         {
             new Canvas { SortingOrder = SortingOrder },
             new GraphicRaycaster(),

@@ -1,0 +1,158 @@
+using Calderun.Core.Application.Community;
+using Calderun.Core.Domain;
+using Calderun.Desktop.Accounts;
+using Calderun.Desktop.Input;
+using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Ui;
+using Calderun.Runtime.Ui.Player.Comments;
+using Calderun.Scenes;
+
+namespace Calderun.EndToEnd.Tests.Player;
+
+public sealed class CommentsTests
+{
+    private const string Posts = "POST /v1/contents";
+
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void Comments_page_by_three_and_back_closes_the_keyboard_then_the_panel_then_the_story(VideoPlayerKind player)
+    {
+        using var app = Headset.Start(player);
+        var panel = app.Scene.Player.Comments;
+        app.SignIn();
+        OpenComments(app);
+        app.AssertAboveVideo("Comments/Close");
+        app.Until(() => !app.Playback.IsPlaying);
+        Assert.Equal(["Comment 5", "Comment 4", "Comment 3"], Bodies(app));
+
+        app.Use("Comments/Next Page");
+        app.UntilText("第 2 / 2 页");
+        Assert.Equal(["Comment 2", "Comment 1"], Bodies(app));
+        app.Use("Comments/Previous Page");
+        app.UntilText("第 1 / 2 页");
+
+        // As the report button does. The story, paused by now, must still resume afterwards.
+        panel.Open();
+        app.Use("Comments/Edit");
+        Assert.True(panel.KeyboardOpen);
+        app.PressBack();
+        Assert.Equal((false, true), (panel.KeyboardOpen, panel.IsOpen));
+        app.PressBack();
+        Assert.Equal((false, AppState.StoryPlaying), (panel.IsOpen, app.Bootstrap.State));
+        app.Until(() => app.Playback.IsPlaying);
+        app.PressBack();
+        app.UntilHome();
+    }
+
+    [Fact]
+    public void A_comment_is_posted_once_shown_as_written_and_can_be_deleted_while_others_can_be_hidden()
+    {
+        const string Written = "<b>很美</b> <size=90>indeed";
+        using var app = Headset.Start();
+        app.SignIn();
+        OpenComments(app);
+        app.Use("Comments/Draft");
+        app.User.Type(Written);
+
+        var slow = app.Backend.Faults.Stall(Posts);
+        app.Use("Comments/Send");
+        app.User.Click();
+        slow.Lift();
+        app.Until(() => Bodies(app).First() == Written);
+        Assert.Equal((1, ""), (app.Backend.CountRequests(Posts), app.Scene.Services.Community.Draft));
+        Assert.Null(app.FindShown("Slot 1/Hide") ?? app.FindShown("Slot 2/Delete"));
+
+        app.Use("Slot 1/Delete");
+        app.Until(() => Bodies(app).First() == "Comment 5");
+        app.Use("Slot 1/Hide");
+        app.Until(() => Bodies(app).First() == "Comment 4");
+    }
+
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void A_guest_is_handed_to_sign_in_and_finds_the_draft_again(VideoPlayerKind player)
+    {
+        using var app = Headset.Start(player);
+        var panel = app.Scene.Player.Comments;
+        OpenComments(app);
+        app.Scene.Services.Community.UpdateDraft("写到一半");
+
+        app.Use("Comments/Send");
+        Assert.Null(app.FindShown("Comments Glass"));
+        app.AssertAboveVideo("Modal/Close");
+        app.Use("Modal/Close");
+        app.Use("Comments/Edit");
+        app.Shown("Modal/Close");
+        app.SignIn();
+
+        app.Until(() => panel.KeyboardOpen && Bodies(app).Count() == QuestCommunityPanel.CommentsPerPage);
+        Assert.False(app.Scene.Modal.Controller.IsOpen);
+        app.User.Type("。");
+        app.Use("Comments/Send");
+        app.Until(() => Bodies(app).First() == "写到一半。");
+    }
+
+    [Fact]
+    public void A_guests_like_is_carried_out_after_signing_in()
+    {
+        using var app = Headset.Start();
+        var community = app.Scene.Services.Community;
+        app.Watch();
+        app.UsePlayer("Play Pause");
+        app.UsePlayer("Like");
+        app.Shown("Modal/Close");
+
+        app.SignIn();
+
+        app.Until(() => community is { Community: { LikedByMe: true, LikeCount: 8 }, PendingAction: QuestCommunityPendingAction.None });
+        Assert.Null(app.FindShown("Modal/Close") ?? app.FindShown("Comments Glass"));
+    }
+
+    [Fact]
+    public void Closing_the_modal_after_a_refused_token_brings_the_comments_back()
+    {
+        using var app = Headset.Start();
+        app.SignIn();
+        OpenComments(app);
+        app.Backend.Faults.Status(Posts, 401);
+        app.Use("Comments/Edit");
+        app.User.Type("Hello");
+
+        app.Use("Comments/Send");
+        app.Shown("Modal/Close");
+
+        // A renewed token is no sign-in, and leaves the modal open.
+        var account = app.Scene.Services.Account;
+        app.Host.Run(async () =>
+            await account.RefreshAccessTokenAfterUnauthorizedAsync(await account.GetValidAccessTokenAsync(default), default));
+        Assert.True(app.Scene.Modal.Controller.IsOpen);
+        app.Use("Modal/Close");
+
+        app.Use("Comments/Close");
+        Assert.True(account.IsSignedIn);
+        app.Until(() => app.Playback.IsPlaying);
+    }
+
+    [Fact]
+    public void The_report_button_opens_the_comments()
+    {
+        using var app = Headset.Start();
+        app.Host.Services.Get<SimulatedMetaPlatform>().Initialize("1234", _ => { });
+        app.Watch();
+
+        app.User.Press(Key.F5);
+
+        app.UntilText("Comment 5");
+    }
+
+    private static void OpenComments(Headset app)
+    {
+        app.Watch();
+        app.UsePlayer("Comment");
+        app.UntilText("Comment 5");
+    }
+
+    private static IEnumerable<string> Bodies(Headset app) => Enumerable.Range(1, QuestCommunityPanel.CommentsPerPage)
+        .Select(number => app.FindShown($"Comments/Slot {number}/Body")?.GetInChildren<TextLabel>()?.Text)
+        .OfType<string>();
+}

@@ -1,0 +1,87 @@
+using Calderun.Core.Application.Playback;
+using Calderun.Core.Domain;
+using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.LocalBackend.Library;
+using Calderun.Scenes;
+using Calderun.Testing;
+using Calderun.Testing.Backend;
+
+namespace Calderun.EndToEnd.Tests.Player;
+
+public sealed class PlaybackStatusTests
+{
+    private const double TimeoutSeconds = 10;
+
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void A_stalled_stream_shows_the_spinner_then_the_failure_and_retry_recovers(VideoPlayerKind player)
+    {
+        // The players fetch a tiny clip in one piece, so only a heavy one can run dry in the middle.
+        using var folder = new TemporaryFolder();
+        var clip = new FileInfo(CreateHeavyStory(folder));
+        using var app = Headset.Start(player, ContentLibrary.Load(folder.Path));
+        app.GoTo(TinyLibrary.FirstPerson);
+        var stall = app.Backend.Faults.StallFrom(".mp4", offset: clip.Length / 2);
+        app.Watch();
+
+        app.Until(() => app.Playback.CurrentTime > 3 && app.FindShown("Spinner") is not null);
+        app.Host.Advance(TimeoutSeconds, frameSeconds: 0.25);
+        app.UntilText("QORV-P01");
+        Assert.Null(app.FindShown("Spinner"));
+        app.AssertAboveVideo("Playback Failure/Retry");
+
+        var retries = 0;
+        app.Bootstrap.PlaybackStatus.RetryRequested += () =>
+        {
+            retries++;
+            stall.Lift();
+        };
+        app.Use("Playback Failure/Retry");
+        app.Until(() => app.Scene.Story.Runtime.ActualPlaybackRunning && app.FindShown("Playback Failure") is null);
+        Assert.Equal((1, AppState.StoryPlaying), (retries, app.Bootstrap.State));
+    }
+
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void A_story_that_starts_after_the_time_out_takes_the_failure_away(VideoPlayerKind player)
+    {
+        using var app = Headset.Start(player);
+        var stall = EnterUntilTimedOut(app);
+
+        stall.Lift();
+
+        app.Until(AppState.StoryPlaying);
+        Assert.NotEqual(ProgressivePlaybackState.Failed, app.Bootstrap.PlaybackStatus.Current.State);
+        app.Until(() => app.FindShown("Playback Failure") is null);
+    }
+
+    [Fact]
+    public void A_story_that_does_not_start_offers_only_the_way_back()
+    {
+        using var app = Headset.Start();
+        var stall = EnterUntilTimedOut(app);
+        Assert.Null(app.FindShown("Playback Failure/Retry"));
+
+        app.Use("Playback Failure/Return");
+        stall.Lift();
+
+        app.UntilHome();
+        app.Until(() => app.FindShown("Playback Failure") is null);
+    }
+
+    private static string CreateHeavyStory(TemporaryFolder folder) =>
+        Task.Run(() => TinyLibrary.CopyWithHeavyStoryAsync(folder.Path, TinyLibrary.StorySeconds)).GetAwaiter().GetResult();
+
+    private static Fault EnterUntilTimedOut(Headset app)
+    {
+        app.GoTo(TinyLibrary.FirstPerson);
+        app.Bootstrap.SelectExperience(app.CurrentPerson.FindExperience(TinyLibrary.Story));
+        var stall = app.Backend.Faults.Stall(".mp4");
+        app.Bootstrap.Meet();
+        var status = app.Bootstrap.PlaybackStatus;
+        app.Until(() => stall.Hits > 0 && status.Current is { Owner: ProgressivePlaybackOwner.Vr180, IsWaiting: true });
+        app.Host.Advance(TimeoutSeconds, frameSeconds: 0.25);
+        app.UntilText("QORV-P01");
+        return stall;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Calderun.Core.Domain;
+using Calderun.Desktop.Input;
+using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.EndToEnd.Tests.Input;
+using Calderun.Scenes;
+
+namespace Calderun.EndToEnd.Tests.Player;
+
+public sealed class PlayerPanelTests
+{
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void The_panel_shows_on_entry_hides_itself_returns_on_a_click_and_stays_while_paused(VideoPlayerKind player)
+    {
+        using var app = Headset.Start(player);
+        Assert.False(app.PlayerPanelShown);
+        app.PlayFirstStory();
+        Assert.True(app.PlayerPanelShown);
+        app.Until(() => app.Playback.IsPlaying);
+        app.Host.Advance(4.5, frameSeconds: 0.25);
+        Assert.False(app.PlayerPanelShown);
+        Assert.False(app.Scene.Player.UiLayer is { SubmissionConfirmed: true } or { RaycastEnabled: true });
+
+        app.ClickIntoStory();
+        app.AssertAboveVideo("Player Glass/Play Pause");
+        app.UsePlayer("Play Pause");
+        app.Until(() => !app.Playback.IsPlaying);
+        app.Host.Advance(6, frameSeconds: 0.25);
+        Assert.True(app.PlayerPanelShown);
+
+        app.User.Click(app.Shown("Player Glass/Background"), new Vector2(0.3f, 0.3f));
+        Assert.False(app.PlayerPanelShown);
+        app.UsePlayer("Play Pause");
+        app.Until(() => app.Playback.IsPlaying);
+        app.UsePlayer("Return");
+        app.UntilHome();
+        Assert.False(app.PlayerPanelShown);
+    }
+
+    [Fact]
+    public void The_panel_is_gone_while_the_headset_is_off_and_comes_back_in_its_place()
+    {
+        using var app = Headset.Start();
+        app.Watch();
+        app.UsePlayer("Play Pause");
+        var place = app.Scene.Player.Glass.Position;
+
+        app.User.Press(Key.F3);
+        app.Until(() => !app.PlayerPanelShown);
+        app.User.Press(Key.F3);
+        app.Until(() => app.PlayerPanelShown);
+
+        Assert.Equal((1, place), (app.Scene.Player.Visibility.ResumeRestoreCount, app.Scene.Player.Glass.Position));
+    }
+
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void Like_save_and_subtitles_answer_their_buttons(VideoPlayerKind player)
+    {
+        using var app = Headset.Start(player);
+        var community = app.Scene.Services.Community;
+        app.SignIn();
+        app.Watch();
+        app.UntilText("Second ");
+        app.UsePlayer("Play Pause");
+        Assert.Null(app.FindShown("Player Glass/Rating"));
+
+        app.UsePlayer("Like");
+        app.Until(() => app.Backend.CountRequests("PUT /v1/contents") == 1 && community.PendingAction == default);
+        Assert.Equal(["8"], RunningApp.TextsIn(app.Shown("Player Glass/Like")));
+        app.UsePlayer("Save");
+        app.Until(() => app.Backend.CountRequests("PUT /v1/contents") == 2 && community.PendingAction == default);
+        Assert.True(community.Community is { LikedByMe: true, SavedByMe: true });
+
+        app.UsePlayer("Captions");
+        app.Until(() => app.FindShown("Subtitles/Cue") is null);
+        app.UsePlayer("Captions");
+        app.UntilText("Second ");
+    }
+
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void Dragging_the_timeline_moves_the_picture_and_the_viewer_can_leave_during_a_seek(VideoPlayerKind player)
+    {
+        using var app = Headset.Start(player);
+        var seeks = 0;
+        app.Scene.Story.Runtime.SeekStarted += () => seeks++;
+        app.Watch();
+        app.UsePlayer("Play Pause");
+        var track = app.Reachable("Timeline/Track");
+
+        app.User.Hover(track, new Vector2(0.2f, 0.5f));
+        app.User.Hold(MouseButtons.Left);
+        app.User.Hover(track, new Vector2(0.7f, 0.5f));
+        app.UntilText("0:08");
+        Assert.Equal(0, seeks);
+        app.User.Hold(MouseButtons.None);
+        app.Until(() => !app.Playback.IsSeeking && app.PictureSeconds is > 7.8 and < 8.8);
+        Assert.Equal((1, false), (seeks, app.Playback.IsPlaying));
+
+        app.UsePlayer("Play Pause");
+        app.Until(() => app.Playback.IsPlaying);
+        app.User.Click(track, new Vector2(0.1f, 0.5f));
+        app.Until(() => app.Playback.IsPlaying && app.PictureSeconds < 6);
+
+        // No frame passes between the two, so the seek is sure to be under way.
+        Assert.True(app.Playback.TrySeek(0.5f));
+        Assert.True(app.Playback.ReturnToPerson());
+        Assert.Equal(AppState.StoryPlaying, app.Bootstrap.State);
+        app.UntilHome();
+    }
+}
