@@ -35,6 +35,15 @@ public sealed class PlaybackSupervisor(Component runtime, ProgressivePlaybackOwn
 
     public void ReturnToIdle() => Status?.Enter(ProgressivePlaybackOwner.None, ProgressivePlaybackState.Idle, Now);
 
+    /// <summary>Takes back a status that the other owner left idle: stalls and errors are only written to one's own.</summary>
+    public void ReclaimIfIdle()
+    {
+        if (Status?.Current.State == ProgressivePlaybackState.Idle)
+        {
+            Enter(ProgressivePlaybackState.ReadyPlaying);
+        }
+    }
+
     /// <summary>Alternates between playing and buffering, and leaves every other state alone but the time-out of that buffering.</summary>
     public void SetBuffering(bool isBuffering)
     {

@@ -34,6 +34,12 @@ public sealed partial class EngineVr180StoryRuntime
 
     protected override void OnUpdate()
     {
+        // The portal clears the status when it goes, which is after the story has begun.
+        if (HasBeenShown)
+        {
+            supervisor.ReclaimIfIdle();
+        }
+
         if (players.Native is { } native)
         {
             WatchNativePlayer(native);
