@@ -14,12 +14,14 @@ internal sealed class PlaybackTracker
     private readonly MpvCore core;
     private Phase phase = Phase.Loading;
     private SeekRequest running = SeekRequest.None;
+    private double soughtSeconds;
+    private bool foundNoFrame;
     private bool isAtEnd;
     private bool isAtLoopStart;
 
     public PlaybackTracker(MpvCore core, double startSeconds)
     {
-        this.core = core;
+        (this.core, soughtSeconds) = (core, startSeconds);
         Status = new VideoStatus { Position = startSeconds };
         core.Observe((ulong)Tag.Position, "time-pos", MpvFormat.Double);
         core.Observe((ulong)Tag.Buffered, "demuxer-cache-time", MpvFormat.Double);
@@ -109,11 +111,18 @@ internal sealed class PlaybackTracker
             case MpvEventId.Seek when phase == Phase.SeekSent:
                 phase = Phase.Seeking;
                 break;
+            case MpvEventId.Seek when phase is Phase.Settling or Phase.Steady:
+                // Where nothing decodes, libmpv jumps to the end of its own accord. The film has not got that far.
+                (foundNoFrame, Status) = (true, Status with { Position = soughtSeconds });
+                break;
             case MpvEventId.PlaybackRestart when phase is Phase.Loading or Phase.Seeking:
                 AskWhereItArrived();
                 break;
             case MpvEventId.CommandReply when taken is { Tag: (ulong)Tag.SeekCommand, Failed: true }:
                 Fail(VideoErrors.SeekFailed);
+                break;
+            case MpvEventId.CommandReply when phase == Phase.Steady:
+                AskWhetherAtEnd();
                 break;
             case MpvEventId.EndFile:
                 Fail(VideoErrors.DecodingFailed);
@@ -126,6 +135,7 @@ internal sealed class PlaybackTracker
         var number = value ?? 0;
         Status = tag switch
         {
+            Tag.Position or Tag.SettledPosition when foundNoFrame => Status,
             Tag.Position when phase == Phase.Steady && value is not null => Status with { Position = Math.Max(number, 0) },
             Tag.SettledPosition => Status with { Position = Math.Max(number, 0) },
             Tag.Buffered when value is not null => Status with { BufferedPosition = number },
@@ -148,7 +158,14 @@ internal sealed class PlaybackTracker
         {
             Arrive();
         }
+        else if (tag == Tag.Position && phase == Phase.Steady && number >= Status.Duration - EndTolerance)
+        {
+            AskWhetherAtEnd();
+        }
     }
+
+    // libmpv does not announce an end that it reaches while paused, not even when it is told to play again.
+    private void AskWhetherAtEnd() => core.Request((ulong)Tag.AtEnd, "eof-reached", MpvFormat.Flag);
 
     // Observed values may lag behind the restart event, whereas these replies come in order.
     private void AskWhereItArrived()
@@ -203,7 +220,7 @@ internal sealed class PlaybackTracker
 
     private void Seek(double seconds)
     {
-        phase = Phase.SeekSent;
+        (phase, soughtSeconds, foundNoFrame) = (Phase.SeekSent, seconds, false);
         Status = Status with { HasEnded = false, BufferedPosition = Math.Min(Status.BufferedPosition, seconds) };
         core.Send((ulong)Tag.SeekCommand, "seek", PlaybackOptions.Text(seconds), "absolute+exact");
     }

@@ -14,6 +14,7 @@ public sealed class PlaybackSupervisor(Component runtime, ProgressivePlaybackOwn
     private long lastObservedFrame = -1;
     private double lastFrameAdvancedAt;
     private long? bufferingSequence;
+    private bool isRecovering;
 
     /// <summary>Without a status nothing is written, and every sequence is 0.</summary>
     public ProgressivePlaybackStatus? Status { get; set; }
@@ -73,18 +74,27 @@ public sealed class PlaybackSupervisor(Component runtime, ProgressivePlaybackOwn
         }
     }
 
-    /// <summary>Renews a source that is due, unless playback has failed: a fresh address does not revive a dead player.</summary>
+    /// <summary>
+    /// Renews a source that is due, unless playback has failed or is being recovered: a fresh address does not revive a dead player.
+    /// </summary>
     public Task RenewIfDueAsync(IStreamSession session, string failureLogKey) =>
-        session.RequiresRenewal && Current?.State != ProgressivePlaybackState.Failed
+        session.RequiresRenewal && !isRecovering && Current?.State != ProgressivePlaybackState.Failed
             ? RunAsync(ProgressivePlaybackState.RenewingManifest, session.EnsureFreshAsync, failureLogKey, "MANIFEST_RENEWAL")
             : Task.CompletedTask;
 
-    /// <summary>Answers an error of the engine's player, if the session is able to.</summary>
+    /// <summary>Answers an error of the engine's player, if the session is able to. It waits its turn behind a renewal.</summary>
     public async Task RecoverAsync(ProgressiveVideoPlayerSession? session)
     {
-        if (session is { CanRecover: true, IsRenewing: false }
-            && await RunAsync(
-                ProgressivePlaybackState.RecoveringNetwork, session.RecoverAsync, "QORV_STREAM_RECOVERY_FAIL", "PLAYER_RECOVERY"))
+        if (isRecovering || session is not { CanRecover: true })
+        {
+            return;
+        }
+
+        isRecovering = true;
+        var hasRecovered = await RunAsync(
+            ProgressivePlaybackState.RecoveringNetwork, session.RecoverAsync, "QORV_STREAM_RECOVERY_FAIL", "PLAYER_RECOVERY");
+        isRecovering = false;
+        if (hasRecovered)
         {
             NetworkRecoveryCount++;
             runtime.Host.Log.Info($"QORV_STREAM_RECOVERY_PASS operation={Operation}");

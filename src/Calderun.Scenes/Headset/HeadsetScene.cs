@@ -35,6 +35,7 @@ public sealed class HeadsetScene : Node
 
         var analytics = new QorvAnalyticsRuntime { Policy = settings.Analytics };
         Add(new Node("Bootstrap") { Bootstrap, PortalViewing, Player.Status, Browse.Controller, analytics });
+        Story.Subtitles.Blackout = Portal.Director;
         Story.Preloader.ConfigureForBuild(Bootstrap, Services.Catalog, Rig.FocusGate, () => Portal.Presence.HasStreamingReserveForPreload);
         Home.CompositorUi.ConfigureModalForBuild(Modal.Controller, isStoryShown: () => Bootstrap.State == AppState.StoryPlaying);
         Services.Community.ConfigureForAuthoring(Bootstrap, Services.Account, settings.Origins.Account);

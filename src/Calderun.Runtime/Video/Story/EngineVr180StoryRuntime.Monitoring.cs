@@ -102,6 +102,8 @@ public sealed partial class EngineVr180StoryRuntime
 
     private void OnLoopPointReached(VideoPlayer player)
     {
+        // Playing on after a seek to the very end would start the story over.
+        resumeAfterSeek = false;
         ObserveDecoderEnd();
         Host.Log.Info("QORV_PHASE03_STORY_COMPLETED");
         if (!IsPortalViewing)

@@ -5,6 +5,7 @@ using Calderun.Core.Domain;
 using Calderun.Platform.Compositor;
 using Calderun.Runtime.Settings;
 using Calderun.Runtime.Video.Story;
+using Calderun.Runtime.Transitions;
 
 namespace Calderun.Runtime.Video.Subtitles;
 
@@ -25,6 +26,7 @@ public enum Vr180SubtitleState
 public sealed class Vr180SubtitleRuntime(EngineVr180StoryRuntime playback, SubtitlePanel panel) : Component
 {
     private const int NoEvent = int.MinValue;
+    private const float ThickestBlackout = 0.25f;
 
     private ISubtitleDeliveryProvider? provider;
     private SubtitleTimelineStore? timelines;
@@ -45,6 +47,9 @@ public sealed class Vr180SubtitleRuntime(EngineVr180StoryRuntime playback, Subti
         get => field ??= new QorvFrontendSettingsJsonRepository(Host);
         set => (field, preference) = (value, null);
     }
+
+    /// <summary>The darkness between portal and story. It cannot cover a compositor layer, so cues give way to it.</summary>
+    public OcclusionDirector? Blackout { get; set; }
 
     public Vr180SubtitleState State { get; private set; }
 
@@ -135,7 +140,7 @@ public sealed class Vr180SubtitleRuntime(EngineVr180StoryRuntime playback, Subti
 
     protected override void OnUpdate()
     {
-        if (!storyVisible || activeTimeline is null || !playback.IsPrepared || playback.IsSeeking)
+        if (!storyVisible || Blackout?.Opacity > ThickestBlackout || activeTimeline is null || !playback.IsPrepared || playback.IsSeeking)
         {
             ClearCue();
             return;

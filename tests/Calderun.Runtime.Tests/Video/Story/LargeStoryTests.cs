@@ -74,6 +74,24 @@ public sealed class LargeStoryTests(LargeStoryTests.Library library) : IClassFix
         Assert.DoesNotContain(Failed, rig.States);
     }
 
+    [Fact]
+    public void An_outage_that_stops_the_player_during_a_renewal_is_recovered_after_it()
+    {
+        using var rig = new StoryRig(VideoPlayerKind.Engine, library.Content);
+        var outage = BreakAfterTheStart(rig);
+        rig.Play();
+        var renewal = rig.Backend.Faults.Stall("playback");
+        StoryPlaybackTests.ExpireAddress(rig);
+
+        rig.Host.StepUntil(() => rig.Decoder.Status.Error is not null);
+        rig.Host.Step();
+        var interruptedAt = rig.Story.CurrentTime;
+        outage.Lift();
+        renewal.Lift();
+
+        rig.Host.StepUntil(() => rig.Story.CurrentTime > interruptedAt + 1 && rig.Status.Current.State == ReadyPlaying);
+    }
+
     [Theory]
     [MemberData(nameof(StoryRig.BothPlayers), MemberType = typeof(StoryRig))]
     public void A_stream_that_runs_dry_is_buffering_until_bytes_come_again(VideoPlayerKind player)

@@ -96,6 +96,19 @@ public sealed class StoryPlaybackTests
 
     [Theory]
     [MemberData(nameof(StoryRig.BothPlayers), MemberType = typeof(StoryRig))]
+    public void A_seek_to_the_very_end_ends_the_story_and_does_not_start_it_over(VideoPlayerKind player)
+    {
+        using var rig = new StoryRig(player);
+        rig.Play();
+
+        rig.Seek(rig.Story.Duration, resume: true);
+        rig.Host.StepUntil(() => rig.Events.Contains("end"));
+
+        Assert.Equal((ReadyPlaying, false), (rig.Status.Current.State, rig.Story.IsPlaying));
+    }
+
+    [Theory]
+    [MemberData(nameof(StoryRig.BothPlayers), MemberType = typeof(StoryRig))]
     public void A_failed_preparation_is_reported_and_its_retry_is_the_same_viewing(VideoPlayerKind player)
     {
         using var rig = new StoryRig(player);
