@@ -20,7 +20,9 @@ internal static class DataFolder
         try
         {
             Directory.CreateDirectory(folder);
-            using var trial = File.Create(Path.Combine(folder, Path.GetRandomFileName()), bufferSize: 0, FileOptions.DeleteOnClose);
+            using var trial = new FileStream(
+                Path.Combine(folder, "trial"), FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0,
+                FileOptions.DeleteOnClose);
             trial.Write(new byte[SmallestUsefulBytes]);
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)

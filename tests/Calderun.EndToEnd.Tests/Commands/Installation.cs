@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Rendering;
+using Calderun.LocalBackend.Library;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
 
@@ -8,8 +11,9 @@ namespace Calderun.EndToEnd.Tests.Commands;
 /// <summary>The program as a user has it: <c>./run</c>, a display and a data folder. Its library has one person with one story.</summary>
 internal sealed class Installation : IDisposable
 {
-    public const int DisplaySide = 900;
-
+    private const int DisplaySide = 900;
+    private const int HeadsetWidth = 800;
+    private const int HeadsetHeight = 450;
     private const string Title = "Calderun";
 
     // After ./test the program is built already, and ./run touches nothing that other tests use. Otherwise it builds, once.
@@ -29,6 +33,7 @@ internal sealed class Installation : IDisposable
 
     private readonly TemporaryFolder folder = new();
     private readonly List<ChildProcess> started = [];
+    private Vector2? playButton;
 
     public Installation()
     {
@@ -47,6 +52,8 @@ internal sealed class Installation : IDisposable
     /// <summary>Starts <c>./run</c> with this data folder and library.</summary>
     public ChildProcess Run(params string[] arguments) => RunWith([], ["--data-dir", Data, "--library", Library, .. arguments]);
 
+    public ChildProcess RunHeadset(string player) => Run("--player", player, "--size", $"{HeadsetWidth}x{HeadsetHeight}");
+
     /// <summary>Starts <c>./run</c> with just these arguments, and with variables such as "DISPLAY=".</summary>
     public ChildProcess RunWith(string[] variables, string[] arguments)
     {
@@ -54,11 +61,25 @@ internal sealed class Installation : IDisposable
         return started[^1];
     }
 
-    /// <summary>Clicks a point of the window, counted from its top left.</summary>
-    public void Click(Vector2 point)
+    /// <summary>The button takes no click until the start-up sequence is over, so it is clicked until that has an effect.</summary>
+    public void ClickPlayUntil(Func<bool> isDone)
     {
-        Display.Xdotool("search", "--name", Title, "mousemove", "--window", "%1", (int)point.X, (int)point.Y);
-        Display.Xdotool("click", VirtualDisplay.LeftButton);
+        playButton ??= WhereIsPlay();
+        Display.Eventually(_ =>
+        {
+            if (!isDone())
+            {
+                // Seldom, so that no clicks pile up in a slow window and then land on the story's controls.
+                Click(playButton.Value);
+                Assert.True(SpinWait.SpinUntil(isDone, TimeSpan.FromSeconds(2)), "The click has had no effect.");
+            }
+        });
+    }
+
+    public void ClickWatch()
+    {
+        using var twin = Phone.Start(ContentLibrary.Load(Library));
+        Click(WhereIs(twin, "Watch"));
     }
 
     public void CloseWindow() => Display.CloseWindow(Title);
@@ -68,5 +89,26 @@ internal sealed class Installation : IDisposable
         started.ForEach(program => program.Dispose());
         Display.Dispose();
         folder.Dispose();
+    }
+
+    /// <summary>Asks the same application, without a window, where a button is. The point counts from the top left.</summary>
+    private static Vector2 WhereIs(RunningApp twin, string path)
+    {
+        twin.User.Hover(twin.Shown(path));
+        var fromBottom = twin.User.Input.Position!.Value;
+        return fromBottom with { Y = twin.Host.Screen.Height - fromBottom.Y };
+    }
+
+    private Vector2 WhereIsPlay()
+    {
+        using var twin = Headset.Start(library: ContentLibrary.Load(Library));
+        twin.Host.Screen.Resize(HeadsetWidth, HeadsetHeight);
+        return WhereIs(twin, "Spotlight/Play");
+    }
+
+    private void Click(Vector2 point)
+    {
+        Display.Xdotool("search", "--name", Title, "mousemove", "--window", "%1", (int)point.X, (int)point.Y);
+        Display.Xdotool("click", VirtualDisplay.LeftButton);
     }
 }

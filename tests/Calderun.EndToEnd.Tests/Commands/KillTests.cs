@@ -18,9 +18,12 @@ public sealed class KillTests
         SaveLanguageSessionAndHistory(calderun);
         var random = new Random(1);
 
-        for (var left = Soak.Setting("KILLS", "4")[0]; left > 0; left--)
+        // First while the session is renewed and while the history is saved, then wherever chance has it.
+        Kill(calderun, "native", whenWriting: "session-");
+        Kill(calderun, "native", whenWriting: "watch-history");
+        for (var left = Soak.Setting("KILLS", "2")[0]; left > 0; left--)
         {
-            KillAfterChanges(calderun, random.Next(1, 25), random.GetItems(["native", "engine"], 1)[0]);
+            Kill(calderun, random.GetItems(["native", "engine"], 1)[0], whenWriting: "", changes: random.Next(1, 40));
         }
 
         using var app = OpenWithoutWindow(calderun);
@@ -42,30 +45,36 @@ public sealed class KillTests
     private static void SaveLanguageSessionAndHistory(Installation calderun)
     {
         using var app = OpenWithoutWindow(calderun);
-        app.SignIn();
         app.Host.Strings.SetPreference(QorvLanguagePreference.SimplifiedChinese);
         app.Bootstrap.Meet();
         app.Until(() => app.Host.LogLines.Any(line => line.Contains("operation=FIRST_FRAME saved=True", StringComparison.Ordinal)));
+
+        // Signed in an hour ago, so that the next start has to renew the session.
+        app.Backend.ClockOffset = TimeSpan.FromHours(-1);
+        app.SignIn();
     }
 
-    /// <summary>Kills the program when it has changed its folder so many times, or else when it shows a person.</summary>
-    private static void KillAfterChanges(Installation calderun, int changes, string player)
+    /// <summary>Kills the program at a change to a file with this in its name. Chance has until the history is saved.</summary>
+    private static void Kill(Installation calderun, string player, string whenWriting, int changes = 1)
     {
-        using var watcher = new FileSystemWatcher(calderun.Data) { IncludeSubdirectories = true, EnableRaisingEvents = true };
-        var program = calderun.Run("--player", player, "--size", "400x240");
-        FileSystemEventHandler count = (_, _) =>
+        using var watcher = new FileSystemWatcher(calderun.Data, $"*{whenWriting}*") { IncludeSubdirectories = true };
+        var program = calderun.RunHeadset(player);
+        watcher.Created += Count;
+        watcher.Changed += Count;
+        watcher.EnableRaisingEvents = true;
+
+        calderun.ClickPlayUntil(() => program.HasExited || (whenWriting == "" && program.HasWritten("operation=FIRST_FRAME saved=True")));
+        watcher.EnableRaisingEvents = false;
+        Assert.True(program.Stop(ChildProcess.Kill) == 128 + ChildProcess.Kill, string.Join('\n', program.Lines));
+        Evidence.AssertNoExceptionIn(program.Lines);
+        Evidence.AssertNothingPrivateIn(program.Lines);
+
+        void Count(object sender, FileSystemEventArgs change)
         {
             if (Interlocked.Decrement(ref changes) == 0)
             {
                 program.Signal(ChildProcess.Kill);
             }
-        };
-        watcher.Created += count;
-        watcher.Changed += count;
-
-        calderun.Display.Eventually(_ => Assert.True(program.HasExited || program.HasWritten("state=PersonActive")));
-        Assert.True(program.Stop(ChildProcess.Kill) == 128 + ChildProcess.Kill, string.Join('\n', program.Lines));
-        Evidence.AssertNoExceptionIn(program.Lines);
-        Evidence.AssertNothingPrivateIn(program.Lines);
+        }
     }
 }

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.EndToEnd.Tests.Robustness;
-using Calderun.Engine.Rendering;
-using Calderun.LocalBackend.Library;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
 
@@ -19,12 +15,9 @@ public sealed class RunTests : IDisposable
     [InlineData("engine", ChildProcess.Interrupt)]
     public void The_headset_plays_a_story_in_a_window_and_ends_cleanly(string player, int ending)
     {
-        var program = calderun.Run("--player", player, "--size", "800x450");
-        var play = WhereIsPlay(800, 450);
+        var program = calderun.RunHeadset(player);
 
-        // The button takes no click until the start-up sequence is over.
-        program.WaitForLine(line => line.Contains("state=PersonActive", StringComparison.Ordinal));
-        ClickUntil(play, () => program.HasWritten("state=TransitionToStory"));
+        calderun.ClickPlayUntil(() => program.HasWritten("state=TransitionToStory"));
 
         AssertStoryPlays();
         AssertEndsCleanly(program, ending);
@@ -34,10 +27,9 @@ public sealed class RunTests : IDisposable
     public void The_phone_plays_a_story_in_a_window_and_ends_cleanly()
     {
         var program = calderun.Run("--phone");
-        var watch = WhereIsWatch();
-
         calderun.Display.Eventually(shot => Assert.NotNull(SecondsShown(shot)));
-        calderun.Click(watch);
+
+        calderun.ClickWatch();
 
         AssertStoryPlays();
         AssertEndsCleanly(program, ChildProcess.Terminate);
@@ -102,37 +94,6 @@ public sealed class RunTests : IDisposable
     /// <summary>The time in the clip at the middle of the display, if one is there.</summary>
     private static double? SecondsShown(Screenshot shot) =>
         shot[shot.Width / 2, shot.Height * 9 / 20] is { G: > 30 and < 50, B: > 50 and < 70 } pixel ? TinyLibrary.SecondsAt(pixel.R) : null;
-
-    private static Vector2 WhereIs(RunningApp twin, string path)
-    {
-        twin.User.Hover(twin.Shown(path));
-        var fromBottom = twin.User.Input.Position!.Value;
-        return fromBottom with { Y = twin.Host.Screen.Height - fromBottom.Y };
-    }
-
-    // The same application without a window tells where its buttons are.
-    private Vector2 WhereIsPlay(int width, int height)
-    {
-        using var twin = Headset.Start(library: ContentLibrary.Load(calderun.Library));
-        twin.Host.Screen.Resize(width, height);
-        return WhereIs(twin, "Spotlight/Play");
-    }
-
-    private Vector2 WhereIsWatch()
-    {
-        using var twin = Phone.Start(ContentLibrary.Load(calderun.Library));
-        return WhereIs(twin, "Watch");
-    }
-
-    // Seldom, so that no clicks pile up in a slow window and then land on the story's controls.
-    private void ClickUntil(Vector2 point, Func<bool> isDone) => calderun.Display.Eventually(_ =>
-    {
-        if (!isDone())
-        {
-            calderun.Click(point);
-            Assert.True(SpinWait.SpinUntil(isDone, TimeSpan.FromSeconds(2)), "The click has had no effect.");
-        }
-    });
 
     // The person's own clip ends after two seconds, so a later picture is the story's.
     private void AssertStoryPlays() => calderun.Display.Eventually(shot => Assert.InRange(SecondsShown(shot) ?? 0, 2.6, 13));

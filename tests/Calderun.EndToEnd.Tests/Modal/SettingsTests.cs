@@ -5,6 +5,7 @@ using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Text;
 using Calderun.Engine.Ui;
+using Calderun.Runtime.Settings;
 using Calderun.Testing.Backend;
 using SkiaSharp;
 
@@ -42,6 +43,24 @@ public sealed class SettingsTests
             Assert.Equal("登录", app.TextOf("Navigation/Account/Label"));
             app.UntilText("海港镇");
         }
+    }
+
+    [Theory]
+    [InlineData("Language", "System")]
+    [InlineData("Portal Sound", "On")]
+    public void A_setting_that_cannot_be_saved_stays_as_it_was_and_the_page_says_so(string setting, string value)
+    {
+        using var app = Headset.Start();
+        var obstacle = Directory.CreateDirectory(Path.Combine(app.DataFolder, QorvFrontendSettingsJsonRepository.DefaultFileName + ".tmp"));
+        app.Press("Navigation/Settings");
+
+        app.Press($"Modal/{setting}");
+        Assert.Contains(value, app.TextOf($"{setting}/Value"), StringComparison.OrdinalIgnoreCase);
+        Assert.StartsWith("Couldn't save", app.TextOf("Modal/Status"), StringComparison.Ordinal);
+
+        obstacle.Delete();
+        app.Press($"Modal/{setting}");
+        Assert.Equal("", app.TextOf("Modal/Status"));
     }
 
     [Fact]

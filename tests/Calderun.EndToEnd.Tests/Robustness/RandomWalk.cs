@@ -63,7 +63,8 @@ internal abstract class RandomWalk(RunningApp app, int seed)
             {
                 EndTroubles(upToStep: step);
                 Choose(Moves, move => move.Weight).Act();
-                slips.ThrowIfAny();
+                slips.AssertNone();
+                Evidence.AssertNoExceptionIn(Host.LogLines.TakeLast(50));
                 if (Host.QuitRequested)
                 {
                     Restart();
@@ -74,11 +75,12 @@ internal abstract class RandomWalk(RunningApp app, int seed)
             GoBackToPerson();
             Restart();
             GoBackToPerson();
-            slips.ThrowIfAny();
+            slips.AssertNone();
         }
         catch (Exception failure)
         {
-            var evidence = string.Join('\n', [.. journal.TakeLast(30), "", .. Host.LogLines.TakeLast(40), "", .. app.Texts]);
+            var evidence = string.Join(
+                '\n', [.. slips.Explain(failure.Message), "", .. journal.TakeLast(30), "", .. Host.LogLines.TakeLast(40), "", .. app.Texts]);
             throw new InvalidOperationException($"The walk with seed {seed} failed at step {step}:\n{evidence}", failure);
         }
     }
