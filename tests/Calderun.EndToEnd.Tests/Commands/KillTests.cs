@@ -63,7 +63,7 @@ public sealed class KillTests
         watcher.Changed += Count;
         watcher.EnableRaisingEvents = true;
 
-        calderun.ClickPlayUntil(() => program.HasExited || (whenWriting == "" && program.HasWritten("operation=FIRST_FRAME saved=True")));
+        calderun.ClickPlayUntil(() => program.HasExited || (whenWriting == "" && program.HasWritten("FIRST_FRAME saved=True")));
         watcher.EnableRaisingEvents = false;
         Assert.True(program.Stop(ChildProcess.Kill) == 128 + ChildProcess.Kill, string.Join('\n', program.Lines));
         Evidence.AssertNoExceptionIn(program.Lines);

@@ -1,24 +1,13 @@
 using System.Text;
 using System.Text.RegularExpressions;
-using Calderun.Core.Domain;
 
 namespace Calderun.EndToEnd.Tests.Robustness;
 
 /// <summary>What no run of the application may leave in its log or on the disk.</summary>
 internal static partial class Evidence
 {
-    // The application's own failure types, and a cancellation at a deadline, are how it reports a server that lets it down.
-    private static readonly HashSet<string> OwnFailures =
-    [
-        nameof(OperationCanceledException),
-        nameof(TaskCanceledException),
-        .. typeof(AppState).Assembly.GetTypes().Where(type => type.IsAssignableTo(typeof(Exception))).Select(type => type.Name),
-    ];
-
-    public static void AssertNoExceptionIn(IEnumerable<string> log) => AssertNone(
-        log.Where(line => !line.StartsWith("ENGINE_PREFERENCES_NOT_SAVED", StringComparison.Ordinal)),
-        line => line.Contains("UNHANDLED", StringComparison.Ordinal)
-            || ExceptionType().Matches(line).Any(type => !OwnFailures.Contains(type.Value)));
+    public static void AssertNoExceptionIn(IEnumerable<string> log) =>
+        AssertNone(log, line => line.Contains("Exception", StringComparison.Ordinal));
 
     public static void AssertNothingPrivateIn(IReadOnlyCollection<string> log)
     {
@@ -52,9 +41,6 @@ internal static partial class Evidence
         var found = log.Where(isForbidden).Distinct().ToList();
         Assert.True(found is [], $"The log holds:\n{string.Join('\n', found)}");
     }
-
-    [GeneratedRegex(@"\w+Exception\b")]
-    private static partial Regex ExceptionType();
 
     [GeneratedRegex(@"qorv_[ar]t_|signature=|Bearer \S|\w@calderun\.test")]
     private static partial Regex Credential();

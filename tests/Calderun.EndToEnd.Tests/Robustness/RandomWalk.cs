@@ -56,31 +56,29 @@ internal abstract class RandomWalk(RunningApp app, int seed)
     /// <summary>Walks, finds the way back to a person, restarts the application and expects a person again.</summary>
     public void Run(int steps)
     {
-        using var slips = new SlipWatch();
+        using var exceptions = new ExceptionWatch();
         try
         {
             for (var last = step + steps; step < last; step++)
             {
                 EndTroubles(upToStep: step);
                 Choose(Moves, move => move.Weight).Act();
-                slips.AssertNone();
-                Evidence.AssertNoExceptionIn(Host.LogLines.TakeLast(50));
+                exceptions.Check(Host.LogLines);
                 if (Host.QuitRequested)
                 {
-                    Restart();
+                    Restart(exceptions);
                 }
             }
 
             EndTroubles(upToStep: int.MaxValue);
             GoBackToPerson();
-            Restart();
+            Restart(exceptions);
             GoBackToPerson();
-            slips.AssertNone();
+            exceptions.Check(Host.LogLines);
         }
         catch (Exception failure)
         {
-            var evidence = string.Join(
-                '\n', [.. slips.Explain(failure.Message), "", .. journal.TakeLast(30), "", .. Host.LogLines.TakeLast(40), "", .. app.Texts]);
+            var evidence = string.Join('\n', [.. journal.TakeLast(30), "", .. Host.LogLines.TakeLast(40), "", .. app.Texts]);
             throw new InvalidOperationException($"The walk with seed {seed} failed at step {step}:\n{evidence}", failure);
         }
     }
@@ -212,11 +210,11 @@ internal abstract class RandomWalk(RunningApp app, int seed)
         }
     }
 
-    private void Restart() => Do("restart", () =>
+    private void Restart(ExceptionWatch exceptions) => Do("restart", () =>
     {
         var log = Host.LogLines;
         app.Launch();
-        Evidence.AssertNoExceptionIn(log);
+        exceptions.Check(log);
         Evidence.AssertNothingPrivateIn(log);
         Evidence.AssertNoCredentialIn(app.DataFolder);
         Evidence.AssertNoCredentialIn(app.Backend.Options.Folder.Root);
