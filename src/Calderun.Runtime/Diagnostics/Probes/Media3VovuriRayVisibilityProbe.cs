@@ -5,7 +5,7 @@ using Calderun.Runtime.App;
 using Calderun.Runtime.Input;
 using Calderun.Runtime.Input.Pointers;
 using Calderun.Runtime.Platform;
-using Calderun.Runtime.Video.Compositor.Panels;
+using Calderun.Runtime.Ui.Player.Capture;
 using static Calderun.Runtime.Diagnostics.Probes.ProbeText;
 
 namespace Calderun.Runtime.Diagnostics.Probes;
@@ -27,7 +27,7 @@ public sealed class Media3VovuriRayVisibilityProbe(
     {
         var layers = Host.Scene.GetAllInChildren<CompositorLayer>();
         var vr180 = layers.Find(layer => IsVideo(layer, "VR180"));
-        var player = Host.Scene.GetAllInChildren<ICompositorPanel>().Find(panel => panel is not Media3VovuriCompositorPanelLayer);
+        var player = Host.Scene.GetInChildren<Media3OvrPlayerUiLayer>();
         var quad = layers.Find(layer => layer is { Shape: LayerShape.Quad, CompositionDepth: 0, IsExternalSurface: false });
         Host.Log.Info($"QORV_MEDIA3_VOVURI_RAY reason={Safe(reason)} visibility={ResolveVisibility(source, vr180)} {Describe(source)} "
             + $"active_pointer={Safe(router.ActiveSourceId)} interaction_gate={interactionCoordinator.LastInputAvailable.Lower} "

@@ -39,7 +39,7 @@ public sealed record BrowsePeopleView(
 
 /// <summary>One of the recycled rows of the list of people.</summary>
 public sealed class PersonSlot(
-    RectNode rect, Button button, QorvSpatialButtonVisualState visual, SpatialPlaceholderThumbnail avatar, TextLabel label)
+    RectNode rect, Button button, QorvSpatialButtonVisualState visual, Node allIcon, SpatialPlaceholderThumbnail avatar, TextLabel label)
 {
     public RectNode Rect => rect;
 
@@ -62,6 +62,7 @@ public sealed class PersonSlot(
             avatar.ApplyContent(person?.overview?.avatarReference, person?.overview?.avatarMedia);
         }
 
+        allIcon.SetActive(person is null);
         avatar.Node.SetActive(person is not null);
         label.Text = name;
     }

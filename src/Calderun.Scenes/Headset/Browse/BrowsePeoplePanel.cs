@@ -40,11 +40,10 @@ public sealed class BrowsePeoplePanel : Glass
         var place = Place.TopBand(RowHeight) with { Pivot = Alignment.Center.Point };
         var row = content.AddChild(new GlassButton($"Person {number}", place, look: GlassLook.Quiet)
         {
-            // Only "All titles" has no avatar to cover this.
-            new RectNode("All", portrait) { new Icon("Icon", QorvIconKind.Grid, color: Palette.Accent) },
+            new RectNode("All", portrait) { new Icon("Icon", QorvIconKind.Grid, color: Palette.Accent) }.As(out var all),
             new Thumbnail("Avatar", portrait, Thumbnail.Round, variant: number).As(out var avatar),
             new Label("Name", TextStyle.Body, besidePortrait, lines: 1).As(out var name),
         }.Hidden());
-        return new PersonSlot(row, row.Button, row.Visual, avatar.Picture, name.Text);
+        return new PersonSlot(row, row.Button, row.Visual, all, avatar.Picture, name.Text);
     }
 }
