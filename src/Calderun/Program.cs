@@ -31,3 +31,8 @@ catch (Exception failure) when (failure is BackendException or DesktopException 
     await Console.Error.WriteLineAsync(failure.Message);
     return 1;
 }
+catch (Exception failure) when (failure.GetBaseException() is DllNotFoundException)
+{
+    await Console.Error.WriteLineAsync("A native library is missing: install the packages that scripts/setup.sh lists.");
+    return 1;
+}

@@ -32,6 +32,12 @@ internal sealed class ResponseFrame(BackendOptions options)
 
     private async Task<ApiException?> RunAsync(HttpContext context, RequestDelegate next)
     {
+        // Left to the framework's JSON reader, an unknown character set would count as the server's own failure.
+        if (context.Request.GetTypedHeaders().ContentType?.Charset.Value?.ToLowerInvariant() is not (null or "utf-8"))
+        {
+            return Refusal(context, StatusCodes.Status415UnsupportedMediaType);
+        }
+
         try
         {
             await next(context);

@@ -16,7 +16,7 @@ internal static class Wire
 
     public static JsonSerializerOptions Configure(JsonSerializerOptions json)
     {
-        // The default encoder escapes all but ASCII, which the client's strict reader needs for emoji.
+        // The encoder stays: it writes emoji as escaped pairs, the only form that the client's strict reader takes.
         json.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull;
         json.NumberHandling = JsonNumberHandling.Strict;
         json.RespectNullableAnnotations = true;

@@ -103,6 +103,7 @@ public sealed class BrowseTests : IDisposable
         Open(Crowd(1000));
         app.Until(() => Names[1] == "Person 1000");
         var list = People.Scroll.ScrollView!;
+        Assert.Same(Rows[0], Assert.Single(Rows, row => row.Rect.Find("All")!.ActiveSelf));
 
         app.User.Hover(Rows[2].Rect);
         app.User.TurnWheel(-3);

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Calderun.Testing.Backend;
 using SkiaSharp;
@@ -89,5 +91,14 @@ public sealed class CatalogTests : IDisposable
 
         Assert.Equal(outcome, answer.Outcome);
         Assert.Equal(["code", "category", "message", "retryable", "requestId"], answer["error"]!.AsObject().Select(member => member.Key));
+    }
+
+    [Fact]
+    public async Task A_body_in_an_unknown_character_set_is_the_senders_mistake()
+    {
+        using var body = new StringContent("{}", new MediaTypeHeaderValue("application/json", "runic"));
+        using var answer = await backend.Http.PostAsync($"https://{BackendHosts.Content}/v1/media/media_000001/playback-sessions", body);
+
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, answer.StatusCode);
     }
 }
