@@ -47,11 +47,17 @@ internal sealed class SignedUrls(Signer signer, CatalogPublisher catalog, Backen
         return catalog.FindFile(Path.GetFileNameWithoutExtension(name)) switch
         {
             { Bytes: { } bytes } file => Results.Bytes(bytes, file.MimeType, entityTag: Tag(file), enableRangeProcessing: true),
-            { Path: { } path } file when new FileInfo(path) is { Exists: true } found && found.Length == file.Size =>
+            { Path: { } path } file when SizeOf(path) == file.Size =>
                 Results.Stream(File.OpenRead(path), file.MimeType, entityTag: Tag(file), enableRangeProcessing: true),
             _ => throw new ApiException(404, "FILE_NOT_FOUND", "The file is no longer in the library."),
         };
     }
+
+    // A library may link to its films, and a link's own length is that of the name it holds.
+    private static long? SizeOf(string path) =>
+        File.Exists(path) && (File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path)) is FileInfo { Exists: true } file
+            ? file.Length
+            : null;
 
     private static EntityTagHeaderValue Tag(ServedFile file) => new(file.EntityTag);
 

@@ -1,3 +1,4 @@
+using System.Net;
 using Calderun.LocalBackend.Library;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
@@ -30,6 +31,21 @@ public sealed class LibraryTests : IDisposable
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
         Assert.StartsWith($"{description}: {message}", mistake.Message);
+    }
+
+    [Fact]
+    public async Task A_film_that_is_a_link_is_served_until_its_target_is_gone()
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        File.Move(folder["library/story.mp4"], folder["elsewhere.mp4"]);
+        File.CreateSymbolicLink(folder["library/story.mp4"], folder["elsewhere.mp4"]);
+        using var backend = new TestBackend(library: ContentLibrary.Load(folder["library"]));
+        var url = await backend.StreamUrlAsync();
+
+        Assert.Equal(await File.ReadAllBytesAsync(TinyLibrary.StoryClip), await backend.Http.GetByteArrayAsync(url));
+
+        File.Delete(folder["elsewhere.mp4"]);
+        Assert.Equal(HttpStatusCode.NotFound, (await backend.Http.GetAsync(url)).StatusCode);
     }
 
     [Fact]
