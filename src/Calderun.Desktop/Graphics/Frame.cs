@@ -20,6 +20,9 @@ public sealed class Frame
     /// <summary>The index of the command that redraws all before it, or -1.</summary>
     internal int PostPassIndex { get; private set; } = -1;
 
+    /// <summary>The pixels that the commands before the post pass draw into.</summary>
+    internal PixelRegion PostPassSource { get; private set; }
+
     public void Add(in DrawCommand command) => commands.Add(command with { Stamp = StampOf(command) });
 
     /// <summary>Lays a colour over a viewport by its alpha.</summary>
@@ -32,9 +35,10 @@ public sealed class Frame
     }
 
     /// <summary>Passes all that was added so far through a shader, as its "_MainTex". What follows is drawn over it.</summary>
-    public void AddPostPass(Material material)
+    /// <param name="source">The size of that picture, when it is not the window's.</param>
+    public void AddPostPass(Material material, PixelRegion? source = null)
     {
-        PostPassIndex = commands.Count;
+        (PostPassIndex, PostPassSource) = (commands.Count, source ?? Bounds);
         Add(DrawCommand.Covering(Bounds) with { Material = material });
     }
 
@@ -44,7 +48,7 @@ public sealed class Frame
     public void Begin(int width, int height)
     {
         Bounds = new PixelRegion(0, 0, width, height);
-        PostPassIndex = -1;
+        (PostPassIndex, PostPassSource) = (-1, default);
         commands.Clear();
         bakes.Clear();
     }

@@ -49,7 +49,7 @@ internal sealed class FrameRenderer(GraphicsContext context, Log log) : IDisposa
         foreach (ref readonly var command in frame.Commands)
         {
             painter.Prepare(command);
-            damage = command.Canvas is null ? damage : damage.Union(UpdateCanvas(command, frame.Bounds, now));
+            damage = command.Canvas is null ? damage : damage.Union(UpdateCanvas(command, frame.Bounds.Union(frame.PostPassSource), now));
         }
 
         Draw(frame, damage);
@@ -100,10 +100,10 @@ internal sealed class FrameRenderer(GraphicsContext context, Log log) : IDisposa
         painter.DrawMesh(command);
     }
 
-    private PixelRegion UpdateCanvas(in DrawCommand command, PixelRegion window, TimeSpan now)
+    private PixelRegion UpdateCanvas(in DrawCommand command, PixelRegion largestTarget, TimeSpan now)
     {
         var cache = canvases[(command.Canvas!, command.Eye)];
-        multisampled.Resize(window.Width, window.Height);
+        multisampled.Resize(largestTarget.Width, largestTarget.Height);
         var damage = cache.Update(command, painter, multisampled, now, isAlwaysSmooth: !context.IsSoftware);
         if (cache.IsRough && cache.SettlesAt < redrawAt)
         {
@@ -123,8 +123,9 @@ internal sealed class FrameRenderer(GraphicsContext context, Log log) : IDisposa
             return;
         }
 
-        beforePostPass.Resize(frame.Bounds.Width, frame.Bounds.Height);
-        Begin(beforePostPass, frame.Bounds, damage);
+        var source = frame.PostPassSource;
+        beforePostPass.Resize(source.Width, source.Height);
+        Begin(beforePostPass, source, damage: source);
         Draw(commands[..frame.PostPassIndex]);
         Begin(null, frame.Bounds, damage);
         painter.DrawMesh(commands[frame.PostPassIndex], beforePostPass);

@@ -2,6 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using Calderun.Desktop.Graphics;
 using Calderun.Desktop.Input;
+using Calderun.Desktop.Phone.Viewer;
 using Calderun.Desktop.Video;
 using Calderun.Engine.Hosting;
 using Calderun.Engine.Maths;
@@ -18,12 +19,14 @@ public sealed class SimulatedPhone : SimulatedDevice
 
     private static readonly ControlHelp[] Controls =
     [
-        new("Left button", "Touch"),
+        new("Left button", "Touch; in VR, the viewer's trigger"),
+        new("Right drag", "Turn your head in VR"),
         new("Drag up, down", "Next or previous person"),
         new("Drag in a film", "Look around"),
         new("Wheel", "Scroll"),
         new("Escape", "Back button"),
         new("F1", "Show or hide these controls"),
+        new("F2, F3", "The viewer's gear and close buttons"),
         new("F4", "Pause, resume"),
     ];
 
@@ -47,6 +50,8 @@ public sealed class SimulatedPhone : SimulatedDevice
         systemUi = new PhoneSystemUi(host, new Vector2(UsualUprightSize.Width, UsualUprightSize.Height));
         touchscreen = new SimulatedTouchscreen(host);
         Camera = new SimulatedCamera(host, systemUi.Prompt);
+        Viewer = new SimulatedViewer(host);
+        host.Services.Add<IXrLoaderManager>(Viewer);
         host.Services.Add<IPhoneInput>(touchscreen);
         host.Services.Add<IPhoneSystem>(System);
         host.Services.Add<IDeviceCamera>(Camera);
@@ -62,6 +67,8 @@ public sealed class SimulatedPhone : SimulatedDevice
 
     public SimulatedCamera Camera { get; }
 
+    public SimulatedViewer Viewer { get; }
+
     public override Vector2? WindowPointOf(Vector3 world) =>
         Host.MainCamera?.WorldToViewportPoint(world) is { Z: > 0 } point && Rect.Unit.Contains(point.XY)
             ? point.XY * Host.Screen.Size
@@ -70,7 +77,11 @@ public sealed class SimulatedPhone : SimulatedDevice
     public override void Compose(Frame frame)
     {
         Camera.AddTo(frame);
-        if (Host.MainCamera is { } viewer)
+        if (Host.MainCamera is { IsStereo: true } eyes)
+        {
+            Viewer.AddEyes(frame, scene, eyes);
+        }
+        else if (Host.MainCamera is { } viewer)
         {
             frame.Fill(frame.Bounds, viewer.ClearColor);
             scene.AddWorld(frame, viewer, new View(frame.Bounds, viewer.Centre));
@@ -83,11 +94,13 @@ public sealed class SimulatedPhone : SimulatedDevice
     {
         isPaused ^= key == Key.F4;
         Host.SetPaused(isPaused || Input.IsWindowMinimized);
-        Overlay.Status = isPaused ? "Paused. F4 resumes." : null;
+        Overlay.Status = isPaused ? "Paused. F4 resumes." : Viewer.Hint;
         FollowOrientation();
         systemUi.Update();
         KeyboardArea = systemUi.KeyboardArea;
+        Viewer.Update(Input, key);
         touchscreen.Update(Input, backPressed: key == Key.Escape && !systemUi.Prompt.ActiveSelf);
+        Viewer.Feel(touchscreen.PrimaryTouch);
     }
 
     /// <summary>Turns the window, which keeps a size of its own for each way of holding the phone.</summary>

@@ -106,6 +106,13 @@ public sealed class PhoneNavigation(QorvMobilePlayer shell) : PhonePart(shell)
         (FilmReturnPage, pagesUnderFilm) = (PhonePage.None, 0);
     }
 
+    /// <summary>Leaves only the home layer, with no way back to any page.</summary>
+    public void ClearPages()
+    {
+        backStack.Clear();
+        (Page, FilmReturnPage, pagesUnderFilm) = (PhonePage.None, PhonePage.None, 0);
+    }
+
     /// <summary>A guest has no saved films for the open film to return to, so it returns to the page below them.</summary>
     public void ReturnToAccountInPlaceOfSaved()
     {

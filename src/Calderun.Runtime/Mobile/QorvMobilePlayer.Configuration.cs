@@ -3,6 +3,8 @@ using Calderun.Runtime.Account;
 using Calderun.Runtime.Account.Community;
 using Calderun.Runtime.Account.Relations;
 using Calderun.Runtime.Content;
+using Calderun.Runtime.Mobile.Cardboard;
+using Calderun.Runtime.Mobile.Cardboard.Room;
 
 namespace Calderun.Runtime.Mobile;
 
@@ -31,6 +33,10 @@ public sealed partial class QorvMobilePlayer
 
     public Shader CoverShader { get; private set; } = null!;
 
+    public QorvMobileCardboard? Cardboard { get; private set; }
+
+    public RoomScenery? RoomScenery { get; private set; }
+
     public int InstalledVersionCode { get; private set; }
 
     public bool UsesGooglePlay { get; private set; }
@@ -39,7 +45,9 @@ public sealed partial class QorvMobilePlayer
         QorvCatalogContentRepository repository, QuestAccountSessionRuntime? login, Camera camera, Shader vr180, Shader presence) =>
         (Repository, Account, Viewer, StoryShader, PortalShader) = (repository, login, camera, vr180, presence);
 
-    public void ConfigurePresentationForBuild(Shader portrait) => CoverShader = portrait;
+    public void ConfigurePresentationForBuild(QorvMobileCardboard? xr, Shader portrait) => (Cardboard, CoverShader) = (xr, portrait);
+
+    public void ConfigureVrRoomForBuild(RoomScenery? scenery) => RoomScenery = scenery;
 
     public void ConfigureSocialForBuild(QuestPersonRelationsRuntime? personRelations, QuestCommunityRuntime? filmRelations) =>
         (Relations, Community) = (personRelations, filmRelations);

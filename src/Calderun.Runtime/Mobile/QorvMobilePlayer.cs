@@ -3,6 +3,7 @@ using Calderun.Core.Application.Playback;
 using Calderun.Engine.Rendering;
 using Calderun.Platform.Phone;
 using Calderun.Runtime.Localization;
+using Calderun.Runtime.Mobile.Cardboard;
 using Calderun.Runtime.Mobile.Playback;
 using Calderun.Runtime.Mobile.Services;
 using Calderun.Runtime.Mobile.Ui;
@@ -31,6 +32,7 @@ public sealed partial class QorvMobilePlayer : Component
         Social = new SocialActions(this);
         SignIn = new EmailSignIn(this);
         Updates = new PhoneUpdates(this);
+        ViewerSettings = new ViewerSettings(this);
     }
 
     public PhonePreferences Preferences { get; }
@@ -57,11 +59,15 @@ public sealed partial class QorvMobilePlayer : Component
 
     public PhoneUpdates Updates { get; }
 
+    public ViewerSettings ViewerSettings { get; }
+
     public VideoSurfaces Surfaces { get; private set; } = null!;
 
     public FilmCover Cover { get; private set; } = null!;
 
     public PhoneInterface Interface { get; private set; } = null!;
+
+    public CardboardMode Vr { get; private set; } = null!;
 
     public IPhoneSystem System => Host.Services.Get<IPhoneSystem>();
 
@@ -71,14 +77,11 @@ public sealed partial class QorvMobilePlayer : Component
 
     public bool IsSignedIn => Account is { IsSignedIn: true };
 
-    public bool IsCardboard => Viewer.IsStereo;
+    public bool IsCardboard => Cardboard is { Active: true };
 
-    /// <summary>Whether the room, and not a film, is what cardboard mode shows.</summary>
-    public bool VrRoomActive { get; set; }
+    public bool InVrRoom => IsCardboard && Vr.Room is { IsActive: true };
 
-    public bool InVrRoom => IsCardboard && VrRoomActive;
-
-    public bool CalibrationActive { get; set; }
+    public bool CalibrationActive => IsCardboard && Vr.Calibration.IsActive;
 
     /// <summary>The one line about playback and the catalogue, in the interface language.</summary>
     public string Status => Host.Strings.IsChinese ? playbackStatus.Chinese : playbackStatus.English;
@@ -108,6 +111,7 @@ public sealed partial class QorvMobilePlayer : Component
         var title = (Film.Experience ?? Catalog.SelectedExperience)?.title.Resolve(Host.Strings.CurrentLocale) ?? "";
         Interface.RefreshPhoneInterface(title);
         Interface.Root.SetActive(!IsCardboard);
+        Vr.Refresh();
     }
 
     /// <summary>Logs a failure by its code or type alone, because a message may hold an address.</summary>
@@ -135,6 +139,7 @@ public sealed partial class QorvMobilePlayer : Component
         Surfaces = new VideoSurfaces(this);
         Cover = new FilmCover(this);
         Interface = new PhoneInterface(this);
+        Vr = new CardboardMode(this);
         isBuilt = true;
         Interface.LayoutPhoneChrome();
         RefreshInterface();
@@ -170,6 +175,7 @@ public sealed partial class QorvMobilePlayer : Component
         IsSuspended = paused;
         if (paused)
         {
+            Vr?.ResetVrInteraction();
             Backdrop.StopPassthroughCamera();
             Prefetch.CancelPortalPrefetch();
         }
@@ -191,6 +197,8 @@ public sealed partial class QorvMobilePlayer : Component
         }
 
         Prefetch.CancelPortalPrefetch();
+        Vr.RandomPlay.StopRandomPlay();
+        Vr.Calibration.Dispose();
         Cover.Dispose();
         Subtitles.ResetSubtitles();
         Social.StopSocial();
@@ -207,13 +215,19 @@ public sealed partial class QorvMobilePlayer : Component
             return;
         }
 
+        if (Cardboard is { Active: true })
+        {
+            Vr.Update(Cardboard);
+            return;
+        }
+
         Interface.LayoutPhoneChrome();
         if (Input.BackPressed)
         {
             Navigation.GoBack();
         }
 
-        if (Navigation.IsHome)
+        if (Navigation.IsHome && Cardboard is not { Switching: true })
         {
             Gestures.Update();
         }

@@ -5,6 +5,7 @@ using Calderun.Runtime.Account.Relations;
 using Calderun.Runtime.Content;
 using Calderun.Runtime.Content.Repository;
 using Calderun.Runtime.Mobile;
+using Calderun.Runtime.Mobile.Cardboard;
 
 namespace Calderun.Scenes.Phone;
 
@@ -17,6 +18,8 @@ public sealed class PhoneScene : Node
         : base("Phone")
     {
         var viewer = new Camera();
+        var cardboard = new QorvMobileCardboard();
+        var room = new CardboardRoom();
         var account = new QuestAccountSessionRuntime();
         var relations = new QuestPersonRelationsRuntime();
         var films = new QuestCommunityRuntime();
@@ -30,16 +33,19 @@ public sealed class PhoneScene : Node
                 MobileCatalog = true,
             },
         };
+        cardboard.ConfigureForBuild(viewer);
         account.ConfigureMobileEmailForBuild(settings.Origins.Account, settings.AccountPageUrl, storageNamespace: "mobile");
         films.ConfigureForAuthoring(bootstrap: null, account, settings.Origins.Account);
 
         Shell = new QorvMobilePlayer { WebOrigin = settings.WebOrigin, KnownGreenPortals = settings.KnownGreenPortals };
         Shell.ConfigureForBuild(catalog, account, viewer, vr180: PhoneShaders.Story, presence: PhoneShaders.Portal);
-        Shell.ConfigurePresentationForBuild(portrait: PhoneShaders.Cover);
+        Shell.ConfigurePresentationForBuild(cardboard, portrait: PhoneShaders.Cover);
+        Shell.ConfigureVrRoomForBuild(room.Scenery);
         Shell.ConfigureSocialForBuild(relations, films);
         Shell.ConfigureVersionForBuild(VersionCode, googlePlay: false);
 
-        Add(new Node("Viewer") { viewer });
+        Add(new Node("Viewer") { viewer, cardboard });
+        Add(room);
         Add(new Node("Services") { account, relations, films, catalog });
         Add(new Node("Shell") { Shell });
     }

@@ -60,7 +60,8 @@ internal static class PhoneShaders
         const float WindowDrop = 0.095;
 
         vec2 throughWindow(vec2 at) {
-            vec2 point = (at - 0.5) * WindowHeight - vec2(0.0, WindowDrop);
+            // A feathered window stands in the cardboard room, where a head so high up would fade into its edge.
+            vec2 point = (at - 0.5) * WindowHeight - vec2(0.0, _Feather > 0.1 ? -0.03 : WindowDrop);
             return vec2(atan(point.x), atan(point.y * inversesqrt(1.0 + point.x * point.x))) / 3.14159265 + 0.5;
         }
 

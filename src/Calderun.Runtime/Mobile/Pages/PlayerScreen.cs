@@ -20,6 +20,7 @@ public sealed class PlayerScreen : PhonePart
     private readonly ActionTarget like;
     private readonly ActionTarget save;
     private readonly TextLabel caption;
+    private readonly ActionTarget enterVr;
     private readonly TextLabel status;
     private readonly ActionTarget retry;
     private (long PositionMs, long DurationMs)? shownTime;
@@ -35,7 +36,7 @@ public sealed class PlayerScreen : PhonePart
         bar.AddFlatVideoAction(Anchors(0.025f, 0.045f, 0.095f, 0.955f), ("Back", "返回"), shell.Film.CloseFilm, 27)
             .AddButtonIcon(QorvIconKind.ChevronLeft, size: 40);
         title = bar.AddVideoText(Anchors(0.102f, 0.025f, 0.8f, 0.975f), 30, OnVideo, Alignment.MiddleLeft, bold: true);
-        ViewerSettings = bar.AddFlatVideoAction(Anchors(0.84f, 0.045f, 0.955f, 0.955f), ("Viewer settings", "眼镜设置"), onClick: null, 24);
+        bar.AddFlatVideoAction(Anchors(0.84f, 0.045f, 0.955f, 0.955f), ("Viewer settings", "眼镜设置"), OpenViewerPage, 24);
 
         var band = Root.AddPanel(BottomBand(163), Color.Black.WithAlpha(0.24f), name: "Playback controls").Node;
         seekArea = band.AddRect(Anchors(0.055f, 0.655f, 0.945f, 1), "Seek touch area");
@@ -46,8 +47,8 @@ public sealed class PlayerScreen : PhonePart
         captions = AddControl(band, 0.613f, 0.673f, "CC", shell.Subtitles.ToggleSubtitles);
         like = AddControl(band, 0.685f, 0.746f, "Like", () => shell.Social.ToggleFilmAction(QuestCommunityPendingAction.Like));
         save = AddControl(band, 0.75f, 0.811f, "Save", () => shell.Social.ToggleFilmAction(QuestCommunityPendingAction.Save));
-        EnterVr = band.AddVideoAction(Anchors(0.828f, 0.09f, 0.945f, 0.63f), ("Enter VR", "进入 VR"), onClick: null, 30);
-        EnterVr.Text.Bold = true;
+        enterVr = band.AddVideoAction(Anchors(0.828f, 0.09f, 0.945f, 0.63f), ("Enter VR", "进入 VR"), EnterVr, 30);
+        enterVr.Text.Bold = true;
 
         caption = Root.AddCaption(BottomCenter(0, bottom: 179, width: 0, height: 116), 32);
         shell.Subtitles.CaptionChanged += SetCaption;
@@ -56,10 +57,6 @@ public sealed class PlayerScreen : PhonePart
     }
 
     public RectNode Root { get; }
-
-    public ActionTarget ViewerSettings { get; }
-
-    public ActionTarget EnterVr { get; }
 
     public void Refresh(string filmTitle)
     {
@@ -70,8 +67,8 @@ public sealed class PlayerScreen : PhonePart
         status.SetFeedback(PhoneWording.MobileReadingCopy(film.StatusLine));
         retry.SetActive(Shell.Playback.OpenFailed);
 
-        EnterVr.Interactable = play.Interactable = film.CanControlFilm;
-        EnterVr.StyleAction(selected: EnterVr.Interactable);
+        (play.Interactable, enterVr.Interactable) = (film.CanControlFilm, film.CanControlFilm && Shell.Cardboard is not null);
+        enterVr.StyleAction(selected: enterVr.Interactable);
         play.Text.Text = isPlaying ? Label("Pause", "暂停") : Label("Play", "播放");
         play.StyleVideoAction(selected: false, isPlaying ? QorvIconKind.Pause : QorvIconKind.Play);
         captions.StyleVideoAction(Shell.Preferences.SubtitlesEnabled, QorvIconKind.Captions);
@@ -103,6 +100,9 @@ public sealed class PlayerScreen : PhonePart
         var box = (RectNode)caption.SetFeedback(text).Node.Parent!;
         box.Width = MathF.Min(seekArea.Width, (caption.GetPreferredSize().X * 1.07f) + 60);
     }
+    private void EnterVr() => Shell.Vr.StartCardboard(preview: false);
+
+    private void OpenViewerPage() => Shell.Interface.ViewerPage.OpenViewerPage();
 
     private Vector2 InSeekArea(Vector2 screenPoint) => seekArea.InverseTransformPoint(new Vector3(screenPoint, 0)).XY;
 }

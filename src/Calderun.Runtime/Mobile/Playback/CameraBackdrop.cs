@@ -22,7 +22,7 @@ public sealed class CameraBackdrop(QorvMobilePlayer shell) : PhonePart(shell)
     private double lastFrameAt;
 
     /// <summary>The system's dialog cannot be answered from inside a viewer.</summary>
-    private bool CanAsk => !Shell.IsCardboard;
+    private bool CanAsk => Shell.Cardboard is null or { Active: false, Switching: false };
 
     private bool IsWanted => material is not null
         && Shell is { InVrRoom: false, Playback.OpenFailed: false, IsSuspended: false, CalibrationActive: false, Navigation.IsHome: true };

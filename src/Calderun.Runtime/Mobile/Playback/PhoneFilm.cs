@@ -60,7 +60,7 @@ public sealed class PhoneFilm(QorvMobilePlayer shell) : PhonePart(shell)
     {
         var wasOpen = IsOpen;
         (Experience, Variant, HasEnded, Notice) = (selected, null, false, "");
-        Shell.VrRoomActive = false;
+        Shell.Vr.Room?.Leave();
         Shell.StoreStatus("", "");
         if (!wasOpen)
         {
@@ -68,6 +68,7 @@ public sealed class PhoneFilm(QorvMobilePlayer shell) : PhonePart(shell)
             Host.Screen.Orientation = ScreenOrientation.Landscape;
             Shell.Gestures.ResetView();
             Shell.Gestures.Stop();
+            Shell.Vr.ResetVrInteraction();
         }
 
         Shell.Social.ScheduleFilmCommunity();
@@ -92,6 +93,13 @@ public sealed class PhoneFilm(QorvMobilePlayer shell) : PhonePart(shell)
 
     public void CloseFilm()
     {
+        if (Shell is { IsCardboard: true, Vr.Room: { } room })
+        {
+            room.EnterVrRoom();
+            return;
+        }
+
+        Shell.Vr.ToggleCardboard();
         Shell.Navigation.ReturnFromFilm();
         Shell.Catalog.ShowPerson();
         Shell.Interface.ViewOf(Shell.Navigation.Page)?.Reload();

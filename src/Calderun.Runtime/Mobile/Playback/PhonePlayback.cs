@@ -96,12 +96,16 @@ public sealed partial class PhonePlayback(QorvMobilePlayer shell) : PhonePart(sh
 
     public void Update()
     {
-        if (video is null || !IsActive)
+        if (IsActive)
+        {
+            video?.Poll();
+        }
+
+        if (video is null || Shell.Vr.RandomPlay.UpdateRandomPlayback(State) || !IsActive)
         {
             return;
         }
 
-        video.Poll();
         if (video.OutputFailed)
         {
             FailPlayback("Could not display the video. Tap Retry.", "无法显示影片，请重试。");

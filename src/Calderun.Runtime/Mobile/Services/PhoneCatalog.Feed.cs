@@ -122,6 +122,7 @@ public sealed partial class PhoneCatalog
             Shell.StoreStatus("", "");
         }
 
+        Shell.Vr.Room?.BindVrRoom();
         var media = Person?.portal.media;
         var variant = MobileVariants.SelectPortalVariant(media);
         media?.preferredStreamVariantId = variant?.variantId ?? "";

@@ -53,6 +53,7 @@ public sealed class SocialActions(QorvMobilePlayer shell) : PhonePart(shell)
         if (AccountId != relationshipListAccount)
         {
             relationshipListAccount = AccountId;
+            Shell.Vr.RandomPlay.StopRandomPlay();
             PersonFeedback = AccountFeedback = "";
             if (!Shell.IsSignedIn)
             {

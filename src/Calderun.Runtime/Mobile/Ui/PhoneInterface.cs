@@ -2,6 +2,7 @@ using Calderun.Engine.Rendering;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Events;
 using Calderun.Platform.Input;
+using Calderun.Runtime.Mobile.Cardboard;
 using Calderun.Runtime.Mobile.Pages;
 
 namespace Calderun.Runtime.Mobile.Ui;
@@ -31,6 +32,7 @@ public sealed class PhoneInterface : PhonePart, IDisposable
             new PersonPage(shell, safeArea, Portrait),
             SearchPage = new SearchPage(shell, safeArea),
             SummaryPage = new SummaryPage(shell, safeArea),
+            ViewerPage = new ViewerPage(shell, safeArea),
             AccountPage = new AccountPage(shell, safeArea),
             new SettingsPage(shell, safeArea),
             SavedPage = new SavedPage(shell, safeArea),
@@ -51,6 +53,8 @@ public sealed class PhoneInterface : PhonePart, IDisposable
     public SearchPage SearchPage { get; }
 
     public SummaryPage SummaryPage { get; }
+
+    public ViewerPage ViewerPage { get; }
 
     public AccountPage AccountPage { get; }
 

@@ -155,7 +155,8 @@ public partial class SpotlightCardView
             contentHeight += BackToDescriptionGap + BackActionHeight;
         }
 
-        body.RectNode.Placement = Place.TopLeft(BodyLeft, BodyTop, BodyScrollWidth, BodyViewportHeight(CurrentHeight));
+        var freedByAction = ActionRow.ActiveSelf ? 0 : BodyToActionGap + ActionHeight;
+        body.RectNode.Placement = Place.TopLeft(BodyLeft, BodyTop, BodyScrollWidth, BodyViewportHeight(CurrentHeight) + freedByAction);
         body.SetContentHeight(contentHeight, resetDescriptionOnNextLayout);
     }
 }

@@ -1,0 +1,90 @@
+using Calderun.Runtime.Mobile.Cardboard.Room;
+
+namespace Calderun.Runtime.Mobile.Cardboard;
+
+/// <summary>Finds the control that is looked at, and fires it once when the gaze has rested on it or the trigger is pulled.</summary>
+public sealed class GazeController(QorvMobilePlayer shell, VrReticle reticle) : PhonePart(shell)
+{
+    private const float ScrollDelaySeconds = 0.5f;
+
+    private readonly List<GazeTarget> targets = [];
+    private float gazeStarted;
+
+    public GazeTarget? Target { get; private set; }
+
+    /// <summary>Whether the target has fired since the gaze reached it.</summary>
+    public bool HasFired { get; private set; }
+
+    /// <summary>Between targets equally far away, the one registered first wins.</summary>
+    public void Register(GazeTarget target) => targets.Add(target);
+
+    public void Aim(Ray ray)
+    {
+        var (found, nearest) = (default(GazeTarget), GazeTarget.Reach);
+        foreach (var candidate in targets)
+        {
+            // A like is locked while it is being saved. Were the gaze to lose it meanwhile, a steady look would take it back.
+            var isAvailable = candidate.Button.IsInteractable || (candidate == Target && HasFired);
+            if (isAvailable && GazeTarget.TryGazeHit(ray, candidate.Button.RectNode) is { } distance && distance < nearest)
+            {
+                (found, nearest) = (candidate, distance);
+            }
+        }
+
+        SetTarget(found);
+    }
+
+    public void Dwell(Ray ray, bool trigger)
+    {
+        if (Target is not { } target || !GazeTarget.TryVrPoint(ray, target.Button.RectNode, out var point, out _))
+        {
+            reticle.ShowDwell(0);
+            return;
+        }
+
+        if (target.Track?.Invoke(point.X) == true)
+        {
+            RestartDwell();
+        }
+
+        var elapsed = HasFired ? 0 : Now - gazeStarted;
+        reticle.ShowDwell(elapsed);
+        if (target.Scroll is { } view)
+        {
+            if (trigger || elapsed >= ScrollDelaySeconds)
+            {
+                RoomScrolling.ScrollRoomByGaze(view, goal: point.Y, Host.Time.DeltaTime);
+            }
+        }
+        else if (!HasFired && (trigger || elapsed >= target.DwellSeconds))
+        {
+            Fire();
+        }
+    }
+
+    public void Fire()
+    {
+        HasFired = true;
+        Target?.Action();
+    }
+
+    public void RestartDwell()
+    {
+        (gazeStarted, HasFired) = (Now, false);
+        reticle.ShowDwell(0);
+    }
+
+    public void Forget() => SetTarget(null);
+
+    private void SetTarget(GazeTarget? target)
+    {
+        if (target != Target)
+        {
+            var previous = Target;
+            Target = target;
+            previous?.HighlightVrTarget(false);
+            RestartDwell();
+            target?.HighlightVrTarget(true);
+        }
+    }
+}

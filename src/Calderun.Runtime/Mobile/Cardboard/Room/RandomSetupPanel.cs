@@ -1,0 +1,75 @@
+using Calderun.Core.Application.PortalViewing;
+using Calderun.Engine.Ui;
+using Calderun.Runtime.Mobile.Ui;
+using static Calderun.Engine.Ui.Place;
+using static Calderun.Runtime.Mobile.Cardboard.CardboardKit;
+
+namespace Calderun.Runtime.Mobile.Cardboard.Room;
+
+/// <summary>The choice of a clip length and of a range of films, before random play starts.</summary>
+internal sealed class RandomSetupPanel : PhonePart
+{
+    private static readonly (PortalDuration Value, Copy Caption)[] Durations =
+    [
+        (PortalDuration.Seconds10, ("10 sec", "10 秒")),
+        (PortalDuration.Seconds30, ("30 sec", "30 秒")),
+        (PortalDuration.Seconds60, ("1 min", "1 分钟")),
+        (PortalDuration.FullVideo, ("Full film", "完整视频")),
+    ];
+
+    private static readonly (PortalScope Value, Copy Caption)[] Scopes =
+    [
+        (PortalScope.All, ("All", "全部")),
+        (PortalScope.RecentThreeMonths, ("Recent", "最近 3 个月")),
+        (PortalScope.Following, ("Following", "已关注")),
+        (PortalScope.Purchased, ("Purchased", "已购买")),
+    ];
+
+    private readonly GazeController gaze;
+    private readonly RandomPlay randomPlay;
+    private readonly RectNode panel;
+    private readonly List<(RoomButton Button, Func<PortalViewingOptions> Options)> choices = [];
+    private readonly RoomButton start;
+
+    public RandomSetupPanel(QorvMobilePlayer shell, Node parent, GazeController gaze, RandomPlay randomPlay)
+        : base(shell)
+    {
+        (this.gaze, this.randomPlay) = (gaze, randomPlay);
+        panel = parent.AddGlass(Anchors(0.15f, 0.12f, 0.85f, 0.91f), "Random play", RoomGlass, RoomOutline, radius: 32);
+        panel.AddText(Anchors(0.08f, 0.79f, 0.92f, 0.95f), 47, VrText, copy: ("Random play", "随机播放"));
+        panel.AddText(Anchors(0.08f, 0.66f, 0.92f, 0.77f), 28, VrText, copy: ("Clip length", "播放时长"));
+        foreach (var (column, (duration, caption)) in Durations.Index())
+        {
+            AddChoice(column, bottom: 0.525f, caption, () => new(duration, randomPlay.Options.Scope));
+        }
+
+        panel.AddText(Anchors(0.08f, 0.41f, 0.92f, 0.52f), 28, VrText, copy: ("People and films", "播放范围"));
+        foreach (var (column, (scope, caption)) in Scopes.Index())
+        {
+            AddChoice(column, bottom: 0.265f, caption, () => new(randomPlay.Options.Duration, scope));
+        }
+
+        panel.Add(new RoomButton(gaze, Anchors(0.075f, 0.065f, 0.35f, 0.21f), ("Back", "返回"), randomPlay.CloseRandomSetup));
+        start = new RoomButton(gaze, Anchors(0.53f, 0.065f, 0.925f, 0.21f), "Start", randomPlay.StartRandomPlay, primary: true);
+        panel.Add(start);
+    }
+
+    public void RefreshRandomOptions()
+    {
+        panel.SetActive(randomPlay.IsSetupOpen);
+        start.Label.Text = randomPlay.IsStarting ? Label("Finding films…", "正在查找影片…") : Label("Start", "开始播放");
+        foreach (var (button, options) in choices)
+        {
+            button.Interactable = !randomPlay.IsStarting;
+            button.SetSelected(options() == randomPlay.Options);
+        }
+    }
+
+    /// <param name="options">The options with this choice made.</param>
+    private void AddChoice(int column, float bottom, Copy caption, Func<PortalViewingOptions> options)
+    {
+        var left = 0.075f + (0.217f * column);
+        var place = Anchors(left, bottom, left + 0.205f, bottom + 0.13f);
+        choices.Add((panel.AddChild(new RoomButton(gaze, place, caption, () => randomPlay.SelectRandomOptions(options()))), options));
+    }
+}
