@@ -1,3 +1,4 @@
+using Calderun.Engine.Ui.Controls;
 using System.Numerics;
 using Calderun.Desktop.Input;
 using Calderun.Desktop.Video;
@@ -147,7 +148,7 @@ public sealed class FilmTests
         app.Until(() => app.Shell.Cover.Surface.Enabled);
         var size = app.Shell.Cover.Surface.Node.LocalScale;
         Assert.Equal(16 / 9f, size.X / size.Y, 0.01);
-        Assert.False(app.Shell.Interface.Player.EnterVr.Interactable);
+        Assert.False(app.Shown("Enter VR").Get<Button>()!.Interactable);
         app.PressBack();
         Assert.Equal((PhonePage.Person, true), (app.Page, app.IsUpright));
     }

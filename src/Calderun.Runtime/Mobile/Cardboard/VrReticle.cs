@@ -40,8 +40,8 @@ public sealed class VrReticle : PhonePart
         RefreshHeadsetCaption();
     }
 
-    public void RefreshHeadsetCaption() =>
-        caption.SetFeedback(Shell is { Vr.Player.VrPlayerVisible: false, CalibrationActive: false } ? captionText : "");
+    public void RefreshHeadsetCaption() => caption.SetFeedback(
+        Shell is { IsCardboard: true, Vr.Player.VrPlayerVisible: false, CalibrationActive: false } ? captionText : "");
 
     public void ShowDwell(float seconds) => gazeMark.Text = seconds switch
     {

@@ -100,6 +100,7 @@ public sealed class PlayerScreen : PhonePart
         var box = (RectNode)caption.SetFeedback(text).Node.Parent!;
         box.Width = MathF.Min(seekArea.Width, (caption.GetPreferredSize().X * 1.07f) + 60);
     }
+
     private void EnterVr() => Shell.Vr.StartCardboard(preview: false);
 
     private void OpenViewerPage() => Shell.Interface.ViewerPage.OpenViewerPage();

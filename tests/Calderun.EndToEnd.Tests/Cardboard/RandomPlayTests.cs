@@ -1,0 +1,153 @@
+using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Runtime.Mobile.Cardboard.Room;
+using Calderun.Testing;
+using static Calderun.EndToEnd.Tests.Cardboard.CardboardDriving;
+
+namespace Calderun.EndToEnd.Tests.Cardboard;
+
+public sealed class RandomPlayTests : IDisposable
+{
+    private readonly TemporaryFolder folder = new();
+    private readonly Phone app;
+
+    public RandomPlayTests() => app = Phone.Start(LibraryOf(
+        folder,
+        Film(7) with { ExcludedFromPortalViewing = true },
+        Film(9),
+        Film(8),
+        Film(6) with { Paid = true },
+        Film(5) with { Video = new("short.mp4") }));
+
+    private RandomPlay RandomPlay => app.Shell.Vr.RandomPlay;
+
+    public void Dispose()
+    {
+        using (folder)
+        {
+            app.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Clips_change_at_the_chosen_length_never_to_an_excluded_film_and_one_can_be_kept()
+    {
+        OpenSetup();
+        Start();
+        app.Turn(0, down: -40);
+        var (first, clip, reached) = (app.FilmId, RandomPlay.Clip, 0.0);
+        Assert.Equal(10, clip.Length);
+        Assert.InRange(clip.Start, 0, 2);
+
+        // Most of the clip is skipped, to spare the test ten seconds.
+        app.UntilPlaying();
+        app.Shell.Playback.Seek(clip.End - 2);
+        app.Until(() =>
+        {
+            reached = Math.Max(reached, app.Seconds);
+            return app.FilmId != first;
+        });
+        Assert.InRange(reached, clip.End - 3, clip.End);
+
+        HashSet<string?> played = [first, app.FilmId];
+        for (var skips = 0; skips < 4; skips++)
+        {
+            app.ChooseInPlayer("Next film");
+            played.Add(app.FilmId);
+        }
+
+        Assert.Equal([FilmId(8), FilmId(9)], played.Order(StringComparer.Ordinal));
+        app.Until(() => RandomPlay.CanContinue);
+        var kept = app.FilmId;
+        app.ChooseInPlayer("Continue film");
+        app.LookDown();
+        app.Until(() => app.Shell.Film.CanSeek);
+        app.Shell.Film.SeekTo(1);
+        app.Until(() => app.Shell.Film.HasEnded);
+        Assert.Equal((kept, false), (app.FilmId, RandomPlay.IsPlaying));
+        Assert.NotNull(app.FindShown("Previous film"));
+    }
+
+    [Fact]
+    public void A_start_that_comes_to_nothing_says_why_and_can_be_tried_again()
+    {
+        OpenSetup();
+        app.Choose("Random play/Purchased");
+        StartAndExpect("Sign in on your phone to use this range.");
+
+        app.Choose("Random play/Recent");
+        app.Backend.Faults.Status("portal-exclusions", 500, times: 1);
+        StartAndExpect("Couldn't start random play. Try again.");
+        app.LookAt("Random play");
+        StartAndExpect("No playable films in this range.");
+
+        app.Choose("Random play/All");
+        app.Backend.Faults.Status("/playback-sessions", 404);
+        app.Choose("Random play/Start");
+        app.Turn(0, down: -40);
+        app.Until(() => app.Texts.Contains("No more playable films."));
+        Assert.Equal((true, false), (app.Shell.InVrRoom, RandomPlay.IsPlaying));
+    }
+
+    [Fact]
+    public void Closing_the_setup_cancels_the_search_without_a_message()
+    {
+        OpenSetup();
+        var stalled = app.Backend.Faults.Stall("portal-exclusions", times: 1);
+        StartAndExpect("Finding films…");
+        app.Until(() => stalled.Hits > 0);
+        app.PressBack();
+        Assert.Equal((true, false), (app.Shell.InVrRoom, RandomPlay.IsStarting));
+        Assert.DoesNotContain("Finding films…", app.Texts);
+
+        app.Choose("QORV Qorv");
+        Start();
+        app.PressBack();
+        Assert.Equal((true, false), (app.Shell.InVrRoom, RandomPlay.IsPlaying));
+        Assert.DoesNotContain(app.Host.LogLines, line => line.Contains("vr-random", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Only_the_purchased_range_needs_the_subscriptions_which_add_the_paid_films()
+    {
+        app.SignIn();
+        OpenSetup();
+        app.Backend.Faults.Status("commerce/subscriptions", 500, times: 2);
+        app.Choose("Random play/Full film");
+        Start();
+        Assert.Equal(0, RandomPlay.Clip.Start);
+        app.PressBack();
+
+        app.Choose("QORV Qorv");
+        app.Choose("Random play/Purchased");
+        StartAndExpect("Couldn't start random play. Try again.");
+        app.LookAt("Random play");
+        Start();
+        for (var skips = 0; skips < 2 && app.FilmId != FilmId(6); skips++)
+        {
+            app.ChooseInPlayer("Next film");
+        }
+
+        Assert.Equal(FilmId(6), app.FilmId);
+        app.Turn(0, down: -40);
+        app.Host.Run(() => app.Shell.Account!.SignOutAsync(default));
+        Assert.False(RandomPlay.IsPlaying);
+    }
+
+    private void OpenSetup()
+    {
+        app.EnterRoom();
+        app.Choose("QORV Qorv");
+    }
+
+    private void Start()
+    {
+        app.Choose("Random play/Start");
+        app.Until(() => RandomPlay.IsPlaying);
+    }
+
+    private void StartAndExpect(string notice)
+    {
+        app.Choose("Random play/Start");
+        app.UntilText(notice);
+    }
+}

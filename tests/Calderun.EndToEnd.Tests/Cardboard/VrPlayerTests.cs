@@ -1,0 +1,123 @@
+using System.Numerics;
+using Calderun.Desktop.Input;
+using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Maths;
+using Calderun.Testing;
+using static Calderun.EndToEnd.Tests.Cardboard.CardboardDriving;
+
+namespace Calderun.EndToEnd.Tests.Cardboard;
+
+public sealed class VrPlayerTests
+{
+    [Fact]
+    public void Looking_down_reveals_the_player_in_place_of_the_subtitles_and_a_dwell_fires_once()
+    {
+        using var app = Phone.Start();
+        app.EnterVr();
+        app.Shown("Cardboard reticle/Caption");
+        Assert.Null(app.FindShown("VR player"));
+        Assert.Null(app.FindShown("Phone interface"));
+
+        app.LookDown();
+        Assert.Contains("Harbour Morning", app.Texts);
+        Assert.Null(app.FindShown("Cardboard reticle/Caption"));
+
+        app.LookAt("VR player/Play or pause");
+        app.Host.Advance(0.7);
+        Assert.Contains("●", app.Texts);
+        Assert.True(app.Shell.Playback.RequestedPlaying);
+        app.Host.Advance(0.3);
+        Assert.False(app.Shell.Playback.RequestedPlaying);
+        app.Host.Advance(1.2);
+        Assert.False(app.Shell.Playback.RequestedPlaying);
+
+        app.Turn(0, down: -30);
+        app.Host.Advance(0.2);
+        Assert.Null(app.FindShown("VR player"));
+        app.Turn(0, down: 30);
+        app.Host.Advance(1);
+        Assert.True(app.Shell.Playback.RequestedPlaying);
+    }
+
+    [Fact]
+    public void A_tremor_on_the_track_keeps_the_dwell_running_and_a_move_starts_it_over()
+    {
+        using var app = Phone.Start();
+        app.EnterVr();
+        app.ChooseInPlayer("Play or pause");
+        app.Until(() => app.Shell.Film.CanSeek);
+
+        app.LookAt("VR player/Seek", x: 0.1f);
+        app.Host.Advance(0.6);
+        app.LookAt("VR player/Seek", x: 0.79f);
+        app.Host.Advance(0.4);
+        Assert.False(app.Shell.Vr.Gaze.HasFired);
+        Assert.Contains("0:09", app.Texts);
+
+        app.LookAt("VR player/Seek", x: 0.8f);
+        app.Host.Advance(0.55);
+        Assert.True(app.Shell.Vr.Gaze.HasFired);
+        app.Until(() => app.Seconds is >= 9 and <= 10);
+    }
+
+    [Fact]
+    public void Recentring_counts_down_and_puts_the_film_where_the_head_points()
+    {
+        using var app = Phone.Start();
+        app.EnterVr();
+        app.LookDown();
+        app.LookAt("VR player/Recenter");
+        app.Host.Advance(0.35);
+        Assert.Contains("Recenter  3", app.Texts);
+
+        app.Turn(right: 40, down: -10);
+        app.Host.Advance(2);
+        Assert.Contains("Recenter  1", app.Texts);
+        Assert.True(Quaternion.Angle(Quaternion.Identity, app.Shell.Viewer.Node.Rotation) > 45);
+
+        app.Host.Advance(1);
+        Assert.Equal(0, Quaternion.Angle(Quaternion.Identity, app.Shell.Viewer.Node.Rotation), tolerance: 0.1f);
+        Assert.Null(app.FindShown("VR player"));
+        Assert.DoesNotContain("Recenter  1", app.Texts);
+    }
+
+    [Fact]
+    public void A_guest_steps_over_films_that_they_cannot_watch_and_is_told_to_sign_in_for_a_like()
+    {
+        using var folder = new TemporaryFolder();
+        var withoutPhoneVersion = Film(3) with { Video = new("short.mp4") };
+        using var app = Phone.Start(LibraryOf(folder, Film(5), Film(4) with { Paid = true }, withoutPhoneVersion, Film(2)));
+        app.EnterVr();
+        Assert.Equal(FilmId(5), app.FilmId);
+
+        app.ChooseInPlayer("Next film");
+        Assert.Equal(FilmId(2), app.FilmId);
+        app.ChooseInPlayer("Next film");
+        Assert.Equal(FilmId(2), app.FilmId);
+        app.ChooseInPlayer("Previous film");
+        Assert.Equal(FilmId(5), app.FilmId);
+
+        app.ChooseInPlayer("Like");
+        app.UntilText("Sign in to like this film.");
+        Assert.True(app.Shell.IsCardboard);
+    }
+
+    [Fact]
+    public void Pausing_the_application_drops_a_countdown_and_the_trigger_held_down_fires_what_the_gaze_reaches()
+    {
+        using var app = Phone.Start();
+        app.EnterVr();
+        app.ChooseInPlayer("Recenter");
+        app.User.Press(Key.F4);
+        app.User.Press(Key.F4);
+        Assert.DoesNotContain("Recenter  3", app.Texts);
+
+        app.Host.Advance(0.4);
+        app.LookAt("VR player/CC");
+        app.Turn(0, down: -30);
+        app.User.Hold(MouseButtons.Left | MouseButtons.Right);
+        app.Host.Advance(0.6);
+        app.User.MoveTo(app.Device.Input.Position!.Value - new Vector2(0, 30 / app.Device.Viewer.DegreesPerPixel));
+        Assert.False(app.Shell.Preferences.SubtitlesEnabled);
+    }
+}
