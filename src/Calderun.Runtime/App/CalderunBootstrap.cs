@@ -110,7 +110,7 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
         Node.GetOrAdd<ProgressivePlaybackStatusView>().ConfigureRuntime(PlaybackStatus, this);
         if (storyRuntime is EngineVr180StoryRuntime story)
         {
-            Node.GetOrAdd<PortalViewingController>().Initialize(this, story);
+            Node.Get<PortalViewingController>()?.Initialize(this, story);
             var account = Host.Scene.FindFirst<QuestAccountSessionRuntime>();
             Node.GetOrAdd<QorvAnalyticsRuntime>().Initialize(this, story, account, presenceRuntime as EnginePortalPresenceRuntime);
             StartWatchHistory(story);

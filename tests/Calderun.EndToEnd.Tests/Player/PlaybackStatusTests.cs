@@ -69,6 +69,25 @@ public sealed class PlaybackStatusTests
         app.Until(() => app.FindShown("Playback Failure") is null);
     }
 
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void A_portal_that_does_not_start_is_shown_again_by_retry(VideoPlayerKind player)
+    {
+        using var app = new Headset(new SceneSettings { Player = player });
+        var stall = app.Backend.Faults.Stall("/playback-sessions", times: 1);
+        app.Launch();
+        app.UntilHome();
+        var (person, status) = (app.CurrentPerson, app.Bootstrap.PlaybackStatus);
+        app.Until(() => stall.Hits > 0 && status.Current is { Owner: ProgressivePlaybackOwner.Portal, IsWaiting: true });
+        app.Host.Advance(TimeoutSeconds, frameSeconds: 0.25);
+        app.UntilText("QORV-P01");
+
+        app.Use("Playback Failure/Retry");
+
+        app.Until(() => app.Scene.Portal.Presence.ActualPlaybackRunning && app.FindShown("Playback Failure") is null);
+        Assert.Equal((person, AppState.PersonActive), (app.CurrentPerson, app.Bootstrap.State));
+    }
+
     private static string CreateHeavyStory(TemporaryFolder folder) =>
         Task.Run(() => TinyLibrary.CopyWithHeavyStoryAsync(folder.Path, TinyLibrary.StorySeconds)).GetAwaiter().GetResult();
 

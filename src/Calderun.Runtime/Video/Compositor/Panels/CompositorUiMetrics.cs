@@ -1,6 +1,7 @@
 using Calderun.Engine.Ui;
 using Calderun.Platform.Compositor;
 using Calderun.Runtime.Input.Cursor;
+using Calderun.Runtime.Ui.Overview;
 using Calderun.Runtime.Video.Native;
 
 namespace Calderun.Runtime.Video.Compositor.Panels;
@@ -22,13 +23,14 @@ public static class CompositorUiMetrics
         var exempt = runtime.Browse is { SubmissionConfirmed: true } && !layers.Exists(layer => layer.IsExternalSurface) ? 1 : 0;
         var withinBudget = VovuriCompositorUiPolicy.IsWithinLayerBudget(uiLayers - exempt, layers.Count, pointerLayers);
         var frameSeconds = Math.Max(host.Time.DeltaTime, float.Epsilon);
+        PersonOverviewTypography.GetSharedAtlasMetrics(host, out var atlasCount, out var atlasBytes);
         Action<string> log = withinBudget ? host.Log.Info : host.Log.Warning;
         log($"QORV_MEDIA3_VOVURI_UI_METRICS mode={Media3ExperimentSettings.VovuriHomeUiPresentation} "
             + $"long_edge={Media3ExperimentSettings.VovuriHomeUiLongEdge} filter={Media3ExperimentSettings.VovuriHomeUiFiltering} "
             + FormattableString.Invariant($"fps={1 / frameSeconds:F1} app_ms={frameSeconds * 1000:F2} ")
             + $"active_ui_layers={uiLayers} active_total_layers={layers.Count} pointer_layers={pointerLayers} max_pointer_layers=1 "
             + $"layer_budget_ok={withinBudget.Lower} rt_bytes={panels.Sum(panel => panel?.TextureBytes ?? 0)} "
-            + $"atlas_count={host.Ui.Glyphs.Pages.Count} atlas_bytes={host.Ui.Glyphs.ByteCount} allocated_bytes={GC.GetTotalMemory(false)} "
+            + $"atlas_count={atlasCount} atlas_bytes={atlasBytes} allocated_bytes={GC.GetTotalMemory(false)} "
             + $"panels={string.Concat(panels.Select(panel => $"[{Describe(panel)}]"))} "
             + $"layers={string.Join(',', layers.OrderBy(layer => layer.CompositionDepth).Select(Describe))}");
     }
