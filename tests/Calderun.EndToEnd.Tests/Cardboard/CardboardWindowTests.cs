@@ -1,4 +1,5 @@
 using System.Numerics;
+using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Maths;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
@@ -15,9 +16,7 @@ public sealed class CardboardWindowTests
     {
         using var folder = new TemporaryFolder();
         using var display = new VirtualDisplay(800, 800);
-        var program = Path.Combine(AppContext.BaseDirectory, "Calderun.dll");
-        using var app = display.Start(
-            "dotnet", program, "--phone", "--size", "400x800", "--data-dir", folder.Path, "--library", TinyLibrary.Folder);
+        using var app = Phone.StartInWindow(display, folder);
         app.WaitForLine(line => line.Contains("ENGINE_WINDOW", StringComparison.Ordinal));
         display.Eventually(screen => Assert.InRange(screen[Middle, Middle].B, 50, 110));
         display.Click(new Vector2(Middle, 588));

@@ -38,6 +38,13 @@ internal sealed class Phone(ContentLibrary? library = null) : RunningApp(library
         return app;
     }
 
+    /// <summary>Starts the real program with an upright window of 400 by 800.</summary>
+    public static ChildProcess StartInWindow(VirtualDisplay display, TemporaryFolder data)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "Calderun.dll");
+        return display.Start("dotnet", program, "--phone", "--size", "400x800", "--data-dir", data.Path, "--library", TinyLibrary.Folder);
+    }
+
     public void UntilPlaying() => Until(() => Shell.Playback is { IsReady: true, State.Playing: true }, "the video to play");
 
     /// <summary>Drags a finger from above the middle of the screen, by fractions of the screen.</summary>

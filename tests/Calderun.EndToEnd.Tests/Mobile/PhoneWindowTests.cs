@@ -1,6 +1,6 @@
 using System.Numerics;
+using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Testing;
-using Calderun.Testing.Backend;
 
 namespace Calderun.EndToEnd.Tests.Mobile;
 
@@ -14,9 +14,7 @@ public sealed class PhoneWindowTests
     {
         using var folder = new TemporaryFolder();
         using var display = new VirtualDisplay(800, 800);
-        var program = Path.Combine(AppContext.BaseDirectory, "Calderun.dll");
-        using var app = display.Start(
-            "dotnet", program, "--phone", "--size", "400x800", "--data-dir", folder.Path, "--library", TinyLibrary.Folder);
+        using var app = Phone.StartInWindow(display, folder);
         app.WaitForLine(line => line.Contains("ENGINE_WINDOW", StringComparison.Ordinal));
         display.Eventually(screen => Assert.InRange(screen[Corner + new Vector2(200, 400)].B, 50, 110));
 

@@ -104,6 +104,11 @@ public sealed class CardboardMode : PhonePart
         headsetRoot.SetActive(Shell.IsCardboard);
         Room?.RefreshVrRoom();
         Reticle.Refresh();
+
+        // The playback goes on enabling and disabling these renderers, so it is their nodes that hide them.
+        Shell.Cover.Surface.Node.SetActive(!Calibration.IsActive);
+        Shell.Surfaces.Story.Node.SetActive(!Calibration.IsActive);
+        Shell.Surfaces.Portal.Node.SetActive(!Calibration.IsActive && !RandomPlay.IsSetupOpen);
     }
 
     /// <summary>Forgets what the gaze and the finger were in the middle of, for when the view is about to change under them.</summary>

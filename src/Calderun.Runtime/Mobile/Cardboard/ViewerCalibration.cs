@@ -64,7 +64,7 @@ public sealed class ViewerCalibration : PhonePart, IDisposable
 
         grid ??= CreateCalibrationGrid();
         (setting, isFromPhone, Settings.WasRefused) = (ViewerSetting.LensSpacing, enteredFromPhone, false);
-        ShowGrid(true);
+        IsActive = true;
         Shell.Vr.ResetVrInteraction();
         placeAtFrame = Host.Time.FrameCount + 2;
         Shell.Playback.ApplyPlayIntent();
@@ -99,7 +99,7 @@ public sealed class ViewerCalibration : PhonePart, IDisposable
     {
         if (IsActive)
         {
-            ShowGrid(false);
+            IsActive = false;
             gaze.Forget();
             Shell.Vr.PlaceInterface(Quaternion.Identity);
         }
@@ -108,6 +108,7 @@ public sealed class ViewerCalibration : PhonePart, IDisposable
     public void Refresh()
     {
         root.SetActive(IsActive);
+        grid?.Enabled = IsActive;
         value.Text = $"{Settings.ViewerSettingName(setting)}   {Settings.ViewerSettingValue(setting)}";
         status.Text = Settings.WasRefused ? Label("Couldn't update the viewer.", "无法更新眼镜参数。") : "";
     }
@@ -130,17 +131,6 @@ public sealed class ViewerCalibration : PhonePart, IDisposable
         var quad = VideoSurfaces.CreateSurface(Shell.Viewer.Node, "VR viewer grid", material);
         (quad.Node.LocalPosition, quad.Node.LocalScale) = (new Vector3(0, 0, 48), new Vector3(118, 118, 1));
         return quad;
-    }
-
-    private void ShowGrid(bool shown)
-    {
-        IsActive = shown;
-        grid?.Enabled = shown;
-
-        // The playback goes on enabling and disabling these renderers, so it is their nodes that hide them.
-        Shell.Cover.Surface.Node.SetActive(!shown);
-        Shell.Surfaces.Portal.Node.SetActive(!shown);
-        Shell.Surfaces.Story.Node.SetActive(!shown);
     }
 
     private void SelectNextSetting()

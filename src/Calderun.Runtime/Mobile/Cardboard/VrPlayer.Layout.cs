@@ -51,7 +51,7 @@ public sealed partial class VrPlayer
         var track = seek.Node.AddPanel(Anchors(0, 0.46f, 1, 0.54f), VrText.WithAlpha(0.35f), PhoneKit.Pill, "Track").Node;
         progress = track.AddPanel(Anchors(0, 0, 0, 1), VrAccent, PhoneKit.Pill, "Progress").RectNode;
         thumb = progress.AddPanel(Around(1, 0.5f, 13, 13), VrText, PhoneKit.Pill, "Thumb");
-        gaze.Register(new GazeTarget(seek.Button) { Track = PreviewVrSeek, FocusChanged = _ => seekFraction = null });
+        gaze.Register(new GazeTarget(seek.Button) { Track = PreviewVrSeek, FocusChanged = on => seekFraction = on ? seekFraction : null });
 
         AddVrIconControl(0.037f, 0.118f, "Return", shell.Film.CloseFilm, QorvIconKind.ChevronLeft);
         like = AddVrIconControl(0.126f, 0.207f, "Like", () => Toggle(QuestCommunityPendingAction.Like), QorvIconKind.Heart);

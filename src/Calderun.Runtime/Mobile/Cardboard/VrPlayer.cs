@@ -56,6 +56,8 @@ public sealed partial class VrPlayer : PhonePart
         captions.Icon?.Color = Shell.Preferences.SubtitlesEnabled ? VrAccent : VrText;
         Shell.Interface.Buttons.RefreshFilmAction(like, film.Experience?.id, QuestCommunityPendingAction.Like);
         Shell.Interface.Buttons.RefreshFilmAction(save, film.Experience?.id, QuestCommunityPendingAction.Save);
+
+        // Restyling a button has put out its light.
         gaze.Target?.HighlightVrTarget(true);
         UpdateVrTimeline();
     }

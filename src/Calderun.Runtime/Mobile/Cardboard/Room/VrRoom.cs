@@ -78,7 +78,7 @@ public sealed partial class VrRoom : PhonePart
     public void SetRoomNotice(string text)
     {
         feedback = text;
-        RefreshVrRoom();
+        Shell.RefreshInterface();
     }
 
     private bool HasNeighbour(int step) => Shell.Catalog.AdjacentPortalPerson(step) is { } person && person != Shell.Catalog.Person;
