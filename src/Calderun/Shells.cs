@@ -23,7 +23,9 @@ public static class Shells
     public static (SimulatedHeadset Device, HeadsetScene Scene) StartHeadset(
         EngineHost host, SceneSettings settings, BackendFolder backend, bool stereo = false)
     {
-        AddSharedDevices(host, settings, backend);
+        // The report button reaches the application only through an initialised platform, and most viewers never sign in with it.
+        host.AddAccountDevices(backend.PlatformKeyPath, HeadsetServices.PlatformAppId);
+        AddSharedDevices(host, settings);
         host.Services.Add<ILocalHistoryStore>(new FileHistoryStore(host.Folders.Data));
         var headset = new SimulatedHeadset(host, stereo);
         return (headset, host.Scene.AddChild(new HeadsetScene(settings)));
@@ -32,14 +34,14 @@ public static class Shells
     public static (SimulatedPhone Device, PhoneScene Scene) StartPhone(
         EngineHost host, SceneSettings settings, BackendFolder backend, Size? uprightSize = null)
     {
-        AddSharedDevices(host, settings, backend);
+        host.AddAccountDevices(backend.PlatformKeyPath);
+        AddSharedDevices(host, settings);
         var phone = new SimulatedPhone(host, uprightSize);
         return (phone, host.Scene.AddChild(new PhoneScene(settings)));
     }
 
-    private static void AddSharedDevices(EngineHost host, SceneSettings settings, BackendFolder backend)
+    private static void AddSharedDevices(EngineHost host, SceneSettings settings)
     {
-        host.AddAccountDevices(backend.PlatformKeyPath);
         host.Services.Add<IConnectivity>(new DesktopConnectivity(host.Http, new Uri(settings.Origins.Content)));
         MpvVideo.Install(host, VideoSettings.For(host));
     }

@@ -10,6 +10,8 @@ public sealed class ChildProcess : IDisposable
     public const int Interrupt = 2;
     public const int Kill = 9;
     public const int Terminate = 15;
+    public const int Continue = 18;
+    public const int Suspend = 19;
 
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 

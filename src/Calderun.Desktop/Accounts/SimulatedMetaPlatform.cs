@@ -10,11 +10,11 @@ namespace Calderun.Desktop.Accounts;
 /// The headset's platform services with one user, who is always logged in. Proofs are signed with the key that the local back end
 /// keeps for this installation, so no other server accepts them.
 /// </summary>
-public sealed class SimulatedMetaPlatform(EngineHost host, string platformKeyPath) : IMetaPlatform
+public sealed class SimulatedMetaPlatform(EngineHost host, string platformKeyPath, string? launchedAppId = null) : IMetaPlatform
 {
     private const ulong UserId = 7_104_202_500_000_001;
 
-    private string? appId;
+    private string? appId = launchedAppId;
     private Action<PlatformMessage<string>?>? reportButtonPressed;
 
     public bool IsPlatformInitialized => appId is not null;

@@ -30,7 +30,7 @@ public sealed class SimulatedHeadset : SimulatedDevice
         new("F2", "Recentre"),
         new("F3", "Take the headset off, put it on"),
         new("F4", "Pause, resume"),
-        new("F5", "Report button"),
+        new("F5", "Report button: a story's comments"),
         new("F6", "One eye or both"),
     ];
 

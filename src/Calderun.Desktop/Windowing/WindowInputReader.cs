@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Calderun.Desktop.Input;
 using Raylib_cs;
@@ -17,6 +18,7 @@ internal sealed class WindowInputReader(DesktopInput input)
 
     // Without a window manager nobody hands the focus back, so the window keeps it.
     private readonly bool canLoseFocus = !X11.IsUsed || X11.HasWindowManager();
+    private readonly ConcurrentQueue<MouseEvent>? mouseEvents = X11.IsUsed ? X11.WatchMouse() : null;
     private Vector2 position;
     private MouseButtons buttons;
     private bool control;
@@ -24,13 +26,13 @@ internal sealed class WindowInputReader(DesktopInput input)
 
     public void Poll()
     {
-        var pressedMeanwhile = X11.IsUsed ? X11.PeekPendingPresses() : MouseButtons.None;
         Raylib.PollInputEvents();
         input.IsWindowFocused = !canLoseFocus || Raylib.IsWindowFocused();
         input.IsWindowMinimized = Raylib.IsWindowMinimized();
         ReadText();
         ReadKeys();
-        ReadMouse(pressedMeanwhile);
+        ReadMouse();
+        ReadWheel();
 
         // Read last: a modifier that was let go since the last frame still applies to what was pressed with it.
         control = IsDown(KeyboardKey.LeftControl) || IsDown(KeyboardKey.RightControl) || IsDown(KeyboardKey.LeftSuper);
@@ -75,23 +77,39 @@ internal sealed class WindowInputReader(DesktopInput input)
         }
     }
 
-    private void ReadMouse(MouseButtons pressedMeanwhile)
+    private void ReadMouse()
     {
-        if (Raylib.GetMousePosition() is var current && current != position)
+        if (mouseEvents is null)
         {
-            position = current;
-            input.MoveTo(new Vector2(current.X + 0.5f, Raylib.GetScreenHeight() - current.Y - 0.5f));
+            MoveTo(Raylib.GetMousePosition());
+            SetButtons(
+                Held(MouseButton.Left, MouseButtons.Left)
+                | Held(MouseButton.Right, MouseButtons.Right)
+                | Held(MouseButton.Middle, MouseButtons.Middle));
+            return;
         }
 
-        SetButtons(buttons & ~pressedMeanwhile);
-        SetButtons(buttons | pressedMeanwhile);
-        SetButtons(
-            Held(MouseButton.Left, MouseButtons.Left)
-            | Held(MouseButton.Right, MouseButtons.Right)
-            | Held(MouseButton.Middle, MouseButtons.Middle));
+        while (mouseEvents.TryDequeue(out var happened))
+        {
+            MoveTo(happened.Position);
+            SetButtons(happened.IsDown ? buttons | happened.Button : buttons & ~happened.Button);
+        }
+    }
+
+    private void ReadWheel()
+    {
         if (Raylib.GetMouseWheelMoveV() is var wheel && wheel != Vector2.Zero)
         {
             input.TurnWheel(wheel with { X = -wheel.X }, control);
+        }
+    }
+
+    private void MoveTo(Vector2 fromTopLeft)
+    {
+        if (fromTopLeft != position)
+        {
+            position = fromTopLeft;
+            input.MoveTo(new Vector2(position.X + 0.5f, Raylib.GetScreenHeight() - position.Y - 0.5f));
         }
     }
 

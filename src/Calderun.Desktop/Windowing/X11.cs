@@ -1,7 +1,12 @@
+using System.Collections.Concurrent;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Calderun.Desktop.Input;
 
 namespace Calderun.Desktop.Windowing;
+
+/// <summary>Where the mouse was, from the window's top left, and which button went down or up there, if any.</summary>
+internal readonly record struct MouseEvent(Vector2 Position, MouseButtons Button, bool IsDown);
 
 /// <summary>What the windowing library does not tell about an X display.</summary>
 internal static unsafe partial class X11
@@ -9,7 +14,13 @@ internal static unsafe partial class X11
     private const string Xlib = "libX11.so.6";
     private const string Glx = "libGL.so.1";
     private const int ButtonPress = 4;
-    private const int EventSize = 192;
+    private const int ButtonRelease = 5;
+    private const int MotionNotify = 6;
+
+    private static readonly ConcurrentQueue<MouseEvent> MouseEvents = new();
+
+    // Xlib's own conversion, which is the same for every core event.
+    private static delegate* unmanaged<nint, PointerEvent*, nint, int> convertEvent;
 
     public static bool IsUsed => OperatingSystem.IsLinux();
 
@@ -35,31 +46,34 @@ internal static unsafe partial class X11
         return XGetSelectionOwner(display, XInternAtom(display, "WM_S0", 0)) != 0;
     }
 
-    /// <summary>The windowing library keeps only each button's last state, and would miss a click that fits between two frames.</summary>
-    public static MouseButtons PeekPendingPresses()
+    /// <summary>
+    /// Starts to note what the mouse does in the open window, in order. The windowing library keeps only its last state, and so loses
+    /// a click that fits between two frames. Each event is noted as it comes off the connection, so that none can slip past.
+    /// </summary>
+    public static ConcurrentQueue<MouseEvent> WatchMouse()
     {
-        var presses = MouseButtons.None;
-        var unused = stackalloc byte[EventSize];
-        _ = XCheckIfEvent(glXGetCurrentDisplay(), unused, &NotePress, &presses);
-        return presses;
+        MouseEvents.Clear();
+        foreach (var type in (ReadOnlySpan<int>)[ButtonPress, ButtonRelease, MotionNotify])
+        {
+            convertEvent = XESetWireToEvent(glXGetCurrentDisplay(), type, &ConvertAndNote);
+        }
+
+        return MouseEvents;
     }
 
     [UnmanagedCallersOnly]
-    private static int NotePress(nint display, ButtonEvent* pending, MouseButtons* presses)
+    private static int ConvertAndNote(nint display, PointerEvent* converted, nint wire)
     {
-        if (pending->Type == ButtonPress)
+        var result = convertEvent(display, converted, wire);
+        var button = (converted->Type, converted->Button) switch
         {
-            *presses |= pending->Button switch
-            {
-                1 => MouseButtons.Left,
-                2 => MouseButtons.Middle,
-                3 => MouseButtons.Right,
-                _ => MouseButtons.None,
-            };
-        }
-
-        // Matching nothing leaves every event in the queue.
-        return 0;
+            (not MotionNotify, 1) => MouseButtons.Left,
+            (not MotionNotify, 2) => MouseButtons.Middle,
+            (not MotionNotify, 3) => MouseButtons.Right,
+            _ => MouseButtons.None,
+        };
+        MouseEvents.Enqueue(new(new Vector2(converted->X, converted->Y), button, converted->Type == ButtonPress));
+        return result;
     }
 
     [LibraryImport(Xlib)]
@@ -72,8 +86,8 @@ internal static unsafe partial class X11
     private static partial nint XGetSelectionOwner(nint display, nint selection);
 
     [LibraryImport(Xlib)]
-    private static partial int XCheckIfEvent(
-        nint display, byte* found, delegate* unmanaged<nint, ButtonEvent*, MouseButtons*, int> predicate, MouseButtons* argument);
+    private static partial delegate* unmanaged<nint, PointerEvent*, nint, int> XESetWireToEvent(
+        nint display, int eventType, delegate* unmanaged<nint, PointerEvent*, nint, int> convert);
 
     [LibraryImport(Glx)]
     private static partial int glXQueryExtension(nint display, nint errorBase, nint eventBase);
@@ -82,10 +96,16 @@ internal static unsafe partial class X11
     private static partial nint glXGetCurrentDisplay();
 
     [StructLayout(LayoutKind.Explicit)]
-    private struct ButtonEvent
+    private struct PointerEvent
     {
         [FieldOffset(0)]
         public int Type;
+
+        [FieldOffset(64)]
+        public int X;
+
+        [FieldOffset(68)]
+        public int Y;
 
         [FieldOffset(84)]
         public uint Button;

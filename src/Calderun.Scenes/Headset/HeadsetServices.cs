@@ -11,7 +11,7 @@ namespace Calderun.Scenes.Headset;
 /// <summary>The headset's invisible components: those that talk to the servers.</summary>
 public sealed class HeadsetServices : Node
 {
-    private const string PlatformAppId = "7104202500000000";
+    public const string PlatformAppId = "7104202500000000";
 
     public HeadsetServices(SceneSettings settings, OpenXrFocusRecoveryGate focusGate, IReadOnlyList<LocalPersonContentProfile> presentations)
         : base("Services")

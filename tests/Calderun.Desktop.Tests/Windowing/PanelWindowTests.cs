@@ -60,6 +60,19 @@ public sealed class PanelWindowTests : IDisposable
     }
 
     [Fact]
+    public void Clicks_made_during_one_long_frame_all_land_where_they_were_made()
+    {
+        var (button, target, elsewhere) = (window.PointOf("Button"), window.PointOf("Target"), window.PointOf("English"));
+
+        window.Program.Signal(ChildProcess.Suspend);
+        Array.ForEach([button, target, button], Display.Click);
+        Display.MoveMouse(elsewhere);
+        window.Program.Signal(ChildProcess.Continue);
+
+        Assert.Equal(("2", "1"), (window.Ask("clicks"), window.Ask("hits")));
+    }
+
+    [Fact]
     public void A_click_hits_what_is_under_the_mouse_with_every_pointer_and_in_every_view()
     {
         Action[] changes =

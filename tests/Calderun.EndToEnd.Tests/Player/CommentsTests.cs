@@ -1,6 +1,5 @@
 using Calderun.Core.Application.Community;
 using Calderun.Core.Domain;
-using Calderun.Desktop.Accounts;
 using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Ui;
@@ -134,10 +133,9 @@ public sealed class CommentsTests
     }
 
     [Fact]
-    public void The_report_button_opens_the_comments()
+    public void The_report_button_opens_the_comments_even_for_a_guest()
     {
         using var app = Headset.Start();
-        app.Host.Services.Get<SimulatedMetaPlatform>().Initialize("1234", _ => { });
         app.Watch();
 
         app.User.Press(Key.F5);

@@ -25,6 +25,7 @@ public sealed class PlayerGlass : Glass
     public PlayerGlass(Vector2 position, PlayerUiVisibilityController visibility)
         : base("Player Glass", Place.Center(position.X, position.Y, BarWidth, BarHeight))
     {
+        PlayerGlassStyle.Bar.ApplyTo(this);
         var pill = GlassLook.Card.Pill;
         var round = Place.Size(ButtonSize, ButtonSize);
         var wide = Place.Size(WideButton, ButtonSize);

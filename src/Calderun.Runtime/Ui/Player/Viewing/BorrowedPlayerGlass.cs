@@ -52,6 +52,7 @@ internal sealed class BorrowedPlayerGlass
         layer?.InvalidateProductPixels();
         setup.SetActive(group == setup);
         bar.SetActive(group == bar);
+        (group == setup ? PlayerGlassStyle.Sheet : PlayerGlassStyle.Bar).ApplyTo(envelope.LayoutRoot);
         Array.ForEach(ordinary, control => control.SetActive(group is null));
     }
 }
