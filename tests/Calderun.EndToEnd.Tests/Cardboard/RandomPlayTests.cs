@@ -49,7 +49,7 @@ public sealed class RandomPlayTests : IDisposable
         Assert.InRange(reached, clip.End - 3, clip.End);
 
         HashSet<string?> played = [first, app.FilmId];
-        for (var skips = 0; skips < 4; skips++)
+        for (var skips = 0; skips < 4 || app.FilmId != FilmId(8); skips++)
         {
             app.ChooseInPlayer("Next film");
             played.Add(app.FilmId);
@@ -57,13 +57,13 @@ public sealed class RandomPlayTests : IDisposable
 
         Assert.Equal([FilmId(8), FilmId(9)], played.Order(StringComparer.Ordinal));
         app.Until(() => RandomPlay.CanContinue);
-        var kept = app.FilmId;
         app.ChooseInPlayer("Continue film");
+        app.Host.Advance(1.2);
         app.LookDown();
         app.Until(() => app.Shell.Film.CanSeek);
         app.Shell.Film.SeekTo(1);
         app.Until(() => app.Shell.Film.HasEnded);
-        Assert.Equal((kept, false), (app.FilmId, RandomPlay.IsPlaying));
+        Assert.Equal((FilmId(8), false), (app.FilmId, RandomPlay.IsPlaying));
         Assert.NotNull(app.FindShown("Previous film"));
     }
 

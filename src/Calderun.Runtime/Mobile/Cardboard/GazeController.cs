@@ -31,7 +31,10 @@ public sealed class GazeController(QorvMobilePlayer shell, VrReticle reticle) : 
             }
         }
 
+        // A control that takes the place of the one just fired, as "Previous film" does of "Keep watching", needs a look of its own.
+        var isReplaced = HasFired && Target is { Button.Node.ActiveInHierarchy: false };
         SetTarget(found);
+        HasFired |= isReplaced && found is not null;
     }
 
     public void Dwell(Ray ray, bool trigger)

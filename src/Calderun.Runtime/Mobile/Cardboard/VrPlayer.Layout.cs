@@ -59,6 +59,7 @@ public sealed partial class VrPlayer
         previous = AddVrSkip(0.313f, 0.409f, "Previous film", step: -1);
         continueFilm = AddVrControl(0.305f, 0.436f, ("Keep watching", "继续看"), () => shell.Vr.RandomPlay.ContinueRandomFilm());
         (continueFilm.Node.Name, continueFilm.Text.Wrap) = ("Continue film", true);
+        continueFilm.PlaceLabel(Anchors(0.06f, 0.1f, 0.88f, 0.9f));
         play = AddVrControl(0.442f, 0.558f, "Play or pause", PlayOrRetry, isPrimary: true).AddButtonIcon(QorvIconKind.Play, size: 43);
         next = AddVrSkip(0.591f, 0.687f, "Next film", step: 1);
         captions = AddVrIconControl(0.728f, 0.821f, "CC", shell.Subtitles.ToggleSubtitles, QorvIconKind.Captions);
