@@ -142,6 +142,11 @@ public sealed partial class CalderunBootstrap
 
     private void OnStateChanged(AppState state)
     {
+        if (state != AppState.StoryPlaying)
+        {
+            Cancellation.Supersede(ref storyRetry);
+        }
+
         if (state == AppState.PersonActive && playbackExitPending)
         {
             playbackExitPending = false;

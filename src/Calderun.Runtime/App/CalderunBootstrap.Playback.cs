@@ -8,6 +8,9 @@ public sealed partial class CalderunBootstrap
 {
     private bool playbackRetrying;
 
+    /// <summary>A story's retry does not pass through the flow, and would bring the story back after the viewer has left it.</summary>
+    private CancellationTokenSource storyRetry = new();
+
     /// <summary>The viewer asked to leave, so whatever playback left in the status is cleared once the person is back.</summary>
     private bool playbackExitPending;
 
@@ -47,7 +50,11 @@ public sealed partial class CalderunBootstrap
                     await presenceRuntime!.ShowAsync(person, Lifetime);
                     break;
                 case (ProgressivePlaybackOwner.Vr180, AppState.StoryPlaying) when storyRuntime is IProgressivePlaybackRetryRuntime story:
-                    await story.RetryProgressivePlaybackAsync(Lifetime);
+                    using (var linked = CancellationTokenSource.CreateLinkedTokenSource(Lifetime, storyRetry.Token))
+                    {
+                        await story.RetryProgressivePlaybackAsync(linked.Token);
+                    }
+
                     break;
                 case (ProgressivePlaybackOwner.Vr180, AppState.PersonActive):
                     IntentSubmitted?.Invoke(FlowIntent.Meet);

@@ -63,10 +63,12 @@ internal static class CardboardDriving
             app.User.MoveTo(rest);
         }
 
-        public void LookAt(string path, float x = 0.5f, float y = 0.5f)
+        public void LookAt(string path, float x = 0.5f, float y = 0.5f) => app.LookAt((RectNode)app.Shown(path), x, y);
+
+        public void LookAt(RectNode node, float x = 0.5f, float y = 0.5f)
         {
             app.Host.Ui.UpdateCanvases();
-            var (node, head) = ((RectNode)app.Shown(path), app.Shell.Viewer.Node);
+            var head = app.Shell.Viewer.Node;
             var point = node.TransformPoint(new Vector3(node.Rect.Min + (node.Size * new Vector2(x, y)), 0));
             var (from, to) = (head.Rotation.EulerAngles, Quaternion.LookRotation(point - head.Position).EulerAngles);
             app.Turn(Scalar.DeltaAngle(from.Y, to.Y), Scalar.DeltaAngle(from.X, to.X));

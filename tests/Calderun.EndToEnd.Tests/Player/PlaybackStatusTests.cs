@@ -88,6 +88,25 @@ public sealed class PlaybackStatusTests
         Assert.Equal((person, AppState.PersonActive), (app.CurrentPerson, app.Bootstrap.State));
     }
 
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void Leaving_a_story_gives_up_its_retry(VideoPlayerKind player)
+    {
+        using var app = Headset.Start(player);
+        app.GoTo(TinyLibrary.FirstPerson);
+        app.Watch();
+        var status = app.Bootstrap.PlaybackStatus;
+        status.Enter(ProgressivePlaybackOwner.Vr180, ProgressivePlaybackState.Failed, app.Host.Time.RealTime);
+
+        status.RequestRetry();
+        Assert.True(status.Current.IsWaiting);
+        app.Bootstrap.ExitStory();
+
+        app.UntilHome();
+        Assert.Single(app.Host.LogLines, line => line == "QORV_PHASE03_STORY_PLAY");
+        Assert.DoesNotContain(app.Host.LogLines, line => line.Contains("Exception", StringComparison.Ordinal));
+    }
+
     private static string CreateHeavyStory(TemporaryFolder folder) =>
         Task.Run(() => TinyLibrary.CopyWithHeavyStoryAsync(folder.Path, TinyLibrary.StorySeconds)).GetAwaiter().GetResult();
 

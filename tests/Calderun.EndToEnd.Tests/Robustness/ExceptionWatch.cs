@@ -1,6 +1,7 @@
 using System.Runtime.ExceptionServices;
 using System.Text.RegularExpressions;
 using Calderun.Core.Domain;
+using Calderun.Runtime.App;
 
 namespace Calderun.EndToEnd.Tests.Robustness;
 
@@ -47,7 +48,8 @@ internal sealed partial class ExceptionWatch : IDisposable
         is NullReferenceException or IndexOutOfRangeException or ArgumentOutOfRangeException or ArgumentNullException
         or InvalidCastException or KeyNotFoundException or ArithmeticException;
 
-    private static bool IsOwnType(string name) => Array.Exists(typeof(AppState).Assembly.GetTypes(), type => type.Name == name);
+    private static bool IsOwnType(string name) =>
+        new[] { typeof(AppState), typeof(CalderunBootstrap) }.SelectMany(type => type.Assembly.GetTypes()).Any(type => type.Name == name);
 
     /// <summary>A deadline, the disk's refusal, or the refusal of a server's answer by the code that reads it.</summary>
     private static bool IsReport(Exception exception) =>

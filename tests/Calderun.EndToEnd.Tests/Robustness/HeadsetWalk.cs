@@ -21,6 +21,8 @@ internal sealed class HeadsetWalk(Headset app, int seed) : RandomWalk(app, seed)
         (SignInCode.Length > 0 ? 30 : 0, () => Do("approve the sign-in code", ApproveSignIn)),
     ];
 
+    private bool HasPortalGivenUp => !app.Scene.Portal.Presence.IsInteractionReady && !app.Bootstrap.PlaybackStatus.Current.IsWaiting;
+
     private string SignInCode => app.Scene.Services.Account.DeviceActivation.UserCode;
 
     protected override Trouble[] Interruptions() =>
@@ -34,7 +36,7 @@ internal sealed class HeadsetWalk(Headset app, int seed) : RandomWalk(app, seed)
             Press(Key.Tab);
         }
 
-        if (!TryClick("Retry"))
+        if (!TryClick("Retry") && !(HasPortalGivenUp && TryClick("Next")))
         {
             Press(Key.Escape);
         }

@@ -92,6 +92,23 @@ internal abstract class RandomWalk(RunningApp app, int seed)
         new("pause", () => User.Input.IsWindowMinimized = true, () => User.Input.IsWindowMinimized = false),
     ];
 
+    /// <summary>Whether the pointer would meet the middle of a control, were the user to turn to it.</summary>
+    protected virtual bool CanReach(RectNode control)
+    {
+        var hit = control.GetInParent<Canvas>() is not { IsScreen: true } ? Host.Ui.Raycast(LineOfSightTo(control))
+            : MiddleOf(control).XY is var point && Rect.Unit.Contains(point / Host.Screen.Size) ? Host.Ui.RaycastScreen(point)
+            : null;
+        return hit is { } found && control.Subtree().Contains(found.Graphic.Node);
+    }
+
+    protected virtual void Operate(RectNode control) => User.Click(control);
+
+    protected Ray LineOfSightTo(RectNode control)
+    {
+        var eye = Host.MainCamera!.Node.Position;
+        return new Ray(eye, Vector3.Normalize(MiddleOf(control) - eye));
+    }
+
     protected void Press(Key key) => Do($"press {key}", () => User.Press(key));
 
     /// <summary>Clicks the control of this name, if the mouse can reach one.</summary>
@@ -112,6 +129,8 @@ internal abstract class RandomWalk(RunningApp app, int seed)
         action();
     }
 
+    private static Vector3 MiddleOf(RectNode node) => node.TransformPoint(new Vector3(node.Rect.Center, 0));
+
     private T Choose<T>(IReadOnlyList<T> choices, Func<T, double> weight)
     {
         var left = random.NextDouble() * choices.Sum(weight);
@@ -125,22 +144,13 @@ internal abstract class RandomWalk(RunningApp app, int seed)
         Host.StepUntil(() => Host.Clock.GetUtcNow() >= end || until?.Invoke() == true);
     }
 
-    private List<Node> ReachableControls()
+    private List<RectNode> ReachableControls()
     {
         Host.Ui.UpdateCanvases();
-        return [.. Host.Scene.Subtree().OfType<RectNode>().Where(node => node.Components.Any(IsControl) && IsUncovered(node))];
+        return [.. Host.Scene.Subtree().OfType<RectNode>().Where(node => node.Components.Any(IsControl) && CanReach(node))];
 
         static bool IsControl(Component component) =>
             component.IsActiveAndEnabled && component is (IClickHandler or IDragHandler) and not Selectable { IsInteractable: false };
-    }
-
-    private bool IsUncovered(RectNode node)
-    {
-        var (middle, eye) = (node.TransformPoint(new Vector3(node.Rect.Center, 0)), Host.MainCamera!.Node.Position);
-        var hit = node.GetInParent<Canvas>() is { IsScreen: true }
-            ? new Rect(0, 0, Host.Screen.Width, Host.Screen.Height).Contains(middle.XY) ? Host.Ui.RaycastScreen(middle.XY) : null
-            : Host.Ui.Raycast(new Ray(eye, Vector3.Normalize(middle - eye)));
-        return hit is { } found && node.Subtree().Contains(found.Graphic.Node);
     }
 
     // Controls that were seldom clicked come first, which leads into the deeper pages.
@@ -156,10 +166,10 @@ internal abstract class RandomWalk(RunningApp app, int seed)
         }
     }
 
-    private void Click(Node control)
+    private void Click(RectNode control)
     {
         clicks[control.Path] = clicks.GetValueOrDefault(control.Path) + 1;
-        Do($"click {control.Path}", () => User.Click(control));
+        Do($"click {control.Path}", () => Operate(control));
     }
 
     private Vector2 AnyPoint() => Host.Screen.Size * new Vector2(random.NextSingle(), random.NextSingle());

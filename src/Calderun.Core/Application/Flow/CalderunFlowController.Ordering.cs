@@ -126,6 +126,7 @@ public sealed partial class CalderunFlowController
         ResetSelectedExperience();
         await cardShow.StopAsync();
         await ui.HidePersonCardAsync(token);
+        await portalShow.StopAsync();
         await presence.HideAsync(token);
         await ShowCurrentPersonAsync(token);
         SetState(AppState.PersonActive);
