@@ -17,7 +17,7 @@ public sealed class RunTests : IDisposable
     {
         var program = calderun.RunHeadset(player);
 
-        calderun.ClickPlayUntil(() => program.HasWritten("state=TransitionToStory"));
+        calderun.ClickPlayUntil(() => program.HasWritten("state=StoryPlaying"));
 
         AssertStoryPlays();
         AssertEndsCleanly(program, ending);
