@@ -48,6 +48,12 @@ build_program() {
     mv "$stamp.$$" "$stamp"
 }
 
+# Becomes the given command. Left alone, glibc keeps a heap for every few threads, and the frames that one video's decoder
+# has freed are of no use to the next one's: the application would hold almost twice the memory.
+launch() {
+    MALLOC_ARENA_MAX=1 exec "$@"
+}
+
 program_is_built() {
     [ -f "$stamp" ] && [ -z "$(find "$root/src" "$root"/Directory.* "$root/global.json" -newer "$stamp" -print -quit)" ]
 }

@@ -23,7 +23,7 @@ internal sealed record Figure(string Name, double Value, string Unit, Target Tar
     private static string Format(double value, string suffix) => value.ToString("0.##", CultureInfo.InvariantCulture) + suffix;
 
     private static string Row(string benchmark, string figure, string value, string peer, string ratio, string target, string verdict) =>
-        $"{benchmark,-11} {figure,-44} {value,14}  {peer,-32} {ratio,7}  {target,-12} {verdict}".TrimEnd();
+        $"{benchmark,-12} {figure,-44} {value,14}  {peer,-32} {ratio,7}  {target,-12} {verdict}".TrimEnd();
 }
 
 /// <summary>What a figure is compared with, measured in the same unit.</summary>

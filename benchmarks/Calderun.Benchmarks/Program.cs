@@ -1,25 +1,38 @@
+using System.Diagnostics;
 using Calderun.Benchmarks;
+
+const string Alone = "--alone";
 
 var all = typeof(Benchmark).Assembly.GetTypes()
     .Where(type => type.IsSubclassOf(typeof(Benchmark)) && !type.IsAbstract)
     .Select(type => (Benchmark)Activator.CreateInstance(type)!)
-    .OrderBy(benchmark => benchmark.Name, StringComparer.Ordinal)
-    .ToList();
+    .ToDictionary(benchmark => benchmark.Name);
+var names = all.Keys.Order(StringComparer.Ordinal).ToList();
 
-if (args.Except(all.Select(benchmark => benchmark.Name)).FirstOrDefault() is { } unknown)
+if (args is [Alone, var chosen])
 {
-    Console.Error.WriteLine(
-        $"There is no benchmark '{unknown}'. Choose from: {string.Join(", ", all.Select(benchmark => benchmark.Name))}.");
+    foreach (var figure in all[chosen].Run())
+    {
+        Console.WriteLine(figure.ToRow(chosen));
+    }
+
+    return 0;
+}
+
+if (args.Except(names).FirstOrDefault() is { } unknown)
+{
+    Console.Error.WriteLine($"There is no benchmark '{unknown}'. Choose from: {string.Join(", ", names)}.");
     return 2;
 }
 
+// Each runs in a process of its own, so that it inherits neither the memory nor the compiled code of another.
 Console.WriteLine(Figure.Header);
-foreach (var benchmark in all.Where(benchmark => args.Length == 0 || args.Contains(benchmark.Name)))
+var failures = 0;
+foreach (var name in names.Where(name => args.Length == 0 || args.Contains(name)))
 {
-    foreach (var figure in benchmark.Run())
-    {
-        Console.WriteLine(figure.ToRow(benchmark.Name));
-    }
+    using var process = Process.Start("dotnet", [typeof(Benchmark).Assembly.Location, Alone, name]);
+    process.WaitForExit();
+    failures += process.ExitCode == 0 ? 0 : 1;
 }
 
-return 0;
+return failures == 0 ? 0 : 1;

@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Numerics;
 using Calderun.Desktop.Headset;
-using Calderun.Desktop.Input;
 using Calderun.Desktop.Windowing;
 using Calderun.Engine.Hosting;
 using Calderun.Engine.Maths;
@@ -19,8 +17,7 @@ namespace Calderun.Benchmarks;
 internal sealed class UiBenchmark : Benchmark
 {
     private const int Cards = 150;
-
-    private static readonly TimeSpan Stretch = TimeSpan.FromSeconds(3);
+    private const int Seconds = 3;
 
     public override string Name => "ui";
 
@@ -33,10 +30,10 @@ internal sealed class UiBenchmark : Benchmark
         var headset = new SimulatedHeadset(host);
         var card = BuildScene(host);
 
-        var still = Measure(window, headset, _ => { });
-        var changing = Measure(window, headset, frame => card.Color = new Color(frame % 50 / 50f, 0.4f, 0.2f));
-        headset.Input.SetButtons(MouseButtons.Right);
-        var turning = Measure(window, headset, frame => headset.Input.MoveTo(new Vector2(800 + (150 * MathF.Sin(frame / 20f)), 450)));
+        var frame = 0;
+        var still = AfterWarmUp(() => Stretch.Run(window, headset, Seconds));
+        var changing = AfterWarmUp(() => Stretch.Run(window, headset, Seconds, () => card.Color = new(++frame % 50 / 50f, 0.4f, 0.2f)));
+        var turning = AfterWarmUp(() => Stretch.TurnHead(window, headset, Seconds));
         return
         [
             new("300 still graphics, frame rate", still.FramesPerSecond, "fps", Target.AtLeast(60)),
@@ -44,6 +41,12 @@ internal sealed class UiBenchmark : Benchmark
             new("one of them changing, frame rate", changing.FramesPerSecond, "fps", Target.AtLeast(60)),
             new("the head turning, frame rate", turning.FramesPerSecond, "fps", Target.AtLeast(55)),
         ];
+    }
+
+    private static Stretch AfterWarmUp(Func<Stretch> run)
+    {
+        run();
+        return run();
     }
 
     private static Image BuildScene(EngineHost host)
@@ -67,25 +70,5 @@ internal sealed class UiBenchmark : Benchmark
         host.Scene.Add(panel);
         host.Services.Get<ICompositor>().IsPassthroughEnabled = true;
         return panel.Children[0].Get<Image>()!;
-    }
-
-    private static (double FramesPerSecond, double BytesPerFrame) Measure(
-        DesktopWindow window, SimulatedHeadset headset, Action<int> change)
-    {
-        var (frames, clock) = (0, new Stopwatch());
-        var allocatedBefore = 0L;
-
-        // The first stretch warms up; the second counts.
-        for (var stretch = 0; stretch < 2; stretch++)
-        {
-            (frames, allocatedBefore) = (0, GC.GetAllocatedBytesForCurrentThread());
-            for (clock.Restart(); clock.Elapsed < Stretch; frames++)
-            {
-                change(frames);
-                window.RunFrame(headset);
-            }
-        }
-
-        return (frames / clock.Elapsed.TotalSeconds, (double)(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / frames);
     }
 }

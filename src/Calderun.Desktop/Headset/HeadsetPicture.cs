@@ -34,11 +34,7 @@ internal sealed class HeadsetPicture(EngineHost host, SimulatedHead head, Simula
             return;
         }
 
-        foreach (var renderer in host.Drawables.Renderers)
-        {
-            renderer.SideBySideVideo?.ShownRegion = head.ShowsBothEyes ? Rect.Unit : Rect.Unit with { Width = 0.5f };
-        }
-
+        TellVideosWhatIsShown();
         for (var eye = Eye.Left; (int)eye < head.ViewCount; eye++)
         {
             var view = head.ViewOf(eye, camera.Centre.Pose);
@@ -63,6 +59,20 @@ internal sealed class HeadsetPicture(EngineHost host, SimulatedHead head, Simula
         layer.Type == LayerType.Underlay ? Stage.Underlay : layer.Shape == LayerShape.Quad ? Stage.Overlay : Stage.Surrounding;
 
     private static bool IsOpaque(CompositorLayer layer) => layer is { Surface.Effect: null, IsAlphaPremultiplied: false };
+
+    // Hidden layers are told too: a video's first frame is made before its layer is shown.
+    private void TellVideosWhatIsShown()
+    {
+        foreach (var renderer in host.Drawables.Renderers)
+        {
+            renderer.SideBySideVideo?.ShownRegion = head.ShowsBothEyes ? Rect.Unit : Rect.Unit with { Width = 0.5f };
+        }
+
+        foreach (var layer in compositor.Layers)
+        {
+            layer.Surface?.Texture.ShownRegion = head.ShowsBothEyes ? Rect.Unit : layer.Rects.LeftSource;
+        }
+    }
 
     private bool IsRoomHidden(Camera camera)
     {
@@ -114,10 +124,9 @@ internal sealed class HeadsetPicture(EngineHost host, SimulatedHead head, Simula
         }
     }
 
-    private void AddPicture(Frame frame, in DrawCommand command, CompositorLayer layer, in View view)
+    private static void AddPicture(Frame frame, in DrawCommand command, CompositorLayer layer, in View view)
     {
         var (surface, rects, isSphere) = (layer.Surface, layer.Rects, layer.Shape == LayerShape.Equirect);
-        surface?.Texture.ShownRegion = head.ShowsBothEyes ? Rect.Unit : rects.LeftSource;
         frame.Add(command with
         {
             ToClip = isSphere

@@ -18,6 +18,8 @@ internal sealed class SimulatedCompositor(SimulatedSession session) : IComposito
 
     public BoundaryVisibility Visibility { get; private set; } = BoundaryVisibility.NotSuppressed;
 
+    public OrderedDictionary<CompositorLayer, LayerStatus>.KeyCollection Layers => layers.Keys;
+
     /// <summary>The layers of the last frame, back to front.</summary>
     public List<CompositorLayer> VisibleLayers => visible;
 

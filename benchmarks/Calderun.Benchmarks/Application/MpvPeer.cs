@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Calderun.Testing;
+
+namespace Calderun.Benchmarks.Application;
+
+/// <summary>The mpv program in a window of its own, driven over its control socket.</summary>
+internal sealed class MpvPeer : IDisposable
+{
+    private readonly TemporaryFolder folder = new();
+    private readonly int port;
+    private readonly NetworkStream connection;
+    private readonly StreamReader answers;
+
+    /// <summary>The program cannot resolve the back end's reserved names, so it goes to the port and names the host in a header.</summary>
+    public MpvPeer(int port, string host)
+    {
+        var socketPath = folder["mpv.socket"];
+        this.port = port;
+        var start = new ProcessStartInfo("mpv",
+        [
+            "--no-config", "--really-quiet", "--vo=gpu", "--gpu-sw=yes", "--profile=sw-fast", "--ao=null", "--ytdl=no",
+            "--osc=no", "--idle", "--pause", "--force-window", "--keepaspect-window=no", $"--input-ipc-server={socketPath}",
+            $"--geometry={HeadsetWindow.Width}x{HeadsetWindow.Height}", $"--http-header-fields=Host: {host}",
+        ]);
+
+        // The program runs as its users run it, without the application's tuning.
+        start.Environment.Remove("MALLOC_ARENA_MAX");
+        start.Environment.TryAdd("XDG_RUNTIME_DIR", folder.Path);
+        Process = Process.Start(start)!;
+        SpinWait.SpinUntil(() => File.Exists(socketPath), TimeSpan.FromSeconds(30));
+        Thread.Sleep(TimeSpan.FromSeconds(1));
+        var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified) { ReceiveTimeout = 60_000 };
+        socket.Connect(new UnixDomainSocketEndPoint(socketPath));
+        connection = new NetworkStream(socket, ownsSocket: true);
+        answers = new StreamReader(connection);
+    }
+
+    public Process Process { get; }
+
+    public void Load(Uri url) => Show("loadfile", $"https://localhost:{port}{url.PathAndQuery}");
+
+    public void Seek(double seconds) => Show("seek", seconds, "absolute+exact");
+
+    public void Play() => Send("set", "pause", "no");
+
+    public void Dispose()
+    {
+        answers.Dispose();
+        Process.Kill();
+        Process.Dispose();
+        folder.Dispose();
+    }
+
+    /// <summary>Sends a command and waits for the picture that it leads to.</summary>
+    private void Show(params object[] command)
+    {
+        Send(command);
+        while ((string?)JsonNode.Parse(answers.ReadLine()!)!["event"] != "playback-restart")
+        {
+        }
+    }
+
+    private void Send(params object[] command) => connection.Write([.. JsonSerializer.SerializeToUtf8Bytes(new { command }), (byte)'\n']);
+}
