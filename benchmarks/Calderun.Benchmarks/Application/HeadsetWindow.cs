@@ -67,7 +67,8 @@ internal sealed class HeadsetWindow : IDisposable
 
     public void RunUntilHome() => RunUntil(() => IsStartupOver && IsPersonReady);
 
-    public void RunUntilStoryPlays() => RunUntil(() => Bootstrap.State == AppState.StoryPlaying && Scene.Story.Runtime.ActualPlaybackRunning);
+    public void RunUntilStoryPlays() =>
+        RunUntil(() => Bootstrap.State == AppState.StoryPlaying && Scene.Story.Runtime.ActualPlaybackRunning);
 
     public void RunUntil(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "")
     {
