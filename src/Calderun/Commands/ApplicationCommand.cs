@@ -38,10 +38,11 @@ internal sealed class ApplicationCommand : RootCommand
     {
         Description = $"Use this {api} API instead of the local back end's.",
         HelpName = "URL",
-        CustomParser = result =>
-            Uri.TryCreate(result.Tokens[0].Value, UriKind.Absolute, out var uri) && uri is { Scheme: "https", PathAndQuery: "/" }
+        // Paid playback sends its token only to origins on the default port, and with any other the catalogue does not load.
+        CustomParser = result => Uri.TryCreate(result.Tokens[0].Value, UriKind.Absolute, out var uri)
+            && uri is { Scheme: "https", IsDefaultPort: true, PathAndQuery: "/" }
                 ? $"https://{uri.Authority}"
-                : Refuse<string>(result, $"{name} takes an HTTPS origin such as https://{api}.example.com."),
+                : Refuse<string>(result, $"{name} takes an HTTPS origin on the default port, such as https://{api}.example.com."),
     };
 
     private static VideoPlayerKind ParsePlayer(ArgumentResult result) => result.Tokens[0].Value switch

@@ -56,6 +56,7 @@ public sealed class RunTests : IDisposable
     [InlineData("--size 10x10", "--size takes a width and a height")]
     [InlineData("--player tape", "--player takes native or engine")]
     [InlineData("--content-origin http://example.com", "--content-origin takes an HTTPS origin")]
+    [InlineData("--account-origin https://example.com:8443", "--account-origin takes an HTTPS origin on the default port")]
     [InlineData("approve ABCD-2345", "No back end is running")]
     public void A_bad_command_line_gets_one_sentence(string arguments, string sentence) =>
         AssertRefused(calderun.Run(arguments.Split(' ')), sentence);
