@@ -14,10 +14,9 @@ namespace Calderun.Desktop.Headset;
 /// </summary>
 internal sealed class HeadsetPicture(EngineHost host, SimulatedHead head, SimulatedCompositor compositor)
 {
-    private static readonly Mesh Dome = Mesh.Grid("Dome", 64, 48, _ => Vector3.Zero);
-
     private readonly SceneCollector scene = new(host, IsInEyeBuffer);
     private readonly Room room = new();
+    private readonly SphereGrids spheres = new();
 
     /// <summary>Where a layer goes. An overlay around the viewer would hide every panel, so it goes behind the eye buffer.</summary>
     private enum Stage
@@ -124,23 +123,24 @@ internal sealed class HeadsetPicture(EngineHost host, SimulatedHead head, Simula
         }
     }
 
-    private static void AddPicture(Frame frame, in DrawCommand command, CompositorLayer layer, in View view)
+    private void AddPicture(Frame frame, in DrawCommand command, CompositorLayer layer, in View view)
     {
         var (surface, rects, isSphere) = (layer.Surface, layer.Rects, layer.Shape == LayerShape.Equirect);
+        var mapping = new Mapping(
+            isSphere ? Projection.Sphere : Projection.Square,
+            Patch: surface?.Coverage.Intersect(Rect.Unit) ?? Rect.Unit,
+            Source: view.Eye == Eye.Left ? rects.LeftSource : rects.RightSource,
+            Destination: view.Eye == Eye.Left ? rects.LeftDestination : rects.RightDestination);
         frame.Add(command with
         {
             ToClip = isSphere
                 ? Matrix4x4.CreateFromQuaternion(layer.Node.Rotation) * view.DirectionToClip
                 : layer.Node.LocalToWorld * view.WorldToClip,
-            Mesh = isSphere ? Dome : Mesh.Quad,
+            Mesh = isSphere ? spheres.For(mapping) : Mesh.Quad,
             Material = surface?.Effect ?? (IsOpaque(layer) ? BuiltInMaterials.OpaquePicture : BuiltInMaterials.Picture),
             MainTexture = surface?.Texture ?? layer.Texture,
             IsPremultiplied = layer.IsAlphaPremultiplied && surface?.Effect is null,
-            Mapping = new Mapping(
-                isSphere ? Projection.Sphere : Projection.Square,
-                Patch: surface?.Coverage.Intersect(Rect.Unit) ?? Rect.Unit,
-                Source: view.Eye == Eye.Left ? rects.LeftSource : rects.RightSource,
-                Destination: view.Eye == Eye.Left ? rects.LeftDestination : rects.RightDestination),
+            Mapping = mapping,
         });
     }
 }

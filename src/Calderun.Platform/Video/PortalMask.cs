@@ -52,17 +52,20 @@ public readonly record struct PortalMask(
             return smoothstep(_KeyThreshold, _KeyThreshold + max(_Feather, 0.00001), level);
         }
 
-        vec3 diagonalNeighbour(sampler2D video, vec2 at, int corner, float texels) {
-            return read(video, at + (vec2(corner & 1, corner >> 1) * 2.0 - 1.0) * texels / vec2(textureSize(video, 0))).rgb;
+        // Read once for both keys: without a graphics card, a branch costs as much when it is not taken.
+        mat4x3 diagonalNeighbours(sampler2D video, vec2 at) {
+            vec2 up = (_UseGreenKey > 0.5 ? 1.2 : 1.5) / vec2(textureSize(video, 0));
+            vec2 down = vec2(up.x, -up.y);
+            return mat4x3(read(video, at - up).rgb, read(video, at + down).rgb, read(video, at - down).rgb, read(video, at + up).rgb);
         }
 
         // On the subject's outline its colour is mixed with the black behind it, and would be left as a dark line.
         // There the brightest neighbour gives the colour, and how much of that is left gives the alpha.
-        vec4 withoutBlack(sampler2D video, vec2 at, vec3 color) {
+        vec4 withoutBlack(vec3 color, mat4x3 neighbours) {
             vec3 solid = color;
             float darkest = brightness(color);
             for (int corner = 0; corner < 4; corner++) {
-                vec3 neighbour = diagonalNeighbour(video, at, corner, 1.5);
+                vec3 neighbour = neighbours[corner];
                 darkest = min(darkest, brightness(neighbour));
                 solid = brightness(neighbour) > brightness(solid) ? neighbour : solid;
             }
@@ -72,10 +75,10 @@ public readonly record struct PortalMask(
         }
 
         // Video keeps colour at half its resolution, so a green key alone leaves a stepped, olive outline. This fades that out.
-        float clearOfGreen(sampler2D video, vec2 at) {
+        float clearOfGreen(mat4x3 neighbours) {
             float nearby = 0.0;
             for (int corner = 0; corner < 4; corner++) {
-                nearby += greenExcess(diagonalNeighbour(video, at, corner, 1.2)) / 4.0;
+                nearby += greenExcess(neighbours[corner]) / 4.0;
             }
 
             return 1.0 - smoothstep(0.02, 0.3, nearby);
@@ -84,14 +87,15 @@ public readonly record struct PortalMask(
         // A point of the picture without its green spill, and transparent where a key removes it.
         vec4 keyed(sampler2D video, vec2 at) {
             vec3 color = read(video, at).rgb;
+            mat4x3 neighbours = diagonalNeighbours(video, at);
             vec4 subject = vec4(color, 1.0 - _UseBlackKey);
             if (_UseBlackKey > 0.5 && brightness(color) > _KeyThreshold) {
-                subject = _UseGreenKey > 0.5 ? vec4(color, blackKeyAlpha(brightness(color))) : withoutBlack(video, at, color);
+                subject = _UseGreenKey > 0.5 ? vec4(color, blackKeyAlpha(brightness(color))) : withoutBlack(color, neighbours);
             }
 
             subject = withoutGreen(subject.rgb, _UseGreenKey) * vec4(1.0, 1.0, 1.0, subject.a);
             if (_UseGreenKey > 0.5 && subject.a > 0.0) {
-                subject.a *= clearOfGreen(video, at);
+                subject.a *= clearOfGreen(neighbours);
             }
 
             return subject;
