@@ -1,7 +1,7 @@
 using Calderun.Core.Application.Backend;
-using Calderun.Runtime.Input;
-
+using Calderun.Runtime.Content.Repository;
 using Calderun.Runtime.Diagnostics.Analytics;
+using Calderun.Runtime.Input;
 
 namespace Calderun.Scenes;
 
@@ -35,4 +35,8 @@ public sealed record SceneSettings
     public string ActivationUrl => $"{WebOrigin}/activate";
 
     public string AccountPageUrl => $"{WebOrigin}/account";
+
+    /// <summary>What the catalogues of both shells have in common.</summary>
+    internal CatalogSettings Catalog =>
+        new() { RealStagingApiOrigin = Origins.Content, ProductionOrigins = Origins, EnableProductionPaidPlayback = true };
 }

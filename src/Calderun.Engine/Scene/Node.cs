@@ -153,6 +153,13 @@ public partial class Node(string name) : IEnumerable<Node>
         }
     }
 
+    /// <summary>Destroys the children and hides them at once, so that they take no room from what is added in their place.</summary>
+    public void ClearChildren()
+    {
+        Array.ForEach([.. children], child => child.SetActive(false));
+        DestroyChildren();
+    }
+
     public override string ToString() => Path;
 
     public IEnumerator<Node> GetEnumerator() => children.GetEnumerator();

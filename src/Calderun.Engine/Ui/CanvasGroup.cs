@@ -25,6 +25,9 @@ public sealed class CanvasGroup : Component
     /// <summary>When false, pointers pass through.</summary>
     public bool BlocksRaycasts { get; set; } = true;
 
+    /// <summary>Lets pointers use what is in the group, or pass through it.</summary>
+    public void SetInteractive(bool interactive) => Interactable = BlocksRaycasts = interactive;
+
     /// <summary>The product of the alphas on a node and above it.</summary>
     public static float AlphaAt(Node? node) => node is null ? 1 : (node.GetEnabled<CanvasGroup>()?.Alpha ?? 1) * AlphaAt(node.Parent);
 

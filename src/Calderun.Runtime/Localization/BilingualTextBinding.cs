@@ -13,5 +13,5 @@ public sealed class BilingualTextBinding(string english, string chinese) : Compo
 
     protected override void OnDisable() => Host.Strings.LocaleChanged -= Apply;
 
-    private void Apply(string locale) => Node.Get<TextLabel>()?.Text = Host.Strings.IsChinese ? chinese : english;
+    private void Apply(string locale) => Node.Get<TextLabel>()?.Text = Host.Strings.Pick(english, chinese);
 }

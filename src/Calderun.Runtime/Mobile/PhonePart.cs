@@ -15,7 +15,7 @@ public abstract class PhonePart(QorvMobilePlayer shell)
 
     protected float Now => Host.Time.UnscaledTime;
 
-    protected string Label(string english, string chinese) => Host.Strings.IsChinese ? chinese : english;
+    protected string Label(string english, string chinese) => Host.Strings.Pick(english, chinese);
 
     protected string Resolve(LocalizedText? text) => text?.Resolve(Host.Strings.CurrentLocale) ?? "";
 

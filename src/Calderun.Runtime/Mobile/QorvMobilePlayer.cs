@@ -84,7 +84,7 @@ public sealed partial class QorvMobilePlayer : Component
     public bool CalibrationActive => IsCardboard && Vr.Calibration.IsActive;
 
     /// <summary>The one line about playback and the catalogue, in the interface language.</summary>
-    public string Status => Host.Strings.IsChinese ? playbackStatus.Chinese : playbackStatus.English;
+    public string Status => Host.Strings.Pick(playbackStatus.English, playbackStatus.Chinese);
 
     public void SetStatus(string english, string chinese)
     {

@@ -30,7 +30,7 @@ public static class PortalOverrideFile
         }
         catch (Exception failure)
         {
-            host.Log.Warning($"QORV_PHASE03_PORTAL_OVERRIDE_INVALID path={path} message={failure.Message}; using manifest defaults");
+            host.Log.Warning($"QORV_PHASE03_PORTAL_OVERRIDE_INVALID path={path} message={failure.GetType().Name}; using manifest defaults");
         }
 
         return settings;

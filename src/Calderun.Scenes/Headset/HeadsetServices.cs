@@ -3,7 +3,6 @@ using Calderun.Runtime.Account.Community;
 using Calderun.Runtime.Account.Relations;
 using Calderun.Runtime.Content;
 using Calderun.Runtime.Content.Local;
-using Calderun.Runtime.Content.Repository;
 using Calderun.Runtime.Platform;
 
 namespace Calderun.Scenes.Headset;
@@ -13,7 +12,8 @@ public sealed class HeadsetServices : Node
 {
     public const string PlatformAppId = "7104202500000000";
 
-    public HeadsetServices(SceneSettings settings, OpenXrFocusRecoveryGate focusGate, IReadOnlyList<LocalPersonContentProfile> presentations)
+    public HeadsetServices(
+        SceneSettings settings, OpenXrFocusRecoveryGate focusGate, IReadOnlyList<LocalPersonContentProfile> presentations)
         : base("Services")
     {
         Account = Add(CreateAccount(settings, focusGate));
@@ -21,16 +21,7 @@ public sealed class HeadsetServices : Node
         Relations.Configure(Account, settings.Origins.Account);
         Community = Add(new QuestCommunityRuntime());
         ReportButton = Add(new QuestMetaReportBridge());
-        Catalog = Add(new QorvCatalogContentRepository
-        {
-            Settings = new CatalogSettings
-            {
-                RealStagingApiOrigin = settings.Origins.Content,
-                ProductionOrigins = settings.Origins,
-                EnableProductionPaidPlayback = true,
-                PresentationProfiles = presentations,
-            },
-        });
+        Catalog = Add(new QorvCatalogContentRepository { Settings = settings.Catalog with { PresentationProfiles = presentations } });
     }
 
     public QuestAccountSessionRuntime Account { get; }

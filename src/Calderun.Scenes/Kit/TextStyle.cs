@@ -18,4 +18,7 @@ public sealed record TextStyle(float Size, Color Color, bool Bold = false)
 
     /// <summary>The smallest text that can still be read in the default window.</summary>
     public static TextStyle Small { get; } = new(24, Palette.TextSecondary);
+
+    /// <summary>Small buttons, and the titles of small cards.</summary>
+    public static TextStyle SmallAction { get; } = Small with { Color = Palette.Text };
 }

@@ -3,7 +3,6 @@ using Calderun.Runtime.Account;
 using Calderun.Runtime.Account.Community;
 using Calderun.Runtime.Account.Relations;
 using Calderun.Runtime.Content;
-using Calderun.Runtime.Content.Repository;
 using Calderun.Runtime.Mobile;
 using Calderun.Runtime.Mobile.Cardboard;
 
@@ -23,16 +22,7 @@ public sealed class PhoneScene : Node
         var account = new QuestAccountSessionRuntime();
         var relations = new QuestPersonRelationsRuntime();
         var films = new QuestCommunityRuntime();
-        var catalog = new QorvCatalogContentRepository
-        {
-            Settings = new CatalogSettings
-            {
-                RealStagingApiOrigin = settings.Origins.Content,
-                ProductionOrigins = settings.Origins,
-                EnableProductionPaidPlayback = true,
-                MobileCatalog = true,
-            },
-        };
+        var catalog = new QorvCatalogContentRepository { Settings = settings.Catalog with { MobileCatalog = true } };
         cardboard.ConfigureForBuild(viewer);
         account.ConfigureMobileEmailForBuild(settings.Origins.Account, settings.AccountPageUrl, storageNamespace: "mobile");
         films.ConfigureForAuthoring(bootstrap: null, account, settings.Origins.Account);

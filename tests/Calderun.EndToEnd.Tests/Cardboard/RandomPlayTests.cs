@@ -1,3 +1,4 @@
+using Calderun.Core.Application.PortalViewing;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Runtime.Mobile.Cardboard.Room;
 using Calderun.Testing;
@@ -104,6 +105,23 @@ public sealed class RandomPlayTests : IDisposable
         app.PressBack();
         Assert.Equal((true, false), (app.Shell.InVrRoom, RandomPlay.IsPlaying));
         Assert.DoesNotContain(app.Host.LogLines, line => line.Contains("vr-random", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_following_range_has_films_once_their_person_is_followed()
+    {
+        app.SignIn();
+        OpenSetup();
+        app.Choose("Random play/Following");
+        StartAndExpect("No playable films in this range.");
+        app.PressBack();
+
+        app.Choose("Person Card/Follow");
+        app.Until(() => app.Shell.Relations!.State is { HasPendingWrites: false, Follows.Count: 1 });
+        app.Choose("QORV Qorv");
+        Start();
+
+        Assert.Equal((PortalScope.Following, true), (RandomPlay.Options.Scope, app.Shell.Film.IsOpen));
     }
 
     [Fact]

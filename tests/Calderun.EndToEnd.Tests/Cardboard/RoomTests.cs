@@ -118,6 +118,44 @@ public sealed class RoomTests
     }
 
     [Fact]
+    public void What_comes_under_a_resting_gaze_when_the_view_changes_waits_for_the_head_to_move()
+    {
+        using var app = Phone.Start();
+        app.EnterRoom();
+        var gaze = app.Shell.Vr.Gaze;
+
+        app.LookAt("Play video", y: 0.1f);
+        app.User.Click();
+        app.Until(() => gaze.Target?.Button.Node.Name == "Seek");
+        app.Host.Advance(1.2);
+        Assert.False(gaze.HasFired);
+
+        app.PressBack();
+        app.Host.Advance(1.2);
+        Assert.True(app.Shell.InVrRoom);
+
+        app.LookAt("Play video", x: 0.2f);
+        app.Host.Advance(1);
+        Assert.False(app.Shell.InVrRoom);
+    }
+
+    [Fact]
+    public void Without_a_room_closing_the_film_leaves_the_viewer()
+    {
+        using var app = new Phone();
+        app.Launch();
+        app.Shell.ConfigureVrRoomForBuild(null);
+        app.UntilPlaying();
+        app.EnterVr();
+
+        app.ChooseInPlayer("Return");
+
+        app.UntilPlaying();
+        Assert.Equal((false, null, true), (app.Shell.IsCardboard, app.FilmId, app.IsUpright));
+        Assert.NotNull(app.FindShown("Phone tabs"));
+    }
+
+    [Fact]
     public void Leaving_from_the_room_restores_portrait_and_the_tabs_even_for_a_film_opened_from_a_page()
     {
         using var app = Phone.Start();

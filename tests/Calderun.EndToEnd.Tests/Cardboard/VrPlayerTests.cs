@@ -103,6 +103,25 @@ public sealed class VrPlayerTests
     }
 
     [Fact]
+    public void A_film_that_fails_to_open_turns_the_play_control_into_retry()
+    {
+        using var folder = new TemporaryFolder();
+        using var app = Phone.Start(LibraryOf(folder, Film(2), Film(1)));
+        app.EnterVr();
+        var refusal = app.Backend.Faults.Status("/playback-sessions", 404);
+        app.ChooseInPlayer("Next film");
+        app.UntilText("Could not play this video. Tap Retry.");
+        Assert.Contains("Retry", app.Texts);
+        refusal.Lift();
+
+        app.ChooseInPlayer("Play or pause");
+
+        app.UntilPlaying();
+        Assert.Equal((true, FilmId(1)), (app.Shell.IsCardboard, app.FilmId));
+        Assert.DoesNotContain("Retry", app.Texts);
+    }
+
+    [Fact]
     public void Pausing_the_application_drops_a_countdown_and_the_trigger_held_down_fires_what_the_gaze_reaches()
     {
         using var app = Phone.Start();

@@ -29,6 +29,24 @@ public sealed class FeedTests
     }
 
     [Fact]
+    public void A_warm_clip_whose_address_has_run_out_is_opened_anew()
+    {
+        using var app = Phone.Start();
+        app.Until(() => app.Shell.Prefetch.ReadyPersonId == GreenPerson);
+        var warmed = app.Host.Services.Get<MpvVideo>().Playbacks[^1].Target;
+        var life = app.Backend.Options.UrlLifetime;
+
+        app.Backend.ClockOffset += life;
+        app.Host.Advance(life.TotalSeconds, frameSeconds: life.TotalSeconds);
+        Assert.Equal(GreenPerson, app.Shell.Prefetch.ReadyPersonId);
+        app.SwipeUp();
+
+        app.UntilPlaying();
+        Assert.Equal(GreenPerson, app.PersonId);
+        Assert.NotSame(warmed, app.Shell.Playback.VideoTexture);
+    }
+
+    [Fact]
     public void A_swipe_against_the_warm_direction_opens_anew_and_turns_the_prefetch_round()
     {
         using var app = Phone.Start();
@@ -133,6 +151,26 @@ public sealed class FeedTests
             app.Click("Portal actions/Follow");
             app.Until(() => app.Shell.Relations!.State is { HasPendingWrites: false } state && state.Follows.Contains(app.PersonId));
         }
+    }
+
+    [Fact]
+    public void Following_first_moves_a_newly_followed_person_to_the_front_and_keeps_them_on_screen()
+    {
+        using var app = Phone.Start();
+        app.SignIn();
+        app.Click("Me");
+        app.Click("Settings");
+        app.Click("Following first");
+        app.PressBack();
+        app.PressBack();
+        app.SwipeDown();
+        var last = app.PersonId;
+        Assert.Equal(last, app.Shell.Catalog.People[^1].id);
+
+        app.Click("Portal actions/Follow");
+
+        app.Until(() => app.Shell.Catalog.People[0].id == last);
+        Assert.Equal(last, app.PersonId);
     }
 
     [Fact]

@@ -84,6 +84,19 @@ public sealed class CardboardTests : IDisposable
     }
 
     [Fact]
+    public void Another_plug_ins_loader_fails_the_entry_and_is_left_running()
+    {
+        var foreign = plugin.ActiveLoader = new ForeignLoader();
+
+        Enter();
+        host.Step();
+        cardboard.Exit();
+
+        Assert.Equal([false], outcomes);
+        Assert.Same(foreign, plugin.ActiveLoader);
+    }
+
+    [Fact]
     public void The_camera_waits_for_the_sensors_to_settle_and_ignores_readings_that_are_no_rotation()
     {
         Enter();
@@ -110,9 +123,18 @@ public sealed class CardboardTests : IDisposable
 
     private void Enter() => host.Forget(cardboard.Enter(QorvMobileViewerProfile.Default, outcomes.Add));
 
+    private sealed class ForeignLoader : IXrLoader
+    {
+        public bool IsDisplayRunning => true;
+
+        public IReadOnlyList<XrRenderPass> RenderPasses => [new(900, 900, 1), new(900, 900, 1)];
+
+        public Quaternion? CenterEyeRotation => Quaternion.Identity;
+    }
+
     private sealed class ScriptedPlugin : IXrLoaderManager, ICardboardLoader
     {
-        public IXrLoader? ActiveLoader { get; private set; }
+        public IXrLoader? ActiveLoader { get; set; }
 
         public bool IsDisplayRunning { get; private set; }
 

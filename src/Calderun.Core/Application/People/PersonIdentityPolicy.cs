@@ -24,4 +24,11 @@ public static class PersonIdentityPolicy
         var bare = username?.Trim().TrimStart('@').Trim();
         return string.IsNullOrEmpty(bare) ? "" : "@" + bare;
     }
+
+    /// <summary>The formatted username, or empty for one that the server made up, which says nothing about the person.</summary>
+    public static string ChosenUsername(PersonDefinition? person)
+    {
+        var username = FormatUsername(person?.overview?.username);
+        return username.StartsWith("@person_", StringComparison.OrdinalIgnoreCase) ? "" : username;
+    }
 }

@@ -5,6 +5,8 @@ namespace Calderun.Core.Application.PortalViewing;
 /// <summary>Narrows the feed's pool to the scope that the viewer chose.</summary>
 public static class PortalScopePolicy
 {
+    public static bool NeedsAccount(PortalScope scope) => scope is PortalScope.Following or PortalScope.Purchased;
+
     public static IReadOnlyList<PortalViewingCandidate> Apply(
         IEnumerable<PortalViewingCandidate>? admitted,
         PortalScope scope,

@@ -13,6 +13,7 @@ namespace Calderun.Runtime.Account.Subscriptions;
 public static partial class QuestChannelSubscriptions
 {
     private const int MaximumItems = 256;
+    private const int TimeoutSeconds = 12;
 
     public static IReadOnlyList<QuestChannelSubscription> Parse(string? json)
     {
@@ -34,6 +35,15 @@ public static partial class QuestChannelSubscriptions
     /// <summary>The first granted subscription of each person, in their order.</summary>
     public static IReadOnlyList<QuestChannelSubscription> GrantedChannels(IEnumerable<QuestChannelSubscription?>? subscriptions) =>
         [.. (subscriptions ?? []).OfType<QuestChannelSubscription>().Where(item => item.AccessGranted).DistinctBy(item => item.PersonId)];
+
+    /// <summary>The granted channels, through a client made for this one read.</summary>
+    public static async Task<IReadOnlyList<QuestChannelSubscription>> ReadAsync(
+        QuestAccountSessionRuntime account, CancellationToken cancellationToken)
+    {
+        using var authorization = new QuestPlaybackAccountAuthorization(account);
+        var api = new QuestAccountApiClient(account.Host, new Uri(account.AccountApiOrigin), TimeoutSeconds);
+        return await ReadAsync(api, authorization, cancellationToken);
+    }
 
     /// <summary>The granted channels; ends cancelled when the account changes meanwhile.</summary>
     public static async Task<IReadOnlyList<QuestChannelSubscription>> ReadAsync(

@@ -5,7 +5,7 @@ using Calderun.Runtime.Content.Local;
 namespace Calderun.Runtime.Content.Repository;
 
 /// <summary>What a scene decides about its catalogue when it is built.</summary>
-public sealed class CatalogSettings
+public sealed record CatalogSettings
 {
     public LocalContentProfileRepository? LocalMockRepository { get; set; }
 

@@ -6,9 +6,11 @@ namespace Calderun.Runtime.Mobile.Cardboard;
 public sealed class GazeController(QorvMobilePlayer shell, VrReticle reticle) : PhonePart(shell)
 {
     private const float ScrollDelaySeconds = 0.5f;
+    private const float TremorDegrees = 2;
 
     private readonly List<GazeTarget> targets = [];
     private float gazeStarted;
+    private Quaternion? headWhenViewChanged;
 
     public GazeTarget? Target { get; private set; }
 
@@ -20,6 +22,11 @@ public sealed class GazeController(QorvMobilePlayer shell, VrReticle reticle) : 
 
     public void Aim(Ray ray)
     {
+        if (headWhenViewChanged is { } before && Quaternion.Angle(before, Shell.Viewer.Node.Rotation) > TremorDegrees)
+        {
+            headWhenViewChanged = null;
+        }
+
         var (found, nearest) = (default(GazeTarget), GazeTarget.Reach);
         foreach (var candidate in targets)
         {
@@ -45,7 +52,7 @@ public sealed class GazeController(QorvMobilePlayer shell, VrReticle reticle) : 
             return;
         }
 
-        if (target.Track?.Invoke(point.X) == true)
+        if (target.Track?.Invoke(point.X) == true || (headWhenViewChanged is not null && !HasFired))
         {
             RestartDwell();
         }
@@ -77,7 +84,12 @@ public sealed class GazeController(QorvMobilePlayer shell, VrReticle reticle) : 
         reticle.ShowDwell(0);
     }
 
-    public void Forget() => SetTarget(null);
+    /// <summary>What a new view brings under a resting gaze was not chosen, so no dwell begins until the head has moved.</summary>
+    public void Forget()
+    {
+        headWhenViewChanged = Shell.Viewer.Node.Rotation;
+        SetTarget(null);
+    }
 
     private void SetTarget(GazeTarget? target)
     {

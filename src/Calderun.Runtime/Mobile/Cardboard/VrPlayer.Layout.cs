@@ -11,6 +11,7 @@ namespace Calderun.Runtime.Mobile.Cardboard;
 // The panel's parts, and where they go.
 public sealed partial class VrPlayer
 {
+    private const float CornerRadius = 29;
     private const float IconSize = 39;
     private const float RecenterDwellSeconds = 0.35f;
 
@@ -39,7 +40,10 @@ public sealed partial class VrPlayer
     {
         this.gaze = gaze;
         region = parent.AddRect(Anchors(0.045f, -0.39f, 0.955f, 0.04f), "VR player gaze region");
-        panel = region.AddGlass(Fill(), "VR player", GlassFill, RoomOutline.WithAlpha(0.6f), radius: 29);
+        panel = region.AddGlass(Fill(), "VR player", GlassFill, RoomOutline.WithAlpha(0.6f), CornerRadius);
+
+        // The glass alone is too clear to read from before a bright film.
+        panel.AddPanel(Fill(OutlineWidth), Color.Black.WithAlpha(0.5f), CornerRadius - OutlineWidth, "Shade");
         title = panel.AddVideoText(Anchors(0.05f, 0.75f, 0.95f, 0.955f), 32, VrText, Alignment.MiddleLeft, bold: true);
         title.Overflow = TextOverflow.Ellipsis;
         status = panel.AddVideoText(Anchors(0.55f, 0.75f, 0.95f, 0.955f), 25, VrText, Alignment.MiddleRight);

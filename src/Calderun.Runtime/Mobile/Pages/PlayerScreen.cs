@@ -51,7 +51,7 @@ public sealed class PlayerScreen : PhonePart
         enterVr.Text.Bold = true;
 
         caption = Root.AddCaption(BottomCenter(0, bottom: 179, width: 0, height: 116), 32);
-        shell.Subtitles.CaptionChanged += SetCaption;
+        shell.Subtitles.CaptionChanged += text => caption.SetCaption(text, widest: seekArea.Width);
         status = Root.AddFeedbackLine(bottom: 306);
         retry = Root.AddAction(Anchors(0.29f, 0.42f, 0.71f, 0.48f), ("Retry", "重试"), shell.Film.Retry);
     }
@@ -93,13 +93,6 @@ public sealed class PlayerScreen : PhonePart
 
     private static ActionTarget AddControl(Node band, float left, float right, string name, Action onClick) =>
         band.AddFlatVideoAction(Anchors(left, 0.07f, right, 0.65f), name, onClick, 24).AddButtonIcon(QorvIconKind.None, size: 46);
-
-    /// <summary>The box is no wider than its text needs, so that it hides little of the film.</summary>
-    private void SetCaption(string text)
-    {
-        var box = (RectNode)caption.SetFeedback(text).Node.Parent!;
-        box.Width = MathF.Min(seekArea.Width, (caption.GetPreferredSize().X * 1.07f) + 60);
-    }
 
     private void EnterVr() => Shell.Vr.StartCardboard(preview: false);
 

@@ -18,12 +18,7 @@ public sealed class PhoneList(RectNode content)
 
     public void ClearContentRows()
     {
-        foreach (var row in content.Children.ToArray())
-        {
-            row.SetActive(false);
-            row.Destroy();
-        }
-
+        content.ClearChildren();
         content.Height = 0;
     }
 

@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Text.RegularExpressions;
 using Calderun.Core.Application.People;
+using Calderun.Core.Application.Player;
 using Calderun.Core.Domain;
 using Calderun.Runtime.Localization;
 using Calderun.Runtime.Mobile.Playback;
@@ -22,10 +22,8 @@ public static partial class PhoneWording
     /// <summary>The person's handle or, in place of one that was generated, their name.</summary>
     public static string PersonByline(PersonDefinition? person, string locale)
     {
-        var (handle, name) = (PersonIdentityPolicy.FormatUsername(person?.overview.username), person?.name.Resolve(locale));
-        return handle.Length > 0 && !handle.StartsWith("@person_", StringComparison.OrdinalIgnoreCase) ? handle
-            : string.IsNullOrWhiteSpace(name) ? ""
-            : $"@{name}";
+        var (handle, name) = (PersonIdentityPolicy.ChosenUsername(person), person?.name.Resolve(locale));
+        return handle.Length > 0 || string.IsNullOrWhiteSpace(name) ? handle : $"@{name}";
     }
 
     public static string MobileReadingCopy(string text) => LatinApostrophe.Replace(text, "'");
@@ -40,11 +38,5 @@ public static partial class PhoneWording
     }
 
     /// <summary>Such as 5:07, or 1:02:03 from an hour on.</summary>
-    public static string FormatTime(long milliseconds)
-    {
-        var time = TimeSpan.FromMilliseconds(Math.Max(0, milliseconds));
-        return time.TotalHours >= 1
-            ? string.Create(CultureInfo.InvariantCulture, $@"{(int)time.TotalHours}:{time:mm\:ss}")
-            : time.ToString(@"m\:ss", CultureInfo.InvariantCulture);
-    }
+    public static string FormatTime(long milliseconds) => PlayerTimePolicy.Format(milliseconds / 1000.0);
 }

@@ -11,8 +11,6 @@ namespace Calderun.Runtime.Ui.Browse;
 /// <summary>The results, a page at a time. A page's covers appear together, and the selected one is previewed.</summary>
 internal sealed class BrowseCovers(EngineHost host, BrowseCenterView view, ExperienceOverviewView preview)
 {
-    private const double SpinnerDegreesPerSecond = -180;
-
     private readonly Media3VovuriCompositorPanelLayer? capture = view.Root.Get<Media3VovuriCompositorPanelLayer>();
     private readonly PendingRequest coverPage = new();
     private QorvCatalogBrowseIndex.Work[] results = [];
@@ -96,7 +94,7 @@ internal sealed class BrowseCovers(EngineHost host, BrowseCenterView view, Exper
         if (view.CoverSpinner.ActiveInHierarchy && now >= nextSpinnerRedraw)
         {
             nextSpinnerRedraw = now + QorvCatalogBrowse.SpinnerRedrawInterval;
-            view.CoverSpinner.LocalRotation = Quaternion.Euler(0, 0, (float)(SpinnerDegreesPerSecond * now % 360));
+            view.CoverSpinner.LocalRotation = ProgressiveLoadingSpinnerGraphic.RotationAt(now);
             capture?.NotifyDynamicContentChanged();
         }
     }

@@ -1,7 +1,6 @@
 using Calderun.Core.Application.Accounts.Frontend;
 using Calderun.Core.Application.Interaction;
 using Calderun.Core.Application.People;
-using Calderun.Core.Application.Relations;
 using Calderun.Core.Domain;
 using Calderun.Runtime.Localization;
 

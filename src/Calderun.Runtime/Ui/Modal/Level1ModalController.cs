@@ -6,6 +6,7 @@ using Calderun.Runtime.Ui.Modal.Account;
 using Calderun.Runtime.Ui.Modal.Library;
 using Calderun.Runtime.Ui.Modal.Paid;
 using Calderun.Runtime.Ui.Modal.Settings;
+using Calderun.Runtime.Ui.Overview;
 using Calderun.Runtime.Video.Compositor.Panels;
 
 namespace Calderun.Runtime.Ui.Modal;
@@ -16,7 +17,7 @@ namespace Calderun.Runtime.Ui.Modal;
 /// </summary>
 public sealed partial class Level1ModalController : Component, IDismissiblePanel
 {
-    public const string LocalPreferenceUserId = "local-development-user";
+    public const string LocalPreferenceUserId = PersonOverviewVisibilityController.DefaultPreferenceUserId;
 
     private readonly ModalView view;
     private object?[] statusArguments = [];
@@ -236,7 +237,7 @@ public sealed partial class Level1ModalController : Component, IDismissiblePanel
 
     private void ApplyInteractivity() => SetInteractive(IsOpen && Services.FocusGate is not { IsFocusedStable: false });
 
-    private void SetInteractive(bool interactive) => view.Frame.Group.Interactable = view.Frame.Group.BlocksRaycasts = interactive;
+    private void SetInteractive(bool interactive) => view.Frame.Group.SetInteractive(interactive);
 
     private void CancelPageRequests()
     {

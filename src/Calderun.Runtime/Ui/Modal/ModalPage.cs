@@ -18,7 +18,7 @@ internal abstract class ModalPage(Level1ModalController modal)
     protected string Text(QorvUiKey key, params ReadOnlySpan<object?> arguments) =>
         key == QorvUiKey.None ? "" : Host.Strings.Get(key, arguments);
 
-    protected string Text(string english, string chinese) => Host.Strings.IsChinese ? chinese : english;
+    protected string Text(string english, string chinese) => Host.Strings.Pick(english, chinese);
 
     protected void OnPress(Button button, Func<Task> action) => button.Clicked += () => Host.Forget(action());
 }

@@ -17,16 +17,10 @@ internal sealed class OverviewPanelPair(
     /// <summary>False where a layout profile holds the panels in place.</summary>
     public bool MayMove { get; set; } = true;
 
-    public static void SetInteractive(CanvasGroup? group, bool interactive)
-    {
-        group?.Interactable = interactive;
-        group?.BlocksRaycasts = interactive;
-    }
-
     public void SetInteractive(bool interactive)
     {
-        SetInteractive(leftGroup, interactive);
-        SetInteractive(rightGroup, interactive);
+        leftGroup.SetInteractive(interactive);
+        rightGroup.SetInteractive(interactive);
     }
 
     public void Dim(float alpha) => leftGroup.Alpha = rightGroup.Alpha = alpha;
@@ -82,7 +76,7 @@ internal sealed class OverviewPanelPair(
     {
         var remaining = MathF.Pow(1 - progress, 3);
         group.Alpha = 1 - remaining;
-        SetInteractive(group, group.Alpha >= OpaqueAlpha);
+        group.SetInteractive(group.Alpha >= OpaqueAlpha);
         if (MayMove)
         {
             panel.AnchoredPosition = rest + new Vector2(slide * remaining, 0);

@@ -147,7 +147,7 @@ public sealed class PersonOverviewVisibilityController : Component, ISpatialUiRu
         isInteractionRequested = interactive;
         var enabled = interactive && IsFullyVisible && !isBlocked;
         panels.SetInteractive(enabled);
-        OverviewPanelPair.SetInteractive(browseCenterInput, enabled);
+        browseCenterInput?.SetInteractive(enabled);
         foreach (var collider in PresentationRoot.GetAllInChildren<BoxCollider>())
         {
             collider.Enabled = enabled && collider.Node.ActiveInHierarchy;

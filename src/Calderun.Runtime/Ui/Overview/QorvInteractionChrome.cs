@@ -122,9 +122,8 @@ public sealed class QorvInteractionChrome : Component
         }
 
         var (sin, cos) = MathF.SinCos(TargetPitchDegrees * Scalar.DegreesToRadians);
-        var level = head.Forward with { Y = 0 };
         Node.SetPositionAndRotation(
             head.Position + (head.Forward * cos + head.Up * sin) * TargetDistanceMeters,
-            Quaternion.LookRotation(level.LengthSquared() < 1e-4f ? Vector3.Forward : Vector3.Normalize(level)));
+            Quaternion.LookRotation(Sightline.Level(head.Forward) ?? Vector3.Forward));
     }
 }

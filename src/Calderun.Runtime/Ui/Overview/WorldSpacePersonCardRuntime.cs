@@ -87,7 +87,7 @@ public sealed class WorldSpacePersonCardRuntime(Node personCard, Node experience
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or JsonException)
         {
-            Host.Log.Warning($"QORV_PHASE03_PERSON_CARD_OVERRIDE_INVALID path={path} message={exception.Message}");
+            Host.Log.Warning($"QORV_PHASE03_PERSON_CARD_OVERRIDE_INVALID path={path} message={exception.GetType().Name}");
             return null;
         }
     }

@@ -242,9 +242,8 @@ public sealed class CatalogLoadStatusView : Component
                 break;
             case RecoveryAction.CheckNetwork:
                 networkHelp = true;
-                statusText?.Text = Host.Strings.IsChinese
-                    ? "请在 Quest 快捷设置中检查 Wi-Fi，然后返回此处重试。"
-                    : "Check Wi-Fi in Quest quick settings, then come back and retry.";
+                statusText?.Text = Host.Strings.Pick(
+                    "Check Wi-Fi in Quest quick settings, then come back and retry.", "请在 Quest 快捷设置中检查 Wi-Fi，然后返回此处重试。");
                 compositor?.NotifyDynamicContentChanged();
                 break;
             case RecoveryAction.RestartApplication when MayRestart:

@@ -1,10 +1,10 @@
 using Calderun.Core.Application.Experiences;
-using Calderun.Core.Domain;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Layout;
 using Calderun.Platform.Compositor;
 using Calderun.Runtime.Localization;
 using Calderun.Runtime.Ui.Browse;
+using Calderun.Runtime.Ui.Widgets;
 using Calderun.Runtime.Video.Compositor.Panels;
 using Calderun.Scenes.Headset.Overview;
 using Calderun.Scenes.Kit;
@@ -16,13 +16,14 @@ public sealed class BrowseCenterPanel : WorldCanvas
 {
     private const int Columns = 2;
     private const float BarHeight = 64;
+    private const float SpinnerSize = 84;
 
     private static readonly Vector2 CoverSize = new(240, 216);
 
     public BrowseCenterPanel()
         : base(QorvCatalogBrowse.CenterName, width: 520, height: 880)
     {
-        var (look, style) = (GlassLook.Card.Pill, TextStyle.Small with { Color = Palette.Text });
+        var (look, style) = (GlassLook.Card.Pill, TextStyle.SmallAction);
         var pageButton = Place.Size(186, BarHeight);
         var betweenBars = Place.Fill(Padding.Symmetric(Metrics.Gap, BarHeight + (2 * Metrics.Gap) + Metrics.GapSmall));
         Add(new Glass("Panel")
@@ -33,7 +34,8 @@ public sealed class BrowseCenterPanel : WorldCanvas
                 new GlassButton("Clear", Place.Size(104, BarHeight), ("Clear", "清空"), style: style).As(out var clear),
             },
             new Grid("Covers", Columns, CoverSize, betweenBars, gap: 0).As(out var grid),
-            new Spinner("Spinner").As(out var spinner).Hidden(),
+            new RectNode("Spinner", Place.Size(SpinnerSize, SpinnerSize)) { new ProgressiveLoadingSpinnerGraphic() }
+                .As(out var spinner).Hidden(),
             new Label("Empty", TextStyle.Caption, betweenBars, ("No matching titles", "没有找到作品"), Alignment.Center)
                 .As(out var empty).Hidden(),
             new Row("Pager", Place.BottomBand(BarHeight, Metrics.Gap, Metrics.Gap, Metrics.Gap))

@@ -19,7 +19,7 @@ public sealed class BrowsePeoplePanel : Glass
     public BrowsePeoplePanel()
         : base("Browse People")
     {
-        var (look, style) = (GlassLook.Card.Pill, TextStyle.Small with { Color = Palette.Text });
+        var (look, style) = (GlassLook.Card.Pill, TextStyle.SmallAction);
         Add(new Row("Header", Place.TopBand(HeaderHeight, Metrics.GapLarge, Metrics.Margin, Metrics.GapLarge), Metrics.GapSmall)
         {
             new Label("Heading", TextStyle.Title, text: ("People", "人物"), lines: 1).Flexible(),

@@ -19,7 +19,7 @@ public sealed class NavigationCluster : RectNode
     {
         LocalScale = new Vector3(Metrics.MetersPerPixel);
         var look = GlassLook.Floating.Pill;
-        var small = TextStyle.Small with { Color = Palette.Text };
+        var small = TextStyle.SmallAction;
         var step = Place.Size((RowWidth - Gap) / 2, Metrics.ButtonHeight);
         var utility = Place.Size(150, UtilityHeight);
 

@@ -2,7 +2,6 @@ using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Events;
 using Calderun.Runtime.Ui.Overview;
 using Calderun.Scenes.Headset.Overview;
-using Calderun.Scenes.Kit;
 
 namespace Calderun.Scenes.Headset.Encounter;
 

@@ -30,11 +30,7 @@ internal sealed class AccountHubSheet : Column
                     },
                 }.As(out var fallback),
             }.As(out var avatar),
-            new Column("Names", ButtonRow.Cell, alignment: Alignment.MiddleLeft)
-            {
-                new Label("Display Name", TextStyle.Title, lines: 1).As(out var displayName),
-                new Label("Username", TextStyle.Caption, lines: 1).As(out var username),
-            }.Flexible(),
+            new TwoLines(TextStyle.Title, TextStyle.Caption).As(out var names),
         });
         Add(new ButtonRow("People", TileHeight)
         {
@@ -52,8 +48,8 @@ internal sealed class AccountHubSheet : Column
             this,
             avatar.Picture,
             fallback,
-            displayName.Text,
-            username.Text,
+            DisplayName: names.Title,
+            Username: names.Detail,
             likes.Button,
             following.Button,
             unlocked.Button,

@@ -44,11 +44,7 @@ internal sealed class HistorySheet : Column
         row.Content.Layout.Padding = Padding.Symmetric(Metrics.GapSmall + Metrics.Line, 0);
         row.Content.Layout.Gap = Metrics.Gap;
         var cover = row.Content.AddChild(new Thumbnail("Cover", Place.Size(CoverWidth, CoverHeight), variant: number));
-        row.Content.Add(new Column("Lines", ButtonRow.Cell, alignment: Alignment.MiddleLeft)
-        {
-            new Label("Title", TextStyle.Action, lines: 1).As(out var title),
-            new Label("Detail", TextStyle.Small, lines: 1).As(out var detail),
-        }.Flexible());
-        return new(title.Text, detail.Text, cover.Picture, row.Button);
+        var lines = row.Content.AddChild(new TwoLines());
+        return new(lines.Title, lines.Detail, cover.Picture, row.Button);
     }
 }

@@ -32,13 +32,9 @@ internal sealed class LibrarySheet : RectNode
             new Row("Content", gap: Metrics.Gap, padding: Padding.Symmetric(Metrics.GapSmall, 0))
             {
                 new Thumbnail("Avatar", Place.Size(AvatarSize, AvatarSize), Thumbnail.Round, variant: index).As(out var avatar),
-                new Column("Lines", ButtonRow.Cell, alignment: Alignment.MiddleLeft)
-                {
-                    new Label("Name", TextStyle.Action, lines: 1).As(out var name),
-                    new Label("Caption", TextStyle.Small, lines: 1).As(out var caption),
-                }.Flexible(),
+                new TwoLines().As(out var lines),
             },
         };
-        return new(row, avatar.Picture, name.Text, caption.Text);
+        return new(row, avatar.Picture, lines.Title, lines.Detail);
     }
 }

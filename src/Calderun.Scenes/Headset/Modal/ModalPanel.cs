@@ -32,7 +32,7 @@ public sealed class ModalPanel : Node
             Left: Metrics.Margin, Top: HeaderTop + HeaderButtonSize + Metrics.Gap, Right: Metrics.Margin, Bottom: StatusHeight);
 
         // Opaque, because the person stands right behind it and their face would show through the text.
-        navigation.Modal.Add(new Glass("Panel", look: GlassLook.Panel with { Fill = Palette.Panel.WithAlpha(1) })
+        navigation.Modal.Add(new Glass("Panel", look: GlassLook.Opaque)
         {
             new Row("Header", Place.TopBand(HeaderButtonSize, HeaderTop, Metrics.Margin, Metrics.Margin), Metrics.Gap)
             {

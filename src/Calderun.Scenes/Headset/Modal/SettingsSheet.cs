@@ -73,18 +73,3 @@ internal sealed class SettingsSheet : Column
         }
     }
 }
-
-/// <summary>The controls, explained in a text that scrolls.</summary>
-internal sealed class ControlsHelpSheet : RectNode
-{
-    public ControlsHelpSheet()
-        : base("Controls Help Page")
-    {
-        var list = AddChild(new ScrollList("Help"));
-        var body = list.Content.AddChild(new Label("Body", TextStyle.Caption with { Color = Palette.Text }, alignment: Alignment.TopLeft));
-        body.Text.ParagraphSpacing = 0.4f;
-        View = new ControlsHelpPageView(this, list.View, body.Text);
-    }
-
-    public ControlsHelpPageView View { get; }
-}

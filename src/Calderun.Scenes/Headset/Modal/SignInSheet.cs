@@ -100,14 +100,3 @@ internal sealed class SignInSheet : RectNode
             form, identifier.Field, password.Field, show.Button, show.Label, signIn.Button, platform.Button, create.Button, forgot.Button);
     }
 }
-
-/// <summary>A page that only says something.</summary>
-internal sealed class NoticeSheet : Column
-{
-    public NoticeSheet(string name, QorvUiKey notice, QorvUiKey footnote)
-        : base(name, gap: Metrics.Gap, alignment: Alignment.Center)
-    {
-        Add(new Label("Notice", TextStyle.Body, text: notice, alignment: Alignment.Center));
-        Add(new Label("Footnote", TextStyle.Small, text: footnote, alignment: Alignment.Center));
-    }
-}

@@ -19,12 +19,12 @@ public sealed class ExperienceCard : Glass
         var cover = AddChild(new Thumbnail("Cover", aboveTitle, variant: variant));
         var title = AddChild(new Label(
             "Title",
-            TextStyle.Small with { Color = Palette.Text },
+            TextStyle.SmallAction,
             Place.BottomBand(TitleHeight, Inset, Metrics.GapSmall, Metrics.GapSmall),
             alignment: floating ? Alignment.TopCenter : Alignment.Center));
-        Add(new RectNode("Access", Place.TopRight(Metrics.GapSmall, Metrics.GapSmall, BadgeSize, BadgeSize))
+        var corner = Place.TopRight(Metrics.GapSmall, Metrics.GapSmall, BadgeSize, BadgeSize);
+        Add(new Capsule("Access", Palette.Panel.WithAlpha(0.8f), BadgeSize, corner)
         {
-            new Image(Palette.Panel.WithAlpha(0.8f)) { CornerRadius = BadgeSize / 2, RaycastTarget = false },
             new Icon("Icon", QorvIconKind.None, Place.Fill(7), stroke: 2.5f).As(out var access),
         }.Shown(!floating));
 

@@ -33,7 +33,7 @@ public sealed class CommentsSheet : Node
             Media3VovuriCompositorPanelLayer.CreateAboveVideo(VovuriCompositorPanelKind.Modal),
 
             // Opaque, because the story's subtitles pass behind it.
-            new Glass("Comments Glass", look: GlassLook.Panel with { Fill = Palette.Panel.WithAlpha(1) })
+            new Glass("Comments Glass", look: GlassLook.Opaque)
             {
                 new Column("Content", gap: Metrics.GapSmall, padding: Metrics.GapLarge)
                 {

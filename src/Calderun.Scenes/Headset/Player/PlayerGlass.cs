@@ -63,8 +63,7 @@ public sealed class PlayerGlass : Glass
 
     private static PlayerToggle ToggleOf(GlassButton button) => new(button.Button, button.Icon, button.Visual);
 
-    private static RectNode Bar(string name, Color color, float height) =>
-        new(name, Place.Size(height, height)) { new Image(color) { CornerRadius = height / 2, RaycastTarget = false } };
+    private static Capsule Bar(string name, Color color, float height) => new(name, color, height, Place.Size(height, height));
 
     private PlayerTimelineGeometryView AddTimeline()
     {

@@ -61,8 +61,7 @@ public sealed class PortalSetupSheet : RectNode
         var button = row.AddChild(
             new GlassButton($"Option {number}", size, "", look: GlassLook.Card.Pill, style: TextStyle.Small)
             {
-                new RectNode("Highlight") { new Image(Palette.AccentLight) { CornerRadius = OptionHeight / 2, RaycastTarget = false } }
-                    .As(out var highlight),
+                new Capsule("Highlight", Palette.AccentLight, OptionHeight).As(out var highlight),
             });
         button.Content.SetAsLastSibling();
         button.Label.BestFitMinimum = TextStyle.Small.Size * 0.85f;

@@ -48,7 +48,7 @@ public sealed class RandomPlay(QorvMobilePlayer shell) : PhonePart(shell)
             return;
         }
 
-        if (Options.Scope is PortalScope.Following or PortalScope.Purchased && !Shell.IsSignedIn)
+        if (PortalScopePolicy.NeedsAccount(Options.Scope) && !Shell.IsSignedIn)
         {
             Say(Label("Sign in on your phone to use this range.", "请在手机界面登录后使用此范围。"));
             return;

@@ -1,7 +1,5 @@
 using Calderun.Core.Application.PortalViewing;
 using Calderun.Core.Application.Relations;
-using Calderun.Runtime.Account;
-using Calderun.Runtime.Account.Api;
 using Calderun.Runtime.Account.Subscriptions;
 using Calderun.Runtime.Content.SideDocuments;
 using Calderun.Runtime.Mobile.Playback;
@@ -11,8 +9,6 @@ namespace Calderun.Runtime.Mobile.Cardboard.Room;
 /// <summary>Finds the films of a range that random play may show to this viewer, on this phone.</summary>
 internal sealed class RandomPlayPool(QorvMobilePlayer shell) : PhonePart(shell)
 {
-    private const int AccountTimeoutSeconds = 12;
-
     private readonly PortalExclusionsReader exclusions = new();
 
     public async Task<PortalViewingCandidate[]> ReadAsync(PortalScope scope, CancellationToken token)
@@ -29,16 +25,14 @@ internal sealed class RandomPlayPool(QorvMobilePlayer shell) : PhonePart(shell)
 
     private async Task<string[]> ReadUnlockedPersonsAsync(bool isEssential, CancellationToken token)
     {
-        using var authorization = Shell.Account is { } account ? new QuestPlaybackAccountAuthorization(account) : null;
-        if (authorization?.Capture() is not { Verified: true })
+        if (Shell.Account is not { IsVerifiedServerSession: true } account)
         {
             return [];
         }
 
         try
         {
-            var api = new QuestAccountApiClient(Host, new Uri(authorization.AccountOrigin), AccountTimeoutSeconds);
-            return [.. (await QuestChannelSubscriptions.ReadAsync(api, authorization, token)).Select(channel => channel.PersonId)];
+            return [.. (await QuestChannelSubscriptions.ReadAsync(account, token)).Select(channel => channel.PersonId)];
         }
         catch (Exception error) when (error is not OperationCanceledException && !isEssential)
         {

@@ -9,6 +9,9 @@ namespace Calderun.Runtime.Mobile.Cardboard.Room;
 /// <summary>The choice of a clip length and of a range of films, before random play starts.</summary>
 internal sealed class RandomSetupPanel : PhonePart
 {
+    // The longest caption fits at this size, so that all of them are alike.
+    private const float ChoiceTextSize = 23;
+
     private static readonly (PortalDuration Value, Copy Caption)[] Durations =
     [
         (PortalDuration.Seconds10, ("10 sec", "10 秒")),
@@ -36,7 +39,7 @@ internal sealed class RandomSetupPanel : PhonePart
     {
         (this.gaze, this.randomPlay) = (gaze, randomPlay);
         panel = parent.AddGlass(Anchors(0.15f, 0.12f, 0.85f, 0.91f), "Random play", RoomGlass, RoomOutline, radius: 32);
-        panel.AddText(Anchors(0.08f, 0.79f, 0.92f, 0.95f), 47, VrText, copy: ("Random play", "随机播放"));
+        panel.AddText(Anchors(0.08f, 0.79f, 0.92f, 0.95f), 47, VrText, copy: ("Random play", "随机播放"), bold: true);
         panel.AddText(Anchors(0.08f, 0.66f, 0.92f, 0.77f), 28, VrText, copy: ("Clip length", "播放时长"));
         foreach (var (column, (duration, caption)) in Durations.Index())
         {
@@ -70,6 +73,7 @@ internal sealed class RandomSetupPanel : PhonePart
     {
         var left = 0.075f + (0.217f * column);
         var place = Anchors(left, bottom, left + 0.205f, bottom + 0.13f);
-        choices.Add((panel.AddChild(new RoomButton(gaze, place, caption, () => randomPlay.SelectRandomOptions(options()))), options));
+        var button = new RoomButton(gaze, place, caption, () => randomPlay.SelectRandomOptions(options()), ChoiceTextSize);
+        choices.Add((panel.AddChild(button), options));
     }
 }

@@ -57,12 +57,7 @@ internal sealed class LibraryPage(Level1ModalController modal, LibraryPageView v
         body.Hide();
         view.People.Node.SetActive(true);
         var list = view.People.Content!;
-        foreach (var stale in list.Children.ToArray())
-        {
-            stale.SetActive(false);
-            stale.Destroy();
-        }
-
+        list.ClearChildren();
         foreach (var (index, person) in persons.Index())
         {
             var row = view.CreateRow(index);

@@ -1,7 +1,6 @@
 using Calderun.Core.Application.Accounts.Frontend;
 using Calderun.Core.Application.People;
 using Calderun.Core.Application.Relations;
-using Calderun.Core.Domain;
 using Calderun.Runtime.Localization;
 
 namespace Calderun.Runtime.Ui.Modal.Library;
@@ -9,8 +8,6 @@ namespace Calderun.Runtime.Ui.Modal.Library;
 /// <summary>The people whom the viewer likes or follows. A list shows whole or not at all.</summary>
 internal sealed class RelationsPage(Level1ModalController modal) : ModalPage(modal)
 {
-    private const string GeneratedUsernamePrefix = "@person_";
-
     /// <summary>What to say in place of a list that the server has not delivered.</summary>
     public QorvUiKey WaitingText =>
         Services.Relations is { HasRecoverableError: true } ? QorvUiKey.PersonRelationsUnavailable : QorvUiKey.PersonRelationsLoading;
@@ -49,12 +46,6 @@ internal sealed class RelationsPage(Level1ModalController modal) : ModalPage(mod
             && (follows ? relation.followed : relation.liked))];
     }
 
-    private static string UsernameOf(PersonDefinition person)
-    {
-        var username = PersonIdentityPolicy.Resolve(person).Username;
-        return username.StartsWith(GeneratedUsernamePrefix, StringComparison.OrdinalIgnoreCase) ? "" : username;
-    }
-
     private void Show(AccountPage page)
     {
         if (Modal.Library.ShowLibraryPage(page))
@@ -71,7 +62,7 @@ internal sealed class RelationsPage(Level1ModalController modal) : ModalPage(mod
         {
             Modal.Library.ShowText(Text(WaitingText), RetryPersonRelations);
         }
-        else if (!Modal.Library.RenderPersonLibrary(ids, UsernameOf))
+        else if (!Modal.Library.RenderPersonLibrary(ids, PersonIdentityPolicy.ChosenUsername))
         {
             var followsStrangers = kind == QuestPersonRelationKind.Follow && ids.Count > 0;
             Modal.Library.ShowText(Text(followsStrangers ? QorvUiKey.FollowedNotInCatalog : QorvUiKey.NothingHereYet));

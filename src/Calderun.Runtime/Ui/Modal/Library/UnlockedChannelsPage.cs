@@ -2,7 +2,6 @@ using Calderun.Core.Application.Accounts;
 using Calderun.Core.Application.Accounts.Frontend;
 using Calderun.Core.Domain;
 using Calderun.Runtime.Account;
-using Calderun.Runtime.Account.Api;
 using Calderun.Runtime.Account.Subscriptions;
 using Calderun.Runtime.Localization;
 
@@ -12,7 +11,6 @@ namespace Calderun.Runtime.Ui.Modal.Library;
 internal sealed class UnlockedChannelsPage(Level1ModalController modal) : ModalPage(modal)
 {
     private const double SecondsBetweenReads = 5;
-    private const int TimeoutSeconds = 12;
 
     private readonly PendingRequest read = new();
     private string shownAccountId = "";
@@ -77,9 +75,7 @@ internal sealed class UnlockedChannelsPage(Level1ModalController modal) : ModalP
     {
         try
         {
-            using var authorization = new QuestPlaybackAccountAuthorization(account);
-            var api = new QuestAccountApiClient(Host, new Uri(account.AccountApiOrigin), TimeoutSeconds);
-            var channels = await QuestChannelSubscriptions.ReadAsync(api, authorization, token);
+            var channels = await QuestChannelSubscriptions.ReadAsync(account, token);
             if (IsCurrent(token))
             {
                 Draw(channels);

@@ -1,7 +1,6 @@
 using Calderun.Core.Application.People;
 using Calderun.Runtime.Content;
 using Calderun.Runtime.Localization;
-using Calderun.Runtime.Settings;
 using Calderun.Runtime.Ui.Widgets;
 
 namespace Calderun.Runtime.Ui.Modal.Settings;

@@ -122,7 +122,8 @@ public sealed class ContentDetailFloatView : Component, IHoverHandler
 
     private void SetVisible(bool visible)
     {
-        (group.Alpha, group.Interactable, group.BlocksRaycasts) = (visible ? 1 : 0, visible, visible);
+        group.Alpha = visible ? 1 : 0;
+        group.SetInteractive(visible);
         Node.SetActive(visible);
     }
 

@@ -136,7 +136,8 @@ public sealed class ExperienceCardView : Component
 
     public void SetCoveredByDetail(bool covered, float coveredAlpha)
     {
-        (cardGroup.Alpha, cardGroup.Interactable, cardGroup.BlocksRaycasts) = (covered ? coveredAlpha : 1, !covered, !covered);
+        cardGroup.Alpha = covered ? coveredAlpha : 1;
+        cardGroup.SetInteractive(!covered);
         var takesInput = !covered && experience is not null;
         DetailSource?.SetInteractionEnabled(takesInput && SelectionSource is null);
         SelectionSource?.SetInteractionEnabled(takesInput);

@@ -62,7 +62,7 @@ public sealed partial class SpotlightCardView : Component
         ExperienceAccessState.Free => shown.priceLabel?.Resolve(locale),
         ExperienceAccessState.Owned => Host.Strings.Get(QorvUiKey.Unlocked),
         _ when string.Equals(shown.accessType, ExperienceAccessTypes.Paid, StringComparison.OrdinalIgnoreCase) =>
-            Host.Strings.IsChinese ? "频道订阅" : "Channel subscription",
+            Host.Strings.Pick("Channel subscription", "频道订阅"),
         _ => access?.ValueLabel,
     };
 

@@ -1,7 +1,6 @@
 using Calderun.Core.Application.People;
 using Calderun.Core.Application.Relations;
 using Calderun.Core.Domain;
-using Calderun.Engine.Ui;
 using Calderun.Runtime.Account.Relations;
 using Calderun.Runtime.Localization;
 using Calderun.Runtime.Ui.Widgets;

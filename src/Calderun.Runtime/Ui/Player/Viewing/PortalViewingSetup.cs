@@ -25,7 +25,7 @@ internal sealed class PortalViewingSetup
         Offer(view.Scopes, Scopes, chosen => scope = chosen);
     }
 
-    private bool NeedsSignIn => scope is PortalScope.Following or PortalScope.Purchased && relations is not { IsRealAccount: true };
+    private bool NeedsSignIn => PortalScopePolicy.NeedsAccount(scope) && relations is not { IsRealAccount: true };
 
     /// <summary>The options to start with. A range that needs an account gives way to all films for a guest.</summary>
     public PortalViewingOptions Confirm()
