@@ -28,15 +28,21 @@ public sealed class BackendServer : IAsyncDisposable
         var folder = options.Folder;
         var claim = await folder.ClaimAsync(token).ConfigureAwait(false)
             ?? throw new BackendException($"A back end is already running in {folder.Root}.");
+        WebApplication? application = null;
         try
         {
             var certificate = Certificates.LoadOrCreateServer(folder);
-            var application = await ListenAsync(options, library, certificate, token).ConfigureAwait(false);
+            application = await ListenAsync(options, library, certificate, token).ConfigureAwait(false);
             folder.Port = new Uri(application.Urls.Single()).Port;
             return new BackendServer(application, claim, BackendAddress.Of(folder));
         }
         catch
         {
+            if (application is not null)
+            {
+                await application.DisposeAsync().ConfigureAwait(false);
+            }
+
             await claim.DisposeAsync().ConfigureAwait(false);
             throw;
         }

@@ -34,6 +34,31 @@ public sealed class BackendServerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_start_that_fails_after_listening_leaves_no_server_behind()
+    {
+        backend.Stop();
+        Directory.CreateDirectory(backend.Options.Folder.PathOf("port.tmp"));
+
+        Assert.Throws<UnauthorizedAccessException>(backend.Start);
+
+        Assert.Null(await BackendAddress.FindAsync(backend.Options.Folder));
+    }
+
+    [Fact]
+    public async Task An_analytics_event_stored_after_a_line_that_was_cut_short_survives_a_restart()
+    {
+        var item = new { eventId = Guid.NewGuid(), schemaVersion = "1.0", eventType = "content_opened", occurredAt = DateTime.UtcNow };
+        var batch = new { batchId = "batch", events = new[] { item } };
+        await File.WriteAllTextAsync(backend.Options.Folder.AnalyticsPath, "{\"eventId\":\"");
+        Assert.Equal("ACCEPTED", (await backend.AccountAsync("POST analytics/events", batch)).Text("accepted.0.status"));
+
+        backend.Stop();
+        backend.Start();
+
+        Assert.Equal("DUPLICATE", (await backend.AccountAsync("POST analytics/events", batch)).Text("accepted.0.status"));
+    }
+
+    [Fact]
     public void A_damaged_outbox_starts_afresh_but_damaged_accounts_are_never_overwritten()
     {
         var accountId = backend.SignIn().AccountId;

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Calderun.LocalBackend.Accounts;
 using Calderun.LocalBackend.Hosting;
@@ -79,10 +80,21 @@ internal sealed class AnalyticsIntake(BackendFolder folder, TimeProvider clock)
                 return digest == Wire.Sha256(line) ? "DUPLICATE" : "EVENT_ID_CONFLICT";
             }
 
-            File.AppendAllText(folder.AnalyticsPath, line + "\n");
+            AppendLine(folder.AnalyticsPath, line);
             digestsById[id] = Wire.Sha256(line);
             return "ACCEPTED";
         }
+    }
+
+    private static void AppendLine(string path, string line)
+    {
+        using var file = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite);
+        var length = RandomAccess.GetLength(file);
+        Span<byte> last = [(byte)'\n'];
+        RandomAccess.Read(file, last, Math.Max(0, length - 1));
+
+        // Joined to a line that a crash or a full disk cut short, this one would be unreadable too.
+        RandomAccess.Write(file, Encoding.UTF8.GetBytes(last is [(byte)'\n'] ? $"{line}\n" : $"\n{line}\n"), length);
     }
 
     private static string? Member(JsonElement item, string name) =>
