@@ -29,8 +29,8 @@ internal sealed class WindowInputReader(DesktopInput input)
         Raylib.PollInputEvents();
         input.IsWindowFocused = !canLoseFocus || Raylib.IsWindowFocused();
         input.IsWindowMinimized = Raylib.IsWindowMinimized();
-        ReadText();
         ReadKeys();
+        ReadText();
         ReadMouse();
         ReadWheel();
 
@@ -41,11 +41,14 @@ internal sealed class WindowInputReader(DesktopInput input)
 
     private static bool IsDown(KeyboardKey key) => Raylib.IsKeyDown(key);
 
+    private static bool TypesCharacter(KeyboardKey key) =>
+        key is (>= KeyboardKey.Space and < KeyboardKey.Escape) or (>= KeyboardKey.Kp0 and <= KeyboardKey.KpAdd);
+
     private static MouseButtons Held(MouseButton button, MouseButtons flag) => Raylib.IsMouseButtonDown(button) ? flag : MouseButtons.None;
 
-    private void ReadText()
+    private void ReadText(int mostCharacters = int.MaxValue)
     {
-        while (Raylib.GetCharPressed() is var codePoint and not 0)
+        while (mostCharacters-- > 0 && Raylib.GetCharPressed() is var codePoint and not 0)
         {
             input.Type(char.ConvertFromUtf32(codePoint));
         }
@@ -57,6 +60,7 @@ internal sealed class WindowInputReader(DesktopInput input)
         {
             control |= key is KeyboardKey.LeftControl or KeyboardKey.RightControl or KeyboardKey.LeftSuper;
             shift |= key is KeyboardKey.LeftShift or KeyboardKey.RightShift;
+            ReadTextUpTo(key);
             Press(key);
         }
 
@@ -66,6 +70,19 @@ internal sealed class WindowInputReader(DesktopInput input)
             {
                 Press(key);
             }
+        }
+    }
+
+    // The library queues characters apart from keys, and a Backspace must not overtake, or trail, what was typed around it.
+    private void ReadTextUpTo(KeyboardKey key)
+    {
+        if (key is KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Escape)
+        {
+            ReadText();
+        }
+        else if (!control && TypesCharacter(key))
+        {
+            ReadText(mostCharacters: 1);
         }
     }
 

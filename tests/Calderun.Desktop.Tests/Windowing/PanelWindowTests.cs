@@ -73,6 +73,19 @@ public sealed class PanelWindowTests : IDisposable
     }
 
     [Fact]
+    public void What_is_typed_and_corrected_during_one_long_frame_keeps_its_order()
+    {
+        Display.Click(window.PointOf("Field"));
+        window.Settle();
+
+        window.Program.Signal(ChildProcess.Suspend);
+        Display.Xdotool("key", "h", "x", "BackSpace", "o", "Left", "E", "space");
+        window.Program.Signal(ChildProcess.Continue);
+
+        Assert.Equal("hE o", window.Ask("text"));
+    }
+
+    [Fact]
     public void A_click_hits_what_is_under_the_mouse_with_every_pointer_and_in_every_view()
     {
         Action[] changes =
