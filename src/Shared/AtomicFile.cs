@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Calderun.Shared;
 
-/// <summary>Replaces a file in one step, so that a reader, or the next start after a crash, finds either the old or the new content.</summary>
+/// <summary>Replaces a file in one step, so that a reader, or the next start after a crash, finds the old content or the new.</summary>
 /// <remarks>Compiled into each library that stores files, because the lowest layers do not reference one another.</remarks>
 internal static class AtomicFile
 {

@@ -50,11 +50,7 @@ internal sealed class SimulatedSession : Component, IXrSession, IHeadset
             Host.SetFocused(HasInputFocus);
         }
 
-        if (Host.IsPaused != isPaused)
-        {
-            Host.SetPaused(isPaused);
-        }
-
+        Host.SetPaused(isPaused);
         if (State != wanted)
         {
             Enter(State < wanted ? State + 1 : State - 1);

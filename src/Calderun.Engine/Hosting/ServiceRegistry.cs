@@ -1,6 +1,6 @@
 namespace Calderun.Engine.Hosting;
 
-/// <summary>What exists once for each host: the device's ports and the application's shared state. The host disposes them in reverse.</summary>
+/// <summary>What exists once for each host: the device's ports and the application's shared state, disposed in reverse.</summary>
 public sealed class ServiceRegistry : IDisposable
 {
     private readonly Lock gate = new();

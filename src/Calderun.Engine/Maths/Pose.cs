@@ -6,6 +6,4 @@ namespace Calderun.Engine.Maths;
 public readonly record struct Pose(Vector3 Position, Quaternion Rotation)
 {
     public static Pose Identity => new(Vector3.Zero, Quaternion.Identity);
-
-    public Vector3 Forward => Rotation * Vector3.Forward;
 }

@@ -13,8 +13,6 @@ public static class QuaternionExtensions
         public static Quaternion Euler(float pitch, float yaw, float roll) => Quaternion.CreateFromYawPitchRoll(
             yaw * Scalar.DegreesToRadians, pitch * Scalar.DegreesToRadians, roll * Scalar.DegreesToRadians);
 
-        public static Quaternion Euler(Vector3 angles) => Euler(angles.X, angles.Y, angles.Z);
-
         public static Quaternion AngleAxis(float degrees, Vector3 axis) =>
             Quaternion.CreateFromAxisAngle(axis.Normalized, degrees * Scalar.DegreesToRadians);
 

@@ -61,8 +61,6 @@ public sealed class Camera : Component
 
     public Ray ViewportPointToRay(Vector2 point, Eye eye) => ViewpointOf(eye).RayThrough(point);
 
-    public Ray ScreenPointToRay(Vector2 pixel) => Centre.RayThrough(pixel / Host.Screen.Size);
-
     public bool Sees(Node node) => (CullingMask & (1 << node.Layer)) != 0;
 
     protected override void OnEnable() => Host.Drawables.Cameras.Add(this);

@@ -24,12 +24,6 @@ public class MaterialProperties
 
     public float GetFloat(string name) => GetVector(name).X;
 
-    public Color GetColor(string name)
-    {
-        var value = GetVector(name);
-        return new Color(value.X, value.Y, value.Z, value.W);
-    }
-
     public Vector4 GetVector(string name) => vectors.GetValueOrDefault(name);
 
     public Texture? GetTexture(string name) => textures.GetValueOrDefault(name);

@@ -25,7 +25,5 @@ public static class RenderingExtensions
 
             return shader;
         }
-
-        public Shader GetShader(string name) => host.FindShader(name) ?? throw new InvalidOperationException($"There is no shader {name}.");
     }
 }

@@ -67,8 +67,6 @@ public partial class Node(string name) : IEnumerable<Node>
 
     public void SetActive(bool active) => ActiveSelf = active;
 
-    public void SetAsFirstSibling() => SiblingIndex = 0;
-
     public void SetAsLastSibling() => SiblingIndex = (Parent?.children.Count ?? 1) - 1;
 
     /// <summary>Makes a node the last child, keeping its local pose.</summary>

@@ -60,7 +60,8 @@ public static class LenientJson
             return null;
         }
 
-        if (type.IsPrimitive || type.IsEnum || type == typeof(string) || type == typeof(decimal) || Nullable.GetUnderlyingType(type) is not null)
+        if (type.IsPrimitive || type.IsEnum || type == typeof(string) || type == typeof(decimal)
+            || Nullable.GetUnderlyingType(type) is not null)
         {
             return ReadScalar(element, type);
         }

@@ -12,8 +12,6 @@ public sealed class Preferences(string path, Log log)
 
     private Dictionary<string, string?> Values => field ??= Read();
 
-    public bool HasKey(string key) => Values.ContainsKey(key);
-
     public string GetString(string key, string fallback = "") => Values.GetValueOrDefault(key) ?? fallback;
 
     public int GetInt(string key, int fallback = 0) =>
@@ -26,8 +24,6 @@ public sealed class Preferences(string path, Log log)
     }
 
     public void SetInt(string key, int value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
-
-    public void Delete(string key) => changed |= Values.Remove(key);
 
     public void Save()
     {

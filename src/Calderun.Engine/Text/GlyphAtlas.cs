@@ -29,8 +29,6 @@ public sealed class GlyphAtlas
 
     public IReadOnlyList<Texture> Pages => pages;
 
-    public int GlyphCount => placed.Count;
-
     public long ByteCount => (long)pages.Count * PageSize * PageSize;
 
     /// <summary>The glyph's place, adding it on first use.</summary>

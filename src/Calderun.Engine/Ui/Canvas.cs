@@ -20,9 +20,6 @@ public sealed class Canvas : UiComponent
     /// <summary>Makes a nested canvas use its own order, and frees it from the masks above it.</summary>
     public bool OverrideSorting { get; set; }
 
-    /// <summary>The camera that the canvas is meant for; the main camera when null.</summary>
-    public Camera? WorldCamera { get; set; }
-
     /// <summary>For a screen canvas, the screen size at which one unit is one pixel.</summary>
     public Vector2? ReferenceSize { get; private init; }
 

@@ -9,9 +9,6 @@ public abstract class Graphic : UiComponent
     private readonly UiMesh mesh = new();
     private Rect? builtFor;
 
-    /// <summary>Raised when the mesh, texture or material has changed.</summary>
-    public event Action? Changed;
-
     /// <summary>Raised just before the mesh is built anew.</summary>
     public event Action? Rebuilding;
 
@@ -28,8 +25,6 @@ public abstract class Graphic : UiComponent
 
     /// <summary>The texture that the mesh's coordinates refer to. Call <see cref="SetVerticesDirty"/> when it changes.</summary>
     public virtual Texture? MainTexture => null;
-
-    public Canvas? Canvas => Node.GetInParent<Canvas>();
 
     /// <summary>The current mesh, built now if it is out of date.</summary>
     public UiMesh Mesh
@@ -48,7 +43,6 @@ public abstract class Graphic : UiComponent
     {
         Invalidate();
         builtFor = null;
-        Changed?.Invoke();
     }
 
     /// <summary>Builds the mesh now if it is out of date, instead of when it is next drawn.</summary>

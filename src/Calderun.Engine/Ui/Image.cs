@@ -17,9 +17,6 @@ public sealed class Image : Graphic
     /// <summary>Pixels along the texture's sides that are not stretched. They shrink together where they do not fit.</summary>
     public Padding Border { get; set => SetAndRebuild(ref field, value); }
 
-    /// <summary>Keeps the texture's proportions, centred in the rectangle.</summary>
-    public bool PreserveAspect { get; set => SetAndRebuild(ref field, value); }
-
     public float CornerRadius { get; set => SetAndRebuild(ref field, value); }
 
     public override Texture? MainTexture => Texture;
@@ -31,11 +28,9 @@ public sealed class Image : Graphic
             return;
         }
 
-        var pixels = Texture is null ? rect.Size : new Vector2(Texture.Width, Texture.Height) * Vector2.Abs(UvRect.Size);
-        rect = PreserveAspect ? rect.WithAspect(pixels.X / pixels.Y) : rect;
         if (Texture is not null && Border != default)
         {
-            AddSlices(mesh, rect, pixels);
+            AddSlices(mesh, rect, new Vector2(Texture.Width, Texture.Height) * Vector2.Abs(UvRect.Size));
         }
         else if (CornerRadius > 0)
         {

@@ -45,10 +45,6 @@ public class RectNode : Node
         set => Placement = placement with { Position = value };
     }
 
-    public Vector2 OffsetMin { get => placement.Position - SizeDelta * Pivot; set => Placement = placement.WithOffsets(value, OffsetMax); }
-
-    public Vector2 OffsetMax { get => OffsetMin + SizeDelta; set => Placement = placement.WithOffsets(OffsetMin, value); }
-
     /// <summary>The rectangle in this node's own space, whose origin is the pivot.</summary>
     public Rect Rect { get; private set; }
 

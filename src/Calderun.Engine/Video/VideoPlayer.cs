@@ -96,8 +96,6 @@ public sealed class VideoPlayer : Component
     /// <summary>The index of the frame in the texture, or -1.</summary>
     public long Frame => IsPrepared ? (long)Math.Round(status.Position * status.FrameRate) : -1;
 
-    public long DroppedFrames => status.DroppedFrames;
-
     public int Width => status.Width;
 
     public int Height => status.Height;

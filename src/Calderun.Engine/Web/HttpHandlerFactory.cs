@@ -9,7 +9,7 @@ namespace Calderun.Engine.Web;
 /// <summary>The loopback port of the local back end, and the authority that is trusted for its reserved names only.</summary>
 public sealed record LocalRoute(int Port, X509Certificate2 Authority);
 
-/// <summary>The one place where HTTP handlers are made, so that every request finds the local back end and checks its certificate.</summary>
+/// <summary>Makes all HTTP handlers, so that every request finds the local back end and checks its certificate.</summary>
 public sealed class HttpHandlerFactory(LocalRoute? route = null) : IDisposable
 {
     private const string LocalDomain = ".calderun.test";
@@ -32,8 +32,9 @@ public sealed class HttpHandlerFactory(LocalRoute? route = null) : IDisposable
     };
 
     /// <summary>A client shared by all callers with that redirect limit. It has no time-out, and is not theirs to dispose.</summary>
-    public HttpClient SharedClient(int redirectLimit = 0) =>
-        clients.GetOrAdd(redirectLimit, limit => new(() => new HttpClient(CreateHandler(limit)) { Timeout = Timeout.InfiniteTimeSpan })).Value;
+    public HttpClient SharedClient(int redirectLimit = 0) => clients
+        .GetOrAdd(redirectLimit, limit => new(() => new HttpClient(CreateHandler(limit)) { Timeout = Timeout.InfiniteTimeSpan }))
+        .Value;
 
     public void Dispose()
     {

@@ -26,11 +26,7 @@ public enum LayerFiltering
 {
     None = 0,
     Automatic = 1,
-    Bicubic = 2,
-    EfficientSupersample = 4,
-    ExpensiveSupersample = 8,
-    EfficientSharpen = 16,
-    ExpensiveSharpen = 32,
+    EfficientSupersample = 2,
 }
 
 /// <summary>For each eye, the part of the picture that it sees and where on the layer that goes, from 0 to 1.</summary>

@@ -15,8 +15,6 @@ public sealed class InputActionMap : IDisposable
     /// <summary>A device came or went, and the actions' controls are about to be looked up again.</summary>
     public event Action? BoundControlsAboutToChange;
 
-    public event Action? BoundControlsChanged;
-
     public string Name { get; }
 
     public bool Enabled { get; private set; }
@@ -56,6 +54,5 @@ public sealed class InputActionMap : IDisposable
     {
         BoundControlsAboutToChange?.Invoke();
         Array.ForEach(actions, action => action.Resolve(system.Devices));
-        BoundControlsChanged?.Invoke();
     }
 }

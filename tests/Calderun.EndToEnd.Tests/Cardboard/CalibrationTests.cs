@@ -56,7 +56,7 @@ public sealed class CalibrationTests
         Directory.CreateDirectory(app.Device.Viewer.ParametersPath);
         app.Choose("VR calibration/+");
         Assert.Superset(new HashSet<string> { "Couldn't update the viewer.", "Lens spacing (IPD)   60 mm" }, app.Texts.ToHashSet());
-        Assert.False(app.Host.Preferences.HasKey(QorvMobileViewerProfile.Preference));
+        Assert.Equal("unset", app.Host.Preferences.GetString(QorvMobileViewerProfile.Preference, fallback: "unset"));
 
         app.User.Press(Key.F3);
         app.UntilPlaying();

@@ -21,7 +21,7 @@ public class RenderingTests
             // uniform float _Unused;
             """);
 
-        var material = new Material(host.GetShader("Glow"));
+        var material = new Material(host.FindShader("Glow")!);
 
         Assert.Equal(["_Map", "_Opacity", "_Tint"], material.Shader.Properties.Select(property => property.Name));
         Assert.Equal((0.5f, new Vector4(1, -0.25f, 0, 1)), (material.GetFloat("_Opacity"), material.GetVector("_Tint")));

@@ -66,8 +66,6 @@ public sealed class InputField : Selectable, IDragHandler, ISubmitHandler
 
     public bool IsFocused => IsInScene && Host.Ui.Keyboard.Field == this;
 
-    public int CaretPosition => editor.Caret;
-
     public string SelectedText => editor.Selection;
 
     public bool CanDrag => CanBeUsed;

@@ -13,8 +13,6 @@ public sealed class Scrollbar(RectNode handle) : Selectable, IDragHandler
 
     public event Action<float>? ValueChanged;
 
-    public RectNode Handle => handle;
-
     /// <summary>1 at the top, 0 at the bottom.</summary>
     public float Value
     {

@@ -21,13 +21,11 @@ public sealed class Pointer(EngineHost host)
 
     public bool IsPressed => press is not null;
 
-    public bool IsDragging => press?.Dragged is not null;
-
     public void Update(Ray ray, bool pressed, Vector2 scroll = default) => Update(new PointerEvent(ray, null) { Scroll = scroll }, pressed);
 
-    /// <summary>Aims at a screen pixel and, with a <paramref name="worldRay"/>, at the canvases in the world behind it.</summary>
-    public void Update(Vector2 screenPoint, bool pressed, Vector2 scroll = default, Ray? worldRay = null) =>
-        Update(new PointerEvent(worldRay, screenPoint) { Scroll = scroll }, pressed);
+    /// <summary>Aims at a screen pixel.</summary>
+    public void Update(Vector2 screenPoint, bool pressed, Vector2 scroll = default) =>
+        Update(new PointerEvent(Ray: null, screenPoint) { Scroll = scroll }, pressed);
 
     /// <summary>The pointer is gone: its press ends without a click, and its hover ends.</summary>
     public void Cancel()

@@ -9,7 +9,7 @@ public readonly record struct UiHit(Graphic Graphic, Canvas Canvas, Vector3 Poin
     public RectNode Node => Graphic.RectNode;
 }
 
-/// <summary>Where a pointer aims: a ray for canvases in the world, a point for those on the screen, or both.</summary>
+/// <summary>Where a pointer aims: a ray for canvases in the world, or a point for those on the screen.</summary>
 public readonly record struct PointerEvent(Ray? Ray, Vector2? ScreenPoint)
 {
     private const float ScreenRayDistance = 1000;

@@ -32,7 +32,7 @@ public enum AspectMode
 /// <summary>Keeps its node at a ratio of width to height.</summary>
 public sealed class AspectFitter(AspectMode mode = AspectMode.FitInParent) : UiComponent
 {
-    public AspectMode Mode { get; set => Set(ref field, value); } = mode;
+    public AspectMode Mode => mode;
 
     public float Ratio { get; set => Set(ref field, Math.Clamp(value, 0.001f, 1000)); } = 1;
 

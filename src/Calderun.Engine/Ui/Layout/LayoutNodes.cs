@@ -26,12 +26,9 @@ public class Column : RectNode
         Placement? placement = null,
         float gap = 0,
         Padding padding = default,
-        Alignment alignment = Alignment.TopLeft,
-        bool expand = false)
+        Alignment alignment = Alignment.TopLeft)
         : base(name, placement) =>
-        Layout = Add(new StackLayout(Axis.Vertical) { Gap = gap, Padding = padding, Alignment = alignment, Expand = expand });
-
-    public StackLayout Layout { get; }
+        Add(new StackLayout(Axis.Vertical) { Gap = gap, Padding = padding, Alignment = alignment });
 }
 
 /// <summary>A node that puts its children into equal cells.</summary>

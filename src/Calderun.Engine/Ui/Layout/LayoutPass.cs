@@ -30,19 +30,17 @@ internal static class LayoutPass
         node.Parent?.GetEnabled<LayoutGroup>() is not null && node.GetEnabled<LayoutElement>() is not { IgnoreLayout: true };
 
     /// <summary>The width that the node was given outright, if any.</summary>
-    public static float? GivenWidth(RectNode node) => node.GetEnabled<LayoutElement>()?.PreferredWidth
-        ?? (node.SizeDelta.X > 0 && node.GetEnabled<SizeFitter>() is not { FitsWidth: true } ? node.SizeDelta.X : null);
+    public static float? GivenWidth(RectNode node) =>
+        node.SizeDelta.X > 0 && node.GetEnabled<SizeFitter>() is not { FitsWidth: true } ? node.SizeDelta.X : null;
 
-    public static float? GivenHeight(RectNode node) => node.GetEnabled<LayoutElement>()?.PreferredHeight
-        ?? (node.SizeDelta.Y > 0 && node.GetEnabled<SizeFitter>() is not { FitsHeight: true } ? node.SizeDelta.Y : null);
+    public static float? GivenHeight(RectNode node) =>
+        node.SizeDelta.Y > 0 && node.GetEnabled<SizeFitter>() is not { FitsHeight: true } ? node.SizeDelta.Y : null;
 
-    public static float PreferredWidth(RectNode node) => MathF.Max(
-        node.GetEnabled<LayoutElement>()?.MinWidth ?? 0,
-        GivenWidth(node) ?? LargestContent(node, 0, static (component, _) => component.MeasureWidth()));
+    public static float PreferredWidth(RectNode node) =>
+        GivenWidth(node) ?? LargestContent(node, 0, static (component, _) => component.MeasureWidth());
 
-    public static float PreferredHeight(RectNode node, float width) => MathF.Max(
-        node.GetEnabled<LayoutElement>()?.MinHeight ?? 0,
-        GivenHeight(node) ?? LargestContent(node, width, static (component, room) => component.MeasureHeight(room)));
+    public static float PreferredHeight(RectNode node, float width) =>
+        GivenHeight(node) ?? LargestContent(node, width, static (component, room) => component.MeasureHeight(room));
 
     private static float LargestContent(RectNode node, float width, Func<UiComponent, float, float?> measure)
     {

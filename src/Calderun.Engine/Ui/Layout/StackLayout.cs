@@ -87,23 +87,20 @@ public sealed class StackLayout(Axis axis) : LayoutGroup
 
     private Item MeasureItem(RectNode node, float breadth, bool expand)
     {
-        var element = node.GetEnabled<LayoutElement>();
+        var grow = node.GetEnabled<LayoutElement>()?.Flexible ?? 0;
         var (width, height) = (LayoutPass.GivenWidth(node), LayoutPass.GivenHeight(node));
         var (givenLength, givenBreadth) = IsRow ? (width, height) : (height, width);
-        var (minWidth, minHeight) = (element?.MinWidth ?? 0, element?.MinHeight ?? 0);
-        var (minLength, minBreadth) = IsRow ? (minWidth, minHeight) : (minHeight, minWidth);
-        breadth = MathF.Max(givenBreadth ?? breadth, minBreadth);
+        breadth = MathF.Max(givenBreadth ?? breadth, 0);
         if (expand && givenLength is null)
         {
-            return new Item(node, minLength, breadth, Grow: element?.Flexible is > 0 ? element.Flexible : 1, Shrink: 0);
+            return new Item(node, Length: 0, breadth, Grow: grow > 0 ? grow : 1, Shrink: 0);
         }
 
         var length = IsRow ? LayoutPass.PreferredWidth(node) : LayoutPass.PreferredHeight(node, breadth);
-        var grow = element?.Flexible ?? 0;
 
         // Text that is squeezed sideways wraps or is cut; squeezed from above it would only run into its neighbours.
         var givesWay = givenLength is null && (IsRow || grow > 0);
-        return new Item(node, length, breadth, grow, Shrink: givesWay ? length - minLength : 0);
+        return new Item(node, length, breadth, grow, Shrink: givesWay ? length : 0);
     }
 
     /// <summary>Hands out spare length, or takes back what is missing, and returns what remains of either.</summary>

@@ -208,7 +208,7 @@ public sealed class CatalogLoadStatusView : Component
 
     private void AnchorInFrontOfViewer()
     {
-        if ((Node.GetInParent<Canvas>()?.WorldCamera ?? Host.MainCamera)?.Node is not { } eye)
+        if (Host.MainCamera?.Node is not { } eye)
         {
             return;
         }
