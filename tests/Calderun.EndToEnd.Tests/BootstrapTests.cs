@@ -16,7 +16,7 @@ public sealed class BootstrapTests
     {
         using var app = Headset.Start(player);
         app.SignIn();
-        Open(app, TinyLibrary.PaidStory);
+        app.Open(TinyLibrary.PaidStory);
         var intents = RecordIntents(app);
 
         app.Host.Run(() => app.Scene.Services.Account.SignOutAsync(default));
@@ -30,7 +30,7 @@ public sealed class BootstrapTests
     {
         using var app = Headset.Start();
         app.SignIn();
-        Open(app, TinyLibrary.Story);
+        app.Open(TinyLibrary.Story);
 
         app.Host.Run(() => app.Scene.Services.Account.SignOutAsync(default));
         var signedOutAt = app.Scene.Story.Runtime.CurrentTime;
@@ -120,9 +120,6 @@ public sealed class BootstrapTests
 
         Assert.DoesNotContain(log, line => line.Contains("_ERROR", StringComparison.Ordinal));
     }
-
-    private static void Open(Headset app, string experienceId) =>
-        Assert.True(app.Host.Run(() => app.Bootstrap.OpenHistoryExperienceAsync(experienceId, default)));
 
     private static List<FlowIntent> RecordIntents(Headset app)
     {

@@ -1,6 +1,4 @@
-using Calderun.Core.Application.History;
 using Calderun.Core.Domain;
-using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Runtime.Account.History;
 using Calderun.Runtime.Video.Story;
@@ -18,21 +16,20 @@ public sealed class WatchHistoryTests
         using var app = Headset.Start(player);
         var story = Watch(app, TinyLibrary.Story);
         app.Until(() => app.Scene.Services.Community.Community?.ExperienceId == TinyLibrary.Story);
-        Assert.Equal(TinyLibrary.Story, Assert.Single(History(app)).ExperienceId);
+        Assert.Equal(TinyLibrary.Story, Assert.Single(app.ReadHistory()).ExperienceId);
 
         app.Until(() => story.TrySetPlaying(false));
-        UntilSaved(app, "PAUSE");
+        app.Host.StepUntilLogged("operation=PAUSE saved=True");
         app.Until(() => story.TrySeekNormalized(0.25f));
-        UntilSaved(app, "SEEK");
-        Assert.InRange(Assert.Single(History(app)).ProgressMs, 2500, 3500);
+        app.Host.StepUntilLogged("operation=SEEK saved=True");
+        Assert.InRange(Assert.Single(app.ReadHistory()).ProgressMs, 2500, 3500);
 
         app.Until(() => story.TrySetPlaying(true));
         app.Until(() => story.CurrentTime > 4.5);
         var lastPositionMs = (long)(story.CurrentTime * 1000);
-        app.Launch();
-        app.UntilHome();
+        app.LaunchToHome();
 
-        var entry = Assert.Single(History(app));
+        var entry = Assert.Single(app.ReadHistory());
         Assert.InRange(entry.ProgressMs, lastPositionMs, lastPositionMs + 500);
         Assert.NotEmpty(entry.FallbackTitle);
     }
@@ -46,13 +43,13 @@ public sealed class WatchHistoryTests
         Assert.True(app.Host.Run(() => app.Get<QuestWatchHistoryRuntime>().ClearAsync(default)));
         app.Bootstrap.ExitStory();
         app.UntilHome();
-        Assert.Empty(History(app));
+        Assert.Empty(app.ReadHistory());
         Assert.False(app.Scene.Services.Community.IsBound);
 
         Watch(app, TinyLibrary.ShortStory);
-        UntilSaved(app, "END");
+        app.Host.StepUntilLogged("operation=END saved=True");
 
-        var entry = Assert.Single(History(app));
+        var entry = Assert.Single(app.ReadHistory());
         Assert.Equal(TinyLibrary.ShortStory, entry.ExperienceId);
         Assert.InRange(entry.ProgressMs, 1700, 2100);
     }
@@ -64,12 +61,12 @@ public sealed class WatchHistoryTests
         var story = Watch(app, TinyLibrary.Story);
         app.Until(() => story.TrySetPlaying(false));
         app.Host.Advance(20, frameSeconds: 0.25);
-        Assert.DoesNotContain(app.Host.LogLines, line => line.Contains("operation=PROGRESS", StringComparison.Ordinal));
+        Assert.Empty(app.Host.Logged("operation=PROGRESS"));
 
         app.Until(() => story.TrySetPlaying(true));
-        UntilSaved(app, "PROGRESS");
-        app.User.Press(Key.F3);
-        UntilSaved(app, "FOCUS");
+        app.Host.StepUntilLogged("operation=PROGRESS saved=True");
+        app.TakeOffOrPutOn();
+        app.Host.StepUntilLogged("operation=FOCUS saved=True");
     }
 
     [Fact]
@@ -78,29 +75,23 @@ public sealed class WatchHistoryTests
         using var app = Headset.Start();
         var shown = false;
         app.Get<EngineVr180StoryRuntime>().VisibleFirstFrame += _ => shown = true;
-        app.User.Press(Key.F3);
+        app.TakeOffOrPutOn();
 
         _ = app.Bootstrap.OpenHistoryExperienceAsync(TinyLibrary.Story, default);
         app.Until(() => shown);
-        Assert.Empty(History(app));
+        Assert.Empty(app.ReadHistory());
 
-        app.User.Press(Key.F3);
-        UntilSaved(app, "FIRST_FRAME");
+        app.TakeOffOrPutOn();
+        app.Host.StepUntilLogged("operation=FIRST_FRAME saved=True");
     }
 
     private static EngineVr180StoryRuntime Watch(Headset app, string experienceId)
     {
-        Assert.True(app.Host.Run(() => app.Bootstrap.OpenHistoryExperienceAsync(experienceId, default)));
+        app.Open(experienceId);
         app.Until(AppState.StoryPlaying);
         var story = app.Get<EngineVr180StoryRuntime>();
         app.Until(() => story.ActualPlaybackRunning);
         app.Host.Step();
         return story;
     }
-
-    private static void UntilSaved(Headset app, string operation) => app.Until(
-        () => app.Host.LogLines.Any(line => line.Contains($"operation={operation} saved=True", StringComparison.Ordinal)), operation);
-
-    private static IReadOnlyList<WatchHistoryItem> History(Headset app) =>
-        app.Host.Run(() => app.Get<QuestWatchHistoryRuntime>().ReadPageAsync(null, 3, default)).Items;
 }

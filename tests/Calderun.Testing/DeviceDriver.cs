@@ -20,10 +20,8 @@ public sealed class DeviceDriver(HeadlessHost host, SimulatedDevice device)
         host.Ui.UpdateCanvases();
         if (WindowPointOf(node, fraction) is null && device is SimulatedHeadset headset)
         {
-            var head = host.MainCamera!.Node;
-            var (from, to) = (head.Rotation.EulerAngles, Quaternion.LookRotation(WorldPointOf(node, fraction) - head.Position).EulerAngles);
-            var turn = new Vector2(Scalar.DeltaAngle(from.Y, to.Y), Scalar.DeltaAngle(to.X, from.X));
-            Drag(MouseButtons.Right, turn / headset.DegreesPerPixel);
+            var (right, down) = host.MainCamera!.Node.TurnToward(node.PointAt(fraction));
+            Drag(MouseButtons.Right, new Vector2(right, -down) / headset.DegreesPerPixel);
         }
 
         MoveTo(WindowPointOf(node, fraction) ?? throw new InvalidOperationException($"{node.Path} is out of view."));
@@ -77,9 +75,9 @@ public sealed class DeviceDriver(HeadlessHost host, SimulatedDevice device)
         Deliver();
     }
 
-    public void Press(Key key, bool control = false, bool shift = false)
+    public void Press(Key key, bool control = false)
     {
-        Input.Press(new KeyStroke(key, control, shift));
+        Input.Press(new KeyStroke(key, control));
         Deliver();
     }
 
@@ -89,13 +87,16 @@ public sealed class DeviceDriver(HeadlessHost host, SimulatedDevice device)
         Deliver();
     }
 
-    private static Vector3 WorldPointOf(Node node, Vector2? fraction) => node is RectNode { Rect: var rect }
-        ? node.TransformPoint(new Vector3(rect.Min + (rect.Size * (fraction ?? new Vector2(0.5f))), 0))
-        : node.Position;
+    /// <summary>Types over all that the focused field holds.</summary>
+    public void Retype(string text)
+    {
+        Press(Key.A, control: true);
+        Type(text);
+    }
 
     private Vector2? WindowPointOf(Node node, Vector2? fraction) => node.GetInParent<Canvas>() is { IsScreen: true }
-        ? WorldPointOf(node, fraction).XY
-        : device.WindowPointOf(WorldPointOf(node, fraction));
+        ? node.PointAt(fraction).XY
+        : device.WindowPointOf(node.PointAt(fraction));
 
     private void Deliver()
     {

@@ -25,7 +25,8 @@ public sealed class HeadlessHost : EngineHost
     {
     }
 
-    private HeadlessHost(Func<HostOptions, HostOptions> configure, string? dataFolder, TemporaryFolder? ownFolder, ConcurrentQueue<string> lines)
+    private HeadlessHost(
+        Func<HostOptions, HostOptions> configure, string? dataFolder, TemporaryFolder? ownFolder, ConcurrentQueue<string> lines)
         : base(configure(new HostOptions(AppFolders.Within(dataFolder ?? ownFolder!.Path))
         {
             Clock = new FakeTimeProvider(DateTimeOffset.UtcNow),
@@ -40,8 +41,11 @@ public sealed class HeadlessHost : EngineHost
 
     public IReadOnlyCollection<string> LogLines => logLines;
 
-    /// <summary>Escaped exceptions not yet thrown by a step. A test that expects one calls <c>RunFrame</c> and takes it from here.</summary>
+    /// <summary>Escaped exceptions not yet thrown by a step. A test that expects one calls <c>RunFrame</c> and looks here.</summary>
     public ConcurrentQueue<Exception> Failures { get; } = new();
+
+    /// <summary>The lines of the log that contain a text.</summary>
+    public List<string> Logged(string text) => [.. logLines.Where(line => line.Contains(text, StringComparison.Ordinal))];
 
     public void Step(int frames = 1, double frameSeconds = FrameSeconds)
     {
@@ -80,28 +84,29 @@ public sealed class HeadlessHost : EngineHost
         }
     }
 
-    /// <summary>Starts an operation and steps until it ends, passing on its result or its exception.</summary>
-    public T Run<T>(Func<Task<T>> operation, double timeoutSeconds = 60, [CallerArgumentExpression(nameof(operation))] string what = "")
-    {
-        ClaimContinuations();
-        var task = operation();
-        StepUntil(() => task.IsCompleted, timeoutSeconds, what);
-        return task.GetAwaiter().GetResult();
-    }
+    public void StepUntilLogged(string text) => StepUntil(() => Logged(text).Count > 0, what: $"\"{text}\" in the log");
 
-    public void Run(Func<Task> operation, double timeoutSeconds = 60, [CallerArgumentExpression(nameof(operation))] string what = "")
-    {
-        ClaimContinuations();
-        var task = operation();
-        StepUntil(() => task.IsCompleted, timeoutSeconds, what);
-        task.GetAwaiter().GetResult();
-    }
+    /// <summary>Starts an operation and steps until it ends, passing on its result or its exception.</summary>
+    public T Run<T>(Func<Task<T>> operation, double timeoutSeconds = 60, [CallerArgumentExpression(nameof(operation))] string what = "") =>
+        RunToEnd(operation, timeoutSeconds, what).GetAwaiter().GetResult();
+
+    public void Run(Func<Task> operation, double timeoutSeconds = 60, [CallerArgumentExpression(nameof(operation))] string what = "") =>
+        RunToEnd(operation, timeoutSeconds, what).GetAwaiter().GetResult();
 
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);
         ownFolder?.Dispose();
         ThrowIfFailed();
+    }
+
+    private TTask RunToEnd<TTask>(Func<TTask> operation, double timeoutSeconds, string what)
+        where TTask : Task
+    {
+        ClaimContinuations();
+        var task = operation();
+        StepUntil(() => task.IsCompleted, timeoutSeconds, what);
+        return task;
     }
 
     private void ThrowIfFailed()

@@ -1,5 +1,4 @@
 using Calderun.Core.Domain;
-using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.LocalBackend.Library;
 using Calderun.Runtime.Localization;
@@ -137,8 +136,7 @@ public sealed class BrowseTests : IDisposable
     {
         app = new Headset();
         app.Backend.Faults.Stall(".png", afterBytes: 0);
-        app.Launch();
-        app.UntilHome();
+        app.LaunchToHome();
         var opened = app.Host.Time.RealTime;
         Toggle();
         app.Shown($"{Center}/Spinner");
@@ -187,8 +185,7 @@ public sealed class BrowseTests : IDisposable
     {
         app.Until(() => app.Scene.Browse.Center.PanelLayer.RaycastEnabled);
         app.User.Click(View.Query);
-        app.User.Press(Key.A, control: true);
-        app.User.Type(text);
+        app.User.Retype(text);
         UntilCovers(found);
     }
 
@@ -222,8 +219,6 @@ public sealed class BrowseTests : IDisposable
                 Films = [film with { Comments = [], Subtitles = [] }],
             };
         });
-        var folder = Path.Combine(libraries.Path, $"{count}");
-        TinyLibrary.CopyTo(folder, new LibraryDescription { Persons = [.. persons] });
-        return ContentLibrary.Load(folder);
+        return TinyLibrary.Of(libraries[$"{count}"], persons);
     }
 }

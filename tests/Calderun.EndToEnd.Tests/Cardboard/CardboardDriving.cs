@@ -2,7 +2,6 @@ using Calderun.Engine.Rendering;
 using System.Numerics;
 using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
-using Calderun.Engine.Maths;
 using Calderun.Engine.Ui;
 using Calderun.LocalBackend.Library;
 using Calderun.Testing;
@@ -26,8 +25,7 @@ internal static class CardboardDriving
     public static ContentLibrary LibraryOf(TemporaryFolder folder, params FilmEntry[] films)
     {
         var people = TinyLibrary.Describe().Persons;
-        TinyLibrary.CopyTo(folder.Path, new LibraryDescription { Persons = [people[0] with { Films = films }, people[2]] });
-        return ContentLibrary.Load(folder.Path);
+        return TinyLibrary.Of(folder.Path, people[0] with { Films = films }, people[2]);
     }
 
     extension(Phone app)
@@ -68,10 +66,8 @@ internal static class CardboardDriving
         public void LookAt(RectNode node, float x = 0.5f, float y = 0.5f)
         {
             app.Host.Ui.UpdateCanvases();
-            var head = app.Shell.Viewer.Node;
-            var point = node.TransformPoint(new Vector3(node.Rect.Min + (node.Size * new Vector2(x, y)), 0));
-            var (from, to) = (head.Rotation.EulerAngles, Quaternion.LookRotation(point - head.Position).EulerAngles);
-            app.Turn(Scalar.DeltaAngle(from.Y, to.Y), Scalar.DeltaAngle(from.X, to.X));
+            var (right, down) = app.Shell.Viewer.Node.TurnToward(node.PointAt(new Vector2(x, y)));
+            app.Turn(right, down);
         }
 
         /// <summary>Looks at a control and pulls the trigger.</summary>

@@ -104,7 +104,7 @@ public sealed class RandomPlayTests : IDisposable
         Start();
         app.PressBack();
         Assert.Equal((true, false), (app.Shell.InVrRoom, RandomPlay.IsPlaying));
-        Assert.DoesNotContain(app.Host.LogLines, line => line.Contains("vr-random", StringComparison.Ordinal));
+        Assert.Empty(app.Host.Logged("vr-random"));
     }
 
     [Fact]

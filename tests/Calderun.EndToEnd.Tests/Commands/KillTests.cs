@@ -37,8 +37,7 @@ public sealed class KillTests
     private static Headset OpenWithoutWindow(Installation calderun)
     {
         var app = new Headset(library: ContentLibrary.Load(calderun.Library), dataFolder: calderun.Data);
-        app.Launch();
-        app.UntilHome();
+        app.LaunchToHome();
         return app;
     }
 
@@ -47,7 +46,7 @@ public sealed class KillTests
         using var app = OpenWithoutWindow(calderun);
         app.Host.Strings.SetPreference(QorvLanguagePreference.SimplifiedChinese);
         app.Bootstrap.Meet();
-        app.Until(() => app.Host.LogLines.Any(line => line.Contains("operation=FIRST_FRAME saved=True", StringComparison.Ordinal)));
+        app.Host.StepUntilLogged("operation=FIRST_FRAME saved=True");
 
         // Signed in an hour ago, so that the next start has to renew the session.
         app.Backend.ClockOffset = TimeSpan.FromHours(-1);

@@ -18,8 +18,7 @@ public class AnalyticsTests
     {
         using var app = new Headset();
         File.WriteAllText(Path.Combine(app.DataFolder, "qorv-analytics-local-v2.queue"), "old");
-        app.Launch();
-        app.UntilHome();
+        app.LaunchToHome();
 
         Watch(app, TinyLibrary.Story, seconds: 0.5);
         app.Host.Advance(120, frameSeconds: 1);
@@ -35,15 +34,13 @@ public class AnalyticsTests
     {
         using var app = new Headset(SwitchedOn);
         var outage = app.Backend.Faults.Status(Intake, 503);
-        app.Launch();
-        app.UntilHome();
+        app.LaunchToHome();
         var elapsedMs = Watch(app, TinyLibrary.Story, seconds: 2);
         HurryUntil(app, () => outage.Hits >= 2);
 
         app.Quit();
         outage.Lift();
-        app.Launch();
-        app.UntilHome();
+        app.LaunchToHome();
         HurryUntil(app, () => Types(app).Count(type => type == "app_session_started") == 2);
 
         var view = StoryEvents(app);
@@ -59,8 +56,7 @@ public class AnalyticsTests
     {
         using var app = new Headset(SwitchedOn);
         var outage = app.Backend.Faults.Status(Intake, 503);
-        app.Launch();
-        app.UntilHome();
+        app.LaunchToHome();
         Watch(app, TinyLibrary.Story, seconds: 0.5);
 
         app.SignIn();
@@ -80,10 +76,9 @@ public class AnalyticsTests
     {
         using var app = new Headset(SwitchedOn);
         app.Backend.Faults.Answer(Intake, """{"accepted":[],"rejected":[]}""", status: 202);
-        app.Launch();
-        app.UntilHome();
+        app.LaunchToHome();
 
-        HurryUntil(app, () => app.Host.LogLines.Any(line => line.Contains("SEND_HELD cause=ACK_INVALID", StringComparison.Ordinal)));
+        HurryUntil(app, () => app.Host.Logged("SEND_HELD cause=ACK_INVALID").Count > 0);
         app.Quit();
 
         var stored = File.ReadAllLines(Path.Combine(app.DataFolder, "qorv-analytics-v3.queue"));
@@ -95,8 +90,7 @@ public class AnalyticsTests
     public void Portal_viewing_leaves_no_story_view()
     {
         using var app = new Headset(SwitchedOn);
-        app.Launch();
-        app.UntilHome();
+        app.LaunchToHome();
         var viewing = app.Get<PortalViewingController>();
 
         Assert.True(viewing.Enter());
@@ -114,10 +108,9 @@ public class AnalyticsTests
     public void The_background_ends_the_view_and_the_session_and_the_story_resumes_as_a_new_view()
     {
         using var app = new Headset(SwitchedOn with { Player = VideoPlayerKind.Engine });
-        app.Launch();
-        app.UntilHome();
+        app.LaunchToHome();
         var story = app.Scene.Story.Runtime;
-        Assert.True(app.Host.Run(() => app.Bootstrap.OpenHistoryExperienceAsync(TinyLibrary.Story, default)));
+        app.Open(TinyLibrary.Story);
         app.Until(() => story is { ActualPlaybackRunning: true, CurrentTime: > 0.5 });
 
         app.Host.SetPaused(true);
@@ -138,8 +131,7 @@ public class AnalyticsTests
     public void A_watched_portal_is_a_view_that_ends_with_the_next_person_while_the_session_beats_each_minute()
     {
         using var app = new Headset(SwitchedOn);
-        app.Launch();
-        app.UntilHome();
+        app.LaunchToHome();
         var person = app.CurrentPerson.id;
         HurryUntil(app, () => Types(app).Contains("app_session_heartbeat"));
 
@@ -155,7 +147,7 @@ public class AnalyticsTests
     private static long Watch(Headset app, string experienceId, double seconds)
     {
         var (start, watched) = (app.Host.Time.RealTime, 0.0);
-        Assert.True(app.Host.Run(() => app.Bootstrap.OpenHistoryExperienceAsync(experienceId, default)));
+        app.Open(experienceId);
         var lastFrame = app.Host.Time.RealTime;
         app.Until(() =>
         {

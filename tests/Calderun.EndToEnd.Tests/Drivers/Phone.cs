@@ -68,8 +68,7 @@ internal sealed class Phone(ContentLibrary? library = null) : RunningApp(library
     public void Type(string field, string text)
     {
         Click(field);
-        User.Press(Key.A, control: true);
-        User.Type(text);
+        User.Retype(text);
     }
 
     public void RequestCode(string email)

@@ -10,7 +10,7 @@ using Microsoft.Extensions.Time.Testing;
 
 namespace Calderun.EndToEnd.Tests.Drivers;
 
-/// <summary>The whole application, as the program composes it, on a headless host with a back end of its own and a user at the mouse.</summary>
+/// <summary>The whole application, as the program composes it, on a headless host with its own back end and a user.</summary>
 internal abstract class RunningApp : IDisposable
 {
     private readonly TemporaryFolder folder = new();

@@ -15,10 +15,10 @@ public sealed class HomeLayoutTests
     {
         using var app = Headset.Start(player);
 
-        app.User.Press(Key.F3);
-        app.Until(() => !app.Scene.Rig.FocusGate.InteractionEnabled);
+        app.TakeOffOrPutOn();
+        app.Until(() => !app.TakesInput);
         Assert.Null(app.FindShown("Navigation/Next"));
-        app.User.Press(Key.F3);
+        app.TakeOffOrPutOn();
         app.UntilHome();
 
         AssertAllIsInView(app);
@@ -67,7 +67,7 @@ public sealed class HomeLayoutTests
 
         app.Until(() => home.Visibility.IsFullyVisible && home.Publisher.UnavailableReason == "layout-geometry-invalid");
 
-        Assert.False(home.Publisher.IsCurrentLayoutPublished || app.Scene.Rig.FocusGate.InteractionEnabled);
+        Assert.False(home.Publisher.IsCurrentLayoutPublished || app.TakesInput);
     }
 
     private static void AssertAllIsInView(Headset app)

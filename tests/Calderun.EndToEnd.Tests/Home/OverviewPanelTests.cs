@@ -70,10 +70,8 @@ public sealed class OverviewPanelTests
 
     private static ContentLibrary OnePersonWithNineFilms(string folder)
     {
-        var description = TinyLibrary.Describe();
-        var person = description.Persons[0];
+        var person = TinyLibrary.Describe().Persons[0];
         var films = Enumerable.Range(1, 9).Select(n => person.Films[1] with { Id = $"experience_{n:D6}" });
-        TinyLibrary.CopyTo(folder, description with { Persons = [person with { Films = [.. films] }] });
-        return ContentLibrary.Load(folder);
+        return TinyLibrary.Of(folder, person with { Films = [.. films] });
     }
 }

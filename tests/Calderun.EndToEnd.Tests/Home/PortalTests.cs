@@ -23,9 +23,9 @@ public sealed class PortalTests
         app.GoTo(TinyLibrary.FirstPerson);
         UntilLooping(app);
 
-        app.User.Press(Key.F3);
+        app.TakeOffOrPutOn();
         app.Until(() => !PortalOf(app).ActualPlaybackRunning);
-        app.User.Press(Key.F3);
+        app.TakeOffOrPutOn();
 
         UntilLooping(app);
     }
@@ -70,8 +70,7 @@ public sealed class PortalTests
     {
         using var app = new Headset(new SceneSettings { Player = player });
         var refusal = app.Backend.Faults.Status(refused, 403);
-        app.Launch();
-        app.UntilHome();
+        app.LaunchToHome();
         app.GoTo(TinyLibrary.FirstPerson);
 
         var avatar = app.Shown("Current Person Degraded Avatar").Get<Image>()!;
@@ -92,8 +91,7 @@ public sealed class PortalTests
     {
         using var app = new Headset(new SceneSettings { Player = player });
         app.Backend.Options.UrlLifetime = TimeSpan.FromSeconds(90);
-        app.Launch();
-        app.UntilHome();
+        app.LaunchToHome();
         app.Until(() => PortalOf(app).ActualPlaybackRunning);
         var manifests = app.Backend.CountRequests("/manifest");
 

@@ -47,8 +47,7 @@ public sealed class MovementTests
     {
         var experimental = new ExperimentalInteractionFlags { enableAirSwipePersonSwitch = switchedOn };
         using var app = new Headset(new SceneSettings { Interaction = new() { Experimental = experimental } });
-        app.Launch();
-        app.UntilHome();
+        app.LaunchToHome();
         var (intents, next) = (new List<FlowIntent>(), app.Bootstrap.NextPersonCandidate);
         app.Bootstrap.IntentSubmitted += intents.Add;
         app.User.MoveTo(app.Sky with { X = 1500 });

@@ -84,7 +84,7 @@ public sealed class PointerTests
         app.User.Hold(MouseButtons.Left);
 
         app.User.Press(interruption);
-        Assert.False(app.Scene.Rig.FocusGate.InteractionEnabled || app.Scene.Input.Coordinator.LastOverviewInteractive);
+        Assert.False(app.TakesInput || app.Scene.Input.Coordinator.LastOverviewInteractive);
         app.User.Press(interruption);
         app.UntilHome();
         app.Host.Step(2);
@@ -120,7 +120,7 @@ public sealed class PointerTests
         var outage = app.Backend.Faults.Status("/v1/", 400, "BAD_REQUEST", times: int.MaxValue);
         app.Launch();
         app.Scene.Startup.Destroy();
-        app.Until(() => app.Scene.Input.Router.RecoveryPanelVisible && app.Scene.Rig.FocusGate.InteractionEnabled);
+        app.Until(() => app.Scene.Input.Router.RecoveryPanelVisible && app.TakesInput);
         var clicks = 0;
         var outside = app.AddButton(() => clicks++);
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Platform.Input;
 using Calderun.Runtime.Diagnostics.Probes;
@@ -40,8 +39,8 @@ public sealed class ProbeTests
         audit.Record("asked-again");
 
         Assert.Equal(duplicates + 1, audit.SuppressedDuplicateEvents);
-        AssertLogged(app, "stable=false hand=Right authority=GateClosed");
-        AssertLogged(app, "reason=asked epoch=1 stable=true hand=Left authority=AwaitingTracking providerPresent=true");
+        Assert.NotEmpty(app.Host.Logged("stable=false hand=Right authority=GateClosed"));
+        Assert.NotEmpty(app.Host.Logged("reason=asked epoch=1 stable=true hand=Left authority=AwaitingTracking providerPresent=true"));
         using var file =
             JsonDocument.Parse(File.ReadAllText(Path.Combine(app.Host.Folders.Data, ControllerResumeLifecycleAudit.RelativeAuditPath)));
         var right = file.RootElement.GetProperty("records").EnumerateArray().Last().GetProperty("right");
@@ -59,11 +58,11 @@ public sealed class ProbeTests
         app.Until(() => audit.LastOutputPath is not null);
         app.Host.Step(10);
 
-        Assert.Single(app.Host.LogLines, line => line.Contains("QORV_PHASE05B2_RUNTIME_AUDIT", StringComparison.Ordinal));
-        AssertLogged(
-            app, "personCards=1 spotlightPresenters=1 grids=1 navAnchors=1 previous=1 next=1 legacy2m=0 legacyFloat=0 callbacks=4/4");
+        Assert.Single(app.Host.Logged("QORV_PHASE05B2_RUNTIME_AUDIT"));
+        Assert.NotEmpty(app.Host.Logged(
+            "personCards=1 spotlightPresenters=1 grids=1 navAnchors=1 previous=1 next=1 legacy2m=0 legacyFloat=0 callbacks=4/4"));
         Assert.All([audit.LastRecord!.leftEye, audit.LastRecord.rightEye], eye => Assert.InRange(eye!.errorPixels, 0, 5));
-        AssertLogged(app, "valid=true");
+        Assert.NotEmpty(app.Host.Logged("valid=true"));
         using var file = JsonDocument.Parse(File.ReadAllText(audit.LastOutputPath!));
         var card = file.RootElement.GetProperty("objects")[0];
         Assert.Equal("PersonCardPresenter", card.GetProperty("role").GetString());
@@ -79,10 +78,11 @@ public sealed class ProbeTests
         app.User.Click();
         app.Host.Input.Add(new XrController(InputDevice.LeftHand));
         TakeOffAndPutOn(app);
-        AssertLogged(app, "sources=[right-controller:True:2:True,");
-        AssertLogged(app, "hand=Right phase=canceled inputsystem_controls=2 map_enabled=true final_consumer=QorvInteractionRouter");
-        AssertLogged(app, "layout=XRController event=Added");
-        AssertLogged(app, "current=Focused focus_epoch=1");
+        Assert.NotEmpty(app.Host.Logged("sources=[right-controller:True:2:True,"));
+        Assert.NotEmpty(app.Host.Logged(
+            "hand=Right phase=canceled inputsystem_controls=2 map_enabled=true final_consumer=QorvInteractionRouter"));
+        Assert.NotEmpty(app.Host.Logged("layout=XRController event=Added"));
+        Assert.NotEmpty(app.Host.Logged("current=Focused focus_epoch=1"));
 
         app.PlayFirstStory();
         app.Host.Step(3);
@@ -90,22 +90,19 @@ public sealed class ProbeTests
         app.Host.Step();
         app.Scene.Home.CompositorUi.LogMetrics();
         app.Get<DevelopmentControllerFallback>().PressEscape();
-        AssertLogged(app, "visibility=eye-buffer-occluded-by-vr180-overlay source=right-controller");
-        AssertLogged(app, "visibility=controller-untracked source=left-controller");
-        AssertLogged(app, "layer_budget_ok=true");
-        AssertLogged(app, "Vr180:");
-        AssertLogged(app, "key=Escape state=StoryPlaying intent=ExitStory");
+        Assert.NotEmpty(app.Host.Logged("visibility=eye-buffer-occluded-by-vr180-overlay source=right-controller"));
+        Assert.NotEmpty(app.Host.Logged("visibility=controller-untracked source=left-controller"));
+        Assert.NotEmpty(app.Host.Logged("layer_budget_ok=true"));
+        Assert.NotEmpty(app.Host.Logged("Vr180:"));
+        Assert.NotEmpty(app.Host.Logged("key=Escape state=StoryPlaying intent=ExitStory"));
         app.UntilHome();
     }
 
     private static void TakeOffAndPutOn(Headset app)
     {
-        app.User.Press(Key.F3);
-        app.User.Press(Key.F3);
+        app.TakeOffOrPutOn();
+        app.TakeOffOrPutOn();
         app.UntilHome();
         app.Host.Step(2);
     }
-
-    private static void AssertLogged(Headset app, string text) =>
-        Assert.Contains(app.Host.LogLines, line => line.Contains(text, StringComparison.Ordinal));
 }

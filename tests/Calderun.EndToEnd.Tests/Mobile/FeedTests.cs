@@ -63,7 +63,7 @@ public sealed class FeedTests
         app.UntilPlaying();
         app.SwipeDown();
         app.Until(() => app.Shell.Prefetch.ReadyPersonId == GreenPerson);
-        Assert.DoesNotContain(app.Host.LogLines, line => line.Contains("QORV_MOBILE_FAILURE", StringComparison.Ordinal));
+        Assert.Empty(app.Host.Logged("QORV_MOBILE_FAILURE"));
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public sealed class FeedTests
         app.Host.Advance(21, frameSeconds: 0.5);
 
         app.UntilText("Could not play this video. Tap Retry.");
-        Assert.Contains(app.Host.LogLines, line => line.Contains("QORV_MOBILE_FAILURE stage=portal-source", StringComparison.Ordinal));
+        Assert.NotEmpty(app.Host.Logged("QORV_MOBILE_FAILURE stage=portal-source"));
     }
 
     [Fact]

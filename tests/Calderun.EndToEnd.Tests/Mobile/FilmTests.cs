@@ -100,7 +100,7 @@ public sealed class FilmTests
 
         var outage = app.Backend.Faults.Status("playback-sessions", 503);
         UntilFailed(app);
-        Assert.Equal(3, app.Host.LogLines.Count(line => line.Contains("QORV_MOBILE_FAILURE stage=renew", StringComparison.Ordinal)));
+        Assert.Equal(3, app.Host.Logged("QORV_MOBILE_FAILURE stage=renew").Count);
 
         outage.Lift();
         app.Click("VR180 player/Retry");

@@ -2,6 +2,7 @@ using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Web;
 using Calderun.Runtime.Mobile;
+using Calderun.Testing;
 using static Calderun.Testing.Backend.TinyLibrary;
 
 namespace Calderun.EndToEnd.Tests.Mobile;
@@ -118,7 +119,7 @@ public sealed class PageTests
     public void The_update_check_offers_only_a_sound_newer_release_of_this_application()
     {
         using var app = Phone.Start();
-        var browser = new Browser();
+        var browser = new RecordingBrowser();
         app.Host.Services.Add<IWebBrowser>(browser);
         OpenSettings(app);
         (string Body, int Status, string Message)[] answers =
@@ -158,16 +159,5 @@ public sealed class PageTests
     {
         app.Click("Me");
         app.Click("Settings");
-    }
-
-    private sealed class Browser : IWebBrowser
-    {
-        public List<string> Opened { get; } = [];
-
-        public bool Open(string address)
-        {
-            Opened.Add(address);
-            return true;
-        }
     }
 }

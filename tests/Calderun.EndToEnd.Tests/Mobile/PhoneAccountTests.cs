@@ -27,7 +27,7 @@ public sealed class PhoneAccountTests
         app.Click("Films/Members' Evening");
         app.UntilPlaying();
         Assert.Equal(PaidStory, app.Shell.Film.Experience?.id);
-        Assert.DoesNotContain(app.Host.LogLines, line => line.Contains(Subscriber, StringComparison.Ordinal));
+        Assert.Empty(app.Host.Logged(Subscriber));
 
         app.Host.Run(() => app.Shell.Account!.SignOutAsync(default));
         app.Until(() => app.IsUpright && app.Page == PhonePage.Person);

@@ -46,7 +46,7 @@ public sealed class LibraryTests
             .Select(n => new LocalWatchHistoryEntry($"experience_00010{n}", now.AddDays(-n), 3_725_000, n < 6 ? $"Gone {n}" : ""));
         new LocalWatchHistoryStorage(app.Host).WriteAtomically(
             LocalWatchHistoryJson.Encode([new(TinyLibrary.Story, now, 0, "An old title"), .. gone]));
-        app.Restart();
+        app.LaunchToHome();
         OpenHistory(app);
 
         AssertPage(app, 1, "Harbour Morning", "Gone 1", "Gone 2");

@@ -24,7 +24,7 @@ internal static class ModalDriving
         /// <summary>Clicks a button as soon as it is ready for it.</summary>
         public void Press(string path)
         {
-            app.Until(() => app.CanPress(path) && app.Scene.Rig.FocusGate.InteractionEnabled, $"\"{path}\" to answer");
+            app.Until(() => app.CanPress(path) && app.TakesInput, $"\"{path}\" to answer");
             app.Click(path);
         }
 
@@ -33,12 +33,6 @@ internal static class ModalDriving
             app.UntilHome();
             app.Get<ExperienceOverviewView>().SelectExperience(experienceId);
             app.Press("Spotlight/Play");
-        }
-
-        public void Restart()
-        {
-            app.Launch();
-            app.UntilHome();
         }
 
         public void SignInAndRelate(params (QuestPersonRelationKind Kind, string PersonId)[] relations)

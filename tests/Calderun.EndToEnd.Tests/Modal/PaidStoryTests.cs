@@ -2,6 +2,7 @@ using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Web;
 using Calderun.Scenes;
+using Calderun.Testing;
 using Calderun.Testing.Backend;
 
 namespace Calderun.EndToEnd.Tests.Modal;
@@ -60,23 +61,12 @@ public sealed class PaidStoryTests
         app.GoTo(TinyLibrary.FirstPerson);
 
         app.Play(TinyLibrary.PaidStory);
-        app.Until(() => app.Host.LogLines.Any(line => line.Contains("offer_available=False", StringComparison.Ordinal)));
+        app.Host.StepUntilLogged("offer_available=False");
         Assert.Equal("Ada Marsh", app.TextOf("Paid Page/Channel"));
         app.Press("Paid Page/Action");
         app.Scene.Services.Account.AccountPageUrl = "https://elsewhere.test/";
         app.Press("Paid Page/Action");
 
         Assert.Equal(["https://www.calderun.test/account"], browser.Opened);
-    }
-
-    private sealed class RecordingBrowser : IWebBrowser
-    {
-        public List<string> Opened { get; } = [];
-
-        public bool Open(string address)
-        {
-            Opened.Add(address);
-            return true;
-        }
     }
 }

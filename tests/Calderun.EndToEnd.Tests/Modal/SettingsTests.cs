@@ -1,7 +1,6 @@
 using Calderun.Core.Application.Interaction;
 using Calderun.Core.Application.Relations;
 using Calderun.Core.Domain;
-using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Text;
 using Calderun.Engine.Ui;
@@ -29,7 +28,7 @@ public sealed class SettingsTests
         app.UntilText("已清除");
         AssertApplied();
 
-        app.Restart();
+        app.LaunchToHome();
 
         AssertApplied();
         using var font = new SKFont(SKFontManager.Default.MatchFamily(Font.DefaultFamily));
@@ -77,7 +76,7 @@ public sealed class SettingsTests
         app.Press("Modal/Followed Only");
         UntilApplied();
 
-        app.Restart();
+        app.LaunchToHome();
 
         UntilApplied();
         app.Press("Navigation/Account");
@@ -120,8 +119,7 @@ public sealed class SettingsTests
         var outage = app.Backend.Faults.Status("/session/refresh", 503);
 
         app.Backend.ClockOffset = TimeSpan.FromMinutes(30);
-        app.Launch();
-        app.UntilHome();
+        app.LaunchToHome();
         app.Press("Navigation/Account");
 
         app.UntilText("Reconnecting to your account…");
@@ -145,9 +143,9 @@ public sealed class SettingsTests
         app.User.Click(app.Scene.Home.Navigation.Next);
         Assert.Equal((AppState.PersonActive, person, true), (app.Bootstrap.State, app.CurrentPerson, app.Modal.ControlsHelpVisible));
 
-        app.User.Press(Key.F3);
+        app.TakeOffOrPutOn();
         app.Until(() => !app.CanPress("Modal/Close"));
-        app.User.Press(Key.F3);
+        app.TakeOffOrPutOn();
         app.Until(() => app.CanPress("Modal/Close"));
         app.UntilHome();
 

@@ -75,8 +75,7 @@ public sealed class PlaybackStatusTests
     {
         using var app = new Headset(new SceneSettings { Player = player });
         var stall = app.Backend.Faults.Stall("/playback-sessions", times: 1);
-        app.Launch();
-        app.UntilHome();
+        app.LaunchToHome();
         var (person, status) = (app.CurrentPerson, app.Bootstrap.PlaybackStatus);
         app.Until(() => stall.Hits > 0 && status.Current is { Owner: ProgressivePlaybackOwner.Portal, IsWaiting: true });
         app.Host.Advance(TimeoutSeconds, frameSeconds: 0.25);
@@ -104,7 +103,7 @@ public sealed class PlaybackStatusTests
 
         app.UntilHome();
         Assert.Single(app.Host.LogLines, line => line == "QORV_PHASE03_STORY_PLAY");
-        Assert.DoesNotContain(app.Host.LogLines, line => line.Contains("Exception", StringComparison.Ordinal));
+        Assert.Empty(app.Host.Logged("Exception"));
     }
 
     private static string CreateHeavyStory(TemporaryFolder folder) =>
@@ -112,8 +111,7 @@ public sealed class PlaybackStatusTests
 
     private static Fault EnterUntilTimedOut(Headset app)
     {
-        app.GoTo(TinyLibrary.FirstPerson);
-        app.Bootstrap.SelectExperience(app.CurrentPerson.FindExperience(TinyLibrary.Story));
+        app.SelectFirstStory();
         var stall = app.Backend.Faults.Stall(".mp4");
         app.Bootstrap.Meet();
         var status = app.Bootstrap.PlaybackStatus;

@@ -1,5 +1,4 @@
 using Calderun.EndToEnd.Tests.Drivers;
-using Calderun.EndToEnd.Tests.Input;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Scene;
 using Calderun.Engine.Ui.Controls;
@@ -38,7 +37,7 @@ internal static class PlayerDriving
         public void Watch()
         {
             app.PlayFirstStory();
-            app.Until(() => app.Playback.IsPlaying && app.Scene.Services.Community.IsBound && app.Scene.Rig.FocusGate.InteractionEnabled);
+            app.Until(() => app.Playback.IsPlaying && app.Scene.Services.Community.IsBound && app.TakesInput);
         }
 
         /// <summary>Waits until a control of a panel in the story takes rays.</summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 using Calderun.Core.Domain;
 using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
-using Calderun.EndToEnd.Tests.Input;
 using Calderun.Scenes;
 
 namespace Calderun.EndToEnd.Tests.Player;
@@ -46,9 +45,9 @@ public sealed class PlayerPanelTests
         app.UsePlayer("Play Pause");
         var place = app.Scene.Player.Glass.Position;
 
-        app.User.Press(Key.F3);
+        app.TakeOffOrPutOn();
         app.Until(() => !app.PlayerPanelShown);
-        app.User.Press(Key.F3);
+        app.TakeOffOrPutOn();
         app.Until(() => app.PlayerPanelShown);
 
         Assert.Equal((1, place), (app.Scene.Player.Visibility.ResumeRestoreCount, app.Scene.Player.Glass.Position));

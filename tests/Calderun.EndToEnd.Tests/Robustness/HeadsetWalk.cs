@@ -12,7 +12,7 @@ internal sealed class HeadsetWalk(Headset app, int seed) : RandomWalk(app, seed)
 {
     protected override bool IsWithPerson =>
         app.Bootstrap is { State: AppState.PersonActive, IsPortalViewing: false, IsCatalogBrowseActive: false }
-        && app.Scene.Rig.FocusGate.InteractionEnabled && app.FindShown("Person Card/Like") is not null
+        && app.TakesInput && app.FindShown("Person Card/Like") is not null
         && app.Scene.Portal.Presence.IsInteractionReady;
 
     protected override (int Weight, Action Act)[] OwnMoves =>

@@ -96,7 +96,7 @@ internal abstract class RandomWalk(RunningApp app, int seed)
     protected virtual bool CanReach(RectNode control)
     {
         var hit = control.GetInParent<Canvas>() is not { IsScreen: true } ? Host.Ui.Raycast(LineOfSightTo(control))
-            : MiddleOf(control).XY is var point && Rect.Unit.Contains(point / Host.Screen.Size) ? Host.Ui.RaycastScreen(point)
+            : control.PointAt().XY is var point && Rect.Unit.Contains(point / Host.Screen.Size) ? Host.Ui.RaycastScreen(point)
             : null;
         return hit is { } found && control.Subtree().Contains(found.Graphic.Node);
     }
@@ -106,7 +106,7 @@ internal abstract class RandomWalk(RunningApp app, int seed)
     protected Ray LineOfSightTo(RectNode control)
     {
         var eye = Host.MainCamera!.Node.Position;
-        return new Ray(eye, Vector3.Normalize(MiddleOf(control) - eye));
+        return new Ray(eye, Vector3.Normalize(control.PointAt() - eye));
     }
 
     protected void Press(Key key) => Do($"press {key}", () => User.Press(key));
@@ -128,8 +128,6 @@ internal abstract class RandomWalk(RunningApp app, int seed)
         journal.Add($"{step}: {what}");
         action();
     }
-
-    private static Vector3 MiddleOf(RectNode node) => node.TransformPoint(new Vector3(node.Rect.Center, 0));
 
     private T Choose<T>(IReadOnlyList<T> choices, Func<T, double> weight)
     {
@@ -190,8 +188,7 @@ internal abstract class RandomWalk(RunningApp app, int seed)
     {
         var code = app.Backend.EmailedCode(TinyLibrary.Subscriber) ?? "000000";
         string[] texts = [TinyLibrary.Subscriber, code, "ada", "小雨 🌊", " ", "\"<b>{0}%s\\../", new('w', 700)];
-        User.Press(Key.A, control: true);
-        User.Type(texts[random.Next(texts.Length)]);
+        User.Retype(texts[random.Next(texts.Length)]);
         User.Press(Key.Enter);
     });
 

@@ -4,7 +4,6 @@ using Calderun.Core.Application.PortalViewing;
 using Calderun.Core.Application.Relations;
 using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
-using Calderun.LocalBackend.Library;
 using Calderun.Runtime.Localization;
 using Calderun.Runtime.Presence.Viewing;
 using Calderun.Scenes;
@@ -161,11 +160,8 @@ public sealed class PortalViewingPanelTests : IDisposable
     {
         var persons = TinyLibrary.Describe().Persons;
         var film = persons[0].Films[0] with { Comments = [] };
-        TinyLibrary.CopyTo(folder.Path, new LibraryDescription
-        {
-            Persons = [.. persons.Select((person, n) => person with { Films = [film with { Id = $"experience_00002{n}" }] })],
-        });
-        app = Headset.Start(player, ContentLibrary.Load(folder.Path));
+        var withOneFilm = persons.Select((person, n) => person with { Films = [film with { Id = $"experience_00002{n}" }] });
+        app = Headset.Start(player, TinyLibrary.Of(folder.Path, withOneFilm));
     }
 
     private void OpenSetup()

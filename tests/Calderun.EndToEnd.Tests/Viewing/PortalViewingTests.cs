@@ -2,7 +2,6 @@ using Calderun.Core.Application.PortalViewing;
 using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.LocalBackend.Library;
-using Calderun.Runtime.Account.History;
 using Calderun.Runtime.Presence.Viewing;
 using Calderun.Runtime.Video.Story;
 using Calderun.Scenes;
@@ -143,8 +142,7 @@ public sealed class PortalViewingTests : IDisposable
 
     private void Start(VideoPlayerKind player, params FilmEntry[] films)
     {
-        TinyLibrary.CopyTo(folder.Path, new LibraryDescription { Persons = [TinyLibrary.Describe().Persons[0] with { Films = films }] });
-        app = Headset.Start(player, ContentLibrary.Load(folder.Path));
+        app = Headset.Start(player, TinyLibrary.Of(folder.Path, TinyLibrary.Describe().Persons[0] with { Films = films }));
         app.Until(() => app.Scene.Portal.Presence.ActualPlaybackRunning);
         (viewing, story) = (app.Get<PortalViewingController>(), app.Get<EngineVr180StoryRuntime>());
     }
@@ -171,8 +169,7 @@ public sealed class PortalViewingTests : IDisposable
         return Math.Max(viewed, reached);
     }
 
-    private IEnumerable<string> WatchedIds() =>
-        app.Host.Run(() => app.Get<QuestWatchHistoryRuntime>().ReadPageAsync(null, 3, default)).Items.Select(item => item.ExperienceId);
+    private IEnumerable<string> WatchedIds() => app.ReadHistory().Select(item => item.ExperienceId);
 
     private string NextClip()
     {

@@ -73,7 +73,7 @@ public sealed class LifecycleTests
         Assert.Contains("update", calls);
         Assert.Contains(host.LogLines, line => line.EndsWith("source=Thrower type=FormatException", StringComparison.Ordinal));
         Assert.Contains(host.LogLines, line => line.EndsWith("type=IOException", StringComparison.Ordinal));
-        Assert.DoesNotContain(host.LogLines, line => line.Contains("secret", StringComparison.Ordinal));
+        Assert.Empty(host.Logged("secret"));
         host.Failures.Clear();
     }
 

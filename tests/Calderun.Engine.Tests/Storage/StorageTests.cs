@@ -26,7 +26,9 @@ public class StorageTests
     }
 
     [Theory]
-    [InlineData("""{"count":2,"name":"雪","items":[{"count":1}],"extra":[]}""", """{"count":2,"name":"雪","items":[{"count":1,"name":"","items":[]}]}""")]
+    [InlineData(
+        """{"count":2,"name":"雪","items":[{"count":1}],"extra":[]}""",
+        """{"count":2,"name":"雪","items":[{"count":1,"name":"","items":[]}]}""")]
     [InlineData("""{"count":"two","name":4,"items":{}}""", """{"count":5,"name":"","items":[]}""")]
     [InlineData("""{"Count":2,"name":null}""", """{"count":5,"name":"","items":[]}""")]
     public void The_lenient_mapper_keeps_defaults_for_what_it_cannot_use(string json, string written) =>

@@ -59,8 +59,6 @@ internal sealed class AccountRig : IDisposable
         (Host, Account) = Start();
     }
 
-    public int CountLog(string text) => Host.LogLines.Count(line => line.Contains(text, StringComparison.Ordinal));
-
     public void Dispose()
     {
         using (folder)

@@ -137,8 +137,8 @@ public sealed class SessionKeepingTests
         var path = Directory.GetFiles(rig.Host.Folders.Data, file, SearchOption.AllDirectories).Single();
 
         rig.Restart(() => File.WriteAllBytes(path, new byte[foreignBytes]));
-        Assert.Equal(
-            (QuestAccountSessionState.RecoverableError, 1), (rig.Account.State, rig.CountLog("ACCOUNT_STORE state=decrypt_failed")));
+        Assert.Equal(QuestAccountSessionState.RecoverableError, rig.Account.State);
+        Assert.Single(rig.Host.Logged("ACCOUNT_STORE state=decrypt_failed"));
 
         rig.SignIn("another@example.test").Restart();
         Assert.True(rig.Account.IsVerifiedServerSession);
@@ -236,7 +236,7 @@ public sealed class SessionKeepingTests
             () =>
             {
                 rig.Host.Step(frameSeconds: 0);
-                return rig.CountLog("ACCOUNT_RESTORE refreshed=false") == number;
+                return rig.Host.Logged("ACCOUNT_RESTORE refreshed=false").Count == number;
             },
             TimeSpan.FromMinutes(1)));
     }

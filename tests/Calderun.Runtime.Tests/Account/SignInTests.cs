@@ -67,7 +67,7 @@ public sealed class SignInTests
         Reach(rig, QuestDeviceActivationState.PausedForFocus);
 
         rig.Host.Advance(601, frameSeconds: 1);
-        Assert.Equal((0, 1), (rig.Backend.CountRequests(Poll), rig.CountLog("state=PausedForFocus")));
+        Assert.Equal((0, 1), (rig.Backend.CountRequests(Poll), rig.Host.Logged("state=PausedForFocus").Count));
         rig.Host.SetFocused(true);
 
         Assert.False(rig.Host.Run(() => signIn).Succeeded);
@@ -101,7 +101,7 @@ public sealed class SignInTests
         if (destroy)
         {
             rig.Account.Destroy();
-            rig.Host.StepUntil(() => rig.CountLog("operation=cancelDeviceActivation status=204") == 1);
+            rig.Host.StepUntil(() => rig.Host.Logged("operation=cancelDeviceActivation status=204").Count == 1);
         }
         else
         {
@@ -123,7 +123,8 @@ public sealed class SignInTests
         Assert.True(rig.Host.Run(() => rig.Account.SignInWithMetaAsync(default)).Succeeded);
 
         Assert.Equal("META", Assert.Single(rig.Account.Session!.Identities).Provider);
-        Assert.Equal((1, 2), (rig.CountLog("stage=initialize status=succeeded"), rig.CountLog("stage=user-proof status=succeeded")));
+        Assert.Single(rig.Host.Logged("stage=initialize status=succeeded"));
+        Assert.Equal(2, rig.Host.Logged("stage=user-proof status=succeeded").Count);
     }
 
     [Fact]
@@ -133,10 +134,10 @@ public sealed class SignInTests
         var signIn = rig.Account.SignInWithMetaAsync(default);
 
         rig.Host.Advance(14.9);
-        Assert.Equal(0, rig.CountLog("status=timeout"));
+        Assert.Empty(rig.Host.Logged("status=timeout"));
         rig.Host.Advance(0.2);
 
-        Assert.Equal(1, rig.CountLog("stage=logged-in-user status=timeout"));
+        Assert.Single(rig.Host.Logged("stage=logged-in-user status=timeout"));
         Assert.Equal(AccountOperationError.RecoverableFailure, rig.Host.Run(() => signIn).Error);
     }
 

@@ -44,8 +44,8 @@ public sealed class CatalogLoadTests
     public void The_sample_catalogue_loads_whole(bool phone)
     {
         using var folder = new TemporaryFolder();
-        TinyLibrary.CopyTo(folder.Path, new LibraryDescription { Persons = [.. SampleLibrary.Describe().Persons.Select(WithTinyMedia)] });
-        using var rig = new CatalogRig(new TestBackend(library: ContentLibrary.Load(folder.Path)));
+        var library = TinyLibrary.Of(folder.Path, SampleLibrary.Describe().Persons.Select(WithTinyMedia));
+        using var rig = new CatalogRig(new TestBackend(library: library));
         rig.Settings.MobileCatalog = phone;
 
         var manifest = rig.Load();
@@ -198,7 +198,7 @@ public sealed class CatalogLoadTests
         Assert.ThrowsAny<OperationCanceledException>(() => rig.Host.Run(() => disposed));
         Assert.Throws<ObjectDisposedException>(rig.Load);
         Assert.Single(rig.Logged("QORV_B03B_CATALOG_READY"));
-        Assert.DoesNotContain(rig.Host.LogLines, line => line.Contains("_ERROR", StringComparison.Ordinal));
+        Assert.Empty(rig.Host.Logged("_ERROR"));
         Assert.Null(rig.Host.ImageDelivery.Provider);
     }
 

@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Calderun.Core.Application.Catalog;
 using Calderun.Core.Application.LocalMedia;
 using Calderun.Core.Contracts;
-using Calderun.Core.Domain;
 using Calderun.Runtime.Content.Local;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
@@ -44,7 +43,7 @@ public sealed class IntegrationProfileTests : IDisposable
         Assert.Equal("5.mp4", manifest.persons[0].story.media.headsetPath);
         Assert.Equal([200, 200, 200, 200, 200, 200, 422], rig.Repository.RequestEvidence.Select(answer => answer.StatusCode));
         Assert.All(rig.Backend.Requests, request => Assert.Equal($"Bearer {Bearer}", request.Headers["Authorization"]));
-        Assert.DoesNotContain(rig.Host.LogLines, line => line.Contains(Bearer, StringComparison.Ordinal));
+        Assert.Empty(rig.Host.Logged(Bearer));
     }
 
     [Theory]

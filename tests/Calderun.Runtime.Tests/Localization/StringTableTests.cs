@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.Json.Nodes;
 using Calderun.Engine.Ui;
 using Calderun.Runtime.Localization;
@@ -72,5 +71,5 @@ public sealed class StringTableTests
     }
 
     private static HeadlessHost StartHost(string systemLocale = "en-US", string? dataFolder = null) =>
-        new(options => options with { SystemLocale = systemLocale, ResourceAssemblies = [Assembly.Load("Calderun.Scenes")] }, dataFolder);
+        new(options => SceneResources.Add(options) with { SystemLocale = systemLocale }, dataFolder);
 }

@@ -58,8 +58,6 @@ public static class TinyLibrary
 
     public static string ShortClip => Path.Combine(Folder, "short.mp4");
 
-    public static string GreenClip => Path.Combine(Folder, "green.mp4");
-
     /// <summary>The time in a clip, to about 0.2 s, from the red of a pixel.</summary>
     public static double SecondsAt(byte red) => (double)red / RedPerSecond;
 
@@ -119,6 +117,13 @@ public static class TinyLibrary
         }
 
         description.Save(folder);
+    }
+
+    /// <summary>A library of these persons, who use the same media, in a folder of the test's own.</summary>
+    public static ContentLibrary Of(string folder, params IEnumerable<PersonEntry> persons)
+    {
+        CopyTo(folder, new LibraryDescription { Persons = [.. persons] });
+        return ContentLibrary.Load(folder);
     }
 
     /// <summary>Fills a folder with the library, but its story weighs 7 MiB for each second. Answers the path of that clip.</summary>

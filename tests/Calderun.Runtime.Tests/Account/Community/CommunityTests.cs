@@ -248,10 +248,10 @@ public sealed class CommunityTests : IDisposable
         rig.Host.StepUntil(() => bridge.Registered);
 
         platform.PressReportButton();
-        rig.Host.StepUntil(() => rig.CountLog("response=Unavailable") == 1);
+        rig.Host.StepUntil(() => rig.Host.Logged("response=Unavailable").Count == 1);
         Open();
         platform.PressReportButton();
-        rig.Host.StepUntil(() => rig.CountLog("response=Handled") == 1);
+        rig.Host.StepUntil(() => rig.Host.Logged("response=Handled").Count == 1);
 
         Assert.Equal(1, panel.Openings);
     }

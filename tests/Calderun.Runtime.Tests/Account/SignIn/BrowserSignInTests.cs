@@ -7,15 +7,16 @@ using Calderun.Core.Application.Accounts;
 using Calderun.Core.Application.Accounts.SignIn;
 using Calderun.Engine.Web;
 using Calderun.Runtime.Account.SignIn;
-using Microsoft.AspNetCore.Http;
+using Calderun.Testing;
 using Calderun.Testing.Backend;
+using Microsoft.AspNetCore.Http;
 
 namespace Calderun.Runtime.Tests.Account.SignIn;
 
 public sealed class BrowserSignInTests : IDisposable
 {
     private readonly AccountRig rig = new();
-    private readonly Browser browser = new();
+    private readonly RecordingBrowser browser = new();
     private readonly Auth0QuestLoginProvider provider;
 
     public BrowserSignInTests()
@@ -28,6 +29,8 @@ public sealed class BrowserSignInTests : IDisposable
         provider = new(
             rig.Host, origin, "client", redirect, "urn:api", new AndroidQuestOidcBrowserFlow(rig.Host), new(rig.Host, origin, 60));
     }
+
+    private IReadOnlyDictionary<string, string> Query => QuestOidcCallbackContract.ParseQuery(new Uri(browser.Opened[^1]).Query);
 
     [Fact]
     public void The_code_is_redeemed_with_the_verifier_of_its_challenge_and_becomes_a_session()
@@ -49,7 +52,7 @@ public sealed class BrowserSignInTests : IDisposable
         Assert.Equal("EMAIL", Assert.Single(result.Record!.Session.Identities).Provider);
         Assert.Equal("a code", form!["code"]);
         Assert.Equal(
-            browser.Query["code_challenge"], Base64Url.EncodeToString(SHA256.HashData(Encoding.ASCII.GetBytes(form["code_verifier"]!))));
+            Query["code_challenge"], Base64Url.EncodeToString(SHA256.HashData(Encoding.ASCII.GetBytes(form["code_verifier"]!))));
         Assert.Equal("Bearer from-provider", rig.Backend.Requests.Single(seen => seen.Matches("/qorv/session")).Headers["Authorization"]);
     }
 
@@ -82,18 +85,7 @@ public sealed class BrowserSignInTests : IDisposable
     {
         var signIn = provider.SignInAsync(default);
         rig.Host.Run(() => rig.Host.Http.SharedClient()
-            .GetStringAsync($"{browser.Query["redirect_uri"]}?code=a+code&state={browser.Query["state"]}"));
+            .GetStringAsync($"{Query["redirect_uri"]}?code=a+code&state={Query["state"]}"));
         return rig.Host.Run(() => signIn);
-    }
-
-    private sealed class Browser : IWebBrowser
-    {
-        public IReadOnlyDictionary<string, string> Query { get; private set; } = new Dictionary<string, string>();
-
-        public bool Open(string address)
-        {
-            Query = QuestOidcCallbackContract.ParseQuery(new Uri(address).Query);
-            return true;
-        }
     }
 }

@@ -73,7 +73,7 @@ public sealed class DeliveryOverHttpsTests
         var refreshed = "Bearer " + app.Rig.Account.GetAccessToken();
         Assert.Equal([null, null, rejected, refreshed, refreshed], app.PlaybackCredentials);
         Assert.Equal(1, app.Backend.CountRequests("/refresh"));
-        Assert.DoesNotContain(app.Host.LogLines, line => line.Contains("qorv_at_", StringComparison.Ordinal));
+        Assert.Empty(app.Host.Logged("qorv_at_"));
         app.AssertServesStory(paid);
     }
 

@@ -25,7 +25,7 @@ internal sealed class OverviewStage : IDisposable
         Host.Step();
     }
 
-    public HeadlessHost Host { get; } = new(options => options with { ResourceAssemblies = [typeof(Theme).Assembly] });
+    public HeadlessHost Host { get; } = new(SceneResources.Add);
 
     public PersonOverviewStyleProfile Style { get; } = Theme.CreateStyleProfile();
 

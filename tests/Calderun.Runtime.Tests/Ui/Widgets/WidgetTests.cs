@@ -11,7 +11,7 @@ namespace Calderun.Runtime.Tests.Ui.Widgets;
 
 public sealed class WidgetTests : IDisposable
 {
-    private readonly HeadlessHost host = new(options => options with { ResourceAssemblies = [typeof(Theme).Assembly] });
+    private readonly HeadlessHost host = new(SceneResources.Add);
 
     public void Dispose() => host.Dispose();
 

@@ -43,7 +43,7 @@ public sealed class Media3OvrSingleOwnerRuntimeTests : IDisposable
 
         Assert.Equal([true, false], changes);
         Assert.Equal((true, 16), (video.Hidden, video.Surface!.Texture.Width));
-        AssertLogged("action=preserve-healthy submitted=true");
+        Assert.NotEmpty(host.Logged("action=preserve-healthy submitted=true"));
     }
 
     [Theory]
@@ -60,7 +60,7 @@ public sealed class Media3OvrSingleOwnerRuntimeTests : IDisposable
         passthrough.Enabled = true;
         host.Advance(1);
 
-        AssertLogged($"reason=product-flow-enable {outcome}");
+        Assert.NotEmpty(host.Logged($"reason=product-flow-enable {outcome}"));
     }
 
     [Fact]
@@ -77,6 +77,4 @@ public sealed class Media3OvrSingleOwnerRuntimeTests : IDisposable
     }
 
     private string Refusal() => Assert.Throws<InvalidOperationException>(() => Media3OvrSingleOwnerRuntime.RequireActive(host)).Message;
-
-    private void AssertLogged(string text) => Assert.Contains(host.LogLines, line => line.Contains(text, StringComparison.Ordinal));
 }

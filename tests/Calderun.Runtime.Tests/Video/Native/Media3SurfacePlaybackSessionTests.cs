@@ -170,7 +170,7 @@ public sealed class Media3SurfacePlaybackSessionTests : IDisposable
 
         Assert.True(oldSurface.IsReleased && session.IsVisible && !session.IsPlaying);
         VideoAssert.Shows(5, stage.Picture);
-        Assert.Contains(Host.LogLines, line => line.Contains("surface_creates=2 surface_releases=1", StringComparison.Ordinal));
+        Assert.NotEmpty(Host.Logged("surface_creates=2 surface_releases=1"));
     }
 
     [Fact]
@@ -228,6 +228,6 @@ public sealed class Media3SurfacePlaybackSessionTests : IDisposable
         Assert.Empty(stage.Video.Playbacks);
         Assert.True(stage.Renderer.Enabled);
         Assert.Throws<ObjectDisposedException>(first.Play);
-        Assert.DoesNotContain(Host.LogLines, line => line.Contains("signature", StringComparison.Ordinal));
+        Assert.Empty(Host.Logged("signature"));
     }
 }

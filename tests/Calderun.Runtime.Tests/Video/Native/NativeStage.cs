@@ -22,11 +22,7 @@ internal sealed class NativeStage : IProgressiveMediaPlaybackProvider, IDisposab
 
     public NativeStage()
     {
-        Host = new HeadlessHost(options => options with
-        {
-            LocalRoute = Server.Backend.Route,
-            ResourceAssemblies = [System.Reflection.Assembly.Load("Calderun.Scenes")],
-        });
+        Host = new HeadlessHost(options => SceneResources.Add(options) with { LocalRoute = Server.Backend.Route });
         headset = new SimulatedHeadset(Host);
         Video = MpvVideo.Install(Host, VideoSettings.Headless);
 

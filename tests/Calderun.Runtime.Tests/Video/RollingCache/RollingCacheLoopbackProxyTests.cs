@@ -120,7 +120,8 @@ public sealed class RollingCacheLoopbackProxyTests : IDisposable
     public async Task Starting_removes_only_old_session_folders()
     {
         var root = Directory.CreateDirectory(folder[RollingCacheLoopbackProxy.RootFolderName]);
-        DirectoryInfo[] folders = [root.CreateSubdirectory("session-old"), root.CreateSubdirectory("other"), root.CreateSubdirectory("session-new")];
+        DirectoryInfo[] folders =
+            [root.CreateSubdirectory("session-old"), root.CreateSubdirectory("other"), root.CreateSubdirectory("session-new")];
         folders[0].LastWriteTimeUtc = folders[1].LastWriteTimeUtc = DateTime.UtcNow.AddHours(-7);
 
         await proxy.StartAsync(folder.Path, default);
@@ -148,7 +149,8 @@ public sealed class RollingCacheLoopbackProxyTests : IDisposable
 
         public TaskCompletionSource Stalled { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public async Task FetchAsync(ProgressivePlaybackSource source, long start, long endInclusive, Stream destination, CancellationToken token)
+        public async Task FetchAsync(
+            ProgressivePlaybackSource source, long start, long endInclusive, Stream destination, CancellationToken token)
         {
             if (source.TemporaryUrl.AbsolutePath == RefusedPath)
             {

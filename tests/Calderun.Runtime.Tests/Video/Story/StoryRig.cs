@@ -31,8 +31,7 @@ internal sealed class StoryRig : IDisposable
     public StoryRig(VideoPlayerKind player, ContentLibrary? library = null, string? dataFolder = null)
     {
         Backend = new TestBackend(library: library);
-        Host = new HeadlessHost(
-            o => o with { LocalRoute = Backend.Route, ResourceAssemblies = [typeof(SceneSettings).Assembly] }, dataFolder);
+        Host = new HeadlessHost(options => SceneResources.Add(options) with { LocalRoute = Backend.Route }, dataFolder);
         headset = new SimulatedHeadset(Host);
         video = MpvVideo.Install(Host, VideoSettings.Headless);
         var rig = new XrRig();

@@ -79,10 +79,8 @@ public sealed class StorySubtitleTests
 
     private static ContentLibrary LibraryWithFirstTrack(string language, string folder)
     {
-        var tiny = TinyLibrary.Describe();
-        var person = tiny.Persons[0];
+        var person = TinyLibrary.Describe().Persons[0];
         var film = person.Films[0] with { Subtitles = [.. person.Films[0].Subtitles.OrderBy(track => track.Language != language)] };
-        TinyLibrary.CopyTo(folder, tiny with { Persons = [person with { Films = [film, .. person.Films.Skip(1)] }] });
-        return ContentLibrary.Load(folder);
+        return TinyLibrary.Of(folder, person with { Films = [film, .. person.Films.Skip(1)] });
     }
 }

@@ -1,0 +1,15 @@
+using Calderun.Engine.Web;
+
+namespace Calderun.Testing;
+
+/// <summary>A browser that only notes the addresses it is asked to open.</summary>
+public sealed class RecordingBrowser : IWebBrowser
+{
+    public List<string> Opened { get; } = [];
+
+    public bool Open(string address)
+    {
+        Opened.Add(address);
+        return true;
+    }
+}
