@@ -29,7 +29,7 @@ public static class BackendSnapshotIdentityValidator
     public static void ValidateRequired(
         string? snapshotId, int snapshotVersion, string? catalogVersion, string? snapshotSha256, string path, bool shaRequired)
     {
-        Require(Guid.TryParse(snapshotId, out _), $"{path}.snapshotId must be a UUID.");
+        Require(ContractText.IsUuid(snapshotId), $"{path}.snapshotId must be a UUID.");
         Require(snapshotVersion > 0, $"{path}.snapshotVersion must be positive.");
         Require(!string.IsNullOrWhiteSpace(catalogVersion), $"{path}.catalogVersion is required.");
         Require(

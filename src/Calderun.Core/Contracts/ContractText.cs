@@ -14,6 +14,8 @@ public static class ContractText
 
     public static bool IsLowerCaseSha256(string? value) => value is { Length: 64 } && value.All(char.IsAsciiHexDigitLower);
 
+    public static bool IsUuid([NotNullWhen(true)] string? value) => Guid.TryParse(value, out _);
+
     public static bool IsCanonicalUuid(string? value) =>
         Guid.TryParseExact(value, "D", out var uuid) && value.Equals(uuid.ToString(), StringComparison.OrdinalIgnoreCase);
 

@@ -33,6 +33,9 @@ public static class VectorExtensions
         /// <summary>The same direction with length one, or zero for a vector too short to have a direction.</summary>
         public Vector3 Normalized => vector.Length() > 1e-5f ? Vector3.Normalize(vector) : Vector3.Zero;
 
+        /// <summary>The direction without its slope, or null for one that points straight up or down.</summary>
+        public Vector3? Level => (vector with { Y = 0 }).Normalized is var level && level != Vector3.Zero ? level : null;
+
         public Vector2 XY => new(vector.X, vector.Y);
 
         public bool HasFiniteComponents => float.IsFinite(vector.X) && float.IsFinite(vector.Y) && float.IsFinite(vector.Z);

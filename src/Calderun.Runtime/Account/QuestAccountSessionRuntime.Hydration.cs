@@ -41,9 +41,7 @@ public sealed partial class QuestAccountSessionRuntime
 
     private void CancelAccountLoads()
     {
-        using var loads = accountLoads;
-        accountLoads = null;
-        loads?.Cancel();
+        Cancellation.End(ref accountLoads);
         (CreatorAccess, CreatorAccessLoading, CreatorAccessFailed) = (null, false, false);
     }
 

@@ -61,7 +61,7 @@ public sealed partial class QuestAccountSessionRuntime
                 BackOff();
             }
 
-            Host.Log.Info($"QORV_PHASE3_ACCOUNT_RESTORE refreshed={(refreshed ? "true" : "false")} tokenLogged=false");
+            Host.Log.Info($"QORV_PHASE3_ACCOUNT_RESTORE refreshed={refreshed.Lower} tokenLogged=false");
         }
         finally
         {

@@ -10,8 +10,6 @@ namespace Calderun.Runtime.Account;
 /// </summary>
 public sealed partial class QuestAccountSessionRuntime : Component
 {
-    private const int ApiTimeoutSeconds = 12;
-
     private QuestAccountSessionCoordinator? coordinator;
     private QuestAccountApiClient? accountApi;
     private bool initialized;
@@ -25,6 +23,8 @@ public sealed partial class QuestAccountSessionRuntime : Component
     public bool IsSignedIn => coordinator?.IsSignedIn ?? false;
 
     public bool IsRestorePending => State == QuestAccountSessionState.AwaitingRefresh;
+
+    public bool IsFixtureSession => Session is { IsDevelopmentFixture: true };
 
     public bool IsVerifiedServerSession => IsSignedIn && GetAccessToken().Length > 0;
 
@@ -41,8 +41,6 @@ public sealed partial class QuestAccountSessionRuntime : Component
         }
     }
 
-    private bool IsFixtureSession => Session is { IsDevelopmentFixture: true };
-
     private DateTimeOffset Now => Host.Clock.GetUtcNow();
 
     public void Initialize()
@@ -58,7 +56,7 @@ public sealed partial class QuestAccountSessionRuntime : Component
         initialized = true;
         coordinator = new QuestAccountSessionCoordinator(store, Host.Clock);
         coordinator.Changed += OnSessionChanged;
-        accountApi = HttpsOrigin.TryParse(AccountApiOrigin, out var origin) ? new(Host, origin, ApiTimeoutSeconds) : null;
+        accountApi = HttpsOrigin.TryParse(AccountApiOrigin, out var origin) ? new(Host, origin) : null;
         CreateProviders();
 
         coordinator.Restore();

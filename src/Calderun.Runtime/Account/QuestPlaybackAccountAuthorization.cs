@@ -15,7 +15,7 @@ public sealed class QuestPlaybackAccountAuthorization : IPlaybackAccountAuthoriz
     {
         ArgumentNullException.ThrowIfNull(runtime);
         this.runtime = runtime;
-        latest = Snapshot(OwnerId, identityGeneration: 0, IsFixture);
+        latest = Snapshot(OwnerId, identityGeneration: 0, runtime.IsFixtureSession);
         runtime.Changed += FollowRuntime;
     }
 
@@ -25,8 +25,6 @@ public sealed class QuestPlaybackAccountAuthorization : IPlaybackAccountAuthoriz
 
     // An account that waits for a refresh keeps owning its requests.
     private string OwnerId => runtime.IsSignedIn || runtime.IsRestorePending ? runtime.Session?.AccountId ?? "" : "";
-
-    private bool IsFixture => runtime.Session is { IsDevelopmentFixture: true };
 
     /// <summary>Other threads may not read the secure store, and get the snapshot that the main thread took last.</summary>
     public PlaybackAccountSnapshot Capture()
@@ -49,8 +47,8 @@ public sealed class QuestPlaybackAccountAuthorization : IPlaybackAccountAuthoriz
 
     private void FollowRuntime()
     {
-        var ownerChanged = OwnerId != latest.AccountId || IsFixture != latest.Fixture;
-        latest = Snapshot(OwnerId, latest.IdentityGeneration + (ownerChanged ? 1 : 0), IsFixture);
+        var ownerChanged = OwnerId != latest.AccountId || runtime.IsFixtureSession != latest.Fixture;
+        latest = Snapshot(OwnerId, latest.IdentityGeneration + (ownerChanged ? 1 : 0), runtime.IsFixtureSession);
         if (ownerChanged)
         {
             IdentityChanged?.Invoke();

@@ -5,8 +5,8 @@ using Calderun.Core.Application.People;
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Application.Recovery;
 using Calderun.Core.Domain;
-using Calderun.Runtime.Account.History;
 using Calderun.Runtime.Account;
+using Calderun.Runtime.Account.History;
 using Calderun.Runtime.Content;
 using Calderun.Runtime.Content.SideDocuments;
 using Calderun.Runtime.Diagnostics.Analytics;
@@ -16,8 +16,8 @@ using Calderun.Runtime.Presence;
 using Calderun.Runtime.Presence.Viewing;
 using Calderun.Runtime.Settings;
 using Calderun.Runtime.Ui.Player.Status;
-using Calderun.Runtime.Video.Story;
 using Calderun.Runtime.Video.Display;
+using Calderun.Runtime.Video.Story;
 
 namespace Calderun.Runtime.App;
 

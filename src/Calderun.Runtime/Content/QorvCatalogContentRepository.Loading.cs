@@ -10,6 +10,7 @@ using Load = Calderun.Runtime.Content.Repository.CatalogLoadTracker.Load;
 
 namespace Calderun.Runtime.Content;
 
+// From the choice of a profile to a delivered manifest, and the services that are rebuilt for each one.
 public sealed partial class QorvCatalogContentRepository
 {
     private CatalogDocuments? accepted;

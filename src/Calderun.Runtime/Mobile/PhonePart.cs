@@ -22,17 +22,5 @@ public abstract class PhonePart(QorvMobilePlayer shell)
     protected void OpenInBrowser(string address) => Host.Services.Find<IWebBrowser>()?.Open(address);
 
     /// <summary>Cancels what a request started, and makes a new one that ends with the shell at the latest.</summary>
-    protected CancellationToken Restart(ref CancellationTokenSource? request)
-    {
-        Cancel(ref request);
-        request = CancellationTokenSource.CreateLinkedTokenSource(Lifetime);
-        return request.Token;
-    }
-
-    protected static void Cancel(ref CancellationTokenSource? request)
-    {
-        using var running = request;
-        request = null;
-        running?.Cancel();
-    }
+    protected CancellationToken Restart(ref CancellationTokenSource? request) => Cancellation.Restart(ref request, Lifetime);
 }

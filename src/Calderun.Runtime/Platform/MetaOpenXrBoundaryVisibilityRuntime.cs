@@ -13,7 +13,7 @@ public sealed class MetaOpenXrBoundaryVisibilityRuntime(EngineHost host) : IBoun
     public Task RequestSuppressedAsync(bool suppressed, CancellationToken cancellationToken)
     {
         cancellationToken.ThrowIfCancellationRequested();
-        var requested = suppressed ? "requested_suppressed=true" : "requested_suppressed=false";
+        var requested = $"requested_suppressed={suppressed.Lower}";
         try
         {
             Request(suppressed, requested);

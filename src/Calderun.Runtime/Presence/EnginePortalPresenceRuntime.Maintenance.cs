@@ -12,25 +12,23 @@ public sealed partial class EnginePortalPresenceRuntime
     private bool resumeAfterFocusRecovery;
     private double nextFreshnessCheck;
 
-    private IStreamSession? Session => (IStreamSession?)native ?? stream;
-
-    private bool IsPreparedToResume => IsInteractionReady && (native?.IsPrepared ?? VideoPlayer?.IsPrepared ?? false);
+    private bool IsPreparedToResume => IsInteractionReady && players.IsPrepared;
 
     public void SuspendForFocusLoss()
     {
-        if (!IsInteractionReady || (native is null && VideoPlayer is null))
+        if (!IsInteractionReady || (players.Native is null && VideoPlayer is null))
         {
             return;
         }
 
-        resumeAfterFocusRecovery |= native?.IsPlaying ?? VideoPlayer!.IsPlaying;
-        if (native is null)
+        resumeAfterFocusRecovery |= players.IsPlaying;
+        if (players.Native is null)
         {
             VideoPlayer!.Pause();
         }
         else
         {
-            native.SuspendPresentationForFocusLoss();
+            players.Native.SuspendPresentationForFocusLoss();
         }
 
         audio.Pause();
@@ -45,7 +43,7 @@ public sealed partial class EnginePortalPresenceRuntime
         }
 
         resumeAfterFocusRecovery = false;
-        if (Session is null)
+        if (players.Session is null)
         {
             Resume();
         }
@@ -58,22 +56,22 @@ public sealed partial class EnginePortalPresenceRuntime
 
     protected override void OnUpdate()
     {
-        native?.RefreshSnapshot();
+        players.Native?.RefreshSnapshot();
         supervisor.WatchFrames(
-            VideoPlayer?.Frame ?? -1, shouldAdvance: IsInteractionReady && stream is not null && VideoPlayer is { IsPlaying: true });
-        var hasSource = native is not null || stream is { CanRecover: true };
-        if (hasSource && native is not { IsRenewing: true } && stream is not { IsRenewing: true } && Now >= nextFreshnessCheck)
+            VideoPlayer?.Frame ?? -1, shouldAdvance: IsInteractionReady && players is { Stream: not null, Engine.IsPlaying: true });
+        var canRenew = players is { Native.IsRenewing: false } or { Stream: { CanRecover: true, IsRenewing: false } };
+        if (canRenew && Now >= nextFreshnessCheck)
         {
             nextFreshnessCheck = Now + FreshnessCheckSeconds;
-            Host.Forget(supervisor.RenewIfDueAsync(Session!, "QORV_STREAM_RENEWAL_FAIL"));
+            Host.Forget(supervisor.RenewIfDueAsync(players.Session!, "QORV_STREAM_RENEWAL_FAIL"));
         }
     }
 
-    private void OnPlayerError(VideoPlayer player, string code) => Host.Forget(supervisor.RecoverAsync(stream));
+    private void OnPlayerError(VideoPlayer player, string code) => Host.Forget(supervisor.RecoverAsync(players.Stream));
 
     private async Task ResumeProgressivePortalAsync(CancellationToken token)
     {
-        await Session!.EnsureFreshAsync(token);
+        await players.EnsureFreshAsync(token);
         token.ThrowIfCancellationRequested();
         if (IsPreparedToResume)
         {
@@ -83,15 +81,7 @@ public sealed partial class EnginePortalPresenceRuntime
 
     private void Resume()
     {
-        if (native is null)
-        {
-            VideoPlayer?.Play();
-        }
-        else
-        {
-            native.Play();
-        }
-
+        players.Play();
         audio.Resume();
     }
 }

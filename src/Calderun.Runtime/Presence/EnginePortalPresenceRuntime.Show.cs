@@ -4,8 +4,8 @@ using Calderun.Core.Domain;
 using Calderun.Engine.Video;
 using Calderun.Runtime.Content.Local;
 using Calderun.Runtime.Video.Display;
-using Calderun.Runtime.Video.Progressive;
 using Calderun.Runtime.Video.Native;
+using Calderun.Runtime.Video.Progressive;
 using Calderun.Runtime.Video.RollingCache;
 using static System.FormattableString;
 
@@ -35,11 +35,7 @@ public sealed partial class EnginePortalPresenceRuntime
         }
         catch (Exception failure) when (!abandoned.IsCancellationRequested)
         {
-            if (failure is not OperationCanceledException && supervisor.Current is { IsWaiting: true } waiting)
-            {
-                supervisor.Fail(waiting.Sequence, SafeCodeOf(failure));
-            }
-
+            supervisor.FailPreparation(failure);
             await ReleaseRefreshRateAsync(CancellationToken.None);
             throw;
         }
@@ -64,13 +60,6 @@ public sealed partial class EnginePortalPresenceRuntime
 
         return $"presence_media_source_type={kind} android_resource_accessible={isAccessible.Lower}";
     }
-
-    private static string SafeCodeOf(Exception failure) => failure switch
-    {
-        ProgressivePlaybackException playback => playback.Code,
-        TimeoutException => "MEDIA_STREAM_OPERATION_TIMEOUT",
-        _ => "MEDIA_STREAM_PREPARE_FAILED",
-    };
 
     private void AbandonShow() => Cancellation.Supersede(ref currentShow);
 
@@ -102,11 +91,8 @@ public sealed partial class EnginePortalPresenceRuntime
         }
     }
 
-    private IProgressiveMediaPlaybackProvider RequireProvider() => provider ?? throw new ProgressivePlaybackException(
-        ProgressivePlaybackFailureKind.ProviderUnavailable,
-        "MEDIA_STREAM_PROVIDER_UNAVAILABLE",
-        retryable: true,
-        "The Presence Portal STREAM provider is unavailable.");
+    private IProgressiveMediaPlaybackProvider RequireProvider() =>
+        provider ?? throw ProgressivePlaybackException.NoProvider("The Presence Portal STREAM provider is unavailable.");
 
     private async Task PresentWindowAsync(Show show)
     {
@@ -124,7 +110,7 @@ public sealed partial class EnginePortalPresenceRuntime
         var streams = RequireProvider();
         await PresentWindowAsync(show);
         Request(PortalParts.Window | PortalParts.Projection);
-        var session = native = new Media3SurfacePlaybackSession(
+        var session = players.Native = new Media3SurfacePlaybackSession(
             PortalProjectionRoot!, PortalProjectionRoot!, PortalRenderer!, Media3PresentationPurpose.Portal, streams, loop: true);
         ApplySound();
         try
@@ -172,15 +158,14 @@ public sealed partial class EnginePortalPresenceRuntime
     private async Task<string?> PlayOnEnginePlayerAsync(Show show, VideoPlayer player)
     {
         var isStreamed = PortalPresentationSettings.IsStreamed(show.Media);
-        if ((isStreamed ? await AssignStreamAsync(show, player) : AssignLocalFile(show, player)) is { } refusal)
+        var start = new EnginePlayerStart(player, Operation, show.Source, show.Token);
+        if ((isStreamed ? await AssignStreamAsync(show, player) : AssignLocalFile(start.ResolveLocalPath(), player)) is { } refusal)
         {
             return refusal;
         }
 
         await PresentWindowAsync(show);
-        await LocalMediaErrorBoundary.ExecuteAsync(
-            () => VideoPlayerPrepareAwaiter.PrepareAsync(player, show.Token, PrepareTimeout),
-            Operation, show.Source, LocalMediaFailureKind.PrepareFailed, LocalMediaFailureKind.PrepareTimeout);
+        await start.PrepareAsync(PrepareTimeout);
         if (!isStreamed && (player.Width == 0 || player.Height == 0 || !(show.Settings.IsMono || player.Width == 2 * player.Height)))
         {
             throw LocalMediaErrorBoundary.Create(LocalMediaFailureKind.FormatUnsupported, Operation, show.Source);
@@ -189,15 +174,12 @@ public sealed partial class EnginePortalPresenceRuntime
         player.IsAudioTrackEnabled = PortalAudioSource is not null && player.AudioTrackCount > 0;
         audio.BeginPerson(show.Person.id, player.IsAudioTrackEnabled);
         ApplySound();
-        var frame = await LocalMediaErrorBoundary.ExecuteAsync(
-            () => VideoPlayerFirstFrameAwaiter.WaitAsync(
-                player, PortalTexture!, pauseAfterFirstFrame: false, muteWhilePriming: false, FirstFrameTimeout, show.Token),
-            Operation, show.Source, LocalMediaFailureKind.FirstFrameFailed, LocalMediaFailureKind.FirstFrameTimeout);
+        var frame = await start.WaitForFirstFrameAsync(PortalTexture!, FirstFrameTimeout, hold: false);
 
         PortalRenderer!.SideBySideVideo = show.Settings.IsMono ? null : PortalTexture;
-        material!.SetFloat("_UseGreenKey", stream?.CurrentSource is { PassthroughGreen: true } ? 1 : 0);
+        material!.SetFloat("_UseGreenKey", players.Stream?.CurrentSource is { PassthroughGreen: true } ? 1 : 0);
         Request(PortalParts.Window | PortalParts.Projection);
-        stream?.MarkReady();
+        players.Stream?.MarkReady();
         var settings = show.Settings;
         BecomeReady(
             show,
@@ -210,11 +192,11 @@ public sealed partial class EnginePortalPresenceRuntime
 
     private async Task<string?> AssignStreamAsync(Show show, VideoPlayer player)
     {
-        stream = new ProgressiveVideoPlayerSession(
+        players.Stream = new ProgressiveVideoPlayerSession(
             player, RequireProvider(), PrepareTimeout, rollingCacheOptions: RollingCacheProxyOptions.PortalStartup8MiB);
         try
         {
-            await stream.AssignInitialSourceAsync(show.Media, show.Token);
+            await players.Stream.AssignInitialSourceAsync(show.Media, show.Token);
             return null;
         }
         catch (ProgressivePlaybackException refusal)
@@ -223,11 +205,8 @@ public sealed partial class EnginePortalPresenceRuntime
         }
     }
 
-    private string? AssignLocalFile(Show show, VideoPlayer player)
+    private static string? AssignLocalFile(string path, VideoPlayer player)
     {
-        var path = LocalMediaErrorBoundary.Execute(
-            () => LocalMediaPathResolver.Resolve(Host.Folders, show.Source),
-            Operation, show.Source, LocalMediaFailureKind.ResolutionFailed);
         if (!File.Exists(path))
         {
             return "LOCAL_MEDIA_NOT_FOUND";

@@ -6,11 +6,9 @@ using Calderun.Core.Domain;
 using Calderun.Engine.Audio;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Video;
-using Calderun.Platform.Video;
 using Calderun.Runtime.Transitions;
 using Calderun.Runtime.Video;
 using Calderun.Runtime.Video.Display;
-using Calderun.Runtime.Video.Progressive;
 using Calderun.Runtime.Video.Native;
 
 namespace Calderun.Runtime.Presence;
@@ -25,20 +23,23 @@ public sealed partial class EnginePortalPresenceRuntime : Component, IPresenceRu
     private const ProgressivePlaybackOwner Owner = ProgressivePlaybackOwner.Portal;
 
     private readonly PortalEmbeddedAudioPolicy audio = new();
+    private readonly VideoBackEnds players = new();
     private readonly PlaybackSupervisor supervisor;
     private Material? material;
     private PortalPresentationSettings? activeSettings;
     private IProgressiveMediaPlaybackProvider? provider;
     private PlaybackDisplayRefreshRateManager? refreshRate;
-    private ProgressiveVideoPlayerSession? stream;
-    private Media3SurfacePlaybackSession? native;
 
     public EnginePortalPresenceRuntime() => supervisor = new PlaybackSupervisor(this, Owner);
 
     /// <summary>Raised at most once for each show, and never for the avatar.</summary>
     public event Action<MediaDefinition>? FirstFrameReady;
 
-    public VideoPlayer? VideoPlayer { get; set; }
+    public VideoPlayer? VideoPlayer
+    {
+        get => players.Engine;
+        set => players.Engine = value;
+    }
 
     public RenderTexture? PortalTexture { get; set; }
 
@@ -63,17 +64,14 @@ public sealed partial class EnginePortalPresenceRuntime : Component, IPresenceRu
 
     public bool IsMediaDegraded { get; private set; }
 
-    public bool ActualPlaybackRunning => IsInteractionReady && (native is null
-        ? VideoPlayer is { IsPlaying: true }
-        : native is { IsVisible: true, Snapshot: { surfaceFirstFrame: true, playing: true, state: Media3States.Playing } });
+    public bool ActualPlaybackRunning => IsInteractionReady && (players.Native?.IsSeenPlaying ?? players.IsPlaying);
 
-    public long PresentedFrameToken => native?.Snapshot is { } snapshot
-        ? (snapshot.generation << 32) | (uint)snapshot.surfaceFirstFrameCount
-        : VideoPlayer?.Frame ?? -1;
+    public long PresentedFrameToken => players.FrameToken;
 
-    public double CurrentPlaybackTime => Math.Max(native?.CurrentTime ?? VideoPlayer?.Time ?? 0, 0);
+    public double CurrentPlaybackTime => players.CurrentTime;
 
-    public bool HasStreamingReserveForPreload => ActualPlaybackRunning && Media3BufferingPolicy.CanStartSpeculativeRead(native?.Snapshot);
+    public bool HasStreamingReserveForPreload =>
+        ActualPlaybackRunning && Media3BufferingPolicy.CanStartSpeculativeRead(players.Native?.Snapshot);
 
     public bool PortalSoundEnabled => audio.SoundEnabled;
 
@@ -121,9 +119,9 @@ public sealed partial class EnginePortalPresenceRuntime : Component, IPresenceRu
         cancellationToken.ThrowIfCancellationRequested();
         AbandonShow();
         ClearPlayer();
-        stream?.Reset();
-        var retiring = native;
-        native = null;
+        players.Stream?.Reset();
+        var retiring = players.Native;
+        players.Native = null;
         await (retiring?.DisposeAsync() ?? Task.CompletedTask);
         PortalAudioSource?.Stop();
         ResetReadiness();
@@ -135,11 +133,11 @@ public sealed partial class EnginePortalPresenceRuntime : Component, IPresenceRu
     public Task SetTransitionProgressAsync(TransitionDefinition transition, float progress, CancellationToken cancellationToken)
     {
         cancellationToken.ThrowIfCancellationRequested();
-        RequireConfiguration(forNativePlayer: Media3ProductBuild || native is not null);
+        RequireConfiguration(forNativePlayer: Media3ProductBuild || players.Native is not null);
         ArgumentNullException.ThrowIfNull(transition);
         var settings = activeSettings ?? throw new InvalidOperationException("Portal transition requires an active Person profile.");
         PortalAperture.Open(material, settings, transition, progress);
-        native?.SyncPortalMask(material);
+        players.Native?.SyncPortalMask(material);
         return Task.CompletedTask;
     }
 
@@ -195,7 +193,7 @@ public sealed partial class EnginePortalPresenceRuntime : Component, IPresenceRu
 
     private void ApplySound()
     {
-        native?.SetVolume(audio.SoundEnabled ? 1 : 0);
+        players.Native?.SetVolume(audio.SoundEnabled ? 1 : 0);
         PortalAudioSource?.Mute = !(audio.SoundEnabled && audio.HasAudioTrack);
     }
 
@@ -213,9 +211,8 @@ public sealed partial class EnginePortalPresenceRuntime : Component, IPresenceRu
 
     private void DisposeSessions()
     {
-        stream?.Dispose();
-        native?.Dispose();
-        (stream, native) = (null, null);
+        players.ReleaseStream();
+        players.ReleaseNative();
     }
 
     private Task ReleaseRefreshRateAsync(CancellationToken token) => refreshRate?.ExitAsync(Owner, token) ?? Task.CompletedTask;

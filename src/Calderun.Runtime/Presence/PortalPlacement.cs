@@ -5,7 +5,7 @@ public readonly record struct PortalPlacement(Pose Window, Vector3 AnchorDirecti
 {
     public static PortalPlacement For(PortalPresentationSettings settings, Vector3 origin, Vector3 facing)
     {
-        var ahead = Quaternion.AngleAxis(settings.centerYaw, Vector3.Up) * Level(facing);
+        var ahead = Quaternion.AngleAxis(settings.centerYaw, Vector3.Up) * (facing.Level ?? Vector3.Forward);
         var right = Vector3.Cross(Vector3.Up, ahead).Normalized;
         var position = origin + (ahead * (settings.distanceMeters + settings.anchorOffsetZ))
             + (right * settings.anchorOffsetX) + (Vector3.Up * settings.anchorOffsetY);
@@ -16,8 +16,4 @@ public readonly record struct PortalPlacement(Pose Window, Vector3 AnchorDirecti
             pitched,
             Quaternion.LookRotation(pitched) * Quaternion.Inverse(anchorInClip));
     }
-
-    /// <summary>A direction without its slope; world forward for one that points straight up or down.</summary>
-    public static Vector3 Level(Vector3 facing) =>
-        Vector3.ProjectOnPlane(facing, Vector3.Up).Normalized is var level && level != Vector3.Zero ? level : Vector3.Forward;
 }

@@ -82,7 +82,7 @@ public sealed class StereoPortalSpikeController : Component
         }
         else
         {
-            var ahead = PortalPlacement.Level(Viewer.Forward);
+            var ahead = Viewer.Forward.Level ?? Vector3.Forward;
             Node.SetPositionAndRotation(Viewer.Position + (ahead * DistanceMeters), Quaternion.LookRotation(-ahead));
         }
 

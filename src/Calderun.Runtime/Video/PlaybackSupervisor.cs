@@ -28,11 +28,27 @@ public sealed class PlaybackSupervisor(Component runtime, ProgressivePlaybackOwn
 
     private double Now => runtime.Host.Time.RealTime;
 
+    public static string SafePlaybackFailureCode(Exception failure) => failure switch
+    {
+        ProgressivePlaybackException known => known.Code,
+        TimeoutException => "MEDIA_STREAM_OPERATION_TIMEOUT",
+        _ => "MEDIA_STREAM_PREPARE_FAILED",
+    };
+
     public long Enter(ProgressivePlaybackState state) => Status?.Enter(owner, state, Now) ?? 0;
 
     public void Complete(long sequence) => Status?.Complete(owner, sequence, ProgressivePlaybackState.ReadyPlaying, Now);
 
     public void Fail(long sequence, string code, bool retryable = true) => Status?.Fail(owner, sequence, Now, code, retryable);
+
+    /// <summary>Ends this owner's wait, if there is one, with what broke its preparation. A cancellation is no failure.</summary>
+    public void FailPreparation(Exception failure)
+    {
+        if (failure is not OperationCanceledException && Current is { IsWaiting: true } waiting)
+        {
+            Fail(waiting.Sequence, SafePlaybackFailureCode(failure));
+        }
+    }
 
     public void ReturnToIdle() => Status?.Enter(ProgressivePlaybackOwner.None, ProgressivePlaybackState.Idle, Now);
 

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Globalization;
 using System.Text.Json;
+using Calderun.Core.Contracts;
 
 namespace Calderun.Core.Application.Analytics;
 
@@ -44,7 +44,7 @@ public static class QorvAnalyticsDelivery
         (terminalIds, summary) = (null, default);
         if (Read(json) is not { Accepted: { } accepted, Rejected: { } rejected } ack
             || ack.BatchId != batch.BatchId
-            || !DateTimeOffset.TryParse(ack.ReceivedAt, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out _)
+            || !ContractText.TryParseUtc(ack.ReceivedAt, out _)
             || !accepted.All(entry => entry is { Status: "ACCEPTED" or "DUPLICATE", Aggregation: "APPLIED" or "NO_CHANGE" })
             || !rejected.All(entry => entry is { Retryable: false } && RejectionCodes.Contains(entry.Code)))
         {

@@ -28,7 +28,7 @@ public static class QorvAnalyticsWire
     public static bool TrySerializeBatch(string batchId, IReadOnlyList<QorvAnalyticsEvent>? events, [NotNullWhen(true)] out string? json)
     {
         json = null;
-        if (!IsGuid(batchId) || events is not { Count: >= 1 and <= MaximumBatchEvents } || !events.All(IsValid))
+        if (!ContractText.IsUuid(batchId) || events is not { Count: >= 1 and <= MaximumBatchEvents } || !events.All(IsValid))
         {
             return false;
         }
@@ -43,7 +43,7 @@ public static class QorvAnalyticsWire
         item is { AppBuild: >= 1, AppVersion.Length: <= 64, CreatedAtUnixMs: >= EarliestUnixMs and <= LatestUnixMs }
         && item.TestSource is "PRODUCTION" or "INTERNAL_TEST" or "AUTOMATED_TEST"
         && !string.IsNullOrWhiteSpace(item.AppVersion)
-        && IsGuid(item.EventId) && IsGuid(item.AppSessionId) && IsGuid(item.InstallationId)
+        && ContractText.IsUuid(item.EventId) && ContractText.IsUuid(item.AppSessionId) && ContractText.IsUuid(item.InstallationId)
         && item.Name switch
         {
             AppSessionStarted => true,
@@ -56,17 +56,15 @@ public static class QorvAnalyticsWire
             _ => false,
         };
 
-    private static bool IsGuid(string? text) => Guid.TryParse(text, out _);
-
     private static bool IsOfPerson(QorvAnalyticsEvent item) =>
-        IsGuid(item.SnapshotId) && BackendIdentifierValidator.IsFrozen(item.PersonId, "person");
+        ContractText.IsUuid(item.SnapshotId) && BackendIdentifierValidator.IsFrozen(item.PersonId, "person");
 
     private static bool IsOfContent(QorvAnalyticsEvent item) =>
         item is { Surface: "CONTENT", Initiator: "USER" } && IsOfPerson(item)
         && BackendIdentifierValidator.IsFrozen(item.ExperienceId, "experience");
 
     private static bool IsOfView(QorvAnalyticsEvent item) =>
-        IsGuid(item.ViewId)
+        ContractText.IsUuid(item.ViewId)
         && (IsOfContent(item) || (item is { Surface: "PORTAL", Initiator: "AUTOPLAY", ExperienceId: "" } && IsOfPerson(item)));
 
     private static bool HasProgress(QorvAnalyticsEvent item) =>

@@ -4,6 +4,7 @@ using static Calderun.Core.Contracts.BackendContractException;
 
 namespace Calderun.Core.Application.Backend;
 
+// The catalogue, and single persons and experiences.
 public static partial class BackendJsonDtoMapper
 {
     /// <summary>A malformed person, experience or media asset is left out and noted; it never costs the rest of the catalogue.</summary>

@@ -6,6 +6,7 @@ using static Calderun.Core.Contracts.BackendContractException;
 
 namespace Calderun.Core.Application.Backend;
 
+// Where subtitles and images are fetched from.
 public static partial class BackendJsonDtoMapper
 {
     private const long MaximumSubtitleBytes = 2 * 1024 * 1024;

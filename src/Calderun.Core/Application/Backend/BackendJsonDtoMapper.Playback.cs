@@ -3,6 +3,7 @@ using Calderun.Core.Contracts.Json;
 
 namespace Calderun.Core.Application.Backend;
 
+// Playback sessions and their manifests.
 public static partial class BackendJsonDtoMapper
 {
     public static BackendPlaybackSessionResponseDto ParsePlaybackSession(string? body) =>

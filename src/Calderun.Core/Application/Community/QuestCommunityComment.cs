@@ -1,3 +1,5 @@
+using Calderun.Core.Contracts;
+
 namespace Calderun.Core.Application.Community;
 
 /// <summary>One comment on a story.</summary>
@@ -7,7 +9,7 @@ public sealed class QuestCommunityComment(
     public const int MaximumBodyLength = 1000;
 
     public string CommentId { get; } =
-        Guid.TryParse(commentId, out _) ? commentId : throw new ArgumentException("Comment UUID is required.", nameof(commentId));
+        ContractText.IsUuid(commentId) ? commentId : throw new ArgumentException("Comment UUID is required.", nameof(commentId));
 
     public string Body { get; } = CommunityArguments.Body(body);
 

@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using System.Security.Cryptography;
-using System.Text;
 using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
 
@@ -73,7 +71,7 @@ public sealed record MediaCacheIdentity
     internal static string ToHex(byte[] value) => Convert.ToHexStringLower(value);
 
     /// <summary>The SHA-256 of the values written one to a line, which is how every cache key is made.</summary>
-    internal static string HashLines(params object?[] values) => ToHex(SHA256.HashData(Encoding.UTF8.GetBytes(JoinLines(values))));
+    internal static string HashLines(params object?[] values) => Sha256Hex.Of(JoinLines(values));
 
     internal static string JoinLines(params object?[] values) =>
         string.Join('\n', values.Select(value => Convert.ToString(value, CultureInfo.InvariantCulture)));

@@ -3,6 +3,8 @@ namespace Calderun.Core.Application.Downloads;
 /// <summary>The files in which the verified media cache keeps one object.</summary>
 public sealed class MediaCachePaths
 {
+    internal const string PendingSuffix = ".part";
+
     internal MediaCachePaths(string finalPath, string partialPath, string verifiedRecordPath)
     {
         FinalPath = finalPath;
@@ -16,5 +18,5 @@ public sealed class MediaCachePaths
 
     public string VerifiedRecordPath { get; }
 
-    internal string PendingRecordPath => VerifiedRecordPath + ".part";
+    internal string PendingRecordPath => VerifiedRecordPath + PendingSuffix;
 }

@@ -1,4 +1,6 @@
 using System.Security.Cryptography;
+using System.Text;
+using Calderun.Shared;
 
 namespace Calderun.Core.Application.Downloads;
 
@@ -111,11 +113,8 @@ public sealed class VerifiedMediaCache
         return MediaCacheIdentity.JoinLines(RecordVersion, identity.Fingerprint, file.Length, file.LastWriteTimeUtc.Ticks);
     }
 
-    private static void WriteVerifiedRecord(MediaCacheIdentity identity, MediaCachePaths paths)
-    {
-        File.WriteAllText(paths.PendingRecordPath, VerifiedRecord(identity, paths));
-        File.Move(paths.PendingRecordPath, paths.VerifiedRecordPath, overwrite: true);
-    }
+    private static void WriteVerifiedRecord(MediaCacheIdentity identity, MediaCachePaths paths) => AtomicFile.Write(
+        paths.VerifiedRecordPath, Encoding.UTF8.GetBytes(VerifiedRecord(identity, paths)), temporarySuffix: MediaCachePaths.PendingSuffix);
 
     // Compared as one text: reading line by line would lose the empty last line of a download that has no entity tag.
     private static bool RecordMatches(string path, string expected)

@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Text;
+using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
 
 namespace Calderun.Core.Application.Experiences;
@@ -81,8 +81,7 @@ public sealed class QorvCatalogBrowseIndex
             Searchable = string.Join('\n', texts.Select(Normalize));
 
             var published = experience.publishedAtIso8601;
-            if (published?.Contains('T') == true
-                && DateTimeOffset.TryParse(published, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var time))
+            if (published?.Contains('T') == true && ContractText.TryParseUtc(published, out var time))
             {
                 PublishedAt = time;
             }

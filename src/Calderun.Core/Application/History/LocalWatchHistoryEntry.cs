@@ -1,4 +1,5 @@
 using System.Text;
+using Calderun.Core.Contracts;
 
 namespace Calderun.Core.Application.History;
 
@@ -10,7 +11,7 @@ public sealed record LocalWatchHistoryEntry
 
     public LocalWatchHistoryEntry(string experienceId, DateTimeOffset lastWatchedAt, long positionMs, string? title)
     {
-        if (!IsExperienceId(experienceId) || positionMs is < 0 or > MaximumPositionMs)
+        if (!BackendIdentifierValidator.IsIdentifier(experienceId) || positionMs is < 0 or > MaximumPositionMs)
         {
             throw new ArgumentException("Invalid local history entry.");
         }
@@ -26,9 +27,6 @@ public sealed record LocalWatchHistoryEntry
     public long PositionMs { get; }
 
     public string Title { get; }
-
-    private static bool IsExperienceId(string? id) =>
-        id is { Length: > 0 and <= 128 } && id.All(unit => char.IsAsciiLetterOrDigit(unit) || unit is '_' or '-');
 
     /// <summary>Keeps the whole, printable characters that fit.</summary>
     private static string Normalize(string title)

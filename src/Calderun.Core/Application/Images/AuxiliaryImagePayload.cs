@@ -1,5 +1,4 @@
-using System.Security.Cryptography;
-using Calderun.Core.Application.Downloads;
+using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
 
 namespace Calderun.Core.Application.Images;
@@ -17,7 +16,7 @@ public sealed class AuxiliaryImagePayload
             throw new ArgumentException("Auxiliary image bytes do not match the declared identity.", nameof(bytes));
         }
 
-        if (!MediaCacheIdentity.ToHex(SHA256.HashData(bytes)).Equals(identity.backendChecksumSha256, StringComparison.OrdinalIgnoreCase))
+        if (!Sha256Hex.Matches(bytes, identity.backendChecksumSha256))
         {
             throw new ArgumentException("Auxiliary image bytes failed checksum verification.", nameof(bytes));
         }

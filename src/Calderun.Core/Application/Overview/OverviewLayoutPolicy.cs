@@ -1,4 +1,4 @@
-using System.Globalization;
+using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
 
 namespace Calderun.Core.Application.Overview;
@@ -50,7 +50,5 @@ public static class OverviewLayoutPolicy
                 experience => overview.orderedExperienceIds?.IndexOf(experience.id) is >= 0 and var rank ? rank : int.MaxValue);
 
     private static DateTimeOffset PublicationTime(ExperienceDefinition experience) =>
-        DateTimeOffset.TryParse(experience.publishedAtIso8601, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var time)
-            ? time
-            : DateTimeOffset.MinValue;
+        ContractText.TryParseUtc(experience.publishedAtIso8601, out var time) ? time : DateTimeOffset.MinValue;
 }

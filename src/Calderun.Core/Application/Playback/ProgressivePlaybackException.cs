@@ -30,4 +30,7 @@ public sealed class ProgressivePlaybackException(
     public bool Retryable { get; } = retryable;
 
     public string RequestId { get; } = BackendRequestRules.SafeRequestId(requestId);
+
+    public static ProgressivePlaybackException NoProvider(string safeMessage) =>
+        new(ProgressivePlaybackFailureKind.ProviderUnavailable, "MEDIA_STREAM_PROVIDER_UNAVAILABLE", retryable: true, safeMessage);
 }

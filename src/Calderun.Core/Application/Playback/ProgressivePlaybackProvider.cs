@@ -12,7 +12,7 @@ public sealed class ProgressivePlaybackProvider(
     IProgressivePlaybackResolver resolver, IBackendClock? clock = null, Func<ProgressivePlaybackSource, bool>? sourceAllowed = null)
     : IProgressiveMediaPlaybackProvider, IProgressivePlaybackClockSource, IDisposable
 {
-    public static readonly TimeSpan ReusableSourceMargin = TimeSpan.FromSeconds(45);
+    public static readonly TimeSpan ReusableSourceMargin = ProgressivePlaybackSource.RenewalMargin;
 
     private readonly IProgressivePlaybackResolver resolver = resolver ?? throw new ArgumentNullException(nameof(resolver));
     private readonly Lock gate = new();

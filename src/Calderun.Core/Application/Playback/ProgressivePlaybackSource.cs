@@ -8,6 +8,9 @@ namespace Calderun.Core.Application.Playback;
 /// <remarks>Deliberately not a record, whose generated text form would carry the signed URL into a log.</remarks>
 public sealed class ProgressivePlaybackSource
 {
+    /// <summary>How long before its address expires every player renews a source, and the provider stops handing it out.</summary>
+    public static readonly TimeSpan RenewalMargin = TimeSpan.FromSeconds(45);
+
     public ProgressivePlaybackSource(
         MediaCacheIdentity identity,
         string playbackSessionId,

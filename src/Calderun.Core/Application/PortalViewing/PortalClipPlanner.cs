@@ -1,3 +1,5 @@
+using Calderun.Core.Domain;
+
 namespace Calderun.Core.Application.PortalViewing;
 
 /// <summary>A stretch of a video in seconds; its length is infinite when it runs to an unknown end.</summary>
@@ -27,6 +29,10 @@ public static class PortalClipPlanner
         var length = Math.Min(wanted, available);
         return new(start + ((available - length) * randomUnit), length);
     }
+
+    /// <summary>A clip anywhere in a film. One without a published length plays from its start.</summary>
+    public static PortalViewingClip PlanAtRandom(ExperienceDefinition? film, PortalDuration duration) => Plan(
+        start: 0, end: film?.publishedDurationMs >= 1 ? film.publishedDurationMs / 1000.0 : null, Random.Shared.NextDouble(), duration);
 
     private static void RequireInRange(bool holds, string parameterName)
     {

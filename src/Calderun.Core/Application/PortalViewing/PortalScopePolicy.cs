@@ -1,4 +1,4 @@
-using System.Globalization;
+using Calderun.Core.Contracts;
 
 namespace Calderun.Core.Application.PortalViewing;
 
@@ -33,7 +33,7 @@ public static class PortalScopePolicy
 
     private static bool IsRecent(string? publishedAt, DateTimeOffset nowUtc) =>
         publishedAt is [.., 'Z']
-        && DateTimeOffset.TryParse(publishedAt, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var time)
+        && ContractText.TryParseUtc(publishedAt, out var time)
         && time >= nowUtc.AddMonths(-3)
         && time <= nowUtc;
 }

@@ -1,3 +1,4 @@
+using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
 
 namespace Calderun.Core.Application.PortalViewing;
@@ -34,7 +35,7 @@ public static class PortalViewingPoolBuilder
             publicationState: ExperiencePublicationStates.Published,
             type: "WATCH",
             accessType: ExperienceAccessTypes.Free or ExperienceAccessTypes.Paid,
-            media: { backendMediaRole: "EXPERIENCE_VIDEO", projection: MediaProjections.Vr180Equirectangular } media,
+            media: { backendMediaRole: BackendMediaRoles.ExperienceVideo, projection: MediaProjections.Vr180Equirectangular } media,
         }
         && !string.IsNullOrWhiteSpace(experience.id)
         && !string.IsNullOrWhiteSpace(media.backendMediaId)

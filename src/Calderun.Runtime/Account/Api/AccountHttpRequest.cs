@@ -1,8 +1,10 @@
 namespace Calderun.Runtime.Account.Api;
 
 /// <summary>One request to the account API. An empty body, token or key leaves its header out.</summary>
-public sealed class AccountHttpRequest(HttpMethod method, Uri url, int timeoutSeconds)
+public sealed class AccountHttpRequest(HttpMethod method, Uri url, int timeoutSeconds = AccountHttpRequest.DefaultTimeoutSeconds)
 {
+    public const int DefaultTimeoutSeconds = 12;
+
     public HttpMethod Method { get; } = method;
 
     public Uri Url { get; } = url;

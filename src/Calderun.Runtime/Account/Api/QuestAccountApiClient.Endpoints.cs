@@ -5,6 +5,7 @@ using Calderun.Runtime.Account.Subscriptions;
 
 namespace Calderun.Runtime.Account.Api;
 
+// Each operation: where it goes, what it sends and which answer counts as success.
 public sealed partial class QuestAccountApiClient : IQuestDeviceActivationApi, IQuestAccountSessionApi, IQuestChannelSubscriptionsApi
 {
     private const string EmptyDocument = "{}";

@@ -4,7 +4,8 @@ using Calderun.Core.Application.Accounts;
 namespace Calderun.Runtime.Account.Api;
 
 /// <summary>The HTTPS client of the account API. It keeps nothing between requests, so they may overlap.</summary>
-public sealed partial class QuestAccountApiClient(EngineHost host, Uri origin, int timeoutSeconds)
+public sealed partial class QuestAccountApiClient(
+    EngineHost host, Uri origin, int timeoutSeconds = AccountHttpRequest.DefaultTimeoutSeconds)
 {
     public const int MaximumDocumentCharacters = 131072;
     public const int MaximumBearerTokenLength = 16384;

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Calderun.Core.Application.Accounts;
 using Calderun.Core.Application.Accounts.SignIn;
+using Calderun.Core.Contracts;
 using Calderun.Engine.Storage;
 
 namespace Calderun.Runtime.Account.Api;
@@ -30,7 +31,7 @@ public static partial class QuestAccountApiContract
         var issued = LenientJson.Read<AccountSessionDto>(json);
         Require(
             issued is { tokenType: "Bearer", expiresIn: >= 300 and <= 3600, refreshExpiresIn: >= 86400 and <= 7776000 }
-                && IsGuid(issued.accountId) && IsAccessToken(issued.accessToken) && IsRefreshToken(issued.refreshToken),
+                && ContractText.IsUuid(issued.accountId) && IsAccessToken(issued.accessToken) && IsRefreshToken(issued.refreshToken),
             "Account session violates account-openapi-v0.");
         var session = PlaceholderSession(issued.accountId, PlaceholderDisplayName, receivedAt.AddSeconds(issued.expiresIn));
         return new(session, issued.accessToken, issued.refreshToken, receivedAt.AddSeconds(issued.refreshExpiresIn));
@@ -42,7 +43,7 @@ public static partial class QuestAccountApiContract
         var account = LenientJson.Read<AccountEnvelopeDto>(json)?.account;
         Require(
             account is { roles: not null, identities: not null, profile: not null, version: > 0 }
-                && IsGuid(account.accountId) && AllowedStatuses.Contains(account.status)
+                && ContractText.IsUuid(account.accountId) && AllowedStatuses.Contains(account.status)
                 && !string.IsNullOrWhiteSpace(account.profile.displayName),
             "Account profile violates account-openapi-v0.");
         Require(
@@ -91,8 +92,8 @@ public static partial class QuestAccountApiContract
         Require(
             creator is { displayName.Length: <= 200, reviewerMessage.Length: <= 500, version: >= 0 }
                 && AllowedCreatorStates.Contains(creator.state)
-                && (creator.creatorId.Length == 0 || IsGuid(creator.creatorId))
-                && (creator.requestId.Length == 0 || IsGuid(creator.requestId))
+                && (creator.creatorId.Length == 0 || ContractText.IsUuid(creator.creatorId))
+                && (creator.requestId.Length == 0 || ContractText.IsUuid(creator.requestId))
                 && (creator.updatedAt.Length == 0 || DateTimeOffset.TryParse(creator.updatedAt, CultureInfo.InvariantCulture, out _)),
             "Creator access violates account-openapi-v0.");
         return new(creator.state, creator.creatorId, creator.displayName);
@@ -116,8 +117,6 @@ public static partial class QuestAccountApiContract
 
     private static bool IsAllowedIdentity(IdentityDto? identity) =>
         identity is not null && AllowedProviders.Contains(identity.provider) && !string.IsNullOrWhiteSpace(identity.authority);
-
-    private static bool IsGuid(string value) => Guid.TryParse(value, out _);
 
     private static void Require([DoesNotReturnIf(false)] bool rule, string violation)
     {

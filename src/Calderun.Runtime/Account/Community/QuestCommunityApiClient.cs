@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Calderun.Core.Application.Community;
+using Calderun.Core.Contracts;
 using Calderun.Engine.Storage;
 using Calderun.Runtime.Account.Api;
 
 namespace Calderun.Runtime.Account.Community;
 
 /// <summary>The HTTPS client of the community endpoints. It keeps nothing and never retries; an empty token asks as a guest.</summary>
-public sealed class QuestCommunityApiClient(EngineHost host, Uri origin, int timeoutSeconds)
+public sealed class QuestCommunityApiClient(EngineHost host, Uri origin, int timeoutSeconds = AccountHttpRequest.DefaultTimeoutSeconds)
 {
     public const int MaximumDocumentCharacters = 524288;
 
@@ -102,7 +103,7 @@ public sealed class QuestCommunityApiClient(EngineHost host, Uri origin, int tim
     private static string CommentPath(string contentId, string commentId) => $"{ContentPath(contentId)}/comments/{RequireUuid(commentId)}";
 
     private static string RequireUuid(string id, [CallerArgumentExpression(nameof(id))] string name = "") =>
-        QuestCommunityApiContract.IsUuid(id) ? id : throw new ArgumentException("UUID is required.", name);
+        ContractText.IsUuid(id) ? id : throw new ArgumentException("UUID is required.", name);
 
     private async Task<QuestCommunityState> SetStateAsync(
         string contentId, string operation, bool enabled, string accessToken, CancellationToken token) =>

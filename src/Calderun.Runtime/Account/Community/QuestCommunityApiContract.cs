@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using Calderun.Core.Application.Community;
 using Calderun.Core.Contracts;
 using Calderun.Engine.Storage;
@@ -13,12 +12,12 @@ public static class QuestCommunityApiContract
 
     public static QuestCommunityState ParseState(string? json) =>
         LenientJson.Read<CommunityStateDto>(json) is { likeCount: >= 0, commentCount: >= 0 } state
-        && IsUuid(state.contentId) && !string.IsNullOrWhiteSpace(state.experienceId)
+        && ContractText.IsUuid(state.contentId) && !string.IsNullOrWhiteSpace(state.experienceId)
             ? new(state.contentId, state.experienceId, state.likeCount, state.commentCount, state.likedByMe, state.savedByMe)
             : throw new InvalidOperationException("Community state violates account-openapi-v0.");
 
     public static QuestCommunityCommentPage ParseCommentPage(string? json) =>
-        LenientJson.Read<CommentListDto>(json) is { items: { } items, page: { } page } list && IsUuid(list.contentId)
+        LenientJson.Read<CommentListDto>(json) is { items: { } items, page: { } page } list && ContractText.IsUuid(list.contentId)
             ? new(list.contentId, items.Select(ParseComment), page.nextCursor)
             : throw new InvalidOperationException("Comment page violates account-openapi-v0.");
 
@@ -41,18 +40,17 @@ public static class QuestCommunityApiContract
             : throw new InvalidOperationException("Invalid saved films cursor.");
     }
 
-    internal static bool IsUuid([NotNullWhen(true)] string? value) => Guid.TryParse(value, out _);
-
     internal static string ValidateExperienceId(string? value) =>
         value is { Length: > 0 and <= 128 } && value.All(unit => char.IsLetterOrDigit(unit) || unit is '-' or '_')
             ? value
             : throw new ArgumentException("Catalog Experience ID is invalid.", nameof(value));
 
-    private static string ExperienceIdOf(SavedFilm? film) =>
-        IsUuid(film?.contentId) ? ValidateExperienceId(film.experienceId) : throw new InvalidOperationException("Invalid saved film.");
+    private static string ExperienceIdOf(SavedFilm? film) => ContractText.IsUuid(film?.contentId)
+        ? ValidateExperienceId(film.experienceId)
+        : throw new InvalidOperationException("Invalid saved film.");
 
     private static QuestCommunityComment ParseComment(CommentDto? comment) =>
-        comment?.author is { } author && IsUuid(author.accountId) && !string.IsNullOrWhiteSpace(author.displayName)
+        comment?.author is { } author && ContractText.IsUuid(author.accountId) && !string.IsNullOrWhiteSpace(author.displayName)
         && ContractText.TryParseUtc(comment.createdAt, out var createdAt) && ContractText.TryParseUtc(comment.updatedAt, out var updatedAt)
             ? new(comment.commentId, comment.body, new(author.accountId, author.displayName, author.isMe), createdAt, updatedAt)
             : throw new InvalidOperationException("Comment violates account-openapi-v0.");

@@ -6,12 +6,11 @@ namespace Calderun.Runtime.Account.Community;
 // How requests are authorised, cancelled and told from those of an earlier story or account; and the saved films, which need no story.
 public sealed partial class QuestCommunityRuntime
 {
-    private const int TimeoutSeconds = 12;
     private const int MaximumSavedFilmPages = 200;
 
     /// <summary>Null when the origin is unusable.</summary>
     private QuestCommunityApiClient? Api =>
-        HttpsOrigin.TryParse(accountApiOrigin, out var origin) ? new(Host, origin, TimeoutSeconds) : null;
+        HttpsOrigin.TryParse(accountApiOrigin, out var origin) ? new(Host, origin) : null;
 
     private CancellationToken RequestToken => (requests ??= new()).Token;
 
@@ -86,10 +85,5 @@ public sealed partial class QuestCommunityRuntime
         }
     }
 
-    private void CancelRequests()
-    {
-        using var ended = requests;
-        requests = null;
-        ended?.Cancel();
-    }
+    private void CancelRequests() => Cancellation.End(ref requests);
 }

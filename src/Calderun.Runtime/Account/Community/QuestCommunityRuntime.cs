@@ -46,7 +46,7 @@ public sealed partial class QuestCommunityRuntime : Component
 
     public bool IsBound => Community is not null;
 
-    public bool IsDevelopmentFixture => accountSession?.Session is { IsDevelopmentFixture: true };
+    public bool IsDevelopmentFixture => accountSession is { IsFixtureSession: true };
 
     public bool CanWrite => accountSession is { IsVerifiedServerSession: true };
 

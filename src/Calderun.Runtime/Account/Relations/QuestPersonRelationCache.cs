@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using Calderun.Core.Application.Downloads;
 using Calderun.Core.Application.Relations;
@@ -22,7 +21,7 @@ public sealed class QuestPersonRelationCache(string directory)
     public bool TryLoad(string? accountId, QuestPersonRelationState? state)
     {
         if (string.IsNullOrWhiteSpace(accountId) || state?.AccountId != accountId
-            || Read(accountId) is not { version: Version } file || file.accountHash != Hash(accountId))
+            || Read(accountId) is not { version: Version } file || file.accountHash != Sha256Hex.Of(accountId))
         {
             return false;
         }
@@ -43,7 +42,7 @@ public sealed class QuestPersonRelationCache(string directory)
         var file = new FileDto
         {
             version = Version,
-            accountHash = Hash(state.AccountId),
+            accountHash = Sha256Hex.Of(state.AccountId),
             followsComplete = state.FollowsComplete,
             follows = [.. state.Follows],
             followsSyncedAt = Format(state.FollowsSyncedAt),
@@ -70,9 +69,7 @@ public sealed class QuestPersonRelationCache(string directory)
 
     private static string Format(DateTimeOffset? time) => time?.ToString("O", CultureInfo.InvariantCulture) ?? "";
 
-    private static string Hash(string accountId) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(accountId)));
-
-    private string PathOf(string accountId) => Path.Combine(directory, $"person-relations-{Hash(accountId)}.json");
+    private string PathOf(string accountId) => Path.Combine(directory, $"person-relations-{Sha256Hex.Of(accountId)}.json");
 
     private FileDto? Read(string accountId)
     {

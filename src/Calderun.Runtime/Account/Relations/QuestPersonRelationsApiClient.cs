@@ -8,7 +8,6 @@ namespace Calderun.Runtime.Account.Relations;
 public sealed class QuestPersonRelationsApiClient(EngineHost host, Uri origin) : IQuestPersonRelationsApi
 {
     public const int MaximumDocumentCharacters = 262144;
-    private const int TimeoutSeconds = 12;
 
     private readonly Uri origin = HttpsOrigin.Require(origin);
 
@@ -46,10 +45,7 @@ public sealed class QuestPersonRelationsApiClient(EngineHost host, Uri origin) :
             throw new QuestPersonRelationsApiException(401);
         }
 
-        var request = new AccountHttpRequest(method, new Uri(origin, Path(kind) + pathSuffix), TimeoutSeconds)
-        {
-            BearerToken = accessToken,
-        };
+        var request = new AccountHttpRequest(method, new Uri(origin, Path(kind) + pathSuffix)) { BearerToken = accessToken };
         var stopwatch = Stopwatch.StartNew();
         var answer = await EngineAccountHttpTransport.SendAsync(host, request, MaximumDocumentCharacters, token);
         var status = answer is { IsUnanswered: false } ? answer.StatusCode : 0;

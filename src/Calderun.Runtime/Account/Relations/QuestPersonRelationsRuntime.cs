@@ -32,7 +32,7 @@ public sealed class QuestPersonRelationsRuntime : Component
 
     public bool IsRealAccount => accountSession?.Session is { IsDevelopmentFixture: false } && State.AccountId.Length > 0;
 
-    public bool IsDevelopmentFixture => accountSession?.Session is { IsDevelopmentFixture: true };
+    public bool IsDevelopmentFixture => accountSession is { IsFixtureSession: true };
 
     public bool IsRefreshing { get; private set; }
 
@@ -200,10 +200,8 @@ public sealed class QuestPersonRelationsRuntime : Component
 
     private void CancelAccountWork()
     {
-        using var ended = accountLifetime;
-        accountLifetime = null;
         IsRefreshing = false;
-        ended?.Cancel();
+        Cancellation.End(ref accountLifetime);
     }
 
     private void ForgetFailedWrite() => (LastFailedKind, LastFailedPersonId, PersonUnavailable) = (null, "", false);

@@ -13,7 +13,6 @@ namespace Calderun.Runtime.Account.Subscriptions;
 public static partial class QuestChannelSubscriptions
 {
     private const int MaximumItems = 256;
-    private const int TimeoutSeconds = 12;
 
     public static IReadOnlyList<QuestChannelSubscription> Parse(string? json)
     {
@@ -41,7 +40,7 @@ public static partial class QuestChannelSubscriptions
         QuestAccountSessionRuntime account, CancellationToken cancellationToken)
     {
         using var authorization = new QuestPlaybackAccountAuthorization(account);
-        var api = new QuestAccountApiClient(account.Host, new Uri(account.AccountApiOrigin), TimeoutSeconds);
+        var api = new QuestAccountApiClient(account.Host, new Uri(account.AccountApiOrigin));
         return await ReadAsync(api, authorization, cancellationToken);
     }
 

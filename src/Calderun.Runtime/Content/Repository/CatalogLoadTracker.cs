@@ -23,9 +23,7 @@ internal sealed class CatalogLoadTracker
     public void Abandon()
     {
         currentEpoch++;
-        using var abandoned = activeLoad;
-        activeLoad = null;
-        abandoned?.Cancel();
+        Cancellation.End(ref activeLoad);
     }
 
     private static string StateName(CatalogLoadState state) => state switch

@@ -34,7 +34,7 @@ public sealed record CatalogSettings
     /// <summary>Reads the variables that choose the profile and name the integration back end.</summary>
     public Func<string, string?> ReadEnvironmentVariable { get; set; } = Environment.GetEnvironmentVariable;
 
-    /// <summary>Stands in for the HTTP client, as the offline one can.</summary>
+    /// <summary>Makes the client in place of the HTTP one. No scene sets it, and with it images are not kept on disk.</summary>
     public Func<IQorvBackendClient?>? ClientFactory { get; set; }
 
     /// <summary>Stands in for the wait, in milliseconds, between two attempts at the handshake.</summary>

@@ -45,7 +45,7 @@ internal sealed class MediaDownloadService : IDisposable
         try
         {
             var file = await coordinator.AcquireAsync(expected, cancellationToken);
-            var (cached, fetched) = file.CacheHit ? ("true", "false") : ("false", "true");
+            var (cached, fetched) = (file.CacheHit.Lower, (!file.CacheHit).Lower);
             log.Info(
                 $"QORV_PHASE4E_EXPERIENCE_DOWNLOAD_READY media={expected.MediaId} bytes={file.Identity.SizeBytes} "
                 + $"sha256={file.Identity.ChecksumSha256} cache_hit={cached} body_download={fetched} full_hash={fetched} "

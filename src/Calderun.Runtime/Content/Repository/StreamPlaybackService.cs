@@ -12,11 +12,8 @@ internal sealed class StreamPlaybackService(QorvCatalogContentRepository reposit
 {
     private Streaming? streaming;
 
-    private Streaming Current => streaming ?? throw new ProgressivePlaybackException(
-        ProgressivePlaybackFailureKind.ProviderUnavailable,
-        "MEDIA_STREAM_PROVIDER_UNAVAILABLE",
-        retryable: true,
-        "The REAL_STAGING progressive playback provider is not ready.");
+    private Streaming Current =>
+        streaming ?? throw ProgressivePlaybackException.NoProvider("The REAL_STAGING progressive playback provider is not ready.");
 
     public void Configure(BackendConnection connection, BackendCatalogDto catalog, IBackendClock clock)
     {

@@ -49,7 +49,7 @@ public sealed partial class PortalExclusionsReader
 
     public async Task<PortalExclusions> ReadAsync(QorvCatalogContentRepository? repository, CancellationToken cancellationToken)
     {
-        if (repository?.LastCatalog is not { } catalog || !Guid.TryParse(catalog.snapshotId, out _))
+        if (repository?.LastCatalog is not { } catalog || !ContractText.IsUuid(catalog.snapshotId))
         {
             throw new InvalidOperationException(Unavailable);
         }

@@ -1,4 +1,5 @@
 using Calderun.Core.Application.Catalog;
+using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
 
 namespace Calderun.Runtime.Content.SideDocuments;
@@ -45,7 +46,7 @@ public sealed class QorvDiscoveryMetadataRuntime : Component
     protected override void OnDestroy()
     {
         application?.StateChanged -= HandleState;
-        CancelFetch();
+        Cancellation.End(ref fetch);
     }
 
     private static async Task FetchAsync(
@@ -62,12 +63,12 @@ public sealed class QorvDiscoveryMetadataRuntime : Component
     private void HandleState(AppState state)
     {
         if (state != AppState.PersonActive || application is null || catalog is not { IsDestroyed: false }
-            || !Guid.TryParse(application.CatalogSnapshotId, out _) || application.CatalogSnapshotId == requestedSnapshot)
+            || !ContractText.IsUuid(application.CatalogSnapshotId) || application.CatalogSnapshotId == requestedSnapshot)
         {
             return;
         }
 
-        CancelFetch();
+        Cancellation.End(ref fetch);
         requestedSnapshot = application.CatalogSnapshotId;
         if (!application.HasDiscoveryMetadata)
         {
@@ -76,12 +77,5 @@ public sealed class QorvDiscoveryMetadataRuntime : Component
             // Without the metadata the persons keep their default order, so nobody needs to hear of a failure.
             _ = FetchAsync(application, catalog, fetch.Token);
         }
-    }
-
-    private void CancelFetch()
-    {
-        using var cancelled = fetch;
-        fetch = null;
-        cancelled?.Cancel();
     }
 }

@@ -1,3 +1,4 @@
+using Calderun.Core.Contracts;
 using Calderun.Engine.Web;
 
 namespace Calderun.Runtime.Content.SideDocuments;
@@ -9,7 +10,7 @@ internal static class SideDocumentRequest
 
     /// <summary>A request without credentials, or null unless the origin is HTTPS and the snapshot id a UUID.</summary>
     public static WebRequest? TryCreate(EngineHost host, string? origin, string document, string? snapshotId) =>
-        Uri.TryCreate(origin, UriKind.Absolute, out var server) && server.Scheme == Uri.UriSchemeHttps && Guid.TryParse(snapshotId, out _)
+        Uri.TryCreate(origin, UriKind.Absolute, out var server) && server.Scheme == Uri.UriSchemeHttps && ContractText.IsUuid(snapshotId)
             ? new WebRequest(host, HttpMethod.Get, new Uri(server, $"/v1/catalog/{document}?snapshotId={Uri.EscapeDataString(snapshotId)}"))
             {
                 TimeoutSeconds = TimeoutSeconds,

@@ -23,8 +23,7 @@ internal sealed class AnalyticsSender(EngineHost host, QuestAccountSessionRuntim
 
     public void Restart()
     {
-        Cancel();
-        cancellation = new CancellationTokenSource();
+        Cancellation.Supersede(ref cancellation);
         Schedule(IdleDelayMs);
     }
 
@@ -123,7 +122,7 @@ internal sealed class AnalyticsSender(EngineHost host, QuestAccountSessionRuntim
             return await HoldScopeAsync(batch.OwnerScope, "CONFIG_INVALID");
         }
 
-        var request = new AccountHttpRequest(HttpMethod.Post, new Uri(origin, "/v1/analytics/events"), timeoutSeconds: 12)
+        var request = new AccountHttpRequest(HttpMethod.Post, new Uri(origin, "/v1/analytics/events"))
         {
             Body = batch.Json,
             BearerToken = bearerToken,

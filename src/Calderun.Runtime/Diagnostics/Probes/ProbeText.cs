@@ -14,7 +14,6 @@ internal static class ProbeText
     public static string WriteAudit(EngineHost host, string relativePath, object record)
     {
         var path = Path.Combine(host.Folders.Data, relativePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         AtomicFile.WriteText(path, LenientJson.Write(record, indented: true));
         return path;
     }

@@ -34,7 +34,7 @@ public sealed class SavedPage : PhonePageView
 
     public override void Reload() => Host.Forget(ReloadSavedFilmsAsync(Restart(ref request)));
 
-    public override void Leave() => Cancel(ref request);
+    public override void Leave() => Cancellation.End(ref request);
 
     /// <summary>Drops what belongs to the account that has signed out.</summary>
     public void Forget()

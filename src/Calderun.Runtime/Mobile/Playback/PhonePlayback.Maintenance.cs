@@ -11,7 +11,7 @@ public sealed partial class PhonePlayback
     private const float SecondsBetweenAttempts = 5;
     private const int MostAttempts = 3;
 
-    private static readonly TimeSpan RenewalMargin = TimeSpan.FromSeconds(45);
+    private static readonly TimeSpan RenewalMargin = ProgressivePlaybackSource.RenewalMargin;
 
     private float nextMaintenance;
     private int maintenanceFailures;

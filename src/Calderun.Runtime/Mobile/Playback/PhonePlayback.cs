@@ -130,7 +130,7 @@ public sealed partial class PhonePlayback(QorvMobilePlayer shell) : PhonePart(sh
 
     public void Dispose()
     {
-        Cancel(ref mediaRequest);
+        Cancellation.End(ref mediaRequest);
         video?.Dispose();
         VideoTexture?.Dispose();
     }

@@ -80,7 +80,7 @@ public sealed class PortalPrefetcher(QorvMobilePlayer shell) : PhonePart(shell)
     public void CancelPortalPrefetch()
     {
         prefetch = null;
-        Cancel(ref request);
+        Cancellation.End(ref request);
         ReleasePlayer();
     }
 

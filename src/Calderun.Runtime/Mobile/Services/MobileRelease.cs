@@ -1,3 +1,5 @@
+using Calderun.Core.Contracts;
+
 namespace Calderun.Runtime.Mobile.Services;
 
 /// <summary>The release feed's document: the newest version of the phone application, and where to get it.</summary>
@@ -15,6 +17,5 @@ public sealed class MobileRelease
         && versionCode >= 1
         && !string.IsNullOrWhiteSpace(versionName)
         && versionName.Length <= LongestVersionName
-        && Uri.TryCreate(downloadUrl, UriKind.Absolute, out var address)
-        && address is { Scheme: "https", UserInfo: "" };
+        && ContractText.TryParseHttpsUrl(downloadUrl, out _);
 }

@@ -65,11 +65,8 @@ internal sealed class NextClipPreparer(
         }
     }
 
-    private PortalViewingClip Plan(PortalViewingCandidate candidate) => PortalClipPlanner.Plan(
-        start: 0,
-        end: candidate.Experience.publishedDurationMs is var milliseconds and >= 1 ? milliseconds / 1000.0 : null,
-        Random.Shared.NextDouble(),
-        story.PortalViewingDuration);
+    private PortalViewingClip Plan(PortalViewingCandidate candidate) =>
+        PortalClipPlanner.PlanAtRandom(candidate.Experience, story.PortalViewingDuration);
 
     private async Task<bool> PreCacheAsync(MediaDefinition media, PortalViewingClip clip, CancellationToken token)
     {

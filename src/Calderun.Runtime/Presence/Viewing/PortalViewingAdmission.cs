@@ -1,5 +1,4 @@
 using Calderun.Core.Application.Accounts;
-using Calderun.Core.Application.Playback;
 using Calderun.Core.Application.PortalViewing;
 using Calderun.Core.Application.Relations;
 using Calderun.Runtime.Account;
@@ -15,8 +14,6 @@ namespace Calderun.Runtime.Presence.Viewing;
 /// <summary>Decides which films the viewer's feed may draw from: what they may watch, less the exclusions, within their scope.</summary>
 internal sealed class PortalViewingAdmission : IDisposable
 {
-    private const int AccountTimeoutSeconds = 12;
-
     private readonly CalderunBootstrap bootstrap;
     private readonly QorvCatalogContentRepository? repository;
     private readonly QuestPersonRelationsRuntime? relations;
@@ -32,7 +29,7 @@ internal sealed class PortalViewingAdmission : IDisposable
         {
             Identity = new QuestPlaybackAccountAuthorization(account);
             subscriptions = HttpsOrigin.TryParse(account.AccountApiOrigin, out var origin)
-                ? new QuestAccountApiClient(bootstrap.Host, origin, AccountTimeoutSeconds)
+                ? new QuestAccountApiClient(bootstrap.Host, origin)
                 : null;
         }
     }

@@ -32,9 +32,7 @@ internal sealed class PortalViewingSession : IDisposable
         var ids = pool.Select(candidate => candidate.Id).ToHashSet();
         if (admittedIds?.SetEquals(ids) != true)
         {
-            poolEpoch?.Cancel();
-            poolEpoch?.Dispose();
-            poolEpoch = CancellationTokenSource.CreateLinkedTokenSource(Token);
+            Cancellation.Restart(ref poolEpoch, Token);
             Sequence.ReplaceAdmittedPool(pool);
             admittedIds = ids;
         }

@@ -213,7 +213,7 @@ public sealed class CatalogLoadStatusView : Component
             return;
         }
 
-        var direction = Sightline.Level(eye.Forward) ?? Sightline.Level(Node.Forward) ?? Vector3.Forward;
+        var direction = eye.Forward.Level ?? Node.Forward.Level ?? Vector3.Forward;
         Node.SetPositionAndRotation(
             eye.Position + (direction * DistanceMeters) - (Vector3.Up * DropMeters), Quaternion.LookRotation(direction));
     }

@@ -116,9 +116,7 @@ public sealed class Media3OvrSingleOwnerRuntime : Component, IPassthroughRuntime
             return;
         }
 
-        var isStory = layer.Node.Name.Contains("VR180", StringComparison.OrdinalIgnoreCase);
-        var purpose = isStory ? Media3PresentationPurpose.Vr180 : Media3PresentationPurpose.Portal;
-        Host.Log.Info($"QORV_MEDIA3_OVR_LAYER_RELEASE purpose={purpose} layer_id={layer.LayerId} "
+        Host.Log.Info($"QORV_MEDIA3_OVR_LAYER_RELEASE purpose={layer.VideoPurpose} layer_id={layer.LayerId} "
             + $"depth={layer.CompositionDepth} surface_generation={surfaceGeneration}");
         layer.Hidden = true;
         layer.Enabled = false;

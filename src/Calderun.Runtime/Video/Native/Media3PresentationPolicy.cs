@@ -1,3 +1,4 @@
+using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
 
 namespace Calderun.Runtime.Video.Native;
@@ -37,7 +38,7 @@ public static class Media3PresentationPolicy
             is "quest2" or "oculusquest2" or "metaquest2" or "hollywood";
 
     public static Media3PresentationPurpose ResolvePurpose(string? mediaRole, string? contentType) =>
-        string.Equals(mediaRole, "PRESENCE_PORTAL", StringComparison.OrdinalIgnoreCase)
+        string.Equals(mediaRole, BackendMediaRoles.PresencePortal, StringComparison.OrdinalIgnoreCase)
             ? Media3PresentationPurpose.Portal
             : Media3PresentationPurpose.Vr180;
 

@@ -6,7 +6,7 @@ namespace Calderun.Runtime.Video.Native;
 // Renewing the signed URL, seeking, and warming the cache with the next clip.
 public sealed partial class Media3SurfacePlaybackSession
 {
-    public static readonly TimeSpan RenewalMargin = TimeSpan.FromSeconds(45);
+    public static readonly TimeSpan RenewalMargin = ProgressivePlaybackSource.RenewalMargin;
 
     private const string SeekInFlight = "A Media3 seek is already in flight.";
     private const double SeekSeconds = 8;

@@ -1,8 +1,7 @@
-using System.Security.Cryptography;
-using System.Text;
 using Calderun.Core.Application.Backend;
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Application.PortalViewing;
+using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
 using Calderun.Engine.Rendering;
 using Calderun.Platform.Video;
@@ -81,6 +80,8 @@ public sealed partial class Media3SurfacePlaybackSession : IStreamSession, IDisp
 
     public bool IsVisible => visible && layer.IsShown;
 
+    public bool IsSeenPlaying => IsVisible && Snapshot is { surfaceFirstFrame: true, playing: true, state: Media3States.Playing };
+
     private bool IsPortal => purpose == Media3PresentationPurpose.Portal;
 
     private IMedia3Player? Player => disposed ? null : link.Player;
@@ -97,8 +98,7 @@ public sealed partial class Media3SurfacePlaybackSession : IStreamSession, IDisp
             ? digest.ToLowerInvariant()
             : throw Media3Failure.Create("MEDIA3_CACHE_IDENTITY_INVALID");
 
-        var text = $"qorv-media3-v1\n{Checked(identityFingerprint)}\n{Checked(snapshotSha256)}";
-        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+        return Sha256Hex.Of($"qorv-media3-v1\n{Checked(identityFingerprint)}\n{Checked(snapshotSha256)}");
     }
 
     /// <summary>Opens the media and completes when its first frame is on the surface.</summary>

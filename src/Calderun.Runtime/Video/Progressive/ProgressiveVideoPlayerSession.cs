@@ -14,7 +14,7 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
 {
     public const int MaximumRecoveryAttempts = 2;
 
-    public static readonly TimeSpan RenewalSafetyMargin = TimeSpan.FromSeconds(45);
+    public static readonly TimeSpan RenewalSafetyMargin = ProgressivePlaybackSource.RenewalMargin;
 
     private const double ShortestRestoredSeconds = 0.001;
     private const double ProgressSeconds = 1;

@@ -8,7 +8,8 @@ namespace Calderun.Runtime.Video.RollingCache;
 /// The chunk files of one stream. A chunk is fetched once for all who want it, and those used longest ago make room for new
 /// ones, unless somebody is reading them.
 /// </summary>
-internal sealed class ChunkStore(string folder, long size, RollingCacheProxyOptions options, ChunkStore.Fetch fetch, CancellationToken lifetime)
+internal sealed class ChunkStore(
+    string folder, long size, RollingCacheProxyOptions options, ChunkStore.Fetch fetch, CancellationToken lifetime)
 {
     private const int CopyBufferBytes = 256 * 1024;
 
@@ -121,7 +122,8 @@ internal sealed class ChunkStore(string folder, long size, RollingCacheProxyOpti
         using var buffer = MemoryPool<byte>.Shared.Rent(CopyBufferBytes);
         while (count > 0)
         {
-            var read = await RandomAccess.ReadAsync(file, buffer.Memory[..Math.Min(count, CopyBufferBytes)], offset, token).ConfigureAwait(false);
+            var block = buffer.Memory[..Math.Min(count, CopyBufferBytes)];
+            var read = await RandomAccess.ReadAsync(file, block, offset, token).ConfigureAwait(false);
             if (read == 0)
             {
                 throw new IOException("Rolling cache chunk ended unexpectedly.");

@@ -28,7 +28,8 @@ public sealed class HttpRollingCacheRangeSource : IRollingCacheRangeSource
         };
     }
 
-    public async Task FetchAsync(ProgressivePlaybackSource source, long start, long endInclusive, Stream destination, CancellationToken token)
+    public async Task FetchAsync(
+        ProgressivePlaybackSource source, long start, long endInclusive, Stream destination, CancellationToken token)
     {
         try
         {
@@ -69,7 +70,8 @@ public sealed class HttpRollingCacheRangeSource : IRollingCacheRangeSource
         if (!string.Equals(headers.ContentType?.MediaType, "video/mp4", StringComparison.OrdinalIgnoreCase))
         {
             throw Mismatch(
-                "MEDIA_STREAM_RANGE_CONTENT_TYPE_MISMATCH", "The STREAM Range response content type differs from the selected media identity.");
+                "MEDIA_STREAM_RANGE_CONTENT_TYPE_MISMATCH",
+                "The STREAM Range response content type differs from the selected media identity.");
         }
 
         if (headers.ContentRange is not { } range

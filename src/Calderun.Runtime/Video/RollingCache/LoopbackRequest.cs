@@ -44,7 +44,8 @@ internal sealed record LoopbackRequest(string Method, string Path, string? Range
         return range?.Start <= range?.End ? range : null;
     }
 
-    private static long? Number(string text) => long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : null;
+    private static long? Number(string text) =>
+        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : null;
 
     private static LoopbackRequest? Parse(string[] lines)
     {

@@ -52,23 +52,15 @@ internal sealed class ReadAhead(ChunkStore store, RollingCacheProxyOptions optio
             StartBurst(position);
 
             // The wait has a token of its own: the player's old connection, still reading far away, may yet replace the burst.
-            return store.PrimeAsync(position, options.StartupBytes, Replace(ref seekCancellation, token));
+            return store.PrimeAsync(position, options.StartupBytes, Cancellation.Restart(ref seekCancellation, lifetime, token));
         }
     }
 
     private void StartBurst(long position)
     {
         anchor = position;
-        var token = Replace(ref burstCancellation, CancellationToken.None);
+        var token = Cancellation.Restart(ref burstCancellation, lifetime);
         burst = Task.Run(() => FillAsync(token), CancellationToken.None);
-    }
-
-    private CancellationToken Replace(ref CancellationTokenSource? source, CancellationToken token)
-    {
-        source?.Cancel();
-        source?.Dispose();
-        source = CancellationTokenSource.CreateLinkedTokenSource(lifetime, token);
-        return source.Token;
     }
 
     // A failed burst just ends: the player's own request meets the same failure, and the next read starts a new burst.

@@ -15,8 +15,6 @@ public sealed class RollingCacheLoopbackProxy : IDisposable
     public const string RootFolderName = "QorvRollingCache";
 
     private const string SessionPrefix = "session-";
-    private static readonly TimeSpan RenewalMargin = TimeSpan.FromSeconds(45);
-
     private readonly RollingCacheProxyOptions options;
     private readonly IRollingCacheRangeSource rangeSource;
     private readonly IBackendClock clock;
@@ -33,11 +31,13 @@ public sealed class RollingCacheLoopbackProxy : IDisposable
     /// <summary>A proxy that fetches over HTTPS.</summary>
     public RollingCacheLoopbackProxy(
         ProgressivePlaybackSource source, RollingCacheProxyOptions? options, HttpHandlerFactory http, IBackendClock? clock = null)
-        : this(source, options, new HttpRollingCacheRangeSource(http, options is { BufferUpstreamRanges: true } ? options.ChunkBytes : 0), clock) =>
-        ownsRangeSource = true;
+        : this(source, options, CreateRangeSource(http, options), clock) => ownsRangeSource = true;
 
     public RollingCacheLoopbackProxy(
-        ProgressivePlaybackSource source, RollingCacheProxyOptions? options, IRollingCacheRangeSource rangeSource, IBackendClock? clock = null)
+        ProgressivePlaybackSource source,
+        RollingCacheProxyOptions? options,
+        IRollingCacheRangeSource rangeSource,
+        IBackendClock? clock = null)
     {
         ArgumentNullException.ThrowIfNull(source);
         this.source = source;
@@ -54,7 +54,8 @@ public sealed class RollingCacheLoopbackProxy : IDisposable
     public Uri? LocalUri => IsDisposed ? null : server?.Uri;
 
     /// <summary>Whether the signed address is about to expire, or has been refused already.</summary>
-    public bool RequiresRenewal => refusedSource == source || (!IsDisposed && source.RequiresRenewal(clock.UtcNow, RenewalMargin));
+    public bool RequiresRenewal =>
+        refusedSource == source || (!IsDisposed && source.RequiresRenewal(clock.UtcNow, ProgressivePlaybackSource.RenewalMargin));
 
     /// <summary>Ends when the disposed proxy has closed its connections and deleted its folder.</summary>
     public Task ShutdownCompletion { get; private set; } = Task.CompletedTask;
@@ -139,6 +140,9 @@ public sealed class RollingCacheLoopbackProxy : IDisposable
             ShutdownCompletion = Task.Run(ShutDownAsync);
         }
     }
+
+    private static HttpRollingCacheRangeSource CreateRangeSource(HttpHandlerFactory http, RollingCacheProxyOptions? options) =>
+        new(http, options is { BufferUpstreamRanges: true } ? options.ChunkBytes : 0);
 
     private static string CreateSecretToken() => RandomNumberGenerator.GetHexString(48, lowercase: true);
 

@@ -35,7 +35,8 @@ public sealed record RollingCacheProxyOptions
         AllowMediaBelowCacheLimit = allowMediaBelowCacheLimit;
     }
 
-    public static RollingCacheProxyOptions QuestDefault { get; } = Preset(chunk: 16, startup: 32, lowWatermark: 64, target: 128, hardLimit: 256);
+    public static RollingCacheProxyOptions QuestDefault { get; } =
+        Preset(chunk: 16, startup: 32, lowWatermark: 64, target: 128, hardLimit: 256);
 
     public static RollingCacheProxyOptions PortalStartup8MiB { get; } = CreatePortal(startup: 8);
 
@@ -73,7 +74,8 @@ public sealed record RollingCacheProxyOptions
     /// <summary>Whether each range is read whole before it is stored, and its fetch outlives the caller that began it.</summary>
     public bool BufferUpstreamRanges { get; private init; }
 
-    private static RollingCacheProxyOptions CreatePortal(int startup) => Preset(chunk: 8, startup, lowWatermark: 16, target: 48, hardLimit: 96);
+    private static RollingCacheProxyOptions CreatePortal(int startup) =>
+        Preset(chunk: 8, startup, lowWatermark: 16, target: 48, hardLimit: 96);
 
     private static RollingCacheProxyOptions Preset(int chunk, int startup, int lowWatermark, int target, int hardLimit) =>
         new(chunk * MiB, startup * MiB, lowWatermark * MiB, target * MiB, hardLimit * MiB, chunk * MiB, 1, TimeSpan.FromHours(6));

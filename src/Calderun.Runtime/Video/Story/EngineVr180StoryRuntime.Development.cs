@@ -51,7 +51,7 @@ public sealed partial class EngineVr180StoryRuntime
             story.media.preferredStreamQuality = previous;
             if (failure is not OperationCanceledException)
             {
-                Host.Log.Error($"QORV_STREAM_QUALITY_SWITCH_FAIL code={SafePlaybackFailureCode(failure)}");
+                Host.Log.Error($"QORV_STREAM_QUALITY_SWITCH_FAIL code={PlaybackSupervisor.SafePlaybackFailureCode(failure)}");
             }
         }
         finally

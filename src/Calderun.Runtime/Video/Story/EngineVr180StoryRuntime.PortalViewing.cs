@@ -46,10 +46,9 @@ public sealed partial class EngineVr180StoryRuntime
     {
         if (IsPortalViewing)
         {
-            double? end = PortalViewingExperience?.publishedDurationMs is >= 1 and var milliseconds ? milliseconds / 1000.0 : null;
             PortalViewingClip = reservation is { } reserved && reserved.ExperienceId == PortalViewingExperience?.id
                 ? reserved.Clip
-                : PortalClipPlanner.Plan(0, end, Random.Shared.NextDouble(), PortalViewingDuration);
+                : PortalClipPlanner.PlanAtRandom(PortalViewingExperience, PortalViewingDuration);
             reservation = null;
         }
     }

@@ -2,7 +2,6 @@ using Calderun.Core.Application.LocalMedia;
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Domain;
 using Calderun.Engine.Video;
-using Calderun.Runtime.Content.Local;
 using Calderun.Runtime.Video.Display;
 using Calderun.Runtime.Video.Native;
 using Calderun.Runtime.Video.Progressive;
@@ -30,22 +29,11 @@ public sealed partial class EngineVr180StoryRuntime
         }
         catch (Exception failure)
         {
-            if (failure is not OperationCanceledException && supervisor.Current is { IsWaiting: true } waiting)
-            {
-                supervisor.Fail(waiting.Sequence, SafePlaybackFailureCode(failure));
-            }
-
+            supervisor.FailPreparation(failure);
             await EndRefreshRateLeaseAsync(CancellationToken.None);
             throw;
         }
     }
-
-    private static string SafePlaybackFailureCode(Exception failure) => failure switch
-    {
-        ProgressivePlaybackException known => known.Code,
-        TimeoutException => "MEDIA_STREAM_OPERATION_TIMEOUT",
-        _ => "MEDIA_STREAM_PREPARE_FAILED",
-    };
 
     private static void ValidateDecodedMedia(VideoPlayer player, string source)
     {
@@ -89,6 +77,7 @@ public sealed partial class EngineVr180StoryRuntime
         }
 
         var player = players.Engine ?? throw LocalMediaErrorBoundary.Create(PrepareFailed, Operation, source);
+        var start = new EnginePlayerStart(player, Operation, source, token);
         player.Stop();
         if (isStream)
         {
@@ -97,10 +86,10 @@ public sealed partial class EngineVr180StoryRuntime
         }
         else
         {
-            player.Url = LocateFile(media, source, overridePath);
+            player.Url = RequireFile(overridePath ?? start.ResolveLocalPath(), media, source, isOverride: overridePath is not null);
         }
 
-        await PrepareEnginePlayerAsync(player, source, token);
+        await PrepareEnginePlayerAsync(start, player, source);
     }
 
     private async Task ReleasePreviousStoryAsync(MediaDefinition? nextOnNativePlayer)
@@ -117,17 +106,14 @@ public sealed partial class EngineVr180StoryRuntime
         }
     }
 
-    private string LocateFile(MediaDefinition media, string source, string? overridePath)
+    private string RequireFile(string path, MediaDefinition media, string source, bool isOverride)
     {
-        var path = overridePath
-            ?? LocalMediaErrorBoundary.Execute(
-                () => LocalMediaPathResolver.Resolve(Host.Folders, source), Operation, source, ResolutionFailed);
         if (!File.Exists(path))
         {
             throw LocalMediaErrorBoundary.Create(NotFound, Operation, source);
         }
 
-        if (overridePath is not null)
+        if (isOverride)
         {
             Host.Log.Info($"QORV_STREAM_DIAGNOSTIC_LOCAL_SOURCE media_id={source} "
                 + $"variant_id={media.backendVariantId} bytes={media.backendSizeBytes}");
@@ -136,27 +122,16 @@ public sealed partial class EngineVr180StoryRuntime
         return path;
     }
 
-    private async Task PrepareEnginePlayerAsync(VideoPlayer player, string source, CancellationToken token)
+    private async Task PrepareEnginePlayerAsync(EnginePlayerStart start, VideoPlayer player, string source)
     {
         Host.Log.Info($"QORV_PHASE03_STORY_PREPARE source={source}");
-        await LocalMediaErrorBoundary.ExecuteAsync(
-            () => VideoPlayerPrepareAwaiter.PrepareAsync(player, token, PrepareTimeout),
-            Operation,
-            source,
-            PrepareFailed,
-            LocalMediaFailureKind.PrepareTimeout);
+        await start.PrepareAsync(PrepareTimeout);
         if (players.Stream is null)
         {
             ValidateDecodedMedia(player, source);
         }
 
-        var frame = await LocalMediaErrorBoundary.ExecuteAsync(
-            () => VideoPlayerFirstFrameAwaiter.WaitAsync(
-                player, storyTexture!, pauseAfterFirstFrame: true, muteWhilePriming: true, FirstFrameTimeout, token),
-            Operation,
-            source,
-            FirstFrameFailed,
-            LocalMediaFailureKind.FirstFrameTimeout);
+        var frame = await start.WaitForFirstFrameAsync(storyTexture!, FirstFrameTimeout, hold: true);
         players.Stream?.MarkReady();
         Host.Log.Info($"QORV_PHASE04_STORY_FIRST_VALID_FRAME frame={frame} texture={player.Texture is not null}");
         Host.Log.Info(FormattableString.Invariant(
@@ -171,9 +146,9 @@ public sealed partial class EngineVr180StoryRuntime
         }
 
         Host.Log.Info($"QORV_PHASE03_STORY_PREPARE source={source}");
+        var parent = stage.FindActiveAncestor() ?? Node;
         var session = players.Native ??= new Media3SurfacePlaybackSession(
-            stage.FindActiveAncestor()
-                ?? Node, stage.Surface, stage.Renderer, Media3PresentationPurpose.Vr180, RequireProvider(), loop: false);
+            parent, stage.Surface, stage.Renderer, Media3PresentationPurpose.Vr180, RequireProvider(), loop: false);
         await (IsPortalViewing
             ? session.PrepareAsync(media, autoPlay: false, token, PortalViewingClip.Start, PortalViewingCanPresent, shortClip: true)
             : session.PrepareAsync(media, autoPlay: false, token));
@@ -193,9 +168,6 @@ public sealed partial class EngineVr180StoryRuntime
         SubtitleRuntime?.BeginStory(story, players.Source?.Identity.AssetVersion ?? story.media.backendAssetVersion);
     }
 
-    private IProgressiveMediaPlaybackProvider RequireProvider() => provider ?? throw new ProgressivePlaybackException(
-        ProgressivePlaybackFailureKind.ProviderUnavailable,
-        "MEDIA_STREAM_PROVIDER_UNAVAILABLE",
-        retryable: true,
-        "The selected Experience STREAM provider is unavailable.");
+    private IProgressiveMediaPlaybackProvider RequireProvider() =>
+        provider ?? throw ProgressivePlaybackException.NoProvider("The selected Experience STREAM provider is unavailable.");
 }

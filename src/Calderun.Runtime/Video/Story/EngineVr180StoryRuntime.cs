@@ -5,7 +5,6 @@ using Calderun.Core.Application.Playback;
 using Calderun.Core.Domain;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Video;
-using Calderun.Platform.Video;
 using Calderun.Platform.Xr;
 using Calderun.Runtime.Spatial;
 using Calderun.Runtime.Video.Display;
@@ -35,7 +34,7 @@ public sealed partial class EngineVr180StoryRuntime :
 {
     private const ProgressivePlaybackOwner Owner = ProgressivePlaybackOwner.Vr180;
 
-    private readonly StoryPlayers players;
+    private readonly VideoBackEnds players;
     private readonly StoryStage stage;
     private readonly PlaybackSupervisor supervisor;
     private RenderTexture? storyTexture;
@@ -54,7 +53,7 @@ public sealed partial class EngineVr180StoryRuntime :
         MeshRenderer vr180Renderer, VideoPlayer? videoPlayer, RenderTexture? storyTexture, Node? vr180Root = null, Node? viewer = null)
     {
         this.storyTexture = storyTexture;
-        players = new StoryPlayers { Engine = videoPlayer };
+        players = new VideoBackEnds { Engine = videoPlayer };
         stage = new StoryStage(vr180Renderer, vr180Root ?? vr180Renderer.Node, viewer);
         supervisor = new PlaybackSupervisor(this, Owner);
     }
@@ -93,8 +92,7 @@ public sealed partial class EngineVr180StoryRuntime :
 
     /// <summary>Whether the viewer sees the story play at this moment.</summary>
     public bool ActualPlaybackRunning => players.Native is { } native
-        ? native is { IsVisible: true, Snapshot: { surfaceFirstFrame: true, playing: true, state: Media3States.Playing } }
-            && !qualitySwitchInFlight
+        ? native.IsSeenPlaying && !qualitySwitchInFlight
         : IsPlaying && HasValidFrame && stage.Surface.ActiveInHierarchy && !IsSeeking;
 
     public long PresentedFrameToken => players.FrameToken;

@@ -69,8 +69,7 @@ internal sealed class StoryStage(MeshRenderer renderer, Node root, Node? viewer)
     {
         viewer ??= renderer.Host.MainCamera?.Node
             ?? throw new InvalidOperationException("VR180 runtime requires the Main Camera/head transform.");
-        var forward = Vector3.ProjectOnPlane(viewer.Forward, Vector3.Up).Normalized;
-        return forward == Vector3.Zero ? Vector3.Forward : forward;
+        return viewer.Forward.Level ?? Vector3.Forward;
     }
 
     private void LogAnchoring(Vector3 forward, string placement) =>

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Calderun.Core.Application.Downloads;
 using Calderun.Core.Contracts;
 using Calderun.Shared;
@@ -26,7 +24,7 @@ public sealed class SubtitleByteCache
     public static string CacheKey(DeliveredSubtitleTrack track)
     {
         ArgumentNullException.ThrowIfNull(track);
-        return Digest(Encoding.UTF8.GetBytes($"{track.TrackId}|{track.Version}|{track.VideoUploadId}|{track.Delivery.Sha256}"));
+        return Sha256Hex.Of($"{track.TrackId}|{track.Version}|{track.VideoUploadId}|{track.Delivery.Sha256}");
     }
 
     /// <summary>Null unless the track's very document is there. A damaged one is deleted.</summary>
@@ -70,12 +68,10 @@ public sealed class SubtitleByteCache
         }
     }
 
-    private static string Digest(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
-
     private static bool IsDocumentOf(DeliveredSubtitleTrack track, byte[]? bytes) =>
         bytes?.Length == track.Delivery.SizeBytes
         && SubtitleRules.IsValidSize(bytes.Length)
-        && Digest(bytes).Equals(track.Delivery.Sha256, StringComparison.OrdinalIgnoreCase);
+        && Sha256Hex.Matches(bytes, track.Delivery.Sha256);
 
     private static void MarkUsed(FileInfo file) => CacheFiles.Try(() => file.LastAccessTimeUtc = DateTime.UtcNow);
 

@@ -1,6 +1,7 @@
 using Calderun.Engine.Ui;
 using Calderun.Platform.Compositor;
 using Calderun.Runtime.Ui.Overview;
+using Calderun.Runtime.Video.Compositor;
 using Calderun.Runtime.Video.Compositor.Panels;
 
 namespace Calderun.Runtime.Video.Subtitles;
@@ -91,9 +92,7 @@ public sealed class SubtitlePanel(Node visualRoot, RectNode? background, TextLab
     {
         if (OverlayCanvas is { Layer: { } layer })
         {
-            (layer.Type, layer.CompositionDepth, layer.Filtering) = (LayerType.Overlay, 1, LayerFiltering.EfficientSupersample);
-            (layer.NoDepthBufferTesting, layer.IsAlphaPremultiplied) = (true, true);
-            (layer.ColorScale, layer.ColorOffset) = (Vector4.One, Vector4.Zero);
+            layer.PresentAsPanel(depth: 1, LayerFiltering.EfficientSupersample);
             layer.Hidden = !visible || OverlayCanvas.ShowsImposter;
             layer.Enabled = visible && OverlayCanvas.OverlayEnabled;
         }

@@ -1,11 +1,11 @@
-using Calderun.Core.Application.Downloads;
 using Calderun.Core.Application.Catalog;
+using Calderun.Core.Application.Downloads;
 using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
 using Calderun.Platform.Compositor;
 using Calderun.Runtime.Settings;
-using Calderun.Runtime.Video.Story;
 using Calderun.Runtime.Transitions;
+using Calderun.Runtime.Video.Story;
 
 namespace Calderun.Runtime.Video.Subtitles;
 

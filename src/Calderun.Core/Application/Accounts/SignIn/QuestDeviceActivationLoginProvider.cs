@@ -1,3 +1,5 @@
+using Calderun.Core.Contracts;
+
 namespace Calderun.Core.Application.Accounts.SignIn;
 
 /// <summary>Signs in with a code that the viewer approves on another device, publishing every step; main thread only.</summary>
@@ -23,7 +25,7 @@ public sealed class QuestDeviceActivationLoginProvider(
     public bool IsActive => Snapshot.IsActive;
 
     public static bool IsSafeVerificationUrl(string? value) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri is { Scheme: "https", UserInfo: "", Fragment: "" };
+        ContractText.TryParseHttpsUrl(value, out var url) && url.Fragment.Length == 0;
 
     public async Task<QuestAccountLoginResult> SignInAsync(CancellationToken cancellationToken)
     {

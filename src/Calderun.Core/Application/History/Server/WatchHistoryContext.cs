@@ -50,6 +50,6 @@ public sealed class WatchHistoryContext
     public bool IsAtEnd(long positionMs) => positionMs >= DurationMs - 2000;
 
     private static bool IsSessionId(string? id) =>
-        id is not null && id.StartsWith(SessionPrefix, StringComparison.Ordinal) && id.Length - SessionPrefix.Length is >= 8 and <= 128
-        && id.All(unit => char.IsAsciiLetterOrDigit(unit) || unit is '_' or '-');
+        id is not null && id.StartsWith(SessionPrefix, StringComparison.Ordinal) && id.Length - SessionPrefix.Length >= 8
+        && BackendIdentifierValidator.IsIdentifier(id[SessionPrefix.Length..]);
 }

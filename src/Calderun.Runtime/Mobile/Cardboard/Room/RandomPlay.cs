@@ -61,7 +61,7 @@ public sealed class RandomPlay(QorvMobilePlayer shell) : PhonePart(shell)
     {
         var wasStarting = IsStarting;
         (IsSetupOpen, sequence, candidate) = (false, null, null);
-        Cancel(ref request);
+        Cancellation.End(ref request);
         if (wasStarting)
         {
             Say("");
@@ -153,7 +153,7 @@ public sealed class RandomPlay(QorvMobilePlayer shell) : PhonePart(shell)
             return;
         }
 
-        Cancel(ref request);
+        Cancellation.End(ref request);
         Say(message);
         if (films.Length > 0)
         {

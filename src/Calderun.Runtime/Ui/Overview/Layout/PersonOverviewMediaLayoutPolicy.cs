@@ -50,8 +50,8 @@ public static class PersonOverviewMediaLayoutPolicy
         ArgumentOutOfRangeException.ThrowIfLessThan(personProtectionHalfAngleDegrees, PersonProtectionHalfAngleDegrees);
 
         var viewerForward = stableViewerForward ?? viewer.Node.Forward;
-        var ahead = new Sightline(stableViewerPosition ?? viewer.Node.Position, Sightline.Level(viewerForward) ?? Vector3.Forward);
-        var toPortal = Sightline.Level(portalAnchor.Position - ahead.Eye) ?? Sightline.Level(-portalAnchor.Forward) ?? ahead.Forward;
+        var ahead = new Sightline(stableViewerPosition ?? viewer.Node.Position, viewerForward.Level ?? Vector3.Forward);
+        var toPortal = (portalAnchor.Position - ahead.Eye).Level ?? (-portalAnchor.Forward).Level ?? ahead.Forward;
         var corridor = (ahead with { Forward = toPortal }).Turned(sharedLayoutAzimuthOffsetDegrees);
         Require(
             sharedLayoutAzimuthOffsetDegrees <= 0 || ahead.AzimuthOf(corridor.Forward - toPortal) is > 0 and < 180,
@@ -94,7 +94,7 @@ public static class PersonOverviewMediaLayoutPolicy
         ArgumentNullException.ThrowIfNull(personPanel);
         ArgumentNullException.ThrowIfNull(experiencePanel);
         var ahead = new Sightline(encounterRoot.Position, encounterRoot.Forward);
-        var toPortal = Sightline.Level(portalAnchor.Position - ahead.Eye) ?? ahead.Forward;
+        var toPortal = (portalAnchor.Position - ahead.Eye).Level ?? ahead.Forward;
         return Measure(
             ahead,
             toPortal,

@@ -5,10 +5,6 @@ namespace Calderun.Runtime.Ui.Overview.Layout;
 /// <summary>An eye and the direction that azimuths are measured from, positive to the right.</summary>
 internal readonly record struct Sightline(Vector3 Eye, Vector3 Forward)
 {
-    /// <summary>A direction made horizontal, or null when it points straight up or down.</summary>
-    public static Vector3? Level(Vector3 direction) =>
-        (direction with { Y = 0 }).Normalized is var level && level != default ? level : null;
-
     public Sightline Turned(float degrees) => this with { Forward = Quaternion.AngleAxis(degrees, Vector3.Up) * Forward };
 
     public float AzimuthOf(Vector3 direction) =>

@@ -69,10 +69,7 @@ public sealed class Media3OvrPlayerUiLayer(
         if (overlayCanvas.Layer is { } layer)
         {
             layer.Hidden = !overlayCanvas.HasCanvasPriority;
-            (layer.Type, layer.CompositionDepth) = (LayerType.Overlay, Media3OvrLayerContract.PlayerUiDepth);
-            (layer.NoDepthBufferTesting, layer.IsAlphaPremultiplied) = (true, true);
-            (layer.ColorScale, layer.ColorOffset) = (Vector4.One, Vector4.Zero);
-            layer.Filtering |= LayerFiltering.Automatic;
+            layer.PresentAsPanel(Media3OvrLayerContract.PlayerUiDepth, layer.Filtering | LayerFiltering.Automatic);
         }
     }
 

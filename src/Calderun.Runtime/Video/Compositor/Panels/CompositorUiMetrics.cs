@@ -51,6 +51,6 @@ public static class CompositorUiMetrics
     private static string PurposeOf(CompositorLayer layer) =>
         Media3VovuriUiRay.IsPointerOverlay(layer) ? "UiRay"
         : layer.Shape == LayerShape.Passthrough ? "Passthrough"
-        : layer.IsExternalSurface ? (layer.Node.Name.Contains("VR180", StringComparison.OrdinalIgnoreCase) ? "Vr180" : "Portal")
+        : layer.IsExternalSurface ? layer.VideoPurpose.ToString()
         : layer.Node.Get<Media3VovuriCompositorPanelLayer>()?.PanelKind.ToString() ?? "PlayerUi";
 }

@@ -275,15 +275,7 @@ public sealed class Media3VovuriCompositorPanelLayer : Component, ICompositorPan
         }
     }
 
-    private void ApplyLayerContract()
-    {
-        if (Overlay is { } layer)
-        {
-            (layer.Type, layer.CompositionDepth) = (LayerType.Overlay, VovuriCompositorUiPolicy.ResolveDepth(PanelKind));
-            (layer.NoDepthBufferTesting, layer.IsAlphaPremultiplied) = (true, true);
-            (layer.ColorScale, layer.ColorOffset, layer.Filtering) = (Vector4.One, Vector4.Zero, LayerFiltering.None);
-        }
-    }
+    private void ApplyLayerContract() => Overlay?.PresentAsPanel(VovuriCompositorUiPolicy.ResolveDepth(PanelKind), LayerFiltering.None);
 
     private void RestoreOrBeginGeneration()
     {

@@ -3,13 +3,13 @@ using Calderun.Engine.Video;
 using Calderun.Runtime.Video.Native;
 using Calderun.Runtime.Video.Progressive;
 
-namespace Calderun.Runtime.Video.Story;
+namespace Calderun.Runtime.Video;
 
 /// <summary>
-/// A story's three back ends behind one set of controls: the native session if there is one, else the engine's player, which
-/// reads either a stream session or a local file.
+/// The three ways to play a story or a portal's clip, behind one set of controls: the native session if there is one, else the
+/// engine's player, which reads either a stream session or a local file.
 /// </summary>
-internal sealed class StoryPlayers
+internal sealed class VideoBackEnds
 {
     public VideoPlayer? Engine { get; set; }
 
