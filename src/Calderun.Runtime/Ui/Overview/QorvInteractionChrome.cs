@@ -124,6 +124,6 @@ public sealed class QorvInteractionChrome : Component
         var (sin, cos) = MathF.SinCos(TargetPitchDegrees * Scalar.DegreesToRadians);
         Node.SetPositionAndRotation(
             head.Position + (head.Forward * cos + head.Up * sin) * TargetDistanceMeters,
-            Quaternion.LookRotation(Sightline.Level(head.Forward) ?? Vector3.Forward));
+            Quaternion.LookRotation(head.Forward.Level ?? Vector3.Forward));
     }
 }
