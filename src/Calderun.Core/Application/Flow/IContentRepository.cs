@@ -14,7 +14,7 @@ public interface IContentManifestRefreshSource
     event Action<ContentManifest>? ManifestRefreshed;
 }
 
-/// <summary>A content repository that knows when each person, by id, was first published.</summary>
+/// <summary>A content repository that knows when each person, by id, was last updated.</summary>
 public interface IContentDiscoveryMetadataSource
 {
     Task<IReadOnlyDictionary<string, DateTimeOffset?>?> LoadDiscoveryMetadataAsync(
