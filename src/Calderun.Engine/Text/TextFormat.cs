@@ -32,7 +32,4 @@ public readonly record struct TextFormat(float Size)
 
     /// <summary>Extra room after a line feed, as a fraction of the font size.</summary>
     public float ParagraphSpacing { get; init; }
-
-    /// <summary>Extra room after each character, as a fraction of the font size.</summary>
-    public float CharacterSpacing { get; init; }
 }

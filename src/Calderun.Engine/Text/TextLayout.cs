@@ -64,7 +64,7 @@ public sealed class TextLayout
         return this;
     }
 
-    public float Advance(Glyph glyph) => glyph.Advance > 0 ? (glyph.Advance + Format.CharacterSpacing) * FontSize : 0;
+    public float Advance(Glyph glyph) => glyph.Advance * FontSize;
 
     private void Shape(string text)
     {

@@ -14,11 +14,8 @@ public sealed class Canvas : UiComponent
     private int laidOutVersion = -1;
     private (int Version, float Alpha, ClipSpace? Clip) drawn = (-1, 0, null);
 
-    /// <summary>A higher order is drawn later and hit first, whatever the distance.</summary>
+    /// <summary>A higher order is drawn later and hit first, whatever the distance. A nested canvas has its root's.</summary>
     public int SortingOrder { get; set; }
-
-    /// <summary>Makes a nested canvas use its own order, and frees it from the masks above it.</summary>
-    public bool OverrideSorting { get; set; }
 
     /// <summary>For a screen canvas, the screen size at which one unit is one pixel.</summary>
     public Vector2? ReferenceSize { get; private init; }
@@ -44,7 +41,7 @@ public sealed class Canvas : UiComponent
 
     public Canvas Root => Parent?.Root ?? this;
 
-    public int EffectiveSortingOrder => !OverrideSorting && Parent is { } parent ? parent.EffectiveSortingOrder : SortingOrder;
+    public int EffectiveSortingOrder => Root.SortingOrder;
 
     public bool IsShown => IsActiveAndEnabled && !IsDestroyed && (Parent?.IsShown ?? true);
 
@@ -72,7 +69,7 @@ public sealed class Canvas : UiComponent
 
     internal void UpdateDrawList()
     {
-        var clip = OverrideSorting ? null : ClipSpace.Above(Node, Matrix4x4.Identity);
+        var clip = ClipSpace.Above(Node, Matrix4x4.Identity);
         var wanted = (RectNode.Version, Alpha: CanvasGroup.AlphaAt(Node.Parent), Clip: clip);
         if (wanted != drawn)
         {

@@ -18,10 +18,10 @@ internal static class RectExtensions
             return new Rect(Vector2.Transform(rect.Center, matrix) - half, half * 2);
         }
 
-        /// <summary>The largest centred rectangle of a given width-to-height ratio inside this one, or the smallest around it.</summary>
-        public Rect WithAspect(float ratio, bool cover = false)
+        /// <summary>The largest centred rectangle of a given width-to-height ratio inside this one.</summary>
+        public Rect WithAspect(float ratio)
         {
-            var height = cover ? MathF.Max(rect.Height, rect.Width / ratio) : MathF.Min(rect.Height, rect.Width / ratio);
+            var height = MathF.Min(rect.Height, rect.Width / ratio);
             var size = new Vector2(height * ratio, height);
             return new Rect(rect.Center - size / 2, size);
         }

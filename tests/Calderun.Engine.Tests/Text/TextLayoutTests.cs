@@ -51,9 +51,9 @@ public class TextLayoutTests
     [Fact]
     public void Spacing_and_weight_change_the_measured_size()
     {
-        var spaced = Arrange("山川\n日月", Plain with { CharacterSpacing = 0.1f, LineSpacing = 1.5f, ParagraphSpacing = 0.5f }).Size;
+        var spaced = Arrange("山川\n日月", Plain with { LineSpacing = 1.5f, ParagraphSpacing = 0.5f }).Size;
 
-        Assert.Equal(44, spaced.X, 0.01f);
+        Assert.Equal(40, spaced.X, 0.01f);
         Assert.Equal(39 + 10 + 26, spaced.Y, 0.01f);
         Assert.True(Arrange("Stories", Plain with { Bold = true }).Size.X > Arrange("Stories", Plain).Size.X);
         Assert.Equal(Vector2.Zero, Arrange("", Plain).Size);

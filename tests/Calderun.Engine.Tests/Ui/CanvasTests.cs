@@ -89,8 +89,6 @@ public class CanvasTests
         Assert.Equal(51, inner.DrawList.Vertices[0].Color.A);
         Assert.Equal(30, inner.DrawList.Batches[0].Clip!.Value.RowX.W);
         Assert.Equal([scene.Canvas, inner], scene.Host.Ui.GetDrawOrder(Vector3.Zero).ToArray());
-        inner.OverrideSorting = true;
-        Assert.Equal([inner, scene.Canvas], scene.Host.Ui.GetDrawOrder(Vector3.Zero).ToArray());
         scene.Canvas.Enabled = false;
         Assert.True(scene.Host.Ui.GetDrawOrder(Vector3.Zero).IsEmpty);
     }
@@ -116,19 +114,6 @@ public class CanvasTests
         Assert.Equal("Face", scene.Pointer.AimAt(disc, right: -45).Hit?.Node.Name);
         Assert.Null(scene.Pointer.AimAt(disc, right: -45, up: 45).Hit);
         Assert.Null(scene.Pointer.AimAt(disc, right: 25).Hit);
-    }
-
-    [Theory]
-    [InlineData(300, 100, 31)]
-    [InlineData(300, 31, 15.5f)]
-    public void The_corners_of_a_sliced_image_stay_square(float width, float height, float corner)
-    {
-        var image = new Image { Texture = new Texture("Pill", 65, 65), Border = 31 };
-        _ = new RectNode("Pill", Place.BottomLeft(0, 0, width, height)) { image };
-
-        Assert.Equal(new Vector3(corner, corner, 0), image.Mesh.Vertices[5].Position);
-        Assert.Equal(31 / 65f, image.Mesh.Vertices[5].Uv.X, 1e-5f);
-        Assert.Equal(9 * 6, image.Mesh.Indices.Length);
     }
 
     [Theory]

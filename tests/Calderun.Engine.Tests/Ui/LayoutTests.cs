@@ -81,7 +81,7 @@ public class LayoutTests
         {
             new SizeFitter(),
             new Row("Line") { new RectNode("Icon", Place.Size(40, 20)), new RectNode("Text") { new TextLabel("山川日月星", 20) } },
-            new RectNode("Cover") { new AspectFitter(AspectMode.WidthControlsHeight) { Ratio = 2 } },
+            new RectNode("Cover", Place.Size(100, 50)),
         };
         column.SetActive(false);
 
@@ -117,16 +117,14 @@ public class LayoutTests
         AssertBoxes(grid, new(0, 0, 100, 50), new(110, 0, 100, 50), new(0, 60, 100, 50));
     }
 
-    [Theory]
-    [InlineData(AspectMode.FitInParent, 100, 50)]
-    [InlineData(AspectMode.CoverParent, 200, 100)]
-    public void An_aspect_fitter_fits_or_covers_its_parent(AspectMode mode, float width, float height)
+    [Fact]
+    public void An_aspect_fitter_fits_into_its_parent()
     {
-        var picture = new RectNode("Picture") { new AspectFitter(mode) { Ratio = 2 } };
+        var picture = new RectNode("Picture") { new AspectFitter { Ratio = 2 } };
 
         new RectNode("Frame", Place.Size(100, 100)) { picture }.RebuildLayout();
 
-        Assert.Equal(new Vector2(width, height), picture.Size);
+        Assert.Equal(new Vector2(100, 50), picture.Size);
     }
 
     /// <summary>Checks the active children as left, top, width and height.</summary>

@@ -25,5 +25,5 @@ public sealed class GraphicRaycaster : Component
     }
 
     private static bool MasksAdmit(Node node, Ray ray) => (node.GetEnabled<Mask>()?.Admits(ray) ?? true)
-        && (node.Get<Canvas>() is { OverrideSorting: true } || node.Parent is not { } parent || MasksAdmit(parent, ray));
+        && (node.Parent is not { } parent || MasksAdmit(parent, ray));
 }

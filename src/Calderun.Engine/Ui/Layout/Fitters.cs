@@ -21,37 +21,17 @@ public sealed class SizeFitter(bool width = false, bool height = true) : UiCompo
     }
 }
 
-/// <summary>How a node keeps its proportions.</summary>
-public enum AspectMode
+/// <summary>Makes its node the largest that fits into its parent at a ratio of width to height.</summary>
+public sealed class AspectFitter : UiComponent
 {
-    FitInParent,
-    CoverParent,
-    WidthControlsHeight,
-}
-
-/// <summary>Keeps its node at a ratio of width to height.</summary>
-public sealed class AspectFitter(AspectMode mode = AspectMode.FitInParent) : UiComponent
-{
-    public AspectMode Mode => mode;
-
     public float Ratio { get; set => Set(ref field, Math.Clamp(value, 0.001f, 1000)); } = 1;
-
-    internal override float? MeasureHeight(float width) => Mode == AspectMode.WidthControlsHeight ? width / Ratio : null;
 
     internal override void BeforeLayout()
     {
-        if (LayoutPass.IsArrangedByParent(RectNode))
+        if (!LayoutPass.IsArrangedByParent(RectNode))
         {
-            return;
+            var size = RectNode.ParentRect.WithAspect(Ratio).Size;
+            RectNode.Placement = Place.Size(size.X, size.Y);
         }
-
-        if (Mode == AspectMode.WidthControlsHeight)
-        {
-            RectNode.Height = RectNode.Width / Ratio;
-            return;
-        }
-
-        var size = RectNode.ParentRect.WithAspect(Ratio, cover: Mode == AspectMode.CoverParent).Size;
-        RectNode.Placement = Place.Size(size.X, size.Y);
     }
 }
