@@ -17,6 +17,7 @@ public sealed class PreloadTests
 
         app.Until(() => preloader.IsTaskActive);
         app.Until(() => !preloader.IsTaskActive && CachedVideos(app) == 3);
+        Assert.Matches("^total_prefetched_bytes=[1-9].* active_tasks=0 image_cache_bytes=[1-9]", preloader.DescribePrefetching());
     }
 
     private static int CachedVideos(Headset app) => Directory.GetFiles(Path.Combine(app.Host.Folders.Cache, MpvVideo.CacheFolder)).Length;

@@ -31,9 +31,18 @@ public sealed class MpvPlayback : IVideoDecoder
     internal MpvPlayback(IMediaSource source, PlaybackOptions options, VideoSettings settings)
     {
         this.source = source;
-        core = new MpvCore(options.ToMpv(settings), signal);
-        stream = new MpvStream(core, source);
-        renderer = settings.FindGlFunction is { } find ? new GlVideoRenderer(core, find) : new SoftwareVideoRenderer(core);
+        try
+        {
+            core = new MpvCore(options.ToMpv(settings), signal);
+            stream = new MpvStream(core, source);
+            renderer = settings.FindGlFunction is { } find ? new GlVideoRenderer(core, find) : new SoftwareVideoRenderer(core);
+        }
+        catch (VideoException)
+        {
+            Release();
+            throw;
+        }
+
         tracker = new PlaybackTracker(core, options.StartSeconds);
         published.Moment = new PlaybackMoment(tracker.Status, IsSteady: false, Arrivals: 0);
         core.Send("loadfile", MpvStream.Address);
@@ -212,10 +221,16 @@ public sealed class MpvPlayback : IVideoDecoder
         }
 
         renderer.CloseOnPlaybackThread();
-        core.Dispose();
-        stream.Dispose();
+        Release();
+        closed.SetResult();
+    }
+
+    // A playback that could not be created has only some of its parts.
+    private void Release()
+    {
+        core?.Dispose();
+        stream?.Dispose();
         source.Dispose();
         signal.Dispose();
-        closed.SetResult();
     }
 }

@@ -184,6 +184,11 @@ public sealed class PersonActiveInteractionCoordinator : Component
         overview?.ReconcileInteractionState(overviewInteractive);
         chrome?.ReconcileState(State, overviewInteractive, inputAvailable, FocusEpoch);
         router?.ReconcileInputAvailability(inputAvailable);
+        if (overviewInteractive && router is not null)
+        {
+            chrome?.ShowFirstUseHint(router.ActiveModality);
+        }
+
         FocusRecoveryGate?.ReportInteractionEnabled(inputAvailable);
         (LastOverviewInteractive, LastInputAvailable, LastReason) = (overviewInteractive, inputAvailable, reason);
         ReconcileCount++;

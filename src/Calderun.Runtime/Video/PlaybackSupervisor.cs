@@ -14,6 +14,7 @@ public sealed class PlaybackSupervisor(Component runtime, ProgressivePlaybackOwn
     private long lastObservedFrame = -1;
     private double lastFrameAdvancedAt;
     private long? bufferingSequence;
+    private ProgressivePlaybackState lastEntered;
     private bool isRecovering;
 
     /// <summary>Without a status nothing is written, and every sequence is 0.</summary>
@@ -26,6 +27,10 @@ public sealed class PlaybackSupervisor(Component runtime, ProgressivePlaybackOwn
 
     private string Operation => owner == ProgressivePlaybackOwner.Portal ? "PORTAL" : "STORY";
 
+    // A portal loops for as long as the viewer stays, and its player runs on through a failed renewal: the next one can mend that.
+    private bool IsBeyondRenewal => Current?.State == ProgressivePlaybackState.Failed
+        && !(owner == ProgressivePlaybackOwner.Portal && lastEntered == ProgressivePlaybackState.RenewingManifest);
+
     private double Now => runtime.Host.Time.RealTime;
 
     public static string SafePlaybackFailureCode(Exception failure) => failure switch
@@ -35,7 +40,11 @@ public sealed class PlaybackSupervisor(Component runtime, ProgressivePlaybackOwn
         _ => "MEDIA_STREAM_PREPARE_FAILED",
     };
 
-    public long Enter(ProgressivePlaybackState state) => Status?.Enter(owner, state, Now) ?? 0;
+    public long Enter(ProgressivePlaybackState state)
+    {
+        lastEntered = state;
+        return Status?.Enter(owner, state, Now) ?? 0;
+    }
 
     public void Complete(long sequence) => Status?.Complete(owner, sequence, ProgressivePlaybackState.ReadyPlaying, Now);
 
@@ -94,7 +103,7 @@ public sealed class PlaybackSupervisor(Component runtime, ProgressivePlaybackOwn
     /// Renews a source that is due, unless playback has failed or is being recovered: a fresh address does not revive a dead player.
     /// </summary>
     public Task RenewIfDueAsync(IStreamSession session, string failureLogKey) =>
-        session.RequiresRenewal && !isRecovering && Current?.State != ProgressivePlaybackState.Failed
+        session.RequiresRenewal && !isRecovering && !IsBeyondRenewal
             ? RunAsync(ProgressivePlaybackState.RenewingManifest, session.EnsureFreshAsync, failureLogKey, "MANIFEST_RENEWAL")
             : Task.CompletedTask;
 

@@ -103,6 +103,46 @@ public sealed class PortalTests
         Assert.True(PortalOf(app).ActualPlaybackRunning);
     }
 
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void A_renewal_that_failed_is_made_good_by_the_next_check(VideoPlayerKind player)
+    {
+        using var app = new Headset(new SceneSettings { Player = player });
+        app.Backend.Options.UrlLifetime = TimeSpan.FromSeconds(90);
+        app.LaunchToHome();
+        app.Until(() => PortalOf(app).ActualPlaybackRunning);
+        var status = app.Bootstrap.PlaybackStatus;
+        var outage = app.Backend.Faults.Status("/manifest", 503);
+
+        app.Backend.ClockOffset = TimeSpan.FromSeconds(60);
+        app.Host.Step(frameSeconds: 60);
+        app.Until(() => app.Host.Logged("QORV_STREAM_RENEWAL_FAIL").Count > 0);
+        Assert.Equal(ProgressivePlaybackState.Failed, status.Current.State);
+
+        outage.Lift();
+        app.Host.Step(frameSeconds: 10);
+        app.Until(() => status.Current.State == ProgressivePlaybackState.ReadyPlaying && PortalOf(app).ActualPlaybackRunning);
+    }
+
+    [Fact]
+    public void The_first_use_hint_stays_away_unless_it_is_switched_on_and_then_shows_once()
+    {
+        const string Hint = "Trigger to select  ·  B / Y back";
+        using var app = Headset.Start();
+        Assert.DoesNotContain(Hint, app.Texts);
+
+        app.TakeOffOrPutOn();
+        app.Until(() => !app.Scene.Home.Chrome.NavigationVisible);
+        app.Scene.Home.Navigation.Hint.Enabled = true;
+        app.TakeOffOrPutOn();
+        app.UntilText(Hint);
+        app.Host.Advance(3, frameSeconds: 0.1);
+        app.Scene.Home.Chrome.ShowFirstUseHint(QorvInputModality.Controller);
+        app.Host.Step();
+
+        Assert.Null(app.FindShown("First Use Hint"));
+    }
+
     [Fact]
     public void A_picture_that_stands_still_is_reported_as_buffering_until_it_moves()
     {

@@ -6,6 +6,7 @@ using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Runtime.Localization;
 using Calderun.Runtime.Presence.Viewing;
+using Calderun.Runtime.Video.Story;
 using Calderun.Scenes;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
@@ -53,6 +54,26 @@ public sealed class PortalViewingPanelTests : IDisposable
         Assert.Equal((AppState.StoryPlaying, clip, false), (app.Bootstrap.State, app.Bootstrap.SelectedExperienceId, Viewing.IsActive));
         Assert.Null(app.FindShown("Portal Bar"));
         app.Scene.Encounter.Layout.AssertAllPosesUnchanged();
+    }
+
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void A_pause_at_the_very_end_of_a_clip_holds_back_the_next_one_until_resume_is_pressed(VideoPlayerKind player)
+    {
+        Start(player);
+        OpenSetup();
+        Press("Durations/Option 4");
+        Press("Portal Setup/Start");
+        PauseOnTheBar();
+        var (clip, story) = (Viewing.CurrentExperienceId, app.Get<EngineVr180StoryRuntime>());
+
+        app.Until(() => story.TrySeekNormalized(1, resumeAfterSeek: false));
+        app.Until(() => !Viewing.CanContinue);
+        app.Host.Advance(1);
+        Assert.Equal((clip, true), (Viewing.CurrentExperienceId, Viewing.UserPaused));
+
+        Press("Portal Bar/Pause");
+        app.Until(() => Viewing.CurrentExperienceId != clip && story.ActualPlaybackRunning);
     }
 
     [Fact]

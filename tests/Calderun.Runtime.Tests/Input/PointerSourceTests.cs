@@ -43,6 +43,15 @@ public sealed class PointerSourceTests : IDisposable
     }
 
     [Fact]
+    public void The_readiness_line_names_the_controls_that_were_found()
+    {
+        var controller = StartTrackedController();
+
+        Assert.Contains($"trackedValues=[{controller.IsTracked.Path}:true] press=[", source.DescribeReadiness(), StringComparison.Ordinal);
+        Assert.EndsWith($"devices=[{controller.Layout}:RightHand]", source.DescribeReadiness(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Closing_input_under_a_held_trigger_releases_the_ray_and_reports_no_click()
     {
         var controller = StartTrackedController();

@@ -16,7 +16,15 @@ internal sealed unsafe class GlVideoRenderer : VideoRenderer
 
         // The look-up function and its argument; the spare entry is for versions of libmpv that read a third field.
         var functions = stackalloc nint[] { (nint)(delegate* unmanaged<nint, nint, nint>)&FindFunction, argument, 0 };
-        Open(core, "opengl", new RenderParameter(RenderParameterType.OpenGlInit, functions));
+        try
+        {
+            Open(core, "opengl", new RenderParameter(RenderParameterType.OpenGlInit, functions));
+        }
+        catch (VideoException)
+        {
+            finder.Dispose();
+            throw;
+        }
     }
 
     // A frame is taken at once and drawn only if the texture is seen, so that a hidden video keeps its pace.

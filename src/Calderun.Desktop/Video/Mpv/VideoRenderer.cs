@@ -62,7 +62,6 @@ internal abstract unsafe class VideoRenderer : ITextureFeed
             var parameters = stackalloc RenderParameter[] { new(RenderParameterType.ApiType, name), argument, default };
             if (LibMpv.CreateRenderContext(&created, core.Handle, parameters) < 0)
             {
-                core.Dispose();
                 throw new VideoException(VideoErrors.DecoderUnavailable);
             }
         }

@@ -91,6 +91,16 @@ internal sealed class PointerActions
         return false;
     }
 
+    public string DescribeBindings()
+    {
+        var trackedValues = tracked.Controls.Select(control => $"{control.Path}:{control.IsPressed.Lower}");
+        var devices = tracked.Controls.Select(control => $"{control.Device.Layout}:{control.Device.Usage}").Distinct();
+        return $"position=[{Paths(position)}] tracked=[{Paths(tracked)}] trackedValues=[{string.Join(',', trackedValues)}] "
+            + $"press=[{Paths(Press)}] alternate=[{Paths(AlternateSubmit)}] back=[{Paths(Back)}] devices=[{string.Join(',', devices)}]";
+
+        static string Paths(InputAction action) => string.Join(',', action.Controls.Select(control => control.Path));
+    }
+
     private static bool IsTracked(InputDevice device) => device is { IsAdded: true, Enabled: true, IsTracked.IsPressed: true };
 
     private static InputControl? ControlOf(InputDevice device, InputAction action)

@@ -100,6 +100,10 @@ public sealed partial class QorvPointerSource : Component
         return target is not null;
     }
 
+    /// <summary>A development log line about the controls that this pointer found, which this build never writes.</summary>
+    public string DescribeReadiness() =>
+        $"QORV_PHASE05B_SOURCE_READY source={SourceId} modality={Modality} hand={Hand} {actions?.DescribeBindings()}";
+
     public void SendAcceptedHaptic()
     {
         // No action is held when a click ends or the back button is used, and those are confirmed too.

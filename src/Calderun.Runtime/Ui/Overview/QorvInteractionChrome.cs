@@ -14,6 +14,7 @@ public sealed class QorvInteractionChrome : Component
     private Button? previousButton;
     private Button? nextButton;
     private Node? storyExitRoot;
+    private FirstUseHint? firstUseHint;
     private Camera? placementCamera;
     private Routine? placement;
 
@@ -47,11 +48,13 @@ public sealed class QorvInteractionChrome : Component
         Camera? placementCamera = null,
         float targetDistanceMeters = 1,
         float targetPitchDegrees = -14,
-        PersonOverviewNavigationLayoutController? navigationLayout = null)
+        PersonOverviewNavigationLayoutController? navigationLayout = null,
+        FirstUseHint? firstUseHint = null)
     {
         (personNavigationRoot, this.previousButton, this.nextButton) = (navigationRoot, previousButton, nextButton);
         (this.storyExitRoot, this.placementCamera, PersonNavigationLayout) = (storyExitRoot, placementCamera, navigationLayout);
         (TargetDistanceMeters, TargetPitchDegrees) = (MathF.Max(0.5f, targetDistanceMeters), Math.Clamp(targetPitchDegrees, -35, 10));
+        this.firstUseHint = firstUseHint;
         previousButton.Clicked += () => PreviousPersonRequested?.Invoke();
         nextButton.Clicked += () => NextPersonRequested?.Invoke();
         storyExitButton?.Clicked += () => StoryExitRequested?.Invoke();
@@ -84,6 +87,8 @@ public sealed class QorvInteractionChrome : Component
         NavigationInteractionBlocked = blocked;
         ApplyInteractability();
     }
+
+    public void ShowFirstUseHint(QorvInputModality modality) => firstUseHint?.Show(modality);
 
     protected override void OnDisable() => placement?.Stop();
 

@@ -99,6 +99,11 @@ public sealed class PlaybackDisplayRefreshRateManager(EngineHost host, IDisplayR
         }
     }
 
+    /// <summary>A development log line about the latest request, which this build never writes.</summary>
+    public string DescribeRequest(ProgressivePlaybackOwner owner, double mediaFrameRate, string result) =>
+        $"QORV_STREAM_REFRESH_REQUEST owner={owner.ToString().ToUpperInvariant()} " + FormattableString.Invariant(
+            $"video_fps={mediaFrameRate:F3} requested_hz={RequestedRate:F2} actual_hz={ActualRate:F2} result={result}");
+
     public void Dispose()
     {
         if (previousRate > 0 && !RunsAt(previousRate) && Supports(previousRate))

@@ -55,6 +55,9 @@ public sealed class Media3PreloadCoordinator : Component
         Func<bool> portalHasReserve) =>
         (this.bootstrap, this.provider, this.focusGate, this.portalHasReserve) = (bootstrap, provider, focusGate, portalHasReserve);
 
+    /// <summary>A development read-out of what preloading has fetched, and how much of it was used.</summary>
+    public string DescribePrefetching() => preloader.Describe();
+
     protected override void OnCreate() =>
         preloader = new Media3Preloader(Host, provider, EnabledForThisLaunch ? Host.Services.Get<IMedia3>().CreatePrefetcher() : null);
 

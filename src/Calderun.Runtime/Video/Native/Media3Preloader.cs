@@ -1,3 +1,4 @@
+using Calderun.Core.Application.Images;
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Domain;
 using Calderun.Platform.Video;
@@ -47,6 +48,20 @@ internal sealed class Media3Preloader(EngineHost host, IProgressiveMediaPlayback
         {
             // Whoever shows the picture asks for it again.
         }
+    }
+
+    public string Describe()
+    {
+        if (prefetcher?.Snapshot() is not { } state)
+        {
+            return "prefetch_snapshot=unavailable";
+        }
+
+        var images = host.ImageDelivery.Provider as BackendAuxiliaryImageDeliveryProvider;
+        return $"total_prefetched_bytes={state.totalFilledBytes} total_claimed_bytes={state.totalClaimedBytes} "
+            + $"unused_bytes={state.unusedBytes} active_tasks={state.activeTasks} "
+            + $"image_cache_bytes={images?.CachedBytes ?? 0} image_cache_hits={images?.CacheHits ?? 0} "
+            + $"image_network_loads={images?.NetworkLoads ?? 0} java_pss_kb={state.javaPssKb}";
     }
 
     public void Cancel() => prefetcher?.Cancel(++generation);

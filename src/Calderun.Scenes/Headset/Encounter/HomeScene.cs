@@ -36,7 +36,11 @@ public sealed class HomeScene : Node
         Publisher = Add(new Level1LayoutPublisher(geometry, bootstrap, Visibility, rig.FocusGate, encounter.Authority));
         Chrome = Add(new QorvInteractionChrome());
         Chrome.ConfigureForAuthoring(
-            Navigation.Group, Navigation.Previous.Button, Navigation.Next.Button, navigationLayout: Navigation.Layout);
+            Navigation.Group,
+            Navigation.Previous.Button,
+            Navigation.Next.Button,
+            navigationLayout: Navigation.Layout,
+            firstUseHint: Navigation.Hint);
 
         style.PlacePanels(
             rig.Camera, encounter.Home, Overview, personSpot, Overview.PersonCard, Overview.Experiences, compositionOffsetDegrees: 0);

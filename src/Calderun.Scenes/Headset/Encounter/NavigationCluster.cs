@@ -2,6 +2,7 @@ using Calderun.Core.Domain;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Layout;
 using Calderun.Runtime.Localization;
+using Calderun.Runtime.Ui.Overview;
 using Calderun.Runtime.Ui.Overview.Layout;
 using Calderun.Scenes.Kit;
 
@@ -39,6 +40,12 @@ public sealed class NavigationCluster : RectNode
         {
             Browse, PortalViewing.Flexible(), Settings, Account,
         });
+        var hint = Group.AddChild(new Glass("First Use Hint", Place.TopCenter(0, 0, 440, UtilityHeight), look)
+        {
+            new CanvasGroup().As(out var hintGroup),
+            new Label("Text", small, Place.Fill(), alignment: Alignment.Center).As(out var hintLabel),
+        });
+        Hint = hint.Add(new FirstUseHint(hintGroup, hintLabel.Text));
         Modal = AddChild(
             new WorldCanvas(
                 "Modal", Level1ModalLayoutPolicy.PanelWidth, Level1ModalLayoutPolicy.PanelHeight, sortingOrder: 20, 1).Hidden());
@@ -54,6 +61,8 @@ public sealed class NavigationCluster : RectNode
     public Row PrimaryRow { get; }
 
     public Row UtilityRow { get; }
+
+    public FirstUseHint Hint { get; }
 
     public GlassButton Previous { get; }
 

@@ -37,6 +37,9 @@ public sealed class RefreshRateManagerTests
         EnterStory();
         host.Run(() => manager.ExitAsync(Portal, default));
         Assert.Equal(Vr180, manager.Owner);
+        Assert.Equal(
+            "QORV_STREAM_REFRESH_REQUEST owner=VR180 video_fps=59.940 requested_hz=120.00 actual_hz=120.00 result=PASS",
+            manager.DescribeRequest(Vr180, 59.94, "PASS"));
         host.Run(() => manager.EnterAsync(Portal, 30, DeviceDefault, default));
         EnterStory();
         manager.Dispose();

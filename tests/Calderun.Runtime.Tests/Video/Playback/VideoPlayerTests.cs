@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Calderun.Desktop.Video;
+using Calderun.Desktop.Video.Sources;
 using Calderun.Engine.Audio;
 using Calderun.Engine.Maths;
 using Calderun.Engine.Rendering;
@@ -167,6 +169,26 @@ public sealed class VideoPlayerTests : IDisposable
 
         host.StepUntil(() => video.Playbacks.Count == 0);
         Assert.Null(texture.Feed);
+    }
+
+    [Fact]
+    public void A_decoder_that_cannot_be_created_keeps_nothing_alive()
+    {
+        var given = OpenWithoutGraphics();
+        GC.Collect();
+        Assert.All(given, reference => Assert.False(reference.IsAlive));
+    }
+
+    // Not inlined, so that no local of the test holds on to what the decoder was given.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference[] OpenWithoutGraphics()
+    {
+        using var host = new HeadlessHost();
+        var functions = new Dictionary<string, nint>();
+        var video = MpvVideo.Install(host, VideoSettings.Headless with { FindGlFunction = functions.GetValueOrDefault });
+        var source = new FileMediaSource("film.mp4");
+        Assert.Throws<VideoException>(() => video.Open(source, new PlaybackOptions(BufferProfile.Minimal)));
+        return [new(source), new(functions)];
     }
 
     private void Prepare(string url)
