@@ -93,14 +93,25 @@ public sealed class FlowStartUpTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task Late_metadata_moves_to_the_newest_person_unless_the_viewer_has_moved(bool viewerMoved)
+    [InlineData("nothing", true)]
+    [InlineData("lifts the filter", true)]
+    [InlineData("steps", false)]
+    [InlineData("sets a filter", false)]
+    [InlineData("watches a story", false)]
+    public async Task Late_metadata_moves_to_the_newest_person_unless_the_viewer_has_acted(string viewer, bool moves)
     {
         rig.Flow.ConfigurePersonDisplayOrder(PersonDisplayOrder.NewestFirst, null, runSeed: 7);
         await rig.StartAsync();
         var newest = rig.Flow.PreviousPersonCandidate!.id;
-        await rig.SendAsync(viewerMoved ? FlowIntent.NextPerson : FlowIntent.None);
+        Func<Task> act = viewer switch
+        {
+            "lifts the filter" => () => rig.Flow.ApplyPersonNavigationFilterAsync(null, default),
+            "steps" => () => rig.SendAsync(FlowIntent.NextPerson),
+            "sets a filter" => () => rig.Flow.ApplyPersonNavigationFilterAsync(rig.Flow.PersonIds, default),
+            "watches a story" => WatchAStoryAsync,
+            _ => () => Task.CompletedTask,
+        };
+        await act();
         var before = rig.Flow.CurrentPerson!.id;
         var times = new Dictionary<string, DateTimeOffset?> { [newest] = DateTimeOffset.UnixEpoch };
 
@@ -108,6 +119,12 @@ public sealed class FlowStartUpTests : IDisposable
         Assert.True(await rig.Flow.ApplyDiscoveryMetadataAsync("snapshot", snapshotVersion: 1, times, default));
 
         Assert.Equal(newest, rig.Flow.PersonIds[0]);
-        rig.AssertMeeting(viewerMoved ? before : newest);
+        rig.AssertMeeting(moves ? newest : before);
+    }
+
+    private async Task WatchAStoryAsync()
+    {
+        await rig.SendAsync(FlowIntent.Meet);
+        await rig.SendAsync(FlowIntent.ExitStory);
     }
 }
