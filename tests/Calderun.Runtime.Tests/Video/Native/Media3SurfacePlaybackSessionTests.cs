@@ -213,6 +213,25 @@ public sealed class Media3SurfacePlaybackSessionTests : IDisposable
     }
 
     [Fact]
+    public void A_hundred_sessions_are_disposed_in_mid_play_and_all_close()
+    {
+        for (var round = 0; round < 100; round++)
+        {
+            var session = stage.NewSession();
+            var preparing = session.PrepareAsync(stage.Media, autoPlay: true, None);
+            session.SetVisible(true);
+            Host.StepUntil(() => round % 3 == 0 || preparing.IsCompleted);
+            Host.Advance((round % 4) * 0.1);
+
+            Host.Run(session.DisposeAsync);
+            Host.StepUntil(() => preparing.IsCompleted);
+        }
+
+        Assert.Empty(stage.Layers);
+        Assert.Empty(stage.Video.Playbacks);
+    }
+
+    [Fact]
     public void Showing_a_second_session_pauses_the_first_and_disposal_releases_everything()
     {
         var first = stage.ShowStory();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Calderun.Core.Application.Playback;
+using Calderun.Desktop.Video;
 using Calderun.Engine.Video;
 using Calderun.LocalBackend.Library;
 using Calderun.LocalBackend.Samples;
@@ -126,6 +127,23 @@ public sealed class LargeStoryTests(LargeStoryTests.Library library) : IClassFix
     }
 
     [Theory]
+    [InlineData(VideoPlayerKind.Engine, "MEDIA_STREAM_RECOVERY_EXHAUSTED")]
+    [InlineData(VideoPlayerKind.Native, VideoErrors.SourceChanged)]
+    public void A_file_replaced_in_mid_play_fails_the_story_and_never_ends_it(VideoPlayerKind player, string code)
+    {
+        using var rig = new StoryRig(player, library.Content);
+        ReplaceAfterTheStart(rig);
+        rig.Play();
+
+        rig.Until(Failed);
+        rig.Host.Advance(3);
+
+        Assert.Equal(code, rig.Status.Current.SafeCode);
+        Assert.Equal(Failed, rig.Status.Current.State);
+        Assert.DoesNotContain("end", rig.Events);
+    }
+
+    [Theory]
     [MemberData(nameof(StoryRig.BothPlayers), MemberType = typeof(StoryRig))]
     public void A_story_of_60_frames_a_second_raises_the_display_to_120_Hz_until_it_stops(VideoPlayerKind player)
     {
@@ -145,6 +163,30 @@ public sealed class LargeStoryTests(LargeStoryTests.Library library) : IClassFix
     {
         context.Abort();
         throw new OperationCanceledException();
+    });
+
+    // Bytes past the start come with another entity tag, and a response from the start breaks off there, so both players ask.
+    private static Fault ReplaceAfterTheStart(StoryRig rig) => rig.Backend.Faults.Add(".mp4", int.MaxValue, (context, next, _) =>
+    {
+        var from = context.Request.GetTypedHeaders().Range?.Ranges.First().From ?? 0;
+        if (from >= Limits.StartupBytes)
+        {
+            context.Response.OnStarting(() =>
+            {
+                context.Response.Headers.ETag = "\"replaced\"";
+                return Task.CompletedTask;
+            });
+        }
+        else
+        {
+            context.Response.Body = new InterruptedStream(context.Response.Body, Limits.StartupBytes - from, () =>
+            {
+                context.Abort();
+                throw new OperationCanceledException();
+            });
+        }
+
+        return next(context);
     });
 
     private static Fault InterruptAfterTheStart(StoryRig rig, Func<HttpContext, Task, Task> interruption) =>
