@@ -84,6 +84,19 @@ public sealed class PlaybackSupervisor(Component runtime, ProgressivePlaybackOwn
         }
     }
 
+    /// <summary>
+    /// Ends a buffering when the picture is held still, since it then waits for nothing and must not time out into a failure.
+    /// A buffering that has already timed out stays failed until the picture moves again.
+    /// </summary>
+    public void EndBufferingWhileHeld()
+    {
+        if (bufferingSequence is { } sequence && Current is { State: ProgressivePlaybackState.Buffering } current
+            && current.Sequence == sequence)
+        {
+            SetBuffering(false);
+        }
+    }
+
     /// <summary>Called every frame with the engine player's frame index: a picture that should move and does not is buffering.</summary>
     public void WatchFrames(long frame, bool shouldAdvance)
     {
@@ -93,7 +106,11 @@ public sealed class PlaybackSupervisor(Component runtime, ProgressivePlaybackOwn
             (lastObservedFrame, lastFrameAdvancedAt) = (frame, Now);
         }
 
-        if (shouldAdvance && (hasAdvanced || Now - lastFrameAdvancedAt >= StallSeconds))
+        if (!shouldAdvance)
+        {
+            EndBufferingWhileHeld();
+        }
+        else if (hasAdvanced || Now - lastFrameAdvancedAt >= StallSeconds)
         {
             SetBuffering(!hasAdvanced);
         }

@@ -42,6 +42,20 @@ public sealed class HomeLayoutTests
         AssertNextAnswers(app);
     }
 
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void Previous_brings_back_the_person_whom_next_left(VideoPlayerKind player)
+    {
+        using var app = Headset.Start(player);
+        var first = app.CurrentPerson;
+        AssertNextAnswers(app);
+        Assert.NotSame(first, app.CurrentPerson);
+
+        app.Click("Navigation/Previous");
+
+        app.Until(() => app.Scene.Home.Visibility is { IsFullyVisible: true } overview && overview.ActivePerson == first);
+    }
+
     [Fact]
     public void A_blocked_overview_is_dimmed_and_stays_deaf_through_a_change_of_language()
     {

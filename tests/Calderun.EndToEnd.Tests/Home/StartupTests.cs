@@ -42,6 +42,27 @@ public sealed class StartupTests
         }
     }
 
+    [Fact]
+    public void A_server_that_is_down_shows_its_recovery_panel_only_after_the_start_up_sequence()
+    {
+        using var app = new Headset();
+        app.Backend.Stop();
+        app.Launch();
+        var (sequence, recovery) = (app.Scene.Startup.Controller, app.Scene.Recovery.View);
+
+        app.Until(() => recovery.IsRecoveryVisible);
+        Assert.NotEqual(QorvStartupSequenceState.Complete, sequence.CurrentState);
+        while (sequence.CurrentState != QorvStartupSequenceState.Complete)
+        {
+            Assert.False(IsPanelSeen());
+            app.Host.Step(frameSeconds: 0.1);
+        }
+
+        app.Until(IsPanelSeen);
+
+        bool IsPanelSeen() => RunningApp.IsShown(recovery.PanelRect) || IsPersonSeen(app);
+    }
+
     private static bool IsRaySeen(Headset app) => app.Scene.Input.Router.PointerSources.Any(pointer => pointer.LineVisual!.Line.Enabled);
 
     private static bool IsPersonSeen(Headset app) =>

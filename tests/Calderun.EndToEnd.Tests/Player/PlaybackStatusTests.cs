@@ -43,6 +43,28 @@ public sealed class PlaybackStatusTests
 
     [Theory]
     [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void A_story_paused_while_its_stream_runs_dry_waits_without_failing(VideoPlayerKind player)
+    {
+        using var folder = new TemporaryFolder();
+        var clip = new FileInfo(CreateHeavyStory(folder));
+        using var app = Headset.Start(player, ContentLibrary.Load(folder.Path));
+        app.GoTo(TinyLibrary.FirstPerson);
+        var stall = app.Backend.Faults.StallFrom(".mp4", offset: clip.Length / 2);
+        app.Watch();
+        app.Until(() => app.Playback.CurrentTime > 3 && app.FindShown("Spinner") is not null);
+
+        Assert.True(app.Playback.TrySetPlaying(false));
+        app.Host.Advance(TimeoutSeconds * 2, frameSeconds: 0.25);
+
+        Assert.Null(app.FindShown("Playback Failure"));
+        stall.Lift();
+        Assert.True(app.Playback.TrySetPlaying(true));
+        app.Until(() => app.Scene.Story.Runtime.ActualPlaybackRunning && app.Playback.CurrentTime > 4);
+        Assert.NotEqual(ProgressivePlaybackState.Failed, app.Bootstrap.PlaybackStatus.Current.State);
+    }
+
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
     public void A_story_that_starts_after_the_time_out_takes_the_failure_away(VideoPlayerKind player)
     {
         using var app = Headset.Start(player);

@@ -169,6 +169,8 @@ public sealed class PortalViewingPanelTests : IDisposable
         Press("Portal Setup/Start");
         Assert.True(app.Scene.Input.Router.PlaybackRecoveryVisible);
 
+        // Entering the story's transition hides the panel, so a bar called up before it would be gone under the press.
+        app.Until(AppState.TransitionToStory);
         CallUpTheBar();
         Press("Portal Bar/Back");
 

@@ -74,11 +74,24 @@ public sealed partial class EngineVr180StoryRuntime
         }
         else if (snapshot.state is Media3States.Buffering or Media3States.Playing or Media3States.Ready)
         {
-            supervisor.SetBuffering(snapshot.state == Media3States.Buffering);
+            FollowNativeBuffering(snapshot);
         }
         else if (snapshot.state == Media3States.Ended && HasBeenShown && native.CurrentSource is not null)
         {
             ObserveDecoderEnd();
+        }
+    }
+
+    // A paused player that has run dry reports buffering too, but the viewer is not kept waiting by it.
+    private void FollowNativeBuffering(Media3Snapshot snapshot)
+    {
+        if (snapshot.playRequested)
+        {
+            supervisor.SetBuffering(snapshot.state == Media3States.Buffering);
+        }
+        else
+        {
+            supervisor.EndBufferingWhileHeld();
         }
     }
 
