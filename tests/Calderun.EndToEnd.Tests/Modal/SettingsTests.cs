@@ -131,6 +131,26 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void Followed_only_is_kept_while_the_stored_session_waits_even_where_no_follows_are_known()
+    {
+        using var app = Headset.Start();
+        app.Backend.Options.AccessTokenLifetime = TimeSpan.FromMinutes(5);
+        app.SignInAndRelate((QuestPersonRelationKind.Follow, TinyLibrary.EmptyPerson));
+        app.Press("Navigation/Settings");
+        app.Press("Modal/Followed Only");
+        app.Backend.Faults.Status("/session/refresh", 503);
+        app.Backend.ClockOffset = TimeSpan.FromMinutes(30);
+        app.LaunchToHome();
+        app.Until(() => app.Scene.Services.Account.IsRestorePending);
+
+        // Relations that serve no account leave the modal to judge by the session alone, which is not yet a guest's.
+        app.Scene.Services.Relations.Configure(null, null);
+        app.Host.Advance(1);
+
+        Assert.True(app.SavedSettings.followedPeopleOnly);
+    }
+
+    [Fact]
     public void The_open_modal_keeps_clicks_from_the_panels_and_back_leaves_it_step_by_step()
     {
         using var app = Headset.Start();
