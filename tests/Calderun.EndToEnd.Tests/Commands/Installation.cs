@@ -82,6 +82,26 @@ internal sealed class Installation : IDisposable
         Click(WhereIs(twin, "Watch"));
     }
 
+    /// <summary>Asks the phone in the window for a code, reads it as a user does, with <c>./run outbox</c>, and types it in.</summary>
+    public void SignInOnPhone(string email)
+    {
+        using var twin = Phone.Start(ContentLibrary.Load(Library));
+        var me = WhereIs(twin, "Me");
+        twin.Click("Me");
+        var (address, send) = (WhereIs(twin, "Email/Field"), WhereIs(twin, "Send code"));
+        twin.RequestCode(email);
+        var (code, verify) = (WhereIs(twin, "Verification code/Field"), WhereIs(twin, "Verify and continue"));
+
+        Click(me);
+        Click(address);
+        Display.Type(email);
+        Click(send);
+        var sent = ReadOutbox(email);
+        Click(code);
+        Display.Type(sent);
+        Click(verify);
+    }
+
     public void CloseWindow() => Display.CloseWindow(Title);
 
     public void Dispose()
@@ -97,6 +117,22 @@ internal sealed class Installation : IDisposable
         twin.User.Hover(twin.Shown(path));
         var fromBottom = twin.User.Input.Position!.Value;
         return fromBottom with { Y = twin.Host.Screen.Height - fromBottom.Y };
+    }
+
+    /// <summary>The newest code sent to the address, once there is one.</summary>
+    private string ReadOutbox(string email)
+    {
+        for (var waited = Stopwatch.StartNew(); ; Thread.Sleep(200))
+        {
+            var outbox = Run("outbox");
+            Assert.Equal(0, outbox.WaitForExit());
+            if (outbox.Lines.LastOrDefault(line => line.EndsWith($"  {email}", StringComparison.Ordinal)) is { } line)
+            {
+                return line.Split("  ")[1];
+            }
+
+            Assert.True(waited.Elapsed < ChildProcess.Patience, "No code was sent.");
+        }
     }
 
     private Vector2 WhereIsPlay()

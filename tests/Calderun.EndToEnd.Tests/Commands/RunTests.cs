@@ -36,6 +36,18 @@ public sealed class RunTests : IDisposable
     }
 
     [Fact]
+    public void The_phone_signs_in_with_the_code_that_outbox_shows()
+    {
+        var program = calderun.Run("--phone");
+        calderun.Display.Eventually(shot => Assert.NotNull(SecondsShown(shot)));
+
+        calderun.SignInOnPhone("viewer@calderun.test");
+
+        program.WaitForLine(line => line.Contains("QORV_PHASE3_ACCOUNT state=SignedIn", StringComparison.Ordinal));
+        AssertEndsCleanly(program, ChildProcess.Terminate);
+    }
+
+    [Fact]
     public void A_second_instance_is_refused_and_the_first_goes_on_with_the_back_end_that_was_serving()
     {
         var server = calderun.Run("serve");
