@@ -1,4 +1,5 @@
 using Calderun.Core.Application.Interaction;
+using Calderun.Core.Application.Overview;
 using Calderun.Core.Domain;
 
 namespace Calderun.Core.Application.Flow;
@@ -30,13 +31,9 @@ public sealed partial class CalderunFlowController
         return true;
     }
 
-    private void ResetSelectedExperience()
-    {
-        var person = CurrentPerson;
-        var experience = person?.FindExperience(person.overview?.spotlightExperienceId ?? "")
-            ?? person?.experiences?.Find(candidate => !string.IsNullOrWhiteSpace(candidate?.id));
-        SelectedExperienceId = experience?.id ?? "";
-    }
+    // The default is the spotlight that the overview shows, so that a meet never enters a film that the person does not offer.
+    private void ResetSelectedExperience() =>
+        SelectedExperienceId = CurrentPerson is { } person ? OverviewLayoutPolicy.Build(person).Spotlight?.id ?? "" : "";
 
     private async Task HandleIntentCoreAsync(
         FlowIntent intent, GestureEvent? gesture, PersonOverviewLayoutCycleSource returnLayoutSource, CancellationToken token)

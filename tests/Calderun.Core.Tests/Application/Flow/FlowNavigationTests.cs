@@ -29,6 +29,23 @@ public sealed class FlowNavigationTests : IDisposable
     }
 
     [Fact]
+    public async Task A_meet_enters_the_spotlight_the_overview_shows_and_never_an_unpublished_one()
+    {
+        rig.Manifest.persons[0].experiences[0].publicationState = ExperiencePublicationStates.Unpublished;
+        rig.Manifest.persons[1].overview.orderedExperienceIds = ["b2", "b1"];
+        rig.Manifest.persons[1].overview.spotlightExperienceId = "";
+        await rig.StartAsync();
+        Assert.Equal("a2", rig.Flow.SelectedExperienceId);
+
+        await rig.SendAsync(FlowIntent.NextPerson);
+        Assert.Equal("b2", rig.Flow.SelectedExperienceId);
+
+        await rig.SendAsync(FlowIntent.PreviousPerson);
+        await rig.SendAsync(FlowIntent.Meet);
+        rig.AssertPlaying("a2");
+    }
+
+    [Fact]
     public async Task A_step_with_nobody_else_to_show_changes_nothing()
     {
         rig.Manifest = SampleContent.Manifest("a");
