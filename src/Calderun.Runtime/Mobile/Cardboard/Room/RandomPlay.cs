@@ -154,6 +154,14 @@ public sealed class RandomPlay(QorvMobilePlayer shell) : PhonePart(shell)
         }
 
         Cancellation.End(ref request);
+
+        // The grid has taken the room's place meanwhile: a film now would start behind it, unasked for.
+        if (Shell is not { InVrRoom: true, CalibrationActive: false })
+        {
+            Say("");
+            return;
+        }
+
         Say(message);
         if (films.Length > 0)
         {
