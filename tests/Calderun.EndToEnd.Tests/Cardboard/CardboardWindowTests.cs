@@ -1,6 +1,9 @@
 using System.Numerics;
 using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Hosting;
 using Calderun.Engine.Maths;
+using Calderun.Engine.Storage;
+using Calderun.Runtime.Mobile.Cardboard;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
 
@@ -10,6 +13,11 @@ public sealed class CardboardWindowTests
 {
     // The turned window is 800 by 400, in the middle of the display.
     private const int Middle = 400;
+
+    // Where the mouse turns the head to, to look at the calibration panel's controls.
+    private static readonly Vector2 Minus = new(333, 428);
+    private static readonly Vector2 Plus = new(457, 426);
+    private static readonly Vector2 NextSetting = new(359, 441);
 
     [Fact]
     public void The_real_window_gives_each_eye_its_own_picture_through_a_lens_that_the_calibration_changes()
@@ -39,10 +47,24 @@ public sealed class CardboardWindowTests
         display.Xdotool("mousemove", Middle, Middle, "sleep", 0.4, "mousedown", VirtualDisplay.RightButton);
         display.Eventually(screen => Assert.DoesNotContain(screen.Between(new(250, 535), new(390, 555)), pixel => pixel.R > 160));
 
-        // Looks at the panel's minus, which the dwell then presses.
-        display.MoveMouse(new Vector2(333, 428));
-        display.Eventually(screen => Assert.NotEqual(before, GridLines(screen)));
+        // Each look at a control of the panel presses it once the dwell is over: one change to each of the three settings.
+        var lines = before;
+        foreach (var control in new[] { Minus, NextSetting, Minus, NextSetting, Plus })
+        {
+            display.MoveMouse(control);
+            if (control == NextSetting)
+            {
+                display.Xdotool("sleep", 1.5);
+                continue;
+            }
+
+            var previous = lines;
+            display.Eventually(screen => Assert.NotEqual(previous, lines = GridLines(screen)));
+        }
+
         Assert.Equal(0, app.Stop());
+        var preferences = new Preferences(Path.Combine(folder.Path, "preferences.json"), new Log((_, _) => { }));
+        Assert.Equal(new QorvMobileViewerProfile(59, 41, 105), QorvMobileViewerProfile.Load(preferences));
     }
 
     /// <summary>Where the grid's lines cross a row of both eyes, well above the panel.</summary>

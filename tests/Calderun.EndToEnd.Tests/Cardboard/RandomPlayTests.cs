@@ -108,6 +108,28 @@ public sealed class RandomPlayTests : IDisposable
     }
 
     [Fact]
+    public void A_search_that_ends_behind_the_calibration_grid_plays_nothing_and_can_be_started_again()
+    {
+        OpenSetup();
+        var stalled = app.Backend.Faults.Stall("portal-exclusions", times: 1);
+        StartAndExpect("Finding films…");
+        app.Until(() => stalled.Hits > 0);
+        app.Click("Cardboard Viewer/Gear");
+        app.Until(() => app.Shell.CalibrationActive);
+
+        stalled.Lift();
+        app.Until(() => !RandomPlay.IsStarting);
+        app.Host.Advance(0.5);
+        Assert.Equal((false, null), (RandomPlay.IsPlaying, app.FilmId));
+
+        app.Click("Cardboard Viewer/Gear");
+        app.Settle();
+        Assert.Equal((true, true), (app.Shell.InVrRoom, RandomPlay.IsSetupOpen));
+        Assert.DoesNotContain("Finding films…", app.Texts);
+        Start();
+    }
+
+    [Fact]
     public void The_following_range_has_films_once_their_person_is_followed()
     {
         app.SignIn();

@@ -136,7 +136,15 @@ public sealed class RandomPlay(QorvMobilePlayer shell) : PhonePart(shell)
         try
         {
             films = await pool.ReadAsync(Options.Scope, token);
-            message = films.Length > 0 ? "" : Label("No playable films in this range.", "这个范围暂无可播放影片。");
+            if (Shell is not { InVrRoom: true, CalibrationActive: false })
+            {
+                // The grid has taken the room's place meanwhile: a film now would start behind it, unasked for.
+                films = [];
+            }
+            else if (films.Length == 0)
+            {
+                message = Label("No playable films in this range.", "这个范围暂无可播放影片。");
+            }
         }
         catch (Exception error)
         {
