@@ -13,6 +13,12 @@ public partial class EngineHost : IDisposable
 {
     private static readonly TimeSpan QuitTimeLimit = TimeSpan.FromSeconds(3);
 
+    // Devices report focus and pause on every frame, and a lambda that captured the value would be allocated on each call.
+    private static readonly Action<Component> FocusGained = component => component.OnApplicationFocus(true);
+    private static readonly Action<Component> FocusLost = component => component.OnApplicationFocus(false);
+    private static readonly Action<Component> Paused = component => component.OnApplicationPause(true);
+    private static readonly Action<Component> Resumed = component => component.OnApplicationPause(false);
+
     private readonly int mainThreadId = Environment.CurrentManagedThreadId;
     private readonly SynchronizationContext? outerContext = SynchronizationContext.Current;
     private readonly FrameQueue continuations;
@@ -106,7 +112,7 @@ public partial class EngineHost : IDisposable
         if (focused != IsFocused)
         {
             IsFocused = focused;
-            Broadcast(component => component.OnApplicationFocus(focused));
+            Broadcast(focused ? FocusGained : FocusLost);
             FocusChanged?.Invoke(focused);
         }
     }
@@ -116,7 +122,7 @@ public partial class EngineHost : IDisposable
         if (paused != IsPaused)
         {
             IsPaused = paused;
-            Broadcast(component => component.OnApplicationPause(paused));
+            Broadcast(paused ? Paused : Resumed);
         }
     }
 

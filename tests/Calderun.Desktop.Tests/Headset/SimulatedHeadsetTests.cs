@@ -55,6 +55,17 @@ public sealed class SimulatedHeadsetTests : IDisposable
     }
 
     [Fact]
+    public void A_still_frame_on_the_headset_allocates_nothing()
+    {
+        host.Step(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        host.Step(30);
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Fact]
     public void The_panel_works_without_a_window_even_from_behind_the_viewer()
     {
         scene.Panel.LocalPosition = new Vector3(-1, 2, -2);
