@@ -1,5 +1,7 @@
 using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Hosting;
+using Calderun.Platform.Accounts;
 using Calderun.Runtime.Account.History;
 using Calderun.Runtime.Video.Story;
 using Calderun.Scenes;
@@ -13,7 +15,10 @@ public sealed class WatchHistoryTests
     [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
     public void Watching_seeking_and_quitting_leave_the_last_position_for_the_next_start(VideoPlayerKind player)
     {
-        using var app = Headset.Start(player);
+        using var app = new Headset(new SceneSettings { Player = player });
+        app.Launch();
+        app.Host.Services.Add<ILocalHistoryStore>(new SlowWhenQuitting(app.Host, app.Host.Services.Get<ILocalHistoryStore>()));
+        app.UntilHome();
         var story = Watch(app, TinyLibrary.Story);
         app.Until(() => app.Scene.Services.Community.Community?.ExperienceId == TinyLibrary.Story);
         Assert.Equal(TinyLibrary.Story, Assert.Single(app.ReadHistory()).ExperienceId);
@@ -83,6 +88,22 @@ public sealed class WatchHistoryTests
 
         app.TakeOffOrPutOn();
         app.Host.StepUntilLogged("operation=FIRST_FRAME saved=True");
+    }
+
+    /// <summary>A disk that takes its time as the program quits, so that a last save that is not waited for is lost.</summary>
+    private sealed class SlowWhenQuitting(EngineHost host, ILocalHistoryStore disk) : ILocalHistoryStore
+    {
+        public string? Read() => disk.Read();
+
+        public void Write(string document)
+        {
+            if (host.QuitRequested)
+            {
+                Thread.Sleep(1000);
+            }
+
+            disk.Write(document);
+        }
     }
 
     private static EngineVr180StoryRuntime Watch(Headset app, string experienceId)

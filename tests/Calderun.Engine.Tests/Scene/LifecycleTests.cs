@@ -25,6 +25,21 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_last_save_is_finished_before_the_host_is_gone_and_a_hung_one_is_given_up()
+    {
+        var hung = new TaskCompletionSource();
+        var saver = new Saver(hung.Task);
+        using (var host = new HeadlessHost())
+        {
+            host.Scene.Add(new Node("Saver") { saver });
+            host.Step();
+        }
+
+        Assert.True(saver.Save is { IsCompletedSuccessfully: true });
+        Assert.False(hung.Task.IsCompleted);
+    }
+
+    [Fact]
     public void An_inactive_branch_is_found_but_comes_to_life_only_when_activated()
     {
         using var host = new HeadlessHost();
@@ -125,6 +140,19 @@ public sealed class LifecycleTests
     private sealed class Thrower : Component
     {
         protected override void OnUpdate() => throw new FormatException("secret");
+    }
+
+    /// <summary>Writes on a pool thread as the application quits, as a store does with its last position.</summary>
+    private sealed class Saver(Task hung) : Component
+    {
+        public Task? Save { get; private set; }
+
+        protected override void OnApplicationQuit()
+        {
+            Save = Task.Run(() => Thread.Sleep(200));
+            Host.FinishBeforeQuitting(Save);
+            Host.FinishBeforeQuitting(hung);
+        }
     }
 
     private sealed class Recorder(List<string> calls) : Component
