@@ -59,6 +59,7 @@ public sealed class CommentsTests
         slow.Lift();
         app.Until(() => Bodies(app).First() == Written);
         Assert.Equal((1, ""), (app.Backend.CountRequests(Posts), app.Scene.Services.Community.Draft));
+        Assert.Equal("<i>Reader</i> 5", Texts(app, "Author").ElementAt(1));
         Assert.Null(app.FindShown("Slot 1/Hide") ?? app.FindShown("Slot 2/Delete"));
 
         app.Use("Slot 1/Delete");
@@ -150,7 +151,9 @@ public sealed class CommentsTests
         app.UntilText("Comment 5");
     }
 
-    private static IEnumerable<string> Bodies(Headset app) => Enumerable.Range(1, QuestCommunityPanel.CommentsPerPage)
-        .Select(number => app.FindShown($"Comments/Slot {number}/Body")?.GetInChildren<TextLabel>()?.Text)
+    private static IEnumerable<string> Bodies(Headset app) => Texts(app, "Body");
+
+    private static IEnumerable<string> Texts(Headset app, string part) => Enumerable.Range(1, QuestCommunityPanel.CommentsPerPage)
+        .Select(number => app.FindShown($"Comments/Slot {number}/{part}")?.GetInChildren<TextLabel>()?.Text)
         .OfType<string>();
 }

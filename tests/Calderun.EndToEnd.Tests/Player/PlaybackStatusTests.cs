@@ -16,15 +16,9 @@ public sealed class PlaybackStatusTests
     [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
     public void A_stalled_stream_shows_the_spinner_then_the_failure_and_retry_recovers(VideoPlayerKind player)
     {
-        // The players fetch a tiny clip in one piece, so only a heavy one can run dry in the middle.
         using var folder = new TemporaryFolder();
-        var clip = new FileInfo(CreateHeavyStory(folder));
-        using var app = Headset.Start(player, ContentLibrary.Load(folder.Path));
-        app.GoTo(TinyLibrary.FirstPerson);
-        var stall = app.Backend.Faults.StallFrom(".mp4", offset: clip.Length / 2);
-        app.Watch();
+        using var app = RunDryInMidStory(player, folder, out var stall);
 
-        app.Until(() => app.Playback.CurrentTime > 3 && app.FindShown("Spinner") is not null);
         app.Host.Advance(TimeoutSeconds, frameSeconds: 0.25);
         app.UntilText("QORV-P01");
         Assert.Null(app.FindShown("Spinner"));
@@ -46,12 +40,7 @@ public sealed class PlaybackStatusTests
     public void A_story_paused_while_its_stream_runs_dry_waits_without_failing(VideoPlayerKind player)
     {
         using var folder = new TemporaryFolder();
-        var clip = new FileInfo(CreateHeavyStory(folder));
-        using var app = Headset.Start(player, ContentLibrary.Load(folder.Path));
-        app.GoTo(TinyLibrary.FirstPerson);
-        var stall = app.Backend.Faults.StallFrom(".mp4", offset: clip.Length / 2);
-        app.Watch();
-        app.Until(() => app.Playback.CurrentTime > 3 && app.FindShown("Spinner") is not null);
+        using var app = RunDryInMidStory(player, folder, out var stall);
 
         Assert.True(app.Playback.TrySetPlaying(false));
         app.Host.Advance(TimeoutSeconds * 2, frameSeconds: 0.25);
@@ -61,6 +50,24 @@ public sealed class PlaybackStatusTests
         Assert.True(app.Playback.TrySetPlaying(true));
         app.Until(() => app.Scene.Story.Runtime.ActualPlaybackRunning && app.Playback.CurrentTime > 4);
         Assert.NotEqual(ProgressivePlaybackState.Failed, app.Bootstrap.PlaybackStatus.Current.State);
+    }
+
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void A_stream_that_flows_again_after_the_time_out_takes_the_failure_away(VideoPlayerKind player)
+    {
+        using var folder = new TemporaryFolder();
+        using var app = RunDryInMidStory(player, folder, out var stall);
+        var stalledAt = app.Playback.CurrentTime;
+        app.Host.Advance(TimeoutSeconds, frameSeconds: 0.25);
+        app.UntilText("QORV-P01");
+
+        stall.Lift();
+
+        app.Until(() => app.FindShown("Playback Failure") is null);
+        var status = app.Bootstrap.PlaybackStatus.Current;
+        Assert.Equal((AppState.StoryPlaying, ProgressivePlaybackState.ReadyPlaying), (app.Bootstrap.State, status.State));
+        app.Until(() => app.Playback.CurrentTime > stalledAt + 1);
     }
 
     [Theory]
@@ -128,8 +135,27 @@ public sealed class PlaybackStatusTests
         Assert.Empty(app.Host.Logged("Exception"));
     }
 
-    private static string CreateHeavyStory(TemporaryFolder folder) =>
-        Task.Run(() => TinyLibrary.CopyWithHeavyStoryAsync(folder.Path, TinyLibrary.StorySeconds)).GetAwaiter().GetResult();
+    /// <summary>Plays a story until its stream runs dry in the middle. The fault that holds the stream back comes out.</summary>
+    private static Headset RunDryInMidStory(VideoPlayerKind player, TemporaryFolder folder, out Fault stall)
+    {
+        // The players fetch a tiny clip in one piece, so only a heavy one can run dry in the middle.
+        var clip = new FileInfo(
+            Task.Run(() => TinyLibrary.CopyWithHeavyStoryAsync(folder.Path, TinyLibrary.StorySeconds)).GetAwaiter().GetResult());
+        var app = Headset.Start(player, ContentLibrary.Load(folder.Path));
+        try
+        {
+            app.GoTo(TinyLibrary.FirstPerson);
+            stall = app.Backend.Faults.StallFrom(".mp4", offset: clip.Length / 2);
+            app.Watch();
+            app.Until(() => app.Playback.CurrentTime > 3 && app.FindShown("Spinner") is not null);
+            return app;
+        }
+        catch
+        {
+            app.Dispose();
+            throw;
+        }
+    }
 
     private static Fault EnterUntilTimedOut(Headset app)
     {

@@ -42,7 +42,7 @@ public static class TinyLibrary
     public const int StorySeconds = 12;
 
     // Part of the folder's name: raise it with every change to what is generated.
-    private const int Edition = 1;
+    private const int Edition = 2;
     private const int RedPerSecond = 20;
 
     private static readonly DateTimeOffset Opening = new(2025, 3, 1, 9, 0, 0, TimeSpan.Zero);
@@ -75,7 +75,9 @@ public static class TinyLibrary
             {
                 Likes = 7,
                 Subtitles = [new("en", "story.en.vtt"), new("zh-Hans", "story.zh.vtt")],
-                Comments = [.. Enumerable.Range(1, 5).Select(n => new CommentEntry($"Reader {n}", $"Comment {n}", Opening.AddDays(n)))],
+                // Strangers' names with markup, which is to be shown as written.
+                Comments =
+                    [.. Enumerable.Range(1, 5).Select(n => new CommentEntry($"<i>Reader</i> {n}", $"Comment {n}", Opening.AddDays(n)))],
             },
             Film(ShortStory, new("Two Seconds", "两秒"), brief) with { Poster = "poster.png" },
             Film(PaidStory, new("Members' Evening", "会员之夜"), story) with { Paid = true },
