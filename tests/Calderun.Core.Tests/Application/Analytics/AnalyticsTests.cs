@@ -59,6 +59,15 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void The_wire_escapes_only_what_json_demands()
+    {
+        var item = Progress() with { AppVersion = "1.0\t\"b\"\\\u0001\u001b/+é😀\u2028" };
+
+        Assert.True(QorvAnalyticsWire.TrySerializeEvent(item, out var json));
+        Assert.Contains(@"""appVersion"":""1.0\t\""b\""\\\u0001\u001b/+é😀" + "\u2028\"", json, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_lease_holds_one_owners_oldest_events_until_exactly_those_are_settled()
     {
         queue.Add(Progress() with { OwnerScope = "other" }, Now);
@@ -100,6 +109,7 @@ public class AnalyticsTests
     [InlineData("", """{"eventId":"E","code":"UNKNOWN_SNAPSHOT"}""", false)]
     [InlineData("", """{"eventId":"E","code":"UNKNOWN_SNAPSHOT","retryable":true}""", false)]
     [InlineData("""{"eventId":"other","status":"ACCEPTED","aggregation":"APPLIED"}""", "", false)]
+    [InlineData("""{"eventId":"E","status":"ACCEPTED","aggregation":"APPLIED","retryable":false}""", "", false)]
     [InlineData("null", "", false)]
     [InlineData("", "", false)]
     [InlineData("{", "", false)]
