@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
@@ -87,21 +88,54 @@ public class AnalyticsTests
     }
 
     [Fact]
-    public void Portal_viewing_leaves_no_story_view()
+    public void Portal_viewing_leaves_no_analytics_and_closes_the_portal_view_without_a_trace()
     {
         using var app = new Headset(SwitchedOn);
         app.LaunchToHome();
+        HurryUntil(app, () => PortalEvents(app).Any(item => Type(item) == "playback_started"));
+        var suspended = (string?)PortalEvents(app)[0]["viewId"];
         var viewing = app.Get<PortalViewingController>();
 
         Assert.True(viewing.Enter());
+        var entered = app.Host.Clock.GetUtcNow();
         app.Until(() => viewing.CanContinue);
+        app.Host.Advance(2);
         viewing.Exit();
         app.Until(() => !viewing.IsActive);
+        var left = app.Host.Clock.GetUtcNow().AddMilliseconds(-1);
         app.UntilHome();
         Watch(app, TinyLibrary.Story, seconds: 0.5);
         HurryUntil(app, () => StoryEvents(app).Any(item => Type(item) == "playback_ended"));
 
         Assert.Single(StoryEvents(app), item => Type(item) == "playback_started");
+        var views = app.Backend.AnalyticsEvents.Where(item => item["viewId"] is not null).ToLookup(item => (string?)item["viewId"], Type);
+        Assert.All(views.Where(view => view.Contains("playback_ended")), view => Assert.Contains("playback_started", view));
+        Assert.DoesNotContain("playback_ended", views[suspended]);
+        Assert.DoesNotContain(
+            app.Backend.AnalyticsEvents, item => DateTimeOffset.Parse((string)item["occurredAt"]!, CultureInfo.InvariantCulture) is var at
+                && at > entered && at < left);
+    }
+
+    [Fact]
+    public void A_server_that_asks_for_a_retry_each_second_gets_no_more_than_twelve_sends_a_minute()
+    {
+        using var app = new Headset(SwitchedOn);
+        var busy = app.Backend.Faults.Status(Intake, 503, retryAfterSeconds: 1);
+        app.LaunchToHome();
+        var sentAt = new List<double>();
+        var until = app.Host.Time.RealTime + 140;
+
+        HurryUntil(app, () =>
+        {
+            sentAt.AddRange(Enumerable.Repeat(app.Host.Time.RealTime, app.Backend.CountRequests(Intake) - sentAt.Count));
+            return app.Host.Time.RealTime > until;
+        });
+        busy.Lift();
+        HurryUntil(app, () => Types(app).Contains("app_session_started"));
+
+        // Each send is seen a little after it left, so the window is a few seconds short of a minute.
+        Assert.Equal(12, sentAt.Count(time => time < sentAt[0] + 55));
+        Assert.InRange(sentAt.Count, 13, 36);
     }
 
     [Fact]
@@ -170,6 +204,9 @@ public class AnalyticsTests
     private static string? Type(JsonNode item) => (string?)item["eventType"];
 
     private static IEnumerable<string?> Types(Headset app) => app.Backend.AnalyticsEvents.Select(Type);
+
+    private static List<JsonNode> PortalEvents(Headset app) =>
+        [.. app.Backend.AnalyticsEvents.Where(item => (string?)item["surface"] == "PORTAL")];
 
     private static List<JsonNode> StoryEvents(Headset app) =>
         [.. app.Backend.AnalyticsEvents.Where(item => (string?)item["surface"] == "CONTENT")];
