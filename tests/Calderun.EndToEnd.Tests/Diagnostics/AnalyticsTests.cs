@@ -18,7 +18,12 @@ public class AnalyticsTests
     public void As_shipped_nothing_is_recorded_or_sent_and_a_legacy_queue_is_removed()
     {
         using var app = new Headset();
-        File.WriteAllText(Path.Combine(app.DataFolder, "qorv-analytics-local-v2.queue"), "old");
+        string[] legacy = ["qorv-analytics-local-v1.queue", "qorv-analytics-local-v1.queue.tmp", "qorv-analytics-local-v2.queue.tmp"];
+        foreach (var name in (string[])[.. legacy, "qorv-analytics-local-v2.queue.bak"])
+        {
+            File.WriteAllText(Path.Combine(app.DataFolder, name), "old");
+        }
+
         app.LaunchToHome();
 
         Watch(app, TinyLibrary.Story, seconds: 0.5);
@@ -26,8 +31,30 @@ public class AnalyticsTests
         app.Quit();
 
         Assert.Equal(0, app.Backend.CountRequests(Intake));
-        Assert.Empty(Directory.GetFileSystemEntries(app.DataFolder, "qorv-analytics*"));
+        Assert.Equal(
+            [Path.Combine(app.DataFolder, "qorv-analytics-local-v2.queue.bak")],
+            Directory.GetFileSystemEntries(app.DataFolder, "qorv-analytics*"));
         Assert.False(Directory.Exists(Path.Combine(app.DataFolder, "QorvDebug")));
+    }
+
+    [Fact]
+    public void The_installation_id_is_read_in_any_form_and_made_afresh_when_damaged()
+    {
+        using var app = new Headset(SwitchedOn);
+        var (path, id) = (Path.Combine(app.DataFolder, "qorv-analytics-installation"), Guid.NewGuid());
+        var stored = id.ToString("B").ToUpperInvariant();
+        File.WriteAllText(path, stored);
+        app.LaunchToHome();
+        HurryUntil(app, () => Types(app).Any());
+        Assert.Equal((id.ToString(), stored), ((string?)app.Backend.AnalyticsEvents[^1]["installationId"], File.ReadAllText(path)));
+
+        File.WriteAllText(path, "damaged");
+        app.LaunchToHome();
+        HurryUntil(app, () => Types(app).Count(type => type == "app_session_started") == 2);
+
+        var made = File.ReadAllText(path);
+        Assert.NotEqual(id, Guid.Parse(made));
+        Assert.Equal(made, (string?)app.Backend.AnalyticsEvents[^1]["installationId"]);
     }
 
     [Fact]
