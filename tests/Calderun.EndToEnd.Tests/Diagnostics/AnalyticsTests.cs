@@ -5,6 +5,7 @@ using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Runtime.Presence.Viewing;
 using Calderun.Scenes;
 using Calderun.Testing.Backend;
+using Microsoft.AspNetCore.Http;
 
 namespace Calderun.EndToEnd.Tests.Diagnostics;
 
@@ -99,19 +100,27 @@ public class AnalyticsTests
         Assert.DoesNotContain("Authorization", app.Backend.Requests.Last(request => request.Matches(Intake)).Headers.Keys);
     }
 
-    [Fact]
-    public void A_broken_acknowledgement_holds_the_events_in_place_of_losing_them()
+    [Theory]
+    [InlineData(202, """{"accepted":[],"rejected":[]}""", "ACK_INVALID")]
+    [InlineData(200, "{}", "HTTP_NONRETRYABLE_200")]
+    [InlineData(307, "", "HTTP_NONRETRYABLE_307")]
+    public void An_answer_that_settles_nothing_holds_the_owners_events_in_place_of_losing_them(int status, string body, string cause)
     {
         using var app = new Headset(SwitchedOn);
-        app.Backend.Faults.Answer(Intake, """{"accepted":[],"rejected":[]}""", status: 202);
         app.LaunchToHome();
+        app.SignIn();
+        _ = status == 307
+            ? app.Backend.Faults.Add(
+                Intake, int.MaxValue, (context, _, _) => Results.Redirect("/elsewhere", preserveMethod: true).ExecuteAsync(context))
+            : app.Backend.Faults.Answer(Intake, body, status);
 
-        HurryUntil(app, () => app.Host.Logged("SEND_HELD cause=ACK_INVALID").Count > 0);
+        HurryUntil(app, () => app.Host.Logged($"SEND_HELD cause={cause} bodyLogged=false credentialLogged=false").Count > 0);
         app.Quit();
 
         var stored = File.ReadAllLines(Path.Combine(app.DataFolder, "qorv-analytics-v3.queue"));
-        Assert.Contains("H|guest|1", stored);
+        Assert.Contains(stored, line => line is ['H', '|', .., '|', '1'] && line.Length == 68);
         Assert.Contains(stored, line => line.StartsWith("L|", StringComparison.Ordinal));
+        Assert.Equal(0, app.Backend.CountRequests("/elsewhere"));
     }
 
     [Fact]
