@@ -34,6 +34,38 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void A_new_view_first_closes_the_open_one_and_a_view_never_shown_ends_silently()
+    {
+        var view = new QorvAnalyticsViewTracker();
+        view.Open("experience_000001", 0, AnyGuid, "person_000001", "guest", AnyGuid);
+        view.VisibleFirstFrame(0);
+        view.Sample(1000, eligible: true, 0);
+        var first = view.ViewId;
+
+        Assert.Empty(view.Open(" ", 1500, AnyGuid, "person_000001", "guest", AnyGuid));
+        Assert.Null(view.VisibleFirstFrame(1500));
+        var replaced = view.Open("experience_000002", 2000, AnyGuid, "person_000001", "guest", AnyGuid);
+        Assert.Equal(
+            [(QorvAnalyticsEventNames.PlaybackProgress, first, ""), (QorvAnalyticsEventNames.PlaybackEnded, first, "CONTENT_CHANGED"),
+                (QorvAnalyticsEventNames.ContentOpened, "", "")],
+            replaced.Select(item => (item.Name, item.ViewId, item.EndReason)));
+        Assert.Empty(view.End(3000, 0, AnalyticsEndReasons.UserExit));
+        Assert.Empty(view.End(3000, 0, AnalyticsEndReasons.UserExit));
+
+        view.OpenPortal("person_000002", 4000, AnyGuid, "guest", AnyGuid);
+        var started = view.VisibleFirstFrame(4000)!;
+        Assert.Equal((1, "PORTAL", ""), (started.Sequence, started.Surface, started.ExperienceId));
+    }
+
+    [Theory]
+    [InlineData(true, 41, 41, false)]
+    [InlineData(true, 41, -1, false)]
+    [InlineData(true, -1, 0, true)]
+    [InlineData(false, -1, 0, false)]
+    public void A_view_resumes_only_at_a_new_frame(bool visibleAndPlaying, long atBackground, long current, bool resumes) =>
+        Assert.Equal(resumes, QorvAnalyticsPresentationPolicy.HasFreshPresentedFrame(visibleAndPlaying, atBackground, current));
+
+    [Fact]
     public void The_wire_writes_a_valid_event_exactly_and_refuses_any_other()
     {
         var valid = Progress() with { EventId = AnyGuid };
