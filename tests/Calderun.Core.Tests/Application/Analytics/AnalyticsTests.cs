@@ -119,6 +119,23 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void The_thousand_and_first_event_pushes_out_the_oldest_and_its_lease_with_it()
+    {
+        var oldest = Progress();
+        queue.Add(oldest, Now);
+        var lease = queue.Lease("guest", Now)!;
+
+        Enumerable.Range(0, QorvAnalyticsQueue.MaximumEvents).ToList().ForEach(_ => queue.Add(Progress(), Now));
+        var next = queue.Lease("guest", Now)!;
+        queue.Add(next.Events[0], Now);
+
+        Assert.Equal(QorvAnalyticsQueue.MaximumEvents, queue.Count);
+        Assert.NotEqual(lease.BatchId, next.BatchId);
+        Assert.DoesNotContain(next.Events, item => item.EventId == oldest.EventId);
+        Assert.Same(next, queue.Lease("guest", Now));
+    }
+
+    [Fact]
     public void A_damaged_or_oversized_line_costs_no_other_event_nor_the_lease()
     {
         queue.Add(Progress(), Now);
