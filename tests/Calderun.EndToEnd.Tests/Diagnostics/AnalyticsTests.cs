@@ -198,6 +198,30 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void Signing_in_during_a_story_ends_its_view_and_the_guests_session_there_and_then()
+    {
+        using var app = new Headset(SwitchedOn);
+        app.LaunchToHome();
+        var story = app.Scene.Story.Runtime;
+        app.Open(TinyLibrary.Story);
+        app.Until(() => story is { ActualPlaybackRunning: true, CurrentTime: > 0.5 });
+
+        app.SignIn();
+        var signedIn = app.Host.Clock.GetUtcNow();
+        app.Host.Advance(2);
+        app.Bootstrap.ExitStory();
+        app.Until(AppState.PersonActive);
+        app.Host.Run(() => app.Scene.Services.Account.SignOutAsync(default));
+        HurryUntil(app, () => Types(app).Count(type => type == "app_session_started") == 2);
+
+        var ended = StoryEvents(app).Single(item => Type(item) == "playback_ended");
+        var sessionEnded = app.Backend.AnalyticsEvents.Single(item => Type(item) == "app_session_ended");
+        Assert.Equal(("USER_EXIT", "NORMAL"), ((string?)ended["endReason"], (string?)sessionEnded["endReason"]));
+        Assert.Equal((string?)ended["appSessionId"], (string?)sessionEnded["appSessionId"]);
+        Assert.True(DateTimeOffset.Parse((string)ended["occurredAt"]!, CultureInfo.InvariantCulture) <= signedIn);
+    }
+
+    [Fact]
     public void A_watched_portal_is_a_view_that_ends_with_the_next_person_while_the_session_beats_each_minute()
     {
         using var app = new Headset(SwitchedOn);
