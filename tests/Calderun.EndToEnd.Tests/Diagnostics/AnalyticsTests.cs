@@ -169,8 +169,8 @@ public class AnalyticsTests
         busy.Lift();
         HurryUntil(app, () => Types(app).Contains("app_session_started"));
 
-        // Each send is seen a little after it left, so the window is a few seconds short of a minute.
-        Assert.Equal(12, sentAt.Count(time => time < sentAt[0] + 55));
+        // Each send is seen a little after it left, so the thirteenth may seem a little less than a minute after the first.
+        Assert.All(sentAt.Zip(sentAt.Skip(12)), pair => Assert.True(pair.Second - pair.First > 50));
         Assert.InRange(sentAt.Count, 13, 36);
     }
 
