@@ -1,9 +1,11 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Runtime.Presence.Viewing;
 using Calderun.Scenes;
 using Calderun.Testing.Backend;
+using Microsoft.AspNetCore.Http;
 
 namespace Calderun.EndToEnd.Tests.Diagnostics;
 
@@ -17,7 +19,12 @@ public class AnalyticsTests
     public void As_shipped_nothing_is_recorded_or_sent_and_a_legacy_queue_is_removed()
     {
         using var app = new Headset();
-        File.WriteAllText(Path.Combine(app.DataFolder, "qorv-analytics-local-v2.queue"), "old");
+        string[] legacy = ["qorv-analytics-local-v1.queue", "qorv-analytics-local-v1.queue.tmp", "qorv-analytics-local-v2.queue.tmp"];
+        foreach (var name in (string[])[.. legacy, "qorv-analytics-local-v2.queue.bak"])
+        {
+            File.WriteAllText(Path.Combine(app.DataFolder, name), "old");
+        }
+
         app.LaunchToHome();
 
         Watch(app, TinyLibrary.Story, seconds: 0.5);
@@ -25,8 +32,30 @@ public class AnalyticsTests
         app.Quit();
 
         Assert.Equal(0, app.Backend.CountRequests(Intake));
-        Assert.Empty(Directory.GetFileSystemEntries(app.DataFolder, "qorv-analytics*"));
+        Assert.Equal(
+            [Path.Combine(app.DataFolder, "qorv-analytics-local-v2.queue.bak")],
+            Directory.GetFileSystemEntries(app.DataFolder, "qorv-analytics*"));
         Assert.False(Directory.Exists(Path.Combine(app.DataFolder, "QorvDebug")));
+    }
+
+    [Fact]
+    public void The_installation_id_is_read_in_any_form_and_made_afresh_when_damaged()
+    {
+        using var app = new Headset(SwitchedOn);
+        var (path, id) = (Path.Combine(app.DataFolder, "qorv-analytics-installation"), Guid.NewGuid());
+        var stored = id.ToString("B").ToUpperInvariant();
+        File.WriteAllText(path, stored);
+        app.LaunchToHome();
+        HurryUntil(app, () => Types(app).Any());
+        Assert.Equal((id.ToString(), stored), ((string?)app.Backend.AnalyticsEvents[^1]["installationId"], File.ReadAllText(path)));
+
+        File.WriteAllText(path, "damaged");
+        app.LaunchToHome();
+        HurryUntil(app, () => Types(app).Count(type => type == "app_session_started") == 2);
+
+        var made = File.ReadAllText(path);
+        Assert.NotEqual(id, Guid.Parse(made));
+        Assert.Equal(made, (string?)app.Backend.AnalyticsEvents[^1]["installationId"]);
     }
 
     [Fact]
@@ -71,37 +100,78 @@ public class AnalyticsTests
         Assert.DoesNotContain("Authorization", app.Backend.Requests.Last(request => request.Matches(Intake)).Headers.Keys);
     }
 
-    [Fact]
-    public void A_broken_acknowledgement_holds_the_events_in_place_of_losing_them()
+    [Theory]
+    [InlineData(202, """{"accepted":[],"rejected":[]}""", "ACK_INVALID")]
+    [InlineData(200, "{}", "HTTP_NONRETRYABLE_200")]
+    [InlineData(307, "", "HTTP_NONRETRYABLE_307")]
+    public void An_answer_that_settles_nothing_holds_the_owners_events_in_place_of_losing_them(int status, string body, string cause)
     {
         using var app = new Headset(SwitchedOn);
-        app.Backend.Faults.Answer(Intake, """{"accepted":[],"rejected":[]}""", status: 202);
         app.LaunchToHome();
+        app.SignIn();
+        _ = status == 307
+            ? app.Backend.Faults.Add(
+                Intake, int.MaxValue, (context, _, _) => Results.Redirect("/elsewhere", preserveMethod: true).ExecuteAsync(context))
+            : app.Backend.Faults.Answer(Intake, body, status);
 
-        HurryUntil(app, () => app.Host.Logged("SEND_HELD cause=ACK_INVALID").Count > 0);
+        HurryUntil(app, () => app.Host.Logged($"SEND_HELD cause={cause} bodyLogged=false credentialLogged=false").Count > 0);
         app.Quit();
 
         var stored = File.ReadAllLines(Path.Combine(app.DataFolder, "qorv-analytics-v3.queue"));
-        Assert.Contains("H|guest|1", stored);
+        Assert.Contains(stored, line => line is ['H', '|', .., '|', '1'] && line.Length == 68);
         Assert.Contains(stored, line => line.StartsWith("L|", StringComparison.Ordinal));
+        Assert.Equal(0, app.Backend.CountRequests("/elsewhere"));
     }
 
     [Fact]
-    public void Portal_viewing_leaves_no_story_view()
+    public void Portal_viewing_leaves_no_analytics_and_closes_the_portal_view_without_a_trace()
     {
         using var app = new Headset(SwitchedOn);
         app.LaunchToHome();
+        HurryUntil(app, () => PortalEvents(app).Any(item => Type(item) == "playback_started"));
+        var suspended = (string?)PortalEvents(app)[0]["viewId"];
         var viewing = app.Get<PortalViewingController>();
 
         Assert.True(viewing.Enter());
+        var entered = app.Host.Clock.GetUtcNow();
         app.Until(() => viewing.CanContinue);
+        app.Host.Advance(2);
         viewing.Exit();
         app.Until(() => !viewing.IsActive);
+        var left = app.Host.Clock.GetUtcNow().AddMilliseconds(-1);
         app.UntilHome();
         Watch(app, TinyLibrary.Story, seconds: 0.5);
         HurryUntil(app, () => StoryEvents(app).Any(item => Type(item) == "playback_ended"));
 
         Assert.Single(StoryEvents(app), item => Type(item) == "playback_started");
+        var views = app.Backend.AnalyticsEvents.Where(item => item["viewId"] is not null).ToLookup(item => (string?)item["viewId"], Type);
+        Assert.All(views.Where(view => view.Contains("playback_ended")), view => Assert.Contains("playback_started", view));
+        Assert.DoesNotContain("playback_ended", views[suspended]);
+        Assert.DoesNotContain(
+            app.Backend.AnalyticsEvents, item => DateTimeOffset.Parse((string)item["occurredAt"]!, CultureInfo.InvariantCulture) is var at
+                && at > entered && at < left);
+    }
+
+    [Fact]
+    public void A_server_that_asks_for_a_retry_each_second_gets_no_more_than_twelve_sends_a_minute()
+    {
+        using var app = new Headset(SwitchedOn);
+        var busy = app.Backend.Faults.Status(Intake, 503, retryAfterSeconds: 1);
+        app.LaunchToHome();
+        var sentAt = new List<double>();
+        var until = app.Host.Time.RealTime + 140;
+
+        HurryUntil(app, () =>
+        {
+            sentAt.AddRange(Enumerable.Repeat(app.Host.Time.RealTime, app.Backend.CountRequests(Intake) - sentAt.Count));
+            return app.Host.Time.RealTime > until;
+        });
+        busy.Lift();
+        HurryUntil(app, () => Types(app).Contains("app_session_started"));
+
+        // Each send is seen a little after it left, so the thirteenth may seem a little less than a minute after the first.
+        Assert.All(sentAt.Zip(sentAt.Skip(12)), pair => Assert.True(pair.Second - pair.First > 50));
+        Assert.InRange(sentAt.Count, 13, 36);
     }
 
     [Fact]
@@ -125,6 +195,30 @@ public class AnalyticsTests
         Assert.Distinct(ends.Select(item => (string?)item["appSessionId"]));
         Assert.Single(Types(app), "content_opened");
         Assert.Single(app.Backend.AnalyticsEvents, item => (string?)item["endReason"] == "BACKGROUNDED");
+    }
+
+    [Fact]
+    public void Signing_in_during_a_story_ends_its_view_and_the_guests_session_there_and_then()
+    {
+        using var app = new Headset(SwitchedOn);
+        app.LaunchToHome();
+        var story = app.Scene.Story.Runtime;
+        app.Open(TinyLibrary.Story);
+        app.Until(() => story is { ActualPlaybackRunning: true, CurrentTime: > 0.5 });
+
+        app.SignIn();
+        var signedIn = app.Host.Clock.GetUtcNow();
+        app.Host.Advance(2);
+        app.Bootstrap.ExitStory();
+        app.Until(AppState.PersonActive);
+        app.Host.Run(() => app.Scene.Services.Account.SignOutAsync(default));
+        HurryUntil(app, () => Types(app).Count(type => type == "app_session_started") == 2);
+
+        var ended = StoryEvents(app).Single(item => Type(item) == "playback_ended");
+        var sessionEnded = app.Backend.AnalyticsEvents.Single(item => Type(item) == "app_session_ended");
+        Assert.Equal(("USER_EXIT", "NORMAL"), ((string?)ended["endReason"], (string?)sessionEnded["endReason"]));
+        Assert.Equal((string?)ended["appSessionId"], (string?)sessionEnded["appSessionId"]);
+        Assert.True(DateTimeOffset.Parse((string)ended["occurredAt"]!, CultureInfo.InvariantCulture) <= signedIn);
     }
 
     [Fact]
@@ -170,6 +264,9 @@ public class AnalyticsTests
     private static string? Type(JsonNode item) => (string?)item["eventType"];
 
     private static IEnumerable<string?> Types(Headset app) => app.Backend.AnalyticsEvents.Select(Type);
+
+    private static List<JsonNode> PortalEvents(Headset app) =>
+        [.. app.Backend.AnalyticsEvents.Where(item => (string?)item["surface"] == "PORTAL")];
 
     private static List<JsonNode> StoryEvents(Headset app) =>
         [.. app.Backend.AnalyticsEvents.Where(item => (string?)item["surface"] == "CONTENT")];

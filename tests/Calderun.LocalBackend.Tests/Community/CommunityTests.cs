@@ -89,6 +89,17 @@ public sealed class CommunityTests : IDisposable
         Assert.Single(backend.AnalyticsEvents);
     }
 
+    [Theory]
+    [InlineData("""{"batchId":"b"}""", null, 400)]
+    [InlineData("""{"batchId":"b","events":[]}""", null, 400)]
+    [InlineData("""{"batchId":"b","events":[{"eventId":"e"}]}""", null, 400)]
+    [InlineData("""{"batchId":"b","events":[{"eventId":"0f8fad5b-d9cb-469f-a165-70867728950e"}]}""", "not-a-token", 401)]
+    public async Task A_batch_that_breaks_the_contract_is_refused_whole(string batch, string? token, int status)
+    {
+        Assert.Equal(status, (await backend.AccountAsync("POST analytics/events", batch, token)).Status);
+        Assert.Empty(backend.AnalyticsEvents);
+    }
+
     private async Task<string> FilmPathAsync() =>
         $"contents/{(await backend.AccountAsync($"GET experiences/{TinyLibrary.Story}/community")).Text("contentId")}";
 }

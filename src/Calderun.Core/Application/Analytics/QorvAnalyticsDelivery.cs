@@ -42,7 +42,12 @@ public static class QorvAnalyticsDelivery
         out QorvAnalyticsAckSummary summary)
     {
         (terminalIds, summary) = (null, default);
+
+        // The raw text is read too: a reader that takes the last of repeated keys, or one out of place, could see a
+        // rejection that says it is final where the server said otherwise.
         if (Read(json) is not { Accepted: { } accepted, Rejected: { } rejected } ack
+            || CountKeys(json!, "accepted") == 0 || CountKeys(json!, "rejected") == 0
+            || CountKeys(json!, "retryable") != rejected.Length
             || ack.BatchId != batch.BatchId
             || !ContractText.TryParseUtc(ack.ReceivedAt, out _)
             || !accepted.All(entry => entry is { Status: "ACCEPTED" or "DUPLICATE", Aggregation: "APPLIED" or "NO_CHANGE" })
@@ -61,6 +66,18 @@ public static class QorvAnalyticsDelivery
         var applied = accepted.Count(entry => entry.Aggregation == "APPLIED");
         (terminalIds, summary) = (ids, new(fresh, accepted.Length - fresh, rejected.Length, applied, accepted.Length - applied));
         return true;
+    }
+
+    /// <summary>How often the text holds the quoted name followed by a colon, as a key is written.</summary>
+    private static int CountKeys(string json, string name)
+    {
+        var (quoted, count) = ($"\"{name}\"", 0);
+        for (var at = json.IndexOf(quoted, StringComparison.Ordinal); at >= 0; at = json.IndexOf(quoted, at + 1, StringComparison.Ordinal))
+        {
+            count += json.AsSpan(at + quoted.Length).TrimStart(" \t\r\n") is [':', ..] ? 1 : 0;
+        }
+
+        return count;
     }
 
     private static AckDto? Read(string? json)

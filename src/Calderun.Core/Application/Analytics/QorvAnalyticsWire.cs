@@ -1,9 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Calderun.Core.Contracts;
 using static Calderun.Core.Application.Analytics.AnalyticsEndReasons;
 using static Calderun.Core.Application.Analytics.QorvAnalyticsEventNames;
@@ -20,10 +17,8 @@ public static class QorvAnalyticsWire
     private const long LatestUnixMs = 4_102_444_800_000;
     private const long DayMs = 86_400_000;
 
-    private static readonly JsonSerializerOptions Unescaped = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
     public static bool TrySerializeEvent(QorvAnalyticsEvent? item, [NotNullWhen(true)] out string? json) =>
-        (json = IsValid(item) ? ToJson(item).ToJsonString(Unescaped) : null) is not null;
+        (json = IsValid(item) ? ToJson(item) : null) is not null;
 
     public static bool TrySerializeBatch(string batchId, IReadOnlyList<QorvAnalyticsEvent>? events, [NotNullWhen(true)] out string? json)
     {
@@ -33,8 +28,7 @@ public static class QorvAnalyticsWire
             return false;
         }
 
-        var batch = new JsonObject { ["batchId"] = batchId, ["events"] = new JsonArray([.. events.Select(ToJson)]) };
-        var document = batch.ToJsonString(Unescaped);
+        var document = $"{{\"batchId\":{Quote(batchId)},\"events\":[{string.Join(',', events.Select(ToJson))}]}}";
         json = Encoding.UTF8.GetByteCount(document) <= MaximumBatchBytes ? document : null;
         return json is not null;
     }
@@ -70,13 +64,13 @@ public static class QorvAnalyticsWire
     private static bool HasProgress(QorvAnalyticsEvent item) =>
         IsOfView(item) && item is { Sequence: >= 1, WatchedMs: >= 0 and <= DayMs, PositionMs: >= 0 and <= DayMs };
 
-    private static JsonObject ToJson(QorvAnalyticsEvent item)
+    private static string ToJson(QorvAnalyticsEvent item)
     {
         var occurredAt = DateTimeOffset.FromUnixTimeMilliseconds(item.CreatedAtUnixMs);
         var hasProgress = item.Name is PlaybackProgress or PlaybackEnded;
         var isOfView = hasProgress || item.Name == PlaybackStarted;
         var isOfPerson = isOfView || item.Name == ContentOpened;
-        (bool IsPresent, string Name, JsonNode Value)[] members =
+        (bool IsPresent, string Name, object Value)[] members =
         [
             (true, "eventId", item.EventId),
             (true, "schemaVersion", "1.0"),
@@ -99,7 +93,41 @@ public static class QorvAnalyticsWire
             (hasProgress, "positionMs", item.PositionMs),
             (item.Name is PlaybackEnded or AppSessionEnded, "endReason", item.EndReason),
         ];
-        return new JsonObject(
-            members.Where(member => member.IsPresent).Select(member => KeyValuePair.Create(member.Name, (JsonNode?)member.Value)));
+        var written = members.Where(member => member.IsPresent).Select(member => $"{Quote(member.Name)}:{Value(member.Value)}");
+        return $"{{{string.Join(',', written)}}}";
+
+        static string Value(object value) => value is string text ? Quote(text) : Convert.ToString(value, CultureInfo.InvariantCulture)!;
     }
+
+    /// <summary>Escapes only what JSON demands, so that the server reads back exactly the text that was stored.</summary>
+    private static string Quote(string? text)
+    {
+        var quoted = new StringBuilder("\"");
+        foreach (var unit in text ?? "")
+        {
+            if (Escape(unit) is { } escaped)
+            {
+                quoted.Append(escaped);
+            }
+            else
+            {
+                quoted.Append(unit);
+            }
+        }
+
+        return quoted.Append('"').ToString();
+    }
+
+    private static string? Escape(char unit) => unit switch
+    {
+        '\b' => "\\b",
+        '\t' => "\\t",
+        '\n' => "\\n",
+        '\f' => "\\f",
+        '\r' => "\\r",
+        '"' => "\\\"",
+        '\\' => "\\\\",
+        < ' ' => FormattableString.Invariant($"\\u{(int)unit:x4}"),
+        _ => null,
+    };
 }

@@ -207,7 +207,8 @@ internal sealed class ViewCapture : IDisposable
             return;
         }
 
-        if (IsViewerPresent)
+        // During portal viewing the view would start unseen and later end on the record; it opens after, at a fresh frame.
+        if (IsViewerPresent && !bootstrap.IsPortalViewing)
         {
             StartPortalView();
         }

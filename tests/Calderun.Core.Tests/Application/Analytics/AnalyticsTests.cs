@@ -34,6 +34,38 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void A_new_view_first_closes_the_open_one_and_a_view_never_shown_ends_silently()
+    {
+        var view = new QorvAnalyticsViewTracker();
+        view.Open("experience_000001", 0, AnyGuid, "person_000001", "guest", AnyGuid);
+        view.VisibleFirstFrame(0);
+        view.Sample(1000, eligible: true, 0);
+        var first = view.ViewId;
+
+        Assert.Empty(view.Open(" ", 1500, AnyGuid, "person_000001", "guest", AnyGuid));
+        Assert.Null(view.VisibleFirstFrame(1500));
+        var replaced = view.Open("experience_000002", 2000, AnyGuid, "person_000001", "guest", AnyGuid);
+        Assert.Equal(
+            [(QorvAnalyticsEventNames.PlaybackProgress, first, ""), (QorvAnalyticsEventNames.PlaybackEnded, first, "CONTENT_CHANGED"),
+                (QorvAnalyticsEventNames.ContentOpened, "", "")],
+            replaced.Select(item => (item.Name, item.ViewId, item.EndReason)));
+        Assert.Empty(view.End(3000, 0, AnalyticsEndReasons.UserExit));
+        Assert.Empty(view.End(3000, 0, AnalyticsEndReasons.UserExit));
+
+        view.OpenPortal("person_000002", 4000, AnyGuid, "guest", AnyGuid);
+        var started = view.VisibleFirstFrame(4000)!;
+        Assert.Equal((1, "PORTAL", ""), (started.Sequence, started.Surface, started.ExperienceId));
+    }
+
+    [Theory]
+    [InlineData(true, 41, 41, false)]
+    [InlineData(true, 41, -1, false)]
+    [InlineData(true, -1, 0, true)]
+    [InlineData(false, -1, 0, false)]
+    public void A_view_resumes_only_at_a_new_frame(bool visibleAndPlaying, long atBackground, long current, bool resumes) =>
+        Assert.Equal(resumes, QorvAnalyticsPresentationPolicy.HasFreshPresentedFrame(visibleAndPlaying, atBackground, current));
+
+    [Fact]
     public void The_wire_writes_a_valid_event_exactly_and_refuses_any_other()
     {
         var valid = Progress() with { EventId = AnyGuid };
@@ -59,6 +91,15 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void The_wire_escapes_only_what_json_demands()
+    {
+        var item = Progress() with { AppVersion = "1.0\t\"b\"\\\u0001\u001b/+é😀\u2028" };
+
+        Assert.True(QorvAnalyticsWire.TrySerializeEvent(item, out var json));
+        Assert.Contains(@"""appVersion"":""1.0\t\""b\""\\\u0001\u001b/+é😀" + "\u2028\"", json, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_lease_holds_one_owners_oldest_events_until_exactly_those_are_settled()
     {
         queue.Add(Progress() with { OwnerScope = "other" }, Now);
@@ -75,6 +116,23 @@ public class AnalyticsTests
         Assert.Equal(2, queue.Count);
         Assert.True(queue.Prune(Now + QorvAnalyticsQueue.RetentionMs + 1));
         Assert.Equal(0, queue.Count);
+    }
+
+    [Fact]
+    public void The_thousand_and_first_event_pushes_out_the_oldest_and_its_lease_with_it()
+    {
+        var oldest = Progress();
+        queue.Add(oldest, Now);
+        var lease = queue.Lease("guest", Now)!;
+
+        Enumerable.Range(0, QorvAnalyticsQueue.MaximumEvents).ToList().ForEach(_ => queue.Add(Progress(), Now));
+        var next = queue.Lease("guest", Now)!;
+        queue.Add(next.Events[0], Now);
+
+        Assert.Equal(QorvAnalyticsQueue.MaximumEvents, queue.Count);
+        Assert.NotEqual(lease.BatchId, next.BatchId);
+        Assert.DoesNotContain(next.Events, item => item.EventId == oldest.EventId);
+        Assert.Same(next, queue.Lease("guest", Now));
     }
 
     [Fact]
@@ -100,6 +158,7 @@ public class AnalyticsTests
     [InlineData("", """{"eventId":"E","code":"UNKNOWN_SNAPSHOT"}""", false)]
     [InlineData("", """{"eventId":"E","code":"UNKNOWN_SNAPSHOT","retryable":true}""", false)]
     [InlineData("""{"eventId":"other","status":"ACCEPTED","aggregation":"APPLIED"}""", "", false)]
+    [InlineData("""{"eventId":"E","status":"ACCEPTED","aggregation":"APPLIED","retryable":false}""", "", false)]
     [InlineData("null", "", false)]
     [InlineData("", "", false)]
     [InlineData("{", "", false)]
