@@ -54,13 +54,6 @@ public sealed partial class Shader
         Properties = [.. UniformPattern().Matches(source).Select(ReadProperty)];
     }
 
-    /// <summary>"_BaseMap" tinted by "_BaseColor".</summary>
-    public static Shader Unlit { get; } = new("Unlit", """
-        uniform sampler2D _BaseMap;
-        uniform vec4 _BaseColor = vec4(1.0);
-        vec4 shade() { return read(_BaseMap, uv) * _BaseColor; }
-        """);
-
     public string Name { get; }
 
     public string Source { get; }

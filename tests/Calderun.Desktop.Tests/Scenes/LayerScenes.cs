@@ -6,6 +6,7 @@ using Calderun.Engine.Rendering;
 using Calderun.Engine.Scene;
 using Calderun.Engine.Ui;
 using Calderun.Platform.Compositor;
+using Calderun.Testing;
 
 namespace Calderun.Desktop.Tests.Scenes;
 
@@ -23,7 +24,7 @@ internal static class LayerScenes
     /// <summary>Cards that overlap like roof tiles, each over the middle of the one before, added in another order.</summary>
     public static void AddOrder(EngineHost host)
     {
-        var glass = new Material(Shader.Unlit);
+        var glass = new Material(TestShaders.Unlit);
         glass.SetColor("_BaseColor", Blue.WithAlpha(0.5f));
         var broken = new Material(new Shader("Broken", "vec4 shade() { nonsense }"));
         var canvas = new RectNode("Canvas Overlay", Place.Size(1, 1)) { new Canvas(), new Image(Magenta), new OverlayCanvas() };
@@ -57,7 +58,7 @@ internal static class LayerScenes
     {
         Rig.AddTo(host);
         AddSurface(host, LayerType.Overlay, _ => { });
-        AddCard(host, 2, new Node("Status") { new MeshRenderer(material: new Material(Shader.Unlit)) });
+        AddCard(host, 2, new Node("Status") { new MeshRenderer(material: new Material(TestShaders.Unlit)) });
     }
 
     private static CompositorLayer Quad(LayerType type, int depth, Color color) =>

@@ -29,7 +29,7 @@ public sealed class LocalPortalTests : IDisposable
         MpvVideo.Install(host, VideoSettings.Headless);
         _ = new SimulatedHeadset(host);
         var scene = new Node("Scene") { new Node("Tracking Space") { new Node("Head") { new Camera() } } };
-        var picture = new MeshRenderer(material: new Material(Shader.Unlit));
+        var picture = new MeshRenderer(material: new Material(TestShaders.Unlit));
         portal = scene.Add(new EnginePortalPresenceRuntime
         {
             VideoPlayer = scene.Add(new VideoPlayer()),
@@ -112,7 +112,7 @@ public sealed class LocalPortalTests : IDisposable
     [Fact]
     public void The_test_bench_gives_its_quad_the_shape_of_one_eye()
     {
-        var quad = new MeshRenderer(material: new Material(Shader.Unlit));
+        var quad = new MeshRenderer(material: new Material(TestShaders.Unlit));
         var bench = new StereoPortalSpikeController
         {
             MediaFileName = "ada.mp4",

@@ -18,7 +18,7 @@ public sealed class PortalPresentationTests
     [InlineData(120, 100, 1, 120)]
     public void A_transition_widens_the_window_but_never_beyond_the_clip(float atRest, float maximum, float progress, float degrees)
     {
-        var material = new Material(Shader.Unlit);
+        var material = new Material(TestShaders.Unlit);
 
         PortalAperture.Open(material, new() { horizontalFov = atRest }, new() { maximumHorizontalFov = maximum }, progress);
 

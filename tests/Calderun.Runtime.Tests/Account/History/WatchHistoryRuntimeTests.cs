@@ -14,7 +14,7 @@ public sealed class WatchHistoryRuntimeTests
     {
         using var host = new HeadlessHost();
         var history = new QuestWatchHistoryRuntime();
-        var screen = new Node("Screen").Add(new MeshRenderer(material: new Material(Shader.Unlit)));
+        var screen = new Node("Screen").Add(new MeshRenderer(material: new Material(TestShaders.Unlit)));
         var story = new EngineVr180StoryRuntime(screen, videoPlayer: null, storyTexture: null);
         host.Scene.Add(new Node("History") { history });
 
