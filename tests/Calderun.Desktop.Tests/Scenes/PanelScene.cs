@@ -12,6 +12,8 @@ namespace Calderun.Desktop.Tests.Scenes;
 /// <summary>A panel at an angle, with wrapped text in both languages, a masked list, a button, a small target and an input field.</summary>
 internal sealed class PanelScene
 {
+    private int swayFrame;
+
     public static readonly Color Backing = Color.FromHex(0x182030);
     public static readonly Color FirstRow = Color.FromHex(0xC04030);
     public static readonly Color OtherRows = Color.FromHex(0x3070B0);
@@ -56,10 +58,14 @@ internal sealed class PanelScene
         Panel.LocalScale = new Vector3(0.002f);
         Rig.AddTo(host);
         host.Scene.Add(Panel);
+        host.On(FramePhase.Input, () => Panel.LocalRotation = Quaternion.Euler(0, 25 + (IsSwaying ? 0.3f * MathF.Sin(++swayFrame / 4f) : 0), 0));
         host.Scene.Add(new AudioSource { Clip = AudioClip.Synthesize("Silence", 0.1f, _ => 0), PlayOnCreate = true });
     }
 
     public RectNode Panel { get; }
+
+    /// <summary>Turns the panel a little to and fro, a new angle every frame, so that it never settles.</summary>
+    public bool IsSwaying { get; set; }
 
     public ScrollView List { get; }
 

@@ -60,6 +60,8 @@ internal static class SceneProgram
             "clicks" => panel.Clicks,
             "hits" => panel.Hits,
             "text" => panel.Field.Text,
+            "sway" => panel.IsSwaying = true,
+            "still" => panel.IsSwaying = false,
             _ => null,
         };
     }

@@ -35,6 +35,25 @@ public sealed class PanelWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_panel_that_keeps_moving_is_drawn_where_it_is_and_as_it_looks()
+    {
+        var (button, firstRow, maskedRow) = (window.PointOf("Button"), window.PointOf("Row 0"), window.PointOf("Row 5"));
+        window.Ask("sway");
+
+        foreach (var _ in Enumerable.Range(0, 3))
+        {
+            window.Settle();
+            var shot = Display.Capture();
+            AssertNear(PanelScene.ButtonFace, shot[button]);
+            AssertNear(PanelScene.FirstRow, shot[firstRow]);
+            AssertNear(PanelScene.Backing, shot[maskedRow]);
+        }
+
+        window.Ask("still");
+        Display.Eventually(shot => AssertNear(PanelScene.ButtonFace, shot[button]));
+    }
+
+    [Fact]
     public void The_panel_answers_a_real_mouse_and_keyboard()
     {
         Display.Click(window.PointOf("Button"));
