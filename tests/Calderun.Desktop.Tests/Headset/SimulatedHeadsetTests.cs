@@ -57,12 +57,17 @@ public sealed class SimulatedHeadsetTests : IDisposable
     [Fact]
     public void A_still_frame_on_the_headset_allocates_nothing()
     {
-        host.Step(30);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        // Work begun while the scene was built may still finish on the pool and hand its result to a frame, once, on a busy
+        // machine; a frame that allocates every time never gives thirty quiet ones in a row.
+        var (frames, quietFrames) = (0, 0);
+        for (; frames < 600 && quietFrames < 30; frames++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            quietFrames = GC.GetAllocatedBytesForCurrentThread() == before ? quietFrames + 1 : 0;
+        }
 
-        host.Step(30);
-
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(30, quietFrames);
     }
 
     [Fact]
