@@ -112,14 +112,7 @@ public sealed class SettingsTests
     public void Followed_only_is_kept_while_the_stored_session_waits_to_be_restored()
     {
         using var app = Headset.Start();
-        app.Backend.Options.AccessTokenLifetime = TimeSpan.FromMinutes(5);
-        app.SignInAndRelate((QuestPersonRelationKind.Follow, TinyLibrary.EmptyPerson));
-        app.Press("Navigation/Settings");
-        app.Press("Modal/Followed Only");
-        var outage = app.Backend.Faults.Status("/session/refresh", 503);
-
-        app.Backend.ClockOffset = TimeSpan.FromMinutes(30);
-        app.LaunchToHome();
+        var outage = LaunchWithFollowedOnlyAndASessionThatCannotRefresh(app);
         app.Press("Navigation/Account");
 
         app.UntilText("Reconnecting to your account…");
@@ -134,13 +127,7 @@ public sealed class SettingsTests
     public void Followed_only_is_kept_while_the_stored_session_waits_even_where_no_follows_are_known()
     {
         using var app = Headset.Start();
-        app.Backend.Options.AccessTokenLifetime = TimeSpan.FromMinutes(5);
-        app.SignInAndRelate((QuestPersonRelationKind.Follow, TinyLibrary.EmptyPerson));
-        app.Press("Navigation/Settings");
-        app.Press("Modal/Followed Only");
-        app.Backend.Faults.Status("/session/refresh", 503);
-        app.Backend.ClockOffset = TimeSpan.FromMinutes(30);
-        app.LaunchToHome();
+        LaunchWithFollowedOnlyAndASessionThatCannotRefresh(app);
         app.Until(() => app.Scene.Services.Account.IsRestorePending);
 
         // Relations that serve no account leave the modal to judge by the session alone, which is not yet a guest's.
@@ -175,5 +162,18 @@ public sealed class SettingsTests
         Assert.Null(app.FindShown("Modal"));
         app.Press("Person Card/Like");
         app.UntilText("Sign in to use this feature.");
+    }
+
+    /// <summary>A follower who chose followed-only starts again once their token has run out and the server cannot renew it.</summary>
+    private static Fault LaunchWithFollowedOnlyAndASessionThatCannotRefresh(Headset app)
+    {
+        app.Backend.Options.AccessTokenLifetime = TimeSpan.FromMinutes(5);
+        app.SignInAndRelate((QuestPersonRelationKind.Follow, TinyLibrary.EmptyPerson));
+        app.Press("Navigation/Settings");
+        app.Press("Modal/Followed Only");
+        var outage = app.Backend.Faults.Status("/session/refresh", 503);
+        app.Backend.ClockOffset = TimeSpan.FromMinutes(30);
+        app.LaunchToHome();
+        return outage;
     }
 }
