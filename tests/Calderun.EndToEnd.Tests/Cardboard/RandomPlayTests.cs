@@ -2,6 +2,7 @@ using Calderun.Core.Application.PortalViewing;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Runtime.Mobile.Cardboard.Room;
 using Calderun.Testing;
+using Calderun.Testing.Backend;
 using static Calderun.EndToEnd.Tests.Cardboard.CardboardDriving;
 
 namespace Calderun.EndToEnd.Tests.Cardboard;
@@ -92,10 +93,7 @@ public sealed class RandomPlayTests : IDisposable
     [Fact]
     public void Closing_the_setup_cancels_the_search_without_a_message()
     {
-        OpenSetup();
-        var stalled = app.Backend.Faults.Stall("portal-exclusions", times: 1);
-        StartAndExpect("Finding films…");
-        app.Until(() => stalled.Hits > 0);
+        StartASearchThatStalls();
         app.PressBack();
         Assert.Equal((true, false), (app.Shell.InVrRoom, RandomPlay.IsStarting));
         Assert.DoesNotContain("Finding films…", app.Texts);
@@ -110,10 +108,7 @@ public sealed class RandomPlayTests : IDisposable
     [Fact]
     public void A_search_that_ends_behind_the_calibration_grid_plays_nothing_and_can_be_started_again()
     {
-        OpenSetup();
-        var stalled = app.Backend.Faults.Stall("portal-exclusions", times: 1);
-        StartAndExpect("Finding films…");
-        app.Until(() => stalled.Hits > 0);
+        var stalled = StartASearchThatStalls();
         app.Click("Cardboard Viewer/Gear");
         app.Until(() => app.Shell.CalibrationActive);
 
@@ -183,6 +178,16 @@ public sealed class RandomPlayTests : IDisposable
     {
         app.Choose("Random play/Start");
         app.Until(() => RandomPlay.IsPlaying);
+    }
+
+    /// <summary>Starts random play from the room while the server holds back its answer, and waits until it is asked.</summary>
+    private Fault StartASearchThatStalls()
+    {
+        OpenSetup();
+        var stalled = app.Backend.Faults.Stall("portal-exclusions", times: 1);
+        StartAndExpect("Finding films…");
+        app.Until(() => stalled.Hits > 0);
+        return stalled;
     }
 
     private void StartAndExpect(string notice)
