@@ -8,6 +8,7 @@ using Calderun.Engine.Hosting;
 using Calderun.LocalBackend;
 using Calderun.Platform.Accounts;
 using Calderun.Platform.Network;
+using Calderun.Runtime.Localization;
 using Calderun.Scenes;
 using Calderun.Scenes.Headset;
 using Calderun.Scenes.Phone;
@@ -23,6 +24,8 @@ public static class Shells
     public static (SimulatedHeadset Device, HeadsetScene Scene) StartHeadset(
         EngineHost host, SceneSettings settings, BackendFolder backend, bool stereo = false)
     {
+        LoadStrings(host);
+
         // The report button reaches the application only through an initialised platform, and most viewers never sign in with it.
         host.AddAccountDevices(backend.PlatformKeyPath, HeadsetServices.PlatformAppId);
         AddSharedDevices(host, settings);
@@ -34,10 +37,24 @@ public static class Shells
     public static (SimulatedPhone Device, PhoneScene Scene) StartPhone(
         EngineHost host, SceneSettings settings, BackendFolder backend, Size? uprightSize = null)
     {
+        LoadStrings(host);
         host.AddAccountDevices(backend.PlatformKeyPath);
         AddSharedDevices(host, settings);
         var phone = new SimulatedPhone(host, uprightSize);
         return (phone, host.Scene.AddChild(new PhoneScene(settings)));
+    }
+
+    // The table is read and checked before any scene needs it; a broken one is reported, and the shell starts all the same.
+    private static void LoadStrings(EngineHost host)
+    {
+        try
+        {
+            host.Strings.Initialize();
+        }
+        catch (Exception failure)
+        {
+            host.ReportFailure(failure, nameof(QorvLocalizationRuntime));
+        }
     }
 
     private static void AddSharedDevices(EngineHost host, SceneSettings settings)
