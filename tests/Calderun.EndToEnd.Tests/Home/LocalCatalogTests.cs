@@ -2,6 +2,7 @@ using Calderun.Core.Application.Catalog;
 using Calderun.Core.Application.Recovery;
 using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Runtime.Ui.Widgets;
 using Calderun.Scenes;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
@@ -23,15 +24,21 @@ public sealed class LocalCatalogTests
         foreach (var person in authored)
         {
             Deploy(media, person.portal.media.path, TinyLibrary.ShortClip);
-            person.experiences.ForEach(film => Deploy(media, film.media.path, TinyLibrary.StoryClip));
+            Deploy(media, person.overview.avatarReference, Path.Combine(TinyLibrary.Folder, "avatar.png"));
+            foreach (var offered in person.experiences)
+            {
+                Deploy(media, offered.media.path, TinyLibrary.StoryClip);
+                Deploy(media, offered.thumbnailReference, Path.Combine(TinyLibrary.Folder, "poster.jpg"));
+            }
         }
 
         app.UntilHome();
         Assert.Contains(app.CurrentPerson, authored);
         app.Until(() => app.Scene.Portal.Presence.PortalRenderer!.IsActiveAndEnabled);
         app.UntilText(app.CurrentPerson.overview.nativeDisplayName);
-
         var film = app.CurrentPerson.FindExperience(app.Bootstrap.SelectedExperienceId)!;
+        app.Until(() => IsPictureShown(app, app.CurrentPerson.overview.avatarReference) && IsPictureShown(app, film.thumbnailReference));
+
         app.Bootstrap.Meet();
         app.Until(AppState.StoryPlaying);
         app.Until(() => app.Scene.Story.Runtime.IsPlaying && app.Scene.Story.Runtime.CurrentTime > 1);
@@ -68,6 +75,9 @@ public sealed class LocalCatalogTests
             BackendProfiles.BearerEnvironmentVariable => "integration-key",
             _ => null,
         };
+
+    private static bool IsPictureShown(Headset app, string reference) => app.Host.Scene.GetAllInChildren<SpatialPlaceholderThumbnail>()
+        .Exists(picture => picture.ActiveReference == reference && picture.MainTexture is not null && RunningApp.IsShown(picture.Node));
 
     private static void Deploy(TemporaryFolder media, string path, string clip)
     {
