@@ -47,7 +47,7 @@ public sealed class SettingsTests
     [Theory]
     [InlineData("Language", "System")]
     [InlineData("Portal Sound", "On")]
-    public void A_setting_that_cannot_be_saved_stays_as_it_was_and_the_page_says_so(string setting, string value)
+    public void A_setting_that_cannot_be_saved_stays_as_it_was_and_the_page_says_so_until_a_save_succeeds(string setting, string value)
     {
         using var app = Headset.Start();
         var obstacle = Directory.CreateDirectory(Path.Combine(app.DataFolder, QorvFrontendSettingsJsonRepository.DefaultFileName + ".tmp"));
@@ -59,7 +59,7 @@ public sealed class SettingsTests
 
         obstacle.Delete();
         app.Press($"Modal/{setting}");
-        Assert.Equal("", app.TextOf("Modal/Status"));
+        Assert.Equal($"Version {app.Host.Package.Version}", app.TextOf("Modal/Status"));
     }
 
     [Fact]
