@@ -89,6 +89,36 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void A_person_who_comes_in_behind_the_open_settings_is_dimmed_and_deaf_like_the_one_before()
+    {
+        using var app = Headset.Start();
+        app.SignInAndRelate((QuestPersonRelationKind.Follow, TinyLibrary.EmptyPerson));
+        if (app.CurrentPerson.id == TinyLibrary.EmptyPerson)
+        {
+            app.Press("Navigation/Next");
+            app.Until(() => app.Scene.Home.Visibility is { IsFullyVisible: true, ActivePerson.id: not TinyLibrary.EmptyPerson });
+        }
+
+        var overview = app.Scene.Home.Overview;
+        CanvasGroup[] groups = [overview.PersonCard.Group, overview.Experiences.Group];
+        app.Press("Navigation/Settings");
+        app.Press("Modal/Person Order");
+        app.Press("Modal/Person Order");
+
+        var brightest = 0f;
+        app.Until(() =>
+        {
+            brightest = Math.Max(brightest, groups.Max(group => group.Alpha));
+            return app.Scene.Home.Visibility is { IsFullyVisible: true, ActivePerson.id: TinyLibrary.EmptyPerson };
+        });
+        Assert.Equal(0.42f, brightest);
+        Assert.All(groups, group => Assert.Equal((0.42f, false, false), (group.Alpha, group.Interactable, group.BlocksRaycasts)));
+
+        app.Press("Modal/Close");
+        Assert.All(groups, group => Assert.Equal((1f, true), (group.Alpha, group.BlocksRaycasts)));
+    }
+
+    [Fact]
     public void Followed_only_asks_a_guest_to_sign_in_and_offers_everyone_to_a_viewer_who_follows_nobody()
     {
         using var app = Headset.Start();

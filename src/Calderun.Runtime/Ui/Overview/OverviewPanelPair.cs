@@ -17,6 +17,9 @@ internal sealed class OverviewPanelPair(
     /// <summary>False where a layout profile holds the panels in place.</summary>
     public bool MayMove { get; set; } = true;
 
+    /// <summary>The alpha that a show ends at and a hide starts from: less than opaque while something stands in front.</summary>
+    public float FullAlpha { get; set; } = 1;
+
     public void SetInteractive(bool interactive)
     {
         leftGroup.SetInteractive(interactive);
@@ -75,7 +78,7 @@ internal sealed class OverviewPanelPair(
     private void Fade(RectNode panel, CanvasGroup group, Vector2 rest, float slide, float progress)
     {
         var remaining = MathF.Pow(1 - progress, 3);
-        group.Alpha = 1 - remaining;
+        group.Alpha = FullAlpha * (1 - remaining);
         group.SetInteractive(group.Alpha >= OpaqueAlpha);
         if (MayMove)
         {

@@ -160,10 +160,13 @@ public sealed class PersonOverviewVisibilityController : Component, ISpatialUiRu
         isBlocked = blocked;
         ReconcileInteractionState(isInteractionRequested);
 
+        // A person shown while the modal stays open, after a change of order for one, comes in dimmed too.
+        panels.FullAlpha = blocked ? BlockedAlpha : 1;
+
         // Also while a recentring has the whole encounter switched off, or the panels would come back with the wrong alpha.
         if (hasFinishedShowing)
         {
-            panels.Dim(blocked ? BlockedAlpha : 1);
+            panels.Dim(panels.FullAlpha);
         }
     }
 
