@@ -256,12 +256,16 @@ public sealed class PersonOverviewVisibilityController : Component, ISpatialUiRu
         panels.RebuildLayout();
     }
 
+    /// <summary>The texts are changed behind a blank, and each panel then gets its alpha back.</summary>
     private void OnLocaleChanged(string locale)
     {
-        if (IsBound)
+        if (ActivePerson is { } person && IsBound)
         {
-            Bind(ActivePerson!);
+            var alphas = panels.Alphas;
+            panels.MakeTransparent();
+            Bind(person);
             PrepareLabels();
+            panels.SetAlphas(alphas);
         }
     }
 }
