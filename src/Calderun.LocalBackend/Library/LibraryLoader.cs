@@ -24,6 +24,7 @@ internal sealed partial class LibraryLoader(string folder)
     {
         try
         {
+            Require(!File.Exists(DescriptionPath) || IsRegularWithContent(DescriptionPath), "the document", "is empty or is not a regular file");
             return JsonSerializer.Deserialize<LibraryDescription>(File.ReadAllText(DescriptionPath), LibraryDescription.Format)
                 ?? throw Mistake("persons", "is missing");
         }
@@ -124,7 +125,9 @@ internal sealed partial class LibraryLoader(string folder)
     {
         var path = relativePath.Contains('\0', StringComparison.Ordinal) ? "" : Path.GetFullPath(relativePath, root);
         Require(path.StartsWith(root, StringComparison.Ordinal), member, "must name a file inside the library");
+        Require(!Directory.Exists(path), member, $"names \"{relativePath}\", which is a folder");
         Require(File.Exists(path), member, $"names \"{relativePath}\", which does not exist");
+        Require(IsRegularWithContent(path), member, $"names \"{relativePath}\", which is empty or is not a regular file");
         try
         {
             return files.TryGetValue((path, measure), out var known) ? known : files[(path, measure)] = measure(path);
@@ -134,6 +137,10 @@ internal sealed partial class LibraryLoader(string folder)
             throw Mistake(member, $"names \"{relativePath}\", which cannot be used: {unusable.Message.TrimEnd('.')}");
         }
     }
+
+    // The system tells no file's kind, but a pipe or a device has no length, and reading one may never end.
+    private static bool IsRegularWithContent(string path) =>
+        (File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path)) is FileInfo { Length: > 0 };
 
     private List<TResult> Each<T, TResult>(IReadOnlyList<T> items, string member, Func<T, string, int, TResult> load) =>
         [.. items.Select((item, index) => load(item ?? throw Mistake($"{member}[{index}]", "is null"), $"{member}[{index}]", index))];

@@ -1,7 +1,10 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Net;
 using Calderun.LocalBackend.Library;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
+using SkiaSharp;
 
 namespace Calderun.LocalBackend.Tests.Library;
 
@@ -31,6 +34,59 @@ public sealed class LibraryTests : IDisposable
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
         Assert.StartsWith($"{description}: {message}", mistake.Message);
+    }
+
+    [Theory]
+    [InlineData("avatar.png", SKEncodedImageFormat.Png, 100_000, "persons[0].avatar")]
+    [InlineData("poster.png", SKEncodedImageFormat.Png, 100_000, "persons[0].films[1].poster")]
+    [InlineData("poster.jpg", SKEncodedImageFormat.Jpeg, 60_000, "persons[0].films[0].poster")]
+    public void A_picture_whose_header_promises_too_many_pixels_is_refused(string file, SKEncodedImageFormat format, int side, string member)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        File.WriteAllBytes(folder[$"library/{file}"], PictureClaiming(format, side));
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        var problem = $"it is {side}x{side} pixels, and a picture has at most 8192 on each side.";
+        Assert.EndsWith($": {member} names \"{file}\", which cannot be used: {problem}", mistake.Message);
+    }
+
+    [Theory]
+    [InlineData("story.mp4", "pipe", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file")]
+    [InlineData("story.mp4", "device", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file")]
+    [InlineData("story.mp4", "empty", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file")]
+    [InlineData("story.mp4", "folder", "persons[0].films[0].video.file names \"story.mp4\", which is a folder")]
+    [InlineData("library.json", "pipe", "the document is empty or is not a regular file")]
+    [InlineData("library.json", "device", "the document is empty or is not a regular file")]
+    public async Task A_file_that_is_not_a_regular_file_is_refused_without_waiting(string file, string kind, string message)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var path = folder[$"library/{file}"];
+        File.Delete(path);
+        switch (kind)
+        {
+            case "pipe":
+                using (var mkfifo = Process.Start("mkfifo", [path]))
+                {
+                    await mkfifo.WaitForExitAsync();
+                }
+
+                break;
+            case "device":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "empty":
+                await File.WriteAllBytesAsync(path, []);
+                break;
+            default:
+                Directory.CreateDirectory(path);
+                break;
+        }
+
+        var loading = Task.Run(() => ContentLibrary.Load(folder["library"]));
+        var mistake = await Assert.ThrowsAsync<BackendException>(() => loading.WaitAsync(TimeSpan.FromSeconds(30)));
+
+        Assert.Equal($"{Path.Combine(folder["library"], LibraryDescription.FileName)}: {message}.", mistake.Message);
     }
 
     [Fact]
@@ -68,5 +124,45 @@ public sealed class LibraryTests : IDisposable
 
         Assert.Equal(1, runs);
         Assert.Equal([LibraryDescription.FileName], Directory.GetFiles(folder["library"]).Select(Path.GetFileName));
+    }
+
+    /// <summary>A small picture whose header says that it is a square of this side.</summary>
+    private static byte[] PictureClaiming(SKEncodedImageFormat format, int side)
+    {
+        using var bitmap = new SKBitmap(16, 16);
+        bitmap.Erase(SKColors.Coral);
+        using var encoded = bitmap.Encode(format, 90);
+        var bytes = encoded.ToArray();
+        if (format == SKEncodedImageFormat.Png)
+        {
+            // The first chunk is the header: its type at 12, its width and height at 16, and its checksum at 29.
+            BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), side);
+            BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), side);
+            BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(29), Crc32(bytes.AsSpan(12, 17)));
+        }
+        else
+        {
+            // The frame header: its marker, its length, the precision, then the height and the width.
+            var frame = bytes.AsSpan().IndexOf([(byte)0xFF, (byte)0xC0]);
+            BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(frame + 5), (ushort)side);
+            BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(frame + 7), (ushort)side);
+        }
+
+        return bytes;
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> bytes)
+    {
+        var crc = uint.MaxValue;
+        foreach (var value in bytes)
+        {
+            crc ^= value;
+            for (var bit = 0; bit < 8; bit++)
+            {
+                crc = (crc >> 1) ^ (0xEDB88320u & (0u - (crc & 1)));
+            }
+        }
+
+        return ~crc;
     }
 }
