@@ -1,11 +1,22 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Calderun.LocalBackend.Content;
+using Calderun.LocalBackend.Hosting;
+using Microsoft.AspNetCore.Http.Json;
 
 namespace Calderun.LocalBackend.Library;
 
 /// <summary>Reads a library folder, stopping at the first mistake with the member that holds it.</summary>
 internal sealed partial class LibraryLoader(string folder)
 {
+    // The application refuses a longer document and would be left without a catalogue. It shares no code with the back end,
+    // so the figure is stated here too.
+    private const int MaximumCatalogueCharacters = 4 * 1024 * 1024;
+
+    // As the server writes its answers, which leaves most characters unescaped.
+    private static readonly JsonSerializerOptions Served = Wire.Configure(new JsonOptions().SerializerOptions);
+
     private readonly string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
     private readonly Dictionary<(string Path, Func<string, ServedFile> Measure), ServedFile> files = [];
     private readonly HashSet<string> ids = [];
@@ -16,8 +27,38 @@ internal sealed partial class LibraryLoader(string folder)
 
     public ContentLibrary Load()
     {
-        var persons = Each(ReadDescription().Persons, "persons", (person, member, _) => LoadPerson(person, member));
+        var description = ReadDescription();
+        Require(description.Persons.Count > 0, "persons", "must list at least one person");
+        var persons = Each(description.Persons, "persons", (person, member, _) => LoadPerson(person, member));
+        RequireFittingCatalogue(persons);
         return new ContentLibrary(persons, files.Values.Concat(files.Values.Select(file => file.Cover).OfType<ServedFile>()));
+    }
+
+    private void RequireFittingCatalogue(List<Person> persons)
+    {
+        var length = CatalogueLength(persons);
+        if (length <= MaximumCatalogueCharacters)
+        {
+            return;
+        }
+
+        var (fitting, tooMany) = (0, persons.Count);
+        while (tooMany - fitting > 1)
+        {
+            var middle = (fitting + tooMany) / 2;
+            (fitting, tooMany) = CatalogueLength(persons[..middle]) <= MaximumCatalogueCharacters ? (middle, tooMany) : (fitting, middle);
+        }
+
+        throw Mistake("persons", string.Create(
+            CultureInfo.InvariantCulture,
+            $"make a catalogue of {length:N0} characters, more than the {MaximumCatalogueCharacters:N0} that the application reads; the first {fitting:N0} of them fit"));
+    }
+
+    // Measured with the widest identity that a snapshot can carry, so that no later version takes it over the limit.
+    private static int CatalogueLength(List<Person> persons)
+    {
+        var snapshot = new Snapshot(new ContentLibrary(persons, []), int.MaxValue, new string('0', 64));
+        return CatalogEndpoints.CatalogDocument(snapshot, mobile: true).ToJsonString(Served).Length;
     }
 
     private LibraryDescription ReadDescription()

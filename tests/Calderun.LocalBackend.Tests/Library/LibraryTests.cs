@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
+using System.Text.RegularExpressions;
 using Calderun.LocalBackend.Library;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
@@ -87,6 +89,39 @@ public sealed class LibraryTests : IDisposable
         var mistake = await Assert.ThrowsAsync<BackendException>(() => loading.WaitAsync(TimeSpan.FromSeconds(30)));
 
         Assert.Equal($"{Path.Combine(folder["library"], LibraryDescription.FileName)}: {message}.", mistake.Message);
+    }
+
+    [Fact]
+    public void A_library_without_persons_is_refused()
+    {
+        TinyLibrary.CopyTo(folder["library"], new LibraryDescription { Persons = [] });
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        Assert.EndsWith(": persons must list at least one person.", mistake.Message);
+    }
+
+    [Fact]
+    public async Task A_library_whose_catalogue_the_application_would_refuse_is_refused_with_how_many_persons_fit()
+    {
+        var model = TinyLibrary.Describe().Persons[0];
+        PersonEntry[] persons = [.. Enumerable.Range(1, 600).Select(number => model with
+        {
+            Id = $"person_{number:D6}",
+            Username = $"tester_{number}",
+            Films = [.. model.Films.Select((film, order) => film with { Id = $"experience_{number * 10 + order:D6}" })],
+        })];
+        TinyLibrary.CopyTo(folder["library"], new LibraryDescription { Persons = persons });
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        var fitting = int.Parse(
+            Regex.Match(mistake.Message, @"the first ([\d,]+) of them fit\.\z").Groups[1].Value, NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+        Assert.Contains(": persons make a catalogue of ", mistake.Message);
+        Assert.Throws<BackendException>(() => TinyLibrary.Of(folder["one more"], persons[..(fitting + 1)]));
+        using var backend = new TestBackend(library: TinyLibrary.Of(folder["fitting"], persons[..fitting]));
+        var catalogue = await backend.Http.GetStringAsync($"{TestBackend.ContentOrigin}/v1/catalog?view=mobile");
+        Assert.InRange(catalogue.Length, 4_100_000, 4_194_304);
     }
 
     [Fact]
