@@ -21,21 +21,56 @@ public sealed class LibraryTests : IDisposable
     [InlineData("\"story.mp4\"", "\"gone.mp4\"", "persons[0].films[0].video.file names \"gone.mp4\", which does not exist")]
     [InlineData("\"story.mp4\"", "\"cut.mp4\"", "persons[0].films[0].video.file names \"cut.mp4\", which cannot be used")]
     [InlineData("\"story-mobile.mp4\"", "\"short.mp4\"", "persons[0].films[0].video.mobile must be 3840x1920, not 256x128")]
+    [InlineData("\"story-mobile.mp4\"", "\"avc-mobile.mp4\"", "persons[0].films[0].video.mobile must be HEVC, not H264")]
     [InlineData("\"avatar.jpg\"", "\"short.mp4\"", "persons[1].avatar names \"short.mp4\", which cannot be used")]
     [InlineData("person_000002", "person_000001", "persons[1].id repeats \"person_000001\"")]
-    [InlineData("\"tester_3\"", "3", "persons[2].username cannot be read at line")]
-    [InlineData("\"unpublished\"", "\"unpublishd\"", "persons[1].films[1].unpublishd cannot be read at line")]
-    public void A_mistake_is_reported_with_the_file_and_the_member(string right, string wrong, string message)
+    [InlineData("\"zh-Hans\"", "\"EN\"", "persons[0].films[0].subtitles[1].language repeats \"EN\"")]
+    [InlineData("\"member@calderun.test\"", "\"member at calderun.test\"", "persons[0].channel.subscribers[0] must be an e-mail address")]
+    [InlineData("\"likes\": 5,", "\"likes\": 2147483647,", "persons[0].likes must be at most 1000000000, to leave room for the likes of accounts")]
+    [InlineData("\"likes\": 7,", "\"likes\": 1000000001,", "persons[0].films[0].likes must be at most 1000000000, to leave room for the likes of accounts")]
+    [InlineData("\"name\": \"Ada Marsh\",", "", "persons[0].name is missing")]
+    [InlineData("\"name\": \"Ada Marsh\"", "\"name\": \"Ada Marsh\", \"name\": \"Eve\"", "persons[0].name is given twice")]
+    [InlineData("\"persons\": [", "\"persons\": [], \"persons\": [", "persons is given twice")]
+    [InlineData("\"persons\": [", "\"persons\": 3, \"rest\": [", "persons cannot be read at line {line}: it must be a list in brackets")]
+    [InlineData("\"name\": \"Ada Marsh\"", "\"name\": null", "persons[0].name cannot be read at line {line}: it must not be null")]
+    [InlineData("\"username\": \"tester_3\"", "\"username\": 3", "persons[2].username cannot be read at line {line}: it must be a text in quotation marks")]
+    [InlineData("\"tester_1\"", "\"tester_1\", \"publishedAt\": \"yesterday\"", "persons[0].publishedAt cannot be read at line {line}: it must be a time such as 2026-03-01T09:00:00Z")]
+    [InlineData("\"likes\": 7,", "\"likes\": 2147483648,", "persons[0].films[0].likes cannot be read at line {line}: it must be a whole number from -2147483648 to 2147483647")]
+    [InlineData("\"excludedFromPortalViewing\": true", "\"excludedFromPortalViewing\": 1", "persons[2].excludedFromPortalViewing cannot be read at line {line}: it must be true or false")]
+    [InlineData("\"portal\": {", "\"portal\": \"short.mp4\", \"rest\": {", "persons[0].portal cannot be read at line {line}: it must be an object in braces")]
+    [InlineData("\"unpublished\"", "\"unpublishd\"", "persons[1].films[1].unpublishd cannot be read at line {line}: a library has no such member")]
+    [InlineData("\"persons\": [", "\"persons\": [,", "persons[0] cannot be read at line {line}: it is not well-formed JSON")]
+    public void A_mistake_is_reported_with_the_file_and_the_member_in_the_library_s_words(string right, string wrong, string message)
     {
         TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
         File.Copy(TinyLibrary.StoryClip, folder["outside.mp4"]);
         File.WriteAllBytes(folder["library/cut.mp4"], File.ReadAllBytes(TinyLibrary.StoryClip)[..^100]);
+        var mobile = File.ReadAllBytes(Path.Combine(TinyLibrary.Folder, "story-mobile.mp4"));
+        File.WriteAllBytes(folder["library/avc-mobile.mp4"], HeaderSaying(mobile, "hvc1", "avc1"));
         var description = Path.Combine(folder["library"], LibraryDescription.FileName);
-        File.WriteAllText(description, File.ReadAllText(description).Replace(right, wrong));
+        var text = File.ReadAllText(description).Replace(right, wrong);
+        File.WriteAllText(description, text);
 
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
-        Assert.StartsWith($"{description}: {message}", mistake.Message);
+        var line = text[..Math.Max(0, text.IndexOf(wrong, StringComparison.Ordinal))].Count(character => character == '\n') + 1;
+        Assert.StartsWith($"{description}: {message.Replace("{line}", $"{line}")}", mistake.Message);
+    }
+
+    [Fact]
+    public void A_description_that_is_not_UTF8_is_refused_with_the_line()
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var description = Path.Combine(folder["library"], LibraryDescription.FileName);
+        var bytes = File.ReadAllBytes(description);
+        var name = bytes.AsSpan().IndexOf("Ada Marsh"u8);
+        bytes[name + 3] = 0xFF;
+        File.WriteAllBytes(description, bytes);
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        var line = bytes.AsSpan(0, name).Count((byte)'\n') + 1;
+        Assert.Equal($"{description}: the document cannot be read at line {line}: it is not UTF-8 text.", mistake.Message);
     }
 
     [Theory]
@@ -199,5 +234,12 @@ public sealed class LibraryTests : IDisposable
         }
 
         return ~crc;
+    }
+
+    private static byte[] HeaderSaying(byte[] clip, string said, string instead)
+    {
+        var at = clip.AsSpan().IndexOf(System.Text.Encoding.ASCII.GetBytes(said));
+        System.Text.Encoding.ASCII.GetBytes(instead).CopyTo(clip, at);
+        return clip;
     }
 }
