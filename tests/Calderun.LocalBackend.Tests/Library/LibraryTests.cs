@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -80,7 +79,7 @@ public sealed class LibraryTests : IDisposable
     public void A_picture_whose_header_promises_too_many_pixels_is_refused(string file, SKEncodedImageFormat format, int side, string member)
     {
         TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
-        File.WriteAllBytes(folder[$"library/{file}"], PictureClaiming(format, side));
+        File.WriteAllBytes(folder[$"library/{file}"], HugePicture.Claiming(format, side));
 
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
@@ -194,46 +193,6 @@ public sealed class LibraryTests : IDisposable
 
         Assert.Equal(1, runs);
         Assert.Equal([LibraryDescription.FileName], Directory.GetFiles(folder["library"]).Select(Path.GetFileName));
-    }
-
-    /// <summary>A small picture whose header says that it is a square of this side.</summary>
-    private static byte[] PictureClaiming(SKEncodedImageFormat format, int side)
-    {
-        using var bitmap = new SKBitmap(16, 16);
-        bitmap.Erase(SKColors.Coral);
-        using var encoded = bitmap.Encode(format, 90);
-        var bytes = encoded.ToArray();
-        if (format == SKEncodedImageFormat.Png)
-        {
-            // The first chunk is the header: its type at 12, its width and height at 16, and its checksum at 29.
-            BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), side);
-            BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), side);
-            BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(29), Crc32(bytes.AsSpan(12, 17)));
-        }
-        else
-        {
-            // The frame header: its marker, its length, the precision, then the height and the width.
-            var frame = bytes.AsSpan().IndexOf([(byte)0xFF, (byte)0xC0]);
-            BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(frame + 5), (ushort)side);
-            BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(frame + 7), (ushort)side);
-        }
-
-        return bytes;
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> bytes)
-    {
-        var crc = uint.MaxValue;
-        foreach (var value in bytes)
-        {
-            crc ^= value;
-            for (var bit = 0; bit < 8; bit++)
-            {
-                crc = (crc >> 1) ^ (0xEDB88320u & (0u - (crc & 1)));
-            }
-        }
-
-        return ~crc;
     }
 
     private static byte[] HeaderSaying(byte[] clip, string said, string instead)
