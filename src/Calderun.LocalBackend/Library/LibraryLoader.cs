@@ -54,9 +54,10 @@ internal sealed partial class LibraryLoader(string folder)
             (fitting, tooMany) = CatalogueLength(persons[..middle]) <= MaximumCatalogueCharacters ? (middle, tooMany) : (fitting, middle);
         }
 
-        throw Mistake("persons", string.Create(
+        var problem = string.Create(
             CultureInfo.InvariantCulture,
-            $"make a catalogue of {length:N0} characters, more than the {MaximumCatalogueCharacters:N0} that the application reads; the first {fitting:N0} of them fit"));
+            $"make a catalogue of {length:N0} characters, more than the {MaximumCatalogueCharacters:N0} that the application reads");
+        throw Mistake("persons", string.Create(CultureInfo.InvariantCulture, $"{problem}; the first {fitting:N0} of them fit"));
     }
 
     // Measured with the widest identity that a snapshot can carry, so that no later version takes it over the limit.
@@ -70,7 +71,8 @@ internal sealed partial class LibraryLoader(string folder)
     {
         try
         {
-            Require(!File.Exists(DescriptionPath) || IsRegularWithContent(DescriptionPath), "the document", "is empty or is not a regular file");
+            var usable = !File.Exists(DescriptionPath) || IsRegularWithContent(DescriptionPath);
+            Require(usable, "the document", "is empty or is not a regular file");
             return JsonSerializer.Deserialize<LibraryDescription>(ReadText(), LibraryDescription.Format)
                 ?? throw Mistake("persons", "is missing");
         }
@@ -191,8 +193,8 @@ internal sealed partial class LibraryLoader(string folder)
     {
         var track = film.Subtitles[order];
         Require(track.Language.Length <= 35 && LanguageTag().IsMatch(track.Language), $"{member}.language", "must be a language tag");
-        var earlier = film.Subtitles.Take(order).Any(other => string.Equals(other?.Language, track.Language, StringComparison.OrdinalIgnoreCase));
-        Require(!earlier, $"{member}.language", $"repeats \"{track.Language}\"");
+        var repeated = film.Subtitles.Take(order).Any(other => other.Language.Equals(track.Language, StringComparison.OrdinalIgnoreCase));
+        Require(!repeated, $"{member}.language", $"repeats \"{track.Language}\"");
         return new SubtitleTrack(track.Language, Measure(track.File, MediaFiles.MeasureSubtitles, $"{member}.file"));
     }
 

@@ -111,7 +111,8 @@ public sealed class RunTests : IDisposable
                 new LibraryDescription { Persons = [] }.Save(calderun.Library);
                 break;
             default:
-                File.WriteAllText(description, File.ReadAllText(description).Replace("\"persons\": [", "\"persons\": 3, \"rest\": [", StringComparison.Ordinal));
+                var text = File.ReadAllText(description);
+                File.WriteAllText(description, text.Replace("\"persons\": [", "\"persons\": 3, \"rest\": [", StringComparison.Ordinal));
                 break;
         }
 

@@ -15,6 +15,8 @@ public sealed class LibraryTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
+    private const string NoRoom = "must be at most 1000000000, to leave room for the likes of accounts";
+
     [Theory]
     [InlineData("\"story.mp4\"", "\"../outside.mp4\"", "persons[0].films[0].video.file must name a file inside the library")]
     [InlineData("\"story.mp4\"", "\"gone.mp4\"", "persons[0].films[0].video.file names \"gone.mp4\", which does not exist")]
@@ -24,36 +26,46 @@ public sealed class LibraryTests : IDisposable
     [InlineData("\"avatar.jpg\"", "\"short.mp4\"", "persons[1].avatar names \"short.mp4\", which cannot be used")]
     [InlineData("person_000002", "person_000001", "persons[1].id repeats \"person_000001\"")]
     [InlineData("\"zh-Hans\"", "\"EN\"", "persons[0].films[0].subtitles[1].language repeats \"EN\"")]
-    [InlineData("\"member@calderun.test\"", "\"member at calderun.test\"", "persons[0].channel.subscribers[0] must be an e-mail address")]
-    [InlineData("\"likes\": 5,", "\"likes\": 2147483647,", "persons[0].likes must be at most 1000000000, to leave room for the likes of accounts")]
-    [InlineData("\"likes\": 7,", "\"likes\": 1000000001,", "persons[0].films[0].likes must be at most 1000000000, to leave room for the likes of accounts")]
+    [InlineData("\"member@calderun.test\"", "\"member at calderun\"", "persons[0].channel.subscribers[0] must be an e-mail address")]
+    [InlineData("\"likes\": 5,", "\"likes\": 2147483647,", "persons[0].likes " + NoRoom)]
+    [InlineData("\"likes\": 7,", "\"likes\": 1000000001,", "persons[0].films[0].likes " + NoRoom)]
     [InlineData("\"name\": \"Ada Marsh\",", "", "persons[0].name is missing")]
     [InlineData("\"name\": \"Ada Marsh\"", "\"name\": \"Ada Marsh\", \"name\": \"Eve\"", "persons[0].name is given twice")]
     [InlineData("\"persons\": [", "\"persons\": [], \"persons\": [", "persons is given twice")]
-    [InlineData("\"persons\": [", "\"persons\": 3, \"rest\": [", "persons cannot be read at line {line}: it must be a list in brackets")]
-    [InlineData("\"name\": \"Ada Marsh\"", "\"name\": null", "persons[0].name cannot be read at line {line}: it must not be null")]
-    [InlineData("\"username\": \"tester_3\"", "\"username\": 3", "persons[2].username cannot be read at line {line}: it must be a text in quotation marks")]
-    [InlineData("\"tester_1\"", "\"tester_1\", \"publishedAt\": \"yesterday\"", "persons[0].publishedAt cannot be read at line {line}: it must be a time such as 2026-03-01T09:00:00Z")]
-    [InlineData("\"likes\": 7,", "\"likes\": 2147483648,", "persons[0].films[0].likes cannot be read at line {line}: it must be a whole number from -2147483648 to 2147483647")]
-    [InlineData("\"excludedFromPortalViewing\": true", "\"excludedFromPortalViewing\": 1", "persons[2].excludedFromPortalViewing cannot be read at line {line}: it must be true or false")]
-    [InlineData("\"portal\": {", "\"portal\": \"short.mp4\", \"rest\": {", "persons[0].portal cannot be read at line {line}: it must be an object in braces")]
-    [InlineData("\"unpublished\"", "\"unpublishd\"", "persons[1].films[1].unpublishd cannot be read at line {line}: a library has no such member")]
-    [InlineData("\"persons\": [", "\"persons\": [,", "persons[0] cannot be read at line {line}: it is not well-formed JSON")]
-    public void A_mistake_is_reported_with_the_file_and_the_member_in_the_library_s_words(string right, string wrong, string message)
+    public void A_mistake_is_reported_with_the_file_and_the_member(string right, string wrong, string message)
     {
-        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
-        File.Copy(TinyLibrary.StoryClip, folder["outside.mp4"]);
-        File.WriteAllBytes(folder["library/cut.mp4"], File.ReadAllBytes(TinyLibrary.StoryClip)[..^100]);
-        var mobile = File.ReadAllBytes(Path.Combine(TinyLibrary.Folder, "story-mobile.mp4"));
-        File.WriteAllBytes(folder["library/avc-mobile.mp4"], HeaderSaying(mobile, "hvc1", "avc1"));
-        var description = Path.Combine(folder["library"], LibraryDescription.FileName);
-        var text = File.ReadAllText(description).Replace(right, wrong);
-        File.WriteAllText(description, text);
+        var (description, _) = DescribeWith(right, wrong);
 
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
-        var line = text[..Math.Max(0, text.IndexOf(wrong, StringComparison.Ordinal))].Count(character => character == '\n') + 1;
-        Assert.StartsWith($"{description}: {message.Replace("{line}", $"{line}")}", mistake.Message);
+        Assert.StartsWith($"{description}: {message}", mistake.Message);
+    }
+
+    [Theory]
+    [InlineData("\"persons\": [", "\"persons\": 3, \"rest\": [", "persons", "it must be a list in brackets")]
+    [InlineData("\"portal\": {", "\"portal\": \"short.mp4\", \"rest\": {", "persons[0].portal", "it must be an object in braces")]
+    [InlineData("\"name\": \"Ada Marsh\"", "\"name\": null", "persons[0].name", "it must not be null")]
+    [InlineData("\"username\": \"tester_3\"", "\"username\": 3", "persons[2].username", "it must be a text in quotation marks")]
+    [InlineData(
+        "\"tester_1\"", "\"tester_1\", \"publishedAt\": \"today\"",
+        "persons[0].publishedAt", "it must be a time such as 2026-03-01T09:00:00Z")]
+    [InlineData(
+        "\"likes\": 7,", "\"likes\": 2147483648,",
+        "persons[0].films[0].likes", "it must be a whole number from -2147483648 to 2147483647")]
+    [InlineData(
+        "\"excludedFromPortalViewing\": true", "\"excludedFromPortalViewing\": 1",
+        "persons[2].excludedFromPortalViewing", "it must be true or false")]
+    [InlineData("\"unpublished\"", "\"unpublishd\"", "persons[1].films[1].unpublishd", "a library has no such member")]
+    [InlineData("\"persons\": [", "\"persons\": [,", "persons[0]", "it is not well-formed JSON")]
+    public void A_member_that_cannot_be_read_is_reported_with_its_line_in_the_library_s_words(
+        string right, string wrong, string member, string problem)
+    {
+        var (description, text) = DescribeWith(right, wrong);
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        var line = text[..text.IndexOf(wrong, StringComparison.Ordinal)].Count(character => character == '\n') + 1;
+        Assert.Equal($"{description}: {member} cannot be read at line {line}: {problem}.", mistake.Message);
     }
 
     [Fact]
@@ -76,7 +88,8 @@ public sealed class LibraryTests : IDisposable
     [InlineData("avatar.png", SKEncodedImageFormat.Png, 100_000, "persons[0].avatar")]
     [InlineData("poster.png", SKEncodedImageFormat.Png, 100_000, "persons[0].films[1].poster")]
     [InlineData("poster.jpg", SKEncodedImageFormat.Jpeg, 60_000, "persons[0].films[0].poster")]
-    public void A_picture_whose_header_promises_too_many_pixels_is_refused(string file, SKEncodedImageFormat format, int side, string member)
+    public void A_picture_whose_header_promises_too_many_pixels_is_refused(
+        string file, SKEncodedImageFormat format, int side, string member)
     {
         TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
         File.WriteAllBytes(folder[$"library/{file}"], HugePicture.Claiming(format, side));
@@ -149,11 +162,11 @@ public sealed class LibraryTests : IDisposable
 
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
-        var fitting = int.Parse(
-            Regex.Match(mistake.Message, @"the first ([\d,]+) of them fit\.\z").Groups[1].Value, NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+        var fitting = Regex.Match(mistake.Message, @"the first ([\d,]+) of them fit\.\z").Groups[1].Value;
+        var count = int.Parse(fitting, NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
         Assert.Contains(": persons make a catalogue of ", mistake.Message);
-        Assert.Throws<BackendException>(() => TinyLibrary.Of(folder["one more"], persons[..(fitting + 1)]));
-        using var backend = new TestBackend(library: TinyLibrary.Of(folder["fitting"], persons[..fitting]));
+        Assert.Throws<BackendException>(() => TinyLibrary.Of(folder["one more"], persons[..(count + 1)]));
+        using var backend = new TestBackend(library: TinyLibrary.Of(folder["fitting"], persons[..count]));
         var catalogue = await backend.Http.GetStringAsync($"{TestBackend.ContentOrigin}/v1/catalog?view=mobile");
         Assert.InRange(catalogue.Length, 4_100_000, 4_194_304);
     }
@@ -193,6 +206,20 @@ public sealed class LibraryTests : IDisposable
 
         Assert.Equal(1, runs);
         Assert.Equal([LibraryDescription.FileName], Directory.GetFiles(folder["library"]).Select(Path.GetFileName));
+    }
+
+    /// <summary>Fills the library with the tiny one, and a few files that are wrong, and changes its description.</summary>
+    private (string Path, string Text) DescribeWith(string right, string wrong)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        File.Copy(TinyLibrary.StoryClip, folder["outside.mp4"]);
+        File.WriteAllBytes(folder["library/cut.mp4"], File.ReadAllBytes(TinyLibrary.StoryClip)[..^100]);
+        var mobile = File.ReadAllBytes(Path.Combine(TinyLibrary.Folder, "story-mobile.mp4"));
+        File.WriteAllBytes(folder["library/avc-mobile.mp4"], HeaderSaying(mobile, "hvc1", "avc1"));
+        var description = Path.Combine(folder["library"], LibraryDescription.FileName);
+        var text = File.ReadAllText(description).Replace(right, wrong, StringComparison.Ordinal);
+        File.WriteAllText(description, text);
+        return (description, text);
     }
 
     private static byte[] HeaderSaying(byte[] clip, string said, string instead)
