@@ -58,15 +58,17 @@ internal static class CatalogEndpoints
             throw new ApiException(400, "INVALID_REQUEST", "There is no such view.");
         }
 
-        var snapshot = catalog.Current;
-        return snapshot.Stamped(new
-        {
-            ContractVersion,
-            persons = snapshot.Library.Persons.Select(CatalogDocuments.Person),
-            experiences = snapshot.Library.Films.Select(CatalogDocuments.Experience),
-            mediaAssets = snapshot.Library.Media.Select(media => CatalogDocuments.Media(media, mobile: view is not null)),
-        });
+        return CatalogDocument(catalog.Current, mobile: view is not null);
     }
+
+    /// <summary>The catalogue of a snapshot; the mobile view is the longest document that the content API serves.</summary>
+    public static JsonObject CatalogDocument(Snapshot snapshot, bool mobile) => snapshot.Stamped(new
+    {
+        ContractVersion,
+        persons = snapshot.Library.Persons.Select(CatalogDocuments.Person),
+        experiences = snapshot.Library.Films.Select(CatalogDocuments.Experience),
+        mediaAssets = snapshot.Library.Media.Select(media => CatalogDocuments.Media(media, mobile)),
+    });
 
     private static JsonObject DiscoveryMetadata(Guid snapshotId, CatalogPublisher catalog, TimeProvider clock)
     {

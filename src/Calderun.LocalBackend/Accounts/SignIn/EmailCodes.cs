@@ -60,14 +60,16 @@ internal sealed class EmailCodes(Outbox outbox, AccountStore store, TimeProvider
         return store.FindOrCreate(Account.EmailProvider, address, DisplayName(address));
     }
 
-    private static string Normalize(string email)
+    /// <summary>The address as accounts are kept under it, or null for what is not an e-mail address.</summary>
+    public static string? NormalizedAddress(string email)
     {
         var address = email.Trim().ToLowerInvariant();
         var isPlain = address.Length <= 254 && !address.Any(char.IsControl);
-        return isPlain && MailAddress.TryCreate(address, out var parsed) && parsed.Address == address
-            ? address
-            : throw ApiException.InvalidAccountRequest("That is not an e-mail address.");
+        return isPlain && MailAddress.TryCreate(address, out var parsed) && parsed.Address == address ? address : null;
     }
+
+    private static string Normalize(string email) =>
+        NormalizedAddress(email) ?? throw ApiException.InvalidAccountRequest("That is not an e-mail address.");
 
     private static string DisplayName(string address)
     {
