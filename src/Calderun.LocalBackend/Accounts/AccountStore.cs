@@ -13,7 +13,7 @@ internal sealed class AccountStore
     public AccountStore(BackendFolder folder)
     {
         file = new(folder, "accounts");
-        data = file.Read() ?? new AccountData();
+        data = Renamed(file.Read() ?? new AccountData());
     }
 
     public T Read<T>(Func<AccountData, T> query)
@@ -59,6 +59,17 @@ internal sealed class AccountStore
 
         return account;
     });
+
+    /// <summary>Gives e-mail accounts, and their comments, the one name for them, whatever name was stored with them.</summary>
+    private static AccountData Renamed(AccountData stored)
+    {
+        var email = stored.Accounts.Where(account => account.Provider == Account.EmailProvider).Select(account => account.Id).ToHashSet();
+        Refill(stored.Accounts, stored.Accounts.ConvertAll(account =>
+            email.Contains(account.Id) ? account with { DisplayName = Account.EmailDisplayName } : account));
+        Refill(stored.Comments, stored.Comments.ConvertAll(comment =>
+            email.Contains(comment.AuthorId) ? comment with { AuthorName = Account.EmailDisplayName } : comment));
+        return stored;
+    }
 
     // In place, because requests under way hold the accounts and their lists.
     private void Restore(AccountData before)

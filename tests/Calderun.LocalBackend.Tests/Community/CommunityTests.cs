@@ -1,3 +1,5 @@
+using Calderun.LocalBackend.Accounts;
+using Calderun.LocalBackend.Hosting;
 using Calderun.Testing.Backend;
 
 namespace Calderun.LocalBackend.Tests.Community;
@@ -68,6 +70,31 @@ public sealed class CommunityTests : IDisposable
         Assert.Equal(
             all.Column("items", "body")[2..], (await backend.AccountAsync($"GET {comments}", token: token)).Column("items", "body"));
         Assert.Equal(all.Column("items", "body"), (await backend.AccountAsync($"GET {comments}")).Column("items", "body"));
+    }
+
+    [Fact]
+    public async Task A_comments_author_is_shown_by_no_name_made_from_an_address_even_one_stored_before()
+    {
+        var comments = $"{await FilmPathAsync()}/comments";
+        var author = backend.SignIn("john.smith@calderun.test");
+        await backend.AccountAsync($"POST {comments}", new { body = "Hello" }, author.AccessToken, "author-key");
+        var fresh = await backend.AccountAsync($"GET {comments}?limit=1");
+
+        backend.Stop();
+        var stored = new SealedJsonFile<AccountData>(backend.Options.Folder, "accounts");
+        var data = stored.Read()!;
+        data.Accounts[^1] = data.Accounts[^1] with { DisplayName = "John Smith" };
+        data.Comments[0] = data.Comments[0] with { AuthorName = "John Smith" };
+        stored.Write(data);
+        backend.Start();
+        var restarted = await backend.AccountAsync($"GET {comments}?limit=1");
+
+        Assert.All([fresh, restarted], page =>
+        {
+            Assert.Equal((author.AccountId, "Viewer"), (page.Text("items.0.author.accountId"), page.Text("items.0.author.displayName")));
+            Assert.DoesNotContain("john", page.Json!.ToJsonString(), StringComparison.OrdinalIgnoreCase);
+        });
+        Assert.Equal("Viewer", (await backend.AccountAsync("GET me", token: author.AccessToken)).Text("account.profile.displayName"));
     }
 
     [Fact]
