@@ -1,6 +1,7 @@
 using Calderun.LocalBackend.Accounts;
 using Calderun.LocalBackend.Hosting;
 using Calderun.Testing.Backend;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Calderun.LocalBackend.Tests.Community;
 
@@ -114,6 +115,53 @@ public sealed class CommunityTests : IDisposable
             (first.Status, first.Text("accepted.0.status"), first.Text("rejected.0.code")));
         Assert.Equal("DUPLICATE", again.Text("accepted.0.status"));
         Assert.Single(backend.AnalyticsEvents);
+    }
+
+    [Fact]
+    public async Task A_guests_events_are_stored_without_members_that_the_contract_does_not_name_and_within_a_size()
+    {
+        var padding = new string('x', 4800);
+        var good = new
+        {
+            eventId = Guid.NewGuid(),
+            schemaVersion = "1.0",
+            eventType = "content_opened",
+            occurredAt = DateTimeOffset.UtcNow,
+            padding,
+            appVersion = "1.0.0",
+        };
+        var batch = new { batchId = Guid.NewGuid(), events = new[] { good, good with { eventId = Guid.NewGuid(), appVersion = padding } } };
+
+        var answer = await backend.AccountAsync("POST analytics/events", batch);
+
+        Assert.Equal(("ACCEPTED", "INVALID_EVENT_SEMANTICS"), (answer.Text("accepted.0.status"), answer.Text("rejected.0.code")));
+        Assert.Equal(
+            ["eventId", "schemaVersion", "eventType", "occurredAt", "appVersion"],
+            Assert.Single(backend.AnalyticsEvents).AsObject().Select(member => member.Key));
+    }
+
+    [Fact]
+    public async Task Analytics_batches_beyond_a_rate_are_refused_until_the_minute_has_passed()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        using var stepped = new TestBackend(clock);
+        for (var sent = 0; sent < 60; sent++)
+        {
+            Assert.Equal(202, (await SendOneEventAsync()).Status);
+        }
+
+        var refused = await SendOneEventAsync();
+        clock.Advance(TimeSpan.FromMinutes(1));
+
+        Assert.Equal("429 ACCOUNT_ANALYTICS_RATE_LIMITED", refused.Outcome);
+        Assert.Equal(202, (await SendOneEventAsync()).Status);
+        Assert.Equal(61, stepped.AnalyticsEvents.Count);
+
+        Task<Answer> SendOneEventAsync()
+        {
+            var item = new { eventId = Guid.NewGuid(), schemaVersion = "1.0", eventType = "content_opened", occurredAt = clock.GetUtcNow() };
+            return stepped.AccountAsync("POST analytics/events", new { batchId = Guid.NewGuid(), events = new[] { item } });
+        }
     }
 
     [Theory]
