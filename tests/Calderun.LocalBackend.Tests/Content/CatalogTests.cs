@@ -85,9 +85,10 @@ public sealed class CatalogTests : IDisposable
     [InlineData("POST media/media_000001/playback-sessions", "{", "400 INVALID_REQUEST")]
     [InlineData("POST media/media_000001/playback-sessions", """{"preferredDeliveryMode":null}""", "400 INVALID_REQUEST")]
     [InlineData("POST media/media_000002/playback-sessions", """{"preferredDeliveryMode":"STREAM"}""", "422 DELIVERY_MODE_UNAVAILABLE")]
-    public async Task A_bad_request_gets_a_whole_error_document(string call, string? body, string outcome)
+    [InlineData("POST media/media_000001/playback-sessions", "{}", "413 INVALID_REQUEST", 300_000)]
+    public async Task A_bad_request_gets_a_whole_error_document(string call, string? body, string outcome, int padding = 0)
     {
-        var answer = await backend.ContentAsync(call, body);
+        var answer = await backend.ContentAsync(call, body?.Insert(1, new string(' ', padding)));
 
         Assert.Equal(outcome, answer.Outcome);
         Assert.Equal(["code", "category", "message", "retryable", "requestId"], answer["error"]!.AsObject().Select(member => member.Key));
