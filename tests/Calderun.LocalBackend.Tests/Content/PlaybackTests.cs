@@ -18,10 +18,13 @@ public sealed class PlaybackTests : IDisposable
 
         using var head = await backend.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, url));
         using var range = await backend.Http.SendAsync(new HttpRequestMessage(HttpMethod.Get, url) { Headers = { Range = new(100, 299) } });
+        using var items = await backend.Http.SendAsync(
+            new HttpRequestMessage(HttpMethod.Get, url) { Headers = { Range = new(100, 299) { Unit = "items" } } });
 
         Assert.Equal(file.Length, head.Content.Headers.ContentLength);
         Assert.Equal(HttpStatusCode.PartialContent, range.StatusCode);
         Assert.Equal(file[100..300], await range.Content.ReadAsByteArrayAsync());
+        Assert.Equal((HttpStatusCode.OK, file.Length), (items.StatusCode, (await items.Content.ReadAsByteArrayAsync()).Length));
         Assert.Equal(session.Text("playbackSession.manifest.etag"), range.Headers.ETag!.Tag);
         Assert.True(session["playbackSession.manifest"]!.AsObject().TryGetPropertyValue("download", out var download) && download is null);
     }
