@@ -22,7 +22,7 @@ internal static class CatalogEndpoints
         routes.MapGet("/persons/{id}", (string id, CatalogPublisher catalog) =>
             catalog.Current.Stamped(new { person = CatalogDocuments.Person(catalog.Current.Library.GetPerson(id)) }));
         routes.MapGet("/experiences/{id}", (string id, CatalogPublisher catalog) =>
-            catalog.Current.Stamped(new { experience = CatalogDocuments.Experience(catalog.Current.Library.GetFilm(id)) }));
+            catalog.Current.Stamped(new { experience = CatalogDocuments.Experience(catalog.Current.Library.GetPublishedFilm(id)) }));
     }
 
     private static JsonObject Bootstrap(CatalogPublisher catalog) => catalog.Current.Stamped(new
@@ -66,8 +66,8 @@ internal static class CatalogEndpoints
     {
         ContractVersion,
         persons = snapshot.Library.Persons.Select(CatalogDocuments.Person),
-        experiences = snapshot.Library.Films.Select(CatalogDocuments.Experience),
-        mediaAssets = snapshot.Library.Media.Select(media => CatalogDocuments.Media(media, mobile)),
+        experiences = snapshot.Library.PublishedFilms.Select(CatalogDocuments.Experience),
+        mediaAssets = snapshot.Library.PublishedMedia.Select(media => CatalogDocuments.Media(media, mobile)),
     });
 
     private static JsonObject DiscoveryMetadata(Guid snapshotId, CatalogPublisher catalog, TimeProvider clock)
@@ -84,7 +84,7 @@ internal static class CatalogEndpoints
     // The client counts these three keys, so an unknown time is written as an empty text instead of being left out.
     private static object DiscoveryTimes(Person person)
     {
-        var latestFilm = person.Films.Where(film => !film.Entry.Unpublished).Max(film => film.Entry.PublishedAt);
+        var latestFilm = person.PublishedFilms.Max(film => film.Entry.PublishedAt);
         return new
         {
             personId = person.Id,
@@ -114,7 +114,9 @@ internal static class CatalogEndpoints
             excludedPersonIds = snapshot.Library.Persons
                 .Where(person => person.Entry.ExcludedFromPortalViewing)
                 .Select(person => person.Id),
-            excludedExperienceIds = snapshot.Library.Films.Where(film => film.Entry.ExcludedFromPortalViewing).Select(film => film.Id),
+            excludedExperienceIds = snapshot.Library.PublishedFilms
+                .Where(film => film.Entry.ExcludedFromPortalViewing)
+                .Select(film => film.Id),
         });
     }
 }
