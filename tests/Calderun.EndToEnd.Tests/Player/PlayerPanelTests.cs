@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Calderun.Core.Domain;
 using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
@@ -35,6 +36,26 @@ public sealed class PlayerPanelTests
         app.UsePlayer("Return");
         app.UntilHome();
         Assert.False(app.PlayerPanelShown);
+    }
+
+    [Fact]
+    public void The_overlay_line_gives_every_field_of_the_layer_in_its_order()
+    {
+        string[] fields =
+        [
+            "visible", "submitted", "pixels_confirmed", "raycast", "texture_ready", "texture_size", "texture_created",
+            "canvas_camera", "camera_culling_mask", "capture_canvas", "capture_override_sorting", "capture_rect",
+            "texture_instance", "camera_target_instance", "imposter_layer", "imposter_hidden", "capture_active", "owner", "type",
+            "shape", "depth", "layer_id", "src_left", "dst_left", "hmd_position", "hmd_rotation", "scale", "front_dot_hmd",
+            "mirror", "opaque_test",
+        ];
+        using var app = Headset.Start();
+        app.PlayFirstStory();
+        app.Until(() => app.Scene.Player.UiLayer.RaycastEnabled);
+
+        var line = app.Host.Logged("QORV_MEDIA3_OVR_UI visible=true submitted=true").Last();
+        Assert.Equal(fields, Regex.Matches(line, @"(\w+)=").Select(field => field.Groups[1].Value));
+        Assert.Contains(" canvas_camera=missing camera_culling_mask=0 capture_canvas=present capture_override_sorting=false ", line);
     }
 
     [Fact]
