@@ -3,6 +3,7 @@ using Calderun.Core.Domain;
 using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Ui;
+using Calderun.Runtime.Ui.Player;
 using Calderun.Runtime.Ui.Player.Comments;
 using Calderun.Scenes;
 
@@ -130,6 +131,25 @@ public sealed class CommentsTests
 
         app.Use("Comments/Close");
         Assert.True(account.IsSignedIn);
+        app.Until(() => app.Playback.IsPlaying);
+    }
+
+    [Fact]
+    public void A_player_in_a_build_without_comments_closes_an_open_panel_and_hides_its_button()
+    {
+        using var app = Headset.Start();
+        var player = app.Scene.Player;
+        OpenComments(app);
+        app.Until(() => !app.Playback.IsPlaying);
+
+        player.Add(new PlayerUiPresenter(app.Bootstrap, player.Playback, player.Visibility, player.Glass.Controls)
+        {
+            CommentsEnabled = false,
+            CommunityPanel = player.Comments,
+        });
+        app.Until(() => !player.Comments.IsOpen);
+
+        Assert.Equal((null, false), (app.FindShown("Comments Glass"), player.Glass.Controls.Comment.Node.ActiveSelf));
         app.Until(() => app.Playback.IsPlaying);
     }
 

@@ -60,6 +60,9 @@ public sealed partial class PlayerUiPresenter : Component, IPlaybackRecoveryCont
         controls.Rating.Clicked += visibility.NotifyInteraction;
     }
 
+    /// <summary>Whether this build offers comments; without them the comments button is hidden.</summary>
+    public bool CommentsEnabled { get; init; } = QorvDistributionProfile.CommentsEnabled;
+
     public Vr180SubtitleRuntime? SubtitleRuntime { get; init; }
 
     public QuestCommunityRuntime? CommunityRuntime { get; init; }
@@ -81,7 +84,7 @@ public sealed partial class PlayerUiPresenter : Component, IPlaybackRecoveryCont
 
     protected override void OnEnable()
     {
-        controls.Comment.Node.SetActive(QorvDistributionProfile.CommentsEnabled);
+        ApplyDistributionFeatureVisibility();
         bootstrap.StateChanged += HandleStateChanged;
         CommunityRuntime?.Changed += RefreshCommunityControls;
         BindCurrentExperience();
@@ -121,6 +124,15 @@ public sealed partial class PlayerUiPresenter : Component, IPlaybackRecoveryCont
         else
         {
             LeaveStory();
+        }
+    }
+
+    private void ApplyDistributionFeatureVisibility()
+    {
+        controls.Comment.Node.SetActive(CommentsEnabled);
+        if (!CommentsEnabled)
+        {
+            CommunityPanel?.Close();
         }
     }
 
