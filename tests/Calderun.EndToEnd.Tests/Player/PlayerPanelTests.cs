@@ -2,8 +2,11 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Calderun.Core.Domain;
 using Calderun.Desktop.Input;
+using Calderun.Runtime.App;
+using Calderun.Runtime.Ui.Player;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Scenes;
+using Calderun.Scenes.Headset.Player;
 
 namespace Calderun.EndToEnd.Tests.Player;
 
@@ -97,6 +100,47 @@ public sealed class PlayerPanelTests
         app.Until(() => app.FindShown("Subtitles/Cue") is null);
         app.UsePlayer("Captions");
         app.UntilText("Second ");
+    }
+
+    [Theory]
+    [InlineData("Like")]
+    [InlineData("Save")]
+    public void A_like_or_save_keeps_the_panel_up_from_its_answer_on(string button)
+    {
+        using var app = Headset.Start();
+        app.SignIn();
+        app.Watch();
+        var answer = app.Backend.Faults.Stall("PUT /v1/contents");
+        app.UsePlayer(button);
+        app.Host.Advance(3, frameSeconds: 0.25);
+        answer.Lift();
+        app.Until(() => app.Scene.Services.Community.PendingAction == default);
+
+        app.Host.Advance(3.5, frameSeconds: 0.25);
+        Assert.True(app.PlayerPanelShown);
+        app.Host.Advance(1, frameSeconds: 0.25);
+        Assert.False(app.PlayerPanelShown);
+    }
+
+    [Fact]
+    public void A_like_on_a_player_bound_to_no_story_does_not_keep_the_panel_up()
+    {
+        using var app = Headset.Start();
+        app.SignIn();
+        app.Watch();
+        var player = app.Scene.Player;
+        var unbound = player.AddChild(new PlayerGlass(Vector2.Zero, player.Visibility));
+        player.Add(new PlayerUiPresenter(new CalderunBootstrap(), new PlayerPlaybackController(), player.Visibility, unbound.Controls)
+        {
+            CommunityRuntime = app.Scene.Services.Community,
+        });
+        player.Visibility.Show(player.Visibility.AutoHideSeconds);
+
+        app.Host.Advance(3, frameSeconds: 0.25);
+        unbound.Controls.Like.Button.Click();
+        app.Host.Advance(1.5, frameSeconds: 0.25);
+
+        Assert.Equal((false, 0), (app.PlayerPanelShown, app.Backend.CountRequests("PUT /v1/contents")));
     }
 
     [Theory]

@@ -51,8 +51,8 @@ public sealed partial class PlayerUiPresenter : Component, IPlaybackRecoveryCont
         (this.bootstrap, this.playback, this.visibility, this.controls) = (bootstrap, playback, visibility, controls);
         OnClick(controls.Return, () => playback.ReturnToPerson());
         OnClick(controls.PlayPause.Button, () => playback.TogglePlayPause());
-        OnClick(controls.Like.Button, ToggleLike);
-        OnClick(controls.Save.Button, ToggleSaved);
+        controls.Like.Button.Clicked += ToggleLike;
+        controls.Save.Button.Clicked += ToggleSaved;
         OnClick(controls.Comment, () => CommunityPanel?.Open());
         OnClick(controls.Subtitles.Button, () => SubtitleRuntime?.ToggleEnabled());
 
@@ -111,9 +111,20 @@ public sealed partial class PlayerUiPresenter : Component, IPlaybackRecoveryCont
         visibility.NotifyInteraction();
     };
 
-    private void ToggleLike() => Host.Forget(BoundCommunity?.ToggleLikeAsync() ?? Task.CompletedTask);
+    private void ToggleLike() => Host.Forget(ToggleAsync(community => community.ToggleLikeAsync()));
 
-    private void ToggleSaved() => Host.Forget(BoundCommunity?.ToggleSavedAsync() ?? Task.CompletedTask);
+    private void ToggleSaved() => Host.Forget(ToggleAsync(community => community.ToggleSavedAsync()));
+
+    // The panel stays up from the answer on, which the viewer waits to see.
+    private async Task ToggleAsync(Func<QuestCommunityRuntime, Task> toggle)
+    {
+        if (BoundCommunity is { } community)
+        {
+            await toggle(community);
+            RefreshCommunityControls();
+            visibility.NotifyInteraction();
+        }
+    }
 
     private void HandleStateChanged(AppState state)
     {
