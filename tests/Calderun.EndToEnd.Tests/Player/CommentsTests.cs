@@ -120,7 +120,12 @@ public sealed class CommentsTests
         var sheet = app.Scene.Encounter.Root.AddChild(new CommentsSheet());
         var rows = sheet.View.Slots;
         var twoRows = player.Add(new QuestCommunityPanel(
-            services.Community, services.Account, app.Scene.Modal.Controller, player.Playback, player.Visibility, sheet.View with { Slots = [.. rows.Take(2)] }));
+            services.Community,
+            services.Account,
+            app.Scene.Modal.Controller,
+            player.Playback,
+            player.Visibility,
+            sheet.View with { Slots = [.. rows.Take(2)] }));
         app.Watch();
 
         twoRows.Open();
