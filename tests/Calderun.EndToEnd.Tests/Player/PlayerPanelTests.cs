@@ -112,7 +112,7 @@ public sealed class PlayerPanelTests
         app.Watch();
         var answer = app.Backend.Faults.Stall("PUT /v1/contents");
         app.UsePlayer(button);
-        app.Host.Advance(3, frameSeconds: 0.25);
+        app.Host.Advance(2, frameSeconds: 0.25);
         answer.Lift();
         app.Until(() => app.Scene.Services.Community.PendingAction == default);
 
