@@ -78,7 +78,7 @@ internal sealed class ApplicationCommand : RootCommand
 
         // Refusals come before the back end, whose first start spends minutes on the sample library.
         DesktopWindow.RequireDesktop();
-        using var claim = DataFolder.Claim(arguments.Folders.Data);
+        using var claim = DataFolder.Claim(arguments.Folders);
         var library = BackendConnection.FindLibraryAsync(arguments.LibraryFolder, interruption.Token).GetAwaiter().GetResult();
         var backend = BackendConnection.OpenAsync(arguments.BackendFolder, library, interruption.Token).GetAwaiter().GetResult();
         try

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Calderun.Core.Application.Analytics;
 using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Runtime.Presence.Viewing;
@@ -121,6 +122,21 @@ public class AnalyticsTests
         Assert.Contains(stored, line => line is ['H', '|', .., '|', '1'] && line.Length == 68);
         Assert.Contains(stored, line => line.StartsWith("L|", StringComparison.Ordinal));
         Assert.Equal(0, app.Backend.CountRequests("/elsewhere"));
+    }
+
+    [Fact]
+    public void An_answer_too_long_to_read_keeps_its_status_so_a_busy_server_is_asked_again()
+    {
+        using var app = new Headset(SwitchedOn);
+        var tooLong = new string(' ', QorvAnalyticsDelivery.MaximumAckCharacters + 1);
+        var busy = app.Backend.Faults.Answer(Intake, tooLong, 503, times: 2);
+        app.Backend.Faults.Answer(Intake, tooLong, 500);
+        app.LaunchToHome();
+
+        HurryUntil(app, () => app.Host.Logged("SEND_HELD").Count > 0);
+
+        Assert.Equal(2, busy.Hits);
+        Assert.Single(app.Host.Logged("SEND_HELD cause=HTTP_NONRETRYABLE_500 "));
     }
 
     [Fact]

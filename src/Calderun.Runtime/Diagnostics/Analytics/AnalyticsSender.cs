@@ -133,13 +133,13 @@ internal sealed class AnalyticsSender(EngineHost host, QuestAccountSessionRuntim
             return null;
         }
 
-        if (answer is not null && QorvAnalyticsDelivery.IsRetryableRequestFailure(answer.StatusCode, answer.IsUnanswered))
+        if (QorvAnalyticsDelivery.IsRetryableRequestFailure(answer.StatusCode, answer.IsUnanswered))
         {
             return QorvAnalyticsDelivery.RetryDelayMs(answer.StatusCode, answer.RetryAfterSeconds, ++failures);
         }
 
-        return answer is null or { StatusCode: 202 }
-            ? await SettleAsync(batch, answer?.Body)
+        return answer.StatusCode == 202
+            ? await SettleAsync(batch, answer.Body)
             : await HoldScopeAsync(batch.OwnerScope, $"HTTP_NONRETRYABLE_{answer.StatusCode}");
     }
 
