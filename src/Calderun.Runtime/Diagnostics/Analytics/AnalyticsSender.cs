@@ -88,7 +88,10 @@ internal sealed class AnalyticsSender(EngineHost host, QuestAccountSessionRuntim
             return LocalFailureDelayMs;
         }
 
-        return DeliveryIdentityMatches(scope, generation) ? await PostAsync(batch, bearerToken, generation, token) : null;
+        // A cancelled attempt ends here, before a misconfigured origin could hold an owner that nothing was sent for.
+        return DeliveryIdentityMatches(scope, generation) && !token.IsCancellationRequested
+            ? await PostAsync(batch, bearerToken, generation, token)
+            : null;
     }
 
     private async Task<QorvAnalyticsBatch?> LeaseAsync(string scope)
