@@ -45,7 +45,7 @@ internal static class Remarks
         new("Finn", "One turn every eight seconds. I counted along the whole time."),
         new("Aoife", "You can almost smell the salt."),
         new("望海", "太阳和灯塔同时在，真难得。"),
-        new("Pedro", "Seeing the lamp from outside after all those years must have felt strange. Thank you for sharing it."),
+        new("Pedro", "I didn't know that a lighthouse turned so slowly. I could watch it all evening."),
         new("Clara", "The waves at the bottom are hypnotic."),
         new("小舟", "那条还没回来的船，后来回来了吗？"),
         new("Hamid", "Watched this during a very bad week. It helped."),
@@ -107,7 +107,7 @@ internal static class Remarks
         new("Zoe", "My hay fever started just from watching. Worth it."),
         new("Lars", "The rows go on forever. How do you ever pick them all?"),
         new("小雏菊", "春天的感觉。"),
-        new("Ines M.", "Since 1921! That is a lot of boots."),
+        new("Ines M.", "Those rows are so straight. Whoever planted them has a steady hand."),
         new("Wen", "Watched this on a grey day at the office. Instant spring."),
         new("Bram", "The path to the mill looks exactly like the one behind my grandparents' house."),
     ];
@@ -128,7 +128,7 @@ internal static class Remarks
         new("Naomi", "Everything turns gold, and then the storm. Bittersweet."),
         new("银杏", "颜色太温柔了。"),
         new("Kai", "This is the most relaxed I've been all week."),
-        new("Jo", "I can't stop thinking about the ranger never finishing the count."),
+        new("Jo", "I tried to count the trees and lost track at forty."),
         new("小森", "好想去那片空地坐一会儿。"),
     ];
 

@@ -12,8 +12,8 @@ internal sealed class SamplePlan
 {
     private readonly DateTimeOffset today;
 
-    // How many films each story has been given so far, and how many of its remarks they have taken.
-    private readonly Dictionary<Story, (int Films, int Remarks)> dealt = [];
+    // How many films each story has been given so far, as someone's first or later, and how many of its remarks they have taken.
+    private readonly Dictionary<Story, (int Firsts, int Others, int Remarks)> dealt = [];
 
     // The framing of a person's last poster of each place, so that a second film there is framed differently.
     private readonly Dictionary<(CastMember, Landscape), int> takes = [];
@@ -67,14 +67,17 @@ internal sealed class SamplePlan
         var setting = story.IsOnGreen ? Stories.Outdoors[^1].Clip.Landscape : story.Clip.Landscape;
         var take = takes.TryGetValue((member, setting), out var earlier) ? earlier + 1 : order == 0 ? number * 3 : number;
         takes[(member, setting)] = take;
-        var turn = dealt.GetValueOrDefault(story);
+        var dealing = dealt.GetValueOrDefault(story);
         var comments = order == 0 ? 4 : 1 + (number % 2);
-        dealt[story] = (turn.Films + 1, turn.Remarks + comments);
+        dealt[story] = (dealing.Firsts + (order == 0 ? 1 : 0), dealing.Others + (order == 0 ? 0 : 1), dealing.Remarks + comments);
+
+        // A person's first film is the story of their own trade, so those take a story's first titles and descriptions.
+        var turn = order == 0 ? dealing.Firsts : Cast.Members.Count(teller => FirstStoryOf(teller) == story) + dealing.Others;
         return new FilmEntry
         {
             Id = $"experience_{number:D6}",
-            Title = story.Titles[turn.Films % story.Titles.Length],
-            Description = story.Descriptions[turn.Films % story.Descriptions.Length],
+            Title = story.Titles[turn % story.Titles.Length],
+            Description = story.Descriptions[turn % story.Descriptions.Length],
             Poster = Add(
                 $"posters/{number:D2}.{(number % 6 == 0 ? "png" : "jpg")}", path => Stills.PaintPoster(path, setting, member.Look, take)),
             Video = new VideoEntry(story.Clip.File, story.Clip.FallbackFile, Mobile: story.Clip.File, story.IsOnGreen),
@@ -83,9 +86,11 @@ internal sealed class SamplePlan
             PublishedAt = published,
             Likes = number * 89 % 240,
             Subtitles = story.Narration.Length == 0 ? [] : Subtitles(story, member),
-            Comments = Comments(story.Remarks, turn.Remarks, comments, published),
+            Comments = Comments(story.Remarks, dealing.Remarks, comments, published),
         };
     }
+
+    private static Story? FirstStoryOf(CastMember member) => member.Films > 0 || member.HasDraft ? Stories.All[member.FirstStory] : null;
 
     private List<CommentEntry> Comments(Remark[] remarks, int first, int count, DateTimeOffset published) =>
     [

@@ -5,7 +5,7 @@ using Calderun.LocalBackend.Samples.Landscapes;
 
 namespace Calderun.LocalBackend.Samples;
 
-/// <summary>A clip that several films share, each under a title and a description of its own. Its narration, if any, becomes subtitles.</summary>
+/// <summary>A clip that several films share, each with a title and a description of its own. Its narration becomes subtitles.</summary>
 internal sealed record Story(Clip Clip, Text[] Titles, Text[] Descriptions, params Text[] Narration)
 {
     public bool IsOnGreen => Clip.Landscape is Studio;
@@ -89,8 +89,8 @@ internal static class Stories
                     "Fishermen on the cliff top, gulls below them, and the sun going down behind all of it.",
                     "悬崖顶上是钓鱼的人，他们脚下是海鸥，一切的背后，太阳正在落下。"),
                 new(
-                    "Thirty-one years of lighting this lamp, and this is the first time I have watched it from the beach.",
-                    "点了三十一年这盏灯，这是我第一次从海滩上看着它亮起。"),
+                    "A hundred and twelve steps to the lamp room, climbed every evening for thirty-one years by the same keeper.",
+                    "通往灯室的一百一十二级台阶，同一位守塔人每天傍晚都要爬一遍，爬了三十一年。"),
                 new(
                     "The keeper's cottage has new owners now. They still leave the kitchen light on at dusk.",
                     "守塔人的小屋如今换了主人。黄昏时分，他们仍会留着厨房的灯。"),
@@ -111,9 +111,9 @@ internal static class Stories
             ],
             [
                 new(
-                    "We waited nine nights for this. On the first eight it was cloudy, and we played cards, mended socks and told each other "
-                    + "that the waiting was the point. On the tenth we would have had to leave. Nothing happens in this film except snow, "
-                    + "smoke and light, and it is the longest one here because nobody could bring themselves to stop the camera.",
+                    "We waited nine nights for this. On the first eight it was cloudy, and we played cards, mended socks and told each "
+                    + "other that the waiting was the point. On the tenth we would have had to leave. Nothing happens in this film except "
+                    + "snow, smoke and light, and it is the longest one here because nobody could bring themselves to stop the camera.",
                     "为了这一刻，我们等了九个夜晚。前八晚都是阴天，我们打牌、补袜子，互相安慰说等待本身就是意义。到第十晚，我们就必须离开了。"
                     + "这部影片里除了雪、炊烟和光，什么也没有发生；它是这里最长的一部，因为谁也舍不得关掉相机。"),
                 new(
@@ -154,8 +154,8 @@ internal static class Stories
                 new("A thousand small lights rise over the water, each one carrying someone's wish.", "上千点小小的灯火从水面升起，每一盏都载着某个人的心愿。"),
                 new("A full moon, a quiet pagoda and lanterns drifting past it towards the hills.", "一轮满月，一座安静的塔，灯笼从它身旁飘向群山。"),
                 new(
-                    "My grandfather has made lanterns for sixty years. His still fly highest, and he will tell you so.",
-                    "爷爷做了六十年灯笼。他的灯仍然飞得最高，他自己也会这么告诉你。"),
+                    "The old lantern makers launch theirs first, and theirs still fly the highest. Ask them, and they will tell you so.",
+                    "老灯笼匠人总是最先放灯，他们的灯也仍然飞得最高。问问他们，他们会这么告诉你。"),
                 new(
                     "The whole town comes down to the river on festival night. Find a place on the bank and look up.",
                     "灯会那晚，全镇的人都会来到河边。在岸边找个位置，抬头看吧。"),
@@ -188,8 +188,9 @@ internal static class Stories
                     "阳光温暖，没有风，这块地里的蝴蝶比我们以往数过的都多。"),
                 new("Every colour in its own row, planted by hand in October and cut by hand in April.", "每种颜色各占一行，十月亲手种下，四月亲手剪下。"),
                 new(
-                    "My great-grandfather planted these fields. We still grow his favourite, a red with a yellow edge.",
-                    "这些地是我曾祖父种下的。我们至今还种着他最爱的那种：红色花瓣镶着黄边。"),
+                    "These fields were first planted in 1921, and the family still grows its first grower's favourite: "
+                    + "red with a yellow edge.",
+                    "这些地最早在 1921 年种下，这家人至今还种着第一代花农最爱的那种：红色花瓣镶着黄边。"),
                 new("It rained all night. The flowers don't mind, and after a minute neither will you.", "下了一整夜的雨。花儿不在意，过一分钟，你也不会在意了。"),
             ]) { Remarks = Remarks.Tulips },
         new(Film("wood", new AutumnWood(), seconds: 15),
@@ -206,8 +207,8 @@ internal static class Stories
                 new("No hurry. The leaves come down one at a time, and so does the afternoon.", "不用着急。叶子一片一片地落下，午后也一样慢慢过去。"),
                 new("Low sun through the maples turns the path the colour of tea.", "低斜的阳光穿过枫树，把小路染成了茶色。"),
                 new(
-                    "I count the trees in this valley every autumn. Because of her, I have never once finished.",
-                    "每年秋天我都要清点这片山谷的树。因为她，我一次也没数完过。"),
+                    "The ranger counts the trees in this valley every autumn, and because of her has never once finished.",
+                    "护林员每年秋天都要清点这片山谷的树，因为她，一次也没数完过。"),
                 new(
                     "Listen to the leaves under your feet, then stop, and listen to the forest listening back.",
                     "听听脚下的落叶，然后停下来，听森林也在听你。"),

@@ -55,7 +55,9 @@ public sealed class SampleLibraryTests : IDisposable
     public void No_two_posters_of_one_person_look_alike()
     {
         var plan = new SamplePlan(DateTimeOffset.UtcNow);
-        var posters = plan.Description.Persons.SelectMany(person => person.Films, (person, film) => (person.Id, File: film.Poster!)).ToList();
+        var posters = plan.Description.Persons
+            .SelectMany(person => person.Films, (person, film) => (person.Id, File: film.Poster!))
+            .ToList();
         Directory.CreateDirectory(folder["posters"]);
         Parallel.ForEach(posters, poster => plan.SmallFiles[poster.File](folder[poster.File]));
         var thumbnails = posters.ToDictionary(poster => poster.File, poster => Thumbnail(folder[poster.File]));
