@@ -7,7 +7,7 @@ namespace Calderun.LocalBackend;
 /// <summary>All that a client needs to reach a back end: its loopback port and the authority behind its certificate.</summary>
 public sealed record BackendAddress(int Port, X509Certificate2 Authority)
 {
-    /// <summary>Where a browser finds the web pages in the clear, because it neither resolves the reserved names nor trusts the authority.</summary>
+    /// <summary>The web pages in the clear, for a browser that neither resolves the reserved names nor trusts the authority.</summary>
     public Uri? Pages { get; init; }
 
     /// <summary>Finds the back end that is running in a folder, or yields null.</summary>

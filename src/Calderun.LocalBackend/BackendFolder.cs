@@ -25,7 +25,7 @@ public sealed class BackendFolder(string dataFolder)
         set => WritePort(PortPath, value);
     }
 
-    /// <summary>The port of the last start's plain web pages, or 0; it is used again so that the pages that a browser shows keep working.</summary>
+    /// <summary>The port of the pages in the clear at the last start, or 0; it is used again so that open pages keep working.</summary>
     internal int PagesPort
     {
         get => ReadPort(PagesPortPath);

@@ -8,7 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Calderun.LocalBackend;
 
-/// <summary>The content API, account API, media host and website, served over HTTPS on one loopback port; the web pages also in the clear on another.</summary>
+/// <summary>The APIs, media host and website over HTTPS on one loopback port, and the web pages also in the clear on another.</summary>
 public sealed class BackendServer : IAsyncDisposable
 {
     private readonly WebApplication application;
@@ -67,8 +67,8 @@ public sealed class BackendServer : IAsyncDisposable
         var ports = (Api: options.Folder.Port, Pages: options.Folder.PagesPort);
         while (true)
         {
-            var application = BackendApplication.Build(
-                options, library, new IPEndPoint(IPAddress.Loopback, ports.Api), new IPEndPoint(IPAddress.Loopback, ports.Pages), certificate);
+            var (api, pages) = (new IPEndPoint(IPAddress.Loopback, ports.Api), new IPEndPoint(IPAddress.Loopback, ports.Pages));
+            var application = BackendApplication.Build(options, library, api, pages, certificate);
             try
             {
                 await application.StartAsync(token).ConfigureAwait(false);

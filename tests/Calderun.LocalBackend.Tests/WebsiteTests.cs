@@ -47,15 +47,20 @@ public sealed class WebsiteTests : IDisposable
     public async Task A_code_approved_on_the_page_in_the_clear_signs_the_device_in()
     {
         var created = await backend.AccountAsync("POST auth/device/activations", "{}");
-        var form = new Dictionary<string, string> { ["userCode"] = created.Text("userCode"), ["email"] = TinyLibrary.Subscriber, ["step"] = "send" };
+        var form = new Dictionary<string, string>
+        {
+            ["userCode"] = created.Text("userCode"),
+            ["email"] = TinyLibrary.Subscriber,
+            ["step"] = "send",
+        };
         await SubmitAsync(form);
 
         form["emailCode"] = backend.EmailedCode(TinyLibrary.Subscriber)!;
         form["step"] = "approve";
         Assert.Contains("Approved.", await SubmitAsync(form), StringComparison.Ordinal);
 
-        var session = await backend.AccountAsync("POST auth/device/activations/session", new { deviceSecret = created.Text("deviceSecret") });
-        Assert.Equal(200, session.Status);
+        var device = new { deviceSecret = created.Text("deviceSecret") };
+        Assert.Equal(200, (await backend.AccountAsync("POST auth/device/activations/session", device)).Status);
     }
 
     private async Task<string> SubmitAsync(Dictionary<string, string> form)

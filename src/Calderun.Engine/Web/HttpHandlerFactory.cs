@@ -9,7 +9,7 @@ namespace Calderun.Engine.Web;
 /// <summary>The loopback port of the local back end, and the authority that is trusted for its reserved names only.</summary>
 public sealed record LocalRoute(int Port, X509Certificate2 Authority)
 {
-    /// <summary>Where a desktop browser, which neither resolves the reserved names nor trusts the authority, finds the back end's web pages.</summary>
+    /// <summary>Where a desktop browser, which knows neither the reserved names nor the authority, finds the back end's pages.</summary>
     public Uri? Pages { get; init; }
 }
 
@@ -23,7 +23,7 @@ public sealed class HttpHandlerFactory(LocalRoute? route = null) : IDisposable
     /// <summary>Whether requests for a host name go to the local back end.</summary>
     public bool IsLocal(string host) => route is not null && host.EndsWith(LocalDomain, StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>The address at which a desktop browser finds a page: that of the local back end's pages for a reserved name, else the same.</summary>
+    /// <summary>The address at which a desktop browser finds a page; a reserved name leads to the back end's pages.</summary>
     public Uri ForBrowser(Uri address) =>
         route?.Pages is { } pages && IsLocal(address.Host) ? new Uri(pages, address.PathAndQuery + address.Fragment) : address;
 

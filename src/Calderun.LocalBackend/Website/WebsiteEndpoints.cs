@@ -7,7 +7,7 @@ using static System.Net.WebUtility;
 
 namespace Calderun.LocalBackend.Website;
 
-/// <summary>The pages that the applications send a viewer to, among them the one on which a device code is approved, and the phone's release feed.</summary>
+/// <summary>The web pages that the applications send a viewer to, and the phone's release feed.</summary>
 internal static class WebsiteEndpoints
 {
     public static void Map(IEndpointRouteBuilder routes)

@@ -38,7 +38,8 @@ public sealed class HeadsetServices : Node
     {
         var account = new QuestAccountSessionRuntime
         {
-            DeviceActivationDisplayText = (settings.ActivationAddress ?? settings.ActivationUrl).Replace("https://", "", StringComparison.Ordinal),
+            DeviceActivationDisplayText =
+                (settings.ActivationAddress ?? settings.ActivationUrl).Replace("https://", "", StringComparison.Ordinal),
             AccountPageUrl = settings.AccountPageUrl,
         };
         account.ConfigureForAuthoring(

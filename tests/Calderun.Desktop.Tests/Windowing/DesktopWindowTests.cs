@@ -105,19 +105,19 @@ public class DesktopWindowTests
         using var backend = new TestBackend();
         using var http = new HttpHandlerFactory(backend.Route);
         using var folder = new TemporaryFolder();
-        var opener = folder["opener"];
-        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s' \"$1\" > '{folder["opened.tmp"]}' && mv '{folder["opened.tmp"]}' '{folder["opened"]}'\n");
+        var (opener, opened, written) = (folder["opener"], folder["opened"], folder["opened.tmp"]);
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s' \"$1\" > '{written}' && mv '{written}' '{opened}'\n");
         File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserExecute);
 
         Assert.True(new SystemBrowser(http, opener).Open(address));
-        Assert.True(SpinWait.SpinUntil(() => File.Exists(folder["opened"]), TimeSpan.FromSeconds(10)));
-        var opened = new Uri(File.ReadAllText(folder["opened"]));
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(opened), TimeSpan.FromSeconds(10)));
+        var handed = new Uri(File.ReadAllText(opened));
 
-        Assert.Equal(page is null ? new Uri(address) : new Uri(backend.Route.Pages!, page), opened);
+        Assert.Equal(page is null ? new Uri(address) : new Uri(backend.Route.Pages!, page), handed);
         if (page is not null)
         {
             using var browser = new HttpClient(new SocketsHttpHandler { UseProxy = false });
-            using var answer = browser.Send(new HttpRequestMessage(HttpMethod.Get, opened));
+            using var answer = browser.Send(new HttpRequestMessage(HttpMethod.Get, handed));
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         }
     }

@@ -45,7 +45,12 @@ public sealed class SignInTests
         using var app = Headset.Start();
         app.Press("Navigation/Account");
         app.Press("Choices/Sign In");
-        var form = new Dictionary<string, string> { ["userCode"] = app.UntilDeviceCode(), ["email"] = TinyLibrary.Subscriber, ["step"] = "send" };
+        var form = new Dictionary<string, string>
+        {
+            ["userCode"] = app.UntilDeviceCode(),
+            ["email"] = TinyLibrary.Subscriber,
+            ["step"] = "send",
+        };
         var page = new Uri(app.TextOf("Device Code/Address")["Visit ".Length..]);
 
         // As a desktop browser is: it knows neither the reserved names nor the authority.
