@@ -7,6 +7,9 @@ namespace Calderun.LocalBackend;
 /// <summary>All that a client needs to reach a back end: its loopback port and the authority behind its certificate.</summary>
 public sealed record BackendAddress(int Port, X509Certificate2 Authority)
 {
+    /// <summary>The web pages in the clear, for a browser that neither resolves the reserved names nor trusts the authority.</summary>
+    public Uri? Pages { get; init; }
+
     /// <summary>Finds the back end that is running in a folder, or yields null.</summary>
     public static async Task<BackendAddress?> FindAsync(BackendFolder folder, CancellationToken token = default)
     {
@@ -45,7 +48,9 @@ public sealed record BackendAddress(int Port, X509Certificate2 Authority)
     }
 
     internal static BackendAddress Of(BackendFolder folder) =>
-        new(folder.Port, X509CertificateLoader.LoadCertificateFromFile(folder.AuthorityPath));
+        new(folder.Port, X509CertificateLoader.LoadCertificateFromFile(folder.AuthorityPath)) { Pages = PagesAt(folder.PagesPort) };
+
+    private static Uri? PagesAt(int port) => port == 0 ? null : new Uri($"http://{IPAddress.Loopback}:{port}/");
 
     private async ValueTask<Stream> ConnectAsync(CancellationToken token)
     {

@@ -21,19 +21,33 @@ public sealed class BackendFolder(string dataFolder)
     /// <summary>The port of the last start, or 0; it is used again so that running clients outlive a restart.</summary>
     internal int Port
     {
-        get => File.Exists(PortPath) && ushort.TryParse(File.ReadAllText(PortPath), CultureInfo.InvariantCulture, out var port) ? port : 0;
-        set => AtomicFile.WriteText(PortPath, value.ToString(CultureInfo.InvariantCulture));
+        get => ReadPort(PortPath);
+        set => WritePort(PortPath, value);
+    }
+
+    /// <summary>The port of the pages in the clear at the last start, or 0; it is used again so that open pages keep working.</summary>
+    internal int PagesPort
+    {
+        get => ReadPort(PagesPortPath);
+        set => WritePort(PagesPortPath, value);
     }
 
     internal string SigningKeyPath => PathOf("signing.key");
 
     private string PortPath => PathOf("port");
 
+    private string PagesPortPath => PathOf("pages-port");
+
     internal string PathOf(string name) => Path.Combine(Root, name);
 
     /// <summary>Claims the folder for one server, or yields null when another keeps holding it.</summary>
     internal Task<FileStream?> ClaimAsync(CancellationToken token) =>
         FileLock.AcquireAsync(PathOf("server.lock"), TimeSpan.FromSeconds(2), token);
+
+    private static int ReadPort(string path) =>
+        File.Exists(path) && ushort.TryParse(File.ReadAllText(path), CultureInfo.InvariantCulture, out var port) ? port : 0;
+
+    private static void WritePort(string path, int port) => AtomicFile.WriteText(path, port.ToString(CultureInfo.InvariantCulture));
 
     internal static byte[] LoadOrCreateKey(string path)
     {

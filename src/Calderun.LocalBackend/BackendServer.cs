@@ -8,7 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Calderun.LocalBackend;
 
-/// <summary>The content API, account API, media host and website, served over HTTPS on one loopback port.</summary>
+/// <summary>The APIs, media host and website over HTTPS on one loopback port, and the web pages also in the clear on another.</summary>
 public sealed class BackendServer : IAsyncDisposable
 {
     private readonly WebApplication application;
@@ -33,7 +33,9 @@ public sealed class BackendServer : IAsyncDisposable
         {
             var certificate = Certificates.LoadOrCreateServer(folder);
             application = await ListenAsync(options, library, certificate, token).ConfigureAwait(false);
-            folder.Port = new Uri(application.Urls.Single()).Port;
+            var urls = application.Urls.Select(url => new Uri(url)).ToList();
+            folder.PagesPort = urls.Single(url => url.Scheme == Uri.UriSchemeHttp).Port;
+            folder.Port = urls.Single(url => url.Scheme == Uri.UriSchemeHttps).Port;
             return new BackendServer(application, claim, BackendAddress.Of(folder));
         }
         catch
@@ -62,20 +64,21 @@ public sealed class BackendServer : IAsyncDisposable
     private static async Task<WebApplication> ListenAsync(
         BackendOptions options, ContentLibrary library, X509Certificate2 certificate, CancellationToken token)
     {
-        var port = options.Folder.Port;
+        var ports = (Api: options.Folder.Port, Pages: options.Folder.PagesPort);
         while (true)
         {
-            var application = BackendApplication.Build(options, library, new IPEndPoint(IPAddress.Loopback, port), certificate);
+            var (api, pages) = (new IPEndPoint(IPAddress.Loopback, ports.Api), new IPEndPoint(IPAddress.Loopback, ports.Pages));
+            var application = BackendApplication.Build(options, library, api, pages, certificate);
             try
             {
                 await application.StartAsync(token).ConfigureAwait(false);
                 return application;
             }
-            catch (IOException) when (port != 0)
+            catch (IOException) when (ports != (0, 0))
             {
-                // Another program has taken the port since the last start.
+                // Another program has taken a port since the last start. The pages give theirs up first, since clients rely on the other.
                 await application.DisposeAsync().ConfigureAwait(false);
-                port = 0;
+                ports = ports.Pages != 0 ? (ports.Api, 0) : (0, 0);
             }
         }
     }

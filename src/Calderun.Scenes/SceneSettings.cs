@@ -34,6 +34,9 @@ public sealed record SceneSettings
 
     public string ActivationUrl => $"{WebOrigin}/activate";
 
+    /// <summary>Where the viewer is told to approve a device code, if that is not at <see cref="ActivationUrl"/>.</summary>
+    public string? ActivationAddress { get; init; }
+
     public string AccountPageUrl => $"{WebOrigin}/account";
 
     /// <summary>What the catalogues of both shells have in common.</summary>

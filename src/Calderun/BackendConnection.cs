@@ -9,7 +9,7 @@ namespace Calderun;
 /// <summary>An application's way to the local back end: the one running in its data folder, or else one that it starts and owns.</summary>
 internal sealed class BackendConnection(BackendAddress address, BackendServer? ownServer) : IAsyncDisposable
 {
-    public LocalRoute Route { get; } = new(address.Port, address.Authority);
+    public LocalRoute Route { get; } = new(address.Port, address.Authority) { Pages = address.Pages };
 
     public static async Task<BackendConnection> OpenAsync(BackendFolder folder, string? libraryFolder, CancellationToken token)
     {

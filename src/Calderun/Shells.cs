@@ -31,6 +31,9 @@ public static class Shells
         AddSharedDevices(host, settings);
         host.Services.Add<ILocalHistoryStore>(new FileHistoryStore(host.Folders.Data));
         var headset = new SimulatedHeadset(host, stereo);
+
+        // The viewer approves the code in a browser on this computer, which must be told where that reaches the page.
+        settings = settings with { ActivationAddress = host.Http.ForBrowser(new Uri(settings.ActivationUrl)).AbsoluteUri };
         return (headset, host.Scene.AddChild(new HeadsetScene(settings)));
     }
 

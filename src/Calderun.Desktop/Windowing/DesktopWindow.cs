@@ -80,7 +80,7 @@ public sealed unsafe partial class DesktopWindow : IDisposable
     {
         host.Services.Add(graphics);
         host.Services.Add<IAudioOutput>(speakers);
-        host.Services.Add<IWebBrowser>(new SystemBrowser());
+        host.Services.Add<IWebBrowser>(new SystemBrowser(host.Http));
         host.Ui.Keyboard.Clipboard = new SystemClipboard();
         host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         host.Log.Info($"ENGINE_WINDOW size={host.Screen.Width}x{host.Screen.Height} renderer=\"{graphics.RendererName}\"");

@@ -5,7 +5,8 @@ using Calderun.Engine.Web;
 namespace Calderun.Desktop.Windowing;
 
 /// <summary>Hands a web address to the desktop's opener as one argument, which no shell ever reads.</summary>
-public sealed class SystemBrowser(string? opener = null) : IWebBrowser
+/// <param name="http">Leads the local back end's reserved names to where a desktop browser can reach its pages.</param>
+public sealed class SystemBrowser(HttpHandlerFactory? http = null, string? opener = null) : IWebBrowser
 {
     private readonly string opener =
         opener ?? (OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
@@ -19,7 +20,7 @@ public sealed class SystemBrowser(string? opener = null) : IWebBrowser
 
         try
         {
-            using var process = Process.Start(new ProcessStartInfo(opener, [uri.AbsoluteUri]));
+            using var process = Process.Start(new ProcessStartInfo(opener, [(http?.ForBrowser(uri) ?? uri).AbsoluteUri]));
             return process is not null;
         }
         catch (Win32Exception)

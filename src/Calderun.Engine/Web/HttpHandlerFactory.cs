@@ -7,7 +7,11 @@ using System.Security.Cryptography.X509Certificates;
 namespace Calderun.Engine.Web;
 
 /// <summary>The loopback port of the local back end, and the authority that is trusted for its reserved names only.</summary>
-public sealed record LocalRoute(int Port, X509Certificate2 Authority);
+public sealed record LocalRoute(int Port, X509Certificate2 Authority)
+{
+    /// <summary>Where a desktop browser, which knows neither the reserved names nor the authority, finds the back end's pages.</summary>
+    public Uri? Pages { get; init; }
+}
 
 /// <summary>Makes all HTTP handlers, so that every request finds the local back end and checks its certificate.</summary>
 public sealed class HttpHandlerFactory(LocalRoute? route = null) : IDisposable
@@ -18,6 +22,10 @@ public sealed class HttpHandlerFactory(LocalRoute? route = null) : IDisposable
 
     /// <summary>Whether requests for a host name go to the local back end.</summary>
     public bool IsLocal(string host) => route is not null && host.EndsWith(LocalDomain, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The address at which a desktop browser finds a page; a reserved name leads to the back end's pages.</summary>
+    public Uri ForBrowser(Uri address) =>
+        route?.Pages is { } pages && IsLocal(address.Host) ? new Uri(pages, address.PathAndQuery + address.Fragment) : address;
 
     /// <summary>A new handler without cookies or decompression, which follows at most <paramref name="redirectLimit"/> redirects.</summary>
     public SocketsHttpHandler CreateHandler(int redirectLimit = 0) => new()

@@ -21,7 +21,8 @@ internal static class BackendApplication
 {
     private const int MaximumRequestBytes = 256 * 1024;
 
-    public static WebApplication Build(BackendOptions options, ContentLibrary library, IPEndPoint endPoint, X509Certificate2 certificate)
+    public static WebApplication Build(
+        BackendOptions options, ContentLibrary library, IPEndPoint endPoint, IPEndPoint pagesEndPoint, X509Certificate2 certificate)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = options.Folder.Root });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
@@ -36,6 +37,7 @@ internal static class BackendApplication
                 listener.Protocols = HttpProtocols.Http1;
                 listener.UseHttps(certificate);
             });
+            kestrel.Listen(pagesEndPoint, listener => listener.Protocols = HttpProtocols.Http1);
         });
         AddServices(builder.Services, options, library);
 
@@ -47,6 +49,7 @@ internal static class BackendApplication
         }
 
         application.UseRouting();
+        application.Use(WebsiteEndpoints.OnlyPagesInTheClear);
         MapEndpoints(application);
         return application;
     }

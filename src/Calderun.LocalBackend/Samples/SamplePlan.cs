@@ -10,18 +10,13 @@ namespace Calderun.LocalBackend.Samples;
 /// <summary>Deals the stories out to the cast: the library's description, and the files that must be made for it.</summary>
 internal sealed class SamplePlan
 {
-    private static readonly (string Author, string Body)[] Remarks =
-    [
-        ("Jonas", "I turned round to see whether there was more behind me. That has never happened before."),
-        ("小鹿", "太美了，看完心里很安静。"),
-        ("Priya N.", "Showed this to my father. He stayed in it until the tea went cold."),
-        ("阿远", "戴上耳机再看一遍，完全不一样。"),
-        ("Marguerite", "The colours!"),
-        ("Oli", "Please make a longer one. I would happily stand here for an hour and forget every e-mail I have ever been sent."),
-        ("晴天", "已收藏，下次旅行就去这里。"),
-    ];
-
     private readonly DateTimeOffset today;
+
+    // How many films each story has been given so far, as someone's first or later, and how many of its remarks they have taken.
+    private readonly Dictionary<Story, (int Firsts, int Others, int Remarks)> dealt = [];
+
+    // The framing of a person's last poster of each place, so that a second film there is framed differently.
+    private readonly Dictionary<(CastMember, Landscape), int> takes = [];
     private int filmCount;
 
     public SamplePlan(DateTimeOffset today)
@@ -70,12 +65,19 @@ internal sealed class SamplePlan
 
         // A green screen makes a poor poster.
         var setting = story.IsOnGreen ? Stories.Outdoors[^1].Clip.Landscape : story.Clip.Landscape;
-        var take = order == 0 ? number * 3 : number;
+        var take = takes.TryGetValue((member, setting), out var earlier) ? earlier + 1 : order == 0 ? number * 3 : number;
+        takes[(member, setting)] = take;
+        var dealing = dealt.GetValueOrDefault(story);
+        var comments = order == 0 ? 4 : 1 + (number % 2);
+        dealt[story] = (dealing.Firsts + (order == 0 ? 1 : 0), dealing.Others + (order == 0 ? 0 : 1), dealing.Remarks + comments);
+
+        // A person's first film is the story of their own trade, so those take a story's first titles and descriptions.
+        var turn = order == 0 ? dealing.Firsts : Cast.Members.Count(teller => FirstStoryOf(teller) == story) + dealing.Others;
         return new FilmEntry
         {
             Id = $"experience_{number:D6}",
-            Title = story.Titles[(order == 0 ? member.DaysHere / 200 : number) % story.Titles.Length],
-            Description = story.Description,
+            Title = story.Titles[turn % story.Titles.Length],
+            Description = story.Descriptions[turn % story.Descriptions.Length],
             Poster = Add(
                 $"posters/{number:D2}.{(number % 6 == 0 ? "png" : "jpg")}", path => Stills.PaintPoster(path, setting, member.Look, take)),
             Video = new VideoEntry(story.Clip.File, story.Clip.FallbackFile, Mobile: story.Clip.File, story.IsOnGreen),
@@ -84,14 +86,16 @@ internal sealed class SamplePlan
             PublishedAt = published,
             Likes = number * 89 % 240,
             Subtitles = story.Narration.Length == 0 ? [] : Subtitles(story, member),
-            Comments = Comments(count: order == 0 ? Remarks.Length : number % 4, number, published),
+            Comments = Comments(story.Remarks, dealing.Remarks, comments, published),
         };
     }
 
-    private List<CommentEntry> Comments(int count, int first, DateTimeOffset published) =>
+    private static Story? FirstStoryOf(CastMember member) => member.Films > 0 || member.HasDraft ? Stories.All[member.FirstStory] : null;
+
+    private List<CommentEntry> Comments(Remark[] remarks, int first, int count, DateTimeOffset published) =>
     [
         .. from index in Enumerable.Range(0, count)
-           let remark = Remarks[(first + index) % Remarks.Length]
+           let remark = remarks[(first + index) % remarks.Length]
            select new CommentEntry(remark.Author, remark.Body, published + ((today - published) * (index + 1) / (count + 1))),
     ];
 

@@ -43,7 +43,8 @@ public sealed class HeadsetServices : Node
     {
         var account = new QuestAccountSessionRuntime
         {
-            DeviceActivationDisplayText = settings.ActivationUrl.Replace("https://", "", StringComparison.Ordinal),
+            DeviceActivationDisplayText =
+                (settings.ActivationAddress ?? settings.ActivationUrl).Replace("https://", "", StringComparison.Ordinal),
             AccountPageUrl = settings.AccountPageUrl,
         };
         account.ConfigureForAuthoring(

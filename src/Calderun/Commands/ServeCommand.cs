@@ -16,7 +16,7 @@ internal sealed class ServeCommand : Command
         await using var server = await BackendConnection.StartServerAsync(folder, arguments.LibraryFolder, token);
         Console.WriteLine($"Serving {string.Join(", ", BackendHosts.All)} on 127.0.0.1:{server.Address.Port}");
         Console.WriteLine($"Certificate authority: {folder.AuthorityPath}");
-        Console.WriteLine($"Approval page: https://localhost:{server.Address.Port}/activate");
+        Console.WriteLine($"Approval page: {new Uri(server.Address.Pages!, "activate")}");
         await Task.Delay(Timeout.Infinite, token).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
     }
 }

@@ -1,9 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
 using System.Numerics;
+using System.Runtime.Versioning;
 using Calderun.Desktop.Tests.Scenes;
 using Calderun.Desktop.Windowing;
+using Calderun.Engine.Web;
 using Calderun.Testing;
+using Calderun.Testing.Backend;
 
 namespace Calderun.Desktop.Tests.Windowing;
 
@@ -89,5 +93,32 @@ public class DesktopWindowTests
     [InlineData("true", "--help", false)]
     [InlineData("no-such-opener", "https://www.calderun.test/", false)]
     public void Only_web_addresses_are_opened(string opener, string address, bool opens) =>
-        Assert.Equal(opens, new SystemBrowser(opener).Open(address));
+        Assert.Equal(opens, new SystemBrowser(opener: opener).Open(address));
+
+    [Theory]
+    [InlineData("https://www.calderun.test/support/#account-deletion", "support/#account-deletion")]
+    [InlineData("https://www.calderun.test/account", "account")]
+    [InlineData("https://example.com/privacy/?a=b", null)]
+    [UnsupportedOSPlatform("windows")]
+    public void A_page_of_the_local_back_end_opens_where_a_desktop_browser_can_reach_it(string address, string? page)
+    {
+        using var backend = new TestBackend();
+        using var http = new HttpHandlerFactory(backend.Route);
+        using var folder = new TemporaryFolder();
+        var (opener, opened, written) = (folder["opener"], folder["opened"], folder["opened.tmp"]);
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s' \"$1\" > '{written}' && mv '{written}' '{opened}'\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+
+        Assert.True(new SystemBrowser(http, opener).Open(address));
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(opened), TimeSpan.FromSeconds(10)));
+        var handed = new Uri(File.ReadAllText(opened));
+
+        Assert.Equal(page is null ? new Uri(address) : new Uri(backend.Route.Pages!, page), handed);
+        if (page is not null)
+        {
+            using var browser = new HttpClient(new SocketsHttpHandler { UseProxy = false });
+            using var answer = browser.Send(new HttpRequestMessage(HttpMethod.Get, handed));
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        }
+    }
 }

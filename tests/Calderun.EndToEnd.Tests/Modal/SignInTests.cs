@@ -5,6 +5,7 @@ using Calderun.Engine.Ui.Events;
 using Calderun.Runtime.Ui.Modal;
 using Calderun.Scenes.Headset.Encounter;
 using Calderun.Scenes.Headset.Modal;
+using Calderun.Testing.Backend;
 
 namespace Calderun.EndToEnd.Tests.Modal;
 
@@ -36,6 +37,35 @@ public sealed class SignInTests
         app.Press("Modal/Close");
         app.Until(() => app.Scene.Services.Account.DeviceActivation.State == QuestDeviceActivationState.Idle);
         Assert.Equal(cancelled + 1, app.Backend.CountRequests("/activations/cancel"));
+    }
+
+    [Fact]
+    public void The_code_names_a_page_on_which_a_browser_on_this_computer_can_approve_it()
+    {
+        using var app = Headset.Start();
+        app.Press("Navigation/Account");
+        app.Press("Choices/Sign In");
+        var form = new Dictionary<string, string>
+        {
+            ["userCode"] = app.UntilDeviceCode(),
+            ["email"] = TinyLibrary.Subscriber,
+            ["step"] = "send",
+        };
+        var page = new Uri(app.TextOf("Device Code/Address")["Visit ".Length..]);
+
+        // As a desktop browser is: it knows neither the reserved names nor the authority.
+        using var browser = new HttpClient(new SocketsHttpHandler { UseProxy = false });
+        Submit();
+        (form["emailCode"], form["step"]) = (app.Backend.EmailedCode(TinyLibrary.Subscriber)!, "approve");
+        Submit();
+
+        app.Until(() => app.Modal.IsSignedIn);
+
+        void Submit()
+        {
+            using var body = new FormUrlEncodedContent(form);
+            browser.Send(new HttpRequestMessage(HttpMethod.Post, page) { Content = body }).EnsureSuccessStatusCode().Dispose();
+        }
     }
 
     [Fact]

@@ -37,6 +37,45 @@ public sealed class SampleLibraryTests : IDisposable
     }
 
     [Fact]
+    public void Every_film_has_a_title_a_description_and_comments_of_its_own()
+    {
+        var films = SampleLibrary.Describe().Persons.SelectMany(person => person.Films).ToList();
+        string?[][] texts =
+        [
+            [.. films.Select(film => film.Title.En)], [.. films.Select(film => film.Title.Zh)],
+            [.. films.Select(film => film.Description.En)], [.. films.Select(film => film.Description.Zh)],
+            [.. films.SelectMany(film => film.Comments).Select(comment => comment.Body)],
+        ];
+
+        Assert.All(texts, column => Assert.Equal(column.Length, column.Distinct().Count()));
+        Assert.All(films, film => Assert.NotEmpty(film.Comments));
+    }
+
+    [Fact]
+    public void No_two_posters_of_one_person_look_alike()
+    {
+        var plan = new SamplePlan(DateTimeOffset.UtcNow);
+        var posters = plan.Description.Persons
+            .SelectMany(person => person.Films, (person, film) => (person.Id, File: film.Poster!))
+            .ToList();
+        Directory.CreateDirectory(folder["posters"]);
+        Parallel.ForEach(posters, poster => plan.SmallFiles[poster.File](folder[poster.File]));
+        var thumbnails = posters.ToDictionary(poster => poster.File, poster => Thumbnail(folder[poster.File]));
+
+        foreach (var person in posters.GroupBy(poster => poster.Id, poster => thumbnails[poster.File]))
+        {
+            var pictures = person.ToList();
+            for (var i = 0; i < pictures.Count; i++)
+            {
+                for (var j = i + 1; j < pictures.Count; j++)
+                {
+                    Assert.True(Difference(pictures[i], pictures[j]) > 15, $"{person.Key} has two posters that look alike");
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void Every_figure_fits_its_portal_and_stands_at_the_same_stereo_distance()
     {
         using var frame = new StereoFrame(stage => stage.Wash((90, SKColors.Black), (-90, SKColors.Black)), _ => { });
@@ -73,6 +112,15 @@ public sealed class SampleLibraryTests : IDisposable
 
         Assert.Equal(new VideoFacts("HEVC", "hvc1", 3840, 1920, 8, 1000, 2, new AudioFacts(2, 48000)), Mp4Reader.Read(folder[clip.File]));
     }
+
+    private static byte[] Thumbnail(string path)
+    {
+        using var poster = SKBitmap.Decode(path);
+        using var small = poster.Resize(new SKImageInfo(32, 18, SKColorType.Gray8), new SKSamplingOptions(SKFilterMode.Linear));
+        return small.Bytes;
+    }
+
+    private static double Difference(byte[] one, byte[] other) => one.Zip(other, (a, b) => Math.Abs(a - b)).Average();
 
     private static (int First, int Last) LitColumns(ReadOnlySpan<byte> luma, int eyeStart)
     {

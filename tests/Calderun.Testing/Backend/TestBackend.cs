@@ -41,7 +41,7 @@ public sealed class TestBackend : IDisposable
             OnFailure = failures.Enqueue,
         };
         Start();
-        Route = new LocalRoute(server!.Address.Port, server.Address.Authority);
+        Route = new LocalRoute(server!.Address.Port, server.Address.Authority) { Pages = server.Address.Pages };
         Http = server.Address.CreateClient();
     }
 
