@@ -33,9 +33,11 @@ public sealed class SimulatedPhone : SimulatedDevice
     private readonly SceneCollector scene;
     private readonly PhoneSystemUi systemUi;
     private readonly SimulatedTouchscreen touchscreen;
+    private readonly DesktopMobileVideo? video;
     private ScreenOrientation heldAs = ScreenOrientation.Portrait;
     private Size sizeWhenTurned;
     private bool isPaused;
+    private bool wasMinimized;
 
     /// <param name="uprightSize">The screen in portrait, when not the usual one.</param>
     public SimulatedPhone(EngineHost host, Size? uprightSize = null)
@@ -55,9 +57,10 @@ public sealed class SimulatedPhone : SimulatedDevice
         host.Services.Add<IPhoneInput>(touchscreen);
         host.Services.Add<IPhoneSystem>(System);
         host.Services.Add<IDeviceCamera>(Camera);
-        if (host.Services.Find<MpvVideo>() is { } video)
+        if (host.Services.Find<MpvVideo>() is { } mpv)
         {
-            host.Services.Add<IMobileVideo>(new DesktopMobileVideo(video));
+            video = new DesktopMobileVideo(mpv);
+            host.Services.Add<IMobileVideo>(video);
         }
     }
 
@@ -68,6 +71,9 @@ public sealed class SimulatedPhone : SimulatedDevice
     public SimulatedCamera Camera { get; }
 
     public SimulatedViewer Viewer { get; }
+
+    /// <summary>Takes away the graphics memory of the video textures, as a phone does when its graphics context is lost.</summary>
+    public void LoseGraphicsContext() => video?.LoseTargets();
 
     public override Vector2? WindowPointOf(Vector3 world) =>
         Host.MainCamera?.WorldToViewportPoint(world) is { Z: > 0 } point && Rect.Unit.Contains(point.XY)
@@ -94,6 +100,14 @@ public sealed class SimulatedPhone : SimulatedDevice
     {
         isPaused ^= key == Key.F4;
         Host.SetPaused(isPaused || Input.IsWindowMinimized);
+
+        // A phone may come back from the background without its graphics context.
+        if (wasMinimized && !Input.IsWindowMinimized)
+        {
+            LoseGraphicsContext();
+        }
+
+        wasMinimized = Input.IsWindowMinimized;
         Overlay.Status = isPaused ? "Paused. F4 resumes." : Viewer.Hint;
         FollowOrientation();
         systemUi.Update();
