@@ -1,8 +1,10 @@
 using Calderun.Desktop.Input;
 using Calderun.Desktop.Video;
 using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Ui;
 using Calderun.Platform.Phone;
 using Calderun.Runtime.Mobile;
+using Calderun.Runtime.Mobile.Ui;
 using Calderun.Testing;
 using static Calderun.Testing.Backend.TinyLibrary;
 
@@ -152,6 +154,7 @@ public sealed class FeedTests
         app.Host.Services.Add<IMobileVideo>(new NoVideo());
 
         app.UntilText("Could not play this video. Tap Retry.");
+        Assert.Equal(PhonePalette.VideoControl, app.Shown("Portrait Portal/Retry").Get<Image>()!.Color);
         app.Click("Open person");
 
         app.UntilText("Films  3");
