@@ -1,4 +1,5 @@
 using System.Drawing;
+using Calderun.Desktop;
 using Calderun.Desktop.Accounts;
 using Calderun.Desktop.Headset;
 using Calderun.Desktop.Network;
@@ -8,6 +9,7 @@ using Calderun.Engine.Hosting;
 using Calderun.LocalBackend;
 using Calderun.Platform.Accounts;
 using Calderun.Platform.Network;
+using Calderun.Runtime.Localization;
 using Calderun.Scenes;
 using Calderun.Scenes.Headset;
 using Calderun.Scenes.Phone;
@@ -27,7 +29,7 @@ public static class Shells
         host.AddAccountDevices(backend.PlatformKeyPath, HeadsetServices.PlatformAppId);
         AddSharedDevices(host, settings);
         host.Services.Add<ILocalHistoryStore>(new FileHistoryStore(host.Folders.Data));
-        var headset = new SimulatedHeadset(host, stereo);
+        var headset = Speaking(host, new SimulatedHeadset(host, stereo));
         return (headset, host.Scene.AddChild(new HeadsetScene(settings)));
     }
 
@@ -36,8 +38,17 @@ public static class Shells
     {
         host.AddAccountDevices(backend.PlatformKeyPath);
         AddSharedDevices(host, settings);
-        var phone = new SimulatedPhone(host, uprightSize);
+        var phone = Speaking(host, new SimulatedPhone(host, uprightSize));
         return (phone, host.Scene.AddChild(new PhoneScene(settings)));
+    }
+
+    /// <summary>Lets the device's own texts follow the language of the application's interface, now and whenever it changes.</summary>
+    private static T Speaking<T>(EngineHost host, T device)
+        where T : SimulatedDevice
+    {
+        device.UseLanguage(host.Strings.CurrentLocale);
+        host.Strings.LocaleChanged += device.UseLanguage;
+        return device;
     }
 
     private static void AddSharedDevices(EngineHost host, SceneSettings settings)
