@@ -38,12 +38,15 @@ internal sealed class BackendConnection(BackendAddress address, BackendServer? o
 
     public static async Task<BackendServer> StartServerAsync(BackendFolder folder, string? libraryFolder, CancellationToken token)
     {
-        // The sample library is shared by all data folders, because it takes a minute to make.
-        libraryFolder ??= await SampleLibrary.EnsureAsync(CommonOptions.UserFolders.Cache, ShowProgress, token);
-        var library = ContentLibrary.Load(libraryFolder);
+        var library = ContentLibrary.Load(await FindLibraryAsync(libraryFolder, token));
         var options = new BackendOptions { Folder = folder, OnFailure = ShowFailure };
         return await BackendServer.StartAsync(options, library, token);
     }
+
+    /// <summary>The folder of the library that was named, or else of the sample library, which is made first if need be.</summary>
+    public static async Task<string> FindLibraryAsync(string? libraryFolder, CancellationToken token) =>
+        // The sample library is shared by all data folders, because it takes a minute to make.
+        libraryFolder ?? await SampleLibrary.EnsureAsync(CommonOptions.UserFolders.Cache, ShowProgress, token);
 
     public ValueTask DisposeAsync() => ownServer?.DisposeAsync() ?? ValueTask.CompletedTask;
 

@@ -1,3 +1,6 @@
+using Calderun.Desktop.Video;
+using Calderun.Desktop.Video.Sources;
+using Calderun.Engine.Storage;
 using Calderun.LocalBackend;
 
 namespace Calderun;
@@ -8,15 +11,18 @@ internal static class DataFolder
     private const int SmallestUsefulBytes = 256 * 1024;
 
     /// <summary>Keeps other applications out until it is disposed: each would overwrite the other's settings, session and caches.</summary>
-    public static IDisposable Claim(string folder)
+    public static IDisposable Claim(AppFolders folders)
     {
-        RequireWritable(folder);
-        return FileLock.TryAcquire(Path.Combine(folder, "application.lock"))
-            ?? throw new IOException($"Calderun is already running in {folder}: close it, or give this one its own --data-dir.");
+        RequireWritable(folders);
+        return FileLock.TryAcquire(Path.Combine(folders.Data, "application.lock"))
+            ?? throw new IOException($"Calderun is already running in {folders.Data}: close it, or give this one its own --data-dir.");
     }
 
-    public static void RequireWritable(string folder)
+    public static void RequireWritable(AppFolders folders)
     {
+        // The media cache gives back first what was taken of its reserve, so that a cache of earlier runs never refuses a start.
+        new MediaDiskCache(Path.Combine(folders.Cache, MpvVideo.CacheFolder)).KeepReserve();
+        var folder = folders.Data;
         try
         {
             Directory.CreateDirectory(folder);

@@ -25,6 +25,8 @@ public static class Shells
     public static (SimulatedHeadset Device, HeadsetScene Scene) StartHeadset(
         EngineHost host, SceneSettings settings, BackendFolder backend, bool stereo = false)
     {
+        LoadStrings(host);
+
         // The report button reaches the application only through an initialised platform, and most viewers never sign in with it.
         host.AddAccountDevices(backend.PlatformKeyPath, HeadsetServices.PlatformAppId);
         AddSharedDevices(host, settings);
@@ -36,10 +38,24 @@ public static class Shells
     public static (SimulatedPhone Device, PhoneScene Scene) StartPhone(
         EngineHost host, SceneSettings settings, BackendFolder backend, Size? uprightSize = null)
     {
+        LoadStrings(host);
         host.AddAccountDevices(backend.PlatformKeyPath);
         AddSharedDevices(host, settings);
         var phone = Speaking(host, new SimulatedPhone(host, uprightSize));
         return (phone, host.Scene.AddChild(new PhoneScene(settings)));
+    }
+
+    // The table is read and checked before any scene needs it; a broken one is reported, and the shell starts all the same.
+    private static void LoadStrings(EngineHost host)
+    {
+        try
+        {
+            host.Strings.Initialize();
+        }
+        catch (Exception failure)
+        {
+            host.ReportFailure(failure, nameof(QorvLocalizationRuntime));
+        }
     }
 
     /// <summary>Lets the device's own texts follow the language of the application's interface, now and whenever it changes.</summary>

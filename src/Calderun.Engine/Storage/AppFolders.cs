@@ -3,6 +3,9 @@ namespace Calderun.Engine.Storage;
 /// <summary>Where an application keeps what must last, and what may be thrown away.</summary>
 public sealed record AppFolders(string Data, string Cache)
 {
+    /// <summary>The read-only media that the application is deployed with; beside the program when absent.</summary>
+    public string? PackagedMedia { get; init; }
+
     /// <summary>The folders that the operating system's conventions give this user.</summary>
     public static AppFolders OfUser(string application)
     {

@@ -18,6 +18,9 @@ internal sealed record Account(Guid Id, string Provider, string Subject, string 
     public const string EmailProvider = "EMAIL";
     public const string PlatformProvider = "META";
 
+    /// <summary>The name of every e-mail account: none can be chosen, and one made from the address would show it to every reader.</summary>
+    public const string EmailDisplayName = "Viewer";
+
     public Dictionary<string, DateTimeOffset> FollowedPersons { get; init; } = [];
 
     public Dictionary<string, DateTimeOffset> LikedPersons { get; init; } = [];

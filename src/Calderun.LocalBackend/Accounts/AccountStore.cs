@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Calderun.LocalBackend.Hosting;
 
 namespace Calderun.LocalBackend.Accounts;
@@ -12,7 +13,7 @@ internal sealed class AccountStore
     public AccountStore(BackendFolder folder)
     {
         file = new(folder, "accounts");
-        data = file.Read() ?? new AccountData();
+        data = Renamed(file.Read() ?? new AccountData());
     }
 
     public T Read<T>(Func<AccountData, T> query)
@@ -23,13 +24,23 @@ internal sealed class AccountStore
         }
     }
 
+    /// <summary>Changes the data and stores it; when either fails, the data is as it was, so an answer of failure changed nothing.</summary>
     public T Write<T>(Func<AccountData, T> change)
     {
         lock (gate)
         {
-            var result = change(data);
-            file.Write(data);
-            return result;
+            var before = JsonSerializer.SerializeToUtf8Bytes(data, JsonSerializerOptions.Web);
+            try
+            {
+                var result = change(data);
+                file.Write(data);
+                return result;
+            }
+            catch
+            {
+                Restore(JsonSerializer.Deserialize<AccountData>(before, JsonSerializerOptions.Web)!);
+                throw;
+            }
         }
     }
 
@@ -48,4 +59,45 @@ internal sealed class AccountStore
 
         return account;
     });
+
+    /// <summary>Gives e-mail accounts, and their comments, the one name for them, whatever name was stored with them.</summary>
+    private static AccountData Renamed(AccountData stored)
+    {
+        var email = stored.Accounts.Where(account => account.Provider == Account.EmailProvider).Select(account => account.Id).ToHashSet();
+        Refill(stored.Accounts, stored.Accounts.ConvertAll(account =>
+            email.Contains(account.Id) ? account with { DisplayName = Account.EmailDisplayName } : account));
+        Refill(stored.Comments, stored.Comments.ConvertAll(comment =>
+            email.Contains(comment.AuthorId) ? comment with { AuthorName = Account.EmailDisplayName } : comment));
+        return stored;
+    }
+
+    // In place, because requests under way hold the accounts and their lists.
+    private void Restore(AccountData before)
+    {
+        var accounts = before.Accounts.Select(old => data.Accounts.Find(account => account.Id == old.Id) is { } live ? Refill(live, old) : old);
+        Refill(data.Accounts, [.. accounts]);
+        Refill(data.Sessions, before.Sessions);
+        Refill(data.Comments, before.Comments);
+        Refill(data.Reports, before.Reports);
+    }
+
+    private static Account Refill(Account live, Account old)
+    {
+        Refill(live.FollowedPersons, old.FollowedPersons);
+        Refill(live.LikedPersons, old.LikedPersons);
+        Refill(live.LikedFilms, old.LikedFilms);
+        Refill(live.SavedFilms, old.SavedFilms);
+        Refill(live.HiddenComments, old.HiddenComments);
+        Refill(live.BlockedAccounts, old.BlockedAccounts);
+        return live;
+    }
+
+    private static void Refill<T>(ICollection<T> live, IEnumerable<T> old)
+    {
+        live.Clear();
+        foreach (var item in old)
+        {
+            live.Add(item);
+        }
+    }
 }

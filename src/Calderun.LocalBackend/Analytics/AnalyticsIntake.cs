@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Calderun.LocalBackend.Accounts;
@@ -13,6 +14,22 @@ internal sealed class AnalyticsIntake(BackendFolder folder, TimeProvider clock)
 {
     private const int MaximumBatchEvents = 50;
 
+    // Five times the twelve batches that the client's own gate lets a device send in any rolling minute.
+    private const int MaximumBatchesPerMinute = 60;
+
+    // The client's largest event, a playback end with every member filled, takes about 700 bytes.
+    private const int MaximumEventBytes = 2048;
+
+    private static readonly TimeSpan RateWindow = TimeSpan.FromMinutes(1);
+
+    // What the wire format names; anything else that an event carries is not stored.
+    private static readonly string[] Members =
+    [
+        "eventId", "schemaVersion", "eventType", "occurredAt", "appSessionId", "installationId", "appVersion", "appBuild", "testSource",
+        "heartbeatSequence", "endReason", "snapshotId", "personId", "experienceId", "surface", "initiator", "viewId",
+        "progressSequence", "cumulativeEffectiveWatchMs", "positionMs",
+    ];
+
     private static readonly string[] EventTypes =
     [
         "app_session_started", "app_session_heartbeat", "app_session_ended",
@@ -21,6 +38,7 @@ internal sealed class AnalyticsIntake(BackendFolder folder, TimeProvider clock)
 
     private readonly Lock gate = new();
     private readonly Dictionary<string, string> digestsById = ReadStored(folder.AnalyticsPath);
+    private readonly Queue<DateTimeOffset> batchTimes = new();
 
     public static void Map(IEndpointRouteBuilder routes) =>
         routes.MapPost("/analytics/events", (Batch batch, HttpRequest request, AccountSessions sessions, AnalyticsIntake intake) =>
@@ -36,7 +54,8 @@ internal sealed class AnalyticsIntake(BackendFolder folder, TimeProvider clock)
             throw ApiException.InvalidAccountRequest($"A batch has 1 to {MaximumBatchEvents} events, each with an id.");
         }
 
-        var outcomes = batch.Events.Select(item => (EventId: Member(item, "eventId")!, Outcome: Rejection(item) ?? Store(item)))
+        Admit();
+        var outcomes = batch.Events.Select(item => (EventId: Member(item, "eventId")!, Outcome: Settle(item)))
             .ToLookup(entry => entry.Outcome is "ACCEPTED" or "DUPLICATE");
         return new
         {
@@ -46,6 +65,54 @@ internal sealed class AnalyticsIntake(BackendFolder folder, TimeProvider clock)
                 new { entry.EventId, status = entry.Outcome, aggregation = entry.Outcome == "ACCEPTED" ? "APPLIED" : "NO_CHANGE" }),
             rejected = outcomes[false].Select(entry => new { entry.EventId, code = entry.Outcome, retryable = false }),
         };
+    }
+
+    /// <summary>Takes one more batch within the rolling minute, or refuses it until the oldest one leaves the minute.</summary>
+    private void Admit()
+    {
+        var now = clock.GetUtcNow();
+        lock (gate)
+        {
+            while (batchTimes.TryPeek(out var oldest) && now - oldest >= RateWindow)
+            {
+                batchTimes.Dequeue();
+            }
+
+            if (batchTimes.Count >= MaximumBatchesPerMinute)
+            {
+                var wait = Math.Ceiling((batchTimes.Peek() + RateWindow - now).TotalSeconds);
+                throw new ApiException(429, "ACCOUNT_ANALYTICS_RATE_LIMITED", "Too many analytics batches.")
+                {
+                    RetryAfterSeconds = (int)Math.Max(1, wait),
+                };
+            }
+
+            batchTimes.Enqueue(now);
+        }
+    }
+
+    private string Settle(JsonElement item)
+    {
+        var line = StoredForm(item);
+        return (Encoding.UTF8.GetByteCount(line) > MaximumEventBytes ? "INVALID_EVENT_SEMANTICS" : Rejection(item))
+            ?? Store(Member(item, "eventId")!, line);
+    }
+
+    private static string StoredForm(JsonElement item)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var member in item.EnumerateObject().Where(member => Members.Contains(member.Name)))
+            {
+                member.WriteTo(writer);
+            }
+
+            writer.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private string? Rejection(JsonElement item)
@@ -70,9 +137,8 @@ internal sealed class AnalyticsIntake(BackendFolder folder, TimeProvider clock)
         };
     }
 
-    private string Store(JsonElement item)
+    private string Store(string id, string line)
     {
-        var (id, line) = (Member(item, "eventId")!, JsonSerializer.Serialize(item));
         lock (gate)
         {
             if (digestsById.TryGetValue(id, out var digest))

@@ -13,7 +13,7 @@ internal static class CommunityEndpoints
     public static void Map(IEndpointRouteBuilder routes)
     {
         routes.MapGet("/experiences/{id}/community", (string id, CatalogPublisher catalog, [AsParameters] Call call) =>
-            call.Community.State(catalog.Current.Library.GetFilm(id).ContentId, call.ViewerOrGuest()));
+            call.Community.State(catalog.Current.Library.GetPublishedFilm(id).ContentId, call.ViewerOrGuest()));
         routes.MapGet("/me/saved/contents", ([AsParameters] PageRequest paging, [AsParameters] Call call) =>
             call.Community.SavedFilms(call.Viewer(), paging));
         routes.MapSwitch("/me/blocked/accounts/{accountId}", Block);

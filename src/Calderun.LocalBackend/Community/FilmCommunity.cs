@@ -116,5 +116,5 @@ internal sealed class FilmCommunity(CatalogPublisher catalog, AccountStore store
         entry.Body,
         entry.At));
 
-    private Film? FindFilm(Guid contentId) => catalog.Current.Library.Films.FirstOrDefault(film => film.ContentId == contentId);
+    private Film? FindFilm(Guid contentId) => catalog.Current.Library.PublishedFilms.FirstOrDefault(film => film.ContentId == contentId);
 }

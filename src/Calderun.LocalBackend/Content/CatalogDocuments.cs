@@ -32,8 +32,8 @@ internal static class CatalogDocuments
         professionTagline = Localized(person.Entry.Profession),
         avatarMediaId = person.Avatar?.Id,
         presenceMediaId = person.Portal.Id,
-        spotlightExperienceId = person.Films.FirstOrDefault(film => !film.Entry.Unpublished)?.Id,
-        experienceIds = person.Films.Select(film => film.Id),
+        spotlightExperienceId = person.PublishedFilms.FirstOrDefault()?.Id,
+        experienceIds = person.PublishedFilms.Select(film => film.Id),
     };
 
     public static object Experience(Film film) => new
@@ -50,7 +50,9 @@ internal static class CatalogDocuments
         currencyCode = film.Entry.Paid ? "USD" : null,
         publicationState = film.Entry.Unpublished ? "UNPUBLISHED" : "PUBLISHED",
         publishedAt = film.Entry.Unpublished ? null : film.Entry.PublishedAt,
-        film.DisplayOrder,
+
+        // The place among the films that the person's list shows, which it mirrors.
+        displayOrder = film.Owner.Films.Take(film.DisplayOrder).Count(entry => !entry.Unpublished),
     };
 
     /// <summary>Only the mobile view lists the variants made for phones.</summary>

@@ -22,7 +22,7 @@ internal static class CatalogEndpoints
         routes.MapGet("/persons/{id}", (string id, CatalogPublisher catalog) =>
             catalog.Current.Stamped(new { person = CatalogDocuments.Person(catalog.Current.Library.GetPerson(id)) }));
         routes.MapGet("/experiences/{id}", (string id, CatalogPublisher catalog) =>
-            catalog.Current.Stamped(new { experience = CatalogDocuments.Experience(catalog.Current.Library.GetFilm(id)) }));
+            catalog.Current.Stamped(new { experience = CatalogDocuments.Experience(catalog.Current.Library.GetPublishedFilm(id)) }));
     }
 
     private static JsonObject Bootstrap(CatalogPublisher catalog) => catalog.Current.Stamped(new
@@ -58,15 +58,17 @@ internal static class CatalogEndpoints
             throw new ApiException(400, "INVALID_REQUEST", "There is no such view.");
         }
 
-        var snapshot = catalog.Current;
-        return snapshot.Stamped(new
-        {
-            ContractVersion,
-            persons = snapshot.Library.Persons.Select(CatalogDocuments.Person),
-            experiences = snapshot.Library.Films.Select(CatalogDocuments.Experience),
-            mediaAssets = snapshot.Library.Media.Select(media => CatalogDocuments.Media(media, mobile: view is not null)),
-        });
+        return CatalogDocument(catalog.Current, mobile: view is not null);
     }
+
+    /// <summary>The catalogue of a snapshot; the mobile view is the longest document that the content API serves.</summary>
+    public static JsonObject CatalogDocument(Snapshot snapshot, bool mobile) => snapshot.Stamped(new
+    {
+        ContractVersion,
+        persons = snapshot.Library.Persons.Select(CatalogDocuments.Person),
+        experiences = snapshot.Library.PublishedFilms.Select(CatalogDocuments.Experience),
+        mediaAssets = snapshot.Library.PublishedMedia.Select(media => CatalogDocuments.Media(media, mobile)),
+    });
 
     private static JsonObject DiscoveryMetadata(Guid snapshotId, CatalogPublisher catalog, TimeProvider clock)
     {
@@ -82,7 +84,7 @@ internal static class CatalogEndpoints
     // The client counts these three keys, so an unknown time is written as an empty text instead of being left out.
     private static object DiscoveryTimes(Person person)
     {
-        var latestFilm = person.Films.Where(film => !film.Entry.Unpublished).Max(film => film.Entry.PublishedAt);
+        var latestFilm = person.PublishedFilms.Max(film => film.Entry.PublishedAt);
         return new
         {
             personId = person.Id,
@@ -112,7 +114,9 @@ internal static class CatalogEndpoints
             excludedPersonIds = snapshot.Library.Persons
                 .Where(person => person.Entry.ExcludedFromPortalViewing)
                 .Select(person => person.Id),
-            excludedExperienceIds = snapshot.Library.Films.Where(film => film.Entry.ExcludedFromPortalViewing).Select(film => film.Id),
+            excludedExperienceIds = snapshot.Library.PublishedFilms
+                .Where(film => film.Entry.ExcludedFromPortalViewing)
+                .Select(film => film.Id),
         });
     }
 }

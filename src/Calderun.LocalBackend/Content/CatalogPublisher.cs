@@ -50,8 +50,8 @@ internal sealed class CatalogPublisher
         new[]
         {
             library.Persons.Select(CatalogDocuments.Person),
-            library.Films.Select(CatalogDocuments.Experience),
-            library.Media.Select(media => CatalogDocuments.Media(media, mobile: true)),
+            library.PublishedFilms.Select(CatalogDocuments.Experience),
+            library.PublishedMedia.Select(media => CatalogDocuments.Media(media, mobile: true)),
         },
         Wire.Json));
 

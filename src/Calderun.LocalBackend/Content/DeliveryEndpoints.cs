@@ -23,7 +23,7 @@ internal static class DeliveryEndpoints
 
     private static object Subtitles(string id, string videoAssetVersion, CatalogPublisher catalog, SignedUrls urls)
     {
-        var film = catalog.Current.Library.GetFilm(id);
+        var film = catalog.Current.Library.GetPublishedFilm(id);
 
         // Subtitles are timed against one cut of a film; a client that plays another gets none.
         var tracks = film.Video.Variants.Any(variant => variant.AssetVersion == videoAssetVersion) ? film.Subtitles : [];
@@ -45,7 +45,7 @@ internal static class DeliveryEndpoints
     private static JsonObject ImageDelivery(string id, string? profile, CatalogPublisher catalog, SignedUrls urls)
     {
         var snapshot = catalog.Current;
-        var media = snapshot.Library.GetMedia(id);
+        var media = snapshot.Library.GetPublishedMedia(id);
         if (media.IsVideo || profile is not (null or CoverProfile))
         {
             throw new ApiException(400, "INVALID_REQUEST", "There is no such picture or profile.");

@@ -18,7 +18,8 @@ internal sealed class SignedUrls(Signer signer, CatalogPublisher catalog, Backen
     public static void Map(IEndpointRouteBuilder routes) => routes.MapMethods(
         "/files/{name}",
         [HttpMethods.Get, HttpMethods.Head],
-        (string name, string? expires, string? nonce, string? signature, SignedUrls urls) => urls.Serve(name, expires, nonce, signature));
+        (string name, string? expires, string? nonce, string? signature, HttpRequest request, SignedUrls urls) =>
+            urls.Serve(name, expires, nonce, signature, request));
 
     public SignedUrl Issue(ServedFile file)
     {
@@ -32,7 +33,7 @@ internal sealed class SignedUrls(Signer signer, CatalogPublisher catalog, Backen
         return new SignedUrl($"https://{BackendHosts.Media}/files/{name}?{query}", expiresAt);
     }
 
-    private IResult Serve(string name, string? expires, string? nonce, string? signature)
+    private IResult Serve(string name, string? expires, string? nonce, string? signature, HttpRequest request)
     {
         if (expires is null || !Signer.SameSecret(Sign(name, expires, nonce), signature))
         {
@@ -44,11 +45,13 @@ internal sealed class SignedUrls(Signer signer, CatalogPublisher catalog, Backen
             throw new ApiException(403, "SIGNATURE_EXPIRED", "The address has expired.");
         }
 
+        // A range in a unit other than bytes is not understood, so it is ignored and the whole file is the answer.
+        var ranges = request.GetTypedHeaders().Range?.Unit.Equals("bytes", StringComparison.OrdinalIgnoreCase) ?? true;
         return catalog.FindFile(Path.GetFileNameWithoutExtension(name)) switch
         {
-            { Bytes: { } bytes } file => Results.Bytes(bytes, file.MimeType, entityTag: Tag(file), enableRangeProcessing: true),
+            { Bytes: { } bytes } file => Results.Bytes(bytes, file.MimeType, entityTag: Tag(file), enableRangeProcessing: ranges),
             { Path: { } path } file when SizeOf(path) == file.Size =>
-                Results.Stream(File.OpenRead(path), file.MimeType, entityTag: Tag(file), enableRangeProcessing: true),
+                Results.Stream(File.OpenRead(path), file.MimeType, entityTag: Tag(file), enableRangeProcessing: ranges),
             _ => throw new ApiException(404, "FILE_NOT_FOUND", "The file is no longer in the library."),
         };
     }

@@ -41,8 +41,10 @@ internal sealed class ResponseFrame(BackendOptions options)
         try
         {
             await next(context);
-            var unrouted = context.Response is { HasStarted: false, StatusCode: 404 or 405 or 415 };
-            return unrouted ? Refusal(context, context.Response.StatusCode) : null;
+
+            // Set without a document by routing, or by the server for a body over the limit.
+            var bare = context.Response is { HasStarted: false, StatusCode: 404 or 405 or 413 or 415 };
+            return bare ? Refusal(context, context.Response.StatusCode) : null;
         }
         catch (ApiException error)
         {

@@ -1,11 +1,27 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 using System.Text.RegularExpressions;
+using Calderun.LocalBackend.Accounts.SignIn;
+using Calderun.LocalBackend.Content;
+using Calderun.LocalBackend.Hosting;
+using Microsoft.AspNetCore.Http.Json;
 
 namespace Calderun.LocalBackend.Library;
 
 /// <summary>Reads a library folder, stopping at the first mistake with the member that holds it.</summary>
 internal sealed partial class LibraryLoader(string folder)
 {
+    // The application refuses a longer document and would be left without a catalogue. It shares no code with the back end,
+    // so the figure is stated here too.
+    private const int MaximumCatalogueCharacters = 4 * 1024 * 1024;
+    private const int MaximumLikes = 1_000_000_000;
+
+    // As the server writes its answers, which leaves most characters unescaped.
+    private static readonly JsonSerializerOptions Served = Wire.Configure(new JsonOptions().SerializerOptions);
+
     private readonly string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
     private readonly Dictionary<(string Path, Func<string, ServedFile> Measure), ServedFile> files = [];
     private readonly HashSet<string> ids = [];
@@ -16,27 +32,103 @@ internal sealed partial class LibraryLoader(string folder)
 
     public ContentLibrary Load()
     {
-        var persons = Each(ReadDescription().Persons, "persons", (person, member, _) => LoadPerson(person, member));
+        var description = ReadDescription();
+        Require(description.Persons.Count > 0, "persons", "must list at least one person");
+        var persons = Each(description.Persons, "persons", (person, member, _) => LoadPerson(person, member));
+        RequireFittingCatalogue(persons);
         return new ContentLibrary(persons, files.Values.Concat(files.Values.Select(file => file.Cover).OfType<ServedFile>()));
+    }
+
+    private void RequireFittingCatalogue(List<Person> persons)
+    {
+        var length = CatalogueLength(persons);
+        if (length <= MaximumCatalogueCharacters)
+        {
+            return;
+        }
+
+        var (fitting, tooMany) = (0, persons.Count);
+        while (tooMany - fitting > 1)
+        {
+            var middle = (fitting + tooMany) / 2;
+            (fitting, tooMany) = CatalogueLength(persons[..middle]) <= MaximumCatalogueCharacters ? (middle, tooMany) : (fitting, middle);
+        }
+
+        var problem = string.Create(
+            CultureInfo.InvariantCulture,
+            $"make a catalogue of {length:N0} characters, more than the {MaximumCatalogueCharacters:N0} that the application reads");
+        throw Mistake("persons", string.Create(CultureInfo.InvariantCulture, $"{problem}; the first {fitting:N0} of them fit"));
+    }
+
+    // Measured with the widest identity that a snapshot can carry, so that no later version takes it over the limit.
+    private static int CatalogueLength(List<Person> persons)
+    {
+        var snapshot = new Snapshot(new ContentLibrary(persons, []), int.MaxValue, new string('0', 64));
+        return CatalogEndpoints.CatalogDocument(snapshot, mobile: true).ToJsonString(Served).Length;
     }
 
     private LibraryDescription ReadDescription()
     {
         try
         {
-            return JsonSerializer.Deserialize<LibraryDescription>(File.ReadAllText(DescriptionPath), LibraryDescription.Format)
+            var usable = !File.Exists(DescriptionPath) || IsRegularWithContent(DescriptionPath);
+            Require(usable, "the document", "is empty or is not a regular file");
+            return JsonSerializer.Deserialize<LibraryDescription>(ReadText(), LibraryDescription.Format)
                 ?? throw Mistake("persons", "is missing");
         }
         catch (JsonException malformed)
         {
-            var reason = malformed.Message.Split(" Path: ")[0].Replace(typeof(Text).Namespace + ".", "", StringComparison.Ordinal);
-            var member = malformed.Path?.TrimStart('$', '.') is { Length: > 0 } path ? path : "the document";
-            throw Mistake(member, $"cannot be read at line {malformed.LineNumber + 1}: {reason.TrimEnd('.')}");
+            var member = malformed.Path?.TrimStart('$', '.') is { Length: > 0 } path ? path : null;
+            if (MissingMember().Match(malformed.Message) is { Success: true } missing)
+            {
+                throw Mistake(member is null ? missing.Groups[1].Value : $"{member}.{missing.Groups[1].Value}", "is missing");
+            }
+
+            // Found only where the object ends, so the line would mislead.
+            if (malformed.Message.StartsWith("Duplicate property ", StringComparison.Ordinal))
+            {
+                throw Mistake(member ?? "the document", "is given twice");
+            }
+
+            throw Mistake(member ?? "the document", $"cannot be read at line {malformed.LineNumber + 1}: {Problem(malformed.Message)}");
         }
         catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException)
         {
             throw new BackendException($"There is no library here: {DescriptionPath} cannot be read.", unreadable);
         }
+    }
+
+    // The serializer's messages speak of .NET's types, and the library's owner knows only the file.
+    private static string Problem(string message) => message switch
+    {
+        _ when message.Contains(" could not be mapped to any ", StringComparison.Ordinal) => "a library has no such member",
+        _ when message.Contains(" doesn't allow ", StringComparison.Ordinal) => "it must not be null",
+        _ when ConversionTarget().Match(message) is { Success: true } conversion => Expected(conversion.Groups[1].Value),
+        _ => "it is not well-formed JSON",
+    };
+
+    private static string Expected(string type) => type switch
+    {
+        _ when type.StartsWith("System.Collections.Generic.IReadOnlyList", StringComparison.Ordinal) => "it must be a list in brackets",
+        _ when type.Contains("System.DateTimeOffset", StringComparison.Ordinal) => "it must be a time such as 2026-03-01T09:00:00Z",
+        "System.Int32" => string.Create(CultureInfo.InvariantCulture, $"it must be a whole number from {int.MinValue} to {int.MaxValue}"),
+        "System.Boolean" => "it must be true or false",
+        "System.String" => "it must be a text in quotation marks",
+        _ => "it must be an object in braces",
+    };
+
+    // Decoded strictly, because a damaged byte would otherwise become a replacement character in a name on everyone's screen.
+    private string ReadText()
+    {
+        var bytes = File.ReadAllBytes(DescriptionPath).AsSpan();
+        bytes = bytes.StartsWith(Encoding.UTF8.Preamble) ? bytes[Encoding.UTF8.Preamble.Length..] : bytes;
+        var text = new char[bytes.Length];
+        if (Utf8.ToUtf16(bytes, text, out var read, out var written, replaceInvalidSequences: false) != OperationStatus.Done)
+        {
+            throw Mistake("the document", $"cannot be read at line {bytes[..read].Count((byte)'\n') + 1}: it is not UTF-8 text");
+        }
+
+        return new string(text, 0, written);
     }
 
     private Person LoadPerson(PersonEntry person, string member)
@@ -49,6 +141,9 @@ internal sealed partial class LibraryLoader(string folder)
         RequireText(person.Profession, $"{member}.profession");
         RequireText(person.Channel?.Title, $"{member}.channel.title");
         Require(person.Channel is null or { MonthlyCents: > 0 }, $"{member}.channel.monthlyCents", "must be positive");
+        Each(person.Channel?.Subscribers ?? [], $"{member}.channel.subscribers", (subscriber, subscriberMember, _) =>
+            CheckSubscriber(subscriber, subscriberMember));
+        RequireRoomForLikes(person.Likes, $"{member}.likes");
         Require(person.Portal.Mobile is null, $"{member}.portal.mobile", "is for films only");
         return new Person(
             person,
@@ -64,6 +159,7 @@ internal sealed partial class LibraryLoader(string folder)
         RequireText(film.Description, $"{member}.description");
         Require(!film.Paid || owner.Channel is not null, $"{member}.paid", "needs the person to have a channel");
         Require(film.Likes >= 0, $"{member}.likes", "must not be negative");
+        RequireRoomForLikes(film.Likes, $"{member}.likes");
         Each(film.Comments, $"{member}.comments", (comment, commentMember, _) => CheckComment(comment, commentMember));
         return new Film(
             film,
@@ -71,8 +167,20 @@ internal sealed partial class LibraryLoader(string folder)
             order,
             LoadVideo(film.Video, owner, MediaAsset.Story, $"{member}.video"),
             LoadImage(film.Poster, owner, MediaAsset.Poster, $"{member}.poster"),
-            Each(film.Subtitles, $"{member}.subtitles", (track, trackMember, _) => LoadSubtitles(track, trackMember)));
+            Each(film.Subtitles, $"{member}.subtitles", (track, trackMember, order) => LoadSubtitles(film, order, trackMember)));
     }
+
+    private string CheckSubscriber(string subscriber, string member)
+    {
+        // Accounts are found by the address in the form that signing in gives it, whatever its letter case.
+        var address = EmailCodes.NormalizedAddress(subscriber);
+        Require(string.Equals(address, subscriber, StringComparison.OrdinalIgnoreCase), member, "must be an e-mail address");
+        return subscriber;
+    }
+
+    // Each account adds one like, and no store holds as many accounts as the room left above this.
+    private void RequireRoomForLikes(int likes, string member) =>
+        Require(likes <= MaximumLikes, member, $"must be at most {MaximumLikes:D}, to leave room for the likes of accounts");
 
     private CommentEntry CheckComment(CommentEntry comment, string member)
     {
@@ -81,9 +189,12 @@ internal sealed partial class LibraryLoader(string folder)
         return comment;
     }
 
-    private SubtitleTrack LoadSubtitles(SubtitleEntry track, string member)
+    private SubtitleTrack LoadSubtitles(FilmEntry film, int order, string member)
     {
+        var track = film.Subtitles[order];
         Require(track.Language.Length <= 35 && LanguageTag().IsMatch(track.Language), $"{member}.language", "must be a language tag");
+        var repeated = film.Subtitles.Take(order).Any(other => other.Language.Equals(track.Language, StringComparison.OrdinalIgnoreCase));
+        Require(!repeated, $"{member}.language", $"repeats \"{track.Language}\"");
         return new SubtitleTrack(track.Language, Measure(track.File, MediaFiles.MeasureSubtitles, $"{member}.file"));
     }
 
@@ -99,6 +210,7 @@ internal sealed partial class LibraryLoader(string folder)
         {
             var mobile = Measure(video.Mobile, MediaFiles.MeasureVideo, $"{member}.mobile");
             Require(mobile is { Width: 3840, Height: 1920 }, $"{member}.mobile", $"must be 3840x1920, not {mobile.Width}x{mobile.Height}");
+            Require(mobile.Video!.Codec == "HEVC", $"{member}.mobile", $"must be HEVC, not {mobile.Video.Codec}");
             variants.Add(NewVariant(MediaVariant.Mobile, mobile));
         }
 
@@ -124,7 +236,9 @@ internal sealed partial class LibraryLoader(string folder)
     {
         var path = relativePath.Contains('\0', StringComparison.Ordinal) ? "" : Path.GetFullPath(relativePath, root);
         Require(path.StartsWith(root, StringComparison.Ordinal), member, "must name a file inside the library");
+        Require(!Directory.Exists(path), member, $"names \"{relativePath}\", which is a folder");
         Require(File.Exists(path), member, $"names \"{relativePath}\", which does not exist");
+        Require(IsRegularWithContent(path), member, $"names \"{relativePath}\", which is empty or is not a regular file");
         try
         {
             return files.TryGetValue((path, measure), out var known) ? known : files[(path, measure)] = measure(path);
@@ -134,6 +248,10 @@ internal sealed partial class LibraryLoader(string folder)
             throw Mistake(member, $"names \"{relativePath}\", which cannot be used: {unusable.Message.TrimEnd('.')}");
         }
     }
+
+    // The system tells no file's kind, but a pipe or a device has no length, and reading one may never end.
+    private static bool IsRegularWithContent(string path) =>
+        (File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path)) is FileInfo { Length: > 0 };
 
     private List<TResult> Each<T, TResult>(IReadOnlyList<T> items, string member, Func<T, string, int, TResult> load) =>
         [.. items.Select((item, index) => load(item ?? throw Mistake($"{member}[{index}]", "is null"), $"{member}[{index}]", index))];
@@ -157,6 +275,12 @@ internal sealed partial class LibraryLoader(string folder)
     }
 
     private BackendException Mistake(string member, string problem) => new($"{DescriptionPath}: {member} {problem}.");
+
+    [GeneratedRegex(@"\AThe JSON value could not be converted to (\S+?)\. Path: ")]
+    private static partial Regex ConversionTarget();
+
+    [GeneratedRegex(@"was missing required properties including: '([^']+)'")]
+    private static partial Regex MissingMember();
 
     [GeneratedRegex(@"\A[a-z0-9]([a-z0-9_]{0,30}[a-z0-9])?\z")]
     private static partial Regex Username();

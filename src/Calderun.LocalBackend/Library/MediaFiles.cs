@@ -8,6 +8,9 @@ namespace Calderun.LocalBackend.Library;
 internal static class MediaFiles
 {
     private const int CoverLongEdge = 512;
+
+    // A few bytes of header can promise more pixels than anyone can decode, here for the cover or in a viewer.
+    private const int MaximumPictureSide = 8192;
     private const int MaximumSubtitleBytes = 2 * 1024 * 1024;
 
     public static ServedFile MeasureVideo(string path)
@@ -25,7 +28,13 @@ internal static class MediaFiles
             SKEncodedImageFormat.Jpeg => "image/jpeg",
             _ => throw new InvalidDataException("it is neither PNG nor JPEG"),
         };
-        return Measure(path, mimeType) with { Width = codec.Info.Width, Height = codec.Info.Height };
+        var (width, height) = (codec.Info.Width, codec.Info.Height);
+        if (Math.Max(width, height) > MaximumPictureSide)
+        {
+            throw new InvalidDataException($"it is {width}x{height} pixels, and a picture has at most {MaximumPictureSide} on each side");
+        }
+
+        return Measure(path, mimeType) with { Width = width, Height = height };
     }
 
     public static ServedFile MeasurePoster(string path)

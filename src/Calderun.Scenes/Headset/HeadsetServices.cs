@@ -4,6 +4,7 @@ using Calderun.Runtime.Account.Relations;
 using Calderun.Runtime.Content;
 using Calderun.Runtime.Content.Local;
 using Calderun.Runtime.Platform;
+using Calderun.Scenes.Headset.Portal;
 
 namespace Calderun.Scenes.Headset;
 
@@ -21,7 +22,11 @@ public sealed class HeadsetServices : Node
         Relations.Configure(Account, settings.Origins.Account);
         Community = Add(new QuestCommunityRuntime());
         ReportButton = Add(new QuestMetaReportBridge());
-        Catalog = Add(new QorvCatalogContentRepository { Settings = settings.Catalog with { PresentationProfiles = presentations } });
+        var local = Add(LocalCatalog.Create());
+        Catalog = Add(new QorvCatalogContentRepository
+        {
+            Settings = settings.Catalog with { PresentationProfiles = presentations, LocalMockRepository = local },
+        });
     }
 
     public QuestAccountSessionRuntime Account { get; }

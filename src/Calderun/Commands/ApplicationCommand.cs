@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Drawing;
 using System.Globalization;
 using Calderun.Core.Application.Backend;
+using Calderun.Core.Application.Catalog;
 using Calderun.Desktop.Phone;
 using Calderun.Desktop.Video;
 using Calderun.Desktop.Windowing;
@@ -77,12 +78,12 @@ internal sealed class ApplicationCommand : RootCommand
 
         // Refusals come before the back end, whose first start spends minutes on the sample library.
         DesktopWindow.RequireDesktop();
-        using var claim = DataFolder.Claim(arguments.Folders.Data);
-        var backend = BackendConnection.OpenAsync(arguments.BackendFolder, arguments.LibraryFolder, interruption.Token)
-            .GetAwaiter().GetResult();
+        using var claim = DataFolder.Claim(arguments.Folders);
+        var library = BackendConnection.FindLibraryAsync(arguments.LibraryFolder, interruption.Token).GetAwaiter().GetResult();
+        var backend = BackendConnection.OpenAsync(arguments.BackendFolder, library, interruption.Token).GetAwaiter().GetResult();
         try
         {
-            ShowWindow(arguments, backend.Route, interruption.Token);
+            ShowWindow(arguments, backend.Route, library, interruption.Token);
         }
         finally
         {
@@ -90,12 +91,21 @@ internal sealed class ApplicationCommand : RootCommand
         }
     }
 
-    private void ShowWindow(ParseResult arguments, LocalRoute route, CancellationToken interrupted)
+    // Only the engine's player plays clips from files; the native one is handed streams, of which a local catalogue has none.
+    private VideoPlayerKind ChoosePlayer(ParseResult arguments) =>
+        arguments.GetResult(player) is null
+        && Environment.GetEnvironmentVariable(BackendProfiles.ProfileEnvironmentVariable) == BackendProfiles.LocalMockProfile
+            ? VideoPlayerKind.Engine
+            : arguments.GetValue(player);
+
+    // The library's clips stand in for the media that a device build carries, which a catalogue without a back end plays.
+    private void ShowWindow(ParseResult arguments, LocalRoute route, string library, CancellationToken interrupted)
     {
-        var options = Shells.WithResources(new HostOptions(arguments.Folders) { LocalRoute = route });
+        var folders = arguments.Folders with { PackagedMedia = library };
+        var options = Shells.WithResources(new HostOptions(folders) { LocalRoute = route });
         var settings = new SceneSettings
         {
-            Player = arguments.GetValue(player),
+            Player = ChoosePlayer(arguments),
             Origins = new ProductionOrigins(
                 arguments.GetValue(contentOrigin) ?? ProductionOrigins.Default.Content,
                 arguments.GetValue(accountOrigin) ?? ProductionOrigins.Default.Account),

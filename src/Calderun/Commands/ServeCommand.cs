@@ -11,7 +11,7 @@ internal sealed class ServeCommand : Command
 
     private static async Task RunAsync(ParseResult arguments, CancellationToken token)
     {
-        DataFolder.RequireWritable(arguments.Folders.Data);
+        DataFolder.RequireWritable(arguments.Folders);
         var folder = arguments.BackendFolder;
         await using var server = await BackendConnection.StartServerAsync(folder, arguments.LibraryFolder, token);
         Console.WriteLine($"Serving {string.Join(", ", BackendHosts.All)} on 127.0.0.1:{server.Address.Port}");

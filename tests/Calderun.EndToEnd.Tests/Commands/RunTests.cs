@@ -1,6 +1,9 @@
+using System.Diagnostics;
 using Calderun.EndToEnd.Tests.Robustness;
+using Calderun.LocalBackend.Library;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
+using SkiaSharp;
 
 namespace Calderun.EndToEnd.Tests.Commands;
 
@@ -79,6 +82,44 @@ public sealed class RunTests : IDisposable
         Directory.Delete(calderun.Library, recursive: true);
 
         AssertRefused(calderun.Run(), "There is no library here");
+    }
+
+    [Theory]
+    [InlineData("serve", "picture", "persons[0].avatar names \"avatar.png\", which cannot be used: it is 100000x100000 pixels")]
+    [InlineData("--phone", "picture", "persons[0].avatar names \"avatar.png\", which cannot be used: it is 100000x100000 pixels")]
+    [InlineData("serve", "pipe", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file.")]
+    [InlineData("serve", "nobody", "persons must list at least one person.")]
+    [InlineData("--phone", "list", "persons cannot be read at line 2: it must be a list in brackets.")]
+    public void A_bad_library_gets_one_sentence_with_the_file_and_the_member_and_status_1(string command, string mistake, string sentence)
+    {
+        var description = Path.Combine(calderun.Library, LibraryDescription.FileName);
+        switch (mistake)
+        {
+            case "picture":
+                File.WriteAllBytes(Path.Combine(calderun.Library, "avatar.png"), HugePicture.Claiming(SKEncodedImageFormat.Png, 100_000));
+                break;
+            case "pipe":
+                var clip = Path.Combine(calderun.Library, "story.mp4");
+                File.Delete(clip);
+                using (var mkfifo = Process.Start("mkfifo", [clip]))
+                {
+                    mkfifo.WaitForExit();
+                }
+
+                break;
+            case "nobody":
+                new LibraryDescription { Persons = [] }.Save(calderun.Library);
+                break;
+            default:
+                var text = File.ReadAllText(description);
+                File.WriteAllText(description, text.Replace("\"persons\": [", "\"persons\": 3, \"rest\": [", StringComparison.Ordinal));
+                break;
+        }
+
+        var program = calderun.Run(command);
+
+        Assert.Equal(1, program.WaitForExit());
+        Assert.Contains($"{description}: {sentence}", Assert.Single(program.Lines), StringComparison.Ordinal);
     }
 
     [Fact]

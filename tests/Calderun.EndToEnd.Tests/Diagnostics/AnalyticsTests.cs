@@ -1,5 +1,8 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Calderun.Core.Application.Analytics;
+using Calderun.Core.Application.Backend;
 using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Runtime.Presence.Viewing;
@@ -121,6 +124,45 @@ public class AnalyticsTests
         Assert.Contains(stored, line => line is ['H', '|', .., '|', '1'] && line.Length == 68);
         Assert.Contains(stored, line => line.StartsWith("L|", StringComparison.Ordinal));
         Assert.Equal(0, app.Backend.CountRequests("/elsewhere"));
+    }
+
+    [Fact]
+    public void An_answer_too_long_to_read_keeps_its_status_so_a_busy_server_is_asked_again()
+    {
+        using var app = new Headset(SwitchedOn);
+        var tooLong = new string(' ', QorvAnalyticsDelivery.MaximumAckCharacters + 1);
+        var busy = app.Backend.Faults.Answer(Intake, tooLong, 503, times: 2);
+        app.Backend.Faults.Answer(Intake, tooLong, 500);
+        app.LaunchToHome();
+
+        HurryUntil(app, () => app.Host.Logged("SEND_HELD").Count > 0);
+
+        Assert.Equal(2, busy.Hits);
+        Assert.Single(app.Host.Logged("SEND_HELD cause=HTTP_NONRETRYABLE_500 "));
+    }
+
+    [Fact]
+    public void A_pause_ends_an_attempt_on_its_way_without_holding_its_owner()
+    {
+        using var app = new Headset(SwitchedOn);
+        app.LaunchToHome();
+
+        // An origin with a path takes no request, so an attempt that went on to its send could only hold the owner.
+        app.Scene.Services.Account.ConfigureForAuthoring(
+            ProductionOrigins.Default.Account + "/v1/", "", "", "", "", "", "", allowDevelopmentFixture: false);
+        var stored = Path.Combine(app.DataFolder, "qorv-analytics-v3.queue");
+        bool Stored(string kind) => File.Exists(stored) && File.ReadAllLines(stored).Any(line => line.StartsWith(kind, StringComparison.Ordinal));
+
+        // The lease is written before the rate slot and the send, so the pause comes while the attempt is on its way.
+        app.Until(() => Stored("L|"));
+        app.Host.SetPaused(true);
+        var paused = Stopwatch.StartNew();
+        app.Until(() => Stored("R|") && paused.Elapsed.TotalSeconds > 1);
+        Assert.Empty(app.Host.Logged("SEND_HELD"));
+
+        app.Host.SetPaused(false);
+        HurryUntil(app, () => app.Host.Logged("SEND_HELD").Count > 0);
+        Assert.Single(app.Host.Logged("SEND_HELD cause=CONFIG_INVALID "));
     }
 
     [Fact]

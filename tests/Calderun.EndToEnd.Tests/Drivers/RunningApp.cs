@@ -32,6 +32,9 @@ internal abstract class RunningApp : IDisposable
 
     public string DataFolder { get; }
 
+    /// <summary>The folder of the media that the application is deployed with; beside the program when absent.</summary>
+    public string? PackagedMedia { get; set; }
+
     /// <summary>Every text in the scene that is not hidden.</summary>
     public IEnumerable<string> Texts => TextsIn(Host.Scene);
 
@@ -80,7 +83,13 @@ internal abstract class RunningApp : IDisposable
         // Moving the back end's clock before a launch lets time pass for both sides.
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow + Backend.ClockOffset);
         host = new HeadlessHost(
-            options => Shells.WithResources(options) with { LocalRoute = Backend.Route, SystemLocale = systemLocale, Clock = clock },
+            options => Shells.WithResources(options) with
+            {
+                Folders = options.Folders with { PackagedMedia = PackagedMedia },
+                LocalRoute = Backend.Route,
+                SystemLocale = systemLocale,
+                Clock = clock,
+            },
             DataFolder);
         User = new DeviceDriver(host, StartShell(host));
     }

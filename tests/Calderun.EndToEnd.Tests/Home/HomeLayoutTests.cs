@@ -1,8 +1,10 @@
 using System.Numerics;
 using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Scene;
 using Calderun.Engine.Ui;
 using Calderun.Runtime.Localization;
+using Calderun.Runtime.Ui.Overview.Layout;
 using Calderun.Scenes;
 
 namespace Calderun.EndToEnd.Tests.Home;
@@ -84,6 +86,33 @@ public sealed class HomeLayoutTests
         Assert.False(home.Publisher.IsCurrentLayoutPublished || app.TakesInput);
     }
 
+    [Theory]
+    [InlineData(typeof(InvalidOperationException))]
+    [InlineData(typeof(NullReferenceException))]
+    [InlineData(typeof(ArithmeticException))]
+    public void A_layout_solve_that_fails_in_any_way_moves_nothing_and_the_next_attempt_publishes(Type failure)
+    {
+        using var app = Headset.Start();
+        var (home, gate) = (app.Scene.Home, app.Scene.Rig.FocusGate);
+        var modal = home.Navigation.AddChild(new BrittleModal());
+        var publisher = home.Add(new Level1LayoutPublisher(
+            new(home.Navigation.Layout, modal, home.Navigation.PrimaryRow, home.Navigation.UtilityRow, app.Scene.Rig.Camera),
+            app.Bootstrap,
+            home.Visibility,
+            gate,
+            authority: null));
+        Node[] moved = [home.Navigation, modal, home.Navigation.Group, home.Navigation.PrimaryRow, home.Navigation.UtilityRow];
+        var before = Array.ConvertAll(moved, node => node.LocalToWorld);
+
+        modal.Failure = (Exception)Activator.CreateInstance(failure)!;
+        Assert.False(publisher.TryPublishLevel1Layout(gate.FocusEpoch));
+
+        Assert.Equal(before, Array.ConvertAll(moved, node => node.LocalToWorld));
+        Assert.Contains($"error={failure.Name}:", Assert.Single(app.Host.Logged("QORV_PHASE05D05_LAYOUT_PUBLICATION_FAILED")));
+        Assert.True(publisher.TryPublishLevel1Layout(gate.FocusEpoch));
+        Assert.Equal((1, 0), (publisher.LayoutPublicationCount, publisher.LayoutPublicationSkippedCount));
+    }
+
     private static void AssertAllIsInView(Headset app)
     {
         var home = app.Scene.Home;
@@ -97,5 +126,21 @@ public sealed class HomeLayoutTests
         var next = app.Bootstrap.NextPersonCandidate;
         app.Click("Navigation/Next");
         app.Until(() => app.Scene.Home.Visibility is { IsFullyVisible: true } overview && overview.ActivePerson == next);
+    }
+
+    /// <summary>A modal of the authored size that fails as it is first moved, with whatever the test chooses.</summary>
+    private sealed class BrittleModal() : RectNode("Brittle Modal", Place.Size(Level1ModalLayoutPolicy.PanelWidth, Level1ModalLayoutPolicy.PanelHeight))
+    {
+        public Exception? Failure { get; set; }
+
+        protected override void OnLocalPoseChanged()
+        {
+            base.OnLocalPoseChanged();
+            if (Failure is { } failure)
+            {
+                Failure = null;
+                throw failure;
+            }
+        }
     }
 }

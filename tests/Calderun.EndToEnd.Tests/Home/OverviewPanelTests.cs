@@ -1,5 +1,7 @@
 using System.Numerics;
+using Calderun.Core.Application.Experiences;
 using Calderun.Core.Application.Relations;
+using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Controls;
@@ -43,6 +45,32 @@ public sealed class OverviewPanelTests
 
         app.PressBack();
         app.Shown("Spotlight/Play");
+    }
+
+    [Fact]
+    public void The_biography_opens_the_detail_float_only_once_it_has_data_and_back_or_the_next_person_closes_it()
+    {
+        using var app = Headset.Start();
+        var (details, overview) = (app.Scene.Home.Overview.Experiences.Details!, app.Scene.Home.Overview);
+        var biography = app.Shown("Person Card/Biography");
+        var top = new Vector2(0.5f, 0.98f);
+
+        app.User.Click(biography, top);
+        app.Host.Advance(0.5);
+        Assert.Equal((ContentDetailVisibilityState.Hidden, null), (details.State, app.FindShown("Detail Float")));
+
+        overview.PersonCard.Presenter.BioDetailSource!.Bind(
+            new ContentDetailData(ContentDetailSourceType.PersonBio, app.CurrentPerson.id, "Ada", "全文", "The whole text", null, null, null));
+        app.User.Click(biography, top);
+        app.Shown("Detail Float");
+        app.PressBack();
+        Assert.Equal((ContentDetailVisibilityState.Hidden, null, AppState.PersonActive), (details.State, app.FindShown("Detail Float"), app.Bootstrap.State));
+
+        app.User.Click(biography, top);
+        app.Shown("Detail Float");
+        app.Click("Navigation/Next");
+        app.Until(() => app.Bootstrap.State != AppState.PersonActive);
+        Assert.Equal((ContentDetailVisibilityState.Hidden, null), (details.State, app.FindShown("Detail Float")));
     }
 
     [Fact]

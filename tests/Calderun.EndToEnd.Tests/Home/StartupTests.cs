@@ -1,9 +1,14 @@
+using System.Text.Json.Nodes;
 using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Rendering;
+using Calderun.Engine.Scene;
 using Calderun.Platform.Compositor;
 using Calderun.Runtime.Brand;
+using Calderun.Runtime.Localization;
 using Calderun.Scenes;
+using Calderun.Testing;
+using Calderun.Testing.Backend;
 
 namespace Calderun.EndToEnd.Tests.Home;
 
@@ -61,6 +66,30 @@ public sealed class StartupTests
         app.Until(IsPanelSeen);
 
         bool IsPanelSeen() => RunningApp.IsShown(recovery.PanelRect) || IsPersonSeen(app);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_broken_string_table_is_reported_before_the_first_scene_and_the_shell_still_starts(bool phone)
+    {
+        using var backend = new TestBackend();
+        using var host = new HeadlessHost(options => Shells.WithResources(options) with { LocalRoute = backend.Route });
+        var table = JsonNode.Parse(host.Resources.Find(QorvLocalizationRuntime.TableResource)!)!;
+        table["entries"]!.AsArray().RemoveAt(0);
+        host.Resources.Add(QorvLocalizationRuntime.TableResource, table.ToJsonString());
+        var scenesAtEachFailure = new List<int>();
+        host.UnhandledFailure += _ => scenesAtEachFailure.Add(host.Scene.Children.Count);
+
+        var scene = phone
+            ? (Node)Shells.StartPhone(host, new SceneSettings(), backend.Options.Folder).Scene
+            : Shells.StartHeadset(host, new SceneSettings(), backend.Options.Folder).Scene;
+
+        Assert.True(host.Failures.TryDequeue(out var failure));
+        Assert.Equal("QORV_LOCALIZATION_KEY_PARITY Previous", failure.Message);
+        Assert.Equal(0, scenesAtEachFailure[0]);
+        Assert.Contains(scene, host.Scene.Children);
+        host.Failures.Clear();
     }
 
     private static bool IsRaySeen(Headset app) => app.Scene.Input.Router.PointerSources.Any(pointer => pointer.LineVisual!.Line.Enabled);

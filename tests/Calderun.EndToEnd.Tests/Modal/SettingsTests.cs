@@ -47,7 +47,7 @@ public sealed class SettingsTests
     [Theory]
     [InlineData("Language", "System")]
     [InlineData("Portal Sound", "On")]
-    public void A_setting_that_cannot_be_saved_stays_as_it_was_and_the_page_says_so(string setting, string value)
+    public void A_setting_that_cannot_be_saved_stays_as_it_was_and_the_page_says_so_until_a_save_succeeds(string setting, string value)
     {
         using var app = Headset.Start();
         var obstacle = Directory.CreateDirectory(Path.Combine(app.DataFolder, QorvFrontendSettingsJsonRepository.DefaultFileName + ".tmp"));
@@ -59,7 +59,7 @@ public sealed class SettingsTests
 
         obstacle.Delete();
         app.Press($"Modal/{setting}");
-        Assert.Equal("", app.TextOf("Modal/Status"));
+        Assert.Equal($"Version {app.Host.Package.Version}", app.TextOf("Modal/Status"));
     }
 
     [Fact]
@@ -86,6 +86,36 @@ public sealed class SettingsTests
 
         void UntilApplied() => app.Until(() =>
             app.Bootstrap is { NavigationCount: 1, PersonIds: [TinyLibrary.EmptyPerson, ..], CurrentPerson.id: TinyLibrary.EmptyPerson });
+    }
+
+    [Fact]
+    public void A_person_who_comes_in_behind_the_open_settings_is_dimmed_and_deaf_like_the_one_before()
+    {
+        using var app = Headset.Start();
+        app.SignInAndRelate((QuestPersonRelationKind.Follow, TinyLibrary.EmptyPerson));
+        if (app.CurrentPerson.id == TinyLibrary.EmptyPerson)
+        {
+            app.Press("Navigation/Next");
+            app.Until(() => app.Scene.Home.Visibility is { IsFullyVisible: true, ActivePerson.id: not TinyLibrary.EmptyPerson });
+        }
+
+        var overview = app.Scene.Home.Overview;
+        CanvasGroup[] groups = [overview.PersonCard.Group, overview.Experiences.Group];
+        app.Press("Navigation/Settings");
+        app.Press("Modal/Person Order");
+        app.Press("Modal/Person Order");
+
+        var brightest = 0f;
+        app.Until(() =>
+        {
+            brightest = Math.Max(brightest, groups.Max(group => group.Alpha));
+            return app.Scene.Home.Visibility is { IsFullyVisible: true, ActivePerson.id: TinyLibrary.EmptyPerson };
+        });
+        Assert.Equal(0.42f, brightest);
+        Assert.All(groups, group => Assert.Equal((0.42f, false, false), (group.Alpha, group.Interactable, group.BlocksRaycasts)));
+
+        app.Press("Modal/Close");
+        Assert.All(groups, group => Assert.Equal((1f, true), (group.Alpha, group.BlocksRaycasts)));
     }
 
     [Fact]

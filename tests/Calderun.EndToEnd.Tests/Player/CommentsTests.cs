@@ -3,8 +3,10 @@ using Calderun.Core.Domain;
 using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Ui;
+using Calderun.Runtime.Ui.Player;
 using Calderun.Runtime.Ui.Player.Comments;
 using Calderun.Scenes;
+using Calderun.Scenes.Headset.Player;
 
 namespace Calderun.EndToEnd.Tests.Player;
 
@@ -66,6 +68,71 @@ public sealed class CommentsTests
         app.Until(() => Bodies(app).First() == "Comment 5");
         app.Use("Slot 1/Hide");
         app.Until(() => Bodies(app).First() == "Comment 4");
+    }
+
+    [Fact]
+    public void After_a_delete_the_page_closes_up_with_the_next_comment_from_the_server()
+    {
+        using var app = Headset.Start();
+        app.SignIn();
+        OpenComments(app);
+        app.Use("Comments/Draft");
+        app.User.Type("Mine");
+        app.Use("Comments/Send");
+        app.Until(() => Bodies(app).First() == "Mine");
+        app.Use("Comments/Close");
+        app.UsePlayer("Comment");
+        app.Until(() => app.Scene.Services.Community.Comments.Count == QuestCommunityPanel.CommentsPerPage);
+        Assert.Equal(["Mine", "Comment 5", "Comment 4"], Bodies(app));
+
+        app.Use("Slot 1/Delete");
+
+        app.Until(() => Bodies(app).SequenceEqual(["Comment 5", "Comment 4", "Comment 3"]));
+        app.UntilText("第 1 / 2 页");
+    }
+
+    [Fact]
+    public void Rows_are_drawn_again_only_when_what_they_show_changes()
+    {
+        using var app = Headset.Start();
+        app.SignIn();
+        OpenComments(app);
+        var body = app.Shown("Comments/Slot 1/Body").GetInChildren<TextLabel>()!;
+        body.Text = "Left alone";
+
+        // The same page comes again, as new objects, as it does when the panel opens once more.
+        var community = app.Scene.Services.Community;
+        app.Host.Run(() => community.LoadCommentsAsync(nextPage: false));
+        community.UpdateDraft("A draft");
+        Assert.Equal("Left alone", body.Text);
+
+        app.Use("Comments/Next Page");
+        app.UntilText("第 2 / 2 页");
+        app.Use("Comments/Previous Page");
+        Assert.Equal("Comment 5", body.Text);
+    }
+
+    [Fact]
+    public void A_panel_without_exactly_three_rows_draws_no_comments()
+    {
+        using var app = Headset.Start();
+        var (player, services) = (app.Scene.Player, app.Scene.Services);
+        var sheet = app.Scene.Encounter.Root.AddChild(new CommentsSheet());
+        var rows = sheet.View.Slots;
+        var twoRows = player.Add(new QuestCommunityPanel(
+            services.Community,
+            services.Account,
+            app.Scene.Modal.Controller,
+            player.Playback,
+            player.Visibility,
+            sheet.View with { Slots = [.. rows.Take(2)] }));
+        app.Watch();
+
+        twoRows.Open();
+        app.Until(() => services.Community.Comments.Count == QuestCommunityPanel.CommentsPerPage);
+
+        Assert.Equal("", sheet.View.PageStatus.Text);
+        Assert.All(rows, row => Assert.Equal("", row.BoundCommentId));
     }
 
     [Theory]
@@ -130,6 +197,25 @@ public sealed class CommentsTests
 
         app.Use("Comments/Close");
         Assert.True(account.IsSignedIn);
+        app.Until(() => app.Playback.IsPlaying);
+    }
+
+    [Fact]
+    public void A_player_in_a_build_without_comments_closes_an_open_panel_and_hides_its_button()
+    {
+        using var app = Headset.Start();
+        var player = app.Scene.Player;
+        OpenComments(app);
+        app.Until(() => !app.Playback.IsPlaying);
+
+        player.Add(new PlayerUiPresenter(app.Bootstrap, player.Playback, player.Visibility, player.Glass.Controls)
+        {
+            CommentsEnabled = false,
+            CommunityPanel = player.Comments,
+        });
+        app.Until(() => !player.Comments.IsOpen);
+
+        Assert.Equal((null, false), (app.FindShown("Comments Glass"), player.Glass.Controls.Comment.Node.ActiveSelf));
         app.Until(() => app.Playback.IsPlaying);
     }
 

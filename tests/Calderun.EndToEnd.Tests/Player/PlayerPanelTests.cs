@@ -1,8 +1,12 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Calderun.Core.Domain;
 using Calderun.Desktop.Input;
+using Calderun.Runtime.App;
+using Calderun.Runtime.Ui.Player;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Scenes;
+using Calderun.Scenes.Headset.Player;
 
 namespace Calderun.EndToEnd.Tests.Player;
 
@@ -35,6 +39,26 @@ public sealed class PlayerPanelTests
         app.UsePlayer("Return");
         app.UntilHome();
         Assert.False(app.PlayerPanelShown);
+    }
+
+    [Fact]
+    public void The_overlay_line_gives_every_field_of_the_layer_in_its_order()
+    {
+        string[] fields =
+        [
+            "visible", "submitted", "pixels_confirmed", "raycast", "texture_ready", "texture_size", "texture_created",
+            "canvas_camera", "camera_culling_mask", "capture_canvas", "capture_override_sorting", "capture_rect",
+            "texture_instance", "camera_target_instance", "imposter_layer", "imposter_hidden", "capture_active", "owner", "type",
+            "shape", "depth", "layer_id", "src_left", "dst_left", "hmd_position", "hmd_rotation", "scale", "front_dot_hmd",
+            "mirror", "opaque_test",
+        ];
+        using var app = Headset.Start();
+        app.PlayFirstStory();
+        app.Until(() => app.Scene.Player.UiLayer.RaycastEnabled);
+
+        var line = app.Host.Logged("QORV_MEDIA3_OVR_UI visible=true submitted=true").Last();
+        Assert.Equal(fields, Regex.Matches(line, @"(\w+)=").Select(field => field.Groups[1].Value));
+        Assert.Contains(" canvas_camera=missing camera_culling_mask=0 capture_canvas=present capture_override_sorting=false ", line);
     }
 
     [Fact]
@@ -76,6 +100,47 @@ public sealed class PlayerPanelTests
         app.Until(() => app.FindShown("Subtitles/Cue") is null);
         app.UsePlayer("Captions");
         app.UntilText("Second ");
+    }
+
+    [Theory]
+    [InlineData("Like")]
+    [InlineData("Save")]
+    public void A_like_or_save_keeps_the_panel_up_from_its_answer_on(string button)
+    {
+        using var app = Headset.Start();
+        app.SignIn();
+        app.Watch();
+        var answer = app.Backend.Faults.Stall("PUT /v1/contents");
+        app.UsePlayer(button);
+        app.Host.Advance(2, frameSeconds: 0.25);
+        answer.Lift();
+        app.Until(() => app.Scene.Services.Community.PendingAction == default);
+
+        app.Host.Advance(3.5, frameSeconds: 0.25);
+        Assert.True(app.PlayerPanelShown);
+        app.Host.Advance(1, frameSeconds: 0.25);
+        Assert.False(app.PlayerPanelShown);
+    }
+
+    [Fact]
+    public void A_like_on_a_player_bound_to_no_story_does_not_keep_the_panel_up()
+    {
+        using var app = Headset.Start();
+        app.SignIn();
+        app.Watch();
+        var player = app.Scene.Player;
+        var unbound = player.AddChild(new PlayerGlass(Vector2.Zero, player.Visibility));
+        player.Add(new PlayerUiPresenter(new CalderunBootstrap(), new PlayerPlaybackController(), player.Visibility, unbound.Controls)
+        {
+            CommunityRuntime = app.Scene.Services.Community,
+        });
+        player.Visibility.Show(player.Visibility.AutoHideSeconds);
+
+        app.Host.Advance(3, frameSeconds: 0.25);
+        unbound.Controls.Like.Button.Click();
+        app.Host.Advance(1.5, frameSeconds: 0.25);
+
+        Assert.Equal((false, 0), (app.PlayerPanelShown, app.Backend.CountRequests("PUT /v1/contents")));
     }
 
     [Theory]

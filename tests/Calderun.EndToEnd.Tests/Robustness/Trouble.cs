@@ -1,3 +1,4 @@
+using Calderun.Testing;
 using Calderun.Testing.Backend;
 
 namespace Calderun.EndToEnd.Tests.Robustness;
@@ -32,25 +33,11 @@ internal sealed record Trouble(string Name, Action Begin, Action End)
         };
     }
 
-    /// <summary>No stored file can be replaced, because a folder has taken the name of its draft. That stops even the superuser.</summary>
+    /// <summary>Every stored file of the application but its caches.</summary>
     public static Trouble OfDisk(string dataFolder)
     {
-        var drafts = new List<string>();
-        return new("the disk refuses writes", Block, () => drafts.ForEach(Directory.Delete));
-
-        void Block()
-        {
-            try
-            {
-                var stored = Directory.GetDirectories(dataFolder).Where(folder => Path.GetFileName(folder) != "cache").Append(dataFolder);
-                var free = stored.SelectMany(Directory.GetFiles).Select(file => file + ".tmp").Where(draft => !Path.Exists(draft));
-                drafts.AddRange(free.Select(draft => Directory.CreateDirectory(draft).FullName));
-            }
-            catch (IOException)
-            {
-                // The application has just begun that draft itself.
-            }
-        }
+        RefusedWrites? refusal = null;
+        return new("the disk refuses writes", () => refusal = new RefusedWrites(dataFolder, spared: "cache"), () => refusal!.Dispose());
     }
 
     private static Trouble Of(string name, Func<Fault> inject)

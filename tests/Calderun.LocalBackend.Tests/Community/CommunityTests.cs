@@ -1,4 +1,7 @@
+using Calderun.LocalBackend.Accounts;
+using Calderun.LocalBackend.Hosting;
 using Calderun.Testing.Backend;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Calderun.LocalBackend.Tests.Community;
 
@@ -71,6 +74,31 @@ public sealed class CommunityTests : IDisposable
     }
 
     [Fact]
+    public async Task A_comments_author_is_shown_by_no_name_made_from_an_address_even_one_stored_before()
+    {
+        var comments = $"{await FilmPathAsync()}/comments";
+        var author = backend.SignIn("john.smith@calderun.test");
+        await backend.AccountAsync($"POST {comments}", new { body = "Hello" }, author.AccessToken, "author-key");
+        var fresh = await backend.AccountAsync($"GET {comments}?limit=1");
+
+        backend.Stop();
+        var stored = new SealedJsonFile<AccountData>(backend.Options.Folder, "accounts");
+        var data = stored.Read()!;
+        data.Accounts[^1] = data.Accounts[^1] with { DisplayName = "John Smith" };
+        data.Comments[0] = data.Comments[0] with { AuthorName = "John Smith" };
+        stored.Write(data);
+        backend.Start();
+        var restarted = await backend.AccountAsync($"GET {comments}?limit=1");
+
+        Assert.All([fresh, restarted], page =>
+        {
+            Assert.Equal((author.AccountId, "Viewer"), (page.Text("items.0.author.accountId"), page.Text("items.0.author.displayName")));
+            Assert.DoesNotContain("john", page.Json!.ToJsonString(), StringComparison.OrdinalIgnoreCase);
+        });
+        Assert.Equal("Viewer", (await backend.AccountAsync("GET me", token: author.AccessToken)).Text("account.profile.displayName"));
+    }
+
+    [Fact]
     public async Task Every_analytics_event_is_settled_and_none_is_stored_twice()
     {
         var good =
@@ -87,6 +115,53 @@ public sealed class CommunityTests : IDisposable
             (first.Status, first.Text("accepted.0.status"), first.Text("rejected.0.code")));
         Assert.Equal("DUPLICATE", again.Text("accepted.0.status"));
         Assert.Single(backend.AnalyticsEvents);
+    }
+
+    [Fact]
+    public async Task A_guests_events_are_stored_without_members_that_the_contract_does_not_name_and_within_a_size()
+    {
+        var padding = new string('x', 4800);
+        var good = new
+        {
+            eventId = Guid.NewGuid(),
+            schemaVersion = "1.0",
+            eventType = "content_opened",
+            occurredAt = DateTimeOffset.UtcNow,
+            padding,
+            appVersion = "1.0.0",
+        };
+        var batch = new { batchId = Guid.NewGuid(), events = new[] { good, good with { eventId = Guid.NewGuid(), appVersion = padding } } };
+
+        var answer = await backend.AccountAsync("POST analytics/events", batch);
+
+        Assert.Equal(("ACCEPTED", "INVALID_EVENT_SEMANTICS"), (answer.Text("accepted.0.status"), answer.Text("rejected.0.code")));
+        Assert.Equal(
+            ["eventId", "schemaVersion", "eventType", "occurredAt", "appVersion"],
+            Assert.Single(backend.AnalyticsEvents).AsObject().Select(member => member.Key));
+    }
+
+    [Fact]
+    public async Task Analytics_batches_beyond_a_rate_are_refused_until_the_minute_has_passed()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        using var stepped = new TestBackend(clock);
+        for (var sent = 0; sent < 60; sent++)
+        {
+            Assert.Equal(202, (await SendOneEventAsync()).Status);
+        }
+
+        var refused = await SendOneEventAsync();
+        clock.Advance(TimeSpan.FromMinutes(1));
+
+        Assert.Equal("429 ACCOUNT_ANALYTICS_RATE_LIMITED", refused.Outcome);
+        Assert.Equal(202, (await SendOneEventAsync()).Status);
+        Assert.Equal(61, stepped.AnalyticsEvents.Count);
+
+        Task<Answer> SendOneEventAsync()
+        {
+            var item = new { eventId = Guid.NewGuid(), schemaVersion = "1.0", eventType = "content_opened", occurredAt = clock.GetUtcNow() };
+            return stepped.AccountAsync("POST analytics/events", new { batchId = Guid.NewGuid(), events = new[] { item } });
+        }
     }
 
     [Theory]

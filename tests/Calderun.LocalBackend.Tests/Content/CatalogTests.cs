@@ -77,6 +77,52 @@ public sealed class CatalogTests : IDisposable
         Assert.Empty(other.Column("tracks", "language"));
     }
 
+    [Fact]
+    public async Task The_catalogue_and_its_documents_say_nothing_of_an_unpublished_film()
+    {
+        var film = TinyLibrary.Content.Films.Single(film => film.Id == TinyLibrary.UnpublishedStory);
+        var snapshot = (await backend.ContentAsync("GET bootstrap")).Text("snapshotId");
+        string[] documents =
+        [
+            "catalog", "catalog?view=mobile", $"persons/{TinyLibrary.GreenPerson}", $"catalog/discovery-metadata?snapshotId={snapshot}",
+            $"catalog/portal-exclusions?snapshotId={snapshot}",
+        ];
+        var texts = await Task.WhenAll(documents.Select(path => backend.Http.GetStringAsync($"{TestBackend.ContentOrigin}/v1/{path}")));
+        var person = await backend.ContentAsync($"GET persons/{TinyLibrary.GreenPerson}");
+        var locked = await backend.ContentAsync($"GET experiences/{TinyLibrary.LockedStory}");
+
+        Assert.All(texts, text => Assert.All(
+            [film.Id, film.Entry.Title.En, film.Video.Id, film.Poster!.Id],
+            secret => Assert.DoesNotContain($"\"{secret}\"", text, StringComparison.Ordinal)));
+        Assert.Equal([TinyLibrary.GreenStory, TinyLibrary.LockedStory], person["person.experienceIds"]!.AsArray().Select(id => (string?)id));
+        Assert.Equal("1", locked.Text("experience.displayOrder"));
+    }
+
+    [Theory]
+    [InlineData("GET experiences/{film}")]
+    [InlineData("GET experiences/{film}/subtitles?videoAssetVersion={version}")]
+    [InlineData("POST media/{poster}/image-delivery")]
+    [InlineData("GET experiences/{film}/community")]
+    [InlineData("GET contents/{content}/community")]
+    [InlineData("GET contents/{content}/comments")]
+    [InlineData("POST contents/{content}/comments")]
+    [InlineData("PUT contents/{content}/like")]
+    [InlineData("PUT contents/{content}/save")]
+    public async Task An_unpublished_film_is_served_to_no_one_and_cannot_be_commented_on(string call)
+    {
+        var film = TinyLibrary.Content.Films.Single(film => film.Id == TinyLibrary.UnpublishedStory);
+        call = call.Replace("{film}", film.Id).Replace("{version}", film.Video.Variants[0].AssetVersion)
+            .Replace("{poster}", film.Poster!.Id).Replace("{content}", film.ContentId.ToString());
+
+        var onAccountHost = call.Contains("/community", StringComparison.Ordinal) || call.Contains("contents/", StringComparison.Ordinal);
+
+        var answer = onAccountHost
+            ? await backend.AccountAsync(call, """{"body":"Hello"}""", backend.SignIn().AccessToken, "comment-key")
+            : await backend.ContentAsync(call, "{}");
+
+        Assert.Equal(404, answer.Status);
+    }
+
     [Theory]
     [InlineData("GET persons/person_999999", null, "404 PERSON_NOT_FOUND")]
     [InlineData("GET me", null, "404 NOT_FOUND")]
@@ -85,9 +131,10 @@ public sealed class CatalogTests : IDisposable
     [InlineData("POST media/media_000001/playback-sessions", "{", "400 INVALID_REQUEST")]
     [InlineData("POST media/media_000001/playback-sessions", """{"preferredDeliveryMode":null}""", "400 INVALID_REQUEST")]
     [InlineData("POST media/media_000002/playback-sessions", """{"preferredDeliveryMode":"STREAM"}""", "422 DELIVERY_MODE_UNAVAILABLE")]
-    public async Task A_bad_request_gets_a_whole_error_document(string call, string? body, string outcome)
+    [InlineData("POST media/media_000001/playback-sessions", "{}", "413 INVALID_REQUEST", 300_000)]
+    public async Task A_bad_request_gets_a_whole_error_document(string call, string? body, string outcome, int padding = 0)
     {
-        var answer = await backend.ContentAsync(call, body);
+        var answer = await backend.ContentAsync(call, body?.Insert(1, new string(' ', padding)));
 
         Assert.Equal(outcome, answer.Outcome);
         Assert.Equal(["code", "category", "message", "retryable", "requestId"], answer["error"]!.AsObject().Select(member => member.Key));

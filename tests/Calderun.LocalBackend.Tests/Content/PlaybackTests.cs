@@ -18,10 +18,13 @@ public sealed class PlaybackTests : IDisposable
 
         using var head = await backend.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, url));
         using var range = await backend.Http.SendAsync(new HttpRequestMessage(HttpMethod.Get, url) { Headers = { Range = new(100, 299) } });
+        using var items = await backend.Http.SendAsync(
+            new HttpRequestMessage(HttpMethod.Get, url) { Headers = { Range = new(100, 299) { Unit = "items" } } });
 
         Assert.Equal(file.Length, head.Content.Headers.ContentLength);
         Assert.Equal(HttpStatusCode.PartialContent, range.StatusCode);
         Assert.Equal(file[100..300], await range.Content.ReadAsByteArrayAsync());
+        Assert.Equal((HttpStatusCode.OK, file.Length), (items.StatusCode, (await items.Content.ReadAsByteArrayAsync()).Length));
         Assert.Equal(session.Text("playbackSession.manifest.etag"), range.Headers.ETag!.Tag);
         Assert.True(session["playbackSession.manifest"]!.AsObject().TryGetPropertyValue("download", out var download) && download is null);
     }
@@ -80,7 +83,9 @@ public sealed class PlaybackTests : IDisposable
         Assert.Equal("401 AUTHENTICATION_REQUIRED", (await backend.PlayAsync(TinyLibrary.PaidStory)).Outcome);
         Assert.Equal("403 SUBSCRIPTION_REQUIRED", (await backend.PlayAsync(TinyLibrary.PaidStory, token: stranger)).Outcome);
         Assert.Equal("403 SUBSCRIPTION_REQUIRED", (await backend.PlayAsync(TinyLibrary.LockedStory, token: member)).Outcome);
-        Assert.Equal("403 CONTENT_UNPUBLISHED", (await backend.PlayAsync(TinyLibrary.UnpublishedStory, token: member)).Outcome);
+        var unpublished = TinyLibrary.Content.Films.Single(film => film.Id == TinyLibrary.UnpublishedStory).Video.Id;
+        var stream = new { preferredDeliveryMode = "STREAM" };
+        Assert.Equal("403 CONTENT_UNPUBLISHED", (await backend.ContentAsync($"POST media/{unpublished}/playback-sessions", stream, member)).Outcome);
     }
 
     [Fact]

@@ -1,7 +1,11 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Net;
+using System.Text.RegularExpressions;
 using Calderun.LocalBackend.Library;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
+using SkiaSharp;
 
 namespace Calderun.LocalBackend.Tests.Library;
 
@@ -11,26 +15,160 @@ public sealed class LibraryTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
+    private const string NoRoom = "must be at most 1000000000, to leave room for the likes of accounts";
+
     [Theory]
     [InlineData("\"story.mp4\"", "\"../outside.mp4\"", "persons[0].films[0].video.file must name a file inside the library")]
     [InlineData("\"story.mp4\"", "\"gone.mp4\"", "persons[0].films[0].video.file names \"gone.mp4\", which does not exist")]
     [InlineData("\"story.mp4\"", "\"cut.mp4\"", "persons[0].films[0].video.file names \"cut.mp4\", which cannot be used")]
     [InlineData("\"story-mobile.mp4\"", "\"short.mp4\"", "persons[0].films[0].video.mobile must be 3840x1920, not 256x128")]
+    [InlineData("\"story-mobile.mp4\"", "\"avc-mobile.mp4\"", "persons[0].films[0].video.mobile must be HEVC, not H264")]
     [InlineData("\"avatar.jpg\"", "\"short.mp4\"", "persons[1].avatar names \"short.mp4\", which cannot be used")]
     [InlineData("person_000002", "person_000001", "persons[1].id repeats \"person_000001\"")]
-    [InlineData("\"tester_3\"", "3", "persons[2].username cannot be read at line")]
-    [InlineData("\"unpublished\"", "\"unpublishd\"", "persons[1].films[1].unpublishd cannot be read at line")]
+    [InlineData("\"zh-Hans\"", "\"EN\"", "persons[0].films[0].subtitles[1].language repeats \"EN\"")]
+    [InlineData("\"member@calderun.test\"", "\"member at calderun\"", "persons[0].channel.subscribers[0] must be an e-mail address")]
+    [InlineData("\"likes\": 5,", "\"likes\": 2147483647,", "persons[0].likes " + NoRoom)]
+    [InlineData("\"likes\": 7,", "\"likes\": 1000000001,", "persons[0].films[0].likes " + NoRoom)]
+    [InlineData("\"name\": \"Ada Marsh\",", "", "persons[0].name is missing")]
+    [InlineData("\"name\": \"Ada Marsh\"", "\"name\": \"Ada Marsh\", \"name\": \"Eve\"", "persons[0].name is given twice")]
+    [InlineData("\"persons\": [", "\"persons\": [], \"persons\": [", "persons is given twice")]
     public void A_mistake_is_reported_with_the_file_and_the_member(string right, string wrong, string message)
     {
-        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
-        File.Copy(TinyLibrary.StoryClip, folder["outside.mp4"]);
-        File.WriteAllBytes(folder["library/cut.mp4"], File.ReadAllBytes(TinyLibrary.StoryClip)[..^100]);
-        var description = Path.Combine(folder["library"], LibraryDescription.FileName);
-        File.WriteAllText(description, File.ReadAllText(description).Replace(right, wrong));
+        var (description, _) = DescribeWith(right, wrong);
 
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
         Assert.StartsWith($"{description}: {message}", mistake.Message);
+    }
+
+    [Theory]
+    [InlineData("\"persons\": [", "\"persons\": 3, \"rest\": [", "persons", "it must be a list in brackets")]
+    [InlineData("\"portal\": {", "\"portal\": \"short.mp4\", \"rest\": {", "persons[0].portal", "it must be an object in braces")]
+    [InlineData("\"name\": \"Ada Marsh\"", "\"name\": null", "persons[0].name", "it must not be null")]
+    [InlineData("\"username\": \"tester_3\"", "\"username\": 3", "persons[2].username", "it must be a text in quotation marks")]
+    [InlineData(
+        "\"tester_1\"", "\"tester_1\", \"publishedAt\": \"today\"",
+        "persons[0].publishedAt", "it must be a time such as 2026-03-01T09:00:00Z")]
+    [InlineData(
+        "\"likes\": 7,", "\"likes\": 2147483648,",
+        "persons[0].films[0].likes", "it must be a whole number from -2147483648 to 2147483647")]
+    [InlineData(
+        "\"excludedFromPortalViewing\": true", "\"excludedFromPortalViewing\": 1",
+        "persons[2].excludedFromPortalViewing", "it must be true or false")]
+    [InlineData("\"unpublished\"", "\"unpublishd\"", "persons[1].films[1].unpublishd", "a library has no such member")]
+    [InlineData("\"persons\": [", "\"persons\": [,", "persons[0]", "it is not well-formed JSON")]
+    public void A_member_that_cannot_be_read_is_reported_with_its_line_in_the_library_s_words(
+        string right, string wrong, string member, string problem)
+    {
+        var (description, text) = DescribeWith(right, wrong);
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        var line = text[..text.IndexOf(wrong, StringComparison.Ordinal)].Count(character => character == '\n') + 1;
+        Assert.Equal($"{description}: {member} cannot be read at line {line}: {problem}.", mistake.Message);
+    }
+
+    [Fact]
+    public void A_description_that_is_not_UTF8_is_refused_with_the_line()
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var description = Path.Combine(folder["library"], LibraryDescription.FileName);
+        var bytes = File.ReadAllBytes(description);
+        var name = bytes.AsSpan().IndexOf("Ada Marsh"u8);
+        bytes[name + 3] = 0xFF;
+        File.WriteAllBytes(description, bytes);
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        var line = bytes.AsSpan(0, name).Count((byte)'\n') + 1;
+        Assert.Equal($"{description}: the document cannot be read at line {line}: it is not UTF-8 text.", mistake.Message);
+    }
+
+    [Theory]
+    [InlineData("avatar.png", SKEncodedImageFormat.Png, 100_000, "persons[0].avatar")]
+    [InlineData("poster.png", SKEncodedImageFormat.Png, 100_000, "persons[0].films[1].poster")]
+    [InlineData("poster.jpg", SKEncodedImageFormat.Jpeg, 60_000, "persons[0].films[0].poster")]
+    public void A_picture_whose_header_promises_too_many_pixels_is_refused(
+        string file, SKEncodedImageFormat format, int side, string member)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        File.WriteAllBytes(folder[$"library/{file}"], HugePicture.Claiming(format, side));
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        var problem = $"it is {side}x{side} pixels, and a picture has at most 8192 on each side.";
+        Assert.EndsWith($": {member} names \"{file}\", which cannot be used: {problem}", mistake.Message);
+    }
+
+    [Theory]
+    [InlineData("story.mp4", "pipe", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file")]
+    [InlineData("story.mp4", "device", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file")]
+    [InlineData("story.mp4", "empty", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file")]
+    [InlineData("story.mp4", "folder", "persons[0].films[0].video.file names \"story.mp4\", which is a folder")]
+    [InlineData("library.json", "pipe", "the document is empty or is not a regular file")]
+    [InlineData("library.json", "device", "the document is empty or is not a regular file")]
+    public async Task A_file_that_is_not_a_regular_file_is_refused_without_waiting(string file, string kind, string message)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var path = folder[$"library/{file}"];
+        File.Delete(path);
+        switch (kind)
+        {
+            case "pipe":
+                using (var mkfifo = Process.Start("mkfifo", [path]))
+                {
+                    await mkfifo.WaitForExitAsync();
+                }
+
+                break;
+            case "device":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "empty":
+                await File.WriteAllBytesAsync(path, []);
+                break;
+            default:
+                Directory.CreateDirectory(path);
+                break;
+        }
+
+        var loading = Task.Run(() => ContentLibrary.Load(folder["library"]));
+        var mistake = await Assert.ThrowsAsync<BackendException>(() => loading.WaitAsync(TimeSpan.FromSeconds(30)));
+
+        Assert.Equal($"{Path.Combine(folder["library"], LibraryDescription.FileName)}: {message}.", mistake.Message);
+    }
+
+    [Fact]
+    public void A_library_without_persons_is_refused()
+    {
+        TinyLibrary.CopyTo(folder["library"], new LibraryDescription { Persons = [] });
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        Assert.EndsWith(": persons must list at least one person.", mistake.Message);
+    }
+
+    [Fact]
+    public async Task A_library_whose_catalogue_the_application_would_refuse_is_refused_with_how_many_persons_fit()
+    {
+        var model = TinyLibrary.Describe().Persons[0];
+        PersonEntry[] persons = [.. Enumerable.Range(1, 600).Select(number => model with
+        {
+            Id = $"person_{number:D6}",
+            Username = $"tester_{number}",
+            Films = [.. model.Films.Select((film, order) => film with { Id = $"experience_{number * 10 + order:D6}" })],
+        })];
+        TinyLibrary.CopyTo(folder["library"], new LibraryDescription { Persons = persons });
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        var fitting = Regex.Match(mistake.Message, @"the first ([\d,]+) of them fit\.\z").Groups[1].Value;
+        var count = int.Parse(fitting, NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+        Assert.Contains(": persons make a catalogue of ", mistake.Message);
+        Assert.Throws<BackendException>(() => TinyLibrary.Of(folder["one more"], persons[..(count + 1)]));
+        using var backend = new TestBackend(library: TinyLibrary.Of(folder["fitting"], persons[..count]));
+        var catalogue = await backend.Http.GetStringAsync($"{TestBackend.ContentOrigin}/v1/catalog?view=mobile");
+        Assert.InRange(catalogue.Length, 4_100_000, 4_194_304);
     }
 
     [Fact]
@@ -68,5 +206,26 @@ public sealed class LibraryTests : IDisposable
 
         Assert.Equal(1, runs);
         Assert.Equal([LibraryDescription.FileName], Directory.GetFiles(folder["library"]).Select(Path.GetFileName));
+    }
+
+    /// <summary>Fills the library with the tiny one, and a few files that are wrong, and changes its description.</summary>
+    private (string Path, string Text) DescribeWith(string right, string wrong)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        File.Copy(TinyLibrary.StoryClip, folder["outside.mp4"]);
+        File.WriteAllBytes(folder["library/cut.mp4"], File.ReadAllBytes(TinyLibrary.StoryClip)[..^100]);
+        var mobile = File.ReadAllBytes(Path.Combine(TinyLibrary.Folder, "story-mobile.mp4"));
+        File.WriteAllBytes(folder["library/avc-mobile.mp4"], HeaderSaying(mobile, "hvc1", "avc1"));
+        var description = Path.Combine(folder["library"], LibraryDescription.FileName);
+        var text = File.ReadAllText(description).Replace(right, wrong, StringComparison.Ordinal);
+        File.WriteAllText(description, text);
+        return (description, text);
+    }
+
+    private static byte[] HeaderSaying(byte[] clip, string said, string instead)
+    {
+        var at = clip.AsSpan().IndexOf(System.Text.Encoding.ASCII.GetBytes(said));
+        System.Text.Encoding.ASCII.GetBytes(instead).CopyTo(clip, at);
+        return clip;
     }
 }

@@ -87,6 +87,21 @@ public sealed class TestBackend : IDisposable
 
     public void Start() => server = Wait(() => BackendServer.StartAsync(Options, library));
 
+    /// <summary>Refuses to replace any of the server's stored files until disposed, as a full disk would.</summary>
+    public RefusedWrites RefuseWrites() => new(Options.Folder.Root);
+
+    /// <summary>Takes the failures inside the server so far, which the test brought about, so that they do not fail it.</summary>
+    public List<Exception> TakeFailures()
+    {
+        var taken = new List<Exception>();
+        while (failures.TryDequeue(out var failure))
+        {
+            taken.Add(failure);
+        }
+
+        return taken;
+    }
+
     /// <summary>The last code that was e-mailed to an address.</summary>
     public string? EmailedCode(string email) => new Outbox(Options.Folder).LatestFor(email)?.Code;
 

@@ -1,3 +1,4 @@
+using Calderun.Core.Application.Overview;
 using Calderun.Core.Application.People;
 using Calderun.Core.Application.Validation;
 using Calderun.Core.Domain;
@@ -26,8 +27,10 @@ public sealed partial class CalderunFlowController
             return;
         }
 
-        // Installing resets the selection, but a viewer who has just picked a story must get that story.
-        if (keepSelection && Catalog.Current.id == personId)
+        // Installing resets the selection, but a viewer who has just picked a story must get that story, while the overview
+        // still offers it.
+        if (keepSelection && Catalog.Current.id == personId
+            && OverviewLayoutPolicy.IsVisible(Catalog.Current.FindExperience(experienceId)))
         {
             SelectExperience(experienceId);
         }

@@ -9,12 +9,20 @@ public sealed record CacheSlot(MediaDiskCache Cache, string Key, long CapacityBy
 }
 
 /// <summary>
-/// Chunks of videos on disk, found by key whatever URL they came from; the least recently used give way.
-/// Each file names the version of the video that it belongs to. A disk that fails only makes the cache miss.
+/// Chunks of videos on disk, found by key whatever URL they came from; the least recently used give way, to the capacity of a
+/// slot and to a reserve of free space. Each file names the version of the video that it belongs to. A disk that fails only
+/// makes the cache miss.
 /// </summary>
-public sealed class MediaDiskCache(string folder)
+/// <param name="availableBytes">The free space of the file system that holds a folder; by default the system's own figure.</param>
+public sealed class MediaDiskCache(string folder, Func<string, long>? availableBytes = null)
 {
     public const int ChunkBytes = 256 * 1024;
+
+    /// <summary>
+    /// What the cache leaves free on its file system, which the data folder shares: a start checks for a quarter of a MiB there,
+    /// and the settings, the session, the history, the back end's records and the image cache are written beside the chunks.
+    /// </summary>
+    public const long ReserveBytes = 4L << 20;
 
     private const string Extension = ".chunk";
 
@@ -77,7 +85,10 @@ public sealed class MediaDiskCache(string folder)
 
             try
             {
-                Add(new Entry(name, WriteFile(PathOf(name), entity, bytes)));
+                if (MakeRoom(bytes.Length))
+                {
+                    Add(new Entry(name, WriteFile(PathOf(name), entity, bytes)));
+                }
             }
             catch (Exception failure) when (IsDiskFailure(failure))
             {
@@ -87,6 +98,26 @@ public sealed class MediaDiskCache(string folder)
             while (Bytes > slot.CapacityBytes && byAge.First is { } oldest)
             {
                 Delete(oldest.Value);
+            }
+        }
+    }
+
+    /// <summary>Gives back what others took of the reserve since the chunks were written.</summary>
+    public void KeepReserve()
+    {
+        lock (gate)
+        {
+            ScanOnce();
+            try
+            {
+                if (byAge.Count > 0)
+                {
+                    MakeRoom(0);
+                }
+            }
+            catch (Exception failure) when (IsDiskFailure(failure))
+            {
+                // The free space is not known, and the chunks stay.
             }
         }
     }
@@ -132,6 +163,26 @@ public sealed class MediaDiskCache(string folder)
     }
 
     private string PathOf(string name) => Path.Combine(folder, name);
+
+    /// <summary>Lets the least recently used chunks give way until so many more bytes leave the reserve free.</summary>
+    /// <returns>Whether they do.</returns>
+    private bool MakeRoom(long incoming)
+    {
+        Directory.CreateDirectory(folder);
+        while (AvailableBytes() - incoming < ReserveBytes)
+        {
+            if (byAge.First is not { } oldest)
+            {
+                return false;
+            }
+
+            Delete(oldest.Value);
+        }
+
+        return true;
+    }
+
+    private long AvailableBytes() => availableBytes is null ? new DriveInfo(folder).AvailableFreeSpace : availableBytes(folder);
 
     private List<Entry> EntriesOf(string key) => [.. byAge.Where(entry => entry.Name.StartsWith(key, StringComparison.Ordinal))];
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Net.Mail;
 using System.Security.Cryptography;
 using Calderun.LocalBackend.Hosting;
@@ -57,23 +56,20 @@ internal sealed class EmailCodes(Outbox outbox, AccountStore store, TimeProvider
             challenges.Remove(address);
         }
 
-        return store.FindOrCreate(Account.EmailProvider, address, DisplayName(address));
+        return store.FindOrCreate(Account.EmailProvider, address, Account.EmailDisplayName);
     }
 
-    private static string Normalize(string email)
+    /// <summary>The address as accounts are kept under it, or null for what is not an e-mail address.</summary>
+    public static string? NormalizedAddress(string email)
     {
         var address = email.Trim().ToLowerInvariant();
         var isPlain = address.Length <= 254 && !address.Any(char.IsControl);
-        return isPlain && MailAddress.TryCreate(address, out var parsed) && parsed.Address == address
-            ? address
-            : throw ApiException.InvalidAccountRequest("That is not an e-mail address.");
+        return isPlain && MailAddress.TryCreate(address, out var parsed) && parsed.Address == address ? address : null;
     }
 
-    private static string DisplayName(string address)
-    {
-        var words = address.Split('@')[0].Split(['.', '_', '-', '+'], StringSplitOptions.RemoveEmptyEntries);
-        return words.Length == 0 ? "Viewer" : CultureInfo.InvariantCulture.TextInfo.ToTitleCase(string.Join(' ', words));
-    }
+    private static string Normalize(string email) =>
+        NormalizedAddress(email) ?? throw ApiException.InvalidAccountRequest("That is not an e-mail address.");
+
 
     private static ApiException WrongCode() => new(401, "ACCOUNT_EMAIL_CODE_INVALID", "The e-mail code is wrong or has expired.");
 

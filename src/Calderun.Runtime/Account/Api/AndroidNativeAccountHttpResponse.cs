@@ -14,6 +14,9 @@ public sealed class AndroidNativeAccountHttpResponse(
 
     public string TransportError { get; } = transportError ?? "";
 
+    /// <summary>Whether the body was longer than the caller would read; it is then left empty.</summary>
+    public bool BodyOverLimit { get; init; }
+
     public bool IsUnanswered => StatusCode == 0 || TransportError.Length > 0;
 
     /// <summary>Whether the body is empty or declared as JSON.</summary>

@@ -7,9 +7,11 @@ namespace Calderun.Runtime.Account.Api;
 /// <summary>Sends account requests as engine web requests. It follows no redirect, which would carry a credential elsewhere.</summary>
 public static class EngineAccountHttpTransport
 {
-    /// <summary>Reads no more of a body than it takes to know that it is longer than <paramref name="maximumCharacters"/>.</summary>
-    /// <returns>The answer, or null when its body is longer than that.</returns>
-    public static async Task<AndroidNativeAccountHttpResponse?> SendAsync(
+    /// <summary>
+    /// Reads no more of a body than it takes to know that it is longer than <paramref name="maximumCharacters"/>; such an answer
+    /// keeps its status and headers, with an empty body.
+    /// </summary>
+    public static async Task<AndroidNativeAccountHttpResponse> SendAsync(
         EngineHost host, AccountHttpRequest request, int maximumCharacters, CancellationToken cancellationToken)
     {
         using var web = CreateEngineRequest(host, request);
@@ -17,14 +19,17 @@ public static class EngineAccountHttpTransport
         await web.SendAsync(cancellationToken);
         cancellationToken.ThrowIfCancellationRequested();
         var body = web.ResponseText;
-        if (web.ExceededByteLimit || body.Length > maximumCharacters)
-        {
-            return null;
-        }
+        var overLimit = web.ExceededByteLimit || body.Length > maximumCharacters;
 
-        var retryAfter = int.TryParse(web.ResponseHeader("Retry-After"), CultureInfo.InvariantCulture, out var seconds) ? seconds : 0;
+        // Delay-seconds are digits alone: a sign, a fraction or a date is not a number of seconds.
+        var retryAfter = int.TryParse(web.ResponseHeader("Retry-After"), NumberStyles.None, CultureInfo.InvariantCulture, out var seconds)
+            ? seconds
+            : 0;
         var transportError = web.Result == WebRequestResult.ConnectionError ? "network" : "";
-        return new(web.Status, web.ResponseHeader("Content-Type"), body, retryAfter, transportError);
+        return new(web.Status, web.ResponseHeader("Content-Type"), overLimit ? "" : body, retryAfter, transportError)
+        {
+            BodyOverLimit = overLimit,
+        };
     }
 
     private static WebRequest CreateEngineRequest(EngineHost host, AccountHttpRequest request)

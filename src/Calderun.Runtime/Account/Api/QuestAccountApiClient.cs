@@ -42,7 +42,7 @@ public sealed partial class QuestAccountApiClient(
         var answer = native
             ? await AndroidNativeAccountHttpTransport.SendAsync(host, request, cancellationToken)
             : await EngineAccountHttpTransport.SendAsync(host, request, MaximumDocumentCharacters, cancellationToken);
-        if (answer is null || answer.Body.Length > MaximumDocumentCharacters)
+        if (answer.BodyOverLimit || answer.Body.Length > MaximumDocumentCharacters)
         {
             throw new InvalidOperationException("Account API response size is invalid.");
         }

@@ -124,8 +124,12 @@ public sealed class QuestCommunityApiClient(EngineHost host, Uri origin, int tim
             IdempotencyKey = call.IdempotencyKey,
         };
         var stopwatch = Stopwatch.StartNew();
-        var answer = await EngineAccountHttpTransport.SendAsync(host, request, MaximumDocumentCharacters, token)
-            ?? throw new InvalidOperationException("Community response size is invalid.");
+        var answer = await EngineAccountHttpTransport.SendAsync(host, request, MaximumDocumentCharacters, token);
+        if (answer.BodyOverLimit)
+        {
+            throw new InvalidOperationException("Community response size is invalid.");
+        }
+
         host.Log.Info(
             $"QORV_PHASE3_COMMUNITY_HTTP operation={call.Operation} status={answer.StatusCode} "
             + $"elapsedMs={stopwatch.ElapsedMilliseconds} tokenLogged=false bodyLogged=false");

@@ -48,10 +48,15 @@ public sealed class QuestPersonRelationsApiClient(EngineHost host, Uri origin) :
         var request = new AccountHttpRequest(method, new Uri(origin, Path(kind) + pathSuffix)) { BearerToken = accessToken };
         var stopwatch = Stopwatch.StartNew();
         var answer = await EngineAccountHttpTransport.SendAsync(host, request, MaximumDocumentCharacters, token);
-        var status = answer is { IsUnanswered: false } ? answer.StatusCode : 0;
+        var status = answer.IsUnanswered ? 0 : answer.StatusCode;
         host.Log.Info(
             $"QORV_PHASE31C_RELATION_HTTP kind={kind.ToString().ToLowerInvariant()} method={method} status={status} "
             + $"elapsedMs={stopwatch.ElapsedMilliseconds} tokenLogged=false bodyLogged=false cursorLogged=false personLogged=false");
-        return answer is not null && status == expectedStatus ? answer.Body : throw new QuestPersonRelationsApiException(status);
+        if (status != expectedStatus || answer.BodyOverLimit)
+        {
+            throw new QuestPersonRelationsApiException(status == expectedStatus ? 0 : status);
+        }
+
+        return answer.Body;
     }
 }

@@ -21,8 +21,10 @@ public static partial class QuestChannelSubscriptions
             throw new InvalidOperationException("Invalid subscription document.");
         }
 
-        // The lenient reader takes a missing or mistyped grant for false, so the literal ones are counted in the text.
+        // The lenient reader takes a missing or mistyped grant for false, so the literal ones are counted in the text, and it
+        // finds a list under an escaped name too, so the list must be written plainly.
         if (LenientJson.Read<DocumentDto>(json)?.subscriptions is not { Length: <= MaximumItems } items
+            || !LiteralList().IsMatch(json)
             || LiteralGrant().Count(json) != items.Length)
         {
             throw new InvalidOperationException("Invalid subscription list.");
@@ -109,6 +111,11 @@ public static partial class QuestChannelSubscriptions
         && (item.title is null || (ContractText.IsPlainText(item.title.zh, 200) && ContractText.IsPlainText(item.title.en, 200)))
             ? new(item.personId, item.title, item.accessGranted)
             : throw new InvalidOperationException("Invalid subscription item.");
+
+    [GeneratedRegex("""
+        "subscriptions"\s*:\s*\[
+        """)]
+    private static partial Regex LiteralList();
 
     [GeneratedRegex("""
         "accessGranted"\s*:\s*(true|false)\s*[,}]

@@ -4,7 +4,7 @@ using Calderun.Engine.Storage;
 
 namespace Calderun.Runtime.Content.Local;
 
-/// <summary>Turns a configured media path into a playable location: in the data folder if it is there, else beside the program.</summary>
+/// <summary>Turns a configured media path into a playable location: in the data folder if it is there, else among the packaged media.</summary>
 public static class LocalMediaPathResolver
 {
     public const string MediaFolder = "CalderunMedia";
@@ -26,6 +26,7 @@ public static class LocalMediaPathResolver
         }
 
         var stored = Path.Combine(folders.Data, MediaFolder, configuredPath);
-        return File.Exists(stored) ? stored : Path.Combine(AppContext.BaseDirectory, MediaFolder, configuredPath);
+        var packaged = folders.PackagedMedia ?? Path.Combine(AppContext.BaseDirectory, MediaFolder);
+        return File.Exists(stored) ? stored : Path.Combine(packaged, configuredPath);
     }
 }

@@ -88,7 +88,10 @@ internal sealed class AnalyticsSender(EngineHost host, QuestAccountSessionRuntim
             return LocalFailureDelayMs;
         }
 
-        return DeliveryIdentityMatches(scope, generation) ? await PostAsync(batch, bearerToken, generation, token) : null;
+        // A cancelled attempt ends here, before a misconfigured origin could hold an owner that nothing was sent for.
+        return DeliveryIdentityMatches(scope, generation) && !token.IsCancellationRequested
+            ? await PostAsync(batch, bearerToken, generation, token)
+            : null;
     }
 
     private async Task<QorvAnalyticsBatch?> LeaseAsync(string scope)
@@ -133,13 +136,13 @@ internal sealed class AnalyticsSender(EngineHost host, QuestAccountSessionRuntim
             return null;
         }
 
-        if (answer is not null && QorvAnalyticsDelivery.IsRetryableRequestFailure(answer.StatusCode, answer.IsUnanswered))
+        if (QorvAnalyticsDelivery.IsRetryableRequestFailure(answer.StatusCode, answer.IsUnanswered))
         {
             return QorvAnalyticsDelivery.RetryDelayMs(answer.StatusCode, answer.RetryAfterSeconds, ++failures);
         }
 
-        return answer is null or { StatusCode: 202 }
-            ? await SettleAsync(batch, answer?.Body)
+        return answer.StatusCode == 202
+            ? await SettleAsync(batch, answer.Body)
             : await HoldScopeAsync(batch.OwnerScope, $"HTTP_NONRETRYABLE_{answer.StatusCode}");
     }
 

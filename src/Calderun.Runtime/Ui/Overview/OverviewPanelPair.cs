@@ -17,6 +17,11 @@ internal sealed class OverviewPanelPair(
     /// <summary>False where a layout profile holds the panels in place.</summary>
     public bool MayMove { get; set; } = true;
 
+    /// <summary>The alpha that a show ends at and a hide starts from: less than opaque while something stands in front.</summary>
+    public float FullAlpha { get; set; } = 1;
+
+    public (float Left, float Right) Alphas => (leftGroup.Alpha, rightGroup.Alpha);
+
     public void SetInteractive(bool interactive)
     {
         leftGroup.SetInteractive(interactive);
@@ -25,10 +30,13 @@ internal sealed class OverviewPanelPair(
 
     public void Dim(float alpha) => leftGroup.Alpha = rightGroup.Alpha = alpha;
 
-    public void MakeTransparent()
+    public void MakeTransparent() => SetAlphas((0, 0));
+
+    /// <summary>Sets each panel's alpha, and lets it take input exactly when it is opaque.</summary>
+    public void SetAlphas((float Left, float Right) alphas)
     {
-        Dim(0);
-        SetInteractive(false);
+        SetAlpha(leftGroup, alphas.Left);
+        SetAlpha(rightGroup, alphas.Right);
     }
 
     public void ApplyRestLayout()
@@ -75,12 +83,17 @@ internal sealed class OverviewPanelPair(
     private void Fade(RectNode panel, CanvasGroup group, Vector2 rest, float slide, float progress)
     {
         var remaining = MathF.Pow(1 - progress, 3);
-        group.Alpha = 1 - remaining;
-        group.SetInteractive(group.Alpha >= OpaqueAlpha);
+        SetAlpha(group, FullAlpha * (1 - remaining));
         if (MayMove)
         {
             panel.AnchoredPosition = rest + new Vector2(slide * remaining, 0);
         }
+    }
+
+    private static void SetAlpha(CanvasGroup group, float alpha)
+    {
+        group.Alpha = alpha;
+        group.SetInteractive(alpha >= OpaqueAlpha);
     }
 
     private void Rest(RectNode panel, Vector2 size, Vector2 position, float yaw)

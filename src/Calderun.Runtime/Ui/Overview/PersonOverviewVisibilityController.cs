@@ -160,10 +160,13 @@ public sealed class PersonOverviewVisibilityController : Component, ISpatialUiRu
         isBlocked = blocked;
         ReconcileInteractionState(isInteractionRequested);
 
+        // A person shown while the modal stays open, after a change of order for one, comes in dimmed too.
+        panels.FullAlpha = blocked ? BlockedAlpha : 1;
+
         // Also while a recentring has the whole encounter switched off, or the panels would come back with the wrong alpha.
         if (hasFinishedShowing)
         {
-            panels.Dim(blocked ? BlockedAlpha : 1);
+            panels.Dim(panels.FullAlpha);
         }
     }
 
@@ -253,12 +256,16 @@ public sealed class PersonOverviewVisibilityController : Component, ISpatialUiRu
         panels.RebuildLayout();
     }
 
+    /// <summary>The texts are changed behind a blank, and each panel then gets its alpha back.</summary>
     private void OnLocaleChanged(string locale)
     {
-        if (IsBound)
+        if (ActivePerson is { } person && IsBound)
         {
-            Bind(ActivePerson!);
+            var alphas = panels.Alphas;
+            panels.MakeTransparent();
+            Bind(person);
             PrepareLabels();
+            panels.SetAlphas(alphas);
         }
     }
 }

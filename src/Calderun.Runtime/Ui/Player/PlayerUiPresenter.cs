@@ -51,14 +51,17 @@ public sealed partial class PlayerUiPresenter : Component, IPlaybackRecoveryCont
         (this.bootstrap, this.playback, this.visibility, this.controls) = (bootstrap, playback, visibility, controls);
         OnClick(controls.Return, () => playback.ReturnToPerson());
         OnClick(controls.PlayPause.Button, () => playback.TogglePlayPause());
-        OnClick(controls.Like.Button, ToggleLike);
-        OnClick(controls.Save.Button, ToggleSaved);
+        controls.Like.Button.Clicked += ToggleLike;
+        controls.Save.Button.Clicked += ToggleSaved;
         OnClick(controls.Comment, () => CommunityPanel?.Open());
         OnClick(controls.Subtitles.Button, () => SubtitleRuntime?.ToggleEnabled());
 
         // No rating is sent yet.
         controls.Rating.Clicked += visibility.NotifyInteraction;
     }
+
+    /// <summary>Whether this build offers comments; without them the comments button is hidden.</summary>
+    public bool CommentsEnabled { get; init; } = QorvDistributionProfile.CommentsEnabled;
 
     public Vr180SubtitleRuntime? SubtitleRuntime { get; init; }
 
@@ -81,7 +84,7 @@ public sealed partial class PlayerUiPresenter : Component, IPlaybackRecoveryCont
 
     protected override void OnEnable()
     {
-        controls.Comment.Node.SetActive(QorvDistributionProfile.CommentsEnabled);
+        ApplyDistributionFeatureVisibility();
         bootstrap.StateChanged += HandleStateChanged;
         CommunityRuntime?.Changed += RefreshCommunityControls;
         BindCurrentExperience();
@@ -108,9 +111,20 @@ public sealed partial class PlayerUiPresenter : Component, IPlaybackRecoveryCont
         visibility.NotifyInteraction();
     };
 
-    private void ToggleLike() => Host.Forget(BoundCommunity?.ToggleLikeAsync() ?? Task.CompletedTask);
+    private void ToggleLike() => Host.Forget(ToggleAsync(community => community.ToggleLikeAsync()));
 
-    private void ToggleSaved() => Host.Forget(BoundCommunity?.ToggleSavedAsync() ?? Task.CompletedTask);
+    private void ToggleSaved() => Host.Forget(ToggleAsync(community => community.ToggleSavedAsync()));
+
+    // The panel stays up from the answer on, which the viewer waits to see.
+    private async Task ToggleAsync(Func<QuestCommunityRuntime, Task> toggle)
+    {
+        if (BoundCommunity is { } community)
+        {
+            await toggle(community);
+            RefreshCommunityControls();
+            visibility.NotifyInteraction();
+        }
+    }
 
     private void HandleStateChanged(AppState state)
     {
@@ -121,6 +135,15 @@ public sealed partial class PlayerUiPresenter : Component, IPlaybackRecoveryCont
         else
         {
             LeaveStory();
+        }
+    }
+
+    private void ApplyDistributionFeatureVisibility()
+    {
+        controls.Comment.Node.SetActive(CommentsEnabled);
+        if (!CommentsEnabled)
+        {
+            CommunityPanel?.Close();
         }
     }
 

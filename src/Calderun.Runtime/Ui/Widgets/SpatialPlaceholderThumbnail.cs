@@ -1,8 +1,11 @@
+using Calderun.Core.Application.Downloads;
 using Calderun.Core.Application.Images;
+using Calderun.Core.Application.LocalMedia;
 using Calderun.Core.Domain;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Ui;
 using Calderun.Runtime.Content;
+using Calderun.Runtime.Content.Local;
 using Lease = Calderun.Runtime.Ui.Widgets.AuxiliaryDecodedTextureCache.Lease;
 
 namespace Calderun.Runtime.Ui.Widgets;
@@ -180,19 +183,29 @@ public sealed class SpatialPlaceholderThumbnail : Graphic
         imageCoordinator.CancelPending();
     }
 
-    /// <summary>The pictures that ship with the application, each decoded once.</summary>
+    /// <summary>The pictures that ship with the application, built in or among its packaged media, each decoded once.</summary>
     private sealed class BuiltInTextures
     {
         private readonly Dictionary<string, Texture> textures = [];
 
         public Texture? Find(EngineHost host, string name)
         {
-            if (!textures.TryGetValue(name, out var texture) && ImageDecoder.TryDecode(host.Resources.FindBytes(name), out var image))
+            if (!textures.TryGetValue(name, out var texture)
+                && ImageDecoder.TryDecode(host.Resources.FindBytes(name) ?? FindPackaged(host, name), out var image))
             {
                 texture = textures[name] = image.ToTexture(name);
             }
 
             return texture;
+        }
+
+        // Only a plain relative path is looked for, so that no reference can reach outside the media folders.
+        private static byte[]? FindPackaged(EngineHost host, string name)
+        {
+            var source = LocalMediaErrorBoundary.SafeSource(name);
+            var path = source == LocalMediaRuntimeException.UnavailableSource ? null : LocalMediaPathResolver.Resolve(host.Folders, source);
+            byte[]? bytes = null;
+            return File.Exists(path) && CacheFiles.Try(() => bytes = File.ReadAllBytes(path)) ? bytes : null;
         }
     }
 }

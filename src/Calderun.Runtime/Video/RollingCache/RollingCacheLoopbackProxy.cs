@@ -152,7 +152,8 @@ public sealed class RollingCacheLoopbackProxy : IDisposable
     {
         try
         {
-            CleanupStaleSessions(root, options.StaleSessionAge, clock.UtcNow);
+            // The folders' write times come from the device's clock; the server's would make another proxy's live folder look stale.
+            CleanupStaleSessions(root, options.StaleSessionAge, SystemBackendClock.Instance.UtcNow);
             sessionFolder ??= Directory.CreateDirectory(Path.Combine(root, SessionPrefix + CreateSecretToken())).FullName;
             store ??= new ChunkStore(sessionFolder, source.Identity.SizeBytes, options, FetchAsync, lifetime.Token);
             readAhead = new ReadAhead(store, options, lifetime.Token);

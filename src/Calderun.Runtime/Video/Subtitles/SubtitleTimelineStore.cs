@@ -4,7 +4,8 @@ using Calderun.Platform.Video;
 namespace Calderun.Runtime.Video.Subtitles;
 
 /// <summary>Gets a track's timeline from memory, from disk or from the network, and owns the last few that it parsed.</summary>
-internal sealed class SubtitleTimelineStore(EngineHost host) : IDisposable
+/// <param name="shown">The timeline whose cues are on show, which is kept whatever its age.</param>
+internal sealed class SubtitleTimelineStore(EngineHost host, Func<ISubtitleCueTimeline?> shown) : IDisposable
 {
     private const int KeptTimelines = 8;
     private static readonly TimeSpan ExpiryMargin = TimeSpan.FromSeconds(5);
@@ -13,7 +14,7 @@ internal sealed class SubtitleTimelineStore(EngineHost host) : IDisposable
     private readonly SubtitleByteCache cache = new(Path.Combine(host.Folders.Data, SubtitleByteCache.FolderName));
     private readonly WebRequestSubtitleBodyTransport transport = new(host);
 
-    /// <summary>Loading may dispose the timelines that were handed out earlier.</summary>
+    /// <summary>Loading may dispose the timelines that were handed out earlier, except the one on show.</summary>
     /// <param name="refresh">Gives the same track with a fresh address.</param>
     public async Task<(DeliveredSubtitleTrack Track, ISubtitleCueTimeline Timeline)> LoadAsync(
         DeliveredSubtitleTrack track, Func<Task<DeliveredSubtitleTrack>> refresh, CancellationToken token)
@@ -34,7 +35,15 @@ internal sealed class SubtitleTimelineStore(EngineHost host) : IDisposable
         return (track, Parse(SubtitleByteCache.CacheKey(track), bytes));
     }
 
-    public void Dispose() => DropOldest(keep: 0);
+    public void Dispose()
+    {
+        foreach (var timeline in parsed.Values)
+        {
+            timeline.Dispose();
+        }
+
+        parsed.Clear();
+    }
 
     private async Task<(DeliveredSubtitleTrack, byte[])> DownloadAsync(
         DeliveredSubtitleTrack track, Func<Task<DeliveredSubtitleTrack>> refresh, CancellationToken token)
@@ -63,16 +72,17 @@ internal sealed class SubtitleTimelineStore(EngineHost host) : IDisposable
         }
 
         parsed.Add(key, timeline);
-        DropOldest(keep: KeptTimelines);
+        DropOldest();
         return timeline;
     }
 
-    private void DropOldest(int keep)
+    private void DropOldest()
     {
-        while (parsed.Count > keep)
+        var onShow = shown();
+        while (parsed.Count > KeptTimelines && parsed.FirstOrDefault(entry => entry.Value != onShow) is { Key: { } key, Value: var oldest })
         {
-            parsed.GetAt(0).Value.Dispose();
-            parsed.RemoveAt(0);
+            oldest.Dispose();
+            parsed.Remove(key);
         }
     }
 }

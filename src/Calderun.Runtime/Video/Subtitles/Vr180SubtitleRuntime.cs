@@ -262,7 +262,7 @@ public sealed class Vr180SubtitleRuntime(EngineVr180StoryRuntime playback, Subti
 
     private async Task LoadAsync(DeliveredSubtitleTrack track, CancellationToken token)
     {
-        timelines ??= new SubtitleTimelineStore(Host);
+        timelines ??= new SubtitleTimelineStore(Host, () => activeTimeline);
         var loaded = await timelines.LoadAsync(track, () => RefreshAsync(track, token), token);
         token.ThrowIfCancellationRequested();
         selectedTrack = loaded.Track;

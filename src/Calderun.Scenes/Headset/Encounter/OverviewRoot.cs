@@ -14,11 +14,7 @@ public sealed class OverviewRoot : Node
         Sheet = AddChild(new RectNode("Overview Canvas", Place.Size()));
         (Sheet.LocalScale, Sheet.LocalRotation) = (new Vector3(style.CanvasScale), Quaternion.Euler(0, style.CanvasFacingYaw, 0));
         PersonCard = Sheet.AddChild(OnOwnCanvas(new PersonCardPanel(style)));
-
-        // Only a biography opens the detail float, so a card that scrolls its own biography has no use for one.
-        var detailFloat = PersonCard.Presenter.BioDetailSource is null
-            ? null
-            : Sheet.AddChild(OnOwnCanvas(new DetailFloatPanel(style), sortingOrder: 5));
+        var detailFloat = Sheet.AddChild(OnOwnCanvas(new DetailFloatPanel(style), sortingOrder: 5));
         Experiences = Sheet.AddChild(OnOwnCanvas(new ExperiencePanel(style, detailFloat)));
     }
 

@@ -2,6 +2,7 @@ using Calderun.Core.Domain;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Layout;
 using Calderun.Runtime.Ui.Overview;
+using Calderun.Runtime.Ui.Overview.Detail;
 using Calderun.Runtime.Ui.Overview.PersonCard;
 using Calderun.Scenes.Kit;
 using static Calderun.Runtime.Ui.Overview.PersonCard.PersonCardLayoutPolicy;
@@ -39,7 +40,10 @@ public sealed class PersonCardPanel : RectNode
                     MetadataRow("Profession", QorvIconKind.Camera, out var professionIcon, out var profession).As(out var professionRow),
                 }.As(out var metadata),
                 new Divider("Separator").As(out var separator),
-                new Label("Biography", TextStyle.Body, alignment: Alignment.TopLeft).As(out var biography),
+                new Label("Biography", TextStyle.Body, alignment: Alignment.TopLeft)
+                {
+                    new ContentDetailSourceView().As(out var biographyDetail),
+                }.As(out var biography),
             }).As(out var body),
             new Row("Actions", gap: Metrics.Gap, expand: true)
             {
@@ -49,6 +53,11 @@ public sealed class PersonCardPanel : RectNode
         });
         name.Text.BestFitMinimum = TextStyle.Action.Size;
         biography.Text.LineSpacing = 1.08f;
+
+        // Nothing gives a biography detail data yet, so until something does it opens nothing.
+        biographyDetail.ConfigureForAuthoring(biography.Text);
+        biographyDetail.Bind(null);
+
         BrowseHidden = [card];
 
         Presenter = Add(new PersonCardPresenter());
@@ -64,7 +73,7 @@ public sealed class PersonCardPanel : RectNode
             professionLabel: profession.Text,
             introductionLabel: biography.Text,
             buttonsRow: actions,
-            bioDetailSource: null,
+            bioDetailSource: biographyDetail,
             likeButton: like,
             followButton: follow,
             styleProfile: style);

@@ -190,15 +190,26 @@ public sealed class FlowNavigationTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, "a2")]
-    [InlineData(false, "a1")]
-    public async Task A_refresh_just_before_a_meet_keeps_the_chosen_story_if_it_is_still_there(bool stillThere, string played)
+    [InlineData("kept", "a2")]
+    [InlineData("removed", "a1")]
+    [InlineData("unpublished", "a1")]
+    public async Task A_refresh_just_before_a_meet_keeps_the_chosen_story_only_if_the_overview_still_offers_it(
+        string change, string played)
     {
         await rig.StartAsync();
         Assert.False(rig.Flow.SelectExperience("b2"));
         Assert.True(rig.Flow.SelectExperience("a2"));
         var refreshed = SampleContent.Manifest("b", "a");
-        refreshed.persons[1].experiences.RemoveAll(experience => !stillThere && experience.id == "a2");
+        var chosen = refreshed.persons[1].experiences.Single(experience => experience.id == "a2");
+        switch (change)
+        {
+            case "removed":
+                refreshed.persons[1].experiences.Remove(chosen);
+                break;
+            case "unpublished":
+                chosen.publicationState = ExperiencePublicationStates.Unpublished;
+                break;
+        }
 
         rig.Publish(refreshed);
         await rig.SendAsync(FlowIntent.Meet);

@@ -50,6 +50,32 @@ public sealed class AccountApiClientTests
     }
 
     [Theory]
+    [InlineData("120", 120)]
+    [InlineData("+120", 0)]
+    [InlineData("-5", 0)]
+    [InlineData("1.5", 0)]
+    [InlineData("2147483648", 0)]
+    [InlineData("Wed, 21 Oct 2026 07:28:00 GMT", 0)]
+    public void A_retry_after_counts_only_when_it_is_written_in_digits(string header, int seconds)
+    {
+        using var backend = new TestBackend();
+        foreach (var native in (bool[])[true, false])
+        {
+            using var host = CreateHost(backend, native);
+            backend.Faults.Add(Path, times: 1, (context, _, _) =>
+            {
+                context.Response.Headers.RetryAfter = header;
+                return Results.Json(new { error = new { code = "BUSY" } }, statusCode: 503).ExecuteAsync(context);
+            });
+
+            var error = Assert.Throws<QuestAccountApiException>(
+                () => host.Run(() => Client(host).RefreshSessionAsync(RefreshToken, default)));
+
+            Assert.Equal((503, seconds), (error.StatusCode, error.RetryAfterSeconds));
+        }
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Cancelling_does_not_wait_for_the_server(bool native)

@@ -52,6 +52,7 @@ public sealed class AccountContractTests
     [InlineData("subscriptions", "000001", "1")]
     [InlineData("subscriptions", "Lin", @"L\nin")]
     [InlineData("subscriptions", "'subscriptions'", "'items'")]
+    [InlineData("subscriptions", "'subscriptions'", @"'\u0073ubscriptions'")]
     public void One_broken_rule_refuses_a_document(string document, string sound, string broken)
     {
         var (json, parse) = Documents[document];

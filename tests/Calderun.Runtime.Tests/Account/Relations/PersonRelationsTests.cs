@@ -131,6 +131,24 @@ public sealed class PersonRelationsTests : IDisposable
         Assert.Equal([Person], relations.State.Follows);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_list_is_read_up_to_its_size_limit_and_one_beyond_it_is_logged_with_its_status(int beyond)
+    {
+        SignIn();
+        Set(Follow, true);
+        var empty = """{"items":[],"page":{"nextCursor":null}}""";
+        var padded = empty.PadRight(QuestPersonRelationsApiClient.MaximumDocumentCharacters + beyond);
+        rig.Backend.Faults.Answer("GET /v1/me/follows", padded);
+
+        rig.Host.Run(relations.RefreshAsync);
+
+        Assert.Equal((beyond > 0, beyond > 0), (relations.HasRecoverableError, relations.Contains(Follow, Person)));
+        var logged = rig.Host.LogLines.Last(line => line.Contains("RELATION_HTTP kind=follow method=GET", StringComparison.Ordinal));
+        Assert.Contains(" status=200 ", logged, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_next_account_sees_nothing_of_the_earlier_one()
     {

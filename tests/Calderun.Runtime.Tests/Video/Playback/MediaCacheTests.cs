@@ -49,6 +49,27 @@ public sealed class MediaCacheTests : IDisposable
     }
 
     [Fact]
+    public async Task On_a_small_disk_the_cache_leaves_its_reserve_free_and_gives_back_what_others_take_of_it()
+    {
+        // A disk of the reserve and three chunks, on which the cache's own folder and other files are all that is written.
+        var (disk, others) = (MediaDiskCache.ReserveBytes + (3 * (Chunk + 100)), 0L);
+        long Free(string cacheFolder) =>
+            disk - others - Directory.GetFiles(cacheFolder).Sum(path => new FileInfo(path).Length);
+        var slot = new CacheSlot(new MediaDiskCache(folder.Path, Free), Key, long.MaxValue);
+
+        Assert.Equal(server.Bytes, await ReadAllAsync(slot));
+        Assert.True(Free(folder.Path) >= MediaDiskCache.ReserveBytes);
+        Assert.Equal(3, Directory.GetFiles(folder.Path).Length);
+
+        others = 2 * (Chunk + 100);
+        slot.Cache.KeepReserve();
+
+        Assert.True(Free(folder.Path) >= MediaDiskCache.ReserveBytes);
+        Assert.Single(Directory.GetFiles(folder.Path));
+        Assert.Equal(slot.Cache.Bytes, Directory.GetFiles(folder.Path).Sum(path => new FileInfo(path).Length));
+    }
+
+    [Fact]
     public async Task A_changed_entity_tag_fails_and_empties_the_entry()
     {
         var slot = Slot();

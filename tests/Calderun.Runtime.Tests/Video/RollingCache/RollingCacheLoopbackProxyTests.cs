@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Calderun.Core.Application.Backend;
 using Calderun.Core.Application.Downloads;
 using Calderun.Core.Application.Playback;
 using Calderun.Runtime.Video.RollingCache;
@@ -116,17 +117,26 @@ public sealed class RollingCacheLoopbackProxyTests : IDisposable
         Assert.Null(proxy.LocalUri);
     }
 
-    [Fact]
-    public async Task Starting_removes_only_old_session_folders()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(8)]
+    [InlineData(-8)]
+    public async Task Starting_removes_only_old_session_folders_by_the_devices_clock(int serverHoursAhead)
     {
-        var root = Directory.CreateDirectory(folder[RollingCacheLoopbackProxy.RootFolderName]);
-        DirectoryInfo[] folders =
-            [root.CreateSubdirectory("session-old"), root.CreateSubdirectory("other"), root.CreateSubdirectory("session-new")];
+        var server = new ServerSynchronizedBackendClock();
+        server.ObserveServerUtc(DateTimeOffset.UtcNow.AddHours(serverHoursAhead));
+        using var live = new RollingCacheLoopbackProxy(Source("live"), Small, upstream, server);
+        await live.StartAsync(folder.Path, default);
+        var root = new DirectoryInfo(folder[RollingCacheLoopbackProxy.RootFolderName]);
+        var liveFolder = Assert.Single(root.GetDirectories());
+        DirectoryInfo[] folders = [root.CreateSubdirectory("session-old"), root.CreateSubdirectory("other"), liveFolder];
         folders[0].LastWriteTimeUtc = folders[1].LastWriteTimeUtc = DateTime.UtcNow.AddHours(-7);
+        using var next = new RollingCacheLoopbackProxy(Source("next"), Small, upstream, server);
 
-        await proxy.StartAsync(folder.Path, default);
+        await next.StartAsync(folder.Path, default);
 
         Assert.Equal([false, true, true], folders.Select(each => Directory.Exists(each.FullName)));
+        Assert.Equal(upstream.Media, await player.GetByteArrayAsync(live.LocalUri));
     }
 
     private static ProgressivePlaybackSource Source(string path, string entityTag = "\"tag\"") => new(

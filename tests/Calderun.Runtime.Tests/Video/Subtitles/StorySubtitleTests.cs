@@ -1,3 +1,4 @@
+using Calderun.Core.Domain;
 using Calderun.LocalBackend.Library;
 using Calderun.Runtime.Settings;
 using Calderun.Runtime.Tests.Video.Story;
@@ -57,6 +58,22 @@ public sealed class StorySubtitleTests
         rig.Show(TinyLibrary.ShortStory);
         rig.Host.StepUntil(() => subtitles.State == NoTracks);
         Assert.Equal("", rig.Subtitle);
+    }
+
+    [Fact]
+    public void Without_the_videos_identity_a_choice_is_only_remembered()
+    {
+        using var rig = new StoryRig(VideoPlayerKind.Engine);
+        var subtitles = rig.Theatre.Subtitles;
+        subtitles.BeginStory(new StoryDefinition { id = TinyLibrary.Story }, videoAssetVersion: " ");
+        var changes = 0;
+        subtitles.Changed += () => changes++;
+
+        Assert.Equal((true, true), (subtitles.SetEnabled(false), subtitles.SetEnabled(true)));
+        Assert.Equal((VideoMismatch, "SUBTITLE_VIDEO_IDENTITY_MISSING", 2), (subtitles.State, subtitles.SafeStatusCode, changes));
+        Assert.Equal("auto", new QorvFrontendSettingsJsonRepository(rig.Host).Load().subtitles);
+        rig.Host.Step(30);
+        Assert.Equal((VideoMismatch, 0), (subtitles.State, rig.Backend.CountRequests("subtitle")));
     }
 
     [Theory]

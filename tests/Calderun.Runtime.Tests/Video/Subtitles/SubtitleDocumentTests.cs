@@ -62,4 +62,37 @@ public sealed class SubtitleDocumentTests
         Assert.Null(await cache.TryReadAsync(tracks[0], default));
         Assert.Equal([files[2]], Directory.GetFiles(folder.Path));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_ninth_timeline_drops_the_oldest_one_that_is_not_on_show(int shownIndex)
+    {
+        using var host = new HeadlessHost();
+        ISubtitleCueTimeline? shown = null;
+        using var store = new SubtitleTimelineStore(host, () => shown);
+        var cache = new SubtitleByteCache(Path.Combine(host.Folders.Data, SubtitleByteCache.FolderName));
+        var tracks = new List<DeliveredSubtitleTrack>();
+        for (var version = 1; version <= 9; version++)
+        {
+            var bytes = Encoding.UTF8.GetBytes($"WEBVTT\n\n00:01.000 --> 00:02.000\nLine {version}");
+            var delivery = new SubtitleDeliveryReference(new("https://media.test"), DateTimeOffset.MaxValue, Sha256Hex.Of(bytes), bytes.Length);
+            tracks.Add(new DeliveredSubtitleTrack("t", "en", "WEBVTT", version, "u", 1, 2000, delivery));
+            host.Run(() => cache.StoreAsync(tracks[^1], bytes, default));
+        }
+
+        var parsed = new List<ISubtitleCueTimeline>();
+        foreach (var track in tracks)
+        {
+            parsed.Add(Load(track));
+            shown = parsed[Math.Min(shownIndex, parsed.Count - 1)];
+        }
+
+        var evicted = shownIndex == 0 ? 1 : 0;
+        Assert.Same(parsed[shownIndex], Load(tracks[shownIndex]));
+        Assert.NotSame(parsed[evicted], Load(tracks[evicted]));
+
+        ISubtitleCueTimeline Load(DeliveredSubtitleTrack track) =>
+            host.Run(() => store.LoadAsync(track, () => throw new InvalidOperationException("Nothing is downloaded."), default)).Timeline;
+    }
 }

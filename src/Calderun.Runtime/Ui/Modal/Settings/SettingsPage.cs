@@ -1,3 +1,4 @@
+using Calderun.Core.Application.Interaction;
 using Calderun.Core.Application.People;
 using Calderun.Runtime.Content;
 using Calderun.Runtime.Localization;
@@ -36,7 +37,14 @@ internal sealed class SettingsPage : ModalPage
         Modal.SetOnlyPage(view.Root, QorvUiKey.Settings, canGoBack: false);
         imageCacheStatus = IsClearingImageCache ? imageCacheStatus : QorvUiKey.None;
         RefreshSettingsCopy();
-        Modal.SetStatus(QorvUiKey.BuildVersion, Host.Package.Version);
+        ShowRestingStatus();
+    }
+
+    /// <summary>The build version while this page shows, and nothing over any other page.</summary>
+    public void ShowRestingStatus()
+    {
+        var shown = Modal.ModalState == Level1ModalState.Settings && view.Root.ActiveSelf;
+        Modal.SetStatus(shown ? QorvUiKey.BuildVersion : QorvUiKey.None, Host.Package.Version);
     }
 
     public void RefreshSettingsCopy()

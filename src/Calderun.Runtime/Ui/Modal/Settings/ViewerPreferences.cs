@@ -37,9 +37,13 @@ internal sealed class ViewerPreferences(Level1ModalController modal) : ModalPage
     public bool TrySave(Action change)
     {
         var saved = CacheFiles.Try(change);
-        if (!saved || Modal.Status == QorvUiKey.SettingsNotSaved)
+        if (!saved)
         {
-            Modal.SetStatus(saved ? QorvUiKey.None : QorvUiKey.SettingsNotSaved);
+            Modal.SetStatus(QorvUiKey.SettingsNotSaved);
+        }
+        else if (Modal.Status == QorvUiKey.SettingsNotSaved)
+        {
+            Modal.Settings.ShowRestingStatus();
         }
 
         return saved;

@@ -86,23 +86,23 @@ public sealed class Level1LayoutPublisher(
         layoutCycle,
         Host.Strings.IsReady);
 
+    /// <summary>Whatever fails here, of whatever kind, is a failed attempt: one that escaped would leave the gate's attempt open for good.</summary>
     private bool TrySolve(int epoch, int layoutCycle)
     {
         try
         {
             geometry.Solve();
+            geometry.Navigation.CommitAuthoritativeLayout(epoch, layoutCycle);
+            (LastModalRestoreEpoch, LastModalLayoutCycle) = (epoch, layoutCycle);
+            ModalRestoreCount++;
+            return true;
         }
-        catch (Exception exception) when (exception is InvalidOperationException or ArgumentException)
+        catch (Exception exception)
         {
             Host.Log.Error(
                 $"QORV_PHASE05D05_LAYOUT_PUBLICATION_FAILED focusEpoch={epoch} layoutCycle={layoutCycle} "
                 + $"error={exception.GetType().Name}:{exception.Message}");
             return false;
         }
-
-        geometry.Navigation.CommitAuthoritativeLayout(epoch, layoutCycle);
-        (LastModalRestoreEpoch, LastModalLayoutCycle) = (epoch, layoutCycle);
-        ModalRestoreCount++;
-        return true;
     }
 }

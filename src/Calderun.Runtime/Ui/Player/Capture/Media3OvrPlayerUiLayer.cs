@@ -76,18 +76,23 @@ public sealed class Media3OvrPlayerUiLayer(
     private void LogTransition(bool visible, bool submitted)
     {
         var (layer, capture) = (overlayCanvas.Layer, overlayCanvas.RectNode);
+        var captureCanvas = capture.Get<Canvas>();
         var (texture, rects) = (layer?.Texture, layer?.Rects ?? default);
         var head = Host.MainCamera?.Node ?? capture;
         var turn = Quaternion.Inverse(head.Rotation) * capture.Rotation;
         var facing = Vector3.Dot(capture.Forward, (head.Position - capture.Position).Normalized);
+
+        // No camera renders the capture, since the compositor draws the canvas's own triangles; and only a canvas at the root
+        // sorts by an order of its own, a nested one by its root's.
         Host.Log.Info(string.Create(
             CultureInfo.InvariantCulture,
             $"QORV_MEDIA3_OVR_UI visible={visible.Lower} submitted={submitted.Lower} pixels_confirmed={PixelContentConfirmed.Lower} "
             + $"raycast={RaycastEnabled.Lower} texture_ready={(texture is not null).Lower} "
             + $"texture_size={texture?.Width ?? 0}x{texture?.Height ?? 0} "
-            + $"texture_created={(texture is RenderTexture { IsCreated: true }).Lower} "
-            + $"capture_canvas={(capture.Get<Canvas>() is null ? "missing" : "present")} "
-            + $"capture_rect={capture.Width:F0}x{capture.Height:F0} texture_instance={texture?.Id ?? 0} "
+            + $"texture_created={(texture is RenderTexture { IsCreated: true }).Lower} canvas_camera=missing camera_culling_mask=0 "
+            + $"capture_canvas={(captureCanvas is null ? "missing" : "present")} "
+            + $"capture_override_sorting={(captureCanvas is { Parent: null }).Lower} "
+            + $"capture_rect={capture.Width:F0}x{capture.Height:F0} texture_instance={texture?.Id ?? 0} camera_target_instance=0 "
             + $"imposter_layer={capture.Layer} imposter_hidden={(!overlayCanvas.AllowsImposter).Lower} "
             + $"capture_active={overlayCanvas.IsActiveAndEnabled.Lower} owner=compositor type={layer?.Type.ToString() ?? "none"} "
             + $"shape={layer?.Shape.ToString() ?? "none"} depth={layer?.CompositionDepth ?? -1} layer_id={layer?.LayerId ?? -1} "

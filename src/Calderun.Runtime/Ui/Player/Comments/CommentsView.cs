@@ -24,23 +24,32 @@ public sealed record CommentsView(
     public const string DraftPlaceholder = "发表评论";
 
     /// <param name="community">The source of all that is drawn.</param>
-    /// <param name="page">Which of its comments are drawn.</param>
     /// <param name="busy">A request is under way, which the buttons must not repeat.</param>
-    internal void Draw(QuestCommunityRuntime community, QuestCommunityFixedPage page, bool busy)
+    internal void Draw(QuestCommunityRuntime community, bool busy)
     {
         Summary.Text = community.Community is { } state ? $"{state.CommentCount} 评论  ·  {state.LikeCount} 喜欢" : "评论";
         Status.Text = StatusOf(community);
-        var number = page.PageIndex + 1;
-        PageStatus.Text = community.NextCursor.Length > 0 ? $"第 {number} 页" : $"第 {number} / {page.LoadedPageCount} 页";
         Retry.Node.SetActive(community.LastErrorCode.Length > 0);
         Send.Interactable = Retry.Interactable = !busy;
+    }
+
+    /// <param name="community">The source of the comments.</param>
+    /// <param name="page">Which of its comments are drawn.</param>
+    /// <param name="busy">A request is under way, which the buttons must not repeat.</param>
+    /// <param name="rows">Whether the rows are to show other comments than they do.</param>
+    internal void DrawPage(QuestCommunityRuntime community, QuestCommunityFixedPage page, bool busy, bool rows)
+    {
+        var number = page.PageIndex + 1;
+        PageStatus.Text = community.NextCursor.Length > 0 ? $"第 {number} 页" : $"第 {number} / {page.LoadedPageCount} 页";
         (PreviousPage.Interactable, NextPage.Interactable) = (!busy && page.HasPrevious, !busy && page.HasNext);
-        foreach (var (index, slot) in Slots.Index())
+        if (rows)
         {
-            if (slot.Bind(community.Comments.ElementAtOrDefault(page.StartIndex + index)))
+            foreach (var (index, slot) in Slots.Index())
             {
-                Root.Get<Media3VovuriCompositorPanelLayer>()?.NotifyDynamicContentChanged();
+                slot.Bind(index < page.VisibleCount ? community.Comments[page.StartIndex + index] : null);
             }
+
+            Root.Get<Media3VovuriCompositorPanelLayer>()?.NotifyDynamicContentChanged();
         }
     }
 

@@ -34,15 +34,10 @@ public sealed class QuestCommunityCommentSlot : Component
 
     public string BoundCommentId => boundComment?.CommentId ?? "";
 
-    /// <summary>Shows a comment, or hides the row for none. Answers whether that changed anything.</summary>
-    public bool Bind(QuestCommunityComment? comment)
+    /// <summary>Shows a comment, or hides the row for none.</summary>
+    public void Bind(QuestCommunityComment? comment)
     {
         Node.SetActive(comment is not null);
-        if (comment == boundComment)
-        {
-            return false;
-        }
-
         boundComment = comment;
         author.Text = string.IsNullOrWhiteSpace(comment?.Author.DisplayName) ? "QORV 用户" : comment.Author.DisplayName;
         body.Text = comment?.Body ?? "";
@@ -50,7 +45,5 @@ public sealed class QuestCommunityCommentSlot : Component
         {
             button.Node.SetActive(comment?.Author.IsMe == (action == CommentAction.Delete));
         }
-
-        return true;
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Calderun.Core.Application.Community;
 using Calderun.Runtime.Account;
 using Calderun.Runtime.Account.Community;
@@ -21,7 +23,10 @@ public sealed partial class QuestCommunityPanel : Component, ICommentsPanel, IDi
     private readonly PlayerPlaybackController playback;
     private readonly PlayerUiVisibilityController visibility;
     private readonly CommentsView view;
-    private string? boundContentId;
+    private string boundContentId = "";
+
+    // What the rows show, so that they are drawn again only when that changes.
+    private string slotSignature = "";
     private bool wasPlaying;
     private bool busy;
 
@@ -45,7 +50,7 @@ public sealed partial class QuestCommunityPanel : Component, ICommentsPanel, IDi
         view.Draft.TextChanged += community.UpdateDraft;
         foreach (var slot in view.Slots)
         {
-            slot.ActionRequested += (comment, action) => Host.Forget(ModerateAsync(comment, action));
+            slot.ActionRequested += (comment, action) => Host.Forget(ActOnAsync(comment, action));
         }
     }
 
@@ -117,14 +122,8 @@ public sealed partial class QuestCommunityPanel : Component, ICommentsPanel, IDi
             view.Draft.SetTextWithoutNotify(community.Draft);
         }
 
-        if (community.Community?.ContentId != boundContentId)
-        {
-            (boundContentId, CurrentPageIndex) = (community.Community?.ContentId, 0);
-        }
-
-        var page = QuestCommunityFixedPagePolicy.Resolve(CurrentPageIndex, community.Comments.Count, community.NextCursor.Length > 0);
-        CurrentPageIndex = page.PageIndex;
-        view.Draw(community, page, busy);
+        view.Draw(community, busy);
+        RenderComments();
     }
 
     protected override void OnEnable()
@@ -147,6 +146,37 @@ public sealed partial class QuestCommunityPanel : Component, ICommentsPanel, IDi
         community.SignInRequired -= HandleSignInRequired;
         account.Changed -= HandleAccountChanged;
         CloseKeyboard();
+    }
+
+    private void RenderComments()
+    {
+        if (view.Slots.Count != CommentsPerPage)
+        {
+            return;
+        }
+
+        var contentId = community.Community?.ContentId ?? "";
+        if (contentId != boundContentId)
+        {
+            (boundContentId, slotSignature, CurrentPageIndex) = (contentId, "", 0);
+        }
+
+        var page = QuestCommunityFixedPagePolicy.Resolve(CurrentPageIndex, community.Comments.Count, community.NextCursor.Length > 0);
+        var signature = SlotSignatureOf(contentId, page);
+        CurrentPageIndex = page.PageIndex;
+        view.DrawPage(community, page, busy, rows: signature != slotSignature);
+        slotSignature = signature;
+    }
+
+    private string SlotSignatureOf(string contentId, QuestCommunityFixedPage page)
+    {
+        var signature = new StringBuilder(contentId).Append(CultureInfo.InvariantCulture, $"|{page.StartIndex}");
+        foreach (var comment in community.Comments.Skip(page.StartIndex).Take(page.VisibleCount))
+        {
+            signature.Append(CultureInfo.InvariantCulture, $"|{comment.CommentId}:{comment.UpdatedAt.UtcTicks}:{(comment.Author.IsMe ? 1 : 0)}");
+        }
+
+        return signature.ToString();
     }
 
     private void TurnTo(int pageIndex)
@@ -174,6 +204,25 @@ public sealed partial class QuestCommunityPanel : Component, ICommentsPanel, IDi
         }
 
         TurnTo(next);
+    }
+
+    private async Task ActOnAsync(QuestCommunityComment comment, CommentAction action)
+    {
+        if (await ModerateAsync(comment, action))
+        {
+            await CloseUpAsync();
+        }
+
+        Refresh();
+    }
+
+    /// <summary>A page that a comment has left takes the next one from the server, so that no gap stays where it was.</summary>
+    private async Task CloseUpAsync()
+    {
+        if (community.NextCursor.Length > 0 && community.Comments.Count < (CurrentPageIndex + 1) * CommentsPerPage)
+        {
+            await WhileBusyAsync(() => community.LoadCommentsAsync(nextPage: true));
+        }
     }
 
     private Task<bool> ModerateAsync(QuestCommunityComment comment, CommentAction action) => action switch
