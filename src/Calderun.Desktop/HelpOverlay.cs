@@ -7,7 +7,7 @@ using Calderun.Engine.Ui.Layout;
 namespace Calderun.Desktop;
 
 /// <summary>One line of the help: what to do on the desktop, and what the device makes of it.</summary>
-public sealed record ControlHelp(string Input, string Meaning);
+public sealed record ControlHelp(Wording Input, Wording Meaning);
 
 /// <summary>What the desktop shows over the device's picture: the list of controls, and a line about the device's state.</summary>
 public sealed class HelpOverlay(Vector2 usualWindowSize, IReadOnlyList<ControlHelp> controls) : Component
@@ -20,8 +20,10 @@ public sealed class HelpOverlay(Vector2 usualWindowSize, IReadOnlyList<ControlHe
     private static readonly Color Backing = Color.FromHex(0x14161A, 0.9f);
     private static readonly Color Strong = Color.FromHex(0xF6F2EA);
     private static readonly Color Quiet = Color.FromHex(0xB9B6B0);
+    private static readonly Wording Title = new("Controls", "操作方式");
 
     private readonly TextLabel notice = new("", 17, Strong, Alignment.Center) { Wrap = false };
+    private readonly List<(TextLabel Label, Wording Text)> wordings = [];
     private RectNode? help;
     private RectNode? banner;
     private double helpEndsAt;
@@ -31,6 +33,20 @@ public sealed class HelpOverlay(Vector2 usualWindowSize, IReadOnlyList<ControlHe
 
     /// <summary>Shown for as long as it is set.</summary>
     public string? Status { get; set; }
+
+    /// <summary>Whether the help speaks Chinese, as the application's interface does.</summary>
+    public bool IsChinese
+    {
+        get;
+        set
+        {
+            field = value;
+            foreach (var (label, text) in wordings)
+            {
+                label.Text = text.In(value);
+            }
+        }
+    }
 
     public void ToggleHelp() => helpEndsAt = IsHelpShown ? 0 : double.PositiveInfinity;
 
@@ -64,11 +80,18 @@ public sealed class HelpOverlay(Vector2 usualWindowSize, IReadOnlyList<ControlHe
         }
     }
 
-    private static RectNode RowOf(ControlHelp control) => new Row(control.Input, Place.Size(height: RowHeight))
+    private RectNode RowOf(ControlHelp control) => new Row(control.Input.English, Place.Size(height: RowHeight))
     {
-        new RectNode("Input", Place.Size(width: 118)) { new TextLabel(control.Input, 15, Strong) { Bold = true } },
-        new RectNode("Meaning", Place.Size(width: 250)) { new TextLabel(control.Meaning, 15, Quiet) },
+        new RectNode("Input", Place.Size(width: 118)) { Say(new TextLabel("", 15, Strong) { Bold = true }, control.Input) },
+        new RectNode("Meaning", Place.Size(width: 250)) { Say(new TextLabel("", 15, Quiet), control.Meaning) },
     };
+
+    private TextLabel Say(TextLabel label, Wording text)
+    {
+        wordings.Add((label, text));
+        label.Text = text.In(IsChinese);
+        return label;
+    }
 
     private void Build()
     {
@@ -77,7 +100,7 @@ public sealed class HelpOverlay(Vector2 usualWindowSize, IReadOnlyList<ControlHe
         help = new Column("Controls", Place.TopLeft(16, 16, 408, 72 + (controls.Count * RowHeight)), padding: Padding.Symmetric(20, 16))
         {
             new Image(Backing) { CornerRadius = 14 },
-            new RectNode("Title", Place.Size(height: 38)) { new TextLabel("Controls", 20, Strong, Alignment.TopLeft) { Bold = true } },
+            new RectNode("Title", Place.Size(height: 38)) { Say(new TextLabel("", 20, Strong, Alignment.TopLeft) { Bold = true }, Title) },
         };
         foreach (var control in controls)
         {

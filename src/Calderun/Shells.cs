@@ -1,4 +1,5 @@
 using System.Drawing;
+using Calderun.Desktop;
 using Calderun.Desktop.Accounts;
 using Calderun.Desktop.Headset;
 using Calderun.Desktop.Network;
@@ -30,7 +31,7 @@ public static class Shells
         host.AddAccountDevices(backend.PlatformKeyPath, HeadsetServices.PlatformAppId);
         AddSharedDevices(host, settings);
         host.Services.Add<ILocalHistoryStore>(new FileHistoryStore(host.Folders.Data));
-        var headset = new SimulatedHeadset(host, stereo);
+        var headset = Speaking(host, new SimulatedHeadset(host, stereo));
 
         // The viewer approves the code in a browser on this computer, which must be told where that reaches the page.
         settings = settings with { ActivationAddress = host.Http.ForBrowser(new Uri(settings.ActivationUrl)).AbsoluteUri };
@@ -43,7 +44,7 @@ public static class Shells
         LoadStrings(host);
         host.AddAccountDevices(backend.PlatformKeyPath);
         AddSharedDevices(host, settings);
-        var phone = new SimulatedPhone(host, uprightSize);
+        var phone = Speaking(host, new SimulatedPhone(host, uprightSize));
         return (phone, host.Scene.AddChild(new PhoneScene(settings)));
     }
 
@@ -58,6 +59,15 @@ public static class Shells
         {
             host.ReportFailure(failure, nameof(QorvLocalizationRuntime));
         }
+    }
+
+    /// <summary>Lets the device's own texts follow the language of the application's interface, now and whenever it changes.</summary>
+    private static T Speaking<T>(EngineHost host, T device)
+        where T : SimulatedDevice
+    {
+        device.UseLanguage(host.Strings.CurrentLocale);
+        host.Strings.LocaleChanged += device.UseLanguage;
+        return device;
     }
 
     private static void AddSharedDevices(EngineHost host, SceneSettings settings)

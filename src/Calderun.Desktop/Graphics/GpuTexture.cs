@@ -25,7 +25,7 @@ internal sealed unsafe class GpuTexture(Texture texture) : IDisposable
         {
             Upload(isNew ? texture.Bounds : changed);
         }
-        else if (isNew)
+        else if (isNew || texture is RenderTexture { IsCreated: false })
         {
             Clear();
         }

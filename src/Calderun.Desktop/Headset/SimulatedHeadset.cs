@@ -17,24 +17,27 @@ public sealed class SimulatedHeadset : SimulatedDevice
 {
     private static readonly ControlHelp[] Controls =
     [
-        new("Mouse", "Aim"),
-        new("Left button", "Trigger or pinch"),
-        new("Right drag", "Turn your head"),
-        new("Middle drag", "Trigger and grip: turn a story"),
-        new("Wheel", "Thumbstick"),
-        new("Ctrl + wheel", "Zoom the view"),
-        new("Escape", "Back button"),
-        new("Enter", "Primary button"),
-        new("Tab", "Next pointer: controllers, hands"),
-        new("F1", "Show or hide these controls"),
-        new("F2", "Recentre"),
-        new("F3", "Take the headset off, put it on"),
-        new("F4", "Pause, resume"),
-        new("F5", "Report button: a story's comments"),
-        new("F6", "One eye or both"),
+        new(new("Mouse", "鼠标"), new("Aim", "瞄准")),
+        new(new("Left button", "左键"), new("Trigger or pinch", "扳机或捏合")),
+        new(new("Right drag", "右键拖动"), new("Turn your head", "转动头部")),
+        new(new("Middle drag", "中键拖动"), new("Trigger and grip: turn a story", "扳机加握持：转动故事")),
+        new(new("Wheel", "滚轮"), new("Thumbstick", "摇杆")),
+        new(new("Ctrl + wheel", "Ctrl + 滚轮"), new("Zoom the view", "缩放视图")),
+        new(new("Escape", "Esc 键"), new("Back button", "返回键")),
+        new(new("Enter", "回车键"), new("Primary button", "主按钮")),
+        new(new("Tab", "Tab 键"), new("Next pointer: controllers, hands", "切换指针：手柄、双手")),
+        new(new("F1", "F1"), new("Show or hide these controls", "显示或隐藏这些操作说明")),
+        new(new("F2", "F2"), new("Recentre", "重新居中")),
+        new(new("F3", "F3"), new("Take the headset off, put it on", "摘下或戴上头显")),
+        new(new("F4", "F4"), new("Pause, resume", "暂停、继续")),
+        new(new("F5", "F5"), new("Report button: a story's comments", "举报键：故事的评论")),
+        new(new("F6", "F6"), new("One eye or both", "单眼或双眼")),
     ];
 
-    private static readonly string[] PointerNames = ["Right controller", "Left controller", "Right hand", "Left hand"];
+    private static readonly Wording[] PointerNames =
+        [new("Right controller", "右手柄"), new("Left controller", "左手柄"), new("Right hand", "右手"), new("Left hand", "左手")];
+
+    private static readonly Wording HeadsetOff = new("The headset is off. F3 puts it on.", "头显已摘下。按 F3 戴上。");
 
     private readonly SimulatedSession session = new();
     private readonly SimulatedDisplay display;
@@ -96,7 +99,7 @@ public sealed class SimulatedHeadset : SimulatedDevice
         display.Update();
         head.Update(Input);
         pointers.Update(Input, key, head.Pose, session.HasInputFocus ? head.RayThrough(Input.Position) : null, Host.Time.DeltaTime);
-        Overlay.Status = !isWorn ? "The headset is off. F3 puts it on." : isPaused ? "Paused. F4 resumes." : null;
+        Overlay.Status = !isWorn ? HeadsetOff.In(IsChinese) : isPaused ? Paused.In(IsChinese) : null;
     }
 
     private void Handle(Key key)
@@ -105,7 +108,7 @@ public sealed class SimulatedHeadset : SimulatedDevice
         {
             case Key.Tab:
                 pointers.Held = (PointerKind)(((int)pointers.Held + 1) % PointerNames.Length);
-                Overlay.Announce(PointerNames[(int)pointers.Held]);
+                Overlay.Announce(PointerNames[(int)pointers.Held].In(IsChinese));
                 break;
             case Key.F2:
                 head.Recentre();

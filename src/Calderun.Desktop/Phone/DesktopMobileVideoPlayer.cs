@@ -10,18 +10,29 @@ namespace Calderun.Desktop.Phone;
 /// <summary>The phone's video stack on libmpv.</summary>
 public sealed class DesktopMobileVideo(MpvVideo video) : IMobileVideo
 {
-    public IMobileVideoPlayer CreatePlayer() =>
-        MpvVideo.IsLibraryInstalled ? new DesktopMobileVideoPlayer(video) : throw new VideoException(VideoErrors.DecoderUnavailable);
+    private readonly List<DesktopMobileVideoPlayer> players = [];
+
+    public IMobileVideoPlayer CreatePlayer()
+    {
+        var player = MpvVideo.IsLibraryInstalled
+            ? new DesktopMobileVideoPlayer(video, players.Remove)
+            : throw new VideoException(VideoErrors.DecoderUnavailable);
+        players.Add(player);
+        return player;
+    }
+
+    /// <summary>Takes the graphics memory of every player's target away, as a phone does that loses its graphics context.</summary>
+    public void LoseTargets() => players.ForEach(player => player.Target?.Lose());
 }
 
 /// <summary>One of the phone's players: a playback for each media, and a new one in its place to recover from an error.</summary>
-internal sealed class DesktopMobileVideoPlayer(MpvVideo video) : IMobileVideoPlayer
+internal sealed class DesktopMobileVideoPlayer(MpvVideo video, Func<DesktopMobileVideoPlayer, bool> released) : IMobileVideoPlayer
 {
     private const long LoopCacheBytes = 256 << 20;
     private const double LastPacketSeconds = 0.1;
 
     private int current;
-    private RenderTexture? target;
+    private int targetAllocation;
     private MobileVideoRequest? request;
     private CacheSlot? slot;
     private HttpMediaSource? remote;
@@ -34,9 +45,11 @@ internal sealed class DesktopMobileVideoPlayer(MpvVideo video) : IMobileVideoPla
 
     public int ErrorGeneration { get; private set; } = -1;
 
+    public RenderTexture? Target { get; private set; }
+
     public void Begin(int generation)
     {
-        Dispose();
+        Close();
         (current, playWhenReady, duration) = (generation, false, 0);
     }
 
@@ -44,7 +57,7 @@ internal sealed class DesktopMobileVideoPlayer(MpvVideo video) : IMobileVideoPla
     {
         if (generation == current)
         {
-            target = texture;
+            (Target, targetAllocation) = (texture, texture?.Allocation ?? 0);
             playback?.Target = null;
         }
     }
@@ -53,7 +66,7 @@ internal sealed class DesktopMobileVideoPlayer(MpvVideo video) : IMobileVideoPla
     {
         if (generation == current)
         {
-            Dispose();
+            Close();
 
             // A clip that loops is fetched once, so that it never waits for the network at its start again.
             slot = request.Loop ? new CacheSlot(video.Cache, RandomNumberGenerator.GetHexString(64), LoopCacheBytes) : null;
@@ -121,18 +134,25 @@ internal sealed class DesktopMobileVideoPlayer(MpvVideo video) : IMobileVideoPla
 
     public void Draw()
     {
-        if (target is { IsDisposed: true })
+        if (Target is { IsDisposed: true })
         {
             ErrorGeneration = current;
         }
         else if (playback is not null)
         {
-            playback.Target = target;
+            // Memory that was lost, or made anew since it was handed over, is not where this player draws.
+            playback.Target = Target is { IsCreated: true } && Target.Allocation == targetAllocation ? Target : null;
             FrameGeneration = playback.IsOnTarget ? current : FrameGeneration;
         }
     }
 
     public void Dispose()
+    {
+        Close();
+        released(this);
+    }
+
+    private void Close()
     {
         playback?.Dispose();
         slot?.Cache.Remove(slot.Key);

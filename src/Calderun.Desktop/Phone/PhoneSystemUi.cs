@@ -17,33 +17,40 @@ internal sealed class PhoneSystemUi
 
     private static readonly Color Bar = Color.FromHex(0x060909);
     private static readonly Color Ink = Color.FromHex(0xE9ECE8);
+    private static readonly Wording TypingHint = new("Type on your keyboard. Enter closes it.", "请用电脑键盘输入，按回车键完成");
 
     private readonly EngineHost host;
     private readonly Canvas canvas;
     private readonly RectNode bars;
     private readonly RectNode keyboard;
     private readonly TextLabel clock = new("", 14, Ink) { Bold = true };
+    private readonly TextLabel hint = new("", 15, Ink, Alignment.Center);
 
-    public PhoneSystemUi(EngineHost host, Vector2 uprightSize)
+    public PhoneSystemUi(EngineHost host, Vector2 uprightSize, bool isChinese)
     {
         this.host = host;
-        var isChinese = host.SystemLocale.StartsWith("zh", StringComparison.OrdinalIgnoreCase);
-        var hint = isChinese ? "请用电脑键盘输入，按回车键完成" : "Type on your keyboard. Enter closes it.";
         canvas = Canvas.ForScreen(uprightSize.X, uprightSize.X);
         canvas.SortingOrder = int.MaxValue - 1;
-        Prompt = new PermissionPrompt(isChinese);
+        Prompt = new PermissionPrompt();
         bars = new RectNode("Bars") { StatusBar(), GestureBar() };
         keyboard = new RectNode("Keyboard", Place.BottomBand(KeyboardHeight))
         {
             new Image(Color.FromHex(0x24272B)),
-            new RectNode("Hint", Place.TopBand(KeyboardHeight - GestureBarHeight)) { new TextLabel(hint, 15, Ink, Alignment.Center) },
+            new RectNode("Hint", Place.TopBand(KeyboardHeight - GestureBarHeight)) { hint },
         };
+        UseLanguage(isChinese);
         host.Scene.Add(new RectNode("Phone System") { canvas, new GraphicRaycaster(), keyboard, bars, Prompt });
     }
 
     public PermissionPrompt Prompt { get; }
 
     public Rect KeyboardArea => keyboard.ActiveSelf ? new Rect(0, 0, host.Screen.Width, KeyboardHeight * canvas.ScaleFactor) : default;
+
+    public void UseLanguage(bool isChinese)
+    {
+        hint.Text = TypingHint.In(isChinese);
+        Prompt.UseLanguage(isChinese);
+    }
 
     /// <summary>Fits the bars to the screen, and tells the application what they leave of it.</summary>
     public void Update()

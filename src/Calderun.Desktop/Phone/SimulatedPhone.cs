@@ -19,23 +19,25 @@ public sealed class SimulatedPhone : SimulatedDevice
 
     private static readonly ControlHelp[] Controls =
     [
-        new("Left button", "Touch; in VR, the viewer's trigger"),
-        new("Right drag", "Turn your head in VR"),
-        new("Drag up, down", "Next or previous person"),
-        new("Drag in a film", "Look around"),
-        new("Wheel", "Scroll"),
-        new("Escape", "Back button"),
-        new("F1", "Show or hide these controls"),
-        new("F2, F3", "The viewer's gear and close buttons"),
-        new("F4", "Pause, resume"),
+        new(new("Left button", "左键"), new("Touch; in VR, the viewer's trigger", "触摸；VR 中为眼镜的触发键")),
+        new(new("Right drag", "右键拖动"), new("Turn your head in VR", "VR 中转动头部")),
+        new(new("Drag up, down", "上下拖动"), new("Next or previous person", "下一个或上一个人物")),
+        new(new("Drag in a film", "在影片中拖动"), new("Look around", "环顾四周")),
+        new(new("Wheel", "滚轮"), new("Scroll", "滚动")),
+        new(new("Escape", "Esc 键"), new("Back button", "返回键")),
+        new(new("F1", "F1"), new("Show or hide these controls", "显示或隐藏这些操作说明")),
+        new(new("F2, F3", "F2、F3"), new("The viewer's gear and close buttons", "眼镜的齿轮键和关闭键")),
+        new(new("F4", "F4"), new("Pause, resume", "暂停、继续")),
     ];
 
     private readonly SceneCollector scene;
     private readonly PhoneSystemUi systemUi;
     private readonly SimulatedTouchscreen touchscreen;
+    private readonly DesktopMobileVideo? video;
     private ScreenOrientation heldAs = ScreenOrientation.Portrait;
     private Size sizeWhenTurned;
     private bool isPaused;
+    private bool wasMinimized;
 
     /// <param name="uprightSize">The screen in portrait, when not the usual one.</param>
     public SimulatedPhone(EngineHost host, Size? uprightSize = null)
@@ -47,7 +49,7 @@ public sealed class SimulatedPhone : SimulatedDevice
         host.Screen.Resize(size.Width, size.Height);
 
         scene = new SceneCollector(host);
-        systemUi = new PhoneSystemUi(host, new Vector2(UsualUprightSize.Width, UsualUprightSize.Height));
+        systemUi = new PhoneSystemUi(host, new Vector2(UsualUprightSize.Width, UsualUprightSize.Height), IsChinese);
         touchscreen = new SimulatedTouchscreen(host);
         Camera = new SimulatedCamera(host, systemUi.Prompt);
         Viewer = new SimulatedViewer(host);
@@ -55,9 +57,10 @@ public sealed class SimulatedPhone : SimulatedDevice
         host.Services.Add<IPhoneInput>(touchscreen);
         host.Services.Add<IPhoneSystem>(System);
         host.Services.Add<IDeviceCamera>(Camera);
-        if (host.Services.Find<MpvVideo>() is { } video)
+        if (host.Services.Find<MpvVideo>() is { } mpv)
         {
-            host.Services.Add<IMobileVideo>(new DesktopMobileVideo(video));
+            video = new DesktopMobileVideo(mpv);
+            host.Services.Add<IMobileVideo>(video);
         }
     }
 
@@ -68,6 +71,9 @@ public sealed class SimulatedPhone : SimulatedDevice
     public SimulatedCamera Camera { get; }
 
     public SimulatedViewer Viewer { get; }
+
+    /// <summary>Takes away the graphics memory of the video textures, as a phone does when its graphics context is lost.</summary>
+    public void LoseGraphicsContext() => video?.LoseTargets();
 
     public override Vector2? WindowPointOf(Vector3 world) =>
         Host.MainCamera?.WorldToViewportPoint(world) is { Z: > 0 } point && Rect.Unit.Contains(point.XY)
@@ -94,7 +100,15 @@ public sealed class SimulatedPhone : SimulatedDevice
     {
         isPaused ^= key == Key.F4;
         Host.SetPaused(isPaused || Input.IsWindowMinimized);
-        Overlay.Status = isPaused ? "Paused. F4 resumes." : Viewer.Hint;
+
+        // A phone may come back from the background without its graphics context.
+        if (wasMinimized && !Input.IsWindowMinimized)
+        {
+            LoseGraphicsContext();
+        }
+
+        wasMinimized = Input.IsWindowMinimized;
+        Overlay.Status = isPaused ? Paused.In(IsChinese) : Viewer.Hint?.In(IsChinese);
         FollowOrientation();
         systemUi.Update();
         KeyboardArea = systemUi.KeyboardArea;
@@ -102,6 +116,8 @@ public sealed class SimulatedPhone : SimulatedDevice
         touchscreen.Update(Input, backPressed: key == Key.Escape && !systemUi.Prompt.ActiveSelf);
         Viewer.Feel(touchscreen.PrimaryTouch);
     }
+
+    protected override void OnLanguageChanged() => systemUi.UseLanguage(IsChinese);
 
     /// <summary>Turns the window, which keeps a size of its own for each way of holding the phone.</summary>
     private void FollowOrientation()

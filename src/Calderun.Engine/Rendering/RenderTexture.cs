@@ -6,8 +6,13 @@ namespace Calderun.Engine.Rendering;
 public sealed class RenderTexture(string name, int width, int height) : Texture(name, width, height)
 {
     private volatile ShownPart shown = new(Rect.Unit);
+    private bool isLost;
 
-    public bool IsCreated => !IsDisposed;
+    /// <summary>Whether the graphics memory behind the texture exists. A device can take it away, and then <see cref="Create"/> makes it anew.</summary>
+    public bool IsCreated => !IsDisposed && !isLost;
+
+    /// <summary>Changes each time the graphics memory is made anew, as a native texture pointer does; whoever drew into the old memory draws nowhere.</summary>
+    public int Allocation { get; private set; }
 
     /// <summary>The source of the picture, which is taken to be opaque.</summary>
     public ITextureFeed? Feed
@@ -30,6 +35,33 @@ public sealed class RenderTexture(string name, int width, int height) : Texture(
             {
                 shown = new ShownPart(value);
             }
+        }
+    }
+
+    /// <summary>Makes the graphics memory anew when it was lost. False when the texture has been disposed.</summary>
+    public bool Create()
+    {
+        if (IsDisposed)
+        {
+            return false;
+        }
+
+        if (isLost)
+        {
+            (isLost, Allocation) = (false, Allocation + 1);
+            Touch();
+        }
+
+        return true;
+    }
+
+    /// <summary>Gives up the graphics memory, as a device does when it loses its graphics context: the picture and its feed go with it.</summary>
+    public void Lose()
+    {
+        if (IsCreated)
+        {
+            isLost = true;
+            Feed = null;
         }
     }
 

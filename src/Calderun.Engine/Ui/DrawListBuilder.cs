@@ -11,6 +11,8 @@ internal sealed class DrawListBuilder
 {
     private const float InvisibleAlpha = 0.5f / 255;
 
+    private static readonly Vector2[] OutlineCorners = [new(1, 1), new(1, -1), new(-1, 1), new(-1, -1)];
+
     private readonly List<UiVertex> vertices = [];
     private readonly List<int> indices = [];
     private readonly List<UiBatch> batches = [];
@@ -67,6 +69,15 @@ internal sealed class DrawListBuilder
         {
             var shifted = Matrix4x4.CreateTranslation(new Vector3(shadow.Distance, 0)) * toCanvas;
             Append(mesh, style, shifted, shadow.Color.WithAlpha(shadow.Color.A * tint.A), asSilhouette: true);
+        }
+
+        if (graphic.Node.GetEnabled<Outline>() is { } outline)
+        {
+            foreach (var corner in OutlineCorners)
+            {
+                var shifted = Matrix4x4.CreateTranslation(new Vector3(outline.Distance * corner, 0)) * toCanvas;
+                Append(mesh, style, shifted, outline.Color.WithAlpha(outline.Color.A * tint.A), asSilhouette: true);
+            }
         }
 
         Append(mesh, style, toCanvas, tint, asSilhouette: false);

@@ -1,12 +1,4 @@
-using System.Numerics;
-using Calderun.Engine.Maths;
-
 namespace Calderun.Engine.Ui;
 
 /// <summary>Draws the graphics of its node a second time, behind them and a little aside.</summary>
-public sealed class Shadow : UiComponent
-{
-    public Color Color { get; set => Set(ref field, value); } = Color.Black.WithAlpha(0.5f);
-
-    public Vector2 Distance { get; set => Set(ref field, value); } = new(1, -1);
-}
+public sealed class Shadow : Silhouette;

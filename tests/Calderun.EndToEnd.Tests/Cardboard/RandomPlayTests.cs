@@ -1,5 +1,7 @@
 using Calderun.Core.Application.PortalViewing;
 using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Ui;
+using Calderun.Engine.Ui.Controls;
 using Calderun.Runtime.Mobile.Cardboard.Room;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
@@ -73,6 +75,8 @@ public sealed class RandomPlayTests : IDisposable
     public void A_start_that_comes_to_nothing_says_why_and_can_be_tried_again()
     {
         OpenSetup();
+        string[] options = ["10 sec", "30 sec", "1 min", "Full film", "All", "Recent", "Following", "Purchased"];
+        Assert.All(options, option => Assert.Equal(32, app.Shown($"Random play/{option}").GetAllInChildren<TextLabel>().Single().FontSize));
         app.Choose("Random play/Purchased");
         StartAndExpect("Sign in on your phone to use this range.");
 
@@ -190,9 +194,17 @@ public sealed class RandomPlayTests : IDisposable
         return stalled;
     }
 
+    /// <summary>Starts, and waits for the notice, which stands on the panel rather than over the room.</summary>
     private void StartAndExpect(string notice)
     {
         app.Choose("Random play/Start");
         app.UntilText(notice);
+        var panel = (RectNode)app.Shown("VR room/Random play");
+        var line = Assert.Single(
+            panel.GetAllInChildren<TextLabel>(),
+            label => label.IsActiveAndEnabled && label.Text == notice && label.Node.Parent?.Get<Button>() is null);
+        var place = ((RectNode)line.Node).BoundsIn(panel);
+        Assert.True(panel.Rect.XMin <= place.XMin && place.XMax <= panel.Rect.XMax, $"{place} is not across {panel.Rect}");
+        Assert.True(panel.Rect.YMin <= place.YMin && place.YMax <= panel.Rect.YMax, $"{place} is not within {panel.Rect}");
     }
 }

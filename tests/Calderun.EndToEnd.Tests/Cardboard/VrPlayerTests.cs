@@ -2,6 +2,7 @@ using System.Numerics;
 using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Maths;
+using Calderun.Engine.Ui;
 using Calderun.Testing;
 using static Calderun.EndToEnd.Tests.Cardboard.CardboardDriving;
 
@@ -14,7 +15,7 @@ public sealed class VrPlayerTests
     {
         using var app = Phone.Start();
         app.EnterVr();
-        app.Shown("Cardboard reticle/Caption");
+        Assert.Equal(0.82f * 960, ((RectNode)app.Shown("Cardboard reticle/Caption")).Width, 0.5f);
         Assert.Null(app.FindShown("VR player"));
         Assert.Null(app.FindShown("Phone interface"));
 

@@ -1,8 +1,11 @@
 using Calderun.Desktop.Input;
 using Calderun.Desktop.Video;
 using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Ui;
 using Calderun.Platform.Phone;
 using Calderun.Runtime.Mobile;
+using Calderun.Runtime.Mobile.Ui;
+using Calderun.Testing;
 using static Calderun.Testing.Backend.TinyLibrary;
 
 namespace Calderun.EndToEnd.Tests.Mobile;
@@ -110,6 +113,40 @@ public sealed class FeedTests
     }
 
     [Fact]
+    public void Clips_whose_textures_were_lost_are_drawn_again_into_textures_made_anew()
+    {
+        using var app = Phone.Start();
+        app.Until(() => app.Shell.Prefetch.ReadyPersonId == GreenPerson);
+        var (shown, warm) = (app.Shell.Playback.VideoTexture!, app.Host.Services.Get<MpvVideo>().Playbacks[^1].Target!);
+
+        app.Device.LoseGraphicsContext();
+        Assert.Equal((false, false, null), (shown.IsCreated, warm.IsCreated, shown.ReadPixel()));
+        app.Until(() => shown.ReadPixel() is not null && warm.ReadPixel() is not null);
+
+        var allocation = shown.Allocation;
+        app.User.Input.IsWindowMinimized = true;
+        app.Host.Step();
+        app.User.Input.IsWindowMinimized = false;
+        app.Host.Step();
+        app.Until(() => shown.ReadPixel() is not null);
+        Assert.Equal(allocation + 1, shown.Allocation);
+        Assert.Same(shown, app.Shell.Playback.VideoTexture);
+    }
+
+    [Theory]
+    [InlineData(0, 1920)]
+    [InlineData(3840, 20_000)]
+    public void A_video_texture_of_a_size_that_no_texture_can_have_is_unavailable(int width, int height)
+    {
+        using var app = Phone.Start();
+
+        var refusal = Assert.Throws<InvalidOperationException>(
+            () => app.Shell.Surfaces.CreateVideoTexture(new() { width = width, height = height }));
+
+        Assert.Equal("The mobile video texture is unavailable.", refusal.Message);
+    }
+
+    [Fact]
     public void A_phone_without_a_video_player_says_so_and_still_browses()
     {
         using var app = new Phone();
@@ -117,6 +154,7 @@ public sealed class FeedTests
         app.Host.Services.Add<IMobileVideo>(new NoVideo());
 
         app.UntilText("Could not play this video. Tap Retry.");
+        Assert.Equal(PhonePalette.VideoControl, app.Shown("Portrait Portal/Retry").Get<Image>()!.Color);
         app.Click("Open person");
 
         app.UntilText("Films  3");

@@ -3,6 +3,7 @@ using System.Numerics;
 using Calderun.Desktop.Input;
 using Calderun.Desktop.Video;
 using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Ui;
 using Calderun.Runtime.Mobile;
 using Calderun.Testing;
 using static Calderun.Testing.Backend.TinyLibrary;
@@ -30,6 +31,8 @@ public sealed class FilmTests
         Assert.Null(app.FindShown("VR180 player/Caption"));
         app.Click("CC");
         Assert.Contains("Second 7", app.Texts);
+        var (box, player) = ((RectNode)app.Shown("VR180 player/Caption"), (RectNode)app.Shown("VR180 player"));
+        Assert.Equal(0.89f * player.Width, box.Width, 0.5f);
 
         app.Drag(right: -0.1f, up: 0);
         Assert.InRange(app.Shell.Viewer.Node.Forward.X, 0.1f, 0.2f);

@@ -1,7 +1,11 @@
+using System.Numerics;
 using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Maths;
 using Calderun.Engine.Ui;
+using Calderun.Engine.Ui.Controls;
 using Calderun.Engine.Web;
 using Calderun.Runtime.Mobile;
+using Calderun.Runtime.Mobile.Ui;
 using Calderun.Testing;
 using static Calderun.Testing.Backend.TinyLibrary;
 
@@ -39,6 +43,41 @@ public sealed class PageTests
         app.Click("More");
         app.UntilText("Film details");
         Assert.Contains("About Harbour Morning.", app.Texts);
+    }
+
+    [Fact]
+    public void The_watch_pill_the_tabs_a_film_row_and_the_rows_of_followed_people_are_drawn_as_laid_out()
+    {
+        using var app = Phone.Start();
+        Assert.Equal(PhonePalette.VideoControl, app.Shown("Watch").Get<Image>()!.Color);
+        var outlines = app.Shown("Phone tabs").GetAllInChildren<Outline>();
+        Assert.Equal(4, outlines.Count);
+        Assert.All(outlines, outline => Assert.Equal((Color.Black.WithAlpha(0.6f), new Vector2(0.85f, -0.85f)), (outline.Color, outline.Distance)));
+
+        app.Click("Open person");
+        var row = (RectNode)app.Shown("Films/Harbour Morning");
+        var subtitle = (RectNode)row.GetAllInChildren<TextLabel>().Single(label => label.FontSize == 23).Node;
+        var band = subtitle.BoundsIn(row);
+        Assert.Equal((0.1f * 117, 0.345f * 117), (band.YMin - row.Rect.YMin, band.YMax - row.Rect.YMin), Near);
+        app.PressBack();
+
+        app.SignIn();
+        Follow();
+        app.SwipeDown();
+        Follow();
+        app.Click("Me");
+        var people = (RectNode)app.Shown("Signed in/People/Content");
+        app.Until(() => people.Children.Count == 2);
+        var rows = people.Children.Cast<RectNode>().Select(person => person.BoundsIn(people)).ToArray();
+        var buttons = people.Children.Select(person => ((RectNode)person.Children[0]).BoundsIn(people)).ToArray();
+        Assert.Equal([(0, 98), (98, 196)], rows.Select(place => (people.Rect.YMax - place.YMax, people.Rect.YMax - place.YMin)), Near);
+        Assert.Equal([(4.9f, 93.1f), (102.9f, 191.1f)], buttons.Select(place => (people.Rect.YMax - place.YMax, people.Rect.YMax - place.YMin)), Near);
+
+        void Follow()
+        {
+            app.Click("Portal actions/Follow");
+            app.Until(() => app.Shell.Relations!.State is { HasPendingWrites: false } state && state.Follows.Contains(app.PersonId));
+        }
     }
 
     [Fact]
@@ -160,4 +199,7 @@ public sealed class PageTests
         app.Click("Me");
         app.Click("Settings");
     }
+
+    private static bool Near((float, float) expected, (float, float) actual) =>
+        MathF.Abs(expected.Item1 - actual.Item1) < 0.05f && MathF.Abs(expected.Item2 - actual.Item2) < 0.05f;
 }

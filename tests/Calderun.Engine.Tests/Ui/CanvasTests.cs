@@ -77,6 +77,24 @@ public class CanvasTests
     }
 
     [Fact]
+    public void A_shadow_and_an_outline_draw_silhouettes_behind_the_graphic_in_their_places()
+    {
+        var face = new RectNode("Face", Place.Size(10, 10)) { new Image(Color.White) };
+        face.Add(new Shadow { Color = Color.Black.WithAlpha(0.8f), Distance = new Vector2(1, -2) });
+        face.Add(new Outline { Color = Color.Black.WithAlpha(0.6f), Distance = new Vector2(0.85f, -0.85f) });
+        using var scene = new UiScene(face);
+
+        var vertices = scene.Canvas.DrawList.Vertices.ToArray();
+        var copies = vertices.Chunk(vertices.Length / 6).Select(copy => (copy[0].Position - vertices[^4].Position, copy[0].Color)).ToArray();
+        Vector2[] places = [new(1, -2), new(0.85f, -0.85f), new(0.85f, 0.85f), new(-0.85f, -0.85f), new(-0.85f, 0.85f), Vector2.Zero];
+
+        Assert.All(places.Zip(copies), pair => Assert.True(Vector2.Distance(pair.First, pair.Second.Item1.XY) < 1e-3f, $"{pair}"));
+        Assert.Equal(
+            [new(0, 0, 0, 204), new(0, 0, 0, 153), new(0, 0, 0, 153), new(0, 0, 0, 153), new(0, 0, 0, 153), new Color32(255, 255, 255)],
+            copies.Select(copy => copy.Color));
+    }
+
+    [Fact]
     public void A_nested_canvas_follows_the_groups_masks_and_order_above_it()
     {
         var (inner, group) = (new Canvas(), new CanvasGroup());

@@ -45,7 +45,7 @@ public sealed class MobileVideoSessionTests
         void Until(Func<bool> condition) => host.StepUntil(() =>
         {
             session.Poll();
-            session.Draw();
+            session.Draw(texture);
             return condition();
         });
     }

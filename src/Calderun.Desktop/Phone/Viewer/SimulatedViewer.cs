@@ -15,6 +15,8 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
     // A click is one pull of the trigger, however many frames it lasts. Only a button that stays down holds the trigger.
     private const double HoldSeconds = 0.5;
 
+    private static readonly Wording TurnHint = new("Drag with the right button to turn your head.", "按住右键拖动，转动头部。");
+
     private readonly EngineHost host;
     private readonly ViewerButtons buttons;
     private readonly MouseLook head = new();
@@ -52,7 +54,7 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
     public float DegreesPerPixel => Scalar.RadiansToDegrees / Optics.PixelsPerTangent;
 
     /// <summary>Nothing on the screen says how to look around, so this does until the head has been turned.</summary>
-    internal string? Hint => IsDisplayRunning && !hasTurned ? "Drag with the right button to turn your head." : null;
+    internal Wording? Hint => IsDisplayRunning && !hasTurned ? TurnHint : null;
 
     private LensOptics Optics => optics?.ScreenPixels == host.Screen.Size ? optics : optics = new LensOptics(Parameters, host.Screen.Size);
 

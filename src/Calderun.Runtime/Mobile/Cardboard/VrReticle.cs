@@ -8,7 +8,6 @@ namespace Calderun.Runtime.Mobile.Cardboard;
 public sealed class VrReticle : PhonePart
 {
     private const float RecenterDelay = 3;
-    private const float WidestCaption = 788;
 
     private readonly RectNode root;
     private readonly TextLabel gazeMark;
@@ -26,7 +25,7 @@ public sealed class VrReticle : PhonePart
         root.AddPanel(Size(30, 30), Color.Black.WithAlpha(0.38f), PhoneKit.Pill, "Shade");
         gazeMark = root.AddReadingText(Anchors(0.483f, 0.467f, 0.517f, 0.533f), 30, PhonePalette.Foreground, Alignment.Center);
         (gazeMark.Text, gazeMark.Bold, gazeMark.Wrap) = ("·", true, false);
-        caption = root.AddCaption(Anchors(0.5f, 0.08f, 0.5f, 0.22f), 38);
+        caption = root.AddCaption(Anchors(0.09f, 0.08f, 0.91f, 0.22f), 38);
         countdown = root.AddCaption(Anchors(0.31f, 0.6f, 0.69f, 0.74f), 49);
         shell.Subtitles.CaptionChanged += text =>
         {
@@ -41,8 +40,8 @@ public sealed class VrReticle : PhonePart
         RefreshHeadsetCaption();
     }
 
-    public void RefreshHeadsetCaption() => caption.SetCaption(
-        Shell is { IsCardboard: true, Vr.Player.VrPlayerVisible: false, CalibrationActive: false } ? captionText : "", WidestCaption);
+    public void RefreshHeadsetCaption() => caption.SetFeedback(
+        Shell is { IsCardboard: true, Vr.Player.VrPlayerVisible: false, CalibrationActive: false } ? captionText : "");
 
     public void ShowDwell(float seconds) => gazeMark.Text = seconds switch
     {

@@ -110,7 +110,7 @@ public sealed class AccountPage : PhonePageView
         {
             listedPeople = persons;
             people.ClearContentRows();
-            Array.ForEach(persons, person => people.AddPersonRow(Resolve(person.name), () => ShowPersonPage(person)));
+            Array.ForEach(persons, person => people.AddRelationRow(Resolve(person.name), () => ShowPersonPage(person)));
         }
     }
 }

@@ -62,7 +62,6 @@ public sealed class FeedScreen : PhonePart
         feedback = Root.AddFeedbackLine(bottom: 414);
         playbackStatus = Root.AddVideoText(Anchors(0.14f, 0.504f, 0.86f, 0.582f), 29, OnVideo, Alignment.Center);
         retry = Root.AddVideoAction(Anchors(0.32f, 0.43f, 0.68f, 0.496f), ("Retry", "重试"), shell.Film.Retry, 28);
-        retry.Face.Color = VideoControlActive;
         spinner = Root.AddRect(Size(ProgressiveLoadingSpinnerGraphic.Size, ProgressiveLoadingSpinnerGraphic.Size), "Portal loading");
         spinner.Add(new ProgressiveLoadingSpinnerGraphic());
         spinner.SetActive(false);
@@ -137,7 +136,6 @@ public sealed class FeedScreen : PhonePart
     {
         var pill = details.AddVideoAction(BottomCenter(0, 314, 310, 84), ("Watch", "进入观看"), OpenExperience, 32)
             .PlaceLabel(Anchors(0.35f, 0.06f, 0.95f, 0.94f), bold: true);
-        pill.Face.Color = VideoControlActive;
         pill.Node.AddVideoText(Anchors(0.055f, 0.13f, 0.32f, 0.87f), 29, Accent, Alignment.Center, "180°", bold: true);
         pill.Node.AddDivider(Anchors(0.317f, 0.25f, 0.323f, 0.75f));
         return pill;

@@ -50,8 +50,8 @@ public sealed class PlayerScreen : PhonePart
         enterVr = band.AddVideoAction(Anchors(0.828f, 0.09f, 0.945f, 0.63f), ("Enter VR", "进入 VR"), EnterVr, 30);
         enterVr.Text.Bold = true;
 
-        caption = Root.AddCaption(BottomCenter(0, bottom: 179, width: 0, height: 116), 32);
-        shell.Subtitles.CaptionChanged += text => caption.SetCaption(text, widest: seekArea.Width);
+        caption = Root.AddCaption(AlongBottom(0.055f, 0.945f, bottom: 179, height: 116), 32);
+        shell.Subtitles.CaptionChanged += text => caption.SetFeedback(text);
         status = Root.AddFeedbackLine(bottom: 306);
         retry = Root.AddAction(Anchors(0.29f, 0.42f, 0.71f, 0.48f), ("Retry", "重试"), shell.Film.Retry);
     }

@@ -126,7 +126,13 @@ public sealed partial class PhonePlayback(QorvMobilePlayer shell) : PhonePart(sh
         WatchSource();
     }
 
-    public void DrawVideo() => video?.Draw();
+    public void DrawVideo()
+    {
+        if (!OpenFailed)
+        {
+            video?.Draw(VideoTexture);
+        }
+    }
 
     public void Dispose()
     {

@@ -55,7 +55,7 @@ public sealed class PortalPrefetcher(QorvMobilePlayer shell) : PhonePart(shell)
         }
     }
 
-    public void DrawVideo() => warm?.Session.Draw();
+    public void DrawVideo() => warm?.Session.Draw(warm.Texture);
 
     /// <summary>Hands over the warm portal, if it is of this very media of the current person and still good.</summary>
     public WarmPortal? TakeWarmPortal(MediaDefinition? media, MediaStreamVariantDefinition? variant)

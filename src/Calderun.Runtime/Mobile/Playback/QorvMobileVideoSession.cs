@@ -72,12 +72,21 @@ public sealed class QorvMobileVideoSession(EngineHost host) : IDisposable
         }
     }
 
-    public void Draw()
+    /// <summary>Draws into the target, which is made anew and handed over again when it has lost its graphics memory.</summary>
+    public void Draw(RenderTexture? target)
     {
-        if (hasTarget)
+        if (!hasTarget || target is null)
         {
-            bridge?.Draw();
+            return;
         }
+
+        // A disposed target cannot be made again: it goes on to the player, whose output then fails.
+        if (target is { IsCreated: false, IsDisposed: false } && target.Create())
+        {
+            SetTarget(target);
+        }
+
+        bridge?.Draw();
     }
 
     public void Dispose()

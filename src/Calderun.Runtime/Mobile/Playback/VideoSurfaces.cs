@@ -57,8 +57,20 @@ public sealed class VideoSurfaces : PhonePart
     public static void SetCrop(Material material, string texture, Rect crop) =>
         material.SetVector($"{texture}_ST", new Vector4(crop.Size, crop.X, crop.Y));
 
-    public RenderTexture CreateVideoTexture(MediaStreamVariantDefinition variant) =>
-        new("QORV phone video", variant.width, variant.height) { ShownRegion = ShownEyes };
+    /// <summary>Throws when the texture cannot have its graphics memory, as for a size that no texture can have.</summary>
+    public RenderTexture CreateVideoTexture(MediaStreamVariantDefinition variant)
+    {
+        var texture = IsHoldable(variant.width) && IsHoldable(variant.height)
+            ? new RenderTexture("QORV phone video", variant.width, variant.height) { ShownRegion = ShownEyes }
+            : null;
+        if (texture?.Create() == true)
+        {
+            return texture;
+        }
+
+        texture?.Dispose();
+        throw new InvalidOperationException("The mobile video texture is unavailable.");
+    }
 
     /// <summary>Answers the material that now shows the video.</summary>
     public Material ShowVideo(RenderTexture? video, bool isFilm, bool keyToRoom)
@@ -76,6 +88,8 @@ public sealed class VideoSurfaces : PhonePart
         storyMaterial.SetTexture("_StoryVideo", null);
         portalMaterial.SetTexture("_PortalVideo", null);
     }
+
+    private static bool IsHoldable(int size) => size is > 0 and <= Texture.MaximumSize;
 
     /// <summary>Fits the portal and the cover to the view, the feed's shift and the number of eyes.</summary>
     public void LayoutPortrait()

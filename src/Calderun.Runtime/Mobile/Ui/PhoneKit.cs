@@ -126,13 +126,6 @@ public static class PhoneKit
             return label;
         }
 
-        /// <summary>Sets a caption, in a box no wider than its text needs, so that it hides little of the film.</summary>
-        public void SetCaption(string value, float widest)
-        {
-            var box = (RectNode)label.SetFeedback(value).Node.Parent!;
-            box.Width = MathF.Min(widest, (label.GetPreferredSize().X * 1.07f) + 60);
-        }
-
         /// <summary>Spaces a text's lines and paragraphs for reading at length.</summary>
         public TextLabel AsProse()
         {

@@ -13,6 +13,7 @@ public sealed class PhoneList(RectNode content)
     public const float FilmRowStep = 130;
 
     private const float PersonRowStep = 101;
+    private const float RelationRowStep = 98;
 
     public bool IsEmpty => content.Height == 0;
 
@@ -22,10 +23,11 @@ public sealed class PhoneList(RectNode content)
         content.Height = 0;
     }
 
-    public void AddPersonRow(string name, Action clicked) => content
-        .AddAction(NextRow(PersonRowStep, 90), name, clicked)
-        .PlaceLabel(Anchors(0.04f, 0.06f, 0.79f, 0.94f), Alignment.MiddleLeft)
-        .AddIconAt(QorvIconKind.ChevronRight, Around(0.93f, 0.5f, 34, 34));
+    public void AddPersonRow(string name, Action clicked) => AddPersonButton(content, NextRow(PersonRowStep, 90), name, clicked);
+
+    /// <summary>A person of the account's lists: a row of its own, whose button leaves a little of it free above and below.</summary>
+    public void AddRelationRow(string name, Action clicked) => AddPersonButton(
+        content.AddRect(NextRow(RelationRowStep, RelationRowStep), "Person row"), Anchors(0, 0.05f, 1, 0.95f), name, clicked);
 
     /// <param name="cover">The film whose cover the row shows, if any.</param>
     public void AddMobileWorkRow(string title, string subtitle, ExperienceDefinition? cover, Action clicked)
@@ -35,7 +37,7 @@ public sealed class PhoneList(RectNode content)
             .PlaceLabel(Anchors(left, 0.362f, 0.87f, 0.935f), Alignment.BottomLeft, bold: true)
             .AddIconAt(QorvIconKind.Play, Around(0.95f, 0.5f, 30, 30));
         (row.Face.Color, row.Button.Transition, row.Text.Wrap) = (Color.Clear, Transition.None, true);
-        row.Node.AddText(Anchors(left, 0.085f, 0.86f, 0.36f), 23, Muted, copy: subtitle);
+        row.Node.AddText(Anchors(left, 0.1f, 0.86f, 0.345f), 23, Muted, copy: subtitle);
         row.Node.AddDivider(Anchors(0, 0, 1, 0.015f));
         if (cover is not null)
         {
@@ -45,6 +47,11 @@ public sealed class PhoneList(RectNode content)
             picture.ApplyContent(cover.thumbnailReference, cover.thumbnailMedia);
         }
     }
+
+    private static void AddPersonButton(Node parent, Placement place, string name, Action clicked) => parent
+        .AddAction(place, name, clicked)
+        .PlaceLabel(Anchors(0.04f, 0.06f, 0.79f, 0.94f), Alignment.MiddleLeft)
+        .AddIconAt(QorvIconKind.ChevronRight, Around(0.93f, 0.5f, 34, 34));
 
     private Placement NextRow(float step, float height)
     {

@@ -40,6 +40,7 @@ internal sealed class PhoneTabs : PhonePart
     {
         var tab = bar.AddFlatVideoAction(Anchors(tabs.Count * 0.25f, 0, (tabs.Count + 1) * 0.25f, 1), caption, open, 25)
             .PlaceLabel(Anchors(0.045f, 0.22f, 0.955f, 0.93f));
+        tab.Text.Node.Add(new Outline { Color = Color.Black.WithAlpha(0.6f), Distance = new Vector2(0.85f, -0.85f) });
         var underline = tab.Node.AddPanel(Around(0.5f, 0.17f, 39, 3), OnVideo, PhoneKit.Pill, "Underline");
         underline.Node.Add(new Shadow { Color = Color.Black.WithAlpha(0.75f) });
         tabs.Add((tab, underline));

@@ -9,9 +9,6 @@ namespace Calderun.Runtime.Mobile.Cardboard.Room;
 /// <summary>The choice of a clip length and of a range of films, before random play starts.</summary>
 internal sealed class RandomSetupPanel : PhonePart
 {
-    // The longest caption fits at this size, so that all of them are alike.
-    private const float ChoiceTextSize = 23;
-
     private static readonly (PortalDuration Value, Copy Caption)[] Durations =
     [
         (PortalDuration.Seconds10, ("10 sec", "10 秒")),
@@ -33,6 +30,7 @@ internal sealed class RandomSetupPanel : PhonePart
     private readonly RectNode panel;
     private readonly List<(RoomButton Button, Func<PortalViewingOptions> Options)> choices = [];
     private readonly RoomButton start;
+    private readonly TextLabel notice;
 
     public RandomSetupPanel(QorvMobilePlayer shell, Node parent, GazeController gaze, RandomPlay randomPlay)
         : base(shell)
@@ -40,6 +38,9 @@ internal sealed class RandomSetupPanel : PhonePart
         (this.gaze, this.randomPlay) = (gaze, randomPlay);
         panel = parent.AddGlass(Anchors(0.15f, 0.12f, 0.85f, 0.91f), "Random play", RoomGlass, RoomOutline, radius: 32);
         panel.AddText(Anchors(0.08f, 0.79f, 0.92f, 0.95f), 47, VrText, copy: ("Random play", "随机播放"), bold: true);
+
+        // What became of a start stays on the panel, beside its heading, where the viewer still looks.
+        notice = panel.AddText(Anchors(0.545f, 0.79f, 0.925f, 0.95f), 27, VrAccent, Alignment.MiddleRight);
         panel.AddText(Anchors(0.08f, 0.66f, 0.92f, 0.77f), 28, VrText, copy: ("Clip length", "播放时长"));
         foreach (var (column, (duration, caption)) in Durations.Index())
         {
@@ -68,12 +69,14 @@ internal sealed class RandomSetupPanel : PhonePart
         }
     }
 
+    public void ShowNotice(string text) => notice.Text = text;
+
     /// <param name="options">The options with this choice made.</param>
     private void AddChoice(int column, float bottom, Copy caption, Func<PortalViewingOptions> options)
     {
         var left = 0.075f + (0.217f * column);
         var place = Anchors(left, bottom, left + 0.205f, bottom + 0.13f);
-        var button = new RoomButton(gaze, place, caption, () => randomPlay.SelectRandomOptions(options()), ChoiceTextSize);
+        var button = new RoomButton(gaze, place, caption, () => randomPlay.SelectRandomOptions(options()));
         choices.Add((panel.AddChild(button), options));
     }
 }

@@ -71,7 +71,9 @@ public sealed partial class VrRoom : PhonePart
         randomSetup.RefreshRandomOptions();
         (previous.Interactable, next.Interactable) = (HasNeighbour(-1), HasNeighbour(1));
         (play.Interactable, random.Interactable) = (hasFilm, hasPerson);
-        notice.Text = feedback.Length > 0 ? feedback : Shell.Status;
+        var message = feedback.Length > 0 ? feedback : Shell.Status;
+        notice.Text = randomPlay.IsSetupOpen ? "" : message;
+        randomSetup.ShowNotice(randomPlay.IsSetupOpen ? message : "");
     }
 
     /// <summary>Shows a message in place of the status, until it is set to nothing or the person changes.</summary>
