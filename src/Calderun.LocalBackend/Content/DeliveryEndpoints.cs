@@ -21,9 +21,11 @@ internal static class DeliveryEndpoints
             new { manifest = Manifest(sessions.Resume(id, request), urls) });
     }
 
-    private static object Subtitles(string id, string videoAssetVersion, CatalogPublisher catalog, SignedUrls urls)
+    private static object Subtitles(
+        string id, string videoAssetVersion, HttpRequest request, CatalogPublisher catalog, PlaybackSessions sessions, SignedUrls urls)
     {
         var film = catalog.Current.Library.GetPublishedFilm(id);
+        sessions.Entitle(film, request);
 
         // Subtitles are timed against one cut of a film; a client that plays another gets none.
         var tracks = film.Video.Variants.Any(variant => variant.AssetVersion == videoAssetVersion) ? film.Subtitles : [];

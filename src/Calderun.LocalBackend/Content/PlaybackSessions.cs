@@ -46,12 +46,15 @@ internal sealed class PlaybackSessions(
             throw new ApiException(403, "CONTENT_UNPUBLISHED", "This experience is not published.");
         }
 
-        var subscriber = film is { Entry.Paid: true } ? RequireSubscriber(media, caller) : (Guid?)null;
+        var subscriber = film is null ? null : Entitle(film, caller);
         var now = options.Clock.GetUtcNow();
         ForgetExpired(now);
         var id = $"ps_{Guid.NewGuid():N}";
         return sessions[id] = new PlaybackSession(id, snapshot, media, variant, request, now + options.PlaybackSessionLifetime, subscriber);
     }
+
+    /// <summary>The subscriber who may play a paid film, or none for a free one; anybody else is refused.</summary>
+    public Guid? Entitle(Film film, HttpRequest caller) => film.Entry.Paid ? RequireSubscriber(film.Video, caller) : null;
 
     public PlaybackSession Resume(string id, HttpRequest caller)
     {

@@ -120,7 +120,7 @@ public sealed class WebRequestBackendTransport : IBackendTransport
 
         Require(
             bearerToken.Length == 0 && BackendRequestRules.ExactOrigin(origin, ProductionOrigin)
-            && BackendRequestRules.IsPlaybackOperation(request),
+            && BackendRequestRules.MayCarryAccessToken(request),
             "Playback credential origin is forbidden.");
         return request.PlaybackAccessToken;
     }

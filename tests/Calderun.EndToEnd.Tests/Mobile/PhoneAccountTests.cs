@@ -1,5 +1,6 @@
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Runtime.Mobile;
+using Calderun.Testing;
 using static Calderun.Testing.Backend.TinyLibrary;
 
 namespace Calderun.EndToEnd.Tests.Mobile;
@@ -31,6 +32,21 @@ public sealed class PhoneAccountTests
 
         app.Host.Run(() => app.Shell.Account!.SignOutAsync(default));
         app.Until(() => app.IsUpright && app.Page == PhonePage.Person);
+    }
+
+    [Fact]
+    public void A_paid_film_shows_its_subtitles_to_the_subscriber()
+    {
+        using var folder = new TemporaryFolder();
+        using var app = Phone.Start(WithPaidSubtitles(folder.Path));
+        app.SignIn();
+        app.Click("Open person");
+
+        app.Click("Films/Members' Evening");
+        app.UntilPlaying();
+        Assert.Equal(PaidStory, app.Shell.Film.Experience?.id);
+
+        app.UntilText("Second ");
     }
 
     [Theory]

@@ -31,6 +31,20 @@ public sealed class PaidStoryTests
         Assert.False(app.Scene.Story.Runtime.ActualPlaybackRunning);
     }
 
+    [Fact]
+    public void The_subscriber_sees_the_subtitles_of_a_paid_story()
+    {
+        using var folder = new TemporaryFolder();
+        using var app = Headset.Start(library: TinyLibrary.WithPaidSubtitles(folder.Path));
+        app.SignIn();
+        app.GoTo(TinyLibrary.FirstPerson);
+
+        app.Play(TinyLibrary.PaidStory);
+        app.Until(() => app.Bootstrap is { State: AppState.StoryPlaying, SelectedExperienceId: TinyLibrary.PaidStory });
+
+        app.UntilText("Second ");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

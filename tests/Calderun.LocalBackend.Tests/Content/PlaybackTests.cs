@@ -1,4 +1,5 @@
 using System.Net;
+using Calderun.Testing;
 using Calderun.Testing.Backend;
 
 namespace Calderun.LocalBackend.Tests.Content;
@@ -86,6 +87,27 @@ public sealed class PlaybackTests : IDisposable
         var unpublished = TinyLibrary.Content.Films.Single(film => film.Id == TinyLibrary.UnpublishedStory).Video.Id;
         var stream = new { preferredDeliveryMode = "STREAM" };
         Assert.Equal("403 CONTENT_UNPUBLISHED", (await backend.ContentAsync($"POST media/{unpublished}/playback-sessions", stream, member)).Outcome);
+    }
+
+    [Fact]
+    public async Task A_paid_films_subtitles_go_only_to_those_whom_a_playback_session_would_be_granted()
+    {
+        using var folder = new TemporaryFolder();
+        var library = TinyLibrary.WithPaidSubtitles(folder.Path);
+        using var paid = new TestBackend(library: library);
+        var version = library.Films.Single(film => film.Id == TinyLibrary.PaidStory).Video.Variants[0].AssetVersion;
+        string?[] viewers = [null, paid.SignIn("stranger@calderun.test").AccessToken, paid.SignIn().AccessToken];
+
+        var call = $"GET experiences/{TinyLibrary.PaidStory}/subtitles?videoAssetVersion={version}";
+        var subtitles = await Task.WhenAll(viewers.Select(token => paid.ContentAsync(call, token: token)));
+        var sessions = await Task.WhenAll(viewers.Select(token => paid.PlayAsync(TinyLibrary.PaidStory, token: token)));
+
+        Assert.Equal(["401 AUTHENTICATION_REQUIRED", "403 SUBSCRIPTION_REQUIRED", "200"], subtitles.Select(answer => answer.Outcome));
+        Assert.Equal(sessions[..2].Select(Refusal), subtitles[..2].Select(Refusal));
+        Assert.Equal(["en", "zh-Hans"], subtitles[2].Column("tracks", "language"));
+
+        static string Refusal(Answer answer) => answer.Json!["error"]!.AsObject().Where(member => member.Key != "requestId")
+            .Aggregate($"{answer.Status}", (text, member) => $"{text} {member.Key}={member.Value}");
     }
 
     [Fact]

@@ -128,6 +128,17 @@ public static class TinyLibrary
         return ContentLibrary.Load(folder);
     }
 
+    /// <summary>The library in a folder of the test's own, with the subtitles of <see cref="Story"/> on <see cref="PaidStory"/>.</summary>
+    public static ContentLibrary WithPaidSubtitles(string folder)
+    {
+        var description = Describe();
+        var first = description.Persons[0];
+        var subtitles = first.Films.Single(film => film.Id == Story).Subtitles;
+        var films = first.Films.Select(film => film.Id == PaidStory ? film with { Subtitles = subtitles } : film);
+        CopyTo(folder, description with { Persons = [first with { Films = [.. films] }, .. description.Persons.Skip(1)] });
+        return ContentLibrary.Load(folder);
+    }
+
     /// <summary>Fills a folder with the library, but its story weighs 7 MiB for each second. Answers the path of that clip.</summary>
     public static async Task<string> CopyWithHeavyStoryAsync(string folder, int seconds)
     {

@@ -31,8 +31,8 @@ public sealed class BackendTransportRequest
         JsonBody = jsonBody;
         Query = ValidateQuery(query);
         PlaybackAccessToken = playbackAccessToken ?? "";
-        var mayCarryToken = BackendRequestRules.IsPlaybackOperation(this) && Query.Count == 0;
-        if (PlaybackAccessToken.Length > 0 && !(mayCarryToken && NativeAccountAccessToken.IsValid(PlaybackAccessToken)))
+        if (PlaybackAccessToken.Length > 0
+            && !(BackendRequestRules.MayCarryAccessToken(this) && NativeAccountAccessToken.IsValid(PlaybackAccessToken)))
         {
             throw new ArgumentException("Playback API authorization is invalid.");
         }

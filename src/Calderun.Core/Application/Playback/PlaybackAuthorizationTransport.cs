@@ -4,7 +4,7 @@ using Calderun.Core.Contracts;
 
 namespace Calderun.Core.Application.Playback;
 
-/// <summary>Adds the account's token to the playback requests of paid media, and remembers which account owns each session.</summary>
+/// <summary>Adds the account's token to the playback and subtitle requests of paid films, and remembers who owns each session.</summary>
 public sealed class PlaybackAuthorizationTransport : IBackendTransport
 {
     private readonly IBackendTransport inner;
@@ -14,6 +14,7 @@ public sealed class PlaybackAuthorizationTransport : IBackendTransport
     // By playback session id; the session of a free media has no owner.
     private readonly Dictionary<string, PlaybackAccountSnapshot?> owners = [];
     private HashSet<string> paidMedia = [];
+    private HashSet<string> paidExperiences = [];
     private CancellationTokenSource identityRequests = new();
     private bool disposed;
 
@@ -53,6 +54,11 @@ public sealed class PlaybackAuthorizationTransport : IBackendTransport
             throw new BackendContractException("Caller-supplied playback credentials are forbidden.");
         }
 
+        if (BackendRequestRules.IsSubtitleOperation(request))
+        {
+            return await SendSubtitleRequestAsync(request, cancellationToken).ConfigureAwait(false);
+        }
+
         if (!BackendRequestRules.IsPlaybackOperation(request))
         {
             return await inner.SendAsync(request, cancellationToken).ConfigureAwait(false);
@@ -87,6 +93,17 @@ public sealed class PlaybackAuthorizationTransport : IBackendTransport
         }
     }
 
+    /// <summary>The experiences whose subtitles go only to those who may play them.</summary>
+    public void SetPaidExperiences(IEnumerable<string>? experienceIds)
+    {
+        HashSet<string> identifiers = [.. (experienceIds ?? []).Where(BackendIdentifierValidator.IsIdentifier)];
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            paidExperiences = identifiers;
+        }
+    }
+
     /// <summary>Whether this transport created the session, and for nobody or for the account that is signed in now.</summary>
     public bool IsSessionUsable(string? playbackSessionId)
     {
@@ -117,7 +134,7 @@ public sealed class PlaybackAuthorizationTransport : IBackendTransport
 
     private static bool CreatesSession(BackendTransportRequest request) => request.Method == BackendHttpMethod.Post;
 
-    /// <summary>The media id of a session creation, or the session id of a manifest read.</summary>
+    /// <summary>The media, session or experience id that a session creation, a manifest read or a subtitle request names.</summary>
     private static string SubjectOf(BackendTransportRequest request) => request.RelativePath.Split('/')[2];
 
     private static BackendTransportResponse RejectRedirect(BackendTransportResponse? response) => response switch
@@ -149,6 +166,28 @@ public sealed class PlaybackAuthorizationTransport : IBackendTransport
         }
     }
 
+    /// <summary>Sends a paid film's subtitle request with the signed-in account's token, and a guest's as it is.</summary>
+    private async Task<BackendTransportResponse> SendSubtitleRequestAsync(
+        BackendTransportRequest request, CancellationToken cancellationToken)
+    {
+        PlaybackAccountSnapshot? viewer;
+        CancellationToken identityToken;
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            viewer = paidExperiences.Contains(SubjectOf(request)) && account.Capture() is { IsRealAccount: true } owner ? owner : null;
+            identityToken = identityRequests.Token;
+        }
+
+        if (viewer is null)
+        {
+            return await inner.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        }
+
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, identityToken);
+        return await SendForOwnerAsync(request, viewer, linked.Token).ConfigureAwait(false);
+    }
+
     private async Task<BackendTransportResponse> SendForOwnerAsync(
         BackendTransportRequest request, PlaybackAccountSnapshot owner, CancellationToken token)
     {
@@ -166,7 +205,11 @@ public sealed class PlaybackAuthorizationTransport : IBackendTransport
             response = await SendAuthorizedAsync(request, refreshedToken, rejectedToken: accessToken, owner, token).ConfigureAwait(false);
         }
 
-        Register(request, response, owner, token);
+        if (BackendRequestRules.IsPlaybackOperation(request))
+        {
+            Register(request, response, owner, token);
+        }
+
         return response;
     }
 

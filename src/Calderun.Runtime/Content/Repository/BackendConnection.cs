@@ -50,9 +50,9 @@ internal sealed class BackendConnection : IDisposable
     public void Serve(CatalogDocuments documents)
     {
         (Client as HttpQorvBackendClient)?.RestoreVerifiedState(documents.Bootstrap, documents.Catalog);
-        authorization?.SetPaidMedia(documents.Catalog.experiences
-            .Where(experience => experience.accessType == ExperienceAccessTypes.Paid)
-            .Select(experience => experience.mediaId));
+        var paid = documents.Catalog.experiences.Where(experience => experience.accessType == ExperienceAccessTypes.Paid).ToList();
+        authorization?.SetPaidMedia(paid.Select(experience => experience.mediaId));
+        authorization?.SetPaidExperiences(paid.Select(experience => experience.experienceId));
     }
 
     public void Dispose()

@@ -8,6 +8,8 @@ public sealed class PlaybackAuthorizationTransportTests : IDisposable
 {
     private const string Free = "media_000001";
     private const string Paid = "media_000002";
+    private const string FreeFilm = "experience_000001";
+    private const string PaidFilm = "experience_000002";
 
     private readonly Account account = new();
     private readonly Server server = new();
@@ -17,6 +19,7 @@ public sealed class PlaybackAuthorizationTransportTests : IDisposable
     {
         transport = new PlaybackAuthorizationTransport(server, account, new Uri(ProductionOrigins.Default.Content), production: true);
         transport.SetPaidMedia([Paid]);
+        transport.SetPaidExperiences([PaidFilm]);
     }
 
     public void Dispose() => transport.Dispose();
@@ -58,6 +61,18 @@ public sealed class PlaybackAuthorizationTransportTests : IDisposable
     }
 
     [Fact]
+    public async Task A_paid_films_subtitles_go_with_the_token_and_one_retry_and_a_free_films_or_a_guests_without()
+    {
+        await RequestSubtitlesAsync(FreeFilm);
+        server.Status = 401;
+        Assert.Equal(401, (await RequestSubtitlesAsync(PaidFilm)).StatusCode);
+        account.SignOut();
+        await RequestSubtitlesAsync(PaidFilm);
+
+        Assert.Equal(["", Account.Token(0), Account.Token(1), ""], server.Tokens);
+    }
+
+    [Fact]
     public async Task Signing_out_cancels_paid_requests_and_forgets_paid_sessions_only()
     {
         var invalidations = 0;
@@ -90,6 +105,14 @@ public sealed class PlaybackAuthorizationTransportTests : IDisposable
 
     private Task<BackendTransportResponse> CreateSessionAsync(string mediaId) =>
         transport.SendAsync(new("createPlaybackSession", BackendHttpMethod.Post, $"v1/media/{mediaId}/playback-sessions", "{}"), default);
+
+    private Task<BackendTransportResponse> RequestSubtitlesAsync(string experienceId) => transport.SendAsync(
+        new(
+            "getExperienceSubtitles",
+            BackendHttpMethod.Get,
+            $"v1/experiences/{experienceId}/subtitles",
+            query: new Dictionary<string, string> { ["videoAssetVersion"] = "v1" }),
+        default);
 
     private Task<BackendTransportResponse> ReadManifestAsync(string sessionId) =>
         transport.SendAsync(new("getPlaybackManifest", BackendHttpMethod.Get, $"v1/playback-sessions/{sessionId}/manifest"), default);
