@@ -90,7 +90,8 @@ internal sealed partial class LibraryLoader(string folder)
                 throw Mistake(member ?? "the document", "is given twice");
             }
 
-            throw Mistake(member ?? "the document", $"cannot be read at line {malformed.LineNumber + 1}: {Problem(malformed.Message)}");
+            var problem = Problem(malformed.Message, member);
+            throw Mistake(member ?? "the document", $"cannot be read at line {malformed.LineNumber + 1}: {problem}");
         }
         catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException)
         {
@@ -99,13 +100,23 @@ internal sealed partial class LibraryLoader(string folder)
     }
 
     // The serializer's messages speak of .NET's types, and the library's owner knows only the file.
-    private static string Problem(string message) => message switch
+    private static string Problem(string message, string? member) => message switch
     {
         _ when message.Contains(" could not be mapped to any ", StringComparison.Ordinal) => "a library has no such member",
         _ when message.Contains(" doesn't allow ", StringComparison.Ordinal) => "it must not be null",
-        _ when ConversionTarget().Match(message) is { Success: true } conversion => Expected(conversion.Groups[1].Value),
+        _ when ConversionTarget().Match(message) is { Success: true } conversion =>
+            Expected(MemberType(conversion.Groups[1].Value, member)),
         _ => "it is not well-formed JSON",
     };
+
+    // A member that a record takes in its constructor is reported with the record's type, which would ask for braces.
+    private static string MemberType(string type, string? member)
+    {
+        var name = member?[(member.LastIndexOf('.') + 1)..];
+        var property = typeof(LibraryDescription).Assembly.GetType(type)?.GetProperties()
+            .FirstOrDefault(candidate => JsonNamingPolicy.CamelCase.ConvertName(candidate.Name) == name);
+        return property?.PropertyType.FullName ?? type;
+    }
 
     private static string Expected(string type) => type switch
     {
@@ -143,6 +154,7 @@ internal sealed partial class LibraryLoader(string folder)
         Require(person.Channel is null or { MonthlyCents: > 0 }, $"{member}.channel.monthlyCents", "must be positive");
         Each(person.Channel?.Subscribers ?? [], $"{member}.channel.subscribers", (subscriber, subscriberMember, _) =>
             CheckSubscriber(subscriber, subscriberMember));
+        Require(person.Likes >= 0, $"{member}.likes", "must not be negative");
         RequireRoomForLikes(person.Likes, $"{member}.likes");
         Require(person.Portal.Mobile is null, $"{member}.portal.mobile", "is for films only");
         return new Person(
@@ -237,8 +249,9 @@ internal sealed partial class LibraryLoader(string folder)
         var path = relativePath.Contains('\0', StringComparison.Ordinal) ? "" : Path.GetFullPath(relativePath, root);
         Require(path.StartsWith(root, StringComparison.Ordinal), member, "must name a file inside the library");
         Require(!Directory.Exists(path), member, $"names \"{relativePath}\", which is a folder");
-        Require(File.Exists(path), member, $"names \"{relativePath}\", which does not exist");
-        Require(IsRegularWithContent(path), member, $"names \"{relativePath}\", which is empty or is not a regular file");
+        var target = FinalTarget(path);
+        Require(target is { Exists: true }, member, $"names \"{relativePath}\", which does not exist");
+        Require(target is FileInfo { Length: > 0 }, member, $"names \"{relativePath}\", which is empty or is not a regular file");
         try
         {
             return files.TryGetValue((path, measure), out var known) ? known : files[(path, measure)] = measure(path);
@@ -252,6 +265,19 @@ internal sealed partial class LibraryLoader(string folder)
     // The system tells no file's kind, but a pipe or a device has no length, and reading one may never end.
     private static bool IsRegularWithContent(string path) =>
         (File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path)) is FileInfo { Length: > 0 };
+
+    // A link that leads nowhere, or round in a loop, names no file at all.
+    private static FileSystemInfo? FinalTarget(string path)
+    {
+        try
+        {
+            return File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
 
     private List<TResult> Each<T, TResult>(IReadOnlyList<T> items, string member, Func<T, string, int, TResult> load) =>
         [.. items.Select((item, index) => load(item ?? throw Mistake($"{member}[{index}]", "is null"), $"{member}[{index}]", index))];

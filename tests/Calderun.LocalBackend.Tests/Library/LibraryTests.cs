@@ -28,6 +28,7 @@ public sealed class LibraryTests : IDisposable
     [InlineData("\"zh-Hans\"", "\"EN\"", "persons[0].films[0].subtitles[1].language repeats \"EN\"")]
     [InlineData("\"member@calderun.test\"", "\"member at calderun\"", "persons[0].channel.subscribers[0] must be an e-mail address")]
     [InlineData("\"likes\": 5,", "\"likes\": 2147483647,", "persons[0].likes " + NoRoom)]
+    [InlineData("\"likes\": 5,", "\"likes\": -1,", "persons[0].likes must not be negative")]
     [InlineData("\"likes\": 7,", "\"likes\": 1000000001,", "persons[0].films[0].likes " + NoRoom)]
     [InlineData("\"name\": \"Ada Marsh\",", "", "persons[0].name is missing")]
     [InlineData("\"name\": \"Ada Marsh\"", "\"name\": \"Ada Marsh\", \"name\": \"Eve\"", "persons[0].name is given twice")]
@@ -55,6 +56,16 @@ public sealed class LibraryTests : IDisposable
     [InlineData(
         "\"excludedFromPortalViewing\": true", "\"excludedFromPortalViewing\": 1",
         "persons[2].excludedFromPortalViewing", "it must be true or false")]
+    [InlineData(
+        "\"monthlyCents\": 499", "\"monthlyCents\": 4.5",
+        "persons[0].channel.monthlyCents", "it must be a whole number from -2147483648 to 2147483647")]
+    [InlineData(
+        "\"language\": \"en\"", "\"language\": 5",
+        "persons[0].films[0].subtitles[0].language", "it must be a text in quotation marks")]
+    [InlineData("\"green\": true", "\"green\": \"yes\"", "persons[1].portal.green", "it must be true or false")]
+    [InlineData(
+        "\"at\": \"2025-03-02T09:00:00+00:00\"", "\"at\": 5",
+        "persons[0].films[0].comments[0].at", "it must be a time such as 2026-03-01T09:00:00Z")]
     [InlineData("\"unpublished\"", "\"unpublishd\"", "persons[1].films[1].unpublishd", "a library has no such member")]
     [InlineData("\"persons\": [", "\"persons\": [,", "persons[0]", "it is not well-formed JSON")]
     public void A_member_that_cannot_be_read_is_reported_with_its_line_in_the_library_s_words(
@@ -105,9 +116,14 @@ public sealed class LibraryTests : IDisposable
     [InlineData("story.mp4", "device", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file")]
     [InlineData("story.mp4", "empty", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file")]
     [InlineData("story.mp4", "folder", "persons[0].films[0].video.file names \"story.mp4\", which is a folder")]
+    [InlineData("story.mp4", "dangling", "persons[0].films[0].video.file names \"story.mp4\", which does not exist")]
+    [InlineData("story.mp4", "loop", "persons[0].films[0].video.file names \"story.mp4\", which does not exist")]
+    [InlineData(
+        "story.en.vtt", "sparse",
+        "persons[0].films[0].subtitles[0].file names \"story.en.vtt\", which cannot be used: it is not a WebVTT file of at most 2 MiB")]
     [InlineData("library.json", "pipe", "the document is empty or is not a regular file")]
     [InlineData("library.json", "device", "the document is empty or is not a regular file")]
-    public async Task A_file_that_is_not_a_regular_file_is_refused_without_waiting(string file, string kind, string message)
+    public async Task A_file_that_is_not_one_to_read_is_refused_without_waiting(string file, string kind, string message)
     {
         TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
         var path = folder[$"library/{file}"];
@@ -126,6 +142,20 @@ public sealed class LibraryTests : IDisposable
                 break;
             case "empty":
                 await File.WriteAllBytesAsync(path, []);
+                break;
+            case "dangling":
+                File.CreateSymbolicLink(path, folder["nowhere.mp4"]);
+                break;
+            case "loop":
+                File.CreateSymbolicLink(path, path);
+                break;
+            case "sparse":
+                // A terabyte that takes no room, and far longer than a test to read.
+                using (var sparse = File.Create(path))
+                {
+                    sparse.SetLength(1L << 40);
+                }
+
                 break;
             default:
                 Directory.CreateDirectory(path);
