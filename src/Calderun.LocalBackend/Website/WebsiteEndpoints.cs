@@ -51,7 +51,9 @@ internal static class WebsiteEndpoints
         {
             return await request.ReadFormAsync(request.HttpContext.RequestAborted);
         }
-        catch (Exception malformed) when (malformed is InvalidDataException or InvalidOperationException or IOException)
+        // A body over the server's limit keeps its own status.
+        catch (Exception malformed) when (malformed is InvalidDataException or InvalidOperationException or IOException
+            && malformed is not BadHttpRequestException)
         {
             throw ApiException.InvalidAccountRequest("The request is not a form.");
         }
