@@ -16,9 +16,11 @@ internal static class AccountEndpoints
         routes.MapGet("/me", (HttpRequest request, AccountSessions sessions) => Profile(sessions.Require(request)));
         routes.MapGet("/me/creator", CreatorState);
         routes.MapGet("/me/commerce/subscriptions", OwnSubscriptions);
-        routes.MapGet("/commerce/channels", (Subscriptions subscriptions) =>
-            new { enabled = false, model = "PERSON_CHANNEL_SUBSCRIPTION", offers = subscriptions.Channels.Select(Offer) });
+        routes.MapGet("/commerce/channels", (Subscriptions subscriptions) => ChannelOffers(subscriptions.Channels));
     }
+
+    public static object ChannelOffers(IEnumerable<PersonEntry> channels) =>
+        new { enabled = false, model = "PERSON_CHANNEL_SUBSCRIPTION", offers = channels.Select(Offer) };
 
     private static object Profile(Account account) => new
     {

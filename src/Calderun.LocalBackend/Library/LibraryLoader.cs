@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
 using System.Text.RegularExpressions;
+using Calderun.LocalBackend.Accounts;
 using Calderun.LocalBackend.Accounts.SignIn;
 using Calderun.LocalBackend.Content;
 using Calderun.LocalBackend.Hosting;
@@ -18,6 +19,9 @@ internal sealed partial class LibraryLoader(string folder)
     // so the figure is stated here too.
     private const int MaximumCatalogueCharacters = 4 * 1024 * 1024;
     private const int MaximumLikes = 1_000_000_000;
+
+    // Past this the application reads none of the channel offers, and could sell no channel.
+    private const int MaximumOfferBytes = 256 * 1024;
 
     // As the server writes its answers, which leaves most characters unescaped.
     private static readonly JsonSerializerOptions Served = Wire.Configure(new JsonOptions().SerializerOptions);
@@ -35,14 +39,15 @@ internal sealed partial class LibraryLoader(string folder)
         var description = ReadDescription();
         Require(description.Persons.Count > 0, "persons", "must list at least one person");
         var persons = Each(description.Persons, "persons", (person, member, _) => LoadPerson(person, member));
-        RequireFittingCatalogue(persons);
+        RequireFitting(persons, CatalogueLength, MaximumCatalogueCharacters, "a catalogue", "characters");
+        RequireFitting(persons, OffersLength, MaximumOfferBytes, "channel offers", "bytes");
         return new ContentLibrary(persons, files.Values.Concat(files.Values.Select(file => file.Cover).OfType<ServedFile>()));
     }
 
-    private void RequireFittingCatalogue(List<Person> persons)
+    private void RequireFitting(List<Person> persons, Func<List<Person>, int> measure, int maximum, string document, string unit)
     {
-        var length = CatalogueLength(persons);
-        if (length <= MaximumCatalogueCharacters)
+        var length = measure(persons);
+        if (length <= maximum)
         {
             return;
         }
@@ -51,12 +56,11 @@ internal sealed partial class LibraryLoader(string folder)
         while (tooMany - fitting > 1)
         {
             var middle = (fitting + tooMany) / 2;
-            (fitting, tooMany) = CatalogueLength(persons[..middle]) <= MaximumCatalogueCharacters ? (middle, tooMany) : (fitting, middle);
+            (fitting, tooMany) = measure(persons[..middle]) <= maximum ? (middle, tooMany) : (fitting, middle);
         }
 
         var problem = string.Create(
-            CultureInfo.InvariantCulture,
-            $"make a catalogue of {length:N0} characters, more than the {MaximumCatalogueCharacters:N0} that the application reads");
+            CultureInfo.InvariantCulture, $"make {document} of {length:N0} {unit}, more than the {maximum:N0} that the application reads");
         throw Mistake("persons", string.Create(CultureInfo.InvariantCulture, $"{problem}; the first {fitting:N0} of them fit"));
     }
 
@@ -65,6 +69,12 @@ internal sealed partial class LibraryLoader(string folder)
     {
         var snapshot = new Snapshot(new ContentLibrary(persons, []), int.MaxValue, new string('0', 64));
         return CatalogEndpoints.CatalogDocument(snapshot, mobile: true).ToJsonString(Served).Length;
+    }
+
+    private static int OffersLength(List<Person> persons)
+    {
+        var offers = AccountEndpoints.ChannelOffers(persons.Select(person => person.Entry).Where(person => person.Channel is not null));
+        return JsonSerializer.SerializeToUtf8Bytes(offers, Served).Length;
     }
 
     private LibraryDescription ReadDescription()

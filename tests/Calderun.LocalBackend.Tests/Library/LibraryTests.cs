@@ -202,6 +202,26 @@ public sealed class LibraryTests : IDisposable
     }
 
     [Fact]
+    public async Task A_library_whose_channel_offers_the_application_would_not_read_is_refused_with_how_many_persons_fit()
+    {
+        var title = new Text(new string('o', 100_000));
+        PersonEntry[] persons = [.. TinyLibrary.Describe().Persons.Select(person => person with
+        {
+            Channel = (person.Channel ?? new(title, 100, [])) with { Title = title },
+        })];
+        TinyLibrary.CopyTo(folder["library"], new LibraryDescription { Persons = persons });
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        Assert.Matches(
+            @": persons make channel offers of [\d,]+ bytes, more than the 262,144 that the application reads; the first 2 of them fit\.\z",
+            mistake.Message);
+        using var backend = new TestBackend(library: TinyLibrary.Of(folder["fitting"], persons[..2]));
+        var offers = await backend.Http.GetStringAsync($"{TestBackend.AccountOrigin}/v1/commerce/channels");
+        Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(offers), 200_000, 262_144);
+    }
+
+    [Fact]
     public async Task A_film_that_is_a_link_is_served_until_its_target_is_gone()
     {
         TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
