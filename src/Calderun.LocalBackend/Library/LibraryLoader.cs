@@ -88,7 +88,8 @@ internal sealed partial class LibraryLoader(string folder)
         }
         catch (JsonException malformed)
         {
-            var member = malformed.Path?.TrimStart('$', '.') is { Length: > 0 } path ? path : null;
+            // A member's name is the document's own text, and a control character in it could rewrite the owner's terminal.
+            var member = malformed.Path?.TrimStart('$', '.') is { Length: > 0 } path ? ControlCharacter().Replace(path, Escaped) : null;
             if (MissingMember().Match(malformed.Message) is { Success: true } missing)
             {
                 throw Mistake(member is null ? missing.Groups[1].Value : $"{member}.{missing.Groups[1].Value}", "is missing");
@@ -108,6 +109,8 @@ internal sealed partial class LibraryLoader(string folder)
             throw new BackendException($"There is no library here: {DescriptionPath} cannot be read.", unreadable);
         }
     }
+
+    private static string Escaped(Match character) => $"\\u{(int)character.Value[0]:x4}";
 
     // The serializer's messages speak of .NET's types, and the library's owner knows only the file.
     private static string Problem(string message, string? member) => message switch
@@ -317,6 +320,9 @@ internal sealed partial class LibraryLoader(string folder)
 
     [GeneratedRegex(@"was missing required properties including: '([^']+)'")]
     private static partial Regex MissingMember();
+
+    [GeneratedRegex(@"\p{Cc}")]
+    private static partial Regex ControlCharacter();
 
     [GeneratedRegex(@"\A[a-z0-9]([a-z0-9_]{0,30}[a-z0-9])?\z")]
     private static partial Regex Username();

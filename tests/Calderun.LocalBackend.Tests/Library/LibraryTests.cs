@@ -67,6 +67,7 @@ public sealed class LibraryTests : IDisposable
         "\"at\": \"2025-03-02T09:00:00+00:00\"", "\"at\": 5",
         "persons[0].films[0].comments[0].at", "it must be a time such as 2026-03-01T09:00:00Z")]
     [InlineData("\"unpublished\"", "\"unpublishd\"", "persons[1].films[1].unpublishd", "a library has no such member")]
+    [InlineData("\"likes\": 5,", "\"likes\": 5, \"\\u001b[2J\\n\": 1,", "persons[0]['\\u001b[2J\\u000a']", "a library has no such member")]
     [InlineData("\"persons\": [", "\"persons\": [,", "persons[0]", "it is not well-formed JSON")]
     public void A_member_that_cannot_be_read_is_reported_with_its_line_in_the_library_s_words(
         string right, string wrong, string member, string problem)
