@@ -88,8 +88,7 @@ internal sealed partial class LibraryLoader(string folder)
         }
         catch (JsonException malformed)
         {
-            // A member's name is the document's own text, and a control character in it could rewrite the owner's terminal.
-            var member = malformed.Path?.TrimStart('$', '.') is { Length: > 0 } path ? ControlCharacter().Replace(path, Escaped) : null;
+            var member = malformed.Path?.TrimStart('$', '.') is { Length: > 0 } path ? path : null;
             if (MissingMember().Match(malformed.Message) is { Success: true } missing)
             {
                 throw Mistake(member is null ? missing.Groups[1].Value : $"{member}.{missing.Groups[1].Value}", "is missing");
@@ -313,7 +312,9 @@ internal sealed partial class LibraryLoader(string folder)
         }
     }
 
-    private BackendException Mistake(string member, string problem) => new($"{DescriptionPath}: {member} {problem}.");
+    // Names and paths are the document's own text, and a control character in them could rewrite the owner's terminal.
+    private BackendException Mistake(string member, string problem) =>
+        new(ControlCharacter().Replace($"{DescriptionPath}: {member} {problem}.", Escaped));
 
     [GeneratedRegex(@"\AThe JSON value could not be converted to (\S+?)\. Path: ")]
     private static partial Regex ConversionTarget();
