@@ -36,7 +36,11 @@ internal static class WebsiteEndpoints
                 return Page(form, "A code is on its way to that address. \"./run outbox\" shows it.");
             }
 
-            activations.Approve(form.UserCode, codes.Redeem(form.Email, fields["emailCode"].ToString().Trim()));
+            codes.Redeem(form.Email, fields["emailCode"].ToString().Trim(), account =>
+            {
+                activations.Approve(form.UserCode, account);
+                return account;
+            });
             return Page(new ActivationForm("", ""), "Approved. Your headset is signing in.");
         }
         catch (ApiException refusal) when (request.Headers.Accept != "application/json")

@@ -60,6 +60,27 @@ public sealed class RefusedWriteTests : IDisposable
         Assert.Equal(session.AccountId, (await backend.AccountAsync("GET me", token: rotated.Text("accessToken"))).Text("account.accountId"));
     }
 
+    [Fact]
+    public async Task A_sign_in_whose_session_cannot_be_stored_leaves_its_code_good()
+    {
+        const string email = TinyLibrary.Subscriber;
+        var device = await backend.AccountAsync("POST auth/device/activations", "{}");
+        var secret = new { deviceSecret = device.Text("deviceSecret") };
+        backend.ApproveDevice(device.Text("userCode"));
+        await backend.AccountAsync("POST auth/email/code", new { email });
+        var code = backend.EmailedCode(email);
+
+        using (backend.RefuseWrites())
+        {
+            Assert.Equal(500, (await backend.AccountAsync("POST auth/email/native-session", new { email, code })).Status);
+            Assert.Equal(500, (await backend.AccountAsync("POST auth/device/activations/session", secret)).Status);
+        }
+
+        backend.TakeFailures();
+        Assert.Equal(200, (await backend.AccountAsync("POST auth/email/native-session", new { email, code })).Status);
+        Assert.Equal(200, (await backend.AccountAsync("POST auth/device/activations/session", secret)).Status);
+    }
+
     // Everything that the viewer's changes could have touched, as the viewer sees it.
     private async Task<string> ViewAsync(string film)
     {
