@@ -30,8 +30,8 @@ internal static class SignInEndpoints
 
     private static object SignInWithProof(PlatformProof proof, PlatformProofs proofs, AccountStore store, AccountSessions sessions)
     {
-        proofs.Redeem(proof);
-        return sessions.Start(store.FindOrCreate(Account.PlatformProvider, $"{proof.AppId}/{proof.UserId}", "Headset Viewer"));
+        return proofs.Redeem(proof, () =>
+            sessions.Start(store.FindOrCreate(Account.PlatformProvider, $"{proof.AppId}/{proof.UserId}", "Headset Viewer")));
     }
 
     private static IResult CreateActivation(DeviceActivations activations)
