@@ -44,17 +44,19 @@ internal static class AccountEndpoints
     private static object OwnSubscriptions(HttpRequest request, AccountSessions sessions, Subscriptions subscriptions)
     {
         var account = sessions.Require(request);
-        return new
-        {
-            subscriptions = subscriptions.Of(account).Select(person => new
-            {
-                subscriptionId = Wire.NamedId($"subscription/{account.Id}/{person.Id}"),
-                personId = person.Id,
-                person.Channel!.Title,
-                accessGranted = true,
-            }),
-        };
+        return SubscriptionList(account.Id, subscriptions.Of(account));
     }
+
+    public static object SubscriptionList(Guid accountId, IEnumerable<PersonEntry> channels) => new
+    {
+        subscriptions = channels.Select(person => new
+        {
+            subscriptionId = Wire.NamedId($"subscription/{accountId}/{person.Id}"),
+            personId = person.Id,
+            person.Channel!.Title,
+            accessGranted = true,
+        }),
+    };
 
     private static object Offer(PersonEntry person) => new
     {

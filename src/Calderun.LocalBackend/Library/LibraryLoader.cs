@@ -23,6 +23,9 @@ internal sealed partial class LibraryLoader(string folder)
     // Past this the application reads none of the channel offers, and could sell no channel.
     private const int MaximumOfferBytes = 256 * 1024;
 
+    // Past this the application reads none of an account's subscriptions, and would lock its paid films.
+    private const int MaximumAccountDocumentCharacters = 128 * 1024;
+
     // As the server writes its answers, which leaves most characters unescaped.
     private static readonly JsonSerializerOptions Served = Wire.Configure(new JsonOptions().SerializerOptions);
 
@@ -41,6 +44,7 @@ internal sealed partial class LibraryLoader(string folder)
         var persons = Each(description.Persons, "persons", (person, member, _) => LoadPerson(person, member));
         RequireFitting(persons, CatalogueLength, MaximumCatalogueCharacters, "a catalogue", "characters");
         RequireFitting(persons, OffersLength, MaximumOfferBytes, "channel offers", "bytes");
+        RequireFitting(persons, SubscriptionsLength, MaximumAccountDocumentCharacters, "a subscriber's subscriptions", "characters");
         return new ContentLibrary(persons, files.Values.Concat(files.Values.Select(file => file.Cover).OfType<ServedFile>()));
     }
 
@@ -75,6 +79,18 @@ internal sealed partial class LibraryLoader(string folder)
     {
         var offers = AccountEndpoints.ChannelOffers(persons.Select(person => person.Entry).Where(person => person.Channel is not null));
         return JsonSerializer.SerializeToUtf8Bytes(offers, Served).Length;
+    }
+
+    // The longest list that any one subscriber's account is sent.
+    private static int SubscriptionsLength(List<Person> persons)
+    {
+        var lists = persons.Select(person => person.Entry)
+            .SelectMany(person => (person.Channel?.Subscribers ?? []).Select(address => (Address: address, Person: person)))
+            .DistinctBy(entry => (entry.Address.ToLowerInvariant(), entry.Person.Id))
+            .ToLookup(entry => entry.Address, entry => entry.Person, StringComparer.OrdinalIgnoreCase);
+        return lists.Select(list => JsonSerializer.Serialize(AccountEndpoints.SubscriptionList(Guid.Empty, list), Served).Length)
+            .DefaultIfEmpty(0)
+            .Max();
     }
 
     private LibraryDescription ReadDescription()

@@ -203,24 +203,33 @@ public sealed class LibraryTests : IDisposable
         Assert.InRange(catalogue.Length, 4_100_000, 4_194_304);
     }
 
-    [Fact]
-    public async Task A_library_whose_channel_offers_the_application_would_not_read_is_refused_with_how_many_persons_fit()
+    [Theory]
+    [InlineData(100_000, false, "channel offers of [\\d,]+ bytes, more than the 262,144", "commerce/channels", 262_144)]
+    [InlineData(
+        50_000, true, "a subscriber's subscriptions of [\\d,]+ characters, more than the 131,072", "me/commerce/subscriptions", 131_072)]
+    public async Task A_library_whose_channels_the_application_would_not_read_is_refused_with_how_many_persons_fit(
+        int titleLength, bool allSubscribed, string problem, string document, int limit)
     {
-        var title = new Text(new string('o', 100_000));
+        var title = new Text(new string('o', titleLength));
         PersonEntry[] persons = [.. TinyLibrary.Describe().Persons.Select(person => person with
         {
-            Channel = (person.Channel ?? new(title, 100, [])) with { Title = title },
+            Channel = (person.Channel ?? new(title, 100, [])) with
+            {
+                Title = title,
+                Subscribers = allSubscribed ? [TinyLibrary.Subscriber] : person.Channel?.Subscribers ?? [],
+            },
         })];
         TinyLibrary.CopyTo(folder["library"], new LibraryDescription { Persons = persons });
 
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
-        Assert.Matches(
-            @": persons make channel offers of [\d,]+ bytes, more than the 262,144 that the application reads; the first 2 of them fit\.\z",
-            mistake.Message);
+        Assert.Matches($@": persons make {problem} that the application reads; the first 2 of them fit\.\z", mistake.Message);
         using var backend = new TestBackend(library: TinyLibrary.Of(folder["fitting"], persons[..2]));
-        var offers = await backend.Http.GetStringAsync($"{TestBackend.AccountOrigin}/v1/commerce/channels");
-        Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(offers), 200_000, 262_144);
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"{TestBackend.AccountOrigin}/v1/{document}");
+        request.Headers.Authorization = new("Bearer", backend.SignIn().AccessToken);
+        using var answer = await backend.Http.SendAsync(request);
+        var text = await answer.EnsureSuccessStatusCode().Content.ReadAsStringAsync();
+        Assert.InRange(allSubscribed ? text.Length : System.Text.Encoding.UTF8.GetByteCount(text), limit * 3 / 4, limit);
     }
 
     [Fact]
