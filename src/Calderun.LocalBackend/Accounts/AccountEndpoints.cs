@@ -16,9 +16,11 @@ internal static class AccountEndpoints
         routes.MapGet("/me", (HttpRequest request, AccountSessions sessions) => Profile(sessions.Require(request)));
         routes.MapGet("/me/creator", CreatorState);
         routes.MapGet("/me/commerce/subscriptions", OwnSubscriptions);
-        routes.MapGet("/commerce/channels", (Subscriptions subscriptions) =>
-            new { enabled = false, model = "PERSON_CHANNEL_SUBSCRIPTION", offers = subscriptions.Channels.Select(Offer) });
+        routes.MapGet("/commerce/channels", (Subscriptions subscriptions) => ChannelOffers(subscriptions.Channels));
     }
+
+    public static object ChannelOffers(IEnumerable<PersonEntry> channels) =>
+        new { enabled = false, model = "PERSON_CHANNEL_SUBSCRIPTION", offers = channels.Select(Offer) };
 
     private static object Profile(Account account) => new
     {
@@ -42,17 +44,19 @@ internal static class AccountEndpoints
     private static object OwnSubscriptions(HttpRequest request, AccountSessions sessions, Subscriptions subscriptions)
     {
         var account = sessions.Require(request);
-        return new
-        {
-            subscriptions = subscriptions.Of(account).Select(person => new
-            {
-                subscriptionId = Wire.NamedId($"subscription/{account.Id}/{person.Id}"),
-                personId = person.Id,
-                person.Channel!.Title,
-                accessGranted = true,
-            }),
-        };
+        return SubscriptionList(account.Id, subscriptions.Of(account));
     }
+
+    public static object SubscriptionList(Guid accountId, IEnumerable<PersonEntry> channels) => new
+    {
+        subscriptions = channels.Select(person => new
+        {
+            subscriptionId = Wire.NamedId($"subscription/{accountId}/{person.Id}"),
+            personId = person.Id,
+            person.Channel!.Title,
+            accessGranted = true,
+        }),
+    };
 
     private static object Offer(PersonEntry person) => new
     {

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
 using System.Text.RegularExpressions;
+using Calderun.LocalBackend.Accounts;
 using Calderun.LocalBackend.Accounts.SignIn;
 using Calderun.LocalBackend.Content;
 using Calderun.LocalBackend.Hosting;
@@ -18,6 +19,12 @@ internal sealed partial class LibraryLoader(string folder)
     // so the figure is stated here too.
     private const int MaximumCatalogueCharacters = 4 * 1024 * 1024;
     private const int MaximumLikes = 1_000_000_000;
+
+    // Past this the application reads none of the channel offers, and could sell no channel.
+    private const int MaximumOfferBytes = 256 * 1024;
+
+    // Past this the application reads none of an account's subscriptions, and would lock its paid films.
+    private const int MaximumAccountDocumentCharacters = 128 * 1024;
 
     // As the server writes its answers, which leaves most characters unescaped.
     private static readonly JsonSerializerOptions Served = Wire.Configure(new JsonOptions().SerializerOptions);
@@ -35,14 +42,16 @@ internal sealed partial class LibraryLoader(string folder)
         var description = ReadDescription();
         Require(description.Persons.Count > 0, "persons", "must list at least one person");
         var persons = Each(description.Persons, "persons", (person, member, _) => LoadPerson(person, member));
-        RequireFittingCatalogue(persons);
+        RequireFitting(persons, CatalogueLength, MaximumCatalogueCharacters, "a catalogue", "characters");
+        RequireFitting(persons, OffersLength, MaximumOfferBytes, "channel offers", "bytes");
+        RequireFitting(persons, SubscriptionsLength, MaximumAccountDocumentCharacters, "a subscriber's subscriptions", "characters");
         return new ContentLibrary(persons, files.Values.Concat(files.Values.Select(file => file.Cover).OfType<ServedFile>()));
     }
 
-    private void RequireFittingCatalogue(List<Person> persons)
+    private void RequireFitting(List<Person> persons, Func<List<Person>, int> measure, int maximum, string document, string unit)
     {
-        var length = CatalogueLength(persons);
-        if (length <= MaximumCatalogueCharacters)
+        var length = measure(persons);
+        if (length <= maximum)
         {
             return;
         }
@@ -51,12 +60,11 @@ internal sealed partial class LibraryLoader(string folder)
         while (tooMany - fitting > 1)
         {
             var middle = (fitting + tooMany) / 2;
-            (fitting, tooMany) = CatalogueLength(persons[..middle]) <= MaximumCatalogueCharacters ? (middle, tooMany) : (fitting, middle);
+            (fitting, tooMany) = measure(persons[..middle]) <= maximum ? (middle, tooMany) : (fitting, middle);
         }
 
         var problem = string.Create(
-            CultureInfo.InvariantCulture,
-            $"make a catalogue of {length:N0} characters, more than the {MaximumCatalogueCharacters:N0} that the application reads");
+            CultureInfo.InvariantCulture, $"make {document} of {length:N0} {unit}, more than the {maximum:N0} that the application reads");
         throw Mistake("persons", string.Create(CultureInfo.InvariantCulture, $"{problem}; the first {fitting:N0} of them fit"));
     }
 
@@ -65,6 +73,24 @@ internal sealed partial class LibraryLoader(string folder)
     {
         var snapshot = new Snapshot(new ContentLibrary(persons, []), int.MaxValue, new string('0', 64));
         return CatalogEndpoints.CatalogDocument(snapshot, mobile: true).ToJsonString(Served).Length;
+    }
+
+    private static int OffersLength(List<Person> persons)
+    {
+        var offers = AccountEndpoints.ChannelOffers(persons.Select(person => person.Entry).Where(person => person.Channel is not null));
+        return JsonSerializer.SerializeToUtf8Bytes(offers, Served).Length;
+    }
+
+    // The longest list that any one subscriber's account is sent.
+    private static int SubscriptionsLength(List<Person> persons)
+    {
+        var lists = persons.Select(person => person.Entry)
+            .SelectMany(person => (person.Channel?.Subscribers ?? []).Select(address => (Address: address, Person: person)))
+            .DistinctBy(entry => (entry.Address.ToLowerInvariant(), entry.Person.Id))
+            .ToLookup(entry => entry.Address, entry => entry.Person, StringComparer.OrdinalIgnoreCase);
+        return lists.Select(list => JsonSerializer.Serialize(AccountEndpoints.SubscriptionList(Guid.Empty, list), Served).Length)
+            .DefaultIfEmpty(0)
+            .Max();
     }
 
     private LibraryDescription ReadDescription()
@@ -90,7 +116,8 @@ internal sealed partial class LibraryLoader(string folder)
                 throw Mistake(member ?? "the document", "is given twice");
             }
 
-            throw Mistake(member ?? "the document", $"cannot be read at line {malformed.LineNumber + 1}: {Problem(malformed.Message)}");
+            var problem = Problem(malformed.Message, member);
+            throw Mistake(member ?? "the document", $"cannot be read at line {malformed.LineNumber + 1}: {problem}");
         }
         catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException)
         {
@@ -98,14 +125,26 @@ internal sealed partial class LibraryLoader(string folder)
         }
     }
 
+    private static string Escaped(Match character) => $"\\u{(int)character.Value[0]:x4}";
+
     // The serializer's messages speak of .NET's types, and the library's owner knows only the file.
-    private static string Problem(string message) => message switch
+    private static string Problem(string message, string? member) => message switch
     {
         _ when message.Contains(" could not be mapped to any ", StringComparison.Ordinal) => "a library has no such member",
         _ when message.Contains(" doesn't allow ", StringComparison.Ordinal) => "it must not be null",
-        _ when ConversionTarget().Match(message) is { Success: true } conversion => Expected(conversion.Groups[1].Value),
+        _ when ConversionTarget().Match(message) is { Success: true } conversion =>
+            Expected(MemberType(conversion.Groups[1].Value, member)),
         _ => "it is not well-formed JSON",
     };
+
+    // A member that a record takes in its constructor is reported with the record's type, which would ask for braces.
+    private static string MemberType(string type, string? member)
+    {
+        var name = member?[(member.LastIndexOf('.') + 1)..];
+        var property = typeof(LibraryDescription).Assembly.GetType(type)?.GetProperties()
+            .FirstOrDefault(candidate => JsonNamingPolicy.CamelCase.ConvertName(candidate.Name) == name);
+        return property?.PropertyType.FullName ?? type;
+    }
 
     private static string Expected(string type) => type switch
     {
@@ -143,6 +182,7 @@ internal sealed partial class LibraryLoader(string folder)
         Require(person.Channel is null or { MonthlyCents: > 0 }, $"{member}.channel.monthlyCents", "must be positive");
         Each(person.Channel?.Subscribers ?? [], $"{member}.channel.subscribers", (subscriber, subscriberMember, _) =>
             CheckSubscriber(subscriber, subscriberMember));
+        Require(person.Likes >= 0, $"{member}.likes", "must not be negative");
         RequireRoomForLikes(person.Likes, $"{member}.likes");
         Require(person.Portal.Mobile is null, $"{member}.portal.mobile", "is for films only");
         return new Person(
@@ -237,8 +277,9 @@ internal sealed partial class LibraryLoader(string folder)
         var path = relativePath.Contains('\0', StringComparison.Ordinal) ? "" : Path.GetFullPath(relativePath, root);
         Require(path.StartsWith(root, StringComparison.Ordinal), member, "must name a file inside the library");
         Require(!Directory.Exists(path), member, $"names \"{relativePath}\", which is a folder");
-        Require(File.Exists(path), member, $"names \"{relativePath}\", which does not exist");
-        Require(IsRegularWithContent(path), member, $"names \"{relativePath}\", which is empty or is not a regular file");
+        var target = FinalTarget(path);
+        Require(target is { Exists: true }, member, $"names \"{relativePath}\", which does not exist");
+        Require(target is FileInfo { Length: > 0 }, member, $"names \"{relativePath}\", which is empty or is not a regular file");
         try
         {
             return files.TryGetValue((path, measure), out var known) ? known : files[(path, measure)] = measure(path);
@@ -252,6 +293,19 @@ internal sealed partial class LibraryLoader(string folder)
     // The system tells no file's kind, but a pipe or a device has no length, and reading one may never end.
     private static bool IsRegularWithContent(string path) =>
         (File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path)) is FileInfo { Length: > 0 };
+
+    // A link that leads nowhere, or round in a loop, names no file at all.
+    private static FileSystemInfo? FinalTarget(string path)
+    {
+        try
+        {
+            return File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
 
     private List<TResult> Each<T, TResult>(IReadOnlyList<T> items, string member, Func<T, string, int, TResult> load) =>
         [.. items.Select((item, index) => load(item ?? throw Mistake($"{member}[{index}]", "is null"), $"{member}[{index}]", index))];
@@ -274,13 +328,18 @@ internal sealed partial class LibraryLoader(string folder)
         }
     }
 
-    private BackendException Mistake(string member, string problem) => new($"{DescriptionPath}: {member} {problem}.");
+    // Names and paths are the document's own text, and a control character in them could rewrite the owner's terminal.
+    private BackendException Mistake(string member, string problem) =>
+        new(ControlCharacter().Replace($"{DescriptionPath}: {member} {problem}.", Escaped));
 
     [GeneratedRegex(@"\AThe JSON value could not be converted to (\S+?)\. Path: ")]
     private static partial Regex ConversionTarget();
 
     [GeneratedRegex(@"was missing required properties including: '([^']+)'")]
     private static partial Regex MissingMember();
+
+    [GeneratedRegex(@"\p{Cc}")]
+    private static partial Regex ControlCharacter();
 
     [GeneratedRegex(@"\A[a-z0-9]([a-z0-9_]{0,30}[a-z0-9])?\z")]
     private static partial Regex Username();

@@ -44,12 +44,18 @@ internal static class MediaFiles
         return cover?.Size < poster.Size ? poster with { Cover = cover } : poster;
     }
 
+    // The length is checked before a byte is read: a sparse file can claim terabytes that would take hours to digest.
     public static ServedFile MeasureSubtitles(string path)
     {
-        var file = Measure(path, "text/vtt");
-        return file.Size <= MaximumSubtitleBytes && File.ReadAllText(path).StartsWith("WEBVTT", StringComparison.Ordinal)
-            ? file
-            : throw new InvalidDataException("it is not a WebVTT file of at most 2 MiB");
+        using (var reader = new StreamReader(path))
+        {
+            if (reader.BaseStream.Length > MaximumSubtitleBytes || !reader.ReadToEnd().StartsWith("WEBVTT", StringComparison.Ordinal))
+            {
+                throw new InvalidDataException("it is not a WebVTT file of at most 2 MiB");
+            }
+        }
+
+        return Measure(path, "text/vtt");
     }
 
     private static ServedFile Measure(string path, string mimeType)

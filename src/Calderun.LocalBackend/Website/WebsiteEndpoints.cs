@@ -52,7 +52,11 @@ internal static class WebsiteEndpoints
                 return Page(form, "A code is on its way to that address. \"./run outbox\" shows it.");
             }
 
-            activations.Approve(form.UserCode, codes.Redeem(form.Email, fields["emailCode"].ToString().Trim()));
+            codes.Redeem(form.Email, fields["emailCode"].ToString().Trim(), account =>
+            {
+                activations.Approve(form.UserCode, account);
+                return account;
+            });
             return Page(new ActivationForm("", ""), "Approved. Your headset is signing in.");
         }
         catch (ApiException refusal) when (request.Headers.Accept != "application/json")
@@ -67,7 +71,9 @@ internal static class WebsiteEndpoints
         {
             return await request.ReadFormAsync(request.HttpContext.RequestAborted);
         }
-        catch (Exception malformed) when (malformed is InvalidDataException or InvalidOperationException or IOException)
+        // A body over the server's limit keeps its own status.
+        catch (Exception malformed) when (malformed is InvalidDataException or InvalidOperationException or IOException
+            && malformed is not BadHttpRequestException)
         {
             throw ApiException.InvalidAccountRequest("The request is not a form.");
         }

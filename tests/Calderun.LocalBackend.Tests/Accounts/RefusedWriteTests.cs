@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using Calderun.Testing.Backend;
 
 namespace Calderun.LocalBackend.Tests.Accounts;
@@ -58,6 +60,38 @@ public sealed class RefusedWriteTests : IDisposable
 
         Assert.Equal(200, rotated.Status);
         Assert.Equal(session.AccountId, (await backend.AccountAsync("GET me", token: rotated.Text("accessToken"))).Text("account.accountId"));
+    }
+
+    [Fact]
+    public async Task A_sign_in_whose_session_cannot_be_stored_leaves_its_code_good()
+    {
+        const string email = TinyLibrary.Subscriber;
+        var device = await backend.AccountAsync("POST auth/device/activations", "{}");
+        var secret = new { deviceSecret = device.Text("deviceSecret") };
+        backend.ApproveDevice(device.Text("userCode"));
+        await backend.AccountAsync("POST auth/email/code", new { email });
+        var code = backend.EmailedCode(email);
+        var proof = await PlatformProofAsync();
+
+        using (backend.RefuseWrites())
+        {
+            Assert.Equal(500, (await backend.AccountAsync("POST auth/email/native-session", new { email, code })).Status);
+            Assert.Equal(500, (await backend.AccountAsync("POST auth/device/activations/session", secret)).Status);
+            Assert.Equal(500, (await backend.AccountAsync("POST auth/meta/session", proof)).Status);
+        }
+
+        backend.TakeFailures();
+        Assert.Equal(200, (await backend.AccountAsync("POST auth/email/native-session", new { email, code })).Status);
+        Assert.Equal(200, (await backend.AccountAsync("POST auth/device/activations/session", secret)).Status);
+        Assert.Equal(200, (await backend.AccountAsync("POST auth/meta/session", proof)).Status);
+    }
+
+    private async Task<object> PlatformProofAsync()
+    {
+        var stamp = $"{DateTimeOffset.UtcNow.ToUnixTimeSeconds()}.{Guid.NewGuid():N}";
+        var key = await File.ReadAllBytesAsync(backend.PlatformKeyPath);
+        var signature = HMACSHA256.HashData(key, Encoding.UTF8.GetBytes($"7\n42\n{stamp.Replace('.', '\n')}"));
+        return new { appId = "7", userId = "42", nonce = $"{stamp}.{Convert.ToHexStringLower(signature)}" };
     }
 
     // Everything that the viewer's changes could have touched, as the viewer sees it.

@@ -42,6 +42,18 @@ public sealed class SignInTests : IDisposable
     }
 
     [Fact]
+    public async Task An_approval_form_over_the_limit_gets_a_413_with_an_error_document()
+    {
+        using var form = new FormUrlEncodedContent([new("userCode", new string('A', 300_000)), new("email", TinyLibrary.Subscriber)]);
+
+        using var answer = await backend.Http.PostAsync($"https://{BackendHosts.Website}/activate", form);
+
+        Assert.Equal(413, (int)answer.StatusCode);
+        var document = System.Text.Json.Nodes.JsonNode.Parse(await answer.Content.ReadAsStringAsync())!;
+        Assert.Equal(["code", "category", "message", "retryable", "requestId"], document["error"]!.AsObject().Select(member => member.Key));
+    }
+
+    [Fact]
     public async Task An_email_code_is_sent_once_for_a_key_and_cannot_be_guessed_at_for_long()
     {
         const string email = "guest@calderun.test";

@@ -24,10 +24,12 @@ public sealed class LibraryTests : IDisposable
     [InlineData("\"story-mobile.mp4\"", "\"short.mp4\"", "persons[0].films[0].video.mobile must be 3840x1920, not 256x128")]
     [InlineData("\"story-mobile.mp4\"", "\"avc-mobile.mp4\"", "persons[0].films[0].video.mobile must be HEVC, not H264")]
     [InlineData("\"avatar.jpg\"", "\"short.mp4\"", "persons[1].avatar names \"short.mp4\", which cannot be used")]
+    [InlineData("\"avatar.jpg\"", "\"\\u001b[2Javatar.jpg\"", "persons[1].avatar names \"\\u001b[2Javatar.jpg\", which does not exist")]
     [InlineData("person_000002", "person_000001", "persons[1].id repeats \"person_000001\"")]
     [InlineData("\"zh-Hans\"", "\"EN\"", "persons[0].films[0].subtitles[1].language repeats \"EN\"")]
     [InlineData("\"member@calderun.test\"", "\"member at calderun\"", "persons[0].channel.subscribers[0] must be an e-mail address")]
     [InlineData("\"likes\": 5,", "\"likes\": 2147483647,", "persons[0].likes " + NoRoom)]
+    [InlineData("\"likes\": 5,", "\"likes\": -1,", "persons[0].likes must not be negative")]
     [InlineData("\"likes\": 7,", "\"likes\": 1000000001,", "persons[0].films[0].likes " + NoRoom)]
     [InlineData("\"name\": \"Ada Marsh\",", "", "persons[0].name is missing")]
     [InlineData("\"name\": \"Ada Marsh\"", "\"name\": \"Ada Marsh\", \"name\": \"Eve\"", "persons[0].name is given twice")]
@@ -55,7 +57,18 @@ public sealed class LibraryTests : IDisposable
     [InlineData(
         "\"excludedFromPortalViewing\": true", "\"excludedFromPortalViewing\": 1",
         "persons[2].excludedFromPortalViewing", "it must be true or false")]
+    [InlineData(
+        "\"monthlyCents\": 499", "\"monthlyCents\": 4.5",
+        "persons[0].channel.monthlyCents", "it must be a whole number from -2147483648 to 2147483647")]
+    [InlineData(
+        "\"language\": \"en\"", "\"language\": 5",
+        "persons[0].films[0].subtitles[0].language", "it must be a text in quotation marks")]
+    [InlineData("\"green\": true", "\"green\": \"yes\"", "persons[1].portal.green", "it must be true or false")]
+    [InlineData(
+        "\"at\": \"2025-03-02T09:00:00+00:00\"", "\"at\": 5",
+        "persons[0].films[0].comments[0].at", "it must be a time such as 2026-03-01T09:00:00Z")]
     [InlineData("\"unpublished\"", "\"unpublishd\"", "persons[1].films[1].unpublishd", "a library has no such member")]
+    [InlineData("\"likes\": 5,", "\"likes\": 5, \"\\u001b[2J\\n\": 1,", "persons[0]['\\u001b[2J\\u000a']", "a library has no such member")]
     [InlineData("\"persons\": [", "\"persons\": [,", "persons[0]", "it is not well-formed JSON")]
     public void A_member_that_cannot_be_read_is_reported_with_its_line_in_the_library_s_words(
         string right, string wrong, string member, string problem)
@@ -105,9 +118,14 @@ public sealed class LibraryTests : IDisposable
     [InlineData("story.mp4", "device", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file")]
     [InlineData("story.mp4", "empty", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file")]
     [InlineData("story.mp4", "folder", "persons[0].films[0].video.file names \"story.mp4\", which is a folder")]
+    [InlineData("story.mp4", "dangling", "persons[0].films[0].video.file names \"story.mp4\", which does not exist")]
+    [InlineData("story.mp4", "loop", "persons[0].films[0].video.file names \"story.mp4\", which does not exist")]
+    [InlineData(
+        "story.en.vtt", "sparse",
+        "persons[0].films[0].subtitles[0].file names \"story.en.vtt\", which cannot be used: it is not a WebVTT file of at most 2 MiB")]
     [InlineData("library.json", "pipe", "the document is empty or is not a regular file")]
     [InlineData("library.json", "device", "the document is empty or is not a regular file")]
-    public async Task A_file_that_is_not_a_regular_file_is_refused_without_waiting(string file, string kind, string message)
+    public async Task A_file_that_is_not_one_to_read_is_refused_without_waiting(string file, string kind, string message)
     {
         TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
         var path = folder[$"library/{file}"];
@@ -126,6 +144,20 @@ public sealed class LibraryTests : IDisposable
                 break;
             case "empty":
                 await File.WriteAllBytesAsync(path, []);
+                break;
+            case "dangling":
+                File.CreateSymbolicLink(path, folder["nowhere.mp4"]);
+                break;
+            case "loop":
+                File.CreateSymbolicLink(path, path);
+                break;
+            case "sparse":
+                // A terabyte that takes no room, and far longer than a test to read.
+                using (var sparse = File.Create(path))
+                {
+                    sparse.SetLength(1L << 40);
+                }
+
                 break;
             default:
                 Directory.CreateDirectory(path);
@@ -169,6 +201,35 @@ public sealed class LibraryTests : IDisposable
         using var backend = new TestBackend(library: TinyLibrary.Of(folder["fitting"], persons[..count]));
         var catalogue = await backend.Http.GetStringAsync($"{TestBackend.ContentOrigin}/v1/catalog?view=mobile");
         Assert.InRange(catalogue.Length, 4_100_000, 4_194_304);
+    }
+
+    [Theory]
+    [InlineData(100_000, false, "channel offers of [\\d,]+ bytes, more than the 262,144", "commerce/channels", 262_144)]
+    [InlineData(
+        50_000, true, "a subscriber's subscriptions of [\\d,]+ characters, more than the 131,072", "me/commerce/subscriptions", 131_072)]
+    public async Task A_library_whose_channels_the_application_would_not_read_is_refused_with_how_many_persons_fit(
+        int titleLength, bool allSubscribed, string problem, string document, int limit)
+    {
+        var title = new Text(new string('o', titleLength));
+        PersonEntry[] persons = [.. TinyLibrary.Describe().Persons.Select(person => person with
+        {
+            Channel = (person.Channel ?? new(title, 100, [])) with
+            {
+                Title = title,
+                Subscribers = allSubscribed ? [TinyLibrary.Subscriber] : person.Channel?.Subscribers ?? [],
+            },
+        })];
+        TinyLibrary.CopyTo(folder["library"], new LibraryDescription { Persons = persons });
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        Assert.Matches($@": persons make {problem} that the application reads; the first 2 of them fit\.\z", mistake.Message);
+        using var backend = new TestBackend(library: TinyLibrary.Of(folder["fitting"], persons[..2]));
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"{TestBackend.AccountOrigin}/v1/{document}");
+        request.Headers.Authorization = new("Bearer", backend.SignIn().AccessToken);
+        using var answer = await backend.Http.SendAsync(request);
+        var text = await answer.EnsureSuccessStatusCode().Content.ReadAsStringAsync();
+        Assert.InRange(allSubscribed ? text.Length : System.Text.Encoding.UTF8.GetByteCount(text), limit * 3 / 4, limit);
     }
 
     [Fact]

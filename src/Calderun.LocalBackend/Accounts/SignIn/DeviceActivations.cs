@@ -29,15 +29,17 @@ internal sealed class DeviceActivations(TimeProvider clock)
         return (secret, code.Insert(4, "-"));
     }
 
-    /// <summary>Yields the approving account once; until then, how many seconds the code has left.</summary>
-    public (Account? Approver, int ExpiresIn) Poll(string deviceSecret)
+    /// <summary>Starts the approving account's session once; until then, tells how many seconds the code has left.</summary>
+    public (object? Session, int ExpiresIn) Poll(string deviceSecret, Func<Account, object> start)
     {
         lock (gate)
         {
+            // Spent only once the session is stored, so that a failed answer leaves the device to poll again.
             var activation = BySecret(deviceSecret);
-            activation.Consumed = activation.Approver is not null;
+            var session = activation.Approver is { } approver ? start(approver) : null;
+            activation.Consumed = session is not null;
             var secondsLeft = Math.Ceiling((activation.ExpiresAt - clock.GetUtcNow()).TotalSeconds);
-            return (activation.Approver, (int)Math.Clamp(secondsLeft, 1, Lifetime.TotalSeconds));
+            return (session, (int)Math.Clamp(secondsLeft, 1, Lifetime.TotalSeconds));
         }
     }
 

@@ -36,7 +36,8 @@ internal sealed class EmailCodes(Outbox outbox, AccountStore store, TimeProvider
         }
     }
 
-    public Account Redeem(string email, string code)
+    /// <summary>Hands the code's account to what the code was given for, and spends the code only once that has succeeded.</summary>
+    public T Redeem<T>(string email, string code, Func<Account, T> use)
     {
         var address = Normalize(email);
         lock (gate)
@@ -53,10 +54,11 @@ internal sealed class EmailCodes(Outbox outbox, AccountStore store, TimeProvider
                 throw WrongCode();
             }
 
+            // A failure to store the account or its session leaves the code good for another try.
+            var result = use(store.FindOrCreate(Account.EmailProvider, address, Account.EmailDisplayName));
             challenges.Remove(address);
+            return result;
         }
-
-        return store.FindOrCreate(Account.EmailProvider, address, Account.EmailDisplayName);
     }
 
     /// <summary>The address as accounts are kept under it, or null for what is not an e-mail address.</summary>

@@ -17,7 +17,8 @@ internal sealed class PlatformProofs(BackendFolder folder, TimeProvider clock)
     private readonly byte[] key = BackendFolder.LoadOrCreateKey(folder.PlatformKeyPath);
     private readonly ConcurrentDictionary<string, bool> used = new();
 
-    public void Redeem(PlatformProof proof)
+    /// <summary>Signs in with the proof, which stays good for another try if that fails.</summary>
+    public T Redeem<T>(PlatformProof proof, Func<T> signIn)
     {
         var valid = IsId(proof.AppId)
             && IsId(proof.UserId)
@@ -29,6 +30,16 @@ internal sealed class PlatformProofs(BackendFolder folder, TimeProvider clock)
         if (!valid)
         {
             throw new ApiException(401, "ACCOUNT_META_PROOF_INVALID", "The platform did not issue this proof, or it has been used.");
+        }
+
+        try
+        {
+            return signIn();
+        }
+        catch
+        {
+            used.TryRemove(proof.Nonce, out _);
+            throw;
         }
     }
 

@@ -13,7 +13,7 @@ internal static class SignInEndpoints
         var auth = routes.MapGroup("/auth");
         auth.MapPost("/email/code", SendEmailCode);
         auth.MapPost("/email/native-session", (EmailCodeRequest body, EmailCodes codes, AccountSessions sessions) =>
-            sessions.Start(codes.Redeem(body.Email, body.Code)));
+            codes.Redeem(body.Email, body.Code, sessions.Start));
         auth.MapPost("/meta/session", SignInWithProof);
         auth.MapPost("/device/activations", CreateActivation);
         auth.MapPost("/device/activations/session", PollActivation);
@@ -30,8 +30,8 @@ internal static class SignInEndpoints
 
     private static object SignInWithProof(PlatformProof proof, PlatformProofs proofs, AccountStore store, AccountSessions sessions)
     {
-        proofs.Redeem(proof);
-        return sessions.Start(store.FindOrCreate(Account.PlatformProvider, $"{proof.AppId}/{proof.UserId}", "Headset Viewer"));
+        return proofs.Redeem(proof, () =>
+            sessions.Start(store.FindOrCreate(Account.PlatformProvider, $"{proof.AppId}/{proof.UserId}", "Headset Viewer")));
     }
 
     private static IResult CreateActivation(DeviceActivations activations)
@@ -45,10 +45,10 @@ internal static class SignInEndpoints
 
     private static IResult PollActivation(DeviceRequest body, DeviceActivations activations, AccountSessions sessions)
     {
-        var (approver, expiresIn) = activations.Poll(body.DeviceSecret);
-        return approver is null
+        var (session, expiresIn) = activations.Poll(body.DeviceSecret, sessions.Start);
+        return session is null
             ? Results.Accepted(value: new { status = "pending", expiresIn, interval = DeviceActivations.PollSeconds })
-            : Results.Ok(sessions.Start(approver));
+            : Results.Ok(session);
     }
 
     private static IResult CancelActivation(DeviceRequest body, DeviceActivations activations)
