@@ -92,6 +92,26 @@ public sealed class CommentsTests
     }
 
     [Fact]
+    public void A_comment_sent_from_a_later_page_leaves_the_viewer_on_that_page()
+    {
+        using var app = Headset.Start();
+        var community = app.Scene.Services.Community;
+        app.SignIn();
+        OpenComments(app);
+        app.Use("Comments/Next Page");
+        app.UntilText("第 2 / 2 页");
+
+        app.Use("Comments/Draft");
+        app.User.Type("Mine");
+        app.Use("Comments/Send");
+        app.Until(() => community.Comments[0].Body == "Mine" && !app.Scene.Player.Comments.KeyboardOpen);
+
+        Assert.Equal(1, app.Scene.Player.Comments.CurrentPageIndex);
+        Assert.Equal(["Comment 3", "Comment 2", "Comment 1"], Bodies(app));
+        app.UntilText("第 2 / 2 页");
+    }
+
+    [Fact]
     public void Rows_are_drawn_again_only_when_what_they_show_changes()
     {
         using var app = Headset.Start();

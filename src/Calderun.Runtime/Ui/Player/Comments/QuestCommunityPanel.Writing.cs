@@ -80,9 +80,6 @@ public sealed partial class QuestCommunityPanel
         if (await community.SubmitCommentAsync(view.Draft.Text))
         {
             CloseKeyboard();
-
-            // The new comment heads the list.
-            CurrentPageIndex = 0;
         }
     }
 
