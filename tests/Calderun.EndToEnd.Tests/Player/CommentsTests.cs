@@ -2,7 +2,9 @@ using Calderun.Core.Application.Community;
 using Calderun.Core.Domain;
 using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Maths;
 using Calderun.Engine.Ui;
+using Calderun.Platform.Input;
 using Calderun.Runtime.Ui.Player;
 using Calderun.Runtime.Ui.Player.Comments;
 using Calderun.Scenes;
@@ -92,6 +94,26 @@ public sealed class CommentsTests
     }
 
     [Fact]
+    public void A_comment_sent_from_a_later_page_leaves_the_viewer_on_that_page()
+    {
+        using var app = Headset.Start();
+        var community = app.Scene.Services.Community;
+        app.SignIn();
+        OpenComments(app);
+        app.Use("Comments/Next Page");
+        app.UntilText("第 2 / 2 页");
+
+        app.Use("Comments/Draft");
+        app.User.Type("Mine");
+        app.Use("Comments/Send");
+        app.Until(() => community.Comments[0].Body == "Mine" && !app.Scene.Player.Comments.KeyboardOpen);
+
+        Assert.Equal(1, app.Scene.Player.Comments.CurrentPageIndex);
+        Assert.Equal(["Comment 3", "Comment 2", "Comment 1"], Bodies(app));
+        app.UntilText("第 2 / 2 页");
+    }
+
+    [Fact]
     public void Rows_are_drawn_again_only_when_what_they_show_changes()
     {
         using var app = Headset.Start();
@@ -157,6 +179,25 @@ public sealed class CommentsTests
         app.User.Type("。");
         app.Use("Comments/Send");
         app.Until(() => Bodies(app).First() == "写到一半。");
+    }
+
+    [Fact]
+    public void A_keyboard_that_fails_to_close_still_lets_back_close_it_and_then_the_panel()
+    {
+        using var app = Headset.Start();
+        var panel = app.Scene.Player.Comments;
+        app.SignIn();
+        OpenComments(app);
+        app.Until(() => !app.Playback.IsPlaying);
+        app.Host.Services.Add<ISystemKeyboard>(new FailingKeyboard(app.Host.Services.Get<ISystemKeyboard>()));
+        app.Use("Comments/Edit");
+        Assert.True(panel.KeyboardOpen);
+
+        app.PressBack();
+        Assert.Equal((false, true), (panel.KeyboardOpen, panel.IsOpen));
+        app.PressBack();
+        Assert.False(panel.IsOpen);
+        app.Until(() => app.Playback.IsPlaying);
     }
 
     [Fact]
@@ -235,6 +276,26 @@ public sealed class CommentsTests
         app.Watch();
         app.UsePlayer("Comment");
         app.UntilText("Comment 5");
+    }
+
+    /// <summary>The system keyboard of a platform that fails whenever it is asked to put the keyboard away.</summary>
+    private sealed class FailingKeyboard(ISystemKeyboard keyboard) : ISystemKeyboard
+    {
+        public bool IsVisible => keyboard.IsVisible;
+
+        public Rect Area => keyboard.Area;
+
+        public IKeyboardSession Open(string text, string placeholder, int characterLimit) =>
+            new Session(keyboard.Open(text, placeholder, characterLimit));
+
+        private sealed class Session(IKeyboardSession session) : IKeyboardSession
+        {
+            public string Text => session.Text;
+
+            public KeyboardStatus Status => session.Status;
+
+            public void Close() => throw new InvalidOperationException("The keyboard cannot be put away.");
+        }
     }
 
     private static IEnumerable<string> Bodies(Headset app) => Texts(app, "Body");

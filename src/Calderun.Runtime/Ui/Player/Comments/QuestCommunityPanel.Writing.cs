@@ -37,7 +37,15 @@ public sealed partial class QuestCommunityPanel
 
     private void CloseKeyboard()
     {
-        keyboard?.Close();
+        try
+        {
+            keyboard?.Close();
+        }
+        catch (Exception)
+        {
+            // Whatever the platform makes of it, the panel is done with this keyboard, and must still be able to close.
+        }
+
         keyboard = null;
         view.Draft.Unfocus();
     }
@@ -80,9 +88,6 @@ public sealed partial class QuestCommunityPanel
         if (await community.SubmitCommentAsync(view.Draft.Text))
         {
             CloseKeyboard();
-
-            // The new comment heads the list.
-            CurrentPageIndex = 0;
         }
     }
 
