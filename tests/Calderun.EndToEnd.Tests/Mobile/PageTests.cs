@@ -81,6 +81,18 @@ public sealed class PageTests
     }
 
     [Fact]
+    public void The_feed_darkens_only_the_foot_of_the_clip_behind_its_caption()
+    {
+        using var app = Phone.Start();
+        var feed = (RectNode)app.Shown("Portrait Portal");
+
+        var scrims = feed.Subtree().OfType<RectNode>().Where(node => node.Name == "Video scrim").Select(scrim => scrim.BoundsIn(feed));
+
+        var scrim = Assert.Single(scrims);
+        Assert.Equal((0, 0.39f * feed.Height), (scrim.YMin - feed.Rect.YMin, scrim.YMax - feed.Rect.YMin), Near);
+    }
+
+    [Fact]
     public void Search_says_when_nothing_matches_and_keeps_its_results_above_the_keyboard()
     {
         using var app = Phone.Start();
