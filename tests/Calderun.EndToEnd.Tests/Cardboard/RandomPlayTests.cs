@@ -77,6 +77,11 @@ public sealed class RandomPlayTests : IDisposable
         OpenSetup();
         string[] options = ["10 sec", "30 sec", "1 min", "Full film", "All", "Recent", "Following", "Purchased"];
         Assert.All(options, option => Assert.Equal(32, app.Shown($"Random play/{option}").GetAllInChildren<TextLabel>().Single().FontSize));
+        var headings = app.Shown("VR room/Random play").Children
+            .Select(child => child.Get<TextLabel>()).OfType<TextLabel>().Where(label => label.Text.Length > 0);
+        Assert.Equal(
+            [("Random play", 47f, false), ("Clip length", 28f, false), ("People and films", 28f, false)],
+            headings.Select(label => (label.Text, label.FontSize, label.Bold)));
         app.Choose("Random play/Purchased");
         StartAndExpect("Sign in on your phone to use this range.");
 

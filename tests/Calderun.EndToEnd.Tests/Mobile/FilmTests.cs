@@ -5,6 +5,7 @@ using Calderun.Desktop.Video;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Ui;
 using Calderun.Runtime.Mobile;
+using Calderun.Runtime.Ui.Widgets;
 using Calderun.Testing;
 using static Calderun.Testing.Backend.TinyLibrary;
 
@@ -22,6 +23,8 @@ public sealed class FilmTests
         app.Watch();
         Assert.False(app.IsUpright);
         Assert.Equal(("MOBILE_4K", 3840), (app.Shell.Playback.ActiveVariant!.quality, app.Shell.Playback.VideoTexture!.Width));
+        var icons = app.Shown("VR180 player").GetAllInChildren<SpatialVectorIcon>().Select(icon => icon.RectNode.Rect.Size);
+        Assert.Equal(Enumerable.Repeat(new Vector2(34), 5), icons);
 
         PauseAt(app, second: 7);
         app.UntilText("Second 7");

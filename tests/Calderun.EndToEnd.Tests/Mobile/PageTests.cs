@@ -46,7 +46,7 @@ public sealed class PageTests
     }
 
     [Fact]
-    public void The_watch_pill_the_tabs_a_film_row_and_the_rows_of_followed_people_are_drawn_as_laid_out()
+    public void The_watch_pill_the_tabs_a_film_row_and_the_account_page_s_people_list_are_drawn_as_laid_out()
     {
         using var app = Phone.Start();
         Assert.Equal(PhonePalette.VideoControl, app.Shown("Watch").Get<Image>()!.Color);
@@ -72,12 +72,30 @@ public sealed class PageTests
         var buttons = people.Children.Select(person => ((RectNode)person.Children[0]).BoundsIn(people)).ToArray();
         Assert.Equal([(0, 98), (98, 196)], rows.Select(place => (people.Rect.YMax - place.YMax, people.Rect.YMax - place.YMin)), Near);
         Assert.Equal([(4.9f, 93.1f), (102.9f, 191.1f)], buttons.Select(place => (people.Rect.YMax - place.YMax, people.Rect.YMax - place.YMin)), Near);
+        var member = (RectNode)app.Shown("Signed in");
+        var dividers = member.Children.OfType<RectNode>().Where(node => node.Name == "Divider").Select(divider => divider.BoundsIn(member));
+        Assert.Equal(
+            [(0.66f, 0.663f), (0.239f, 0.242f)],
+            dividers.Select(place => ((place.YMin - member.Rect.YMin) / member.Height, (place.YMax - member.Rect.YMin) / member.Height)),
+            (expected, actual) => MathF.Abs(expected.Item1 - actual.Item1) < 1e-4f && MathF.Abs(expected.Item2 - actual.Item2) < 1e-4f);
 
         void Follow()
         {
             app.Click("Portal actions/Follow");
             app.Until(() => app.Shell.Relations!.State is { HasPendingWrites: false } state && state.Follows.Contains(app.PersonId));
         }
+    }
+
+    [Fact]
+    public void The_feed_darkens_only_the_foot_of_the_clip_behind_its_caption()
+    {
+        using var app = Phone.Start();
+        var feed = (RectNode)app.Shown("Portrait Portal");
+
+        var scrims = feed.Subtree().OfType<RectNode>().Where(node => node.Name == "Video scrim").Select(scrim => scrim.BoundsIn(feed));
+
+        var scrim = Assert.Single(scrims);
+        Assert.Equal((0, 0.39f * feed.Height), (scrim.YMin - feed.Rect.YMin, scrim.YMax - feed.Rect.YMin), Near);
     }
 
     [Fact]

@@ -40,11 +40,11 @@ public sealed class AccountPage : PhonePageView
         AddListButton(0.66f, 1, ("Saved films", "收藏影片"), () => shell.Interface.SavedPage.OpenSavedPage())
             .SetActive(shell.Community is not null);
 
-        member.AddDivider(Anchors(0, 0.66f, 1, 0.662f));
+        member.AddDivider(Anchors(0, 0.66f, 1, 0.663f));
         people = new PhoneList(CreateScrollContent(member, Anchors(0, 0.26f, 1, 0.649f), topInset: 0, "People").Content);
         noPeople = member.AddText(Anchors(0, 0.415f, 1, 0.619f), 28, Muted);
         retrySync = member.AddAction(Anchors(0, 0.313f, 0.4f, 0.401f), ("Retry sync", "重试同步"), shell.Social.RefreshPersonRelations);
-        member.AddDivider(Anchors(0, 0.24f, 1, 0.242f));
+        member.AddDivider(Anchors(0, 0.239f, 1, 0.242f));
 
         status = member.AddText(Anchors(0, 0.152f, 1, 0.229f), 27, ErrorTone);
         manageAccount = member.AddAction(Anchors(0, 0.063f, 0.57f, 0.15f), ("Manage account", "管理账号"), () => OpenInBrowser(AccountPageUrl));

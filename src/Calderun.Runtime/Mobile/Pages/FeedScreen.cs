@@ -58,7 +58,6 @@ public sealed class FeedScreen : PhonePart
             .PlaceLabel(Anchors(0, 0, 0.96f, 0.94f), Alignment.MiddleLeft);
         watch = AddWatchPill();
 
-        Root.AddPortalScrim(TopBand(170), invert: true);
         feedback = Root.AddFeedbackLine(bottom: 414);
         playbackStatus = Root.AddVideoText(Anchors(0.14f, 0.504f, 0.86f, 0.582f), 29, OnVideo, Alignment.Center);
         retry = Root.AddVideoAction(Anchors(0.32f, 0.43f, 0.68f, 0.496f), ("Retry", "重试"), shell.Film.Retry, 28);

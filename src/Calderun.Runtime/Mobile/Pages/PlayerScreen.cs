@@ -34,7 +34,7 @@ public sealed class PlayerScreen : PhonePart
 
         var bar = Root.AddRect(TopBand(96, top: 5), "Film navigation");
         bar.AddFlatVideoAction(Anchors(0.025f, 0.045f, 0.095f, 0.955f), ("Back", "返回"), shell.Film.CloseFilm, 27)
-            .AddButtonIcon(QorvIconKind.ChevronLeft, size: 40);
+            .AddButtonIcon(QorvIconKind.ChevronLeft);
         title = bar.AddVideoText(Anchors(0.102f, 0.025f, 0.8f, 0.975f), 30, OnVideo, Alignment.MiddleLeft, bold: true);
         bar.AddFlatVideoAction(Anchors(0.84f, 0.045f, 0.955f, 0.955f), ("Viewer settings", "眼镜设置"), OpenViewerPage, 24);
 
@@ -92,7 +92,7 @@ public sealed class PlayerScreen : PhonePart
         Scalar.InverseLerp(seekArea.Rect.XMin, seekArea.Rect.XMax, InSeekArea(screenPoint).X);
 
     private static ActionTarget AddControl(Node band, float left, float right, string name, Action onClick) =>
-        band.AddFlatVideoAction(Anchors(left, 0.07f, right, 0.65f), name, onClick, 24).AddButtonIcon(QorvIconKind.None, size: 46);
+        band.AddFlatVideoAction(Anchors(left, 0.07f, right, 0.65f), name, onClick, 24).AddButtonIcon(QorvIconKind.None);
 
     private void EnterVr() => Shell.Vr.StartCardboard(preview: false);
 

@@ -37,7 +37,7 @@ internal sealed class RandomSetupPanel : PhonePart
     {
         (this.gaze, this.randomPlay) = (gaze, randomPlay);
         panel = parent.AddGlass(Anchors(0.15f, 0.12f, 0.85f, 0.91f), "Random play", RoomGlass, RoomOutline, radius: 32);
-        panel.AddText(Anchors(0.08f, 0.79f, 0.92f, 0.95f), 47, VrText, copy: ("Random play", "随机播放"), bold: true);
+        panel.AddText(Anchors(0.08f, 0.79f, 0.92f, 0.95f), 47, VrText, copy: ("Random play", "随机播放"));
 
         // What became of a start stays on the panel, beside its heading, where the viewer still looks.
         notice = panel.AddText(Anchors(0.545f, 0.79f, 0.925f, 0.95f), 27, VrAccent, Alignment.MiddleRight);
