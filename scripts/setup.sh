@@ -5,7 +5,7 @@ export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
 program=$root/artifacts/bin/Calderun/release/Calderun.dll
 stamp=$program.built
 
-run_packages=(libmpv2 ffmpeg fonts-noto-cjk libfontconfig1 libgl1 libglx-mesa0 libgl1-mesa-dri
+run_packages=(libmpv2 ffmpeg fonts-noto-cjk fonts-symbola libfontconfig1 libgl1 libglx-mesa0 libgl1-mesa-dri
     libx11-6 libxcursor1 libxi6 libxinerama1 libxrandr2)
 window_test_packages=(xvfb xauth xdotool curl)
 
@@ -17,7 +17,7 @@ fail() {
 require_packages() {
     command -v dotnet >/dev/null || fail "Calderun needs the .NET 10 SDK: https://dotnet.microsoft.com/download"
     if ! command -v apt-get >/dev/null; then
-        command -v ffmpeg >/dev/null || fail "Please install ffmpeg (with libx265), libmpv and the font Noto Sans CJK SC."
+        command -v ffmpeg >/dev/null || fail "Please install ffmpeg (with libx265), libmpv and the fonts Noto Sans CJK SC and Symbola."
         return
     fi
 

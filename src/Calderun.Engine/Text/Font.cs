@@ -8,12 +8,19 @@ public sealed class Font
 {
     public const string DefaultFamily = "Noto Sans CJK SC";
 
+    /// <summary>Draws the symbols and emoji that a family lacks. Its outlines take the text's colour like any other glyph.</summary>
+    public const string FallbackFamily = "Symbola";
+
     private static readonly Lazy<Font> DefaultFont = new(() => new Font(DefaultFamily));
 
     private readonly Dictionary<(Rune Character, bool Bold, bool Narrow), Glyph> glyphs = [];
     private readonly Lock gate = new();
     private readonly SKFont regular;
     private readonly SKFont bold;
+
+    // Asked for by name, as the family is: matching by character takes whichever face the system prefers, often one of colour
+    // bitmaps, which has no outline to draw.
+    private readonly Lazy<SKFont?> fallback = new(() => SKFontManager.Default.MatchFamily(FallbackFamily) is { } face ? Sized(face) : null);
 
     /// <exception cref="InvalidOperationException">The family is not installed.</exception>
     public Font(string family)
@@ -71,9 +78,14 @@ public sealed class Font
 
     private Glyph Borrow(Rune character, SKFont font)
     {
+        if (Rune.IsSymbol(character) && fallback.Value is { } symbols && Drawn(character, symbols) is { } symbol)
+        {
+            return symbol;
+        }
+
         using var other = SKFontManager.Default.MatchCharacter(Family, character.Value) is { } face ? Sized(face) : null;
 
-        if (other is not null && Outline(character.ToString(), other) is { HasInk: true } borrowed)
+        if (other is not null && Drawn(character, other) is { } borrowed)
         {
             return borrowed;
         }
@@ -81,6 +93,9 @@ public sealed class Font
         // A colour emoji has no outline, and a text reads better without it. For a letter, the font's box shows that one is missing.
         return Rune.IsSymbol(character) ? Glyph.Invisible : Outline(character.ToString(), font);
     }
+
+    private static Glyph? Drawn(Rune character, SKFont font) =>
+        font.ContainsGlyph(character.Value) && Outline(character.ToString(), font) is { HasInk: true } glyph ? glyph : null;
 
     private static Glyph Outline(string text, SKFont font) => new(font.MeasureText(text) / GlyphAtlas.TexelsPerEm, font.GetTextPath(text));
 

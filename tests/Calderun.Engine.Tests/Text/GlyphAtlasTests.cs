@@ -9,14 +9,17 @@ namespace Calderun.Engine.Tests.Text;
 public class GlyphAtlasTests
 {
     [Theory]
-    [InlineData("g")]
-    [InlineData("@")]
-    [InlineData("赢")]
-    public void A_distance_field_is_inside_exactly_where_the_outline_is(string character)
+    [InlineData("g", Font.DefaultFamily)]
+    [InlineData("@", Font.DefaultFamily)]
+    [InlineData("赢", Font.DefaultFamily)]
+    [InlineData("✨", Font.FallbackFamily)]
+    [InlineData("🌷", Font.FallbackFamily)]
+    [InlineData("☕", Font.FallbackFamily)]
+    public void A_distance_field_is_inside_exactly_where_the_outline_is(string character, string family)
     {
-        using var font = new SKFont(SKTypeface.FromFamilyName(Font.DefaultFamily), 1000);
+        using var font = new SKFont(SKTypeface.FromFamilyName(family), 1000);
         using var outline = font.GetTextPath(character);
-        var glyph = new GlyphAtlas().Get(Font.Default.GetGlyph(new Rune(character[0])));
+        var glyph = new GlyphAtlas().Get(Font.Default.GetGlyph(Rune.GetRuneAt(character, 0)));
         var texels = glyph.Uv.Size * GlyphAtlas.PageSize;
 
         for (var y = 0; y <= texels.Y; y++)

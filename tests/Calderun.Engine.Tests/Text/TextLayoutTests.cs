@@ -66,6 +66,18 @@ public class TextLayoutTests
         Assert.Equal(60, Arrange("“山”", Plain).Size.X, 0.01f);
     }
 
+    [Theory]
+    [InlineData("借你的客厅一用。✨", "✨")]
+    [InlineData("Worth it every time. 🌷 Since 1921", "🌷")]
+    public void An_emoji_that_the_font_lacks_is_set_from_the_fallback_with_room_of_its_own(string text, string emoji)
+    {
+        var layout = Arrange(text, Plain);
+        var glyph = layout.Shaped.ToArray().Single(character => character.Value == Rune.GetRuneAt(emoji, 0)).Glyph;
+
+        Assert.True(glyph.HasInk);
+        Assert.InRange(layout.Advance(glyph), 15, 25);
+    }
+
     [Fact]
     public void A_symbol_that_no_font_can_draw_is_left_out_but_a_letter_leaves_a_box()
     {
