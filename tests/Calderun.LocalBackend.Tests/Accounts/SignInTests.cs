@@ -51,6 +51,7 @@ public sealed class SignInTests : IDisposable
         Assert.Equal(413, (int)answer.StatusCode);
         var document = System.Text.Json.Nodes.JsonNode.Parse(await answer.Content.ReadAsStringAsync())!;
         Assert.Equal(["code", "category", "message", "retryable", "requestId"], document["error"]!.AsObject().Select(member => member.Key));
+        Assert.Equal("The request body is too large.", (string?)document["error"]!["message"]);
     }
 
     [Fact]
@@ -96,6 +97,29 @@ public sealed class SignInTests : IDisposable
 
         Assert.Equal("409 ACCOUNT_SESSION_CREDENTIAL_CONFLICT", (await backend.AccountAsync("POST auth/session/refresh", spent)).Outcome);
         Assert.Equal("401 ACCOUNT_AUTH_REQUIRED", (await backend.AccountAsync("GET me", token: rotated.Text("accessToken"))).Outcome);
+    }
+
+    [Fact]
+    public async Task Any_spent_refresh_token_of_a_chain_ends_its_session_even_after_a_restart()
+    {
+        var first = backend.SignIn();
+        var tokens = new List<string> { first.RefreshToken };
+        for (var refresh = 0; refresh < 3; refresh++)
+        {
+            tokens.Add((await backend.AccountAsync("POST auth/session/refresh", new { refreshToken = tokens[^1] })).Text("refreshToken"));
+        }
+
+        var other = backend.SignIn();
+        backend.Stop();
+        backend.Start();
+
+        Assert.Equal("409 ACCOUNT_SESSION_CREDENTIAL_CONFLICT", await RefreshAsync(tokens[1]));
+        Assert.Equal("401 ACCOUNT_AUTH_REQUIRED", await RefreshAsync(tokens[^1]));
+        Assert.Equal("401 ACCOUNT_AUTH_REQUIRED", await RefreshAsync(tokens[0]));
+        Assert.Equal(200, (await backend.AccountAsync("GET me", token: other.AccessToken)).Status);
+
+        async Task<string> RefreshAsync(string refreshToken) =>
+            (await backend.AccountAsync("POST auth/session/refresh", new { refreshToken })).Outcome;
     }
 
     [Fact]
