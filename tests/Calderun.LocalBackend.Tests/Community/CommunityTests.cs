@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Text.Json;
 using Calderun.LocalBackend.Accounts;
+using Calderun.LocalBackend.Analytics;
 using Calderun.LocalBackend.Hosting;
 using Calderun.Testing.Backend;
 using Microsoft.Extensions.Time.Testing;
@@ -162,6 +165,35 @@ public sealed class CommunityTests : IDisposable
             var item = new { eventId = Guid.NewGuid(), schemaVersion = "1.0", eventType = "content_opened", occurredAt = clock.GetUtcNow() };
             return stepped.AccountAsync("POST analytics/events", new { batchId = Guid.NewGuid(), events = new[] { item } });
         }
+    }
+
+    [Theory]
+    [InlineData(12 * 1024 * 1024)]
+    [InlineData(AnalyticsIntake.MaximumStoredBytes)]
+    public async Task Stored_analytics_events_keep_the_newest_within_a_fixed_size(int storedBytes)
+    {
+        var occurredAt = DateTimeOffset.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
+        var padding = new string('x', 900);
+        var lines = new List<string>();
+        string NewLine() => JsonSerializer.Serialize(
+            new { eventId = Guid.NewGuid(), schemaVersion = "1.0", eventType = "content_opened", occurredAt, appVersion = padding });
+        for (var line = NewLine(); (lines.Count + 1) * (line.Length + 1) <= storedBytes; line = NewLine())
+        {
+            lines.Add(line);
+        }
+
+        await File.WriteAllTextAsync(backend.Options.Folder.AnalyticsPath, string.Concat(lines.Select(line => line + "\n")));
+        backend.Stop();
+        backend.Start();
+        string[] events = [lines[^1].Replace(lines[^1][12..48], Guid.NewGuid().ToString()), lines[^1], lines[0]];
+
+        var answer = await backend.AccountAsync("POST analytics/events", $$"""{"batchId":"b","events":[{{string.Join(",", events)}}]}""");
+
+        Assert.Equal(["ACCEPTED", "DUPLICATE", "ACCEPTED"], answer.Column("accepted", "status"));
+        var stored = new FileInfo(backend.Options.Folder.AnalyticsPath).Length;
+        Assert.InRange(stored, AnalyticsIntake.KeptBytes - 1000, AnalyticsIntake.KeptBytes + 2000);
+        Assert.Equal([events[0], lines[0]], backend.AnalyticsEvents.TakeLast(2).Select(stored => stored.ToJsonString()));
+        Assert.Single(backend.Log, line => line.Contains("analytics events reached 8 MiB", StringComparison.Ordinal));
     }
 
     [Theory]
