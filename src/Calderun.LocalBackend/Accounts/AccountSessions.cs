@@ -13,6 +13,9 @@ internal sealed class AccountSessions(AccountStore store, Signer signer, Backend
     private const string RefreshPrefix = "qorv_rt_";
     private const int ChainBytes = 12;
 
+    // More devices than anyone signs in on.
+    private const int MaximumSessionsPerAccount = 50;
+
     // In URL-safe characters: the chain's 12 bytes take 16 and a place of 4 bytes takes 6, leaving 21 for the signature.
     private const int PlaceLength = 6;
     private const int NamedLength = 16 + PlaceLength;
@@ -30,6 +33,14 @@ internal sealed class AccountSessions(AccountStore store, Signer signer, Backend
         var chain = NewChain();
         var tokens = ChainTokens(chain, generation: 0);
         data.Sessions.RemoveAll(HasLapsed);
+
+        // The least recently refreshed sign-ins of an account give way, so that signing in again and again cannot grow the store.
+        var own = data.Sessions.Where(session => session.AccountId == account.Id).OrderBy(session => session.Current.IssuedAt).ToList();
+        foreach (var oldest in own.Take(own.Count - MaximumSessionsPerAccount + 1))
+        {
+            data.Sessions.Remove(oldest);
+        }
+
         data.Sessions.Add(new StoredSession(account.Id, Grant(tokens), Previous: null, chain));
         return Document(account.Id, tokens);
     });

@@ -30,8 +30,6 @@ internal sealed class AnalyticsIntake
     // The client's largest event, a playback end with every member filled, takes about 700 bytes.
     private const int MaximumEventBytes = 2048;
 
-    private static readonly TimeSpan RateWindow = TimeSpan.FromMinutes(1);
-
     // What the wire format names; anything else that an event carries is not stored.
     private static readonly string[] Members =
     [
@@ -47,7 +45,7 @@ internal sealed class AnalyticsIntake
     ];
 
     private readonly Lock gate = new();
-    private readonly Queue<DateTimeOffset> batchTimes = new();
+    private readonly RollingLimit batches = new(MaximumBatchesPerMinute, TimeSpan.FromMinutes(1));
     private readonly string path;
     private readonly TimeProvider clock;
     private readonly Action<string>? log;
@@ -95,24 +93,12 @@ internal sealed class AnalyticsIntake
     /// <summary>Takes one more batch within the rolling minute, or refuses it until the oldest one leaves the minute.</summary>
     private void Admit()
     {
-        var now = clock.GetUtcNow();
         lock (gate)
         {
-            while (batchTimes.TryPeek(out var oldest) && now - oldest >= RateWindow)
+            if (batches.TryTake(clock.GetUtcNow()) is { } wait)
             {
-                batchTimes.Dequeue();
+                throw new ApiException(429, "ACCOUNT_ANALYTICS_RATE_LIMITED", "Too many analytics batches.") { RetryAfterSeconds = wait };
             }
-
-            if (batchTimes.Count >= MaximumBatchesPerMinute)
-            {
-                var wait = Math.Ceiling((batchTimes.Peek() + RateWindow - now).TotalSeconds);
-                throw new ApiException(429, "ACCOUNT_ANALYTICS_RATE_LIMITED", "Too many analytics batches.")
-                {
-                    RetryAfterSeconds = (int)Math.Max(1, wait),
-                };
-            }
-
-            batchTimes.Enqueue(now);
         }
     }
 

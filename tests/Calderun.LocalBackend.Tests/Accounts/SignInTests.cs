@@ -123,6 +123,19 @@ public sealed class SignInTests : IDisposable
     }
 
     [Fact]
+    public async Task Signing_in_again_and_again_ends_the_least_recently_refreshed_sign_ins()
+    {
+        var first = backend.SignIn();
+        var second = backend.SignIn();
+        var refreshed = (await backend.AccountAsync("POST auth/session/refresh", new { first.RefreshToken })).Text("accessToken");
+        var later = Enumerable.Range(0, 49).Select(_ => backend.SignIn()).ToList();
+
+        Assert.Equal(200, (await backend.AccountAsync("GET me", token: later[^1].AccessToken)).Status);
+        Assert.Equal(200, (await backend.AccountAsync("GET me", token: refreshed)).Status);
+        Assert.Equal("401 ACCOUNT_AUTH_REQUIRED", (await backend.AccountAsync("GET me", token: second.AccessToken)).Outcome);
+    }
+
+    [Fact]
     public async Task A_session_survives_a_restart_without_its_tokens_on_disk_until_it_expires_or_logs_out()
     {
         var session = backend.SignIn();
