@@ -1,5 +1,8 @@
+using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
+using Calderun.LocalBackend.Accounts;
+using Calderun.LocalBackend.Hosting;
 using Calderun.Testing.Backend;
 
 namespace Calderun.LocalBackend.Tests.Accounts;
@@ -120,6 +123,35 @@ public sealed class SignInTests : IDisposable
 
         async Task<string> RefreshAsync(string refreshToken) =>
             (await backend.AccountAsync("POST auth/session/refresh", new { refreshToken })).Outcome;
+    }
+
+    [Fact]
+    public async Task A_session_stored_before_its_chain_was_kept_refreshes_as_before_and_then_keeps_one()
+    {
+        var account = Guid.Parse(backend.SignIn().AccountId);
+        backend.Stop();
+        var key = await File.ReadAllBytesAsync(backend.Options.Folder.SigningKeyPath);
+        string Sign(string text) => Base64Url.EncodeToString(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(text)));
+        var (access, refresh) = ("qorv_at_" + Sign("access\nseed"), "qorv_rt_" + Sign("refresh\nseed"));
+        var stored = new SealedJsonFile<AccountData>(backend.Options.Folder, "accounts");
+        var data = stored.Read()!;
+        var now = DateTimeOffset.UtcNow;
+        var grant = new TokenGrant(Wire.Sha256(access), Wire.Sha256(refresh), now, now.AddMinutes(15));
+        data.Sessions.Add(new StoredSession(account, grant, Previous: null));
+        stored.Write(data);
+        backend.Start();
+
+        Assert.Equal(200, (await backend.AccountAsync("GET me", token: access)).Status);
+        var tokens = new List<string> { refresh };
+        for (var rotation = 0; rotation < 3; rotation++)
+        {
+            tokens.Add((await RefreshAsync(tokens[^1])).Text("refreshToken"));
+        }
+
+        Assert.Equal("409 ACCOUNT_SESSION_CREDENTIAL_CONFLICT", (await RefreshAsync(tokens[1])).Outcome);
+        Assert.Equal("401 ACCOUNT_AUTH_REQUIRED", (await RefreshAsync(tokens[^1])).Outcome);
+
+        Task<Answer> RefreshAsync(string refreshToken) => backend.AccountAsync("POST auth/session/refresh", new { refreshToken });
     }
 
     [Fact]
