@@ -20,4 +20,7 @@ public sealed class BackendOptions
 
     /// <summary>Hears of the failures that were answered with status 500.</summary>
     public Action<Exception>? OnFailure { get; init; }
+
+    /// <summary>Takes a line for the log, about what the server did of its own accord.</summary>
+    public Action<string>? Log { get; init; }
 }

@@ -39,7 +39,7 @@ internal sealed class BackendConnection(BackendAddress address, BackendServer? o
     public static async Task<BackendServer> StartServerAsync(BackendFolder folder, string? libraryFolder, CancellationToken token)
     {
         var library = ContentLibrary.Load(await FindLibraryAsync(libraryFolder, token));
-        var options = new BackendOptions { Folder = folder, OnFailure = ShowFailure };
+        var options = new BackendOptions { Folder = folder, OnFailure = ShowFailure, Log = Console.WriteLine };
         return await BackendServer.StartAsync(options, library, token);
     }
 

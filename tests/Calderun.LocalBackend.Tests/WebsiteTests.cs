@@ -28,6 +28,9 @@ public sealed class WebsiteTests : IDisposable
         Assert.Equal((HttpStatusCode.OK, "text/html"), (answer.StatusCode, answer.Content.Headers.ContentType?.MediaType));
         Assert.Contains(part, await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         Assert.Equal(IPAddress.Loopback.ToString(), backend.Route.Pages!.Host);
+        Assert.Equal(
+            ("frame-ancestors 'none'", "DENY"),
+            (answer.Headers.GetValues("Content-Security-Policy").Single(), answer.Headers.GetValues("X-Frame-Options").Single()));
     }
 
     [Theory]

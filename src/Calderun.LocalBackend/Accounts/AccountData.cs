@@ -34,8 +34,11 @@ internal sealed record Account(Guid Id, string Provider, string Subject, string 
     public Dictionary<Guid, DateTimeOffset> BlockedAccounts { get; init; } = [];
 }
 
-/// <summary>One sign-in on one device. The token before the current one stays good until it expires, for requests under way.</summary>
-internal sealed record StoredSession(Guid AccountId, TokenGrant Current, TokenGrant? Previous);
+/// <summary>
+/// One sign-in on one device. The token before the current one stays good until it expires, for requests under way. The chain
+/// names every refresh token of the session; a session stored before chains were kept has none until its next refresh.
+/// </summary>
+internal sealed record StoredSession(Guid AccountId, TokenGrant Current, TokenGrant? Previous, string? Chain = null, int Generation = 0);
 
 /// <summary>The digests of a pair of tokens; the tokens themselves are never stored.</summary>
 internal sealed record TokenGrant(string AccessHash, string RefreshHash, DateTimeOffset IssuedAt, DateTimeOffset AccessExpiresAt);

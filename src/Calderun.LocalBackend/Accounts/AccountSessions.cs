@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Buffers.Text;
 using System.Security.Cryptography;
 using Calderun.LocalBackend.Hosting;
@@ -9,6 +10,15 @@ namespace Calderun.LocalBackend.Accounts;
 internal sealed class AccountSessions(AccountStore store, Signer signer, BackendOptions options)
 {
     private const string BearerScheme = "Bearer ";
+    private const string RefreshPrefix = "qorv_rt_";
+    private const int ChainBytes = 12;
+
+    // More devices than anyone signs in on.
+    private const int MaximumSessionsPerAccount = 50;
+
+    // In URL-safe characters: the chain's 12 bytes take 16 and a place of 4 bytes takes 6, leaving 21 for the signature.
+    private const int PlaceLength = 6;
+    private const int NamedLength = 16 + PlaceLength;
     private static readonly TimeSpan RefreshLifetime = TimeSpan.FromDays(30);
 
     // Longer than a client waits for a refresh, so that one whose answer was lost can ask again.
@@ -20,20 +30,35 @@ internal sealed class AccountSessions(AccountStore store, Signer signer, Backend
 
     public object Start(Account account) => store.Write(data =>
     {
-        var tokens = DeriveTokens(RandomSecret());
+        var chain = NewChain();
+        var tokens = ChainTokens(chain, generation: 0);
         data.Sessions.RemoveAll(HasLapsed);
-        data.Sessions.Add(new StoredSession(account.Id, Grant(tokens), Previous: null));
+
+        // The least recently refreshed sign-ins of an account give way, so that signing in again and again cannot grow the store.
+        var own = data.Sessions.Where(session => session.AccountId == account.Id).OrderBy(session => session.Current.IssuedAt).ToList();
+        foreach (var oldest in own.Take(own.Count - MaximumSessionsPerAccount + 1))
+        {
+            data.Sessions.Remove(oldest);
+        }
+
+        data.Sessions.Add(new StoredSession(account.Id, Grant(tokens), Previous: null, chain));
         return Document(account.Id, tokens);
     });
 
     public object Refresh(string refreshToken)
     {
         var hash = Wire.Sha256(refreshToken);
-        var successor = DeriveTokens(refreshToken);
-        var accountId = store.Write<Guid?>(data =>
+        var answer = store.Write<(Guid AccountId, Tokens Tokens)?>(data =>
         {
-            var session = data.Sessions.Find(known => known.Current.RefreshHash == hash || known.Previous?.RefreshHash == hash)
-                ?? throw SignInRequired();
+            var session = data.Sessions.Find(known => known.Current.RefreshHash == hash || known.Previous?.RefreshHash == hash);
+            if (session is null)
+            {
+                // A token of a chain that is neither its current one nor the one just replaced was spent long ago: a copy.
+                return ChainOf(refreshToken) is { } chain && data.Sessions.RemoveAll(known => known.Chain == chain) > 0
+                    ? null
+                    : throw SignInRequired();
+            }
+
             if (HasLapsed(session))
             {
                 throw Expired();
@@ -41,19 +66,25 @@ internal sealed class AccountSessions(AccountStore store, Signer signer, Backend
 
             if (session.Current.RefreshHash == hash)
             {
-                data.Sessions[data.Sessions.IndexOf(session)] = session with { Current = Grant(successor), Previous = session.Current };
+                var (chain, generation) = (session.Chain ?? NewChain(), session.Generation + 1);
+                var tokens = ChainTokens(chain, generation);
+                data.Sessions[data.Sessions.IndexOf(session)] =
+                    session with { Current = Grant(tokens), Previous = session.Current, Chain = chain, Generation = generation };
+                return (session.AccountId, tokens);
             }
-            else if (Now - session.Current.IssuedAt > ReplayWindow)
+
+            if (Now - session.Current.IssuedAt > ReplayWindow)
             {
                 // A spent token that turns up this late has been copied, and nobody can tell which holder is the owner.
                 data.Sessions.Remove(session);
                 return null;
             }
 
-            return session.AccountId;
+            // A session stored before chains were kept had its pairs follow from the token that they replace.
+            return (session.AccountId, session.Chain is { } own ? ChainTokens(own, session.Generation) : DeriveTokens(refreshToken));
         });
-        return accountId is { } id
-            ? Document(id, successor)
+        return answer is { } issued
+            ? Document(issued.AccountId, issued.Tokens)
             : throw new ApiException(409, "ACCOUNT_SESSION_CREDENTIAL_CONFLICT", "The refresh token was already used.");
     }
 
@@ -105,9 +136,34 @@ internal sealed class AccountSessions(AccountStore store, Signer signer, Backend
 
     private bool HasLapsed(StoredSession session) => session.Current.IssuedAt + RefreshLifetime <= Now;
 
-    // Each pair follows from the token it replaces, so a replayed refresh gets the same answer although only digests are stored.
+    private static string NewChain() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(ChainBytes));
+
     private Tokens DeriveTokens(string seed) =>
-        new("qorv_at_" + signer.Sign($"access\n{seed}"), "qorv_rt_" + signer.Sign($"refresh\n{seed}"));
+        new("qorv_at_" + signer.Sign($"access\n{seed}"), RefreshPrefix + signer.Sign($"refresh\n{seed}"));
+
+    // A refresh token names its chain and its place in it, signed, so that any spent one is known for what it is although only
+    // digests are stored; and a replayed refresh gets the same answer.
+    private Tokens ChainTokens(string chain, int generation)
+    {
+        Span<byte> place = stackalloc byte[sizeof(int)];
+        BinaryPrimitives.WriteInt32BigEndian(place, generation);
+        var named = chain + Base64Url.EncodeToString(place);
+        var refresh = RefreshPrefix + named + ChainSignature(named);
+        return new("qorv_at_" + signer.Sign($"access\n{refresh}"), refresh);
+    }
+
+    private string? ChainOf(string refreshToken)
+    {
+        if (refreshToken.Length != RefreshPrefix.Length + 43 || !refreshToken.StartsWith(RefreshPrefix, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var named = refreshToken.Substring(RefreshPrefix.Length, NamedLength);
+        return Signer.SameSecret(ChainSignature(named), refreshToken.AsSpan(RefreshPrefix.Length + NamedLength)) ? named[..^PlaceLength] : null;
+    }
+
+    private string ChainSignature(string named) => signer.Sign($"refresh chain\n{named}")[..(43 - NamedLength)];
 
     private TokenGrant Grant(Tokens tokens) =>
         new(Wire.Sha256(tokens.Access), Wire.Sha256(tokens.Refresh), Now, Now + options.AccessTokenLifetime);

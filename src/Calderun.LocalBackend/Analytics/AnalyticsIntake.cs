@@ -3,15 +3,25 @@ using System.Text;
 using System.Text.Json;
 using Calderun.LocalBackend.Accounts;
 using Calderun.LocalBackend.Hosting;
+using Calderun.Shared;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 
 namespace Calderun.LocalBackend.Analytics;
 
-/// <summary>Takes batches of analytics events, appends each new one to a file as a line, and settles every one in its answer.</summary>
-internal sealed class AnalyticsIntake(BackendFolder folder, TimeProvider clock)
+/// <summary>
+/// Takes batches of analytics events, appends each new one to a file as a line, and settles every one in its answer. The file
+/// keeps the newest events within a fixed size.
+/// </summary>
+internal sealed class AnalyticsIntake
 {
+    /// <summary>What the file may hold; at the rate limit a guest fills it in about a minute and a half.</summary>
+    public const int MaximumStoredBytes = 8 * 1024 * 1024;
+
+    /// <summary>What is left of the newest events once the file would grow past its size.</summary>
+    public const int KeptBytes = MaximumStoredBytes / 2;
+
     private const int MaximumBatchEvents = 50;
 
     // Five times the twelve batches that the client's own gate lets a device send in any rolling minute.
@@ -19,8 +29,6 @@ internal sealed class AnalyticsIntake(BackendFolder folder, TimeProvider clock)
 
     // The client's largest event, a playback end with every member filled, takes about 700 bytes.
     private const int MaximumEventBytes = 2048;
-
-    private static readonly TimeSpan RateWindow = TimeSpan.FromMinutes(1);
 
     // What the wire format names; anything else that an event carries is not stored.
     private static readonly string[] Members =
@@ -37,8 +45,23 @@ internal sealed class AnalyticsIntake(BackendFolder folder, TimeProvider clock)
     ];
 
     private readonly Lock gate = new();
-    private readonly Dictionary<string, string> digestsById = ReadStored(folder.AnalyticsPath);
-    private readonly Queue<DateTimeOffset> batchTimes = new();
+    private readonly RollingLimit batches = new(MaximumBatchesPerMinute, TimeSpan.FromMinutes(1));
+    private readonly string path;
+    private readonly TimeProvider clock;
+    private readonly Action<string>? log;
+    private Dictionary<string, string> digestsById;
+    private long storedBytes;
+
+    public AnalyticsIntake(BackendFolder folder, BackendOptions options)
+    {
+        (path, clock, log) = (folder.AnalyticsPath, options.Clock, options.Log);
+        if (File.Exists(path) && new FileInfo(path).Length > MaximumStoredBytes)
+        {
+            DropOldest();
+        }
+
+        (digestsById, storedBytes) = ReadStored(path);
+    }
 
     public static void Map(IEndpointRouteBuilder routes) =>
         routes.MapPost("/analytics/events", (Batch batch, HttpRequest request, AccountSessions sessions, AnalyticsIntake intake) =>
@@ -70,24 +93,12 @@ internal sealed class AnalyticsIntake(BackendFolder folder, TimeProvider clock)
     /// <summary>Takes one more batch within the rolling minute, or refuses it until the oldest one leaves the minute.</summary>
     private void Admit()
     {
-        var now = clock.GetUtcNow();
         lock (gate)
         {
-            while (batchTimes.TryPeek(out var oldest) && now - oldest >= RateWindow)
+            if (batches.TryTake(clock.GetUtcNow()) is { } wait)
             {
-                batchTimes.Dequeue();
+                throw new ApiException(429, "ACCOUNT_ANALYTICS_RATE_LIMITED", "Too many analytics batches.") { RetryAfterSeconds = wait };
             }
-
-            if (batchTimes.Count >= MaximumBatchesPerMinute)
-            {
-                var wait = Math.Ceiling((batchTimes.Peek() + RateWindow - now).TotalSeconds);
-                throw new ApiException(429, "ACCOUNT_ANALYTICS_RATE_LIMITED", "Too many analytics batches.")
-                {
-                    RetryAfterSeconds = (int)Math.Max(1, wait),
-                };
-            }
-
-            batchTimes.Enqueue(now);
         }
     }
 
@@ -146,13 +157,20 @@ internal sealed class AnalyticsIntake(BackendFolder folder, TimeProvider clock)
                 return digest == Wire.Sha256(line) ? "DUPLICATE" : "EVENT_ID_CONFLICT";
             }
 
-            AppendLine(folder.AnalyticsPath, line);
+            if (storedBytes + Encoding.UTF8.GetByteCount(line) + 2 > MaximumStoredBytes)
+            {
+                DropOldest();
+                (digestsById, storedBytes) = ReadStored(path);
+            }
+
+            storedBytes = AppendLine(path, line);
             digestsById[id] = Wire.Sha256(line);
             return "ACCEPTED";
         }
     }
 
-    private static void AppendLine(string path, string line)
+    /// <returns>The length of the file.</returns>
+    private static long AppendLine(string path, string line)
     {
         using var file = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite);
         var length = RandomAccess.GetLength(file);
@@ -160,7 +178,26 @@ internal sealed class AnalyticsIntake(BackendFolder folder, TimeProvider clock)
         RandomAccess.Read(file, last, Math.Max(0, length - 1));
 
         // Joined to a line that a crash or a full disk cut short, this one would be unreadable too.
-        RandomAccess.Write(file, Encoding.UTF8.GetBytes(last is [(byte)'\n'] ? $"{line}\n" : $"\n{line}\n"), length);
+        var bytes = Encoding.UTF8.GetBytes(last is [(byte)'\n'] ? $"{line}\n" : $"\n{line}\n");
+        RandomAccess.Write(file, bytes, length);
+        return length + bytes.Length;
+    }
+
+    /// <summary>Keeps the whole lines among the newest <see cref="KeptBytes"/> of the file, and drops the rest.</summary>
+    private void DropOldest()
+    {
+        var newest = new byte[KeptBytes];
+        int read;
+        using (var file = File.OpenHandle(path))
+        {
+            read = RandomAccess.Read(file, newest, RandomAccess.GetLength(file) - KeptBytes);
+        }
+
+        var firstWhole = newest.AsSpan(0, read).IndexOf((byte)'\n') + 1;
+        AtomicFile.Write(path, newest.AsSpan(firstWhole, read - firstWhole));
+        log?.Invoke(
+            $"The analytics events reached {MaximumStoredBytes / (1024 * 1024)} MiB; "
+            + $"the oldest were dropped and the newest {KeptBytes / (1024 * 1024)} MiB kept.");
     }
 
     private static string? Member(JsonElement item, string name) =>
@@ -168,10 +205,16 @@ internal sealed class AnalyticsIntake(BackendFolder folder, TimeProvider clock)
             ? value.GetString()
             : null;
 
-    private static Dictionary<string, string> ReadStored(string path)
+    // Line by line, since the file is never needed whole.
+    private static (Dictionary<string, string> Digests, long Length) ReadStored(string path)
     {
         var digests = new Dictionary<string, string>();
-        foreach (var line in File.Exists(path) ? File.ReadAllLines(path) : [])
+        if (!File.Exists(path))
+        {
+            return (digests, 0);
+        }
+
+        foreach (var line in File.ReadLines(path))
         {
             try
             {
@@ -183,7 +226,7 @@ internal sealed class AnalyticsIntake(BackendFolder folder, TimeProvider clock)
             }
         }
 
-        return digests;
+        return (digests, new FileInfo(path).Length);
     }
 
     private sealed record Batch(string BatchId, List<JsonElement> Events);

@@ -31,15 +31,26 @@ internal static class CommunityEndpoints
 
     private static object MarkFilm(Guid contentId, Call call, Func<Account, Dictionary<Guid, DateTimeOffset>> listOf)
     {
-        var viewer = call.Viewer();
+        var viewer = call.Writer();
         call.Mark(listOf(viewer), call.Community.GetFilm(contentId).ContentId);
         return call.Community.State(contentId, viewer);
     }
 
     private static IResult Block(Guid accountId, [AsParameters] Call call)
     {
-        var viewer = call.Viewer();
-        call.Mark(viewer.BlockedAccounts, accountId != viewer.Id ? accountId : throw ApiException.InvalidAccountRequest("That is you."));
+        var viewer = call.Writer();
+        if (accountId == viewer.Id)
+        {
+            throw ApiException.InvalidAccountRequest("That is you.");
+        }
+
+        // Anyone may be unblocked, but only someone who is here may be blocked.
+        if (call.Request.SwitchesOn && !call.Community.IsSomeone(accountId))
+        {
+            throw new ApiException(404, "ACCOUNT_NOT_FOUND", "There is no such account.");
+        }
+
+        call.Mark(viewer.BlockedAccounts, accountId);
         return Results.NoContent();
     }
 
@@ -52,26 +63,26 @@ internal static class CommunityEndpoints
 
     private static IResult AddComment(Guid contentId, CommentRequest body, [AsParameters] Call call)
     {
-        var viewer = call.Viewer();
+        var viewer = call.Writer();
         var comment = call.Community.AddComment(contentId, viewer, body.Body.Trim(), call.IdempotencyKey());
         return Results.Json(new { contentId, comment = Describe(comment, viewer) }, statusCode: StatusCodes.Status201Created);
     }
 
     private static IResult DeleteComment(Guid contentId, Guid commentId, [AsParameters] Call call)
     {
-        call.Community.DeleteComment(call.Viewer(), call.Community.GetComment(contentId, commentId));
+        call.Community.DeleteComment(call.Writer(), call.Community.GetComment(contentId, commentId));
         return Results.NoContent();
     }
 
     private static IResult HideComment(Guid contentId, Guid commentId, [AsParameters] Call call)
     {
-        call.Mark(call.Viewer().HiddenComments, call.Community.GetComment(contentId, commentId).Id);
+        call.Mark(call.Writer().HiddenComments, call.Community.GetComment(contentId, commentId).Id);
         return Results.NoContent();
     }
 
     private static IResult ReportComment(Guid contentId, Guid commentId, ReportRequest body, [AsParameters] Call call)
     {
-        var reporter = call.Viewer();
+        var reporter = call.Writer();
         var comment = call.Community.GetComment(contentId, commentId);
         var report = new CommentReport(Guid.NewGuid(), comment.Id, reporter.Id, body.Category, body.Details, call.IdempotencyKey());
         return Results.Json(new { reportId = call.Community.File(report) }, statusCode: StatusCodes.Status201Created);
@@ -88,9 +99,22 @@ internal static class CommunityEndpoints
 
     /// <summary>The request and the services that every one of these endpoints needs.</summary>
     private sealed record Call(
-        HttpRequest Request, AccountSessions Sessions, AccountStore Store, FilmCommunity Community, TimeProvider Clock)
+        HttpRequest Request,
+        AccountSessions Sessions,
+        AccountStore Store,
+        FilmCommunity Community,
+        AccountWriteRate Writes,
+        TimeProvider Clock)
     {
         public Account Viewer() => Sessions.Require(Request);
+
+        /// <summary>The viewer, about to change what is stored for them.</summary>
+        public Account Writer()
+        {
+            var viewer = Viewer();
+            Writes.Admit(viewer);
+            return viewer;
+        }
 
         public Account? ViewerOrGuest() => Sessions.RequireOrGuest(Request);
 

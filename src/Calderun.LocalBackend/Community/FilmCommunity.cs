@@ -11,6 +11,9 @@ internal sealed class FilmCommunity(CatalogPublisher catalog, AccountStore store
     private const int MaximumTextLength = 1000;
     private const int MaximumCommentsPerMinute = 20;
 
+    // Far more than a viewer writes; with a report of each, it keeps what one account can store within a bound.
+    private const int MaximumCommentsPerAccount = 200;
+
     public Film GetFilm(Guid contentId) =>
         FindFilm(contentId) ?? throw new ApiException(404, "ACCOUNT_CONTENT_NOT_FOUND", "There is no such film.");
 
@@ -75,16 +78,37 @@ internal sealed class FilmCommunity(CatalogPublisher catalog, AccountStore store
                 throw new ApiException(429, "ACCOUNT_COMMENT_RATE_LIMITED", "Too many comments.") { RetryAfterSeconds = 60 };
             }
 
+            if (own.Count >= MaximumCommentsPerAccount)
+            {
+                var message = $"An account keeps at most {MaximumCommentsPerAccount} comments; delete one first.";
+                throw new ApiException(429, "ACCOUNT_COMMENT_RATE_LIMITED", message);
+            }
+
             data.Comments.Add(comment);
             return comment;
         });
     }
 
-    public void DeleteComment(Account viewer, Comment comment) => store.Write(data => comment.AuthorId == viewer.Id
-        ? data.Comments.Remove(comment)
-        : throw new ApiException(403, "ACCOUNT_FORBIDDEN", "Only its author can delete a comment."));
+    /// <summary>Its reports and the marks that hid it go with it, since nothing is left to report or hide.</summary>
+    public void DeleteComment(Account viewer, Comment comment) => store.Write(data =>
+    {
+        if (comment.AuthorId != viewer.Id)
+        {
+            throw new ApiException(403, "ACCOUNT_FORBIDDEN", "Only its author can delete a comment.");
+        }
 
-    /// <summary>Files a report once, however often it is sent, and returns its id.</summary>
+        data.Reports.RemoveAll(report => report.CommentId == comment.Id);
+        data.Accounts.ForEach(account => account.HiddenComments.Remove(comment.Id));
+        return data.Comments.Remove(comment);
+    });
+
+    /// <summary>Whether an id belongs to someone: an account, or the author of a comment, the library's own included.</summary>
+    public bool IsSomeone(Guid accountId) =>
+        store.Read(data =>
+            data.Accounts.Exists(account => account.Id == accountId) || data.Comments.Exists(comment => comment.AuthorId == accountId))
+        || catalog.Current.Library.PublishedFilms.SelectMany(LibraryComments).Any(comment => comment.AuthorId == accountId);
+
+    /// <summary>Files one report for each account and comment, however often it is sent, and returns its id.</summary>
     public Guid File(CommentReport report)
     {
         if (report.Category is not ("SPAM" or "HARASSMENT" or "HATE" or "SEXUAL" or "VIOLENCE" or "OTHER")
@@ -96,9 +120,14 @@ internal sealed class FilmCommunity(CatalogPublisher catalog, AccountStore store
         return store.Write(data =>
         {
             var own = data.Reports.FindAll(known => known.ReporterId == report.ReporterId);
-            if (own.Find(known => known.IdempotencyKey == report.IdempotencyKey) is { } repeated)
+            if (own.Find(known => known.CommentId == report.CommentId) is { } first)
             {
-                return repeated == report with { Id = repeated.Id } ? repeated.Id : throw KeyConflict();
+                return first.Id;
+            }
+
+            if (own.Exists(known => known.IdempotencyKey == report.IdempotencyKey))
+            {
+                throw KeyConflict();
             }
 
             data.Reports.Add(report);

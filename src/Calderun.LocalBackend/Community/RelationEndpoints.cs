@@ -36,10 +36,13 @@ internal static class RelationEndpoints
             HttpRequest request,
             AccountSessions sessions,
             AccountStore store,
+            AccountWriteRate writes,
             CatalogPublisher catalog,
             TimeProvider clock)
         {
-            var list = listOf(sessions.Require(request));
+            var viewer = sessions.Require(request);
+            writes.Admit(viewer);
+            var list = listOf(viewer);
 
             // Someone who has left the catalogue can still be removed.
             var id = request.SwitchesOn ? catalog.Current.Library.GetPerson(personId).Id : personId;

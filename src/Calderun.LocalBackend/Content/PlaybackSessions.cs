@@ -38,14 +38,9 @@ internal sealed class PlaybackSessions(
     public PlaybackSession Open(string mediaId, PlaybackRequest request, HttpRequest caller)
     {
         var snapshot = catalog.Get(request.SnapshotId);
-        var media = snapshot.Library.GetMedia(mediaId);
+        var media = snapshot.Library.GetPublishedMedia(mediaId);
         var variant = ChooseVariant(media, request);
-        var film = snapshot.Library.Films.FirstOrDefault(candidate => candidate.Video.Id == mediaId);
-        if (film is { Entry.Unpublished: true })
-        {
-            throw new ApiException(403, "CONTENT_UNPUBLISHED", "This experience is not published.");
-        }
-
+        var film = snapshot.Library.PublishedFilms.FirstOrDefault(candidate => candidate.Video.Id == mediaId);
         var subscriber = film is null ? null : Entitle(film, caller);
         var now = options.Clock.GetUtcNow();
         ForgetExpired(now);

@@ -74,6 +74,7 @@ internal static class BackendApplication
         .AddSingleton<EmailCodes>()
         .AddSingleton<DeviceActivations>()
         .AddSingleton<FilmCommunity>()
+        .AddSingleton<AccountWriteRate>()
         .AddSingleton<AnalyticsIntake>();
 
     private static void MapEndpoints(WebApplication application)

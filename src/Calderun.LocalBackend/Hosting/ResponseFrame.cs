@@ -64,9 +64,12 @@ internal sealed class ResponseFrame(BackendOptions options)
     private static ApiException Refusal(HttpContext context, int status)
     {
         var prefix = context.Request.Host.Host == BackendHosts.Account ? "ACCOUNT_" : "";
-        return status == 404
-            ? new ApiException(status, prefix + "NOT_FOUND", "There is nothing at this address.")
-            : new ApiException(status, prefix + "INVALID_REQUEST", "The request is malformed.");
+        return status switch
+        {
+            404 => new ApiException(status, prefix + "NOT_FOUND", "There is nothing at this address."),
+            413 => new ApiException(status, prefix + "INVALID_REQUEST", "The request body is too large."),
+            _ => new ApiException(status, prefix + "INVALID_REQUEST", "The request is malformed."),
+        };
     }
 
     private void Stamp(HttpResponse response, string requestId)

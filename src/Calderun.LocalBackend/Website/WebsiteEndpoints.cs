@@ -30,7 +30,15 @@ internal static class WebsiteEndpoints
     /// <summary>Lets a request that came in the clear reach the pages only: the APIs and the media stay behind TLS.</summary>
     public static Task OnlyPagesInTheClear(HttpContext context, RequestDelegate next)
     {
-        if (context.Request.IsHttps || context.GetEndpoint()?.Metadata.GetMetadata<BrowserPage>() is not null)
+        var isPage = context.GetEndpoint()?.Metadata.GetMetadata<BrowserPage>() is not null;
+        if (isPage)
+        {
+            // Framed by another site, the approval page could be made to approve a stranger's headset.
+            context.Response.Headers.ContentSecurityPolicy = "frame-ancestors 'none'";
+            context.Response.Headers.XFrameOptions = "DENY";
+        }
+
+        if (context.Request.IsHttps || isPage)
         {
             return next(context);
         }

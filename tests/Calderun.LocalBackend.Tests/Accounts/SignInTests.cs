@@ -1,5 +1,8 @@
+using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
+using Calderun.LocalBackend.Accounts;
+using Calderun.LocalBackend.Hosting;
 using Calderun.Testing.Backend;
 
 namespace Calderun.LocalBackend.Tests.Accounts;
@@ -51,6 +54,7 @@ public sealed class SignInTests : IDisposable
         Assert.Equal(413, (int)answer.StatusCode);
         var document = System.Text.Json.Nodes.JsonNode.Parse(await answer.Content.ReadAsStringAsync())!;
         Assert.Equal(["code", "category", "message", "retryable", "requestId"], document["error"]!.AsObject().Select(member => member.Key));
+        Assert.Equal("The request body is too large.", (string?)document["error"]!["message"]);
     }
 
     [Fact]
@@ -96,6 +100,71 @@ public sealed class SignInTests : IDisposable
 
         Assert.Equal("409 ACCOUNT_SESSION_CREDENTIAL_CONFLICT", (await backend.AccountAsync("POST auth/session/refresh", spent)).Outcome);
         Assert.Equal("401 ACCOUNT_AUTH_REQUIRED", (await backend.AccountAsync("GET me", token: rotated.Text("accessToken"))).Outcome);
+    }
+
+    [Fact]
+    public async Task Any_spent_refresh_token_of_a_chain_ends_its_session_even_after_a_restart()
+    {
+        var first = backend.SignIn();
+        var tokens = new List<string> { first.RefreshToken };
+        for (var refresh = 0; refresh < 3; refresh++)
+        {
+            tokens.Add((await backend.AccountAsync("POST auth/session/refresh", new { refreshToken = tokens[^1] })).Text("refreshToken"));
+        }
+
+        var other = backend.SignIn();
+        backend.Stop();
+        backend.Start();
+
+        Assert.Equal("409 ACCOUNT_SESSION_CREDENTIAL_CONFLICT", await RefreshAsync(tokens[1]));
+        Assert.Equal("401 ACCOUNT_AUTH_REQUIRED", await RefreshAsync(tokens[^1]));
+        Assert.Equal("401 ACCOUNT_AUTH_REQUIRED", await RefreshAsync(tokens[0]));
+        Assert.Equal(200, (await backend.AccountAsync("GET me", token: other.AccessToken)).Status);
+
+        async Task<string> RefreshAsync(string refreshToken) =>
+            (await backend.AccountAsync("POST auth/session/refresh", new { refreshToken })).Outcome;
+    }
+
+    [Fact]
+    public async Task A_session_stored_before_its_chain_was_kept_refreshes_as_before_and_then_keeps_one()
+    {
+        var account = Guid.Parse(backend.SignIn().AccountId);
+        backend.Stop();
+        var key = await File.ReadAllBytesAsync(backend.Options.Folder.SigningKeyPath);
+        string Sign(string text) => Base64Url.EncodeToString(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(text)));
+        var (access, refresh) = ("qorv_at_" + Sign("access\nseed"), "qorv_rt_" + Sign("refresh\nseed"));
+        var stored = new SealedJsonFile<AccountData>(backend.Options.Folder, "accounts");
+        var data = stored.Read()!;
+        var now = DateTimeOffset.UtcNow;
+        var grant = new TokenGrant(Wire.Sha256(access), Wire.Sha256(refresh), now, now.AddMinutes(15));
+        data.Sessions.Add(new StoredSession(account, grant, Previous: null));
+        stored.Write(data);
+        backend.Start();
+
+        Assert.Equal(200, (await backend.AccountAsync("GET me", token: access)).Status);
+        var tokens = new List<string> { refresh };
+        for (var rotation = 0; rotation < 3; rotation++)
+        {
+            tokens.Add((await RefreshAsync(tokens[^1])).Text("refreshToken"));
+        }
+
+        Assert.Equal("409 ACCOUNT_SESSION_CREDENTIAL_CONFLICT", (await RefreshAsync(tokens[1])).Outcome);
+        Assert.Equal("401 ACCOUNT_AUTH_REQUIRED", (await RefreshAsync(tokens[^1])).Outcome);
+
+        Task<Answer> RefreshAsync(string refreshToken) => backend.AccountAsync("POST auth/session/refresh", new { refreshToken });
+    }
+
+    [Fact]
+    public async Task Signing_in_again_and_again_ends_the_least_recently_refreshed_sign_ins()
+    {
+        var first = backend.SignIn();
+        var second = backend.SignIn();
+        var refreshed = (await backend.AccountAsync("POST auth/session/refresh", new { first.RefreshToken })).Text("accessToken");
+        var later = Enumerable.Range(0, 49).Select(_ => backend.SignIn()).ToList();
+
+        Assert.Equal(200, (await backend.AccountAsync("GET me", token: later[^1].AccessToken)).Status);
+        Assert.Equal(200, (await backend.AccountAsync("GET me", token: refreshed)).Status);
+        Assert.Equal("401 ACCOUNT_AUTH_REQUIRED", (await backend.AccountAsync("GET me", token: second.AccessToken)).Outcome);
     }
 
     [Fact]

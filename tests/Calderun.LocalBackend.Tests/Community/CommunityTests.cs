@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Text.Json;
 using Calderun.LocalBackend.Accounts;
+using Calderun.LocalBackend.Analytics;
 using Calderun.LocalBackend.Hosting;
 using Calderun.Testing.Backend;
 using Microsoft.Extensions.Time.Testing;
@@ -71,6 +74,106 @@ public sealed class CommunityTests : IDisposable
         Assert.Equal(
             all.Column("items", "body")[2..], (await backend.AccountAsync($"GET {comments}", token: token)).Column("items", "body"));
         Assert.Equal(all.Column("items", "body"), (await backend.AccountAsync($"GET {comments}")).Column("items", "body"));
+    }
+
+    [Fact]
+    public async Task A_report_is_one_for_each_account_and_comment_and_leaves_with_its_comment()
+    {
+        var comments = $"{await FilmPathAsync()}/comments";
+        var library = await backend.AccountAsync($"GET {comments}");
+        var own = (await backend.AccountAsync($"POST {comments}", new { body = "Mine" }, token, "own-comment")).Text("comment.commentId");
+        var details = new string('x', 1000);
+
+        var reports = new List<Answer>();
+        for (var attempt = 0; attempt < 5; attempt++)
+        {
+            var newest = $"{comments}/{library.Text("items.0.commentId")}/reports";
+            reports.Add(await backend.AccountAsync($"POST {newest}", new { category = "SPAM", details }, token, $"report-key-{attempt}"));
+        }
+
+        var reused = await backend.AccountAsync(
+            $"POST {comments}/{library.Text("items.1.commentId")}/reports", new { category = "SPAM", details }, token, "report-key-0");
+        await backend.AccountAsync($"POST {comments}/{own}/reports", new { category = "OTHER", details }, token, "own-report");
+        await backend.AccountAsync($"PUT {comments}/{own}/hidden", token: token);
+        await backend.AccountAsync($"DELETE {comments}/{own}", token: token);
+        backend.Stop();
+        var stored = new SealedJsonFile<AccountData>(backend.Options.Folder, "accounts").Read()!;
+        backend.Start();
+
+        Assert.All(reports, report => Assert.Equal((201, reports[0].Text("reportId")), (report.Status, report.Text("reportId"))));
+        Assert.Equal("409 ACCOUNT_IDEMPOTENCY_CONFLICT", reused.Outcome);
+        Assert.Equal([reports[0].Text("reportId")], stored.Reports.Select(report => report.Id.ToString()));
+        Assert.All(stored.Accounts, account => Assert.Empty(account.HiddenComments));
+    }
+
+    [Fact]
+    public async Task Only_an_account_or_the_author_of_a_comment_can_be_blocked()
+    {
+        var comments = await backend.AccountAsync($"GET {await FilmPathAsync()}/comments");
+        var stranger = backend.SignIn("stranger@calderun.test").AccountId;
+        var self = (await backend.AccountAsync("GET me", token: token)).Text("account.accountId");
+        string[] calls =
+        [
+            $"PUT {Guid.NewGuid()}", $"DELETE {Guid.NewGuid()}", $"PUT {comments.Text("items.0.author.accountId")}", $"PUT {stranger}",
+            $"PUT {self}",
+        ];
+
+        var outcomes = new List<string>();
+        foreach (var call in calls)
+        {
+            outcomes.Add((await backend.AccountAsync(call.Replace(" ", " me/blocked/accounts/"), token: token)).Outcome);
+        }
+
+        Assert.Equal(["404 ACCOUNT_NOT_FOUND", "204", "204", "204", "400 ACCOUNT_INVALID_REQUEST"], outcomes);
+    }
+
+    [Fact]
+    public async Task An_accounts_writes_beyond_a_rate_are_refused_until_the_minute_has_passed()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        using var stepped = new TestBackend(clock);
+        var (writer, other) = (stepped.SignIn().AccessToken, stepped.SignIn("stranger@calderun.test").AccessToken);
+        var like = $"PUT contents/{(await stepped.AccountAsync($"GET experiences/{TinyLibrary.Story}/community")).Text("contentId")}/like";
+        string[] writes = [like, $"PUT me/follows/people/{TinyLibrary.GreenPerson}"];
+        for (var write = 0; write < AccountWriteRate.MaximumPerMinute; write++)
+        {
+            Assert.InRange((await stepped.AccountAsync(writes[write % 2], token: writer)).Status, 200, 204);
+        }
+
+        clock.Advance(TimeSpan.FromSeconds(20));
+        using var refused = new HttpRequestMessage(HttpMethod.Put, $"{TestBackend.AccountOrigin}/v1/{like[4..]}");
+        refused.Headers.Authorization = new("Bearer", writer);
+        using var refusal = await stepped.Http.SendAsync(refused);
+        var another = await stepped.AccountAsync(like, token: other);
+        clock.Advance(TimeSpan.FromSeconds(40));
+
+        Assert.Equal((429, TimeSpan.FromSeconds(40)), ((int)refusal.StatusCode, refusal.Headers.RetryAfter?.Delta));
+        Assert.Contains("\"ACCOUNT_COMMENT_RATE_LIMITED\"", await refusal.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(200, another.Status);
+        Assert.Equal(200, (await stepped.AccountAsync(like, token: writer)).Status);
+    }
+
+    [Fact]
+    public async Task An_account_keeps_a_bounded_number_of_comments()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        using var stepped = new TestBackend(clock);
+        var writer = stepped.SignIn().AccessToken;
+        var film = (await stepped.AccountAsync($"GET experiences/{TinyLibrary.Story}/community")).Text("contentId");
+        var comments = $"contents/{film}/comments";
+        var posted = new List<Answer>();
+        for (var comment = 0; comment < 201; comment++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(4));
+            posted.Add(await stepped.AccountAsync($"POST {comments}", new { body = $"Comment {comment}" }, writer, $"comment-{comment}"));
+        }
+
+        await stepped.AccountAsync($"DELETE {comments}/{posted[0].Text("comment.commentId")}", token: writer);
+        var afterDeleting = await stepped.AccountAsync($"POST {comments}", new { body = "Again" }, writer, "comment-key-again");
+
+        Assert.All(posted[..200], answer => Assert.Equal(201, answer.Status));
+        Assert.Equal("429 ACCOUNT_COMMENT_RATE_LIMITED", posted[200].Outcome);
+        Assert.Equal(201, afterDeleting.Status);
     }
 
     [Fact]
@@ -162,6 +265,35 @@ public sealed class CommunityTests : IDisposable
             var item = new { eventId = Guid.NewGuid(), schemaVersion = "1.0", eventType = "content_opened", occurredAt = clock.GetUtcNow() };
             return stepped.AccountAsync("POST analytics/events", new { batchId = Guid.NewGuid(), events = new[] { item } });
         }
+    }
+
+    [Theory]
+    [InlineData(12 * 1024 * 1024)]
+    [InlineData(AnalyticsIntake.MaximumStoredBytes)]
+    public async Task Stored_analytics_events_keep_the_newest_within_a_fixed_size(int storedBytes)
+    {
+        var occurredAt = DateTimeOffset.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
+        var padding = new string('x', 900);
+        var lines = new List<string>();
+        string NewLine() => JsonSerializer.Serialize(
+            new { eventId = Guid.NewGuid(), schemaVersion = "1.0", eventType = "content_opened", occurredAt, appVersion = padding });
+        for (var line = NewLine(); (lines.Count + 1) * (line.Length + 1) <= storedBytes; line = NewLine())
+        {
+            lines.Add(line);
+        }
+
+        await File.WriteAllTextAsync(backend.Options.Folder.AnalyticsPath, string.Concat(lines.Select(line => line + "\n")));
+        backend.Stop();
+        backend.Start();
+        string[] events = [lines[^1].Replace(lines[^1][12..48], Guid.NewGuid().ToString()), lines[^1], lines[0]];
+
+        var answer = await backend.AccountAsync("POST analytics/events", $$"""{"batchId":"b","events":[{{string.Join(",", events)}}]}""");
+
+        Assert.Equal(["ACCEPTED", "DUPLICATE", "ACCEPTED"], answer.Column("accepted", "status"));
+        var stored = new FileInfo(backend.Options.Folder.AnalyticsPath).Length;
+        Assert.InRange(stored, AnalyticsIntake.KeptBytes - 1000, AnalyticsIntake.KeptBytes + 2000);
+        Assert.Equal([events[0], lines[0]], backend.AnalyticsEvents.TakeLast(2).Select(stored => stored.ToJsonString()));
+        Assert.Single(backend.Log, line => line.Contains("analytics events reached 8 MiB", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -102,23 +102,27 @@ public sealed class CatalogTests : IDisposable
     [InlineData("GET experiences/{film}")]
     [InlineData("GET experiences/{film}/subtitles?videoAssetVersion={version}")]
     [InlineData("POST media/{poster}/image-delivery")]
+    [InlineData("POST media/{poster}/playback-sessions", """{"preferredDeliveryMode":"DOWNLOAD"}""")]
+    [InlineData("POST media/{video}/playback-sessions", """{"preferredDeliveryMode":"DOWNLOAD"}""")]
+    [InlineData("POST media/{video}/playback-sessions", """{"preferredDeliveryMode":"STREAM"}""")]
     [InlineData("GET experiences/{film}/community")]
     [InlineData("GET contents/{content}/community")]
     [InlineData("GET contents/{content}/comments")]
     [InlineData("POST contents/{content}/comments")]
     [InlineData("PUT contents/{content}/like")]
     [InlineData("PUT contents/{content}/save")]
-    public async Task An_unpublished_film_is_served_to_no_one_and_cannot_be_commented_on(string call)
+    public async Task An_unpublished_film_is_served_to_no_one_and_cannot_be_commented_on(string call, string body = "{}")
     {
         var film = TinyLibrary.Content.Films.Single(film => film.Id == TinyLibrary.UnpublishedStory);
         call = call.Replace("{film}", film.Id).Replace("{version}", film.Video.Variants[0].AssetVersion)
-            .Replace("{poster}", film.Poster!.Id).Replace("{content}", film.ContentId.ToString());
+            .Replace("{poster}", film.Poster!.Id).Replace("{video}", film.Video.Id).Replace("{content}", film.ContentId.ToString());
 
         var onAccountHost = call.Contains("/community", StringComparison.Ordinal) || call.Contains("contents/", StringComparison.Ordinal);
+        var member = backend.SignIn().AccessToken;
 
         var answer = onAccountHost
-            ? await backend.AccountAsync(call, """{"body":"Hello"}""", backend.SignIn().AccessToken, "comment-key")
-            : await backend.ContentAsync(call, "{}");
+            ? await backend.AccountAsync(call, """{"body":"Hello"}""", member, "comment-key")
+            : await backend.ContentAsync(call, body, member);
 
         Assert.Equal(404, answer.Status);
     }

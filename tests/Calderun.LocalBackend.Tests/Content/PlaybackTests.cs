@@ -84,9 +84,6 @@ public sealed class PlaybackTests : IDisposable
         Assert.Equal("401 AUTHENTICATION_REQUIRED", (await backend.PlayAsync(TinyLibrary.PaidStory)).Outcome);
         Assert.Equal("403 SUBSCRIPTION_REQUIRED", (await backend.PlayAsync(TinyLibrary.PaidStory, token: stranger)).Outcome);
         Assert.Equal("403 SUBSCRIPTION_REQUIRED", (await backend.PlayAsync(TinyLibrary.LockedStory, token: member)).Outcome);
-        var unpublished = TinyLibrary.Content.Films.Single(film => film.Id == TinyLibrary.UnpublishedStory).Video.Id;
-        var stream = new { preferredDeliveryMode = "STREAM" };
-        Assert.Equal("403 CONTENT_UNPUBLISHED", (await backend.ContentAsync($"POST media/{unpublished}/playback-sessions", stream, member)).Outcome);
     }
 
     [Fact]

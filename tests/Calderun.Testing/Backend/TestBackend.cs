@@ -23,6 +23,7 @@ public sealed class TestBackend : IDisposable
     private readonly TemporaryFolder? ownFolder;
     private readonly ShiftedClock clock;
     private readonly ConcurrentQueue<Exception> failures = new();
+    private readonly ConcurrentQueue<string> log = new();
     private ContentLibrary library;
     private BackendServer? server;
 
@@ -39,6 +40,7 @@ public sealed class TestBackend : IDisposable
             Clock = this.clock,
             Middleware = Faults.InvokeAsync,
             OnFailure = failures.Enqueue,
+            Log = log.Enqueue,
         };
         Start();
         Route = new LocalRoute(server!.Address.Port, server.Address.Authority) { Pages = server.Address.Pages };
@@ -51,6 +53,9 @@ public sealed class TestBackend : IDisposable
     public BackendOptions Options { get; }
 
     public BackendFaults Faults { get; } = new();
+
+    /// <summary>The server's log lines so far, the oldest first.</summary>
+    public IReadOnlyCollection<string> Log => log;
 
     /// <summary>Every request so far, the oldest first.</summary>
     public IReadOnlyCollection<SeenRequest> Requests => Faults.Requests;
