@@ -139,7 +139,7 @@ internal sealed class SignedUrls(Signer signer, CatalogPublisher catalog, Backen
             base.Dispose(disposing);
         }
 
-        // Looked at after the read: a write changes the file's time before its bytes can be read.
-        private int Checked(int count) => FileStamp.Of(handle) == stamp ? count : throw Gone();
+        // Looked at after the read: a write, a truncation among them, changes the file's time before its bytes can be read.
+        private int Checked(int count) => File.GetLastWriteTimeUtc(handle).Ticks == stamp.ModifiedTicks ? count : throw Gone();
     }
 }
