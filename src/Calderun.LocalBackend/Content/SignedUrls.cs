@@ -5,8 +5,8 @@ using Calderun.LocalBackend.Library;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Win32.SafeHandles;
 using Microsoft.Net.Http.Headers;
+using Microsoft.Win32.SafeHandles;
 
 namespace Calderun.LocalBackend.Content;
 
