@@ -1,3 +1,4 @@
+using System.Globalization;
 using Calderun.Commands;
 using Calderun.Engine.Web;
 using Calderun.LocalBackend;
@@ -38,7 +39,13 @@ internal sealed class BackendConnection(BackendAddress address, BackendServer? o
 
     public static async Task<BackendServer> StartServerAsync(BackendFolder folder, string? libraryFolder, CancellationToken token)
     {
-        var library = ContentLibrary.Load(await FindLibraryAsync(libraryFolder, token));
+        var libraryPath = await FindLibraryAsync(libraryFolder, token);
+        ContentLibrary library;
+        using (var line = new MeasuringLine())
+        {
+            library = ContentLibrary.Load(libraryPath, new LibraryMeasuring { Folder = folder, Progress = line.Show }, token);
+        }
+
         var options = new BackendOptions { Folder = folder, OnFailure = ShowFailure, Log = Console.WriteLine };
         return await BackendServer.StartAsync(options, library, token);
     }
@@ -64,5 +71,39 @@ internal sealed class BackendConnection(BackendAddress address, BackendServer? o
         {
             Console.WriteLine(line);
         }
+    }
+
+    /// <summary>How far the reading of a library's files is: one line that updates in a terminal, a line every tenth in a log.</summary>
+    private sealed class MeasuringLine : IDisposable
+    {
+        private string? open;
+        private long tenths = -1;
+
+        public void Show(MeasuringProgress progress)
+        {
+            var files = $"{progress.Files} of {progress.TotalFiles} files";
+            var line = $"Measuring the library: {files}, {Gigabytes(progress.Bytes)} of {Gigabytes(progress.TotalBytes)} GB";
+            if (!Console.IsOutputRedirected)
+            {
+                Console.Write(progress.IsComplete ? $"\r{line}\n" : $"\r{line}");
+                open = progress.IsComplete ? null : line;
+            }
+            else if (progress.IsComplete || progress.Bytes * 10 / Math.Max(1, progress.TotalBytes) > tenths)
+            {
+                tenths = progress.Bytes * 10 / Math.Max(1, progress.TotalBytes);
+                Console.WriteLine(line);
+            }
+        }
+
+        // A measuring that fails or is interrupted takes its line away, so that what is said next stands alone.
+        public void Dispose()
+        {
+            if (open is not null)
+            {
+                Console.Write($"\r{new string(' ', open.Length)}\r");
+            }
+        }
+
+        private static string Gigabytes(long bytes) => (bytes / 1e9).ToString("0.0", CultureInfo.InvariantCulture);
     }
 }

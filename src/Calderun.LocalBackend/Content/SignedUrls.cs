@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Net.Http.Headers;
+using Microsoft.Win32.SafeHandles;
 
 namespace Calderun.LocalBackend.Content;
 
@@ -50,11 +51,13 @@ internal sealed class SignedUrls(Signer signer, CatalogPublisher catalog, Backen
         return catalog.FindFile(Path.GetFileNameWithoutExtension(name)) switch
         {
             { Bytes: { } bytes } file => Results.Bytes(bytes, file.MimeType, entityTag: Tag(file), enableRangeProcessing: ranges),
-            { Path: { } path } file when SizeOf(path) == file.Size =>
-                Results.Stream(File.OpenRead(path), file.MimeType, entityTag: Tag(file), enableRangeProcessing: ranges),
-            _ => throw new ApiException(404, "FILE_NOT_FOUND", "The file is no longer in the library."),
+            { Path: { } path } file when SizeOf(path) == file.Size && MeasuredFileStream.Open(file) is { } stream =>
+                Results.Stream(stream, file.MimeType, entityTag: Tag(file), enableRangeProcessing: ranges),
+            _ => throw Gone(),
         };
     }
+
+    private static ApiException Gone() => new(404, "FILE_NOT_FOUND", "The file is no longer in the library.");
 
     // A library may link to its films, and a link's own length is that of the name it holds.
     private static long? SizeOf(string path) =>
@@ -65,4 +68,78 @@ internal sealed class SignedUrls(Signer signer, CatalogPublisher catalog, Backen
     private static EntityTagHeaderValue Tag(ServedFile file) => new(file.EntityTag);
 
     private string Sign(string name, string expires, string? nonce) => signer.Sign($"url\n{name}\n{expires}\n{nonce}");
+
+    /// <summary>
+    /// Reads a file of the library only while it is the one that was measured. A change found before the answer is sent makes the file
+    /// missing; one found during the answer breaks it, so that the bytes of a changed file never pass under the old digest.
+    /// </summary>
+    private sealed class MeasuredFileStream : Stream
+    {
+        private readonly SafeFileHandle handle;
+        private readonly FileStream file;
+        private readonly FileStamp stamp;
+
+        private MeasuredFileStream(SafeFileHandle handle, FileStamp stamp) =>
+            (this.handle, file, this.stamp) = (handle, new FileStream(handle, FileAccess.Read, bufferSize: 0), stamp);
+
+        public override bool CanRead => true;
+
+        public override bool CanSeek => true;
+
+        public override bool CanWrite => false;
+
+        public override long Length => file.Length;
+
+        public override long Position
+        {
+            get => file.Position;
+            set => file.Position = value;
+        }
+
+        /// <summary>The file, or null when it is no longer as it was measured.</summary>
+        public static MeasuredFileStream? Open(ServedFile file)
+        {
+            var handle = File.OpenHandle(file.Path!);
+            if (file.Stamp is { } stamp && FileStamp.Of(handle) == stamp)
+            {
+                return new MeasuredFileStream(handle, stamp);
+            }
+
+            handle.Dispose();
+            return null;
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer) => Checked(file.Read(buffer));
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+            Checked(await file.ReadAsync(buffer, cancellationToken).ConfigureAwait(false));
+
+        public override long Seek(long offset, SeekOrigin origin) => file.Seek(offset, origin);
+
+        public override void Flush()
+        {
+        }
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                file.Dispose();
+            }
+
+            base.Dispose(disposing);
+        }
+
+        // Looked at after the read: a write, a truncation among them, changes the file's time before its bytes can be read.
+        private int Checked(int count) => File.GetLastWriteTimeUtc(handle).Ticks == stamp.ModifiedTicks ? count : throw Gone();
+    }
 }

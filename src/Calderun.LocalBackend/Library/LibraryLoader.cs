@@ -13,7 +13,7 @@ using Microsoft.AspNetCore.Http.Json;
 namespace Calderun.LocalBackend.Library;
 
 /// <summary>Reads a library folder, stopping at the first mistake with the member that holds it.</summary>
-internal sealed partial class LibraryLoader(string folder)
+internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
 {
     // The application refuses a longer document and would be left without a catalogue. It shares no code with the back end,
     // so the figure is stated here too.
@@ -45,6 +45,7 @@ internal sealed partial class LibraryLoader(string folder)
         RequireFitting(persons, CatalogueLength, MaximumCatalogueCharacters, "a catalogue", "characters");
         RequireFitting(persons, OffersLength, MaximumOfferBytes, "channel offers", "bytes");
         RequireFitting(persons, SubscriptionsLength, MaximumAccountDocumentCharacters, "a subscriber's subscriptions", "characters");
+        digests.Fill(files.Values);
         return new ContentLibrary(persons, files.Values.Concat(files.Values.Select(file => file.Cover).OfType<ServedFile>()));
     }
 

@@ -24,10 +24,16 @@ internal sealed record MediaVariant(string Id, string? Quality, ServedFile File)
 /// <summary>Bytes that the media host can serve, and what was measured in them.</summary>
 internal sealed record ServedFile(string Sha256, long Size, string MimeType)
 {
+    /// <summary>For a file on disk, given by the loader once the whole library has been checked.</summary>
+    public string Sha256 { get; set; } = Sha256;
+
     /// <summary>Where the bytes are, unless they are in <see cref="Bytes"/>.</summary>
     public string? Path { get; init; }
 
     public byte[]? Bytes { get; init; }
+
+    /// <summary>The file at <see cref="Path"/> as it was measured; it is served only while it stays so.</summary>
+    public FileStamp? Stamp { get; init; }
 
     public int Width { get; init; }
 

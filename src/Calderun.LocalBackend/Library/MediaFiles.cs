@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Calderun.LocalBackend.Hosting;
 using SkiaSharp;
 
@@ -58,10 +57,12 @@ internal static class MediaFiles
         return Measure(path, "text/vtt");
     }
 
+    // The bytes are read for their digest later, once the whole library has been checked: see MediaDigests.
     private static ServedFile Measure(string path, string mimeType)
     {
-        using var stream = File.OpenRead(path);
-        return new ServedFile(Convert.ToHexStringLower(SHA256.HashData(stream)), stream.Length, mimeType) { Path = path };
+        using var handle = File.OpenHandle(path);
+        var stamp = FileStamp.Of(handle);
+        return new ServedFile(MediaDigests.Unread, stamp.Size, mimeType) { Path = path, Stamp = stamp };
     }
 
     private static ServedFile MakeCover(ServedFile poster)

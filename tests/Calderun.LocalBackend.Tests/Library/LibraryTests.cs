@@ -247,6 +247,56 @@ public sealed class LibraryTests : IDisposable
         Assert.Equal(HttpStatusCode.NotFound, (await backend.Http.GetAsync(url)).StatusCode);
     }
 
+    [Theory]
+    [InlineData("moved over it")]
+    [InlineData("written into it")]
+    public async Task A_file_changed_after_it_was_measured_is_missing_under_the_digest_that_named_it(string change)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        using var backend = new TestBackend(library: ContentLibrary.Load(folder["library"]));
+        var url = await backend.StreamUrlAsync();
+        var clip = folder["library/story.mp4"];
+        var other = await File.ReadAllBytesAsync(clip);
+        Assert.Equal(other, await backend.Http.GetByteArrayAsync(url));
+
+        Array.Reverse(other, other.Length / 2, 1000);
+        if (change == "moved over it")
+        {
+            await File.WriteAllBytesAsync(folder["other.mp4"], other);
+            File.Move(folder["other.mp4"], clip, overwrite: true);
+        }
+        else
+        {
+            await using var file = new FileStream(clip, FileMode.Open, FileAccess.Write);
+            await file.WriteAsync(other);
+        }
+
+        using var head = await backend.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, url));
+        using var range = await backend.Http.SendAsync(new HttpRequestMessage(HttpMethod.Get, url) { Headers = { Range = new(0, 99) } });
+        Assert.Equal((HttpStatusCode.NotFound, HttpStatusCode.NotFound), (head.StatusCode, range.StatusCode));
+    }
+
+    [Fact]
+    public async Task A_file_changed_while_it_is_served_breaks_the_answer_rather_than_end_it_with_other_bytes()
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var clip = folder["library/story.mp4"];
+        var length = LongClip.Lengthen(clip, 64 << 20);
+        using var backend = new TestBackend(library: ContentLibrary.Load(folder["library"]));
+        using var answer = await backend.Http.GetAsync(await backend.StreamUrlAsync(), HttpCompletionOption.ResponseHeadersRead);
+        await using var body = await answer.Content.ReadAsStreamAsync();
+        await body.ReadExactlyAsync(new byte[64 * 1024]);
+
+        // Far past what the connection can hold on its way, so the server has still to read it.
+        await using (var file = new FileStream(clip, FileMode.Open, FileAccess.Write))
+        {
+            file.Position = length - (1 << 20);
+            await file.WriteAsync(Enumerable.Repeat((byte)0xFF, 1 << 20).ToArray());
+        }
+
+        await Assert.ThrowsAnyAsync<IOException>(() => body.CopyToAsync(Stream.Null));
+    }
+
     [Fact]
     public async Task An_interrupted_generation_leaves_no_library_and_the_next_runs_once_for_all_who_wait()
     {

@@ -1,0 +1,191 @@
+using System.Buffers;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Calderun.LocalBackend.Hosting;
+using Calderun.Shared;
+using Microsoft.Win32.SafeHandles;
+
+namespace Calderun.LocalBackend.Library;
+
+/// <summary>The length and the last-modification time of a file, as read through a handle that is open on it.</summary>
+internal readonly record struct FileStamp(long Size, long ModifiedTicks)
+{
+    public static FileStamp Of(SafeFileHandle handle) => new(RandomAccess.GetLength(handle), File.GetLastWriteTimeUtc(handle).Ticks);
+}
+
+/// <summary>
+/// Reads the SHA-256 of a library's files once the library has been checked whole, so that a mistake is told at once and not after
+/// minutes of reading. A digest is kept in the data folder by the file's real path, size and modification time, and the next load
+/// reads only the files that changed. The kept file is signed with the installation's key: one that is damaged or that comes from
+/// elsewhere is ignored.
+/// </summary>
+internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken token)
+{
+    /// <summary>Stands for a digest until it is read, with the same length, so that documents can be measured meanwhile.</summary>
+    public static readonly string Unread = new('0', 64);
+
+    private const string FileName = "media-digests";
+    private const int Version = 1;
+    private const int BlockBytes = 1024 * 1024;
+
+    private static readonly TimeSpan ReportEvery = TimeSpan.FromMilliseconds(250);
+
+    private readonly TimeProvider clock = options.Clock;
+    private long started;
+    private long? lastReport;
+
+    /// <summary>Gives each file read from disk its digest.</summary>
+    public void Fill(IEnumerable<ServedFile> files)
+    {
+        var byFile = files.Where(file => file.Path is not null)
+            .GroupBy(file => (Path: RealPath(file.Path!), Stamp: file.Stamp!.Value))
+            .ToList();
+        var kept = ReadKept();
+        var known = new Dictionary<string, Entry>();
+        var unread = new List<(string Path, FileStamp Stamp)>();
+        foreach (var (path, stamp) in byFile.Select(group => group.Key))
+        {
+            if (kept.GetValueOrDefault(path) is { } entry && (entry.Size, entry.ModifiedTicks) == (stamp.Size, stamp.ModifiedTicks))
+            {
+                known[path] = entry;
+            }
+            else
+            {
+                unread.Add((path, stamp));
+            }
+        }
+
+        try
+        {
+            ReadAll(unread, known);
+        }
+        finally
+        {
+            if (known.Count != kept.Count || known.Any(entry => kept.GetValueOrDefault(entry.Key) != entry.Value))
+            {
+                WriteKept(known.Values);
+            }
+        }
+
+        foreach (var group in byFile)
+        {
+            foreach (var file in group)
+            {
+                file.Sha256 = known[group.Key.Path].Sha256;
+            }
+        }
+    }
+
+    // A link's target is what is read, and a link that is pointed elsewhere names another file.
+    private static string RealPath(string path) => File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
+
+    // The stamp is the one taken when the file was checked, before its bytes are read here: a write since then makes it differ from
+    // the file's own, at the next load and when the file is served.
+    private void ReadAll(List<(string Path, FileStamp Stamp)> unread, Dictionary<string, Entry> known)
+    {
+        var progress = new MeasuringProgress(0, unread.Count, 0, unread.Sum(file => file.Stamp.Size));
+        started = clock.GetTimestamp();
+        foreach (var (path, stamp) in unread)
+        {
+            var sha256 = Digest(path, bytes => Tell(progress = progress with { Bytes = progress.Bytes + bytes }));
+            known[path] = new Entry(path, stamp.Size, stamp.ModifiedTicks, sha256);
+            progress = progress with { Files = progress.Files + 1 };
+        }
+
+        // A line that was begun is ended, however quickly the rest went.
+        if (lastReport is not null)
+        {
+            options.Progress?.Invoke(progress);
+        }
+    }
+
+    private string Digest(string path, Action<int> read)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var block = ArrayPool<byte>.Shared.Rent(BlockBytes);
+        try
+        {
+            int count;
+            while ((count = stream.Read(block, 0, BlockBytes)) > 0)
+            {
+                token.ThrowIfCancellationRequested();
+                hash.AppendData(block, 0, count);
+                read(count);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(block);
+        }
+
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    private void Tell(MeasuringProgress progress)
+    {
+        var now = clock.GetTimestamp();
+        if (options.Progress is null
+            || clock.GetElapsedTime(started, now) < options.QuietFor
+            || (lastReport is { } last && clock.GetElapsedTime(last, now) < ReportEvery))
+        {
+            return;
+        }
+
+        lastReport = now;
+        options.Progress(progress);
+    }
+
+    private Dictionary<string, Entry> ReadKept()
+    {
+        if (options.Folder is not { } folder || !File.Exists(folder.PathOf(FileName)))
+        {
+            return [];
+        }
+
+        try
+        {
+            var text = File.ReadAllText(folder.PathOf(FileName));
+            var lineEnd = text.IndexOf('\n', StringComparison.Ordinal);
+            if (lineEnd < 0 || !Signer.SameSecret(Seal(folder, text[(lineEnd + 1)..]), text.AsSpan(0, lineEnd)))
+            {
+                return [];
+            }
+
+            var kept = JsonSerializer.Deserialize<Kept>(text[(lineEnd + 1)..], JsonSerializerOptions.Web);
+            var files = kept is { Version: Version, Files: { } list } ? list : [];
+            return files.All(IsWellFormed) ? files.ToDictionary(entry => entry.Path) : [];
+        }
+        catch (Exception unusable) when (unusable is IOException or UnauthorizedAccessException or JsonException or ArgumentException)
+        {
+            return [];
+        }
+    }
+
+    private static bool IsWellFormed(Entry? entry) =>
+        entry is { Path: not null, Size: > 0, Sha256: { Length: 64 } sha256 } && sha256.All(char.IsAsciiHexDigitLower);
+
+    private void WriteKept(IEnumerable<Entry> files)
+    {
+        if (options.Folder is not { } folder)
+        {
+            return;
+        }
+
+        try
+        {
+            var document = JsonSerializer.Serialize(new Kept(Version, [.. files]), JsonSerializerOptions.Web);
+            AtomicFile.WriteText(folder.PathOf(FileName), $"{Seal(folder, document)}\n{document}", ownerOnly: true);
+        }
+        catch (Exception unwritten) when (unwritten is IOException or UnauthorizedAccessException)
+        {
+            // Only the next load pays for it, by reading the files again.
+        }
+    }
+
+    private static string Seal(BackendFolder folder, string document) => new Signer(folder).Sign($"media-digests\n{document}");
+
+    private sealed record Kept(int Version, IReadOnlyList<Entry>? Files);
+
+    private sealed record Entry(string Path, long Size, long ModifiedTicks, string Sha256);
+}

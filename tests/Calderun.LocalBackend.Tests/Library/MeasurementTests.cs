@@ -1,0 +1,116 @@
+using System.Security.Cryptography;
+using Calderun.LocalBackend.Library;
+using Calderun.Testing;
+using Calderun.Testing.Backend;
+
+namespace Calderun.LocalBackend.Tests.Library;
+
+public sealed class MeasurementTests : IDisposable
+{
+    private const string Subtitles = "library/story.en.vtt";
+
+    private readonly TemporaryFolder folder = new();
+    private readonly List<MeasuringProgress> told = [];
+
+    public MeasurementTests() => TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void A_second_load_reads_only_the_files_that_changed_since_the_first()
+    {
+        var first = Load("data");
+        var files = OnDisk(first);
+        Assert.Equal(new MeasuringProgress(files.Count, files.Count, files.Sum(Size), files.Sum(Size)), told[^1]);
+        Assert.Equal(told.OrderBy(progress => progress.Bytes), told);
+
+        told.Clear();
+        AssertDigestsAreOfTheBytes(Load("data"));
+        Assert.Empty(told);
+
+        File.SetLastWriteTimeUtc(folder[Subtitles], DateTime.UtcNow.AddMinutes(1));
+        AssertDigestsAreOfTheBytes(Load("data"));
+        Assert.Equal(new MeasuringProgress(1, 1, Size(folder[Subtitles]), Size(folder[Subtitles])), told[^1]);
+    }
+
+    [Theory]
+    [InlineData("damaged")]
+    [InlineData("from elsewhere")]
+    public void A_kept_file_that_is_damaged_or_from_elsewhere_is_ignored_and_every_file_read_again(string kept)
+    {
+        var ownFile = Path.Combine(folder["data"], "backend", "media-digests");
+        var time = File.GetLastWriteTimeUtc(folder[Subtitles]);
+        var text = File.ReadAllBytes(folder[Subtitles]);
+        Load("data");
+        if (kept == "damaged")
+        {
+            var bytes = File.ReadAllBytes(ownFile);
+            bytes[^10] ^= 1;
+            File.WriteAllBytes(ownFile, bytes);
+        }
+        else
+        {
+            // Another installation measured other subtitles of the same size and time at the same place.
+            WriteWithTime(folder[Subtitles], [.. text.Select(letter => letter == (byte)'e' ? (byte)'E' : letter)], time);
+            Load("elsewhere");
+            WriteWithTime(folder[Subtitles], text, time);
+            File.Copy(Path.Combine(folder["elsewhere"], "backend", "media-digests"), ownFile, overwrite: true);
+        }
+
+        told.Clear();
+        var library = Load("data");
+
+        var files = OnDisk(library);
+        Assert.Equal(new MeasuringProgress(files.Count, files.Count, files.Sum(Size), files.Sum(Size)), told[^1]);
+        AssertDigestsAreOfTheBytes(library);
+    }
+
+    [Fact]
+    public async Task A_mistake_is_told_before_a_file_is_read()
+    {
+        LongClip.Lengthen(folder["library/story.mp4"], 1L << 40);
+        var description = Path.Combine(folder["library"], LibraryDescription.FileName);
+        var text = await File.ReadAllTextAsync(description);
+        await File.WriteAllTextAsync(description, text.Replace("tester_3", "Tester 3", StringComparison.Ordinal));
+
+        var loading = Task.Run(() => Load("data"));
+        var mistake = await Assert.ThrowsAsync<BackendException>(() => loading.WaitAsync(TimeSpan.FromSeconds(30)));
+
+        Assert.EndsWith(": persons[2].username must be 1 to 32 of a-z, 0-9 and inner underscores.", mistake.Message);
+        Assert.Empty(told);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(3, false)]
+    public void How_far_the_reading_is_is_told_only_once_it_has_gone_on_for_a_while(int quietSeconds, bool tells)
+    {
+        var library = ContentLibrary.Load(
+            folder["library"], new LibraryMeasuring { Progress = told.Add, QuietFor = TimeSpan.FromSeconds(quietSeconds) });
+
+        Assert.Equal(tells, told.Count > 0);
+        AssertDigestsAreOfTheBytes(library);
+    }
+
+    private ContentLibrary Load(string data) => ContentLibrary.Load(
+        folder["library"], new LibraryMeasuring { Folder = new BackendFolder(folder[data]), Progress = told.Add, QuietFor = TimeSpan.Zero });
+
+    private static List<string> OnDisk(ContentLibrary library) =>
+        [.. library.Files.Values.Select(file => file.Path).OfType<string>().Distinct()];
+
+    private static long Size(string path) => new FileInfo(path).Length;
+
+    private static void AssertDigestsAreOfTheBytes(ContentLibrary library)
+    {
+        foreach (var file in library.Files.Values.Where(file => file.Path is not null))
+        {
+            Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(file.Path!))), file.Sha256);
+        }
+    }
+
+    private static void WriteWithTime(string path, byte[] bytes, DateTime time)
+    {
+        File.WriteAllBytes(path, bytes);
+        File.SetLastWriteTimeUtc(path, time);
+    }
+}
