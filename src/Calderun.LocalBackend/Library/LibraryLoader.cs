@@ -32,6 +32,7 @@ internal sealed partial class LibraryLoader(string folder)
     private readonly string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
     private readonly Dictionary<(string Path, Func<string, ServedFile> Measure), ServedFile> files = [];
     private readonly HashSet<string> ids = [];
+    private readonly HashSet<string> usernames = new(StringComparer.OrdinalIgnoreCase);
     private int mediaCount;
     private int variantCount;
 
@@ -175,6 +176,7 @@ internal sealed partial class LibraryLoader(string folder)
         RequireId(person.Id, "person_", $"{member}.id");
         Require(!string.IsNullOrWhiteSpace(person.Name), $"{member}.name", "must not be blank");
         Require(Username().IsMatch(person.Username), $"{member}.username", "must be 1 to 32 of a-z, 0-9 and inner underscores");
+        Require(usernames.Add(person.Username), $"{member}.username", $"repeats \"{person.Username}\"");
         RequireText(person.Biography, $"{member}.biography");
         RequireText(person.Region, $"{member}.region");
         RequireText(person.Profession, $"{member}.profession");
