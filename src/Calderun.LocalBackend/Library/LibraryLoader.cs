@@ -26,6 +26,10 @@ internal sealed partial class LibraryLoader(string folder)
     // Past this the application reads none of an account's subscriptions, and would lock its paid films.
     private const int MaximumAccountDocumentCharacters = 128 * 1024;
 
+    // Sixteen times the largest catalogue: room besides for tens of thousands of long comments and millions of subscribers,
+    // while reading a document of this size takes a few hundred megabytes.
+    private const long MaximumDescriptionBytes = 64 * 1024 * 1024;
+
     // As the server writes its answers, which leaves most characters unescaped.
     private static readonly JsonSerializerOptions Served = Wire.Configure(new JsonOptions().SerializerOptions);
 
@@ -98,8 +102,7 @@ internal sealed partial class LibraryLoader(string folder)
     {
         try
         {
-            var usable = !File.Exists(DescriptionPath) || IsRegularWithContent(DescriptionPath);
-            Require(usable, "the document", "is empty or is not a regular file");
+            RequireReadable();
             return JsonSerializer.Deserialize<LibraryDescription>(ReadText(), LibraryDescription.Format)
                 ?? throw Mistake("persons", "is missing");
         }
@@ -122,7 +125,27 @@ internal sealed partial class LibraryLoader(string folder)
         }
         catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException)
         {
+            if (FinalTarget(DescriptionPath) is { Exists: true })
+            {
+                var reason = unreadable is UnauthorizedAccessException ? "permission denied" : unreadable.Message.TrimEnd('.');
+                throw Mistake("the document", $"cannot be read: {reason}");
+            }
+
             throw new BackendException($"There is no library here: {DescriptionPath} cannot be read.", unreadable);
+        }
+    }
+
+    // A document that is not there means no library, but one that is there is told why it cannot be read, before a byte of it
+    // is read. The system tells no file's kind, but a pipe or a device has no length, and reading one may never end.
+    private void RequireReadable()
+    {
+        Require(!Directory.Exists(DescriptionPath), "the document", "is a folder, not a file");
+        if (FinalTarget(DescriptionPath) is FileInfo { Exists: true, Length: var length })
+        {
+            Require(length > 0, "the document", "is empty or is not a regular file");
+            var problem = string.Create(
+                CultureInfo.InvariantCulture, $"is {length:N0} bytes, more than the {MaximumDescriptionBytes:N0} that a library may have");
+            Require(length <= MaximumDescriptionBytes, "the document", problem);
         }
     }
 
@@ -291,10 +314,6 @@ internal sealed partial class LibraryLoader(string folder)
             throw Mistake(member, $"names \"{relativePath}\", which cannot be used: {unusable.Message.TrimEnd('.')}");
         }
     }
-
-    // The system tells no file's kind, but a pipe or a device has no length, and reading one may never end.
-    private static bool IsRegularWithContent(string path) =>
-        (File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path)) is FileInfo { Length: > 0 };
 
     // A link that leads nowhere, or round in a loop, names no file at all.
     private static FileSystemInfo? FinalTarget(string path)

@@ -181,6 +181,8 @@ public sealed class LibraryTests : IDisposable
         "persons[0].films[0].subtitles[0].file names \"story.en.vtt\", which cannot be used: it is not a WebVTT file of at most 2 MiB")]
     [InlineData("library.json", "pipe", "the document is empty or is not a regular file")]
     [InlineData("library.json", "device", "the document is empty or is not a regular file")]
+    [InlineData("library.json", "folder", "the document is a folder, not a file")]
+    [InlineData("library.json", "sparse", "the document is 1,099,511,627,776 bytes, more than the 67,108,864 that a library may have")]
     public async Task A_file_that_is_not_one_to_read_is_refused_without_waiting(string file, string kind, string message)
     {
         TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
