@@ -33,7 +33,7 @@ internal sealed partial class LibraryLoader(string folder)
     // As the server writes its answers, which leaves most characters unescaped.
     private static readonly JsonSerializerOptions Served = Wire.Configure(new JsonOptions().SerializerOptions);
 
-    private readonly string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+    private readonly string root = WithEndingSeparator(Path.GetFullPath(folder));
     private readonly Dictionary<(string Path, Func<string, ServedFile> Measure), ServedFile> files = [];
     private readonly HashSet<string> ids = [];
     private readonly HashSet<string> usernames = new(StringComparer.OrdinalIgnoreCase);
@@ -157,7 +157,7 @@ internal sealed partial class LibraryLoader(string folder)
         _ when message.Contains(" could not be mapped to any ", StringComparison.Ordinal) => "a library has no such member",
         _ when message.Contains(" doesn't allow ", StringComparison.Ordinal) => "it must not be null",
         _ when ConversionTarget().Match(message) is { Success: true } conversion =>
-            Expected(MemberType(conversion.Groups[1].Value, member)),
+            Expected(MemberType(conversion.Groups[1].Value, member), member),
         _ => "it is not well-formed JSON",
     };
 
@@ -170,15 +170,27 @@ internal sealed partial class LibraryLoader(string folder)
         return property?.PropertyType.FullName ?? type;
     }
 
-    private static string Expected(string type) => type switch
+    private static string Expected(string type, string? member) => type switch
     {
         _ when type.StartsWith("System.Collections.Generic.IReadOnlyList", StringComparison.Ordinal) => "it must be a list in brackets",
         _ when type.Contains("System.DateTimeOffset", StringComparison.Ordinal) => "it must be a time such as 2026-03-01T09:00:00Z",
-        "System.Int32" => string.Create(CultureInfo.InvariantCulture, $"it must be a whole number from {int.MinValue} to {int.MaxValue}"),
+        "System.Int32" => WholeNumber(member),
         "System.Boolean" => "it must be true or false",
         "System.String" => "it must be a text in quotation marks",
         _ => "it must be an object in braces",
     };
+
+    // In the range that the library's own checks allow. The serializer takes a count written in digits alone, not "1e3".
+    private static string WholeNumber(string? member)
+    {
+        var (least, most) = member?[(member.LastIndexOf('.') + 1)..] switch
+        {
+            "likes" => (0, MaximumLikes),
+            "monthlyCents" => (1, int.MaxValue),
+            _ => (int.MinValue, int.MaxValue),
+        };
+        return string.Create(CultureInfo.InvariantCulture, $"it must be a whole number from {least} to {most}, written in digits");
+    }
 
     // Decoded strictly, because a damaged byte would otherwise become a replacement character in a name on everyone's screen.
     private string ReadText()
@@ -315,6 +327,10 @@ internal sealed partial class LibraryLoader(string folder)
         }
     }
 
+    // The root folder already ends in one.
+    private static string WithEndingSeparator(string folder) =>
+        Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
+
     // A link that leads nowhere, or round in a loop, names no file at all.
     private static FileSystemInfo? FinalTarget(string path)
     {
@@ -338,8 +354,11 @@ internal sealed partial class LibraryLoader(string folder)
         Require(ids.Add(id), member, $"repeats \"{id}\"");
     }
 
-    private void RequireText(Text? text, string member) =>
-        Require(text is null || (text.En.Trim().Length > 0 && text.Zh?.Trim().Length is not 0), member, "must not be blank");
+    private void RequireText(Text? text, string member)
+    {
+        Require(text is null || text.En.Trim().Length > 0, $"{member}.en", "must not be blank");
+        Require(text?.Zh?.Trim().Length is not 0, $"{member}.zh", "must not be blank");
+    }
 
     private void Require(bool condition, string member, string problem)
     {

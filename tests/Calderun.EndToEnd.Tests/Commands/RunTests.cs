@@ -84,6 +84,12 @@ public sealed class RunTests : IDisposable
         AssertRefused(calderun.Run(), "There is no library here");
     }
 
+    [Fact]
+    public void A_library_at_the_root_is_named_with_one_slash() =>
+        AssertRefused(
+            calderun.RunWith([], ["--data-dir", calderun.Data, "--library", "/", "serve"]),
+            "There is no library here: /library.json cannot be read.");
+
     [Theory]
     [InlineData("serve", "picture", "persons[0].avatar names \"avatar.png\", which cannot be used: it is 100000x100000 pixels")]
     [InlineData("--phone", "picture", "persons[0].avatar names \"avatar.png\", which cannot be used: it is 100000x100000 pixels")]

@@ -33,6 +33,8 @@ public sealed class LibraryTests : IDisposable
     [InlineData("\"avatar.jpg\"", "\"\\u001b[2Javatar.jpg\"", "persons[1].avatar names \"\\u001b[2Javatar.jpg\", which does not exist")]
     [InlineData("person_000002", "person_000001", "persons[1].id repeats \"person_000001\"")]
     [InlineData("\"username\": \"tester_2\"", "\"username\": \"tester_1\"", "persons[1].username repeats \"tester_1\"")]
+    [InlineData("\"zh\": \"港口的清晨\"", "\"zh\": \" \"", "persons[0].films[0].title.zh must not be blank")]
+    [InlineData("\"en\": \"Harbour Morning\"", "\"en\": \"\"", "persons[0].films[0].title.en must not be blank")]
     [InlineData("\"zh-Hans\"", "\"EN\"", "persons[0].films[0].subtitles[1].language repeats \"EN\"")]
     [InlineData("\"member@calderun.test\"", "\"member at calderun\"", "persons[0].channel.subscribers[0] must be an e-mail address")]
     [InlineData("\"likes\": 5,", "\"likes\": 2147483647,", "persons[0].likes " + NoRoom)]
@@ -60,13 +62,14 @@ public sealed class LibraryTests : IDisposable
         "persons[0].publishedAt", "it must be a time such as 2026-03-01T09:00:00Z")]
     [InlineData(
         "\"likes\": 7,", "\"likes\": 2147483648,",
-        "persons[0].films[0].likes", "it must be a whole number from -2147483648 to 2147483647")]
+        "persons[0].films[0].likes", "it must be a whole number from 0 to 1000000000, written in digits")]
+    [InlineData("\"likes\": 5,", "\"likes\": 1e3,", "persons[0].likes", "it must be a whole number from 0 to 1000000000, written in digits")]
     [InlineData(
         "\"excludedFromPortalViewing\": true", "\"excludedFromPortalViewing\": 1",
         "persons[2].excludedFromPortalViewing", "it must be true or false")]
     [InlineData(
         "\"monthlyCents\": 499", "\"monthlyCents\": 4.5",
-        "persons[0].channel.monthlyCents", "it must be a whole number from -2147483648 to 2147483647")]
+        "persons[0].channel.monthlyCents", "it must be a whole number from 1 to 2147483647, written in digits")]
     [InlineData(
         "\"language\": \"en\"", "\"language\": 5",
         "persons[0].films[0].subtitles[0].language", "it must be a text in quotation marks")]
