@@ -26,12 +26,17 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     // Past this the application reads none of an account's subscriptions, and would lock its paid films.
     private const int MaximumAccountDocumentCharacters = 128 * 1024;
 
+    // Sixteen times the largest catalogue: room besides for tens of thousands of long comments and millions of subscribers,
+    // while reading a document of this size takes a few hundred megabytes.
+    private const long MaximumDescriptionBytes = 64 * 1024 * 1024;
+
     // As the server writes its answers, which leaves most characters unescaped.
     private static readonly JsonSerializerOptions Served = Wire.Configure(new JsonOptions().SerializerOptions);
 
-    private readonly string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+    private readonly string root = WithEndingSeparator(Path.GetFullPath(folder));
     private readonly Dictionary<(string Path, Func<string, ServedFile> Measure), ServedFile> files = [];
     private readonly HashSet<string> ids = [];
+    private readonly HashSet<string> usernames = new(StringComparer.OrdinalIgnoreCase);
     private int mediaCount;
     private int variantCount;
 
@@ -98,8 +103,7 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     {
         try
         {
-            var usable = !File.Exists(DescriptionPath) || IsRegularWithContent(DescriptionPath);
-            Require(usable, "the document", "is empty or is not a regular file");
+            RequireReadable();
             return JsonSerializer.Deserialize<LibraryDescription>(ReadText(), LibraryDescription.Format)
                 ?? throw Mistake("persons", "is missing");
         }
@@ -122,7 +126,27 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         }
         catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException)
         {
+            if (FinalTarget(DescriptionPath) is { Exists: true })
+            {
+                var reason = unreadable is UnauthorizedAccessException ? "permission denied" : unreadable.Message.TrimEnd('.');
+                throw Mistake("the document", $"cannot be read: {reason}");
+            }
+
             throw new BackendException($"There is no library here: {DescriptionPath} cannot be read.", unreadable);
+        }
+    }
+
+    // A document that is not there means no library, but one that is there is told why it cannot be read, before a byte of it
+    // is read. The system tells no file's kind, but a pipe or a device has no length, and reading one may never end.
+    private void RequireReadable()
+    {
+        Require(!Directory.Exists(DescriptionPath), "the document", "is a folder, not a file");
+        if (FinalTarget(DescriptionPath) is FileInfo { Exists: true, Length: var length })
+        {
+            Require(length > 0, "the document", "is empty or is not a regular file");
+            var problem = string.Create(
+                CultureInfo.InvariantCulture, $"is {length:N0} bytes, more than the {MaximumDescriptionBytes:N0} that a library may have");
+            Require(length <= MaximumDescriptionBytes, "the document", problem);
         }
     }
 
@@ -134,7 +158,7 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         _ when message.Contains(" could not be mapped to any ", StringComparison.Ordinal) => "a library has no such member",
         _ when message.Contains(" doesn't allow ", StringComparison.Ordinal) => "it must not be null",
         _ when ConversionTarget().Match(message) is { Success: true } conversion =>
-            Expected(MemberType(conversion.Groups[1].Value, member)),
+            Expected(MemberType(conversion.Groups[1].Value, member), member),
         _ => "it is not well-formed JSON",
     };
 
@@ -147,15 +171,27 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         return property?.PropertyType.FullName ?? type;
     }
 
-    private static string Expected(string type) => type switch
+    private static string Expected(string type, string? member) => type switch
     {
         _ when type.StartsWith("System.Collections.Generic.IReadOnlyList", StringComparison.Ordinal) => "it must be a list in brackets",
         _ when type.Contains("System.DateTimeOffset", StringComparison.Ordinal) => "it must be a time such as 2026-03-01T09:00:00Z",
-        "System.Int32" => string.Create(CultureInfo.InvariantCulture, $"it must be a whole number from {int.MinValue} to {int.MaxValue}"),
+        "System.Int32" => WholeNumber(member),
         "System.Boolean" => "it must be true or false",
         "System.String" => "it must be a text in quotation marks",
         _ => "it must be an object in braces",
     };
+
+    // In the range that the library's own checks allow. The serializer takes a count written in digits alone, not "1e3".
+    private static string WholeNumber(string? member)
+    {
+        var (least, most) = member?[(member.LastIndexOf('.') + 1)..] switch
+        {
+            "likes" => (0, MaximumLikes),
+            "monthlyCents" => (1, int.MaxValue),
+            _ => (int.MinValue, int.MaxValue),
+        };
+        return string.Create(CultureInfo.InvariantCulture, $"it must be a whole number from {least} to {most}, written in digits");
+    }
 
     // Decoded strictly, because a damaged byte would otherwise become a replacement character in a name on everyone's screen.
     private string ReadText()
@@ -176,6 +212,7 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         RequireId(person.Id, "person_", $"{member}.id");
         Require(!string.IsNullOrWhiteSpace(person.Name), $"{member}.name", "must not be blank");
         Require(Username().IsMatch(person.Username), $"{member}.username", "must be 1 to 32 of a-z, 0-9 and inner underscores");
+        Require(usernames.Add(person.Username), $"{member}.username", $"repeats \"{person.Username}\"");
         RequireText(person.Biography, $"{member}.biography");
         RequireText(person.Region, $"{member}.region");
         RequireText(person.Profession, $"{member}.profession");
@@ -291,9 +328,9 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         }
     }
 
-    // The system tells no file's kind, but a pipe or a device has no length, and reading one may never end.
-    private static bool IsRegularWithContent(string path) =>
-        (File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path)) is FileInfo { Length: > 0 };
+    // The root folder already ends in one.
+    private static string WithEndingSeparator(string folder) =>
+        Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
 
     // A link that leads nowhere, or round in a loop, names no file at all.
     private static FileSystemInfo? FinalTarget(string path)
@@ -318,8 +355,11 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         Require(ids.Add(id), member, $"repeats \"{id}\"");
     }
 
-    private void RequireText(Text? text, string member) =>
-        Require(text is null || (text.En.Trim().Length > 0 && text.Zh?.Trim().Length is not 0), member, "must not be blank");
+    private void RequireText(Text? text, string member)
+    {
+        Require(text is null || text.En.Trim().Length > 0, $"{member}.en", "must not be blank");
+        Require(text?.Zh?.Trim().Length is not 0, $"{member}.zh", "must not be blank");
+    }
 
     private void Require(bool condition, string member, string problem)
     {

@@ -1,5 +1,9 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Unicode;
 using Calderun.LocalBackend.Hosting;
 using SkiaSharp;
+using static System.Buffers.Binary.BinaryPrimitives;
 
 namespace Calderun.LocalBackend.Library;
 
@@ -20,38 +24,32 @@ internal static class MediaFiles
 
     public static ServedFile MeasureImage(string path)
     {
-        using var codec = SKCodec.Create(path);
-        var mimeType = codec?.EncodedFormat switch
-        {
-            SKEncodedImageFormat.Png => "image/png",
-            SKEncodedImageFormat.Jpeg => "image/jpeg",
-            _ => throw new InvalidDataException("it is neither PNG nor JPEG"),
-        };
-        var (width, height) = (codec.Info.Width, codec.Info.Height);
-        if (Math.Max(width, height) > MaximumPictureSide)
-        {
-            throw new InvalidDataException($"it is {width}x{height} pixels, and a picture has at most {MaximumPictureSide} on each side");
-        }
-
-        return Measure(path, mimeType) with { Width = width, Height = height };
+        using var picture = Decode(path, out var mimeType);
+        return Measure(path, mimeType) with { Width = picture.Width, Height = picture.Height };
     }
 
     public static ServedFile MeasurePoster(string path)
     {
-        var poster = MeasureImage(path);
-        var cover = Math.Max(poster.Width, poster.Height) > CoverLongEdge ? MakeCover(poster) : null;
+        using var picture = Decode(path, out var mimeType);
+        var poster = Measure(path, mimeType) with { Width = picture.Width, Height = picture.Height };
+        var cover = Math.Max(poster.Width, poster.Height) > CoverLongEdge ? MakeCover(picture) : null;
         return cover?.Size < poster.Size ? poster with { Cover = cover } : poster;
     }
 
-    // The length is checked before a byte is read: a sparse file can claim terabytes that would take hours to digest.
     public static ServedFile MeasureSubtitles(string path)
     {
-        using (var reader = new StreamReader(path))
+        var text = ReadSubtitles(path).AsSpan();
+        text = text.StartsWith(Encoding.UTF8.Preamble) ? text[Encoding.UTF8.Preamble.Length..] : text;
+
+        // The application decodes subtitles strictly as UTF-8 and shows no caption of a file that is not.
+        if (Utf8.ToUtf16(text, new char[text.Length], out var read, out _, replaceInvalidSequences: false) != OperationStatus.Done)
         {
-            if (reader.BaseStream.Length > MaximumSubtitleBytes || !reader.ReadToEnd().StartsWith("WEBVTT", StringComparison.Ordinal))
-            {
-                throw new InvalidDataException("it is not a WebVTT file of at most 2 MiB");
-            }
+            throw new InvalidDataException($"it must be UTF-8 text, and line {text[..read].Count((byte)'\n') + 1} is not");
+        }
+
+        if (!text.StartsWith("WEBVTT"u8))
+        {
+            throw new InvalidDataException("it is not a WebVTT file of at most 2 MiB");
         }
 
         return Measure(path, "text/vtt");
@@ -65,14 +63,82 @@ internal static class MediaFiles
         return new ServedFile(MediaDigests.Unread, stamp.Size, mimeType) { Path = path, Stamp = stamp };
     }
 
-    private static ServedFile MakeCover(ServedFile poster)
+    private static ServedFile MakeCover(SKBitmap poster)
     {
         var scale = (double)CoverLongEdge / Math.Max(poster.Width, poster.Height);
         var size = new SKSizeI(Math.Max(1, (int)Math.Round(poster.Width * scale)), Math.Max(1, (int)Math.Round(poster.Height * scale)));
-        using var original = SKBitmap.Decode(poster.Path) ?? throw new InvalidDataException("its picture is damaged");
-        using var small = original.Resize(size, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        using var small = poster.Resize(size, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
         using var encoded = small.Encode(SKEncodedImageFormat.Jpeg, 88);
         var bytes = encoded.ToArray();
         return new ServedFile(Wire.Sha256(bytes), bytes.Length, "image/jpeg") { Bytes = bytes, Width = size.Width, Height = size.Height };
+    }
+
+    // The length is checked before a byte is read: a sparse file can claim terabytes that would take hours to digest.
+    private static byte[] ReadSubtitles(string path)
+    {
+        using var stream = File.OpenRead(path);
+        if (stream.Length > MaximumSubtitleBytes)
+        {
+            throw new InvalidDataException("it is not a WebVTT file of at most 2 MiB");
+        }
+
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    private static void RequireDecodableSize(long width, long height)
+    {
+        if (width is 0 or > int.MaxValue || height is 0 or > int.MaxValue)
+        {
+            throw new InvalidDataException($"its header gives its picture the impossible size {width}x{height}");
+        }
+
+        if (Math.Max(width, height) > MaximumPictureSide)
+        {
+            throw new InvalidDataException($"it is {width}x{height} pixels, and a picture has at most {MaximumPictureSide} on each side");
+        }
+    }
+
+    // The application shows a picture only if every pixel of it decodes, so a cut or damaged one is refused here by the same rule.
+    // Pictures are decoded one at a time and their pixels freed at once, so the largest costs its 256 MiB only briefly.
+    private static SKBitmap Decode(string path, out string mimeType)
+    {
+        using var codec = SKCodec.Create(path) ?? throw Unopened(path);
+        mimeType = codec.EncodedFormat switch
+        {
+            SKEncodedImageFormat.Png => "image/png",
+            SKEncodedImageFormat.Jpeg => "image/jpeg",
+            _ => throw new InvalidDataException("it is neither PNG nor JPEG"),
+        };
+        RequireDecodableSize(codec.Info.Width, codec.Info.Height);
+        var alpha = codec.Info.AlphaType == SKAlphaType.Unpremul ? SKAlphaType.Premul : codec.Info.AlphaType;
+        var picture = new SKBitmap(codec.Info.WithAlphaType(alpha));
+        if (codec.GetPixels(picture.Info, picture.GetPixels()) != SKCodecResult.Success)
+        {
+            picture.Dispose();
+            throw new InvalidDataException("its picture is damaged");
+        }
+
+        return picture;
+    }
+
+    // The decoder opens no picture whose header it cannot take, but one that claims to be PNG or JPEG is named as what it is.
+    private static InvalidDataException Unopened(string path)
+    {
+        Span<byte> header = stackalloc byte[24];
+        using (var file = File.OpenRead(path))
+        {
+            header = header[..file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false)];
+        }
+
+        if (header is [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, _, _, _, _, (byte)'I', (byte)'H', (byte)'D', (byte)'R', ..])
+        {
+            RequireDecodableSize(ReadUInt32BigEndian(header[16..]), ReadUInt32BigEndian(header[20..]));
+        }
+
+        return header is [0x89, (byte)'P', (byte)'N', (byte)'G', ..] or [0xFF, 0xD8, 0xFF, ..]
+            ? new InvalidDataException("its picture is damaged")
+            : new InvalidDataException("it is neither PNG nor JPEG");
     }
 }

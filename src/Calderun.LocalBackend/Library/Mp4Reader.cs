@@ -72,6 +72,11 @@ internal static class Mp4Reader
         }
 
         var (width, height) = (entry.UInt16At(24), entry.UInt16At(26));
+        if (width == 0 || height == 0)
+        {
+            throw new InvalidDataException($"its header gives its picture the impossible size {width}x{height}");
+        }
+
         var audio = sound is not null && SampleEntry(sound) is { Type: "mp4a" } aac
             ? new AudioFacts(aac.UInt16At(16), aac.UInt16At(24))
             : null;

@@ -84,12 +84,19 @@ public sealed class RunTests : IDisposable
         AssertRefused(calderun.Run(), "There is no library here");
     }
 
+    [Fact]
+    public void A_library_at_the_root_is_named_with_one_slash() =>
+        AssertRefused(
+            calderun.RunWith([], ["--data-dir", calderun.Data, "--library", "/", "serve"]),
+            "There is no library here: /library.json cannot be read.");
+
     [Theory]
     [InlineData("serve", "picture", "persons[0].avatar names \"avatar.png\", which cannot be used: it is 100000x100000 pixels")]
     [InlineData("--phone", "picture", "persons[0].avatar names \"avatar.png\", which cannot be used: it is 100000x100000 pixels")]
     [InlineData("serve", "pipe", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file.")]
     [InlineData("serve", "nobody", "persons must list at least one person.")]
     [InlineData("--phone", "list", "persons cannot be read at line 2: it must be a list in brackets.")]
+    [InlineData("serve", "folder", "the document is a folder, not a file.")]
     public void A_bad_library_gets_one_sentence_with_the_file_and_the_member_and_status_1(string command, string mistake, string sentence)
     {
         var description = Path.Combine(calderun.Library, LibraryDescription.FileName);
@@ -106,6 +113,10 @@ public sealed class RunTests : IDisposable
                     mkfifo.WaitForExit();
                 }
 
+                break;
+            case "folder":
+                File.Delete(description);
+                Directory.CreateDirectory(description);
                 break;
             case "nobody":
                 new LibraryDescription { Persons = [] }.Save(calderun.Library);

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -16,16 +17,24 @@ public sealed class LibraryTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     private const string NoRoom = "must be at most 1000000000, to leave room for the likes of accounts";
+    private const string Impossible = "its header gives its picture the impossible size ";
 
     [Theory]
     [InlineData("\"story.mp4\"", "\"../outside.mp4\"", "persons[0].films[0].video.file must name a file inside the library")]
     [InlineData("\"story.mp4\"", "\"gone.mp4\"", "persons[0].films[0].video.file names \"gone.mp4\", which does not exist")]
     [InlineData("\"story.mp4\"", "\"cut.mp4\"", "persons[0].films[0].video.file names \"cut.mp4\", which cannot be used")]
     [InlineData("\"story-mobile.mp4\"", "\"short.mp4\"", "persons[0].films[0].video.mobile must be 3840x1920, not 256x128")]
+    [InlineData("\"story.mp4\"", "\"flat.mp4\"", "persons[0].films[0].video.file names \"flat.mp4\", which cannot be used: " + Impossible + "0x0.")]
+    [InlineData(
+        "\"story-fallback.mp4\"", "\"thin.mp4\"",
+        "persons[0].films[0].video.fallback names \"thin.mp4\", which cannot be used: " + Impossible + "256x0.")]
     [InlineData("\"story-mobile.mp4\"", "\"avc-mobile.mp4\"", "persons[0].films[0].video.mobile must be HEVC, not H264")]
     [InlineData("\"avatar.jpg\"", "\"short.mp4\"", "persons[1].avatar names \"short.mp4\", which cannot be used")]
     [InlineData("\"avatar.jpg\"", "\"\\u001b[2Javatar.jpg\"", "persons[1].avatar names \"\\u001b[2Javatar.jpg\", which does not exist")]
     [InlineData("person_000002", "person_000001", "persons[1].id repeats \"person_000001\"")]
+    [InlineData("\"username\": \"tester_2\"", "\"username\": \"tester_1\"", "persons[1].username repeats \"tester_1\"")]
+    [InlineData("\"zh\": \"港口的清晨\"", "\"zh\": \" \"", "persons[0].films[0].title.zh must not be blank")]
+    [InlineData("\"en\": \"Harbour Morning\"", "\"en\": \"\"", "persons[0].films[0].title.en must not be blank")]
     [InlineData("\"zh-Hans\"", "\"EN\"", "persons[0].films[0].subtitles[1].language repeats \"EN\"")]
     [InlineData("\"member@calderun.test\"", "\"member at calderun\"", "persons[0].channel.subscribers[0] must be an e-mail address")]
     [InlineData("\"likes\": 5,", "\"likes\": 2147483647,", "persons[0].likes " + NoRoom)]
@@ -53,13 +62,14 @@ public sealed class LibraryTests : IDisposable
         "persons[0].publishedAt", "it must be a time such as 2026-03-01T09:00:00Z")]
     [InlineData(
         "\"likes\": 7,", "\"likes\": 2147483648,",
-        "persons[0].films[0].likes", "it must be a whole number from -2147483648 to 2147483647")]
+        "persons[0].films[0].likes", "it must be a whole number from 0 to 1000000000, written in digits")]
+    [InlineData("\"likes\": 5,", "\"likes\": 1e3,", "persons[0].likes", "it must be a whole number from 0 to 1000000000, written in digits")]
     [InlineData(
         "\"excludedFromPortalViewing\": true", "\"excludedFromPortalViewing\": 1",
         "persons[2].excludedFromPortalViewing", "it must be true or false")]
     [InlineData(
         "\"monthlyCents\": 499", "\"monthlyCents\": 4.5",
-        "persons[0].channel.monthlyCents", "it must be a whole number from -2147483648 to 2147483647")]
+        "persons[0].channel.monthlyCents", "it must be a whole number from 1 to 2147483647, written in digits")]
     [InlineData(
         "\"language\": \"en\"", "\"language\": 5",
         "persons[0].films[0].subtitles[0].language", "it must be a text in quotation marks")]
@@ -101,6 +111,7 @@ public sealed class LibraryTests : IDisposable
     [InlineData("avatar.png", SKEncodedImageFormat.Png, 100_000, "persons[0].avatar")]
     [InlineData("poster.png", SKEncodedImageFormat.Png, 100_000, "persons[0].films[1].poster")]
     [InlineData("poster.jpg", SKEncodedImageFormat.Jpeg, 60_000, "persons[0].films[0].poster")]
+    [InlineData("avatar.png", SKEncodedImageFormat.Png, int.MaxValue, "persons[0].avatar")]
     public void A_picture_whose_header_promises_too_many_pixels_is_refused(
         string file, SKEncodedImageFormat format, int side, string member)
     {
@@ -111,6 +122,54 @@ public sealed class LibraryTests : IDisposable
 
         var problem = $"it is {side}x{side} pixels, and a picture has at most 8192 on each side.";
         Assert.EndsWith($": {member} names \"{file}\", which cannot be used: {problem}", mistake.Message);
+    }
+
+    [Theory]
+    [InlineData("avatar.png", "cut", "persons[0].avatar", "its picture is damaged")]
+    [InlineData("avatar.jpg", "cut", "persons[1].avatar", "its picture is damaged")]
+    [InlineData("poster.png", "cut", "persons[0].films[1].poster", "its picture is damaged")]
+    [InlineData("poster.jpg", "cut", "persons[0].films[0].poster", "its picture is damaged")]
+    [InlineData("avatar.png", "scrambled", "persons[0].avatar", "its picture is damaged")]
+    [InlineData("avatar.png", "0 wide", "persons[0].avatar", Impossible + "0x0")]
+    [InlineData("poster.png", "2^31 wide", "persons[0].films[1].poster", Impossible + "2147483648x2147483648")]
+    public void A_picture_that_does_not_decode_whole_is_refused(string file, string damage, string member, string problem)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var path = folder[$"library/{file}"];
+        File.WriteAllBytes(path, damage switch
+        {
+            "cut" => File.ReadAllBytes(path)[..^(int)(new FileInfo(path).Length / 2)],
+            "scrambled" => Scrambled(NoisyPicture(1000, 600)),
+            "0 wide" => HugePicture.Claiming(SKEncodedImageFormat.Png, 0),
+            _ => HugePicture.Claiming(SKEncodedImageFormat.Png, 1L << 31),
+        });
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        Assert.EndsWith($": {member} names \"{file}\", which cannot be used: {problem}.", mistake.Message);
+    }
+
+    [Theory]
+    [InlineData("UTF-8 with its mark", null)]
+    [InlineData("UTF-16 with its mark", "it must be UTF-8 text, and line 1 is not")]
+    [InlineData("WEBVTT and then binary", "it must be UTF-8 text, and line 3 is not")]
+    public void Subtitles_must_be_UTF8_text_with_or_without_its_byte_order_mark(string encoding, string? problem)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var path = folder["library/story.en.vtt"];
+        var cues = File.ReadAllText(path);
+        File.WriteAllBytes(path, encoding switch
+        {
+            "UTF-8 with its mark" => [.. System.Text.Encoding.UTF8.Preamble, .. System.Text.Encoding.UTF8.GetBytes(cues)],
+            "UTF-16 with its mark" => [.. System.Text.Encoding.Unicode.Preamble, .. System.Text.Encoding.Unicode.GetBytes(cues)],
+            _ => [.. "WEBVTT\n\n"u8, 0x00, 0xC3, 0x28, 0xFF, 0xFE, 0x8F],
+        });
+
+        var mistake = Record.Exception(() => ContentLibrary.Load(folder["library"]));
+
+        var description = Path.Combine(folder["library"], LibraryDescription.FileName);
+        var file = "persons[0].films[0].subtitles[0].file names \"story.en.vtt\", which cannot be used";
+        Assert.Equal(problem is null ? null : $"{description}: {file}: {problem}.", mistake?.Message);
     }
 
     [Theory]
@@ -125,6 +184,8 @@ public sealed class LibraryTests : IDisposable
         "persons[0].films[0].subtitles[0].file names \"story.en.vtt\", which cannot be used: it is not a WebVTT file of at most 2 MiB")]
     [InlineData("library.json", "pipe", "the document is empty or is not a regular file")]
     [InlineData("library.json", "device", "the document is empty or is not a regular file")]
+    [InlineData("library.json", "folder", "the document is a folder, not a file")]
+    [InlineData("library.json", "sparse", "the document is 1,099,511,627,776 bytes, more than the 67,108,864 that a library may have")]
     public async Task A_file_that_is_not_one_to_read_is_refused_without_waiting(string file, string kind, string message)
     {
         TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
@@ -327,10 +388,48 @@ public sealed class LibraryTests : IDisposable
         File.WriteAllBytes(folder["library/cut.mp4"], File.ReadAllBytes(TinyLibrary.StoryClip)[..^100]);
         var mobile = File.ReadAllBytes(Path.Combine(TinyLibrary.Folder, "story-mobile.mp4"));
         File.WriteAllBytes(folder["library/avc-mobile.mp4"], HeaderSaying(mobile, "hvc1", "avc1"));
+        File.WriteAllBytes(folder["library/flat.mp4"], PictureSized(File.ReadAllBytes(TinyLibrary.StoryClip), 0, 0));
+        File.WriteAllBytes(folder["library/thin.mp4"], PictureSized(File.ReadAllBytes(TinyLibrary.StoryClip), 256, 0));
         var description = Path.Combine(folder["library"], LibraryDescription.FileName);
         var text = File.ReadAllText(description).Replace(right, wrong, StringComparison.Ordinal);
         File.WriteAllText(description, text);
         return (description, text);
+    }
+
+    // The picture's size in the clip's sample entry, which follows its size and type and 24 bytes of other fields.
+    private static byte[] PictureSized(byte[] clip, ushort width, ushort height)
+    {
+        var entry = clip.AsSpan().IndexOf("hvc1"u8) + 4;
+        BinaryPrimitives.WriteUInt16BigEndian(clip.AsSpan(entry + 24), width);
+        BinaryPrimitives.WriteUInt16BigEndian(clip.AsSpan(entry + 26), height);
+        return clip;
+    }
+
+    // Enough detail that the middle of the file is compressed picture data, which is then garbled.
+    private static byte[] NoisyPicture(int width, int height)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        var random = new Random(7);
+        for (var y = 0; y < height; y += 4)
+        {
+            for (var x = 0; x < width; x += 4)
+            {
+                bitmap.Erase(new SKColor((uint)random.Next() | 0xFF000000), new SKRectI(x, y, x + 4, y + 4));
+            }
+        }
+
+        using var encoded = bitmap.Encode(SKEncodedImageFormat.Png, 90);
+        return encoded.ToArray();
+    }
+
+    private static byte[] Scrambled(byte[] picture)
+    {
+        foreach (ref var value in picture.AsSpan(picture.Length / 2, 64))
+        {
+            value ^= 0x5A;
+        }
+
+        return picture;
     }
 
     private static byte[] HeaderSaying(byte[] clip, string said, string instead)

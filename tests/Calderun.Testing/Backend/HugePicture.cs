@@ -6,7 +6,7 @@ namespace Calderun.Testing.Backend;
 /// <summary>A picture of a few bytes whose header says that it is a square of any side, as a careless or hostile file may.</summary>
 public static class HugePicture
 {
-    public static byte[] Claiming(SKEncodedImageFormat format, int side)
+    public static byte[] Claiming(SKEncodedImageFormat format, long side)
     {
         using var bitmap = new SKBitmap(16, 16);
         bitmap.Erase(SKColors.Coral);
@@ -15,8 +15,8 @@ public static class HugePicture
         if (format == SKEncodedImageFormat.Png)
         {
             // The first chunk is the header: its type at 12, its width and height at 16, and its checksum at 29.
-            BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), side);
-            BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), side);
+            BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(16), (uint)side);
+            BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(20), (uint)side);
             BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(29), Crc32(bytes.AsSpan(12, 17)));
         }
         else
