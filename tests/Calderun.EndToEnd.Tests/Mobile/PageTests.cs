@@ -223,7 +223,7 @@ public sealed class PageTests
         foreach (var (link, page) in links)
         {
             app.Click(link);
-            Assert.Contains($"Couldn't open a browser. Visit {new Uri(pages, page)}", app.Texts);
+            Assert.Contains($"Couldn't open a browser. Visit\n{new Uri(pages, page)}", app.Texts);
             Assert.Single(app.Host.Logged($"QORV_BROWSER_UNAVAILABLE address={new Uri(pages, page)}"));
             if (link == "Manage account")
             {
