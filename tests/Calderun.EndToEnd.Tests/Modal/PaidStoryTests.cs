@@ -98,7 +98,7 @@ public sealed class PaidStoryTests
 
         app.Press("Paid Page/Action");
 
-        Assert.Equal($"Couldn't open a browser. Visit {page}", app.TextOf("Modal/Status"));
+        Assert.Equal($"Couldn't open a browser. Visit\n{page}", app.TextOf("Modal/Status"));
         Assert.Single(app.Host.Logged($"QORV_BROWSER_UNAVAILABLE address={page}"));
     }
 }
