@@ -5,7 +5,7 @@ namespace Calderun.Runtime.Platform;
 /// <summary>Opens the application's links in the system browser, and says where they lead when none can be opened.</summary>
 public static class WebLinks
 {
-    /// <summary>Returns null once a browser has the address; otherwise the address to open by hand, which is logged.</summary>
+    /// <summary>Returns null once a browser has the address; otherwise the address to open by hand.</summary>
     public static string? Open(EngineHost host, string address)
     {
         var browser = host.Services.Find<IWebBrowser>();
@@ -14,8 +14,9 @@ public static class WebLinks
             return null;
         }
 
-        var byHand = browser?.AddressForViewer(address) ?? address;
-        host.Log.Warning($"QORV_BROWSER_UNAVAILABLE address={byHand}");
-        return byHand;
+        // The log names only the site: an address may carry what the log must not hold.
+        var site = Uri.TryCreate(address, UriKind.Absolute, out var uri) ? uri.Host : "";
+        host.Log.Warning($"QORV_BROWSER_UNAVAILABLE host={site}");
+        return browser?.AddressForViewer(address) ?? address;
     }
 }

@@ -224,12 +224,13 @@ public sealed class PageTests
         {
             app.Click(link);
             Assert.Contains($"Couldn't open a browser. Visit\n{new Uri(pages, page)}", app.Texts);
-            Assert.Single(app.Host.Logged($"QORV_BROWSER_UNAVAILABLE address={new Uri(pages, page)}"));
             if (link == "Manage account")
             {
                 app.Click("Settings");
             }
         }
+
+        Assert.Equal(3, app.Host.Logged("QORV_BROWSER_UNAVAILABLE host=www.calderun.test").Count);
     }
 
     private static string Release(

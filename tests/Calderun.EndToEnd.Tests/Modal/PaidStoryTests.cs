@@ -99,6 +99,6 @@ public sealed class PaidStoryTests
         app.Press("Paid Page/Action");
 
         Assert.Equal($"Couldn't open a browser. Visit\n{page}", app.TextOf("Modal/Status"));
-        Assert.Single(app.Host.Logged($"QORV_BROWSER_UNAVAILABLE address={page}"));
+        Assert.Single(app.Host.Logged("QORV_BROWSER_UNAVAILABLE host=www.calderun.test"));
     }
 }
