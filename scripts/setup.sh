@@ -6,7 +6,7 @@ program=$root/artifacts/bin/Calderun/release/Calderun.dll
 stamp=$program.built
 
 run_packages=(libmpv2 ffmpeg fonts-noto-cjk fonts-symbola libfontconfig1 libgl1 libglx-mesa0 libgl1-mesa-dri
-    libx11-6 libxcursor1 libxi6 libxinerama1 libxrandr2)
+    libx11-6 libxcursor1 libxi6 libxinerama1 libxrandr2 xdg-utils)
 window_test_packages=(xvfb xauth xdotool curl)
 
 fail() {

@@ -13,14 +13,14 @@ public sealed class SystemBrowser(HttpHandlerFactory? http = null, string? opene
 
     public bool Open(string address)
     {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        if (!IsWebAddress(address, out var uri))
         {
             return false;
         }
 
         try
         {
-            using var process = Process.Start(new ProcessStartInfo(opener, [(http?.ForBrowser(uri) ?? uri).AbsoluteUri]));
+            using var process = Process.Start(new ProcessStartInfo(opener, [ForBrowser(uri)]));
             return process is not null;
         }
         catch (Win32Exception)
@@ -28,4 +28,11 @@ public sealed class SystemBrowser(HttpHandlerFactory? http = null, string? opene
             return false;
         }
     }
+
+    public string AddressForViewer(string address) => IsWebAddress(address, out var uri) ? ForBrowser(uri) : address;
+
+    private static bool IsWebAddress(string address, out Uri uri) =>
+        Uri.TryCreate(address, UriKind.Absolute, out uri!) && uri.Scheme is ("http" or "https");
+
+    private string ForBrowser(Uri uri) => (http?.ForBrowser(uri) ?? uri).AbsoluteUri;
 }

@@ -53,14 +53,13 @@ internal sealed class SamplePlan
             Channel = member.ChannelCents is { } cents
                 ? new(new($"{member.Name}'s Channel", $"{member.Name}的频道"), cents, member.HasSubscriber ? [SampleLibrary.Subscriber] : [])
                 : null,
-            Films = [.. Enumerable.Range(0, member.Films + (member.HasDraft ? 1 : 0)).Select(order => Film(member, order))],
+            Films = [.. member.Places.Select((place, order) => Film(member, Stories.Named(place), order))],
         };
     }
 
-    private FilmEntry Film(CastMember member, int order)
+    private FilmEntry Film(CastMember member, Story story, int order)
     {
         var number = ++filmCount;
-        var story = order == 0 ? Stories.All[member.FirstStory] : Stories.Outdoors[(member.FirstStory + order) % Stories.Outdoors.Count];
         var published = today.AddDays(-member.DaysHere * (order + 1.0) / (member.Films + 1));
 
         // A green screen makes a poor poster.
@@ -68,7 +67,11 @@ internal sealed class SamplePlan
         var take = takes.TryGetValue((member, setting), out var earlier) ? earlier + 1 : order == 0 ? number * 3 : number;
         takes[(member, setting)] = take;
         var dealing = dealt.GetValueOrDefault(story);
-        var comments = order == 0 ? 4 : 1 + (number % 2);
+
+        // What a story's viewers wrote has to last for all its films, so each leaves at least one comment for every film to come.
+        var films = Cast.Members.Sum(teller => teller.Places.Count(place => Stories.Named(place) == story));
+        var toCome = films - dealing.Firsts - dealing.Others - 1;
+        var comments = Math.Min(order == 0 ? 4 : 1 + (number % 2), story.Remarks.Length - dealing.Remarks - toCome);
         dealt[story] = (dealing.Firsts + (order == 0 ? 1 : 0), dealing.Others + (order == 0 ? 0 : 1), dealing.Remarks + comments);
 
         // A person's first film is the story of their own trade, so those take a story's first titles and descriptions.
@@ -90,7 +93,7 @@ internal sealed class SamplePlan
         };
     }
 
-    private static Story? FirstStoryOf(CastMember member) => member.Films > 0 || member.HasDraft ? Stories.All[member.FirstStory] : null;
+    private static Story? FirstStoryOf(CastMember member) => member.Places.Length > 0 ? Stories.Named(member.Places[0]) : null;
 
     private List<CommentEntry> Comments(Remark[] remarks, int first, int count, DateTimeOffset published) =>
     [

@@ -21,11 +21,14 @@ internal static class Stills
         new Figure(look).Draw(Portrait(stage, x: 0, y: 2.5f, distance: 8.6f), seconds: 0, isWaving: false);
     });
 
-    /// <param name="take">Chooses the framing, and on which side the host stands, so that films of one place do not look alike.</param>
+    /// <param name="take">
+    /// Chooses the framing, and on which side the host stands, so that films of one place do not look alike: the view narrows
+    /// from take to take and turns after every third, so that nine takes in a row are all framed differently.
+    /// </param>
     public static void PaintPoster(string path, Landscape landscape, Look host, int take) => Paint(path, PosterSize, canvas =>
     {
         var side = take % 2 == 0 ? 1 : -1;
-        var view = Lens.Still(PosterSize, degreesWide: 96 - (take % 3 * 12), azimuth: side * (take % 5 * 3), elevation: 4);
+        var view = Lens.Still(PosterSize, degreesWide: 96 - (take % 3 * 14), azimuth: ((take / 3 % 3) - 1) * 30, elevation: 4);
         var stage = new Stage(canvas, view);
         landscape.DrawBackdrop(stage);
         landscape.DrawMotion(stage, seconds: take % 7 * 2);

@@ -195,16 +195,18 @@ internal static class Stories
             ]) { Remarks = Remarks.Tulips },
         new(Film("wood", new AutumnWood(), seconds: 15),
             [
-                new("The Fox on the Path", "小路上的狐狸"), new("Everything Turns Gold", "万物成金"), new("October, Slowly", "慢慢的十月"),
-                new("Maple Light", "枫叶的光"), new("The Ranger's Count", "护林员的清点"), new("Leaves Underfoot", "脚下的落叶"),
-                new("A Clearing above the Shrines", "神社上方的空地"),
+                new("The Fox on the Path", "小路上的狐狸"), new("Everything Turns Gold", "万物成金"),
+                new("A Clearing above the Shrines", "神社上方的空地"), new("Maple Light", "枫叶的光"), new("The Ranger's Count", "护林员的清点"),
+                new("Leaves Underfoot", "脚下的落叶"), new("October, Slowly", "慢慢的十月"),
             ],
             [
                 new("Keep still. She comes here every afternoon, and she has already seen you.", "别动。她每天下午都来，而且早就看见你了。"),
                 new(
                     "For two weeks a year the whole forest turns gold, and then the first storm takes it all.",
                     "一年里有两个星期，整片森林会变成金色，然后第一场风暴就把它们全带走。"),
-                new("No hurry. The leaves come down one at a time, and so does the afternoon.", "不用着急。叶子一片一片地落下，午后也一样慢慢过去。"),
+                new(
+                    "An hour before the shrines close, in a clearing above them, with the mountains just turning red.",
+                    "神社关门前一个小时，在它们上方的一片空地上，群山正开始变红。"),
                 new("Low sun through the maples turns the path the colour of tea.", "低斜的阳光穿过枫树，把小路染成了茶色。"),
                 new(
                     "The ranger counts the trees in this valley every autumn, and because of her has never once finished.",
@@ -212,9 +214,7 @@ internal static class Stories
                 new(
                     "Listen to the leaves under your feet, then stop, and listen to the forest listening back.",
                     "听听脚下的落叶，然后停下来，听森林也在听你。"),
-                new(
-                    "An hour before the shrines close, in a clearing above them, with the mountains just turning red.",
-                    "神社关门前一个小时，在它们上方的一片空地上，群山正开始变红。"),
+                new("No hurry. The leaves come down one at a time, and so does the afternoon.", "不用着急。叶子一片一片地落下，午后也一样慢慢过去。"),
             ]) { Remarks = Remarks.Wood },
         new(Film("harbour", new HarbourCity(), seconds: 15),
             [
@@ -248,6 +248,11 @@ internal static class Stories
         },
     ];
 
+    /// <summary>The story whose clip has this name.</summary>
+    public static Story Named(string name) => All.Single(story => story.Clip.File == FileOf(name));
+
+    private static string FileOf(string name) => $"stories/{name}.mp4";
+
     private static Clip Film(string name, Landscape landscape, int seconds) =>
-        new($"stories/{name}.mp4", landscape, seconds) { IsStory = true };
+        new(FileOf(name), landscape, seconds) { IsStory = true };
 }

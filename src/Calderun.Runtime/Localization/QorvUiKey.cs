@@ -108,6 +108,7 @@ public enum QorvUiKey
     MetaConfigurationPending,
     DeviceActivationInstructions,
     DeviceActivationUrl,
+    BrowserUnavailable,
     DeviceActivationCode,
     DeviceActivationCreating,
     DeviceActivationWaiting,

@@ -1,6 +1,6 @@
 using Calderun.Core.Domain;
-using Calderun.Engine.Web;
 using Calderun.Runtime.Localization;
+using Calderun.Runtime.Platform;
 
 namespace Calderun.Runtime.Mobile;
 
@@ -19,7 +19,12 @@ public abstract class PhonePart(QorvMobilePlayer shell)
 
     protected string Resolve(LocalizedText? text) => text?.Resolve(Host.Strings.CurrentLocale) ?? "";
 
-    protected void OpenInBrowser(string address) => Host.Services.Find<IWebBrowser>()?.Open(address);
+    /// <summary>Opens an address in the system browser. When none can be opened, answers the address to open by hand.</summary>
+    protected string? OpenInBrowser(string address) => WebLinks.Open(Host, address);
+
+    // The address starts a line of its own, so that no line break falls inside it.
+    protected string BrowserUnavailable(string byHand) =>
+        Label($"Couldn't open a browser. Visit\n{byHand}", $"无法打开浏览器，请访问\n{byHand}");
 
     /// <summary>Cancels what a request started, and makes a new one that ends with the shell at the latest.</summary>
     protected CancellationToken Restart(ref CancellationTokenSource? request) => Cancellation.Restart(ref request, Lifetime);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Calderun.Desktop.Windowing;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Maths;
 using Calderun.Engine.Ui;
@@ -206,6 +207,30 @@ public sealed class PageTests
         app.Click("Check for updates");
         app.Click("Privacy policy");
         Assert.Equal(["https://www.calderun.test/a.apk", "https://www.calderun.test/privacy/"], browser.Opened);
+    }
+
+    [Fact]
+    public void A_link_that_no_browser_can_open_tells_the_viewer_which_address_to_visit_and_is_logged()
+    {
+        using var app = Phone.Start();
+        app.Host.Services.Add<IWebBrowser>(new SystemBrowser(app.Host.Http, opener: "no-such-opener"));
+        var pages = app.Backend.Route.Pages!;
+        app.SignIn();
+        (string Link, string Page)[] links =
+            [("Manage account", "account"), ("Privacy policy", "privacy/"), ("Request account deletion", "support/#account-deletion")];
+
+        app.Click("Me");
+        foreach (var (link, page) in links)
+        {
+            app.Click(link);
+            Assert.Contains($"Couldn't open a browser. Visit\n{new Uri(pages, page)}", app.Texts);
+            if (link == "Manage account")
+            {
+                app.Click("Settings");
+            }
+        }
+
+        Assert.Equal(3, app.Host.Logged("QORV_BROWSER_UNAVAILABLE host=www.calderun.test").Count);
     }
 
     private static string Release(

@@ -1,4 +1,5 @@
 using Calderun.Core.Domain;
+using Calderun.Desktop.Windowing;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Web;
 using Calderun.Scenes;
@@ -82,5 +83,22 @@ public sealed class PaidStoryTests
         app.Press("Paid Page/Action");
 
         Assert.Equal(["https://www.calderun.test/account"], browser.Opened);
+    }
+
+    [Fact]
+    public void An_account_page_that_no_browser_can_open_tells_the_viewer_which_address_to_visit_and_is_logged()
+    {
+        using var app = Headset.Start();
+        app.Host.Services.Add<IWebBrowser>(new SystemBrowser(app.Host.Http, opener: "no-such-opener"));
+        var page = new Uri(app.Backend.Route.Pages!, "account");
+        app.SignIn("visitor@calderun.test");
+        app.GoTo(TinyLibrary.FirstPerson);
+        app.Play(TinyLibrary.PaidStory);
+        app.Host.StepUntilLogged("offer_available=");
+
+        app.Press("Paid Page/Action");
+
+        Assert.Equal($"Couldn't open a browser. Visit\n{page}", app.TextOf("Modal/Status"));
+        Assert.Single(app.Host.Logged("QORV_BROWSER_UNAVAILABLE host=www.calderun.test"));
     }
 }

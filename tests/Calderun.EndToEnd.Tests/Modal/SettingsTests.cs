@@ -1,3 +1,4 @@
+using Calderun.Core.Application.Backend;
 using Calderun.Core.Application.Interaction;
 using Calderun.Core.Application.Relations;
 using Calderun.Core.Domain;
@@ -5,6 +6,7 @@ using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Text;
 using Calderun.Engine.Ui;
 using Calderun.Runtime.Settings;
+using Calderun.Scenes.Headset;
 using Calderun.Testing.Backend;
 using SkiaSharp;
 
@@ -60,6 +62,24 @@ public sealed class SettingsTests
         obstacle.Delete();
         app.Press($"Modal/{setting}");
         Assert.Equal($"Version {app.Host.Package.Version}", app.TextOf("Modal/Status"));
+    }
+
+    [Fact]
+    public void Followed_only_for_the_development_fixture_keeps_the_word_that_it_could_not_be_saved()
+    {
+        using var app = Headset.Start();
+        var account = app.Scene.Services.Account;
+        account.ConfigureForAuthoring(
+            ProductionOrigins.Default.Account, "", "", "", "", HeadsetServices.PlatformAppId, "v1/auth/meta/session", allowDevelopmentFixture: true);
+        Assert.True(app.Host.Run(() => account.SignInWithDevelopmentFixtureAsync(default)).Succeeded);
+        Directory.CreateDirectory(Path.Combine(app.DataFolder, QorvFrontendSettingsJsonRepository.DefaultFileName + ".tmp"));
+        app.Press("Navigation/Settings");
+
+        app.Press("Modal/Followed Only");
+        app.Host.Advance(1);
+
+        Assert.Equal("Off", app.TextOf("Followed Only/Value"));
+        Assert.StartsWith("Couldn't save", app.TextOf("Modal/Status"), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -51,6 +51,49 @@ public sealed class SampleLibraryTests : IDisposable
         Assert.All(films, film => Assert.NotEmpty(film.Comments));
     }
 
+    // Where each person's films are made: their own place first, then only where their life or work takes them.
+    public static TheoryData<string, string[]> Places => new()
+    {
+        { "mira_solberg", ["lake"] },
+        { "lin_wanqing", ["river"] },
+        { "amara_aloft", ["desert"] },
+        { "tomas_farol", ["coast", "aurora", "tulips", "lake"] },
+        { "yasmin_frames", ["harbour", "aurora"] },
+        { "pip_juggles", ["juggler"] },
+        { "femke_grows", ["tulips"] },
+        { "haru_morikawa", ["wood"] },
+        { "nayeli_sky", ["aurora"] },
+        { "kwame_listens", [] },
+        { "su_nian", ["wood"] },
+        { "leela_takes_the_slow_train", ["desert"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void Every_film_of_a_person_is_a_story_of_their_own_place_with_its_texts_and_subtitles(string username, string[] places)
+    {
+        var person = SampleLibrary.Describe().Persons.Single(person => person.Username == username);
+        var stories = person.Films.Select(film => Stories.All.Single(story => story.Clip.File == film.Video.File)).ToList();
+
+        Assert.Equal(places, stories.Select(story => Path.GetFileNameWithoutExtension(story.Clip.File)).Distinct());
+        Assert.All(person.Films.Zip(stories), pair =>
+        {
+            var (film, story) = pair;
+            Assert.Contains(film.Title, story.Titles);
+            Assert.Contains(film.Description, story.Descriptions);
+            Assert.All(film.Subtitles, track => Assert.StartsWith(Path.ChangeExtension(story.Clip.File, null), track.File, StringComparison.Ordinal));
+            Assert.All(film.Comments, comment => Assert.Contains(story.Remarks, remark => remark.Body == comment.Body));
+        });
+    }
+
+    [Theory]
+    [InlineData("Bring Your Boots", "femke_grows")]
+    [InlineData("A Clearing above the Shrines", "haru_morikawa")]
+    [InlineData("The Red One Is Mine", "amara_aloft")]
+    [InlineData("First Light on the Lake", "mira_solberg")]
+    public void A_film_that_speaks_of_its_teller_is_theirs(string title, string username) => Assert.Equal(
+        username, SampleLibrary.Describe().Persons.Single(person => person.Films.Any(film => film.Title.En == title)).Username);
+
     [Fact]
     public void No_two_posters_of_one_person_look_alike()
     {

@@ -47,7 +47,7 @@ public sealed class AccountPage : PhonePageView
         member.AddDivider(Anchors(0, 0.239f, 1, 0.242f));
 
         status = member.AddText(Anchors(0, 0.152f, 1, 0.229f), 27, ErrorTone);
-        manageAccount = member.AddAction(Anchors(0, 0.063f, 0.57f, 0.15f), ("Manage account", "管理账号"), () => OpenInBrowser(AccountPageUrl));
+        manageAccount = member.AddAction(Anchors(0, 0.063f, 0.57f, 0.15f), ("Manage account", "管理账号"), OpenAccountPage);
         signOut = member.AddAction(Anchors(0.6f, 0.063f, 1, 0.15f), ("Sign out", "退出登录"), shell.SignIn.SignOut);
     }
 
@@ -83,6 +83,15 @@ public sealed class AccountPage : PhonePageView
         member.AddAction(Anchors(left, 0.685f, right, 0.772f), caption, onClick, size: 27);
 
     private void OpenSettings() => Shell.Navigation.SetPhonePage(PhonePage.Settings);
+
+    private void OpenAccountPage()
+    {
+        if (OpenInBrowser(AccountPageUrl) is { } byHand)
+        {
+            Shell.Social.AccountFeedback = BrowserUnavailable(byHand);
+            Shell.RefreshInterface();
+        }
+    }
 
     private void ShowRelationshipList(QuestPersonRelationKind kind)
     {

@@ -46,8 +46,8 @@ internal sealed class SettingsPage : PhonePageView
         message = content.AddReadingText(ContentRow(646, 111), 27, Muted);
 
         var links = AddSection(779, ("Privacy and account", "隐私与账号"));
-        AddButton(links, LeftHalf, ("Privacy policy", "隐私政策"), () => OpenInBrowser(Updates.PrivacyPolicyUrl));
-        AddButton(links, RightHalf, ("Request account deletion", "申请删除账号"), () => OpenInBrowser(Updates.AccountDeletionUrl));
+        AddButton(links, LeftHalf, ("Privacy policy", "隐私政策"), () => Updates.OpenLink(Updates.PrivacyPolicyUrl));
+        AddButton(links, RightHalf, ("Request account deletion", "申请删除账号"), () => Updates.OpenLink(Updates.AccountDeletionUrl));
         content.AddText(ContentRow(950, 55), 25, Muted, copy: $"QORV XR  {shell.System.VersionName}");
     }
 
@@ -64,6 +64,7 @@ internal sealed class SettingsPage : PhonePageView
     private string Message => Updates.State switch
     {
         _ when Updates.IsChecking => Label("Checking the Android release channel…", "正在检查 Android 更新…"),
+        _ when Updates.UnopenedLink is { } byHand => BrowserUnavailable(byHand),
         MobileUpdateState.NoChannel => Label("The public Android update channel isn't open yet.", "Android 公开更新渠道尚未开放。"),
         MobileUpdateState.Current => Label("You're on the latest version.", "当前已是最新版本。"),
         MobileUpdateState.Available => Label("Update available ", "有可用更新 ") + Updates.AvailableRelease?.versionName,

@@ -28,6 +28,9 @@ public sealed class PhoneUpdates(QorvMobilePlayer shell) : PhonePart(shell)
 
     public bool IsChecking { get; private set; }
 
+    /// <summary>The address of the last link that no browser could be opened for, to be opened by hand; until the next operation.</summary>
+    public string? UnopenedLink { get; private set; }
+
     public string PrivacyPolicyUrl => $"{Shell.WebOrigin}/privacy/";
 
     public string AccountDeletionUrl => $"{Shell.WebOrigin}/support/#account-deletion";
@@ -46,11 +49,11 @@ public sealed class PhoneUpdates(QorvMobilePlayer shell) : PhonePart(shell)
     {
         if (Shell.UsesGooglePlay)
         {
-            OpenInBrowser($"https://play.google.com/store/apps/details?id={Uri.EscapeDataString(Shell.System.PackageName)}");
+            OpenLink($"https://play.google.com/store/apps/details?id={Uri.EscapeDataString(Shell.System.PackageName)}");
         }
         else if (AvailableRelease is not null)
         {
-            OpenInBrowser(AvailableRelease.downloadUrl);
+            OpenLink(AvailableRelease.downloadUrl);
         }
         else if (!IsChecking)
         {
@@ -58,8 +61,15 @@ public sealed class PhoneUpdates(QorvMobilePlayer shell) : PhonePart(shell)
         }
     }
 
+    public void OpenLink(string address)
+    {
+        UnopenedLink = OpenInBrowser(address);
+        Shell.RefreshInterface();
+    }
+
     private async Task RefreshContentAsync()
     {
+        UnopenedLink = null;
         State = MobileUpdateState.Refreshing;
         Shell.Catalog.Load(preservePerson: true);
         await Shell.Catalog.Loading;
@@ -73,6 +83,7 @@ public sealed class PhoneUpdates(QorvMobilePlayer shell) : PhonePart(shell)
 
     private async Task CheckAsync()
     {
+        UnopenedLink = null;
         IsChecking = true;
         Shell.RefreshInterface();
         try

@@ -36,10 +36,10 @@ internal static class LocalCatalog
                     poster: "01.jpg"),
                 Film(
                     "experience_000002",
-                    new("Wherever the Wind Says", "随风而去"),
-                    new("The air is cool for one hour only, and everyone with a balloon knows it.", "空气只凉爽一个小时，每个有热气球的人都知道。"),
-                    clip: "desert",
-                    seconds: 15,
+                    new("The End of the Jetty", "栈桥尽头"),
+                    new("Walk to the last plank and wait. The lake does the rest.", "走到栈桥的最后一块木板，等着。剩下的交给湖水。"),
+                    clip: "lake",
+                    seconds: 20,
                     poster: "02.jpg")),
             Profile(
                 "person_000002",
@@ -57,10 +57,10 @@ internal static class LocalCatalog
                     poster: "06.png"),
                 Film(
                     "experience_000007",
-                    new("The Mill Path", "风车小径"),
-                    new("A walk between the rows on the best morning of spring.", "在春天最好的早晨，走进花田。"),
-                    clip: "tulips",
-                    seconds: 15,
+                    new("Wishes, Rising", "心愿升起"),
+                    new("A thousand small lights rise over the water, each one carrying someone's wish.", "上千点小小的灯火从水面升起，每一盏都载着某个人的心愿。"),
+                    clip: "river",
+                    seconds: 16,
                     poster: "07.jpg")),
             Profile(
                 "person_000004",
@@ -80,10 +80,10 @@ internal static class LocalCatalog
                     poster: "19.jpg"),
                 Film(
                     "experience_000024",
-                    new("Harbour Lights", "海港灯火"),
-                    new("The whole city, twice: once standing up and once in the water.", "整座城市出现了两次：一次立在岸上，一次映在水里。"),
-                    clip: "harbour",
-                    seconds: 15,
+                    new("Before the Wind Wakes", "在风醒来之前"),
+                    new("A cold morning, a flask of coffee and the one hour when the wind is still asleep.", "寒冷的清晨，一壶咖啡，还有风还在沉睡的那一个小时。"),
+                    clip: "lake",
+                    seconds: 20,
                     poster: "24.png")),
         ]);
         return repository;

@@ -4,8 +4,8 @@ using Calderun.Core.Application.Playback;
 using Calderun.Core.Domain;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Controls;
-using Calderun.Engine.Web;
 using Calderun.Runtime.Localization;
+using Calderun.Runtime.Platform;
 using Calderun.Runtime.Ui.Widgets;
 
 namespace Calderun.Runtime.Ui.Modal.Paid;
@@ -135,7 +135,10 @@ internal sealed class PaidPlaybackPage : ModalPage
         }
         else if (Services.AccountSession?.AccountPageUrl is { } address && address == Services.AllowedAccountPageUrl)
         {
-            Host.Services.Find<IWebBrowser>()?.Open(address);
+            if (WebLinks.Open(Host, address) is { } byHand)
+            {
+                Modal.SetStatus(QorvUiKey.BrowserUnavailable, byHand);
+            }
         }
     }
 }

@@ -25,12 +25,15 @@ internal sealed class ViewerPreferences(Level1ModalController modal) : ModalPage
     /// <summary>The record is saved whole, so it has to be read again whenever another component has saved its own part.</summary>
     public void Reload() => Current = Repository.Load();
 
-    public void Change(Action<QorvFrontendSettings> change)
+    /// <summary>Saves a changed copy of the record and keeps it; when the storage refuses, the record stays and false is returned.</summary>
+    public bool Change(Action<QorvFrontendSettings> change)
     {
         var changed = Current.Clone();
         change(changed);
-        Current = TrySave(() => Repository.Save(changed)) ? changed : Current;
+        var saved = TrySave(() => Repository.Save(changed));
+        Current = saved ? changed : Current;
         Modal.Settings.RefreshSettingsCopy();
+        return saved;
     }
 
     /// <summary>Makes a change that saves first. When the storage refuses, nothing changes and the status line says so.</summary>
@@ -117,8 +120,15 @@ internal sealed class ViewerPreferences(Level1ModalController modal) : ModalPage
             Bootstrap.CurrentPerson?.id,
             Modal.IsSignedIn,
             Current.followedPeopleOnly);
-        Change(settings => settings.followedPeopleOnly = resolution.Enabled);
+        var saved = Change(settings => settings.followedPeopleOnly = resolution.Enabled);
         await Bootstrap.ApplyPersonNavigationFilterAsync(resolution.Enabled ? resolution.VisiblePersonIds : null, Modal.Lifetime);
+
+        // A refused save has said so on the status line, and that word stays there, as it does for every other row.
+        if (!saved)
+        {
+            return;
+        }
+
         Modal.SetStatus(resolution.StatusCode switch
         {
             FollowedNavigationPolicy.SignInRequired => QorvUiKey.SignInRequired,

@@ -1,0 +1,22 @@
+using Calderun.Engine.Web;
+
+namespace Calderun.Runtime.Platform;
+
+/// <summary>Opens the application's links in the system browser, and says where they lead when none can be opened.</summary>
+public static class WebLinks
+{
+    /// <summary>Returns null once a browser has the address; otherwise the address to open by hand.</summary>
+    public static string? Open(EngineHost host, string address)
+    {
+        var browser = host.Services.Find<IWebBrowser>();
+        if (browser?.Open(address) == true)
+        {
+            return null;
+        }
+
+        // The log names only the site: an address may carry what the log must not hold.
+        var site = Uri.TryCreate(address, UriKind.Absolute, out var uri) ? uri.Host : "";
+        host.Log.Warning($"QORV_BROWSER_UNAVAILABLE host={site}");
+        return browser?.AddressForViewer(address) ?? address;
+    }
+}
