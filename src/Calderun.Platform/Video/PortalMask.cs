@@ -18,9 +18,12 @@ public readonly record struct PortalMask(
             return max(color.g - max(color.r, color.b), 0.0);
         }
 
+        // The alpha follows the green above both other channels. The colour keeps no green above their mean: on an edge the
+        // screen's green mixed with orange hair reads as olive even where it no longer stands above the red.
         vec4 withoutGreen(vec3 color, float strength) {
             float excess = greenExcess(color) * strength;
-            return vec4(color.r, color.g - excess, color.b, 1.0 - smoothstep(0.08, 0.25, excess));
+            float spill = max(color.g - (color.r + color.b) * 0.5, 0.0) * strength;
+            return vec4(color.r, color.g - spill, color.b, 1.0 - smoothstep(0.08, 0.25, excess));
         }
 
         """;

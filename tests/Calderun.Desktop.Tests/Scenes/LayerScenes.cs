@@ -6,6 +6,7 @@ using Calderun.Engine.Rendering;
 using Calderun.Engine.Scene;
 using Calderun.Engine.Ui;
 using Calderun.Platform.Compositor;
+using Calderun.Platform.Video;
 using Calderun.Testing;
 
 namespace Calderun.Desktop.Tests.Scenes;
@@ -18,6 +19,9 @@ internal static class LayerScenes
     public static readonly Color Blue = new(0, 0, 1);
     public static readonly Color Yellow = new(1, 1, 0);
     public static readonly Color Magenta = new(1, 0, 1);
+
+    /// <summary>Orange hair, then less and less of it over a green screen, and then the screen alone.</summary>
+    public static readonly Color[] EdgeOfHair = [.. new[] { 1, 0.7f, 0.65f, 0.6f, 0 }.Select(cover => Color.Lerp(Green, Color.FromHex(0xE0782F), cover))];
 
     private static readonly Rect FrontHalf = new(0.25f, 0, 0.5f, 1);
 
@@ -53,12 +57,38 @@ internal static class LayerScenes
         layer.Rects = layer.Rects with { LeftSource = new Rect(0, 0.6f, 0.4f, 0.4f) };
     }
 
+    /// <summary>The edge of hair on a green screen as the portal's key and the phone's key leave it: colour above, alpha below.</summary>
+    public static void AddKeyedEdge(EngineHost host)
+    {
+        const int ColumnWidth = 16;
+        Rig.AddTo(host);
+        var edge = Texture.Paint("Edge of hair", EdgeOfHair.Length * ColumnWidth, ColumnWidth, (x, _) => EdgeOfHair[x / ColumnWidth]);
+        AddCard(host, 1, new Node("Portal Key") { KeyedCard(edge, "Portal key", "keyed(_MainTex, at)") });
+        AddCard(host, 3, new Node("Phone Key") { KeyedCard(edge, "Phone key", "withoutGreen(read(_MainTex, at).rgb, 1.0)") });
+    }
+
     /// <summary>A side-by-side story with a white card of the eye buffer before it.</summary>
     public static void AddStory(EngineHost host)
     {
         Rig.AddTo(host);
         AddSurface(host, LayerType.Overlay, _ => { });
         AddCard(host, 2, new Node("Status") { new MeshRenderer(material: new Material(TestShaders.Unlit)) });
+    }
+
+    private static MeshRenderer KeyedCard(Texture edge, string name, string key)
+    {
+        var material = new Material(new Shader(name, PortalMask.Glsl + $$"""
+            #pragma blend opaque
+            uniform sampler2D _MainTex;
+            vec4 shade() {
+                vec2 at = vec2(uv.x, 0.5);
+                vec4 keyed = {{key}};
+                return vec4(uv.y > 0.5 ? keyed.rgb : vec3(keyed.a), 1.0);
+            }
+            """));
+        material.SetTexture("_MainTex", edge);
+        material.SetFloat("_UseGreenKey", 1);
+        return new MeshRenderer(material: material);
     }
 
     private static CompositorLayer Quad(LayerType type, int depth, Color color) =>

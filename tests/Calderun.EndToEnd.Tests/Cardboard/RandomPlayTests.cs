@@ -1,3 +1,4 @@
+using System.Text;
 using Calderun.Core.Application.PortalViewing;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Ui;
@@ -75,8 +76,7 @@ public sealed class RandomPlayTests : IDisposable
     public void A_start_that_comes_to_nothing_says_why_and_can_be_tried_again()
     {
         OpenSetup();
-        string[] options = ["10 sec", "30 sec", "1 min", "Full film", "All", "Recent", "Following", "Purchased"];
-        Assert.All(options, option => Assert.Equal(32, app.Shown($"Random play/{option}").GetAllInChildren<TextLabel>().Single().FontSize));
+        AssertEachRowOfOptionsHasOneSize();
         var headings = app.Shown("VR room/Random play").Children
             .Select(child => child.Get<TextLabel>()).OfType<TextLabel>().Where(label => label.Text.Length > 0);
         Assert.Equal(
@@ -97,6 +97,22 @@ public sealed class RandomPlayTests : IDisposable
         app.Turn(0, down: -40);
         app.Until(() => app.Texts.Contains("No more playable films."));
         Assert.Equal((true, false), (app.Shell.InVrRoom, RandomPlay.IsPlaying));
+    }
+
+    [Fact]
+    public void In_chinese_the_notices_and_the_options_read_as_they_do_in_english()
+    {
+        app.Launch("zh-CN");
+        OpenSetup();
+        AssertEachRowOfOptionsHasOneSize();
+
+        app.Choose("Random play/Purchased");
+        StartAndExpect("请在手机界面登录后使用此范围。");
+        app.Choose("Random play/Recent");
+        app.Backend.Faults.Status("portal-exclusions", 500, times: 1);
+        StartAndExpect("随机播放暂时不可用，请重试。");
+        app.LookAt("Random play");
+        StartAndExpect("这个范围暂无可播放影片。");
     }
 
     [Fact]
@@ -199,7 +215,21 @@ public sealed class RandomPlayTests : IDisposable
         return stalled;
     }
 
+    /// <summary>The captions of a row of options share one size, at which each fits its button.</summary>
+    private void AssertEachRowOfOptionsHasOneSize()
+    {
+        string[][] rows = [["10 sec", "30 sec", "1 min", "Full film"], ["All", "Recent", "Following", "Purchased"]];
+        Assert.All(rows, row =>
+        {
+            var captions = row.Select(option => app.Shown($"Random play/{option}").GetAllInChildren<TextLabel>().Single()).ToArray();
+            Assert.Single(captions.Select(caption => caption.Layout.FontSize).Distinct());
+            Assert.All(captions, caption => Assert.InRange(caption.Layout.Size.X, 0, caption.RectNode.Width));
+            Assert.InRange(captions[0].Layout.FontSize, 16, 32);
+        });
+    }
+
     /// <summary>Starts, and waits for the notice, which stands on the panel rather than over the room.</summary>
+    /// <remarks>It reads at the size of the panel's small headings, and no line of it holds only a word's end.</remarks>
     private void StartAndExpect(string notice)
     {
         app.Choose("Random play/Start");
@@ -211,5 +241,14 @@ public sealed class RandomPlayTests : IDisposable
         var place = ((RectNode)line.Node).BoundsIn(panel);
         Assert.True(panel.Rect.XMin <= place.XMin && place.XMax <= panel.Rect.XMax, $"{place} is not across {panel.Rect}");
         Assert.True(panel.Rect.YMin <= place.YMin && place.YMax <= panel.Rect.YMax, $"{place} is not within {panel.Rect}");
+
+        var heading = panel.GetAllInChildren<TextLabel>().Single(label => label.Text is "Clip length" or "播放时长");
+        var layout = line.Layout;
+        Assert.Equal(heading.Layout.FontSize, layout.FontSize);
+        foreach (var shown in layout.Lines)
+        {
+            var letters = layout.Shaped[shown.Start..shown.End].ToArray().Count(character => Rune.IsLetterOrDigit(character.Value));
+            Assert.True(letters > 2, $"A line of \"{notice}\" holds only {letters} letters.");
+        }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Calderun.Desktop.Windowing;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Maths;
+using Calderun.Engine.Rendering;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Controls;
 using Calderun.Engine.Web;
@@ -47,7 +48,7 @@ public sealed class PageTests
     }
 
     [Fact]
-    public void The_watch_pill_the_tabs_a_film_row_and_the_account_page_s_people_list_are_drawn_as_laid_out()
+    public void The_watch_pill_the_tabs_a_film_row_and_the_account_page_s_buttons_and_people_list_are_drawn_as_laid_out()
     {
         using var app = Phone.Start();
         Assert.Equal(PhonePalette.VideoControl, app.Shown("Watch").Get<Image>()!.Color);
@@ -67,6 +68,8 @@ public sealed class PageTests
         app.SwipeDown();
         Follow();
         app.Click("Me");
+        string[] captions = ["Account page/Settings", "Signed in/Following", "Signed in/Liked people", "Signed in/Saved films"];
+        Assert.All(captions, button => Assert.Equal(31, app.Shown(button).GetAllInChildren<TextLabel>().Single().FontSize));
         var people = (RectNode)app.Shown("Signed in/People/Content");
         app.Until(() => people.Children.Count == 2);
         var rows = people.Children.Cast<RectNode>().Select(person => person.BoundsIn(people)).ToArray();
@@ -85,6 +88,20 @@ public sealed class PageTests
             app.Click("Portal actions/Follow");
             app.Until(() => app.Shell.Relations!.State is { HasPendingWrites: false } state && state.Follows.Contains(app.PersonId));
         }
+    }
+
+    [Fact]
+    public void A_screen_without_width_or_height_leaves_the_safe_area_and_the_canvas_as_they_were()
+    {
+        using var app = Phone.Start();
+        var (safeArea, canvas) = ((RectNode)app.Shown("Phone safe area"), app.Shown("Phone interface").Get<Canvas>()!);
+        var (safe, laidOut) = (app.Host.Screen.SafeArea, (safeArea.Placement, canvas.MatchHeight));
+
+        Assert.All([new(0, 1280), new(720, 0), new(-720, 1280), new(720, -1280)], (Vector2 size) =>
+        {
+            app.Shell.Interface.LayoutPhoneChrome(safe, size);
+            Assert.Equal(laidOut, (safeArea.Placement, canvas.MatchHeight));
+        });
     }
 
     [Fact]

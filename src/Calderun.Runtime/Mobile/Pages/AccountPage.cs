@@ -29,7 +29,7 @@ public sealed class AccountPage : PhonePageView
     public AccountPage(QorvMobilePlayer shell, Node parent)
         : base(shell, parent, PhonePage.Account, ("Account", "我的"))
     {
-        Root.AddAction(AlongTop(0.738f, 0.945f, top: 108, height: 71), ("Settings", "设置"), OpenSettings, size: 28);
+        Root.AddAction(AlongTop(0.738f, 0.945f, top: 108, height: 71), ("Settings", "设置"), OpenSettings);
         EmailForm = new EmailForm(shell, Root);
 
         member = Root.AddRect(Anchors(0.055f, 0, 0.945f, 1).Inset(new Padding(Top: 197, Bottom: 18)), "Signed in");
@@ -80,7 +80,7 @@ public sealed class AccountPage : PhonePageView
     public override void AvoidKeyboard(float covered) => EmailForm.AvoidKeyboard(covered);
 
     private ActionTarget AddListButton(float left, float right, Copy caption, Action onClick) =>
-        member.AddAction(Anchors(left, 0.685f, right, 0.772f), caption, onClick, size: 27);
+        member.AddAction(Anchors(left, 0.685f, right, 0.772f), caption, onClick);
 
     private void OpenSettings() => Shell.Navigation.SetPhonePage(PhonePage.Settings);
 

@@ -83,12 +83,14 @@ public sealed class PhoneInterface : PhonePart, IDisposable
     public void Invalidate() => Array.ForEach(pages, view => view.Invalidate());
 
     /// <summary>Keeps the interface inside the safe area, and the page that takes typing above the keyboard.</summary>
-    public void LayoutPhoneChrome()
+    public void LayoutPhoneChrome() => LayoutPhoneChrome(Host.Screen.SafeArea, Host.Screen.Size);
+
+    /// <summary>Lays the chrome out for a screen of this size. One without width or height leaves it as it was.</summary>
+    public void LayoutPhoneChrome(Rect safe, Vector2 size)
     {
-        var (safe, size) = (Host.Screen.SafeArea, Host.Screen.Size);
         var keyboard = Host.Services.Find<ISystemKeyboard>() is { IsVisible: true } shown ? shown.Area.Height : 0;
         ViewOf(Shell.Navigation.Page)?.AvoidKeyboard(MathF.Max(0, keyboard - safe.Y) / MathF.Max(1, safe.Height));
-        if ((safe, size) == laidOutFor)
+        if (size.X <= 0 || size.Y <= 0 || (safe, size) == laidOutFor)
         {
             return;
         }

@@ -1,4 +1,5 @@
 using Calderun.Core.Application.PortalViewing;
+using Calderun.Engine.Text;
 using Calderun.Engine.Ui;
 using Calderun.Runtime.Mobile.Ui;
 using static Calderun.Engine.Ui.Place;
@@ -9,6 +10,10 @@ namespace Calderun.Runtime.Mobile.Cardboard.Room;
 /// <summary>The choice of a clip length and of a range of films, before random play starts.</summary>
 internal sealed class RandomSetupPanel : PhonePart
 {
+    private const float OptionSize = 32;
+    private const float SmallTextSize = 28;
+
+    private static readonly Placement NoticePlace = Anchors(0.545f, 0.66f, 0.925f, 0.94f);
     private static readonly (PortalDuration Value, Copy Caption)[] Durations =
     [
         (PortalDuration.Seconds10, ("10 sec", "10 秒")),
@@ -31,6 +36,9 @@ internal sealed class RandomSetupPanel : PhonePart
     private readonly List<(RoomButton Button, Func<PortalViewingOptions> Options)> choices = [];
     private readonly RoomButton start;
     private readonly TextLabel notice;
+    private readonly float noticeWidth;
+    private readonly TextLayout measure = new();
+    private string[] fittedCaptions = [];
 
     public RandomSetupPanel(QorvMobilePlayer shell, Node parent, GazeController gaze, RandomPlay randomPlay)
         : base(shell)
@@ -40,14 +48,15 @@ internal sealed class RandomSetupPanel : PhonePart
         panel.AddText(Anchors(0.08f, 0.79f, 0.92f, 0.95f), 47, VrText, copy: ("Random play", "随机播放"));
 
         // What became of a start stays on the panel, beside its heading, where the viewer still looks.
-        notice = panel.AddText(Anchors(0.545f, 0.79f, 0.925f, 0.95f), 27, VrAccent, Alignment.MiddleRight);
-        panel.AddText(Anchors(0.08f, 0.66f, 0.92f, 0.77f), 28, VrText, copy: ("Clip length", "播放时长"));
+        notice = panel.AddText(NoticePlace, SmallTextSize, VrAccent, Alignment.TopRight);
+        noticeWidth = notice.RectNode.Width;
+        panel.AddText(Anchors(0.08f, 0.66f, 0.92f, 0.77f), SmallTextSize, VrText, copy: ("Clip length", "播放时长"));
         foreach (var (column, (duration, caption)) in Durations.Index())
         {
             AddChoice(column, bottom: 0.525f, caption, () => new(duration, randomPlay.Options.Scope));
         }
 
-        panel.AddText(Anchors(0.08f, 0.41f, 0.92f, 0.52f), 28, VrText, copy: ("People and films", "播放范围"));
+        panel.AddText(Anchors(0.08f, 0.41f, 0.92f, 0.52f), SmallTextSize, VrText, copy: ("People and films", "播放范围"));
         foreach (var (column, (scope, caption)) in Scopes.Index())
         {
             AddChoice(column, bottom: 0.265f, caption, () => new(randomPlay.Options.Duration, scope));
@@ -67,16 +76,70 @@ internal sealed class RandomSetupPanel : PhonePart
             button.Interactable = !randomPlay.IsStarting;
             button.SetSelected(options() == randomPlay.Options);
         }
+
+        FitOptionRows();
     }
 
-    public void ShowNotice(string text) => notice.Text = text;
+    public void ShowNotice(string text)
+    {
+        if (text == notice.Text)
+        {
+            return;
+        }
+
+        notice.Text = text;
+        notice.RectNode.Placement = NoticePlace.WithOffsets(new Vector2(noticeWidth - BalancedWidth(text), 0), Vector2.Zero);
+    }
+
+    /// <summary>
+    /// Each row reads as one set of choices, so its captions share the largest size at which all of them fit, bold as a
+    /// chosen one is: a choice never changes the row's size.
+    /// </summary>
+    private void FitOptionRows()
+    {
+        string[] captions = [.. choices.Select(choice => choice.Button.Label.Text)];
+        if (captions.SequenceEqual(fittedCaptions, StringComparer.Ordinal))
+        {
+            return;
+        }
+
+        fittedCaptions = captions;
+        foreach (var row in choices.Select(choice => choice.Button.Label).Chunk(Durations.Length))
+        {
+            var size = row.Min(FittedSize);
+            Array.ForEach(row, caption => caption.FontSize = size);
+        }
+
+        float FittedSize(TextLabel caption) =>
+            measure.Arrange(caption.Text, caption.Format with { Size = OptionSize, Bold = true }, caption.RectNode.Size).FontSize;
+    }
+
+    /// <summary>
+    /// Wrapped at the notice's full width, a word or two can be left on a line of their own. At the least width that takes
+    /// no more lines, the lines come out even.
+    /// </summary>
+    private float BalancedWidth(string text)
+    {
+        var format = notice.Format with { BestFitMinimum = null };
+        var lines = LinesAt(noticeWidth);
+        var (narrow, wide) = (0f, noticeWidth);
+        while (wide - narrow > 1)
+        {
+            var middle = (narrow + wide) / 2;
+            (narrow, wide) = LinesAt(middle) > lines ? (middle, wide) : (narrow, middle);
+        }
+
+        return wide;
+
+        int LinesAt(float width) => measure.Arrange(text, format, new Vector2(width, float.PositiveInfinity)).Lines.Length;
+    }
 
     /// <param name="options">The options with this choice made.</param>
     private void AddChoice(int column, float bottom, Copy caption, Func<PortalViewingOptions> options)
     {
         var left = 0.075f + (0.217f * column);
         var place = Anchors(left, bottom, left + 0.205f, bottom + 0.13f);
-        var button = new RoomButton(gaze, place, caption, () => randomPlay.SelectRandomOptions(options()));
+        var button = new RoomButton(gaze, place, caption, () => randomPlay.SelectRandomOptions(options()), OptionSize);
         choices.Add((panel.AddChild(button), options));
     }
 }
