@@ -14,6 +14,7 @@ internal sealed class RandomSetupPanel : PhonePart
     private const float SmallTextSize = 28;
 
     private static readonly Placement NoticePlace = Anchors(0.545f, 0.66f, 0.925f, 0.94f);
+
     private static readonly (PortalDuration Value, Copy Caption)[] Durations =
     [
         (PortalDuration.Seconds10, ("10 sec", "10 秒")),
