@@ -37,6 +37,7 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     private readonly Dictionary<(string Path, Func<string, ServedFile> Measure), ServedFile> files = [];
     private readonly HashSet<string> ids = [];
     private readonly HashSet<string> usernames = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, (string Member, string Named)> firstNamedBy = [];
     private int mediaCount;
     private int variantCount;
 
@@ -50,7 +51,7 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         RequireFitting(persons, CatalogueLength, MaximumCatalogueCharacters, "a catalogue", "characters");
         RequireFitting(persons, OffersLength, MaximumOfferBytes, "channel offers", "bytes");
         RequireFitting(persons, SubscriptionsLength, MaximumAccountDocumentCharacters, "a subscriber's subscriptions", "characters");
-        digests.Fill(files.Values);
+        digests.Fill(files.Values, Unreadable);
         return new ContentLibrary(persons, files.Values.Concat(files.Values.Select(file => file.Cover).OfType<ServedFile>()));
     }
 
@@ -314,6 +315,7 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     {
         var path = relativePath.Contains('\0', StringComparison.Ordinal) ? "" : Path.GetFullPath(relativePath, root);
         Require(path.StartsWith(root, StringComparison.Ordinal), member, "must name a file inside the library");
+        firstNamedBy.TryAdd(path, (member, relativePath));
         Require(!Directory.Exists(path), member, $"names \"{relativePath}\", which is a folder");
         var target = FinalTarget(path);
         Require(target is { Exists: true }, member, $"names \"{relativePath}\", which does not exist");
@@ -326,6 +328,14 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         {
             throw Mistake(member, $"names \"{relativePath}\", which cannot be used: {unusable.Message.TrimEnd('.')}");
         }
+    }
+
+    private BackendException Unreadable(ServedFile file, Exception failure)
+    {
+        var (member, named) = firstNamedBy[file.Path!];
+        return FinalTarget(file.Path!) is { Exists: true }
+            ? Mistake(member, $"names \"{named}\", which cannot be used: {failure.Message.TrimEnd('.')}")
+            : Mistake(member, $"names \"{named}\", which does not exist");
     }
 
     // The root folder already ends in one.

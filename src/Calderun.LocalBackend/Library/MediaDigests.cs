@@ -35,15 +35,16 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
     private long? lastReport;
 
     /// <summary>Gives each file read from disk its digest.</summary>
-    public void Fill(IEnumerable<ServedFile> files)
+    /// <param name="unreadable">What to throw for a file that cannot be read now, although it could when it was checked.</param>
+    public void Fill(IEnumerable<ServedFile> files, Func<ServedFile, Exception, Exception> unreadable)
     {
         var byFile = files.Where(file => file.Path is not null)
             .GroupBy(file => (Path: RealPath(file.Path!), Stamp: file.Stamp!.Value))
             .ToList();
         var kept = ReadKept();
         var known = new Dictionary<string, Entry>();
-        var unread = new List<(string Path, FileStamp Stamp)>();
-        foreach (var (path, stamp) in byFile.Select(group => group.Key))
+        var unread = new List<(string Path, FileStamp Stamp, ServedFile File)>();
+        foreach (var ((path, stamp), file) in byFile.Select(group => (group.Key, group.First())))
         {
             if (kept.GetValueOrDefault(path) is { } entry && (entry.Size, entry.ModifiedTicks) == (stamp.Size, stamp.ModifiedTicks))
             {
@@ -51,13 +52,13 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
             }
             else
             {
-                unread.Add((path, stamp));
+                unread.Add((path, stamp, file));
             }
         }
 
         try
         {
-            ReadAll(unread, known);
+            ReadAll(unread, known, unreadable);
         }
         finally
         {
@@ -81,13 +82,26 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
 
     // The stamp is the one taken when the file was checked, before its bytes are read here: a write since then makes it differ from
     // the file's own, at the next load and when the file is served.
-    private void ReadAll(List<(string Path, FileStamp Stamp)> unread, Dictionary<string, Entry> known)
+    private void ReadAll(
+        List<(string Path, FileStamp Stamp, ServedFile File)> unread,
+        Dictionary<string, Entry> known,
+        Func<ServedFile, Exception, Exception> unreadable)
     {
         var progress = new MeasuringProgress(0, unread.Count, 0, unread.Sum(file => file.Stamp.Size));
         started = clock.GetTimestamp();
-        foreach (var (path, stamp) in unread)
+        foreach (var (path, stamp, file) in unread)
         {
-            var sha256 = Digest(path, bytes => Tell(progress = progress with { Bytes = progress.Bytes + bytes }));
+            string sha256;
+            try
+            {
+                sha256 = Digest(path, bytes => Tell(progress = progress with { Bytes = progress.Bytes + bytes }));
+            }
+            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+            {
+                // Reading a large library takes minutes, in which a file may be moved away or its disk fail.
+                throw unreadable(file, failure);
+            }
+
             known[path] = new Entry(path, stamp.Size, stamp.ModifiedTicks, sha256);
             progress = progress with { Files = progress.Files + 1 };
         }

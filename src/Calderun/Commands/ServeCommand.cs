@@ -11,6 +11,8 @@ internal sealed class ServeCommand : Command
 
     private static async Task RunAsync(ParseResult arguments, CancellationToken token)
     {
+        // Ctrl-C is heard only once this has handed back its task, and loading a library may read its files for minutes.
+        await Task.Yield();
         DataFolder.RequireWritable(arguments.Folders);
         var folder = arguments.BackendFolder;
         await using var server = await BackendConnection.StartServerAsync(folder, arguments.LibraryFolder, token);

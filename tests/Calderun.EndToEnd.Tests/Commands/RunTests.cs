@@ -66,6 +66,17 @@ public sealed class RunTests : IDisposable
         Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
     }
 
+    [Fact]
+    public void Ctrl_c_during_a_long_first_measuring_ends_with_0_and_keeps_what_was_measured()
+    {
+        LongClip.Lengthen(Path.Combine(calderun.Library, "story.mp4"), 1L << 40);
+        var server = calderun.Run("serve");
+        server.WaitForLine(line => line.StartsWith("Measuring the library", StringComparison.Ordinal));
+
+        Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+        Assert.True(File.Exists(Path.Combine(calderun.Data, "backend", "media-digests")), string.Join('\n', server.Lines));
+    }
+
     [Theory]
     [InlineData("--fly", "'--fly'")]
     [InlineData("--size 10x10", "--size takes a width and a height")]

@@ -80,6 +80,16 @@ public sealed class MeasurementTests : IDisposable
         Assert.Empty(told);
     }
 
+    [Fact]
+    public void A_file_that_goes_while_the_library_is_read_is_named_by_its_member()
+    {
+        var measuring = new LibraryMeasuring { Progress = _ => File.Delete(folder[Subtitles]), QuietFor = TimeSpan.Zero };
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"], measuring));
+
+        Assert.EndsWith(": persons[0].films[0].subtitles[0].file names \"story.en.vtt\", which does not exist.", mistake.Message);
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(3, false)]
