@@ -230,7 +230,8 @@ public sealed class PageTests
     public void A_link_that_no_browser_can_open_tells_the_viewer_which_address_to_visit_and_is_logged()
     {
         using var app = Phone.Start();
-        app.Host.Services.Add<IWebBrowser>(new SystemBrowser(app.Host.Http, opener: "no-such-opener"));
+        var missing = new SystemBrowser(app.Host.Http, opener: "no-such-opener");
+        var opening = new SystemBrowser(app.Host.Http, opener: "true");
         var pages = app.Backend.Route.Pages!;
         app.SignIn();
         (string Link, string Page)[] links =
@@ -239,8 +240,14 @@ public sealed class PageTests
         app.Click("Me");
         foreach (var (link, page) in links)
         {
+            app.Host.Services.Add<IWebBrowser>(missing);
             app.Click(link);
             Assert.Contains($"Couldn't open a browser. Visit\n{new Uri(pages, page)}", app.Texts);
+
+            // Once a browser opens, the word that none could goes.
+            app.Host.Services.Add<IWebBrowser>(opening);
+            app.Click(link);
+            Assert.DoesNotContain(app.Texts, text => text.StartsWith("Couldn't open a browser", StringComparison.Ordinal));
             if (link == "Manage account")
             {
                 app.Click("Settings");

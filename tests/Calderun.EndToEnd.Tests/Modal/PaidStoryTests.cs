@@ -100,5 +100,9 @@ public sealed class PaidStoryTests
 
         Assert.Equal($"Couldn't open a browser. Visit\n{page}", app.TextOf("Modal/Status"));
         Assert.Single(app.Host.Logged("QORV_BROWSER_UNAVAILABLE host=www.calderun.test"));
+
+        app.Host.Services.Add<IWebBrowser>(new SystemBrowser(app.Host.Http, opener: "true"));
+        app.Press("Paid Page/Action");
+        Assert.Equal("", app.TextOf("Modal/Status"));
     }
 }

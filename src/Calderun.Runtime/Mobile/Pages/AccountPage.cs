@@ -86,11 +86,8 @@ public sealed class AccountPage : PhonePageView
 
     private void OpenAccountPage()
     {
-        if (OpenInBrowser(AccountPageUrl) is { } byHand)
-        {
-            Shell.Social.AccountFeedback = BrowserUnavailable(byHand);
-            Shell.RefreshInterface();
-        }
+        Shell.Social.AccountFeedback = OpenInBrowser(AccountPageUrl) is { } byHand ? BrowserUnavailable(byHand) : "";
+        Shell.RefreshInterface();
     }
 
     private void ShowRelationshipList(QuestPersonRelationKind kind)

@@ -139,6 +139,10 @@ internal sealed class PaidPlaybackPage : ModalPage
             {
                 Modal.SetStatus(QorvUiKey.BrowserUnavailable, byHand);
             }
+            else if (Modal.Status == QorvUiKey.BrowserUnavailable)
+            {
+                Modal.SetStatus(QorvUiKey.None);
+            }
         }
     }
 }
