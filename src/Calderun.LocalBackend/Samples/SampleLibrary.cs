@@ -9,7 +9,7 @@ public static class SampleLibrary
     public const string Subscriber = "member@calderun.test";
 
     // Raise the number with every change to what is generated, or those who have the old library will keep it.
-    private const string FolderName = "sample-library-5";
+    private const string FolderName = "sample-library-6";
 
     /// <summary>The library's persons and films, without making any of its files.</summary>
     public static LibraryDescription Describe() => new SamplePlan(DateTimeOffset.UtcNow).Description;

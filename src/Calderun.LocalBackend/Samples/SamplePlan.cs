@@ -88,12 +88,15 @@ internal sealed class SamplePlan
             Unpublished = order == member.Films,
             PublishedAt = published,
             Likes = number * 89 % 240,
-            Subtitles = story.Narration.Length == 0 ? [] : Subtitles(story, member),
+            Subtitles = story.Narration.Length == 0 || NarratorOf(story) != member ? [] : Subtitles(story, member),
             Comments = Comments(story.Remarks, dealing.Remarks, comments, published),
         };
     }
 
     private static Story? FirstStoryOf(CastMember member) => member.Places.Length > 0 ? Stories.Named(member.Places[0]) : null;
+
+    // A story's narration speaks in the voice of the first person whose own place it is, so only their films carry it.
+    private static CastMember? NarratorOf(Story story) => Cast.Members.FirstOrDefault(member => FirstStoryOf(member) == story);
 
     private List<CommentEntry> Comments(Remark[] remarks, int first, int count, DateTimeOffset published) =>
     [

@@ -95,6 +95,19 @@ public sealed class SampleLibraryTests : IDisposable
         username, SampleLibrary.Describe().Persons.Single(person => person.Films.Any(film => film.Title.En == title)).Username);
 
     [Fact]
+    public void A_storys_narration_is_heard_only_in_the_films_of_the_one_whose_place_it_is()
+    {
+        var narrated = SampleLibrary.Describe().Persons
+            .SelectMany(
+                person => person.Films.Where(film => film.Subtitles.Count > 0),
+                (person, film) => $"{person.Username} {Path.GetFileNameWithoutExtension(film.Video.File)}")
+            .Distinct()
+            .Order(StringComparer.Ordinal);
+
+        Assert.Equal(["amara_aloft desert", "lin_wanqing river", "mira_solberg lake", "nayeli_sky aurora", "tomas_farol coast"], narrated);
+    }
+
+    [Fact]
     public void No_two_posters_of_one_person_look_alike()
     {
         var plan = new SamplePlan(DateTimeOffset.UtcNow);
