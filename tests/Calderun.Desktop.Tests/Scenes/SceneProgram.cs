@@ -31,7 +31,7 @@ internal static class SceneProgram
             SimulatedDevice device = arguments[0] == nameof(LensDevice) ? new LensDevice(host) : new SimulatedHeadset(host);
             host.Preferences.SetInt($"desktop.controls-introduced.{device.GetType().Name}", 1);
             host.Services.Find<IXrSession>()?.Destroyed += () => Console.WriteLine("session destroyed");
-            var facts = Build(arguments[0], host);
+            var facts = Build(arguments[0], host, device);
             host.Forget(AnswerAsync(device, question => facts(question) ?? Locate(device, question.Split('|'))));
             window.Run(device);
             return 0;
@@ -43,8 +43,14 @@ internal static class SceneProgram
         }
     }
 
-    private static Func<string, object?> Build(string scene, EngineHost host)
+    private static Func<string, object?> Build(string scene, EngineHost host, SimulatedDevice device)
     {
+        if (scene == nameof(AngledTextScene))
+        {
+            var text = new AngledTextScene(host, device);
+            return question => question.StartsWith("ink|", StringComparison.Ordinal) ? text.InkOf(question[4..]) : null;
+        }
+
         if (scene != nameof(PanelScene))
         {
             (typeof(LayerScenes).GetMethod(scene) ?? typeof(VideoScenes).GetMethod(scene))?.Invoke(null, [host]);
