@@ -3,7 +3,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Text.RegularExpressions;
+using Calderun.Core.Application.Backend;
 using Calderun.LocalBackend.Library;
+using Calderun.Runtime.Content;
 using Calderun.Runtime.Video.Subtitles;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
@@ -246,6 +248,27 @@ public sealed class LibraryTests : IDisposable
     }
 
     [Fact]
+    public async Task A_film_has_at_most_1000_subtitle_tracks_and_the_application_reads_the_answer_that_lists_them()
+    {
+        var first = TinyLibrary.Describe().Persons[0];
+        PersonEntry[] WithTracks(int count)
+        {
+            var tracks = Enumerable.Range(0, count).Select(n => new SubtitleEntry(LongestTag(n), "story.en.vtt"));
+            return [first with { Films = [first.Films[0] with { Subtitles = [.. tracks] }] }];
+        }
+
+        var mistake = Assert.Throws<BackendException>(() => TinyLibrary.Of(folder["too many"], WithTracks(1001)));
+        using var backend = new TestBackend(library: TinyLibrary.Of(folder["at the bound"], WithTracks(1000)));
+
+        Assert.EndsWith(": persons[0].films[0].subtitles lists 1,001 tracks, more than the 1,000 that a film may have.", mistake.Message);
+        var version = (await backend.PlayAsync(TinyLibrary.Story)).Text("playbackSession.manifest.assetVersion");
+        var call = $"{TestBackend.ContentOrigin}/v1/experiences/{TinyLibrary.Story}/subtitles?videoAssetVersion={version}";
+        var answer = await backend.Http.GetStringAsync(call);
+        Assert.InRange(answer.Length, 0, WebRequestBackendTransport.MaximumResponseCharacters / 4);
+        Assert.Equal(1000, BackendJsonDtoMapper.ParseExperienceSubtitles(answer).Tracks.Count);
+    }
+
+    [Fact]
     public void A_library_without_persons_is_refused()
     {
         TinyLibrary.CopyTo(folder["library"], new LibraryDescription { Persons = [] });
@@ -425,6 +448,9 @@ public sealed class LibraryTests : IDisposable
             _ => utf8.GetBytes(file),
         };
     }
+
+    // As long as a language tag may be.
+    private static string LongestTag(int number) => $"{number:D8}-abcdefgh-abcdefgh-abcdefgh";
 
     // The application's own reading, which shares no code with the loader's.
     private static bool ApplicationShowsACue(byte[] file)
