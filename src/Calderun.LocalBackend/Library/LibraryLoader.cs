@@ -19,6 +19,8 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     // so the figure is stated here too.
     private const int MaximumCatalogueCharacters = 4 * 1024 * 1024;
     private const int MaximumLikes = 1_000_000_000;
+    private const string HalfOfACharacter =
+        "it holds half of a character, an escape from \\ud800 to \\udfff without the other half of its pair";
 
     // Past this the application reads none of the channel offers, and could sell no channel.
     private const int MaximumOfferBytes = 256 * 1024;
@@ -125,7 +127,7 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
                 throw Mistake(member ?? "the document", "is given twice");
             }
 
-            var problem = Problem(malformed.Message, member);
+            var problem = IsHalfOfACharacter(malformed) ? HalfOfACharacter : Problem(malformed.Message, member);
             throw Mistake(member ?? "the document", $"cannot be read at line {malformed.LineNumber + 1}: {problem}");
         }
         catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException)
@@ -153,6 +155,11 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
             Require(length <= MaximumDescriptionBytes, "the document", problem);
         }
     }
+
+    // The serializer takes an escaped surrogate only with the other half of its pair, and says so in the type's words.
+    private static bool IsHalfOfACharacter(JsonException malformed) =>
+        malformed.InnerException is InvalidOperationException { Message: var message }
+        && message.Contains("surrogate", StringComparison.Ordinal);
 
     private static string Escaped(Match character) => $"\\u{(int)character.Value[0]:x4}";
 
@@ -323,6 +330,8 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
 
     private ServedFile Measure(string relativePath, Func<string, ServedFile> measure, string member)
     {
+        // An empty path would lead to the library's own folder.
+        Require(relativePath.Length > 0, member, "is empty: it must name a file");
         var path = relativePath.Contains('\0', StringComparison.Ordinal) ? "" : Path.GetFullPath(relativePath, root);
         Require(path.StartsWith(root, StringComparison.Ordinal), member, "must name a file inside the library");
         firstNamedBy.TryAdd(path, (member, relativePath));

@@ -101,6 +101,16 @@ public sealed class RunTests : IDisposable
             calderun.RunWith([], ["--data-dir", calderun.Data, "--library", "/", "serve"]),
             "There is no library here: /library.json cannot be read.");
 
+    [Fact]
+    public void A_library_named_by_its_description_is_served_from_the_folder_that_holds_it()
+    {
+        var description = Path.Combine(calderun.Library, LibraryDescription.FileName);
+        var server = calderun.RunWith([], ["--data-dir", calderun.Data, "--library", description, "serve"]);
+
+        server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
+        Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+    }
+
     [Theory]
     [InlineData("pipe", "which is empty or is not a regular file")]
     [InlineData("folder", "(it is a folder)")]

@@ -36,6 +36,7 @@ public sealed class LibraryTests : IDisposable
     [InlineData("\"story-mobile.mp4\"", "\"avc-mobile.mp4\"", "persons[0].films[0].video.mobile must be HEVC, not H264")]
     [InlineData("\"avatar.jpg\"", "\"short.mp4\"", "persons[1].avatar names \"short.mp4\", which cannot be used")]
     [InlineData("\"avatar.jpg\"", "\"\\u001b[2Javatar.jpg\"", "persons[1].avatar names \"\\u001b[2Javatar.jpg\", which does not exist")]
+    [InlineData("\"poster.jpg\"", "\"\"", "persons[0].films[0].poster is empty: it must name a file")]
     [InlineData("person_000002", "person_000001", "persons[1].id repeats \"person_000001\"")]
     [InlineData("\"username\": \"tester_2\"", "\"username\": \"tester_1\"", "persons[1].username repeats \"tester_1\"")]
     [InlineData("\"zh\": \"港口的清晨\"", "\"zh\": \" \"", "persons[0].films[0].title.zh must not be blank")]
@@ -85,6 +86,9 @@ public sealed class LibraryTests : IDisposable
     [InlineData("\"unpublished\"", "\"unpublishd\"", "persons[1].films[1].unpublishd", "a library has no such member")]
     [InlineData("\"likes\": 5,", "\"likes\": 5, \"\\u001b[2J\\n\": 1,", "persons[0]['\\u001b[2J\\u000a']", "a library has no such member")]
     [InlineData("\"persons\": [", "\"persons\": [,", "persons[0]", "it is not well-formed JSON")]
+    [InlineData(
+        "\"name\": \"Ada Marsh\"", "\"name\": \"Ada \\ud800Marsh\"",
+        "persons[0].name", "it holds half of a character, an escape from \\ud800 to \\udfff without the other half of its pair")]
     public void A_member_that_cannot_be_read_is_reported_with_its_line_in_the_library_s_words(
         string right, string wrong, string member, string problem)
     {
