@@ -189,13 +189,13 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
     {
         try
         {
-            // A folder is told of once, when the digests cannot be written over it.
-            var target = File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path);
-            if (Directory.Exists(path) || !target.Exists)
+            // Nothing is kept before the first load, and a folder is told of once, when the digests cannot be written over it.
+            if (!File.Exists(path))
             {
                 return null;
             }
 
+            var target = File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path);
             if (target is not FileInfo { Length: > 0 and var length })
             {
                 return Ignored(path, "which is empty or is not a regular file");

@@ -37,6 +37,7 @@ public sealed class MeasurementTests : IDisposable
         File.SetLastWriteTimeUtc(folder[Subtitles], DateTime.UtcNow.AddMinutes(1));
         AssertDigestsAreOfTheBytes(Load("data"));
         Assert.Equal(new MeasuringProgress(1, 1, Size(folder[Subtitles]), Size(folder[Subtitles])), told[^1]);
+        Assert.Empty(said);
     }
 
     [Theory]
