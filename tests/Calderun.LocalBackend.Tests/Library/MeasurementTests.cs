@@ -77,7 +77,7 @@ public sealed class MeasurementTests : IDisposable
     [InlineData("device", Ignoring + "empty or is not a regular file" + ReadWhole)]
     [InlineData("random", Ignoring + "4,194,304 bytes, more than the [0-9,]+ that this library's digests may take" + ReadWhole)]
     [InlineData("folder", @"The digests cannot be kept in {0} \(it is a folder\): the next start reads every file of the library again.")]
-    public async Task What_is_not_kept_digests_in_their_place_is_told_in_a_line_and_the_library_read_whole(string kind, string line)
+    public async Task Something_other_than_kept_digests_in_their_place_is_told_in_a_line_and_every_file_is_read(string kind, string line)
     {
         var kept = Path.Combine(folder["data"], "backend", "media-digests");
         Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
