@@ -43,7 +43,8 @@ internal sealed class BackendConnection(BackendAddress address, BackendServer? o
         ContentLibrary library;
         using (var line = new MeasuringLine())
         {
-            library = ContentLibrary.Load(libraryPath, new LibraryMeasuring { Folder = folder, Progress = line.Show }, token);
+            var measuring = new LibraryMeasuring { Folder = folder, Progress = line.Show, Log = line.Say };
+            library = ContentLibrary.Load(libraryPath, measuring, token);
         }
 
         var options = new BackendOptions { Folder = folder, OnFailure = ShowFailure, Log = Console.WriteLine };
@@ -93,6 +94,18 @@ internal sealed class BackendConnection(BackendAddress address, BackendServer? o
                 tenths = progress.Bytes * 10 / Math.Max(1, progress.TotalBytes);
                 Console.WriteLine(line);
             }
+        }
+
+        /// <summary>Writes a line of its own, below the one that shows how far the reading is, if that is open.</summary>
+        public void Say(string text)
+        {
+            if (open is not null)
+            {
+                Console.WriteLine();
+                open = null;
+            }
+
+            Console.WriteLine(text);
         }
 
         // A measuring that fails or is interrupted takes its line away, so that what is said next stands alone.

@@ -13,6 +13,15 @@ internal sealed class Signer(BackendFolder folder)
     /// <summary>Returns 43 URL-safe characters.</summary>
     public string Sign(string text) => Base64Url.EncodeToString(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(text)));
 
+    /// <summary>Signs a text given as its start and the rest in UTF-8, as <see cref="Sign(string)"/> signs the two joined.</summary>
+    public string Sign(string start, ReadOnlySpan<byte> rest)
+    {
+        using var hmac = IncrementalHash.CreateHMAC(HashAlgorithmName.SHA256, key);
+        hmac.AppendData(Encoding.UTF8.GetBytes(start));
+        hmac.AppendData(rest);
+        return Base64Url.EncodeToString(hmac.GetHashAndReset());
+    }
+
     public static bool SameSecret(ReadOnlySpan<char> expected, ReadOnlySpan<char> offered) =>
         CryptographicOperations.FixedTimeEquals(MemoryMarshal.AsBytes(expected), MemoryMarshal.AsBytes(offered));
 }

@@ -19,12 +19,17 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     // so the figure is stated here too.
     private const int MaximumCatalogueCharacters = 4 * 1024 * 1024;
     private const int MaximumLikes = 1_000_000_000;
+    private const string HalfOfACharacter =
+        "it holds half of a character, an escape from \\ud800 to \\udfff without the other half of its pair";
 
     // Past this the application reads none of the channel offers, and could sell no channel.
     private const int MaximumOfferBytes = 256 * 1024;
 
     // Past this the application reads none of an account's subscriptions, and would lock its paid films.
     private const int MaximumAccountDocumentCharacters = 128 * 1024;
+
+    // Far more languages than any film is subtitled in, while the answer that lists them stays well within what the application reads.
+    private const int MaximumSubtitleTracks = 1000;
 
     // Sixteen times the largest catalogue: room besides for tens of thousands of long comments and millions of subscribers,
     // while reading a document of this size takes a few hundred megabytes.
@@ -122,7 +127,7 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
                 throw Mistake(member ?? "the document", "is given twice");
             }
 
-            var problem = Problem(malformed.Message, member);
+            var problem = IsHalfOfACharacter(malformed) ? HalfOfACharacter : Problem(malformed.Message, member);
             throw Mistake(member ?? "the document", $"cannot be read at line {malformed.LineNumber + 1}: {problem}");
         }
         catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException)
@@ -150,6 +155,11 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
             Require(length <= MaximumDescriptionBytes, "the document", problem);
         }
     }
+
+    // The serializer takes an escaped surrogate only with the other half of its pair, and says so in the type's words.
+    private static bool IsHalfOfACharacter(JsonException malformed) =>
+        malformed.InnerException is InvalidOperationException { Message: var message }
+        && message.Contains("surrogate", StringComparison.Ordinal);
 
     private static string Escaped(Match character) => $"\\u{(int)character.Value[0]:x4}";
 
@@ -240,13 +250,15 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         Require(film.Likes >= 0, $"{member}.likes", "must not be negative");
         RequireRoomForLikes(film.Likes, $"{member}.likes");
         Each(film.Comments, $"{member}.comments", (comment, commentMember, _) => CheckComment(comment, commentMember));
+        RequireFewerTracks(film.Subtitles.Count, $"{member}.subtitles");
+        var languages = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         return new Film(
             film,
             owner,
             order,
             LoadVideo(film.Video, owner, MediaAsset.Story, $"{member}.video"),
             LoadImage(film.Poster, owner, MediaAsset.Poster, $"{member}.poster"),
-            Each(film.Subtitles, $"{member}.subtitles", (track, trackMember, order) => LoadSubtitles(film, order, trackMember)));
+            Each(film.Subtitles, $"{member}.subtitles", (track, trackMember, _) => LoadSubtitles(track, languages, trackMember)));
     }
 
     private string CheckSubscriber(string subscriber, string member)
@@ -268,12 +280,17 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         return comment;
     }
 
-    private SubtitleTrack LoadSubtitles(FilmEntry film, int order, string member)
+    private void RequireFewerTracks(int count, string member)
     {
-        var track = film.Subtitles[order];
+        var problem = string.Create(
+            CultureInfo.InvariantCulture, $"lists {count:N0} tracks, more than the {MaximumSubtitleTracks:N0} that a film may have");
+        Require(count <= MaximumSubtitleTracks, member, problem);
+    }
+
+    private SubtitleTrack LoadSubtitles(SubtitleEntry track, HashSet<string> languages, string member)
+    {
         Require(track.Language.Length <= 35 && LanguageTag().IsMatch(track.Language), $"{member}.language", "must be a language tag");
-        var repeated = film.Subtitles.Take(order).Any(other => other.Language.Equals(track.Language, StringComparison.OrdinalIgnoreCase));
-        Require(!repeated, $"{member}.language", $"repeats \"{track.Language}\"");
+        Require(languages.Add(track.Language), $"{member}.language", $"repeats \"{track.Language}\"");
         return new SubtitleTrack(track.Language, Measure(track.File, MediaFiles.MeasureSubtitles, $"{member}.file"));
     }
 
@@ -313,16 +330,24 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
 
     private ServedFile Measure(string relativePath, Func<string, ServedFile> measure, string member)
     {
+        // An empty path would lead to the library's own folder.
+        Require(relativePath.Length > 0, member, "is empty: it must name a file");
         var path = relativePath.Contains('\0', StringComparison.Ordinal) ? "" : Path.GetFullPath(relativePath, root);
         Require(path.StartsWith(root, StringComparison.Ordinal), member, "must name a file inside the library");
         firstNamedBy.TryAdd(path, (member, relativePath));
+        if (files.TryGetValue((path, measure), out var known))
+        {
+            // Checked already: a file that a thousand tracks share is looked at once, not at each of them.
+            return known;
+        }
+
         Require(!Directory.Exists(path), member, $"names \"{relativePath}\", which is a folder");
         var target = FinalTarget(path);
         Require(target is { Exists: true }, member, $"names \"{relativePath}\", which does not exist");
         Require(target is FileInfo { Length: > 0 }, member, $"names \"{relativePath}\", which is empty or is not a regular file");
         try
         {
-            return files.TryGetValue((path, measure), out var known) ? known : files[(path, measure)] = measure(path);
+            return files[(path, measure)] = measure(path);
         }
         catch (Exception unusable) when (unusable is InvalidDataException or IOException or UnauthorizedAccessException)
         {

@@ -9,6 +9,9 @@ public sealed class LibraryMeasuring
     /// <summary>Hears how far the reading of files is, once it has gone on for <see cref="QuietFor"/>, and then at its end.</summary>
     public Action<MeasuringProgress>? Progress { get; init; }
 
+    /// <summary>Hears, in a line each, of kept digests that are ignored or cannot be written.</summary>
+    public Action<string>? Log { get; init; }
+
     public TimeSpan QuietFor { get; init; } = TimeSpan.FromSeconds(3);
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;

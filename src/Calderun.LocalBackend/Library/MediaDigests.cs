@@ -1,5 +1,7 @@
 using System.Buffers;
+using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using Calderun.LocalBackend.Hosting;
 using Calderun.Shared;
@@ -27,6 +29,10 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
     private const string FileName = "media-digests";
     private const int Version = 1;
     private const int BlockBytes = 1024 * 1024;
+    private const int SealLength = 43;
+
+    // Far more than an entry takes, even for a path of the longest that the system opens with every character escaped.
+    private const int KeptBytesPerFile = 64 * 1024;
 
     private static readonly TimeSpan ReportEvery = TimeSpan.FromMilliseconds(250);
 
@@ -41,7 +47,7 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
         var byFile = files.Where(file => file.Path is not null)
             .GroupBy(file => (Path: RealPath(file.Path!), Stamp: file.Stamp!.Value))
             .ToList();
-        var kept = ReadKept();
+        var kept = ReadKept(byFile.Count);
         var known = new Dictionary<string, Entry>();
         var unread = new List<(string Path, FileStamp Stamp, ServedFile File)>();
         foreach (var ((path, stamp), file) in byFile.Select(group => (group.Key, group.First())))
@@ -150,23 +156,24 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
         options.Progress(progress);
     }
 
-    private Dictionary<string, Entry> ReadKept()
+    private Dictionary<string, Entry> ReadKept(int fileCount)
     {
-        if (options.Folder is not { } folder || !File.Exists(folder.PathOf(FileName)))
+        var bound = (fileCount + 1L) * KeptBytesPerFile;
+        if (options.Folder is not { } folder || ReadKeptBytes(folder.PathOf(FileName), bound) is not { } bytes)
         {
             return [];
         }
 
         try
         {
-            var text = File.ReadAllText(folder.PathOf(FileName));
-            var lineEnd = text.IndexOf('\n', StringComparison.Ordinal);
-            if (lineEnd < 0 || !Signer.SameSecret(Seal(folder, text[(lineEnd + 1)..]), text.AsSpan(0, lineEnd)))
+            var lineEnd = bytes.AsSpan(0, Math.Min(bytes.Length, SealLength + 1)).IndexOf((byte)'\n');
+            var document = bytes.AsSpan(lineEnd + 1);
+            if (lineEnd < 0 || !Signer.SameSecret(Seal(folder, document), Encoding.UTF8.GetString(bytes, 0, lineEnd)))
             {
                 return [];
             }
 
-            var kept = JsonSerializer.Deserialize<Kept>(text[(lineEnd + 1)..], JsonSerializerOptions.Web);
+            var kept = JsonSerializer.Deserialize<Kept>(document, JsonSerializerOptions.Web);
             var files = kept is { Version: Version, Files: { } list } ? list : [];
             return files.All(IsWellFormed) ? files.ToDictionary(entry => entry.Path) : [];
         }
@@ -174,6 +181,52 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
         {
             return [];
         }
+    }
+
+    // Whatever stands in the place of the kept file is ignored unless it is a regular file of a size that this library's digests
+    // can take: a pipe would never end its reading, a device would fill the memory, and a stray large file would cost its size.
+    private byte[]? ReadKeptBytes(string path, long bound)
+    {
+        try
+        {
+            // Nothing is kept before the first load, and a folder is told of once, when the digests cannot be written over it.
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            var target = File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path);
+            if (target is not FileInfo { Length: > 0 and var length })
+            {
+                return Ignored(path, "which is empty or is not a regular file");
+            }
+
+            if (length > bound)
+            {
+                var size = string.Create(CultureInfo.InvariantCulture, $"which is {length:N0} bytes, more than the {bound:N0}");
+                return Ignored(path, $"{size} that this library's digests may take");
+            }
+
+            using var handle = File.OpenHandle(path);
+            var bytes = new byte[Math.Min(RandomAccess.GetLength(handle), bound)];
+            var read = 0;
+            while (read < bytes.Length && RandomAccess.Read(handle, bytes.AsSpan(read), read) is > 0 and var count)
+            {
+                read += count;
+            }
+
+            return bytes[..read];
+        }
+        catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException)
+        {
+            return Ignored(path, $"which cannot be read ({Reason(unreadable)})");
+        }
+    }
+
+    private byte[]? Ignored(string path, string why)
+    {
+        options.Log?.Invoke($"Ignoring {path}, {why}: every file of the library is read.");
+        return null;
     }
 
     private static bool IsWellFormed(Entry? entry) =>
@@ -186,18 +239,24 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
             return;
         }
 
+        var path = folder.PathOf(FileName);
         try
         {
             var document = JsonSerializer.Serialize(new Kept(Version, [.. files]), JsonSerializerOptions.Web);
-            AtomicFile.WriteText(folder.PathOf(FileName), $"{Seal(folder, document)}\n{document}", ownerOnly: true);
+            AtomicFile.WriteText(path, $"{Seal(folder, Encoding.UTF8.GetBytes(document))}\n{document}", ownerOnly: true);
         }
         catch (Exception unwritten) when (unwritten is IOException or UnauthorizedAccessException)
         {
             // Only the next load pays for it, by reading the files again.
+            var reason = Directory.Exists(path) ? "it is a folder" : Reason(unwritten);
+            options.Log?.Invoke($"The digests cannot be kept in {path} ({reason}): the next start reads every file of the library again.");
         }
     }
 
-    private static string Seal(BackendFolder folder, string document) => new Signer(folder).Sign($"media-digests\n{document}");
+    private static string Reason(Exception failure) =>
+        failure is UnauthorizedAccessException ? "permission denied" : failure.Message.TrimEnd('.');
+
+    private static string Seal(BackendFolder folder, ReadOnlySpan<byte> document) => new Signer(folder).Sign("media-digests\n", document);
 
     private sealed record Kept(int Version, IReadOnlyList<Entry>? Files);
 

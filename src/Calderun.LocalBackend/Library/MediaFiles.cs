@@ -1,6 +1,4 @@
-using System.Buffers;
-using System.Text;
-using System.Text.Unicode;
+using System.Globalization;
 using Calderun.LocalBackend.Hosting;
 using SkiaSharp;
 using static System.Buffers.Binary.BinaryPrimitives;
@@ -14,7 +12,6 @@ internal static class MediaFiles
 
     // A few bytes of header can promise more pixels than anyone can decode, here for the cover or in a viewer.
     private const int MaximumPictureSide = 8192;
-    private const int MaximumSubtitleBytes = 2 * 1024 * 1024;
 
     public static ServedFile MeasureVideo(string path)
     {
@@ -38,20 +35,7 @@ internal static class MediaFiles
 
     public static ServedFile MeasureSubtitles(string path)
     {
-        var text = ReadSubtitles(path).AsSpan();
-        text = text.StartsWith(Encoding.UTF8.Preamble) ? text[Encoding.UTF8.Preamble.Length..] : text;
-
-        // The application decodes subtitles strictly as UTF-8 and shows no caption of a file that is not.
-        if (Utf8.ToUtf16(text, new char[text.Length], out var read, out _, replaceInvalidSequences: false) != OperationStatus.Done)
-        {
-            throw new InvalidDataException($"it must be UTF-8 text, and line {text[..read].Count((byte)'\n') + 1} is not");
-        }
-
-        if (!text.StartsWith("WEBVTT"u8))
-        {
-            throw new InvalidDataException("it is not a WebVTT file of at most 2 MiB");
-        }
-
+        WebVttCues.RequireCue(ReadSubtitles(path));
         return Measure(path, "text/vtt");
     }
 
@@ -77,9 +61,10 @@ internal static class MediaFiles
     private static byte[] ReadSubtitles(string path)
     {
         using var stream = File.OpenRead(path);
-        if (stream.Length > MaximumSubtitleBytes)
+        if (stream.Length > WebVttCues.MaximumBytes)
         {
-            throw new InvalidDataException("it is not a WebVTT file of at most 2 MiB");
+            var size = string.Create(CultureInfo.InvariantCulture, $"{stream.Length:N0} bytes, more than the {WebVttCues.MaximumBytes:N0}");
+            throw new InvalidDataException($"it is {size} (2 MiB) that the application reads");
         }
 
         var bytes = new byte[stream.Length];

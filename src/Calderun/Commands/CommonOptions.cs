@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Calderun.Engine.Storage;
 using Calderun.LocalBackend;
+using Calderun.LocalBackend.Library;
 
 namespace Calderun.Commands;
 
@@ -29,6 +30,10 @@ internal static class CommonOptions
 
         public BackendFolder BackendFolder => new(arguments.Folders.Data);
 
-        public string? LibraryFolder => arguments.GetValue(Library)?.FullName;
+        public string? LibraryFolder => arguments.GetValue(Library)?.FullName is { } named ? FolderOf(named) : null;
     }
+
+    // A library is named by its folder, and naming its description instead leads to the folder that holds it.
+    private static string FolderOf(string library) =>
+        Path.GetFileName(library) == LibraryDescription.FileName && !Directory.Exists(library) ? Path.GetDirectoryName(library)! : library;
 }

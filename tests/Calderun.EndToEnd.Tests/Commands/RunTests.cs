@@ -101,6 +101,36 @@ public sealed class RunTests : IDisposable
             calderun.RunWith([], ["--data-dir", calderun.Data, "--library", "/", "serve"]),
             "There is no library here: /library.json cannot be read.");
 
+    [Fact]
+    public void A_library_named_by_its_description_is_served_from_the_folder_that_holds_it()
+    {
+        var description = Path.Combine(calderun.Library, LibraryDescription.FileName);
+        var server = calderun.RunWith([], ["--data-dir", calderun.Data, "--library", description, "serve"]);
+
+        server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
+        Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+    }
+
+    [Theory]
+    [InlineData("pipe", "which is empty or is not a regular file")]
+    [InlineData("folder", "(it is a folder)")]
+    public void Kept_digests_that_cannot_be_used_are_told_in_one_line_and_the_back_end_serves(string kind, string reason)
+    {
+        var kept = Path.Combine(calderun.Data, "backend", "media-digests");
+        Directory.CreateDirectory(kind == "folder" ? kept : Path.GetDirectoryName(kept)!);
+        if (kind == "pipe")
+        {
+            using var mkfifo = Process.Start("mkfifo", [kept]);
+            mkfifo.WaitForExit();
+        }
+
+        var server = calderun.Run("serve");
+
+        server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
+        Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+        Assert.Contains(reason, Assert.Single(server.Lines, line => line.Contains(kept, StringComparison.Ordinal)), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("serve", "picture", "persons[0].avatar names \"avatar.png\", which cannot be used: it is 100000x100000 pixels")]
     [InlineData("--phone", "picture", "persons[0].avatar names \"avatar.png\", which cannot be used: it is 100000x100000 pixels")]

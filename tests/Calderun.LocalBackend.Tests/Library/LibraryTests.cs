@@ -3,7 +3,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Text.RegularExpressions;
+using Calderun.Core.Application.Backend;
 using Calderun.LocalBackend.Library;
+using Calderun.Runtime.Content;
+using Calderun.Runtime.Video.Subtitles;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
 using SkiaSharp;
@@ -18,6 +21,8 @@ public sealed class LibraryTests : IDisposable
 
     private const string NoRoom = "must be at most 1000000000, to leave room for the likes of accounts";
     private const string Impossible = "its header gives its picture the impossible size ";
+    private const string NoCue = "it holds no cue, and ";
+    private const string Form = " is not one: a cue is a line of times such as 00:00:01.000 --> 00:00:04.000, and then its text";
 
     [Theory]
     [InlineData("\"story.mp4\"", "\"../outside.mp4\"", "persons[0].films[0].video.file must name a file inside the library")]
@@ -31,6 +36,7 @@ public sealed class LibraryTests : IDisposable
     [InlineData("\"story-mobile.mp4\"", "\"avc-mobile.mp4\"", "persons[0].films[0].video.mobile must be HEVC, not H264")]
     [InlineData("\"avatar.jpg\"", "\"short.mp4\"", "persons[1].avatar names \"short.mp4\", which cannot be used")]
     [InlineData("\"avatar.jpg\"", "\"\\u001b[2Javatar.jpg\"", "persons[1].avatar names \"\\u001b[2Javatar.jpg\", which does not exist")]
+    [InlineData("\"poster.jpg\"", "\"\"", "persons[0].films[0].poster is empty: it must name a file")]
     [InlineData("person_000002", "person_000001", "persons[1].id repeats \"person_000001\"")]
     [InlineData("\"username\": \"tester_2\"", "\"username\": \"tester_1\"", "persons[1].username repeats \"tester_1\"")]
     [InlineData("\"zh\": \"港口的清晨\"", "\"zh\": \" \"", "persons[0].films[0].title.zh must not be blank")]
@@ -80,6 +86,9 @@ public sealed class LibraryTests : IDisposable
     [InlineData("\"unpublished\"", "\"unpublishd\"", "persons[1].films[1].unpublishd", "a library has no such member")]
     [InlineData("\"likes\": 5,", "\"likes\": 5, \"\\u001b[2J\\n\": 1,", "persons[0]['\\u001b[2J\\u000a']", "a library has no such member")]
     [InlineData("\"persons\": [", "\"persons\": [,", "persons[0]", "it is not well-formed JSON")]
+    [InlineData(
+        "\"name\": \"Ada Marsh\"", "\"name\": \"Ada \\ud800Marsh\"",
+        "persons[0].name", "it holds half of a character, an escape from \\ud800 to \\udfff without the other half of its pair")]
     public void A_member_that_cannot_be_read_is_reported_with_its_line_in_the_library_s_words(
         string right, string wrong, string member, string problem)
     {
@@ -151,25 +160,35 @@ public sealed class LibraryTests : IDisposable
 
     [Theory]
     [InlineData("UTF-8 with its mark", null)]
+    [InlineData("UTF-8 with two marks", null)]
     [InlineData("UTF-16 with its mark", "it must be UTF-8 text, and line 1 is not")]
     [InlineData("WEBVTT and then binary", "it must be UTF-8 text, and line 3 is not")]
-    public void Subtitles_must_be_UTF8_text_with_or_without_its_byte_order_mark(string encoding, string? problem)
+    [InlineData("WEBVTT\n", "it holds no cue")]
+    [InlineData("WEBVTT\n\nNOTE in seconds\n\nSTYLE\n::cue { color: white }\n", "it holds no cue")]
+    [InlineData("WEBVTT\n\n1\n00:00:01.000 -> 00:00:02.000\nHello\n\n2\n00:00:03.000 -> 00:00:04.000\nAgain\n", NoCue + "line 3" + Form)]
+    [InlineData("WEBVTT\n00:00:01.000 --> 00:00:02.000\nIn the header's block\n", NoCue + "line 2" + Form)]
+    [InlineData("WEBVTT\n\nNotes\n00:00:01.000 --> 00:00:02.000\nIn a block that reads as a note\n", NoCue + "line 4" + Form)]
+    [InlineData("WEBVTT\n\n00:00:02.000 --> 00:00:01.000\nBackwards\n", NoCue + "line 3" + Form)]
+    [InlineData("WEBVTT\n\n00:00:01.000 --> 00:00:02.000\n<b></b>\n", NoCue + "line 3" + Form)]
+    [InlineData("WEBVTT\n\n00:00:01.000 --> 00:00:02.000\n", NoCue + "line 3" + Form)]
+    [InlineData("WEBVTT\n\n01.000 --> 02.000\nWithout minutes\n", NoCue + "line 3" + Form)]
+    [InlineData("WEBVTT\r\n\r\nNOTE\r\n\r\n00:00:01,000 --> 00:00:02,000 align:start\r\n<i>Hello</i>\r\n", null)]
+    [InlineData("WEBVTT\n\nnot a cue\n\n\n\n01:00.000 --> 01:02.500\nHello &amp; goodbye\n", null)]
+    [InlineData("2 MiB", null)]
+    [InlineData("2 MiB and a byte", "it is 2,097,153 bytes, more than the 2,097,152 (2 MiB) that the application reads")]
+    public void Subtitles_are_taken_exactly_when_the_application_shows_a_cue_of_them(string file, string? problem)
     {
         TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
         var path = folder["library/story.en.vtt"];
-        var cues = File.ReadAllText(path);
-        File.WriteAllBytes(path, encoding switch
-        {
-            "UTF-8 with its mark" => [.. System.Text.Encoding.UTF8.Preamble, .. System.Text.Encoding.UTF8.GetBytes(cues)],
-            "UTF-16 with its mark" => [.. System.Text.Encoding.Unicode.Preamble, .. System.Text.Encoding.Unicode.GetBytes(cues)],
-            _ => [.. "WEBVTT\n\n"u8, 0x00, 0xC3, 0x28, 0xFF, 0xFE, 0x8F],
-        });
+        var bytes = SubtitleFile(file, File.ReadAllText(path));
+        File.WriteAllBytes(path, bytes);
 
         var mistake = Record.Exception(() => ContentLibrary.Load(folder["library"]));
 
         var description = Path.Combine(folder["library"], LibraryDescription.FileName);
-        var file = "persons[0].films[0].subtitles[0].file names \"story.en.vtt\", which cannot be used";
-        Assert.Equal(problem is null ? null : $"{description}: {file}: {problem}.", mistake?.Message);
+        var member = "persons[0].films[0].subtitles[0].file names \"story.en.vtt\", which cannot be used";
+        Assert.Equal(problem is null ? null : $"{description}: {member}: {problem}.", mistake?.Message);
+        Assert.Equal(problem is null, ApplicationShowsACue(bytes));
     }
 
     [Theory]
@@ -181,7 +200,8 @@ public sealed class LibraryTests : IDisposable
     [InlineData("story.mp4", "loop", "persons[0].films[0].video.file names \"story.mp4\", which does not exist")]
     [InlineData(
         "story.en.vtt", "sparse",
-        "persons[0].films[0].subtitles[0].file names \"story.en.vtt\", which cannot be used: it is not a WebVTT file of at most 2 MiB")]
+        "persons[0].films[0].subtitles[0].file names \"story.en.vtt\", which cannot be used: "
+            + "it is 1,099,511,627,776 bytes, more than the 2,097,152 (2 MiB) that the application reads")]
     [InlineData("library.json", "pipe", "the document is empty or is not a regular file")]
     [InlineData("library.json", "device", "the document is empty or is not a regular file")]
     [InlineData("library.json", "folder", "the document is a folder, not a file")]
@@ -229,6 +249,27 @@ public sealed class LibraryTests : IDisposable
         var mistake = await Assert.ThrowsAsync<BackendException>(() => loading.WaitAsync(TimeSpan.FromSeconds(30)));
 
         Assert.Equal($"{Path.Combine(folder["library"], LibraryDescription.FileName)}: {message}.", mistake.Message);
+    }
+
+    [Fact]
+    public async Task A_film_has_at_most_1000_subtitle_tracks_and_the_application_reads_the_answer_that_lists_them()
+    {
+        var first = TinyLibrary.Describe().Persons[0];
+        PersonEntry[] WithTracks(int count)
+        {
+            var tracks = Enumerable.Range(0, count).Select(n => new SubtitleEntry(LongestTag(n), "story.en.vtt"));
+            return [first with { Films = [first.Films[0] with { Subtitles = [.. tracks] }] }];
+        }
+
+        var mistake = Assert.Throws<BackendException>(() => TinyLibrary.Of(folder["too many"], WithTracks(1001)));
+        using var backend = new TestBackend(library: TinyLibrary.Of(folder["at the bound"], WithTracks(1000)));
+
+        Assert.EndsWith(": persons[0].films[0].subtitles lists 1,001 tracks, more than the 1,000 that a film may have.", mistake.Message);
+        var version = (await backend.PlayAsync(TinyLibrary.Story)).Text("playbackSession.manifest.assetVersion");
+        var call = $"{TestBackend.ContentOrigin}/v1/experiences/{TinyLibrary.Story}/subtitles?videoAssetVersion={version}";
+        var answer = await backend.Http.GetStringAsync(call);
+        Assert.InRange(answer.Length, 0, WebRequestBackendTransport.MaximumResponseCharacters / 4);
+        Assert.Equal(1000, BackendJsonDtoMapper.ParseExperienceSubtitles(answer).Tracks.Count);
     }
 
     [Fact]
@@ -394,6 +435,39 @@ public sealed class LibraryTests : IDisposable
         var text = File.ReadAllText(description).Replace(right, wrong, StringComparison.Ordinal);
         File.WriteAllText(description, text);
         return (description, text);
+    }
+
+    private static byte[] SubtitleFile(string file, string cues)
+    {
+        var utf8 = System.Text.Encoding.UTF8;
+        var cue = "WEBVTT\n\n00:00:01.000 --> 00:00:02.000\nHi\n\nNOTE "u8;
+        return file switch
+        {
+            "UTF-8 with its mark" => [.. utf8.Preamble, .. utf8.GetBytes(cues)],
+            "UTF-8 with two marks" => [.. utf8.Preamble, .. utf8.Preamble, .. utf8.GetBytes(cues)],
+            "UTF-16 with its mark" => [.. System.Text.Encoding.Unicode.Preamble, .. System.Text.Encoding.Unicode.GetBytes(cues)],
+            "WEBVTT and then binary" => [.. "WEBVTT\n\n"u8, 0x00, 0xC3, 0x28, 0xFF, 0xFE, 0x8F],
+            "2 MiB" => [.. cue, .. Enumerable.Repeat((byte)'-', (2 << 20) - cue.Length)],
+            "2 MiB and a byte" => [.. cue, .. Enumerable.Repeat((byte)'-', (2 << 20) - cue.Length + 1)],
+            _ => utf8.GetBytes(file),
+        };
+    }
+
+    // As long as a language tag may be.
+    private static string LongestTag(int number) => $"{number:D8}-abcdefgh-abcdefgh-abcdefgh";
+
+    // The application's own reading, which shares no code with the loader's.
+    private static bool ApplicationShowsACue(byte[] file)
+    {
+        try
+        {
+            using var timeline = ManagedWebVttCueTimeline.Parse(file);
+            return timeline.EventCount > 0;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
     }
 
     // The picture's size in the clip's sample entry, which follows its size and type and 24 bytes of other fields.

@@ -1,4 +1,7 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Security.Cryptography;
+using System.Text.RegularExpressions;
 using Calderun.LocalBackend.Library;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
@@ -8,9 +11,12 @@ namespace Calderun.LocalBackend.Tests.Library;
 public sealed class MeasurementTests : IDisposable
 {
     private const string Subtitles = "library/story.en.vtt";
+    private const string Ignoring = "Ignoring {0}, which is ";
+    private const string ReadWhole = ": every file of the library is read.";
 
     private readonly TemporaryFolder folder = new();
     private readonly List<MeasuringProgress> told = [];
+    private readonly List<string> said = [];
 
     public MeasurementTests() => TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
 
@@ -31,6 +37,7 @@ public sealed class MeasurementTests : IDisposable
         File.SetLastWriteTimeUtc(folder[Subtitles], DateTime.UtcNow.AddMinutes(1));
         AssertDigestsAreOfTheBytes(Load("data"));
         Assert.Equal(new MeasuringProgress(1, 1, Size(folder[Subtitles]), Size(folder[Subtitles])), told[^1]);
+        Assert.Empty(said);
     }
 
     [Theory]
@@ -63,6 +70,44 @@ public sealed class MeasurementTests : IDisposable
         var files = OnDisk(library);
         Assert.Equal(new MeasuringProgress(files.Count, files.Count, files.Sum(Size), files.Sum(Size)), told[^1]);
         AssertDigestsAreOfTheBytes(library);
+    }
+
+    [Theory]
+    [InlineData("pipe", Ignoring + "empty or is not a regular file" + ReadWhole)]
+    [InlineData("device", Ignoring + "empty or is not a regular file" + ReadWhole)]
+    [InlineData("random", Ignoring + "4,194,304 bytes, more than the [0-9,]+ that this library's digests may take" + ReadWhole)]
+    [InlineData("folder", @"The digests cannot be kept in {0} \(it is a folder\): the next start reads every file of the library again.")]
+    public async Task Something_other_than_kept_digests_in_their_place_is_told_in_a_line_and_every_file_is_read(string kind, string line)
+    {
+        var kept = Path.Combine(folder["data"], "backend", "media-digests");
+        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+        switch (kind)
+        {
+            case "pipe":
+                using (var mkfifo = Process.Start("mkfifo", [kept]))
+                {
+                    await mkfifo.WaitForExitAsync();
+                }
+
+                break;
+            case "device":
+                File.CreateSymbolicLink(kept, "/dev/zero");
+                break;
+            case "random":
+                await File.WriteAllBytesAsync(kept, RandomNumberGenerator.GetBytes(4 << 20));
+                break;
+            default:
+                Directory.CreateDirectory(kept);
+                break;
+        }
+
+        var library = await Task.Run(() => Load("data")).WaitAsync(TimeSpan.FromSeconds(30));
+
+        AssertDigestsAreOfTheBytes(library);
+        Assert.Matches($"^{string.Format(CultureInfo.InvariantCulture, line, Regex.Escape(kept))}$", Assert.Single(said));
+        told.Clear();
+        Load("data");
+        Assert.Equal(kind == "folder", told.Count > 0);
     }
 
     [Fact]
@@ -103,7 +148,8 @@ public sealed class MeasurementTests : IDisposable
     }
 
     private ContentLibrary Load(string data) => ContentLibrary.Load(
-        folder["library"], new LibraryMeasuring { Folder = new BackendFolder(folder[data]), Progress = told.Add, QuietFor = TimeSpan.Zero });
+        folder["library"],
+        new LibraryMeasuring { Folder = new BackendFolder(folder[data]), Progress = told.Add, Log = said.Add, QuietFor = TimeSpan.Zero });
 
     private static List<string> OnDisk(ContentLibrary library) =>
         [.. library.Files.Values.Select(file => file.Path).OfType<string>().Distinct()];

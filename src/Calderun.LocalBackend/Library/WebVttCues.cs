@@ -1,0 +1,105 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using System.Text.Unicode;
+
+namespace Calderun.LocalBackend.Library;
+
+/// <summary>
+/// Reads a WebVTT file by the application's rules, which show every cue that they can read and pass over every other block, so that
+/// a file of which it would show nothing is refused. The application shares no code with the back end: its rules are stated here
+/// again, and a test holds the two readings alike.
+/// </summary>
+internal static partial class WebVttCues
+{
+    public const int MaximumBytes = 2 * 1024 * 1024;
+
+    private const string Arrow = "-->";
+    private const string Form = "a cue is a line of times such as 00:00:01.000 --> 00:00:04.000, and then its text";
+
+    private static readonly string[] OtherBlocks = ["WEBVTT", "NOTE", "STYLE", "REGION"];
+
+    // Without backtracking, because a cue of nothing but opening brackets would otherwise take quadratic time.
+    private static readonly Regex Tag = new("<[^>]+>", RegexOptions.NonBacktracking);
+
+    /// <exception cref="InvalidDataException">The application would show no cue of the file.</exception>
+    public static void RequireCue(ReadOnlySpan<byte> bytes)
+    {
+        // The application removes every byte-order mark that begins the text, however many there are.
+        var document = Decode(bytes).TrimStart('\uFEFF').Replace("\r\n", "\n").Replace('\r', '\n');
+        if (!document.StartsWith("WEBVTT", StringComparison.Ordinal))
+        {
+            throw new InvalidDataException("it does not begin with \"WEBVTT\"");
+        }
+
+        int? notACue = null;
+        var (counted, line) = (0, 1);
+        foreach (var range in BlankLine().EnumerateSplits(document))
+        {
+            var raw = document.AsSpan(range);
+            var (block, start) = (raw.Trim().ToString(), range.Start.Value + raw.Length - raw.TrimStart().Length);
+            line += document.AsSpan(counted, start - counted).Count('\n');
+            counted = start;
+            if (IsCue(block))
+            {
+                return;
+            }
+
+            notACue ??= line + LineToName(block);
+        }
+
+        throw new InvalidDataException(notACue is { } first ? $"it holds no cue, and line {first} is not one: {Form}" : "it holds no cue");
+    }
+
+    private static string Decode(ReadOnlySpan<byte> bytes)
+    {
+        var text = new char[bytes.Length];
+        if (Utf8.ToUtf16(bytes, text, out var read, out var written, replaceInvalidSequences: false) != OperationStatus.Done)
+        {
+            throw new InvalidDataException($"it must be UTF-8 text, and line {bytes[..read].Count((byte)'\n') + 1} is not");
+        }
+
+        return new string(text, 0, written);
+    }
+
+    private static bool IsCue(string block)
+    {
+        var lines = block.Split('\n').SkipWhile(line => !line.Contains(Arrow, StringComparison.Ordinal)).ToArray();
+        if (OtherBlocks.Any(word => block.StartsWith(word, StringComparison.OrdinalIgnoreCase))
+            || lines.Length < 2
+            || lines[0].Split(Arrow, StringSplitOptions.TrimEntries) is not [var from, var toAndSettings]
+            || ReadTimestamp(from) is not { } start
+            || ReadTimestamp(toAndSettings.Split(' ', '\t')[0]) is not { } end)
+        {
+            return false;
+        }
+
+        return start < end && PlainText(string.Join('\n', lines[1..]).Trim()).Length > 0;
+    }
+
+    // The line that should give a cue's times, or else the block's first. A block of another kind is named only if it holds times,
+    // which the application then passes over with it.
+    private static int? LineToName(string block)
+    {
+        var times = Array.FindIndex(block.Split('\n'), line => line.Contains(Arrow, StringComparison.Ordinal));
+        return times >= 0 ? times : OtherBlocks.Any(word => block.StartsWith(word, StringComparison.OrdinalIgnoreCase)) ? null : 0;
+    }
+
+    private static string PlainText(string markup) =>
+        Tag.Replace(markup, "").Replace("&lt;", "<").Replace("&gt;", ">").Replace("&nbsp;", " ").Replace("&amp;", "&");
+
+    private static long? ReadTimestamp(string text)
+    {
+        var fields = text.Trim().Replace(',', '.').Split(':');
+        var digits = CultureInfo.InvariantCulture;
+        return fields.Length is 2 or 3
+            && decimal.TryParse(fields[^1], NumberStyles.AllowDecimalPoint, digits, out var seconds) && seconds < 60
+            && int.TryParse(fields[^2], NumberStyles.None, digits, out var minutes) && minutes < 60
+            && int.TryParse(fields.Length == 3 ? fields[0] : "0", NumberStyles.None, digits, out var hours)
+            ? (long)Math.Round((seconds + (minutes * 60) + (hours * 3600L)) * 1000, MidpointRounding.AwayFromZero)
+            : null;
+    }
+
+    [GeneratedRegex("\n[ \t]*\n")]
+    private static partial Regex BlankLine();
+}
