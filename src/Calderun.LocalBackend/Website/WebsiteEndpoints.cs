@@ -1,3 +1,4 @@
+using System.Globalization;
 using Calderun.LocalBackend.Accounts.SignIn;
 using Calderun.LocalBackend.Hosting;
 using Microsoft.AspNetCore.Builder;
@@ -69,6 +70,7 @@ internal static class WebsiteEndpoints
         }
         catch (ApiException refusal) when (request.Headers.Accept != "application/json")
         {
+            request.HttpContext.Response.Headers.RetryAfter = refusal.RetryAfterSeconds?.ToString(CultureInfo.InvariantCulture);
             return Page(form, refusal.Message, refusal.Status);
         }
     }
