@@ -146,6 +146,20 @@ public sealed class SignInTests : IDisposable
     }
 
     [Fact]
+    public async Task An_address_is_one_account_in_any_width_or_case_and_refused_with_a_character_that_shows_nothing()
+    {
+        var plain = backend.SignIn(TinyLibrary.Subscriber);
+        var wide = backend.SignIn("ＭＥＭＢＥＲ＠calderun．test");
+        var subscriptions = await backend.AccountAsync("GET me/commerce/subscriptions", token: wide.AccessToken);
+
+        Assert.Equal(plain.AccountId, wide.AccountId);
+        Assert.Equal([TinyLibrary.FirstPerson], subscriptions.Column("subscriptions", "personId"));
+        string[] hidden = ["mem\u200Bber@calderun.test", "member@calder\u00ADun.test", "\u2060member@calderun.test"];
+        var refused = await Task.WhenAll(hidden.Select(email => backend.AccountAsync("POST auth/email/code", new { email })));
+        Assert.All(refused, answer => Assert.Equal("400 ACCOUNT_INVALID_REQUEST", answer.Outcome));
+    }
+
+    [Fact]
     public async Task A_platform_proof_is_good_once_and_only_for_its_user()
     {
         var stamp = $"{DateTimeOffset.UtcNow.ToUnixTimeSeconds()}.{Guid.NewGuid():N}";

@@ -39,6 +39,28 @@ public sealed class CommunityTests : IDisposable
         Assert.Equal(401, (await backend.AccountAsync($"PUT {film}/like")).Status);
     }
 
+    public static TheoryData<string, int> Comments => new()
+    {
+        { "\0\0\0", 400 },
+        { "A bell \a rings", 400 },
+        { new string('\u200B', 1000), 400 },
+        { "\u2060\uFEFF \u200D\u3000\u3164\U000E0041", 400 },
+        { "Two lines\r\nand a\ttab", 201 },
+        { "\u200B看不见的开头", 201 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Comments))]
+    public async Task A_comment_that_shows_nothing_or_holds_control_characters_is_refused(string body, int status)
+    {
+        var comments = $"{await FilmPathAsync()}/comments";
+
+        var answer = await backend.AccountAsync($"POST {comments}", new { body }, token, "comment-key");
+
+        Assert.Equal(status, answer.Status);
+        Assert.Equal(status == 201 ? 6 : 5, (await backend.AccountAsync($"GET {comments}")).Column("items", "body").Length);
+    }
+
     [Fact]
     public async Task A_comment_is_posted_once_for_its_key_and_does_not_shift_the_pages()
     {

@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Net.Mail;
 using System.Security.Cryptography;
+using System.Text;
 using Calderun.LocalBackend.Hosting;
 
 namespace Calderun.LocalBackend.Accounts.SignIn;
@@ -83,12 +85,21 @@ internal sealed class EmailCodes(Outbox outbox, AccountStore store, TimeProvider
         }
     }
 
-    /// <summary>The address as accounts are kept under it, or null for what is not an e-mail address.</summary>
+    /// <summary>
+    /// The address as accounts are kept under it, or null for what is not an e-mail address. Letters of another width or case name
+    /// the same address; a character that is drawn as nothing would make one address look like another, and is refused.
+    /// </summary>
     public static string? NormalizedAddress(string email)
     {
-        var address = email.Trim().ToLowerInvariant();
-        var isPlain = address.Length <= 254 && !address.Any(char.IsControl);
-        return isPlain && MailAddress.TryCreate(address, out var parsed) && parsed.Address == address ? address : null;
+        var trimmed = email.Trim();
+        if (trimmed.EnumerateRunes().Any(rune => Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format))
+        {
+            return null;
+        }
+
+        var address = trimmed.Normalize(NormalizationForm.FormKC).ToLowerInvariant();
+        var isAddress = address.Length <= 254 && MailAddress.TryCreate(address, out var parsed) && parsed.Address == address;
+        return isAddress ? address : null;
     }
 
     private static string Normalize(string email) =>

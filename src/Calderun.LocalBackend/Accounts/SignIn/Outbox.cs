@@ -28,8 +28,11 @@ public sealed class Outbox(BackendFolder folder)
         }
     }
 
-    public SentCode? LatestFor(string email) =>
-        Read().LastOrDefault(sent => sent.Email.Equals(email.Trim(), StringComparison.OrdinalIgnoreCase));
+    public SentCode? LatestFor(string email)
+    {
+        var address = EmailCodes.NormalizedAddress(email) ?? email.Trim();
+        return Read().LastOrDefault(sent => sent.Email.Equals(address, StringComparison.OrdinalIgnoreCase));
+    }
 
     /// <param name="lifetime">How long a code can be used; sending another to the same address makes the earlier one useless.</param>
     internal void Add(SentCode sent, TimeSpan lifetime)
