@@ -1,5 +1,6 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
+using Calderun.LocalBackend.Analytics;
 using Calderun.LocalBackend.Content;
 using Calderun.LocalBackend.Hosting;
 using Calderun.LocalBackend.Library;
@@ -33,6 +34,9 @@ public sealed class BackendServer : IAsyncDisposable
         {
             var certificate = Certificates.LoadOrCreateServer(folder);
             application = await ListenAsync(options, library, certificate, token).ConfigureAwait(false);
+
+            // Made now rather than at the first batch, so that what a start must tidy in the stored events is tidied at start.
+            application.Services.GetRequiredService<AnalyticsIntake>();
             var urls = application.Urls.Select(url => new Uri(url)).ToList();
             folder.PagesPort = urls.Single(url => url.Scheme == Uri.UriSchemeHttp).Port;
             folder.Port = urls.Single(url => url.Scheme == Uri.UriSchemeHttps).Port;

@@ -5,8 +5,8 @@ using Calderun.Testing.Backend;
 
 namespace Calderun.LocalBackend.Tests;
 
-/// <summary>A status and the JSON that came with it.</summary>
-internal sealed record Answer(int Status, JsonNode? Json)
+/// <summary>A status, the JSON that came with it and the seconds to wait that it gave, if any.</summary>
+internal sealed record Answer(int Status, JsonNode? Json, int? RetryAfter = null)
 {
     /// <summary>The status and the error code, such as "404 NOT_FOUND".</summary>
     public string Outcome => $"{Status} {Json?["error"]?["code"]}".TrimEnd();
@@ -58,7 +58,8 @@ internal static class BackendCalls
 
             using var response = await backend.Http.SendAsync(request);
             var text = await response.Content.ReadAsStringAsync();
-            return new Answer((int)response.StatusCode, text.Length == 0 ? null : JsonNode.Parse(text));
+            var retryAfter = (int?)response.Headers.RetryAfter?.Delta?.TotalSeconds;
+            return new Answer((int)response.StatusCode, text.Length == 0 ? null : JsonNode.Parse(text), retryAfter);
         }
     }
 }

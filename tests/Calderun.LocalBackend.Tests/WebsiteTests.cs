@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.Json.Nodes;
 using Calderun.Testing.Backend;
 
 namespace Calderun.LocalBackend.Tests;
@@ -46,6 +47,38 @@ public sealed class WebsiteTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, (await backend.Http.GetAsync($"https://{BackendHosts.Content}/v1/bootstrap")).StatusCode);
     }
 
+    [Theory]
+    [InlineData("PUT", "activate", "GET, POST")]
+    [InlineData("DELETE", "privacy/", "GET")]
+    public async Task A_method_that_a_page_does_not_take_is_refused_with_those_that_it_does(string method, string path, string allowed)
+    {
+        foreach (var (client, origin) in Origins)
+        {
+            using var request = new HttpRequestMessage(new HttpMethod(method), new Uri(origin, path));
+            using var answer = await client.SendAsync(request);
+
+            Assert.Equal((HttpStatusCode.MethodNotAllowed, allowed), (answer.StatusCode, string.Join(", ", answer.Content.Headers.Allow)));
+            Assert.Equal("INVALID_REQUEST", (string?)(await ErrorAsync(answer))["code"]);
+        }
+    }
+
+    [Fact]
+    public async Task A_request_that_the_server_refuses_before_the_pages_see_it_gets_the_error_document()
+    {
+        foreach (var (client, origin) in Origins)
+        {
+            // On the connection that an answered request leaves open, as a browser sends them.
+            using var page = await client.GetAsync(new Uri(origin, "activate"));
+            using var answer = await client.GetAsync(new Uri(origin, "activate%00"));
+
+            Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+            var error = await ErrorAsync(answer);
+            Assert.Equal(("INVALID_REQUEST", "The request is malformed."), ((string?)error["code"], (string?)error["message"]));
+            Assert.Equal(answer.Headers.GetValues("X-Request-Id").Single(), (string?)error["requestId"]);
+            Assert.Equal(HttpStatusCode.OK, (await client.GetAsync(new Uri(origin, "activate"))).StatusCode);
+        }
+    }
+
     [Fact]
     public async Task A_code_approved_on_the_page_in_the_clear_signs_the_device_in()
     {
@@ -65,6 +98,13 @@ public sealed class WebsiteTests : IDisposable
         var device = new { deviceSecret = created.Text("deviceSecret") };
         Assert.Equal(200, (await backend.AccountAsync("POST auth/device/activations/session", device)).Status);
     }
+
+    // In the clear as a browser reaches the pages, and under the reserved name as the applications do.
+    private (HttpClient Client, Uri Origin)[] Origins =>
+        [(browser, backend.Route.Pages!), (backend.Http, new Uri($"https://{BackendHosts.Website}/"))];
+
+    private static async Task<JsonNode> ErrorAsync(HttpResponseMessage answer) =>
+        JsonNode.Parse(await answer.Content.ReadAsStringAsync())!["error"]!;
 
     private async Task<string> SubmitAsync(Dictionary<string, string> form)
     {

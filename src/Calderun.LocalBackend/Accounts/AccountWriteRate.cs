@@ -8,27 +8,14 @@ internal sealed class AccountWriteRate(TimeProvider clock)
     /// <summary>One a second on average; a viewer who taps as fast as the client lets them stays well below it.</summary>
     public const int MaximumPerMinute = 60;
 
-    private readonly Lock gate = new();
-    private readonly Dictionary<Guid, RollingLimit> limits = [];
+    private readonly RollingLimits<Guid> limits = new(MaximumPerMinute, TimeSpan.FromMinutes(1), clock);
 
     /// <exception cref="ApiException">429 with the seconds to wait, the client's own code for writing too often.</exception>
     public void Admit(Account account)
     {
-        var now = clock.GetUtcNow();
-        lock (gate)
+        if (limits.TryTake(account.Id) is { } wait)
         {
-            foreach (var (id, _) in limits.Where(entry => entry.Value.IsIdle(now)).ToList())
-            {
-                limits.Remove(id);
-            }
-
-            var limit = limits.TryGetValue(account.Id, out var known)
-                ? known
-                : limits[account.Id] = new RollingLimit(MaximumPerMinute, TimeSpan.FromMinutes(1));
-            if (limit.TryTake(now) is { } wait)
-            {
-                throw new ApiException(429, "ACCOUNT_COMMENT_RATE_LIMITED", "Too many changes; wait a moment.") { RetryAfterSeconds = wait };
-            }
+            throw new ApiException(429, "ACCOUNT_COMMENT_RATE_LIMITED", "Too many changes; wait a moment.") { RetryAfterSeconds = wait };
         }
     }
 }

@@ -23,8 +23,10 @@ internal sealed class AnalyticsIntake
     public const int KeptBytes = MaximumStoredBytes / 2;
 
     private const int MaximumBatchEvents = 50;
+    private const string TemporarySuffix = ".tmp";
 
-    // Five times the twelve batches that the client's own gate lets a device send in any rolling minute.
+    // For each account, and for the guests together: five times the twelve batches that the client's own gate lets a device send in
+    // any rolling minute.
     private const int MaximumBatchesPerMinute = 60;
 
     // The client's largest event, a playback end with every member filled, takes about 700 bytes.
@@ -45,7 +47,7 @@ internal sealed class AnalyticsIntake
     ];
 
     private readonly Lock gate = new();
-    private readonly RollingLimit batches = new(MaximumBatchesPerMinute, TimeSpan.FromMinutes(1));
+    private readonly RollingLimits<Guid> batches;
     private readonly string path;
     private readonly TimeProvider clock;
     private readonly Action<string>? log;
@@ -55,6 +57,10 @@ internal sealed class AnalyticsIntake
     public AnalyticsIntake(BackendFolder folder, BackendOptions options)
     {
         (path, clock, log) = (folder.AnalyticsPath, options.Clock, options.Log);
+        batches = new RollingLimits<Guid>(MaximumBatchesPerMinute, TimeSpan.FromMinutes(1), clock);
+
+        // What a rewrite that was killed left behind; the file itself is whole, old or new.
+        File.Delete(path + TemporarySuffix);
         if (File.Exists(path) && new FileInfo(path).Length > MaximumStoredBytes)
         {
             DropOldest();
@@ -65,19 +71,16 @@ internal sealed class AnalyticsIntake
 
     public static void Map(IEndpointRouteBuilder routes) =>
         routes.MapPost("/analytics/events", (Batch batch, HttpRequest request, AccountSessions sessions, AnalyticsIntake intake) =>
-        {
-            sessions.RequireOrGuest(request);
-            return Results.Accepted(value: intake.Receive(batch));
-        });
+            Results.Accepted(value: intake.Receive(batch, sessions.RequireOrGuest(request))));
 
-    private object Receive(Batch batch)
+    private object Receive(Batch batch, Account? sender)
     {
         if (batch.Events.Count is 0 or > MaximumBatchEvents || !batch.Events.All(item => Guid.TryParse(Member(item, "eventId"), out _)))
         {
             throw ApiException.InvalidAccountRequest($"A batch has 1 to {MaximumBatchEvents} events, each with an id.");
         }
 
-        Admit();
+        Admit(sender);
         var outcomes = batch.Events.Select(item => (EventId: Member(item, "eventId")!, Outcome: Settle(item)))
             .ToLookup(entry => entry.Outcome is "ACCEPTED" or "DUPLICATE");
         return new
@@ -90,15 +93,13 @@ internal sealed class AnalyticsIntake
         };
     }
 
-    /// <summary>Takes one more batch within the rolling minute, or refuses it until the oldest one leaves the minute.</summary>
-    private void Admit()
+    /// <summary>Takes one more of the sender's batches in the rolling minute, or refuses it until their oldest leaves the minute.</summary>
+    private void Admit(Account? sender)
     {
-        lock (gate)
+        // No account has the empty id, so the guests share an allowance that no account has a part in.
+        if (batches.TryTake(sender?.Id ?? Guid.Empty) is { } wait)
         {
-            if (batches.TryTake(clock.GetUtcNow()) is { } wait)
-            {
-                throw new ApiException(429, "ACCOUNT_ANALYTICS_RATE_LIMITED", "Too many analytics batches.") { RetryAfterSeconds = wait };
-            }
+            throw new ApiException(429, "ACCOUNT_ANALYTICS_RATE_LIMITED", "Too many analytics batches.") { RetryAfterSeconds = wait };
         }
     }
 
@@ -194,7 +195,7 @@ internal sealed class AnalyticsIntake
         }
 
         var firstWhole = newest.AsSpan(0, read).IndexOf((byte)'\n') + 1;
-        AtomicFile.Write(path, newest.AsSpan(firstWhole, read - firstWhole));
+        AtomicFile.Write(path, newest.AsSpan(firstWhole, read - firstWhole), temporarySuffix: TemporarySuffix);
         log?.Invoke(
             $"The analytics events reached {MaximumStoredBytes / (1024 * 1024)} MiB; "
             + $"the oldest were dropped and the newest {KeptBytes / (1024 * 1024)} MiB kept.");

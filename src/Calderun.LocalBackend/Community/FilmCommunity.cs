@@ -61,6 +61,11 @@ internal sealed class FilmCommunity(CatalogPublisher catalog, AccountStore store
             throw ApiException.InvalidAccountRequest($"A comment has 1 to {MaximumTextLength} characters.");
         }
 
+        if (VisibleText.HasControl(body) || VisibleText.IsBlank(body))
+        {
+            throw ApiException.InvalidAccountRequest("A comment shows something and holds no control characters but line breaks and tabs.");
+        }
+
         // Version 7 ids rise with real time, which orders comments that the clock gives the same moment.
         var now = clock.GetUtcNow();
         var comment = new Comment(

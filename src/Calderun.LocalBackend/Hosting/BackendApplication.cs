@@ -36,8 +36,13 @@ internal static class BackendApplication
             {
                 listener.Protocols = HttpProtocols.Http1;
                 listener.UseHttps(certificate);
+                listener.Use(ServerRefusals.On(options));
             });
-            kestrel.Listen(pagesEndPoint, listener => listener.Protocols = HttpProtocols.Http1);
+            kestrel.Listen(pagesEndPoint, listener =>
+            {
+                listener.Protocols = HttpProtocols.Http1;
+                listener.Use(ServerRefusals.On(options));
+            });
         });
         AddServices(builder.Services, options, library);
 

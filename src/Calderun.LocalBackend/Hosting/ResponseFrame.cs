@@ -8,7 +8,8 @@ internal sealed class ResponseFrame(BackendOptions options)
 {
     public async Task InvokeAsync(HttpContext context, RequestDelegate next)
     {
-        var requestId = $"req_{Guid.NewGuid():N}";
+        ServerRefusals.Answering(context);
+        var requestId = NewRequestId();
         Stamp(context.Response, requestId);
         if (await RunAsync(context, next) is not { } error)
         {
@@ -22,12 +23,33 @@ internal sealed class ResponseFrame(BackendOptions options)
             return;
         }
 
+        // Routing names the methods that an address takes when it refuses another.
+        var allow = context.Response.Headers.Allow;
         context.Response.Clear();
+        context.Response.Headers.Allow = allow;
         Stamp(context.Response, requestId);
         context.Response.StatusCode = error.Status;
         context.Response.Headers.RetryAfter = error.RetryAfterSeconds?.ToString(CultureInfo.InvariantCulture);
-        var document = new { error = new { error.Code, error.Category, error.Message, retryable = error.IsRetryable, requestId } };
-        await context.Response.WriteAsJsonAsync(document);
+        await context.Response.WriteAsJsonAsync(Document(error, requestId));
+    }
+
+    public static string NewRequestId() => $"req_{Guid.NewGuid():N}";
+
+    public static object Document(ApiException error, string requestId) =>
+        new { error = new { error.Code, error.Category, error.Message, retryable = error.IsRetryable, requestId } };
+
+    /// <summary>A refusal of the server's own, which sets a status but writes no document.</summary>
+    /// <param name="host">The name that the request was sent to, or null when it is not known.</param>
+    public static ApiException Refusal(string? host, int status)
+    {
+        var prefix = host == BackendHosts.Account ? "ACCOUNT_" : "";
+        return status switch
+        {
+            404 => new ApiException(status, prefix + "NOT_FOUND", "There is nothing at this address."),
+            408 => new ApiException(status, prefix + "INVALID_REQUEST", "The request did not arrive in time."),
+            413 => new ApiException(status, prefix + "INVALID_REQUEST", "The request body is too large."),
+            _ => new ApiException(status, prefix + "INVALID_REQUEST", "The request is malformed."),
+        };
     }
 
     private async Task<ApiException?> RunAsync(HttpContext context, RequestDelegate next)
@@ -35,7 +57,7 @@ internal sealed class ResponseFrame(BackendOptions options)
         // Left to the framework's JSON reader, an unknown character set would count as the server's own failure.
         if (context.Request.GetTypedHeaders().ContentType?.Charset.Value?.ToLowerInvariant() is not (null or "utf-8"))
         {
-            return Refusal(context, StatusCodes.Status415UnsupportedMediaType);
+            return Refusal(context.Request.Host.Host, StatusCodes.Status415UnsupportedMediaType);
         }
 
         try
@@ -44,7 +66,7 @@ internal sealed class ResponseFrame(BackendOptions options)
 
             // Set without a document by routing, or by the server for a body over the limit.
             var bare = context.Response is { HasStarted: false, StatusCode: 404 or 405 or 413 or 415 };
-            return bare ? Refusal(context, context.Response.StatusCode) : null;
+            return bare ? Refusal(context.Request.Host.Host, context.Response.StatusCode) : null;
         }
         catch (ApiException error)
         {
@@ -52,24 +74,13 @@ internal sealed class ResponseFrame(BackendOptions options)
         }
         catch (BadHttpRequestException malformed)
         {
-            return Refusal(context, malformed.StatusCode);
+            return Refusal(context.Request.Host.Host, malformed.StatusCode);
         }
         catch (Exception failure) when (!context.RequestAborted.IsCancellationRequested)
         {
             options.OnFailure?.Invoke(failure);
             return new ApiException(500, "INTERNAL_ERROR", "The server failed.");
         }
-    }
-
-    private static ApiException Refusal(HttpContext context, int status)
-    {
-        var prefix = context.Request.Host.Host == BackendHosts.Account ? "ACCOUNT_" : "";
-        return status switch
-        {
-            404 => new ApiException(status, prefix + "NOT_FOUND", "There is nothing at this address."),
-            413 => new ApiException(status, prefix + "INVALID_REQUEST", "The request body is too large."),
-            _ => new ApiException(status, prefix + "INVALID_REQUEST", "The request is malformed."),
-        };
     }
 
     private void Stamp(HttpResponse response, string requestId)

@@ -1,8 +1,10 @@
+using System.Globalization;
 using Calderun.LocalBackend.Accounts.SignIn;
 using Calderun.LocalBackend.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 using static System.Net.WebUtility;
 
 namespace Calderun.LocalBackend.Website;
@@ -30,7 +32,14 @@ internal static class WebsiteEndpoints
     /// <summary>Lets a request that came in the clear reach the pages only: the APIs and the media stay behind TLS.</summary>
     public static Task OnlyPagesInTheClear(HttpContext context, RequestDelegate next)
     {
-        var isPage = context.GetEndpoint()?.Metadata.GetMetadata<BrowserPage>() is not null;
+        var isPage = context.GetEndpoint() switch
+        {
+            null => false,
+            RouteEndpoint endpoint => endpoint.Metadata.GetMetadata<BrowserPage>() is not null,
+
+            // Routing's own refusal of a method that the address does not take, which names the methods that it does.
+            _ => IsPagePath(context),
+        };
         if (isPage)
         {
             // Framed by another site, the approval page could be made to approve a stranger's headset.
@@ -46,6 +55,12 @@ internal static class WebsiteEndpoints
         context.Response.StatusCode = StatusCodes.Status404NotFound;
         return Task.CompletedTask;
     }
+
+    private static bool IsPagePath(HttpContext context) => context.RequestServices.GetRequiredService<EndpointDataSource>().Endpoints
+        .OfType<RouteEndpoint>()
+        .Where(endpoint => endpoint.Metadata.GetMetadata<BrowserPage>() is not null)
+        .Any(page => string.Equals(
+            page.RoutePattern.RawText?.TrimEnd('/'), context.Request.Path.Value?.TrimEnd('/'), StringComparison.OrdinalIgnoreCase));
 
     private static async Task<IResult> SubmitAsync(HttpRequest request, DeviceActivations activations, EmailCodes codes)
     {
@@ -69,6 +84,7 @@ internal static class WebsiteEndpoints
         }
         catch (ApiException refusal) when (request.Headers.Accept != "application/json")
         {
+            request.HttpContext.Response.Headers.RetryAfter = refusal.RetryAfterSeconds?.ToString(CultureInfo.InvariantCulture);
             return Page(form, refusal.Message, refusal.Status);
         }
     }

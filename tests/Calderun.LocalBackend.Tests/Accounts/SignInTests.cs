@@ -4,6 +4,7 @@ using System.Text;
 using Calderun.LocalBackend.Accounts;
 using Calderun.LocalBackend.Hosting;
 using Calderun.Testing.Backend;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Calderun.LocalBackend.Tests.Accounts;
 
@@ -72,6 +73,90 @@ public sealed class SignInTests : IDisposable
         }
 
         Assert.Equal(429, (await backend.AccountAsync("POST auth/email/native-session", new { email, code })).Status);
+    }
+
+    [Fact]
+    public async Task A_viewers_code_stays_in_the_outbox_while_it_is_good_whatever_others_ask_for()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        using var stepped = new TestBackend(clock);
+        const string email = "viewer@calderun.test";
+        await stepped.AccountAsync("POST auth/email/code", new { email });
+        var code = stepped.EmailedCode(email);
+        for (var asked = 0; asked < 60; asked++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(4));
+            var other = $"guest{asked % 12}@calderun.test";
+            Assert.Equal(202, (await stepped.AccountAsync("POST auth/email/code", new { email = other })).Status);
+        }
+
+        Assert.Equal(code, stepped.EmailedCode(email));
+        Assert.Equal(200, (await stepped.AccountAsync("POST auth/email/native-session", new { email, code })).Status);
+    }
+
+    [Fact]
+    public async Task Codes_asked_for_too_often_or_while_too_many_wait_are_refused_until_one_is_free()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        using var stepped = new TestBackend(clock);
+        Assert.Equal(202, (await AskAsync(0, 20)).Status);
+        var tooOften = await AskAsync(20);
+        clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(202, (await AskAsync(20, 20)).Status);
+        clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(202, (await AskAsync(40, 10)).Status);
+
+        var tooMany = await AskAsync(50);
+        var again = await AskAsync(0);
+        clock.Advance(TimeSpan.FromSeconds(480));
+
+        Assert.Equal(("429 ACCOUNT_EMAIL_RATE_LIMITED", 60), (tooOften.Outcome, tooOften.RetryAfter));
+        Assert.Equal(("429 ACCOUNT_EMAIL_RATE_LIMITED", 480), (tooMany.Outcome, tooMany.RetryAfter));
+        Assert.Equal(202, again.Status);
+        Assert.Equal(202, (await AskAsync(50)).Status);
+
+        Task<Answer> AskAsync(int first, int count = 1) => Repeat(count, asked =>
+            stepped.AccountAsync("POST auth/email/code", new { email = $"viewer{first + asked}@calderun.test" }));
+    }
+
+    [Fact]
+    public async Task Device_codes_asked_for_too_often_or_while_too_many_wait_are_refused_until_one_is_free()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        using var stepped = new TestBackend(clock);
+        var first = await CreateAsync();
+        Assert.Equal(201, (await CreateAsync(9)).Status);
+        var tooOften = await CreateAsync();
+        clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(201, (await CreateAsync(10)).Status);
+        clock.Advance(TimeSpan.FromMinutes(1));
+
+        var tooMany = await CreateAsync();
+        await stepped.AccountAsync("POST auth/device/activations/cancel", new { deviceSecret = first.Text("deviceSecret") });
+        var afterCancel = await CreateAsync();
+        var full = await CreateAsync();
+        clock.Advance(TimeSpan.FromSeconds(480));
+
+        Assert.Equal(("429 ACCOUNT_DEVICE_ACTIVATION_RATE_LIMITED", 60), (tooOften.Outcome, tooOften.RetryAfter));
+        Assert.Equal(("429 ACCOUNT_DEVICE_ACTIVATION_RATE_LIMITED", 480), (tooMany.Outcome, tooMany.RetryAfter));
+        Assert.Equal((201, 429), (afterCancel.Status, full.Status));
+        Assert.Equal(201, (await CreateAsync()).Status);
+
+        Task<Answer> CreateAsync(int count = 1) => Repeat(count, _ => stepped.AccountAsync("POST auth/device/activations", "{}"));
+    }
+
+    [Fact]
+    public async Task An_address_is_one_account_in_any_width_or_case_and_refused_with_a_character_that_shows_nothing()
+    {
+        var plain = backend.SignIn(TinyLibrary.Subscriber);
+        var wide = backend.SignIn("ＭＥＭＢＥＲ＠calderun．test");
+        var subscriptions = await backend.AccountAsync("GET me/commerce/subscriptions", token: wide.AccessToken);
+
+        Assert.Equal(plain.AccountId, wide.AccountId);
+        Assert.Equal([TinyLibrary.FirstPerson], subscriptions.Column("subscriptions", "personId"));
+        string[] hidden = ["mem\u200Bber@calderun.test", "member@calder\u00ADun.test", "\u2060member@calderun.test"];
+        var refused = await Task.WhenAll(hidden.Select(email => backend.AccountAsync("POST auth/email/code", new { email })));
+        Assert.All(refused, answer => Assert.Equal("400 ACCOUNT_INVALID_REQUEST", answer.Outcome));
     }
 
     [Fact]
@@ -160,7 +245,12 @@ public sealed class SignInTests : IDisposable
         var first = backend.SignIn();
         var second = backend.SignIn();
         var refreshed = (await backend.AccountAsync("POST auth/session/refresh", new { first.RefreshToken })).Text("accessToken");
-        var later = Enumerable.Range(0, 49).Select(_ => backend.SignIn()).ToList();
+        var later = Enumerable.Range(0, 49).Select(_ =>
+        {
+            // Slower than the rate at which codes are sent.
+            backend.ClockOffset += TimeSpan.FromSeconds(4);
+            return backend.SignIn();
+        }).ToList();
 
         Assert.Equal(200, (await backend.AccountAsync("GET me", token: later[^1].AccessToken)).Status);
         Assert.Equal(200, (await backend.AccountAsync("GET me", token: refreshed)).Status);
@@ -180,5 +270,16 @@ public sealed class SignInTests : IDisposable
         Assert.Equal("401 ACCOUNT_TOKEN_EXPIRED", (await backend.AccountAsync("GET me", token: session.AccessToken)).Outcome);
         Assert.Equal(204, (await backend.AccountAsync("POST auth/session/logout", "{}", session.AccessToken)).Status);
         Assert.Equal(401, (await backend.AccountAsync("POST auth/session/refresh", new { session.RefreshToken })).Status);
+    }
+
+    /// <summary>Sends one request after another, and gives the last answer once all the others were taken.</summary>
+    private static async Task<Answer> Repeat(int count, Func<int, Task<Answer>> send)
+    {
+        for (var sent = 0; sent < count - 1; sent++)
+        {
+            Assert.InRange((await send(sent)).Status, 200, 299);
+        }
+
+        return await send(count - 1);
     }
 }

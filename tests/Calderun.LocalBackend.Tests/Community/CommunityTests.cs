@@ -39,6 +39,28 @@ public sealed class CommunityTests : IDisposable
         Assert.Equal(401, (await backend.AccountAsync($"PUT {film}/like")).Status);
     }
 
+    public static TheoryData<string, int> Comments => new()
+    {
+        { "\0\0\0", 400 },
+        { "A bell \a rings", 400 },
+        { new string('\u200B', 1000), 400 },
+        { "\u2060\uFEFF \u200D\u3000\u3164\U000E0041", 400 },
+        { "Two lines\r\nand a\ttab", 201 },
+        { "\u200B看不见的开头", 201 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Comments))]
+    public async Task A_comment_that_shows_nothing_or_holds_control_characters_is_refused(string body, int status)
+    {
+        var comments = $"{await FilmPathAsync()}/comments";
+
+        var answer = await backend.AccountAsync($"POST {comments}", new { body }, token, "comment-key");
+
+        Assert.Equal(status, answer.Status);
+        Assert.Equal(status == 201 ? 6 : 5, (await backend.AccountAsync($"GET {comments}")).Column("items", "body").Length);
+    }
+
     [Fact]
     public async Task A_comment_is_posted_once_for_its_key_and_does_not_shift_the_pages()
     {
@@ -244,26 +266,31 @@ public sealed class CommunityTests : IDisposable
     }
 
     [Fact]
-    public async Task Analytics_batches_beyond_a_rate_are_refused_until_the_minute_has_passed()
+    public async Task Analytics_batches_beyond_a_callers_rate_are_refused_to_that_caller_alone_until_the_minute_has_passed()
     {
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
         using var stepped = new TestBackend(clock);
+        var (first, second) = (stepped.SignIn().AccessToken, stepped.SignIn("second@calderun.test").AccessToken);
         for (var sent = 0; sent < 60; sent++)
         {
-            Assert.Equal(202, (await SendOneEventAsync()).Status);
+            Assert.Equal(202, (await SendOneEventAsync(token: null)).Status);
+            Assert.Equal(202, (await SendOneEventAsync(first)).Status);
         }
 
-        var refused = await SendOneEventAsync();
+        Assert.Equal("429 ACCOUNT_ANALYTICS_RATE_LIMITED", (await SendOneEventAsync(token: null)).Outcome);
+        Assert.Equal("429 ACCOUNT_ANALYTICS_RATE_LIMITED", (await SendOneEventAsync(first)).Outcome);
+        Assert.Equal(202, (await SendOneEventAsync(second)).Status);
         clock.Advance(TimeSpan.FromMinutes(1));
 
-        Assert.Equal("429 ACCOUNT_ANALYTICS_RATE_LIMITED", refused.Outcome);
-        Assert.Equal(202, (await SendOneEventAsync()).Status);
-        Assert.Equal(61, stepped.AnalyticsEvents.Count);
+        Assert.Equal(202, (await SendOneEventAsync(token: null)).Status);
+        Assert.Equal(202, (await SendOneEventAsync(first)).Status);
+        Assert.Equal(123, stepped.AnalyticsEvents.Count);
 
-        Task<Answer> SendOneEventAsync()
+        Task<Answer> SendOneEventAsync(string? token)
         {
             var item = new { eventId = Guid.NewGuid(), schemaVersion = "1.0", eventType = "content_opened", occurredAt = clock.GetUtcNow() };
-            return stepped.AccountAsync("POST analytics/events", new { batchId = Guid.NewGuid(), events = new[] { item } });
+            var batch = new { batchId = Guid.NewGuid(), events = new[] { item } };
+            return stepped.AccountAsync("POST analytics/events", batch, token);
         }
     }
 
@@ -294,6 +321,29 @@ public sealed class CommunityTests : IDisposable
         Assert.InRange(stored, AnalyticsIntake.KeptBytes - 1000, AnalyticsIntake.KeptBytes + 2000);
         Assert.Equal([events[0], lines[0]], backend.AnalyticsEvents.TakeLast(2).Select(stored => stored.ToJsonString()));
         Assert.Single(backend.Log, line => line.Contains("analytics events reached 8 MiB", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_start_cuts_stored_analytics_events_beyond_their_size_and_removes_what_a_killed_rewrite_left()
+    {
+        var stored = backend.Options.Folder.AnalyticsPath;
+        var line = JsonSerializer.Serialize(new
+        {
+            eventId = Guid.NewGuid(),
+            schemaVersion = "1.0",
+            eventType = "content_opened",
+            occurredAt = DateTimeOffset.UtcNow,
+            appVersion = new string('x', 1000),
+        });
+        backend.Stop();
+        File.WriteAllText(stored, string.Concat(Enumerable.Repeat(line + "\n", 12 * 1024)));
+        File.WriteAllText(stored + ".tmp", line[..100]);
+
+        backend.Start();
+
+        Assert.InRange(new FileInfo(stored).Length, AnalyticsIntake.KeptBytes - line.Length - 1, AnalyticsIntake.KeptBytes);
+        Assert.False(File.Exists(stored + ".tmp"));
+        Assert.Single(backend.Log, logged => logged.Contains("analytics events reached 8 MiB", StringComparison.Ordinal));
     }
 
     [Theory]

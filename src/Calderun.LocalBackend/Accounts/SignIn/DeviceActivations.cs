@@ -7,10 +7,18 @@ namespace Calderun.LocalBackend.Accounts.SignIn;
 internal sealed class DeviceActivations(TimeProvider clock)
 {
     public const int PollSeconds = 2;
+
+    /// <summary>A headset asks for one code each time its viewer signs in, so this is a roomful of headsets signing in at once.</summary>
+    public const int MaximumPerMinute = 10;
+
+    /// <summary>Codes that wait for approval at once: one for each headset that is showing one.</summary>
+    public const int MaximumPending = 20;
+
     private const string Alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 
     private readonly Lock gate = new();
     private readonly List<Activation> activations = [];
+    private readonly RollingLimit creations = new(MaximumPerMinute, TimeSpan.FromMinutes(1));
 
     public static TimeSpan Lifetime { get; } = TimeSpan.FromMinutes(10);
 
@@ -23,6 +31,18 @@ internal sealed class DeviceActivations(TimeProvider clock)
         {
             // Kept for a while after they expire, so that a late poll learns why it failed.
             activations.RemoveAll(activation => activation.ExpiresAt + Lifetime < now);
+            var pending = activations.FindAll(activation => !activation.Consumed && !activation.Cancelled && activation.ExpiresAt > now);
+            if (pending.Count >= MaximumPending)
+            {
+                var firstToExpire = pending.Min(activation => activation.ExpiresAt);
+                throw RateLimited("Too many devices are waiting for approval; try again later.", (firstToExpire - now).TotalSeconds);
+            }
+
+            if (creations.TryTake(now) is { } wait)
+            {
+                throw RateLimited("Device codes are asked for too often; wait a moment.", wait);
+            }
+
             activations.Add(new Activation(Wire.Sha256(secret), code, now + Lifetime));
         }
 
@@ -69,6 +89,9 @@ internal sealed class DeviceActivations(TimeProvider clock)
 
     private static ApiException Refusal(int status, string reason, string message) =>
         new(status, $"ACCOUNT_DEVICE_ACTIVATION_{reason}", message);
+
+    private static ApiException RateLimited(string message, double seconds) =>
+        new(429, "ACCOUNT_DEVICE_ACTIVATION_RATE_LIMITED", message) { RetryAfterSeconds = (int)Math.Max(1, Math.Ceiling(seconds)) };
 
     private Activation BySecret(string deviceSecret)
     {

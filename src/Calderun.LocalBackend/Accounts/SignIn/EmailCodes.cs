@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Net.Mail;
 using System.Security.Cryptography;
+using System.Text;
 using Calderun.LocalBackend.Hosting;
 
 namespace Calderun.LocalBackend.Accounts.SignIn;
@@ -7,12 +9,22 @@ namespace Calderun.LocalBackend.Accounts.SignIn;
 /// <summary>Proves that someone owns an e-mail address, with a six-digit code that is good once.</summary>
 internal sealed class EmailCodes(Outbox outbox, AccountStore store, TimeProvider clock)
 {
+    /// <summary>
+    /// Codes sent in any rolling minute, to all addresses together: a viewer asks a few times, and the phone lets them ask once a
+    /// minute, so this is a roomful of people signing in on one computer at once.
+    /// </summary>
+    public const int MaximumSendsPerMinute = 20;
+
+    /// <summary>Addresses with a code that is still good: more than the people who sign in on one computer within its lifetime.</summary>
+    public const int MaximumPending = 50;
+
     private const int MaximumSends = 5;
     private const int MaximumGuesses = 5;
     private static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(10);
 
     private readonly Lock gate = new();
     private readonly Dictionary<string, Challenge> challenges = [];
+    private readonly RollingLimit sends = new(MaximumSendsPerMinute, TimeSpan.FromMinutes(1));
 
     public void Send(string email, string? idempotencyKey = null)
     {
@@ -30,8 +42,20 @@ internal sealed class EmailCodes(Outbox outbox, AccountStore store, TimeProvider
                 throw TooMany(open);
             }
 
-            var sent = new SentCode(address, RandomNumberGenerator.GetString("0123456789", 6), clock.GetUtcNow());
-            outbox.Add(sent);
+            var now = clock.GetUtcNow();
+            if (open is null && challenges.Count >= MaximumPending)
+            {
+                var firstToExpire = challenges.Values.Min(challenge => challenge.ExpiresAt);
+                throw RateLimited("Too many sign-in codes are waiting to be used; try again later.", (firstToExpire - now).TotalSeconds);
+            }
+
+            if (sends.TryTake(now) is { } wait)
+            {
+                throw RateLimited("Sign-in codes are asked for too often; wait a moment.", wait);
+            }
+
+            var sent = new SentCode(address, RandomNumberGenerator.GetString("0123456789", 6), now);
+            outbox.Add(sent, Lifetime);
             challenges[address] = new Challenge(sent.Code, sent.SentAt + Lifetime, idempotencyKey, (open?.Sends ?? 0) + 1, Guesses: 0);
         }
     }
@@ -61,12 +85,21 @@ internal sealed class EmailCodes(Outbox outbox, AccountStore store, TimeProvider
         }
     }
 
-    /// <summary>The address as accounts are kept under it, or null for what is not an e-mail address.</summary>
+    /// <summary>
+    /// The address as accounts are kept under it, or null for what is not an e-mail address. Letters of another width or case name
+    /// the same address; a character that is drawn as nothing would make one address look like another, and is refused.
+    /// </summary>
     public static string? NormalizedAddress(string email)
     {
-        var address = email.Trim().ToLowerInvariant();
-        var isPlain = address.Length <= 254 && !address.Any(char.IsControl);
-        return isPlain && MailAddress.TryCreate(address, out var parsed) && parsed.Address == address ? address : null;
+        var trimmed = email.Trim();
+        if (trimmed.EnumerateRunes().Any(rune => Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format))
+        {
+            return null;
+        }
+
+        var address = trimmed.Normalize(NormalizationForm.FormKC).ToLowerInvariant();
+        var isAddress = address.Length <= 254 && MailAddress.TryCreate(address, out var parsed) && parsed.Address == address;
+        return isAddress ? address : null;
     }
 
     private static string Normalize(string email) =>
@@ -75,13 +108,23 @@ internal sealed class EmailCodes(Outbox outbox, AccountStore store, TimeProvider
 
     private static ApiException WrongCode() => new(401, "ACCOUNT_EMAIL_CODE_INVALID", "The e-mail code is wrong or has expired.");
 
-    private ApiException TooMany(Challenge open) => new(429, "ACCOUNT_EMAIL_RATE_LIMITED", "Too many attempts; try again later.")
-    {
-        RetryAfterSeconds = (int)Math.Ceiling((open.ExpiresAt - clock.GetUtcNow()).TotalSeconds),
-    };
+    private static ApiException RateLimited(string message, double seconds) =>
+        new(429, "ACCOUNT_EMAIL_RATE_LIMITED", message) { RetryAfterSeconds = (int)Math.Max(1, Math.Ceiling(seconds)) };
 
-    private Challenge? FindOpen(string address) =>
-        challenges.TryGetValue(address, out var challenge) && challenge.ExpiresAt > clock.GetUtcNow() ? challenge : null;
+    private ApiException TooMany(Challenge open) =>
+        RateLimited("Too many attempts; try again later.", (open.ExpiresAt - clock.GetUtcNow()).TotalSeconds);
+
+    /// <summary>The address's challenge while its code is good; every challenge whose code has expired is forgotten on the way.</summary>
+    private Challenge? FindOpen(string address)
+    {
+        var now = clock.GetUtcNow();
+        foreach (var (expired, _) in challenges.Where(entry => entry.Value.ExpiresAt <= now).ToList())
+        {
+            challenges.Remove(expired);
+        }
+
+        return challenges.GetValueOrDefault(address);
+    }
 
     private sealed record Challenge(string Code, DateTimeOffset ExpiresAt, string? IdempotencyKey, int Sends, int Guesses);
 }

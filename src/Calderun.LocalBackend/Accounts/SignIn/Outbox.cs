@@ -5,7 +5,10 @@ namespace Calderun.LocalBackend.Accounts.SignIn;
 /// <summary>An e-mail with a sign-in code.</summary>
 public sealed record SentCode(string Email, string Code, DateTimeOffset SentAt);
 
-/// <summary>Stands in for everyone's mailbox: the latest e-mails, in an encrypted file that only its owner can read.</summary>
+/// <summary>
+/// Stands in for everyone's mailbox: the latest e-mails, and each address's newest code while it can be used, in an encrypted file that
+/// only its owner can read.
+/// </summary>
 public sealed class Outbox(BackendFolder folder)
 {
     private const int Capacity = 50;
@@ -25,8 +28,20 @@ public sealed class Outbox(BackendFolder folder)
         }
     }
 
-    public SentCode? LatestFor(string email) =>
-        Read().LastOrDefault(sent => sent.Email.Equals(email.Trim(), StringComparison.OrdinalIgnoreCase));
+    public SentCode? LatestFor(string email)
+    {
+        var address = EmailCodes.NormalizedAddress(email) ?? email.Trim();
+        return Read().LastOrDefault(sent => sent.Email.Equals(address, StringComparison.OrdinalIgnoreCase));
+    }
 
-    internal void Add(SentCode sent) => file.Write([.. Read().Append(sent).TakeLast(Capacity)]);
+    /// <param name="lifetime">How long a code can be used; sending another to the same address makes the earlier one useless.</param>
+    internal void Add(SentCode sent, TimeSpan lifetime)
+    {
+        List<SentCode> mails = [.. Read(), sent];
+        var usable = mails.Where(mail => sent.SentAt - mail.SentAt < lifetime)
+            .GroupBy(mail => mail.Email)
+            .Select(group => group.Last())
+            .ToHashSet();
+        file.Write([.. mails.Where((mail, index) => index >= mails.Count - Capacity || usable.Contains(mail))]);
+    }
 }
