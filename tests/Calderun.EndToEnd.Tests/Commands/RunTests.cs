@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Calderun.EndToEnd.Tests.Robustness;
+using Calderun.Engine.Rendering;
 using Calderun.LocalBackend.Library;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
@@ -24,6 +25,20 @@ public sealed class RunTests : IDisposable
 
         AssertStoryPlays();
         AssertEndsCleanly(program, ending);
+    }
+
+    [Fact]
+    public async Task A_story_wider_than_any_texture_fails_once_in_the_window_as_one_that_cannot_be_decoded()
+    {
+        await TinyLibrary.EncodeFlatAsync(Path.Combine(calderun.Library, "story.mp4"), Texture.MaximumSize + 2, 64);
+        var program = calderun.RunHeadset("native");
+
+        calderun.ClickPlayUntil(() => program.HasWritten("QORV_PHASE03_STORY_PREPARE"));
+
+        program.WaitForLine(line => line.Contains("QORV_PHASE03_RECOVERABLE_ERROR state=PersonActive", StringComparison.Ordinal));
+        AssertEndsCleanly(program, CloseButton);
+        var failure = Assert.Single(program.Lines, line => line.Contains("RECOVERABLE_ERROR", StringComparison.Ordinal));
+        Assert.Contains("exception_type=ProgressivePlaybackException", failure, StringComparison.Ordinal);
     }
 
     [Fact]
