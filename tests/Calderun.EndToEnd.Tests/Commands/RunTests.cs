@@ -98,7 +98,7 @@ public sealed class RunTests : IDisposable
     [InlineData("--player tape", "--player takes native or engine")]
     [InlineData("--content-origin http://example.com", "--content-origin takes an HTTPS origin")]
     [InlineData("--account-origin https://example.com:8443", "--account-origin takes an HTTPS origin on the default port")]
-    [InlineData("approve ABCD-2345", "No back end is running")]
+    [InlineData("approve ABCD-2345", "backend: give approve the same --data-dir as the application.")]
     public void A_bad_command_line_gets_one_sentence(string arguments, string sentence) =>
         AssertRefused(calderun.Run(arguments.Split(' ')), sentence);
 
