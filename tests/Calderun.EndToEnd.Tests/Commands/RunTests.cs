@@ -66,6 +66,18 @@ public sealed class RunTests : IDisposable
     }
 
     [Fact]
+    public void A_link_that_no_browser_opens_is_answered_on_the_phone_and_the_opener_prints_no_address_in_the_log()
+    {
+        var program = calderun.RunWith(NoBrowser.Variables, ["--data-dir", calderun.Data, "--library", calderun.Library, "--phone"]);
+        calderun.Display.Eventually(shot => Assert.NotNull(SecondsShown(shot)));
+
+        calderun.ClickOnPhone("Me", "Settings", "Privacy policy");
+
+        program.WaitForLine(line => line.Contains("QORV_BROWSER_UNAVAILABLE host=www.calderun.test", StringComparison.Ordinal));
+        AssertEndsCleanly(program, ChildProcess.Terminate);
+    }
+
+    [Fact]
     public void A_second_instance_is_refused_and_the_first_goes_on_with_the_back_end_that_was_serving()
     {
         var server = calderun.Run("serve");
