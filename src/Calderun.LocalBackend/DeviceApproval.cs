@@ -10,7 +10,8 @@ public static class DeviceApproval
     public static async Task ApproveAsync(BackendFolder folder, string userCode, string email, CancellationToken token = default)
     {
         var address = await BackendAddress.FindAsync(folder, token).ConfigureAwait(false)
-            ?? throw new BackendException($"No back end is running in {folder.Root}.");
+            ?? throw new BackendException(
+                $"No back end is running in {folder.Root}: give approve the same --data-dir as the application.");
         using var client = address.CreateClient();
         client.DefaultRequestHeaders.Accept.ParseAdd("application/json");
         var form = new Dictionary<string, string> { ["userCode"] = userCode, ["email"] = email, ["step"] = "send" };

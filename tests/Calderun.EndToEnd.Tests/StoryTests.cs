@@ -2,7 +2,10 @@ using Calderun.Core.Application.Playback;
 using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Hosting;
+using Calderun.Engine.Rendering;
+using Calderun.LocalBackend.Library;
 using Calderun.Scenes;
+using Calderun.Testing;
 using Calderun.Testing.Backend;
 
 namespace Calderun.EndToEnd.Tests;
@@ -33,5 +36,45 @@ public sealed class StoryTests
         Assert.Equal(0, cuesOverBlackout);
         Assert.Null(app.FindShown("Subtitles/Cue"));
         app.Until(() => !app.Scene.Story.Runtime.IsPrepared);
+    }
+
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public async Task A_story_wider_than_any_texture_fails_once_as_one_that_cannot_be_decoded(VideoPlayerKind player)
+    {
+        using var folder = new TemporaryFolder();
+        var description = TinyLibrary.Describe();
+        var person = description.Persons[0];
+        string[] clips = ["too-wide.mp4", "undecodable.mp4", "widest.mp4"];
+        FilmEntry[] films = [.. person.Films.Zip(clips, (film, clip) => film with { Video = new(clip), Paid = false })];
+        TinyLibrary.CopyTo(folder.Path, description with { Persons = [person with { Films = films }, .. description.Persons.Skip(1)] });
+        await TinyLibrary.EncodeFlatAsync(folder["too-wide.mp4"], Texture.MaximumSize + 2, 64);
+        await TinyLibrary.EncodeFlatAsync(folder["widest.mp4"], Texture.MaximumSize, 64);
+        var undecodable = await File.ReadAllBytesAsync(TinyLibrary.ShortClip);
+        new Random(1).NextBytes(undecodable.AsSpan(undecodable.AsSpan().IndexOf("mdat"u8) + 4));
+        await File.WriteAllBytesAsync(folder["undecodable.mp4"], undecodable);
+        using var app = Headset.Start(player, ContentLibrary.Load(folder.Path));
+
+        string[] failures = [Fail(films[0].Id), Fail(films[1].Id)];
+
+        Assert.Equal(failures[1], failures[0]);
+        Meet(films[2].Id);
+        app.Until(() => app.Scene.Story.Runtime is { ActualPlaybackRunning: true, CurrentTime: > 0.2 });
+
+        string Fail(string film)
+        {
+            var before = app.Host.Logged("QORV_PHASE03_RECOVERABLE_ERROR").Count;
+            Meet(film);
+            app.Until(() => app.Bootstrap.State == AppState.PersonActive && app.Host.Logged("QORV_PHASE03_RECOVERABLE_ERROR").Count > before);
+            app.Host.Advance(1);
+            return Assert.Single(app.Host.Logged("QORV_PHASE03_RECOVERABLE_ERROR")[before..]);
+        }
+
+        void Meet(string film)
+        {
+            app.GoTo(TinyLibrary.FirstPerson);
+            app.Bootstrap.SelectExperience(app.CurrentPerson.FindExperience(film));
+            app.Bootstrap.Meet();
+        }
     }
 }

@@ -7,9 +7,9 @@ public sealed class RecordingBrowser : IWebBrowser
 {
     public List<string> Opened { get; } = [];
 
-    public bool Open(string address)
+    public Task<bool> OpenAsync(string address)
     {
         Opened.Add(address);
-        return true;
+        return Task.FromResult(true);
     }
 }

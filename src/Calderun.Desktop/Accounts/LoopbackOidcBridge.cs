@@ -19,10 +19,10 @@ public sealed class LoopbackOidcBridge(Func<IWebBrowser?> findBrowser) : IOidcBr
         (listener, callback) = (null, null);
     }
 
-    public bool Launch(string url)
+    public async Task<bool> LaunchAsync(string url)
     {
         Clear();
-        if (ReturnAddress(url) is { } redirect && TryListen(redirect) && findBrowser()?.Open(url) == true)
+        if (ReturnAddress(url) is { } redirect && TryListen(redirect) && findBrowser() is { } browser && await browser.OpenAsync(url))
         {
             return true;
         }

@@ -32,4 +32,10 @@ public readonly record struct TextFormat(float Size)
 
     /// <summary>Extra room after a line feed, as a fraction of the font size.</summary>
     public float ParagraphSpacing { get; init; }
+
+    /// <summary>
+    /// Wrapped text breaks at the least width that takes no more lines, so that its lines come out even and none is left with
+    /// a word or two of its own.
+    /// </summary>
+    public bool EvenLines { get; init; }
 }

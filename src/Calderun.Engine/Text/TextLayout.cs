@@ -25,6 +25,7 @@ public sealed class TextLayout
     private readonly List<ShapedCharacter> shaped = [];
     private readonly List<TextLine> lines = [];
     private (string? Text, TextFormat Format, Vector2 Room) input;
+    private float wrapWidth;
     private bool amongLatin;
     private bool brokeWord;
 
@@ -82,12 +83,39 @@ public sealed class TextLayout
 
     private void BreakAtBestSize()
     {
+        wrapWidth = input.Room.X;
         var smallest = MathF.Min(Format.BestFitMinimum ?? Format.Size, Format.Size);
         BreakLines(Format.Size);
         while (FontSize > smallest && !Fits())
         {
             BreakLines(MathF.Max(smallest, FontSize - 1));
         }
+
+        if (Format.EvenLines)
+        {
+            EvenOut();
+        }
+    }
+
+    /// <summary>Wraps at the least width, to a unit, that takes no more lines and breaks no more words.</summary>
+    private void EvenOut()
+    {
+        var (count, brokeAny) = (lines.Count, brokeWord);
+        if (!Format.Wrap || count < 2 || !float.IsFinite(wrapWidth))
+        {
+            return;
+        }
+
+        var (narrow, wide) = (0f, wrapWidth);
+        while (wide - narrow > 1)
+        {
+            wrapWidth = (narrow + wide) / 2;
+            BreakLines(FontSize);
+            (narrow, wide) = lines.Count > count || brokeWord != brokeAny ? (wrapWidth, wide) : (narrow, wrapWidth);
+        }
+
+        wrapWidth = wide;
+        BreakLines(FontSize);
     }
 
     private bool Fits()
@@ -124,7 +152,7 @@ public sealed class TextLayout
 
             lastBreak = character.CanStartLine ? i : lastBreak;
             width += Advance(character.Glyph);
-            if (Format.Wrap && i > start && width > input.Room.X + Tolerance && character.Glyph.HasInk)
+            if (Format.Wrap && i > start && width > wrapWidth + Tolerance && character.Glyph.HasInk)
             {
                 brokeWord |= lastBreak == start;
                 return lastBreak == start ? i : lastBreak;

@@ -48,6 +48,9 @@ public sealed class TextLabel : Graphic
     /// <inheritdoc cref="TextFormat.ParagraphSpacing"/>
     public float ParagraphSpacing { get => Format.ParagraphSpacing; set => Format = Format with { ParagraphSpacing = value }; }
 
+    /// <inheritdoc cref="TextFormat.EvenLines"/>
+    public bool EvenLines { get => Format.EvenLines; set => Format = Format with { EvenLines = value }; }
+
     /// <summary>The text as it stands in the rectangle now: its lines, its size and whether it was cut.</summary>
     public TextLayout Layout => shown.Arrange(Text, Format, RectNode.Size);
 

@@ -7,7 +7,7 @@ public interface IOidcBridge
     void Clear();
 
     /// <summary>False when no browser could be opened.</summary>
-    bool Launch(string url);
+    Task<bool> LaunchAsync(string url);
 
     /// <summary>The full callback address received since the last clear, handed out once; null while none has arrived.</summary>
     string? Consume();

@@ -20,7 +20,7 @@ public abstract class PhonePart(QorvMobilePlayer shell)
     protected string Resolve(LocalizedText? text) => text?.Resolve(Host.Strings.CurrentLocale) ?? "";
 
     /// <summary>Opens an address in the system browser. When none can be opened, answers the address to open by hand.</summary>
-    protected string? OpenInBrowser(string address) => WebLinks.Open(Host, address);
+    protected Task<string?> OpenInBrowserAsync(string address, CancellationToken token) => WebLinks.OpenAsync(Host, address, token);
 
     // The address starts a line of its own, so that no line break falls inside it.
     protected string BrowserUnavailable(string byHand) =>

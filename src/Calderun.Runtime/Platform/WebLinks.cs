@@ -5,11 +5,16 @@ namespace Calderun.Runtime.Platform;
 /// <summary>Opens the application's links in the system browser, and says where they lead when none can be opened.</summary>
 public static class WebLinks
 {
-    /// <summary>Returns null once a browser has the address; otherwise the address to open by hand.</summary>
-    public static string? Open(EngineHost host, string address)
+    /// <summary>
+    /// Answers null once a browser has the address; otherwise the address to open by hand. The answer is awaited off the
+    /// frame, and a cancelled wait drops it.
+    /// </summary>
+    public static async Task<string?> OpenAsync(EngineHost host, string address, CancellationToken token)
     {
         var browser = host.Services.Find<IWebBrowser>();
-        if (browser?.Open(address) == true)
+        var opened = browser is not null && await browser.OpenAsync(address).WaitAsync(token);
+        token.ThrowIfCancellationRequested();
+        if (opened)
         {
             return null;
         }

@@ -88,36 +88,60 @@ public class DesktopWindowTests
     }
 
     [Theory]
-    [InlineData("true", "https://www.calderun.test/a?b=$(c);d", true)]
-    [InlineData("true", "file:///etc/passwd", false)]
-    [InlineData("true", "--help", false)]
-    [InlineData("no-such-opener", "https://www.calderun.test/", false)]
-    public void Only_web_addresses_are_opened(string opener, string address, bool opens) =>
-        Assert.Equal(opens, new SystemBrowser(opener: opener).Open(address));
+    [InlineData("https://www.calderun.test/a?b=$(c);d", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("--help", false)]
+    public async Task Only_web_addresses_are_opened(string address, bool opens) =>
+        Assert.Equal(opens, await new SystemBrowser(opener: "true").OpenAsync(address));
+
+    [Theory]
+    [InlineData("missing", false)]
+    [InlineData("failing", false)]
+    [InlineData("xdg-open without a browser", false)]
+    [InlineData("still at work", true)]
+    [UnsupportedOSPlatform("windows")]
+    public async Task A_browser_is_open_only_when_the_opener_says_so_or_is_still_at_work_when_its_time_is_up(string opener, bool opens)
+    {
+        using var folder = new TemporaryFolder();
+        var working = folder["working"];
+        await File.WriteAllTextAsync(working, "#!/bin/sh\nexec sleep 5\n");
+        File.SetUnixFileMode(working, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        var (path, patience) = opener switch
+        {
+            "missing" => ("no-such-opener", 60),
+            "failing" => ("false", 60),
+            "xdg-open without a browser" => (NoBrowser.WriteOpener(folder), 60),
+            _ => (working, 0.5),
+        };
+
+        var browser = new SystemBrowser(opener: path, patience: TimeSpan.FromSeconds(patience));
+
+        Assert.Equal(opens, await browser.OpenAsync("https://www.calderun.test/"));
+    }
 
     [Theory]
     [InlineData("https://www.calderun.test/support/#account-deletion", "support/#account-deletion")]
     [InlineData("https://www.calderun.test/account", "account")]
     [InlineData("https://example.com/privacy/?a=b", null)]
     [UnsupportedOSPlatform("windows")]
-    public void A_page_of_the_local_back_end_opens_where_a_desktop_browser_can_reach_it(string address, string? page)
+    public async Task A_page_of_the_local_back_end_opens_where_a_desktop_browser_can_reach_it(string address, string? page)
     {
         using var backend = new TestBackend();
         using var http = new HttpHandlerFactory(backend.Route);
         using var folder = new TemporaryFolder();
         var (opener, opened, written) = (folder["opener"], folder["opened"], folder["opened.tmp"]);
-        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s' \"$1\" > '{written}' && mv '{written}' '{opened}'\n");
+        await File.WriteAllTextAsync(opener, $"#!/bin/sh\nprintf '%s' \"$1\" > '{written}' && mv '{written}' '{opened}'\n");
         File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserExecute);
 
-        Assert.True(new SystemBrowser(http, opener).Open(address));
+        Assert.True(await new SystemBrowser(http, opener).OpenAsync(address));
         Assert.True(SpinWait.SpinUntil(() => File.Exists(opened), TimeSpan.FromSeconds(10)));
-        var handed = new Uri(File.ReadAllText(opened));
+        var handed = new Uri(await File.ReadAllTextAsync(opened));
 
         Assert.Equal(page is null ? new Uri(address) : new Uri(backend.Route.Pages!, page), handed);
         if (page is not null)
         {
             using var browser = new HttpClient(new SocketsHttpHandler { UseProxy = false });
-            using var answer = browser.Send(new HttpRequestMessage(HttpMethod.Get, handed));
+            using var answer = await browser.SendAsync(new HttpRequestMessage(HttpMethod.Get, handed));
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         }
     }

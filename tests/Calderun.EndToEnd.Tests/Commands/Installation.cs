@@ -82,6 +82,17 @@ internal sealed class Installation : IDisposable
         Click(WhereIs(twin, "Watch"));
     }
 
+    /// <summary>Clicks the phone's controls in the window one after another, where the application without a window has them.</summary>
+    public void ClickOnPhone(params string[] paths)
+    {
+        using var twin = Phone.Start(ContentLibrary.Load(Library));
+        foreach (var path in paths)
+        {
+            Click(WhereIs(twin, path));
+            twin.Click(path);
+        }
+    }
+
     /// <summary>Asks the phone in the window for a code, reads it as a user does, with <c>./run outbox</c>, and types it in.</summary>
     public void SignInOnPhone(string email)
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Calderun.EndToEnd.Tests.Robustness;
+using Calderun.Engine.Rendering;
 using Calderun.LocalBackend.Library;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
@@ -27,6 +28,20 @@ public sealed class RunTests : IDisposable
     }
 
     [Fact]
+    public async Task A_story_wider_than_any_texture_fails_once_in_the_window_as_one_that_cannot_be_decoded()
+    {
+        await TinyLibrary.EncodeFlatAsync(Path.Combine(calderun.Library, "story.mp4"), Texture.MaximumSize + 2, 64);
+        var program = calderun.RunHeadset("native");
+
+        calderun.ClickPlayUntil(() => program.HasWritten("QORV_PHASE03_STORY_PREPARE"));
+
+        program.WaitForLine(line => line.Contains("QORV_PHASE03_RECOVERABLE_ERROR state=PersonActive", StringComparison.Ordinal));
+        AssertEndsCleanly(program, CloseButton);
+        var failure = Assert.Single(program.Lines, line => line.Contains("RECOVERABLE_ERROR", StringComparison.Ordinal));
+        Assert.Contains("exception_type=ProgressivePlaybackException", failure, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_phone_plays_a_story_in_a_window_and_ends_cleanly()
     {
         var program = calderun.Run("--phone");
@@ -47,6 +62,18 @@ public sealed class RunTests : IDisposable
         calderun.SignInOnPhone("viewer@calderun.test");
 
         program.WaitForLine(line => line.Contains("QORV_PHASE3_ACCOUNT state=SignedIn", StringComparison.Ordinal));
+        AssertEndsCleanly(program, ChildProcess.Terminate);
+    }
+
+    [Fact]
+    public void A_link_that_no_browser_opens_is_answered_on_the_phone_and_the_opener_prints_no_address_in_the_log()
+    {
+        var program = calderun.RunWith(NoBrowser.Variables, ["--data-dir", calderun.Data, "--library", calderun.Library, "--phone"]);
+        calderun.Display.Eventually(shot => Assert.NotNull(SecondsShown(shot)));
+
+        calderun.ClickOnPhone("Me", "Settings", "Privacy policy");
+
+        program.WaitForLine(line => line.Contains("QORV_BROWSER_UNAVAILABLE host=www.calderun.test", StringComparison.Ordinal));
         AssertEndsCleanly(program, ChildProcess.Terminate);
     }
 
@@ -83,7 +110,7 @@ public sealed class RunTests : IDisposable
     [InlineData("--player tape", "--player takes native or engine")]
     [InlineData("--content-origin http://example.com", "--content-origin takes an HTTPS origin")]
     [InlineData("--account-origin https://example.com:8443", "--account-origin takes an HTTPS origin on the default port")]
-    [InlineData("approve ABCD-2345", "No back end is running")]
+    [InlineData("approve ABCD-2345", "backend: give approve the same --data-dir as the application.")]
     public void A_bad_command_line_gets_one_sentence(string arguments, string sentence) =>
         AssertRefused(calderun.Run(arguments.Split(' ')), sentence);
 

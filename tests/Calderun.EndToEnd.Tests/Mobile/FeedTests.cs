@@ -171,6 +171,9 @@ public sealed class FeedTests
         app.SignIn();
         app.Click("Following");
         app.UntilText("No followed people in this catalog.");
+        var feed = app.Shown("Portrait Portal");
+        var (message, rail) = ((RectNode)app.Shown("Portrait Portal/Feedback"), (RectNode)app.Shown("Portal actions"));
+        Assert.False(message.BoundsIn(feed).Overlaps(rail.BoundsIn(feed)), "The message covers the rail of actions.");
 
         Follow();
         app.SwipeDown();

@@ -1,8 +1,10 @@
 using System.Numerics;
+using System.Runtime.Versioning;
 using Calderun.Desktop.Windowing;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Maths;
 using Calderun.Engine.Rendering;
+using Calderun.Engine.Scene;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Controls;
 using Calderun.Engine.Web;
@@ -226,11 +228,15 @@ public sealed class PageTests
         Assert.Equal(["https://www.calderun.test/a.apk", "https://www.calderun.test/privacy/"], browser.Opened);
     }
 
-    [Fact]
-    public void A_link_that_no_browser_can_open_tells_the_viewer_which_address_to_visit_and_is_logged()
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("xdg-open without a browser")]
+    [UnsupportedOSPlatform("windows")]
+    public void A_link_that_no_browser_can_open_tells_the_viewer_beside_it_which_address_to_visit_and_is_logged(string opener)
     {
+        using var folder = new TemporaryFolder();
         using var app = Phone.Start();
-        var missing = new SystemBrowser(app.Host.Http, opener: "no-such-opener");
+        var none = new SystemBrowser(app.Host.Http, opener == "missing" ? "no-such-opener" : NoBrowser.WriteOpener(folder));
         var opening = new SystemBrowser(app.Host.Http, opener: "true");
         var pages = app.Backend.Route.Pages!;
         app.SignIn();
@@ -240,14 +246,16 @@ public sealed class PageTests
         app.Click("Me");
         foreach (var (link, page) in links)
         {
-            app.Host.Services.Add<IWebBrowser>(missing);
+            app.Host.Services.Add<IWebBrowser>(none);
             app.Click(link);
-            Assert.Contains($"Couldn't open a browser. Visit\n{new Uri(pages, page)}", app.Texts);
+            var answer = $"Couldn't open a browser. Visit\n{new Uri(pages, page)}";
+            app.UntilText(answer);
+            AssertBeside(app.Host.Scene.GetAllInChildren<TextLabel>().Single(label => label.Text == answer).RectNode, app.Shown(link));
 
             // Once a browser opens, the word that none could goes.
             app.Host.Services.Add<IWebBrowser>(opening);
             app.Click(link);
-            Assert.DoesNotContain(app.Texts, text => text.StartsWith("Couldn't open a browser", StringComparison.Ordinal));
+            app.Until(() => !app.Texts.Any(text => text.StartsWith("Couldn't open a browser", StringComparison.Ordinal)));
             if (link == "Manage account")
             {
                 app.Click("Settings");
@@ -255,6 +263,14 @@ public sealed class PageTests
         }
 
         Assert.Equal(3, app.Host.Logged("QORV_BROWSER_UNAVAILABLE host=www.calderun.test").Count);
+
+        // The answer stands in the column of the button that asked, above or below it by less than half its height.
+        void AssertBeside(RectNode answer, Node button)
+        {
+            var (said, asked) = (answer.BoundsIn(app.Host.Scene), ((RectNode)button).BoundsIn(app.Host.Scene));
+            Assert.InRange(MathF.Max(said.YMin - asked.YMax, asked.YMin - said.YMax), 0, asked.Height / 2);
+            Assert.True(said.X <= asked.Center.X && asked.Center.X <= said.XMax, $"{said} is not in the column of {asked}.");
+        }
     }
 
     private static string Release(

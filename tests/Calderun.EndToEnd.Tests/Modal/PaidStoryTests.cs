@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Calderun.Core.Domain;
 using Calderun.Desktop.Windowing;
 using Calderun.EndToEnd.Tests.Drivers;
@@ -85,11 +86,16 @@ public sealed class PaidStoryTests
         Assert.Equal(["https://www.calderun.test/account"], browser.Opened);
     }
 
-    [Fact]
-    public void An_account_page_that_no_browser_can_open_tells_the_viewer_which_address_to_visit_and_is_logged()
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("xdg-open without a browser")]
+    [UnsupportedOSPlatform("windows")]
+    public void An_account_page_that_no_browser_can_open_tells_the_viewer_which_address_to_visit_and_is_logged(string opener)
     {
+        using var folder = new TemporaryFolder();
         using var app = Headset.Start();
-        app.Host.Services.Add<IWebBrowser>(new SystemBrowser(app.Host.Http, opener: "no-such-opener"));
+        var none = new SystemBrowser(app.Host.Http, opener == "missing" ? "no-such-opener" : NoBrowser.WriteOpener(folder));
+        app.Host.Services.Add<IWebBrowser>(none);
         var page = new Uri(app.Backend.Route.Pages!, "account");
         app.SignIn("visitor@calderun.test");
         app.GoTo(TinyLibrary.FirstPerson);
@@ -98,11 +104,11 @@ public sealed class PaidStoryTests
 
         app.Press("Paid Page/Action");
 
-        Assert.Equal($"Couldn't open a browser. Visit\n{page}", app.TextOf("Modal/Status"));
+        app.Until(() => app.TextOf("Modal/Status") == $"Couldn't open a browser. Visit\n{page}");
         Assert.Single(app.Host.Logged("QORV_BROWSER_UNAVAILABLE host=www.calderun.test"));
 
         app.Host.Services.Add<IWebBrowser>(new SystemBrowser(app.Host.Http, opener: "true"));
         app.Press("Paid Page/Action");
-        Assert.Equal("", app.TextOf("Modal/Status"));
+        app.Until(() => app.TextOf("Modal/Status") == "");
     }
 }

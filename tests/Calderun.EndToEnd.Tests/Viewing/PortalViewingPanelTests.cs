@@ -4,6 +4,7 @@ using Calderun.Core.Application.PortalViewing;
 using Calderun.Core.Application.Relations;
 using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Ui;
 using Calderun.Runtime.Localization;
 using Calderun.Runtime.Presence.Viewing;
 using Calderun.Runtime.Video.Story;
@@ -141,6 +142,29 @@ public sealed class PortalViewingPanelTests : IDisposable
     }
 
     [Theory]
+    [InlineData("en-US", "No playable content in this range. Choose another range or go back.")]
+    [InlineData("zh-CN", "此范围暂时没有可播放内容。请换一个范围，或返回。")]
+    public void The_notice_of_an_empty_range_reads_in_even_lines_and_leaves_no_word_or_two_alone(string locale, string notice)
+    {
+        Start(locale: locale);
+        app.SignIn();
+        OpenSetup();
+        Press("Ranges/Option 3");
+        Press("Portal Setup/Start");
+        app.UntilText(notice);
+
+        var layout = app.Shown("Portal Setup/Copy").Get<TextLabel>()!.Layout;
+        var lines = layout.Lines.ToArray();
+        foreach (var line in lines)
+        {
+            var shown = string.Concat(layout.Shaped[line.Start..line.End].ToArray().Select(character => character.Value));
+            var words = locale == "zh-CN" ? shown.Count(char.IsLetter) : shown.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
+            Assert.True(words > 2, $"The line \"{shown}\" holds only {words} words.");
+            Assert.InRange(line.Width, lines.Max(other => other.Width) * 0.75f, float.PositiveInfinity);
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
     public void After_every_film_has_failed_the_sheet_can_start_again(VideoPlayerKind player)
     {
@@ -179,12 +203,14 @@ public sealed class PortalViewingPanelTests : IDisposable
     }
 
     /// <summary>Every person has one long film, so that no clip ends under the pointer.</summary>
-    private void Start(VideoPlayerKind player = VideoPlayerKind.Native)
+    private void Start(VideoPlayerKind player = VideoPlayerKind.Native, string locale = "en-US")
     {
         var persons = TinyLibrary.Describe().Persons;
         var film = persons[0].Films[0] with { Comments = [] };
         var withOneFilm = persons.Select((person, n) => person with { Films = [film with { Id = $"experience_00002{n}" }] });
-        app = Headset.Start(player, TinyLibrary.Of(folder.Path, withOneFilm));
+        app = new Headset(new SceneSettings { Player = player }, TinyLibrary.Of(folder.Path, withOneFilm));
+        app.Launch(locale);
+        app.UntilHome();
     }
 
     private void OpenSetup()

@@ -157,6 +157,12 @@ public static class TinyLibrary
         return clip;
     }
 
+    /// <summary>Writes a clip of one flat second of any size, even one beyond what a level of HEVC allows.</summary>
+    public static Task EncodeFlatAsync(string path, int width, int height) => Ffmpeg.RunAsync(
+    [
+        "-f", "lavfi", "-i", $"color=s={width}x{height}:r=10:d=1", .. Ffmpeg.Hevc(keyFrameInterval: 10, "allow-non-conformance=1"), path,
+    ]);
+
     private static PersonEntry Person(string id, string name, VideoEntry portal, int likes) => new()
     {
         Id = id,

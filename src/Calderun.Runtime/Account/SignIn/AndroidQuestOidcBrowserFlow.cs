@@ -29,7 +29,7 @@ public sealed class AndroidQuestOidcBrowserFlow(EngineHost host) : IQuestOidcBro
         try
         {
             bridge.Clear();
-            if (!bridge.Launch(authorizationUri.AbsoluteUri))
+            if (!await bridge.LaunchAsync(authorizationUri.AbsoluteUri).WaitAsync(cancellationToken))
             {
                 throw new InvalidOperationException("System browser could not be opened.");
             }

@@ -25,6 +25,7 @@ public sealed class AccountPage : PhonePageView
     private readonly TextLabel status;
     private QuestPersonRelationKind listKind;
     private PersonDefinition[]? listedPeople;
+    private CancellationTokenSource? accountPageRequest;
 
     public AccountPage(QorvMobilePlayer shell, Node parent)
         : base(shell, parent, PhonePage.Account, ("Account", "我的"))
@@ -84,10 +85,16 @@ public sealed class AccountPage : PhonePageView
 
     private void OpenSettings() => Shell.Navigation.SetPhonePage(PhonePage.Settings);
 
-    private void OpenAccountPage()
+    private void OpenAccountPage() => Host.Forget(OpenAccountPageAsync(Restart(ref accountPageRequest)));
+
+    private async Task OpenAccountPageAsync(CancellationToken token)
     {
-        Shell.Social.AccountFeedback = OpenInBrowser(AccountPageUrl) is { } byHand ? BrowserUnavailable(byHand) : "";
-        Shell.RefreshInterface();
+        var byHand = await OpenInBrowserAsync(AccountPageUrl, token);
+        if (Shell.IsSignedIn)
+        {
+            Shell.Social.AccountFeedback = byHand is null ? "" : BrowserUnavailable(byHand);
+            Shell.RefreshInterface();
+        }
     }
 
     private void ShowRelationshipList(QuestPersonRelationKind kind)

@@ -18,6 +18,9 @@ public sealed class FeedScreen : PhonePart
 {
     private const float SpinnerDelaySeconds = 0.15f;
 
+    // What lies over the clip ends this far from the right, short of the rail of actions.
+    private const float RailClearance = 144;
+
     private readonly RectNode motion;
     private readonly RectNode details;
     private readonly ActionTarget follow;
@@ -48,7 +51,7 @@ public sealed class FeedScreen : PhonePart
         like = AddRailAction(rail, 0.25f, "Like", () => shell.Social.ToggleFilmAction(QuestCommunityPendingAction.Like));
         save = AddRailAction(rail, 0, "Save", () => shell.Social.ToggleFilmAction(QuestCommunityPendingAction.Save));
 
-        var caption = details.AddRect(BottomBand(262, bottom: 55, left: 32, right: 144), "Portal caption");
+        var caption = details.AddRect(BottomBand(262, bottom: 55, left: 32, right: RailClearance), "Portal caption");
         byline = caption.AddFlatVideoAction(Anchors(0, 0.743f, 1, 1), "Byline", shell.Navigation.OpenPersonPage, 30)
             .PlaceLabel(Anchors(0, 0, 0.96f, 0.94f), Alignment.MiddleLeft, bold: true);
         title = caption.AddReadingText(Anchors(0, 0.552f, 1, 0.757f), 33, OnVideo, Alignment.MiddleLeft, TextOverflow.Ellipsis);
@@ -58,7 +61,7 @@ public sealed class FeedScreen : PhonePart
             .PlaceLabel(Anchors(0, 0, 0.96f, 0.94f), Alignment.MiddleLeft);
         watch = AddWatchPill();
 
-        feedback = Root.AddFeedbackLine(bottom: 414);
+        feedback = Root.AddFeedbackLine(BottomBand(FeedbackHeight, bottom: 414, left: 40, right: RailClearance));
         playbackStatus = Root.AddVideoText(Anchors(0.14f, 0.504f, 0.86f, 0.582f), 29, OnVideo, Alignment.Center);
         retry = Root.AddVideoAction(Anchors(0.32f, 0.43f, 0.68f, 0.496f), ("Retry", "重试"), shell.Film.Retry, 28);
         spinner = Root.AddRect(Size(ProgressiveLoadingSpinnerGraphic.Size, ProgressiveLoadingSpinnerGraphic.Size), "Portal loading");

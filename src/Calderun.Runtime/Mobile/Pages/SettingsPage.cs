@@ -22,12 +22,13 @@ internal sealed class SettingsPage : PhonePageView
     private readonly ActionTarget refreshContent;
     private readonly ActionTarget updateApp;
     private readonly TextLabel message;
+    private readonly TextLabel linkMessage;
 
     public SettingsPage(QorvMobilePlayer shell, Node parent)
         : base(shell, parent, PhonePage.Settings, ("Settings", "设置"))
     {
         content = CreateScrollContent(Root, Anchors(0.06f, 0.025f, 0.94f, 1), topInset: 112, "Settings content").Content;
-        content.Height = 1045;
+        content.Height = 1178;
 
         var languages = AddSection(12, ("Interface language", "界面语言"));
         AddLanguageChoice(languages, Anchors(0, 0, 0.316f, 1), QorvLanguagePreference.System, ("System", "跟随系统"));
@@ -45,10 +46,12 @@ internal sealed class SettingsPage : PhonePageView
         updateApp = AddButton(updates, RightHalf, "Check for updates", Updates.CheckOrOpenMobileUpdate);
         message = content.AddReadingText(ContentRow(646, 111), 27, Muted);
 
+        // A link that no browser opens is answered under the links, as an update is under its buttons.
         var links = AddSection(779, ("Privacy and account", "隐私与账号"));
-        AddButton(links, LeftHalf, ("Privacy policy", "隐私政策"), () => Updates.OpenLink(Updates.PrivacyPolicyUrl));
-        AddButton(links, RightHalf, ("Request account deletion", "申请删除账号"), () => Updates.OpenLink(Updates.AccountDeletionUrl));
-        content.AddText(ContentRow(950, 55), 25, Muted, copy: $"QORV XR  {shell.System.VersionName}");
+        AddButton(links, LeftHalf, ("Privacy policy", "隐私政策"), () => Updates.OpenPageLink(Updates.PrivacyPolicyUrl));
+        AddButton(links, RightHalf, ("Request account deletion", "申请删除账号"), () => Updates.OpenPageLink(Updates.AccountDeletionUrl));
+        linkMessage = content.AddReadingText(ContentRow(946, 111), 27, Muted);
+        content.AddText(ContentRow(1083, 55), 25, Muted, copy: $"QORV XR  {shell.System.VersionName}");
     }
 
     private PhoneUpdates Updates => Shell.Updates;
@@ -81,6 +84,7 @@ internal sealed class SettingsPage : PhonePageView
         refreshContent.Interactable = !Shell.Catalog.IsLoading;
         (updateApp.Text.Text, updateApp.Interactable) = (UpdateCaption, !Updates.IsChecking);
         message.Text = Message;
+        linkMessage.Text = Updates.UnopenedPageLink is { } byHand ? BrowserUnavailable(byHand) : "";
     }
 
     private static ActionTarget AddButton(Node row, Placement place, Copy caption, Action onClick)

@@ -22,14 +22,20 @@ public sealed class PhoneUpdates(QorvMobilePlayer shell) : PhonePart(shell)
     private const int FeedTimeoutSeconds = 12;
     private const int LargestFeedBytes = 16384;
 
+    private CancellationTokenSource? updateLinkRequest;
+    private CancellationTokenSource? pageLinkRequest;
+
     public MobileUpdateState State { get; private set; }
 
     public MobileRelease? AvailableRelease { get; private set; }
 
     public bool IsChecking { get; private set; }
 
-    /// <summary>The address of the last link that no browser could be opened for, to be opened by hand; until the next operation.</summary>
+    /// <summary>The address of the last update that no browser could open, to be opened by hand; until the next operation.</summary>
     public string? UnopenedLink { get; private set; }
+
+    /// <summary>The same for the links to the maker's pages, until another of them opens.</summary>
+    public string? UnopenedPageLink { get; private set; }
 
     public string PrivacyPolicyUrl => $"{Shell.WebOrigin}/privacy/";
 
@@ -49,11 +55,11 @@ public sealed class PhoneUpdates(QorvMobilePlayer shell) : PhonePart(shell)
     {
         if (Shell.UsesGooglePlay)
         {
-            OpenLink($"https://play.google.com/store/apps/details?id={Uri.EscapeDataString(Shell.System.PackageName)}");
+            OpenUpdateLink($"https://play.google.com/store/apps/details?id={Uri.EscapeDataString(Shell.System.PackageName)}");
         }
         else if (AvailableRelease is not null)
         {
-            OpenLink(AvailableRelease.downloadUrl);
+            OpenUpdateLink(AvailableRelease.downloadUrl);
         }
         else if (!IsChecking)
         {
@@ -61,15 +67,28 @@ public sealed class PhoneUpdates(QorvMobilePlayer shell) : PhonePart(shell)
         }
     }
 
-    public void OpenLink(string address)
+    public void OpenPageLink(string address) =>
+        Host.Forget(OpenLinkAsync(address, byHand => UnopenedPageLink = byHand, Restart(ref pageLinkRequest)));
+
+    private void OpenUpdateLink(string address) =>
+        Host.Forget(OpenLinkAsync(address, byHand => UnopenedLink = byHand, Restart(ref updateLinkRequest)));
+
+    private async Task OpenLinkAsync(string address, Action<string?> answer, CancellationToken token)
     {
-        UnopenedLink = OpenInBrowser(address);
+        answer(await OpenInBrowserAsync(address, token));
         Shell.RefreshInterface();
+    }
+
+    /// <summary>An operation of the shared message line takes the place of an update link, and of an answer still to come.</summary>
+    private void ForgetUpdateLink()
+    {
+        Cancellation.End(ref updateLinkRequest);
+        UnopenedLink = null;
     }
 
     private async Task RefreshContentAsync()
     {
-        UnopenedLink = null;
+        ForgetUpdateLink();
         State = MobileUpdateState.Refreshing;
         Shell.Catalog.Load(preservePerson: true);
         await Shell.Catalog.Loading;
@@ -83,7 +102,7 @@ public sealed class PhoneUpdates(QorvMobilePlayer shell) : PhonePart(shell)
 
     private async Task CheckAsync()
     {
-        UnopenedLink = null;
+        ForgetUpdateLink();
         IsChecking = true;
         Shell.RefreshInterface();
         try

@@ -15,6 +15,8 @@ public static class PhoneKit
 
     public const float ButtonRadius = 18;
 
+    public const float FeedbackHeight = 92;
+
     private const float SmallestFit = 16;
 
     extension(Node parent)
@@ -90,8 +92,10 @@ public static class PhoneKit
             .SetFeedback("");
 
         /// <summary>A band for a message over video, hidden until it has one.</summary>
-        public TextLabel AddFeedbackLine(float bottom) => parent
-            .AddPanel(AlongBottom(0.055f, 0.945f, bottom, 92), Background, ButtonRadius, "Feedback").Node
+        public TextLabel AddFeedbackLine(float bottom) => parent.AddFeedbackLine(AlongBottom(0.055f, 0.945f, bottom, FeedbackHeight));
+
+        public TextLabel AddFeedbackLine(Placement place) => parent
+            .AddPanel(place, Background, ButtonRadius, "Feedback").Node
             .AddText(Anchors(0.035f, 0.08f, 0.965f, 0.92f), 29, Foreground)
             .SetFeedback("");
 

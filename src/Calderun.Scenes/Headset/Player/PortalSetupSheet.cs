@@ -43,6 +43,7 @@ public sealed class PortalSetupSheet : RectNode
                 new GlassButton("Start", text: "", icon: QorvIconKind.Play, look: GlassLook.Primary.Pill).As(out var start).Flexible(),
             },
         });
+        copy.Text.EvenLines = true;
         View = new PortalSetupView(this, durations, ranges, copy.Text, back.Button, login.Button, start.Button, start.Label);
     }
 

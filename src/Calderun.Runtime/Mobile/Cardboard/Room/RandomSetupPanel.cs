@@ -37,7 +37,6 @@ internal sealed class RandomSetupPanel : PhonePart
     private readonly List<(RoomButton Button, Func<PortalViewingOptions> Options)> choices = [];
     private readonly RoomButton start;
     private readonly TextLabel notice;
-    private readonly float noticeWidth;
     private readonly TextLayout measure = new();
     private string[] fittedCaptions = [];
 
@@ -50,7 +49,7 @@ internal sealed class RandomSetupPanel : PhonePart
 
         // What became of a start stays on the panel, beside its heading, where the viewer still looks.
         notice = panel.AddText(NoticePlace, SmallTextSize, VrAccent, Alignment.TopRight);
-        noticeWidth = notice.RectNode.Width;
+        notice.EvenLines = true;
         panel.AddText(Anchors(0.08f, 0.66f, 0.92f, 0.77f), SmallTextSize, VrText, copy: ("Clip length", "播放时长"));
         foreach (var (column, (duration, caption)) in Durations.Index())
         {
@@ -81,16 +80,7 @@ internal sealed class RandomSetupPanel : PhonePart
         FitOptionRows();
     }
 
-    public void ShowNotice(string text)
-    {
-        if (text == notice.Text)
-        {
-            return;
-        }
-
-        notice.Text = text;
-        notice.RectNode.Placement = NoticePlace.WithOffsets(new Vector2(noticeWidth - BalancedWidth(text), 0), Vector2.Zero);
-    }
+    public void ShowNotice(string text) => notice.Text = text;
 
     /// <summary>
     /// Each row reads as one set of choices, so its captions share the largest size at which all of them fit, bold as a
@@ -113,26 +103,6 @@ internal sealed class RandomSetupPanel : PhonePart
 
         float FittedSize(TextLabel caption) =>
             measure.Arrange(caption.Text, caption.Format with { Size = OptionSize, Bold = true }, caption.RectNode.Size).FontSize;
-    }
-
-    /// <summary>
-    /// Wrapped at the notice's full width, a word or two can be left on a line of their own. At the least width that takes
-    /// no more lines, the lines come out even.
-    /// </summary>
-    private float BalancedWidth(string text)
-    {
-        var format = notice.Format with { BestFitMinimum = null };
-        var lines = LinesAt(noticeWidth);
-        var (narrow, wide) = (0f, noticeWidth);
-        while (wide - narrow > 1)
-        {
-            var middle = (narrow + wide) / 2;
-            (narrow, wide) = LinesAt(middle) > lines ? (middle, wide) : (narrow, middle);
-        }
-
-        return wide;
-
-        int LinesAt(float width) => measure.Arrange(text, format, new Vector2(width, float.PositiveInfinity)).Lines.Length;
     }
 
     /// <param name="options">The options with this choice made.</param>

@@ -21,6 +21,7 @@ internal sealed class PaidPlaybackPage : ModalPage
 
     private readonly PaidPlaybackPageView view;
     private readonly PendingRequest offerRead = new();
+    private readonly PendingRequest accountPageOpening = new();
     private long handledFailureSequence = -1;
     private bool showAfterReturn;
     private PersonDefinition? storyPerson;
@@ -135,14 +136,25 @@ internal sealed class PaidPlaybackPage : ModalPage
         }
         else if (Services.AccountSession?.AccountPageUrl is { } address && address == Services.AllowedAccountPageUrl)
         {
-            if (WebLinks.Open(Host, address) is { } byHand)
-            {
-                Modal.SetStatus(QorvUiKey.BrowserUnavailable, byHand);
-            }
-            else if (Modal.Status == QorvUiKey.BrowserUnavailable)
-            {
-                Modal.SetStatus(QorvUiKey.None);
-            }
+            Host.Forget(accountPageOpening.RunAsync(token => OpenAccountPageAsync(address, token)));
+        }
+    }
+
+    private async Task OpenAccountPageAsync(string address, CancellationToken token)
+    {
+        var byHand = await WebLinks.OpenAsync(Host, address, token);
+        if (!IsVisible)
+        {
+            return;
+        }
+
+        if (byHand is not null)
+        {
+            Modal.SetStatus(QorvUiKey.BrowserUnavailable, byHand);
+        }
+        else if (Modal.Status == QorvUiKey.BrowserUnavailable)
+        {
+            Modal.SetStatus(QorvUiKey.None);
         }
     }
 }
