@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Net;
 using System.Text.RegularExpressions;
 using Calderun.LocalBackend.Library;
+using Calderun.LocalBackend.Samples;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
 using SkiaSharp;
@@ -18,6 +19,7 @@ public sealed class LibraryTests : IDisposable
 
     private const string NoRoom = "must be at most 1000000000, to leave room for the likes of accounts";
     private const string Impossible = "its header gives its picture the impossible size ";
+    private const string Story = "persons[0].films[0].video.file names ";
 
     [Theory]
     [InlineData("\"story.mp4\"", "\"../outside.mp4\"", "persons[0].films[0].video.file must name a file inside the library")]
@@ -29,6 +31,18 @@ public sealed class LibraryTests : IDisposable
         "\"story-fallback.mp4\"", "\"thin.mp4\"",
         "persons[0].films[0].video.fallback names \"thin.mp4\", which cannot be used: " + Impossible + "256x0.")]
     [InlineData("\"story-mobile.mp4\"", "\"avc-mobile.mp4\"", "persons[0].films[0].video.mobile must be HEVC, not H264")]
+    [InlineData(
+        "\"story.mp4\"", "\"unplaced.mp4\"",
+        Story + "\"unplaced.mp4\", which cannot be used: it lacks the box \"stco\" or \"co64\", which says where its frames are.")]
+    [InlineData(
+        "\"story.mp4\"", "\"cut-recording.mp4\"",
+        Story + "\"cut-recording.mp4\", which cannot be used: its header places frames outside the file, which is cut or damaged.")]
+    [InlineData(
+        "\"story.mp4\"", "\"tangled.mp4\"",
+        Story + "\"tangled.mp4\", which cannot be used: its header's tables of frames do not agree with one another.")]
+    [InlineData(
+        "\"story.mp4\"", "\"huge.mp4\"",
+        Story + "\"huge.mp4\", which cannot be used: its picture is 16385x8192 pixels, and a film has at most 16384 on each side.")]
     [InlineData("\"avatar.jpg\"", "\"short.mp4\"", "persons[1].avatar names \"short.mp4\", which cannot be used")]
     [InlineData("\"avatar.jpg\"", "\"\\u001b[2Javatar.jpg\"", "persons[1].avatar names \"\\u001b[2Javatar.jpg\", which does not exist")]
     [InlineData("person_000002", "person_000001", "persons[1].id repeats \"person_000001\"")]
@@ -50,6 +64,55 @@ public sealed class LibraryTests : IDisposable
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
         Assert.StartsWith($"{description}: {message}", mistake.Message);
+    }
+
+    [Theory]
+    [InlineData("16384 wide")]
+    [InlineData("avc3")]
+    [InlineData("co64")]
+    public void A_film_that_the_players_play_is_taken(string kind)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var clip = File.ReadAllBytes(TinyLibrary.StoryClip);
+        File.WriteAllBytes(folder["library/story.mp4"], kind switch
+        {
+            "16384 wide" => PictureSized(clip, 16384, 8192),
+            "avc3" => HeaderSaying(clip, "hvc1", "avc3"),
+            _ => WithLongOffsets(clip),
+        });
+
+        var video = ContentLibrary.Load(folder["library"]).Films[0].Video.Variants[0].File.Video;
+
+        var story = TinyLibrary.Content.Films[0].Video.Variants[0].File.Video!;
+        Assert.Equal(
+            kind switch
+            {
+                "16384 wide" => story with { Width = 16384, Height = 8192 },
+                "avc3" => story with { Codec = "H264", CodecTag = "avc3" },
+                _ => story,
+            },
+            video);
+    }
+
+    [Theory]
+    [InlineData("frag_keyframe+empty_moov")]
+    [InlineData("frag_keyframe")]
+    public async Task A_fragmented_film_is_refused_with_the_command_that_makes_one_that_works(string fragments)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var clip = folder["library/story.mp4"];
+        await Ffmpeg.RunAsync(["-i", TinyLibrary.StoryClip, "-c", "copy", "-movflags", fragments, clip]);
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        const string Command = "ffmpeg -i IN -c copy -movflags +faststart OUT.mp4";
+        Assert.EndsWith(
+            $": {Story}\"story.mp4\", which cannot be used: it is a fragmented MP4, whose header does not list all its frames; {Command} makes one that works.",
+            mistake.Message);
+        var mended = folder["mended.mp4"];
+        await Ffmpeg.RunAsync(Command.Split(' ')[1..].Select(word => word switch { "IN" => clip, "OUT.mp4" => mended, _ => word }));
+        File.Move(mended, clip, overwrite: true);
+        Assert.InRange(ContentLibrary.Load(folder["library"]).Films[0].DurationMs, 11_900, 12_100);
     }
 
     [Theory]
@@ -390,6 +453,10 @@ public sealed class LibraryTests : IDisposable
         File.WriteAllBytes(folder["library/avc-mobile.mp4"], HeaderSaying(mobile, "hvc1", "avc1"));
         File.WriteAllBytes(folder["library/flat.mp4"], PictureSized(File.ReadAllBytes(TinyLibrary.StoryClip), 0, 0));
         File.WriteAllBytes(folder["library/thin.mp4"], PictureSized(File.ReadAllBytes(TinyLibrary.StoryClip), 256, 0));
+        File.WriteAllBytes(folder["library/huge.mp4"], PictureSized(File.ReadAllBytes(TinyLibrary.StoryClip), 16385, 8192));
+        File.WriteAllBytes(folder["library/unplaced.mp4"], HeaderSaying(File.ReadAllBytes(TinyLibrary.StoryClip), "stco", "free"));
+        File.WriteAllBytes(folder["library/cut-recording.mp4"], CutRecording(File.ReadAllBytes(TinyLibrary.StoryClip)));
+        File.WriteAllBytes(folder["library/tangled.mp4"], FirstRunAtSecondChunk(File.ReadAllBytes(TinyLibrary.StoryClip)));
         var description = Path.Combine(folder["library"], LibraryDescription.FileName);
         var text = File.ReadAllText(description).Replace(right, wrong, StringComparison.Ordinal);
         File.WriteAllText(description, text);
@@ -403,6 +470,59 @@ public sealed class LibraryTests : IDisposable
         BinaryPrimitives.WriteUInt16BigEndian(clip.AsSpan(entry + 24), width);
         BinaryPrimitives.WriteUInt16BigEndian(clip.AsSpan(entry + 26), height);
         return clip;
+    }
+
+    // A recording that stopped before it could write the length of its frames' box, and is cut short.
+    private static byte[] CutRecording(byte[] clip)
+    {
+        BinaryPrimitives.WriteUInt32BigEndian(clip.AsSpan(clip.AsSpan().IndexOf("mdat"u8) - 4), 0);
+        return clip[..^100];
+    }
+
+    // The sample-to-chunk table's first run names the second chunk, so that the first chunk has no samples.
+    private static byte[] FirstRunAtSecondChunk(byte[] clip)
+    {
+        BinaryPrimitives.WriteUInt32BigEndian(clip.AsSpan(clip.AsSpan().IndexOf("stsc"u8) + 12), 2);
+        return clip;
+    }
+
+    // As a film of over 4 GiB has its picture's chunk offsets: in eight bytes each. The header grows, and every box that holds the
+    // table with it; the header comes first, so every chunk of either track moves by as much.
+    private static byte[] WithLongOffsets(byte[] clip)
+    {
+        var table = clip.AsSpan().IndexOf("stco"u8) - 4;
+        var (size, count) = (BinaryPrimitives.ReadInt32BigEndian(clip.AsSpan(table)), BinaryPrimitives.ReadInt32BigEndian(clip.AsSpan(table + 12)));
+        var longTable = new byte[16 + (count * 8)];
+        BinaryPrimitives.WriteInt32BigEndian(longTable, longTable.Length);
+        "co64"u8.CopyTo(longTable.AsSpan(4));
+        BinaryPrimitives.WriteInt32BigEndian(longTable.AsSpan(12), count);
+        for (var chunk = 0; chunk < count; chunk++)
+        {
+            var offset = BinaryPrimitives.ReadUInt32BigEndian(clip.AsSpan(table + 16 + (chunk * 4)));
+            BinaryPrimitives.WriteUInt64BigEndian(longTable.AsSpan(16 + (chunk * 8)), offset + (ulong)(longTable.Length - size));
+        }
+
+        // Into each box that holds the table, and over each that does not.
+        for (var box = 0; box < table;)
+        {
+            var boxSize = BinaryPrimitives.ReadInt32BigEndian(clip.AsSpan(box));
+            var holds = table < box + boxSize;
+            if (holds)
+            {
+                BinaryPrimitives.WriteInt32BigEndian(clip.AsSpan(box), boxSize + longTable.Length - size);
+            }
+
+            box += holds ? 8 : boxSize;
+        }
+
+        var sound = clip.AsSpan(table + size).IndexOf("stco"u8) + table + size - 4;
+        for (var chunk = 0; chunk < BinaryPrimitives.ReadInt32BigEndian(clip.AsSpan(sound + 12)); chunk++)
+        {
+            var at = clip.AsSpan(sound + 16 + (chunk * 4));
+            BinaryPrimitives.WriteUInt32BigEndian(at, BinaryPrimitives.ReadUInt32BigEndian(at) + (uint)(longTable.Length - size));
+        }
+
+        return [.. clip[..table], .. longTable, .. clip[(table + size)..]];
     }
 
     // Enough detail that the middle of the file is compressed picture data, which is then garbled.
