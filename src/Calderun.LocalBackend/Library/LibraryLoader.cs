@@ -279,15 +279,15 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
 
     private MediaAsset LoadVideo(VideoEntry video, PersonEntry owner, string role, string member)
     {
-        List<MediaVariant> variants = [NewVariant(MediaVariant.High, Measure(video.File, MediaFiles.MeasureVideo, $"{member}.file"))];
+        List<MediaVariant> variants = [NewVariant(MediaVariant.High, Measure(video.File, MeasureVideo, $"{member}.file"))];
         if (video.Fallback is not null)
         {
-            variants.Add(NewVariant(MediaVariant.Fallback, Measure(video.Fallback, MediaFiles.MeasureVideo, $"{member}.fallback")));
+            variants.Add(NewVariant(MediaVariant.Fallback, Measure(video.Fallback, MeasureVideo, $"{member}.fallback")));
         }
 
         if (video.Mobile is not null)
         {
-            var mobile = Measure(video.Mobile, MediaFiles.MeasureVideo, $"{member}.mobile");
+            var mobile = Measure(video.Mobile, MeasureVideo, $"{member}.mobile");
             Require(mobile is { Width: 3840, Height: 1920 }, $"{member}.mobile", $"must be 3840x1920, not {mobile.Width}x{mobile.Height}");
             Require(mobile.Video!.Codec == "HEVC", $"{member}.mobile", $"must be HEVC, not {mobile.Video.Codec}");
             variants.Add(NewVariant(MediaVariant.Mobile, mobile));
@@ -295,6 +295,8 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
 
         return new MediaAsset(NewMediaId(), owner.Id, role, variants, video.Green);
     }
+
+    private ServedFile MeasureVideo(string path) => MediaFiles.MeasureVideo(path, digests.ReadHeader);
 
     private MediaAsset? LoadImage(string? path, PersonEntry owner, string role, string member)
     {

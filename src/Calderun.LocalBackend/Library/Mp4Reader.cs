@@ -20,12 +20,16 @@ internal static class Mp4Reader
     // The players take a picture of 16384 on each side, but no larger.
     private const int MaximumPictureSide = 16384;
 
-    public static VideoFacts Read(string path)
+    // A file of tiny boxes takes a while to walk through, and is told of as it goes.
+    private const int BoxesBetweenReports = 4096;
+
+    /// <param name="walked">Hears how far into the file the walk through its boxes has come.</param>
+    public static VideoFacts Read(string path, Action<long>? walked = null)
     {
         try
         {
             using var file = new BinaryReader(File.OpenRead(path));
-            var movie = ReadMovie(file);
+            var movie = ReadMovie(file, walked);
             if (movie.Children().Any(box => box.Type == "mvex"))
             {
                 throw new InvalidDataException(
@@ -49,12 +53,17 @@ internal static class Mp4Reader
         }
     }
 
-    private static Box ReadMovie(BinaryReader file)
+    private static Box ReadMovie(BinaryReader file, Action<long>? walked)
     {
         var stream = file.BaseStream;
         Box? movie = null;
-        while (stream.Position < stream.Length)
+        for (var boxes = 0L; stream.Position < stream.Length; boxes++)
         {
+            if (boxes % BoxesBetweenReports == 0)
+            {
+                walked?.Invoke(stream.Position);
+            }
+
             var start = stream.Position;
             long size = ReadUInt32BigEndian(file.ReadBytes(4));
             var type = Encoding.ASCII.GetString(file.ReadBytes(4));
