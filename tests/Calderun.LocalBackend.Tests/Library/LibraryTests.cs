@@ -154,6 +154,29 @@ public sealed class LibraryTests : IDisposable
         Assert.Equal($"{description}: {member} cannot be read at line {line}: {problem}.", mistake.Message);
     }
 
+    [Theory]
+    [InlineData("name", 64)]
+    [InlineData("region.en", 64)]
+    [InlineData("profession.zh", 64)]
+    [InlineData("biography.en", 1000)]
+    [InlineData("biography.zh", 1000)]
+    [InlineData("channel.title.zh", 64)]
+    [InlineData("films[0].title.en", 128)]
+    [InlineData("films[0].title.zh", 128)]
+    [InlineData("films[0].description.en", 1000)]
+    [InlineData("films[0].comments[0].author", 64)]
+    public void A_text_longer_than_its_screens_show_is_refused(string member, int maximum)
+    {
+        // Each Chinese character takes the room of two letters, and one letter more is too many.
+        var longest = member.EndsWith(".zh", StringComparison.Ordinal) ? new string('港', maximum / 2) : new string('a', maximum);
+        var person = TinyLibrary.Describe().Persons[0];
+
+        TinyLibrary.Of(folder["longest"], WithText(person, member, longest));
+        var mistake = Assert.Throws<BackendException>(() => TinyLibrary.Of(folder["longer"], WithText(person, member, longest + "a")));
+
+        Assert.EndsWith($": persons[0].{member} must be at most {maximum} characters, counting a Chinese one as two.", mistake.Message);
+    }
+
     [Fact]
     public void A_description_that_is_not_UTF8_is_refused_with_the_line()
     {
@@ -318,8 +341,7 @@ public sealed class LibraryTests : IDisposable
 
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
-        var fitting = Regex.Match(mistake.Message, @"the first ([\d,]+) of them fit\.\z").Groups[1].Value;
-        var count = int.Parse(fitting, NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+        var count = FittingCount(mistake);
         Assert.Contains(": persons make a catalogue of ", mistake.Message);
         Assert.Throws<BackendException>(() => TinyLibrary.Of(folder["one more"], persons[..(count + 1)]));
         using var backend = new TestBackend(library: TinyLibrary.Of(folder["fitting"], persons[..count]));
@@ -328,27 +350,24 @@ public sealed class LibraryTests : IDisposable
     }
 
     [Theory]
-    [InlineData(100_000, false, "channel offers of [\\d,]+ bytes, more than the 262,144", "commerce/channels", 262_144)]
+    [InlineData(2000, false, "channel offers of [\\d,]+ bytes, more than the 262,144", "commerce/channels", 262_144)]
     [InlineData(
-        50_000, true, "a subscriber's subscriptions of [\\d,]+ characters, more than the 131,072", "me/commerce/subscriptions", 131_072)]
+        1000, true, "a subscriber's subscriptions of [\\d,]+ characters, more than the 131,072", "me/commerce/subscriptions", 131_072)]
     public async Task A_library_whose_channels_the_application_would_not_read_is_refused_with_how_many_persons_fit(
-        int titleLength, bool allSubscribed, string problem, string document, int limit)
+        int count, bool allSubscribed, string problem, string document, int limit)
     {
-        var title = new Text(new string('o', titleLength));
-        PersonEntry[] persons = [.. TinyLibrary.Describe().Persons.Select(person => person with
-        {
-            Channel = (person.Channel ?? new(title, 100, [])) with
-            {
-                Title = title,
-                Subscribers = allSubscribed ? [TinyLibrary.Subscriber] : person.Channel?.Subscribers ?? [],
-            },
-        })];
+        // Channels with titles as long as they may be, of persons without films, so that the catalogue still fits. A subscription
+        // takes fewer characters than an offer takes bytes, but has half the room.
+        var title = new Text(new string('o', 64));
+        var model = TinyLibrary.Describe().Persons[2] with { Channel = new(title, 100, allSubscribed ? [TinyLibrary.Subscriber] : []) };
+        PersonEntry[] persons =
+            [.. Enumerable.Range(1, count).Select(number => model with { Id = $"person_{number:D6}", Username = $"tester_{number}" })];
         TinyLibrary.CopyTo(folder["library"], new LibraryDescription { Persons = persons });
 
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
-        Assert.Matches($@": persons make {problem} that the application reads; the first 2 of them fit\.\z", mistake.Message);
-        using var backend = new TestBackend(library: TinyLibrary.Of(folder["fitting"], persons[..2]));
+        Assert.Matches($@": persons make {problem} that the application reads; the first [\d,]+ of them fit\.\z", mistake.Message);
+        using var backend = new TestBackend(library: TinyLibrary.Of(folder["fitting"], persons[..FittingCount(mistake)]));
         using var request = new HttpRequestMessage(HttpMethod.Get, $"{TestBackend.AccountOrigin}/v1/{document}");
         request.Headers.Authorization = new("Bearer", backend.SignIn().AccessToken);
         using var answer = await backend.Http.SendAsync(request);
@@ -441,6 +460,39 @@ public sealed class LibraryTests : IDisposable
 
         Assert.Equal(1, runs);
         Assert.Equal([LibraryDescription.FileName], Directory.GetFiles(folder["library"]).Select(Path.GetFileName));
+    }
+
+    private static int FittingCount(BackendException mistake) => int.Parse(
+        Regex.Match(mistake.Message, @"the first ([\d,]+) of them fit\.\z").Groups[1].Value,
+        NumberStyles.AllowThousands,
+        CultureInfo.InvariantCulture);
+
+    private static PersonEntry WithText(PersonEntry person, string member, string text)
+    {
+        var film = person.Films[0];
+        return member switch
+        {
+            "name" => person with { Name = text },
+            "region.en" => person with { Region = new(text) },
+            "profession.zh" => person with { Profession = person.Profession! with { Zh = text } },
+            "biography.en" => person with { Biography = person.Biography with { En = text } },
+            "biography.zh" => person with { Biography = person.Biography with { Zh = text } },
+            "channel.title.zh" => person with { Channel = person.Channel! with { Title = person.Channel.Title with { Zh = text } } },
+            _ => person with
+            {
+                Films =
+                [
+                    member switch
+                    {
+                        "films[0].title.en" => film with { Title = film.Title with { En = text } },
+                        "films[0].title.zh" => film with { Title = film.Title with { Zh = text } },
+                        "films[0].description.en" => film with { Description = film.Description with { En = text } },
+                        _ => film with { Comments = [film.Comments[0] with { Author = text }] },
+                    },
+                    .. person.Films.Skip(1),
+                ],
+            },
+        };
     }
 
     /// <summary>Fills the library with the tiny one, and a few files that are wrong, and changes its description.</summary>
