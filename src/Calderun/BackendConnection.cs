@@ -74,7 +74,10 @@ internal sealed class BackendConnection(BackendAddress address, BackendServer? o
         }
     }
 
-    /// <summary>How far the reading of a library's files is: one line that updates in a terminal, a line every tenth in a log.</summary>
+    /// <summary>
+    /// How far the reading of a library's files, or the walk through a film's header, is: one line that updates in a terminal, a line
+    /// every tenth in a log.
+    /// </summary>
     private sealed class MeasuringLine : IDisposable
     {
         private string? open;
@@ -82,8 +85,8 @@ internal sealed class BackendConnection(BackendAddress address, BackendServer? o
 
         public void Show(MeasuringProgress progress)
         {
-            var files = $"{progress.Files} of {progress.TotalFiles} files";
-            var line = $"Measuring the library: {files}, {Gigabytes(progress.Bytes)} of {Gigabytes(progress.TotalBytes)} GB";
+            var done = progress.Header ? "reading a film's header" : $"{progress.Files} of {progress.TotalFiles} files";
+            var line = $"Measuring the library: {done}, {Gigabytes(progress.Bytes)} of {Gigabytes(progress.TotalBytes)} GB";
             if (!Console.IsOutputRedirected)
             {
                 Console.Write(progress.IsComplete ? $"\r{line}\n" : $"\r{line}");
@@ -91,7 +94,8 @@ internal sealed class BackendConnection(BackendAddress address, BackendServer? o
             }
             else if (progress.IsComplete || progress.Bytes * 10 / Math.Max(1, progress.TotalBytes) > tenths)
             {
-                tenths = progress.Bytes * 10 / Math.Max(1, progress.TotalBytes);
+                // A film's header may be walked before the files are read, and each is told from its first tenth.
+                tenths = progress.IsComplete ? -1 : progress.Bytes * 10 / Math.Max(1, progress.TotalBytes);
                 Console.WriteLine(line);
             }
         }

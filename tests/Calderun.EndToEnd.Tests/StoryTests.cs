@@ -40,7 +40,7 @@ public sealed class StoryTests
 
     [Theory]
     [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
-    public async Task A_story_wider_than_any_texture_fails_once_as_one_that_cannot_be_decoded(VideoPlayerKind player)
+    public async Task A_story_wider_than_any_texture_and_than_its_header_says_fails_once_as_one_that_cannot_be_decoded(VideoPlayerKind player)
     {
         using var folder = new TemporaryFolder();
         var description = TinyLibrary.Describe();
@@ -48,7 +48,7 @@ public sealed class StoryTests
         string[] clips = ["too-wide.mp4", "undecodable.mp4", "widest.mp4"];
         FilmEntry[] films = [.. person.Films.Zip(clips, (film, clip) => film with { Video = new(clip), Paid = false })];
         TinyLibrary.CopyTo(folder.Path, description with { Persons = [person with { Films = films }, .. description.Persons.Skip(1)] });
-        await TinyLibrary.EncodeFlatAsync(folder["too-wide.mp4"], Texture.MaximumSize + 2, 64);
+        await TinyLibrary.EncodeUnderstatedAsync(folder["too-wide.mp4"], Texture.MaximumSize + 2, Texture.MaximumSize, 64);
         await TinyLibrary.EncodeFlatAsync(folder["widest.mp4"], Texture.MaximumSize, 64);
         var undecodable = await File.ReadAllBytesAsync(TinyLibrary.ShortClip);
         new Random(1).NextBytes(undecodable.AsSpan(undecodable.AsSpan().IndexOf("mdat"u8) + 4));

@@ -35,6 +35,12 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     // while reading a document of this size takes a few hundred megabytes.
     private const long MaximumDescriptionBytes = 64 * 1024 * 1024;
 
+    // What the screens show of a text, in the room of a letter: the phone's header holds a name, a region or a profession of 64 in
+    // two lines, and its rows of films a title of 128 in three; the person card and a film's page scroll through 1,000.
+    private const int MaximumShortText = 64;
+    private const int MaximumTitle = 128;
+    private const int MaximumLongText = 1000;
+
     // As the server writes its answers, which leaves most characters unescaped.
     private static readonly JsonSerializerOptions Served = Wire.Configure(new JsonOptions().SerializerOptions);
 
@@ -52,6 +58,7 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     {
         var description = ReadDescription();
         Require(description.Persons.Count > 0, "persons", "must list at least one person");
+        digests.NamedFiles = NamedFiles(description);
         var persons = Each(description.Persons, "persons", (person, member, _) => LoadPerson(person, member));
         RequireFitting(persons, CatalogueLength, MaximumCatalogueCharacters, "a catalogue", "characters");
         RequireFitting(persons, OffersLength, MaximumOfferBytes, "channel offers", "bytes");
@@ -59,6 +66,11 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         digests.Fill(files.Values, Unreadable);
         return new ContentLibrary(persons, files.Values.Concat(files.Values.Select(file => file.Cover).OfType<ServedFile>()));
     }
+
+    // A person names an avatar and a portal of three copies; a film, a poster, a video of three copies and its subtitles. The
+    // description is not checked yet, so an entry may be missing.
+    private static int NamedFiles(LibraryDescription description) => description.Persons.Sum(person =>
+        4 + (person?.Films?.Sum(film => 4 + (film?.Subtitles?.Count ?? 0)) ?? 0));
 
     private void RequireFitting(List<Person> persons, Func<List<Person>, int> measure, int maximum, string document, string unit)
     {
@@ -222,12 +234,13 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     {
         RequireId(person.Id, "person_", $"{member}.id");
         Require(!string.IsNullOrWhiteSpace(person.Name), $"{member}.name", "must not be blank");
+        RequireShown(person.Name, MaximumShortText, $"{member}.name");
         Require(Username().IsMatch(person.Username), $"{member}.username", "must be 1 to 32 of a-z, 0-9 and inner underscores");
         Require(usernames.Add(person.Username), $"{member}.username", $"repeats \"{person.Username}\"");
-        RequireText(person.Biography, $"{member}.biography");
-        RequireText(person.Region, $"{member}.region");
-        RequireText(person.Profession, $"{member}.profession");
-        RequireText(person.Channel?.Title, $"{member}.channel.title");
+        RequireText(person.Biography, MaximumLongText, $"{member}.biography");
+        RequireText(person.Region, MaximumShortText, $"{member}.region");
+        RequireText(person.Profession, MaximumShortText, $"{member}.profession");
+        RequireText(person.Channel?.Title, MaximumShortText, $"{member}.channel.title");
         Require(person.Channel is null or { MonthlyCents: > 0 }, $"{member}.channel.monthlyCents", "must be positive");
         Each(person.Channel?.Subscribers ?? [], $"{member}.channel.subscribers", (subscriber, subscriberMember, _) =>
             CheckSubscriber(subscriber, subscriberMember));
@@ -244,8 +257,8 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     private Film LoadFilm(FilmEntry film, PersonEntry owner, int order, string member)
     {
         RequireId(film.Id, "experience_", $"{member}.id");
-        RequireText(film.Title, $"{member}.title");
-        RequireText(film.Description, $"{member}.description");
+        RequireText(film.Title, MaximumTitle, $"{member}.title");
+        RequireText(film.Description, MaximumLongText, $"{member}.description");
         Require(!film.Paid || owner.Channel is not null, $"{member}.paid", "needs the person to have a channel");
         Require(film.Likes >= 0, $"{member}.likes", "must not be negative");
         RequireRoomForLikes(film.Likes, $"{member}.likes");
@@ -276,6 +289,7 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     private CommentEntry CheckComment(CommentEntry comment, string member)
     {
         Require(!string.IsNullOrWhiteSpace(comment.Author), $"{member}.author", "must not be blank");
+        RequireShown(comment.Author, MaximumShortText, $"{member}.author");
         Require(!string.IsNullOrWhiteSpace(comment.Body) && comment.Body.Length <= 1000, $"{member}.body", "must be 1 to 1000 characters");
         return comment;
     }
@@ -296,15 +310,15 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
 
     private MediaAsset LoadVideo(VideoEntry video, PersonEntry owner, string role, string member)
     {
-        List<MediaVariant> variants = [NewVariant(MediaVariant.High, Measure(video.File, MediaFiles.MeasureVideo, $"{member}.file"))];
+        List<MediaVariant> variants = [NewVariant(MediaVariant.High, Measure(video.File, MeasureVideo, $"{member}.file"))];
         if (video.Fallback is not null)
         {
-            variants.Add(NewVariant(MediaVariant.Fallback, Measure(video.Fallback, MediaFiles.MeasureVideo, $"{member}.fallback")));
+            variants.Add(NewVariant(MediaVariant.Fallback, Measure(video.Fallback, MeasureVideo, $"{member}.fallback")));
         }
 
         if (video.Mobile is not null)
         {
-            var mobile = Measure(video.Mobile, MediaFiles.MeasureVideo, $"{member}.mobile");
+            var mobile = Measure(video.Mobile, MeasureVideo, $"{member}.mobile");
             Require(mobile is { Width: 3840, Height: 1920 }, $"{member}.mobile", $"must be 3840x1920, not {mobile.Width}x{mobile.Height}");
             Require(mobile.Video!.Codec == "HEVC", $"{member}.mobile", $"must be HEVC, not {mobile.Video.Codec}");
             variants.Add(NewVariant(MediaVariant.Mobile, mobile));
@@ -312,6 +326,8 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
 
         return new MediaAsset(NewMediaId(), owner.Id, role, variants, video.Green);
     }
+
+    private ServedFile MeasureVideo(string path) => MediaFiles.MeasureVideo(path, digests.ReadHeader);
 
     private MediaAsset? LoadImage(string? path, PersonEntry owner, string role, string member)
     {
@@ -390,10 +406,32 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         Require(ids.Add(id), member, $"repeats \"{id}\"");
     }
 
-    private void RequireText(Text? text, string member)
+    private void RequireText(Text? text, int maximum, string member)
     {
         Require(text is null || text.En.Trim().Length > 0, $"{member}.en", "must not be blank");
         Require(text?.Zh?.Trim().Length is not 0, $"{member}.zh", "must not be blank");
+        RequireShown(text?.En, maximum, $"{member}.en");
+        RequireShown(text?.Zh, maximum, $"{member}.zh");
+    }
+
+    // A longer text is cut or scrolls past what anyone reads, and laying it out on every screen costs the headset gigabytes.
+    private void RequireShown(string? text, int maximum, string member) =>
+        Require(text is null || Width(text) <= maximum, member, $"must be at most {maximum:D} characters, counting a Chinese one as two");
+
+    // In the room of a letter: the screens set a Chinese, Japanese or Korean character, or an emoji, twice as wide.
+    private static int Width(string text)
+    {
+        var width = 0;
+        foreach (var character in text.EnumerateRunes())
+        {
+            width += character.Value is >= 0x1100 and <= 0x115F or >= 0x2E80 and <= 0xA4CF or >= 0xAC00 and <= 0xD7A3
+                or >= 0xF900 and <= 0xFAFF or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFF60 or >= 0xFFE0 and <= 0xFFE6
+                or >= 0x1F300 and <= 0x1FAFF or >= 0x20000 and <= 0x3FFFD
+                ? 2
+                : 1;
+        }
+
+        return width;
     }
 
     private void Require(bool condition, string member, string problem)

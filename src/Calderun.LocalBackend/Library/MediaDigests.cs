@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Calderun.LocalBackend.Hosting;
 using Calderun.Shared;
 using Microsoft.Win32.SafeHandles;
@@ -17,9 +18,9 @@ internal readonly record struct FileStamp(long Size, long ModifiedTicks)
 
 /// <summary>
 /// Reads the SHA-256 of a library's files once the library has been checked whole, so that a mistake is told at once and not after
-/// minutes of reading. A digest is kept in the data folder by the file's real path, size and modification time, and the next load
-/// reads only the files that changed. The kept file is signed with the installation's key: one that is damaged or that comes from
-/// elsewhere is ignored.
+/// minutes of reading. A digest, and what a film's header says, are kept in the data folder by the file's real path, size and
+/// modification time, and the next load reads only the files that changed. The kept file is signed with the installation's key: one
+/// that is damaged or that comes from elsewhere is ignored.
 /// </summary>
 internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken token)
 {
@@ -37,8 +38,28 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
     private static readonly TimeSpan ReportEvery = TimeSpan.FromMilliseconds(250);
 
     private readonly TimeProvider clock = options.Clock;
+    private readonly Dictionary<string, (FileStamp Stamp, VideoFacts Video)> walked = [];
+    private Dictionary<string, Entry>? keptByPath;
     private long started;
     private long? lastReport;
+
+    /// <summary>How many files the library's description can name at the most, which bounds what its kept digests may take.</summary>
+    public int NamedFiles { get; set; }
+
+    /// <summary>What a film's header says: as kept from an earlier load while the file is unchanged, or else walked through now.</summary>
+    /// <param name="stamp">The file as it was checked, before its header is read.</param>
+    public VideoFacts ReadHeader(string path, FileStamp stamp)
+    {
+        var real = RealPath(path);
+        if (Walked(real, stamp) is { } known)
+        {
+            return known;
+        }
+
+        var facts = KeptEntries().GetValueOrDefault(real) is { Video: { } video } entry && entry.Stamp == stamp ? video : Walk(path, stamp);
+        walked[real] = (stamp, facts);
+        return facts;
+    }
 
     /// <summary>Gives each file read from disk its digest.</summary>
     /// <param name="unreadable">What to throw for a file that cannot be read now, although it could when it was checked.</param>
@@ -47,14 +68,14 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
         var byFile = files.Where(file => file.Path is not null)
             .GroupBy(file => (Path: RealPath(file.Path!), Stamp: file.Stamp!.Value))
             .ToList();
-        var kept = ReadKept(byFile.Count);
+        var kept = KeptEntries();
         var known = new Dictionary<string, Entry>();
         var unread = new List<(string Path, FileStamp Stamp, ServedFile File)>();
         foreach (var ((path, stamp), file) in byFile.Select(group => (group.Key, group.First())))
         {
-            if (kept.GetValueOrDefault(path) is { } entry && (entry.Size, entry.ModifiedTicks) == (stamp.Size, stamp.ModifiedTicks))
+            if (kept.GetValueOrDefault(path) is { } entry && entry.Stamp == stamp)
             {
-                known[path] = entry;
+                known[path] = entry with { Video = Walked(path, stamp) ?? entry.Video };
             }
             else
             {
@@ -83,6 +104,25 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
         }
     }
 
+    private Dictionary<string, Entry> KeptEntries() => keptByPath ??= ReadKept(NamedFiles);
+
+    private VideoFacts? Walked(string path, FileStamp stamp) =>
+        walked.TryGetValue(path, out var header) && header.Stamp == stamp ? header.Video : null;
+
+    // The boxes of a file are passed one by one, and a file of many tiny ones takes as long to pass as a film to read.
+    private VideoFacts Walk(string path, FileStamp stamp)
+    {
+        var progress = new MeasuringProgress(0, 1, 0, stamp.Size, Header: true);
+        Begin();
+        var facts = Mp4Reader.Read(path, bytes =>
+        {
+            token.ThrowIfCancellationRequested();
+            Tell(progress = progress with { Bytes = bytes });
+        });
+        End(progress with { Files = 1, Bytes = stamp.Size });
+        return facts;
+    }
+
     // A link's target is what is read, and a link that is pointed elsewhere names another file.
     private static string RealPath(string path) => File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
 
@@ -94,7 +134,7 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
         Func<ServedFile, Exception, Exception> unreadable)
     {
         var progress = new MeasuringProgress(0, unread.Count, 0, unread.Sum(file => file.Stamp.Size));
-        started = clock.GetTimestamp();
+        Begin();
         foreach (var (path, stamp, file) in unread)
         {
             string sha256;
@@ -108,15 +148,11 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
                 throw unreadable(file, failure);
             }
 
-            known[path] = new Entry(path, stamp.Size, stamp.ModifiedTicks, sha256);
+            known[path] = new Entry(path, stamp.Size, stamp.ModifiedTicks, sha256, Walked(path, stamp));
             progress = progress with { Files = progress.Files + 1 };
         }
 
-        // A line that was begun is ended, however quickly the rest went.
-        if (lastReport is not null)
-        {
-            options.Progress?.Invoke(progress);
-        }
+        End(progress);
     }
 
     private string Digest(string path, Action<int> read)
@@ -140,6 +176,17 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
         }
 
         return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    private void Begin() => (started, lastReport) = (clock.GetTimestamp(), null);
+
+    // A line that was begun is ended, however quickly the rest went.
+    private void End(MeasuringProgress progress)
+    {
+        if (lastReport is not null)
+        {
+            options.Progress?.Invoke(progress);
+        }
     }
 
     private void Tell(MeasuringProgress progress)
@@ -230,7 +277,8 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
     }
 
     private static bool IsWellFormed(Entry? entry) =>
-        entry is { Path: not null, Size: > 0, Sha256: { Length: 64 } sha256 } && sha256.All(char.IsAsciiHexDigitLower);
+        entry is { Path: not null, Size: > 0, Sha256: { Length: 64 } sha256, Video: null or { Codec: not null, CodecTag: not null } }
+        && sha256.All(char.IsAsciiHexDigitLower);
 
     private void WriteKept(IEnumerable<Entry> files)
     {
@@ -260,5 +308,9 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
 
     private sealed record Kept(int Version, IReadOnlyList<Entry>? Files);
 
-    private sealed record Entry(string Path, long Size, long ModifiedTicks, string Sha256);
+    private sealed record Entry(string Path, long Size, long ModifiedTicks, string Sha256, VideoFacts? Video = null)
+    {
+        [JsonIgnore]
+        public FileStamp Stamp => new(Size, ModifiedTicks);
+    }
 }

@@ -13,10 +13,12 @@ internal static class MediaFiles
     // A few bytes of header can promise more pixels than anyone can decode, here for the cover or in a viewer.
     private const int MaximumPictureSide = 8192;
 
-    public static ServedFile MeasureVideo(string path)
+    /// <param name="readHeader">Tells what the header of the film says, given the file as it was measured.</param>
+    public static ServedFile MeasureVideo(string path, Func<string, FileStamp, VideoFacts> readHeader)
     {
-        var video = Mp4Reader.Read(path);
-        return Measure(path, "video/mp4") with { Width = video.Width, Height = video.Height, Video = video };
+        var file = Measure(path, "video/mp4");
+        var video = readHeader(path, file.Stamp!.Value);
+        return file with { Width = video.Width, Height = video.Height, Video = video };
     }
 
     public static ServedFile MeasureImage(string path)

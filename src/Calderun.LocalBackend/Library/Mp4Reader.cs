@@ -17,13 +17,35 @@ internal static class Mp4Reader
     private const int MaximumHeaderBytes = 64 * 1024 * 1024;
     private const int VisualEntryBytes = 78;
 
-    public static VideoFacts Read(string path)
+    // The players take a picture of 16384 on each side, but no larger.
+    private const int MaximumPictureSide = 16384;
+
+    // A file of tiny boxes takes a while to walk through, and is told of as it goes.
+    private const int BoxesBetweenReports = 4096;
+
+    /// <param name="walked">Hears how far into the file the walk through its boxes has come.</param>
+    public static VideoFacts Read(string path, Action<long>? walked = null)
     {
         try
         {
-            var tracks = ReadMovie(path).Children().Where(box => box.Type == "trak").Select(track => track["mdia"]).ToList();
+            using var file = new BinaryReader(File.OpenRead(path));
+            var movie = ReadMovie(file, walked);
+            if (movie.Children().Any(box => box.Type == "mvex"))
+            {
+                throw new InvalidDataException(
+                    "it is a fragmented MP4, whose header does not list all its frames; "
+                    + "ffmpeg -i IN -c copy -movflags +faststart OUT.mp4 makes one that works");
+            }
+
+            var tracks = movie.Children().Where(box => box.Type == "trak").Select(track => track["mdia"]).ToList();
             var video = tracks.Find(track => Handler(track) == "vide") ?? throw new InvalidDataException("it has no picture");
-            return ReadVideo(video, tracks.Find(track => Handler(track) == "soun"));
+            var facts = ReadVideo(video, tracks.Find(track => Handler(track) == "soun"));
+            foreach (var played in tracks.Where(track => Handler(track) is "vide" or "soun"))
+            {
+                RequireSamplesInside(played["minf"]["stbl"], file.BaseStream.Length);
+            }
+
+            return facts;
         }
         catch (Exception cut) when (cut is ArgumentOutOfRangeException or IndexOutOfRangeException or EndOfStreamException)
         {
@@ -31,13 +53,17 @@ internal static class Mp4Reader
         }
     }
 
-    private static Box ReadMovie(string path)
+    private static Box ReadMovie(BinaryReader file, Action<long>? walked)
     {
-        using var file = new BinaryReader(File.OpenRead(path));
         var stream = file.BaseStream;
         Box? movie = null;
-        while (stream.Position < stream.Length)
+        for (var boxes = 0L; stream.Position < stream.Length; boxes++)
         {
+            if (boxes % BoxesBetweenReports == 0)
+            {
+                walked?.Invoke(stream.Position);
+            }
+
             var start = stream.Position;
             long size = ReadUInt32BigEndian(file.ReadBytes(4));
             var type = Encoding.ASCII.GetString(file.ReadBytes(4));
@@ -61,7 +87,9 @@ internal static class Mp4Reader
         var (codec, bitDepth) = entry.Type switch
         {
             "hvc1" or "hev1" => ("HEVC", 8 + (entry.Skip(VisualEntryBytes)["hvcC"].Body.Span[17] & 7)),
-            "avc1" => ("H264", 8),
+
+            // An "avc3" film keeps its parameter sets among its frames rather than in its header, and the players read it as well.
+            "avc1" or "avc3" => ("H264", 8),
             _ => throw new InvalidDataException("its picture is neither HEVC nor H.264"),
         };
         var seconds = Seconds(track["mdhd"].Body.Span);
@@ -77,11 +105,78 @@ internal static class Mp4Reader
             throw new InvalidDataException($"its header gives its picture the impossible size {width}x{height}");
         }
 
+        if (Math.Max(width, height) > MaximumPictureSide)
+        {
+            throw new InvalidDataException(
+                $"its picture is {width}x{height} pixels, and a film has at most {MaximumPictureSide} on each side");
+        }
+
         var audio = sound is not null && SampleEntry(sound) is { Type: "mp4a" } aac
             ? new AudioFacts(aac.UInt16At(16), aac.UInt16At(24))
             : null;
         return new VideoFacts(
             codec, entry.Type, width, height, bitDepth, (long)Math.Round(seconds * 1000), Math.Round(frames / seconds, 3), audio);
+    }
+
+    // The players find each sample through these three tables, and a sample that is not in the file ends the film at once. They are
+    // walked chunk by chunk, in one pass over each.
+    private static void RequireSamplesInside(Box table, long fileLength)
+    {
+        var sizes = table["stsz"].Body;
+        var (sampleSize, samples) = (ReadUInt32BigEndian(sizes.Span[4..]), ReadUInt32BigEndian(sizes.Span[8..]));
+        var offsets = table.Children().FirstOrDefault(box => box.Type is "stco" or "co64")
+            ?? throw new InvalidDataException("it lacks the box \"stco\" or \"co64\", which says where its frames are");
+        var offsetBytes = offsets.Type == "co64" ? 8 : 4;
+        var chunks = Entries(offsets, offsetBytes);
+        var runs = Entries(table["stsc"], 12);
+        // Each sample's size follows, unless they all share one.
+        var each = sampleSize == 0 ? Entries(table["stsz"].Skip(4), 4) : default;
+        var (run, sample, chunkSamples) = (-1, 0L, 0L);
+        for (var chunk = 0; chunk < chunks.Length / offsetBytes && sample < samples; chunk++)
+        {
+            // Each run of chunks with the same number of samples names its first chunk, counting from 1.
+            if (run + 1 < runs.Length / 12 && ReadUInt32BigEndian(runs[((run + 1) * 12)..]) is var first && first <= chunk + 1)
+            {
+                RequireTables(first == chunk + 1);
+                chunkSamples = ReadUInt32BigEndian(runs[((++run * 12) + 4)..]);
+            }
+
+            RequireTables(run >= 0 && chunkSamples > 0);
+            var inChunk = Math.Min(chunkSamples, samples - sample);
+            var bytes = sampleSize != 0 ? (ulong)inChunk * sampleSize : Sum(each.Slice((int)(sample * 4), (int)(inChunk * 4)));
+            var offset = offsetBytes == 8 ? ReadUInt64BigEndian(chunks[(chunk * 8)..]) : ReadUInt32BigEndian(chunks[(chunk * 4)..]);
+            if (bytes > (ulong)fileLength || offset > (ulong)fileLength - bytes)
+            {
+                throw new InvalidDataException("its header places frames outside the file, which is cut or damaged");
+            }
+
+            sample += inChunk;
+        }
+
+        RequireTables(sample == samples);
+    }
+
+    private static void RequireTables(bool agree)
+    {
+        if (!agree)
+        {
+            throw new InvalidDataException("its header's tables of frames do not agree with one another");
+        }
+    }
+
+    // A full box's entries, after its version, its flags and their count.
+    private static ReadOnlySpan<byte> Entries(Box box, int entryBytes) =>
+        box.Body.Span.Slice(8, (int)Math.Min((long)ReadUInt32BigEndian(box.Body.Span[4..]) * entryBytes, int.MaxValue));
+
+    private static ulong Sum(ReadOnlySpan<byte> sizes)
+    {
+        var sum = 0UL;
+        for (var at = 0; at < sizes.Length; at += 4)
+        {
+            sum += ReadUInt32BigEndian(sizes[at..]);
+        }
+
+        return sum;
     }
 
     private static double Seconds(ReadOnlySpan<byte> header) => header[0] == 1

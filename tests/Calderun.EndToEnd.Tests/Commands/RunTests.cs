@@ -28,9 +28,10 @@ public sealed class RunTests : IDisposable
     }
 
     [Fact]
-    public async Task A_story_wider_than_any_texture_fails_once_in_the_window_as_one_that_cannot_be_decoded()
+    public async Task A_story_wider_than_any_texture_and_than_its_header_says_fails_once_in_the_window_as_one_that_cannot_be_decoded()
     {
-        await TinyLibrary.EncodeFlatAsync(Path.Combine(calderun.Library, "story.mp4"), Texture.MaximumSize + 2, 64);
+        var story = Path.Combine(calderun.Library, "story.mp4");
+        await TinyLibrary.EncodeUnderstatedAsync(story, Texture.MaximumSize + 2, statedWidth: Texture.MaximumSize, height: 64);
         var program = calderun.RunHeadset("native");
 
         calderun.ClickPlayUntil(() => program.HasWritten("QORV_PHASE03_STORY_PREPARE"));

@@ -5,6 +5,7 @@ using System.Net;
 using System.Text.RegularExpressions;
 using Calderun.Core.Application.Backend;
 using Calderun.LocalBackend.Library;
+using Calderun.LocalBackend.Samples;
 using Calderun.Runtime.Content;
 using Calderun.Runtime.Video.Subtitles;
 using Calderun.Testing;
@@ -23,6 +24,7 @@ public sealed class LibraryTests : IDisposable
     private const string Impossible = "its header gives its picture the impossible size ";
     private const string NoCue = "it holds no cue, and ";
     private const string Form = " is not one: a cue is a line of times such as 00:00:01.000 --> 00:00:04.000, and then its text";
+    private const string Story = "persons[0].films[0].video.file names ";
 
     [Theory]
     [InlineData("\"story.mp4\"", "\"../outside.mp4\"", "persons[0].films[0].video.file must name a file inside the library")]
@@ -34,6 +36,18 @@ public sealed class LibraryTests : IDisposable
         "\"story-fallback.mp4\"", "\"thin.mp4\"",
         "persons[0].films[0].video.fallback names \"thin.mp4\", which cannot be used: " + Impossible + "256x0.")]
     [InlineData("\"story-mobile.mp4\"", "\"avc-mobile.mp4\"", "persons[0].films[0].video.mobile must be HEVC, not H264")]
+    [InlineData(
+        "\"story.mp4\"", "\"unplaced.mp4\"",
+        Story + "\"unplaced.mp4\", which cannot be used: it lacks the box \"stco\" or \"co64\", which says where its frames are.")]
+    [InlineData(
+        "\"story.mp4\"", "\"cut-recording.mp4\"",
+        Story + "\"cut-recording.mp4\", which cannot be used: its header places frames outside the file, which is cut or damaged.")]
+    [InlineData(
+        "\"story.mp4\"", "\"tangled.mp4\"",
+        Story + "\"tangled.mp4\", which cannot be used: its header's tables of frames do not agree with one another.")]
+    [InlineData(
+        "\"story.mp4\"", "\"huge.mp4\"",
+        Story + "\"huge.mp4\", which cannot be used: its picture is 16385x8192 pixels, and a film has at most 16384 on each side.")]
     [InlineData("\"avatar.jpg\"", "\"short.mp4\"", "persons[1].avatar names \"short.mp4\", which cannot be used")]
     [InlineData("\"avatar.jpg\"", "\"\\u001b[2Javatar.jpg\"", "persons[1].avatar names \"\\u001b[2Javatar.jpg\", which does not exist")]
     [InlineData("\"poster.jpg\"", "\"\"", "persons[0].films[0].poster is empty: it must name a file")]
@@ -56,6 +70,55 @@ public sealed class LibraryTests : IDisposable
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
         Assert.StartsWith($"{description}: {message}", mistake.Message);
+    }
+
+    [Theory]
+    [InlineData("16384 wide")]
+    [InlineData("avc3")]
+    [InlineData("co64")]
+    public void A_film_that_the_players_play_is_taken(string kind)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var clip = File.ReadAllBytes(TinyLibrary.StoryClip);
+        File.WriteAllBytes(folder["library/story.mp4"], kind switch
+        {
+            "16384 wide" => PictureSized(clip, 16384, 8192),
+            "avc3" => HeaderSaying(clip, "hvc1", "avc3"),
+            _ => WithLongOffsets(clip),
+        });
+
+        var video = ContentLibrary.Load(folder["library"]).Films[0].Video.Variants[0].File.Video;
+
+        var story = TinyLibrary.Content.Films[0].Video.Variants[0].File.Video!;
+        Assert.Equal(
+            kind switch
+            {
+                "16384 wide" => story with { Width = 16384, Height = 8192 },
+                "avc3" => story with { Codec = "H264", CodecTag = "avc3" },
+                _ => story,
+            },
+            video);
+    }
+
+    [Theory]
+    [InlineData("frag_keyframe+empty_moov")]
+    [InlineData("frag_keyframe")]
+    public async Task A_fragmented_film_is_refused_with_the_command_that_makes_one_that_works(string fragments)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var clip = folder["library/story.mp4"];
+        await Ffmpeg.RunAsync(["-i", TinyLibrary.StoryClip, "-c", "copy", "-movflags", fragments, clip]);
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        const string Command = "ffmpeg -i IN -c copy -movflags +faststart OUT.mp4";
+        Assert.EndsWith(
+            $": {Story}\"story.mp4\", which cannot be used: it is a fragmented MP4, whose header does not list all its frames; {Command} makes one that works.",
+            mistake.Message);
+        var mended = folder["mended.mp4"];
+        await Ffmpeg.RunAsync(Command.Split(' ')[1..].Select(word => word switch { "IN" => clip, "OUT.mp4" => mended, _ => word }));
+        File.Move(mended, clip, overwrite: true);
+        Assert.InRange(ContentLibrary.Load(folder["library"]).Films[0].DurationMs, 11_900, 12_100);
     }
 
     [Theory]
@@ -98,6 +161,29 @@ public sealed class LibraryTests : IDisposable
 
         var line = text[..text.IndexOf(wrong, StringComparison.Ordinal)].Count(character => character == '\n') + 1;
         Assert.Equal($"{description}: {member} cannot be read at line {line}: {problem}.", mistake.Message);
+    }
+
+    [Theory]
+    [InlineData("name", 64)]
+    [InlineData("region.en", 64)]
+    [InlineData("profession.zh", 64)]
+    [InlineData("biography.en", 1000)]
+    [InlineData("biography.zh", 1000)]
+    [InlineData("channel.title.zh", 64)]
+    [InlineData("films[0].title.en", 128)]
+    [InlineData("films[0].title.zh", 128)]
+    [InlineData("films[0].description.en", 1000)]
+    [InlineData("films[0].comments[0].author", 64)]
+    public void A_text_longer_than_its_screens_show_is_refused(string member, int maximum)
+    {
+        // Each Chinese character takes the room of two letters, and one letter more is too many.
+        var longest = member.EndsWith(".zh", StringComparison.Ordinal) ? new string('港', maximum / 2) : new string('a', maximum);
+        var person = TinyLibrary.Describe().Persons[0];
+
+        TinyLibrary.Of(folder["longest"], WithText(person, member, longest));
+        var mistake = Assert.Throws<BackendException>(() => TinyLibrary.Of(folder["longer"], WithText(person, member, longest + "a")));
+
+        Assert.EndsWith($": persons[0].{member} must be at most {maximum} characters, counting a Chinese one as two.", mistake.Message);
     }
 
     [Fact]
@@ -296,8 +382,7 @@ public sealed class LibraryTests : IDisposable
 
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
-        var fitting = Regex.Match(mistake.Message, @"the first ([\d,]+) of them fit\.\z").Groups[1].Value;
-        var count = int.Parse(fitting, NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+        var count = FittingCount(mistake);
         Assert.Contains(": persons make a catalogue of ", mistake.Message);
         Assert.Throws<BackendException>(() => TinyLibrary.Of(folder["one more"], persons[..(count + 1)]));
         using var backend = new TestBackend(library: TinyLibrary.Of(folder["fitting"], persons[..count]));
@@ -306,27 +391,24 @@ public sealed class LibraryTests : IDisposable
     }
 
     [Theory]
-    [InlineData(100_000, false, "channel offers of [\\d,]+ bytes, more than the 262,144", "commerce/channels", 262_144)]
+    [InlineData(2000, false, "channel offers of [\\d,]+ bytes, more than the 262,144", "commerce/channels", 262_144)]
     [InlineData(
-        50_000, true, "a subscriber's subscriptions of [\\d,]+ characters, more than the 131,072", "me/commerce/subscriptions", 131_072)]
+        1000, true, "a subscriber's subscriptions of [\\d,]+ characters, more than the 131,072", "me/commerce/subscriptions", 131_072)]
     public async Task A_library_whose_channels_the_application_would_not_read_is_refused_with_how_many_persons_fit(
-        int titleLength, bool allSubscribed, string problem, string document, int limit)
+        int count, bool allSubscribed, string problem, string document, int limit)
     {
-        var title = new Text(new string('o', titleLength));
-        PersonEntry[] persons = [.. TinyLibrary.Describe().Persons.Select(person => person with
-        {
-            Channel = (person.Channel ?? new(title, 100, [])) with
-            {
-                Title = title,
-                Subscribers = allSubscribed ? [TinyLibrary.Subscriber] : person.Channel?.Subscribers ?? [],
-            },
-        })];
+        // Channels with titles as long as they may be, of persons without films, so that the catalogue still fits. A subscription
+        // takes fewer characters than an offer takes bytes, but has half the room.
+        var title = new Text(new string('o', 64));
+        var model = TinyLibrary.Describe().Persons[2] with { Channel = new(title, 100, allSubscribed ? [TinyLibrary.Subscriber] : []) };
+        PersonEntry[] persons =
+            [.. Enumerable.Range(1, count).Select(number => model with { Id = $"person_{number:D6}", Username = $"tester_{number}" })];
         TinyLibrary.CopyTo(folder["library"], new LibraryDescription { Persons = persons });
 
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
-        Assert.Matches($@": persons make {problem} that the application reads; the first 2 of them fit\.\z", mistake.Message);
-        using var backend = new TestBackend(library: TinyLibrary.Of(folder["fitting"], persons[..2]));
+        Assert.Matches($@": persons make {problem} that the application reads; the first [\d,]+ of them fit\.\z", mistake.Message);
+        using var backend = new TestBackend(library: TinyLibrary.Of(folder["fitting"], persons[..FittingCount(mistake)]));
         using var request = new HttpRequestMessage(HttpMethod.Get, $"{TestBackend.AccountOrigin}/v1/{document}");
         request.Headers.Authorization = new("Bearer", backend.SignIn().AccessToken);
         using var answer = await backend.Http.SendAsync(request);
@@ -421,6 +503,39 @@ public sealed class LibraryTests : IDisposable
         Assert.Equal([LibraryDescription.FileName], Directory.GetFiles(folder["library"]).Select(Path.GetFileName));
     }
 
+    private static int FittingCount(BackendException mistake) => int.Parse(
+        Regex.Match(mistake.Message, @"the first ([\d,]+) of them fit\.\z").Groups[1].Value,
+        NumberStyles.AllowThousands,
+        CultureInfo.InvariantCulture);
+
+    private static PersonEntry WithText(PersonEntry person, string member, string text)
+    {
+        var film = person.Films[0];
+        return member switch
+        {
+            "name" => person with { Name = text },
+            "region.en" => person with { Region = new(text) },
+            "profession.zh" => person with { Profession = person.Profession! with { Zh = text } },
+            "biography.en" => person with { Biography = person.Biography with { En = text } },
+            "biography.zh" => person with { Biography = person.Biography with { Zh = text } },
+            "channel.title.zh" => person with { Channel = person.Channel! with { Title = person.Channel.Title with { Zh = text } } },
+            _ => person with
+            {
+                Films =
+                [
+                    member switch
+                    {
+                        "films[0].title.en" => film with { Title = film.Title with { En = text } },
+                        "films[0].title.zh" => film with { Title = film.Title with { Zh = text } },
+                        "films[0].description.en" => film with { Description = film.Description with { En = text } },
+                        _ => film with { Comments = [film.Comments[0] with { Author = text }] },
+                    },
+                    .. person.Films.Skip(1),
+                ],
+            },
+        };
+    }
+
     /// <summary>Fills the library with the tiny one, and a few files that are wrong, and changes its description.</summary>
     private (string Path, string Text) DescribeWith(string right, string wrong)
     {
@@ -431,6 +546,10 @@ public sealed class LibraryTests : IDisposable
         File.WriteAllBytes(folder["library/avc-mobile.mp4"], HeaderSaying(mobile, "hvc1", "avc1"));
         File.WriteAllBytes(folder["library/flat.mp4"], PictureSized(File.ReadAllBytes(TinyLibrary.StoryClip), 0, 0));
         File.WriteAllBytes(folder["library/thin.mp4"], PictureSized(File.ReadAllBytes(TinyLibrary.StoryClip), 256, 0));
+        File.WriteAllBytes(folder["library/huge.mp4"], PictureSized(File.ReadAllBytes(TinyLibrary.StoryClip), 16385, 8192));
+        File.WriteAllBytes(folder["library/unplaced.mp4"], HeaderSaying(File.ReadAllBytes(TinyLibrary.StoryClip), "stco", "free"));
+        File.WriteAllBytes(folder["library/cut-recording.mp4"], CutRecording(File.ReadAllBytes(TinyLibrary.StoryClip)));
+        File.WriteAllBytes(folder["library/tangled.mp4"], FirstRunAtSecondChunk(File.ReadAllBytes(TinyLibrary.StoryClip)));
         var description = Path.Combine(folder["library"], LibraryDescription.FileName);
         var text = File.ReadAllText(description).Replace(right, wrong, StringComparison.Ordinal);
         File.WriteAllText(description, text);
@@ -477,6 +596,59 @@ public sealed class LibraryTests : IDisposable
         BinaryPrimitives.WriteUInt16BigEndian(clip.AsSpan(entry + 24), width);
         BinaryPrimitives.WriteUInt16BigEndian(clip.AsSpan(entry + 26), height);
         return clip;
+    }
+
+    // A recording that stopped before it could write the length of its frames' box, and is cut short.
+    private static byte[] CutRecording(byte[] clip)
+    {
+        BinaryPrimitives.WriteUInt32BigEndian(clip.AsSpan(clip.AsSpan().IndexOf("mdat"u8) - 4), 0);
+        return clip[..^100];
+    }
+
+    // The sample-to-chunk table's first run names the second chunk, so that the first chunk has no samples.
+    private static byte[] FirstRunAtSecondChunk(byte[] clip)
+    {
+        BinaryPrimitives.WriteUInt32BigEndian(clip.AsSpan(clip.AsSpan().IndexOf("stsc"u8) + 12), 2);
+        return clip;
+    }
+
+    // As a film of over 4 GiB has its picture's chunk offsets: in eight bytes each. The header grows, and every box that holds the
+    // table with it; the header comes first, so every chunk of either track moves by as much.
+    private static byte[] WithLongOffsets(byte[] clip)
+    {
+        var table = clip.AsSpan().IndexOf("stco"u8) - 4;
+        var (size, count) = (BinaryPrimitives.ReadInt32BigEndian(clip.AsSpan(table)), BinaryPrimitives.ReadInt32BigEndian(clip.AsSpan(table + 12)));
+        var longTable = new byte[16 + (count * 8)];
+        BinaryPrimitives.WriteInt32BigEndian(longTable, longTable.Length);
+        "co64"u8.CopyTo(longTable.AsSpan(4));
+        BinaryPrimitives.WriteInt32BigEndian(longTable.AsSpan(12), count);
+        for (var chunk = 0; chunk < count; chunk++)
+        {
+            var offset = BinaryPrimitives.ReadUInt32BigEndian(clip.AsSpan(table + 16 + (chunk * 4)));
+            BinaryPrimitives.WriteUInt64BigEndian(longTable.AsSpan(16 + (chunk * 8)), offset + (ulong)(longTable.Length - size));
+        }
+
+        // Into each box that holds the table, and over each that does not.
+        for (var box = 0; box < table;)
+        {
+            var boxSize = BinaryPrimitives.ReadInt32BigEndian(clip.AsSpan(box));
+            var holds = table < box + boxSize;
+            if (holds)
+            {
+                BinaryPrimitives.WriteInt32BigEndian(clip.AsSpan(box), boxSize + longTable.Length - size);
+            }
+
+            box += holds ? 8 : boxSize;
+        }
+
+        var sound = clip.AsSpan(table + size).IndexOf("stco"u8) + table + size - 4;
+        for (var chunk = 0; chunk < BinaryPrimitives.ReadInt32BigEndian(clip.AsSpan(sound + 12)); chunk++)
+        {
+            var at = clip.AsSpan(sound + 16 + (chunk * 4));
+            BinaryPrimitives.WriteUInt32BigEndian(at, BinaryPrimitives.ReadUInt32BigEndian(at) + (uint)(longTable.Length - size));
+        }
+
+        return [.. clip[..table], .. longTable, .. clip[(table + size)..]];
     }
 
     // Enough detail that the middle of the file is compressed picture data, which is then garbled.

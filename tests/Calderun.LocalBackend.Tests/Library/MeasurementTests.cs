@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Calderun.LocalBackend.Library;
+using Microsoft.Extensions.Time.Testing;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
 
@@ -27,8 +28,9 @@ public sealed class MeasurementTests : IDisposable
     {
         var first = Load("data");
         var files = OnDisk(first);
-        Assert.Equal(new MeasuringProgress(files.Count, files.Count, files.Sum(Size), files.Sum(Size)), told[^1]);
-        Assert.Equal(told.OrderBy(progress => progress.Bytes), told);
+        var read = told.Where(progress => !progress.Header).ToList();
+        Assert.Equal(new MeasuringProgress(files.Count, files.Count, files.Sum(Size), files.Sum(Size)), read[^1]);
+        Assert.Equal(read.OrderBy(progress => progress.Bytes), read);
 
         told.Clear();
         AssertDigestsAreOfTheBytes(Load("data"));
@@ -111,6 +113,25 @@ public sealed class MeasurementTests : IDisposable
     }
 
     [Fact]
+    public void A_film_s_header_is_walked_once_and_told_of_as_it_is_walked()
+    {
+        var length = WithTinyBoxes(folder["library/short.mp4"], 100_000);
+
+        // A second passes after each line, so that every step of the walk may be told.
+        var clock = new FakeTimeProvider();
+        var first = Load("data", clock);
+
+        var walk = told.Where(progress => progress.Header && progress.TotalBytes == length).ToList();
+        Assert.Contains(walk, progress => progress.Bytes > 0 && progress.Bytes < length);
+        Assert.Equal(new MeasuringProgress(1, 1, length, length, Header: true), walk[^1]);
+        told.Clear();
+        var again = Load("data");
+        Assert.Empty(told);
+        Assert.Equal(first.Files.Values.Select(file => file.Video), again.Files.Values.Select(file => file.Video));
+        AssertDigestsAreOfTheBytes(again);
+    }
+
+    [Fact]
     public async Task A_mistake_is_told_before_a_file_is_read()
     {
         LongClip.Lengthen(folder["library/story.mp4"], 1L << 40);
@@ -122,7 +143,7 @@ public sealed class MeasurementTests : IDisposable
         var mistake = await Assert.ThrowsAsync<BackendException>(() => loading.WaitAsync(TimeSpan.FromSeconds(30)));
 
         Assert.EndsWith(": persons[2].username must be 1 to 32 of a-z, 0-9 and inner underscores.", mistake.Message);
-        Assert.Empty(told);
+        Assert.DoesNotContain(told, progress => !progress.Header);
     }
 
     [Fact]
@@ -147,9 +168,20 @@ public sealed class MeasurementTests : IDisposable
         AssertDigestsAreOfTheBytes(library);
     }
 
-    private ContentLibrary Load(string data) => ContentLibrary.Load(
+    private ContentLibrary Load(string data, FakeTimeProvider? clock = null) => ContentLibrary.Load(
         folder["library"],
-        new LibraryMeasuring { Folder = new BackendFolder(folder[data]), Progress = told.Add, Log = said.Add, QuietFor = TimeSpan.Zero });
+        new LibraryMeasuring
+        {
+            Folder = new BackendFolder(folder[data]),
+            Progress = progress =>
+            {
+                told.Add(progress);
+                clock?.Advance(TimeSpan.FromSeconds(1));
+            },
+            Log = said.Add,
+            QuietFor = TimeSpan.Zero,
+            Clock = clock ?? TimeProvider.System,
+        });
 
     private static List<string> OnDisk(ContentLibrary library) =>
         [.. library.Files.Values.Select(file => file.Path).OfType<string>().Distinct()];
@@ -162,6 +194,21 @@ public sealed class MeasurementTests : IDisposable
         {
             Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(file.Path!))), file.Sha256);
         }
+    }
+
+    // Boxes that players skip, eight bytes each: the fewest that a file can have, and each one a step of the walk.
+    private static long WithTinyBoxes(string clip, int count)
+    {
+        using var file = new FileStream(clip, FileMode.Append);
+        var boxes = new byte[count * 8];
+        for (var at = 0; at < boxes.Length; at += 8)
+        {
+            boxes[at + 3] = 8;
+            "free"u8.CopyTo(boxes.AsSpan(at + 4));
+        }
+
+        file.Write(boxes);
+        return file.Length;
     }
 
     private static void WriteWithTime(string path, byte[] bytes, DateTime time)

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using Calderun.LocalBackend.Library;
 using Calderun.LocalBackend.Samples;
@@ -162,6 +163,22 @@ public static class TinyLibrary
     [
         "-f", "lavfi", "-i", $"color=s={width}x{height}:r=10:d=1", .. Ffmpeg.Hevc(keyFrameInterval: 10, "allow-non-conformance=1"), path,
     ]);
+
+    /// <summary>
+    /// Writes a flat clip whose frames are wider than its header says, as a film from a server that checks less may be: the library
+    /// takes it by its header, and only the player meets its real width.
+    /// </summary>
+    public static async Task EncodeUnderstatedAsync(string path, int width, int statedWidth, int height)
+    {
+        await EncodeFlatAsync(path, width, height);
+        var bytes = await File.ReadAllBytesAsync(path);
+        var descriptions = bytes.AsSpan().IndexOf("stsd"u8);
+        var entry = descriptions + bytes.AsSpan(descriptions).IndexOf("hvc1"u8);
+
+        // A picture's sample entry gives its width 24 bytes into its body, after the eight of its size and type.
+        BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(entry + 4 + 24), checked((ushort)statedWidth));
+        await File.WriteAllBytesAsync(path, bytes);
+    }
 
     private static PersonEntry Person(string id, string name, VideoEntry portal, int likes) => new()
     {
