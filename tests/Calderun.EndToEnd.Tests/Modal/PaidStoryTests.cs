@@ -111,4 +111,34 @@ public sealed class PaidStoryTests
         app.Press("Paid Page/Action");
         app.Until(() => app.TextOf("Modal/Status") == "");
     }
+
+    [Fact]
+    public void A_browser_that_answers_once_the_page_is_closed_tells_the_page_opened_after_it_nothing()
+    {
+        using var app = Headset.Start();
+        var browser = new LateBrowser();
+        app.Host.Services.Add<IWebBrowser>(browser);
+        app.SignIn("visitor@calderun.test");
+        app.GoTo(TinyLibrary.FirstPerson);
+        app.Play(TinyLibrary.PaidStory);
+        app.Host.StepUntilLogged("offer_available=");
+        app.Press("Paid Page/Action");
+        app.Press("Modal/Close");
+        app.Play(TinyLibrary.PaidStory);
+        app.Host.StepUntil(() => app.Host.Logged("QORV_PAID_GUIDANCE opened=true").Count == 2);
+
+        browser.Answer.SetResult(false);
+        app.Host.Step(2);
+
+        Assert.Equal("", app.TextOf("Modal/Status"));
+        Assert.Empty(app.Host.Logged("QORV_BROWSER_UNAVAILABLE"));
+    }
+
+    /// <summary>A browser whose answer comes when the test gives it, as from an opener that is slow to end.</summary>
+    private sealed class LateBrowser : IWebBrowser
+    {
+        public TaskCompletionSource<bool> Answer { get; } = new();
+
+        public Task<bool> OpenAsync(string address) => Answer.Task;
+    }
 }

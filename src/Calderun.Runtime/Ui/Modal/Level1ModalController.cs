@@ -243,6 +243,6 @@ public sealed partial class Level1ModalController : Component, IDismissiblePanel
     {
         History.CancelHistoryPage();
         Unlocked.CancelUnlockedChannelsRequest();
-        Paid.CancelPaidOfferRequest();
+        Paid.CancelPaidRequests();
     }
 }

@@ -93,7 +93,12 @@ internal sealed class PaidPlaybackPage : ModalPage
         Modal.NotifyContentChanged();
     }
 
-    public void CancelPaidOfferRequest() => offerRead.Cancel();
+    /// <summary>Drops the offer that the page waits for, and the answer of a browser that it asked, which would tell a later page.</summary>
+    public void CancelPaidRequests()
+    {
+        offerRead.Cancel();
+        accountPageOpening.Cancel();
+    }
 
     // Side by side, most names and prices are too long for a line, which would then break inside the price.
     private static string WithPriceBelow(string heading)
