@@ -8,6 +8,7 @@ using Calderun.Engine.Maths;
 using Calderun.Platform.Compositor;
 using Calderun.Runtime.Content.Local;
 using Calderun.Runtime.Video.Story;
+using Calderun.Runtime.Video.Subtitles;
 using Calderun.Scenes;
 using Calderun.Testing.Backend;
 using static Calderun.Core.Application.Playback.ProgressivePlaybackState;
@@ -219,9 +220,14 @@ public sealed class StoryPlaybackTests
         }
     }
 
-    /// <summary>Brings both clocks to half a minute before the address expires.</summary>
+    /// <summary>
+    /// Brings both clocks to half a minute before the address expires, once the story's subtitles have been found: that answer is
+    /// still on its way after a preparation, and read after the leap, its older date would take the application's reckoning of
+    /// the server's time back across it.
+    /// </summary>
     internal static void ExpireAddress(StoryRig rig)
     {
+        rig.Host.StepUntil(() => rig.Theatre.Subtitles.State != Vr180SubtitleState.Discovering);
         var leap = rig.Backend.Options.UrlLifetime - TimeSpan.FromSeconds(30);
         rig.Backend.ClockOffset += leap;
         rig.Host.Step(frameSeconds: leap.TotalSeconds);
