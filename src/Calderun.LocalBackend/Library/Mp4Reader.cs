@@ -23,6 +23,8 @@ internal static class Mp4Reader
     // A file of tiny boxes takes a while to walk through, and is told of as it goes.
     private const int BoxesBetweenReports = 4096;
 
+    private static readonly (string Type, int EntryBytes)[] TimingTables = [("stts", 8), ("stss", 4), ("ctts", 8)];
+
     /// <param name="walked">Hears how far into the file the walk through its boxes has come.</param>
     public static VideoFacts Read(string path, Action<long>? walked = null)
     {
@@ -122,6 +124,15 @@ internal static class Mp4Reader
     // walked chunk by chunk, in one pass over each.
     private static void RequireSamplesInside(Box table, long fileLength)
     {
+        // The players open no file whose table of times, of key frames or of composition offsets counts more entries than it holds.
+        foreach (var (type, entryBytes) in TimingTables)
+        {
+            if (table.Children().FirstOrDefault(box => box.Type == type) is { } timing)
+            {
+                _ = Entries(timing, entryBytes);
+            }
+        }
+
         var sizes = table["stsz"].Body;
         var (sampleSize, samples) = (ReadUInt32BigEndian(sizes.Span[4..]), ReadUInt32BigEndian(sizes.Span[8..]));
         var offsets = table.Children().FirstOrDefault(box => box.Type is "stco" or "co64")

@@ -45,6 +45,8 @@ public sealed class LibraryTests : IDisposable
     [InlineData(
         "\"story.mp4\"", "\"tangled.mp4\"",
         Story + "\"tangled.mp4\", which cannot be used: its header's tables of frames do not agree with one another.")]
+    [InlineData("\"story.mp4\"", "\"overcounted.mp4\"", Story + "\"overcounted.mp4\", which cannot be used: it is not a whole MP4 file.")]
+    [InlineData("\"story.mp4\"", "\"unkeyed.mp4\"", Story + "\"unkeyed.mp4\", which cannot be used: it is not a whole MP4 file.")]
     [InlineData(
         "\"story.mp4\"", "\"huge.mp4\"",
         Story + "\"huge.mp4\", which cannot be used: its picture is 16385x8192 pixels, and a film has at most 16384 on each side.")]
@@ -550,6 +552,8 @@ public sealed class LibraryTests : IDisposable
         File.WriteAllBytes(folder["library/unplaced.mp4"], HeaderSaying(File.ReadAllBytes(TinyLibrary.StoryClip), "stco", "free"));
         File.WriteAllBytes(folder["library/cut-recording.mp4"], CutRecording(File.ReadAllBytes(TinyLibrary.StoryClip)));
         File.WriteAllBytes(folder["library/tangled.mp4"], FirstRunAtSecondChunk(File.ReadAllBytes(TinyLibrary.StoryClip)));
+        File.WriteAllBytes(folder["library/overcounted.mp4"], CountedPast(File.ReadAllBytes(TinyLibrary.StoryClip), "stts"));
+        File.WriteAllBytes(folder["library/unkeyed.mp4"], CountedPast(File.ReadAllBytes(TinyLibrary.StoryClip), "stss"));
         var description = Path.Combine(folder["library"], LibraryDescription.FileName);
         var text = File.ReadAllText(description).Replace(right, wrong, StringComparison.Ordinal);
         File.WriteAllText(description, text);
@@ -609,6 +613,13 @@ public sealed class LibraryTests : IDisposable
     private static byte[] FirstRunAtSecondChunk(byte[] clip)
     {
         BinaryPrimitives.WriteUInt32BigEndian(clip.AsSpan(clip.AsSpan().IndexOf("stsc"u8) + 12), 2);
+        return clip;
+    }
+
+    // A table of the picture's frames whose count is far more than it holds, which the players take as a file they cannot open.
+    private static byte[] CountedPast(byte[] clip, string table)
+    {
+        BinaryPrimitives.WriteUInt32BigEndian(clip.AsSpan(clip.AsSpan().IndexOf(System.Text.Encoding.ASCII.GetBytes(table)) + 8), uint.MaxValue);
         return clip;
     }
 
