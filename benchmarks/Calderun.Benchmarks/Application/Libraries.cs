@@ -11,21 +11,31 @@ internal static class Libraries
     public const int StorySeconds = 20;
     public const int StoryCount = 5;
 
-    private const string StoryFile = "story.mp4";
+    public const int HeavyFrameRate = 60;
+    public const int HeavySeconds = 6;
+
+    public const string StoryFile = "story.mp4";
 
     private static readonly string CacheFolder = AppFolders.OfUser("calderun").Cache;
 
     public static string Sample() => SampleLibrary.EnsureAsync(CacheFolder, _ => { }).GetAwaiter().GetResult();
 
     /// <summary>The sample library's first person, with some stories that are all the same 4096x2048 HEVC clip.</summary>
-    public static string LargeStories()
+    public static string LargeStories() =>
+        Stories("benchmark-library-1", new Clip("4096x2048", StoryFrameRate, StorySeconds, "crf=26"), StoryCount);
+
+    /// <summary>The sample library's first person, with one story in 5760x2880 HEVC at 60 frames a second, nearly lossless.</summary>
+    public static string HeavyStory() =>
+        Stories("benchmark-heavy-library-1", new Clip("5760x2880", HeavyFrameRate, HeavySeconds, "crf=2"), count: 1);
+
+    private static string Stories(string name, Clip clip, int count)
     {
-        var (sample, folder) = (Sample(), Path.Combine(CacheFolder, "benchmark-library-1"));
-        GeneratedLibrary.EnsureAsync(folder, draft => MakeLargeStoriesAsync(sample, draft)).GetAwaiter().GetResult();
+        var (sample, folder) = (Sample(), Path.Combine(CacheFolder, name));
+        GeneratedLibrary.EnsureAsync(folder, draft => MakeStoriesAsync(sample, draft, clip, count)).GetAwaiter().GetResult();
         return folder;
     }
 
-    private static async Task MakeLargeStoriesAsync(string sample, string folder)
+    private static async Task MakeStoriesAsync(string sample, string folder, Clip clip, int count)
     {
         var person = SampleLibrary.Describe().Persons[0];
         var film = person.Films[0] with { Video = new VideoEntry(StoryFile) };
@@ -35,12 +45,16 @@ internal static class Libraries
             File.Copy(Path.Combine(sample, file), Path.Combine(folder, file));
         }
 
+        var (rate, seconds) = (clip.FrameRate, clip.Seconds);
         await Ffmpeg.RunAsync(
         [
-            "-f", "lavfi", "-i", $"testsrc2=s=4096x2048:r={StoryFrameRate}:d={StorySeconds}", "-f", "lavfi", "-i", $"sine=d={StorySeconds}",
-            .. Ffmpeg.Hevc(StoryFrameRate, "crf=26"), Path.Combine(folder, StoryFile),
+            "-f", "lavfi", "-i", $"testsrc2=s={clip.Size}:r={rate}:d={seconds}", "-f", "lavfi", "-i", $"sine=d={seconds}",
+            .. Ffmpeg.Hevc(rate, clip.Quality), Path.Combine(folder, StoryFile),
         ]);
-        var films = Enumerable.Range(1, StoryCount).Select(number => film with { Id = $"experience_{number:D6}" });
+        var films = Enumerable.Range(1, count).Select(number => film with { Id = $"experience_{number:D6}" });
         new LibraryDescription { Persons = [person with { Films = [.. films] }] }.Save(folder);
     }
+
+    /// <summary>A test picture with a sine tone, one key frame a second.</summary>
+    private sealed record Clip(string Size, int FrameRate, int Seconds, string Quality);
 }

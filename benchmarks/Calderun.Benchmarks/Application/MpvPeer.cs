@@ -13,6 +13,7 @@ internal sealed class MpvPeer : IDisposable
     private readonly int port;
     private readonly NetworkStream connection;
     private readonly StreamReader answers;
+    private int requests;
 
     /// <summary>The program cannot resolve the back end's reserved names, so it goes to the port and names the host in a header.</summary>
     public MpvPeer(int port, string host)
@@ -46,6 +47,23 @@ internal sealed class MpvPeer : IDisposable
 
     public void Play() => Send("set", "pause", "no");
 
+    public void Pause() => Send("set", "pause", "yes");
+
+    /// <summary>Asks for a property and waits for its value.</summary>
+    public double Get(string property)
+    {
+        var id = ++requests;
+        Write(new { command = new[] { "get_property", property }, request_id = id });
+        while (true)
+        {
+            var answer = JsonNode.Parse(answers.ReadLine()!)!;
+            if ((int?)answer["request_id"] == id)
+            {
+                return (double)answer["data"]!;
+            }
+        }
+    }
+
     public void Dispose()
     {
         answers.Dispose();
@@ -63,5 +81,7 @@ internal sealed class MpvPeer : IDisposable
         }
     }
 
-    private void Send(params object[] command) => connection.Write([.. JsonSerializer.SerializeToUtf8Bytes(new { command }), (byte)'\n']);
+    private void Send(params object[] command) => Write(new { command });
+
+    private void Write(object message) => connection.Write([.. JsonSerializer.SerializeToUtf8Bytes(message), (byte)'\n']);
 }

@@ -54,7 +54,8 @@ internal abstract class StoryBenchmark(VideoPlayerKind player) : Benchmark
         return milliseconds;
     }
 
-    private static double Seek(HeadsetWindow app, double seconds)
+    /// <summary>Seeks the story, which then stays paused, and answers how long its picture took.</summary>
+    internal static double Seek(HeadsetWindow app, double seconds)
     {
         var story = app.Scene.Story.Runtime;
         app.RunFor(seconds: 0.3);
