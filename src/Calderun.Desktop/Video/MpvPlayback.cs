@@ -28,7 +28,7 @@ public sealed class MpvPlayback : IVideoDecoder
     private (PlaybackMoment Moment, SeekRequest CompletedSeek) published = (default, SeekRequest.None);
     private int arrivalsWithBalance;
 
-    internal MpvPlayback(IMediaSource source, PlaybackOptions options, VideoSettings settings)
+    internal MpvPlayback(IMediaSource source, PlaybackOptions options, VideoSettings settings, int otherDecodingVideos)
     {
         this.source = source;
         try
@@ -43,7 +43,7 @@ public sealed class MpvPlayback : IVideoDecoder
             throw;
         }
 
-        tracker = new PlaybackTracker(core, options.StartSeconds);
+        tracker = new PlaybackTracker(core, options.StartSeconds, otherDecodingVideos);
         published.Moment = new PlaybackMoment(tracker.Status, IsSteady: false, Arrivals: 0);
         core.Send("loadfile", MpvStream.Address);
         new Thread(Run) { Name = "Video playback", IsBackground = true }.Start();
@@ -81,6 +81,12 @@ public sealed class MpvPlayback : IVideoDecoder
             field = value;
         }
     }
+
+    /// <summary>The threads that the decoder was made with, once the file has told the picture's size and rate; 0 until then.</summary>
+    public int DecoderThreads => tracker.DecoderThreads;
+
+    /// <summary>Whether the decoder is at work: the video plays, and has neither failed nor ended.</summary>
+    internal bool IsDecoding => !IsPaused && !isClosing && Status is { Error: null, HasEnded: false };
 
     /// <summary>Whether the target shows a frame of this video.</summary>
     public bool IsOnTarget => Target?.Feed == renderer;

@@ -63,7 +63,7 @@ public sealed class MpvVideo : IVideoBackend, IDisposable
     public MpvPlayback Open(IMediaSource source, PlaybackOptions options)
     {
         host.RequireMainThread();
-        var playback = new MpvPlayback(source, options, settings);
+        var playback = new MpvPlayback(source, options, settings, playbacks.Count(other => other.IsDecoding));
         playbacks.Add(playback);
         return playback;
     }

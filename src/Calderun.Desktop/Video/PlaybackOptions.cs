@@ -16,9 +16,6 @@ public sealed record BufferProfile(string Name, double Seconds, int Bytes)
 /// <summary>How one video is to be opened.</summary>
 public sealed record PlaybackOptions(BufferProfile Buffer)
 {
-    // Each thread holds a frame of its own and delays the first one; and the window, and often a second video, need cores too.
-    private static readonly int DecoderThreads = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
-
     public double StartSeconds { get; init; }
 
     /// <summary>How much must be buffered before a stalled playback goes on.</summary>
@@ -60,7 +57,7 @@ public sealed record PlaybackOptions(BufferProfile Buffer)
     [
         ("vo", "libmpv"),
         ("hwdec", usesGraphicsCard ? "auto-safe" : "no"),
-        ("vd-lavc-threads", Text(DecoderThreads)),
+        ("vd-lavc-threads", Text(DecoderThreads.Fewest(Environment.ProcessorCount))),
         ("video-timing-offset", "0"),
         ("video-aspect-override", "no"),
         ("video-rotate", "no"),

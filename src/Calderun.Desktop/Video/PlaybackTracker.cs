@@ -12,6 +12,7 @@ internal sealed class PlaybackTracker
     private const double EnoughToStartSeconds = 2;
 
     private readonly MpvCore core;
+    private readonly DecoderSizing sizing;
     private Phase phase = Phase.Loading;
     private SeekRequest running = SeekRequest.None;
     private double soughtSeconds;
@@ -19,9 +20,10 @@ internal sealed class PlaybackTracker
     private bool isAtEnd;
     private bool isAtLoopStart;
 
-    public PlaybackTracker(MpvCore core, double startSeconds)
+    public PlaybackTracker(MpvCore core, double startSeconds, int otherDecodingVideos)
     {
         (this.core, soughtSeconds) = (core, startSeconds);
+        sizing = new DecoderSizing(core, otherDecodingVideos);
         Status = new VideoStatus { Position = startSeconds };
         core.Observe((ulong)Tag.Position, "time-pos", MpvFormat.Double);
         core.Observe((ulong)Tag.Buffered, "demuxer-cache-time", MpvFormat.Double);
@@ -65,6 +67,9 @@ internal sealed class PlaybackTracker
     /// <summary>Grows whenever loading or a seek has arrived at its frame.</summary>
     public int Arrivals { get; private set; }
 
+    /// <summary>The threads that the decoder was made with, and 0 until then.</summary>
+    public int DecoderThreads => sizing.Threads;
+
     /// <summary>Whether the decoder's current frame is one to show.</summary>
     public bool IsSteady => phase == Phase.Steady && Status.Error is null;
 
@@ -79,7 +84,8 @@ internal sealed class PlaybackTracker
     {
         while (core.TryTakeEvent(out var taken))
         {
-            if (Status.Error is null)
+            // libmpv waits at the hook until it is answered, whatever else has happened.
+            if (!sizing.Handle(taken) && Status.Error is null)
             {
                 Handle(taken);
             }

@@ -26,6 +26,12 @@ internal static unsafe class LibMpv
     public static readonly delegate* unmanaged<nint, ulong, byte*, MpvFormat, int> ObserveProperty =
         (delegate* unmanaged<nint, ulong, byte*, MpvFormat, int>)Find("observe_property");
 
+    public static readonly delegate* unmanaged<nint, ulong, byte*, int, int> AddHook =
+        (delegate* unmanaged<nint, ulong, byte*, int, int>)Find("hook_add");
+
+    public static readonly delegate* unmanaged<nint, ulong, int> ContinueHook =
+        (delegate* unmanaged<nint, ulong, int>)Find("hook_continue");
+
     public static readonly delegate* unmanaged<nint, double, NativeEvent*> WaitEvent =
         (delegate* unmanaged<nint, double, NativeEvent*>)Find("wait_event");
 

@@ -3,8 +3,11 @@ using System.Text;
 
 namespace Calderun.Desktop.Video.Mpv;
 
-/// <summary>An event of libmpv; the value is that of a property, with flags as 0 and 1, and null while it has none.</summary>
-internal readonly record struct MpvEvent(MpvEventId Id, ulong Tag, bool Failed, double? Value);
+/// <summary>
+/// An event of libmpv; the value is that of a property, with flags as 0 and 1, and null while it has none. The text is that of a
+/// property asked for as text, and a hook's event carries the run that waits for it.
+/// </summary>
+internal readonly record struct MpvEvent(MpvEventId Id, ulong Tag, bool Failed, double? Value, string? Text = null, ulong Hook = 0);
 
 /// <summary>One instance of libmpv. Nothing but disposal waits for it: commands are asynchronous and answers are events.</summary>
 internal sealed unsafe class MpvCore : IDisposable
@@ -72,11 +75,25 @@ internal sealed unsafe class MpvCore : IDisposable
         }
     }
 
+    /// <summary>Has libmpv wait at a hook, each time it comes there, until <see cref="ContinueHook"/> lets that run go on.</summary>
+    public void AddHook(ulong tag, string name)
+    {
+        fixed (byte* nativeName = Terminated(name))
+        {
+            LibMpv.AddHook(Handle, tag, nativeName, 0);
+        }
+    }
+
+    public void ContinueHook(ulong run) => LibMpv.ContinueHook(Handle, run);
+
     public bool TryTakeEvent(out MpvEvent taken)
     {
         var native = LibMpv.WaitEvent(Handle, 0);
-        var hasProperty = native->Id is MpvEventId.PropertyChange or MpvEventId.PropertyReply && native->Error >= 0;
-        taken = new MpvEvent(native->Id, native->Tag, native->Error < 0, hasProperty ? ValueOf(native->Property) : null);
+        var property = native->Id is MpvEventId.PropertyChange or MpvEventId.PropertyReply && native->Error >= 0
+            ? (NativeProperty*)native->Data
+            : null;
+        var hookRun = native->Id == MpvEventId.Hook ? ((NativeHook*)native->Data)->Run : 0;
+        taken = new MpvEvent(native->Id, native->Tag, native->Error < 0, ValueOf(property), TextOf(property), hookRun);
         return taken.Id != MpvEventId.None;
     }
 
@@ -86,12 +103,15 @@ internal sealed unsafe class MpvCore : IDisposable
         LibMpv.TerminateDestroy(Handle);
     }
 
-    private static double? ValueOf(NativeProperty* property) => property->Format switch
+    private static double? ValueOf(NativeProperty* property) => property is null ? null : property->Format switch
     {
         MpvFormat.Flag => *(int*)property->Value,
         MpvFormat.Double => *(double*)property->Value,
         _ => null,
     };
+
+    private static string? TextOf(NativeProperty* property) =>
+        property is not null && property->Format == MpvFormat.String ? Marshal.PtrToStringUTF8(*(nint*)property->Value) : null;
 
     private static byte[] Terminated(string text) => Encoding.UTF8.GetBytes(text + '\0');
 

@@ -6,6 +6,7 @@ namespace Calderun.Desktop.Video.Mpv;
 internal enum MpvFormat
 {
     None = 0,
+    String = 1,
     Flag = 3,
     Double = 5,
 }
@@ -20,6 +21,7 @@ internal enum MpvEventId
     Seek = 20,
     PlaybackRestart = 21,
     PropertyChange = 22,
+    Hook = 25,
 }
 
 /// <summary>What a <see cref="RenderParameter"/> points at.</summary>
@@ -43,7 +45,7 @@ internal unsafe struct NativeEvent
     public MpvEventId Id;
     public int Error;
     public ulong Tag;
-    public NativeProperty* Property;
+    public void* Data;
 }
 
 /// <summary>The payload of a property event.</summary>
@@ -61,6 +63,14 @@ internal readonly unsafe struct RenderParameter(RenderParameterType type, void* 
 {
     public readonly RenderParameterType Type = type;
     public readonly void* Data = data;
+}
+
+/// <summary>The payload of a hook event: libmpv waits at the hook until that run is let go on.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal unsafe struct NativeHook
+{
+    public byte* Name;
+    public ulong Run;
 }
 
 /// <summary>The callbacks through which libmpv reads a stream of ours.</summary>

@@ -1,0 +1,22 @@
+namespace Calderun.Desktop.Video;
+
+/// <summary>How many threads a video's decoder is given, from the work that its picture makes.</summary>
+public static class DecoderThreads
+{
+    // Each thread decodes a picture of its own while it waits on those it refers to, so a decoder keeps pace with a heavy film
+    // only with a thread for about every 64 million pixels a second (16 for 5760x2880 at 60 frames a second) once the window takes
+    // its share of the cores. Below half the cores (8 at most) a seek, which decodes up to a second of pictures before it shows one,
+    // would be slower, and every thread beyond the need only holds pictures in memory and delays the first. A core is left to each
+    // other video that is decoding, and no decoder has more threads than the machine has cores.
+    private const double PixelsPerThreadSecond = 64e6;
+
+    /// <summary>What a decoder has before the file tells its picture, and what a light picture keeps.</summary>
+    public static int Fewest(int cores) => Math.Clamp(cores / 2, 2, 8);
+
+    public static int For(int width, int height, double frameRate, int otherDecodingVideos, int cores)
+    {
+        var needed = Math.Ceiling(Math.Max(width, 0) * (double)Math.Max(height, 0) * Math.Max(frameRate, 0) / PixelsPerThreadSecond);
+        var fewest = Fewest(cores);
+        return (int)Math.Clamp(needed, fewest, Math.Max(fewest, cores - otherDecodingVideos));
+    }
+}

@@ -1,0 +1,89 @@
+using System.Text.Json;
+
+namespace Calderun.Desktop.Video.Mpv;
+
+/// <summary>
+/// Gives a video's decoder its threads between the opening of the file, which tells the picture's size and rate, and the making
+/// of the decoder, which libmpv holds back until it is told to go on. It belongs to the playback's thread.
+/// </summary>
+internal sealed class DecoderSizing
+{
+    private const string OpenedHook = "on_preloaded";
+
+    private readonly MpvCore core;
+    private readonly int otherDecodingVideos;
+    private ulong heldRun;
+    private int chosen;
+    private volatile int threads;
+
+    public DecoderSizing(MpvCore core, int otherDecodingVideos)
+    {
+        (this.core, this.otherDecodingVideos) = (core, otherDecodingVideos);
+        core.AddHook((ulong)Tag.Opened, OpenedHook);
+    }
+
+    // The playback tracker's tags are small numbers, and both hear the same core.
+    private enum Tag : ulong
+    {
+        Opened = 1 << 16,
+        Tracks,
+        Threads,
+    }
+
+    /// <summary>The threads that the decoder was made with, and 0 until then.</summary>
+    public int Threads => threads;
+
+    /// <summary>Takes the events that are about the decoder's threads, and answers whether this one was.</summary>
+    public bool Handle(in MpvEvent taken)
+    {
+        switch (taken.Id, (Tag)taken.Tag)
+        {
+            case (MpvEventId.Hook, Tag.Opened):
+                heldRun = taken.Hook;
+                core.Request((ulong)Tag.Tracks, "track-list", MpvFormat.String);
+                return true;
+            case (MpvEventId.PropertyReply, Tag.Tracks):
+                var (width, height, frameRate) = PictureOf(taken.Text);
+                chosen = DecoderThreads.For(width, height, frameRate, otherDecodingVideos, Environment.ProcessorCount);
+                core.Send((ulong)Tag.Threads, "set", "vd-lavc-threads", PlaybackOptions.Text(chosen));
+                return true;
+            case (MpvEventId.CommandReply, Tag.Threads):
+                // The option is set before the decoder goes on to be made, so that the decoder is made with it.
+                threads = taken.Failed ? DecoderThreads.Fewest(Environment.ProcessorCount) : chosen;
+                core.ContinueHook(heldRun);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The first video track's picture, as the file's header gives it.</summary>
+    private static (int Width, int Height, double FrameRate) PictureOf(string? tracks)
+    {
+        try
+        {
+            using var list = JsonDocument.Parse(tracks ?? "[]");
+            foreach (var track in list.RootElement.EnumerateArray())
+            {
+                if (track.TryGetProperty("type", out var type) && type.ValueEquals("video") && !IsCoverArt(track))
+                {
+                    return ((int)Number(track, "demux-w"), (int)Number(track, "demux-h"), Number(track, "demux-fps"));
+                }
+            }
+        }
+        catch (Exception failure) when (failure is JsonException or InvalidOperationException)
+        {
+            // A list that cannot be read tells nothing of the picture, which then counts as a light one.
+        }
+
+        return default;
+    }
+
+    private static bool IsCoverArt(JsonElement track) =>
+        track.TryGetProperty("albumart", out var cover) && cover.ValueKind == JsonValueKind.True;
+
+    private static double Number(JsonElement track, string name) =>
+        track.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && double.IsFinite(value.GetDouble())
+            ? Math.Clamp(value.GetDouble(), 0, int.MaxValue)
+            : 0;
+}
