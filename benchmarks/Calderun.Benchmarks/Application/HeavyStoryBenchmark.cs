@@ -76,15 +76,7 @@ internal abstract partial class HeavyStoryBenchmark(VideoPlayerKind player) : Be
     private static Count CountOurs(HeadsetWindow app)
     {
         StoryBenchmark.Seek(app, 0);
-        app.Scene.Story.Runtime.TrySetPlaying(true);
-        app.RunFor(SettlingSeconds);
-        var picture = app.Playbacks.Single(playback => playback is { IsPaused: false, IsOnTarget: true }).Target!;
-        var (version, shown) = (picture.Version, 0);
-        var stretch = app.RunFor(CountedSeconds, () =>
-        {
-            shown += picture.Version == version ? 0 : 1;
-            version = picture.Version;
-        });
+        var (stretch, shown) = StoryBenchmark.PlayAndCountShown(app, SettlingSeconds, CountedSeconds);
         app.Scene.Story.Runtime.TrySetPlaying(false);
         return new Count(shown, stretch.CpuMillisecondsPerSecond);
     }

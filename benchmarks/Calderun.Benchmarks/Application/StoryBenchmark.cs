@@ -73,16 +73,23 @@ internal abstract class StoryBenchmark(VideoPlayerKind player) : Benchmark
     /// <summary>A frame of the video counts as dropped unless a frame of the window showed it.</summary>
     private static (Stretch Stretch, double DroppedShare) Watch(HeadsetWindow app)
     {
+        var (stretch, shown) = PlayAndCountShown(app, SettlingSeconds, PlayedSeconds);
+        return (stretch, Math.Max(0, 1 - ((double)shown / (PlayedSeconds * Libraries.StoryFrameRate))));
+    }
+
+    /// <summary>Plays the story, lets it settle, and counts the frames of the video that a frame of the window showed.</summary>
+    internal static (Stretch Stretch, int Shown) PlayAndCountShown(HeadsetWindow app, double settlingSeconds, double countedSeconds)
+    {
         app.Scene.Story.Runtime.TrySetPlaying(true);
-        app.RunFor(SettlingSeconds);
+        app.RunFor(settlingSeconds);
         var picture = app.Playbacks.Single(playback => playback is { IsPaused: false, IsOnTarget: true }).Target!;
         var (version, shown) = (picture.Version, 0);
-        var stretch = app.RunFor(PlayedSeconds, () =>
+        var stretch = app.RunFor(countedSeconds, () =>
         {
             shown += picture.Version == version ? 0 : 1;
             version = picture.Version;
         });
-        return (stretch, Math.Max(0, 1 - ((double)shown / (PlayedSeconds * Libraries.StoryFrameRate))));
+        return (stretch, shown);
     }
 
     private static Costs MeasurePeer(HeadsetWindow app)
