@@ -45,7 +45,7 @@ internal sealed class PlaybackSessions(
     /// <summary>What the guests keep together: the devices of a household that browse signed out.</summary>
     public const int MaximumForGuests = 1024;
 
-    /// <summary>What all keep together, about 8 MB.</summary>
+    /// <summary>What all keep together, about 7 MB.</summary>
     public const int Maximum = 8192;
 
     // No account has the empty id, so the guests share a bound that no account has a part in.
