@@ -162,14 +162,25 @@ public sealed class SignInTests : IDisposable
     [Fact]
     public async Task A_platform_proof_is_good_once_and_only_for_its_user()
     {
-        var stamp = $"{DateTimeOffset.UtcNow.ToUnixTimeSeconds()}.{Guid.NewGuid():N}";
-        var key = await File.ReadAllBytesAsync(backend.PlatformKeyPath);
-        var signature = HMACSHA256.HashData(key, Encoding.UTF8.GetBytes($"7\n42\n{stamp.Replace('.', '\n')}"));
-        var nonce = $"{stamp}.{Convert.ToHexStringLower(signature)}";
+        var nonce = await PlatformNonceAsync(backend, DateTimeOffset.UtcNow);
 
         Assert.Equal(401, (await backend.AccountAsync("POST auth/meta/session", new { appId = "7", userId = "43", nonce })).Status);
         Assert.Equal(200, (await backend.AccountAsync("POST auth/meta/session", new { appId = "7", userId = "42", nonce })).Status);
         Assert.Equal(401, (await backend.AccountAsync("POST auth/meta/session", new { appId = "7", userId = "42", nonce })).Status);
+    }
+
+    [Fact]
+    public async Task A_spent_platform_proof_stays_refused_for_as_long_as_its_age_would_let_it_through()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        using var stepped = new TestBackend(clock);
+
+        // Issued as far ahead of the server's clock as a proof may be, so that it is young for longest.
+        var proof = new { appId = "7", userId = "42", nonce = await PlatformNonceAsync(stepped, clock.GetUtcNow().AddMinutes(10)) };
+        Assert.Equal(200, (await stepped.AccountAsync("POST auth/meta/session", proof)).Status);
+
+        clock.Advance(TimeSpan.FromMinutes(20));
+        Assert.Equal(401, (await stepped.AccountAsync("POST auth/meta/session", proof)).Status);
     }
 
     [Fact]
@@ -273,6 +284,15 @@ public sealed class SignInTests : IDisposable
     }
 
     /// <summary>Sends one request after another, and gives the last answer once all the others were taken.</summary>
+    /// <summary>A nonce that the simulated platform signs for user 42 of application 7.</summary>
+    private static async Task<string> PlatformNonceAsync(TestBackend server, DateTimeOffset issuedAt)
+    {
+        var stamp = $"{issuedAt.ToUnixTimeSeconds()}.{Guid.NewGuid():N}";
+        var key = await File.ReadAllBytesAsync(server.PlatformKeyPath);
+        var signature = HMACSHA256.HashData(key, Encoding.UTF8.GetBytes($"7\n42\n{stamp.Replace('.', '\n')}"));
+        return $"{stamp}.{Convert.ToHexStringLower(signature)}";
+    }
+
     private static async Task<Answer> Repeat(int count, Func<int, Task<Answer>> send)
     {
         for (var sent = 0; sent < count - 1; sent++)
