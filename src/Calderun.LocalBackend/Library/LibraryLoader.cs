@@ -74,16 +74,33 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
             return;
         }
 
-        var (fitting, tooMany) = (0, persons.Count);
-        while (tooMany - fitting > 1)
+        var member = "persons";
+        var fitting = CountFitting(persons.Count, count => measure(persons[..count]) <= maximum);
+        var first = persons[0];
+        List<Person> WithFilms(int count) => [first with { Films = [.. first.Films.Take(count)] }];
+        if (fitting == 0 && measure(WithFilms(0)) <= maximum)
         {
-            var middle = (fitting + tooMany) / 2;
-            (fitting, tooMany) = measure(persons[..middle]) <= maximum ? (middle, tooMany) : (fitting, middle);
+            // The first person is too long alone, and it is their films that take the document past the bound.
+            (member, length) = ("persons[0].films", measure(WithFilms(first.Films.Count)));
+            fitting = CountFitting(first.Films.Count, count => measure(WithFilms(count)) <= maximum);
         }
 
         var problem = string.Create(
             CultureInfo.InvariantCulture, $"make {document} of {length:N0} {unit}, more than the {maximum:N0} that the application reads");
-        throw Mistake("persons", string.Create(CultureInfo.InvariantCulture, $"{problem}; the first {fitting:N0} of them fit"));
+        throw Mistake(member, string.Create(CultureInfo.InvariantCulture, $"{problem}; the first {fitting:N0} of them fit"));
+    }
+
+    // The most of a list's first entries that fit, where all of them do not.
+    private static int CountFitting(int count, Func<int, bool> fits)
+    {
+        var (fitting, tooMany) = (0, count);
+        while (tooMany - fitting > 1)
+        {
+            var middle = (fitting + tooMany) / 2;
+            (fitting, tooMany) = fits(middle) ? (middle, tooMany) : (fitting, middle);
+        }
+
+        return fitting;
     }
 
     // Measured with the widest identity that a snapshot can carry, so that no later version takes it over the limit.

@@ -448,6 +448,24 @@ public sealed class LibraryTests : IDisposable
         Assert.InRange(catalogue.Length, 4_100_000, 4_194_304);
     }
 
+    [Fact]
+    public void A_person_whose_films_alone_make_too_long_a_catalogue_is_told_how_many_of_the_films_fit()
+    {
+        var model = TinyLibrary.Describe().Persons[0];
+        var film = model.Films[0] with { Comments = [], Subtitles = [] };
+        PersonEntry WithFilms(int count) =>
+            model with { Films = [.. Enumerable.Range(1, count).Select(number => film with { Id = $"experience_{number:D6}" })] };
+        TinyLibrary.CopyTo(folder["library"], new LibraryDescription { Persons = [WithFilms(5000)] });
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        var count = FittingCount(mistake);
+        Assert.Matches(@": persons\[0\]\.films make a catalogue of [\d,]+ characters, more than the 4,194,304 that ", mistake.Message);
+        Assert.InRange(count, 1, 4999);
+        TinyLibrary.Of(folder["fitting"], WithFilms(count));
+        Assert.Throws<BackendException>(() => TinyLibrary.Of(folder["one more"], WithFilms(count + 1)));
+    }
+
     [Theory]
     [InlineData(2000, false, "channel offers of [\\d,]+ bytes, more than the 262,144", "commerce/channels", 262_144)]
     [InlineData(
