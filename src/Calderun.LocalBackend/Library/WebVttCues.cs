@@ -34,31 +34,21 @@ internal static partial class WebVttCues
             throw new InvalidDataException("it does not begin with \"WEBVTT\"");
         }
 
-        string? firstProblem = null;
-        var (counted, line, shown) = (0, 1, false);
-        foreach (var range in BlankLine().EnumerateSplits(document))
+        var (shown, firstProblem) = (false, (string?)null);
+        foreach (var (block, line) in Blocks(document))
         {
-            var raw = document.AsSpan(range);
-            var (block, start) = (raw.Trim().ToString(), range.Start.Value + raw.Length - raw.TrimStart().Length);
-            line += document.AsSpan(counted, start - counted).Count('\n');
-            counted = start;
-            switch (CueText(block))
+            if (CueText(block) is not { } text)
             {
-                case null:
-                    firstProblem ??= LineToName(block) is { } name ? $"it holds no cue, and line {line + name} is not one: {Form}" : null;
-                    break;
-                case var text when VisibleText.Fault(text, lines: true) is { } fault:
-                    var times = line + LineToName(block);
-                    if (fault != VisibleText.Blank)
-                    {
-                        throw new InvalidDataException($"the text of its cue at line {times} {fault}");
-                    }
-
-                    firstProblem ??= $"it holds no cue that shows anything, and the text of the one at line {times} {fault}";
-                    break;
-                default:
-                    shown = true;
-                    break;
+                firstProblem ??= LineToName(block) is { } name ? $"it holds no cue, and line {line + name} is not one: {Form}" : null;
+            }
+            else if (VisibleText.Fault(text, lines: true) is { } fault)
+            {
+                var problem = PassedOver(fault, line + LineToName(block)!.Value);
+                firstProblem ??= problem;
+            }
+            else
+            {
+                shown = true;
             }
         }
 
@@ -67,6 +57,27 @@ internal static partial class WebVttCues
             throw new InvalidDataException(firstProblem ?? "it holds no cue");
         }
     }
+
+    // Each block, trimmed, with the line on which it begins.
+    private static List<(string Block, int Line)> Blocks(string document)
+    {
+        var (blocks, counted, line) = (new List<(string, int)>(), 0, 1);
+        foreach (var range in BlankLine().EnumerateSplits(document))
+        {
+            var raw = document.AsSpan(range);
+            var (block, start) = (raw.Trim().ToString(), range.Start.Value + raw.Length - raw.TrimStart().Length);
+            line += document.AsSpan(counted, start - counted).Count('\n');
+            counted = start;
+            blocks.Add((block, line));
+        }
+
+        return blocks;
+    }
+
+    // A cue whose text draws as nothing is passed over, as one without text is; one that breaks the rule of texts otherwise is refused.
+    private static string PassedOver(string fault, int line) => fault == VisibleText.Blank
+        ? $"it holds no cue that shows anything, and the text of the one at line {line} {fault}"
+        : throw new InvalidDataException($"the text of its cue at line {line} {fault}");
 
     private static string Decode(ReadOnlySpan<byte> bytes)
     {
