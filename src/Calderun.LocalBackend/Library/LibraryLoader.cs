@@ -35,12 +35,6 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     // while reading a document of this size takes a few hundred megabytes.
     private const long MaximumDescriptionBytes = 64 * 1024 * 1024;
 
-    // What the screens show of a text, in the room of a letter: the phone's header holds a name, a region or a profession of 64 in
-    // two lines, and its rows of films a title of 128 in three; the person card and a film's page scroll through 1,000.
-    private const int MaximumShortText = 64;
-    private const int MaximumTitle = 128;
-    private const int MaximumLongText = 1000;
-
     // As the server writes its answers, which leaves most characters unescaped.
     private static readonly JsonSerializerOptions Served = Wire.Configure(new JsonOptions().SerializerOptions);
 
@@ -80,16 +74,33 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
             return;
         }
 
-        var (fitting, tooMany) = (0, persons.Count);
-        while (tooMany - fitting > 1)
+        var member = "persons";
+        var fitting = CountFitting(persons.Count, count => measure(persons[..count]) <= maximum);
+        var first = persons[0];
+        List<Person> WithFilms(int count) => [first with { Films = [.. first.Films.Take(count)] }];
+        if (fitting == 0 && measure(WithFilms(0)) <= maximum)
         {
-            var middle = (fitting + tooMany) / 2;
-            (fitting, tooMany) = measure(persons[..middle]) <= maximum ? (middle, tooMany) : (fitting, middle);
+            // The first person is too long alone, and it is their films that take the document past the bound.
+            (member, length) = ("persons[0].films", measure(WithFilms(first.Films.Count)));
+            fitting = CountFitting(first.Films.Count, count => measure(WithFilms(count)) <= maximum);
         }
 
         var problem = string.Create(
             CultureInfo.InvariantCulture, $"make {document} of {length:N0} {unit}, more than the {maximum:N0} that the application reads");
-        throw Mistake("persons", string.Create(CultureInfo.InvariantCulture, $"{problem}; the first {fitting:N0} of them fit"));
+        throw Mistake(member, string.Create(CultureInfo.InvariantCulture, $"{problem}; the first {fitting:N0} of them fit"));
+    }
+
+    // The most of a list's first entries that fit, where all of them do not.
+    private static int CountFitting(int count, Func<int, bool> fits)
+    {
+        var (fitting, tooMany) = (0, count);
+        while (tooMany - fitting > 1)
+        {
+            var middle = (fitting + tooMany) / 2;
+            (fitting, tooMany) = fits(middle) ? (middle, tooMany) : (fitting, middle);
+        }
+
+        return fitting;
     }
 
     // Measured with the widest identity that a snapshot can carry, so that no later version takes it over the limit.
@@ -233,14 +244,13 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     private Person LoadPerson(PersonEntry person, string member)
     {
         RequireId(person.Id, "person_", $"{member}.id");
-        Require(!string.IsNullOrWhiteSpace(person.Name), $"{member}.name", "must not be blank");
-        RequireShown(person.Name, MaximumShortText, $"{member}.name");
+        RequireShown(person.Name, ShownText.Short, $"{member}.name");
         Require(Username().IsMatch(person.Username), $"{member}.username", "must be 1 to 32 of a-z, 0-9 and inner underscores");
         Require(usernames.Add(person.Username), $"{member}.username", $"repeats \"{person.Username}\"");
-        RequireText(person.Biography, MaximumLongText, $"{member}.biography");
-        RequireText(person.Region, MaximumShortText, $"{member}.region");
-        RequireText(person.Profession, MaximumShortText, $"{member}.profession");
-        RequireText(person.Channel?.Title, MaximumShortText, $"{member}.channel.title");
+        RequireText(person.Biography, ShownText.Long, $"{member}.biography");
+        RequireText(person.Region, ShownText.Short, $"{member}.region");
+        RequireText(person.Profession, ShownText.Short, $"{member}.profession");
+        RequireText(person.Channel?.Title, ShownText.Short, $"{member}.channel.title");
         Require(person.Channel is null or { MonthlyCents: > 0 }, $"{member}.channel.monthlyCents", "must be positive");
         Each(person.Channel?.Subscribers ?? [], $"{member}.channel.subscribers", (subscriber, subscriberMember, _) =>
             CheckSubscriber(subscriber, subscriberMember));
@@ -257,8 +267,8 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     private Film LoadFilm(FilmEntry film, PersonEntry owner, int order, string member)
     {
         RequireId(film.Id, "experience_", $"{member}.id");
-        RequireText(film.Title, MaximumTitle, $"{member}.title");
-        RequireText(film.Description, MaximumLongText, $"{member}.description");
+        RequireText(film.Title, ShownText.Title, $"{member}.title");
+        RequireText(film.Description, ShownText.Long, $"{member}.description");
         Require(!film.Paid || owner.Channel is not null, $"{member}.paid", "needs the person to have a channel");
         Require(film.Likes >= 0, $"{member}.likes", "must not be negative");
         RequireRoomForLikes(film.Likes, $"{member}.likes");
@@ -288,9 +298,9 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
 
     private CommentEntry CheckComment(CommentEntry comment, string member)
     {
-        Require(!string.IsNullOrWhiteSpace(comment.Author), $"{member}.author", "must not be blank");
-        RequireShown(comment.Author, MaximumShortText, $"{member}.author");
-        Require(!string.IsNullOrWhiteSpace(comment.Body) && comment.Body.Length <= 1000, $"{member}.body", "must be 1 to 1000 characters");
+        RequireShown(comment.Author, ShownText.Short, $"{member}.author");
+        Require(comment.Body.Length is > 0 and <= 1000, $"{member}.body", "must be 1 to 1000 characters");
+        RequireNoFault(VisibleText.Fault(comment.Body, lines: true), $"{member}.body");
         return comment;
     }
 
@@ -406,32 +416,20 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         Require(ids.Add(id), member, $"repeats \"{id}\"");
     }
 
-    private void RequireText(Text? text, int maximum, string member)
+    private void RequireText(Text? text, ShownText kind, string member)
     {
-        Require(text is null || text.En.Trim().Length > 0, $"{member}.en", "must not be blank");
-        Require(text?.Zh?.Trim().Length is not 0, $"{member}.zh", "must not be blank");
-        RequireShown(text?.En, maximum, $"{member}.en");
-        RequireShown(text?.Zh, maximum, $"{member}.zh");
+        RequireShown(text?.En, kind, $"{member}.en");
+        RequireShown(text?.Zh, kind, $"{member}.zh");
     }
 
-    // A longer text is cut or scrolls past what anyone reads, and laying it out on every screen costs the headset gigabytes.
-    private void RequireShown(string? text, int maximum, string member) =>
-        Require(text is null || Width(text) <= maximum, member, $"must be at most {maximum:D} characters, counting a Chinese one as two");
+    private void RequireShown(string? text, ShownText kind, string member) => RequireNoFault(text is null ? null : kind.Fault(text), member);
 
-    // In the room of a letter: the screens set a Chinese, Japanese or Korean character, or an emoji, twice as wide.
-    private static int Width(string text)
+    private void RequireNoFault(string? fault, string member)
     {
-        var width = 0;
-        foreach (var character in text.EnumerateRunes())
+        if (fault is not null)
         {
-            width += character.Value is >= 0x1100 and <= 0x115F or >= 0x2E80 and <= 0xA4CF or >= 0xAC00 and <= 0xD7A3
-                or >= 0xF900 and <= 0xFAFF or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFF60 or >= 0xFFE0 and <= 0xFFE6
-                or >= 0x1F300 and <= 0x1FAFF or >= 0x20000 and <= 0x3FFFD
-                ? 2
-                : 1;
+            throw Mistake(member, fault);
         }
-
-        return width;
     }
 
     private void Require(bool condition, string member, string problem)

@@ -146,17 +146,36 @@ public sealed class SignInTests : IDisposable
     }
 
     [Fact]
-    public async Task An_address_is_one_account_in_any_width_or_case_and_refused_with_a_character_that_shows_nothing()
+    public async Task An_address_is_one_account_in_any_width_or_case_and_a_letter_of_another_script_is_another_address()
     {
         var plain = backend.SignIn(TinyLibrary.Subscriber);
         var wide = backend.SignIn("ＭＥＭＢＥＲ＠calderun．test");
         var subscriptions = await backend.AccountAsync("GET me/commerce/subscriptions", token: wide.AccessToken);
 
         Assert.Equal(plain.AccountId, wide.AccountId);
+        Assert.NotEqual(plain.AccountId, backend.SignIn("m\u0435mber@calderun.test").AccountId);
         Assert.Equal([TinyLibrary.FirstPerson], subscriptions.Column("subscriptions", "personId"));
-        string[] hidden = ["mem\u200Bber@calderun.test", "member@calder\u00ADun.test", "\u2060member@calderun.test"];
-        var refused = await Task.WhenAll(hidden.Select(email => backend.AccountAsync("POST auth/email/code", new { email })));
-        Assert.All(refused, answer => Assert.Equal("400 ACCOUNT_INVALID_REQUEST", answer.Outcome));
+    }
+
+    [Theory]
+    [InlineData("mem\u200Bber@calderun.test")]
+    [InlineData("member@calder\u00ADun.test")]
+    [InlineData("\u2060member@calderun.test")]
+    [InlineData("mem\u034Fber@calderun.test")]
+    [InlineData("member\u180B@calderun.test")]
+    [InlineData("member@calderun.test\uFE00")]
+    [InlineData("member\uFE0F@calderun.test")]
+    [InlineData("member\u115F@calderun.test")]
+    [InlineData("member\u3164@calderun.test")]
+    [InlineData("member\u1160@calderun.test")]
+    [InlineData("member\uFFA0@calderun.test")]
+    [InlineData("member\u2800@calderun.test")]
+    [InlineData("\u0301member@calderun.test")]
+    public async Task An_address_that_differs_from_another_only_by_what_draws_as_nothing_is_refused(string email)
+    {
+        var answer = await backend.AccountAsync("POST auth/email/code", new { email });
+
+        Assert.Equal("400 ACCOUNT_INVALID_REQUEST", answer.Outcome);
     }
 
     [Fact]

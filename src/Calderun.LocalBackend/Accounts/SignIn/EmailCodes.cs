@@ -87,12 +87,14 @@ internal sealed class EmailCodes(Outbox outbox, AccountStore store, TimeProvider
 
     /// <summary>
     /// The address as accounts are kept under it, or null for what is not an e-mail address. Letters of another width or case name
-    /// the same address; a character that is drawn as nothing would make one address look like another, and is refused.
+    /// the same address; a character that is drawn as nothing would make one address look like another, and is refused, so that
+    /// the accounts kept under every other address stay as they are.
     /// </summary>
     public static string? NormalizedAddress(string email)
     {
         var trimmed = email.Trim();
-        if (trimmed.EnumerateRunes().Any(rune => Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format))
+        if (VisibleText.HasUnseen(trimmed)
+            || trimmed.EnumerateRunes().Any(rune => Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format))
         {
             return null;
         }
