@@ -138,6 +138,19 @@ public sealed class PlaybackStatusTests
         }
     }
 
+    [Fact]
+    public void A_story_whose_start_times_out_keeps_its_failure_once_the_preparation_gives_up_at_the_person()
+    {
+        using var app = Headset.Start();
+        EnterUntilTimedOut(app);
+
+        app.Host.Advance(TimeoutSeconds * 3, frameSeconds: 0.25);
+
+        app.Until(AppState.PersonActive);
+        app.Host.Advance(1);
+        app.Reachable("Playback Failure/Retry");
+    }
+
     [Theory]
     [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
     public void A_portal_that_does_not_start_is_shown_again_by_retry(VideoPlayerKind player)
