@@ -15,7 +15,7 @@ internal static class VisibleText
     /// <param name="lines">Whether the text is shown in lines, so that it may hold line breaks and tabs.</param>
     public static string? Fault(string text, bool lines)
     {
-        if (text.EnumerateRunes().Any(rune => Rune.IsControl(rune) && !(lines && rune.Value is '\n' or '\r' or '\t')))
+        if (text.EnumerateRunes().Any(rune => (Rune.IsControl(rune) || IsLineSeparator(rune)) && !(lines && IsLineBreakOrTab(rune))))
         {
             return lines ? "must hold no control characters but line breaks and tabs" : "must hold no control characters";
         }
@@ -37,7 +37,9 @@ internal static class VisibleText
         var onLetter = false;
         foreach (var rune in text.EnumerateRunes())
         {
-            if ((Rune.IsControl(rune) && !Rune.IsWhiteSpace(rune)) || IsDefaultIgnorable(rune))
+            // The screens draw no format character, whether or not Unicode lets a font show it.
+            if ((Rune.IsControl(rune) && !Rune.IsWhiteSpace(rune)) || Rune.GetUnicodeCategory(rune) == UnicodeCategory.Format
+                || IsDefaultIgnorable(rune))
             {
                 continue;
             }
@@ -60,6 +62,11 @@ internal static class VisibleText
             }
         }
     }
+
+    // The screens break a line at either separator as they do at a line feed.
+    private static bool IsLineSeparator(Rune rune) => rune.Value is 0x2028 or 0x2029;
+
+    private static bool IsLineBreakOrTab(Rune rune) => rune.Value is '\n' or '\r' or '\t' || IsLineSeparator(rune);
 
     private static bool IsCombiningMark(Rune rune) => Rune.GetUnicodeCategory(rune)
         is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;

@@ -171,6 +171,7 @@ public sealed class SignInTests : IDisposable
     [InlineData("member\uFFA0@calderun.test")]
     [InlineData("member\u2800@calderun.test")]
     [InlineData("\u0301member@calderun.test")]
+    [InlineData("mem\u2028ber@calderun.test")]
     public async Task An_address_that_differs_from_another_only_by_what_draws_as_nothing_is_refused(string email)
     {
         var answer = await backend.AccountAsync("POST auth/email/code", new { email });

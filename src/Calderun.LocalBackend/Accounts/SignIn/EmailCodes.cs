@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Net.Mail;
 using System.Security.Cryptography;
 using System.Text;
@@ -93,8 +92,7 @@ internal sealed class EmailCodes(Outbox outbox, AccountStore store, TimeProvider
     public static string? NormalizedAddress(string email)
     {
         var trimmed = email.Trim();
-        if (VisibleText.HasUnseen(trimmed)
-            || trimmed.EnumerateRunes().Any(rune => Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format))
+        if (VisibleText.HasUnseen(trimmed) || VisibleText.Fault(trimmed, lines: false) is not null)
         {
             return null;
         }
