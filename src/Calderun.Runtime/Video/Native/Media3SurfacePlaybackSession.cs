@@ -68,6 +68,9 @@ public sealed partial class Media3SurfacePlaybackSession : IStreamSession, IDisp
 
     public bool IsPlaying => Snapshot.playing;
 
+    /// <summary>Whether the last wish was to play. The snapshot shows it only once the player has followed, a poll later.</summary>
+    public bool IsPlayRequested => requestedPlaybackState == true;
+
     public bool HasFirstFrame => Snapshot.firstFrame;
 
     public bool IsSeeking => Snapshot.seekPending;

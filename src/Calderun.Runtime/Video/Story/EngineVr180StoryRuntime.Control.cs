@@ -27,6 +27,12 @@ public sealed partial class EngineVr180StoryRuntime
 
     public bool IsSeeking { get; private set; }
 
+    /// <summary>
+    /// Whether the viewer's latest wish is to play. A seek holds the story still until it ends, and the player reports that it
+    /// plays only some time after it was asked to, so a control that toggles reads this and not <see cref="IsPlaying"/>.
+    /// </summary>
+    public bool IsPlayRequested => IsSeeking ? resumeAfterSeek : players.IsPlayRequested;
+
     public bool CanSeek => !IsSeeking && PlayerTimePolicy.CanSeek(IsPrepared, HasValidFrame, players.CanSetTime, Duration);
 
     public async Task PlayAsync(CancellationToken cancellationToken)
@@ -75,7 +81,7 @@ public sealed partial class EngineVr180StoryRuntime
         return true;
     }
 
-    public bool TrySeekNormalized(float normalized) => TrySeekNormalized(normalized, IsPlaying);
+    public bool TrySeekNormalized(float normalized) => TrySeekNormalized(normalized, IsPlayRequested);
 
     /// <summary>Starts a seek to a fraction of the story, and answers whether it could.</summary>
     public bool TrySeekNormalized(float normalized, bool resumeAfterSeek)
