@@ -17,6 +17,9 @@ public sealed partial class EngineVr180StoryRuntime
     private long seekSequence;
     private bool retryInFlight;
 
+    // A play that waits for its source to be renewed is the viewer's wish until a later play, pause or stop overtakes it.
+    private int? waitingPlayEpoch;
+
     /// <summary>The story was paused through <see cref="TrySetPlaying"/>.</summary>
     public event Action? PlaybackSuspended;
 
@@ -31,7 +34,7 @@ public sealed partial class EngineVr180StoryRuntime
     /// Whether the viewer's latest wish is to play. A seek holds the story still until it ends, and the player reports that it
     /// plays only some time after it was asked to, so a control that toggles reads this and not <see cref="IsPlaying"/>.
     /// </summary>
-    public bool IsPlayRequested => IsSeeking ? resumeAfterSeek : players.IsPlayRequested;
+    public bool IsPlayRequested => IsSeeking ? resumeAfterSeek : waitingPlayEpoch == playIntentEpoch || players.IsPlayRequested;
 
     public bool CanSeek => !IsSeeking && PlayerTimePolicy.CanSeek(IsPrepared, HasValidFrame, players.CanSetTime, Duration);
 
@@ -135,7 +138,16 @@ public sealed partial class EngineVr180StoryRuntime
     private async Task<bool> RenewBeforePlayingAsync(CancellationToken token)
     {
         var epoch = ++playIntentEpoch;
-        await players.EnsureFreshAsync(token);
+        waitingPlayEpoch = epoch;
+        try
+        {
+            await players.EnsureFreshAsync(token);
+        }
+        finally
+        {
+            waitingPlayEpoch = waitingPlayEpoch == epoch ? null : waitingPlayEpoch;
+        }
+
         return epoch == playIntentEpoch;
     }
 

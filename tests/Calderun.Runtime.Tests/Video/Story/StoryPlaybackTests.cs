@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Calderun.Core.Application.LocalMedia;
 using Calderun.Core.Application.Playback;
@@ -78,6 +79,27 @@ public sealed class StoryPlaybackTests
         rig.Host.Run(() => playing);
 
         Assert.Equal((1, false), (rig.Story.DevelopmentMetrics.RenewalCount, rig.Story.IsPlaying));
+    }
+
+    [Theory]
+    [MemberData(nameof(StoryRig.BothPlayers), MemberType = typeof(StoryRig))]
+    public void A_play_that_waits_for_a_renewal_is_the_wish_that_the_next_toggle_reverses(VideoPlayerKind player)
+    {
+        using var rig = new StoryRig(player);
+        rig.Show();
+        var (held, before) = (rig.Backend.Faults.Stall("playback"), rig.Story.PresentedSource);
+        ExpireAddress(rig);
+
+        Assert.True(rig.Story.TrySetPlaying(!rig.Story.IsPlayRequested));
+        rig.Host.Step(3);
+        Assert.Equal((true, false), (rig.Story.IsPlayRequested, rig.Story.IsPlaying));
+        Assert.True(rig.Story.TrySetPlaying(!rig.Story.IsPlayRequested));
+        held.Lift();
+        rig.Host.StepUntil(() => rig.Story.PresentedSource != before);
+        var settled = Stopwatch.StartNew();
+        rig.Host.StepUntil(() => settled.Elapsed.TotalSeconds > 1);
+
+        Assert.Equal((false, false), (rig.Story.IsPlayRequested, rig.Story.IsPlaying));
     }
 
     [Theory]
