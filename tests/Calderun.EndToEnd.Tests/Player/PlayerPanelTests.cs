@@ -210,4 +210,31 @@ public sealed class PlayerPanelTests
         playPause.Click();
         app.Until(() => app.Playback.IsPlaying && app.PictureSeconds > 8);
     }
+
+    /// <summary>The native player is polled a quarter of a second after the seek has ended; until then it seems to be paused still.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void What_follows_a_seek_at_once_keeps_to_the_viewer_playing(bool seeksAgain)
+    {
+        using var app = Headset.Start();
+        app.Watch();
+        var track = app.Reachable("Timeline/Track");
+        app.User.Click(track, new Vector2(0.6f, 0.5f));
+        app.Until(() => !app.Playback.IsSeeking);
+
+        if (seeksAgain)
+        {
+            app.User.Click(track, new Vector2(0.3f, 0.5f));
+        }
+        else
+        {
+            app.Scene.Player.Comments.Open();
+        }
+
+        app.Until(() => !app.Playback.IsSeeking);
+        var held = Stopwatch.StartNew();
+        app.Until(() => held.Elapsed.TotalSeconds > 1);
+        Assert.Equal(seeksAgain, app.Playback.IsPlaying);
+    }
 }
