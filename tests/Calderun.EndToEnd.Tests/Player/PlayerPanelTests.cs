@@ -211,6 +211,19 @@ public sealed class PlayerPanelTests
         app.Until(() => app.Playback.IsPlaying && app.PictureSeconds > 8);
     }
 
+    [Fact]
+    public void At_the_end_of_a_story_the_native_player_offers_to_play_again()
+    {
+        using var app = Headset.Start();
+        var ended = false;
+        app.Scene.Story.Runtime.DecoderEndObserved += () => ended = true;
+        app.Watch();
+
+        Assert.True(app.Playback.TrySeek(0.95f));
+        app.Until(() => ended);
+        Assert.Equal((false, false), (app.Playback.IsPlaying, app.Playback.IsPlayRequested));
+    }
+
     /// <summary>The native player is polled a quarter of a second after the seek has ended; until then it seems to be paused still.</summary>
     [Theory]
     [InlineData(true)]
