@@ -61,6 +61,8 @@ public sealed partial class EngineVr180StoryRuntime
     {
         if (IsSeeking)
         {
+            // A play that still waits for a renewal would otherwise start the story whatever the end of the seek is told.
+            playIntentEpoch++;
             resumeAfterSeek = playing;
             return true;
         }
