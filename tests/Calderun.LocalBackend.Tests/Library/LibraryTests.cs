@@ -25,6 +25,7 @@ public sealed class LibraryTests : IDisposable
     private const string NoCue = "it holds no cue, and ";
     private const string Form = " is not one: a cue is a line of times such as 00:00:01.000 --> 00:00:04.000, and then its text";
     private const string Story = "persons[0].films[0].video.file names ";
+    private const string LinkToNowhere = "is a link that leads nowhere: it names no file, or leads round in a loop";
 
     [Theory]
     [InlineData("\"story.mp4\"", "\"../outside.mp4\"", "persons[0].films[0].video.file must name a file inside the library")]
@@ -284,8 +285,8 @@ public sealed class LibraryTests : IDisposable
     [InlineData("story.mp4", "device", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file")]
     [InlineData("story.mp4", "empty", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file")]
     [InlineData("story.mp4", "folder", "persons[0].films[0].video.file names \"story.mp4\", which is a folder")]
-    [InlineData("story.mp4", "dangling", "persons[0].films[0].video.file names \"story.mp4\", which does not exist")]
-    [InlineData("story.mp4", "loop", "persons[0].films[0].video.file names \"story.mp4\", which does not exist")]
+    [InlineData("story.mp4", "dangling", "persons[0].films[0].video.file names \"story.mp4\", which " + LinkToNowhere)]
+    [InlineData("story.mp4", "loop", "persons[0].films[0].video.file names \"story.mp4\", which " + LinkToNowhere)]
     [InlineData(
         "story.en.vtt", "sparse",
         "persons[0].films[0].subtitles[0].file names \"story.en.vtt\", which cannot be used: "
