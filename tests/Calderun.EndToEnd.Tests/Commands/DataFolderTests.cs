@@ -1,3 +1,5 @@
+using System.Runtime.Versioning;
+using System.Text.RegularExpressions;
 using Calderun.Testing;
 
 namespace Calderun.EndToEnd.Tests.Commands;
@@ -95,6 +97,41 @@ public sealed class DataFolderTests : IDisposable
 
         Assert.Equal(1, second.WaitForExit());
         Assert.Matches($"^{Backend}/[a-z-]+(\\.[a-z]+)?\\.tmp cannot be used: {Folder}\\.{Refusal}$", second.Lines.Last());
+    }
+
+    // Folders whose permissions keep this user out: the superuser would pass them, so the program runs as someone else.
+    [Theory]
+    [InlineData("read-only back end after a good start")]
+    [InlineData("read-only back end")]
+    [InlineData("closed library")]
+    [UnsupportedOSPlatform("windows")]
+    public void A_folder_that_this_user_may_not_use_is_refused_in_one_sentence(string place)
+    {
+        const UnixFileMode ReadOnly = UnixFileMode.UserRead | UnixFileMode.UserExecute;
+        if (place == "read-only back end after a good start")
+        {
+            var first = calderun.RunUnprivileged("serve");
+            first.WaitForLine(text => text.StartsWith("Approval page", StringComparison.Ordinal));
+            Assert.Equal(0, first.Stop(ChildProcess.Interrupt));
+        }
+
+        var closed = place == "closed library" ? calderun.Library : Backend;
+        Directory.CreateDirectory(closed);
+        File.SetUnixFileMode(closed, place == "closed library" ? UnixFileMode.None : ReadOnly);
+        try
+        {
+            var program = calderun.RunUnprivileged("serve");
+
+            Assert.Equal(1, program.WaitForExit());
+            var sentence = place == "closed library"
+                ? $"^{Regex.Escape(calderun.Library)}/library.json: the document cannot be read: permission denied\\.$"
+                : $"^{Regex.Escape(Backend)}/[a-z.-]+ cannot be used: this user may not write in {Regex.Escape(Backend)} \\(permission denied\\)\\. ";
+            Assert.Matches(sentence, program.Lines.Last());
+        }
+        finally
+        {
+            File.SetUnixFileMode(closed, ReadOnly | UnixFileMode.UserWrite);
+        }
     }
 
     public void Dispose() => calderun.Dispose();
