@@ -8,6 +8,7 @@ using Calderun.LocalBackend.Accounts;
 using Calderun.LocalBackend.Accounts.SignIn;
 using Calderun.LocalBackend.Content;
 using Calderun.LocalBackend.Hosting;
+using Calderun.Shared;
 using Microsoft.AspNetCore.Http.Json;
 
 namespace Calderun.LocalBackend.Library;
@@ -35,6 +36,8 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     // while reading a document of this size takes a few hundred megabytes.
     private const long MaximumDescriptionBytes = 64 * 1024 * 1024;
 
+    private const string LinkToNowhere = "is a link that leads nowhere: it names no file, or leads round in a loop";
+
     // As the server writes its answers, which leaves most characters unescaped.
     private static readonly JsonSerializerOptions Served = Wire.Configure(new JsonOptions().SerializerOptions);
 
@@ -52,7 +55,6 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     {
         var description = ReadDescription();
         Require(description.Persons.Count > 0, "persons", "must list at least one person");
-        digests.NamedFiles = NamedFiles(description);
         var persons = Each(description.Persons, "persons", (person, member, _) => LoadPerson(person, member));
         RequireFitting(persons, CatalogueLength, MaximumCatalogueCharacters, "a catalogue", "characters");
         RequireFitting(persons, OffersLength, MaximumOfferBytes, "channel offers", "bytes");
@@ -60,11 +62,6 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         digests.Fill(files.Values, Unreadable);
         return new ContentLibrary(persons, files.Values.Concat(files.Values.Select(file => file.Cover).OfType<ServedFile>()));
     }
-
-    // A person names an avatar and a portal of three copies; a film, a poster, a video of three copies and its subtitles. The
-    // description is not checked yet, so an entry may be missing.
-    private static int NamedFiles(LibraryDescription description) => description.Persons.Sum(person =>
-        4 + (person?.Films?.Sum(film => 4 + (film?.Subtitles?.Count ?? 0)) ?? 0));
 
     private void RequireFitting(List<Person> persons, Func<List<Person>, int> measure, int maximum, string document, string unit)
     {
@@ -132,6 +129,7 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     {
         try
         {
+            RequireFolder();
             RequireReadable();
             return JsonSerializer.Deserialize<LibraryDescription>(ReadText(), LibraryDescription.Format)
                 ?? throw Mistake("persons", "is missing");
@@ -153,6 +151,10 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
             var problem = IsHalfOfACharacter(malformed) ? HalfOfACharacter : Problem(malformed.Message, member);
             throw Mistake(member ?? "the document", $"cannot be read at line {malformed.LineNumber + 1}: {problem}");
         }
+        catch (UnusableFileException unusable)
+        {
+            throw Mistake("the document", $"cannot be read: {unusable.Reason}");
+        }
         catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException)
         {
             if (FinalTarget(DescriptionPath) is { Exists: true })
@@ -170,12 +172,23 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     private void RequireReadable()
     {
         Require(!Directory.Exists(DescriptionPath), "the document", "is a folder, not a file");
+        Require(!IsLinkToNowhere(DescriptionPath), "the document", LinkToNowhere);
         if (FinalTarget(DescriptionPath) is FileInfo { Exists: true, Length: var length })
         {
             Require(length > 0, "the document", "is empty or is not a regular file");
             var problem = string.Create(
                 CultureInfo.InvariantCulture, $"is {length:N0} bytes, more than the {MaximumDescriptionBytes:N0} that a library may have");
             Require(length <= MaximumDescriptionBytes, "the document", problem);
+        }
+    }
+
+    // A file given as the library would otherwise be told of as a folder that holds no description.
+    private void RequireFolder()
+    {
+        var named = Path.TrimEndingDirectorySeparator(root);
+        if (FileKinds.Of(named) is not (FileKind.Folder or FileKind.Missing))
+        {
+            throw new BackendException($"There is no library here: {named} is a file, not a folder; name the folder that holds the library.");
         }
     }
 
@@ -230,7 +243,8 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     // Decoded strictly, because a damaged byte would otherwise become a replacement character in a name on everyone's screen.
     private string ReadText()
     {
-        var bytes = File.ReadAllBytes(DescriptionPath).AsSpan();
+        var document = DataFile.Read(DescriptionPath, MaximumDescriptionBytes) ?? throw new FileNotFoundException(null, DescriptionPath);
+        var bytes = document.AsSpan();
         bytes = bytes.StartsWith(Encoding.UTF8.Preamble) ? bytes[Encoding.UTF8.Preamble.Length..] : bytes;
         var text = new char[bytes.Length];
         if (Utf8.ToUtf16(bytes, text, out var read, out var written, replaceInvalidSequences: false) != OperationStatus.Done)
@@ -369,6 +383,7 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
 
         Require(!Directory.Exists(path), member, $"names \"{relativePath}\", which is a folder");
         var target = FinalTarget(path);
+        Require(!IsLinkToNowhere(path), member, $"names \"{relativePath}\", which {LinkToNowhere}");
         Require(target is { Exists: true }, member, $"names \"{relativePath}\", which does not exist");
         Require(target is FileInfo { Length: > 0 }, member, $"names \"{relativePath}\", which is empty or is not a regular file");
         try
@@ -386,7 +401,7 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         var (member, named) = firstNamedBy[file.Path!];
         return FinalTarget(file.Path!) is { Exists: true }
             ? Mistake(member, $"names \"{named}\", which cannot be used: {failure.Message.TrimEnd('.')}")
-            : Mistake(member, $"names \"{named}\", which does not exist");
+            : Mistake(member, $"names \"{named}\", which {(IsLinkToNowhere(file.Path!) ? LinkToNowhere : "does not exist")}");
     }
 
     // The root folder already ends in one.
@@ -400,11 +415,15 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         {
             return File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path);
         }
-        catch (IOException)
+        catch (Exception unresolved) when (unresolved is IOException or UnauthorizedAccessException)
         {
             return null;
         }
     }
+
+    // Told apart from a name that is not there, since the mend is another: the link is pointed at the file.
+    private static bool IsLinkToNowhere(string path) =>
+        FileKinds.Of(path) is FileKind.Missing or FileKind.LinkLoop && new FileInfo(path).LinkTarget is not null;
 
     private List<TResult> Each<T, TResult>(IReadOnlyList<T> items, string member, Func<T, string, int, TResult> load) =>
         [.. items.Select((item, index) => load(item ?? throw Mistake($"{member}[{index}]", "is null"), $"{member}[{index}]", index))];

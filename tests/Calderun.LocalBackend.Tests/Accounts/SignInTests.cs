@@ -249,7 +249,7 @@ public sealed class SignInTests : IDisposable
         var key = await File.ReadAllBytesAsync(backend.Options.Folder.SigningKeyPath);
         string Sign(string text) => Base64Url.EncodeToString(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(text)));
         var (access, refresh) = ("qorv_at_" + Sign("access\nseed"), "qorv_rt_" + Sign("refresh\nseed"));
-        var stored = new SealedJsonFile<AccountData>(backend.Options.Folder, "accounts");
+        var stored = new SealedJsonFile<AccountData>(backend.Options.Folder, "accounts", AccountStore.MaximumFileBytes);
         var data = stored.Read()!;
         var now = DateTimeOffset.UtcNow;
         var grant = new TokenGrant(Wire.Sha256(access), Wire.Sha256(refresh), now, now.AddMinutes(15));

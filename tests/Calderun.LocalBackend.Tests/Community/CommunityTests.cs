@@ -147,7 +147,7 @@ public sealed class CommunityTests : IDisposable
         await backend.AccountAsync($"PUT {comments}/{own}/hidden", token: token);
         await backend.AccountAsync($"DELETE {comments}/{own}", token: token);
         backend.Stop();
-        var stored = new SealedJsonFile<AccountData>(backend.Options.Folder, "accounts").Read()!;
+        var stored = new SealedJsonFile<AccountData>(backend.Options.Folder, "accounts", AccountStore.MaximumFileBytes).Read()!;
         backend.Start();
 
         Assert.All(reports, report => Assert.Equal((201, reports[0].Text("reportId")), (report.Status, report.Text("reportId"))));
@@ -235,7 +235,7 @@ public sealed class CommunityTests : IDisposable
         var fresh = await backend.AccountAsync($"GET {comments}?limit=1");
 
         backend.Stop();
-        var stored = new SealedJsonFile<AccountData>(backend.Options.Folder, "accounts");
+        var stored = new SealedJsonFile<AccountData>(backend.Options.Folder, "accounts", AccountStore.MaximumFileBytes);
         var data = stored.Read()!;
         data.Accounts[^1] = data.Accounts[^1] with { DisplayName = "John Smith" };
         data.Comments[0] = data.Comments[0] with { AuthorName = "John Smith" };

@@ -29,6 +29,7 @@ public sealed class LibraryTests : IDisposable
     private const string Control = "must hold no control characters";
     private const string ControlButLines = "must hold no control characters but line breaks and tabs";
     private const string OpenDirection = "must close each change of writing direction that it opens";
+    private const string LinkToNowhere = "is a link that leads nowhere: it names no file, or leads round in a loop";
 
     [Theory]
     [InlineData("\"story.mp4\"", "\"../outside.mp4\"", "persons[0].films[0].video.file must name a file inside the library")]
@@ -344,8 +345,8 @@ public sealed class LibraryTests : IDisposable
     [InlineData("story.mp4", "device", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file")]
     [InlineData("story.mp4", "empty", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file")]
     [InlineData("story.mp4", "folder", "persons[0].films[0].video.file names \"story.mp4\", which is a folder")]
-    [InlineData("story.mp4", "dangling", "persons[0].films[0].video.file names \"story.mp4\", which does not exist")]
-    [InlineData("story.mp4", "loop", "persons[0].films[0].video.file names \"story.mp4\", which does not exist")]
+    [InlineData("story.mp4", "dangling", "persons[0].films[0].video.file names \"story.mp4\", which " + LinkToNowhere)]
+    [InlineData("story.mp4", "loop", "persons[0].films[0].video.file names \"story.mp4\", which " + LinkToNowhere)]
     [InlineData(
         "story.en.vtt", "sparse",
         "persons[0].films[0].subtitles[0].file names \"story.en.vtt\", which cannot be used: "
