@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Calderun.Engine.Web;
@@ -43,8 +44,7 @@ public sealed class TestBackend : IDisposable
             Log = log.Enqueue,
         };
         Start();
-        Route = new LocalRoute(server!.Address.Port, server.Address.Authority) { Pages = server.Address.Pages };
-        Http = server.Address.CreateClient();
+        Route = new LocalRoute(server.Address.Port, server.Address.Authority) { Pages = server.Address.Pages };
     }
 
     public LocalRoute Route { get; }
@@ -61,7 +61,7 @@ public sealed class TestBackend : IDisposable
     public IReadOnlyCollection<SeenRequest> Requests => Faults.Requests;
 
     /// <summary>A plain client that reaches this back end under its reserved names.</summary>
-    public HttpClient Http { get; }
+    public HttpClient Http { get; private set; }
 
     public string PlatformKeyPath => Options.Folder.PlatformKeyPath;
 
@@ -90,7 +90,15 @@ public sealed class TestBackend : IDisposable
         }
     }
 
-    public void Start() => server = Wait(() => BackendServer.StartAsync(Options, library));
+    [MemberNotNull(nameof(server), nameof(Http))]
+    public void Start()
+    {
+        server = Wait(() => BackendServer.StartAsync(Options, library));
+
+        // A connection kept from before a restart may not yet have noticed that it was cut, and would fail the next request sent on it.
+        Http?.Dispose();
+        Http = server.Address.CreateClient();
+    }
 
     /// <summary>Refuses to replace any of the server's stored files until disposed, as a full disk would.</summary>
     public RefusedWrites RefuseWrites() => new(Options.Folder.Root);
