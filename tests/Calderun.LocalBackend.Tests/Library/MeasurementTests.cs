@@ -28,7 +28,7 @@ public sealed class MeasurementTests : IDisposable
     {
         var first = Load("data");
         var files = OnDisk(first);
-        var read = told.Where(progress => !progress.Header).ToList();
+        var read = told.Where(progress => progress.Step == MeasuringStep.Reading).ToList();
         Assert.Equal(new MeasuringProgress(files.Count, files.Count, files.Sum(Size), files.Sum(Size)), read[^1]);
         Assert.Equal(read.OrderBy(progress => progress.Bytes), read);
 
@@ -121,9 +121,10 @@ public sealed class MeasurementTests : IDisposable
         var clock = new FakeTimeProvider();
         var first = Load("data", clock);
 
-        var walk = told.Where(progress => progress.Header && progress.TotalBytes == length).ToList();
-        Assert.Contains(walk, progress => progress.Bytes > 0 && progress.Bytes < length);
-        Assert.Equal(new MeasuringProgress(1, 1, length, length, Header: true), walk[^1]);
+        var walk = told.Where(progress => progress.Step == MeasuringStep.Walking && progress.TotalBytes == length).ToList();
+        Assert.Contains(walk, progress => progress.Boxes > 0 && progress.Bytes > 0 && progress.Bytes < length);
+        Assert.Equal(new MeasuringProgress(1, 1, length, length, MeasuringStep.Walking, walk[^1].Boxes), walk[^1]);
+        Assert.InRange(walk[^1].Boxes, 100_000, 100_010);
         told.Clear();
         var again = Load("data");
         Assert.Empty(told);
@@ -143,7 +144,7 @@ public sealed class MeasurementTests : IDisposable
         var mistake = await Assert.ThrowsAsync<BackendException>(() => loading.WaitAsync(TimeSpan.FromSeconds(30)));
 
         Assert.EndsWith(": persons[2].username must be 1 to 32 of a-z, 0-9 and inner underscores.", mistake.Message);
-        Assert.DoesNotContain(told, progress => !progress.Header);
+        Assert.DoesNotContain(told, progress => progress.Step != MeasuringStep.Walking);
     }
 
     [Fact]
