@@ -74,7 +74,11 @@ internal sealed class FilmFacts(MediaDigests kept, MeasuringReport report, Cance
         var failures = new Exception?[films.Count];
         var count = 0;
         report.Begin();
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 8), CancellationToken = token };
+        var parallel = new ParallelOptions
+        {
+            MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 8),
+            CancellationToken = token,
+        };
         try
         {
             Parallel.For(0, films.Count, parallel, index =>

@@ -99,7 +99,7 @@ internal static class FilmProbe
                 : null;
     }
 
-    // Its words go nowhere but into the count of them: that the decoder complained is all the loader needs to know.
+    // Its words go nowhere: that the decoder complained is all that the loader needs to know.
     private static (int Exit, byte[]? Output, bool Complained)? Run(string[] arguments, CancellationToken token)
     {
         using var process = Start(arguments);
@@ -108,12 +108,14 @@ internal static class FilmProbe
             return null;
         }
 
+        // On a thread of its own rather than the pool's: while many films are played at once, the pool's threads all wait here.
         var complained = false;
-        process.ErrorDataReceived += (_, line) => complained |= line.Data is { Length: > 0 };
-        process.BeginErrorReadLine();
+        var complaints = new Thread(() => complained = Drain(process.StandardError.BaseStream)) { IsBackground = true };
+        complaints.Start();
         using var tooLong = new Timer(_ => Kill(process), null, Patience, Timeout.InfiniteTimeSpan);
         using var stop = token.Register(() => Kill(process));
         var output = ReadBounded(process);
+        complaints.Join();
         process.WaitForExit();
         return (process.ExitCode, output, complained);
     }
@@ -154,6 +156,19 @@ internal static class FilmProbe
         }
 
         return answer.ToArray();
+    }
+
+    // Whether anything was written, which is all that is kept of it.
+    private static bool Drain(Stream complaints)
+    {
+        var block = new byte[4096];
+        var any = false;
+        while (complaints.Read(block) > 0)
+        {
+            any = true;
+        }
+
+        return any;
     }
 
     private static void Kill(Process process)

@@ -143,6 +143,26 @@ public sealed class LibraryTests : IDisposable
             $": {Story}\"story.mp4\", which cannot be used: the players cannot open it or decode its first frames.", mistake.Message);
     }
 
+    [Fact]
+    public async Task A_film_whose_header_is_over_64_MiB_is_refused_with_the_bound()
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var clip = await File.ReadAllBytesAsync(TinyLibrary.StoryClip);
+        var header = clip.AsSpan().IndexOf("moov"u8) - 4;
+        BinaryPrimitives.WriteInt32BigEndian(clip.AsSpan(header), (64 << 20) + 1);
+        await using (var file = new FileStream(folder["library/story.mp4"], FileMode.Truncate))
+        {
+            await file.WriteAsync(clip);
+            file.SetLength(header + (64L << 20) + 1);
+        }
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        Assert.EndsWith(
+            $": {Story}\"story.mp4\", which cannot be used: its header is 67,108,865 bytes, more than the 67,108,864 (64 MiB) that a film's header may have.",
+            mistake.Message);
+    }
+
     [Theory]
     [InlineData("frag_keyframe+empty_moov")]
     [InlineData("frag_keyframe")]

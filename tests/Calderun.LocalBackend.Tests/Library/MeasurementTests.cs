@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.RegularExpressions;
+using Calderun.LocalBackend.Hosting;
 using Calderun.LocalBackend.Library;
 using Microsoft.Extensions.Time.Testing;
 using Calderun.Testing;
@@ -72,6 +74,24 @@ public sealed class MeasurementTests : IDisposable
         var files = OnDisk(library);
         Assert.Equal(new MeasuringProgress(files.Count, files.Count, files.Sum(Size), files.Sum(Size)), told[^1]);
         AssertDigestsAreOfTheBytes(library);
+    }
+
+    [Fact]
+    public void Digests_kept_before_the_players_read_the_films_are_read_as_nothing_kept_and_every_film_is_played_again()
+    {
+        Load("data");
+        var kept = Path.Combine(folder["data"], "backend", "media-digests");
+        var document = File.ReadAllText(kept).Split('\n', 2)[1].Replace("\"version\":2", "\"version\":1", StringComparison.Ordinal);
+        var seal = new Signer(new BackendFolder(folder["data"])).Sign("media-digests\n", Encoding.UTF8.GetBytes(document));
+        File.WriteAllText(kept, $"{seal}\n{document}");
+
+        told.Clear();
+        var library = Load("data");
+
+        Assert.Contains(told, progress => progress is { Step: MeasuringStep.Playing, IsComplete: true });
+        Assert.Contains(told, progress => progress is { Step: MeasuringStep.Reading, IsComplete: true });
+        AssertDigestsAreOfTheBytes(library);
+        Assert.Empty(said);
     }
 
     [Theory]
