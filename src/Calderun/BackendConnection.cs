@@ -75,8 +75,8 @@ internal sealed class BackendConnection(BackendAddress address, BackendServer? o
     }
 
     /// <summary>
-    /// How far the reading of a library's files, or the walk through a film's header, is: one line that updates in a terminal, a line
-    /// every tenth in a log.
+    /// How far the reading of a library's files, the walk through a film's header or the playing of its films is: one line that
+    /// updates in a terminal, a line every tenth in a log.
     /// </summary>
     private sealed class MeasuringLine : IDisposable
     {
@@ -85,17 +85,16 @@ internal sealed class BackendConnection(BackendAddress address, BackendServer? o
 
         public void Show(MeasuringProgress progress)
         {
-            var done = progress.Header ? "reading a film's header" : $"{progress.Files} of {progress.TotalFiles} files";
-            var line = $"Measuring the library: {done}, {Gigabytes(progress.Bytes)} of {Gigabytes(progress.TotalBytes)} GB";
+            var line = $"Measuring the library: {Done(progress)}";
             if (!Console.IsOutputRedirected)
             {
                 Console.Write(progress.IsComplete ? $"\r{line}\n" : $"\r{line}");
                 open = progress.IsComplete ? null : line;
             }
-            else if (progress.IsComplete || progress.Bytes * 10 / Math.Max(1, progress.TotalBytes) > tenths)
+            else if (progress.IsComplete || Tenths(progress) > tenths)
             {
                 // A film's header may be walked before the files are read, and each is told from its first tenth.
-                tenths = progress.IsComplete ? -1 : progress.Bytes * 10 / Math.Max(1, progress.TotalBytes);
+                tenths = progress.IsComplete ? -1 : Tenths(progress);
                 Console.WriteLine(line);
             }
         }
@@ -120,6 +119,20 @@ internal sealed class BackendConnection(BackendAddress address, BackendServer? o
                 Console.Write($"\r{new string(' ', open.Length)}\r");
             }
         }
+
+        // A header of millions of tiny boxes may take a while in a small file, so it is told by what is passed.
+        private static string Done(MeasuringProgress progress) => progress.Step switch
+        {
+            MeasuringStep.Walking => string.Create(
+                CultureInfo.InvariantCulture,
+                $"reading a film's header, {progress.Boxes:N0} boxes, {progress.Bytes / 1e6:0.0} of {progress.TotalBytes / 1e6:0.0} MB"),
+            MeasuringStep.Playing => $"playing the first frames of {progress.Files} of {progress.TotalFiles} films",
+            _ => $"{progress.Files} of {progress.TotalFiles} files, {Gigabytes(progress.Bytes)} of {Gigabytes(progress.TotalBytes)} GB",
+        };
+
+        private static long Tenths(MeasuringProgress progress) => progress.Step == MeasuringStep.Playing
+            ? progress.Files * 10L / Math.Max(1, progress.TotalFiles)
+            : progress.Bytes * 10 / Math.Max(1, progress.TotalBytes);
 
         private static string Gigabytes(long bytes) => (bytes / 1e9).ToString("0.0", CultureInfo.InvariantCulture);
     }

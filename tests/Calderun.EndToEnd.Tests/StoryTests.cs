@@ -50,10 +50,18 @@ public sealed class StoryTests
         TinyLibrary.CopyTo(folder.Path, description with { Persons = [person with { Films = films }, .. description.Persons.Skip(1)] });
         await TinyLibrary.EncodeUnderstatedAsync(folder["too-wide.mp4"], Texture.MaximumSize + 2, Texture.MaximumSize, 64);
         await TinyLibrary.EncodeFlatAsync(folder["widest.mp4"], Texture.MaximumSize, 64);
-        var undecodable = await File.ReadAllBytesAsync(TinyLibrary.ShortClip);
-        new Random(1).NextBytes(undecodable.AsSpan(undecodable.AsSpan().IndexOf("mdat"u8) + 4));
+        // A box that players skip makes the film a file of its own, not one that the short story's digest names too.
+        byte[] undecodable = [.. await File.ReadAllBytesAsync(TinyLibrary.ShortClip), 0, 0, 0, 8, .. "free"u8];
         await File.WriteAllBytesAsync(folder["undecodable.mp4"], undecodable);
-        using var app = Headset.Start(player, ContentLibrary.Load(folder.Path));
+        var library = ContentLibrary.Load(folder.Path);
+
+        // The loader takes no film whose frames do not decode, so they are garbled once it has measured the film, in a write that
+        // leaves the file's size and time as they were: as a server that checks less would serve such a film.
+        var measured = File.GetLastWriteTimeUtc(folder["undecodable.mp4"]);
+        new Random(1).NextBytes(undecodable.AsSpan(undecodable.AsSpan().IndexOf("mdat"u8) + 4)[..^8]);
+        await File.WriteAllBytesAsync(folder["undecodable.mp4"], undecodable);
+        File.SetLastWriteTimeUtc(folder["undecodable.mp4"], measured);
+        using var app = Headset.Start(player, library);
 
         string[] failures = [Fail(films[0].Id), Fail(films[1].Id)];
 

@@ -24,7 +24,7 @@ public sealed class ContentLibrary
 
     /// <exception cref="BackendException">The library has a mistake; the message names the file and the member.</exception>
     public static ContentLibrary Load(string folder, LibraryMeasuring? measuring = null, CancellationToken token = default) =>
-        new LibraryLoader(folder, new MediaDigests(measuring ?? new LibraryMeasuring(), token)).Load();
+        new LibraryLoader(folder, measuring ?? new LibraryMeasuring(), token).Load();
 
     internal Person GetPerson(string id) =>
         Persons.FirstOrDefault(person => person.Id == id) ?? throw new ApiException(404, "PERSON_NOT_FOUND", "There is no such person.");

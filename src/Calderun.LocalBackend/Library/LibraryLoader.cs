@@ -14,7 +14,7 @@ using Microsoft.AspNetCore.Http.Json;
 namespace Calderun.LocalBackend.Library;
 
 /// <summary>Reads a library folder, stopping at the first mistake with the member that holds it.</summary>
-internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
+internal sealed partial class LibraryLoader(string folder, LibraryMeasuring measuring, CancellationToken token)
 {
     // The application refuses a longer document and would be left without a catalogue. It shares no code with the back end,
     // so the figure is stated here too.
@@ -55,11 +55,15 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     {
         var description = ReadDescription();
         Require(description.Persons.Count > 0, "persons", "must list at least one person");
-        var persons = Each(description.Persons, "persons", (person, member, _) => LoadPerson(person, member));
+        var report = new MeasuringReport(measuring);
+        var digests = new MediaDigests(measuring, report, token);
+        var films = new FilmFacts(digests, report, token);
+        var persons = Each(description.Persons, "persons", (person, member, _) => LoadPerson(person, member, films));
         RequireFitting(persons, CatalogueLength, MaximumCatalogueCharacters, "a catalogue", "characters");
         RequireFitting(persons, OffersLength, MaximumOfferBytes, "channel offers", "bytes");
         RequireFitting(persons, SubscriptionsLength, MaximumAccountDocumentCharacters, "a subscriber's subscriptions", "characters");
-        digests.Fill(files.Values, Unreadable);
+        films.Play(files.Values, Unusable);
+        digests.Fill(files.Values, films.Played, Unreadable);
         return new ContentLibrary(persons, files.Values.Concat(files.Values.Select(file => file.Cover).OfType<ServedFile>()));
     }
 
@@ -255,7 +259,7 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         return new string(text, 0, written);
     }
 
-    private Person LoadPerson(PersonEntry person, string member)
+    private Person LoadPerson(PersonEntry person, string member, FilmFacts films)
     {
         RequireId(person.Id, "person_", $"{member}.id");
         RequireShown(person.Name, ShownText.Short, $"{member}.name");
@@ -273,12 +277,12 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         Require(person.Portal.Mobile is null, $"{member}.portal.mobile", "is for films only");
         return new Person(
             person,
-            LoadVideo(person.Portal, person, MediaAsset.Portal, $"{member}.portal"),
+            LoadVideo(person.Portal, person, MediaAsset.Portal, $"{member}.portal", films),
             LoadImage(person.Avatar, person, MediaAsset.Avatar, $"{member}.avatar"),
-            Each(person.Films, $"{member}.films", (film, filmMember, order) => LoadFilm(film, person, order, filmMember)));
+            Each(person.Films, $"{member}.films", (film, filmMember, order) => LoadFilm(film, person, order, filmMember, films)));
     }
 
-    private Film LoadFilm(FilmEntry film, PersonEntry owner, int order, string member)
+    private Film LoadFilm(FilmEntry film, PersonEntry owner, int order, string member, FilmFacts films)
     {
         RequireId(film.Id, "experience_", $"{member}.id");
         RequireText(film.Title, ShownText.Title, $"{member}.title");
@@ -293,7 +297,7 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
             film,
             owner,
             order,
-            LoadVideo(film.Video, owner, MediaAsset.Story, $"{member}.video"),
+            LoadVideo(film.Video, owner, MediaAsset.Story, $"{member}.video", films),
             LoadImage(film.Poster, owner, MediaAsset.Poster, $"{member}.poster"),
             Each(film.Subtitles, $"{member}.subtitles", (track, trackMember, _) => LoadSubtitles(track, languages, trackMember)));
     }
@@ -332,17 +336,17 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         return new SubtitleTrack(track.Language, Measure(track.File, MediaFiles.MeasureSubtitles, $"{member}.file"));
     }
 
-    private MediaAsset LoadVideo(VideoEntry video, PersonEntry owner, string role, string member)
+    private MediaAsset LoadVideo(VideoEntry video, PersonEntry owner, string role, string member, FilmFacts films)
     {
-        List<MediaVariant> variants = [NewVariant(MediaVariant.High, Measure(video.File, MeasureVideo, $"{member}.file"))];
+        List<MediaVariant> variants = [NewVariant(MediaVariant.High, Measure(video.File, films.Measure, $"{member}.file"))];
         if (video.Fallback is not null)
         {
-            variants.Add(NewVariant(MediaVariant.Fallback, Measure(video.Fallback, MeasureVideo, $"{member}.fallback")));
+            variants.Add(NewVariant(MediaVariant.Fallback, Measure(video.Fallback, films.Measure, $"{member}.fallback")));
         }
 
         if (video.Mobile is not null)
         {
-            var mobile = Measure(video.Mobile, MeasureVideo, $"{member}.mobile");
+            var mobile = Measure(video.Mobile, films.Measure, $"{member}.mobile");
             Require(mobile is { Width: 3840, Height: 1920 }, $"{member}.mobile", $"must be 3840x1920, not {mobile.Width}x{mobile.Height}");
             Require(mobile.Video!.Codec == "HEVC", $"{member}.mobile", $"must be HEVC, not {mobile.Video.Codec}");
             variants.Add(NewVariant(MediaVariant.Mobile, mobile));
@@ -350,8 +354,6 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
 
         return new MediaAsset(NewMediaId(), owner.Id, role, variants, video.Green);
     }
-
-    private ServedFile MeasureVideo(string path) => MediaFiles.MeasureVideo(path, digests.ReadHeader);
 
     private MediaAsset? LoadImage(string? path, PersonEntry owner, string role, string member)
     {
@@ -400,8 +402,14 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     {
         var (member, named) = firstNamedBy[file.Path!];
         return FinalTarget(file.Path!) is { Exists: true }
-            ? Mistake(member, $"names \"{named}\", which cannot be used: {failure.Message.TrimEnd('.')}")
+            ? Unusable(file, failure)
             : Mistake(member, $"names \"{named}\", which {(IsLinkToNowhere(file.Path!) ? LinkToNowhere : "does not exist")}");
+    }
+
+    private BackendException Unusable(ServedFile file, Exception failure)
+    {
+        var (member, named) = firstNamedBy[file.Path!];
+        return Mistake(member, $"names \"{named}\", which cannot be used: {failure.Message.TrimEnd('.')}");
     }
 
     // The root folder already ends in one.

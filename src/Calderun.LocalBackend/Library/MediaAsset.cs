@@ -39,7 +39,8 @@ internal sealed record ServedFile(string Sha256, long Size, string MimeType)
 
     public int Height { get; init; }
 
-    public VideoFacts? Video { get; init; }
+    /// <summary>For a film, read from its header while it is checked, and then as the players read it.</summary>
+    public VideoFacts? Video { get; set; }
 
     /// <summary>A poster's small rendition, where one is worth having.</summary>
     public ServedFile? Cover { get; init; }

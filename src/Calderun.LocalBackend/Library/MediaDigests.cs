@@ -17,52 +17,39 @@ internal readonly record struct FileStamp(long Size, long ModifiedTicks)
 
 /// <summary>
 /// Reads the SHA-256 of a library's files once the library has been checked whole, so that a mistake is told at once and not after
-/// minutes of reading. A digest, and what a film's header says, are kept in the data folder by the file's real path, size and
+/// minutes of reading. A digest, and what the players read of a film, are kept in the data folder by the file's real path, size and
 /// modification time, and the next load reads only the files that changed. The kept file is signed with the installation's key: one
 /// that is damaged or that comes from elsewhere is ignored.
 /// </summary>
-internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken token)
+internal sealed class MediaDigests(LibraryMeasuring options, MeasuringReport report, CancellationToken token)
 {
     /// <summary>Stands for a digest until it is read, with the same length, so that documents can be measured meanwhile.</summary>
     public static readonly string Unread = new('0', 64);
 
     private const string FileName = "media-digests";
-    private const int Version = 1;
+
+    // An earlier version kept what a film's header says before the players had read the film: such a file is not used.
+    private const int Version = 2;
     private const int BlockBytes = 1024 * 1024;
     private const int SealLength = 43;
 
     // Far more than the entries of a library of a hundred thousand files take, and a fixed bound on what is read at every start.
     private const int MaximumKeptBytes = 128 * 1024 * 1024;
 
-    private static readonly TimeSpan ReportEvery = TimeSpan.FromMilliseconds(250);
-
-    private readonly TimeProvider clock = options.Clock;
-    private readonly Dictionary<string, (FileStamp Stamp, VideoFacts Video)> walked = [];
     private Dictionary<string, Entry>? keptByPath;
-    private long started;
-    private long? lastReport;
 
-    /// <summary>What a film's header says: as kept from an earlier load while the file is unchanged, or else walked through now.</summary>
-    /// <param name="stamp">The file as it was checked, before its header is read.</param>
-    public VideoFacts ReadHeader(string path, FileStamp stamp)
-    {
-        var real = RealPath(path);
-        if (Walked(real, stamp) is { } known)
-        {
-            return known;
-        }
+    /// <summary>What the players read of a film at an earlier load, if the file is as it was then.</summary>
+    public VideoFacts? KeptVideo(string realPath, FileStamp stamp) =>
+        KeptEntries().GetValueOrDefault(realPath) is { Video: { } video } entry && entry.Stamp == stamp ? video : null;
 
-        var facts = KeptEntries().GetValueOrDefault(real) is { Video: { } video } entry && entry.Stamp == stamp ? video : Walk(path, stamp);
-        walked[real] = (stamp, facts);
-        return facts;
-    }
-
-    /// <summary>Gives each file read from disk its digest.</summary>
+    /// <summary>Gives each file read from disk its digest, and keeps it with what the players read of each film.</summary>
+    /// <param name="played">What the players read of the film at a real path, as the file was checked.</param>
     /// <param name="unreadable">What to throw for a file that cannot be read now, although it could when it was checked.</param>
-    public void Fill(IEnumerable<ServedFile> files, Func<ServedFile, Exception, Exception> unreadable)
+    public void Fill(
+        IEnumerable<ServedFile> files, Func<string, FileStamp, VideoFacts?> played, Func<ServedFile, Exception, Exception> unreadable)
     {
         var byFile = files.Where(file => file.Path is not null)
-            .GroupBy(file => (Path: RealPath(file.Path!), Stamp: file.Stamp!.Value))
+            .GroupBy(file => (Path: MediaFiles.RealPath(file.Path!), Stamp: file.Stamp!.Value))
             .ToList();
         var kept = KeptEntries();
         var known = new Dictionary<string, Entry>();
@@ -71,7 +58,7 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
         {
             if (kept.GetValueOrDefault(path) is { } entry && entry.Stamp == stamp)
             {
-                known[path] = entry with { Video = Walked(path, stamp) ?? entry.Video };
+                known[path] = entry with { Video = played(path, stamp) ?? entry.Video };
             }
             else
             {
@@ -81,7 +68,7 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
 
         try
         {
-            ReadAll(unread, known, unreadable);
+            ReadAll(unread, known, played, unreadable);
         }
         finally
         {
@@ -102,41 +89,22 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
 
     private Dictionary<string, Entry> KeptEntries() => keptByPath ??= ReadKept();
 
-    private VideoFacts? Walked(string path, FileStamp stamp) =>
-        walked.TryGetValue(path, out var header) && header.Stamp == stamp ? header.Video : null;
-
-    // The boxes of a file are passed one by one, and a file of many tiny ones takes as long to pass as a film to read.
-    private VideoFacts Walk(string path, FileStamp stamp)
-    {
-        var progress = new MeasuringProgress(0, 1, 0, stamp.Size, Header: true);
-        Begin();
-        var facts = Mp4Reader.Read(path, bytes =>
-        {
-            token.ThrowIfCancellationRequested();
-            Tell(progress = progress with { Bytes = bytes });
-        });
-        End(progress with { Files = 1, Bytes = stamp.Size });
-        return facts;
-    }
-
-    // A link's target is what is read, and a link that is pointed elsewhere names another file.
-    private static string RealPath(string path) => File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
-
     // The stamp is the one taken when the file was checked, before its bytes are read here: a write since then makes it differ from
     // the file's own, at the next load and when the file is served.
     private void ReadAll(
         List<(string Path, FileStamp Stamp, ServedFile File)> unread,
         Dictionary<string, Entry> known,
+        Func<string, FileStamp, VideoFacts?> played,
         Func<ServedFile, Exception, Exception> unreadable)
     {
         var progress = new MeasuringProgress(0, unread.Count, 0, unread.Sum(file => file.Stamp.Size));
-        Begin();
+        report.Begin();
         foreach (var (path, stamp, file) in unread)
         {
             string sha256;
             try
             {
-                sha256 = Digest(path, bytes => Tell(progress = progress with { Bytes = progress.Bytes + bytes }));
+                sha256 = Digest(path, bytes => report.Tell(progress = progress with { Bytes = progress.Bytes + bytes }));
             }
             catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
             {
@@ -144,11 +112,11 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
                 throw unreadable(file, failure);
             }
 
-            known[path] = new Entry(path, stamp.Size, stamp.ModifiedTicks, sha256, Walked(path, stamp));
+            known[path] = new Entry(path, stamp.Size, stamp.ModifiedTicks, sha256, played(path, stamp));
             progress = progress with { Files = progress.Files + 1 };
         }
 
-        End(progress);
+        report.End(progress);
     }
 
     private string Digest(string path, Action<int> read)
@@ -172,31 +140,6 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
         }
 
         return Convert.ToHexStringLower(hash.GetHashAndReset());
-    }
-
-    private void Begin() => (started, lastReport) = (clock.GetTimestamp(), null);
-
-    // A line that was begun is ended, however quickly the rest went.
-    private void End(MeasuringProgress progress)
-    {
-        if (lastReport is not null)
-        {
-            options.Progress?.Invoke(progress);
-        }
-    }
-
-    private void Tell(MeasuringProgress progress)
-    {
-        var now = clock.GetTimestamp();
-        if (options.Progress is null
-            || clock.GetElapsedTime(started, now) < options.QuietFor
-            || (lastReport is { } last && clock.GetElapsedTime(last, now) < ReportEvery))
-        {
-            return;
-        }
-
-        lastReport = now;
-        options.Progress(progress);
     }
 
     private Dictionary<string, Entry> ReadKept()

@@ -21,6 +21,9 @@ internal static class MediaFiles
         return file with { Width = video.Width, Height = video.Height, Video = video };
     }
 
+    /// <summary>The file that a path names: a link's target is what is read, and a link that is pointed elsewhere names another file.</summary>
+    public static string RealPath(string path) => File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
+
     public static ServedFile MeasureImage(string path)
     {
         using var picture = Decode(path, out var mimeType);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using static System.Buffers.Binary.BinaryPrimitives;
 
@@ -25,8 +26,8 @@ internal static class Mp4Reader
 
     private static readonly (string Type, int EntryBytes)[] TimingTables = [("stts", 8), ("stss", 4), ("ctts", 8)];
 
-    /// <param name="walked">Hears how far into the file the walk through its boxes has come.</param>
-    public static VideoFacts Read(string path, Action<long>? walked = null)
+    /// <param name="walked">Hears how many of the file's boxes the walk has passed, and how far into the file they reach.</param>
+    public static VideoFacts Read(string path, Action<long, long>? walked = null)
     {
         try
         {
@@ -49,21 +50,23 @@ internal static class Mp4Reader
 
             return facts;
         }
-        catch (Exception cut) when (cut is ArgumentOutOfRangeException or IndexOutOfRangeException or EndOfStreamException)
+        catch (Exception cut) when (cut is ArgumentOutOfRangeException or IndexOutOfRangeException or EndOfStreamException or OverflowException)
         {
             throw new InvalidDataException("it is not a whole MP4 file", cut);
         }
     }
 
-    private static Box ReadMovie(BinaryReader file, Action<long>? walked)
+    // The players read the first header of a file and skip any later one, so the first is the film's.
+    private static Box ReadMovie(BinaryReader file, Action<long, long>? walked)
     {
         var stream = file.BaseStream;
         Box? movie = null;
-        for (var boxes = 0L; stream.Position < stream.Length; boxes++)
+        var boxes = 0L;
+        for (; stream.Position < stream.Length; boxes++)
         {
             if (boxes % BoxesBetweenReports == 0)
             {
-                walked?.Invoke(stream.Position);
+                walked?.Invoke(boxes, stream.Position);
             }
 
             var start = stream.Position;
@@ -72,15 +75,27 @@ internal static class Mp4Reader
             size = size switch { 0 => stream.Length - start, 1 => ReadInt64BigEndian(file.ReadBytes(8)), _ => size };
             ArgumentOutOfRangeException.ThrowIfLessThan(size, BoxHeaderBytes);
             ArgumentOutOfRangeException.ThrowIfGreaterThan(size, stream.Length - start);
-            if (type == "moov" && size <= MaximumHeaderBytes)
+            if (type == "moov" && movie is null)
             {
+                RequireHeaderBound(size);
                 movie = new Box(type, file.ReadBytes((int)(start + size - stream.Position)));
             }
 
             stream.Position = start + size;
         }
 
+        walked?.Invoke(boxes, stream.Position);
         return movie ?? throw new InvalidDataException("it is not an MP4 file");
+    }
+
+    private static void RequireHeaderBound(long size)
+    {
+        if (size > MaximumHeaderBytes)
+        {
+            throw new InvalidDataException(string.Create(
+                CultureInfo.InvariantCulture,
+                $"its header is {size:N0} bytes, more than the {MaximumHeaderBytes:N0} (64 MiB) that a film's header may have"));
+        }
     }
 
     private static VideoFacts ReadVideo(Box track, Box? sound)
@@ -208,12 +223,18 @@ internal static class Mp4Reader
 
         public int UInt16At(int offset) => ReadUInt16BigEndian(Body.Span[offset..]);
 
+        // A box's size may be given in eight bytes after its type, or as 0 for a box that runs to the end of the one that holds it.
         public IEnumerable<Box> Children()
         {
             for (var rest = Body; rest.Length >= BoxHeaderBytes;)
             {
-                var size = ReadInt32BigEndian(rest.Span);
-                yield return new Box(Encoding.ASCII.GetString(rest.Span.Slice(4, 4)), rest[BoxHeaderBytes..size]);
+                var (size, header) = ReadUInt32BigEndian(rest.Span) switch
+                {
+                    0 => (rest.Length, BoxHeaderBytes),
+                    1 => (checked((int)ReadUInt64BigEndian(rest.Span[BoxHeaderBytes..])), BoxHeaderBytes + 8),
+                    var given => (checked((int)given), BoxHeaderBytes),
+                };
+                yield return new Box(Encoding.ASCII.GetString(rest.Span.Slice(4, 4)), rest[header..size]);
                 rest = rest[size..];
             }
         }

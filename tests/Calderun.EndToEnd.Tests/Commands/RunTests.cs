@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.Versioning;
 using Calderun.EndToEnd.Tests.Robustness;
 using Calderun.Engine.Rendering;
 using Calderun.LocalBackend.Library;
@@ -176,6 +177,34 @@ public sealed class RunTests : IDisposable
     }
 
     [Theory]
+    [InlineData("missing")]
+    [InlineData("failing")]
+    [UnsupportedOSPlatform("windows")]
+    public void A_probe_of_the_films_that_cannot_run_is_told_in_one_sentence_and_not_blamed_on_a_film(string probe)
+    {
+        using var programs = new TemporaryFolder();
+
+        // What ./run and the program need, found where they are now, and ffprobe not among them.
+        foreach (var name in new[] { "bash", "env", "dirname", "dpkg-query", "apt-get", "id", "touch", "mkdir", "mv", "find", "dotnet" })
+        {
+            File.CreateSymbolicLink(programs[name], Installed(name));
+        }
+
+        if (probe == "failing")
+        {
+            File.WriteAllText(programs["ffprobe"], "#!/bin/sh\necho 'ffprobe: error while loading shared libraries' >&2\nexit 127\n");
+            File.SetUnixFileMode(programs["ffprobe"], UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+
+        var server = calderun.RunWith([$"PATH={programs.Path}"], ["--data-dir", calderun.Data, "--library", calderun.Library, "serve"]);
+
+        Assert.Equal(1, server.WaitForExit());
+        Assert.Equal(
+            "Checking that the library's films play needs the program ffprobe (from ffmpeg), which cannot run here.",
+            Assert.Single(server.Lines));
+    }
+
+    [Theory]
     [InlineData("serve", "picture", "persons[0].avatar names \"avatar.png\", which cannot be used: it is 100000x100000 pixels")]
     [InlineData("--phone", "picture", "persons[0].avatar names \"avatar.png\", which cannot be used: it is 100000x100000 pixels")]
     [InlineData("serve", "pipe", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file.")]
@@ -245,6 +274,9 @@ public sealed class RunTests : IDisposable
     }
 
     public void Dispose() => calderun.Dispose();
+
+    private static string Installed(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(folder => Path.Combine(folder, program)).First(File.Exists);
 
     private static void AssertRefused(ChildProcess program, string sentence)
     {

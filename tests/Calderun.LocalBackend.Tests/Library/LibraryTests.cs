@@ -85,15 +85,23 @@ public sealed class LibraryTests : IDisposable
     [InlineData("16384 wide")]
     [InlineData("avc3")]
     [InlineData("co64")]
-    public void A_film_that_the_players_play_is_taken(string kind)
+    [InlineData("a 64-bit box in its header")]
+    [InlineData("a last box of size 0 in its header")]
+    [InlineData("a second header, damaged")]
+    [InlineData("a header that gives it a hundred times its length")]
+    public async Task A_film_that_the_players_play_is_taken_with_the_frames_that_they_read(string kind)
     {
         TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
-        var clip = File.ReadAllBytes(TinyLibrary.StoryClip);
-        File.WriteAllBytes(folder["library/story.mp4"], kind switch
+        var clip = await File.ReadAllBytesAsync(TinyLibrary.StoryClip);
+        await File.WriteAllBytesAsync(folder["library/story.mp4"], kind switch
         {
             "16384 wide" => PictureSized(clip, 16384, 8192),
-            "avc3" => HeaderSaying(clip, "hvc1", "avc3"),
-            _ => WithLongOffsets(clip),
+            "avc3" => await H264Async(clip, "avc3"),
+            "co64" => WithLongOffsets(clip),
+            "a 64-bit box in its header" => WithLastInHeader(clip, [0, 0, 0, 1, .. "free"u8, 0, 0, 0, 0, 0, 0, 0, 24, 0, 0, 0, 0, 0, 0, 0, 0]),
+            "a last box of size 0 in its header" => WithLastInHeader(clip, [0, 0, 0, 0, .. "free"u8, 0, 0, 0, 0]),
+            "a header that gives it a hundred times its length" => WithLength(clip, 100, timescale: null),
+            _ => [.. clip, .. Movie(PictureSized([.. clip], 0, 0))],
         });
 
         var video = ContentLibrary.Load(folder["library"]).Films[0].Video.Variants[0].File.Video;
@@ -107,6 +115,59 @@ public sealed class LibraryTests : IDisposable
                 _ => story,
             },
             video);
+    }
+
+    [Theory]
+    [InlineData("offsets into its header")]
+    [InlineData("a box before its frames")]
+    [InlineData("frames of size 0")]
+    [InlineData("frames of size 1")]
+    [InlineData("no parameter sets")]
+    [InlineData("avc1 without avcC")]
+    [InlineData("a sample entry that is not there")]
+    [InlineData("a first header, damaged")]
+    [InlineData("a time scale of 1 and the longest length")]
+    public async Task A_film_whose_first_frames_the_players_cannot_decode_is_refused(string kind)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var clip = await File.ReadAllBytesAsync(TinyLibrary.StoryClip);
+        await File.WriteAllBytesAsync(folder["library/story.mp4"], kind switch
+        {
+            "offsets into its header" => WithChunksAt(clip, _ => 40),
+            "a box before its frames" => [.. clip[..MediaStart(clip)], 0, 0, 0, 16, .. "free"u8, 0, 0, 0, 0, 0, 0, 0, 0, .. clip[MediaStart(clip)..]],
+            "frames of size 0" => WithFrameSizes(clip, 0),
+            "frames of size 1" => WithFrameSizes(clip, 1),
+            "no parameter sets" => WithoutParameterSets(clip),
+            "avc1 without avcC" => HeaderSaying(await H264Async(clip, "avc1"), "avcC", "free"),
+            "a sample entry that is not there" => WithSampleEntry(clip, 5),
+            "a time scale of 1 and the longest length" => WithLength(clip, 0, timescale: 1),
+            _ => [.. WithChunksAt(clip, _ => 40), .. Movie(await File.ReadAllBytesAsync(TinyLibrary.StoryClip))],
+        });
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        Assert.EndsWith(
+            $": {Story}\"story.mp4\", which cannot be used: the players cannot open it or decode its first frames.", mistake.Message);
+    }
+
+    [Fact]
+    public async Task A_film_whose_header_is_over_64_MiB_is_refused_with_the_bound()
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var clip = await File.ReadAllBytesAsync(TinyLibrary.StoryClip);
+        var header = clip.AsSpan().IndexOf("moov"u8) - 4;
+        BinaryPrimitives.WriteInt32BigEndian(clip.AsSpan(header), (64 << 20) + 1);
+        await using (var file = new FileStream(folder["library/story.mp4"], FileMode.Truncate))
+        {
+            await file.WriteAsync(clip);
+            file.SetLength(header + (64L << 20) + 1);
+        }
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        Assert.EndsWith(
+            $": {Story}\"story.mp4\", which cannot be used: its header is 67,108,865 bytes, more than the 67,108,864 (64 MiB) that a film's header may have.",
+            mistake.Message);
     }
 
     [Theory]
@@ -767,6 +828,93 @@ public sealed class LibraryTests : IDisposable
         }
 
         return picture;
+    }
+
+    // An H.264 copy of the clip, its sound as it was, with its parameter sets in its header ("avc1") or among its frames ("avc3").
+    private async Task<byte[]> H264Async(byte[] clip, string tag)
+    {
+        var (source, copy) = (folder[$"source-{tag}.mp4"], folder[$"copy-{tag}.mp4"]);
+        await File.WriteAllBytesAsync(source, clip);
+        await Ffmpeg.RunAsync(
+        [
+            "-i", source, "-c:a", "copy", "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p",
+            .. tag == "avc3" ? ["-bsf:v", "dump_extra=freq=keyframe"] : Array.Empty<string>(), "-tag:v", tag, "-movflags", "+faststart", copy,
+        ]);
+        return await File.ReadAllBytesAsync(copy);
+    }
+
+    private static int MediaStart(byte[] clip) => clip.AsSpan().IndexOf("mdat"u8) - 4;
+
+    // The clip's header, which comes before its frames, as a box of its own.
+    private static byte[] Movie(byte[] clip)
+    {
+        var start = clip.AsSpan().IndexOf("moov"u8) - 4;
+        return clip[start..(start + BinaryPrimitives.ReadInt32BigEndian(clip.AsSpan(start)))];
+    }
+
+    // Each chunk offset of every track, in four bytes each.
+    private static byte[] WithChunksAt(byte[] clip, Func<uint, uint> offset)
+    {
+        for (var table = clip.AsSpan().IndexOf("stco"u8); table >= 0;)
+        {
+            for (var chunk = 0; chunk < BinaryPrimitives.ReadInt32BigEndian(clip.AsSpan(table + 8)); chunk++)
+            {
+                var at = clip.AsSpan(table + 12 + (chunk * 4));
+                BinaryPrimitives.WriteUInt32BigEndian(at, offset(BinaryPrimitives.ReadUInt32BigEndian(at)));
+            }
+
+            var next = clip.AsSpan(table + 4).IndexOf("stco"u8);
+            table = next < 0 ? -1 : table + 4 + next;
+        }
+
+        return clip;
+    }
+
+    // A box after the header's last, which the header grows by; the frames that follow move with it.
+    private static byte[] WithLastInHeader(byte[] clip, byte[] box)
+    {
+        var start = clip.AsSpan().IndexOf("moov"u8) - 4;
+        var size = BinaryPrimitives.ReadInt32BigEndian(clip.AsSpan(start));
+        BinaryPrimitives.WriteInt32BigEndian(clip.AsSpan(start), size + box.Length);
+        clip = WithChunksAt(clip, offset => offset + (uint)box.Length);
+        return [.. clip[..(start + size)], .. box, .. clip[(start + size)..]];
+    }
+
+    // The picture's frames, which come first, each of the same size.
+    private static byte[] WithFrameSizes(byte[] clip, uint size)
+    {
+        var table = clip.AsSpan().IndexOf("stsz"u8);
+        for (var frame = 0; frame < BinaryPrimitives.ReadInt32BigEndian(clip.AsSpan(table + 12)); frame++)
+        {
+            BinaryPrimitives.WriteUInt32BigEndian(clip.AsSpan(table + 16 + (frame * 4)), size);
+        }
+
+        return clip;
+    }
+
+    // The HEVC configuration's count of parameter-set arrays, which follows 22 bytes of its other fields.
+    private static byte[] WithoutParameterSets(byte[] clip)
+    {
+        clip[clip.AsSpan().IndexOf("hvcC"u8) + 4 + 22] = 0;
+        return clip;
+    }
+
+    // The picture's length in its track's header, in units of its time scale, which come after 12 bytes of other fields. A factor
+    // of 0 gives the longest that the header can hold.
+    private static byte[] WithLength(byte[] clip, uint factor, uint? timescale)
+    {
+        var header = clip.AsSpan(clip.AsSpan().IndexOf("mdhd"u8) + 4);
+        var length = BinaryPrimitives.ReadUInt32BigEndian(header[16..]);
+        BinaryPrimitives.WriteUInt32BigEndian(header[12..], timescale ?? BinaryPrimitives.ReadUInt32BigEndian(header[12..]));
+        BinaryPrimitives.WriteUInt32BigEndian(header[16..], factor == 0 ? uint.MaxValue : length * factor);
+        return clip;
+    }
+
+    // The sample entry that the picture's first run of chunks names, counting from 1.
+    private static byte[] WithSampleEntry(byte[] clip, uint entry)
+    {
+        BinaryPrimitives.WriteUInt32BigEndian(clip.AsSpan(clip.AsSpan().IndexOf("stsc"u8) + 20), entry);
+        return clip;
     }
 
     private static byte[] HeaderSaying(byte[] clip, string said, string instead)

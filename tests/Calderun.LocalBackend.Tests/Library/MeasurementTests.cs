@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.RegularExpressions;
+using Calderun.LocalBackend.Hosting;
 using Calderun.LocalBackend.Library;
 using Microsoft.Extensions.Time.Testing;
 using Calderun.Testing;
@@ -28,7 +30,7 @@ public sealed class MeasurementTests : IDisposable
     {
         var first = Load("data");
         var files = OnDisk(first);
-        var read = told.Where(progress => !progress.Header).ToList();
+        var read = told.Where(progress => progress.Step == MeasuringStep.Reading).ToList();
         Assert.Equal(new MeasuringProgress(files.Count, files.Count, files.Sum(Size), files.Sum(Size)), read[^1]);
         Assert.Equal(read.OrderBy(progress => progress.Bytes), read);
 
@@ -72,6 +74,24 @@ public sealed class MeasurementTests : IDisposable
         var files = OnDisk(library);
         Assert.Equal(new MeasuringProgress(files.Count, files.Count, files.Sum(Size), files.Sum(Size)), told[^1]);
         AssertDigestsAreOfTheBytes(library);
+    }
+
+    [Fact]
+    public void Digests_kept_before_the_players_read_the_films_are_read_as_nothing_kept_and_every_film_is_played_again()
+    {
+        Load("data");
+        var kept = Path.Combine(folder["data"], "backend", "media-digests");
+        var document = File.ReadAllText(kept).Split('\n', 2)[1].Replace("\"version\":2", "\"version\":1", StringComparison.Ordinal);
+        var seal = new Signer(new BackendFolder(folder["data"])).Sign("media-digests\n", Encoding.UTF8.GetBytes(document));
+        File.WriteAllText(kept, $"{seal}\n{document}");
+
+        told.Clear();
+        var library = Load("data");
+
+        Assert.Contains(told, progress => progress is { Step: MeasuringStep.Playing, IsComplete: true });
+        Assert.Contains(told, progress => progress is { Step: MeasuringStep.Reading, IsComplete: true });
+        AssertDigestsAreOfTheBytes(library);
+        Assert.Empty(said);
     }
 
     [Theory]
@@ -121,9 +141,10 @@ public sealed class MeasurementTests : IDisposable
         var clock = new FakeTimeProvider();
         var first = Load("data", clock);
 
-        var walk = told.Where(progress => progress.Header && progress.TotalBytes == length).ToList();
-        Assert.Contains(walk, progress => progress.Bytes > 0 && progress.Bytes < length);
-        Assert.Equal(new MeasuringProgress(1, 1, length, length, Header: true), walk[^1]);
+        var walk = told.Where(progress => progress.Step == MeasuringStep.Walking && progress.TotalBytes == length).ToList();
+        Assert.Contains(walk, progress => progress.Boxes > 0 && progress.Bytes > 0 && progress.Bytes < length);
+        Assert.Equal(new MeasuringProgress(1, 1, length, length, MeasuringStep.Walking, walk[^1].Boxes), walk[^1]);
+        Assert.InRange(walk[^1].Boxes, 100_000, 100_010);
         told.Clear();
         var again = Load("data");
         Assert.Empty(told);
@@ -143,7 +164,7 @@ public sealed class MeasurementTests : IDisposable
         var mistake = await Assert.ThrowsAsync<BackendException>(() => loading.WaitAsync(TimeSpan.FromSeconds(30)));
 
         Assert.EndsWith(": persons[2].username must be 1 to 32 of a-z, 0-9 and inner underscores.", mistake.Message);
-        Assert.DoesNotContain(told, progress => !progress.Header);
+        Assert.DoesNotContain(told, progress => progress.Step != MeasuringStep.Walking);
     }
 
     [Fact]
