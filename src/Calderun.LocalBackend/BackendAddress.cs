@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
+using Calderun.LocalBackend.Hosting;
 
 namespace Calderun.LocalBackend;
 
@@ -13,13 +14,13 @@ public sealed record BackendAddress(int Port, X509Certificate2 Authority)
     /// <summary>Finds the back end that is running in a folder, or yields null.</summary>
     public static async Task<BackendAddress?> FindAsync(BackendFolder folder, CancellationToken token = default)
     {
-        if (folder.Port == 0 || !File.Exists(folder.AuthorityPath))
+        if (folder.Port == 0 || Certificates.ReadAuthority(folder) is not { } authority)
         {
             return null;
         }
 
         // Whoever listens on the remembered port is ours only if it can show the installation's certificate.
-        var address = Of(folder);
+        var address = Of(folder, authority);
         using var client = address.CreateClient();
         client.Timeout = TimeSpan.FromSeconds(10);
         try
@@ -47,8 +48,8 @@ public sealed record BackendAddress(int Port, X509Certificate2 Authority)
         return new HttpClient(handler);
     }
 
-    internal static BackendAddress Of(BackendFolder folder) =>
-        new(folder.Port, X509CertificateLoader.LoadCertificateFromFile(folder.AuthorityPath)) { Pages = PagesAt(folder.PagesPort) };
+    internal static BackendAddress Of(BackendFolder folder, X509Certificate2 authority) =>
+        new(folder.Port, authority) { Pages = PagesAt(folder.PagesPort) };
 
     private static Uri? PagesAt(int port) => port == 0 ? null : new Uri($"http://{IPAddress.Loopback}:{port}/");
 

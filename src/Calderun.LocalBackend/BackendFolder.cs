@@ -8,6 +8,7 @@ namespace Calderun.LocalBackend;
 public sealed class BackendFolder(string dataFolder)
 {
     private const int KeyBytes = 32;
+    private const int MaximumPortBytes = 16;
 
     public string Root { get; } = Path.GetFullPath(Path.Combine(dataFolder, "backend"));
 
@@ -44,18 +45,24 @@ public sealed class BackendFolder(string dataFolder)
     internal Task<FileStream?> ClaimAsync(CancellationToken token) =>
         FileLock.AcquireAsync(PathOf("server.lock"), TimeSpan.FromSeconds(2), token);
 
+    // A port takes five digits, and what is not one is no port: the system chooses one, and the file is replaced.
     private static int ReadPort(string path) =>
-        File.Exists(path) && ushort.TryParse(File.ReadAllText(path), CultureInfo.InvariantCulture, out var port) ? port : 0;
+        ushort.TryParse(ReadIfRegular(path, MaximumPortBytes), CultureInfo.InvariantCulture, out var port) ? port : 0;
 
     private static void WritePort(string path, int port) => AtomicFile.WriteText(path, port.ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>The key in the file; one that is missing, or of another length, is made anew. What is not a regular file is refused.</summary>
     internal static byte[] LoadOrCreateKey(string path)
     {
-        if (!File.Exists(path) || new FileInfo(path).Length != KeyBytes)
+        if (ReadIfRegular(path, KeyBytes) is not { Length: KeyBytes } key)
         {
-            AtomicFile.Write(path, RandomNumberGenerator.GetBytes(KeyBytes), ownerOnly: true);
+            AtomicFile.Write(path, key = RandomNumberGenerator.GetBytes(KeyBytes), ownerOnly: true);
         }
 
-        return File.ReadAllBytes(path);
+        return key;
     }
+
+    // A regular file that is too long is as good as a damaged one, which the caller makes anew.
+    private static byte[]? ReadIfRegular(string path, int bound) =>
+        FileKinds.Of(path) == FileKind.Regular && new FileInfo(path).Length > bound ? null : DataFile.Read(path, bound);
 }

@@ -40,7 +40,7 @@ public sealed class BackendServer : IAsyncDisposable
             var urls = application.Urls.Select(url => new Uri(url)).ToList();
             folder.PagesPort = urls.Single(url => url.Scheme == Uri.UriSchemeHttp).Port;
             folder.Port = urls.Single(url => url.Scheme == Uri.UriSchemeHttps).Port;
-            return new BackendServer(application, claim, BackendAddress.Of(folder));
+            return new BackendServer(application, claim, BackendAddress.Of(folder, Certificates.ReadAuthority(folder)!));
         }
         catch
         {

@@ -1,16 +1,19 @@
+using Calderun.Shared;
+
 namespace Calderun.LocalBackend;
 
 /// <summary>A lock between processes that the system releases when its holder ends, however it ends.</summary>
 public static class FileLock
 {
+    /// <exception cref="UnusableFileException">The lock, or its folder, is not a place where a file can be made and held.</exception>
     public static FileStream? TryAcquire(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        AtomicFile.CreateFolder(Path.GetDirectoryName(path)!);
         try
         {
-            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return new FileStream(DataFile.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None)!, FileAccess.ReadWrite);
         }
-        catch (IOException) when (File.Exists(path))
+        catch (IOException held) when (held is not UnusableFileException && FileKinds.Of(path) == FileKind.Regular)
         {
             return null;
         }

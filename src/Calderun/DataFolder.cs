@@ -2,6 +2,7 @@ using Calderun.Desktop.Video;
 using Calderun.Desktop.Video.Sources;
 using Calderun.Engine.Storage;
 using Calderun.LocalBackend;
+using Calderun.Shared;
 
 namespace Calderun;
 
@@ -26,12 +27,15 @@ internal static class DataFolder
         try
         {
             Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, "trial");
+
+            // A pipe there would hold the start until something read from it.
+            DataFile.RequireUsable(path, FileKinds.Of(path), allowMissing: true);
             using var trial = new FileStream(
-                Path.Combine(folder, "trial"), FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0,
-                FileOptions.DeleteOnClose);
+                path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0, FileOptions.DeleteOnClose);
             trial.Write(new byte[SmallestUsefulBytes]);
         }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException && failure is not UnusableFileException)
         {
             throw new IOException($"The data folder {folder} is full or cannot be written to: choose another with --data-dir.", failure);
         }

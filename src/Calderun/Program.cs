@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Calderun.Commands;
 using Calderun.Desktop.Windowing;
 using Calderun.LocalBackend;
@@ -8,7 +9,9 @@ using Calderun.LocalBackend;
 // The log and the files are written alike in every country; the interface's language is chosen separately.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 
-var command = new ApplicationCommand { new ServeCommand(), new ApproveCommand(), new OutboxCommand() }.Parse(args);
+// Ctrl-C and SIGTERM cancel the command's token, and leave it this long to shut down in order.
+using var interruption = new Interruption(patience: TimeSpan.FromSeconds(20));
+var command = new ApplicationCommand(interruption) { new ServeCommand(), new ApproveCommand(), new OutboxCommand() }.Parse(args);
 if (command.Action is ParseErrorAction)
 {
     await Console.Error.WriteLineAsync(command.Errors[0].Message);
@@ -17,10 +20,14 @@ if (command.Action is ParseErrorAction)
 
 try
 {
-    // Ctrl-C and SIGTERM cancel the command's token, and leave it this long to shut down in order.
-    var invocation =
-        new InvocationConfiguration { EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = TimeSpan.FromSeconds(20) };
-    return await command.InvokeAsync(invocation);
+    var invocation = new InvocationConfiguration { EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = null };
+    return await command.InvokeAsync(invocation, interruption.Token);
+}
+// A start that a signal cut short, as while it measures the library, ends as a shell reports such a program.
+catch (OperationCanceledException) when (interruption.Signal is { } signal)
+{
+    await Console.Error.WriteLineAsync($"Stopped by {(signal == PosixSignal.SIGINT ? "Ctrl-C" : "SIGTERM")} before the start was complete.");
+    return interruption.ExitStatus;
 }
 catch (OperationCanceledException)
 {

@@ -9,16 +9,26 @@ internal static class AtomicFile
     public static void WriteText(string path, string text, bool ownerOnly = false) =>
         Write(path, Encoding.UTF8.GetBytes(text), ownerOnly);
 
+    /// <exception cref="UnusableFileException">The file, its draft or its folder is not one that can be written.</exception>
     public static void Write(string path, ReadOnlySpan<byte> content, bool ownerOnly = false, string temporarySuffix = ".tmp")
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var temporary = path + temporarySuffix;
+        CreateFolder(folder);
+
+        // Opening a draft that is a pipe would wait for a reader, and a folder in either place would end in the system's words.
+        DataFile.RequireUsable(temporary, FileKinds.Of(temporary), allowMissing: true);
+        if (FileKinds.Of(path) == FileKind.Folder)
+        {
+            DataFile.RequireUsable(path, FileKind.Folder, allowMissing: true);
+        }
+
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (ownerOnly && !OperatingSystem.IsWindows())
         {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
 
-        var temporary = path + temporarySuffix;
         try
         {
             using (var stream = new FileStream(temporary, options))
@@ -29,10 +39,48 @@ internal static class AtomicFile
 
             File.Move(temporary, path, overwrite: true);
         }
+        catch (UnauthorizedAccessException refused)
+        {
+            DeleteDraft(temporary);
+            throw DataFile.Unwritable(path, refused);
+        }
         catch when (File.Exists(temporary))
         {
             File.Delete(temporary);
             throw;
+        }
+    }
+
+    /// <summary>Makes the folder that a file is kept in, or says in one sentence why it cannot be there.</summary>
+    /// <exception cref="UnusableFileException">A file stands where the folder, or one above it, must be; or the system refuses.</exception>
+    public static void CreateFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (UnauthorizedAccessException refused)
+        {
+            throw DataFile.Unwritable(folder, refused);
+        }
+        catch (IOException taken) when (taken is not UnusableFileException && !Directory.Exists(folder))
+        {
+            throw new UnusableFileException(folder, "a file stands where this folder must be", "move it away", taken);
+        }
+    }
+
+    private static void DeleteDraft(string temporary)
+    {
+        try
+        {
+            if (File.Exists(temporary))
+            {
+                File.Delete(temporary);
+            }
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            // The folder refuses its removal as it refused the write; the sentence about the write is what helps.
         }
     }
 }

@@ -7,7 +7,8 @@ namespace Calderun.Shared;
 /// A file of secrets: sealed with AES-GCM under a random key of this installation, which the first write makes. Only their owner may
 /// read the file and the key. The file holds the nonce, the tag and the cipher text, and opens only for the purpose it was sealed for.
 /// </summary>
-internal sealed class SealedFile(string path, string keyPath, string purpose)
+/// <param name="maximumBytes">The most that the content may take; a longer file is refused rather than read.</param>
+internal sealed class SealedFile(string path, string keyPath, string purpose, int maximumBytes)
 {
     private const int KeySize = 32;
     private const int NonceSize = 12;
@@ -18,14 +19,15 @@ internal sealed class SealedFile(string path, string keyPath, string purpose)
 
     /// <summary>The content, or null when there is no file.</summary>
     /// <exception cref="CryptographicException">The file or its key is damaged or foreign.</exception>
+    /// <exception cref="UnusableFileException">The file or its key is not a regular file, or the file is too long.</exception>
     public byte[]? Read()
     {
-        if (!File.Exists(path))
+        if (DataFile.Read(path, (long)HeaderSize + maximumBytes) is not { } read)
         {
             return null;
         }
 
-        var file = File.ReadAllBytes(path).AsSpan();
+        var file = read.AsSpan();
         if (file.Length < HeaderSize || ReadKey() is not { } key)
         {
             throw new CryptographicException("The file or its key is damaged.");
@@ -48,13 +50,16 @@ internal sealed class SealedFile(string path, string keyPath, string purpose)
 
     public void Delete()
     {
-        if (File.Exists(path))
+        if (FileKinds.Of(path) is not FileKind.Missing and not FileKind.Folder)
         {
             File.Delete(path);
         }
     }
 
-    private byte[]? ReadKey() => new FileInfo(keyPath) is { Exists: true, Length: KeySize } ? File.ReadAllBytes(keyPath) : null;
+    // A key of another length is none of this installation's, and the next write replaces it; what is not a regular file is refused.
+    private byte[]? ReadKey() => FileKinds.Of(keyPath) == FileKind.Regular && new FileInfo(keyPath).Length != KeySize
+        ? null
+        : DataFile.Read(keyPath, KeySize);
 
     private byte[] CreateKey()
     {

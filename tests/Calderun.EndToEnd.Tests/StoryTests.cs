@@ -66,6 +66,7 @@ public sealed class StoryTests
             var before = app.Host.Logged("QORV_PHASE03_RECOVERABLE_ERROR").Count;
             Meet(film);
             app.Until(() => app.Bootstrap.State == AppState.PersonActive && app.Host.Logged("QORV_PHASE03_RECOVERABLE_ERROR").Count > before);
+            app.UntilText("This video can't play right now");
             app.Host.Advance(1);
             return Assert.Single(app.Host.Logged("QORV_PHASE03_RECOVERABLE_ERROR")[before..]);
         }

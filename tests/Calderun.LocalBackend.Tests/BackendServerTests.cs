@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Calderun.Shared;
 using Calderun.Testing.Backend;
 
 namespace Calderun.LocalBackend.Tests;
@@ -39,7 +40,7 @@ public sealed class BackendServerTests : IDisposable
         backend.Stop();
         Directory.CreateDirectory(backend.Options.Folder.PathOf("port.tmp"));
 
-        Assert.Throws<UnauthorizedAccessException>(backend.Start);
+        Assert.Throws<UnusableFileException>(backend.Start);
 
         Assert.Null(await BackendAddress.FindAsync(backend.Options.Folder));
     }

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Headers;
 using System.Text.Json.Nodes;
 using Calderun.Testing.Backend;
 
@@ -48,17 +49,63 @@ public sealed class WebsiteTests : IDisposable
     }
 
     [Theory]
-    [InlineData("PUT", "activate", "GET, POST")]
-    [InlineData("DELETE", "privacy/", "GET")]
-    public async Task A_method_that_a_page_does_not_take_is_refused_with_those_that_it_does(string method, string path, string allowed)
+    [InlineData("PUT", "activate", "GET, HEAD, POST")]
+    [InlineData("DELETE", "privacy/", "GET, HEAD")]
+    [InlineData("DELETE", TestBackend.ContentOrigin + "/v1/catalog", "GET, HEAD")]
+    [InlineData("GET", TestBackend.AccountOrigin + "/v1/auth/session/logout", "POST")]
+    public async Task A_method_that_an_address_does_not_take_is_refused_with_those_that_it_does(string method, string path, string allowed)
     {
-        foreach (var (client, origin) in Origins)
+        foreach (var (client, address) in Targets(path))
         {
-            using var request = new HttpRequestMessage(new HttpMethod(method), new Uri(origin, path));
+            using var request = new HttpRequestMessage(new HttpMethod(method), address);
             using var answer = await client.SendAsync(request);
 
             Assert.Equal((HttpStatusCode.MethodNotAllowed, allowed), (answer.StatusCode, string.Join(", ", answer.Content.Headers.Allow)));
-            Assert.Equal("INVALID_REQUEST", (string?)(await ErrorAsync(answer))["code"]);
+            var error = await ErrorAsync(answer);
+            Assert.EndsWith("INVALID_REQUEST", (string?)error["code"], StringComparison.Ordinal);
+            Assert.Equal($"This address takes only {allowed}.", (string?)error["message"]);
+        }
+    }
+
+    [Theory]
+    [InlineData("activate")]
+    [InlineData("support/")]
+    [InlineData(TestBackend.ContentOrigin + "/v1/bootstrap")]
+    [InlineData(TestBackend.AccountOrigin + "/v1/commerce/channels")]
+    [InlineData("https://" + BackendHosts.Website + "/mobile/android/latest.json")]
+    public async Task Head_is_answered_as_get_without_the_body(string path)
+    {
+        foreach (var (client, address) in Targets(path))
+        {
+            using var get = await client.GetAsync(address);
+            using var head = await client.SendAsync(new HttpRequestMessage(HttpMethod.Head, address));
+
+            Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK), (get.StatusCode, head.StatusCode));
+            Assert.Equal(get.Content.Headers.ContentType, head.Content.Headers.ContentType);
+
+            // HTTP lets a length that only writing the body would tell be left out, as it is for the APIs' documents.
+            Assert.Contains(head.Content.Headers.ContentLength, new[] { null, get.Content.Headers.ContentLength });
+            Assert.NotEmpty(await get.Content.ReadAsByteArrayAsync());
+            Assert.Empty(await head.Content.ReadAsByteArrayAsync());
+        }
+    }
+
+    [Theory]
+    [InlineData("activate", "application/x-www-form-urlencoded; charset=iso-8859-1", "The request body is not in UTF-8.")]
+    [InlineData(
+        TestBackend.ContentOrigin + "/v1/media/media_000001/playback-sessions",
+        "text/plain",
+        "The request body is not of a media type that this address takes.")]
+    public async Task A_body_that_an_address_cannot_read_is_refused_with_what_is_wrong_with_it(
+        string path, string mediaType, string message)
+    {
+        foreach (var (client, address) in Targets(path))
+        {
+            using var body = new StringContent("step=send", MediaTypeHeaderValue.Parse(mediaType));
+            using var answer = await client.PostAsync(address, body);
+
+            Assert.Equal(HttpStatusCode.UnsupportedMediaType, answer.StatusCode);
+            Assert.Equal(message, (string?)(await ErrorAsync(answer))["message"]);
         }
     }
 
@@ -102,6 +149,11 @@ public sealed class WebsiteTests : IDisposable
     // In the clear as a browser reaches the pages, and under the reserved name as the applications do.
     private (HttpClient Client, Uri Origin)[] Origins =>
         [(browser, backend.Route.Pages!), (backend.Http, new Uri($"https://{BackendHosts.Website}/"))];
+
+    /// <summary>A page at each of its origins, or one address of an API, with the client that reaches it.</summary>
+    private (HttpClient Client, Uri Address)[] Targets(string path) => Uri.TryCreate(path, UriKind.Absolute, out var address)
+        ? [(backend.Http, address)]
+        : [.. Origins.Select(origin => (origin.Client, new Uri(origin.Origin, path)))];
 
     private static async Task<JsonNode> ErrorAsync(HttpResponseMessage answer) =>
         JsonNode.Parse(await answer.Content.ReadAsStringAsync())!["error"]!;

@@ -8,6 +8,9 @@ namespace Calderun.Desktop.Accounts;
 /// <summary>The desktop's keystore: one sealed file for each namespace, which no other namespace can open.</summary>
 public sealed class EncryptedAccountStore(string folder) : ISecureAccountStore
 {
+    // A session's tokens and profile take a few kilobytes.
+    private const int MaximumSessionBytes = 1024 * 1024;
+
     // The application reads its session many times a frame and is the only writer, so each file is opened once.
     private readonly Dictionary<string, string?> opened = [];
 
@@ -57,6 +60,6 @@ public sealed class EncryptedAccountStore(string folder) : ISecureAccountStore
     {
         // Hashed, so that no namespace can name a path.
         var name = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(storageNamespace)), 0, 8);
-        return new(Path.Combine(folder, $"session-{name}.bin"), Path.Combine(folder, "store.key"), purpose: storageNamespace);
+        return new(Path.Combine(folder, $"session-{name}.bin"), Path.Combine(folder, "store.key"), purpose: storageNamespace, MaximumSessionBytes);
     }
 }

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Calderun.Engine.Hosting;
 using Calderun.Platform.Accounts;
+using Calderun.Shared;
 
 namespace Calderun.Desktop.Accounts;
 
@@ -13,6 +14,7 @@ namespace Calderun.Desktop.Accounts;
 public sealed class SimulatedMetaPlatform(EngineHost host, string platformKeyPath, string? launchedAppId = null) : IMetaPlatform
 {
     private const ulong UserId = 7_104_202_500_000_001;
+    private const int MaximumKeyBytes = 64;
 
     private string? appId = launchedAppId;
     private Action<PlatformMessage<string>?>? reportButtonPressed;
@@ -57,7 +59,9 @@ public sealed class SimulatedMetaPlatform(EngineHost host, string platformKeyPat
         var signed = Encoding.UTF8.GetBytes(FormattableString.Invariant($"{appId}\n{UserId}\n{issuedAt}\n{random}"));
         try
         {
-            return $"{issuedAt}.{random}.{Convert.ToHexStringLower(HMACSHA256.HashData(File.ReadAllBytes(platformKeyPath), signed))}";
+            return DataFile.Read(platformKeyPath, MaximumKeyBytes) is { } key
+                ? $"{issuedAt}.{random}.{Convert.ToHexStringLower(HMACSHA256.HashData(key, signed))}"
+                : null;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {

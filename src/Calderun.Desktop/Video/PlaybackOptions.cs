@@ -57,7 +57,11 @@ public sealed record PlaybackOptions(BufferProfile Buffer)
     [
         ("vo", "libmpv"),
         ("hwdec", usesGraphicsCard ? "auto-safe" : "no"),
-        ("vd-lavc-threads", Text(DecoderThreads.Fewest(Environment.ProcessorCount))),
+        ("vd-lavc-threads", Text(DecoderThreadRule.Unsized)),
+
+        // The demuxer measures the frame rate of a film whose header gives none (a variable rate, a Matroska file without a
+        // frame duration) over its first frames, so that the decoder's threads follow the film's true rate.
+        ("demuxer-lavf-probe-info", "yes"),
         ("video-timing-offset", "0"),
         ("video-aspect-override", "no"),
         ("video-rotate", "no"),

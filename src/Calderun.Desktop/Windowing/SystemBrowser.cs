@@ -25,8 +25,15 @@ public sealed class SystemBrowser(HttpHandlerFactory? http = null, string? opene
             return false;
         }
 
-        var answered = await Task.WhenAny(status, Task.Delay(patience ?? DefaultPatience)).ConfigureAwait(false) == status;
-        return !answered || !statusTells || await status.ConfigureAwait(false) == 0;
+        try
+        {
+            var exitStatus = await status.WaitAsync(patience ?? DefaultPatience).ConfigureAwait(false);
+            return !statusTells || exitStatus == 0;
+        }
+        catch (TimeoutException)
+        {
+            return true;
+        }
     }
 
     public string AddressForViewer(string address) => IsWebAddress(address, out var uri) ? ForBrowser(uri) : address;

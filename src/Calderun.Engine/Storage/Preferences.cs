@@ -8,6 +8,9 @@ namespace Calderun.Engine.Storage;
 /// <summary>A small key-value store, written by <see cref="Save"/> and at quitting. A damaged file reads as empty.</summary>
 public sealed class Preferences(string path, Log log)
 {
+    // A handful of keys and short values.
+    private const int MaximumBytes = 1024 * 1024;
+
     private bool changed;
 
     private Dictionary<string, string?> Values => field ??= Read();
@@ -47,7 +50,7 @@ public sealed class Preferences(string path, Log log)
     {
         try
         {
-            return File.Exists(path) ? JsonSerializer.Deserialize<Dictionary<string, string?>>(File.ReadAllBytes(path)) ?? [] : [];
+            return DataFile.Read(path, MaximumBytes) is { } bytes ? JsonSerializer.Deserialize<Dictionary<string, string?>>(bytes) ?? [] : [];
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or JsonException)
         {

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
 using Calderun.Engine.Hosting;
+using Calderun.Shared;
 
 namespace Calderun.Engine.Web;
 
@@ -167,7 +168,15 @@ public sealed class WebRequest(EngineHost host, HttpMethod method, Uri url) : ID
         try
         {
             var mode = File is { Append: true } ? FileMode.Append : FileMode.Create;
-            return File is null ? new MemoryStream() : new FileStream(File.Path, mode, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            if (File is null)
+            {
+                return new MemoryStream();
+            }
+
+            // A stream made on a handle begins at its start, even where the handle was opened to append.
+            var stream = new FileStream(DataFile.Open(File.Path, mode, FileAccess.Write)!, FileAccess.Write, bufferSize: 0);
+            stream.Seek(0, SeekOrigin.End);
+            return stream;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

@@ -6,13 +6,16 @@ namespace Calderun.LocalBackend.Accounts;
 /// <summary>Keeps all account data in one file, behind one lock. What a callback returns must not be a lazy view of the data.</summary>
 internal sealed class AccountStore
 {
+    // What the file may take when it is read at start: a fixed bound, far above what the accounts, sessions and comments fill.
+    internal const int MaximumFileBytes = 256 * 1024 * 1024;
+
     private readonly Lock gate = new();
     private readonly SealedJsonFile<AccountData> file;
     private readonly AccountData data;
 
     public AccountStore(BackendFolder folder)
     {
-        file = new(folder, "accounts");
+        file = new(folder, "accounts", MaximumFileBytes);
         data = Renamed(file.Read() ?? new AccountData());
     }
 

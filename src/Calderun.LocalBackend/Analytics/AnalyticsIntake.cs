@@ -59,9 +59,9 @@ internal sealed class AnalyticsIntake
         (path, clock, log) = (folder.AnalyticsPath, options.Clock, options.Log);
         batches = new RollingLimits<Guid>(MaximumBatchesPerMinute, TimeSpan.FromMinutes(1), clock);
 
-        // What a rewrite that was killed left behind; the file itself is whole, old or new.
-        File.Delete(path + TemporarySuffix);
-        if (File.Exists(path) && new FileInfo(path).Length > MaximumStoredBytes)
+        RemoveDraft();
+        StartAfreshIfUnusable();
+        if (FileKinds.Of(path) == FileKind.Regular && new FileInfo(path).Length > MaximumStoredBytes)
         {
             DropOldest();
         }
@@ -173,7 +173,7 @@ internal sealed class AnalyticsIntake
     /// <returns>The length of the file.</returns>
     private static long AppendLine(string path, string line)
     {
-        using var file = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite);
+        using var file = DataFile.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite)!;
         var length = RandomAccess.GetLength(file);
         Span<byte> last = [(byte)'\n'];
         RandomAccess.Read(file, last, Math.Max(0, length - 1));
@@ -189,7 +189,7 @@ internal sealed class AnalyticsIntake
     {
         var newest = new byte[KeptBytes];
         int read;
-        using (var file = File.OpenHandle(path))
+        using (var file = DataFile.Open(path)!)
         {
             read = RandomAccess.Read(file, newest, RandomAccess.GetLength(file) - KeptBytes);
         }
@@ -201,6 +201,28 @@ internal sealed class AnalyticsIntake
             + $"the oldest were dropped and the newest {KeptBytes / (1024 * 1024)} MiB kept.");
     }
 
+    // What a rewrite that was killed left behind; the file itself is whole, old or new. A folder there is not one of ours.
+    private void RemoveDraft()
+    {
+        var draft = path + TemporarySuffix;
+        var kind = FileKinds.Of(draft);
+        DataFile.RequireUsable(draft, kind == FileKind.Folder ? kind : FileKind.Regular, allowMissing: false);
+        if (kind != FileKind.Missing)
+        {
+            File.Delete(draft);
+        }
+    }
+
+    // The events are only a copy of what the clients sent, so a pipe or a device in their place is replaced by an empty file.
+    private void StartAfreshIfUnusable()
+    {
+        if (FileKinds.Of(path) is not (FileKind.Missing or FileKind.Regular or FileKind.Folder) and var kind)
+        {
+            log?.Invoke($"Ignoring {path}: {DataFile.WhyUnusable(kind)}; the analytics events start afresh.");
+            AtomicFile.Write(path, [], temporarySuffix: TemporarySuffix);
+        }
+    }
+
     private static string? Member(JsonElement item, string name) =>
         item.ValueKind == JsonValueKind.Object && item.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
             ? value.GetString()
@@ -210,12 +232,14 @@ internal sealed class AnalyticsIntake
     private static (Dictionary<string, string> Digests, long Length) ReadStored(string path)
     {
         var digests = new Dictionary<string, string>();
-        if (!File.Exists(path))
+        using var file = DataFile.Open(path);
+        if (file is null)
         {
             return (digests, 0);
         }
 
-        foreach (var line in File.ReadLines(path))
+        using var reader = new StreamReader(new FileStream(file, FileAccess.Read));
+        while (reader.ReadLine() is { } line)
         {
             try
             {
@@ -227,7 +251,7 @@ internal sealed class AnalyticsIntake
             }
         }
 
-        return (digests, new FileInfo(path).Length);
+        return (digests, RandomAccess.GetLength(file));
     }
 
     private sealed record Batch(string BatchId, List<JsonElement> Events);

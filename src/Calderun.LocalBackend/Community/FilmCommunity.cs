@@ -61,9 +61,9 @@ internal sealed class FilmCommunity(CatalogPublisher catalog, AccountStore store
             throw ApiException.InvalidAccountRequest($"A comment has 1 to {MaximumTextLength} characters.");
         }
 
-        if (VisibleText.HasControl(body) || VisibleText.IsBlank(body))
+        if (VisibleText.Fault(body, lines: true) is { } fault)
         {
-            throw ApiException.InvalidAccountRequest("A comment shows something and holds no control characters but line breaks and tabs.");
+            throw ApiException.InvalidAccountRequest($"A comment {fault}.");
         }
 
         // Version 7 ids rise with real time, which orders comments that the clock gives the same moment.
@@ -120,6 +120,12 @@ internal sealed class FilmCommunity(CatalogPublisher catalog, AccountStore store
             || report.Details.Length > MaximumTextLength)
         {
             throw ApiException.InvalidAccountRequest("The category or the details are invalid.");
+        }
+
+        // The details may be left out, but what is given follows the rule of every other text.
+        if (VisibleText.Fault(report.Details, lines: true) is { } fault and not VisibleText.Blank)
+        {
+            throw ApiException.InvalidAccountRequest($"A report's details {fault}.");
         }
 
         return store.Write(data =>

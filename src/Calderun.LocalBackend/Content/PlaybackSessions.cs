@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Calderun.LocalBackend.Accounts;
 using Calderun.LocalBackend.Hosting;
 using Calderun.LocalBackend.Library;
@@ -29,11 +28,31 @@ internal sealed record PlaybackSession(
     public string? SelectedQuality => IsStream ? Variant.Quality : null;
 }
 
-/// <summary>Opens playback sessions and decides who may have them.</summary>
+/// <summary>
+/// Opens playback sessions and decides who may have them. Each account, and the guests together, keep a bounded number: past it,
+/// the caller's oldest session is forgotten, which its client meets as an expired session and opens another, so that a flood
+/// from one caller can neither fill the server nor cut short another caller's playback.
+/// </summary>
 internal sealed class PlaybackSessions(
     CatalogPublisher catalog, AccountSessions accounts, Subscriptions subscriptions, BackendOptions options)
 {
-    private readonly ConcurrentDictionary<string, PlaybackSession> sessions = new();
+    /// <summary>
+    /// What one account keeps: a client opens one for each picture that it shows and each film that it plays, and keeps few of them
+    /// in use at once.
+    /// </summary>
+    public const int MaximumPerAccount = 256;
+
+    /// <summary>What the guests keep together: the devices of a household that browse signed out.</summary>
+    public const int MaximumForGuests = 1024;
+
+    /// <summary>What all keep together, about 7 MB.</summary>
+    public const int Maximum = 8192;
+
+    // No account has the empty id, so the guests share a bound that no account has a part in.
+    private static readonly Guid Guests = Guid.Empty;
+
+    private readonly ExpiringStore<string, Guid, PlaybackSession> sessions =
+        new(caller => caller == Guests ? MaximumForGuests : MaximumPerAccount, Maximum);
 
     public PlaybackSession Open(string mediaId, PlaybackRequest request, HttpRequest caller)
     {
@@ -43,9 +62,10 @@ internal sealed class PlaybackSessions(
         var film = snapshot.Library.PublishedFilms.FirstOrDefault(candidate => candidate.Video.Id == mediaId);
         var subscriber = film is null ? null : Entitle(film, caller);
         var now = options.Clock.GetUtcNow();
-        ForgetExpired(now);
         var id = $"ps_{Guid.NewGuid():N}";
-        return sessions[id] = new PlaybackSession(id, snapshot, media, variant, request, now + options.PlaybackSessionLifetime, subscriber);
+        var session = new PlaybackSession(id, snapshot, media, variant, request, now + options.PlaybackSessionLifetime, subscriber);
+        sessions.TryAdd(id, subscriber ?? accounts.Find(caller)?.Id ?? Guests, session, session.ExpiresAt, now);
+        return session;
     }
 
     /// <summary>The subscriber who may play a paid film, or none for a free one; anybody else is refused.</summary>
@@ -53,8 +73,9 @@ internal sealed class PlaybackSessions(
 
     public PlaybackSession Resume(string id, HttpRequest caller)
     {
-        // A session lost in a restart counts as expired, since that is the answer on which clients open another.
-        if (!sessions.TryGetValue(id, out var session)
+        // A session lost in a restart, or forgotten at its caller's bound, counts as expired, since that is the answer on which
+        // clients open another.
+        if (!sessions.TryGet(id, out var session)
             || session.ExpiresAt.ToUnixTimeSeconds() <= options.Clock.GetUtcNow().ToUnixTimeSeconds())
         {
             throw new ApiException(410, "PLAYBACK_SESSION_EXPIRED", "The playback session has expired.");
@@ -91,13 +112,5 @@ internal sealed class PlaybackSessions(
         return subscriptions.Of(viewer).Any(channel => channel.Id == media.OwnerId)
             ? viewer.Id
             : throw new ApiException(403, "SUBSCRIPTION_REQUIRED", "Subscribe to the channel to play this experience.");
-    }
-
-    private void ForgetExpired(DateTimeOffset now)
-    {
-        foreach (var entry in sessions.Where(entry => entry.Value.ExpiresAt <= now))
-        {
-            sessions.TryRemove(entry);
-        }
     }
 }

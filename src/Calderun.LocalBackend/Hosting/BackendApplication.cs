@@ -9,6 +9,7 @@ using Calderun.LocalBackend.Library;
 using Calderun.LocalBackend.Website;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
@@ -85,6 +86,13 @@ internal static class BackendApplication
 
     private static void MapEndpoints(WebApplication application)
     {
+        var all = application.MapGroup("");
+        ((IEndpointConventionBuilder)all).Finally(AnswerHeadAsGet);
+        MapEndpoints(all);
+    }
+
+    private static void MapEndpoints(IEndpointRouteBuilder application)
+    {
         var content = application.MapGroup("/v1").RequireHost(BackendHosts.Content);
         CatalogEndpoints.Map(content);
         DeliveryEndpoints.Map(content);
@@ -100,6 +108,16 @@ internal static class BackendApplication
 
         // Under any name, because a browser knows the server only as localhost.
         WebsiteEndpoints.Map(application);
+    }
+
+    /// <summary>Lets an address that answers GET answer HEAD too, as HTTP asks: the server sends the same headers without the body.</summary>
+    private static void AnswerHeadAsGet(EndpointBuilder endpoint)
+    {
+        if (endpoint.Metadata.OfType<IHttpMethodMetadata>().LastOrDefault() is { } methods
+            && methods.HttpMethods.Contains(HttpMethods.Get) && !methods.HttpMethods.Contains(HttpMethods.Head))
+        {
+            endpoint.Metadata.Add(new HttpMethodMetadata([.. methods.HttpMethods, HttpMethods.Head], methods.AcceptCorsPreflight));
+        }
     }
 
     /// <summary>Leaves Ctrl-C and SIGTERM to the program that the server lives in.</summary>

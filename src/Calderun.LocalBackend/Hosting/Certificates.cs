@@ -9,33 +9,46 @@ internal static class Certificates
 {
     private const string ServerAuthentication = "1.3.6.1.5.5.7.3.1";
 
+    // A certificate and its key take about a kilobyte.
+    private const int MaximumPemBytes = 64 * 1024;
+
     public static X509Certificate2 LoadOrCreateServer(BackendFolder folder)
     {
         var path = folder.PathOf("server.pem");
-        if (!File.Exists(folder.AuthorityPath) || !IsCurrent(path))
+        using (var authority = ReadAuthority(folder))
         {
-            Create(folder.AuthorityPath, path);
+            if (authority is null || !IsCurrent(path))
+            {
+                Create(folder.AuthorityPath, path);
+            }
         }
 
         // Windows cannot serve with a key that was only read from PEM.
-        using var certificate = X509Certificate2.CreateFromPemFile(path);
+        using var certificate = FromPem(path)!;
         return OperatingSystem.IsWindows()
             ? X509CertificateLoader.LoadPkcs12(certificate.Export(X509ContentType.Pkcs12), password: null)
             : new X509Certificate2(certificate);
     }
 
+    /// <summary>The installation's authority, or null before the first start.</summary>
+    public static X509Certificate2? ReadAuthority(BackendFolder folder) =>
+        DataFile.Read(folder.AuthorityPath, MaximumPemBytes) is { } pem ? X509CertificateLoader.LoadCertificate(pem) : null;
+
     private static bool IsCurrent(string path)
     {
         try
         {
-            using var certificate = X509Certificate2.CreateFromPemFile(path);
-            return certificate.NotAfter > DateTime.Now.AddDays(30);
+            using var certificate = FromPem(path);
+            return certificate?.NotAfter > DateTime.Now.AddDays(30);
         }
-        catch (Exception unusable) when (unusable is FileNotFoundException or CryptographicException)
+        catch (CryptographicException)
         {
             return false;
         }
     }
+
+    private static X509Certificate2? FromPem(string path) =>
+        DataFile.ReadText(path, MaximumPemBytes) is { } pem ? X509Certificate2.CreateFromPem(pem, pem) : null;
 
     // The authority's key is never stored, so it cannot be made to vouch for any other name.
     private static void Create(string authorityPath, string serverPath)

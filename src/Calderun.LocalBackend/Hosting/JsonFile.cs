@@ -6,6 +6,9 @@ namespace Calderun.LocalBackend.Hosting;
 /// <summary>Reads and replaces the back end's state files that hold nothing about viewers.</summary>
 internal static class JsonFile
 {
+    // They hold a few numbers and digests each.
+    private const int MaximumBytes = 64 * 1024;
+
     private static readonly JsonSerializerOptions Format = new(JsonSerializerDefaults.Web) { WriteIndented = true };
 
     public static T? Read<T>(string path)
@@ -13,7 +16,7 @@ internal static class JsonFile
     {
         try
         {
-            return File.Exists(path) ? JsonSerializer.Deserialize<T>(File.ReadAllBytes(path), Format) : null;
+            return DataFile.Read(path, MaximumBytes) is { } bytes ? JsonSerializer.Deserialize<T>(bytes, Format) : null;
         }
         catch (JsonException damage)
         {

@@ -40,24 +40,28 @@ internal sealed class ResponseFrame(BackendOptions options)
 
     /// <summary>A refusal of the server's own, which sets a status but writes no document.</summary>
     /// <param name="host">The name that the request was sent to, or null when it is not known.</param>
-    public static ApiException Refusal(string? host, int status)
+    /// <param name="allowed">For a method that the address does not take, the methods that it does, as the Allow header names them.</param>
+    public static ApiException Refusal(string? host, int status, string? allowed = null) => status switch
     {
-        var prefix = host == BackendHosts.Account ? "ACCOUNT_" : "";
-        return status switch
-        {
-            404 => new ApiException(status, prefix + "NOT_FOUND", "There is nothing at this address."),
-            408 => new ApiException(status, prefix + "INVALID_REQUEST", "The request did not arrive in time."),
-            413 => new ApiException(status, prefix + "INVALID_REQUEST", "The request body is too large."),
-            _ => new ApiException(status, prefix + "INVALID_REQUEST", "The request is malformed."),
-        };
-    }
+        404 => Refusal(host, status, "NOT_FOUND", "There is nothing at this address."),
+        405 when !string.IsNullOrEmpty(allowed) => Refusal(host, status, "INVALID_REQUEST", $"This address takes only {allowed}."),
+        405 => Refusal(host, status, "INVALID_REQUEST", "This address does not take that method."),
+        408 => Refusal(host, status, "INVALID_REQUEST", "The request did not arrive in time."),
+        413 => Refusal(host, status, "INVALID_REQUEST", "The request body is too large."),
+        415 => Refusal(host, status, "INVALID_REQUEST", "The request body is not of a media type that this address takes."),
+        _ => Refusal(host, status, "INVALID_REQUEST", "The request is malformed."),
+    };
+
+    private static ApiException Refusal(string? host, int status, string code, string message) =>
+        new(status, (host == BackendHosts.Account ? "ACCOUNT_" : "") + code, message);
 
     private async Task<ApiException?> RunAsync(HttpContext context, RequestDelegate next)
     {
         // Left to the framework's JSON reader, an unknown character set would count as the server's own failure.
         if (context.Request.GetTypedHeaders().ContentType?.Charset.Value?.ToLowerInvariant() is not (null or "utf-8"))
         {
-            return Refusal(context.Request.Host.Host, StatusCodes.Status415UnsupportedMediaType);
+            return Refusal(
+                context.Request.Host.Host, StatusCodes.Status415UnsupportedMediaType, "INVALID_REQUEST", "The request body is not in UTF-8.");
         }
 
         try
@@ -66,7 +70,7 @@ internal sealed class ResponseFrame(BackendOptions options)
 
             // Set without a document by routing, or by the server for a body over the limit.
             var bare = context.Response is { HasStarted: false, StatusCode: 404 or 405 or 413 or 415 };
-            return bare ? Refusal(context.Request.Host.Host, context.Response.StatusCode) : null;
+            return bare ? Refusal(context.Request.Host.Host, context.Response.StatusCode, context.Response.Headers.Allow) : null;
         }
         catch (ApiException error)
         {

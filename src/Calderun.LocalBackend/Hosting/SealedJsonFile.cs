@@ -5,10 +5,11 @@ using Calderun.Shared;
 namespace Calderun.LocalBackend.Hosting;
 
 /// <summary>A state file that names viewers or holds their codes, and is therefore encrypted under a key of its own.</summary>
-internal sealed class SealedJsonFile<T>(BackendFolder folder, string name)
+/// <param name="maximumBytes">The most that the file may take; a longer one is refused, not read.</param>
+internal sealed class SealedJsonFile<T>(BackendFolder folder, string name, int maximumBytes)
     where T : class
 {
-    private readonly SealedFile file = new(folder.PathOf($"{name}.bin"), folder.PathOf($"{name}.key"), purpose: name);
+    private readonly SealedFile file = new(folder.PathOf($"{name}.bin"), folder.PathOf($"{name}.key"), purpose: name, maximumBytes);
 
     public T? Read()
     {

@@ -8,6 +8,7 @@ using Calderun.LocalBackend.Accounts;
 using Calderun.LocalBackend.Accounts.SignIn;
 using Calderun.LocalBackend.Content;
 using Calderun.LocalBackend.Hosting;
+using Calderun.Shared;
 using Microsoft.AspNetCore.Http.Json;
 
 namespace Calderun.LocalBackend.Library;
@@ -35,11 +36,7 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     // while reading a document of this size takes a few hundred megabytes.
     private const long MaximumDescriptionBytes = 64 * 1024 * 1024;
 
-    // What the screens show of a text, in the room of a letter: the phone's header holds a name, a region or a profession of 64 in
-    // two lines, and its rows of films a title of 128 in three; the person card and a film's page scroll through 1,000.
-    private const int MaximumShortText = 64;
-    private const int MaximumTitle = 128;
-    private const int MaximumLongText = 1000;
+    private const string LinkToNowhere = "is a link that leads nowhere: it names no file, or leads round in a loop";
 
     // As the server writes its answers, which leaves most characters unescaped.
     private static readonly JsonSerializerOptions Served = Wire.Configure(new JsonOptions().SerializerOptions);
@@ -58,7 +55,6 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     {
         var description = ReadDescription();
         Require(description.Persons.Count > 0, "persons", "must list at least one person");
-        digests.NamedFiles = NamedFiles(description);
         var persons = Each(description.Persons, "persons", (person, member, _) => LoadPerson(person, member));
         RequireFitting(persons, CatalogueLength, MaximumCatalogueCharacters, "a catalogue", "characters");
         RequireFitting(persons, OffersLength, MaximumOfferBytes, "channel offers", "bytes");
@@ -66,11 +62,6 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         digests.Fill(files.Values, Unreadable);
         return new ContentLibrary(persons, files.Values.Concat(files.Values.Select(file => file.Cover).OfType<ServedFile>()));
     }
-
-    // A person names an avatar and a portal of three copies; a film, a poster, a video of three copies and its subtitles. The
-    // description is not checked yet, so an entry may be missing.
-    private static int NamedFiles(LibraryDescription description) => description.Persons.Sum(person =>
-        4 + (person?.Films?.Sum(film => 4 + (film?.Subtitles?.Count ?? 0)) ?? 0));
 
     private void RequireFitting(List<Person> persons, Func<List<Person>, int> measure, int maximum, string document, string unit)
     {
@@ -80,16 +71,33 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
             return;
         }
 
-        var (fitting, tooMany) = (0, persons.Count);
-        while (tooMany - fitting > 1)
+        var member = "persons";
+        var fitting = CountFitting(persons.Count, count => measure(persons[..count]) <= maximum);
+        var first = persons[0];
+        List<Person> WithFilms(int count) => [first with { Films = [.. first.Films.Take(count)] }];
+        if (fitting == 0 && measure(WithFilms(0)) <= maximum)
         {
-            var middle = (fitting + tooMany) / 2;
-            (fitting, tooMany) = measure(persons[..middle]) <= maximum ? (middle, tooMany) : (fitting, middle);
+            // The first person is too long alone, and it is their films that take the document past the bound.
+            (member, length) = ("persons[0].films", measure(WithFilms(first.Films.Count)));
+            fitting = CountFitting(first.Films.Count, count => measure(WithFilms(count)) <= maximum);
         }
 
         var problem = string.Create(
             CultureInfo.InvariantCulture, $"make {document} of {length:N0} {unit}, more than the {maximum:N0} that the application reads");
-        throw Mistake("persons", string.Create(CultureInfo.InvariantCulture, $"{problem}; the first {fitting:N0} of them fit"));
+        throw Mistake(member, string.Create(CultureInfo.InvariantCulture, $"{problem}; the first {fitting:N0} of them fit"));
+    }
+
+    // The most of a list's first entries that fit, where all of them do not.
+    private static int CountFitting(int count, Func<int, bool> fits)
+    {
+        var (fitting, tooMany) = (0, count);
+        while (tooMany - fitting > 1)
+        {
+            var middle = (fitting + tooMany) / 2;
+            (fitting, tooMany) = fits(middle) ? (middle, tooMany) : (fitting, middle);
+        }
+
+        return fitting;
     }
 
     // Measured with the widest identity that a snapshot can carry, so that no later version takes it over the limit.
@@ -121,6 +129,7 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     {
         try
         {
+            RequireFolder();
             RequireReadable();
             return JsonSerializer.Deserialize<LibraryDescription>(ReadText(), LibraryDescription.Format)
                 ?? throw Mistake("persons", "is missing");
@@ -142,6 +151,10 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
             var problem = IsHalfOfACharacter(malformed) ? HalfOfACharacter : Problem(malformed.Message, member);
             throw Mistake(member ?? "the document", $"cannot be read at line {malformed.LineNumber + 1}: {problem}");
         }
+        catch (UnusableFileException unusable)
+        {
+            throw Mistake("the document", $"cannot be read: {unusable.Reason}");
+        }
         catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException)
         {
             if (FinalTarget(DescriptionPath) is { Exists: true })
@@ -159,12 +172,23 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     private void RequireReadable()
     {
         Require(!Directory.Exists(DescriptionPath), "the document", "is a folder, not a file");
+        Require(!IsLinkToNowhere(DescriptionPath), "the document", LinkToNowhere);
         if (FinalTarget(DescriptionPath) is FileInfo { Exists: true, Length: var length })
         {
             Require(length > 0, "the document", "is empty or is not a regular file");
             var problem = string.Create(
                 CultureInfo.InvariantCulture, $"is {length:N0} bytes, more than the {MaximumDescriptionBytes:N0} that a library may have");
             Require(length <= MaximumDescriptionBytes, "the document", problem);
+        }
+    }
+
+    // A file given as the library would otherwise be told of as a folder that holds no description.
+    private void RequireFolder()
+    {
+        var named = Path.TrimEndingDirectorySeparator(root);
+        if (FileKinds.Of(named) is not (FileKind.Folder or FileKind.Missing))
+        {
+            throw new BackendException($"There is no library here: {named} is a file, not a folder; name the folder that holds the library.");
         }
     }
 
@@ -219,7 +243,8 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     // Decoded strictly, because a damaged byte would otherwise become a replacement character in a name on everyone's screen.
     private string ReadText()
     {
-        var bytes = File.ReadAllBytes(DescriptionPath).AsSpan();
+        var document = DataFile.Read(DescriptionPath, MaximumDescriptionBytes) ?? throw new FileNotFoundException(null, DescriptionPath);
+        var bytes = document.AsSpan();
         bytes = bytes.StartsWith(Encoding.UTF8.Preamble) ? bytes[Encoding.UTF8.Preamble.Length..] : bytes;
         var text = new char[bytes.Length];
         if (Utf8.ToUtf16(bytes, text, out var read, out var written, replaceInvalidSequences: false) != OperationStatus.Done)
@@ -233,14 +258,13 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     private Person LoadPerson(PersonEntry person, string member)
     {
         RequireId(person.Id, "person_", $"{member}.id");
-        Require(!string.IsNullOrWhiteSpace(person.Name), $"{member}.name", "must not be blank");
-        RequireShown(person.Name, MaximumShortText, $"{member}.name");
+        RequireShown(person.Name, ShownText.Short, $"{member}.name");
         Require(Username().IsMatch(person.Username), $"{member}.username", "must be 1 to 32 of a-z, 0-9 and inner underscores");
         Require(usernames.Add(person.Username), $"{member}.username", $"repeats \"{person.Username}\"");
-        RequireText(person.Biography, MaximumLongText, $"{member}.biography");
-        RequireText(person.Region, MaximumShortText, $"{member}.region");
-        RequireText(person.Profession, MaximumShortText, $"{member}.profession");
-        RequireText(person.Channel?.Title, MaximumShortText, $"{member}.channel.title");
+        RequireText(person.Biography, ShownText.Long, $"{member}.biography");
+        RequireText(person.Region, ShownText.Short, $"{member}.region");
+        RequireText(person.Profession, ShownText.Short, $"{member}.profession");
+        RequireText(person.Channel?.Title, ShownText.Short, $"{member}.channel.title");
         Require(person.Channel is null or { MonthlyCents: > 0 }, $"{member}.channel.monthlyCents", "must be positive");
         Each(person.Channel?.Subscribers ?? [], $"{member}.channel.subscribers", (subscriber, subscriberMember, _) =>
             CheckSubscriber(subscriber, subscriberMember));
@@ -257,8 +281,8 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
     private Film LoadFilm(FilmEntry film, PersonEntry owner, int order, string member)
     {
         RequireId(film.Id, "experience_", $"{member}.id");
-        RequireText(film.Title, MaximumTitle, $"{member}.title");
-        RequireText(film.Description, MaximumLongText, $"{member}.description");
+        RequireText(film.Title, ShownText.Title, $"{member}.title");
+        RequireText(film.Description, ShownText.Long, $"{member}.description");
         Require(!film.Paid || owner.Channel is not null, $"{member}.paid", "needs the person to have a channel");
         Require(film.Likes >= 0, $"{member}.likes", "must not be negative");
         RequireRoomForLikes(film.Likes, $"{member}.likes");
@@ -288,9 +312,9 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
 
     private CommentEntry CheckComment(CommentEntry comment, string member)
     {
-        Require(!string.IsNullOrWhiteSpace(comment.Author), $"{member}.author", "must not be blank");
-        RequireShown(comment.Author, MaximumShortText, $"{member}.author");
-        Require(!string.IsNullOrWhiteSpace(comment.Body) && comment.Body.Length <= 1000, $"{member}.body", "must be 1 to 1000 characters");
+        RequireShown(comment.Author, ShownText.Short, $"{member}.author");
+        Require(comment.Body.Length is > 0 and <= 1000, $"{member}.body", "must be 1 to 1000 characters");
+        RequireNoFault(VisibleText.Fault(comment.Body, lines: true), $"{member}.body");
         return comment;
     }
 
@@ -359,6 +383,7 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
 
         Require(!Directory.Exists(path), member, $"names \"{relativePath}\", which is a folder");
         var target = FinalTarget(path);
+        Require(!IsLinkToNowhere(path), member, $"names \"{relativePath}\", which {LinkToNowhere}");
         Require(target is { Exists: true }, member, $"names \"{relativePath}\", which does not exist");
         Require(target is FileInfo { Length: > 0 }, member, $"names \"{relativePath}\", which is empty or is not a regular file");
         try
@@ -376,7 +401,7 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         var (member, named) = firstNamedBy[file.Path!];
         return FinalTarget(file.Path!) is { Exists: true }
             ? Mistake(member, $"names \"{named}\", which cannot be used: {failure.Message.TrimEnd('.')}")
-            : Mistake(member, $"names \"{named}\", which does not exist");
+            : Mistake(member, $"names \"{named}\", which {(IsLinkToNowhere(file.Path!) ? LinkToNowhere : "does not exist")}");
     }
 
     // The root folder already ends in one.
@@ -390,11 +415,15 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         {
             return File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path);
         }
-        catch (IOException)
+        catch (Exception unresolved) when (unresolved is IOException or UnauthorizedAccessException)
         {
             return null;
         }
     }
+
+    // Told apart from a name that is not there, since the mend is another: the link is pointed at the file.
+    private static bool IsLinkToNowhere(string path) =>
+        FileKinds.Of(path) is FileKind.Missing or FileKind.LinkLoop && new FileInfo(path).LinkTarget is not null;
 
     private List<TResult> Each<T, TResult>(IReadOnlyList<T> items, string member, Func<T, string, int, TResult> load) =>
         [.. items.Select((item, index) => load(item ?? throw Mistake($"{member}[{index}]", "is null"), $"{member}[{index}]", index))];
@@ -406,32 +435,20 @@ internal sealed partial class LibraryLoader(string folder, MediaDigests digests)
         Require(ids.Add(id), member, $"repeats \"{id}\"");
     }
 
-    private void RequireText(Text? text, int maximum, string member)
+    private void RequireText(Text? text, ShownText kind, string member)
     {
-        Require(text is null || text.En.Trim().Length > 0, $"{member}.en", "must not be blank");
-        Require(text?.Zh?.Trim().Length is not 0, $"{member}.zh", "must not be blank");
-        RequireShown(text?.En, maximum, $"{member}.en");
-        RequireShown(text?.Zh, maximum, $"{member}.zh");
+        RequireShown(text?.En, kind, $"{member}.en");
+        RequireShown(text?.Zh, kind, $"{member}.zh");
     }
 
-    // A longer text is cut or scrolls past what anyone reads, and laying it out on every screen costs the headset gigabytes.
-    private void RequireShown(string? text, int maximum, string member) =>
-        Require(text is null || Width(text) <= maximum, member, $"must be at most {maximum:D} characters, counting a Chinese one as two");
+    private void RequireShown(string? text, ShownText kind, string member) => RequireNoFault(text is null ? null : kind.Fault(text), member);
 
-    // In the room of a letter: the screens set a Chinese, Japanese or Korean character, or an emoji, twice as wide.
-    private static int Width(string text)
+    private void RequireNoFault(string? fault, string member)
     {
-        var width = 0;
-        foreach (var character in text.EnumerateRunes())
+        if (fault is not null)
         {
-            width += character.Value is >= 0x1100 and <= 0x115F or >= 0x2E80 and <= 0xA4CF or >= 0xAC00 and <= 0xD7A3
-                or >= 0xF900 and <= 0xFAFF or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFF60 or >= 0xFFE0 and <= 0xFFE6
-                or >= 0x1F300 and <= 0x1FAFF or >= 0x20000 and <= 0x3FFFD
-                ? 2
-                : 1;
+            throw Mistake(member, fault);
         }
-
-        return width;
     }
 
     private void Require(bool condition, string member, string problem)

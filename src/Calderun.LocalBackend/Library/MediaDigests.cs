@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -32,8 +31,8 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
     private const int BlockBytes = 1024 * 1024;
     private const int SealLength = 43;
 
-    // Far more than an entry takes, even for a path of the longest that the system opens with every character escaped.
-    private const int KeptBytesPerFile = 64 * 1024;
+    // Far more than the entries of a library of a hundred thousand files take, and a fixed bound on what is read at every start.
+    private const int MaximumKeptBytes = 128 * 1024 * 1024;
 
     private static readonly TimeSpan ReportEvery = TimeSpan.FromMilliseconds(250);
 
@@ -42,9 +41,6 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
     private Dictionary<string, Entry>? keptByPath;
     private long started;
     private long? lastReport;
-
-    /// <summary>How many files the library's description can name at the most, which bounds what its kept digests may take.</summary>
-    public int NamedFiles { get; set; }
 
     /// <summary>What a film's header says: as kept from an earlier load while the file is unchanged, or else walked through now.</summary>
     /// <param name="stamp">The file as it was checked, before its header is read.</param>
@@ -104,7 +100,7 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
         }
     }
 
-    private Dictionary<string, Entry> KeptEntries() => keptByPath ??= ReadKept(NamedFiles);
+    private Dictionary<string, Entry> KeptEntries() => keptByPath ??= ReadKept();
 
     private VideoFacts? Walked(string path, FileStamp stamp) =>
         walked.TryGetValue(path, out var header) && header.Stamp == stamp ? header.Video : null;
@@ -203,10 +199,9 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
         options.Progress(progress);
     }
 
-    private Dictionary<string, Entry> ReadKept(int fileCount)
+    private Dictionary<string, Entry> ReadKept()
     {
-        var bound = (fileCount + 1L) * KeptBytesPerFile;
-        if (options.Folder is not { } folder || ReadKeptBytes(folder.PathOf(FileName), bound) is not { } bytes)
+        if (options.Folder is not { } folder || ReadKeptBytes(folder.PathOf(FileName)) is not { } bytes)
         {
             return [];
         }
@@ -230,49 +225,32 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
         }
     }
 
-    // Whatever stands in the place of the kept file is ignored unless it is a regular file of a size that this library's digests
-    // can take: a pipe would never end its reading, a device would fill the memory, and a stray large file would cost its size.
-    private byte[]? ReadKeptBytes(string path, long bound)
+    // Whatever stands in the place of the kept file is ignored unless it is a regular file within the bound: a pipe would never end
+    // its reading, a device would fill the memory, and a stray large file would cost its size.
+    private byte[]? ReadKeptBytes(string path)
     {
         try
         {
-            // Nothing is kept before the first load, and a folder is told of once, when the digests cannot be written over it.
-            if (!File.Exists(path))
-            {
-                return null;
-            }
-
-            var target = File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path);
-            if (target is not FileInfo { Length: > 0 and var length })
-            {
-                return Ignored(path, "which is empty or is not a regular file");
-            }
-
-            if (length > bound)
-            {
-                var size = string.Create(CultureInfo.InvariantCulture, $"which is {length:N0} bytes, more than the {bound:N0}");
-                return Ignored(path, $"{size} that this library's digests may take");
-            }
-
-            using var handle = File.OpenHandle(path);
-            var bytes = new byte[Math.Min(RandomAccess.GetLength(handle), bound)];
-            var read = 0;
-            while (read < bytes.Length && RandomAccess.Read(handle, bytes.AsSpan(read), read) is > 0 and var count)
-            {
-                read += count;
-            }
-
-            return bytes[..read];
+            return DataFile.Read(path, MaximumKeptBytes);
+        }
+        catch (UnusableFileException) when (FileKinds.Of(path) == FileKind.Folder)
+        {
+            // A folder is told of once, when the digests cannot be written over it.
+            return null;
+        }
+        catch (UnusableFileException unusable)
+        {
+            return Ignored(path, unusable.Reason);
         }
         catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException)
         {
-            return Ignored(path, $"which cannot be read ({Reason(unreadable)})");
+            return Ignored(path, $"it cannot be read ({Reason(unreadable)})");
         }
     }
 
     private byte[]? Ignored(string path, string why)
     {
-        options.Log?.Invoke($"Ignoring {path}, {why}: every file of the library is read.");
+        options.Log?.Invoke($"Ignoring {path}: {why}; every file of the library is read.");
         return null;
     }
 
@@ -296,13 +274,19 @@ internal sealed class MediaDigests(LibraryMeasuring options, CancellationToken t
         catch (Exception unwritten) when (unwritten is IOException or UnauthorizedAccessException)
         {
             // Only the next load pays for it, by reading the files again.
-            var reason = Directory.Exists(path) ? "it is a folder" : Reason(unwritten);
+            var reason = unwritten is UnusableFileException { FilePath: var named } unusable && named != path
+                ? $"{named}: {unusable.Reason}"
+                : Reason(unwritten);
             options.Log?.Invoke($"The digests cannot be kept in {path} ({reason}): the next start reads every file of the library again.");
         }
     }
 
-    private static string Reason(Exception failure) =>
-        failure is UnauthorizedAccessException ? "permission denied" : failure.Message.TrimEnd('.');
+    private static string Reason(Exception failure) => failure switch
+    {
+        UnusableFileException unusable => unusable.Reason,
+        UnauthorizedAccessException => "permission denied",
+        _ => failure.Message.TrimEnd('.'),
+    };
 
     private static string Seal(BackendFolder folder, ReadOnlySpan<byte> document) => new Signer(folder).Sign("media-digests\n", document);
 

@@ -2,13 +2,15 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using System.Text.Unicode;
+using Calderun.LocalBackend.Hosting;
 
 namespace Calderun.LocalBackend.Library;
 
 /// <summary>
 /// Reads a WebVTT file by the application's rules, which show every cue that they can read and pass over every other block, so that
 /// a file of which it would show nothing is refused. The application shares no code with the back end: its rules are stated here
-/// again, and a test holds the two readings alike.
+/// again, and a test holds the two readings alike. A cue's text follows the rule of every other text besides: one that draws as
+/// nothing counts as no cue, and one that holds a control character or leaves a change of direction open is refused.
 /// </summary>
 internal static partial class WebVttCues
 {
@@ -22,7 +24,7 @@ internal static partial class WebVttCues
     // Without backtracking, because a cue of nothing but opening brackets would otherwise take quadratic time.
     private static readonly Regex Tag = new("<[^>]+>", RegexOptions.NonBacktracking);
 
-    /// <exception cref="InvalidDataException">The application would show no cue of the file.</exception>
+    /// <exception cref="InvalidDataException">The application would show no cue of the file, or a cue breaks the rule of texts.</exception>
     public static void RequireCue(ReadOnlySpan<byte> bytes)
     {
         // The application removes every byte-order mark that begins the text, however many there are.
@@ -32,24 +34,50 @@ internal static partial class WebVttCues
             throw new InvalidDataException("it does not begin with \"WEBVTT\"");
         }
 
-        int? notACue = null;
-        var (counted, line) = (0, 1);
+        var (shown, firstProblem) = (false, (string?)null);
+        foreach (var (block, line) in Blocks(document))
+        {
+            if (CueText(block) is not { } text)
+            {
+                firstProblem ??= LineToName(block) is { } name ? $"it holds no cue, and line {line + name} is not one: {Form}" : null;
+            }
+            else if (VisibleText.Fault(text, lines: true) is { } fault)
+            {
+                var problem = PassedOver(fault, line + LineToName(block)!.Value);
+                firstProblem ??= problem;
+            }
+            else
+            {
+                shown = true;
+            }
+        }
+
+        if (!shown)
+        {
+            throw new InvalidDataException(firstProblem ?? "it holds no cue");
+        }
+    }
+
+    // Each block, trimmed, with the line on which it begins.
+    private static List<(string Block, int Line)> Blocks(string document)
+    {
+        var (blocks, counted, line) = (new List<(string, int)>(), 0, 1);
         foreach (var range in BlankLine().EnumerateSplits(document))
         {
             var raw = document.AsSpan(range);
             var (block, start) = (raw.Trim().ToString(), range.Start.Value + raw.Length - raw.TrimStart().Length);
             line += document.AsSpan(counted, start - counted).Count('\n');
             counted = start;
-            if (IsCue(block))
-            {
-                return;
-            }
-
-            notACue ??= line + LineToName(block);
+            blocks.Add((block, line));
         }
 
-        throw new InvalidDataException(notACue is { } first ? $"it holds no cue, and line {first} is not one: {Form}" : "it holds no cue");
+        return blocks;
     }
+
+    // A cue whose text draws as nothing is passed over, as one without text is; one that breaks the rule of texts otherwise is refused.
+    private static string PassedOver(string fault, int line) => fault == VisibleText.Blank
+        ? $"it holds no cue that shows anything, and the text of the one at line {line} {fault}"
+        : throw new InvalidDataException($"the text of its cue at line {line} {fault}");
 
     private static string Decode(ReadOnlySpan<byte> bytes)
     {
@@ -62,19 +90,22 @@ internal static partial class WebVttCues
         return new string(text, 0, written);
     }
 
-    private static bool IsCue(string block)
+    // The text that the application shows of a cue, or null for a block that it does not read as one.
+    private static string? CueText(string block)
     {
         var lines = block.Split('\n').SkipWhile(line => !line.Contains(Arrow, StringComparison.Ordinal)).ToArray();
         if (OtherBlocks.Any(word => block.StartsWith(word, StringComparison.OrdinalIgnoreCase))
             || lines.Length < 2
             || lines[0].Split(Arrow, StringSplitOptions.TrimEntries) is not [var from, var toAndSettings]
             || ReadTimestamp(from) is not { } start
-            || ReadTimestamp(toAndSettings.Split(' ', '\t')[0]) is not { } end)
+            || ReadTimestamp(toAndSettings.Split(' ', '\t')[0]) is not { } end
+            || start >= end
+            || PlainText(string.Join('\n', lines[1..]).Trim()) is not { Length: > 0 } text)
         {
-            return false;
+            return null;
         }
 
-        return start < end && PlainText(string.Join('\n', lines[1..]).Trim()).Length > 0;
+        return text;
     }
 
     // The line that should give a cue's times, or else the block's first. A block of another kind is named only if it holds times,

@@ -9,13 +9,16 @@ public sealed class QorvFrontendSettingsJsonRepository(EngineHost host, string? 
 {
     public const string DefaultFileName = "qorv-frontend-settings-v1.json";
 
+    // The settings take a few hundred bytes.
+    private const int MaximumBytes = 1024 * 1024;
+
     public string PathForDiagnostics { get; } = string.IsNullOrWhiteSpace(path) ? Path.Combine(host.Folders.Data, DefaultFileName) : path;
 
     public QorvFrontendSettings Load()
     {
         try
         {
-            var json = File.Exists(PathForDiagnostics) ? File.ReadAllText(PathForDiagnostics) : null;
+            var json = DataFile.ReadText(PathForDiagnostics, MaximumBytes);
             return FrontendSettingsPolicy.Normalize(LenientJson.Read<QorvFrontendSettings>(json));
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or JsonException)

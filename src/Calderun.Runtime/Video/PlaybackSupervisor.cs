@@ -16,6 +16,7 @@ public sealed class PlaybackSupervisor(Component runtime, ProgressivePlaybackOwn
     private long? bufferingSequence;
     private ProgressivePlaybackState lastEntered;
     private bool isRecovering;
+    private long? standingFailure;
 
     /// <summary>Without a status nothing is written, and every sequence is 0.</summary>
     public ProgressivePlaybackStatus? Status { get; set; }
@@ -50,16 +51,38 @@ public sealed class PlaybackSupervisor(Component runtime, ProgressivePlaybackOwn
 
     public void Fail(long sequence, string code, bool retryable = true) => Status?.Fail(owner, sequence, Now, code, retryable);
 
-    /// <summary>Ends this owner's wait, if there is one, with what broke its preparation. A cancellation is no failure.</summary>
-    public void FailPreparation(Exception failure)
+    /// <summary>
+    /// Ends this owner's wait, if there is one, with what broke its preparation. A cancellation is no failure. A failure that the
+    /// viewer is to answer, also one that the wait's time-out already showed, outlasts <see cref="ReturnToIdle"/> until something
+    /// else is entered.
+    /// </summary>
+    public void FailPreparation(Exception failure, bool isForViewer = false)
     {
-        if (failure is not OperationCanceledException && Current is { IsWaiting: true } waiting)
+        standingFailure = null;
+        if (failure is OperationCanceledException)
+        {
+            return;
+        }
+
+        if (Current is { IsWaiting: true } waiting)
         {
             Fail(waiting.Sequence, SafePlaybackFailureCode(failure));
         }
+
+        standingFailure = isForViewer && Current is { State: ProgressivePlaybackState.Failed } failed ? failed.Sequence : null;
     }
 
-    public void ReturnToIdle() => Status?.Enter(ProgressivePlaybackOwner.None, ProgressivePlaybackState.Idle, Now);
+    /// <summary>
+    /// Clears the status as playback ends. A failed preparation stands: it is undone on the way back to the person, where the status
+    /// panel still has to tell the viewer of it and offer the retry.
+    /// </summary>
+    public void ReturnToIdle()
+    {
+        if (Current is not { State: ProgressivePlaybackState.Failed } failed || failed.Sequence != standingFailure)
+        {
+            Status?.Enter(ProgressivePlaybackOwner.None, ProgressivePlaybackState.Idle, Now);
+        }
+    }
 
     /// <summary>Takes back a status that the other owner left idle: stalls and errors are only written to one's own.</summary>
     public void ReclaimIfIdle()

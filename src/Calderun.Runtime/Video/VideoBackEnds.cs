@@ -26,6 +26,9 @@ internal sealed class VideoBackEnds
 
     public bool IsPlaying => Native?.IsPlaying ?? Engine?.IsPlaying ?? false;
 
+    /// <summary>The engine's player tells its wish at once; the native one tells what it last did.</summary>
+    public bool IsPlayRequested => Native?.IsPlayRequested ?? Engine?.IsPlaying ?? false;
+
     public bool CanSetTime => Native?.CanSeek ?? Engine?.CanSetTime ?? false;
 
     public double Duration => Native?.Duration ?? SafeSeconds(Engine?.Length);

@@ -26,10 +26,13 @@ internal sealed class ApplicationCommand : RootCommand
     private readonly Option<Size?> size = new("--size") { Description = "The window's size.", HelpName = "WxH", CustomParser = ParseSize };
     private readonly Option<string?> contentOrigin = OriginOption("--content-origin", "content");
     private readonly Option<string?> accountOrigin = OriginOption("--account-origin", "account");
+    private readonly Interruption interruption;
 
-    public ApplicationCommand()
+    /// <param name="interruption">Ctrl-C and SIGTERM, which close the window, or stop a start that has not finished.</param>
+    public ApplicationCommand(Interruption interruption)
         : base("Calderun: people stand in portals, and you step through into their stories.")
     {
+        this.interruption = interruption;
         Option[] options = [CommonOptions.DataDir, CommonOptions.Library, phone, player, stereo, size, contentOrigin, accountOrigin];
         Array.ForEach(options, Add);
         SetAction(Run);
@@ -70,7 +73,6 @@ internal sealed class ApplicationCommand : RootCommand
     // Blocks rather than awaits, because a window has to stay on the process's first thread.
     private void Run(ParseResult arguments)
     {
-        using var interruption = new Interruption();
         if (!MpvVideo.IsLibraryInstalled)
         {
             throw new DesktopException("The video library libmpv is missing: install libmpv2.");

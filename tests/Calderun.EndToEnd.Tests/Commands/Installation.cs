@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.Versioning;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Rendering;
 using Calderun.LocalBackend.Library;
@@ -58,6 +59,35 @@ internal sealed class Installation : IDisposable
     public ChildProcess RunWith(string[] variables, string[] arguments)
     {
         started.Add(Display.Start("env", [.. variables, $"XDG_CACHE_HOME={folder["cache"]}", Script.Value, .. arguments]));
+        return started[^1];
+    }
+
+    /// <summary>
+    /// Starts the built program with this data folder and library as a user without the superuser's rights, as people run it, so that
+    /// a folder's permissions hold: as "nobody" when the tests run as the superuser, else as the tests' own user.
+    /// </summary>
+    [UnsupportedOSPlatform("windows")]
+    public ChildProcess RunUnprivileged(params string[] arguments)
+    {
+        if (Environment.UserName != "root")
+        {
+            return Run(arguments);
+        }
+
+        var program = Path.Combine(Path.GetDirectoryName(Script.Value)!, "artifacts", "bin", "Calderun", "release", "Calderun.dll");
+        string[] home = [folder["home"], folder["cache"], Data];
+        Array.ForEach(home, place => Directory.CreateDirectory(place));
+        File.SetUnixFileMode(folder.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+            | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        using (var chown = Process.Start("chown", ["-R", "nobody:nogroup", .. home]))
+        {
+            chown.WaitForExit();
+        }
+
+        started.Add(Display.Start(
+            "setpriv",
+            ["--reuid=nobody", "--regid=nogroup", "--clear-groups", "env", $"HOME={folder["home"]}", $"XDG_CACHE_HOME={folder["cache"]}",
+                "dotnet", program, "--data-dir", Data, "--library", Library, .. arguments]));
         return started[^1];
     }
 

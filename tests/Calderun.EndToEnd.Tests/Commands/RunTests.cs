@@ -11,6 +11,7 @@ namespace Calderun.EndToEnd.Tests.Commands;
 public sealed class RunTests : IDisposable
 {
     private const int CloseButton = 0;
+    private const string LinkToNowhere = "is a link that leads nowhere: it names no file, or leads round in a loop.";
 
     private readonly Installation calderun = new();
 
@@ -94,14 +95,18 @@ public sealed class RunTests : IDisposable
         Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
     }
 
-    [Fact]
-    public void Ctrl_c_during_a_long_first_measuring_ends_with_0_and_keeps_what_was_measured()
+    [Theory]
+    [InlineData(ChildProcess.Interrupt, 130, "Ctrl-C")]
+    [InlineData(ChildProcess.Terminate, 143, "SIGTERM")]
+    public void A_signal_during_a_long_first_measuring_ends_with_its_status_and_a_line_and_keeps_what_was_measured(
+        int signal, int status, string name)
     {
         LongClip.Lengthen(Path.Combine(calderun.Library, "story.mp4"), 1L << 40);
         var server = calderun.Run("serve");
         server.WaitForLine(line => line.StartsWith("Measuring the library", StringComparison.Ordinal));
 
-        Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+        Assert.Equal(status, server.Stop(signal));
+        Assert.Equal($"Stopped by {name} before the start was complete.", server.Lines.Last());
         Assert.True(File.Exists(Path.Combine(calderun.Data, "backend", "media-digests")), string.Join('\n', server.Lines));
     }
 
@@ -130,6 +135,17 @@ public sealed class RunTests : IDisposable
             "There is no library here: /library.json cannot be read.");
 
     [Fact]
+    public void A_library_that_is_a_file_is_told_to_be_a_file()
+    {
+        var notes = Path.Combine(calderun.Library, "notes.txt");
+        File.WriteAllText(notes, "");
+
+        AssertRefused(
+            calderun.RunWith([], ["--data-dir", calderun.Data, "--library", notes, "serve"]),
+            $"There is no library here: {notes} is a file, not a folder; name the folder that holds the library.");
+    }
+
+    [Fact]
     public void A_library_named_by_its_description_is_served_from_the_folder_that_holds_it()
     {
         var description = Path.Combine(calderun.Library, LibraryDescription.FileName);
@@ -140,8 +156,8 @@ public sealed class RunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("pipe", "which is empty or is not a regular file")]
-    [InlineData("folder", "(it is a folder)")]
+    [InlineData("pipe", ": it is a named pipe, not a regular file; every file of the library is read.")]
+    [InlineData("folder", "(it is a folder, not a file): the next start reads every file of the library again.")]
     public void Kept_digests_that_cannot_be_used_are_told_in_one_line_and_the_back_end_serves(string kind, string reason)
     {
         var kept = Path.Combine(calderun.Data, "backend", "media-digests");
@@ -166,6 +182,8 @@ public sealed class RunTests : IDisposable
     [InlineData("serve", "nobody", "persons must list at least one person.")]
     [InlineData("--phone", "list", "persons cannot be read at line 2: it must be a list in brackets.")]
     [InlineData("serve", "folder", "the document is a folder, not a file.")]
+    [InlineData("serve", "loop", "the document " + LinkToNowhere)]
+    [InlineData("serve", "film loop", "persons[0].films[0].video.file names \"story.mp4\", which " + LinkToNowhere)]
     public void A_bad_library_gets_one_sentence_with_the_file_and_the_member_and_status_1(string command, string mistake, string sentence)
     {
         var description = Path.Combine(calderun.Library, LibraryDescription.FileName);
@@ -186,6 +204,15 @@ public sealed class RunTests : IDisposable
             case "folder":
                 File.Delete(description);
                 Directory.CreateDirectory(description);
+                break;
+            case "loop":
+                File.Delete(description);
+                File.CreateSymbolicLink(description, description);
+                break;
+            case "film loop":
+                var film = Path.Combine(calderun.Library, "story.mp4");
+                File.Delete(film);
+                File.CreateSymbolicLink(film, film);
                 break;
             case "nobody":
                 new LibraryDescription { Persons = [] }.Save(calderun.Library);

@@ -100,6 +100,59 @@ public sealed class PlaybackStatusTests
 
     [Theory]
     [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void A_story_whose_film_cannot_be_opened_says_so_at_the_person_until_retry_plays_it(VideoPlayerKind player)
+    {
+        using var folder = new TemporaryFolder();
+        TinyLibrary.CopyTo(folder.Path, TinyLibrary.Describe());
+        var library = ContentLibrary.Load(folder.Path);
+        var film = new FileInfo(folder["story.mp4"]);
+        var measuredAt = film.LastWriteTimeUtc;
+
+        // A film touched after it was measured is no longer served, so no player opens it.
+        film.LastWriteTimeUtc = measuredAt.AddMinutes(1);
+        using var app = Headset.Start(player, library);
+        app.SelectFirstStory();
+        var person = app.CurrentPerson;
+        StepInsideAndFail();
+
+        app.Use("Playback Failure/Return");
+        app.Until(() => app.FindShown("Playback Failure") is null);
+        Assert.Equal((AppState.PersonActive, person), (app.Bootstrap.State, app.CurrentPerson));
+
+        StepInsideAndFail();
+        film.LastWriteTimeUtc = measuredAt;
+        app.Use("Playback Failure/Retry");
+        app.Until(AppState.StoryPlaying);
+        app.Until(() => app.Scene.Story.Runtime.ActualPlaybackRunning && app.FindShown("Playback Failure") is null);
+        Assert.Equal(person, app.CurrentPerson);
+
+        void StepInsideAndFail()
+        {
+            app.Click("Spotlight/Play");
+            app.Until(AppState.TransitionToStory);
+            app.Until(AppState.PersonActive);
+            app.UntilText("This video can't play right now");
+            Assert.Contains("You can retry or return to the person page.\nQORV-P01", app.Texts.Single(text => text.Contains("QORV-P01")));
+            Assert.Equal(person, app.CurrentPerson);
+            app.Reachable("Playback Failure/Retry");
+        }
+    }
+
+    [Fact]
+    public void A_story_whose_start_times_out_keeps_its_failure_once_the_preparation_gives_up_at_the_person()
+    {
+        using var app = Headset.Start();
+        EnterUntilTimedOut(app);
+
+        app.Host.Advance(TimeoutSeconds * 3, frameSeconds: 0.25);
+
+        app.Until(AppState.PersonActive);
+        app.Host.Advance(1);
+        app.Reachable("Playback Failure/Retry");
+    }
+
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
     public void A_portal_that_does_not_start_is_shown_again_by_retry(VideoPlayerKind player)
     {
         using var app = new Headset(new SceneSettings { Player = player });

@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Calderun.Core.Domain;
 using Calderun.Desktop.Input;
+using Calderun.Engine.Ui.Controls;
 using Calderun.Runtime.App;
 using Calderun.Runtime.Ui.Player;
 using Calderun.EndToEnd.Tests.Drivers;
@@ -173,5 +175,79 @@ public sealed class PlayerPanelTests
         Assert.True(app.Playback.ReturnToPerson());
         Assert.Equal(AppState.StoryPlaying, app.Bootstrap.State);
         app.UntilHome();
+    }
+
+    /// <summary>The pause comes in the very frame that the seek starts, or in the frame that it ends, before the player has been polled.</summary>
+    public static TheoryData<VideoPlayerKind, bool> PausesAroundASeek => new()
+    {
+        { VideoPlayerKind.Native, false },
+        { VideoPlayerKind.Engine, false },
+        { VideoPlayerKind.Native, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PausesAroundASeek))]
+    public void A_pause_pressed_right_after_a_seek_holds(VideoPlayerKind player, bool asTheSeekEnds)
+    {
+        using var app = Headset.Start(player);
+        app.Watch();
+        var playPause = app.Reachable("Player Glass/Play Pause").Get<Button>()!;
+
+        app.User.Click(app.Reachable("Timeline/Track"), new Vector2(0.6f, 0.5f));
+        Assert.True(app.Playback is { IsSeeking: true, IsPlayRequested: true });
+        if (asTheSeekEnds)
+        {
+            app.Until(() => !app.Playback.IsSeeking);
+        }
+
+        playPause.Click();
+        app.Until(() => !app.Playback.IsSeeking && app.PictureSeconds is > 6.8 and < 7.8);
+        var held = Stopwatch.StartNew();
+        app.Until(() => held.Elapsed.TotalSeconds > 1.5);
+        Assert.Equal((false, false), (app.Playback.IsPlaying, app.Playback.IsPlayRequested));
+        Assert.InRange(app.PictureSeconds!.Value, 6.8, 7.8);
+
+        playPause.Click();
+        app.Until(() => app.Playback.IsPlaying && app.PictureSeconds > 8);
+    }
+
+    [Fact]
+    public void At_the_end_of_a_story_the_native_player_offers_to_play_again()
+    {
+        using var app = Headset.Start();
+        var ended = false;
+        app.Scene.Story.Runtime.DecoderEndObserved += () => ended = true;
+        app.Watch();
+
+        Assert.True(app.Playback.TrySeek(0.95f));
+        app.Until(() => ended);
+        Assert.Equal((false, false), (app.Playback.IsPlaying, app.Playback.IsPlayRequested));
+    }
+
+    /// <summary>The native player is polled a quarter of a second after the seek has ended; until then it seems to be paused still.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void What_follows_a_seek_at_once_keeps_to_the_viewer_playing(bool seeksAgain)
+    {
+        using var app = Headset.Start();
+        app.Watch();
+        var track = app.Reachable("Timeline/Track");
+        app.User.Click(track, new Vector2(0.6f, 0.5f));
+        app.Until(() => !app.Playback.IsSeeking);
+
+        if (seeksAgain)
+        {
+            app.User.Click(track, new Vector2(0.3f, 0.5f));
+        }
+        else
+        {
+            app.Scene.Player.Comments.Open();
+        }
+
+        app.Until(() => !app.Playback.IsSeeking);
+        var held = Stopwatch.StartNew();
+        app.Until(() => held.Elapsed.TotalSeconds > 1);
+        Assert.Equal(seeksAgain, app.Playback.IsPlaying);
     }
 }

@@ -146,30 +146,61 @@ public sealed class SignInTests : IDisposable
     }
 
     [Fact]
-    public async Task An_address_is_one_account_in_any_width_or_case_and_refused_with_a_character_that_shows_nothing()
+    public async Task An_address_is_one_account_in_any_width_or_case_and_a_letter_of_another_script_is_another_address()
     {
         var plain = backend.SignIn(TinyLibrary.Subscriber);
         var wide = backend.SignIn("ＭＥＭＢＥＲ＠calderun．test");
         var subscriptions = await backend.AccountAsync("GET me/commerce/subscriptions", token: wide.AccessToken);
 
         Assert.Equal(plain.AccountId, wide.AccountId);
+        Assert.NotEqual(plain.AccountId, backend.SignIn("m\u0435mber@calderun.test").AccountId);
         Assert.Equal([TinyLibrary.FirstPerson], subscriptions.Column("subscriptions", "personId"));
-        string[] hidden = ["mem\u200Bber@calderun.test", "member@calder\u00ADun.test", "\u2060member@calderun.test"];
-        var refused = await Task.WhenAll(hidden.Select(email => backend.AccountAsync("POST auth/email/code", new { email })));
-        Assert.All(refused, answer => Assert.Equal("400 ACCOUNT_INVALID_REQUEST", answer.Outcome));
+    }
+
+    [Theory]
+    [InlineData("mem\u200Bber@calderun.test")]
+    [InlineData("member@calder\u00ADun.test")]
+    [InlineData("\u2060member@calderun.test")]
+    [InlineData("mem\u034Fber@calderun.test")]
+    [InlineData("member\u180B@calderun.test")]
+    [InlineData("member@calderun.test\uFE00")]
+    [InlineData("member\uFE0F@calderun.test")]
+    [InlineData("member\u115F@calderun.test")]
+    [InlineData("member\u3164@calderun.test")]
+    [InlineData("member\u1160@calderun.test")]
+    [InlineData("member\uFFA0@calderun.test")]
+    [InlineData("member\u2800@calderun.test")]
+    [InlineData("\u0301member@calderun.test")]
+    [InlineData("mem\u2028ber@calderun.test")]
+    public async Task An_address_that_differs_from_another_only_by_what_draws_as_nothing_is_refused(string email)
+    {
+        var answer = await backend.AccountAsync("POST auth/email/code", new { email });
+
+        Assert.Equal("400 ACCOUNT_INVALID_REQUEST", answer.Outcome);
     }
 
     [Fact]
     public async Task A_platform_proof_is_good_once_and_only_for_its_user()
     {
-        var stamp = $"{DateTimeOffset.UtcNow.ToUnixTimeSeconds()}.{Guid.NewGuid():N}";
-        var key = await File.ReadAllBytesAsync(backend.PlatformKeyPath);
-        var signature = HMACSHA256.HashData(key, Encoding.UTF8.GetBytes($"7\n42\n{stamp.Replace('.', '\n')}"));
-        var nonce = $"{stamp}.{Convert.ToHexStringLower(signature)}";
+        var nonce = await PlatformNonceAsync(backend, DateTimeOffset.UtcNow);
 
         Assert.Equal(401, (await backend.AccountAsync("POST auth/meta/session", new { appId = "7", userId = "43", nonce })).Status);
         Assert.Equal(200, (await backend.AccountAsync("POST auth/meta/session", new { appId = "7", userId = "42", nonce })).Status);
         Assert.Equal(401, (await backend.AccountAsync("POST auth/meta/session", new { appId = "7", userId = "42", nonce })).Status);
+    }
+
+    [Fact]
+    public async Task A_spent_platform_proof_stays_refused_for_as_long_as_its_age_would_let_it_through()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        using var stepped = new TestBackend(clock);
+
+        // Issued as far ahead of the server's clock as a proof may be, so that it is young for longest.
+        var proof = new { appId = "7", userId = "42", nonce = await PlatformNonceAsync(stepped, clock.GetUtcNow().AddMinutes(10)) };
+        Assert.Equal(200, (await stepped.AccountAsync("POST auth/meta/session", proof)).Status);
+
+        clock.Advance(TimeSpan.FromMinutes(20));
+        Assert.Equal(401, (await stepped.AccountAsync("POST auth/meta/session", proof)).Status);
     }
 
     [Fact]
@@ -218,7 +249,7 @@ public sealed class SignInTests : IDisposable
         var key = await File.ReadAllBytesAsync(backend.Options.Folder.SigningKeyPath);
         string Sign(string text) => Base64Url.EncodeToString(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(text)));
         var (access, refresh) = ("qorv_at_" + Sign("access\nseed"), "qorv_rt_" + Sign("refresh\nseed"));
-        var stored = new SealedJsonFile<AccountData>(backend.Options.Folder, "accounts");
+        var stored = new SealedJsonFile<AccountData>(backend.Options.Folder, "accounts", AccountStore.MaximumFileBytes);
         var data = stored.Read()!;
         var now = DateTimeOffset.UtcNow;
         var grant = new TokenGrant(Wire.Sha256(access), Wire.Sha256(refresh), now, now.AddMinutes(15));
@@ -273,6 +304,15 @@ public sealed class SignInTests : IDisposable
     }
 
     /// <summary>Sends one request after another, and gives the last answer once all the others were taken.</summary>
+    /// <summary>A nonce that the simulated platform signs for user 42 of application 7.</summary>
+    private static async Task<string> PlatformNonceAsync(TestBackend server, DateTimeOffset issuedAt)
+    {
+        var stamp = $"{issuedAt.ToUnixTimeSeconds()}.{Guid.NewGuid():N}";
+        var key = await File.ReadAllBytesAsync(server.PlatformKeyPath);
+        var signature = HMACSHA256.HashData(key, Encoding.UTF8.GetBytes($"7\n42\n{stamp.Replace('.', '\n')}"));
+        return $"{stamp}.{Convert.ToHexStringLower(signature)}";
+    }
+
     private static async Task<Answer> Repeat(int count, Func<int, Task<Answer>> send)
     {
         for (var sent = 0; sent < count - 1; sent++)

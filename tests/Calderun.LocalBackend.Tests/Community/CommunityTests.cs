@@ -45,8 +45,19 @@ public sealed class CommunityTests : IDisposable
         { "A bell \a rings", 400 },
         { new string('\u200B', 1000), 400 },
         { "\u2060\uFEFF \u200D\u3000\u3164\U000E0041", 400 },
+        { "\u2800\u2800\u2800", 400 },
+        { "\u0301\u0308", 400 },
+        { "\u0301 \u0308", 400 },
+        { "\uFFF9\u0605\U000110BD", 400 },
+        { "Signed, Ada\u202E", 400 },
+        { "\u2067שלום", 400 },
+        { "\u2067\u202Bשלום\u202C", 400 },
         { "Two lines\r\nand a\ttab", 201 },
+        { "A line\u2028and a paragraph\u2029", 201 },
         { "\u200B看不见的开头", 201 },
+        { "Cafe\u0301 au lait", 201 },
+        { "\u2067שלום\u2069 and back", 201 },
+        { "\u202Bשלום\u202C\u202C and back", 201 },
     };
 
     [Theory]
@@ -59,6 +70,23 @@ public sealed class CommunityTests : IDisposable
 
         Assert.Equal(status, answer.Status);
         Assert.Equal(status == 201 ? 6 : 5, (await backend.AccountAsync($"GET {comments}")).Column("items", "body").Length);
+    }
+
+    [Theory]
+    [InlineData("\0", 400)]
+    [InlineData("Spam\u001b[2J", 400)]
+    [InlineData("Spam\u202E", 400)]
+    [InlineData("", 201)]
+    [InlineData("Spam,\nand again", 201)]
+    public async Task A_reports_details_may_be_left_out_but_hold_no_control_characters_nor_an_open_change_of_direction(
+        string details, int status)
+    {
+        var comments = $"{await FilmPathAsync()}/comments";
+        var first = (await backend.AccountAsync($"GET {comments}")).Text("items.0.commentId");
+
+        var answer = await backend.AccountAsync($"POST {comments}/{first}/reports", new { category = "SPAM", details }, token, "report-key");
+
+        Assert.Equal(status, answer.Status);
     }
 
     [Fact]
@@ -119,7 +147,7 @@ public sealed class CommunityTests : IDisposable
         await backend.AccountAsync($"PUT {comments}/{own}/hidden", token: token);
         await backend.AccountAsync($"DELETE {comments}/{own}", token: token);
         backend.Stop();
-        var stored = new SealedJsonFile<AccountData>(backend.Options.Folder, "accounts").Read()!;
+        var stored = new SealedJsonFile<AccountData>(backend.Options.Folder, "accounts", AccountStore.MaximumFileBytes).Read()!;
         backend.Start();
 
         Assert.All(reports, report => Assert.Equal((201, reports[0].Text("reportId")), (report.Status, report.Text("reportId"))));
@@ -207,7 +235,7 @@ public sealed class CommunityTests : IDisposable
         var fresh = await backend.AccountAsync($"GET {comments}?limit=1");
 
         backend.Stop();
-        var stored = new SealedJsonFile<AccountData>(backend.Options.Folder, "accounts");
+        var stored = new SealedJsonFile<AccountData>(backend.Options.Folder, "accounts", AccountStore.MaximumFileBytes);
         var data = stored.Read()!;
         data.Accounts[^1] = data.Accounts[^1] with { DisplayName = "John Smith" };
         data.Comments[0] = data.Comments[0] with { AuthorName = "John Smith" };

@@ -1,4 +1,5 @@
 using System.Net;
+using Calderun.LocalBackend.Content;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
 
@@ -71,6 +72,26 @@ public sealed class PlaybackTests : IDisposable
     }
 
     [Fact]
+    public async Task A_flood_of_sessions_forgets_the_oldest_of_its_own_caller_and_no_other_callers()
+    {
+        var member = backend.SignIn().AccessToken;
+        var viewing = await backend.PlayAsync(TinyLibrary.Story, token: member);
+        var firstGuest = await backend.PlayAsync(TinyLibrary.Story);
+        var media = viewing.Text("playbackSession.mediaId");
+
+        var guests = await OpenAsync(media, PlaybackSessions.MaximumForGuests, token: null);
+
+        Assert.Equal("410 PLAYBACK_SESSION_EXPIRED", await RenewAsync(firstGuest, token: null));
+        Assert.Equal("200", await RenewAsync(guests[0], token: null));
+        Assert.Equal("200", await RenewAsync(viewing, token: member));
+
+        await OpenAsync(media, PlaybackSessions.MaximumPerAccount, member);
+
+        Assert.Equal("410 PLAYBACK_SESSION_EXPIRED", await RenewAsync(viewing, token: member));
+        Assert.Equal("200", await RenewAsync(guests[0], token: null));
+    }
+
+    [Fact]
     public async Task Paid_media_need_an_account_that_subscribes_to_that_channel()
     {
         var member = backend.SignIn().AccessToken;
@@ -125,4 +146,20 @@ public sealed class PlaybackTests : IDisposable
         stall.Lift();
         Assert.Equal(1, await rest);
     }
+
+    /// <summary>Opens sessions one after the other, so that each is newer than the one before.</summary>
+    private async Task<List<Answer>> OpenAsync(string media, int count, string? token)
+    {
+        var opened = new List<Answer>();
+        for (var index = 0; index < count; index++)
+        {
+            var session = await backend.ContentAsync($"POST media/{media}/playback-sessions", new { preferredDeliveryMode = "STREAM" }, token);
+            opened.Add(session.Status == 201 ? session : throw new InvalidOperationException(session.Outcome));
+        }
+
+        return opened;
+    }
+
+    private async Task<string> RenewAsync(Answer session, string? token) =>
+        (await backend.ContentAsync($"GET playback-sessions/{session.Text("playbackSession.sessionId")}/manifest", token: token)).Outcome;
 }

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Net;
 using System.Text.RegularExpressions;
 using Calderun.Core.Application.Backend;
+using Calderun.LocalBackend.Hosting;
 using Calderun.LocalBackend.Library;
 using Calderun.LocalBackend.Samples;
 using Calderun.Runtime.Content;
@@ -25,6 +26,10 @@ public sealed class LibraryTests : IDisposable
     private const string NoCue = "it holds no cue, and ";
     private const string Form = " is not one: a cue is a line of times such as 00:00:01.000 --> 00:00:04.000, and then its text";
     private const string Story = "persons[0].films[0].video.file names ";
+    private const string Control = "must hold no control characters";
+    private const string ControlButLines = "must hold no control characters but line breaks and tabs";
+    private const string OpenDirection = "must close each change of writing direction that it opens";
+    private const string LinkToNowhere = "is a link that leads nowhere: it names no file, or leads round in a loop";
 
     [Theory]
     [InlineData("\"story.mp4\"", "\"../outside.mp4\"", "persons[0].films[0].video.file must name a file inside the library")]
@@ -59,6 +64,8 @@ public sealed class LibraryTests : IDisposable
     [InlineData("\"en\": \"Harbour Morning\"", "\"en\": \"\"", "persons[0].films[0].title.en must not be blank")]
     [InlineData("\"zh-Hans\"", "\"EN\"", "persons[0].films[0].subtitles[1].language repeats \"EN\"")]
     [InlineData("\"member@calderun.test\"", "\"member at calderun\"", "persons[0].channel.subscribers[0] must be an e-mail address")]
+    [InlineData(
+        "\"member@calderun.test\"", "\"mem\\u034Fber@calderun.test\"", "persons[0].channel.subscribers[0] must be an e-mail address")]
     [InlineData("\"likes\": 5,", "\"likes\": 2147483647,", "persons[0].likes " + NoRoom)]
     [InlineData("\"likes\": 5,", "\"likes\": -1,", "persons[0].likes must not be negative")]
     [InlineData("\"likes\": 7,", "\"likes\": 1000000001,", "persons[0].films[0].likes " + NoRoom)]
@@ -188,6 +195,38 @@ public sealed class LibraryTests : IDisposable
         Assert.EndsWith($": persons[0].{member} must be at most {maximum} characters, counting a Chinese one as two.", mistake.Message);
     }
 
+    [Theory]
+    [InlineData("name", "\0", Control)]
+    [InlineData("name", "Ada\tMarsh", Control)]
+    [InlineData("name", "Ada\u2028Marsh", Control)]
+    [InlineData("name", "\u200B\u200B\u200B", VisibleText.Blank)]
+    [InlineData("name", "Ada Marsh\u202E", OpenDirection)]
+    [InlineData("name", "\u202Bעדה\u202C Marsh", null)]
+    [InlineData("region.en", "\u2800\u2800", VisibleText.Blank)]
+    [InlineData("profession.zh", "\u0301\u0302", VisibleText.Blank)]
+    [InlineData("biography.en", "Two lines\r\nand a\ttab", null)]
+    [InlineData("biography.en", "A bell\u0007", ControlButLines)]
+    [InlineData("biography.zh", "\u2066开头", OpenDirection)]
+    [InlineData("channel.title.zh", "\u3164\uFFA0", VisibleText.Blank)]
+    [InlineData("films[0].title.en", "Harbour\nMorning", Control)]
+    [InlineData("films[0].title.zh", "港口\u2029清晨", Control)]
+    [InlineData("films[0].title.en", "\uFFFB\u0600", VisibleText.Blank)]
+    [InlineData("films[0].description.en", "\uFEFF\u2060 \u034F", VisibleText.Blank)]
+    [InlineData("films[0].comments[0].author", "\u115F\u1160", VisibleText.Blank)]
+    [InlineData("films[0].comments[0].body", "\u2800", VisibleText.Blank)]
+    [InlineData("films[0].comments[0].body", "\u2067שלום", OpenDirection)]
+    [InlineData("films[0].comments[0].body", "Line one\nline two", null)]
+    public void A_text_that_draws_as_nothing_holds_a_control_character_or_leaves_a_direction_open_is_refused(
+        string member, string text, string? problem)
+    {
+        var person = TinyLibrary.Describe().Persons[0];
+
+        var mistake = Record.Exception(() => TinyLibrary.Of(folder["library"], WithText(person, member, text)));
+
+        var description = Path.Combine(folder["library"], LibraryDescription.FileName);
+        Assert.Equal(problem is null ? null : $"{description}: persons[0].{member} {problem}.", mistake?.Message);
+    }
+
     [Fact]
     public void A_description_that_is_not_UTF8_is_refused_with_the_line()
     {
@@ -280,12 +319,34 @@ public sealed class LibraryTests : IDisposable
     }
 
     [Theory]
+    [InlineData("\0\0\0", "the text of its cue at line 3 " + ControlButLines)]
+    [InlineData("Hello\u202E", "the text of its cue at line 3 " + OpenDirection)]
+    [InlineData("&nbsp;", "it holds no cue that shows anything, and the text of the one at line 3 " + VisibleText.Blank)]
+    [InlineData("\u200B\u200B", "it holds no cue that shows anything, and the text of the one at line 3 " + VisibleText.Blank)]
+    [InlineData("\uFFF9\U000110BD", "it holds no cue that shows anything, and the text of the one at line 3 " + VisibleText.Blank)]
+    [InlineData("<i>\u2800</i>\n&nbsp;\u0301", "it holds no cue that shows anything, and the text of the one at line 3 " + VisibleText.Blank)]
+    [InlineData("Hello\n\n00:00:03.000 --> 00:00:04.000\nA bell\u0007", "the text of its cue at line 6 " + ControlButLines)]
+    [InlineData("Hello\n\n00:00:03.000 --> 00:00:04.000\n&nbsp;", null)]
+    [InlineData("Hello,\n\tand \u2067שלום\u2069", null)]
+    public void A_cue_follows_the_rule_of_every_other_text(string cue, string? problem)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        File.WriteAllText(folder["library/story.en.vtt"], $"WEBVTT\n\n00:00:01.000 --> 00:00:02.000\n{cue}\n");
+
+        var mistake = Record.Exception(() => ContentLibrary.Load(folder["library"]));
+
+        var description = Path.Combine(folder["library"], LibraryDescription.FileName);
+        var member = "persons[0].films[0].subtitles[0].file names \"story.en.vtt\", which cannot be used";
+        Assert.Equal(problem is null ? null : $"{description}: {member}: {problem}.", mistake?.Message);
+    }
+
+    [Theory]
     [InlineData("story.mp4", "pipe", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file")]
     [InlineData("story.mp4", "device", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file")]
     [InlineData("story.mp4", "empty", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file")]
     [InlineData("story.mp4", "folder", "persons[0].films[0].video.file names \"story.mp4\", which is a folder")]
-    [InlineData("story.mp4", "dangling", "persons[0].films[0].video.file names \"story.mp4\", which does not exist")]
-    [InlineData("story.mp4", "loop", "persons[0].films[0].video.file names \"story.mp4\", which does not exist")]
+    [InlineData("story.mp4", "dangling", "persons[0].films[0].video.file names \"story.mp4\", which " + LinkToNowhere)]
+    [InlineData("story.mp4", "loop", "persons[0].films[0].video.file names \"story.mp4\", which " + LinkToNowhere)]
     [InlineData(
         "story.en.vtt", "sparse",
         "persons[0].films[0].subtitles[0].file names \"story.en.vtt\", which cannot be used: "
@@ -390,6 +451,24 @@ public sealed class LibraryTests : IDisposable
         using var backend = new TestBackend(library: TinyLibrary.Of(folder["fitting"], persons[..count]));
         var catalogue = await backend.Http.GetStringAsync($"{TestBackend.ContentOrigin}/v1/catalog?view=mobile");
         Assert.InRange(catalogue.Length, 4_100_000, 4_194_304);
+    }
+
+    [Fact]
+    public void A_person_whose_films_alone_make_too_long_a_catalogue_is_told_how_many_of_the_films_fit()
+    {
+        var model = TinyLibrary.Describe().Persons[0];
+        var film = model.Films[0] with { Comments = [], Subtitles = [] };
+        PersonEntry WithFilms(int count) =>
+            model with { Films = [.. Enumerable.Range(1, count).Select(number => film with { Id = $"experience_{number:D6}" })] };
+        TinyLibrary.CopyTo(folder["library"], new LibraryDescription { Persons = [WithFilms(5000)] });
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        var count = FittingCount(mistake);
+        Assert.Matches(@": persons\[0\]\.films make a catalogue of [\d,]+ characters, more than the 4,194,304 that ", mistake.Message);
+        Assert.InRange(count, 1, 4999);
+        TinyLibrary.Of(folder["fitting"], WithFilms(count));
+        Assert.Throws<BackendException>(() => TinyLibrary.Of(folder["one more"], WithFilms(count + 1)));
     }
 
     [Theory]
@@ -530,6 +609,7 @@ public sealed class LibraryTests : IDisposable
                         "films[0].title.en" => film with { Title = film.Title with { En = text } },
                         "films[0].title.zh" => film with { Title = film.Title with { Zh = text } },
                         "films[0].description.en" => film with { Description = film.Description with { En = text } },
+                        "films[0].comments[0].body" => film with { Comments = [film.Comments[0] with { Body = text }] },
                         _ => film with { Comments = [film.Comments[0] with { Author = text }] },
                     },
                     .. person.Films.Skip(1),

@@ -12,8 +12,8 @@ namespace Calderun.LocalBackend.Tests.Library;
 public sealed class MeasurementTests : IDisposable
 {
     private const string Subtitles = "library/story.en.vtt";
-    private const string Ignoring = "Ignoring {0}, which is ";
-    private const string ReadWhole = ": every file of the library is read.";
+    private const string Ignoring = "Ignoring {0}: it is ";
+    private const string ReadWhole = "; every file of the library is read.";
 
     private readonly TemporaryFolder folder = new();
     private readonly List<MeasuringProgress> told = [];
@@ -75,10 +75,10 @@ public sealed class MeasurementTests : IDisposable
     }
 
     [Theory]
-    [InlineData("pipe", Ignoring + "empty or is not a regular file" + ReadWhole)]
-    [InlineData("device", Ignoring + "empty or is not a regular file" + ReadWhole)]
-    [InlineData("random", Ignoring + "4,194,304 bytes, more than the [0-9,]+ that this library's digests may take" + ReadWhole)]
-    [InlineData("folder", @"The digests cannot be kept in {0} \(it is a folder\): the next start reads every file of the library again.")]
+    [InlineData("pipe", Ignoring + "a named pipe, not a regular file" + ReadWhole)]
+    [InlineData("device", Ignoring + "a device, not a regular file" + ReadWhole)]
+    [InlineData("long", Ignoring + "134,217,729 bytes, more than the 134,217,728 that it may have" + ReadWhole)]
+    [InlineData("folder", @"The digests cannot be kept in {0} \(it is a folder, not a file\): the next start reads every file of the library again.")]
     public async Task Something_other_than_kept_digests_in_their_place_is_told_in_a_line_and_every_file_is_read(string kind, string line)
     {
         var kept = Path.Combine(folder["data"], "backend", "media-digests");
@@ -95,8 +95,8 @@ public sealed class MeasurementTests : IDisposable
             case "device":
                 File.CreateSymbolicLink(kept, "/dev/zero");
                 break;
-            case "random":
-                await File.WriteAllBytesAsync(kept, RandomNumberGenerator.GetBytes(4 << 20));
+            case "long":
+                StrayFile.Place(kept, "long", (128 << 20) + 1);
                 break;
             default:
                 Directory.CreateDirectory(kept);

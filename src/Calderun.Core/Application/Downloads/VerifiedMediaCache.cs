@@ -13,6 +13,9 @@ public sealed class VerifiedMediaCache
     private const string PartialRecordVersion = "QORV_MEDIA_PARTIAL_V1";
     private const int HashBlockBytes = 1024 * 1024;
 
+    // A record holds a version, a fingerprint, a length, a time and an entity tag.
+    private const int MaximumRecordBytes = 64 * 1024;
+
     public VerifiedMediaCache(string rootPath) => RootPath = Path.GetFullPath(RequireRoot(rootPath, nameof(rootPath)));
 
     public string RootPath { get; }
@@ -91,7 +94,7 @@ public sealed class VerifiedMediaCache
         }
 
         DiscardPartial(identity);
-        File.WriteAllText(paths.PendingRecordPath, record);
+        AtomicFile.WriteText(paths.PendingRecordPath, record);
         return 0;
     }
 
@@ -120,7 +123,7 @@ public sealed class VerifiedMediaCache
     private static bool RecordMatches(string path, string expected)
     {
         var record = "";
-        return CacheFiles.Try(() => record = File.ReadAllText(path).ReplaceLineEndings("\n"))
+        return CacheFiles.Try(() => record = (DataFile.ReadText(path, MaximumRecordBytes) ?? "").ReplaceLineEndings("\n"))
             && (record == expected || record == expected + "\n");
     }
 
@@ -156,7 +159,7 @@ public sealed class VerifiedMediaCache
 
     private static string Hash(string path, CancellationToken token)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+        using var file = new FileStream(DataFile.Open(path) ?? throw new FileNotFoundException(null, path), FileAccess.Read, bufferSize: 0);
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var block = new byte[HashBlockBytes];
         while (file.Read(block) is > 0 and var count)

@@ -1,6 +1,7 @@
 using Calderun.Core.Application.Downloads;
 using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
+using Calderun.Shared;
 
 namespace Calderun.Core.Application.Images;
 
@@ -71,7 +72,7 @@ public sealed class AuxiliaryImageDiskCache(
 
     private static AuxiliaryImagePayload ReadVerified(string path, AuxiliaryImageDefinition source, bool cover)
     {
-        using var file = File.OpenRead(path);
+        using var file = new FileStream(DataFile.Open(path) ?? throw new FileNotFoundException(null, path), FileAccess.Read);
         var bodyLength = file.Length - (cover ? CompactHeaderBytes : 0);
         if (bodyLength is < 1 or > MaximumImageBytes)
         {

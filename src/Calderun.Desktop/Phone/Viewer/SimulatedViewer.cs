@@ -6,6 +6,7 @@ using Calderun.Engine.Maths;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Ui;
 using Calderun.Platform.Phone;
+using Calderun.Shared;
 
 namespace Calderun.Desktop.Phone.Viewer;
 
@@ -14,6 +15,7 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
 {
     // A click is one pull of the trigger, however many frames it lasts. Only a button that stays down holds the trigger.
     private const double HoldSeconds = 0.5;
+    private const int MaximumRecordBytes = 64 * 1024;
 
     private static readonly Wording TurnHint = new("Drag with the right button to turn your head.", "按住右键拖动，转动头部。");
 
@@ -79,20 +81,31 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
 
         try
         {
-            Directory.CreateDirectory(host.Folders.Data);
-            File.WriteAllBytes(ParametersPath, record);
+            AtomicFile.Write(ParametersPath, record);
             return true;
         }
-        catch (UnauthorizedAccessException)
+        catch (Exception refused) when (refused is IOException or UnauthorizedAccessException)
         {
             return false;
         }
     }
 
+    // A record takes a few hundred bytes; one that cannot be read counts as none, as a damaged one does.
+    private ViewerParameters? ReadStored()
+    {
+        try
+        {
+            return DataFile.Read(ParametersPath, MaximumRecordBytes) is { } record ? ViewerParameters.Decode(record) : null;
+        }
+        catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     public void ReloadDeviceParams()
     {
-        var stored = File.Exists(ParametersPath) ? ViewerParameters.Decode(File.ReadAllBytes(ParametersPath)) : null;
-        (Parameters, optics) = (stored ?? ViewerParameters.Plain, null);
+        (Parameters, optics) = (ReadStored() ?? ViewerParameters.Plain, null);
         UpdateScreenParams();
     }
 

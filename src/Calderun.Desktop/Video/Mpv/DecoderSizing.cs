@@ -44,12 +44,12 @@ internal sealed class DecoderSizing
                 return true;
             case (MpvEventId.PropertyReply, Tag.Tracks):
                 var (width, height, frameRate) = PictureOf(taken.Text);
-                chosen = DecoderThreads.For(width, height, frameRate, otherDecodingVideos, Environment.ProcessorCount);
+                chosen = DecoderThreadRule.For(width, height, frameRate, otherDecodingVideos, Environment.ProcessorCount);
                 core.Send((ulong)Tag.Threads, "set", "vd-lavc-threads", PlaybackOptions.Text(chosen));
                 return true;
             case (MpvEventId.CommandReply, Tag.Threads):
                 // The option is set before the decoder goes on to be made, so that the decoder is made with it.
-                threads = taken.Failed ? DecoderThreads.Fewest(Environment.ProcessorCount) : chosen;
+                threads = taken.Failed ? DecoderThreadRule.Unsized : chosen;
                 core.ContinueHook(heldRun);
                 return true;
             default:
@@ -57,7 +57,7 @@ internal sealed class DecoderSizing
         }
     }
 
-    /// <summary>The first video track's picture, as the file's header gives it.</summary>
+    /// <summary>The first video track's picture, as the file's header gives it or, for a rate it lacks, as its first frames measure it.</summary>
     private static (int Width, int Height, double FrameRate) PictureOf(string? tracks)
     {
         try

@@ -1,3 +1,5 @@
+using Calderun.Shared;
+
 namespace Calderun.Desktop.Video.Sources;
 
 /// <summary>One video's place in the disk cache, with the size that the whole cache may reach while it is written.</summary>
@@ -139,7 +141,7 @@ public sealed class MediaDiskCache(string folder, Func<string, long>? availableB
     private static long WriteFile(string path, MediaEntity entity, ReadOnlySpan<byte> bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using var writer = new BinaryWriter(File.Create(path));
+        using var writer = new BinaryWriter(new FileStream(DataFile.Open(path, FileMode.Create, FileAccess.Write)!, FileAccess.Write));
         writer.Write(entity.Length);
         writer.Write(entity.Tag);
         writer.Write(bytes);
@@ -148,7 +150,7 @@ public sealed class MediaDiskCache(string folder, Func<string, long>? availableB
 
     private static MediaEntity ReadFile(string path, long index, Span<byte> buffer)
     {
-        using var file = File.OpenRead(path);
+        using var file = new FileStream(DataFile.Open(path) ?? throw new FileNotFoundException(null, path), FileAccess.Read);
         using var reader = new BinaryReader(file);
         var entity = new MediaEntity(reader.ReadInt64(), reader.ReadString());
         var size = SizeOfChunk(index, entity.Length);

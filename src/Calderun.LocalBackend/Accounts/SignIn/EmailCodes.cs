@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Net.Mail;
 using System.Security.Cryptography;
 using System.Text;
@@ -87,12 +86,13 @@ internal sealed class EmailCodes(Outbox outbox, AccountStore store, TimeProvider
 
     /// <summary>
     /// The address as accounts are kept under it, or null for what is not an e-mail address. Letters of another width or case name
-    /// the same address; a character that is drawn as nothing would make one address look like another, and is refused.
+    /// the same address; a character that is drawn as nothing would make one address look like another, and is refused, so that
+    /// the accounts kept under every other address stay as they are.
     /// </summary>
     public static string? NormalizedAddress(string email)
     {
         var trimmed = email.Trim();
-        if (trimmed.EnumerateRunes().Any(rune => Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format))
+        if (VisibleText.HasUnseen(trimmed) || VisibleText.Fault(trimmed, lines: false) is not null)
         {
             return null;
         }

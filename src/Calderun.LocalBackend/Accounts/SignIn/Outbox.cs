@@ -13,7 +13,10 @@ public sealed class Outbox(BackendFolder folder)
 {
     private const int Capacity = 50;
 
-    private readonly SealedJsonFile<List<SentCode>> file = new(folder, "outbox");
+    // Far more than the mails that it keeps can take: at most the capacity, and the codes still usable, each of a few hundred bytes.
+    private const int MaximumBytes = 4 * 1024 * 1024;
+
+    private readonly SealedJsonFile<List<SentCode>> file = new(folder, "outbox", MaximumBytes);
 
     /// <summary>The oldest comes first. A damaged mailbox is an empty one: a code can always be sent again.</summary>
     public IReadOnlyList<SentCode> Read()

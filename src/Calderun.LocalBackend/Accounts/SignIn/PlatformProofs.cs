@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -15,7 +14,10 @@ internal sealed class PlatformProofs(BackendFolder folder, TimeProvider clock)
     private const int LifetimeSeconds = 600;
 
     private readonly byte[] key = BackendFolder.LoadOrCreateKey(folder.PlatformKeyPath);
-    private readonly ConcurrentDictionary<string, bool> used = new();
+
+    // Kept a second longer than twice a proof's lifetime from when it came, by which time a proof with that nonce, issued at most a
+    // lifetime ahead of the server's clock, is refused for its age anyway.
+    private readonly ExpiringStore<string, bool, bool> used = new(_ => int.MaxValue, int.MaxValue);
 
     /// <summary>Signs in with the proof, which stays good for another try if that fails.</summary>
     public T Redeem<T>(PlatformProof proof, Func<T> signIn)
@@ -26,7 +28,7 @@ internal sealed class PlatformProofs(BackendFolder folder, TimeProvider clock)
             && Signer.SameSecret(Sign($"{proof.AppId}\n{proof.UserId}\n{issuedAt}\n{random}"), signature)
             && uint.TryParse(issuedAt, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds)
             && Math.Abs(clock.GetUtcNow().ToUnixTimeSeconds() - seconds) <= LifetimeSeconds
-            && used.TryAdd(proof.Nonce, true);
+            && Spend(proof.Nonce);
         if (!valid)
         {
             throw new ApiException(401, "ACCOUNT_META_PROOF_INVALID", "The platform did not issue this proof, or it has been used.");
@@ -38,9 +40,15 @@ internal sealed class PlatformProofs(BackendFolder folder, TimeProvider clock)
         }
         catch
         {
-            used.TryRemove(proof.Nonce, out _);
+            used.Remove(proof.Nonce);
             throw;
         }
+    }
+
+    private bool Spend(string nonce)
+    {
+        var now = clock.GetUtcNow();
+        return used.TryAdd(nonce, owner: true, value: true, expiresAt: now.AddSeconds((2 * LifetimeSeconds) + 1), now);
     }
 
     private static bool IsId(string text) => ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id != 0;

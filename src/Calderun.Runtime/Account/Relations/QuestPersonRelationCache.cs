@@ -73,12 +73,8 @@ public sealed class QuestPersonRelationCache(string directory)
 
     private FileDto? Read(string accountId)
     {
-        var file = new FileInfo(PathOf(accountId));
         var text = "";
-        if (file.Exists && file.Length <= Encoding.UTF8.GetMaxByteCount(MaximumCharacters))
-        {
-            CacheFiles.Try(() => text = File.ReadAllText(file.FullName));
-        }
+        CacheFiles.Try(() => text = DataFile.ReadText(PathOf(accountId), Encoding.UTF8.GetMaxByteCount(MaximumCharacters)) ?? "");
 
         return text.Length <= MaximumCharacters ? LenientJson.TryRead<FileDto>(text) : null;
     }

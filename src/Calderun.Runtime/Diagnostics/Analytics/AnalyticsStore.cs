@@ -8,6 +8,10 @@ namespace Calderun.Runtime.Diagnostics.Analytics;
 /// <summary>What analytics keeps across runs: the installation's id, and a file of the queue, rate gate and held owners.</summary>
 internal sealed class AnalyticsStore
 {
+    // The queue's events, and its rate gate and held owners beside them.
+    private const int MaximumQueueFileBytes = 4 * QorvAnalyticsQueue.MaximumBytes;
+    private const int MaximumIdBytes = 64;
+
     private readonly EngineHost host;
     private readonly string queuePath;
     private readonly Task<bool> installationSaved;
@@ -95,7 +99,7 @@ internal sealed class AnalyticsStore
     private static (string Id, Task<bool> Saved) LoadOrCreateInstallationId(string path)
     {
         string? stored = null;
-        if (CacheFiles.Try(() => stored = File.ReadAllText(path)) && Guid.TryParse(stored, out var known))
+        if (CacheFiles.Try(() => stored = DataFile.ReadText(path, MaximumIdBytes)) && Guid.TryParse(stored, out var known))
         {
             return (known.ToString(), Task.FromResult(true));
         }
@@ -106,7 +110,7 @@ internal sealed class AnalyticsStore
 
     private void Load()
     {
-        var document = File.ReadAllText(queuePath);
+        var document = DataFile.ReadText(queuePath, MaximumQueueFileBytes) ?? throw new FileNotFoundException(null, queuePath);
         Queue.Merge(document, UtcMs);
         RateGate.Merge(document, UtcMs);
         foreach (var line in AnalyticsLines.Split(document))

@@ -29,6 +29,9 @@ public sealed class PlayerPlaybackController : Component
 
     public bool IsSeeking => storyRuntime is { IsSeeking: true };
 
+    /// <summary>Whether the viewer last asked the story to play, which a seek or a slow player does not show yet.</summary>
+    public bool IsPlayRequested => storyRuntime is { IsPlayRequested: true };
+
     public double CurrentTime => storyRuntime?.CurrentTime ?? 0;
 
     public double Duration => storyRuntime?.Duration ?? 0;
@@ -50,14 +53,14 @@ public sealed class PlayerPlaybackController : Component
         }
     }
 
-    public bool TogglePlayPause() => PortalViewing?.TogglePause() ?? Announce(TrySetPlaying(!IsPlaying));
+    public bool TogglePlayPause() => PortalViewing?.TogglePause() ?? Announce(TrySetPlaying(!IsPlayRequested));
 
     public bool TrySetPlaying(bool playing) => PlayingStory?.TrySetPlaying(playing) ?? false;
 
     /// <summary>Holds the story still while the viewer chooses a place in it.</summary>
     public bool BeginSeekPreview(out bool wasPlaying)
     {
-        wasPlaying = IsPlaying;
+        wasPlaying = IsPlayRequested;
         var canSeek = CanSeek;
         if (canSeek && wasPlaying)
         {
@@ -67,7 +70,7 @@ public sealed class PlayerPlaybackController : Component
         return Announce(canSeek);
     }
 
-    public bool TrySeek(float normalized) => TrySeek(normalized, IsPlaying);
+    public bool TrySeek(float normalized) => TrySeek(normalized, IsPlayRequested);
 
     public bool TrySeek(float normalized, bool resumeAfterSeek) =>
         Announce(PortalViewing is null && PlayingStory?.TrySeekNormalized(normalized, resumeAfterSeek) == true);

@@ -94,7 +94,7 @@ public sealed partial class PlayerUiPresenter : Component, IPlaybackRecoveryCont
     {
         RefreshTimeline();
         controls.PlayPause.Show(
-            PlayerUiContentPolicy.PlayPauseIcon(playback.IsPlaying), selected: true, playback is { IsPrepared: true, HasValidFrame: true });
+            PlayerUiContentPolicy.PlayPauseIcon(playback.IsPlayRequested), selected: true, playback is { IsPrepared: true, HasValidFrame: true });
         controls.Subtitles.Show(QorvIconKind.Captions, SubtitleRuntime is { SubtitlesEnabled: true }, SubtitleRuntime is not null);
     }
 

@@ -68,6 +68,12 @@ public sealed partial class Media3SurfacePlaybackSession : IStreamSession, IDisp
 
     public bool IsPlaying => Snapshot.playing;
 
+    /// <summary>
+    /// Whether the last wish was to play, which the snapshot shows only once the player has followed, a poll later. The end of
+    /// the media stops the player of its own accord, and the wish with it.
+    /// </summary>
+    public bool IsPlayRequested => requestedPlaybackState == true && Snapshot.state != Media3States.Ended;
+
     public bool HasFirstFrame => Snapshot.firstFrame;
 
     public bool IsSeeking => Snapshot.seekPending;

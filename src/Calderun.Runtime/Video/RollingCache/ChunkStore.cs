@@ -1,6 +1,7 @@
 using System.Buffers;
 using Calderun.Core.Application.Downloads;
 using Calderun.Core.Application.Playback;
+using Calderun.Shared;
 
 namespace Calderun.Runtime.Video.RollingCache;
 
@@ -118,7 +119,7 @@ internal sealed class ChunkStore(
 
     private static async Task CopyFileAsync(string path, long offset, int count, Stream destination, CancellationToken token)
     {
-        using var file = File.OpenHandle(path, options: FileOptions.SequentialScan);
+        using var file = DataFile.Open(path) ?? throw new FileNotFoundException(null, path);
         using var buffer = MemoryPool<byte>.Shared.Rent(CopyBufferBytes);
         while (count > 0)
         {
@@ -254,7 +255,7 @@ internal sealed class ChunkStore(
         var bytes = TakeIdleWindow(chunk.Length) ?? GC.AllocateUninitializedArray<byte>(chunk.Length);
         try
         {
-            using var file = File.OpenRead(chunk.Path);
+            using var file = new FileStream(DataFile.Open(chunk.Path) ?? throw new FileNotFoundException(null, chunk.Path), FileAccess.Read);
             file.ReadExactly(bytes);
             return bytes;
         }

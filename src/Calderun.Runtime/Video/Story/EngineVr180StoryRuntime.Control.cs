@@ -17,6 +17,9 @@ public sealed partial class EngineVr180StoryRuntime
     private long seekSequence;
     private bool retryInFlight;
 
+    // A play that waits for its source to be renewed is the viewer's wish until a later play, pause or stop overtakes it.
+    private int? waitingPlayEpoch;
+
     /// <summary>The story was paused through <see cref="TrySetPlaying"/>.</summary>
     public event Action? PlaybackSuspended;
 
@@ -26,6 +29,12 @@ public sealed partial class EngineVr180StoryRuntime
     public event Action? SeekCompleted;
 
     public bool IsSeeking { get; private set; }
+
+    /// <summary>
+    /// Whether the viewer's latest wish is to play. A seek holds the story still until it ends, and the player reports that it
+    /// plays only some time after it was asked to, so a control that toggles reads this and not <see cref="IsPlaying"/>.
+    /// </summary>
+    public bool IsPlayRequested => IsSeeking ? resumeAfterSeek : waitingPlayEpoch == playIntentEpoch || players.IsPlayRequested;
 
     public bool CanSeek => !IsSeeking && PlayerTimePolicy.CanSeek(IsPrepared, HasValidFrame, players.CanSetTime, Duration);
 
@@ -52,6 +61,8 @@ public sealed partial class EngineVr180StoryRuntime
     {
         if (IsSeeking)
         {
+            // A play that still waits for a renewal would otherwise start the story whatever the end of the seek is told.
+            playIntentEpoch++;
             resumeAfterSeek = playing;
             return true;
         }
@@ -75,7 +86,7 @@ public sealed partial class EngineVr180StoryRuntime
         return true;
     }
 
-    public bool TrySeekNormalized(float normalized) => TrySeekNormalized(normalized, IsPlaying);
+    public bool TrySeekNormalized(float normalized) => TrySeekNormalized(normalized, IsPlayRequested);
 
     /// <summary>Starts a seek to a fraction of the story, and answers whether it could.</summary>
     public bool TrySeekNormalized(float normalized, bool resumeAfterSeek)
@@ -129,7 +140,16 @@ public sealed partial class EngineVr180StoryRuntime
     private async Task<bool> RenewBeforePlayingAsync(CancellationToken token)
     {
         var epoch = ++playIntentEpoch;
-        await players.EnsureFreshAsync(token);
+        waitingPlayEpoch = epoch;
+        try
+        {
+            await players.EnsureFreshAsync(token);
+        }
+        finally
+        {
+            waitingPlayEpoch = waitingPlayEpoch == epoch ? null : waitingPlayEpoch;
+        }
+
         return epoch == playIntentEpoch;
     }
 

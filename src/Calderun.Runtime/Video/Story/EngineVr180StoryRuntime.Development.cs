@@ -62,7 +62,7 @@ public sealed partial class EngineVr180StoryRuntime
 
     private async Task PrepareAgainInPlaceAsync(StoryDefinition story, CancellationToken token)
     {
-        var (position, wasPlaying, wasVisible) = (CurrentTime, IsPlaying, players.Native?.IsVisible ?? stage.Surface.ActiveSelf);
+        var (position, wasPlaying, wasVisible) = (CurrentTime, IsPlayRequested, players.Native?.IsVisible ?? stage.Surface.ActiveSelf);
         await PrepareAsync(story, token);
         if (position > ShortestResumedSeconds)
         {

@@ -29,7 +29,8 @@ public sealed partial class EngineVr180StoryRuntime
         }
         catch (Exception failure)
         {
-            supervisor.FailPreparation(failure);
+            // Portal viewing answers its own failures, by going on to the next clip.
+            supervisor.FailPreparation(failure, isForViewer: !IsPortalViewing);
             await EndRefreshRateLeaseAsync(CancellationToken.None);
             throw;
         }

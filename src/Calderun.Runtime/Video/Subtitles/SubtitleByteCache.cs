@@ -33,9 +33,7 @@ public sealed class SubtitleByteCache
         var file = FileOf(track);
         try
         {
-            var bytes = file.Exists && SubtitleRules.IsValidSize(file.Length)
-                ? await File.ReadAllBytesAsync(file.FullName, cancellationToken)
-                : null;
+            var bytes = await Task.Run(() => DataFile.Read(file.FullName, SubtitleRules.MaximumDocumentBytes), cancellationToken);
             if (IsDocumentOf(track, bytes))
             {
                 MarkUsed(file);

@@ -27,8 +27,8 @@ internal sealed class SpotlightCard : Glass
             new Divider("Separator").As(out var separator),
             new Label("Description", TextStyle.Body, alignment: Alignment.TopLeft).As(out var description),
             new Label("Second Description", TextStyle.Body, alignment: Alignment.TopLeft).As(out var secondDescription),
-            new GlassButton("Back", Place.Size(300), "", QorvIconKind.ChevronLeft, GlassLook.Card.Pill, TextStyle.Small).As(out var back),
         }));
+        var back = AddChild(new GlassButton("Back", Place.Size(300), "", QorvIconKind.ChevronLeft, GlassLook.Card.Pill, TextStyle.Small));
         var play = AddChild(new GlassButton("Play", text: "", icon: QorvIconKind.Play, look: GlassLook.Primary.Pill));
         body.View.ScrollbarRoot?.AnchoredPosition += new Vector2(SpotlightLayoutPolicy.BodyInset, 0);
         title.Text.BestFitMinimum = TextStyle.Action.Size;

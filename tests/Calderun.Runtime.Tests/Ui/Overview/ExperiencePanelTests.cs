@@ -1,4 +1,6 @@
 using Calderun.Core.Domain;
+using Calderun.Engine.Maths;
+using Calderun.Runtime.Localization;
 using Calderun.Runtime.Ui.Overview.Experiences;
 using static Calderun.Runtime.Tests.Ui.Overview.OverviewStage;
 
@@ -46,6 +48,38 @@ public sealed class ExperiencePanelTests : IDisposable
         stage.Click("Play");
         Assert.Equal((true, false), (View.SelectedDetailPresenter.ShowsSpotlightBadge, View.SmallCards[1].IsSelected));
         Assert.Equal(["select a3", "play a3", "select a1", "play a1"], events);
+    }
+
+    [Theory]
+    [InlineData(QorvLanguagePreference.English, 0)]
+    [InlineData(QorvLanguagePreference.English, 1)]
+    [InlineData(QorvLanguagePreference.English, 12)]
+    [InlineData(QorvLanguagePreference.SimplifiedChinese, 0)]
+    [InlineData(QorvLanguagePreference.SimplifiedChinese, 1)]
+    [InlineData(QorvLanguagePreference.SimplifiedChinese, 12)]
+    public void Both_buttons_of_a_card_show_whole_below_a_description_of_any_length(QorvLanguagePreference language, int sentences)
+    {
+        stage.Host.Strings.SetPreference(language);
+        var person = Person("a");
+        person.experiences[2].description = sentences == 0
+            ? new() { en = "Walk to the last plank and wait.", zh = "走到栈桥的最后一块木板，等着。" }
+            : new()
+            {
+                en = string.Join(' ', Enumerable.Repeat(
+                    "Not a ripple for twenty minutes. We whispered the whole time, and the microphones heard every word.", sentences)),
+                zh = string.Concat(Enumerable.Repeat("整整二十分钟没有一丝涟漪。我们一直在小声说话，麦克风把每个字都听见了。", sentences)),
+            };
+        stage.Bind(person);
+        stage.Click("Card 2");
+
+        var card = View.SelectedDetailPresenter;
+        var (back, entry) = (card.BackButtonRoot!.BoundsIn(card.PanelRect), card.ActionRow.BoundsIn(card.PanelRect));
+        var shownText = card.ChineseDescriptionRect.BoundsIn(card.PanelRect).Intersect(card.BodyScrollView!.Viewport!.BoundsIn(card.PanelRect));
+        Assert.True(Holds(card.PanelRect.Rect, back) && Holds(card.PanelRect.Rect, entry), $"{back} and {entry} in {card.PanelRect.Rect}");
+        Assert.False(back.Overlaps(entry) || back.Overlaps(shownText), $"{back} over {entry} or {shownText}");
+
+        stage.Click("Back");
+        Assert.True(card.ShowsSpotlightBadge);
     }
 
     [Fact]
@@ -139,6 +173,9 @@ public sealed class ExperiencePanelTests : IDisposable
         Assert.Equal((panel, overflows), (layout.PanelHeight, layout.IsOverflow));
         Assert.Equal((chineseRoom, englishRoom), (layout.ChineseHeight, layout.EnglishHeight));
     }
+
+    private static bool Holds(Rect outer, Rect inner) =>
+        inner.XMin >= outer.XMin && inner.XMax <= outer.XMax && inner.YMin >= outer.YMin && inner.YMax <= outer.YMax;
 
     private void OpenLibraryOfNine()
     {

@@ -32,7 +32,7 @@ public sealed class DecoderThreadsTests(DecoderThreadsTests.Library library) : I
     [InlineData(0, 0, 0, 15, 0, 7)]
     public void A_decoder_has_a_thread_for_each_share_of_its_pictures_rate_between_half_the_cores_and_what_others_leave(
         int width, int height, double frameRate, int cores, int otherDecodingVideos, int threads) =>
-        Assert.Equal(threads, DecoderThreads.For(width, height, frameRate, otherDecodingVideos, cores));
+        Assert.Equal(threads, DecoderThreadRule.For(width, height, frameRate, otherDecodingVideos, cores));
 
     [Theory]
     [MemberData(nameof(StoryRig.BothPlayers), MemberType = typeof(StoryRig))]
@@ -46,7 +46,7 @@ public sealed class DecoderThreadsTests(DecoderThreadsTests.Library library) : I
 
         rig.Prepare(TinyLibrary.ShortStory);
 
-        Assert.Equal(DecoderThreads.Fewest(Cores), portal.DecoderThreads);
+        Assert.Equal(DecoderThreadRule.Fewest(Cores), portal.DecoderThreads);
         Assert.Equal(Library.Threads(otherDecodingVideos: 1), rig.Decoder.DecoderThreads);
     }
 
@@ -72,20 +72,47 @@ public sealed class DecoderThreadsTests(DecoderThreadsTests.Library library) : I
         Assert.Equal(Library.Threads(otherDecodingVideos: 0), Assert.Single(video.Playbacks).DecoderThreads);
     }
 
-    /// <summary>The tiny library, but the rate of its short story asks for more threads than most machines have cores.</summary>
+    [Fact]
+    public void A_film_whose_header_gives_no_rate_has_the_threads_of_the_rate_its_frames_keep()
+    {
+        using var host = new HeadlessHost();
+        var video = MpvVideo.Install(host, VideoSettings.Headless);
+
+        var film = video.Open(new FileMediaSource(library.UnratedClip), new PlaybackOptions(BufferProfile.Short));
+        host.StepUntil(() => film.Status.IsReady);
+
+        Assert.Equal(Library.UnratedThreads, film.DecoderThreads);
+    }
+
+    /// <summary>
+    /// The tiny library, but the rate of its short story asks for more threads than most machines have cores; and a Matroska film
+    /// whose header gives no frame rate, as a recording of variable rate has none, though its frames come 120 times a second.
+    /// </summary>
     public sealed class Library : IAsyncLifetime, IDisposable
     {
         private const int Width = 1920;
         private const int Height = 960;
         private const int FrameRate = 600;
 
+        private const int UnratedWidth = 3840;
+        private const int UnratedHeight = 1920;
+        private const int UnratedFrameRate = 120;
+
+        // The element in which a Matroska track states its frame duration, and so its rate.
+        private static readonly byte[] DefaultDuration = [0x23, 0xE3, 0x83];
+
         private readonly TemporaryFolder folder = new();
+        private readonly TemporaryFolder films = new();
 
         public ContentLibrary Content { get; private set; } = null!;
 
         public string FastClip => Path.Combine(folder.Path, "short.mp4");
 
-        public static int Threads(int otherDecodingVideos) => DecoderThreads.For(Width, Height, FrameRate, otherDecodingVideos, Cores);
+        public string UnratedClip => Path.Combine(films.Path, "unrated.mkv");
+
+        public static int UnratedThreads => DecoderThreadRule.For(UnratedWidth, UnratedHeight, UnratedFrameRate, 0, Cores);
+
+        public static int Threads(int otherDecodingVideos) => DecoderThreadRule.For(Width, Height, FrameRate, otherDecodingVideos, Cores);
 
         public async Task InitializeAsync()
         {
@@ -96,10 +123,23 @@ public sealed class DecoderThreadsTests(DecoderThreadsTests.Library library) : I
                 "-f", "lavfi", "-i", $"testsrc2=s={Width}x{Height}:r={FrameRate}:d=0.2", .. Ffmpeg.Hevc(FrameRate, "qp=30"), FastClip,
             ]);
             Content = ContentLibrary.Load(folder.Path);
+
+            // Declaring a rate finer than Matroska's millisecond clock keeps the muxer from writing a frame duration.
+            await Ffmpeg.RunAsync(
+            [
+                "-f", "lavfi", "-i", $"testsrc2=s={UnratedWidth}x{UnratedHeight}:r={UnratedFrameRate}:d=0.25",
+                .. Ffmpeg.Hevc(UnratedFrameRate, "qp=30"), "-fps_mode", "passthrough", "-r", "1000", UnratedClip,
+            ]);
+            var film = await File.ReadAllBytesAsync(UnratedClip);
+            Assert.True(film.AsSpan(0, 4096).IndexOf(DefaultDuration) < 0, "The film's header still gives a frame rate.");
         }
 
         public Task DisposeAsync() => Task.CompletedTask;
 
-        public void Dispose() => folder.Dispose();
+        public void Dispose()
+        {
+            folder.Dispose();
+            films.Dispose();
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Calderun.Core.Application.LocalMedia;
 using Calderun.Core.Application.Playback;
@@ -78,6 +79,37 @@ public sealed class StoryPlaybackTests
         rig.Host.Run(() => playing);
 
         Assert.Equal((1, false), (rig.Story.DevelopmentMetrics.RenewalCount, rig.Story.IsPlaying));
+    }
+
+    /// <summary>The pause comes after a play that waits for a renewal, or during a seek that began while the play waited.</summary>
+    [Theory]
+    [InlineData(VideoPlayerKind.Native, false)]
+    [InlineData(VideoPlayerKind.Engine, false)]
+    [InlineData(VideoPlayerKind.Native, true)]
+    [InlineData(VideoPlayerKind.Engine, true)]
+    public void A_pause_overtakes_a_play_that_waits_for_a_renewal_however_it_is_given(VideoPlayerKind player, bool duringASeek)
+    {
+        using var rig = new StoryRig(player);
+        rig.Show();
+        var (held, before) = (rig.Backend.Faults.Stall("playback"), rig.Story.PresentedSource);
+        ExpireAddress(rig);
+
+        Assert.True(rig.Story.TrySetPlaying(!rig.Story.IsPlayRequested));
+        rig.Host.Step(3);
+        Assert.Equal((true, false), (rig.Story.IsPlayRequested, rig.Story.IsPlaying));
+        if (duringASeek)
+        {
+            Assert.True(rig.Story.TrySeekNormalized(0.5f));
+            Assert.True(rig.Story.IsSeeking);
+        }
+
+        Assert.True(rig.Story.TrySetPlaying(!rig.Story.IsPlayRequested));
+        held.Lift();
+        rig.Host.StepUntil(() => rig.Story.PresentedSource != before);
+        var settled = Stopwatch.StartNew();
+        rig.Host.StepUntil(() => settled.Elapsed.TotalSeconds > 1);
+
+        Assert.Equal((false, false, false), (rig.Story.IsSeeking, rig.Story.IsPlayRequested, rig.Story.IsPlaying));
     }
 
     [Theory]

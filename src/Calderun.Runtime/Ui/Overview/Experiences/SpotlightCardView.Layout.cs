@@ -148,15 +148,20 @@ public partial class SpotlightCardView
             badge.Placement = Place.TopLeft(BodyVisualWidth - badge.Width - BodyInset, BodyInset, badge.Width, badge.Height);
         }
 
-        var contentHeight = descriptionBottom;
+        var freedByAction = ActionRow.ActiveSelf ? 0 : BodyToActionGap + ActionHeight;
+        var viewportHeight = BodyViewportHeight(CurrentHeight) + freedByAction;
         if (BackButtonRoot is { ActiveSelf: true } back)
         {
-            back.Placement = Place.TopLeft(BodyInset, contentHeight + BackToDescriptionGap, MathF.Max(1, back.Width), BackActionHeight);
-            contentHeight += BackToDescriptionGap + BackActionHeight;
+            viewportHeight -= BackToDescriptionGap + BackActionHeight;
+            PlaceBackButton(back, BodyTop + MathF.Min(descriptionBottom, viewportHeight));
         }
 
-        var freedByAction = ActionRow.ActiveSelf ? 0 : BodyToActionGap + ActionHeight;
-        body.RectNode.Placement = Place.TopLeft(BodyLeft, BodyTop, BodyScrollWidth, BodyViewportHeight(CurrentHeight) + freedByAction);
-        body.SetContentHeight(contentHeight, resetDescriptionOnNextLayout);
+        body.RectNode.Placement = Place.TopLeft(BodyLeft, BodyTop, BodyScrollWidth, MathF.Max(0, viewportHeight));
+        body.SetContentHeight(descriptionBottom, resetDescriptionOnNextLayout);
     }
+
+    // The back button lies on the card rather than in the body, so that a description taller than the body scrolls above it
+    // instead of pushing it down behind the entry button: it follows the description's end, and at most the body's.
+    private static void PlaceBackButton(RectNode back, float bodyBottom) =>
+        back.Placement = Place.TopLeft(BodyLeft + BodyInset, bodyBottom + BackToDescriptionGap, MathF.Max(1, back.Width), BackActionHeight);
 }

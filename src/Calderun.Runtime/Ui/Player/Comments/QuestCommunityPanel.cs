@@ -69,10 +69,10 @@ public sealed partial class QuestCommunityPanel : Component, ICommentsPanel, IDi
 
         if (!IsOpen)
         {
-            (IsOpen, wasPlaying) = (true, playback.IsPlaying);
+            (IsOpen, wasPlaying) = (true, playback.IsPlayRequested);
         }
 
-        if (playback.IsPlaying)
+        if (playback.IsPlayRequested)
         {
             playback.TrySetPlaying(false);
         }

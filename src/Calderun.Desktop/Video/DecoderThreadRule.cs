@@ -1,7 +1,7 @@
 namespace Calderun.Desktop.Video;
 
 /// <summary>How many threads a video's decoder is given, from the work that its picture makes.</summary>
-public static class DecoderThreads
+public static class DecoderThreadRule
 {
     // Each thread decodes a picture of its own while it waits on those it refers to, so a decoder keeps pace with a heavy film
     // only with a thread for about every 64 million pixels a second (16 for 5760x2880 at 60 frames a second) once the window takes
@@ -12,6 +12,9 @@ public static class DecoderThreads
 
     /// <summary>What a decoder has before the file tells its picture, and what a light picture keeps.</summary>
     public static int Fewest(int cores) => Math.Clamp(cores / 2, 2, 8);
+
+    /// <summary>The fewest threads on this machine: what a decoder is given while its picture is unknown.</summary>
+    public static int Unsized => Fewest(Environment.ProcessorCount);
 
     public static int For(int width, int height, double frameRate, int otherDecodingVideos, int cores)
     {

@@ -1,0 +1,98 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Microsoft.Win32.SafeHandles;
+
+namespace Calderun.Shared;
+
+/// <summary>What stands at a path, as the system tells it without opening the file.</summary>
+internal enum FileKind
+{
+    Missing,
+    Regular,
+    Folder,
+    Pipe,
+    Device,
+    Socket,
+    LinkLoop,
+    Forbidden,
+    Other,
+}
+
+/// <summary>Tells the kind of a file, following links, where .NET tells only folders from the rest.</summary>
+internal static class FileKinds
+{
+    private const int NoSuchFile = 2;
+    private const int PermissionDenied = 13;
+    private const int NotAFolder = 20;
+    private const int TooManyLinks = 40;
+    private const int DarwinTooManyLinks = 62;
+    private const int AtCurrentFolder = -100;
+    private const int AtEmptyPath = 0x1000;
+    private const uint StatxType = 0x1;
+    private const int StatxModeOffset = 28;
+    private const int DarwinModeOffset = 4;
+    private const int StatBufferBytes = 256;
+
+    public static FileKind Of(string path) => Of(path, handle: null);
+
+    public static FileKind Of(SafeFileHandle handle) => Of(path: null, handle);
+
+    private static FileKind Of(string? path, SafeFileHandle? handle)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return path is null ? FileKind.Regular : WindowsKind(path);
+        }
+
+        var buffer = new byte[StatBufferBytes];
+        var name = Encoding.UTF8.GetBytes((path ?? "") + "\0");
+        int result;
+        if (OperatingSystem.IsLinux())
+        {
+            result = handle is null
+                ? Statx(AtCurrentFolder, name, 0, StatxType, buffer)
+                : Statx((int)handle.DangerousGetHandle(), name, AtEmptyPath, StatxType, buffer);
+        }
+        else
+        {
+            result = handle is null ? Stat(name, buffer) : FStat((int)handle.DangerousGetHandle(), buffer);
+        }
+
+        if (result != 0)
+        {
+            return Marshal.GetLastPInvokeError() switch
+            {
+                NoSuchFile or NotAFolder => FileKind.Missing,
+                TooManyLinks or DarwinTooManyLinks => FileKind.LinkLoop,
+                PermissionDenied => FileKind.Forbidden,
+                _ => FileKind.Other,
+            };
+        }
+
+        var mode = BitConverter.ToUInt16(buffer, OperatingSystem.IsLinux() ? StatxModeOffset : DarwinModeOffset);
+        return (mode & 0xF000) switch
+        {
+            0x8000 => FileKind.Regular,
+            0x4000 => FileKind.Folder,
+            0x1000 => FileKind.Pipe,
+            0x2000 or 0x6000 => FileKind.Device,
+            0xC000 => FileKind.Socket,
+            _ => FileKind.Other,
+        };
+    }
+
+    private static FileKind WindowsKind(string path)
+    {
+        var file = new FileInfo(path);
+        return file.Exists ? FileKind.Regular : Directory.Exists(path) ? FileKind.Folder : FileKind.Missing;
+    }
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern int Statx(int folder, byte[] path, int flags, uint mask, [Out] byte[] buffer);
+
+    [DllImport("libc", EntryPoint = "stat", SetLastError = true)]
+    private static extern int Stat(byte[] path, [Out] byte[] buffer);
+
+    [DllImport("libc", EntryPoint = "fstat", SetLastError = true)]
+    private static extern int FStat(int descriptor, [Out] byte[] buffer);
+}
