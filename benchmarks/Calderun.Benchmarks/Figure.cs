@@ -3,7 +3,8 @@ using System.Globalization;
 namespace Calderun.Benchmarks;
 
 /// <summary>One measured value beside its peer's; the target bounds their ratio, or the value itself when there is no peer.</summary>
-internal sealed record Figure(string Name, double Value, string Unit, Target Target, Peer? Peer = null)
+/// <param name="Slack">How far the value can be off by the way that it is counted, which its verdict gives it.</param>
+internal sealed record Figure(string Name, double Value, string Unit, Target Target, Peer? Peer = null, double Slack = 0)
 {
     public static string Header { get; } = Row("benchmark", "figure", "value", "peer", "ratio", "target", "");
 
@@ -17,8 +18,10 @@ internal sealed record Figure(string Name, double Value, string Unit, Target Tar
             Peer is null ? "-" : Format(Peer.Value, $" {Unit} {Peer.Name}"),
             ratio is null ? "-" : Format(ratio.Value, "x"),
             (Target.IsUpperBound ? "<= " : ">= ") + Format(Target.Bound, Peer is null ? $" {Unit}" : "x"),
-            Target.IsMetBy(ratio ?? Value) ? "ok" : "short");
+            Target.IsMetBy(Favoured / (Peer?.Value ?? 1)) ? "ok" : "short");
     }
+
+    private double Favoured => Target.IsUpperBound ? Value - Slack : Value + Slack;
 
     private static string Format(double value, string suffix) => value.ToString("0.##", CultureInfo.InvariantCulture) + suffix;
 

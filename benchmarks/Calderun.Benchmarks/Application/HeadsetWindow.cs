@@ -26,16 +26,13 @@ internal sealed class HeadsetWindow : IDisposable
     public const int Height = 900;
 
     private readonly TemporaryFolder folder = new();
-    private readonly ChildProcess server;
+    private readonly BackendProcess server;
     private readonly SimulatedHeadset device;
 
     public HeadsetWindow(string library, VideoPlayerKind player = VideoPlayerKind.Native, TimeProvider? clock = null)
     {
-        string[] serve = [typeof(Shells).Assembly.Location, "serve", "--data-dir", folder.Path, "--library", library];
-        server = new ChildProcess(new ProcessStartInfo("dotnet", serve));
-        server.WaitForLine(line => line.StartsWith("Serving", StringComparison.Ordinal));
-        var backend = new BackendFolder(folder.Path);
-        var address = BackendAddress.FindAsync(backend).GetAwaiter().GetResult()!;
+        server = new BackendProcess(library, folder.Path);
+        var address = server.Address;
         BackendPort = address.Port;
 
         Window = DesktopWindow.Open("Benchmark", Width, Height);
@@ -46,7 +43,7 @@ internal sealed class HeadsetWindow : IDisposable
             Log = new Log((_, _) => { }),
         }));
         Window.Attach(Host);
-        (device, Scene) = Shells.StartHeadset(Host, new SceneSettings { Player = player }, backend);
+        (device, Scene) = Shells.StartHeadset(Host, new SceneSettings { Player = player }, server.Folder);
     }
 
     public int BackendPort { get; }

@@ -14,12 +14,17 @@ namespace Calderun.Benchmarks.Application;
 /// from its own counters over its control socket: the frames that its clock passed in the window (estimated-frame-number, its
 /// position times the rate), less those that its output dropped instead of drawing (frame-drop-count) and those that its decoder
 /// dropped (decoder-frame-drop-count).
+/// Either count can gain or lose the frame at each edge of its two seconds, by where the edge falls between two frames, so the
+/// verdict lets ours fall short of mpv's by those two frames and no more: 118 against 120 is on target, 117 is short.
 /// </remarks>
 internal abstract partial class HeavyStoryBenchmark(VideoPlayerKind player) : Benchmark
 {
     private const double SettlingSeconds = 2;
     private const double CountedSeconds = 2;
     private const int Rounds = 3;
+
+    // A frame at each edge of the counted seconds.
+    private const int EdgeFrames = 2;
 
     public override IEnumerable<Figure> Run()
     {
@@ -44,11 +49,12 @@ internal abstract partial class HeavyStoryBenchmark(VideoPlayerKind player) : Be
         [
             new Figure("decoding the film alone: cores", cores, "cores", Target.AtLeast(Environment.ProcessorCount / 2.0)),
             new Figure(
-                $"head still: frames shown in {CountedSeconds} s",
+                $"head still: frames shown in {CountedSeconds} s, ±1 an edge",
                 Median(ours.Select(count => count.Frames)),
                 "frames",
                 Target.AtLeast(1),
-                new Peer("mpv", Median(theirs.Select(count => count.Frames)))),
+                new Peer("mpv", Median(theirs.Select(count => count.Frames))),
+                Slack: EdgeFrames),
             new Figure(
                 "head still: CPU time a second",
                 Median(ours.Select(count => count.CpuMs)),

@@ -3,14 +3,15 @@ using Calderun.Engine.Hosting;
 
 namespace Calderun.Benchmarks.Application;
 
-/// <summary>What the application holds after 200 person changes and 50 stories, beside what it held after the first few.</summary>
+/// <summary>What the application holds after 200 person changes and 50 stories, beside what it held once it had warmed up.</summary>
 internal sealed class SoakBenchmark : Benchmark
 {
     private const int Rounds = 50;
     private const int ChangesPerRound = 4;
 
-    // These go once round the sample library's twelve persons, and the whole run ends on the same one.
-    private const int FirstRounds = 5;
+    // The working set rises over about the first eight stories, as caches and pools fill, and then stays level. These end on the
+    // same one of the sample library's twelve persons as the whole run, so that both levels are taken with the same person shown.
+    private const int WarmUpRounds = 11;
 
     public override string Name => "soak";
 
@@ -22,8 +23,8 @@ internal sealed class SoakBenchmark : Benchmark
         // At their own pace the transitions alone would take ten minutes. Loading is left its time, or it would time out.
         app.Host.On(FramePhase.Input, () => clock.Skip(app.Playbacks.All(playback => playback.Status.IsReady) ? 0.2 : 0));
         app.RunUntilHome();
-        var early = Browse(app, FirstRounds);
-        var late = Browse(app, Rounds - FirstRounds);
+        var warm = Browse(app, WarmUpRounds);
+        var late = Browse(app, Rounds - WarmUpRounds);
         return
         [
             Compare("memory", "MB", level => level.Megabytes),
@@ -33,7 +34,7 @@ internal sealed class SoakBenchmark : Benchmark
         ];
 
         Figure Compare(string name, string unit, Func<Level, double> of) =>
-            new($"{name} after {Rounds} stories", of(late), unit, Target.AtMost(1.1), new Peer($"after {FirstRounds}", of(early)));
+            new($"{name} after {Rounds} stories", of(late), unit, Target.AtMost(1.1), new Peer($"after {WarmUpRounds}", of(warm)));
     }
 
     private static Level Browse(HeadsetWindow app, int rounds)

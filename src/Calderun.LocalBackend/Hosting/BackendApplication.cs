@@ -37,6 +37,7 @@ internal static class BackendApplication
             {
                 listener.Protocols = HttpProtocols.Http1;
                 listener.UseHttps(certificate);
+                listener.Use(FullTlsRecords.On);
                 listener.Use(ServerRefusals.On(options));
             });
             kestrel.Listen(pagesEndPoint, listener =>

@@ -27,21 +27,12 @@ internal sealed class ServerRefusals(PipeWriter output, BackendOptions options) 
     public override long UnflushedBytes => output.UnflushedBytes + refusal.WrittenCount;
 
     /// <summary>Puts itself in front of the HTTP layer of each connection that a listener takes.</summary>
-    public static Func<ConnectionDelegate, ConnectionDelegate> On(BackendOptions options) => next => async connection =>
+    public static Func<ConnectionDelegate, ConnectionDelegate> On(BackendOptions options) => ConnectionOutput.Wrap((connection, output) =>
     {
-        var transport = connection.Transport;
-        var refusals = new ServerRefusals(transport.Output, options);
+        var refusals = new ServerRefusals(output, options);
         connection.Features.Set(refusals);
-        connection.Transport = new DuplexPipe(transport.Input, refusals);
-        try
-        {
-            await next(connection);
-        }
-        finally
-        {
-            connection.Transport = transport;
-        }
-    };
+        return refusals;
+    });
 
     /// <summary>Lets through what is written on the request's connection until the application's answer to it is complete.</summary>
     public static void Answering(HttpContext context)
@@ -131,6 +122,4 @@ internal sealed class ServerRefusals(PipeWriter output, BackendOptions options) 
             """).ReplaceLineEndings("\r\n");
         return [.. Encoding.ASCII.GetBytes(headers), .. body];
     }
-
-    private sealed record DuplexPipe(PipeReader Input, PipeWriter Output) : IDuplexPipe;
 }

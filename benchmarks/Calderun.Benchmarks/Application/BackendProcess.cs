@@ -1,0 +1,26 @@
+using System.Diagnostics;
+using Calderun.LocalBackend;
+using Calderun.Testing;
+
+namespace Calderun.Benchmarks.Application;
+
+/// <summary>The local back end as the program serves it, in a process of its own, on a library and in a data folder of its own.</summary>
+internal sealed class BackendProcess : IDisposable
+{
+    private readonly ChildProcess server;
+
+    public BackendProcess(string library, string dataFolder)
+    {
+        string[] serve = [typeof(Shells).Assembly.Location, "serve", "--data-dir", dataFolder, "--library", library];
+        server = new ChildProcess(new ProcessStartInfo("dotnet", serve));
+        server.WaitForLine(line => line.StartsWith("Serving", StringComparison.Ordinal));
+        Folder = new BackendFolder(dataFolder);
+        Address = BackendAddress.FindAsync(Folder).GetAwaiter().GetResult()!;
+    }
+
+    public BackendFolder Folder { get; }
+
+    public BackendAddress Address { get; }
+
+    public void Dispose() => server.Dispose();
+}
