@@ -135,6 +135,27 @@ public sealed class StoryPlaybackTests
     }
 
     [Theory]
+    [MemberData(nameof(StoryRig.BothPlayers), MemberType = typeof(StoryRig))]
+    public void A_seek_told_not_to_resume_overtakes_a_play_that_waits_for_a_renewal(VideoPlayerKind player)
+    {
+        using var rig = new StoryRig(player);
+        rig.Show();
+        var held = rig.Backend.Faults.Stall("playback");
+        ExpireAddress(rig);
+        Assert.True(rig.Story.TrySetPlaying(true));
+        rig.Host.Step(3);
+
+        Assert.True(rig.Story.TrySeekNormalized(0.5f, resumeAfterSeek: false));
+        rig.Host.Step(3);
+        held.Lift();
+        rig.Host.StepUntil(() => !rig.Story.IsSeeking);
+        var settled = Stopwatch.StartNew();
+        rig.Host.StepUntil(() => settled.Elapsed.TotalSeconds > 1);
+
+        Assert.Equal((false, false), (rig.Story.IsPlayRequested, rig.Story.IsPlaying));
+    }
+
+    [Theory]
     [InlineData(VideoPlayerKind.Native, "preparing shown end")]
     [InlineData(VideoPlayerKind.Engine, "preparing shown end completed")]
     public void Only_the_engine_player_completes_a_story(VideoPlayerKind player, string events)
