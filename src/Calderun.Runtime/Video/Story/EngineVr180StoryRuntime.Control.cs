@@ -172,9 +172,11 @@ public sealed partial class EngineVr180StoryRuntime
         }
     }
 
+    // The seek's own resume decision stands for the viewer's wish, so a play that still waits for a renewal gives way to it.
     private void BeginSeekState(bool resume)
     {
         SeekStarted?.Invoke();
+        playIntentEpoch++;
         resumeAfterSeek = resume;
         players.Pause();
         (IsSeeking, seekStartedAt) = (true, Host.Time.RealTime);

@@ -162,12 +162,13 @@ public sealed partial class EngineVr180StoryRuntime
         }
     }
 
-    // A seek that ends during the suspension must not start the story behind the viewer's back.
+    // Neither a seek that ends during the suspension nor a play that still waits for its renewal may start the story behind the
+    // viewer's back: the wish is kept for the resume instead.
     private void SuspendForFocusLoss()
     {
-        resumeAfterFocusRecovery |= IsPlaying || resumeAfterSeek;
+        resumeAfterFocusRecovery |= IsPlayRequested;
         resumeAfterSeek = false;
-        players.Pause();
+        Pause();
     }
 
     private void TryResumeAfterFocusRecovery()

@@ -113,6 +113,49 @@ public sealed class StoryPlaybackTests
     }
 
     [Theory]
+    [MemberData(nameof(StoryRig.BothPlayers), MemberType = typeof(StoryRig))]
+    public void A_play_that_waits_for_a_renewal_as_the_headset_comes_off_waits_until_it_is_put_on(VideoPlayerKind player)
+    {
+        using var rig = new StoryRig(player);
+        rig.Show();
+        var (held, before) = (rig.Backend.Faults.Stall("playback"), rig.Story.PresentedSource);
+        ExpireAddress(rig);
+        Assert.True(rig.Story.TrySetPlaying(true));
+        rig.Host.Step(3);
+
+        rig.Press(Key.F3);
+        held.Lift();
+        rig.Host.StepUntil(() => rig.Story.PresentedSource != before);
+        var settled = Stopwatch.StartNew();
+        rig.Host.StepUntil(() => settled.Elapsed.TotalSeconds > 1);
+        Assert.False(rig.Story.ActualPlaybackRunning);
+
+        rig.Press(Key.F3);
+        rig.Host.StepUntil(() => rig.Story.ActualPlaybackRunning);
+    }
+
+    [Theory]
+    [MemberData(nameof(StoryRig.BothPlayers), MemberType = typeof(StoryRig))]
+    public void A_seek_told_not_to_resume_overtakes_a_play_that_waits_for_a_renewal(VideoPlayerKind player)
+    {
+        using var rig = new StoryRig(player);
+        rig.Show();
+        var held = rig.Backend.Faults.Stall("playback");
+        ExpireAddress(rig);
+        Assert.True(rig.Story.TrySetPlaying(true));
+        rig.Host.Step(3);
+
+        Assert.True(rig.Story.TrySeekNormalized(0.5f, resumeAfterSeek: false));
+        rig.Host.Step(3);
+        held.Lift();
+        rig.Host.StepUntil(() => !rig.Story.IsSeeking);
+        var settled = Stopwatch.StartNew();
+        rig.Host.StepUntil(() => settled.Elapsed.TotalSeconds > 1);
+
+        Assert.Equal((false, false), (rig.Story.IsPlayRequested, rig.Story.IsPlaying));
+    }
+
+    [Theory]
     [InlineData(VideoPlayerKind.Native, "preparing shown end")]
     [InlineData(VideoPlayerKind.Engine, "preparing shown end completed")]
     public void Only_the_engine_player_completes_a_story(VideoPlayerKind player, string events)
