@@ -11,7 +11,7 @@ namespace Calderun.Runtime.Video.RollingCache;
 /// <summary>Fetches byte ranges from a signed address, and checks that each answer is that range of that very file.</summary>
 public sealed class HttpRollingCacheRangeSource : IRollingCacheRangeSource
 {
-    private const int CopyBufferBytes = 64 * 1024;
+    private const int CopyBlockBytes = 64 * 1024;
 
     private readonly HttpClient client;
     private readonly bool bufferResponse;
@@ -87,22 +87,44 @@ public sealed class HttpRollingCacheRangeSource : IRollingCacheRangeSource
         }
     }
 
+    // The answer is read into one block while the last one is written, so that storing the bytes does not hold back their arrival.
     private static async Task CopyAsync(HttpContent content, long length, Stream destination, CancellationToken token)
     {
         using var body = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var buffer = MemoryPool<byte>.Shared.Rent(CopyBufferBytes);
-        for (var remaining = length; remaining > 0;)
+        using var buffers = MemoryPool<byte>.Shared.Rent(2 * CopyBlockBytes);
+        var writing = Task.CompletedTask;
+        try
         {
-            var count = await ReadAsync(body, buffer.Memory[..(int)Math.Min(CopyBufferBytes, remaining)], token).ConfigureAwait(false);
-            if (count == 0)
+            for (var (remaining, block) = (length, 0); remaining > 0; block ^= 1)
             {
-                throw Retryable(
-                    InvalidSource, "MEDIA_STREAM_RANGE_TRUNCATED", "The STREAM Range response ended before the requested bytes arrived.");
+                var memory = buffers.Memory.Slice(block * CopyBlockBytes, (int)Math.Min(CopyBlockBytes, remaining));
+                var count = await FillAsync(body, memory, token).ConfigureAwait(false);
+                await writing.ConfigureAwait(false);
+                writing = destination.WriteAsync(memory[..count], token).AsTask();
+                remaining -= count;
             }
-
-            await destination.WriteAsync(buffer.Memory[..count], token).ConfigureAwait(false);
-            remaining -= count;
         }
+        finally
+        {
+            await writing.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        }
+
+        await writing.ConfigureAwait(false);
+    }
+
+    /// <summary>Reads until a block is full, or fails when the answer ends before its first byte.</summary>
+    private static async Task<int> FillAsync(Stream body, Memory<byte> block, CancellationToken token)
+    {
+        var filled = 0;
+        while (filled < block.Length && await ReadAsync(body, block[filled..], token).ConfigureAwait(false) is var count and > 0)
+        {
+            filled += count;
+        }
+
+        return filled > 0
+            ? filled
+            : throw Retryable(
+                InvalidSource, "MEDIA_STREAM_RANGE_TRUNCATED", "The STREAM Range response ended before the requested bytes arrived.");
     }
 
     private static async ValueTask<int> ReadAsync(Stream body, Memory<byte> buffer, CancellationToken token)
