@@ -6,6 +6,7 @@ using Calderun.Engine.Maths;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Scene;
 using Calderun.Engine.Video;
+using Calderun.LocalBackend.Samples;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
 
@@ -77,6 +78,35 @@ public sealed class VideoPlayerTests : IDisposable
 
         host.StepUntil(() => texture.ReadPixel(u: 0.75) is not null);
         Assert.True(TinyLibrary.IsRightEye(texture.ReadPixel(u: 0.75)!.Value.Blue));
+    }
+
+    [Theory]
+    [InlineData(0.6f, 0.3f, 0.2f, 0.4f)]
+    [InlineData(0.1f, 0.55f, 0.3f, 0.45f)]
+    public void A_part_of_the_picture_is_converted_alone_and_each_of_its_pixels_lands_in_its_place(
+        float x, float y, float width, float height)
+    {
+        using var folder = new TemporaryFolder();
+        Prepare(GradientClip(folder["gradient.mp4"]));
+        Seek(1);
+        (double U, double V)[] inside = [.. from i in new[] { 0.05, 0.5, 0.95 } from j in new[] { 0.05, 0.5, 0.95 }
+            select (x + (i * width), y + (j * height))];
+        (double U, double V)[] outside = [(x - 0.05, y + (height / 2)), (x + width + 0.05, y + (height / 2)), (x, y - 0.05), (x, y + height + 0.05)];
+        var whole = inside.Select(point => texture.ReadPixel(point.U, point.V)).ToArray();
+        Assert.All(whole, pixel => Assert.NotNull(pixel));
+
+        texture.ShownRegion = new Rect(x, y, width, height);
+
+        host.StepUntil(() => outside.All(point => point.U is < 0 or > 1 || point.V is < 0 or > 1 || texture.ReadPixel(point.U, point.V) is null));
+        Assert.Equal(whole, inside.Select(point => texture.ReadPixel(point.U, point.V)));
+    }
+
+    // Green across and red down, in steps of two a pixel, so that a pixel out of place reads differently from the one in its place.
+    private static string GradientClip(string path)
+    {
+        const string Picture = "nullsrc=s=256x128:r=10:d=2,format=gbrp,geq=r='2*Y':g='2*mod(X\\,128)':b='if(lt(X\\,128)\\,0\\,255)'";
+        Task.Run(() => Ffmpeg.RunAsync(["-f", "lavfi", "-i", Picture, .. Ffmpeg.Hevc(10, "qp=0"), path])).GetAwaiter().GetResult();
+        return path;
     }
 
     [Fact]
