@@ -46,7 +46,7 @@ internal sealed class PictureCrop(MpvCore core)
             .Intersect(new PixelRegion(0, 0, width, height));
         if (isMoved && region.Width == lastDrawn.Width && region.Height == lastDrawn.Height)
         {
-            region = region with { Height = region.Bottom + 2 <= height ? region.Height + 2 : region.Height - 2 };
+            region = region with { Height = region.Bottom + 2 <= height ? region.Height + 2 : Math.Max(2, region.Height - 2) };
         }
 
         return region;
