@@ -14,6 +14,9 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
     // The shown part is widened to a grid of this many cells a side, so that a turning head moves it only now and then.
     private const int CellsAcross = 32;
 
+    // A cut that starts on a column of this many pixels leaves the picture's planes aligned, so libmpv need not copy them first.
+    private const int AlignedColumns = 64;
+
     private readonly Lock frontGate = new();
     private readonly WakeSignal signal;
     private readonly PictureCrop crop;
@@ -90,15 +93,15 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
     /// <summary>The pixels of a region of texture coordinates, y up, out to whole cells and so to whole chroma samples.</summary>
     internal static PixelRegion PixelsOf(Rect shown, int width, int height)
     {
-        static (int From, int To) Span(float from, float to, int size)
+        static (int From, int To) Span(float from, float to, int size, int whole)
         {
-            var cell = Math.Max(2, size / CellsAcross / 2 * 2);
+            var cell = Math.Max(whole, size / CellsAcross / whole * whole);
             var first = (int)Math.Floor(Math.Clamp(from, 0, 1) * size / cell) * cell;
             return (first, Math.Min((int)Math.Ceiling(Math.Clamp(to, 0, 1) * size / cell) * cell, size));
         }
 
-        var (left, right) = Span(shown.XMin, shown.XMax, width);
-        var (top, bottom) = Span(1 - shown.YMax, 1 - shown.YMin, height);
+        var (left, right) = Span(shown.XMin, shown.XMax, width, AlignedColumns);
+        var (top, bottom) = Span(1 - shown.YMax, 1 - shown.YMin, height, 2);
         return PixelRegion.Between(left, top, right, bottom);
     }
 

@@ -104,7 +104,7 @@ public sealed class VideoPlayerTests : IDisposable
     // Green across and red down, in steps of two a pixel, so that a pixel out of place reads differently from the one in its place.
     private static string GradientClip(string path)
     {
-        const string Picture = "nullsrc=s=256x128:r=10:d=2,format=gbrp,geq=r='2*Y':g='2*mod(X\\,128)':b='if(lt(X\\,128)\\,0\\,255)'";
+        const string Picture = "nullsrc=s=1024x256:r=10:d=2,format=gbrp,geq=r='mod(2*Y\\,256)':g='mod(2*X\\,256)':b='if(lt(X\\,512)\\,0\\,255)'";
         Task.Run(() => Ffmpeg.RunAsync(["-f", "lavfi", "-i", Picture, .. Ffmpeg.Hevc(10, "qp=0"), path])).GetAwaiter().GetResult();
         return path;
     }
