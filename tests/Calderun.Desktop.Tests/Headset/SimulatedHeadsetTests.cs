@@ -177,7 +177,13 @@ public sealed class SimulatedHeadsetTests : IDisposable
         Assert.Equal(0.5f, right.XMax, 0.001f);
         Assert.InRange(right.XMin, ahead.XMin + 0.1f, 0.45f);
 
-        user.Drag(MouseButtons.Right, new Vector2(120 / headset.DegreesPerPixel, 0));
+        user.Drag(MouseButtons.Right, new Vector2(-60 / headset.DegreesPerPixel, 40 / headset.DegreesPerPixel));
+        var up = Shown();
+        Assert.True(Vector3.Transform(Vector3.Forward, host.MainCamera!.Node.Rotation).Y > 0.5f);
+        Assert.InRange(up.YMax, 0.9f, 1);
+        Assert.InRange(up.YMin, ahead.YMin + 0.15f, 0.7f);
+
+        user.Drag(MouseButtons.Right, new Vector2(180 / headset.DegreesPerPixel, -40 / headset.DegreesPerPixel));
         Assert.Equal(new Rect(0, 0, 0.5f, 1), Shown());
     }
 

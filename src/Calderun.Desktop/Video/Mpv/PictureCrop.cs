@@ -2,6 +2,9 @@ using Calderun.Engine.Rendering;
 
 namespace Calderun.Desktop.Video.Mpv;
 
+/// <summary>A region to convert, and whether it holds all that is wanted or has been cut short for a moment.</summary>
+internal readonly record struct CropRegion(PixelRegion Region, bool IsShort);
+
 /// <summary>
 /// Chooses which pixel of the picture the software target's top left corner shows. The picture is unscaled and pinned to the
 /// top left, so libmpv cuts it to the target; panning it moves the cut, and only what is cut out is converted. It belongs to the
@@ -15,6 +18,9 @@ namespace Calderun.Desktop.Video.Mpv;
 /// </remarks>
 internal sealed class PictureCrop(MpvCore core)
 {
+    // A move costs a round trip to libmpv, so the corner stays where it is while it wastes less than this share of the region.
+    private const double MostWaste = 0.25;
+
     private (int X, int Y) corner;
     private (int X, int Y)? moving;
     private int unanswered;
@@ -33,23 +39,27 @@ internal sealed class PictureCrop(MpvCore core)
 
     /// <summary>
     /// The region to convert for the wanted one: from the corner that libmpv has, to the far corner of the wanted region. A move
-    /// to the wanted corner is asked for unless one is on its way.
+    /// is asked for when the wanted region starts above or left of the corner, or far enough below or right of it.
     /// </summary>
-    public PixelRegion Follow(PixelRegion wanted, int width, int height, PixelRegion lastDrawn)
+    public CropRegion Follow(PixelRegion wanted, int width, int height, PixelRegion lastDrawn)
     {
-        if (moving is null && !hasFailed && (wanted.X, wanted.Top) != corner && !wanted.IsEmpty)
+        var picture = new PixelRegion(0, 0, width, height);
+        var fromCorner = RegionFrom(corner, wanted).Intersect(picture);
+        var isWasteful = Area(fromCorner) > Area(wanted) * (1 + MostWaste);
+        if (moving is null && !hasFailed && !wanted.IsEmpty && (wanted.X < corner.X || wanted.Top < corner.Y || isWasteful))
         {
             Move((wanted.X, wanted.Top), width, height);
         }
 
-        var region = PixelRegion.Between(corner.X, corner.Y, Math.Max(wanted.Right, corner.X + 2), Math.Max(wanted.Bottom, corner.Y + 2))
-            .Intersect(new PixelRegion(0, 0, width, height));
-        if (isMoved && region.Width == lastDrawn.Width && region.Height == lastDrawn.Height)
+        if (!isMoved || fromCorner.Width != lastDrawn.Width || fromCorner.Height != lastDrawn.Height)
         {
-            region = region with { Height = region.Bottom + 2 <= height ? region.Height + 2 : Math.Max(2, region.Height - 2) };
+            return new CropRegion(fromCorner, IsShort: false);
         }
 
-        return region;
+        // Grown where the picture has room, else cut short by a column, which the next draw brings back.
+        return fromCorner.Bottom + 2 <= height ? new CropRegion(fromCorner with { Height = fromCorner.Height + 2 }, IsShort: false)
+            : fromCorner.Right + 2 <= width ? new CropRegion(fromCorner with { Width = fromCorner.Width + 2 }, IsShort: false)
+            : new CropRegion(fromCorner with { Width = Math.Max(2, fromCorner.Width - 2) }, IsShort: true);
     }
 
     /// <summary>Called once a region has been drawn.</summary>
@@ -63,28 +73,47 @@ internal sealed class PictureCrop(MpvCore core)
             return false;
         }
 
-        hasFailed |= taken.Failed;
-        if (--unanswered == 0)
+        Answered(taken.Failed);
+        return true;
+    }
+
+    private static PixelRegion RegionFrom((int X, int Y) corner, PixelRegion wanted) =>
+        PixelRegion.Between(corner.X, corner.Y, Math.Max(wanted.Right, corner.X + 2), Math.Max(wanted.Bottom, corner.Y + 2));
+
+    private static long Area(PixelRegion region) => (long)region.Width * region.Height;
+
+    // libmpv places the picture at the pan times its size, cut to whole pixels towards zero; a quarter more keeps it whole.
+    private static string Pan(int pixels, int size) => pixels == 0 ? "0" : PlaybackOptions.Text(-(pixels + 0.25) / size);
+
+    private void Answered(bool failed)
+    {
+        hasFailed |= failed;
+        if (--unanswered > 0)
         {
-            (corner, moving, isMoved) = (moving!.Value, null, true);
-            if (hasFailed && corner != default)
-            {
-                // A picture that cannot be panned is cut at its own corner, as far as the wanted region reaches.
-                Move(default, 1, 1);
-            }
+            return;
         }
 
-        return true;
+        (corner, moving, isMoved) = (moving!.Value, null, true);
+        if (hasFailed && corner != default)
+        {
+            // A picture that cannot be panned is cut at its own corner, as far as the wanted region reaches.
+            Move(default, 1, 1);
+        }
     }
 
     private void Move((int X, int Y) to, int width, int height)
     {
         (moving, unanswered) = (to, 2);
-
-        // libmpv places the picture at the pan times its size, cut to whole pixels towards zero; a quarter more keeps it whole.
-        core.Send((ulong)Tag.Across, "set", "video-pan-x", Pan(to.X, width));
-        core.Send((ulong)Tag.Down, "set", "video-pan-y", Pan(to.Y, height));
+        Send(Tag.Across, Pan(to.X, width));
+        Send(Tag.Down, Pan(to.Y, height));
     }
 
-    private static string Pan(int pixels, int size) => pixels == 0 ? "0" : PlaybackOptions.Text(-(pixels + 0.25) / size);
+    // A command that libmpv would not even take is answered at once, as a failure.
+    private void Send(Tag tag, string pan)
+    {
+        if (!core.Send((ulong)tag, "set", tag == Tag.Across ? "video-pan-x" : "video-pan-y", pan))
+        {
+            Answered(failed: true);
+        }
+    }
 }

@@ -45,7 +45,7 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
     {
         var (width, height) = (moment.Status.Width, moment.Status.Height);
         var shown = wanted.Region.IsEmpty ? new PixelRegion(0, 0, width, height) : wanted.Region;
-        var region = crop.Follow(shown, width, height, front.Region);
+        var (region, isShort) = crop.Follow(shown, width, height, front.Region);
         if (crop.IsMoving)
         {
             // libmpv keeps a due frame until it is drawn or passed over, and its answer wakes the thread.
@@ -58,6 +58,10 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
             Convert(region);
             crop.Drawn();
             CountDelivery(moment);
+            if (isShort)
+            {
+                signal.Raise();
+            }
         }
         else if (isDue)
         {
@@ -131,19 +135,24 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
     {
         private const int Alignment = 64;
 
+        private nuint capacity;
+
         public nint Pixels { get; private set; }
 
         public PixelRegion Region { get; private set; }
 
         public int Stride => ((Region.Width * 4) + Alignment - 1) / Alignment * Alignment;
 
+        /// <summary>Takes another region, and more memory only when it needs more; an empty region gives all of it up.</summary>
         public void Resize(PixelRegion region)
         {
-            if (region != Region)
+            Region = region;
+            var needed = region.IsEmpty ? 0 : (nuint)Stride * (nuint)region.Height;
+            if (needed > capacity || needed == 0)
             {
                 NativeMemory.AlignedFree((void*)Pixels);
-                Region = region;
-                Pixels = region.IsEmpty ? 0 : (nint)NativeMemory.AlignedAlloc((nuint)Stride * (nuint)region.Height, Alignment);
+                capacity = needed;
+                Pixels = needed == 0 ? 0 : (nint)NativeMemory.AlignedAlloc(needed, Alignment);
             }
         }
     }

@@ -80,25 +80,36 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.True(TinyLibrary.IsRightEye(texture.ReadPixel(u: 0.75)!.Value.Blue));
     }
 
-    [Theory]
-    [InlineData(0.6f, 0.3f, 0.2f, 0.4f)]
-    [InlineData(0.1f, 0.55f, 0.3f, 0.45f)]
-    public void A_part_of_the_picture_is_converted_alone_and_each_of_its_pixels_lands_in_its_place(
-        float x, float y, float width, float height)
+    [Fact]
+    public void A_part_of_the_picture_is_converted_alone_and_each_of_its_pixels_lands_in_its_place_as_the_part_moves()
     {
         using var folder = new TemporaryFolder();
         Prepare(GradientClip(folder["gradient.mp4"]));
         Seek(1);
-        (double U, double V)[] inside = [.. from i in new[] { 0.05, 0.5, 0.95 } from j in new[] { 0.05, 0.5, 0.95 }
-            select (x + (i * width), y + (j * height))];
-        (double U, double V)[] outside = [(x - 0.05, y + (height / 2)), (x + width + 0.05, y + (height / 2)), (x, y - 0.05), (x, y + height + 0.05)];
-        var whole = inside.Select(point => texture.ReadPixel(point.U, point.V)).ToArray();
-        Assert.All(whole, pixel => Assert.NotNull(pixel));
 
-        texture.ShownRegion = new Rect(x, y, width, height);
+        // In the right eye, then in the left, and then a little left of that and lower, at much the same size.
+        Rect[] parts = [new(0.6f, 0.3f, 0.2f, 0.4f), new(0.1f, 0.55f, 0.3f, 0.45f), new(0.04f, 0.5f, 0.3f, 0.45f)];
+        var whole = new Dictionary<(double U, double V), VideoPixel?>();
+        foreach (var point in parts.SelectMany(Inside))
+        {
+            whole[point] = Assert.NotNull(texture.ReadPixel(point.U, point.V));
+        }
 
-        host.StepUntil(() => outside.All(point => point.U is < 0 or > 1 || point.V is < 0 or > 1 || texture.ReadPixel(point.U, point.V) is null));
-        Assert.Equal(whole, inside.Select(point => texture.ReadPixel(point.U, point.V)));
+        foreach (var part in parts)
+        {
+            texture.ShownRegion = part;
+
+            host.StepUntil(() => Outside(part).All(point => texture.ReadPixel(point.U, point.V) is null)
+                && Inside(part).All(point => texture.ReadPixel(point.U, point.V) is not null));
+            Assert.Equal(Inside(part).Select(point => whole[point]), Inside(part).Select(point => texture.ReadPixel(point.U, point.V)));
+        }
+
+        static IEnumerable<(double U, double V)> Inside(Rect part) =>
+            from i in new[] { 0.02, 0.5, 0.98 } from j in new[] { 0.02, 0.5, 0.98 } select ((double)part.X + (i * part.Width), (double)part.Y + (j * part.Height));
+
+        static IEnumerable<(double U, double V)> Outside(Rect part) =>
+            new (double U, double V)[] { (part.X - 0.04, part.Center.Y), (part.XMax + 0.04, part.Center.Y), (part.Center.X, part.Y - 0.04), (part.Center.X, part.YMax + 0.04) }
+                .Where(point => point is { U: >= 0 and < 1, V: >= 0 and < 1 });
     }
 
     // Green across and red down, in steps of two a pixel, so that a pixel out of place reads differently from the one in its place.
