@@ -71,7 +71,8 @@ internal static class Footprint
         return PixelRegion.Between((int)min.X, (int)min.Y, (int)max.X, (int)max.Y).Intersect(viewport);
     }
 
-    private static Vector2 PointIn(Rect rect, Vector2 fraction) => rect.Min + (rect.Size * fraction);
+    internal static Vector2 PointIn(Rect rect, Vector2 fraction) => rect.Min + (rect.Size * fraction);
 
-    private static Vector3 OnSphere(Vector2 place) => Quaternion.Euler((0.5f - place.Y) * 180, (place.X - 0.5f) * 360, 0) * Vector3.Forward;
+    /// <summary>Where the vertex shader puts a place on the unit sphere, whose middle is straight ahead.</summary>
+    internal static Vector3 OnSphere(Vector2 place) => Quaternion.Euler((0.5f - place.Y) * 180, (place.X - 0.5f) * 360, 0) * Vector3.Forward;
 }

@@ -14,9 +14,13 @@ namespace Calderun.Desktop.Headset;
 /// </summary>
 internal sealed class HeadsetPicture(EngineHost host, SimulatedHead head, SimulatedCompositor compositor)
 {
+    // Of each side of the picture, for what a turning head brings into view before the next frame is converted.
+    private const float SeenMargin = 0.04f;
+
     private readonly SceneCollector scene = new(host, IsInEyeBuffer);
     private readonly Room room = new();
     private readonly SphereGrids spheres = new();
+    private readonly SeenPart seen = new();
 
     /// <summary>Where a layer goes. An overlay around the viewer would hide every panel, so it goes behind the eye buffer.</summary>
     private enum Stage
@@ -33,7 +37,7 @@ internal sealed class HeadsetPicture(EngineHost host, SimulatedHead head, Simula
             return;
         }
 
-        TellVideosWhatIsShown();
+        TellVideosWhatIsShown(head.ViewOf(Eye.Left, camera.Centre.Pose));
         for (var eye = Eye.Left; (int)eye < head.ViewCount; eye++)
         {
             var view = head.ViewOf(eye, camera.Centre.Pose);
@@ -59,18 +63,45 @@ internal sealed class HeadsetPicture(EngineHost host, SimulatedHead head, Simula
 
     private static bool IsOpaque(CompositorLayer layer) => layer is { Surface.Effect: null, IsAlphaPremultiplied: false };
 
-    // Hidden layers are told too: a video's first frame is made before its layer is shown.
-    private void TellVideosWhatIsShown()
+    // Hidden layers are told too: a video's first frame is made before its layer is shown. One eye converts only what the view
+    // sees of it, with a margin for a turning head.
+    private void TellVideosWhatIsShown(in View view)
     {
         foreach (var renderer in host.Drawables.Renderers)
         {
-            renderer.SideBySideVideo?.ShownRegion = head.ShowsBothEyes ? Rect.Unit : Rect.Unit with { Width = 0.5f };
+            if (renderer.SideBySideVideo is { } video)
+            {
+                var command = new DrawCommand(view.Viewport, Eye.Left, renderer.LocalToWorld(view.Viewpoint.Pose.Position) * view.WorldToClip)
+                {
+                    Mesh = renderer.Mesh,
+                };
+
+                // The eyes' shaders read the left one from the left half.
+                var eye = SeenOf(command, Rect.Unit);
+                video.ShownRegion = head.ShowsBothEyes ? Rect.Unit : new Rect(eye.X / 2, eye.Y, eye.Width / 2, eye.Height);
+            }
         }
 
         foreach (var layer in compositor.Layers)
         {
-            layer.Surface?.Texture.ShownRegion = head.ShowsBothEyes ? Rect.Unit : layer.Rects.LeftSource;
+            var source = layer.Rects.LeftSource;
+            layer.Surface?.Texture.ShownRegion = head.ShowsBothEyes ? Rect.Unit
+                : layer.Shape == LayerShape.Equirect ? SeenOf(PictureOf(new DrawCommand(view.Viewport, Eye.Left, default), layer, view), source)
+                : source;
         }
+    }
+
+    /// <summary>What the view sees of a command's texture, within a part of it, and all of that part when it sees none.</summary>
+    private Rect SeenOf(in DrawCommand command, Rect part)
+    {
+        var region = seen.Of(command);
+        if (region.Width <= 0 || region.Height <= 0)
+        {
+            return part;
+        }
+
+        var margin = Vector2.Abs(part.Size) * SeenMargin;
+        return Rect.FromMinMax(region.Min - margin, region.Max + margin).Intersect(part);
     }
 
     private bool IsRoomHidden(Camera camera)
@@ -123,7 +154,10 @@ internal sealed class HeadsetPicture(EngineHost host, SimulatedHead head, Simula
         }
     }
 
-    private void AddPicture(Frame frame, in DrawCommand command, CompositorLayer layer, in View view)
+    private void AddPicture(Frame frame, in DrawCommand command, CompositorLayer layer, in View view) =>
+        frame.Add(PictureOf(command, layer, view));
+
+    private DrawCommand PictureOf(in DrawCommand command, CompositorLayer layer, in View view)
     {
         var (surface, rects, isSphere) = (layer.Surface, layer.Rects, layer.Shape == LayerShape.Equirect);
         var mapping = new Mapping(
@@ -131,7 +165,7 @@ internal sealed class HeadsetPicture(EngineHost host, SimulatedHead head, Simula
             Patch: surface?.Coverage.Intersect(Rect.Unit) ?? Rect.Unit,
             Source: view.Eye == Eye.Left ? rects.LeftSource : rects.RightSource,
             Destination: view.Eye == Eye.Left ? rects.LeftDestination : rects.RightDestination);
-        frame.Add(command with
+        return command with
         {
             ToClip = isSphere
                 ? Matrix4x4.CreateFromQuaternion(layer.Node.Rotation) * view.DirectionToClip
@@ -141,6 +175,6 @@ internal sealed class HeadsetPicture(EngineHost host, SimulatedHead head, Simula
             MainTexture = surface?.Texture ?? layer.Texture,
             IsPremultiplied = layer.IsAlphaPremultiplied && surface?.Effect is null,
             Mapping = mapping,
-        });
+        };
     }
 }

@@ -43,7 +43,7 @@ public sealed class MpvPlayback : IVideoDecoder
             throw;
         }
 
-        tracker = new PlaybackTracker(core, options.StartSeconds, otherDecodingVideos);
+        tracker = new PlaybackTracker(core, options.StartSeconds, otherDecodingVideos, renderer.Handle);
         published.Moment = new PlaybackMoment(tracker.Status, IsSteady: false, Arrivals: 0);
         core.Send("loadfile", MpvStream.Address);
         new Thread(Run) { Name = "Video playback", IsBackground = true }.Start();
@@ -217,10 +217,12 @@ public sealed class MpvPlayback : IVideoDecoder
 
             // The frame is made before the status is published, so that no status promises a picture that is not there.
             var moment = new PlaybackMoment(tracker.Status, tracker.IsSteady, tracker.Arrivals);
-            renderer.ServiceOnPlaybackThread(moment);
-            lock (gate)
+            if (renderer.ServiceOnPlaybackThread(moment))
             {
-                published = (moment, tracker.CompletedSeek);
+                lock (gate)
+                {
+                    published = (moment, tracker.CompletedSeek);
+                }
             }
 
             signal.Wait();

@@ -52,7 +52,8 @@ public sealed record PlaybackOptions(BufferProfile Buffer)
         return [.. switchedOff.Select(name => (name, "no")), ("osd-level", "0"), ("demuxer", "lavf")];
     }
 
-    // Unscaled and pinned to the top left, a smaller target crops the picture: that is how only one eye is converted.
+    // Unscaled and pinned to the top left, a smaller target crops the picture, and a pan moves the crop: that is how only the
+    // part of the picture that is seen is converted.
     private static (string, string)[] Picture(bool usesGraphicsCard) =>
     [
         ("vo", "libmpv"),

@@ -4,6 +4,9 @@ using Calderun.Engine.Video;
 
 namespace Calderun.Desktop.Video;
 
+/// <summary>Takes an event that is someone's own, and answers whether it was.</summary>
+internal delegate bool EventTaker(in MpvEvent taken);
+
 /// <summary>Follows libmpv's events to a status, and runs seeks and loops one at a time. It belongs to the playback's thread.</summary>
 internal sealed class PlaybackTracker
 {
@@ -13,6 +16,7 @@ internal sealed class PlaybackTracker
 
     private readonly MpvCore core;
     private readonly DecoderSizing sizing;
+    private readonly EventTaker takenByRenderer;
     private Phase phase = Phase.Loading;
     private SeekRequest running = SeekRequest.None;
     private double soughtSeconds;
@@ -20,9 +24,10 @@ internal sealed class PlaybackTracker
     private bool isAtEnd;
     private bool isAtLoopStart;
 
-    public PlaybackTracker(MpvCore core, double startSeconds, int otherDecodingVideos)
+    /// <param name="takenByRenderer">Takes the events that belong to the video's renderer.</param>
+    public PlaybackTracker(MpvCore core, double startSeconds, int otherDecodingVideos, EventTaker takenByRenderer)
     {
-        (this.core, soughtSeconds) = (core, startSeconds);
+        (this.core, soughtSeconds, this.takenByRenderer) = (core, startSeconds, takenByRenderer);
         sizing = new DecoderSizing(core, otherDecodingVideos);
         Status = new VideoStatus { Position = startSeconds };
         core.Observe((ulong)Tag.Position, "time-pos", MpvFormat.Double);
@@ -85,7 +90,7 @@ internal sealed class PlaybackTracker
         while (core.TryTakeEvent(out var taken))
         {
             // libmpv waits at the hook until it is answered, whatever else has happened.
-            if (!sizing.Handle(taken) && Status.Error is null)
+            if (!sizing.Handle(taken) && !takenByRenderer(taken) && Status.Error is null)
             {
                 Handle(taken);
             }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Calderun.Core.Application.Geometry;
+using Calderun.Desktop.Graphics;
 using Calderun.Desktop.Headset;
 using Calderun.Desktop.Input;
 using Calderun.Desktop.Tests.Scenes;
@@ -9,6 +11,7 @@ using Calderun.Engine.Ui;
 using Calderun.Platform.Compositor;
 using Calderun.Platform.Input;
 using Calderun.Platform.Xr;
+using Calderun.Runtime.Video;
 using Calderun.Testing;
 using static Calderun.Platform.Xr.XrSessionState;
 
@@ -149,6 +152,61 @@ public sealed class SimulatedHeadsetTests : IDisposable
 
         user.Press(Key.F2);
         Assert.Equal((1, Quaternion.Identity), (updates, camera.Node.Rotation));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_story_converts_only_what_the_head_sees_of_its_left_eye_and_all_of_it_when_the_head_sees_none(bool isLayer)
+    {
+        var video = isLayer ? StoryLayer() : StoryMesh();
+        Rect Shown()
+        {
+            headset.Compose(new Frame());
+            return video.ShownRegion;
+        }
+
+        var ahead = Shown();
+        Assert.Equal(0.25f, ahead.Center.X, 0.01f);
+        Assert.Equal(0.5f, ahead.Center.Y, 0.01f);
+        Assert.InRange(ahead.Width, 0.25f, 0.45f);
+        Assert.InRange(ahead.Height, 0.35f, 0.7f);
+
+        user.Drag(MouseButtons.Right, new Vector2(60 / headset.DegreesPerPixel, 0));
+        var right = Shown();
+        Assert.Equal(0.5f, right.XMax, 0.001f);
+        Assert.InRange(right.XMin, ahead.XMin + 0.1f, 0.45f);
+
+        user.Drag(MouseButtons.Right, new Vector2(-60 / headset.DegreesPerPixel, 40 / headset.DegreesPerPixel));
+        var up = Shown();
+        Assert.True(Vector3.Transform(Vector3.Forward, host.MainCamera!.Node.Rotation).Y > 0.5f);
+        Assert.InRange(up.YMax, 0.9f, 1);
+        Assert.InRange(up.YMin, ahead.YMin + 0.15f, 0.7f);
+
+        user.Drag(MouseButtons.Right, new Vector2(180 / headset.DegreesPerPixel, -40 / headset.DegreesPerPixel));
+        Assert.Equal(new Rect(0, 0, 0.5f, 1), Shown());
+    }
+
+    private RenderTexture StoryLayer()
+    {
+        var front = new Rect(0.25f, 0, 0.5f, 1);
+        var layer = host.Scene.AddChild(new Node("Story layer")).Add(new CompositorLayer
+        {
+            Shape = LayerShape.Equirect,
+            IsExternalSurface = true,
+            Rects = new LayerRects(new Rect(0, 0, 0.5f, 1), new Rect(0.5f, 0, 0.5f, 1), front, front),
+        });
+        host.Step();
+        return layer.Surface!.Texture;
+    }
+
+    private RenderTexture StoryMesh()
+    {
+        var hemisphere = Vr180HemisphereGeometry.Build(horizontalSegments: 48, verticalSegments: 48, radius: 50).ToMesh("Story");
+        var texture = new RenderTexture("Story video", 64, 32);
+        host.Scene.AddChild(new Node("Story mesh") { LocalPosition = Vector3.Up * Rig.EyeHeight })
+            .Add(new MeshRenderer(hemisphere) { SideBySideVideo = texture });
+        return texture;
     }
 
     [Fact]

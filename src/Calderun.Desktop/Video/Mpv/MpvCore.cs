@@ -43,7 +43,8 @@ internal sealed unsafe class MpvCore : IDisposable
 
     public void Send(params ReadOnlySpan<string> command) => Send(0, command);
 
-    public void Send(ulong tag, params ReadOnlySpan<string> command)
+    /// <summary>False when libmpv would not take the command, which then has no answer.</summary>
+    public bool Send(ulong tag, params ReadOnlySpan<string> command)
     {
         var arguments = stackalloc nint[command.Length + 1];
         arguments[command.Length] = 0;
@@ -52,11 +53,13 @@ internal sealed unsafe class MpvCore : IDisposable
             arguments[i] = Marshal.StringToCoTaskMemUTF8(command[i]);
         }
 
-        LibMpv.CommandAsync(Handle, tag, (byte**)arguments);
+        var taken = LibMpv.CommandAsync(Handle, tag, (byte**)arguments) >= 0;
         for (var i = 0; i < command.Length; i++)
         {
             Marshal.FreeCoTaskMem(arguments[i]);
         }
+
+        return taken;
     }
 
     public void Observe(ulong tag, string property, MpvFormat format)

@@ -5,54 +5,73 @@ using Calderun.Engine.Video;
 
 namespace Calderun.Desktop.Video.Mpv;
 
-/// <summary>Converts frames to RGB on the playback's thread, and only the eye that is shown; the main thread just uploads them.</summary>
+/// <summary>
+/// Converts frames to RGB on the playback's thread, and only the part of the picture that is shown; the main thread just uploads
+/// them.
+/// </summary>
 internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
 {
+    // The shown part is widened to a grid of this many cells a side, so that a turning head moves it only now and then.
+    private const int CellsAcross = 32;
+
+    // A cut that starts on a column of this many pixels leaves the picture's planes aligned, so libmpv need not copy them first.
+    private const int AlignedColumns = 64;
+
     private readonly Lock frontGate = new();
     private readonly WakeSignal signal;
+    private readonly PictureCrop crop;
     private Picture front = new();
     private Picture back = new();
-    private volatile Halves shown = Halves.All;
+    private volatile Wanted wanted = new(default);
 
     public SoftwareVideoRenderer(MpvCore core)
     {
         signal = core.Signal;
+        crop = new PictureCrop(core);
         Open(core, "sw");
-    }
-
-    /// <summary>Which halves of the picture are needed besides the top left quarter.</summary>
-    [Flags]
-    private enum Halves
-    {
-        Right = 1,
-        Bottom = 2,
-        All = Right | Bottom,
     }
 
     public override void ServiceOnMainThread(in PlaybackMoment moment, Rect shownRegion)
     {
-        var needed = (shownRegion.XMax > 0.501f ? Halves.Right : 0) | (shownRegion.YMin < 0.499f ? Halves.Bottom : 0);
-        if (needed != shown)
+        var region = PixelsOf(shownRegion, moment.Status.Width, moment.Status.Height);
+        if (region != wanted.Region)
         {
-            shown = needed;
+            wanted = new Wanted(region);
             signal.Raise();
         }
     }
 
-    public override void ServiceOnPlaybackThread(in PlaybackMoment moment)
+    public override bool ServiceOnPlaybackThread(in PlaybackMoment moment)
     {
+        var (width, height) = (moment.Status.Width, moment.Status.Height);
+        var shown = wanted.Region.IsEmpty ? new PixelRegion(0, 0, width, height) : wanted.Region;
+        var (region, isShort) = crop.Follow(shown, width, height, front.Region);
+        if (crop.IsMoving)
+        {
+            // libmpv keeps a due frame until it is drawn or passed over, and its answer wakes the thread.
+            return !HasArrived(moment);
+        }
+
         var isDue = IsFrameDue();
-        var region = RegionOf(moment.Status);
         if (HasArrived(moment) || (moment.IsSteady && (isDue || region.Union(front.Region) != front.Region)))
         {
             Convert(region);
+            crop.Drawn();
             CountDelivery(moment);
+            if (isShort)
+            {
+                signal.Raise();
+            }
         }
         else if (isDue)
         {
             PassOver();
         }
+
+        return true;
     }
+
+    public override bool Handle(in MpvEvent taken) => crop.Handle(taken);
 
     public override void CloseOnPlaybackThread()
     {
@@ -68,21 +87,26 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
     {
         lock (frontGate)
         {
-            if (!front.Region.IsEmpty && front.Region.Width <= target.Width && front.Region.Height <= target.Height)
+            if (!front.Region.IsEmpty && front.Region.Right <= target.Width && front.Region.Bottom <= target.Height)
             {
                 target.Upload(front.Pixels, front.Stride, front.Region);
             }
         }
     }
 
-    private PixelRegion RegionOf(in VideoStatus status)
+    /// <summary>The pixels of a region of texture coordinates, y up, out to whole cells and so to whole chroma samples.</summary>
+    internal static PixelRegion PixelsOf(Rect shown, int width, int height)
     {
-        // An even size keeps to whole chroma samples, and so to the converter's fast path.
-        static int Extent(int size, bool whole) => whole ? size : Math.Min((size + 3) / 4 * 2, size);
+        static (int From, int To) Span(float from, float to, int size, int whole)
+        {
+            var cell = Math.Max(whole, size / CellsAcross / whole * whole);
+            var first = (int)Math.Floor(Math.Clamp(from, 0, 1) * size / cell) * cell;
+            return (first, Math.Min((int)Math.Ceiling(Math.Clamp(to, 0, 1) * size / cell) * cell, size));
+        }
 
-        var halves = shown;
-        var width = Extent(status.Width, halves.HasFlag(Halves.Right));
-        return new PixelRegion(0, 0, width, Extent(status.Height, halves.HasFlag(Halves.Bottom)));
+        var (left, right) = Span(shown.XMin, shown.XMax, width, AlignedColumns);
+        var (top, bottom) = Span(1 - shown.YMax, 1 - shown.YMin, height, 2);
+        return PixelRegion.Between(left, top, right, bottom);
     }
 
     private void Convert(PixelRegion region)
@@ -105,9 +129,13 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
         }
     }
 
+    private sealed record Wanted(PixelRegion Region);
+
     private sealed class Picture
     {
         private const int Alignment = 64;
+
+        private nuint capacity;
 
         public nint Pixels { get; private set; }
 
@@ -115,13 +143,16 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
 
         public int Stride => ((Region.Width * 4) + Alignment - 1) / Alignment * Alignment;
 
+        /// <summary>Takes another region, and more memory only when it needs more; an empty region gives all of it up.</summary>
         public void Resize(PixelRegion region)
         {
-            if (region != Region)
+            Region = region;
+            var needed = region.IsEmpty ? 0 : (nuint)Stride * (nuint)region.Height;
+            if (needed > capacity || needed == 0)
             {
                 NativeMemory.AlignedFree((void*)Pixels);
-                Region = region;
-                Pixels = region.IsEmpty ? 0 : (nint)NativeMemory.AlignedAlloc((nuint)Stride * (nuint)region.Height, Alignment);
+                capacity = needed;
+                Pixels = needed == 0 ? 0 : (nint)NativeMemory.AlignedAlloc(needed, Alignment);
             }
         }
     }

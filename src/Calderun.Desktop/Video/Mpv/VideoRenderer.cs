@@ -24,9 +24,11 @@ internal abstract unsafe class VideoRenderer : ITextureFeed
 
     public abstract void ServiceOnMainThread(in PlaybackMoment moment, Rect shownRegion);
 
-    public virtual void ServiceOnPlaybackThread(in PlaybackMoment moment)
-    {
-    }
+    /// <summary>False while the picture lags behind the moment, which is then not to be told yet.</summary>
+    public virtual bool ServiceOnPlaybackThread(in PlaybackMoment moment) => true;
+
+    /// <summary>Takes the events that are the renderer's own, and answers whether this one was.</summary>
+    public virtual bool Handle(in MpvEvent taken) => false;
 
     public virtual void CloseOnMainThread()
     {

@@ -6,6 +6,7 @@ using Calderun.Engine.Maths;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Scene;
 using Calderun.Engine.Video;
+using Calderun.LocalBackend.Samples;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
 
@@ -77,6 +78,46 @@ public sealed class VideoPlayerTests : IDisposable
 
         host.StepUntil(() => texture.ReadPixel(u: 0.75) is not null);
         Assert.True(TinyLibrary.IsRightEye(texture.ReadPixel(u: 0.75)!.Value.Blue));
+    }
+
+    [Fact]
+    public void A_part_of_the_picture_is_converted_alone_and_each_of_its_pixels_lands_in_its_place_as_the_part_moves()
+    {
+        using var folder = new TemporaryFolder();
+        Prepare(GradientClip(folder["gradient.mp4"]));
+        Seek(1);
+
+        // In the right eye, then in the left, and then a little left of that and lower, at much the same size.
+        Rect[] parts = [new(0.6f, 0.3f, 0.2f, 0.4f), new(0.1f, 0.55f, 0.3f, 0.45f), new(0.04f, 0.5f, 0.3f, 0.45f)];
+        var whole = new Dictionary<(double U, double V), VideoPixel?>();
+        foreach (var point in parts.SelectMany(Inside))
+        {
+            whole[point] = Assert.NotNull(texture.ReadPixel(point.U, point.V));
+        }
+
+        foreach (var part in parts)
+        {
+            texture.ShownRegion = part;
+
+            host.StepUntil(() => Outside(part).All(point => texture.ReadPixel(point.U, point.V) is null)
+                && Inside(part).All(point => texture.ReadPixel(point.U, point.V) is not null));
+            Assert.Equal(Inside(part).Select(point => whole[point]), Inside(part).Select(point => texture.ReadPixel(point.U, point.V)));
+        }
+
+        static IEnumerable<(double U, double V)> Inside(Rect part) =>
+            from i in new[] { 0.02, 0.5, 0.98 } from j in new[] { 0.02, 0.5, 0.98 } select ((double)part.X + (i * part.Width), (double)part.Y + (j * part.Height));
+
+        static IEnumerable<(double U, double V)> Outside(Rect part) =>
+            new (double U, double V)[] { (part.X - 0.04, part.Center.Y), (part.XMax + 0.04, part.Center.Y), (part.Center.X, part.Y - 0.04), (part.Center.X, part.YMax + 0.04) }
+                .Where(point => point is { U: >= 0 and < 1, V: >= 0 and < 1 });
+    }
+
+    // Green across and red down, in steps of two a pixel, so that a pixel out of place reads differently from the one in its place.
+    private static string GradientClip(string path)
+    {
+        const string Picture = "nullsrc=s=1024x256:r=10:d=2,format=gbrp,geq=r='mod(2*Y\\,256)':g='mod(2*X\\,256)':b='if(lt(X\\,512)\\,0\\,255)'";
+        Task.Run(() => Ffmpeg.RunAsync(["-f", "lavfi", "-i", Picture, .. Ffmpeg.Hevc(10, "qp=0"), path])).GetAwaiter().GetResult();
+        return path;
     }
 
     [Fact]
