@@ -55,6 +55,9 @@ public readonly record struct DrawCommand(PixelRegion Viewport, Eye Eye, Matrix4
     /// <summary>The shader's colour is already multiplied by its alpha.</summary>
     public bool IsPremultiplied { get; init; }
 
+    /// <summary>Covers its viewport with the opaque colour of <see cref="ColorScale"/>, which a clear does without shading a pixel.</summary>
+    internal bool IsOpaqueFill { get; init; }
+
     /// <summary>Changes whenever something that the command refers to does.</summary>
     internal long Stamp { get; init; }
 

@@ -30,7 +30,7 @@ public sealed class Frame
     {
         if (color.A > 0)
         {
-            Add(DrawCommand.Covering(viewport) with { ColorScale = color.ToVector() });
+            Add(DrawCommand.Covering(viewport) with { ColorScale = color.ToVector(), IsOpaqueFill = color.A >= 1 });
         }
     }
 

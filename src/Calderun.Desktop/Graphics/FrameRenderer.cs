@@ -147,7 +147,11 @@ internal sealed class FrameRenderer(GraphicsContext context, Log log) : IDisposa
     {
         foreach (ref readonly var command in commands)
         {
-            if (command.Canvas is null)
+            if (command.IsOpaqueFill)
+            {
+                painter.Fill(command.Viewport, command.ColorScale);
+            }
+            else if (command.Canvas is null)
             {
                 painter.DrawMesh(command);
             }

@@ -26,6 +26,7 @@ internal sealed unsafe class Painter : IDisposable
         mesh => new GpuGeometry().Load(mesh.Vertices, mesh.Triangles), (_, idle) => idle > IdleLimit);
 
     private int targetHeight;
+    private PixelRegion? restriction;
 
     public Painter(Log log) => this.log = log;
 
@@ -69,13 +70,35 @@ internal sealed unsafe class Painter : IDisposable
         Gl.Disable(Gl.DepthTest);
         Gl.Disable(Gl.CullFace);
         Gl.Disable(Gl.ScissorTest);
-        targetHeight = bounds.Height;
+        (targetHeight, restriction) = (bounds.Height, null);
     }
 
     public void Restrict(PixelRegion region)
     {
-        Gl.Enable(Gl.ScissorTest);
-        Gl.Scissor(region.X, targetHeight - region.Bottom, region.Width, region.Height);
+        restriction = region;
+        Scissor(region);
+    }
+
+    /// <summary>Covers a viewport, within the restriction, with an opaque colour: the pixels of a quad so shaded, for the cost of a clear.</summary>
+    public void Fill(PixelRegion viewport, Vector4 color)
+    {
+        var area = restriction?.Intersect(viewport) ?? viewport;
+        if (area.IsEmpty)
+        {
+            return;
+        }
+
+        Scissor(area);
+        Gl.ClearColor(color.X, color.Y, color.Z, color.W);
+        Gl.Clear(Gl.ColorBufferBit);
+        if (restriction is { } region)
+        {
+            Scissor(region);
+        }
+        else
+        {
+            Gl.Disable(Gl.ScissorTest);
+        }
     }
 
     public static void Clear(Color color)
@@ -134,6 +157,12 @@ internal sealed unsafe class Painter : IDisposable
 
     private static Material MaterialOf(in UiBatch batch) => batch.Material
         ?? (batch.IsGlyphs ? BuiltInMaterials.Glyphs : batch.Texture is null ? BuiltInMaterials.Plain : BuiltInMaterials.Picture);
+
+    private void Scissor(PixelRegion region)
+    {
+        Gl.Enable(Gl.ScissorTest);
+        Gl.Scissor(region.X, targetHeight - region.Bottom, region.Width, region.Height);
+    }
 
     private static Vector4 CornerAndSize(Rect rect) => new(rect.X, rect.Y, rect.Width, rect.Height);
 
