@@ -39,14 +39,15 @@ internal sealed class PictureCrop(MpvCore core)
 
     /// <summary>
     /// The region to convert for the wanted one: from the corner that libmpv has, to the far corner of the wanted region. A move
-    /// is asked for when the wanted region starts above or left of the corner, or far enough below or right of it.
+    /// is asked for when the wanted region starts above or left of the corner, or far enough below or right of it, unless a frame
+    /// is to be drawn at once: the first of a film or of a seek is not held back for libmpv's answer.
     /// </summary>
-    public CropRegion Follow(PixelRegion wanted, int width, int height, PixelRegion lastDrawn)
+    public CropRegion Follow(PixelRegion wanted, int width, int height, PixelRegion lastDrawn, bool mayMove)
     {
         var picture = new PixelRegion(0, 0, width, height);
         var fromCorner = RegionFrom(corner, wanted).Intersect(picture);
         var isWasteful = Area(fromCorner) > Area(wanted) * (1 + MostWaste);
-        if (moving is null && !hasFailed && !wanted.IsEmpty && (wanted.X < corner.X || wanted.Top < corner.Y || isWasteful))
+        if (mayMove && moving is null && !hasFailed && !wanted.IsEmpty && (wanted.X < corner.X || wanted.Top < corner.Y || isWasteful))
         {
             Move((wanted.X, wanted.Top), width, height);
         }

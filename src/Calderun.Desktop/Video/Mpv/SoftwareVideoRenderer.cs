@@ -45,7 +45,7 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
     {
         var (width, height) = (moment.Status.Width, moment.Status.Height);
         var shown = wanted.Region.IsEmpty ? new PixelRegion(0, 0, width, height) : wanted.Region;
-        var (region, isShort) = crop.Follow(shown, width, height, front.Region);
+        var (region, isShort) = crop.Follow(shown, width, height, front.Region, mayMove: !HasArrived(moment));
         if (crop.IsMoving)
         {
             // libmpv keeps a due frame until it is drawn or passed over, and its answer wakes the thread.
