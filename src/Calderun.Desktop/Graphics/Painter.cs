@@ -89,8 +89,7 @@ internal sealed unsafe class Painter : IDisposable
         }
 
         Scissor(area);
-        Gl.ClearColor(color.X, color.Y, color.Z, color.W);
-        Gl.Clear(Gl.ColorBufferBit);
+        Clear(new Color(color.X, color.Y, color.Z, color.W));
         if (restriction is { } region)
         {
             Scissor(region);
