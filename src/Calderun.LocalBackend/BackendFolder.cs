@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using Calderun.Shared;
+using Calderun.Storage;
 
 namespace Calderun.LocalBackend;
 

@@ -1,4 +1,4 @@
-using Calderun.Shared;
+using Calderun.Storage;
 
 namespace Calderun.LocalBackend;
 

@@ -2,7 +2,7 @@ using Calderun.Desktop.Video;
 using Calderun.Desktop.Video.Sources;
 using Calderun.Engine.Storage;
 using Calderun.LocalBackend;
-using Calderun.Shared;
+using Calderun.Storage;
 
 namespace Calderun;
 

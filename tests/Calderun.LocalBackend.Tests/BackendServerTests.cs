@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Calderun.Shared;
+using Calderun.Storage;
 using Calderun.Testing.Backend;
 
 namespace Calderun.LocalBackend.Tests;

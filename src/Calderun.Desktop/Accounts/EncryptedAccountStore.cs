@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Calderun.Platform.Accounts;
-using Calderun.Shared;
+using Calderun.Storage;
 
 namespace Calderun.Desktop.Accounts;
 

@@ -1,5 +1,5 @@
 using Calderun.Platform.Accounts;
-using Calderun.Shared;
+using Calderun.Storage;
 
 namespace Calderun.Desktop.Accounts;
 

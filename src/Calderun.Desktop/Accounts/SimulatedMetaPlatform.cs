@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Calderun.Engine.Hosting;
 using Calderun.Platform.Accounts;
-using Calderun.Shared;
+using Calderun.Storage;
 
 namespace Calderun.Desktop.Accounts;
 

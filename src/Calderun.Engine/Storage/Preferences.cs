@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Calderun.Engine.Hosting;
-using Calderun.Shared;
+using Calderun.Storage;
 
 namespace Calderun.Engine.Storage;
 

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Text;
 using Calderun.Engine.Hosting;
-using Calderun.Shared;
+using Calderun.Storage;
 
 namespace Calderun.Engine.Web;
 

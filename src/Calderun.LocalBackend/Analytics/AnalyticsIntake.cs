@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Calderun.LocalBackend.Accounts;
 using Calderun.LocalBackend.Hosting;
-using Calderun.Shared;
+using Calderun.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;

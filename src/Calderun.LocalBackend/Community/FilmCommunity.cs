@@ -2,6 +2,7 @@ using Calderun.LocalBackend.Accounts;
 using Calderun.LocalBackend.Content;
 using Calderun.LocalBackend.Hosting;
 using Calderun.LocalBackend.Library;
+using Calderun.LocalBackend.Texts;
 
 namespace Calderun.LocalBackend.Community;
 

@@ -1,6 +1,7 @@
 using Calderun.LocalBackend.Accounts;
 using Calderun.LocalBackend.Hosting;
 using Calderun.LocalBackend.Library;
+using Calderun.LocalBackend.Stores;
 using Microsoft.AspNetCore.Http;
 
 namespace Calderun.LocalBackend.Content;

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
-using Calderun.Shared;
+using Calderun.Storage;
 
 namespace Calderun.LocalBackend.Hosting;
 

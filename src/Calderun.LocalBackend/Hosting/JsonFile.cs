@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Calderun.Shared;
+using Calderun.Storage;
 
 namespace Calderun.LocalBackend.Hosting;
 

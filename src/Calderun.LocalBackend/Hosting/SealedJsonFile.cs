@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using Calderun.Shared;
+using Calderun.Storage;
 
 namespace Calderun.LocalBackend.Hosting;
 

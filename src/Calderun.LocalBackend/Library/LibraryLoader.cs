@@ -1,3 +1,4 @@
+using Calderun.LocalBackend.Texts;
 using System.Buffers;
 using System.Globalization;
 using System.Text;
@@ -6,7 +7,7 @@ using System.Text.Unicode;
 using System.Text.RegularExpressions;
 using Calderun.LocalBackend.Accounts.SignIn;
 using Calderun.LocalBackend.Hosting;
-using Calderun.Shared;
+using Calderun.Storage;
 
 namespace Calderun.LocalBackend.Library;
 

@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Calderun.LocalBackend.Hosting;
-using Calderun.Shared;
+using Calderun.Storage;
 using Microsoft.Win32.SafeHandles;
 
 namespace Calderun.LocalBackend.Library;

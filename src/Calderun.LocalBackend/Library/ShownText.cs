@@ -1,4 +1,5 @@
 using Calderun.LocalBackend.Hosting;
+using Calderun.LocalBackend.Texts;
 
 namespace Calderun.LocalBackend.Library;
 

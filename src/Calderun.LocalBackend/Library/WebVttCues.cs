@@ -1,3 +1,4 @@
+using Calderun.LocalBackend.Texts;
 using System.Buffers;
 using System.Globalization;
 using System.Text.RegularExpressions;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Calderun.Engine.Storage;
-using Calderun.Shared;
+using Calderun.Storage;
 
 namespace Calderun.Runtime.Settings;
 

@@ -1,3 +1,4 @@
+using Calderun.LocalBackend.Texts;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Calderun.Shared;
+using Calderun.Storage;
 
 namespace Calderun.Core.Application.Downloads;
 

@@ -1,7 +1,7 @@
 using Calderun.Core.Application.Downloads;
 using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
-using Calderun.Shared;
+using Calderun.Storage;
 
 namespace Calderun.Core.Application.Images;
 

@@ -6,7 +6,7 @@ using Calderun.Engine.Maths;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Ui;
 using Calderun.Platform.Phone;
-using Calderun.Shared;
+using Calderun.Storage;
 
 namespace Calderun.Desktop.Phone.Viewer;
 

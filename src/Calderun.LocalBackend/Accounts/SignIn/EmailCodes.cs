@@ -1,3 +1,4 @@
+using Calderun.LocalBackend.Texts;
 using System.Net.Mail;
 using System.Security.Cryptography;
 using System.Text;

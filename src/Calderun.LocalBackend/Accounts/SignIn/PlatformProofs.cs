@@ -1,3 +1,4 @@
+using Calderun.LocalBackend.Stores;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;

@@ -4,7 +4,7 @@ using Calderun.Core.Application.Downloads;
 using Calderun.Core.Application.Relations;
 using Calderun.Core.Contracts;
 using Calderun.Engine.Storage;
-using Calderun.Shared;
+using Calderun.Storage;
 
 namespace Calderun.Runtime.Account.Relations;
 

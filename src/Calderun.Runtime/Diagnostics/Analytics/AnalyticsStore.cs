@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Calderun.Core.Application.Analytics;
 using Calderun.Core.Application.Downloads;
-using Calderun.Shared;
+using Calderun.Storage;
 
 namespace Calderun.Runtime.Diagnostics.Analytics;
 

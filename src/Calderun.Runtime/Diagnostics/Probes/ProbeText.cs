@@ -1,5 +1,5 @@
 using Calderun.Engine.Storage;
-using Calderun.Shared;
+using Calderun.Storage;
 
 namespace Calderun.Runtime.Diagnostics.Probes;
 

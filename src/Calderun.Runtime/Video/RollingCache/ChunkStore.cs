@@ -1,7 +1,7 @@
 using System.Buffers;
 using Calderun.Core.Application.Downloads;
 using Calderun.Core.Application.Playback;
-using Calderun.Shared;
+using Calderun.Storage;
 
 namespace Calderun.Runtime.Video.RollingCache;
 

@@ -1,6 +1,6 @@
 using Calderun.Core.Application.Downloads;
 using Calderun.Core.Contracts;
-using Calderun.Shared;
+using Calderun.Storage;
 
 namespace Calderun.Runtime.Video.Subtitles;
 

@@ -2,10 +2,10 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 
-namespace Calderun.Shared;
+namespace Calderun.Storage;
 
 /// <summary>What stands at a path, as the system tells it without opening the file.</summary>
-internal enum FileKind
+public enum FileKind
 {
     Missing,
     Regular,
@@ -19,7 +19,7 @@ internal enum FileKind
 }
 
 /// <summary>Tells the kind of a file, following links, where .NET tells only folders from the rest.</summary>
-internal static class FileKinds
+public static class FileKinds
 {
     private const int NoSuchFile = 2;
     private const int PermissionDenied = 13;

@@ -1,4 +1,4 @@
-namespace Calderun.LocalBackend.Hosting;
+namespace Calderun.LocalBackend.Stores;
 
 /// <summary>
 /// Keeps entries, each for an owner, until they expire, within a bound for each owner and one for all: past a bound, the oldest

@@ -1,6 +1,6 @@
-using Calderun.LocalBackend.Hosting;
+using Calderun.LocalBackend.Stores;
 
-namespace Calderun.LocalBackend.Tests.Hosting;
+namespace Calderun.LocalBackend.Tests.Stores;
 
 public sealed class ExpiringStoreTests
 {

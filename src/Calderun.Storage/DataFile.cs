@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 
-namespace Calderun.Shared;
+namespace Calderun.Storage;
 
 /// <summary>
 /// Opens and reads the files that the programs keep in their data and cache folders. Only a regular file is opened: a pipe would hold
@@ -10,7 +10,7 @@ namespace Calderun.Shared;
 /// fill the memory.
 /// </summary>
 /// <remarks>Compiled into each library that stores files, beside <see cref="AtomicFile"/>, which replaces them.</remarks>
-internal static class DataFile
+public static class DataFile
 {
     /// <summary>The whole file, or null when there is none.</summary>
     /// <exception cref="UnusableFileException">Something other than a regular file stands there, or it is longer than the bound.</exception>
@@ -124,7 +124,7 @@ internal static class DataFile
 }
 
 /// <summary>A file of the data folder that cannot be read or written, told in one sentence that names it and says what to do.</summary>
-internal sealed class UnusableFileException(string path, string reason, string remedy, Exception? cause = null)
+public sealed class UnusableFileException(string path, string reason, string remedy, Exception? cause = null)
     : IOException($"{path} cannot be used: {reason}. {char.ToUpperInvariant(remedy[0])}{remedy[1..]}, and start again.", cause)
 {
     public string FilePath { get; } = path;

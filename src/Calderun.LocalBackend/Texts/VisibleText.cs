@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Calderun.LocalBackend.Hosting;
+namespace Calderun.LocalBackend.Texts;
 
 /// <summary>
 /// The one rule for a text that a caller or a library gives: it shows something, holds no control character, and closes every

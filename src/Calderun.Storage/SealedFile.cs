@@ -1,14 +1,14 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Calderun.Shared;
+namespace Calderun.Storage;
 
 /// <summary>
 /// A file of secrets: sealed with AES-GCM under a random key of this installation, which the first write makes. Only their owner may
 /// read the file and the key. The file holds the nonce, the tag and the cipher text, and opens only for the purpose it was sealed for.
 /// </summary>
 /// <param name="maximumBytes">The most that the content may take; a longer file is refused rather than read.</param>
-internal sealed class SealedFile(string path, string keyPath, string purpose, int maximumBytes)
+public sealed class SealedFile(string path, string keyPath, string purpose, int maximumBytes)
 {
     private const int KeySize = 32;
     private const int NonceSize = 12;
