@@ -16,7 +16,7 @@ public static class WholeLines
         var fitted = MathF.Max(0, room);
         foreach (var (text, top) in texts)
         {
-            if (text.Text.Length > 0 && top < fitted)
+            if (!string.IsNullOrWhiteSpace(text.Text) && top < fitted)
             {
                 fitted = top + text.DepthOfWholeLines(fitted - top);
             }
