@@ -12,7 +12,7 @@ public static class TextLines
     // Rounding in the transforms of a panel scaled to millimetres.
     private const float Tolerance = 0.01f;
 
-    /// <summary>Each line of the text that shows through the viewport, whole and as far as it shows, in the space of another node.</summary>
+    /// <summary>Each line of the text that shows through the viewport, whole and as far as it shows, in another node's space.</summary>
     public static List<(Rect Line, Rect Shown)> LinesShownThrough(this TextLabel text, RectNode viewport, Node space)
     {
         var (layout, rect) = (text.Layout, text.RectNode.Rect);

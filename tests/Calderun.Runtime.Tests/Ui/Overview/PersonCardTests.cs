@@ -62,7 +62,8 @@ public sealed class PersonCardTests : IDisposable
     public void A_missing_region_or_profession_leaves_no_empty_row(string locale, bool hasRegion, bool hasProfession)
     {
         var person = Person("a");
-        (person.location, person.profession) = (hasRegion ? new() { en = "Bergen", zh = "卑尔根" } : new(), hasProfession ? new() { zh = "潜水员" } : new() { en = " " });
+        person.location = hasRegion ? new() { en = "Bergen", zh = "卑尔根" } : new();
+        person.profession = hasProfession ? new() { zh = "潜水员" } : new() { en = " " };
         Bind(person, locale);
 
         var rows = new[] { Card.RegionRow, Card.ProfessionRow }.Where(row => row.ActiveInHierarchy).ToList();
@@ -81,7 +82,8 @@ public sealed class PersonCardTests : IDisposable
     public void A_long_biography_shows_whole_lines_that_end_above_the_buttons(string locale, bool hasRegion, bool hasProfession)
     {
         var person = Talkative("a");
-        (person.location, person.profession) = (hasRegion ? new() { en = "Bergen" } : new(), hasProfession ? new() { en = "Diver" } : new());
+        person.location = hasRegion ? new() { en = "Bergen" } : new();
+        person.profession = hasProfession ? new() { en = "Diver" } : new();
         Bind(person, locale);
 
         var lines = stage.Find("Biography").Get<TextLabel>()!.LinesShownThrough(Card.BodyScrollView!.Viewport!, stage.Card);

@@ -149,14 +149,10 @@ public partial class SpotlightCardView
         }
 
         var freedByAction = ActionRow.ActiveSelf ? 0 : BodyToActionGap + ActionHeight;
-        var room = BodyViewportHeight(CurrentHeight) + freedByAction;
         var back = BackButtonRoot is { ActiveSelf: true } shown ? shown : null;
-        if (back is not null)
-        {
-            room -= BackToDescriptionGap + BackActionHeight;
-        }
-
-        var viewportHeight = WholeLines.Fit(room, (descriptionZhLabel, descriptionTop), (descriptionEnLabel, descriptionTop + englishOffset));
+        var room = BodyViewportHeight(CurrentHeight) + freedByAction - (back is null ? 0 : BackToDescriptionGap + BackActionHeight);
+        var viewportHeight = WholeLines.Fit(
+            room, (descriptionZhLabel, descriptionTop), (descriptionEnLabel, descriptionTop + englishOffset));
         var descriptionBottom = descriptionTop + DescriptionPreferredHeight;
         if (back is not null)
         {
