@@ -196,6 +196,8 @@ public sealed class SignInTests : IDisposable
     [InlineData("mem@ber@calderun.test")]
     [InlineData("m\U00016FE4ember@calderun.test")]
     [InlineData("m\U0001D165ember@calderun.test")]
+    [InlineData("mem\u1680ber@calderun.test")]
+    [InlineData("mem\u3000ber@calderun.test")]
     [InlineData("mem\uFFFFber@calderun.test")]
     [InlineData("mem\uFDD0ber@calderun.test")]
     [InlineData("member\U0010FFFE@calderun.test")]

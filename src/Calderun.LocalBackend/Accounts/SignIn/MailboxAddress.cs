@@ -59,15 +59,16 @@ internal static class MailboxAddress
         return true;
     }
 
-    // A code point that Unicode has given a character. Private-use characters mean what each reader agrees on; the replacement
-    // character is what a reader puts for any character that it could not read; and a combining mark from beyond the first plane
-    // belongs to a historic or notational script, whose marks can sit unseen on any letter.
-    private static bool IsNamed(Rune rune) => rune != Rune.ReplacementChar && Rune.GetUnicodeCategory(rune) switch
-    {
-        UnicodeCategory.OtherNotAssigned or UnicodeCategory.PrivateUse or UnicodeCategory.Surrogate => false,
-        UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark => rune.IsBmp,
-        _ => true,
-    };
+    // A code point that Unicode has given a character, and not a space, which no address holds. Private-use characters mean what
+    // each reader agrees on; the replacement character is what a reader puts for any character that it could not read; and a
+    // combining mark from beyond the first plane belongs to a historic or notational script, whose marks can sit unseen on any letter.
+    private static bool IsNamed(Rune rune) => rune != Rune.ReplacementChar && !Rune.IsWhiteSpace(rune)
+        && Rune.GetUnicodeCategory(rune) switch
+        {
+            UnicodeCategory.OtherNotAssigned or UnicodeCategory.PrivateUse or UnicodeCategory.Surrogate => false,
+            UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark => rune.IsBmp,
+            _ => true,
+        };
 
     private static bool IsDotAtom(string local) =>
         local.Split('.').All(word => word.Length > 0 && word.All(character => char.IsAsciiLetterOrDigit(character)
