@@ -91,17 +91,18 @@ public sealed class BackendServerTests : IDisposable
 
     public static TheoryData<string, string, int, string> Refusals => new()
     {
-        { "1,000 headers", $"GET /v1/bootstrap HTTP/1.1\r\nHost: {BackendHosts.Content}\r\n{ManyHeaders(1000)}\r\n", 431, Headers },
-        { "a header of 64 KB", $"GET /v1/bootstrap HTTP/1.1\r\nHost: {BackendHosts.Content}\r\nX-Big: {new string('a', 65536)}\r\n\r\n", 431, Headers },
-        { "a target of 9 KB", $"GET /{new string('a', 9 * 1024)} HTTP/1.1\r\nHost: {BackendHosts.Content}\r\n\r\n", 414, "The request line is longer than 8 KB." },
+        { "1,000 headers", Get("/v1/bootstrap", ManyHeaders(1000)), 431, Headers },
+        { "a header of 64 KB", Get("/v1/bootstrap", $"X-Big: {new string('a', 65536)}\r\n"), 431, Headers },
+        { "a target of 9 KB", Get($"/{new string('a', 9 * 1024)}"), 414, "The request line is longer than 8 KB." },
         { "the preface of HTTP/2", "PRI * HTTP/2.0\r\n\r\nSM\r\n\r\n", 505, Version },
-        { "HTTP/3", $"GET /v1/bootstrap HTTP/3.0\r\nHost: {BackendHosts.Content}\r\n\r\n", 505, Version },
-        { "CONNECT to another host", $"CONNECT {BackendHosts.Content}:443 HTTP/1.1\r\nHost: {BackendHosts.Content}\r\n\r\n", 400, Tunnel },
-        { "CONNECT to this host", $"CONNECT {BackendHosts.Content}:443 HTTP/1.1\r\nHost: {BackendHosts.Content}:443\r\nConnection: close\r\n\r\n", 400, Tunnel },
-        { "a request after a CONNECT", $"GET /v1/bootstrap HTTP/1.1\r\nHost: {BackendHosts.Content}\r\n\r\nCONNECT a:443 HTTP/1.1\r\nHost: b\r\n\r\n", 400, Tunnel },
-        { "a path with a NUL", $"GET /v1/boot%00strap HTTP/1.1\r\nHost: {BackendHosts.Content}\r\n\r\n", 400, "The request is malformed." },
+        { "HTTP/3", Get("/v1/bootstrap").Replace("HTTP/1.1", "HTTP/3.0", StringComparison.Ordinal), 505, Version },
+        { "CONNECT with another host", $"CONNECT {Host}:443 HTTP/1.1\r\nHost: {Host}\r\n\r\n", 400, Tunnel },
+        { "CONNECT with its own host", $"CONNECT {Host}:443 HTTP/1.1\r\nHost: {Host}:443\r\nConnection: close\r\n\r\n", 400, Tunnel },
+        { "CONNECT after a request", Get("/v1/bootstrap") + "CONNECT a:443 HTTP/1.1\r\nHost: b\r\n\r\n", 400, Tunnel },
+        { "a path with a NUL", Get("/v1/boot%00strap"), 400, "The request is malformed." },
     };
 
+    private const string Host = BackendHosts.Content;
     private const string Headers = "The request has too many headers or too long ones: at most 100 headers, of 32 KB in all.";
     private const string Version = "This server speaks only HTTP/1.1.";
     private const string Tunnel = "This server is not a proxy: it takes no CONNECT.";
@@ -126,6 +127,8 @@ public sealed class BackendServerTests : IDisposable
         Assert.True(refusal.StartsWith($"HTTP/1.1 {status} ", StringComparison.Ordinal), request);
         Assert.Equal((message, false), ((string?)error["message"], (bool?)error["retryable"]));
     }
+
+    private static string Get(string target, string headers = "") => $"GET {target} HTTP/1.1\r\nHost: {Host}\r\n{headers}\r\n";
 
     private static string ManyHeaders(int count) => string.Concat(Enumerable.Range(0, count).Select(index => $"X-Header-{index}: a\r\n"));
 }
