@@ -30,6 +30,9 @@ internal static class BackendApplication
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = MaximumRequestBytes;
+            kestrel.Limits.MaxRequestHeaderCount = ResponseFrame.MaximumHeaders;
+            kestrel.Limits.MaxRequestHeadersTotalSize = ResponseFrame.MaximumHeaderBytes;
+            kestrel.Limits.MaxRequestLineSize = ResponseFrame.MaximumRequestLineBytes;
 
             // A paused player reads nothing for minutes.
             kestrel.Limits.MinResponseDataRate = null;

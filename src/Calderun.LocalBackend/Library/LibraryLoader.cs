@@ -231,7 +231,7 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
     private string CheckSubscriber(string subscriber, string member)
     {
         // Accounts are found by the address in the form that signing in gives it, whatever its letter case.
-        var address = EmailCodes.NormalizedAddress(subscriber);
+        var address = MailboxAddress.Normalized(subscriber);
         Require(string.Equals(address, subscriber, StringComparison.OrdinalIgnoreCase), member, "must be an e-mail address");
         return subscriber;
     }

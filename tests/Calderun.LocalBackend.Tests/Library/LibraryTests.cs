@@ -67,6 +67,10 @@ public sealed class LibraryTests : IDisposable
     [InlineData("\"member@calderun.test\"", "\"member at calderun\"", "persons[0].channel.subscribers[0] must be an e-mail address")]
     [InlineData(
         "\"member@calderun.test\"", "\"mem\\u034Fber@calderun.test\"", "persons[0].channel.subscribers[0] must be an e-mail address")]
+    [InlineData(
+        "\"member@calderun.test\"", "\"member@calderun.test.\"", "persons[0].channel.subscribers[0] must be an e-mail address")]
+    [InlineData(
+        "\"member@calderun.test\"", "\"member@[127.0.0.1]\"", "persons[0].channel.subscribers[0] must be an e-mail address")]
     [InlineData("\"likes\": 5,", "\"likes\": 2147483647,", "persons[0].likes " + NoRoom)]
     [InlineData("\"likes\": 5,", "\"likes\": -1,", "persons[0].likes must not be negative")]
     [InlineData("\"likes\": 7,", "\"likes\": 1000000001,", "persons[0].films[0].likes " + NoRoom)]

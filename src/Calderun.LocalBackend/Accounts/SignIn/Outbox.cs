@@ -33,7 +33,7 @@ public sealed class Outbox(BackendFolder folder)
 
     public SentCode? LatestFor(string email)
     {
-        var address = EmailCodes.NormalizedAddress(email) ?? email.Trim();
+        var address = MailboxAddress.Normalized(email) ?? email.Trim();
         return Read().LastOrDefault(sent => sent.Email.Equals(address, StringComparison.OrdinalIgnoreCase));
     }
 
