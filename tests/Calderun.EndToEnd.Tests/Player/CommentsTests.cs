@@ -214,6 +214,7 @@ public sealed class CommentsTests
                 community.UpdateDraft($"Refused with {code}");
                 app.Use("Comments/Send");
                 app.UntilText(language == QorvLanguagePreference.English ? english : chinese);
+                Assert.False(Label(app, "Comments/Status").Layout.IsTruncated);
                 Assert.Equal(language == QorvLanguagePreference.English ? "Retry" : "重试", Text(app, "Comments/Retry/Label"));
             }
         }
@@ -406,9 +407,13 @@ public sealed class CommentsTests
     /// </summary>
     private static string[] PanelTexts(Headset app, ObservedKeyboard keyboard)
     {
+        // A new text is laid out in the next frame.
+        app.Host.Step();
         string[] paths = ["Comments/Summary", "Comments/Page", "Comments/Draft/Placeholder", "Comments/Edit/Label", "Comments/Send/Label",
             "Slot 1/Delete/Label", "Slot 2/Hide/Label", "Slot 2/Report/Label", "Slot 2/Block/Label"];
-        var texts = paths.Select(path => Text(app, path)).ToList();
+        var labels = paths.Select(path => Label(app, path)).ToList();
+        Assert.All(labels, label => Assert.False(label.Layout.IsTruncated, $"\"{label.Text}\" is cut short."));
+        var texts = labels.Select(label => label.Text).ToList();
         var nameless = new QuestCommunityCommentAuthor("someone", " ", isMe: false);
         app.Shown("Comments/Slot 3").Get<QuestCommunityCommentSlot>()!
             .Bind(new QuestCommunityComment($"{Guid.NewGuid()}", "No name", nameless, DateTimeOffset.UnixEpoch, DateTimeOffset.UnixEpoch));
@@ -418,7 +423,9 @@ public sealed class CommentsTests
         return [.. texts, keyboard.Placeholder];
     }
 
-    private static string Text(Headset app, string path) => app.Shown(path).GetInChildren<TextLabel>()!.Text;
+    private static string Text(Headset app, string path) => Label(app, path).Text;
+
+    private static TextLabel Label(Headset app, string path) => app.Shown(path).GetInChildren<TextLabel>()!;
 
     private static IEnumerable<string> Bodies(Headset app) => Texts(app, "Body");
 

@@ -18,6 +18,9 @@ public sealed class CommentsSheet : Node
     private const float SlotHeight = 152;
     private const float SmallButtonHeight = 48;
 
+    // Room for the longest caption, "Report" or "Delete", at the small size.
+    private const float SmallButtonWidth = 116;
+
     private static readonly (CommentAction Action, Wording Caption)[] Actions =
     [
         (CommentAction.Delete, ("Delete", "删除")),
@@ -86,7 +89,7 @@ public sealed class CommentsSheet : Node
     public CommentsView View { get; }
 
     private static GlassButton SmallButton(string name, Wording caption) =>
-        new(name, Place.Size(92, SmallButtonHeight), caption, look: GlassLook.Card.Pill, style: TextStyle.Small);
+        new(name, Place.Size(SmallButtonWidth, SmallButtonHeight), caption, look: GlassLook.Card.Pill, style: TextStyle.Small);
 
     private static QuestCommunityCommentSlot AddSlot(Node list, int number)
     {
