@@ -40,7 +40,8 @@ public sealed record CommentsView(
     /// <param name="page">Which of its comments are drawn.</param>
     /// <param name="busy">A request is under way, which the buttons must not repeat.</param>
     /// <param name="rows">Whether the rows are to show other comments than they do.</param>
-    internal void DrawPage(QorvLocalizationRuntime strings, QuestCommunityRuntime community, QuestCommunityFixedPage page, bool busy, bool rows)
+    internal void DrawPage(
+        QorvLocalizationRuntime strings, QuestCommunityRuntime community, QuestCommunityFixedPage page, bool busy, bool rows)
     {
         var number = page.PageIndex + 1;
         PageStatus.Text = community.NextCursor.Length > 0
@@ -69,8 +70,10 @@ public sealed record CommentsView(
         { State: QuestCommunityLoadState.Loading } => strings.Pick("Loading…", "正在加载…"),
         { LastErrorCode: QuestCommunityRuntime.AuthRequiredCode } => strings.Pick("Sign in to comment, like or save", "登录后可以发表评论、点赞或收藏"),
         { LastErrorCode: "ACCOUNT_COMMENT_RATE_LIMITED" } => strings.Pick("Sending too often. Try again later.", "发送过于频繁，请稍后重试"),
-        { LastErrorCode: "ACCOUNT_IDEMPOTENCY_CONFLICT" } => strings.Pick("The comment clashed with an earlier send. Your draft is kept.", "发送状态冲突，草稿已保留"),
-        { LastErrorCode.Length: > 0 } => strings.Pick("Comments couldn't be loaded. Tap Retry; playback isn't affected.", "评论加载失败，可点击重试；不影响视频播放"),
+        { LastErrorCode: "ACCOUNT_IDEMPOTENCY_CONFLICT" } =>
+            strings.Pick("The comment clashed with an earlier send. Your draft is kept.", "发送状态冲突，草稿已保留"),
+        { LastErrorCode.Length: > 0 } =>
+            strings.Pick("Comments couldn't be loaded. Tap Retry; playback isn't affected.", "评论加载失败，可点击重试；不影响视频播放"),
         { Comments.Count: 0, Community.CommentCount: > 0 } => strings.Pick("No comments to show", "暂无可显示评论"),
         _ => "",
     };

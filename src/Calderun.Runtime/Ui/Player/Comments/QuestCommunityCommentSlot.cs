@@ -1,6 +1,6 @@
 using Calderun.Core.Application.Community;
-using Calderun.Engine.Ui.Controls;
 using Calderun.Engine.Ui;
+using Calderun.Engine.Ui.Controls;
 using Calderun.Runtime.Localization;
 
 namespace Calderun.Runtime.Ui.Player.Comments;

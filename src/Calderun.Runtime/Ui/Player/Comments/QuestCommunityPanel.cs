@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Calderun.Core.Application.Community;
-using Calderun.Runtime.Account.Community;
 using Calderun.Runtime.Account;
+using Calderun.Runtime.Account.Community;
 using Calderun.Runtime.Input;
 using Calderun.Runtime.Localization;
 using Calderun.Runtime.Release;
