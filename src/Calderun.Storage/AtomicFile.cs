@@ -16,22 +16,20 @@ public static class AtomicFile
         var temporary = path + temporarySuffix;
         CreateFolder(folder);
 
-        // Opening a draft that is a pipe would wait for a reader, and a folder in either place would end in the system's words.
+        // What is not a regular file at the draft's name is not a draft of ours, and a folder in either place would end in the system's
+        // words.
         DataFile.RequireUsable(temporary, FileKinds.Of(temporary), allowMissing: true);
         if (FileKinds.Of(path) == FileKind.Folder)
         {
             DataFile.RequireUsable(path, FileKind.Folder, allowMissing: true);
         }
 
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (ownerOnly && !OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
         try
         {
-            using (var stream = new FileStream(temporary, options))
+            // A draft that a crash left, or a link at its name, is removed: the draft is made anew and never written through a link.
+            DeleteDraft(temporary);
+            using (var stream = new FileStream(
+                DataFile.Open(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, ownerOnly)!, FileAccess.Write, bufferSize: 0))
             {
                 stream.Write(content);
                 stream.Flush(flushToDisk: true);
@@ -44,7 +42,7 @@ public static class AtomicFile
             DeleteDraft(temporary);
             throw DataFile.Unwritable(path, refused);
         }
-        catch when (File.Exists(temporary))
+        catch (IOException failure) when (failure is not UnusableFileException && FileKinds.Of(temporary) == FileKind.Regular)
         {
             File.Delete(temporary);
             throw;
@@ -73,10 +71,8 @@ public static class AtomicFile
     {
         try
         {
-            if (File.Exists(temporary))
-            {
-                File.Delete(temporary);
-            }
+            // Deleting a link removes the link, not what it leads to.
+            File.Delete(temporary);
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
