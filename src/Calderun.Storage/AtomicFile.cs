@@ -28,8 +28,8 @@ public static class AtomicFile
         {
             // A draft that a crash left, or a link at its name, is removed: the draft is made anew and never written through a link.
             DeleteDraft(temporary);
-            using (var stream = new FileStream(
-                DataFile.Open(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, ownerOnly)!, FileAccess.Write, bufferSize: 0))
+            var draft = DataFile.Open(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, ownerOnly)!;
+            using (var stream = new FileStream(draft, FileAccess.Write, bufferSize: 0))
             {
                 stream.Write(content);
                 stream.Flush(flushToDisk: true);
