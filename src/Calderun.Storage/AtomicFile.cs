@@ -28,7 +28,7 @@ public static class AtomicFile
         {
             // A draft that a crash left, or a link at its name, is removed: the draft is made anew and never written through a link.
             DeleteDraft(temporary);
-            var draft = DataFile.Open(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, ownerOnly)!;
+            var draft = DataFile.Open(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.Read, ownerOnly)!;
             using (var stream = new FileStream(draft, FileAccess.Write, bufferSize: 0))
             {
                 stream.Write(content);

@@ -5,8 +5,8 @@ using Microsoft.Win32.SafeHandles;
 namespace Calderun.Storage;
 
 /// <summary>
-/// Opens a file on Linux without waiting, where .NET would wait on a pipe until something wrote to it, and takes the same advisory lock
-/// that .NET takes for a <see cref="FileShare"/>, so that both ways of opening keep each other out alike.
+/// Opens a file on Linux without waiting, where .NET would wait on a pipe until something wrote to it. A file that is shared with none
+/// is locked as .NET locks it, so that both ways of opening keep each other out alike.
 /// </summary>
 internal static class UnixFile
 {
@@ -23,7 +23,6 @@ internal static class UnixFile
     private const int CloseOnExec = 0x80000;
     private const int GetFlags = 3;
     private const int SetFlags = 4;
-    private const int SharedLock = 1;
     private const int ExclusiveLock = 2;
     private const int DoNotWaitForLock = 4;
     private const int WouldBlock = 11;
@@ -53,9 +52,10 @@ internal static class UnixFile
 
         var handle = new SafeFileHandle((nint)descriptor, ownsHandle: true);
 
-        // Reading and writing a regular file never wait anyway; what is not one is refused by the caller. As .NET does, a file that is
-        // shared with none is locked alone, and one that is only read is locked beside other readers.
-        var lockKind = share == FileShare.None ? ExclusiveLock : access == FileAccess.Read ? SharedLock : 0;
+        // Reading and writing a regular file never wait anyway; what is not one is refused by the caller. A file that is shared with
+        // none is locked, as .NET locks it; readers take no lock, since a child process that is just starting holds a copy of every
+        // descriptor, and with it the lock of a file that was closed already.
+        var lockKind = share == FileShare.None ? ExclusiveLock : 0;
         var status = ControlFlags(descriptor, GetFlags, 0);
         if (status < 0
             || ControlFlags(descriptor, SetFlags, status & ~NonBlocking) < 0

@@ -29,10 +29,12 @@ internal static class DataFolder
             Directory.CreateDirectory(folder);
             var path = Path.Combine(folder, "trial");
 
-            // A pipe there would hold the start until something read from it.
+            // What is left there from a start that was killed is removed, and a link there with it, so that nothing is written through it.
             DataFile.RequireUsable(path, FileKinds.Of(path), allowMissing: true);
-            using var trial = new FileStream(
-                path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0, FileOptions.DeleteOnClose);
+            File.Delete(path);
+            var handle = DataFile.Open(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)!;
+            using var trial = new FileStream(handle, FileAccess.Write, bufferSize: 0);
+            File.Delete(path);
             trial.Write(new byte[SmallestUsefulBytes]);
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException && failure is not UnusableFileException)
