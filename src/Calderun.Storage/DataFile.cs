@@ -172,8 +172,7 @@ public static class DataFile
     // What stands there now may say more than the error does: a socket, say, cannot be opened at all.
     private static UnusableFileException Unusable(string path, int error)
     {
-        var kind = FileKinds.Of(path);
-        RequireUsable(path, kind, allowMissing: false);
+        RequireUsable(path, FileKinds.Of(path), allowMissing: true);
         return new UnusableFileException(path, $"the system refuses to open it ({UnixFile.Describe(error)})", "move it away");
     }
 
