@@ -200,7 +200,7 @@ public sealed class DataFolderTests(DataFolderTests.GoodStart goodStart) : IDisp
         if (refusal is not null)
         {
             Assert.Equal(1, server.WaitForExit());
-            Assert.Equal(string.Format(null, refusal, path, Backend), server.Lines.Last());
+            Assert.Equal(string.Format(null, refusal, path, Backend), Assert.Single(server.Lines));
             return;
         }
 
