@@ -184,6 +184,7 @@ public sealed class DataFolderTests(DataFolderTests.GoodStart goodStart) : IDisp
         { "server.lock", "socket", Refused(Socket) },
         { "server.lock", "dangling", "{0} cannot be used: it is a link to {0}.gone, which does not exist. Remove the link, and start again." },
         { "port.tmp", "dangling", null },
+        { "../trial", "dangling", null },
     };
 
     [Theory]
