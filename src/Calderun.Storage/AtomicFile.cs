@@ -3,7 +3,6 @@ using System.Text;
 namespace Calderun.Storage;
 
 /// <summary>Replaces a file in one step, so that a reader, or the next start after a crash, finds the old content or the new.</summary>
-/// <remarks>Compiled into each library that stores files, because the lowest layers do not reference one another.</remarks>
 public static class AtomicFile
 {
     public static void WriteText(string path, string text, bool ownerOnly = false) =>

@@ -5,11 +5,10 @@ using Microsoft.Win32.SafeHandles;
 namespace Calderun.Storage;
 
 /// <summary>
-/// Opens and reads the files that the programs keep in their data and cache folders. Only a regular file is opened: a pipe would hold
-/// its reader until something writes to it, and a device would never end. What is read is bounded, so that a stray large file cannot
-/// fill the memory.
+/// Opens and reads the files that the programs keep in their data and cache folders. Only a regular file is used, and opening one never
+/// waits: a pipe would hold its reader until something writes to it, and a device would never end. What is read is bounded, so that a
+/// stray large file cannot fill the memory.
 /// </summary>
-/// <remarks>Compiled into each library that stores files, beside <see cref="AtomicFile"/>, which replaces them.</remarks>
 public static class DataFile
 {
     /// <summary>The whole file, or null when there is none.</summary>
