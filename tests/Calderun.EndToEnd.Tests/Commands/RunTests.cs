@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.Versioning;
 using Calderun.EndToEnd.Tests.Robustness;
 using Calderun.Engine.Rendering;
@@ -162,12 +161,7 @@ public sealed class RunTests : IDisposable
     public void Kept_digests_that_cannot_be_used_are_told_in_one_line_and_the_back_end_serves(string kind, string reason)
     {
         var kept = Path.Combine(calderun.Data, "backend", "media-digests");
-        Directory.CreateDirectory(kind == "folder" ? kept : Path.GetDirectoryName(kept)!);
-        if (kind == "pipe")
-        {
-            using var mkfifo = Process.Start("mkfifo", [kept]);
-            mkfifo.WaitForExit();
-        }
+        StrayFile.Place(kept, kind);
 
         var server = calderun.Run("serve");
 
@@ -222,26 +216,13 @@ public sealed class RunTests : IDisposable
                 File.WriteAllBytes(Path.Combine(calderun.Library, "avatar.png"), HugePicture.Claiming(SKEncodedImageFormat.Png, 100_000));
                 break;
             case "pipe":
-                var clip = Path.Combine(calderun.Library, "story.mp4");
-                File.Delete(clip);
-                using (var mkfifo = Process.Start("mkfifo", [clip]))
-                {
-                    mkfifo.WaitForExit();
-                }
-
+                StrayFile.Place(Path.Combine(calderun.Library, "story.mp4"), "pipe");
                 break;
-            case "folder":
-                File.Delete(description);
-                Directory.CreateDirectory(description);
-                break;
-            case "loop":
-                File.Delete(description);
-                File.CreateSymbolicLink(description, description);
+            case "folder" or "loop":
+                StrayFile.Place(description, mistake);
                 break;
             case "film loop":
-                var film = Path.Combine(calderun.Library, "story.mp4");
-                File.Delete(film);
-                File.CreateSymbolicLink(film, film);
+                StrayFile.Place(Path.Combine(calderun.Library, "story.mp4"), "loop");
                 break;
             case "nobody":
                 new LibraryDescription { Persons = [] }.Save(calderun.Library);

@@ -1,6 +1,5 @@
 using Calderun.LocalBackend.Texts;
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Text.RegularExpressions;
@@ -426,39 +425,9 @@ public sealed class LibraryTests : IDisposable
         TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
         var path = folder[$"library/{file}"];
         File.Delete(path);
-        switch (kind)
-        {
-            case "pipe":
-                using (var mkfifo = Process.Start("mkfifo", [path]))
-                {
-                    await mkfifo.WaitForExitAsync();
-                }
 
-                break;
-            case "device":
-                File.CreateSymbolicLink(path, "/dev/zero");
-                break;
-            case "empty":
-                await File.WriteAllBytesAsync(path, []);
-                break;
-            case "dangling":
-                File.CreateSymbolicLink(path, folder["nowhere.mp4"]);
-                break;
-            case "loop":
-                File.CreateSymbolicLink(path, path);
-                break;
-            case "sparse":
-                // A terabyte that takes no room, and far longer than a test to read.
-                using (var sparse = File.Create(path))
-                {
-                    sparse.SetLength(1L << 40);
-                }
-
-                break;
-            default:
-                Directory.CreateDirectory(path);
-                break;
-        }
+        // A sparse terabyte takes no room, and is far longer than a test to read.
+        StrayFile.Place(path, kind switch { "device" => "zero", "sparse" => "long", _ => kind }, length: 1L << 40);
 
         var loading = Task.Run(() => ContentLibrary.Load(folder["library"]));
         var mistake = await Assert.ThrowsAsync<BackendException>(() => loading.WaitAsync(TimeSpan.FromSeconds(30)));

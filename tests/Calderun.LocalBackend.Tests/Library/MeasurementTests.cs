@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -102,26 +101,7 @@ public sealed class MeasurementTests : IDisposable
     public async Task Something_other_than_kept_digests_in_their_place_is_told_in_a_line_and_every_file_is_read(string kind, string line)
     {
         var kept = Path.Combine(folder["data"], "backend", "media-digests");
-        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
-        switch (kind)
-        {
-            case "pipe":
-                using (var mkfifo = Process.Start("mkfifo", [kept]))
-                {
-                    await mkfifo.WaitForExitAsync();
-                }
-
-                break;
-            case "device":
-                File.CreateSymbolicLink(kept, "/dev/zero");
-                break;
-            case "long":
-                StrayFile.Place(kept, "long", (128 << 20) + 1);
-                break;
-            default:
-                Directory.CreateDirectory(kept);
-                break;
-        }
+        StrayFile.Place(kept, kind == "device" ? "zero" : kind, (128 << 20) + 1);
 
         var library = await Task.Run(() => Load("data")).WaitAsync(TimeSpan.FromSeconds(30));
 
