@@ -79,10 +79,14 @@ internal static partial class FilmProbe
             token);
         var stream = read.Single("stream");
         var (packets, shown) = PacketsToDecode(read);
-        if (shown < Math.Min(FirstPictures, stream.Number("nb_frames") ?? 0))
+        var frames = stream.Number("nb_frames") ?? 0;
+        if (shown < Math.Min(FirstPictures, frames))
         {
-            var only = shown == 0 ? "none of its frames" : string.Create(CultureInfo.InvariantCulture, $"only {shown} of its first {packets:N0} frames");
-            throw new InvalidDataException($"{Undecoded}: the demuxer gives {only} to show");
+            var among = packets < MostPacketsBeforeAPicture ? frames : packets;
+            var first = packets < MostPacketsBeforeAPicture ? "" : "first ";
+            var only = shown == 0 ? "none" : string.Create(CultureInfo.InvariantCulture, $"only {shown}");
+            throw new InvalidDataException(
+                string.Create(CultureInfo.InvariantCulture, $"{Undecoded}: the demuxer gives {only} of its {first}{among:N0} frames to show"));
         }
 
         var decoded = Ask(path, ["-count_frames", "-read_intervals", $"%+#{packets}", "-show_entries", "stream=nb_read_frames"], token);

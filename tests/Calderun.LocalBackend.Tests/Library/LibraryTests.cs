@@ -129,9 +129,9 @@ public sealed class LibraryTests : IDisposable
     [InlineData("frames of size 1", "its first frames decode to no picture")]
     [InlineData("no parameter sets", "[hevc] PPS id out of range: 0")]
     [InlineData("avc1 without avcC", "[h264] ")]
-    [InlineData("a sample entry that is not there", "the demuxer gives none of its frames to show")]
+    [InlineData("a sample entry that is not there", "the demuxer gives none of its 120 frames to show")]
     [InlineData("a first header, damaged", "[aac] channel element")]
-    [InlineData("a time scale of 1 and the longest length", "the demuxer gives only 1 of its first 1 frames to show")]
+    [InlineData("a time scale of 1 and the longest length", "the demuxer gives only 1 of its 120 frames to show")]
     public async Task A_film_whose_first_frames_the_players_cannot_decode_is_refused_with_the_decoder_s_reason(string kind, string reason)
     {
         TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
