@@ -100,7 +100,7 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
     }
 
     // A document that is not there means no library, but one that is there is told why it cannot be read, before a byte of it
-    // is read. The system tells no file's kind, but a pipe or a device has no length, and reading one may never end.
+    // is read.
     private void RequireReadable()
     {
         Require(!Directory.Exists(DescriptionPath), "the document", "is a folder, not a file");
