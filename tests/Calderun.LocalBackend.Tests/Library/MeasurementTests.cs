@@ -75,12 +75,15 @@ public sealed class MeasurementTests : IDisposable
         AssertDigestsAreOfTheBytes(library);
     }
 
-    [Fact]
-    public void Digests_kept_before_the_players_read_the_films_are_read_as_nothing_kept_and_every_film_is_played_again()
+    // The first version was kept before the players read the films, and the second with the size that a film's header gives.
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void Films_kept_before_the_players_read_them_are_played_again_and_digests_before_that_are_read_again(int version, bool reread)
     {
         Load("data");
         var kept = Path.Combine(folder["data"], "backend", "media-digests");
-        var document = File.ReadAllText(kept).Split('\n', 2)[1].Replace("\"version\":2", "\"version\":1", StringComparison.Ordinal);
+        var document = File.ReadAllText(kept).Split('\n', 2)[1].Replace("\"version\":3", $"\"version\":{version}", StringComparison.Ordinal);
         var seal = new Signer(new BackendFolder(folder["data"])).Sign("media-digests\n", Encoding.UTF8.GetBytes(document));
         File.WriteAllText(kept, $"{seal}\n{document}");
 
@@ -88,7 +91,7 @@ public sealed class MeasurementTests : IDisposable
         var library = Load("data");
 
         Assert.Contains(told, progress => progress is { Step: MeasuringStep.Playing, IsComplete: true });
-        Assert.Contains(told, progress => progress is { Step: MeasuringStep.Reading, IsComplete: true });
+        Assert.Equal(reread, told.Exists(progress => progress is { Step: MeasuringStep.Reading, IsComplete: true }));
         AssertDigestsAreOfTheBytes(library);
         Assert.Empty(said);
     }
