@@ -64,7 +64,10 @@ public sealed class DataFolderTests(DataFolderTests.GoodStart goodStart) : IDisp
     [InlineData("snapshot.json", "zero", Device)]
     [InlineData("snapshot.json.tmp", "folder", Folder)]
     [InlineData("port.tmp", "pipe", Pipe)]
-    public void A_file_that_cannot_be_made_again_is_refused_in_one_sentence_with_status_1(
+    [InlineData("pages-port", "socket", Socket)]
+    [InlineData("outbox.bin.tmp", "folder", Folder)]
+    [InlineData("accounts.key.tmp", "pipe", Pipe)]
+    public void A_file_that_cannot_be_made_again_is_refused_in_one_sentence_with_status_1_before_the_library_is_measured(
         string name, string kind, string reason, long length = 0, bool afterAGoodStart = false)
     {
         if (afterAGoodStart)
@@ -72,6 +75,8 @@ public sealed class DataFolderTests(DataFolderTests.GoodStart goodStart) : IDisp
             StartAndStop();
         }
 
+        // Measuring a library of a terabyte would outlast the test's patience.
+        Testing.Backend.LongClip.Lengthen(Path.Combine(calderun.Library, "story.mp4"), 1L << 40);
         var path = Path.Combine(Backend, name);
         StrayFile.Place(path, kind, length);
 
