@@ -72,7 +72,8 @@ public class StorageTests
         var (read, refused) = (0, 0);
         var reader = Task.Run(() =>
         {
-            for (var attempt = 0; attempt < 20_000; attempt++)
+            // On a loaded machine the swapper may start late: the reads go on until they have met both.
+            for (var attempt = 0; attempt < 20_000 || ((read == 0 || refused == 0) && !stop.IsCancellationRequested); attempt++)
             {
                 try
                 {
