@@ -199,6 +199,7 @@ public sealed class SignInTests : IDisposable
     [InlineData("mem\u1680ber@calderun.test")]
     [InlineData("mem\u3000ber@calderun.test")]
     [InlineData("mem\uFFFFber@calderun.test")]
+    [InlineData("mem\uFFFEber@calderun.test")]
     [InlineData("mem\uFDD0ber@calderun.test")]
     [InlineData("member\U0010FFFE@calderun.test")]
     [InlineData("mem\uE000ber@calderun.test")]

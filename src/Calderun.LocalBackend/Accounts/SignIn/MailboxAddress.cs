@@ -25,8 +25,10 @@ internal static class MailboxAddress
     /// </summary>
     public static string? Normalized(string email)
     {
+        // Every code point is looked at before the text is normalized, which takes no noncharacter such as U+FFFE.
         var trimmed = email.Trim();
-        if (!IsWhole(trimmed) || VisibleText.HasUnseen(trimmed) || VisibleText.Fault(trimmed, lines: false) is not null)
+        if (!IsWhole(trimmed) || !trimmed.EnumerateRunes().All(IsNamed) || VisibleText.HasUnseen(trimmed)
+            || VisibleText.Fault(trimmed, lines: false) is not null)
         {
             return null;
         }
