@@ -45,6 +45,13 @@ internal static class MailboxAddress
         return IsDotAtom(local) && domain is not null && address.Length <= MaximumLength ? address : null;
     }
 
+    /// <summary>A normalized address with its domain name in the ASCII form, the one that mail servers are given.</summary>
+    public static string WithAsciiDomain(string address)
+    {
+        var at = address.LastIndexOf('@');
+        return $"{address[..at]}@{DomainNames.GetAscii(address[(at + 1)..])}";
+    }
+
     // Lone halves of a character would be read as replacement characters, so that two different texts named one address.
     private static bool IsWhole(string text)
     {
