@@ -65,9 +65,7 @@ internal sealed class SignedUrls(Signer signer, CatalogPublisher catalog, Backen
 
     // A library may link to its films, and a link's own length is that of the name it holds.
     private static long? SizeOf(string path) =>
-        File.Exists(path) && (File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path)) is FileInfo { Exists: true } file
-            ? file.Length
-            : null;
+        MediaFiles.FinalTarget(path) is FileInfo { Exists: true } file ? file.Length : null;
 
     private static EntityTagHeaderValue Tag(ServedFile file) => new(file.EntityTag);
 
