@@ -158,6 +158,14 @@ public sealed class SignInTests : IDisposable
     }
 
     [Theory]
+    [InlineData("\u039C\u0391\u03A1\u0399\u0391\u03A3@calderun.test", "\u03BC\u03B1\u03C1\u03B9\u03B1\u03C2@calderun.test")]
+    [InlineData("\u041E\u043B\u044C\u0433\u0430@calderun.test", "\u1C82\u043B\u044C\u0433\u0430@calderun.test")]
+    public void A_name_in_capitals_is_the_account_of_each_small_form_of_its_letters(string capitals, string small)
+    {
+        Assert.Equal(backend.SignIn(capitals).AccountId, backend.SignIn(small).AccountId);
+    }
+
+    [Theory]
     [InlineData("member@calderun.test.")]
     [InlineData("member@CALDERUN.TEST")]
     [InlineData("member@calderun\u3002test")]

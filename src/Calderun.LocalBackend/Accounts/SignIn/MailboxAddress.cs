@@ -40,7 +40,9 @@ internal static class MailboxAddress
             return null;
         }
 
-        var (local, domain) = (folded[..at], DomainName(folded[(at + 1)..]));
+        // A name typed in capitals is the same mailbox, and so one capital's small letters, such as the final and the other sigma,
+        // are one letter here; a domain name has its own rules of case, which keep them apart.
+        var (local, domain) = (folded[..at].ToUpperInvariant().ToLowerInvariant(), DomainName(folded[(at + 1)..]));
         var address = $"{local}@{domain}";
         return IsDotAtom(local) && domain is not null && address.Length <= MaximumLength ? address : null;
     }
