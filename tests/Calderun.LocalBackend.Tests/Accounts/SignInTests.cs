@@ -204,6 +204,7 @@ public sealed class SignInTests : IDisposable
     [InlineData("mem@ber@calderun.test")]
     [InlineData("m\U00016FE4ember@calderun.test")]
     [InlineData("m\U0001D165ember@calderun.test")]
+    [InlineData("member@xn--member-pp15c.test")]
     [InlineData("mem\u1680ber@calderun.test")]
     [InlineData("mem\u3000ber@calderun.test")]
     [InlineData("mem\uFFFFber@calderun.test")]
@@ -243,6 +244,8 @@ public sealed class SignInTests : IDisposable
     [InlineData("member\uFFA0@calderun.test")]
     [InlineData("member\u2800@calderun.test")]
     [InlineData("\u0301member@calderun.test")]
+    [InlineData("\uFF9Emember@calderun.test")]
+    [InlineData("member@xn--calderun-ok8e.test")]
     [InlineData("mem\u2028ber@calderun.test")]
     public async Task An_address_that_differs_from_another_only_by_what_draws_as_nothing_is_refused(string email)
     {

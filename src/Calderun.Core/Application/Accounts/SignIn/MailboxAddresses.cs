@@ -25,10 +25,13 @@ public static class MailboxAddresses
             return false;
         }
 
-        // Letters of another width, such as a full-width "@", are the letters that they stand for.
+        // Letters of another width, such as a full-width "@", are the letters that they stand for. What they fold to is looked at
+        // again, with the domain name in its Unicode form: a half-width voiced sound mark folds to a mark with no letter before it,
+        // and a domain name in its ASCII form may spell any character.
         var folded = text.Normalize(NormalizationForm.FormKC);
         var parts = folded.Split('@');
-        return folded.Length <= MaximumLength && parts.Length == 2 && IsDotAtom(parts[0]) && IsDomainName(parts[1]);
+        return folded.Length <= MaximumLength && parts.Length == 2 && IsDotAtom(parts[0]) && UnicodeDomainName(parts[1]) is { } domain
+            && IsEveryCharacterNamed($"{parts[0]}@{domain}");
     }
 
     // No address holds a space. Private-use characters mean what each reader agrees on, the replacement character stands for one that could not be read, and a
@@ -73,18 +76,19 @@ public static class MailboxAddresses
         && word.All(character => char.IsAsciiLetterOrDigit(character) || Symbols.Contains(character) || !char.IsAscii(character)));
 
     // Two labels or more, the root's dot allowed at the end, and a top-level name that is not all digits, as an address of a computer
-    // written without its brackets would be.
-    private static bool IsDomainName(string domain)
+    // written without its brackets would be; null for what is no domain name.
+    private static string? UnicodeDomainName(string domain)
     {
         try
         {
             var ascii = DomainNames.GetAscii(domain);
             var labels = (ascii.EndsWith('.') ? ascii[..^1] : ascii).Split('.');
-            return labels.Length >= 2 && labels.All(label => label.Length > 0) && !labels[^1].All(char.IsAsciiDigit);
+            var isName = labels.Length >= 2 && labels.All(label => label.Length > 0) && !labels[^1].All(char.IsAsciiDigit);
+            return isName ? DomainNames.GetUnicode(string.Join('.', labels)) : null;
         }
         catch (ArgumentException)
         {
-            return false;
+            return null;
         }
     }
 }
