@@ -589,6 +589,19 @@ public sealed class LibraryTests : IDisposable
     }
 
     [Fact]
+    public async Task A_subscriber_whose_domain_name_is_in_its_ascii_form_subscribes_the_account_of_that_mailbox()
+    {
+        DescribeWith("\"member@calderun.test\"", "\"Member@xn--bcher-kva.test\"");
+        using var backend = new TestBackend(library: ContentLibrary.Load(folder["library"]));
+
+        foreach (var email in (string[])["member@b\u00FCcher.test", "member@xn--bcher-kva.test"])
+        {
+            var subscriptions = await backend.AccountAsync("GET me/commerce/subscriptions", token: backend.SignIn(email).AccessToken);
+            Assert.Equal([TinyLibrary.FirstPerson], subscriptions.Column("subscriptions", "personId"));
+        }
+    }
+
+    [Fact]
     public async Task A_film_that_is_a_link_is_served_until_its_target_is_gone()
     {
         TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
