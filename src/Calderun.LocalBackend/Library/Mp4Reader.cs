@@ -24,9 +24,14 @@ internal static class Mp4Reader
     // A file of tiny boxes takes a while to walk through, and is told of as it goes.
     private const int BoxesBetweenReports = 4096;
 
-    private static readonly (string Type, int EntryBytes)[] TimingTables = [("stts", 8), ("stss", 4), ("ctts", 8)];
+    // A transport stream is made of packets of 188 bytes, each starting with the same byte.
+    private const byte TransportSync = 0x47;
+    private const int TransportPacketBytes = 188;
+    private const int TimedTransportPacketBytes = 192;
 
     private const string Remux = "ffmpeg -i IN -c copy -movflags +faststart OUT.mp4 makes an MP4 of it when its picture is HEVC or H.264";
+
+    private static readonly (string Type, int EntryBytes)[] TimingTables = [("stts", 8), ("stss", 4), ("ctts", 8)];
 
     /// <param name="walked">Hears how many of the file's boxes the walk has passed, and how far into the file they reach.</param>
     public static VideoFacts Read(string path, Action<long, long>? walked = null)
@@ -62,15 +67,22 @@ internal static class Mp4Reader
     // Films come in other containers too, and their owner is told which, with the command that puts the same frames in an MP4.
     private static void RequireNoOtherContainer(Stream stream)
     {
-        Span<byte> start = stackalloc byte[192];
+        Span<byte> start = stackalloc byte[2 * TimedTransportPacketBytes];
         start = start[..stream.ReadAtLeast(start, start.Length, throwOnEndOfStream: false)];
         stream.Position = 0;
         var kind = start switch
         {
             [0x1A, 0x45, 0xDF, 0xA3, ..] => "a Matroska file (MKV or WebM)",
             [(byte)'R', (byte)'I', (byte)'F', (byte)'F', _, _, _, _, (byte)'A', (byte)'V', (byte)'I', (byte)' ', ..] => "an AVI file",
-            [0x47, ..] when start.Length > 188 && start[188] == 0x47 => "an MPEG transport stream",
-            [0, 0, 0, 1, ..] or [0, 0, 1, ..] => "a bare HEVC or H.264 stream, with no container",
+            _ when StartsPackets(start, offset: 0, TransportPacketBytes) => "an MPEG transport stream",
+
+            // As a camera writes it (MTS or M2TS), each packet after a time of four bytes.
+            _ when StartsPackets(start, offset: 4, TimedTransportPacketBytes) => "an MPEG transport stream",
+            [0, 0, 1, 0xBA, ..] => "an MPEG program stream (MPG or VOB)",
+
+            // An MP4 whose first box has a 64-bit size starts as a bare stream does, and is told apart by the box's type.
+            [0, 0, 0, 1, ..] when !IsBoxType(start[4..]) => "a bare HEVC or H.264 stream, with no container",
+            [0, 0, 1, ..] => "a bare HEVC or H.264 stream, with no container",
             [(byte)'F', (byte)'L', (byte)'V', 1, ..] => "a Flash video file",
             _ => null,
         };
@@ -79,6 +91,11 @@ internal static class Mp4Reader
             throw new InvalidDataException($"it is {kind}, not an MP4; {Remux}");
         }
     }
+
+    private static bool StartsPackets(ReadOnlySpan<byte> start, int offset, int packetBytes) =>
+        start.Length > offset + packetBytes && start[offset] == TransportSync && start[offset + packetBytes] == TransportSync;
+
+    private static bool IsBoxType(ReadOnlySpan<byte> type) => type.Length >= 4 && type[..4].IndexOfAnyExceptInRange((byte)' ', (byte)'~') < 0;
 
     // The players read the first header of a file and skip any later one, so the first is the film's.
     private static Box ReadMovie(BinaryReader file, Action<long, long>? walked)

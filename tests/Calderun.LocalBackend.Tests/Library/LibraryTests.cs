@@ -91,6 +91,7 @@ public sealed class LibraryTests : IDisposable
     [InlineData("avc3")]
     [InlineData("co64")]
     [InlineData("a 64-bit box in its header")]
+    [InlineData("a 64-bit first box")]
     [InlineData("a last box of size 0 in its header")]
     [InlineData("a second header, damaged")]
     [InlineData("a header that gives it a hundred times its length")]
@@ -104,6 +105,7 @@ public sealed class LibraryTests : IDisposable
             "avc3" => await H264Async(clip, "avc3"),
             "co64" => WithLongOffsets(clip),
             "a 64-bit box in its header" => WithLastInHeader(clip, [0, 0, 0, 1, .. "free"u8, 0, 0, 0, 0, 0, 0, 0, 24, 0, 0, 0, 0, 0, 0, 0, 0]),
+            "a 64-bit first box" => WithLongFirstBox(clip),
             "a last box of size 0 in its header" => WithLastInHeader(clip, [0, 0, 0, 0, .. "free"u8, 0, 0, 0, 0]),
             "a header that gives it a hundred times its length" => WithLength(clip, 100, timescale: null),
             _ => [.. clip, .. Movie(PictureSized([.. clip], 0, 0))],
@@ -164,6 +166,8 @@ public sealed class LibraryTests : IDisposable
     [InlineData("mkv", "a Matroska file (MKV or WebM)")]
     [InlineData("webm", "a Matroska file (MKV or WebM)")]
     [InlineData("ts", "an MPEG transport stream")]
+    [InlineData("m2ts", "an MPEG transport stream")]
+    [InlineData("vob", "an MPEG program stream (MPG or VOB)")]
     [InlineData("avi", "an AVI file")]
     [InlineData("hevc", "a bare HEVC or H.264 stream, with no container")]
     [InlineData("h264", "a bare HEVC or H.264 stream, with no container")]
@@ -171,7 +175,13 @@ public sealed class LibraryTests : IDisposable
     {
         TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
         var film = folder[$"film.{container}"];
-        string[] codec = container switch { "webm" => ["-c:v", "libvpx-vp9", "-an"], "h264" => ["-c:v", "libx264", "-an"], _ => ["-c", "copy"] };
+        string[] codec = container switch
+        {
+            "webm" => ["-c:v", "libvpx-vp9", "-an"],
+            "h264" => ["-c:v", "libx264", "-an"],
+            "vob" => ["-c:v", "mpeg2video", "-an"],
+            _ => ["-c", "copy"],
+        };
         await Ffmpeg.RunAsync(["-i", TinyLibrary.StoryClip, .. codec, film]);
         File.Copy(film, folder["library/story.mp4"], overwrite: true);
 
@@ -181,8 +191,8 @@ public sealed class LibraryTests : IDisposable
         Assert.EndsWith(
             $": {Story}\"story.mp4\", which cannot be used: it is {kind}, not an MP4; {Command} makes an MP4 of it when its picture is HEVC or H.264.",
             mistake.Message);
-        // A bare stream has no times, and a VP9 picture is neither of the two.
-        if (container is "mkv" or "ts" or "avi")
+        // A bare stream has no times, and a VP9 or MPEG-2 picture is neither of the two.
+        if (container is "mkv" or "ts" or "m2ts" or "avi")
         {
             await Ffmpeg.RunAsync(Command.Split(' ')[1..].Select(word => word switch { "IN" => film, "OUT.mp4" => folder["library/story.mp4"], _ => word }));
             Assert.InRange(ContentLibrary.Load(folder["library"]).Films[0].DurationMs, 11_500, 12_500);
@@ -898,6 +908,18 @@ public sealed class LibraryTests : IDisposable
         }
 
         return clip;
+    }
+
+    // The file's first box, its type, given the 64-bit size that follows the 32-bit size of 1, as a bare stream's start code reads.
+    private static byte[] WithLongFirstBox(byte[] clip)
+    {
+        var size = BinaryPrimitives.ReadInt32BigEndian(clip);
+        var box = new byte[size + 8];
+        BinaryPrimitives.WriteInt32BigEndian(box, 1);
+        clip.AsSpan(4, 4).CopyTo(box.AsSpan(4));
+        BinaryPrimitives.WriteInt64BigEndian(box.AsSpan(8), box.Length);
+        clip.AsSpan(8, size - 8).CopyTo(box.AsSpan(16));
+        return [.. box, .. WithChunksAt(clip, offset => offset + 8)[size..]];
     }
 
     // A box after the header's last, which the header grows by; the frames that follow move with it.
