@@ -122,6 +122,9 @@ internal static partial class FilmProbe
             throw new InvalidDataException($"{Undecoded}: its decoder reads no picture size");
         }
 
+        // A header may understate the picture, and the players meet the size that the decoder reads.
+        Mp4Reader.RequireShowable((long)width, (long)height);
+
         var frames = stream.Number("nb_frames") ?? 0;
         var seconds = stream.Number("duration") ?? format.Number("duration") ?? 0;
         var rate = Math.Round(Rate(stream.Text("avg_frame_rate")) ?? frames / seconds, 3);

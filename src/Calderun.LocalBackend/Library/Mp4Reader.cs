@@ -163,17 +163,22 @@ internal static class Mp4Reader
             throw new InvalidDataException($"its header gives its picture the impossible size {width}x{height}");
         }
 
-        if (Math.Max(width, height) > MaximumPictureSide)
-        {
-            throw new InvalidDataException(
-                $"its picture is {width}x{height} pixels, and a film has at most {MaximumPictureSide} on each side");
-        }
-
+        RequireShowable(width, height);
         var audio = sound is not null && SampleEntry(sound) is { Type: "mp4a" } aac
             ? new AudioFacts(aac.UInt16At(16), aac.UInt16At(24))
             : null;
         return new VideoFacts(
             codec, entry.Type, width, height, bitDepth, (long)Math.Round(seconds * 1000), Math.Round(frames / seconds, 3), audio);
+    }
+
+    /// <summary>Refuses a picture larger than the players show, as its header gives it or as the decoder reads it.</summary>
+    public static void RequireShowable(long width, long height)
+    {
+        if (Math.Max(width, height) > MaximumPictureSide)
+        {
+            throw new InvalidDataException(
+                $"its picture is {width}x{height} pixels, and a film has at most {MaximumPictureSide} on each side");
+        }
     }
 
     // The players find each sample through these three tables, and a sample that is not in the file ends the film at once. They are

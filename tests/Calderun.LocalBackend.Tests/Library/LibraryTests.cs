@@ -125,6 +125,19 @@ public sealed class LibraryTests : IDisposable
             video);
     }
 
+    [Fact]
+    public async Task A_film_wider_than_the_players_show_is_refused_by_the_width_that_the_decoder_reads_whatever_its_header_says()
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        await TinyLibrary.EncodeUnderstatedAsync(folder["library/story.mp4"], 16386, statedWidth: 16384, height: 64);
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        Assert.EndsWith(
+            $": {Story}\"story.mp4\", which cannot be used: its picture is 16386x64 pixels, and a film has at most 16384 on each side.",
+            mistake.Message);
+    }
+
     // The decoder's own first complaint, as FFmpeg words it, follows the phrase: of the sound when that is what it meets first.
     [Theory]
     [InlineData("offsets into its header", "[aac] channel element")]
