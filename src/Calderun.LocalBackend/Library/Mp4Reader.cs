@@ -80,8 +80,8 @@ internal static class Mp4Reader
             _ when StartsPackets(start, offset: 4, TimedTransportPacketBytes) => "an MPEG transport stream",
             [0, 0, 1, 0xBA, ..] => "an MPEG program stream (MPG or VOB)",
 
-            // An MP4 whose first box has a 64-bit size starts as a bare stream does, and is told apart by the box's type.
-            [0, 0, 0, 1, ..] when !IsBoxType(start[4..]) => "a bare HEVC or H.264 stream, with no container",
+            // An MP4 whose first box has a 64-bit size starts as a bare stream does, and is told apart by the box's type and size.
+            [0, 0, 0, 1, ..] when !IsLongBox(start, stream.Length) => "a bare HEVC or H.264 stream, with no container",
             [0, 0, 1, ..] => "a bare HEVC or H.264 stream, with no container",
             [(byte)'F', (byte)'L', (byte)'V', 1, ..] => "a Flash video file",
             _ => null,
@@ -95,7 +95,12 @@ internal static class Mp4Reader
     private static bool StartsPackets(ReadOnlySpan<byte> start, int offset, int packetBytes) =>
         start.Length > offset + packetBytes && start[offset] == TransportSync && start[offset + packetBytes] == TransportSync;
 
-    private static bool IsBoxType(ReadOnlySpan<byte> type) => type.Length >= 4 && type[..4].IndexOfAnyExceptInRange((byte)' ', (byte)'~') < 0;
+    // A bare stream's first parameter set may read as a type, such as "gM@(" of H.264's Main profile at level 4, but not as a size
+    // within the file too.
+    private static bool IsLongBox(ReadOnlySpan<byte> start, long fileLength) =>
+        start.Length >= 2 * BoxHeaderBytes
+        && start[4..BoxHeaderBytes].IndexOfAnyExceptInRange((byte)' ', (byte)'~') < 0
+        && ReadUInt64BigEndian(start[BoxHeaderBytes..]) is var size && size >= 2 * BoxHeaderBytes && size <= (ulong)fileLength;
 
     // The players read the first header of a file and skip any later one, so the first is the film's.
     private static Box ReadMovie(BinaryReader file, Action<long, long>? walked)

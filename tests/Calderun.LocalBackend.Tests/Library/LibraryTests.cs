@@ -184,6 +184,7 @@ public sealed class LibraryTests : IDisposable
     [InlineData("avi", "an AVI file")]
     [InlineData("hevc", "a bare HEVC or H.264 stream, with no container")]
     [InlineData("h264", "a bare HEVC or H.264 stream, with no container")]
+    [InlineData("264", "a bare HEVC or H.264 stream, with no container")]
     public async Task A_film_in_another_container_is_told_what_it_is_and_the_command_that_makes_an_MP4_of_it(string container, string kind)
     {
         TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
@@ -192,6 +193,9 @@ public sealed class LibraryTests : IDisposable
         {
             "webm" => ["-c:v", "libvpx-vp9", "-an"],
             "h264" => ["-c:v", "libx264", "-an"],
+
+            // Its first bytes after the start code, "gM@(", read as the type of a box of a 64-bit size.
+            "264" => ["-c:v", "libx264", "-profile:v", "main", "-level", "4.0", "-an"],
             "vob" => ["-c:v", "mpeg2video", "-an"],
             _ => ["-c", "copy"],
         };
