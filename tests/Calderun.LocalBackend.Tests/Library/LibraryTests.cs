@@ -92,6 +92,7 @@ public sealed class LibraryTests : IDisposable
     [InlineData("co64")]
     [InlineData("a 64-bit box in its header")]
     [InlineData("a 64-bit first box")]
+    [InlineData("a header that says 10 bits")]
     [InlineData("a last box of size 0 in its header")]
     [InlineData("a second header, damaged")]
     [InlineData("a header that gives it a hundred times its length")]
@@ -106,6 +107,7 @@ public sealed class LibraryTests : IDisposable
             "co64" => WithLongOffsets(clip),
             "a 64-bit box in its header" => WithLastInHeader(clip, [0, 0, 0, 1, .. "free"u8, 0, 0, 0, 0, 0, 0, 0, 24, 0, 0, 0, 0, 0, 0, 0, 0]),
             "a 64-bit first box" => WithLongFirstBox(clip),
+            "a header that says 10 bits" => WithHeaderBitDepth(clip, 10),
             "a last box of size 0 in its header" => WithLastInHeader(clip, [0, 0, 0, 0, .. "free"u8, 0, 0, 0, 0]),
             "a header that gives it a hundred times its length" => WithLength(clip, 100, timescale: null),
             _ => [.. clip, .. Movie(PictureSized([.. clip], 0, 0))],
@@ -118,7 +120,7 @@ public sealed class LibraryTests : IDisposable
             kind switch
             {
                 // Listed as the decoder reads it, whatever its header says.
-                "16384 wide" => story,
+                "16384 wide" or "a header that says 10 bits" => story,
                 "avc3" => story with { Codec = "H264", CodecTag = "avc3" },
                 _ => story,
             },
@@ -792,6 +794,14 @@ public sealed class LibraryTests : IDisposable
     }
 
     // The picture's size in the clip's sample entry, which follows its size and type and 24 bytes of other fields.
+    // The bits of the brightness samples, in the HEVC configuration's 18th byte; the decoder reads them from the parameter sets.
+    private static byte[] WithHeaderBitDepth(byte[] clip, int bits)
+    {
+        var configuration = clip.AsSpan().IndexOf("hvcC"u8) + 4;
+        clip[configuration + 17] = (byte)(0xF8 | (bits - 8));
+        return clip;
+    }
+
     private static byte[] PictureSized(byte[] clip, ushort width, ushort height)
     {
         var entry = clip.AsSpan().IndexOf("hvc1"u8) + 4;
