@@ -84,6 +84,10 @@ internal static class Mp4Reader
             [0, 0, 0, 1, ..] when !IsLongBox(start, stream.Length) => "a bare HEVC or H.264 stream, with no container",
             [0, 0, 1, ..] => "a bare HEVC or H.264 stream, with no container",
             [(byte)'F', (byte)'L', (byte)'V', 1, ..] => "a Flash video file",
+            [(byte)'O', (byte)'g', (byte)'g', (byte)'S', ..] => "an Ogg file",
+
+            // The first bytes of the identifier that an ASF file's header starts with.
+            [0x30, 0x26, 0xB2, 0x75, 0x8E, 0x66, 0xCF, 0x11, ..] => "an ASF file (WMV)",
             _ => null,
         };
         if (kind is not null)

@@ -184,6 +184,8 @@ public sealed class LibraryTests : IDisposable
     [InlineData("m2ts", "an MPEG transport stream")]
     [InlineData("vob", "an MPEG program stream (MPG or VOB)")]
     [InlineData("avi", "an AVI file")]
+    [InlineData("ogv", "an Ogg file")]
+    [InlineData("wmv", "an ASF file (WMV)")]
     [InlineData("hevc", "a bare HEVC or H.264 stream, with no container")]
     [InlineData("h264", "a bare HEVC or H.264 stream, with no container")]
     [InlineData("264", "a bare HEVC or H.264 stream, with no container")]
@@ -199,6 +201,8 @@ public sealed class LibraryTests : IDisposable
             // Its first bytes after the start code, "gM@(", read as the type of a box of a 64-bit size.
             "264" => ["-c:v", "libx264", "-profile:v", "main", "-level", "4.0", "-an"],
             "vob" => ["-c:v", "mpeg2video", "-an"],
+            "ogv" => ["-c:v", "libtheora", "-an"],
+            "wmv" => ["-c:v", "wmv2", "-an"],
             _ => ["-c", "copy"],
         };
         await Ffmpeg.RunAsync(["-i", TinyLibrary.StoryClip, .. codec, film]);
@@ -210,7 +214,7 @@ public sealed class LibraryTests : IDisposable
         Assert.EndsWith(
             $": {Story}\"story.mp4\", which cannot be used: it is {kind}, not an MP4; {Command} makes an MP4 of it when its picture is HEVC or H.264.",
             mistake.Message);
-        // A bare stream has no times, and a VP9 or MPEG-2 picture is neither of the two.
+        // A bare stream has no times, and a VP9, MPEG-2, Theora or WMV picture is neither HEVC nor H.264.
         if (container is "mkv" or "ts" or "m2ts" or "avi")
         {
             await Ffmpeg.RunAsync(Command.Split(' ')[1..].Select(word => word switch { "IN" => film, "OUT.mp4" => folder["library/story.mp4"], _ => word }));
