@@ -144,6 +144,9 @@ internal sealed class Installation : IDisposable
         }
     }
 
+    /// <summary>Finds the play button by the library as it is now, for a test that changes a film before it clicks.</summary>
+    public void FindPlay() => playButton ??= WhereIsPlay();
+
     /// <summary>The button takes no click until the start-up sequence is over, so it is clicked until that has an effect.</summary>
     public void ClickPlayUntil(Func<bool> isDone)
     {
