@@ -72,30 +72,42 @@ public sealed class PlaybackStatusTests
 
     [Theory]
     [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
-    public void A_story_that_starts_after_the_time_out_takes_the_failure_away(VideoPlayerKind player)
+    public void A_story_whose_start_times_out_goes_back_to_the_person_and_starts_only_when_retried(VideoPlayerKind player)
     {
         using var app = Headset.Start(player);
         var stall = EnterUntilTimedOut(app);
+        var person = app.CurrentPerson;
 
+        app.Until(AppState.PersonActive);
+        app.Reachable("Playback Failure/Retry");
+        app.Reachable("Playback Failure/Return");
+
+        // The back end answers after the preparation has given up: nothing may start behind the failure.
         stall.Lift();
+        app.Host.Advance(3, frameSeconds: 0.25);
+        Assert.Equal((AppState.PersonActive, person), (app.Bootstrap.State, app.CurrentPerson));
+        Assert.DoesNotContain("QORV_PHASE03_STORY_PLAY", app.Host.LogLines);
+        Assert.NotNull(app.FindShown("Playback Failure"));
 
+        app.Use("Playback Failure/Retry");
         app.Until(AppState.StoryPlaying);
-        Assert.NotEqual(ProgressivePlaybackState.Failed, app.Bootstrap.PlaybackStatus.Current.State);
-        app.Until(() => app.FindShown("Playback Failure") is null);
+        app.Until(() => app.Scene.Story.Runtime.ActualPlaybackRunning && app.FindShown("Playback Failure") is null);
     }
 
     [Fact]
-    public void A_story_that_does_not_start_offers_only_the_way_back()
+    public void Return_dismisses_the_failure_of_a_story_whose_start_timed_out()
     {
         using var app = Headset.Start();
         var stall = EnterUntilTimedOut(app);
-        Assert.Null(app.FindShown("Playback Failure/Retry"));
+        app.Until(AppState.PersonActive);
+        stall.Lift();
+        app.Host.Advance(3, frameSeconds: 0.25);
 
         app.Use("Playback Failure/Return");
-        stall.Lift();
 
-        app.UntilHome();
         app.Until(() => app.FindShown("Playback Failure") is null);
+        Assert.Equal(AppState.PersonActive, app.Bootstrap.State);
+        Assert.DoesNotContain("QORV_PHASE03_STORY_PLAY", app.Host.LogLines);
     }
 
     [Theory]
