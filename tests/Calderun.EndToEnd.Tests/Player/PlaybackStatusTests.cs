@@ -1,3 +1,4 @@
+using Calderun.Core.Application.Flow;
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
@@ -78,12 +79,11 @@ public sealed class PlaybackStatusTests
         var stall = EnterUntilTimedOut(app);
         var person = app.CurrentPerson;
 
+        // The back end answers once the failure is on show: the failure stands, and nothing starts behind it.
+        stall.Lift();
         app.Until(AppState.PersonActive);
         app.Reachable("Playback Failure/Retry");
         app.Reachable("Playback Failure/Return");
-
-        // The back end answers after the preparation has given up: nothing may start behind the failure.
-        stall.Lift();
         app.Host.Advance(3, frameSeconds: 0.25);
         Assert.Equal((AppState.PersonActive, person), (app.Bootstrap.State, app.CurrentPerson));
         Assert.DoesNotContain("QORV_PHASE03_STORY_PLAY", app.Host.LogLines);
@@ -108,6 +108,34 @@ public sealed class PlaybackStatusTests
         app.Until(() => app.FindShown("Playback Failure") is null);
         Assert.Equal(AppState.PersonActive, app.Bootstrap.State);
         Assert.DoesNotContain("QORV_PHASE03_STORY_PLAY", app.Host.LogLines);
+    }
+
+    // The engine's player brings the portal back through a proxy of its own, whose start waits on the back end; the native player's
+    // reads the clip from its disk cache.
+    [Fact]
+    public void A_portal_slow_to_come_back_holds_up_neither_the_way_out_of_a_story_nor_the_next_step_inside()
+    {
+        using var app = Headset.Start(VideoPlayerKind.Engine);
+        app.PlayFirstStory();
+        var stall = app.Backend.Faults.Stall(".mp4");
+
+        // Frames far apart in time, as on a busy device. The clip never comes while the stall holds, so a way out that waits for it
+        // ends only at the bound of this loop; the margin above the patience is for the transitions and for a busy machine.
+        var leftAt = app.Host.Time.RealTime;
+        app.Bootstrap.ExitStory();
+        while (app.Bootstrap.State != AppState.PersonActive && app.Host.Time.RealTime - leftAt < 60)
+        {
+            app.Host.Advance(0.25, frameSeconds: 0.25);
+        }
+
+        var patience = CalderunFlowController.PortalReturnPatience.TotalSeconds;
+        Assert.InRange(app.Host.Time.RealTime - leftAt, 0, patience + 15);
+        Assert.Equal(AppState.PersonActive, app.Bootstrap.State);
+
+        stall.Lift();
+        app.Bootstrap.Meet();
+        app.Until(AppState.StoryPlaying);
+        app.Until(() => app.Scene.Story.Runtime.ActualPlaybackRunning && app.FindShown("Playback Failure") is null);
     }
 
     [Theory]
