@@ -1,0 +1,148 @@
+using System.Globalization;
+using System.Net;
+using Microsoft.AspNetCore.Connections;
+
+namespace Calderun.LocalBackend.Hosting;
+
+/// <summary>
+/// Counts the connections that the server holds, in total and for each caller's address, and lets no more in than either bound.
+/// </summary>
+/// <remarks>
+/// A player holds its connection for as long as it plays, a paused one included, so a connection is never closed for being slow;
+/// what keeps callers that read nothing from taking the server's memory, its open files and the system's socket buffers is how many
+/// connections there may be.
+/// </remarks>
+internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, BackendOptions options)
+{
+    /// <summary>Far more than one application's players, pictures and calls use at once, which stay below 40.</summary>
+    public const int MaximumPerCaller = 256;
+
+    /// <summary>With what each holds, at most 64 KiB in each direction here and 128 KiB unsent in the system, a few hundred MiB.</summary>
+    public const int MaximumConnections = 1024;
+
+    // A connection holds its socket and, while it answers with a file, that file too. Beside those open at start, chiefly the
+    // program's own assemblies, the process keeps room for what it opens later: its stored files, pipes to ffprobe, threads' handles.
+    private const int FilesPerConnection = 2;
+    private const int FilesKeptFree = 128;
+
+    private readonly Lock gate = new();
+    private readonly Dictionary<IPAddress, int> perCaller = [];
+    private int count;
+    private DateTimeOffset? lastToldOfCaller;
+    private DateTimeOffset? lastToldOfAll;
+
+    public int Maximum { get; } = maximum;
+
+    public int MaximumForEachCaller { get; } = maximumPerCaller;
+
+    /// <summary>The bounds for a server in this process, lowered to what the process's limit on open files leaves room for.</summary>
+    public static ConnectionBounds For(BackendOptions options)
+    {
+        var room = OpenFileLimit() is { } limit && OpenFiles() is { } open ? (limit - open - FilesKeptFree) / FilesPerConnection : long.MaxValue;
+        var maximum = (int)Math.Clamp(room, 1, MaximumConnections);
+        return new ConnectionBounds(maximum, Math.Min(MaximumPerCaller, maximum), options);
+    }
+
+    /// <summary>Counts a connection in, or says no when it would pass a bound.</summary>
+    public Lease? TryEnter(EndPoint? caller)
+    {
+        var address = (caller as IPEndPoint)?.Address.MapToIPv6() ?? IPAddress.IPv6None;
+        lock (gate)
+        {
+            var own = perCaller.GetValueOrDefault(address);
+            if (count >= Maximum || own >= MaximumForEachCaller)
+            {
+                if (own >= MaximumForEachCaller)
+                {
+                    TellOfRefusal(ref lastToldOfCaller, $"from {Shown(address)}, which holds {own}, the most for one caller");
+                }
+                else
+                {
+                    TellOfRefusal(ref lastToldOfAll, $"while {count} are open, the most that the server holds");
+                }
+
+                return null;
+            }
+
+            count++;
+            perCaller[address] = own + 1;
+            return new Lease(this, address);
+        }
+    }
+
+    /// <summary>Gives back the lease that the listener gave the connection, once the server is done with it.</summary>
+    public static Func<ConnectionDelegate, ConnectionDelegate> Release { get; } = next => async connection =>
+    {
+        try
+        {
+            await next(connection);
+        }
+        finally
+        {
+            connection.Features.Get<Lease>()?.Dispose();
+        }
+    };
+
+    private static string Shown(IPAddress address) => (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
+
+    // The limit that this process runs under, which the runtime raises to the hard limit when it starts. Null where it cannot be read.
+    private static long? OpenFileLimit() => Procfs(() =>
+    {
+        var line = File.ReadLines("/proc/self/limits").FirstOrDefault(text => text.StartsWith("Max open files", StringComparison.Ordinal));
+        var soft = line?["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        return long.TryParse(soft, NumberStyles.None, CultureInfo.InvariantCulture, out var limit) ? limit : (long?)null;
+    });
+
+    private static long? OpenFiles() => Procfs(() => (long?)Directory.EnumerateFileSystemEntries("/proc/self/fd").LongCount());
+
+    private static long? Procfs(Func<long?> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    // Once a minute at most, so that a flood of refusals does not become a flood of lines.
+    private void TellOfRefusal(ref DateTimeOffset? lastTold, string why)
+    {
+        var now = options.Clock.GetUtcNow();
+        if (lastTold is { } told && now - told < TimeSpan.FromMinutes(1))
+        {
+            return;
+        }
+
+        lastTold = now;
+        options.Log?.Invoke($"Refusing new connections {why}.");
+    }
+
+    private void Leave(IPAddress address)
+    {
+        lock (gate)
+        {
+            count--;
+            if (--perCaller[address] == 0)
+            {
+                perCaller.Remove(address);
+            }
+        }
+    }
+
+    /// <summary>One connection's place, given back once.</summary>
+    public sealed class Lease(ConnectionBounds bounds, IPAddress address) : IDisposable
+    {
+        private int given;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref given, 1) == 0)
+            {
+                bounds.Leave(address);
+            }
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using Calderun.LocalBackend;
+using Calderun.Testing;
+using Calderun.Testing.Backend;
+
+namespace Calderun.EndToEnd.Tests.Commands;
+
+public sealed class FloodTests
+{
+    // Far below what systems give: the program's own assemblies and libraries take about 200.
+    private const int OpenFiles = 600;
+    private const int RangeBytes = 1 << 20;
+
+    [Fact]
+    public async Task Thousands_of_unread_downloads_at_the_limit_on_open_files_leave_the_back_end_serving_its_players()
+    {
+        using var calderun = new Installation();
+        var film = Path.Combine(calderun.Library, "story.mp4");
+        LongClip.Lengthen(film, 64 << 20);
+        var server = calderun.RunWithOpenFiles(OpenFiles, "serve");
+        server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
+        var backend = (await BackendAddress.FindAsync(new BackendFolder(calderun.Data)))!;
+        using var player = backend.CreateClient();
+        var url = await StreamUrlAsync(player);
+        await ReadRangeAsync(player, url, film);
+
+        using (var flood = await UnreadDownloads.StartAsync(backend, url, 2000, UnreadDownloads.Callers(10)))
+        {
+            Assert.True(flood.Refused > 0, string.Join('\n', server.Lines));
+            await ReadRangeAsync(player, url, film);
+        }
+
+        Assert.False(server.HasExited, string.Join('\n', server.Lines));
+        using var newcomer = backend.CreateClient();
+        await ReadRangeAsync(newcomer, url, film, untilServed: true);
+        Assert.Contains(server.Lines, line => line.StartsWith("Refusing new connections", StringComparison.Ordinal));
+        Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+    }
+
+    private static async Task<string> StreamUrlAsync(HttpClient client)
+    {
+        var origin = $"https://{BackendHosts.Content}/v1";
+        var experience = await client.GetFromJsonAsync<JsonNode>($"{origin}/experiences/{TinyLibrary.Story}");
+        using var answer = await client.PostAsJsonAsync(
+            $"{origin}/media/{experience!["experience"]!["mediaId"]}/playback-sessions", new { preferredDeliveryMode = "STREAM" });
+        var session = await answer.EnsureSuccessStatusCode().Content.ReadFromJsonAsync<JsonNode>();
+        return (string)session!["playbackSession"]!["manifest"]!["stream"]!["temporaryUrl"]!;
+    }
+
+    private static async Task ReadRangeAsync(HttpClient client, string url, string film, bool untilServed = false)
+    {
+        var expected = new byte[RangeBytes];
+        await using (var file = File.OpenRead(film))
+        {
+            await file.ReadExactlyAsync(expected);
+        }
+
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (true)
+        {
+            try
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, url) { Headers = { Range = new RangeHeaderValue(0, RangeBytes - 1) } };
+                using var answer = await client.SendAsync(request);
+                Assert.Equal(HttpStatusCode.PartialContent, answer.StatusCode);
+                Assert.Equal(expected, await answer.Content.ReadAsByteArrayAsync());
+                return;
+            }
+            catch (HttpRequestException) when (untilServed && DateTime.UtcNow < deadline)
+            {
+                // The server gives a connection's place back once it has seen the connection close.
+                await Task.Delay(100);
+            }
+        }
+    }
+}
