@@ -17,8 +17,9 @@ namespace Calderun.LocalBackend.Hosting;
 internal sealed class BoundedListener(ConnectionBounds bounds, BackendOptions options) : IConnectionListenerFactory
 {
     // What the system may hold unsent for a connection, beyond what is on its way. Left alone, it grows to 4 MiB for each caller that
-    // stops reading, and a few thousand of them take the memory that every connection of the system shares, slowing them all.
-    private const int UnsentBytes = 128 * 1024;
+    // stops reading, and a few thousand of them take the memory that every connection of the system shares, slowing them all. Less
+    // than this slows a player's long range on a fast machine.
+    private const int UnsentBytes = 512 * 1024;
 
     // The socket option that bounds it, on Linux.
     private const int TcpNotSentLowWater = 25;
@@ -28,8 +29,8 @@ internal sealed class BoundedListener(ConnectionBounds bounds, BackendOptions op
     private readonly ConnectionBounds bounds = bounds;
     private readonly BackendOptions options = options;
 
-    // The server reads and writes at most this much ahead of the application, for each connection.
-    private readonly SocketConnectionFactoryOptions connections = new() { MaxReadBufferSize = 64 * 1024, MaxWriteBufferSize = 64 * 1024 };
+    // As the server's own transport has them: 1 MiB read ahead of TLS and 64 KiB written behind it, for each connection.
+    private readonly SocketConnectionFactoryOptions connections = new();
 
     public ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
     {

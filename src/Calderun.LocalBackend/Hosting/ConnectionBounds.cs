@@ -17,7 +17,7 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
     /// <summary>Far more than one application's players, pictures and calls use at once, which stay below 40.</summary>
     public const int MaximumPerCaller = 256;
 
-    /// <summary>With what each holds, at most 64 KiB in each direction here and 128 KiB unsent in the system, a few hundred MiB.</summary>
+    /// <summary>With what each holds, about 200 KB here and at most 512 KiB unsent in the system, a few hundred MB in all.</summary>
     public const int MaximumConnections = 1024;
 
     // A connection holds its socket and, while it answers with a file, that file too. Beside those open at start, chiefly the
