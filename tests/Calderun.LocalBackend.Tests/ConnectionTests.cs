@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Http.Headers;
 using Calderun.LocalBackend.Hosting;
 using Calderun.Testing.Backend;
 
@@ -44,24 +42,6 @@ public sealed class ConnectionTests : IDisposable
         Assert.Contains($"Refusing new connections while {ConnectionBounds.MaximumConnections} are open, the most that the server holds.", backend.Log);
     }
 
-    private static async Task AssertRangeAsync(HttpClient client, string url, byte[] film, int from, bool untilServed = false)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (true)
-        {
-            try
-            {
-                using var request = new HttpRequestMessage(HttpMethod.Get, url) { Headers = { Range = new RangeHeaderValue(from, from + 9999) } };
-                using var answer = await client.SendAsync(request);
-                Assert.Equal(HttpStatusCode.PartialContent, answer.StatusCode);
-                Assert.Equal(film[from..(from + 10000)], await answer.Content.ReadAsByteArrayAsync());
-                return;
-            }
-            catch (HttpRequestException) when (untilServed && DateTime.UtcNow < deadline)
-            {
-                // The server gives a connection's place back once it has seen the connection close.
-                await Task.Delay(100);
-            }
-        }
-    }
+    private static async Task AssertRangeAsync(HttpClient client, string url, byte[] film, int from, bool untilServed = false) =>
+        Assert.Equal(film[from..(from + 10000)], await PlayerRequests.ReadRangeAsync(client, url, from, 10000, untilServed));
 }

@@ -1,7 +1,3 @@
-using System.Net;
-using System.Net.Http.Headers;
-using System.Net.Http.Json;
-using System.Text.Json.Nodes;
 using Calderun.LocalBackend;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
@@ -24,7 +20,7 @@ public sealed class FloodTests
         server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
         var backend = (await BackendAddress.FindAsync(new BackendFolder(calderun.Data)))!;
         using var player = backend.CreateClient();
-        var url = await StreamUrlAsync(player);
+        var url = await PlayerRequests.StreamUrlAsync(player, TinyLibrary.Story);
         await ReadRangeAsync(player, url, film);
 
         using (var flood = await UnreadDownloads.StartAsync(backend, url, 2000, UnreadDownloads.Callers(10)))
@@ -40,16 +36,6 @@ public sealed class FloodTests
         Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
     }
 
-    private static async Task<string> StreamUrlAsync(HttpClient client)
-    {
-        var origin = $"https://{BackendHosts.Content}/v1";
-        var experience = await client.GetFromJsonAsync<JsonNode>($"{origin}/experiences/{TinyLibrary.Story}");
-        using var answer = await client.PostAsJsonAsync(
-            $"{origin}/media/{experience!["experience"]!["mediaId"]}/playback-sessions", new { preferredDeliveryMode = "STREAM" });
-        var session = await answer.EnsureSuccessStatusCode().Content.ReadFromJsonAsync<JsonNode>();
-        return (string)session!["playbackSession"]!["manifest"]!["stream"]!["temporaryUrl"]!;
-    }
-
     private static async Task ReadRangeAsync(HttpClient client, string url, string film, bool untilServed = false)
     {
         var expected = new byte[RangeBytes];
@@ -58,22 +44,6 @@ public sealed class FloodTests
             await file.ReadExactlyAsync(expected);
         }
 
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (true)
-        {
-            try
-            {
-                using var request = new HttpRequestMessage(HttpMethod.Get, url) { Headers = { Range = new RangeHeaderValue(0, RangeBytes - 1) } };
-                using var answer = await client.SendAsync(request);
-                Assert.Equal(HttpStatusCode.PartialContent, answer.StatusCode);
-                Assert.Equal(expected, await answer.Content.ReadAsByteArrayAsync());
-                return;
-            }
-            catch (HttpRequestException) when (untilServed && DateTime.UtcNow < deadline)
-            {
-                // The server gives a connection's place back once it has seen the connection close.
-                await Task.Delay(100);
-            }
-        }
+        Assert.Equal(expected, await PlayerRequests.ReadRangeAsync(client, url, 0, RangeBytes, untilServed));
     }
 }
