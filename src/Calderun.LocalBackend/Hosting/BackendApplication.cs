@@ -1,5 +1,4 @@
 using System.Net;
-using System.Security.Cryptography.X509Certificates;
 using Calderun.LocalBackend.Accounts;
 using Calderun.LocalBackend.Accounts.SignIn;
 using Calderun.LocalBackend.Analytics;
@@ -28,7 +27,7 @@ internal static class BackendApplication
     private const int MaximumBufferedBytes = 64 * 1024;
 
     public static WebApplication Build(
-        BackendOptions options, ContentLibrary library, IPEndPoint endPoint, IPEndPoint pagesEndPoint, X509Certificate2 certificate)
+        BackendOptions options, ContentLibrary library, StoredState stored, IPEndPoint endPoint, IPEndPoint pagesEndPoint)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = options.Folder.Root });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
@@ -36,6 +35,9 @@ internal static class BackendApplication
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = MaximumRequestBytes;
             kestrel.Limits.MaxRequestBufferSize = MaximumBufferedBytes;
+            kestrel.Limits.MaxRequestHeaderCount = ResponseFrame.MaximumHeaders;
+            kestrel.Limits.MaxRequestHeadersTotalSize = ResponseFrame.MaximumHeaderBytes;
+            kestrel.Limits.MaxRequestLineSize = ResponseFrame.MaximumRequestLineBytes;
 
             // A paused player reads nothing for minutes.
             kestrel.Limits.MinResponseDataRate = null;
@@ -43,7 +45,7 @@ internal static class BackendApplication
             {
                 listener.Protocols = HttpProtocols.Http1;
                 listener.Use(ConnectionBounds.Release);
-                listener.UseHttps(certificate);
+                listener.UseHttps(stored.Certificate);
                 listener.Use(FullTlsRecords.On);
                 listener.Use(ServerRefusals.On(options));
             });
@@ -56,7 +58,7 @@ internal static class BackendApplication
         });
         builder.Services.RemoveAll<IConnectionListenerFactory>().AddSingleton<IConnectionListenerFactory>(
             new BoundedListener(ConnectionBounds.For(options), options));
-        AddServices(builder.Services, options, library);
+        AddServices(builder.Services, options, library, stored);
 
         var application = builder.Build();
         application.Use(new ResponseFrame(options).InvokeAsync);
@@ -71,7 +73,8 @@ internal static class BackendApplication
         return application;
     }
 
-    private static void AddServices(IServiceCollection services, BackendOptions options, ContentLibrary library) => services
+    private static void AddServices(
+        IServiceCollection services, BackendOptions options, ContentLibrary library, StoredState stored) => services
         .AddRoutingCore()
         .Configure<RouteHandlerOptions>(routes => routes.ThrowOnBadRequest = true)
         .ConfigureHttpJsonOptions(json => Wire.Configure(json.SerializerOptions))
@@ -79,10 +82,10 @@ internal static class BackendApplication
         .AddSingleton(options)
         .AddSingleton(options.Clock)
         .AddSingleton(options.Folder)
-        .AddSingleton(new Signer(options.Folder))
-        .AddSingleton(new CatalogPublisher(options.Folder, library))
-        .AddSingleton(new AccountStore(options.Folder))
-        .AddSingleton(new PlatformProofs(options.Folder, options.Clock))
+        .AddSingleton(stored.Signer)
+        .AddSingleton(new CatalogPublisher(options.Folder, library, stored.LastPublication))
+        .AddSingleton(stored.Accounts)
+        .AddSingleton(stored.Proofs)
         .AddSingleton<SignedUrls>()
         .AddSingleton<PlaybackSessions>()
         .AddSingleton<AccountSessions>()
@@ -92,7 +95,7 @@ internal static class BackendApplication
         .AddSingleton<DeviceActivations>()
         .AddSingleton<FilmCommunity>()
         .AddSingleton<AccountWriteRate>()
-        .AddSingleton<AnalyticsIntake>();
+        .AddSingleton(stored.Analytics);
 
     private static void MapEndpoints(WebApplication application)
     {
