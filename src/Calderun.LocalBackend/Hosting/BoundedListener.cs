@@ -14,7 +14,7 @@ namespace Calderun.LocalBackend.Hosting;
 /// The server's own listener retries at once whatever accepting fails with, so at the limit on open files it turned one core to
 /// nothing but failing to accept, until the process ran out of memory.
 /// </remarks>
-internal sealed class BoundedListener(ConnectionBounds bounds, BackendOptions options) : IConnectionListenerFactory
+internal sealed class BoundedListener : IConnectionListenerFactory
 {
     // What the system may hold unsent for a connection, beyond what is on its way. Left alone, it grows to 4 MiB for each caller that
     // stops reading, and a few thousand of them take the memory that every connection of the system shares, slowing them all. Less
@@ -26,11 +26,25 @@ internal sealed class BoundedListener(ConnectionBounds bounds, BackendOptions op
 
     private static readonly TimeSpan[] Waits = [TimeSpan.FromMilliseconds(5), TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(500)];
 
-    private readonly ConnectionBounds bounds = bounds;
-    private readonly BackendOptions options = options;
+    private readonly ConnectionBounds bounds;
+    private readonly BackendOptions options;
+    private readonly ConnectionMemory memory = new();
 
-    // As the server's own transport has them: 1 MiB read ahead of TLS and 64 KiB written behind it, for each connection.
-    private readonly SocketConnectionFactoryOptions connections = new();
+    // As the server's own transport has them, 1 MiB read ahead of TLS and 64 KiB written behind it for each connection, from a pool
+    // that gives back what a crowd of connections took once they have gone.
+    private readonly SocketConnectionFactoryOptions connections;
+
+    public BoundedListener(ConnectionBounds bounds, BackendOptions options)
+    {
+        this.bounds = bounds;
+        this.options = options;
+        connections = memory.Options();
+        bounds.CrowdGone += () =>
+        {
+            memory.Release();
+            ProcessMemory.GiveBack();
+        };
+    }
 
     public ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
     {

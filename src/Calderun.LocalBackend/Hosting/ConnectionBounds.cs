@@ -10,14 +10,15 @@ namespace Calderun.LocalBackend.Hosting;
 /// <remarks>
 /// A player holds its connection for as long as it plays, a paused one included, so a connection is never closed for being slow;
 /// what keeps callers that read nothing from taking the server's memory, its open files and the system's socket buffers is how many
-/// connections there may be.
+/// connections there may be. The last places are kept for callers that hold only a few, as a player does, so that a flood from
+/// a handful of addresses does not shut out the players that come after it.
 /// </remarks>
 internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, BackendOptions options)
 {
-    /// <summary>Far more than one application's players, pictures and calls use at once, which stay below 40.</summary>
+    /// <summary>Far more than one application opens at once for its players, pictures and calls.</summary>
     public const int MaximumPerCaller = 256;
 
-    /// <summary>With what each holds, about 200 KB here and at most 512 KiB unsent in the system, a few hundred MB in all.</summary>
+    /// <summary>With what each holds, about 300 KB here and at most 512 KiB unsent in the system, a few hundred MB in all.</summary>
     public const int MaximumConnections = 1024;
 
     // A connection holds its socket and, while it answers with a file, that file too. Beside those open at start, chiefly the
@@ -25,15 +26,29 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
     private const int FilesPerConnection = 2;
     private const int FilesKeptFree = 128;
 
+    // What a player and its calls hold; a caller that holds fewer may take the places kept at the end.
+    private const int FewConnections = 8;
+
+    // How many connections must have closed, leaving at most a quarter of those that were open, before what they held is given back.
+    private const int CrowdThatWasGone = 256;
+
     private readonly Lock gate = new();
     private readonly Dictionary<IPAddress, int> perCaller = [];
     private int count;
+    private int crowd;
     private DateTimeOffset? lastToldOfCaller;
+    private DateTimeOffset? lastToldOfKept;
     private DateTimeOffset? lastToldOfAll;
 
     public int Maximum { get; } = maximum;
 
     public int MaximumForEachCaller { get; } = maximumPerCaller;
+
+    /// <summary>The places, an eighth of all, that only a caller holding fewer than <see cref="FewConnections"/> may take.</summary>
+    public int Kept => Maximum / 8;
+
+    /// <summary>Told on the thread pool when a crowd of connections has gone, so that what they held can be given back.</summary>
+    public event Action? CrowdGone;
 
     /// <summary>The bounds for a server in this process, lowered to what the process's limit on open files leaves room for.</summary>
     public static ConnectionBounds For(BackendOptions options)
@@ -50,21 +65,27 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
         lock (gate)
         {
             var own = perCaller.GetValueOrDefault(address);
-            if (count >= Maximum || own >= MaximumForEachCaller)
+            if (own >= MaximumForEachCaller)
             {
-                if (own >= MaximumForEachCaller)
-                {
-                    TellOfRefusal(ref lastToldOfCaller, $"from {Shown(address)}, which holds {own}, the most for one caller");
-                }
-                else
-                {
-                    TellOfRefusal(ref lastToldOfAll, $"while {count} are open, the most that the server holds");
-                }
-
+                TellOfRefusal(ref lastToldOfCaller, $"from {Shown(address)}, which holds {own}, the most for one caller");
                 return null;
             }
 
-            count++;
+            if (count >= Maximum)
+            {
+                TellOfRefusal(ref lastToldOfAll, $"while {count} are open, the most that the server holds");
+                return null;
+            }
+
+            if (own >= FewConnections && count >= Maximum - Kept)
+            {
+                TellOfRefusal(
+                    ref lastToldOfKept,
+                    $"from callers that hold {FewConnections} or more while {count} are open: the last {Kept} places are kept for the others");
+                return null;
+            }
+
+            crowd = Math.Max(crowd, ++count);
             perCaller[address] = own + 1;
             return new Lease(this, address);
         }
@@ -128,6 +149,15 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
             if (--perCaller[address] == 0)
             {
                 perCaller.Remove(address);
+            }
+
+            if (crowd - count >= CrowdThatWasGone && count <= crowd / 4)
+            {
+                crowd = count;
+                if (CrowdGone is { } gone)
+                {
+                    ThreadPool.QueueUserWorkItem(_ => gone());
+                }
             }
         }
     }
