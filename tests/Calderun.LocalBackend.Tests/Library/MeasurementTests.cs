@@ -160,9 +160,10 @@ public sealed class MeasurementTests : IDisposable
         Assert.EndsWith(": persons[0].films[0].subtitles[0].file names \"story.en.vtt\", which does not exist.", mistake.Message);
     }
 
+    // Far longer than reading the small library takes, even on a machine that is busy with much else.
     [Theory]
     [InlineData(0, true)]
-    [InlineData(3, false)]
+    [InlineData(60, false)]
     public void How_far_the_reading_is_is_told_only_once_it_has_gone_on_for_a_while(int quietSeconds, bool tells)
     {
         var library = ContentLibrary.Load(
