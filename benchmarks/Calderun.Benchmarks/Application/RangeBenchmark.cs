@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Http.Json;
-using System.Text.Json.Nodes;
 using Calderun.LocalBackend;
 using Calderun.Testing;
+using Calderun.Testing.Backend;
 
 namespace Calderun.Benchmarks.Application;
 
@@ -63,12 +62,7 @@ internal sealed class RangeBenchmark : Benchmark
     private static async Task<string> SignedUrlAsync(BackendAddress address, string film)
     {
         using var client = address.CreateClient();
-        var origin = $"https://{BackendHosts.Content}/v1";
-        var experience = await client.GetFromJsonAsync<JsonNode>($"{origin}/experiences/{film}");
-        using var answer = await client.PostAsJsonAsync(
-            $"{origin}/media/{experience!["experience"]!["mediaId"]}/playback-sessions", new { preferredDeliveryMode = "STREAM" });
-        var session = await answer.EnsureSuccessStatusCode().Content.ReadFromJsonAsync<JsonNode>();
-        return (string)session!["playbackSession"]!["manifest"]!["stream"]!["temporaryUrl"]!;
+        return await PlayerRequests.StreamUrlAsync(client, film);
     }
 
     /// <summary>One transfer of curl's, which tells its size and its time, and keeps the body to itself.</summary>

@@ -6,16 +6,18 @@ namespace Calderun.LocalBackend.Accounts;
 /// <summary>Keeps all account data in one file, behind one lock. What a callback returns must not be a lazy view of the data.</summary>
 internal sealed class AccountStore
 {
-    // What the file may take when it is read at start: a fixed bound, far above what the accounts, sessions and comments fill.
+    // What the file may take when it is read at start. Accounts come as fast as codes are e-mailed, and each may keep its comments,
+    // its reports and its marks, so enough of them fill any bound: a change that would pass it is refused, never stored.
     internal const int MaximumFileBytes = 256 * 1024 * 1024;
 
     private readonly Lock gate = new();
     private readonly SealedJsonFile<AccountData> file;
     private readonly AccountData data;
 
-    public AccountStore(BackendFolder folder)
+    /// <param name="maximumFileBytes">The bound of the file, <see cref="MaximumFileBytes"/> but where a test fills a smaller one.</param>
+    public AccountStore(BackendFolder folder, int maximumFileBytes = MaximumFileBytes)
     {
-        file = new(folder, "accounts", MaximumFileBytes);
+        file = new(folder, "accounts", maximumFileBytes);
         data = Renamed(file.Read() ?? new AccountData());
 
         // Written only by requests, which must not be the first to find its draft's name taken.
@@ -31,6 +33,7 @@ internal sealed class AccountStore
     }
 
     /// <summary>Changes the data and stores it; when either fails, the data is as it was, so an answer of failure changed nothing.</summary>
+    /// <exception cref="ApiException">507 when the change would make the store longer than a start reads.</exception>
     public T Write<T>(Func<AccountData, T> change)
     {
         lock (gate)
@@ -39,8 +42,7 @@ internal sealed class AccountStore
             try
             {
                 var result = change(data);
-                file.Write(data);
-                return result;
+                return file.TryWrite(data) ? result : throw Full();
             }
             catch
             {
@@ -49,6 +51,9 @@ internal sealed class AccountStore
             }
         }
     }
+
+    private static ApiException Full() =>
+        new(507, "ACCOUNT_STORAGE_FULL", "The server has no room for more account data; what was kept is unchanged.");
 
     /// <summary>Adds an entry to one of an account's lists, or removes it. Adding it again keeps the first time.</summary>
     public void Mark<TKey>(Dictionary<TKey, DateTimeOffset> list, TKey key, bool present, DateTimeOffset now)

@@ -7,11 +7,13 @@ using Calderun.LocalBackend.Content;
 using Calderun.LocalBackend.Library;
 using Calderun.LocalBackend.Website;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 
 namespace Calderun.LocalBackend.Hosting;
@@ -21,6 +23,9 @@ internal static class BackendApplication
 {
     private const int MaximumRequestBytes = 256 * 1024;
 
+    // What the server reads ahead of the application on one connection: a request's line and headers fit, and a body flows through.
+    private const int MaximumBufferedBytes = 64 * 1024;
+
     public static WebApplication Build(
         BackendOptions options, ContentLibrary library, StoredState stored, IPEndPoint endPoint, IPEndPoint pagesEndPoint)
     {
@@ -29,6 +34,7 @@ internal static class BackendApplication
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = MaximumRequestBytes;
+            kestrel.Limits.MaxRequestBufferSize = MaximumBufferedBytes;
             kestrel.Limits.MaxRequestHeaderCount = ResponseFrame.MaximumHeaders;
             kestrel.Limits.MaxRequestHeadersTotalSize = ResponseFrame.MaximumHeaderBytes;
             kestrel.Limits.MaxRequestLineSize = ResponseFrame.MaximumRequestLineBytes;
@@ -38,6 +44,7 @@ internal static class BackendApplication
             kestrel.Listen(endPoint, listener =>
             {
                 listener.Protocols = HttpProtocols.Http1;
+                listener.Use(ConnectionBounds.Release);
                 listener.UseHttps(stored.Certificate);
                 listener.Use(FullTlsRecords.On);
                 listener.Use(ServerRefusals.On(options));
@@ -45,9 +52,12 @@ internal static class BackendApplication
             kestrel.Listen(pagesEndPoint, listener =>
             {
                 listener.Protocols = HttpProtocols.Http1;
+                listener.Use(ConnectionBounds.Release);
                 listener.Use(ServerRefusals.On(options));
             });
         });
+        builder.Services.RemoveAll<IConnectionListenerFactory>().AddSingleton<IConnectionListenerFactory>(
+            new BoundedListener(ConnectionBounds.For(options), options));
         AddServices(builder.Services, options, library, stored);
 
         var application = builder.Build();

@@ -26,5 +26,24 @@ internal sealed class SealedJsonFile<T>(BackendFolder folder, string name, int m
     /// <exception cref="UnusableFileException">The file or its key could not be replaced.</exception>
     public void RequireReplaceable() => file.RequireReplaceable();
 
-    public void Write(T value) => file.Write(JsonSerializer.SerializeToUtf8Bytes(value, JsonSerializerOptions.Web));
+    public void Write(T value)
+    {
+        if (!TryWrite(value))
+        {
+            throw new InvalidOperationException($"{folder.PathOf(name)}.bin would pass the {maximumBytes:N0} bytes that it may take.");
+        }
+    }
+
+    /// <summary>Stores the value, or declines when the file would be longer than a start reads, so that what is stored reads back.</summary>
+    public bool TryWrite(T value)
+    {
+        var content = JsonSerializer.SerializeToUtf8Bytes(value, JsonSerializerOptions.Web);
+        if (content.Length > maximumBytes)
+        {
+            return false;
+        }
+
+        file.Write(content);
+        return true;
+    }
 }

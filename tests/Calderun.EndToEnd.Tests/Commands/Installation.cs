@@ -56,6 +56,15 @@ internal sealed class Installation : IDisposable
 
     public ChildProcess RunHeadset(string player) => Run("--player", player, "--size", $"{HeadsetWidth}x{HeadsetHeight}");
 
+    /// <summary>Starts <c>./run</c> as <see cref="Run"/> does, under a limit on the files that it may have open at once.</summary>
+    public ChildProcess RunWithOpenFiles(int limit, params string[] arguments)
+    {
+        started.Add(Display.Start(
+            "prlimit",
+            [$"--nofile={limit}", "env", $"XDG_CACHE_HOME={folder["cache"]}", Script.Value, "--data-dir", Data, "--library", Library, .. arguments]));
+        return started[^1];
+    }
+
     /// <summary>Starts <c>./run</c> with just these arguments, and with variables such as "DISPLAY=".</summary>
     public ChildProcess RunWith(string[] variables, string[] arguments)
     {

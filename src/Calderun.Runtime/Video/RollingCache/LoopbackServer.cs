@@ -7,6 +7,12 @@ namespace Calderun.Runtime.Video.RollingCache;
 /// <summary>A small HTTP server on the loopback address that serves the chunk store at one secret path, one request a connection.</summary>
 internal sealed class LoopbackServer
 {
+    /// <summary>Far more than a player opens at once, one for each read or seek, so that no other program can pile them up.</summary>
+    public const int MaximumConnections = 16;
+
+    // A player sends its request as soon as it connects; a connection that sends none is closed rather than kept.
+    private static readonly TimeSpan RequestTime = TimeSpan.FromSeconds(10);
+
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly string path;
     private readonly string entityTag;
@@ -41,6 +47,12 @@ internal sealed class LoopbackServer
             {
                 var client = await listener.AcceptTcpClientAsync(token).ConfigureAwait(false);
                 connections.RemoveAll(connection => connection.IsCompleted);
+                if (connections.Count >= MaximumConnections)
+                {
+                    client.Dispose();
+                    continue;
+                }
+
                 connections.Add(Task.Run(() => HandleClientSafelyAsync(client, token), CancellationToken.None));
             }
         }
@@ -69,7 +81,9 @@ internal sealed class LoopbackServer
 
         client.NoDelay = true;
         var stream = client.GetStream();
-        var request = await LoopbackRequest.ReadAsync(stream, token).ConfigureAwait(false);
+        using var patience = CancellationTokenSource.CreateLinkedTokenSource(token);
+        patience.CancelAfter(RequestTime);
+        var request = await LoopbackRequest.ReadAsync(stream, patience.Token).ConfigureAwait(false);
         var answer = request?.Path != path ? WriteAsync(stream, Head("404 Not Found", 0), token) : request.Method switch
         {
             "HEAD" => WriteAsync(stream, Head("200 OK", store.Size), token),

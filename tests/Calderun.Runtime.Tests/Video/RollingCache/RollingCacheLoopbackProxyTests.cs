@@ -60,6 +60,38 @@ public sealed class RollingCacheLoopbackProxyTests : IDisposable
     }
 
     [Fact]
+    public async Task Connections_past_the_bound_are_closed_at_once_and_the_player_is_served_once_they_have_gone()
+    {
+        await proxy.StartAsync(folder.Path, default);
+        var idle = new List<TcpClient>();
+        for (var held = 0; held < LoopbackServer.MaximumConnections; held++)
+        {
+            idle.Add(new TcpClient());
+            await idle[^1].ConnectAsync(IPAddress.Loopback, proxy.LocalUri!.Port);
+        }
+
+        using (var beyond = new TcpClient())
+        {
+            await beyond.ConnectAsync(IPAddress.Loopback, proxy.LocalUri!.Port);
+            Assert.Equal(0, await beyond.GetStream().ReadAsync(new byte[1]));
+        }
+
+        idle.ForEach(connection => connection.Dispose());
+        for (var deadline = DateTime.UtcNow.AddSeconds(10); ; await Task.Delay(50))
+        {
+            try
+            {
+                Assert.Equal(upstream.Media, await player.GetByteArrayAsync(proxy.LocalUri));
+                break;
+            }
+            catch (HttpRequestException) when (DateTime.UtcNow < deadline)
+            {
+                // The server counts a connection out once it has seen it close.
+            }
+        }
+    }
+
+    [Fact]
     public async Task Readers_that_compete_for_a_small_cache_all_get_the_whole_file_and_the_folder_goes_afterwards()
     {
         await proxy.StartAsync(folder.Path, default);

@@ -1,0 +1,70 @@
+using Calderun.LocalBackend;
+using Calderun.Testing;
+using Calderun.Testing.Backend;
+
+namespace Calderun.EndToEnd.Tests.Commands;
+
+public sealed class FloodTests
+{
+    // Far below what systems give: the program's own assemblies and libraries take about 200.
+    private const int OpenFiles = 600;
+    private const int RangeBytes = 1 << 20;
+
+    [Fact]
+    public async Task Thousands_of_unread_downloads_at_the_limit_on_open_files_leave_the_back_end_serving_its_players_and_a_paused_one()
+    {
+        using var calderun = new Installation();
+        var film = Path.Combine(calderun.Library, "story.mp4");
+        LongClip.Lengthen(film, 64 << 20);
+        var server = calderun.RunWithOpenFiles(OpenFiles, "serve");
+        server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
+        var backend = (await BackendAddress.FindAsync(new BackendFolder(calderun.Data)))!;
+        using var player = backend.CreateClient();
+        var url = await PlayerRequests.StreamUrlAsync(player, TinyLibrary.Story);
+        await ReadRangeAsync(player, url, film);
+
+        // A paused player has read the start of its answer and reads nothing more until the flood is over.
+        using var pausedPlayer = backend.CreateClient();
+        using var paused = await pausedPlayer.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
+        await using var pausedBody = await paused.EnsureSuccessStatusCode().Content.ReadAsStreamAsync();
+        await pausedBody.ReadExactlyAsync(new byte[RangeBytes]);
+
+        using (var flood = await UnreadDownloads.StartAsync(backend, url, 2000, UnreadDownloads.Callers(10)))
+        {
+            Assert.True(flood.Refused > 0, string.Join('\n', server.Lines));
+            await ReadRangeAsync(player, url, film);
+            using var guest = backend.CreateClient();
+            await ReadRangeAsync(guest, url, film);
+        }
+
+        Assert.Equal(new FileInfo(film).Length - RangeBytes, await RestAsync(pausedBody));
+
+        Assert.False(server.HasExited, string.Join('\n', server.Lines));
+        using var newcomer = backend.CreateClient();
+        await ReadRangeAsync(newcomer, url, film, untilServed: true);
+        Assert.Contains(server.Lines, line => line.StartsWith("Refusing new connections", StringComparison.Ordinal));
+        Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+    }
+
+    private static async Task<long> RestAsync(Stream body)
+    {
+        var (buffer, total) = (new byte[1 << 16], 0L);
+        for (int read; (read = await body.ReadAsync(buffer)) > 0;)
+        {
+            total += read;
+        }
+
+        return total;
+    }
+
+    private static async Task ReadRangeAsync(HttpClient client, string url, string film, bool untilServed = false)
+    {
+        var expected = new byte[RangeBytes];
+        await using (var file = File.OpenRead(film))
+        {
+            await file.ReadExactlyAsync(expected);
+        }
+
+        Assert.Equal(expected, await PlayerRequests.ReadRangeAsync(client, url, 0, RangeBytes, untilServed));
+    }
+}
