@@ -10,10 +10,8 @@ namespace Calderun.Benchmarks.Application;
 /// the same signed URL. In turns, each plays it from the start, settles and is counted for two seconds, some times over.
 /// </summary>
 /// <remarks>
-/// Both counts are of distinct frames presented. Ours are the frames of the video that a frame of the window showed. mpv's come
-/// from its own counters over its control socket: the frames that its clock passed in the window (estimated-frame-number, its
-/// position times the rate), less those that its output dropped instead of drawing (frame-drop-count) and those that its decoder
-/// dropped (decoder-frame-drop-count).
+/// Both counts are of distinct frames presented. Ours are the frames of the video that a frame of the window showed; mpv's come
+/// from its own counters over its control socket.
 /// Either count can gain or lose the frame at each edge of its two seconds, by where the edge falls between two frames, so the
 /// verdict lets ours fall short of mpv's by those two frames and no more: 118 against 120 is on target, 117 is short.
 /// </remarks>
@@ -38,11 +36,11 @@ internal abstract partial class HeavyStoryBenchmark(VideoPlayerKind player) : Be
         using var mpv = new MpvPeer(app.BackendPort, url.Host);
         mpv.Load(url);
 
-        var (ours, theirs) = (new List<Count>(), new List<Count>());
+        var (ours, theirs) = (new List<PlayedCount>(), new List<PlayedCount>());
         for (var round = 0; round < Rounds; round++)
         {
             ours.Add(CountOurs(app));
-            theirs.Add(CountPeer(mpv));
+            theirs.Add(mpv.CountFromStart(SettlingSeconds, CountedSeconds));
         }
 
         return
@@ -79,35 +77,16 @@ internal abstract partial class HeavyStoryBenchmark(VideoPlayerKind player) : Be
         return (Seconds("user") + Seconds("system")) / Seconds("real");
     }
 
-    private static Count CountOurs(HeadsetWindow app)
+    private static PlayedCount CountOurs(HeadsetWindow app)
     {
         StoryBenchmark.Seek(app, 0);
         var (stretch, shown) = StoryBenchmark.PlayAndCountShown(app, SettlingSeconds, CountedSeconds);
         app.Scene.Story.Runtime.TrySetPlaying(false);
-        return new Count(shown, stretch.CpuMillisecondsPerSecond);
+        return new PlayedCount(shown, stretch.CpuMillisecondsPerSecond);
     }
-
-    private static Count CountPeer(MpvPeer mpv)
-    {
-        mpv.Seek(0);
-        mpv.Play();
-        Thread.Sleep(TimeSpan.FromSeconds(SettlingSeconds));
-        mpv.Process.Refresh();
-        var (presented, cpu) = (Presented(mpv), mpv.Process.TotalProcessorTime);
-        Thread.Sleep(TimeSpan.FromSeconds(CountedSeconds));
-        mpv.Process.Refresh();
-        (presented, cpu) = (Presented(mpv) - presented, mpv.Process.TotalProcessorTime - cpu);
-        mpv.Pause();
-        return new Count(presented, cpu.TotalMilliseconds / CountedSeconds);
-    }
-
-    private static double Presented(MpvPeer mpv) =>
-        mpv.Get("estimated-frame-number") - mpv.Get("frame-drop-count") - mpv.Get("decoder-frame-drop-count");
 
     [GeneratedRegex(@"bench: utime=(?<user>[\d.]+)s stime=(?<system>[\d.]+)s rtime=(?<real>[\d.]+)s")]
     private static partial Regex BenchReport();
-
-    private sealed record Count(double Frames, double CpuMs);
 }
 
 /// <summary>The heavy story on the native player, which is the default.</summary>
