@@ -20,6 +20,7 @@ internal sealed unsafe class CanvasCache : IDisposable
     private readonly GpuImage picture = new(ImageKind.Exact);
     private readonly GpuImage sheet = new(ImageKind.Smooth);
     private readonly CanvasChanges changes = new();
+    private readonly CanvasCoverage coverage = new();
     private DrawCommand last;
     private PixelRegion bounds;
     private PixelRegion stale;
@@ -78,7 +79,8 @@ internal sealed unsafe class CanvasCache : IDisposable
         }
         else if (!bounds.IsEmpty)
         {
-            painter.DrawMesh(DrawCommand.Covering(bounds) with { Material = BuiltInMaterials.Picture, IsPremultiplied = true }, picture);
+            var covering = DrawCommand.Covering(bounds) with { Material = BuiltInMaterials.Picture, IsPremultiplied = true };
+            painter.DrawMeshWithin(covering, picture, coverage.Regions);
         }
     }
 
@@ -111,6 +113,7 @@ internal sealed unsafe class CanvasCache : IDisposable
 
         var previousBounds = bounds;
         bounds = Footprint.Of(new Box(canvas.Bounds.Min, canvas.Bounds.Max), command);
+        coverage.Find(canvas, command, bounds);
         return hasMoved || bounds != previousBounds ? bounds.Union(previousBounds) : Footprint.Of(changedBox, command);
     }
 

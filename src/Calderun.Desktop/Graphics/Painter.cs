@@ -121,6 +121,30 @@ internal sealed unsafe class Painter : IDisposable
         meshes[command.Mesh].Draw(0, command.Mesh.Triangles.Length);
     }
 
+    /// <summary>Draws a mesh only within some regions, each within the restriction.</summary>
+    public void DrawMeshWithin(in DrawCommand command, GpuImage mainImage, IReadOnlyList<PixelRegion> regions)
+    {
+        var restricted = restriction;
+        for (var index = 0; index < regions.Count; index++)
+        {
+            var area = restricted?.Intersect(regions[index]) ?? regions[index];
+            if (!area.IsEmpty)
+            {
+                Scissor(area);
+                DrawMesh(command, mainImage);
+            }
+        }
+
+        if (restricted is { } region)
+        {
+            Scissor(region);
+        }
+        else
+        {
+            Gl.Disable(Gl.ScissorTest);
+        }
+    }
+
     public void DrawCanvas(in DrawCommand command, GpuGeometry geometry)
     {
         foreach (var batch in command.Canvas!.Batches)
