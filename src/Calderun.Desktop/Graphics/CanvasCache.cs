@@ -26,6 +26,7 @@ internal sealed unsafe class CanvasCache : IDisposable
     private PixelRegion stale;
     private TimeSpan? lastUpheaval;
     private bool hasMoved;
+    private bool isCoverageStale;
     private bool isLookSteady;
     private SheetLook? sheetLook;
 
@@ -79,6 +80,13 @@ internal sealed unsafe class CanvasCache : IDisposable
         }
         else if (!bounds.IsEmpty)
         {
+            // Found only for the kept picture, which a canvas that moves or keeps changing is not drawn from.
+            if (isCoverageStale)
+            {
+                coverage.Find(command.Canvas!, command, bounds);
+                isCoverageStale = false;
+            }
+
             var covering = DrawCommand.Covering(bounds) with { Material = BuiltInMaterials.Picture, IsPremultiplied = true };
             painter.DrawMeshWithin(covering, picture, coverage.Regions);
         }
@@ -113,7 +121,7 @@ internal sealed unsafe class CanvasCache : IDisposable
 
         var previousBounds = bounds;
         bounds = Footprint.Of(new Box(canvas.Bounds.Min, canvas.Bounds.Max), command);
-        coverage.Find(canvas, command, bounds);
+        isCoverageStale = true;
         return hasMoved || bounds != previousBounds ? bounds.Union(previousBounds) : Footprint.Of(changedBox, command);
     }
 
