@@ -1,6 +1,4 @@
 using System.Net;
-using System.Security.Cryptography.X509Certificates;
-using Calderun.LocalBackend.Analytics;
 using Calderun.LocalBackend.Content;
 using Calderun.LocalBackend.Hosting;
 using Calderun.LocalBackend.Library;
@@ -24,7 +22,15 @@ public sealed class BackendServer : IAsyncDisposable
 
     public BackendAddress Address { get; }
 
-    public static async Task<BackendServer> StartAsync(BackendOptions options, ContentLibrary library, CancellationToken token = default)
+    public static Task<BackendServer> StartAsync(BackendOptions options, ContentLibrary library, CancellationToken token = default) =>
+        StartAsync(options, _ => Task.FromResult(library), token);
+
+    /// <summary>
+    /// Claims the folder and reads what it keeps, and only then loads the library, which may take minutes: another back end in the
+    /// folder, or a file of it that cannot be used, is told before that.
+    /// </summary>
+    public static async Task<BackendServer> StartAsync(
+        BackendOptions options, Func<CancellationToken, Task<ContentLibrary>> loadLibrary, CancellationToken token = default)
     {
         var folder = options.Folder;
         var claim = await folder.ClaimAsync(token).ConfigureAwait(false)
@@ -32,11 +38,9 @@ public sealed class BackendServer : IAsyncDisposable
         WebApplication? application = null;
         try
         {
-            var certificate = Certificates.LoadOrCreateServer(folder);
-            application = await ListenAsync(options, library, certificate, token).ConfigureAwait(false);
-
-            // Made now rather than at the first batch, so that what a start must tidy in the stored events is tidied at start.
-            application.Services.GetRequiredService<AnalyticsIntake>();
+            var stored = StoredState.Read(options);
+            var library = await loadLibrary(token).ConfigureAwait(false);
+            application = await ListenAsync(options, library, stored, token).ConfigureAwait(false);
             var urls = application.Urls.Select(url => new Uri(url)).ToList();
             folder.PagesPort = urls.Single(url => url.Scheme == Uri.UriSchemeHttp).Port;
             folder.Port = urls.Single(url => url.Scheme == Uri.UriSchemeHttps).Port;
@@ -66,13 +70,13 @@ public sealed class BackendServer : IAsyncDisposable
     }
 
     private static async Task<WebApplication> ListenAsync(
-        BackendOptions options, ContentLibrary library, X509Certificate2 certificate, CancellationToken token)
+        BackendOptions options, ContentLibrary library, StoredState stored, CancellationToken token)
     {
         var ports = (Api: options.Folder.Port, Pages: options.Folder.PagesPort);
         while (true)
         {
             var (api, pages) = (new IPEndPoint(IPAddress.Loopback, ports.Api), new IPEndPoint(IPAddress.Loopback, ports.Pages));
-            var application = BackendApplication.Build(options, library, api, pages, certificate);
+            var application = BackendApplication.Build(options, library, stored, api, pages);
             try
             {
                 await application.StartAsync(token).ConfigureAwait(false);

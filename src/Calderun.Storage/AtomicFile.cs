@@ -3,7 +3,6 @@ using System.Text;
 namespace Calderun.Storage;
 
 /// <summary>Replaces a file in one step, so that a reader, or the next start after a crash, finds the old content or the new.</summary>
-/// <remarks>Compiled into each library that stores files, because the lowest layers do not reference one another.</remarks>
 public static class AtomicFile
 {
     public static void WriteText(string path, string text, bool ownerOnly = false) =>
@@ -16,22 +15,20 @@ public static class AtomicFile
         var temporary = path + temporarySuffix;
         CreateFolder(folder);
 
-        // Opening a draft that is a pipe would wait for a reader, and a folder in either place would end in the system's words.
+        // What is not a regular file at the draft's name is not a draft of ours, and a folder in either place would end in the system's
+        // words.
         DataFile.RequireUsable(temporary, FileKinds.Of(temporary), allowMissing: true);
         if (FileKinds.Of(path) == FileKind.Folder)
         {
             DataFile.RequireUsable(path, FileKind.Folder, allowMissing: true);
         }
 
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (ownerOnly && !OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
         try
         {
-            using (var stream = new FileStream(temporary, options))
+            // A draft that a crash left, or a link at its name, is removed: the draft is made anew and never written through a link.
+            DeleteDraft(temporary);
+            var draft = DataFile.Open(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.Read, ownerOnly)!;
+            using (var stream = new FileStream(draft, FileAccess.Write, bufferSize: 0))
             {
                 stream.Write(content);
                 stream.Flush(flushToDisk: true);
@@ -44,7 +41,7 @@ public static class AtomicFile
             DeleteDraft(temporary);
             throw DataFile.Unwritable(path, refused);
         }
-        catch when (File.Exists(temporary))
+        catch (IOException failure) when (failure is not UnusableFileException && FileKinds.Of(temporary) == FileKind.Regular)
         {
             File.Delete(temporary);
             throw;
@@ -73,10 +70,8 @@ public static class AtomicFile
     {
         try
         {
-            if (File.Exists(temporary))
-            {
-                File.Delete(temporary);
-            }
+            // Deleting a link removes the link, not what it leads to.
+            File.Delete(temporary);
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {

@@ -5,11 +5,10 @@ using Microsoft.Win32.SafeHandles;
 namespace Calderun.Storage;
 
 /// <summary>
-/// Opens and reads the files that the programs keep in their data and cache folders. Only a regular file is opened: a pipe would hold
-/// its reader until something writes to it, and a device would never end. What is read is bounded, so that a stray large file cannot
-/// fill the memory.
+/// Opens and reads the files that the programs keep in their data and cache folders. Only a regular file is used, and opening one never
+/// waits: a pipe would hold its reader until something writes to it, and a device would never end. What is read is bounded, so that a
+/// stray large file cannot fill the memory.
 /// </summary>
-/// <remarks>Compiled into each library that stores files, beside <see cref="AtomicFile"/>, which replaces them.</remarks>
 public static class DataFile
 {
     /// <summary>The whole file, or null when there is none.</summary>
@@ -28,7 +27,7 @@ public static class DataFile
             throw TooLong(path, length, bound);
         }
 
-        // One byte more than the length shows a file that grew while it was read.
+        // One byte more than the length, so that what was added since the length was taken is still counted against the bound.
         var bytes = new byte[length + 1];
         var read = 0;
         while (read < bytes.Length && RandomAccess.Read(handle, bytes.AsSpan(read), read) is > 0 and var count)
@@ -44,40 +43,43 @@ public static class DataFile
     public static string? ReadText(string path, long bound) => Read(path, bound) is { } bytes ? Encoding.UTF8.GetString(bytes) : null;
 
     /// <summary>Opens a regular file, or answers null when there is none and <paramref name="mode"/> does not make one.</summary>
+    /// <param name="ownerOnly">Whether a file that this makes may be read by its owner alone.</param>
     /// <exception cref="UnusableFileException">Something other than a regular file stands there, or the system refuses it.</exception>
     public static SafeFileHandle? Open(
-        string path, FileMode mode = FileMode.Open, FileAccess access = FileAccess.Read, FileShare share = FileShare.Read)
+        string path,
+        FileMode mode = FileMode.Open,
+        FileAccess access = FileAccess.Read,
+        FileShare share = FileShare.Read,
+        bool ownerOnly = false)
     {
-        // Looked at before the open, which would wait on a pipe, and again on the handle, in case the file was swapped meanwhile.
+        // Looked at before the open, so that a pipe or a device is refused by its name, and again on the handle, in case the file was
+        // swapped meanwhile: the open itself does not wait on a pipe.
         var kind = FileKinds.Of(path);
         if (kind == FileKind.Missing && mode is FileMode.Open or FileMode.Truncate)
         {
             return null;
         }
 
-        RequireUsable(path, kind, allowMissing: true);
-        SafeFileHandle handle;
-        try
+        // Made through, the file would land wherever the link leads.
+        if (kind == FileKind.Missing && new FileInfo(path).LinkTarget is { } target)
         {
-            handle = File.OpenHandle(path, mode, access, share);
+            throw new UnusableFileException(path, $"it is a link to {target}, which does not exist", "remove the link");
         }
-        catch (Exception missing) when (missing is FileNotFoundException or DirectoryNotFoundException && mode == FileMode.Open)
+
+        RequireUsable(path, kind, allowMissing: true);
+        if (OpenHandle(path, mode, access, share, ownerOnly, kind) is not { } handle)
         {
             return null;
-        }
-        catch (UnauthorizedAccessException refused) when (kind == FileKind.Missing)
-        {
-            throw Unwritable(path, refused);
-        }
-        catch (UnauthorizedAccessException refused)
-        {
-            throw new UnusableFileException(
-                path, "permission denied", $"let this user {(access == FileAccess.Read ? "read" : "write")} it", refused);
         }
 
         try
         {
             RequireUsable(path, FileKinds.Of(handle), allowMissing: false);
+            if (mode is FileMode.Create or FileMode.Truncate)
+            {
+                RandomAccess.SetLength(handle, 0);
+            }
+
             return handle;
         }
         catch
@@ -90,7 +92,8 @@ public static class DataFile
     /// <summary>Says why a file of this kind cannot be used, unless it is a regular file, or missing where that is allowed.</summary>
     public static void RequireUsable(string path, FileKind kind, bool allowMissing)
     {
-        if (WhyUnusable(kind) is { } reason && !(allowMissing && kind == FileKind.Missing))
+        var reason = kind == FileKind.Failed ? FileKinds.Failure(path) ?? WhyUnusable(kind) : WhyUnusable(kind);
+        if (reason is not null && !(allowMissing && kind == FileKind.Missing))
         {
             throw new UnusableFileException(path, reason, kind == FileKind.Forbidden ? "let this user into its folder" : "move it away");
         }
@@ -107,7 +110,8 @@ public static class DataFile
         FileKind.Socket => "it is a socket, not a regular file",
         FileKind.LinkLoop => "it is a link that leads round in a loop",
         FileKind.Forbidden => "permission denied",
-        _ => "it is not a regular file",
+        FileKind.Failed => "the system cannot tell what it is",
+        _ => "it is neither a regular file nor a folder, a pipe, a device or a socket",
     };
 
     /// <summary>The sentence for a file that cannot be made or replaced, because its folder takes no new file.</summary>
@@ -115,6 +119,60 @@ public static class DataFile
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? path;
         return new(path, $"this user may not write in {folder} (permission denied)", "make that folder writable", cause);
+    }
+
+    private static SafeFileHandle? OpenHandle(
+        string path, FileMode mode, FileAccess access, FileShare share, bool ownerOnly, FileKind kind)
+    {
+        if (!UnixFile.IsAvailable)
+        {
+            return OpenPortably(path, mode, access, share, ownerOnly, kind);
+        }
+
+        var (handle, error) = UnixFile.Open(path, mode, access, share, ownerOnly);
+        return handle ?? error switch
+        {
+            UnixFile.NoSuchFile or UnixFile.NotAFolder when mode is FileMode.Open or FileMode.Truncate => null,
+            UnixFile.PermissionDenied or UnixFile.NotPermitted => throw Refused(path, access, kind, new UnauthorizedAccessException()),
+            _ when UnixFile.IsHeld(error) => throw new IOException($"{path} is held by another process."),
+            _ => throw Unusable(path, error),
+        };
+    }
+
+    private static SafeFileHandle? OpenPortably(
+        string path, FileMode mode, FileAccess access, FileShare share, bool ownerOnly, FileKind kind)
+    {
+        try
+        {
+            var handle = File.OpenHandle(path, mode, access, share);
+            if (ownerOnly && kind == FileKind.Missing && !OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(handle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+
+            return handle;
+        }
+        catch (Exception missing) when (missing is FileNotFoundException or DirectoryNotFoundException && mode == FileMode.Open)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException refused)
+        {
+            throw Refused(path, access, kind, refused);
+        }
+    }
+
+    private static UnusableFileException Refused(string path, FileAccess access, FileKind kind, UnauthorizedAccessException refused) =>
+        kind == FileKind.Missing
+            ? Unwritable(path, refused)
+            : new UnusableFileException(
+                path, "permission denied", $"let this user {(access == FileAccess.Read ? "read" : "write")} it", refused);
+
+    // What stands there now may say more than the error does: a socket, say, cannot be opened at all.
+    private static UnusableFileException Unusable(string path, int error)
+    {
+        RequireUsable(path, FileKinds.Of(path), allowMissing: true);
+        return new UnusableFileException(path, $"the system refuses to open it ({UnixFile.Describe(error)})", "move it away");
     }
 
     private static UnusableFileException TooLong(string path, long length, long bound) => new(

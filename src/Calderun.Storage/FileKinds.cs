@@ -15,6 +15,11 @@ public enum FileKind
     Socket,
     LinkLoop,
     Forbidden,
+
+    /// <summary>The system could not look at it, for a reason that <see cref="FileKinds.Failure"/> tells.</summary>
+    Failed,
+
+    /// <summary>Something that is none of the kinds above.</summary>
     Other,
 }
 
@@ -33,12 +38,18 @@ public static class FileKinds
     private const int DarwinModeOffset = 4;
     private const int StatBufferBytes = 256;
 
-    public static FileKind Of(string path) => Of(path, handle: null);
+    public static FileKind Of(string path) => Of(path, handle: null, out _);
 
-    public static FileKind Of(SafeFileHandle handle) => Of(path: null, handle);
+    public static FileKind Of(SafeFileHandle handle) => Of(path: null, handle, out _);
 
-    private static FileKind Of(string? path, SafeFileHandle? handle)
+    /// <summary>Why the system could not look at what stands at the path, as a clause; null when it could.</summary>
+    public static string? Failure(string path) => Of(path, handle: null, out var error) == FileKind.Failed
+        ? $"the system cannot look at it ({UnixFile.Describe(error)})"
+        : null;
+
+    private static FileKind Of(string? path, SafeFileHandle? handle, out int error)
     {
+        error = 0;
         if (OperatingSystem.IsWindows())
         {
             return path is null ? FileKind.Regular : WindowsKind(path);
@@ -60,12 +71,13 @@ public static class FileKinds
 
         if (result != 0)
         {
-            return Marshal.GetLastPInvokeError() switch
+            error = Marshal.GetLastPInvokeError();
+            return error switch
             {
                 NoSuchFile or NotAFolder => FileKind.Missing,
                 TooManyLinks or DarwinTooManyLinks => FileKind.LinkLoop,
                 PermissionDenied => FileKind.Forbidden,
-                _ => FileKind.Other,
+                _ => FileKind.Failed,
             };
         }
 

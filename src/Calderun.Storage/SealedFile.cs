@@ -22,13 +22,15 @@ public sealed class SealedFile(string path, string keyPath, string purpose, int 
     /// <exception cref="UnusableFileException">The file or its key is not a regular file, or the file is too long.</exception>
     public byte[]? Read()
     {
+        // The key first, so that one that is not a regular file is told whether the file is there yet or not.
+        var key = ReadKey();
         if (DataFile.Read(path, (long)HeaderSize + maximumBytes) is not { } read)
         {
             return null;
         }
 
         var file = read.AsSpan();
-        if (file.Length < HeaderSize || ReadKey() is not { } key)
+        if (file.Length < HeaderSize || key is null)
         {
             throw new CryptographicException("The file or its key is damaged.");
         }

@@ -37,18 +37,10 @@ internal sealed class BackendConnection(BackendAddress address, BackendServer? o
         }
     }
 
-    public static async Task<BackendServer> StartServerAsync(BackendFolder folder, string? libraryFolder, CancellationToken token)
+    public static Task<BackendServer> StartServerAsync(BackendFolder folder, string? libraryFolder, CancellationToken token)
     {
-        var libraryPath = await FindLibraryAsync(libraryFolder, token);
-        ContentLibrary library;
-        using (var line = new MeasuringLine())
-        {
-            var measuring = new LibraryMeasuring { Folder = folder, Progress = line.Show, Log = line.Say };
-            library = ContentLibrary.Load(libraryPath, measuring, token);
-        }
-
         var options = new BackendOptions { Folder = folder, OnFailure = ShowFailure, Log = Console.WriteLine };
-        return await BackendServer.StartAsync(options, library, token);
+        return BackendServer.StartAsync(options, async token => LoadLibrary(await FindLibraryAsync(libraryFolder, token), folder, token), token);
     }
 
     /// <summary>The folder of the library that was named, or else of the sample library, which is made first if need be.</summary>
@@ -57,6 +49,12 @@ internal sealed class BackendConnection(BackendAddress address, BackendServer? o
         libraryFolder ?? await SampleLibrary.EnsureAsync(CommonOptions.UserFolders.Cache, ShowProgress, token);
 
     public ValueTask DisposeAsync() => ownServer?.DisposeAsync() ?? ValueTask.CompletedTask;
+
+    private static ContentLibrary LoadLibrary(string path, BackendFolder folder, CancellationToken token)
+    {
+        using var line = new MeasuringLine();
+        return ContentLibrary.Load(path, new LibraryMeasuring { Folder = folder, Progress = line.Show, Log = line.Say }, token);
+    }
 
     // By its type alone, because a message may hold an address or a credential.
     private static void ShowFailure(Exception failure) => Console.WriteLine($"The back end failed a request: {failure.GetType().Name}");

@@ -27,17 +27,30 @@ internal static class DataFolder
         try
         {
             Directory.CreateDirectory(folder);
-            var path = Path.Combine(folder, "trial");
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            throw Full(folder, failure);
+        }
 
-            // A pipe there would hold the start until something read from it.
-            DataFile.RequireUsable(path, FileKinds.Of(path), allowMissing: true);
-            using var trial = new FileStream(
-                path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0, FileOptions.DeleteOnClose);
+        // A pipe or a folder in the trial's place is refused by name. What a start that was killed left there is removed, and a link
+        // there with it, so that nothing is written through it.
+        var path = Path.Combine(folder, "trial");
+        DataFile.RequireUsable(path, FileKinds.Of(path), allowMissing: true);
+        try
+        {
+            File.Delete(path);
+            var handle = DataFile.Open(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)!;
+            using var trial = new FileStream(handle, FileAccess.Write, bufferSize: 0);
+            File.Delete(path);
             trial.Write(new byte[SmallestUsefulBytes]);
         }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException && failure is not UnusableFileException)
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
-            throw new IOException($"The data folder {folder} is full or cannot be written to: choose another with --data-dir.", failure);
+            throw Full(folder, failure);
         }
     }
+
+    private static IOException Full(string folder, Exception failure) =>
+        new($"The data folder {folder} is full or cannot be written to: choose another with --data-dir.", failure);
 }

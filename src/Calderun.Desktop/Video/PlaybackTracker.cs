@@ -64,6 +64,7 @@ internal sealed class PlaybackTracker
         SettledPosition,
         SettledAtEnd,
         SeekCommand,
+        StartTime,
     }
 
     public VideoStatus Status { get; private set; }
@@ -156,6 +157,9 @@ internal sealed class PlaybackTracker
             Tag.Width => Status with { Width = (int)number },
             Tag.Height => Status with { Height = (int)number },
             Tag.Duration => Status with { Duration = number },
+
+            // Positions count from the first frame, and the duration from the film's zero, before a late start's empty edit.
+            Tag.StartTime when number > 0 => Status with { Duration = Math.Max(Status.Duration - number, 0) },
             Tag.FrameRate => Status with { FrameRate = number },
             Tag.AudioChannels => Status with { HasAudio = number > 0 },
             _ => Status,
@@ -187,6 +191,7 @@ internal sealed class PlaybackTracker
             core.Request(tags[Tag.Width], "video-out-params/w", MpvFormat.Double);
             core.Request(tags[Tag.Height], "video-out-params/h", MpvFormat.Double);
             core.Request(tags[Tag.Duration], "duration", MpvFormat.Double);
+            core.Request(tags[Tag.StartTime], "demuxer-start-time", MpvFormat.Double);
             core.Request(tags[Tag.FrameRate], "container-fps", MpvFormat.Double);
             core.Request(tags[Tag.AudioChannels], "audio-params/channel-count", MpvFormat.Double);
         }

@@ -11,6 +11,9 @@ namespace Calderun.Engine.Storage;
 /// </summary>
 public static class LenientJson
 {
+    /// <summary>The most that is read of a small file of settings written by hand; a longer one is refused rather than read.</summary>
+    public const int MaximumFileBytes = 64 * 1024;
+
     private static readonly JsonSerializerOptions Compact = new()
     {
         IncludeFields = true,

@@ -57,14 +57,15 @@ internal sealed class FilmCommunity(CatalogPublisher catalog, AccountStore store
 
     public Comment AddComment(Guid contentId, Account author, string body, string idempotencyKey)
     {
-        if (body.Length is 0 or > MaximumTextLength)
-        {
-            throw ApiException.InvalidAccountRequest($"A comment has 1 to {MaximumTextLength} characters.");
-        }
-
+        // Checked before the length, so that a comment of nothing but spaces, which are trimmed away before this, is told so.
         if (VisibleText.Fault(body, lines: true) is { } fault)
         {
             throw ApiException.InvalidAccountRequest($"A comment {fault}.");
+        }
+
+        if (body.Length > MaximumTextLength)
+        {
+            throw ApiException.InvalidAccountRequest($"A comment has 1 to {MaximumTextLength} characters.");
         }
 
         // Version 7 ids rise with real time, which orders comments that the clock gives the same moment.

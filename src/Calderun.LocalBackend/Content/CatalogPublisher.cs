@@ -20,15 +20,29 @@ internal sealed class CatalogPublisher
     private readonly string path;
     private volatile ImmutableList<Snapshot> newestFirst = [];
 
-    public CatalogPublisher(BackendFolder folder, ContentLibrary library)
+    /// <param name="last">What the last start published, as <see cref="ReadLast"/> gives it.</param>
+    public CatalogPublisher(BackendFolder folder, ContentLibrary library, Publication last)
     {
-        path = folder.PathOf("snapshot.json");
-        var last = JsonFile.Read<Publication>(path) ?? new Publication(0, "");
+        path = PathIn(folder);
         var digest = Digest(library);
         Add(new Snapshot(library, last.Sha256 == digest ? last.Version : last.Version + 1, digest));
     }
 
     public Snapshot Current => newestFirst[0];
+
+    /// <summary>What the last start published; a damaged record only numbers the next snapshot as the first one was.</summary>
+    public static Publication ReadLast(BackendFolder folder, Action<string>? log)
+    {
+        try
+        {
+            return JsonFile.Read<Publication>(PathIn(folder)) is { Version: >= 0 and < int.MaxValue, Sha256: not null } last ? last : new Publication(0, "");
+        }
+        catch (BackendException damaged) when (damaged.InnerException is JsonException)
+        {
+            log?.Invoke($"Ignoring {PathIn(folder)}: it is damaged; the catalogue's snapshots are numbered afresh.");
+            return new Publication(0, "");
+        }
+    }
 
     public void Publish(ContentLibrary library)
     {
@@ -61,5 +75,8 @@ internal sealed class CatalogPublisher
         newestFirst = newestFirst.Insert(0, snapshot);
     }
 
-    private sealed record Publication(int Version, string Sha256);
+    private static string PathIn(BackendFolder folder) => folder.PathOf("snapshot.json");
+
+    /// <summary>The number and the digest of the library that was published last.</summary>
+    internal sealed record Publication(int Version, string Sha256);
 }

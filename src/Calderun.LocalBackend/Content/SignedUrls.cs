@@ -5,6 +5,7 @@ using Calderun.LocalBackend.Library;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Primitives;
 using Microsoft.Net.Http.Headers;
 using Microsoft.Win32.SafeHandles;
 
@@ -46,8 +47,11 @@ internal sealed class SignedUrls(Signer signer, CatalogPublisher catalog, Backen
             throw new ApiException(403, "SIGNATURE_EXPIRED", "The address has expired.");
         }
 
-        // A range in a unit other than bytes is not understood, so it is ignored and the whole file is the answer.
-        var ranges = request.GetTypedHeaders().Range?.Unit.Equals("bytes", StringComparison.OrdinalIgnoreCase) ?? true;
+        // A range in a unit other than bytes is not understood, so it is ignored and the whole file is the answer. So is a range
+        // under a condition that gives a date, or no entity tag at all: no answer carries a date of change for it to match.
+        var headers = request.GetTypedHeaders();
+        var ranges = (headers.Range?.Unit.Equals("bytes", StringComparison.OrdinalIgnoreCase) ?? true)
+            && (StringValues.IsNullOrEmpty(request.Headers.IfRange) || headers.IfRange?.EntityTag is not null);
         return catalog.FindFile(Path.GetFileNameWithoutExtension(name)) switch
         {
             { Bytes: { } bytes } file => Results.Bytes(bytes, file.MimeType, entityTag: Tag(file), enableRangeProcessing: ranges),
@@ -61,9 +65,7 @@ internal sealed class SignedUrls(Signer signer, CatalogPublisher catalog, Backen
 
     // A library may link to its films, and a link's own length is that of the name it holds.
     private static long? SizeOf(string path) =>
-        File.Exists(path) && (File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path)) is FileInfo { Exists: true } file
-            ? file.Length
-            : null;
+        MediaFiles.FinalTarget(path) is FileInfo { Exists: true } file ? file.Length : null;
 
     private static EntityTagHeaderValue Tag(ServedFile file) => new(file.EntityTag);
 

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Security.Cryptography.X509Certificates;
 using Calderun.LocalBackend.Accounts;
 using Calderun.LocalBackend.Accounts.SignIn;
 using Calderun.LocalBackend.Analytics;
@@ -23,20 +22,23 @@ internal static class BackendApplication
     private const int MaximumRequestBytes = 256 * 1024;
 
     public static WebApplication Build(
-        BackendOptions options, ContentLibrary library, IPEndPoint endPoint, IPEndPoint pagesEndPoint, X509Certificate2 certificate)
+        BackendOptions options, ContentLibrary library, StoredState stored, IPEndPoint endPoint, IPEndPoint pagesEndPoint)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = options.Folder.Root });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = MaximumRequestBytes;
+            kestrel.Limits.MaxRequestHeaderCount = ResponseFrame.MaximumHeaders;
+            kestrel.Limits.MaxRequestHeadersTotalSize = ResponseFrame.MaximumHeaderBytes;
+            kestrel.Limits.MaxRequestLineSize = ResponseFrame.MaximumRequestLineBytes;
 
             // A paused player reads nothing for minutes.
             kestrel.Limits.MinResponseDataRate = null;
             kestrel.Listen(endPoint, listener =>
             {
                 listener.Protocols = HttpProtocols.Http1;
-                listener.UseHttps(certificate);
+                listener.UseHttps(stored.Certificate);
                 listener.Use(FullTlsRecords.On);
                 listener.Use(ServerRefusals.On(options));
             });
@@ -46,7 +48,7 @@ internal static class BackendApplication
                 listener.Use(ServerRefusals.On(options));
             });
         });
-        AddServices(builder.Services, options, library);
+        AddServices(builder.Services, options, library, stored);
 
         var application = builder.Build();
         application.Use(new ResponseFrame(options).InvokeAsync);
@@ -61,7 +63,8 @@ internal static class BackendApplication
         return application;
     }
 
-    private static void AddServices(IServiceCollection services, BackendOptions options, ContentLibrary library) => services
+    private static void AddServices(
+        IServiceCollection services, BackendOptions options, ContentLibrary library, StoredState stored) => services
         .AddRoutingCore()
         .Configure<RouteHandlerOptions>(routes => routes.ThrowOnBadRequest = true)
         .ConfigureHttpJsonOptions(json => Wire.Configure(json.SerializerOptions))
@@ -69,10 +72,10 @@ internal static class BackendApplication
         .AddSingleton(options)
         .AddSingleton(options.Clock)
         .AddSingleton(options.Folder)
-        .AddSingleton(new Signer(options.Folder))
-        .AddSingleton(new CatalogPublisher(options.Folder, library))
-        .AddSingleton(new AccountStore(options.Folder))
-        .AddSingleton(new PlatformProofs(options.Folder, options.Clock))
+        .AddSingleton(stored.Signer)
+        .AddSingleton(new CatalogPublisher(options.Folder, library, stored.LastPublication))
+        .AddSingleton(stored.Accounts)
+        .AddSingleton(stored.Proofs)
         .AddSingleton<SignedUrls>()
         .AddSingleton<PlaybackSessions>()
         .AddSingleton<AccountSessions>()
@@ -82,7 +85,7 @@ internal static class BackendApplication
         .AddSingleton<DeviceActivations>()
         .AddSingleton<FilmCommunity>()
         .AddSingleton<AccountWriteRate>()
-        .AddSingleton<AnalyticsIntake>();
+        .AddSingleton(stored.Analytics);
 
     private static void MapEndpoints(WebApplication application)
     {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using System.Text;
 using Calderun.Storage;
 
 namespace Calderun.LocalBackend.Hosting;
@@ -12,43 +13,78 @@ internal static class Certificates
     // A certificate and its key take about a kilobyte.
     private const int MaximumPemBytes = 64 * 1024;
 
+    // Renewed this long before either expires, so that a running client never meets an expired one.
+    private static readonly TimeSpan Margin = TimeSpan.FromDays(30);
+
+    /// <summary>
+    /// The server's certificate with its key. A pair that is missing, damaged, about to expire, for other names, or whose certificate the
+    /// authority did not sign, is made anew; clients read the new authority from the folder.
+    /// </summary>
+    /// <exception cref="UnusableFileException">Either file is not a regular file, or is too long.</exception>
     public static X509Certificate2 LoadOrCreateServer(BackendFolder folder)
     {
         var path = folder.PathOf("server.pem");
-        using (var authority = ReadAuthority(folder))
+        if (ReadServer(folder, path) is not { } certificate)
         {
-            if (authority is null || !IsCurrent(path))
-            {
-                Create(folder.AuthorityPath, path);
-            }
+            Create(folder.AuthorityPath, path);
+            certificate = ReadServer(folder, path)!;
         }
 
         // Windows cannot serve with a key that was only read from PEM.
-        using var certificate = FromPem(path)!;
-        return OperatingSystem.IsWindows()
-            ? X509CertificateLoader.LoadPkcs12(certificate.Export(X509ContentType.Pkcs12), password: null)
-            : new X509Certificate2(certificate);
+        using (certificate)
+        {
+            return OperatingSystem.IsWindows()
+                ? X509CertificateLoader.LoadPkcs12(certificate.Export(X509ContentType.Pkcs12), password: null)
+                : new X509Certificate2(certificate);
+        }
     }
 
-    /// <summary>The installation's authority, or null before the first start.</summary>
+    /// <summary>The installation's authority, or null before the first start and when the file holds no certificate.</summary>
+    /// <exception cref="UnusableFileException">It is not a regular file, or is too long.</exception>
     public static X509Certificate2? ReadAuthority(BackendFolder folder) =>
-        DataFile.Read(folder.AuthorityPath, MaximumPemBytes) is { } pem ? X509CertificateLoader.LoadCertificate(pem) : null;
+        ReadPem(folder.AuthorityPath, pem => X509CertificateLoader.LoadCertificate(Encoding.UTF8.GetBytes(pem)));
 
-    private static bool IsCurrent(string path)
+    private static X509Certificate2? ReadServer(BackendFolder folder, string path)
+    {
+        using var authority = ReadAuthority(folder);
+        var server = ReadPem(path, pem => X509Certificate2.CreateFromPem(pem, pem));
+        if (authority is not null && server is not null && IsFor(server, BackendHosts.All) && IsIssued(server, authority))
+        {
+            return server;
+        }
+
+        server?.Dispose();
+        return null;
+    }
+
+    private static X509Certificate2? ReadPem(string path, Func<string, X509Certificate2> load)
     {
         try
         {
-            using var certificate = FromPem(path);
-            return certificate?.NotAfter > DateTime.Now.AddDays(30);
+            return DataFile.ReadText(path, MaximumPemBytes) is { } pem ? load(pem) : null;
         }
         catch (CryptographicException)
         {
-            return false;
+            return null;
         }
     }
 
-    private static X509Certificate2? FromPem(string path) =>
-        DataFile.ReadText(path, MaximumPemBytes) is { } pem ? X509Certificate2.CreateFromPem(pem, pem) : null;
+    private static bool IsFor(X509Certificate2 server, IEnumerable<string> hosts) =>
+        server.Extensions.OfType<X509SubjectAlternativeNameExtension>().SingleOrDefault() is { } names
+        && names.EnumerateDnsNames().Order(StringComparer.Ordinal).SequenceEqual(hosts.Order(StringComparer.Ordinal));
+
+    // Built as a client builds it, a margin ahead: the authority vouches for the server, and neither expires before then.
+    private static bool IsIssued(X509Certificate2 server, X509Certificate2 authority)
+    {
+        using var chain = new X509Chain();
+        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        chain.ChainPolicy.CustomTrustStore.Add(authority);
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        chain.ChainPolicy.DisableCertificateDownloads = true;
+        chain.ChainPolicy.ApplicationPolicy.Add(new Oid(ServerAuthentication));
+        chain.ChainPolicy.VerificationTime = DateTime.Now + Margin;
+        return chain.Build(server);
+    }
 
     // The authority's key is never stored, so it cannot be made to vouch for any other name.
     private static void Create(string authorityPath, string serverPath)

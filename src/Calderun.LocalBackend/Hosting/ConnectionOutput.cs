@@ -7,10 +7,14 @@ namespace Calderun.LocalBackend.Hosting;
 internal static class ConnectionOutput
 {
     public static Func<ConnectionDelegate, ConnectionDelegate> Wrap(Func<ConnectionContext, PipeWriter, PipeWriter> wrap) =>
+        Wrap((connection, transport) => new DuplexPipe(transport.Input, wrap(connection, transport.Output)));
+
+    /// <summary>Puts a reader or a writer of our own, or both, between the transport and the layer above it.</summary>
+    public static Func<ConnectionDelegate, ConnectionDelegate> Wrap(Func<ConnectionContext, IDuplexPipe, IDuplexPipe> wrap) =>
         next => async connection =>
         {
             var transport = connection.Transport;
-            connection.Transport = new DuplexPipe(transport.Input, wrap(connection, transport.Output));
+            connection.Transport = wrap(connection, transport);
             try
             {
                 await next(connection);
@@ -21,5 +25,5 @@ internal static class ConnectionOutput
             }
         };
 
-    private sealed record DuplexPipe(PipeReader Input, PipeWriter Output) : IDuplexPipe;
+    internal sealed record DuplexPipe(PipeReader Input, PipeWriter Output) : IDuplexPipe;
 }

@@ -33,6 +33,10 @@ internal sealed class ResponseFrame(BackendOptions options)
         await context.Response.WriteAsJsonAsync(Document(error, requestId));
     }
 
+    public const int MaximumHeaders = 100;
+    public const int MaximumHeaderBytes = 32 * 1024;
+    public const int MaximumRequestLineBytes = 8 * 1024;
+
     public static string NewRequestId() => $"req_{Guid.NewGuid():N}";
 
     public static object Document(ApiException error, string requestId) =>
@@ -48,9 +52,17 @@ internal sealed class ResponseFrame(BackendOptions options)
         405 => Refusal(host, status, "INVALID_REQUEST", "This address does not take that method."),
         408 => Refusal(host, status, "INVALID_REQUEST", "The request did not arrive in time."),
         413 => Refusal(host, status, "INVALID_REQUEST", "The request body is too large."),
+        414 => Refusal(host, status, "INVALID_REQUEST", $"The request line is longer than {MaximumRequestLineBytes / 1024} KB."),
         415 => Refusal(host, status, "INVALID_REQUEST", "The request body is not of a media type that this address takes."),
+        431 => Refusal(host, status, "INVALID_REQUEST",
+            $"The request has too many headers or too long ones: at most {MaximumHeaders} headers, of {MaximumHeaderBytes / 1024} KB in all."),
+        505 => Refusal(host, status, "INVALID_REQUEST", "This server speaks only HTTP/1.1."),
         _ => Refusal(host, status, "INVALID_REQUEST", "The request is malformed."),
     };
+
+    /// <summary>The refusal of a request that asks for a tunnel, as a proxy gives one.</summary>
+    public static ApiException Tunnel(string? host) =>
+        Refusal(host, StatusCodes.Status400BadRequest, "INVALID_REQUEST", "This server is not a proxy: it takes no CONNECT.");
 
     private static ApiException Refusal(string? host, int status, string code, string message) =>
         new(status, (host == BackendHosts.Account ? "ACCOUNT_" : "") + code, message);
@@ -62,6 +74,11 @@ internal sealed class ResponseFrame(BackendOptions options)
         {
             return Refusal(
                 context.Request.Host.Host, StatusCodes.Status415UnsupportedMediaType, "INVALID_REQUEST", "The request body is not in UTF-8.");
+        }
+
+        if (HttpMethods.IsConnect(context.Request.Method))
+        {
+            return Tunnel(context.Request.Host.Host);
         }
 
         try

@@ -20,18 +20,20 @@ internal sealed class ServerRefusals(PipeWriter output, BackendOptions options) 
 {
     private readonly ArrayBufferWriter<byte> refusal = new();
     private volatile bool isAnswering;
+    private volatile bool isAwaitingRequest = true;
     private bool isHolding;
+    private bool isTunnel;
 
     public override bool CanGetUnflushedBytes => output.CanGetUnflushedBytes;
 
     public override long UnflushedBytes => output.UnflushedBytes + refusal.WrittenCount;
 
     /// <summary>Puts itself in front of the HTTP layer of each connection that a listener takes.</summary>
-    public static Func<ConnectionDelegate, ConnectionDelegate> On(BackendOptions options) => ConnectionOutput.Wrap((connection, output) =>
+    public static Func<ConnectionDelegate, ConnectionDelegate> On(BackendOptions options) => ConnectionOutput.Wrap((connection, transport) =>
     {
-        var refusals = new ServerRefusals(output, options);
+        var refusals = new ServerRefusals(transport.Output, options);
         connection.Features.Set(refusals);
-        return refusals;
+        return new ConnectionOutput.DuplexPipe(new RequestStarts(transport.Input, refusals), refusals);
     });
 
     /// <summary>Lets through what is written on the request's connection until the application's answer to it is complete.</summary>
@@ -43,6 +45,7 @@ internal sealed class ServerRefusals(PipeWriter output, BackendOptions options) 
             context.Response.OnCompleted(() =>
             {
                 refusals.isAnswering = false;
+                refusals.isAwaitingRequest = true;
                 return Task.CompletedTask;
             });
         }
@@ -107,7 +110,8 @@ internal sealed class ServerRefusals(PipeWriter output, BackendOptions options) 
         }
 
         var requestId = ResponseFrame.NewRequestId();
-        var document = ResponseFrame.Document(ResponseFrame.Refusal(host: null, status), requestId);
+        var error = isTunnel && status == 400 ? ResponseFrame.Tunnel(host: null) : ResponseFrame.Refusal(host: null, status);
+        var document = ResponseFrame.Document(error, requestId);
         var body = JsonSerializer.SerializeToUtf8Bytes(document, Wire.Json);
         var headers = string.Create(CultureInfo.InvariantCulture, $"""
             {Encoding.ASCII.GetString(statusLine)}
@@ -121,5 +125,48 @@ internal sealed class ServerRefusals(PipeWriter output, BackendOptions options) 
 
             """).ReplaceLineEndings("\r\n");
         return [.. Encoding.ASCII.GetBytes(headers), .. body];
+    }
+
+    /// <summary>
+    /// Notes whether the request that the HTTP layer reads next asks for a tunnel, which the HTTP layer may refuse before the application
+    /// sees it, for a host that differs from the one to tunnel to.
+    /// </summary>
+    private sealed class RequestStarts(PipeReader input, ServerRefusals refusals) : PipeReader
+    {
+        private static ReadOnlySpan<byte> Connect => "CONNECT "u8;
+
+        public override async ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default) =>
+            Noted(await input.ReadAsync(cancellationToken));
+
+        public override bool TryRead(out ReadResult result)
+        {
+            if (!input.TryRead(out result))
+            {
+                return false;
+            }
+
+            Noted(result);
+            return true;
+        }
+
+        public override void AdvanceTo(SequencePosition consumed) => input.AdvanceTo(consumed);
+
+        public override void AdvanceTo(SequencePosition consumed, SequencePosition examined) => input.AdvanceTo(consumed, examined);
+
+        public override void CancelPendingRead() => input.CancelPendingRead();
+
+        public override void Complete(Exception? exception = null) => input.Complete(exception);
+
+        private ReadResult Noted(ReadResult result)
+        {
+            if (refusals.isAwaitingRequest && result.Buffer.Length >= Connect.Length)
+            {
+                Span<byte> start = stackalloc byte[Connect.Length];
+                result.Buffer.Slice(0, start.Length).CopyTo(start);
+                (refusals.isTunnel, refusals.isAwaitingRequest) = (start.SequenceEqual(Connect), false);
+            }
+
+            return result;
+        }
     }
 }

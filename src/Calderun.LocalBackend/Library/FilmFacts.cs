@@ -31,6 +31,7 @@ internal sealed class FilmFacts(MediaDigests kept, MeasuringReport report, Cance
             foreach (var file in group)
             {
                 file.Video = known[group.Key].Video;
+                (file.Width, file.Height) = (file.Video.Width, file.Video.Height);
             }
         }
     }
@@ -83,21 +84,22 @@ internal sealed class FilmFacts(MediaDigests kept, MeasuringReport report, Cance
         {
             Parallel.For(0, films.Count, parallel, index =>
             {
-                try
-                {
-                    played[index] = FilmProbe.Play(films[index].Key, token);
-                }
-                catch (InvalidDataException failure)
-                {
-                    failures[index] = failure;
-                }
-
+                (played[index], failures[index]) = PlayOne(films[index].Key);
                 report.Tell(new MeasuringProgress(Interlocked.Increment(ref count), films.Count, 0, 0, MeasuringStep.Playing));
             });
         }
         catch (AggregateException failed) when (failed.InnerExceptions is [var only])
         {
             ExceptionDispatchInfo.Throw(only);
+        }
+
+        // A probe that went unanswered among many, on a machine that others load too, is asked again with nothing beside it.
+        for (var index = 0; index < films.Count; index++)
+        {
+            if (failures[index] is UnansweredProbeException)
+            {
+                (played[index], failures[index]) = PlayOne(films[index].Key);
+            }
         }
 
         report.End(new MeasuringProgress(count, films.Count, 0, 0, MeasuringStep.Playing));
@@ -112,7 +114,20 @@ internal sealed class FilmFacts(MediaDigests kept, MeasuringReport report, Cance
         {
             var (stamp, header, _) = known[films[index].Key];
             var film = played[index]!;
-            known[films[index].Key] = (stamp, header with { DurationMs = film.DurationMs, FrameRate = film.FrameRate }, Played: true);
+            var video = header with { Width = film.Width, Height = film.Height, DurationMs = film.DurationMs, FrameRate = film.FrameRate };
+            known[films[index].Key] = (stamp, video, Played: true);
+        }
+    }
+
+    private (PlayedFilm? Played, Exception? Failure) PlayOne(string path)
+    {
+        try
+        {
+            return (FilmProbe.Play(path, token), null);
+        }
+        catch (Exception failure) when (failure is InvalidDataException or UnansweredProbeException)
+        {
+            return (null, failure);
         }
     }
 }

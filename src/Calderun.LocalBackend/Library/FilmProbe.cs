@@ -1,123 +1,202 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
+using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Calderun.LocalBackend.Library;
 
-/// <summary>What the players' demuxer reads of a film's frames, once its first frames have decoded.</summary>
-internal sealed record PlayedFilm(long Frames, double FrameRate, long DurationMs);
+/// <summary>What the players' demuxer and decoder read of a film, once its first pictures have decoded.</summary>
+internal sealed record PlayedFilm(int Width, int Height, double FrameRate, long DurationMs);
+
+/// <summary>A probe that gave no answer for a reason that is not the film's: it did not start, took too long or was stopped.</summary>
+internal sealed class UnansweredProbeException(string reason) : Exception(reason);
 
 /// <summary>
 /// Asks the demuxer and decoder that the players are built on, FFmpeg's, through its program ffprobe, whether a film opens and its
-/// first frames decode. A header can be well formed and still point at bytes that no decoder takes, and only a decoder can tell.
+/// first pictures decode. A header can be well formed and still point at bytes that no decoder takes, and only a decoder can tell.
 /// </summary>
-internal static class FilmProbe
+internal static partial class FilmProbe
 {
     private const string Program = "ffprobe";
     private const string Undecoded = "the players cannot open it or decode its first frames";
 
-    // Packets of each track: a key frame and a few that refer to it.
-    private const int FirstPackets = 5;
+    // Pictures that the players show from the start, a key frame and a few that refer to it. An edit list may hide the packets
+    // before a cut, and those are decoded too but never shown, so the packets are counted up to the fifth that is shown.
+    private const int FirstPictures = 5;
 
-    // The answer names a few figures of one track; anything longer is not an answer.
-    private const int MaximumAnswerBytes = 64 * 1024;
+    // Further than the longest distance between key frames that any encoder makes by default.
+    private const int MostPacketsBeforeAPicture = 4096;
+
+    // A line for each packet looked at, and a few figures of one track; anything longer is not an answer.
+    private const int MaximumAnswerBytes = 1024 * 1024;
+
+    // Enough of the decoder's first complaint to tell what it is.
+    private const int MaximumComplaintLength = 160;
 
     // Decoding the first frames of the largest film takes about a second on a busy machine.
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
+    private enum Outcome
+    {
+        Answered,
+        NotStarted,
+        TimedOut,
+        Stopped,
+        TooLong,
+    }
+
     /// <exception cref="BackendException">The program is missing or cannot run, which says nothing of the films.</exception>
+    /// <exception cref="OperationCanceledException">The start was stopped while the program ran.</exception>
     public static void RequireRunnable(CancellationToken token)
     {
-        if (Run(["-version"], token) is not { Exit: 0 })
+        // A signal meant for the whole start, Ctrl-C in its terminal, reaches the program as well.
+        var answer = Run(["-version"], token);
+        if (answer.Outcome is not Outcome.Answered)
+        {
+            token.ThrowIfCancellationRequested();
+            answer = Run(["-version"], token);
+        }
+
+        token.ThrowIfCancellationRequested();
+        if (answer is not { Outcome: Outcome.Answered, Exit: 0 })
         {
             throw new BackendException($"Checking that the library's films play needs the program {Program} (from ffmpeg), which cannot run here.");
         }
     }
 
-    /// <exception cref="InvalidDataException">The players cannot open the film, or its first frames do not decode.</exception>
+    /// <exception cref="UnansweredProbeException">The probe gave no answer, for a reason that is not the film's.</exception>
+    /// <exception cref="InvalidDataException">The players cannot open the film, or its first pictures do not decode.</exception>
     public static PlayedFilm Play(string path, CancellationToken token)
     {
         // The prefix keeps a name that looks like an option or another protocol a name of a file.
-        var answer = Run(
+        var read = Ask(
+            path,
             [
-                "-v", "error", "-of", "json", "-select_streams", "v:0", "-count_frames", "-read_intervals", $"%+#{FirstPackets}",
-                "-show_entries", "stream=nb_frames,avg_frame_rate,duration,nb_read_frames:format=duration", $"file:{path}",
+                "-read_intervals", $"%+#{MostPacketsBeforeAPicture}",
+                "-show_entries", "packet=flags:stream=width,height,nb_frames,avg_frame_rate,duration:format=duration",
             ],
             token);
-        token.ThrowIfCancellationRequested();
-        if (answer is not { Exit: 0, Complained: false, Output: { } output })
+        var stream = read.Single("stream");
+        var (packets, shown) = PacketsToDecode(read);
+        var frames = stream.Number("nb_frames") ?? 0;
+        if (shown < Math.Min(FirstPictures, frames))
         {
-            throw new InvalidDataException(Undecoded);
+            var among = packets < MostPacketsBeforeAPicture ? frames : packets;
+            var first = packets < MostPacketsBeforeAPicture ? "" : "first ";
+            var only = shown == 0 ? "none" : string.Create(CultureInfo.InvariantCulture, $"only {shown}");
+            throw new InvalidDataException(
+                string.Create(CultureInfo.InvariantCulture, $"{Undecoded}: the demuxer gives {only} of its {first}{among:N0} frames to show"));
         }
 
-        return Read(output);
+        var decoded = Ask(path, ["-count_frames", "-read_intervals", $"%+#{packets}", "-show_entries", "stream=nb_read_frames"], token);
+        if (decoded.Single("stream").Number("nb_read_frames") is not >= 1)
+        {
+            throw new InvalidDataException($"{Undecoded}: its first frames decode to no picture");
+        }
+
+        return Figures(stream, read.Single("format"));
     }
 
-    private static PlayedFilm Read(byte[] output)
+    // Packets that an edit list leaves out are marked to be decoded and dropped.
+    private static (int Packets, int Shown) PacketsToDecode(Answer read)
     {
-        try
+        var (packets, shown) = (0, 0);
+        foreach (var packet in read.All("packet"))
         {
-            using var document = JsonDocument.Parse(output);
-            var stream = document.RootElement.GetProperty("streams")[0];
-            var frames = Number(stream, "nb_frames");
-            if (frames is not > 0 || (Number(stream, "nb_read_frames") ?? 0) < Math.Min(frames.Value, FirstPackets))
+            packets++;
+            if (!packet.Text("flags").Contains('D', StringComparison.Ordinal) && ++shown == FirstPictures)
             {
-                throw new InvalidDataException(Undecoded);
+                break;
             }
-
-            var seconds = Number(stream, "duration") ?? Number(document.RootElement.GetProperty("format"), "duration") ?? 0;
-            var rate = Math.Round(Rate(stream) ?? frames.Value / seconds, 3);
-            if (seconds < 0.001 || !double.IsFinite(rate) || rate <= 0)
-            {
-                throw new InvalidDataException("the players read no frame rate or no duration in it");
-            }
-
-            return new PlayedFilm((long)frames.Value, rate, (long)Math.Round(seconds * 1000));
         }
-        catch (Exception malformed) when (malformed is JsonException or KeyNotFoundException or IndexOutOfRangeException or InvalidOperationException)
-        {
-            throw new InvalidDataException(Undecoded, malformed);
-        }
+
+        return (packets, shown);
     }
 
-    // The program writes its figures as texts, and "N/A" where it has none.
-    private static double? Number(JsonElement owner, string name) =>
-        owner.TryGetProperty(name, out var value)
-        && double.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var number)
-            ? number
+    private static PlayedFilm Figures(Section stream, Section format)
+    {
+        var (width, height) = (stream.Number("width") ?? 0, stream.Number("height") ?? 0);
+        if (width < 1 || height < 1)
+        {
+            throw new InvalidDataException($"{Undecoded}: its decoder reads no picture size");
+        }
+
+        var frames = stream.Number("nb_frames") ?? 0;
+        var seconds = stream.Number("duration") ?? format.Number("duration") ?? 0;
+        var rate = Math.Round(Rate(stream.Text("avg_frame_rate")) ?? frames / seconds, 3);
+        if (seconds < 0.001 || !double.IsFinite(rate) || rate <= 0)
+        {
+            throw new InvalidDataException("the players read no frame rate or no duration in it");
+        }
+
+        return new PlayedFilm((int)Math.Min(width, int.MaxValue), (int)Math.Min(height, int.MaxValue), rate, (long)Math.Round(seconds * 1000));
+    }
+
+    private static double? Rate(string rate) =>
+        rate.Split('/') is [var count, var seconds]
+        && double.TryParse(count, CultureInfo.InvariantCulture, out var frames)
+        && double.TryParse(seconds, CultureInfo.InvariantCulture, out var span)
+        && frames > 0 && span > 0
+            ? frames / span
             : null;
 
-    private static double? Rate(JsonElement stream)
+    private static Answer Ask(string path, string[] entries, CancellationToken token)
     {
-        var parts = stream.TryGetProperty("avg_frame_rate", out var rate) ? rate.GetString()?.Split('/') : null;
-        return parts is [var count, var seconds]
-            && double.TryParse(count, CultureInfo.InvariantCulture, out var frames)
-            && double.TryParse(seconds, CultureInfo.InvariantCulture, out var span)
-            && frames > 0 && span > 0
-                ? frames / span
-                : null;
+        var answer = Run(["-v", "error", "-of", "compact", "-select_streams", "v:0", .. entries, $"file:{path}"], token);
+        token.ThrowIfCancellationRequested();
+        return answer switch
+        {
+            { Outcome: Outcome.NotStarted } => throw new UnansweredProbeException($"{Program} could not start"),
+            { Outcome: Outcome.TimedOut } => throw new UnansweredProbeException(
+                string.Create(CultureInfo.InvariantCulture, $"{Program} did not answer within {Patience.TotalSeconds:0} s")),
+            { Outcome: Outcome.Stopped } => throw new UnansweredProbeException($"{Program} was stopped by signal {answer.Exit - 128}"),
+            { Outcome: Outcome.TooLong } => throw new InvalidDataException($"{Undecoded}: {Program} answered at a length that no film needs"),
+            { Complaint: { } complaint } => throw new InvalidDataException($"{Undecoded}: {Cleaned(complaint, path)}"),
+            { Exit: not 0 } => throw new InvalidDataException(
+                string.Create(CultureInfo.InvariantCulture, $"{Undecoded}: {Program} ended with status {answer.Exit}")),
+            _ => answer,
+        };
     }
 
-    // Its words go nowhere: that the decoder complained is all that the loader needs to know.
-    private static (int Exit, byte[]? Output, bool Complained)? Run(string[] arguments, CancellationToken token)
+    // The decoder names the file by its path, which says nothing that the owner does not know, and itself by an address in memory.
+    private static string Cleaned(string complaint, string path)
+    {
+        var text = complaint.Replace($"file:{path}", "", StringComparison.Ordinal).Replace(path, "", StringComparison.Ordinal);
+        text = Address().Replace(text, "");
+        text = ControlCharacter().Replace(text, " ").Trim(' ', ':', '.');
+        text = text.Length > MaximumComplaintLength ? text[..MaximumComplaintLength] + "…" : text;
+        return text.Length > 0 ? text : "the decoder complained";
+    }
+
+    private static Answer Run(string[] arguments, CancellationToken token)
     {
         using var process = Start(arguments);
         if (process is null)
         {
-            return null;
+            return new Answer(Outcome.NotStarted, -1, "", null);
         }
 
         // On a thread of its own rather than the pool's: while many films are played at once, the pool's threads all wait here.
-        var complained = false;
-        var complaints = new Thread(() => complained = Drain(process.StandardError.BaseStream)) { IsBackground = true };
+        string? complaint = null;
+        var complaints = new Thread(() => complaint = FirstLine(process.StandardError.BaseStream)) { IsBackground = true };
         complaints.Start();
-        using var tooLong = new Timer(_ => Kill(process), null, Patience, Timeout.InfiniteTimeSpan);
+        var timedOut = false;
+        using var tooLong = new Timer(_ => timedOut = Kill(process), null, Patience, Timeout.InfiniteTimeSpan);
         using var stop = token.Register(() => Kill(process));
         var output = ReadBounded(process);
         complaints.Join();
         process.WaitForExit();
-        return (process.ExitCode, output, complained);
+        var outcome = (timedOut, output, process.ExitCode) switch
+        {
+            (true, _, _) => Outcome.TimedOut,
+            (_, null, _) => Outcome.TooLong,
+
+            // A process that a signal ends has the signal's number above 128 as its status.
+            (_, _, > 128) => Outcome.Stopped,
+            _ => Outcome.Answered,
+        };
+        return new Answer(outcome, process.ExitCode, output ?? "", complaint);
     }
 
     private static Process? Start(string[] arguments)
@@ -140,7 +219,7 @@ internal static class FilmProbe
         }
     }
 
-    private static byte[]? ReadBounded(Process process)
+    private static string? ReadBounded(Process process)
     {
         using var answer = new MemoryStream();
         var block = new byte[8192];
@@ -155,31 +234,76 @@ internal static class FilmProbe
             }
         }
 
-        return answer.ToArray();
+        return Encoding.UTF8.GetString(answer.GetBuffer(), 0, (int)answer.Length);
     }
 
-    // Whether anything was written, which is all that is kept of it.
-    private static bool Drain(Stream complaints)
+    // The first line is the decoder's first complaint, and the rest is read only so that the program never waits to write it.
+    private static string? FirstLine(Stream complaints)
     {
+        var first = new List<byte>();
         var block = new byte[4096];
-        var any = false;
-        while (complaints.Read(block) > 0)
+        var (any, ended) = (false, false);
+        int count;
+        while ((count = complaints.Read(block)) > 0)
         {
             any = true;
+            for (var at = 0; at < count && !ended && first.Count < MaximumComplaintLength * 4; at++)
+            {
+                ended = block[at] == (byte)'\n';
+                if (!ended)
+                {
+                    first.Add(block[at]);
+                }
+            }
         }
 
-        return any;
+        return any ? Encoding.UTF8.GetString([.. first]) : null;
     }
 
-    private static void Kill(Process process)
+    private static bool Kill(Process process)
     {
         try
         {
             process.Kill();
+            return true;
         }
         catch (InvalidOperationException)
         {
             // It has ended already.
+            return false;
         }
+    }
+
+    [GeneratedRegex(@" @ 0x[0-9a-fA-F]+")]
+    private static partial Regex Address();
+
+    [GeneratedRegex(@"[\p{Cc}\p{Cf}\p{Zl}\p{Zp}]+")]
+    private static partial Regex ControlCharacter();
+
+    /// <summary>The program's answer, in its compact form of one section a line.</summary>
+    private sealed record Answer(Outcome Outcome, int Exit, string Output, string? Complaint)
+    {
+        public IEnumerable<Section> All(string name) => Output.Split('\n')
+            .Where(line => line.StartsWith(name + "|", StringComparison.Ordinal))
+            .Select(line => new Section(line));
+
+        public Section Single(string name) =>
+            All(name).FirstOrDefault() ?? throw new InvalidDataException($"{Undecoded}: {Program} gave no {name} of it");
+    }
+
+    /// <summary>One section of the answer, such as a packet or the picture's track, with its figures.</summary>
+    private sealed class Section(string line)
+    {
+        private readonly Dictionary<string, string> values = line.Split('|').Skip(1)
+            .Select(pair => pair.Split('=', 2))
+            .Where(pair => pair.Length == 2)
+            .GroupBy(pair => pair[0], StringComparer.Ordinal)
+            .ToDictionary(group => group.Key, group => group.First()[1], StringComparer.Ordinal);
+
+        public string Text(string name) => values.GetValueOrDefault(name, "");
+
+        // The program writes its figures as texts, and "N/A" where it has none.
+        public double? Number(string name) =>
+            double.TryParse(Text(name), NumberStyles.Float, CultureInfo.InvariantCulture, out var number) ? number : null;
     }
 }

@@ -32,6 +32,7 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
     private readonly HashSet<string> ids = [];
     private readonly HashSet<string> usernames = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, (string Member, string Named)> firstNamedBy = [];
+    private readonly List<(ServedFile File, string Member)> mobiles = [];
     private int mediaCount;
     private int variantCount;
 
@@ -51,6 +52,7 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
         }
 
         films.Play(files.Values, Unusable);
+        mobiles.ForEach(mobile => RequirePhoneSize(mobile.File, mobile.Member));
         digests.Fill(files.Values, films.Played, Unreadable);
         return new ContentLibrary(persons, files.Values.Concat(files.Values.Select(file => file.Cover).OfType<ServedFile>()));
     }
@@ -87,7 +89,7 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
         }
         catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException)
         {
-            if (FinalTarget(DescriptionPath) is { Exists: true })
+            if (IsThere(DescriptionPath))
             {
                 var reason = unreadable is UnauthorizedAccessException ? "permission denied" : unreadable.Message.TrimEnd('.');
                 throw Mistake("the document", $"cannot be read: {reason}");
@@ -98,17 +100,29 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
     }
 
     // A document that is not there means no library, but one that is there is told why it cannot be read, before a byte of it
-    // is read. The system tells no file's kind, but a pipe or a device has no length, and reading one may never end.
+    // is read.
     private void RequireReadable()
     {
         Require(!Directory.Exists(DescriptionPath), "the document", "is a folder, not a file");
         Require(!IsLinkToNowhere(DescriptionPath), "the document", LinkToNowhere);
-        if (FinalTarget(DescriptionPath) is FileInfo { Exists: true, Length: var length })
+        if (IsThere(DescriptionPath))
         {
-            Require(length > 0, "the document", "is empty or is not a regular file");
+            RequireRegular(DescriptionPath, "the document", "");
+            var length = MediaFiles.FinalTarget(DescriptionPath) is FileInfo { Exists: true } file ? file.Length : 0;
             var problem = string.Create(
                 CultureInfo.InvariantCulture, $"is {length:N0} bytes, more than the {MaximumDescriptionBytes:N0} that a library may have");
             Require(length <= MaximumDescriptionBytes, "the document", problem);
+        }
+    }
+
+    // A pipe, a socket or a device has no length, and reading one may never end: it is named by its kind, as the data folder's are.
+    private void RequireRegular(string path, string member, string subject)
+    {
+        var kind = FileKinds.Of(path);
+        Require(kind != FileKind.Regular || MediaFiles.FinalTarget(path) is FileInfo { Length: > 0 }, member, $"{subject} is empty".TrimStart());
+        if (kind is not (FileKind.Regular or FileKind.Forbidden) && DataFile.WhyUnusable(kind) is { } reason)
+        {
+            throw Mistake(member, $"{subject} cannot be used: {reason}".TrimStart());
         }
     }
 
@@ -231,7 +245,7 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
     private string CheckSubscriber(string subscriber, string member)
     {
         // Accounts are found by the address in the form that signing in gives it, whatever its letter case.
-        var address = EmailCodes.NormalizedAddress(subscriber);
+        var address = MailboxAddress.Normalized(subscriber);
         Require(string.Equals(address, subscriber, StringComparison.OrdinalIgnoreCase), member, "must be an e-mail address");
         return subscriber;
     }
@@ -273,13 +287,17 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
         if (video.Mobile is not null)
         {
             var mobile = Measure(video.Mobile, films.Measure, $"{member}.mobile");
-            Require(mobile is { Width: 3840, Height: 1920 }, $"{member}.mobile", $"must be 3840x1920, not {mobile.Width}x{mobile.Height}");
             Require(mobile.Video!.Codec == "HEVC", $"{member}.mobile", $"must be HEVC, not {mobile.Video.Codec}");
+            mobiles.Add((mobile, $"{member}.mobile"));
             variants.Add(NewVariant(MediaVariant.Mobile, mobile));
         }
 
         return new MediaAsset(NewMediaId(), owner.Id, role, variants, video.Green);
     }
+
+    // Judged by the size that the decoder reads, once the films have been played, since a header may say another.
+    private void RequirePhoneSize(ServedFile mobile, string member) =>
+        Require(mobile is { Width: 3840, Height: 1920 }, member, $"must be 3840x1920, not {mobile.Width}x{mobile.Height}");
 
     private MediaAsset? LoadImage(string? path, PersonEntry owner, string role, string member)
     {
@@ -310,10 +328,9 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
         }
 
         Require(!Directory.Exists(path), member, $"names \"{relativePath}\", which is a folder");
-        var target = FinalTarget(path);
         Require(!IsLinkToNowhere(path), member, $"names \"{relativePath}\", which {LinkToNowhere}");
-        Require(target is { Exists: true }, member, $"names \"{relativePath}\", which does not exist");
-        Require(target is FileInfo { Length: > 0 }, member, $"names \"{relativePath}\", which is empty or is not a regular file");
+        Require(IsThere(path), member, $"names \"{relativePath}\", which does not exist");
+        RequireRegular(path, member, $"names \"{relativePath}\", which");
         try
         {
             return files[(path, measure)] = measure(path);
@@ -327,7 +344,7 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
     private BackendException Unreadable(ServedFile file, Exception failure)
     {
         var (member, named) = firstNamedBy[file.Path!];
-        return FinalTarget(file.Path!) is { Exists: true }
+        return IsThere(file.Path!)
             ? Unusable(file, failure)
             : Mistake(member, $"names \"{named}\", which {(IsLinkToNowhere(file.Path!) ? LinkToNowhere : "does not exist")}");
     }
@@ -342,18 +359,8 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
     private static string WithEndingSeparator(string folder) =>
         Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
 
-    // A link that leads nowhere, or round in a loop, names no file at all.
-    private static FileSystemInfo? FinalTarget(string path)
-    {
-        try
-        {
-            return File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path);
-        }
-        catch (Exception unresolved) when (unresolved is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+    // .NET counts a socket as a file that does not exist.
+    private static bool IsThere(string path) => FileKinds.Of(path) is not FileKind.Missing;
 
     // Told apart from a name that is not there, since the mend is another: the link is pointed at the file.
     private static bool IsLinkToNowhere(string path) =>

@@ -35,9 +35,10 @@ internal sealed record ServedFile(string Sha256, long Size, string MimeType)
     /// <summary>The file at <see cref="Path"/> as it was measured; it is served only while it stays so.</summary>
     public FileStamp? Stamp { get; init; }
 
-    public int Width { get; init; }
+    /// <summary>As the picture decodes; for a film, as its decoder reads it once it has been played.</summary>
+    public int Width { get; set; }
 
-    public int Height { get; init; }
+    public int Height { get; set; }
 
     /// <summary>For a film, read from its header while it is checked, and then as the players read it.</summary>
     public VideoFacts? Video { get; set; }

@@ -28,8 +28,10 @@ internal sealed class MediaDigests(LibraryMeasuring options, MeasuringReport rep
 
     private const string FileName = "media-digests";
 
-    // An earlier version kept what a film's header says before the players had read the film: such a file is not used.
-    private const int Version = 2;
+    // The first version kept what a film's header says before the players had read the film: such a file is not used. The second
+    // kept a film's size as its header gives it, so its digests are used but its films are played again.
+    private const int Version = 3;
+    private const int HeaderSizedVersion = 2;
     private const int BlockBytes = 1024 * 1024;
     private const int SealLength = 43;
 
@@ -159,7 +161,12 @@ internal sealed class MediaDigests(LibraryMeasuring options, MeasuringReport rep
             }
 
             var kept = JsonSerializer.Deserialize<Kept>(document, JsonSerializerOptions.Web);
-            var files = kept is { Version: Version, Files: { } list } ? list : [];
+            var files = kept switch
+            {
+                { Version: Version, Files: { } list } => list,
+                { Version: HeaderSizedVersion, Files: { } list } => [.. list.Select(entry => entry with { Video = null })],
+                _ => [],
+            };
             return files.All(IsWellFormed) ? files.ToDictionary(entry => entry.Path) : [];
         }
         catch (Exception unusable) when (unusable is IOException or UnauthorizedAccessException or JsonException or ArgumentException)

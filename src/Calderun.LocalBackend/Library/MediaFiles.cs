@@ -22,7 +22,20 @@ internal static class MediaFiles
     }
 
     /// <summary>The file that a path names: a link's target is what is read, and a link that is pointed elsewhere names another file.</summary>
-    public static string RealPath(string path) => File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
+    public static string RealPath(string path) => FinalTarget(path)?.FullName ?? path;
+
+    /// <summary>What a path leads to once every link on the way is followed, or null for a link that leads nowhere or in a loop.</summary>
+    public static FileSystemInfo? FinalTarget(string path)
+    {
+        try
+        {
+            return File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path);
+        }
+        catch (Exception unresolved) when (unresolved is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     public static ServedFile MeasureImage(string path)
     {

@@ -11,7 +11,7 @@ internal sealed record VideoFacts(
 /// <summary>A clip's AAC sound track.</summary>
 internal sealed record AudioFacts(int Channels, int SampleRateHz);
 
-/// <summary>Reads the header of an MP4 file, which takes microseconds where starting a probe program would slow every start.</summary>
+/// <summary>Reads the header of an MP4 file, before the players' decoder is asked about the film: see <see cref="FilmProbe"/>.</summary>
 internal static class Mp4Reader
 {
     private const int BoxHeaderBytes = 8;
@@ -26,12 +26,15 @@ internal static class Mp4Reader
 
     private static readonly (string Type, int EntryBytes)[] TimingTables = [("stts", 8), ("stss", 4), ("ctts", 8)];
 
+    private const string Remux = "ffmpeg -i IN -c copy -movflags +faststart OUT.mp4 makes an MP4 of it when its picture is HEVC or H.264";
+
     /// <param name="walked">Hears how many of the file's boxes the walk has passed, and how far into the file they reach.</param>
     public static VideoFacts Read(string path, Action<long, long>? walked = null)
     {
         try
         {
             using var file = new BinaryReader(File.OpenRead(path));
+            RequireNoOtherContainer(file.BaseStream);
             var movie = ReadMovie(file, walked);
             if (movie.Children().Any(box => box.Type == "mvex"))
             {
@@ -53,6 +56,27 @@ internal static class Mp4Reader
         catch (Exception cut) when (cut is ArgumentOutOfRangeException or IndexOutOfRangeException or EndOfStreamException or OverflowException)
         {
             throw new InvalidDataException("it is not a whole MP4 file", cut);
+        }
+    }
+
+    // Films come in other containers too, and their owner is told which, with the command that puts the same frames in an MP4.
+    private static void RequireNoOtherContainer(Stream stream)
+    {
+        Span<byte> start = stackalloc byte[192];
+        start = start[..stream.ReadAtLeast(start, start.Length, throwOnEndOfStream: false)];
+        stream.Position = 0;
+        var kind = start switch
+        {
+            [0x1A, 0x45, 0xDF, 0xA3, ..] => "a Matroska file (MKV or WebM)",
+            [(byte)'R', (byte)'I', (byte)'F', (byte)'F', _, _, _, _, (byte)'A', (byte)'V', (byte)'I', (byte)' ', ..] => "an AVI file",
+            [0x47, ..] when start.Length > 188 && start[188] == 0x47 => "an MPEG transport stream",
+            [0, 0, 0, 1, ..] or [0, 0, 1, ..] => "a bare HEVC or H.264 stream, with no container",
+            [(byte)'F', (byte)'L', (byte)'V', 1, ..] => "a Flash video file",
+            _ => null,
+        };
+        if (kind is not null)
+        {
+            throw new InvalidDataException($"it is {kind}, not an MP4; {Remux}");
         }
     }
 

@@ -42,7 +42,7 @@ internal static partial class WebVttCues
             {
                 firstProblem ??= LineToName(block) is { } name ? $"it holds no cue, and line {line + name} is not one: {Form}" : null;
             }
-            else if (VisibleText.Fault(text, lines: true) is { } fault)
+            else if ((text.Length == 0 ? VisibleText.Blank : VisibleText.Fault(text, lines: true)) is { } fault)
             {
                 var problem = PassedOver(fault, line + LineToName(block)!.Value);
                 firstProblem ??= problem;
@@ -91,22 +91,21 @@ internal static partial class WebVttCues
         return new string(text, 0, written);
     }
 
-    // The text that the application shows of a cue, or null for a block that it does not read as one.
+    // The text that the application shows of a cue, empty for a cue with nothing to show, or null for a block that is not a cue.
     private static string? CueText(string block)
     {
         var lines = block.Split('\n').SkipWhile(line => !line.Contains(Arrow, StringComparison.Ordinal)).ToArray();
         if (OtherBlocks.Any(word => block.StartsWith(word, StringComparison.OrdinalIgnoreCase))
-            || lines.Length < 2
+            || lines.Length < 1
             || lines[0].Split(Arrow, StringSplitOptions.TrimEntries) is not [var from, var toAndSettings]
             || ReadTimestamp(from) is not { } start
             || ReadTimestamp(toAndSettings.Split(' ', '\t')[0]) is not { } end
-            || start >= end
-            || PlainText(string.Join('\n', lines[1..]).Trim()) is not { Length: > 0 } text)
+            || start >= end)
         {
             return null;
         }
 
-        return text;
+        return PlainText(string.Join('\n', lines[1..]).Trim()).Trim();
     }
 
     // The line that should give a cue's times, or else the block's first. A block of another kind is named only if it holds times,

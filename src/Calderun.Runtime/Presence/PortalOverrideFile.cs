@@ -1,7 +1,8 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
 using Calderun.Engine.Storage;
 using Calderun.Runtime.Content.Local;
+using Calderun.Storage;
 
 namespace Calderun.Runtime.Presence;
 
@@ -12,14 +13,14 @@ public static class PortalOverrideFile
     public static PortalPresentationSettings Apply(EngineHost host, string? fileName, PortalPresentationSettings settings)
     {
         var path = Path.Combine(host.Folders.Data, LocalMediaPathResolver.MediaFolder, fileName ?? "");
-        if (string.IsNullOrWhiteSpace(fileName) || !File.Exists(path))
+        if (string.IsNullOrWhiteSpace(fileName) || FileKinds.Of(path) == FileKind.Missing)
         {
             return settings;
         }
 
         try
         {
-            var tuned = Overlay(settings, File.ReadAllText(path));
+            var tuned = Overlay(settings, DataFile.ReadText(path, LenientJson.MaximumFileBytes) ?? "");
             if (tuned.personId == settings.personId)
             {
                 host.Log.Info($"QORV_PHASE03_PORTAL_OVERRIDE_APPLIED path={path}");

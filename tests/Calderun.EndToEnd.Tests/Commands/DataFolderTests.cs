@@ -1,20 +1,31 @@
+using System.Net;
+using System.Net.Http.Json;
 using System.Runtime.Versioning;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text.RegularExpressions;
+using Calderun.LocalBackend;
+using Calderun.LocalBackend.Accounts.SignIn;
 using Calderun.Testing;
 
 namespace Calderun.EndToEnd.Tests.Commands;
 
 /// <summary>
-/// The back end's files in the data folder, each with something in its place that cannot be used as it: a pipe, a link to an endless
-/// device, a folder, a file that is too long, or a folder that takes no file. What can be made again is ignored with one line; the rest
-/// is refused in one sentence that names the file.
+/// The back end's files in the data folder, each damaged, or with something in its place that cannot be used as it: a pipe, a socket,
+/// a link to an endless device or to nothing, a folder, a file that is too long, or a folder that takes no file. What can be made again
+/// is made again, or ignored with one line; the rest is refused in one sentence that names the file.
 /// </summary>
-public sealed class DataFolderTests : IDisposable
+public sealed class DataFolderTests(DataFolderTests.GoodStart goodStart) : IDisposable, IClassFixture<DataFolderTests.GoodStart>
 {
     private const string Pipe = "it is a named pipe, not a regular file";
     private const string Device = "it is a device, not a regular file";
+    private const string Socket = "it is a socket, not a regular file";
+    private const string Loop = "it is a link that leads round in a loop";
     private const string Folder = "it is a folder, not a file";
     private const string Refusal = " Move it away, and start again.";
+    private const string Damaged = "{1}/accounts.bin or its key is damaged; delete the file to start afresh.";
+
+    private const string Viewer = "viewer@calderun.test";
 
     private readonly Installation calderun = new();
 
@@ -74,7 +85,7 @@ public sealed class DataFolderTests : IDisposable
     [Theory]
     [InlineData("serve")]
     [InlineData("--phone")]
-    public void A_back_end_folder_that_takes_no_files_is_refused_in_one_sentence_after_the_line_about_the_digests(string command)
+    public void A_back_end_folder_that_takes_no_files_is_refused_in_one_sentence_before_the_library_is_measured(string command)
     {
         Directory.CreateDirectory(calderun.Data);
         File.WriteAllText(Backend, "");
@@ -82,9 +93,7 @@ public sealed class DataFolderTests : IDisposable
         var program = calderun.Run(command);
 
         Assert.Equal(1, program.WaitForExit());
-        var reason = $"{Backend}: a file stands where this folder must be";
-        Assert.Contains($"The digests cannot be kept in {Backend}/media-digests ({reason}):", program.Lines.First());
-        Assert.Equal($"{Backend} cannot be used: a file stands where this folder must be.{Refusal}", program.Lines.Last());
+        Assert.Equal($"{Backend} cannot be used: a file stands where this folder must be.{Refusal}", Assert.Single(program.Lines));
     }
 
     [Fact]
@@ -134,12 +143,194 @@ public sealed class DataFolderTests : IDisposable
         }
     }
 
+    /// <summary>Every file that a good start and a sign-in leave, with each damage: null where the file is made again.</summary>
+    public static TheoryData<string, string, string?> Damages => new()
+    {
+        { "authority.pem", "empty", null },
+        { "authority.pem", "half", null },
+        { "authority.pem", "random", null },
+        { "authority.pem", "expired", null },
+        { "authority.pem", "foreign", null },
+        { "authority.pem", "socket", Refused(Socket) },
+        { "server.pem", "empty", null },
+        { "server.pem", "half", null },
+        { "server.pem", "random", null },
+        { "server.pem", "expired", null },
+        { "server.pem", "other hosts", null },
+        { "signing.key", "empty", null },
+        { "signing.key", "half", null },
+        { "signing.key", "socket", Refused(Socket) },
+        { "signing.key", "urandom", Refused(Device) },
+        { "signing.key", "loop", Refused(Loop) },
+        { "platform.key", "random", null },
+        { "platform.key", "half", null },
+        { "port", "random", null },
+        { "pages-port", "half", null },
+        { "snapshot.json", "random", null },
+        { "snapshot.json", "empty", null },
+        { "media-digests", "half", null },
+        { "accounts.bin", "half", Damaged },
+        { "accounts.bin", "random", Damaged },
+        { "accounts.key", "half", Damaged },
+        { "outbox.bin", "random", null },
+        { "outbox.bin", "half", null },
+        { "outbox.bin", "socket", Refused(Socket) },
+        { "outbox.bin", "urandom", Refused(Device) },
+        { "outbox.bin", "10 GB", Refused("it is 10,737,418,240 bytes, more than the 4,194,332 that it may have") },
+        { "outbox.key", "half", null },
+        { "outbox.key", "random", null },
+        { "analytics.jsonl", "random", null },
+        { "server.lock", "random", null },
+        { "server.lock", "socket", Refused(Socket) },
+        { "server.lock", "dangling", "{0} cannot be used: it is a link to {0}.gone, which does not exist. Remove the link, and start again." },
+        { "port.tmp", "dangling", null },
+        { "../trial", "dangling", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public async Task A_damaged_file_is_made_again_where_it_can_be_and_else_refused_in_one_sentence_with_status_1(
+        string name, string damage, string? refusal)
+    {
+        goodStart.CopyTo(calderun.Data);
+        var path = Path.Combine(Backend, name);
+        Damage(path, damage);
+
+        var server = calderun.Run("serve");
+
+        if (refusal is not null)
+        {
+            Assert.Equal(1, server.WaitForExit());
+            Assert.Equal(string.Format(null, refusal, path, Backend), Assert.Single(server.Lines));
+            return;
+        }
+
+        server.WaitForLine(text => text.StartsWith("Approval page", StringComparison.Ordinal));
+        Assert.Equal(HttpStatusCode.Accepted, await SendCodeAsync(calderun.Data));
+        Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+        Assert.False(File.Exists(path + ".gone"), "A file was made through the link.");
+    }
+
+    [Fact]
+    public void A_second_back_end_is_refused_before_it_measures_the_library()
+    {
+        var first = calderun.Run("serve");
+        first.WaitForLine(text => text.StartsWith("Approval page", StringComparison.Ordinal));
+        Testing.Backend.LongClip.Lengthen(Path.Combine(calderun.Library, "story.mp4"), 1L << 40);
+
+        var second = calderun.Run("serve");
+
+        Assert.Equal(1, second.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal($"A back end is already running in {Backend}.", Assert.Single(second.Lines));
+        Assert.Equal(0, first.Stop(ChildProcess.Interrupt));
+    }
+
+    [Theory]
+    [InlineData("signing.key")]
+    [InlineData("authority.pem")]
+    [UnsupportedOSPlatform("windows")]
+    public void A_file_that_this_user_may_not_read_is_refused_in_one_sentence_before_the_library_is_measured(string name)
+    {
+        goodStart.CopyTo(calderun.Data);
+        File.Delete(Path.Combine(Backend, "media-digests"));
+        var path = Path.Combine(Backend, name);
+        StrayFile.Place(path, "closed");
+
+        var server = calderun.RunUnprivileged("serve");
+
+        Assert.Equal(1, server.WaitForExit());
+        Assert.Equal($"{path} cannot be used: permission denied. Let this user read it, and start again.", Assert.Single(server.Lines));
+    }
+
     public void Dispose() => calderun.Dispose();
+
+    private static string Refused(string reason) => "{0} cannot be used: " + reason + "." + Refusal;
+
+    /// <summary>What a viewer does first: asks for a code to be e-mailed, through the back end that the folder names.</summary>
+    private static async Task<HttpStatusCode> SendCodeAsync(string data)
+    {
+        var address = await BackendAddress.FindAsync(new BackendFolder(data));
+        Assert.NotNull(address);
+        using var client = address.CreateClient();
+        using var answer = await client.PostAsJsonAsync($"https://{BackendHosts.Account}/v1/auth/email/code", new { email = Viewer });
+        return answer.StatusCode;
+    }
+
+    private static void Damage(string path, string damage)
+    {
+        switch (damage)
+        {
+            case "expired" or "foreign" or "other hosts":
+                File.WriteAllText(path, Certificate(damage, withKey: path.EndsWith("server.pem", StringComparison.Ordinal)));
+                break;
+            case "10 GB":
+                StrayFile.Place(path, "long", 10L << 30);
+                break;
+            default:
+                StrayFile.Place(path, damage);
+                break;
+        }
+    }
+
+    // A certificate that is whole, but that this installation must not use: expired, of another authority, or for other names.
+    private static string Certificate(string damage, bool withKey)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=Someone else", key, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddDnsName(damage == "other hosts" ? "example.org" : BackendHosts.Content);
+        request.CertificateExtensions.Add(names.Build());
+        if (!withKey)
+        {
+            request.CertificateExtensions.Add(X509BasicConstraintsExtension.CreateForCertificateAuthority(pathLengthConstraint: 0));
+        }
+
+        var from = damage == "expired" ? DateTimeOffset.UtcNow.AddDays(-400) : DateTimeOffset.UtcNow.AddDays(-1);
+        using var certificate = request.CreateSelfSigned(from, damage == "expired" ? from.AddDays(380) : from.AddDays(400));
+        return certificate.ExportCertificatePem() + "\n" + (withKey ? key.ExportPkcs8PrivateKeyPem() + "\n" : "");
+    }
 
     private void StartAndStop()
     {
         var server = calderun.Run("serve");
         server.WaitForLine(text => text.StartsWith("Approval page", StringComparison.Ordinal));
         Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+    }
+
+    /// <summary>A data folder after a good start in which a viewer signed in, so that every file of the back end is there.</summary>
+    public sealed class GoodStart : IDisposable
+    {
+        private readonly Installation calderun = new();
+
+        public GoodStart()
+        {
+            var server = calderun.Run("serve");
+            server.WaitForLine(text => text.StartsWith("Approval page", StringComparison.Ordinal));
+            Task.Run(SignInAsync).GetAwaiter().GetResult();
+            Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+        }
+
+        public void CopyTo(string data)
+        {
+            foreach (var file in Directory.EnumerateFiles(calderun.Data, "*", SearchOption.AllDirectories))
+            {
+                var copy = Path.Combine(data, Path.GetRelativePath(calderun.Data, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+                File.Copy(file, copy);
+            }
+        }
+
+        public void Dispose() => calderun.Dispose();
+
+        private async Task SignInAsync()
+        {
+            Assert.Equal(HttpStatusCode.Accepted, await SendCodeAsync(calderun.Data));
+            var folder = new BackendFolder(calderun.Data);
+            using var client = (await BackendAddress.FindAsync(folder))!.CreateClient();
+            var code = new Outbox(folder).LatestFor(Viewer)!.Code;
+            using var answer = await client.PostAsJsonAsync(
+                $"https://{BackendHosts.Account}/v1/auth/email/native-session", new { email = Viewer, code });
+            answer.EnsureSuccessStatusCode();
+        }
     }
 }

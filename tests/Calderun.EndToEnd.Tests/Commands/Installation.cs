@@ -74,11 +74,11 @@ internal sealed class Installation : IDisposable
             return Run(arguments);
         }
 
-        var program = Path.Combine(Path.GetDirectoryName(Script.Value)!, "artifacts", "bin", "Calderun", "release", "Calderun.dll");
         string[] home = [folder["home"], folder["cache"], Data];
         Array.ForEach(home, place => Directory.CreateDirectory(place));
         File.SetUnixFileMode(folder.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
             | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        var program = Path.Combine(ProgramForAnyone(), "Calderun.dll");
         using (var chown = Process.Start("chown", ["-R", "nobody:nogroup", .. home]))
         {
             chown.WaitForExit();
@@ -89,6 +89,27 @@ internal sealed class Installation : IDisposable
             ["--reuid=nobody", "--regid=nogroup", "--clear-groups", "env", $"HOME={folder["home"]}", $"XDG_CACHE_HOME={folder["cache"]}",
                 "dotnet", program, "--data-dir", Data, "--library", Library, .. arguments]));
         return started[^1];
+    }
+
+    /// <summary>
+    /// The built program, copied into this installation's own folder: the clone may lie where no other user can enter, as a home
+    /// folder of mode 700 does.
+    /// </summary>
+    private string ProgramForAnyone()
+    {
+        var copy = folder["program"];
+        if (!Directory.Exists(copy))
+        {
+            var built = Path.Combine(Path.GetDirectoryName(Script.Value)!, "artifacts", "bin", "Calderun", "release");
+            foreach (var file in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(copy, Path.GetRelativePath(built, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        }
+
+        return copy;
     }
 
     /// <summary>The button takes no click until the start-up sequence is over, so it is clicked until that has an effect.</summary>

@@ -162,12 +162,7 @@ public sealed class RunTests : IDisposable
     public void Kept_digests_that_cannot_be_used_are_told_in_one_line_and_the_back_end_serves(string kind, string reason)
     {
         var kept = Path.Combine(calderun.Data, "backend", "media-digests");
-        Directory.CreateDirectory(kind == "folder" ? kept : Path.GetDirectoryName(kept)!);
-        if (kind == "pipe")
-        {
-            using var mkfifo = Process.Start("mkfifo", [kept]);
-            mkfifo.WaitForExit();
-        }
+        StrayFile.Place(kept, kind);
 
         var server = calderun.Run("serve");
 
@@ -204,10 +199,75 @@ public sealed class RunTests : IDisposable
             Assert.Single(server.Lines));
     }
 
+    [Fact]
+    public async Task Films_made_as_people_make_them_are_all_taken_by_the_back_end()
+    {
+        var person = TinyLibrary.Describe().Persons[0];
+        var template = person.Films[0] with { Subtitles = [], Comments = [], Paid = false };
+        var films = new List<FilmEntry>();
+        foreach (var (kind, index) in PeoplesFilms.Kinds.Select((kind, index) => (kind, index)))
+        {
+            await PeoplesFilms.MakeAsync(kind, calderun.Library, $"made-{index}.mp4");
+            films.Add(template with { Id = $"experience_{index + 100:D6}", Video = new VideoEntry($"made-{index}.mp4") });
+        }
+
+        (new LibraryDescription { Persons = [person with { Films = films, Channel = null }] }).Save(calderun.Library);
+        var server = calderun.Run("serve");
+
+        server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
+        Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+    }
+
+    [Theory]
+    [InlineData(ChildProcess.Interrupt, 130, "Ctrl-C")]
+    [InlineData(ChildProcess.Terminate, 143, "SIGTERM")]
+    [UnsupportedOSPlatform("windows")]
+    public void A_signal_while_the_probe_is_asked_for_its_version_ends_with_its_status_and_its_line(int signal, int status, string name)
+    {
+        using var programs = new TemporaryFolder();
+        var asked = programs["asked"];
+        FakeProbe(programs, $"[ \"$1\" = -version ] && {{ touch '{asked}'; exec sleep 60; }}");
+
+        var server = calderun.RunWith([$"PATH={programs.Path}:{Environment.GetEnvironmentVariable("PATH")}"], ["--data-dir", calderun.Data, "--library", calderun.Library, "serve"]);
+        WaitFor(() => File.Exists(asked));
+
+        Assert.Equal(status, server.Stop(signal));
+        Assert.Equal($"Stopped by {name} before the start was complete.", server.Lines.Last());
+    }
+
+    [Theory]
+    [InlineData("once", null)]
+    [InlineData("always", "persons[0].films[0].video.file names \"story.mp4\", which cannot be used: ffprobe was stopped by signal 9.")]
+    [UnsupportedOSPlatform("windows")]
+    public void A_probe_stopped_from_outside_is_asked_again_alone_before_the_film_is_blamed(string stopped, string? sentence)
+    {
+        using var programs = new TemporaryFolder();
+        var first = programs["first"];
+
+        // The first question about the story is met by a kill, as an overloaded machine's kernel or a watchdog would.
+        var again = stopped == "once" ? $"[ -e '{first}' ] || {{ touch '{first}'; kill -9 $$; }}" : "kill -9 $$";
+        FakeProbe(programs, $"case \"$*\" in *story.mp4*) {again} ;; esac");
+
+        var server = calderun.RunWith([$"PATH={programs.Path}:{Environment.GetEnvironmentVariable("PATH")}"], ["--data-dir", calderun.Data, "--library", calderun.Library, "serve"]);
+
+        if (sentence is null)
+        {
+            server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
+            Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+            Assert.True(File.Exists(first));
+        }
+        else
+        {
+            Assert.Equal(1, server.WaitForExit());
+            var description = Path.Combine(calderun.Library, LibraryDescription.FileName);
+            Assert.Equal($"{description}: {sentence}", Assert.Single(server.Lines, line => line.Contains(description, StringComparison.Ordinal)));
+        }
+    }
+
     [Theory]
     [InlineData("serve", "picture", "persons[0].avatar names \"avatar.png\", which cannot be used: it is 100000x100000 pixels")]
     [InlineData("--phone", "picture", "persons[0].avatar names \"avatar.png\", which cannot be used: it is 100000x100000 pixels")]
-    [InlineData("serve", "pipe", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file.")]
+    [InlineData("serve", "pipe", "persons[0].films[0].video.file names \"story.mp4\", which cannot be used: it is a named pipe, not a regular file.")]
     [InlineData("serve", "nobody", "persons must list at least one person.")]
     [InlineData("--phone", "list", "persons cannot be read at line 2: it must be a list in brackets.")]
     [InlineData("serve", "folder", "the document is a folder, not a file.")]
@@ -222,26 +282,13 @@ public sealed class RunTests : IDisposable
                 File.WriteAllBytes(Path.Combine(calderun.Library, "avatar.png"), HugePicture.Claiming(SKEncodedImageFormat.Png, 100_000));
                 break;
             case "pipe":
-                var clip = Path.Combine(calderun.Library, "story.mp4");
-                File.Delete(clip);
-                using (var mkfifo = Process.Start("mkfifo", [clip]))
-                {
-                    mkfifo.WaitForExit();
-                }
-
+                StrayFile.Place(Path.Combine(calderun.Library, "story.mp4"), "pipe");
                 break;
-            case "folder":
-                File.Delete(description);
-                Directory.CreateDirectory(description);
-                break;
-            case "loop":
-                File.Delete(description);
-                File.CreateSymbolicLink(description, description);
+            case "folder" or "loop":
+                StrayFile.Place(description, mistake);
                 break;
             case "film loop":
-                var film = Path.Combine(calderun.Library, "story.mp4");
-                File.Delete(film);
-                File.CreateSymbolicLink(film, film);
+                StrayFile.Place(Path.Combine(calderun.Library, "story.mp4"), "loop");
                 break;
             case "nobody":
                 new LibraryDescription { Persons = [] }.Save(calderun.Library);
@@ -274,6 +321,24 @@ public sealed class RunTests : IDisposable
     }
 
     public void Dispose() => calderun.Dispose();
+
+    // A probe that does as the test says, and otherwise hands the question to the real one.
+    [UnsupportedOSPlatform("windows")]
+    private static void FakeProbe(TemporaryFolder programs, string first)
+    {
+        File.WriteAllText(programs["ffprobe"], $"#!/bin/sh\n{first}\nexec {Installed("ffprobe")} \"$@\"\n");
+        File.SetUnixFileMode(programs["ffprobe"], UnixFileMode.UserRead | UnixFileMode.UserExecute);
+    }
+
+    private static void WaitFor(Func<bool> condition)
+    {
+        var patience = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(patience.Elapsed < TimeSpan.FromMinutes(2), "It never happened.");
+            Thread.Sleep(50);
+        }
+    }
 
     private static string Installed(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(folder => Path.Combine(folder, program)).First(File.Exists);

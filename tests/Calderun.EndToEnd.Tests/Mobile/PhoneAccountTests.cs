@@ -72,6 +72,27 @@ public sealed class PhoneAccountTests
         Assert.Equal(2, app.Backend.CountRequests(CodeRequest));
     }
 
+    [Theory]
+    [InlineData("\"member\"@calderun.test")]
+    [InlineData("member@[127.0.0.1]")]
+    [InlineData("member@127.0.0.1")]
+    [InlineData("m\U00016FE4ember@calderun.test")]
+    [InlineData("mem\uFFFFber@calderun.test")]
+    [InlineData("mem\uE000ber@calderun.test")]
+    [InlineData("mem\u1680ber@calderun.test")]
+    public void An_address_in_a_form_other_than_the_plain_one_sends_no_code_and_the_root_domains_dot_is_taken(string email)
+    {
+        using var app = Phone.Start();
+        app.Click("Me");
+
+        app.RequestCode(email);
+
+        Assert.Equal(0, app.Backend.CountRequests(CodeRequest));
+        app.RequestCode($"{Subscriber}.");
+        app.UntilText("Check your inbox for the six-digit code.");
+        Assert.NotNull(app.Backend.EmailedCode(Subscriber));
+    }
+
     [Fact]
     public void A_request_is_repeated_under_its_key_until_the_server_has_taken_or_refused_it()
     {

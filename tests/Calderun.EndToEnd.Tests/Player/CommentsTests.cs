@@ -5,6 +5,7 @@ using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Maths;
 using Calderun.Engine.Ui;
 using Calderun.Platform.Input;
+using Calderun.Runtime.Localization;
 using Calderun.Runtime.Ui.Player;
 using Calderun.Runtime.Ui.Player.Comments;
 using Calderun.Scenes;
@@ -29,10 +30,10 @@ public sealed class CommentsTests
         Assert.Equal(["Comment 5", "Comment 4", "Comment 3"], Bodies(app));
 
         app.Use("Comments/Next Page");
-        app.UntilText("第 2 / 2 页");
+        app.UntilText("Page 2 of 2");
         Assert.Equal(["Comment 2", "Comment 1"], Bodies(app));
         app.Use("Comments/Previous Page");
-        app.UntilText("第 1 / 2 页");
+        app.UntilText("Page 1 of 2");
 
         // As the report button does. The story, paused by now, must still resume afterwards.
         panel.Open();
@@ -90,7 +91,7 @@ public sealed class CommentsTests
         app.Use("Slot 1/Delete");
 
         app.Until(() => Bodies(app).SequenceEqual(["Comment 5", "Comment 4", "Comment 3"]));
-        app.UntilText("第 1 / 2 页");
+        app.UntilText("Page 1 of 2");
     }
 
     [Fact]
@@ -101,7 +102,7 @@ public sealed class CommentsTests
         app.SignIn();
         OpenComments(app);
         app.Use("Comments/Next Page");
-        app.UntilText("第 2 / 2 页");
+        app.UntilText("Page 2 of 2");
 
         app.Use("Comments/Draft");
         app.User.Type("Mine");
@@ -110,7 +111,7 @@ public sealed class CommentsTests
 
         Assert.Equal(1, app.Scene.Player.Comments.CurrentPageIndex);
         Assert.Equal(["Comment 3", "Comment 2", "Comment 1"], Bodies(app));
-        app.UntilText("第 2 / 2 页");
+        app.UntilText("Page 2 of 2");
     }
 
     [Fact]
@@ -129,9 +130,94 @@ public sealed class CommentsTests
         Assert.Equal("Left alone", body.Text);
 
         app.Use("Comments/Next Page");
-        app.UntilText("第 2 / 2 页");
+        app.UntilText("Page 2 of 2");
         app.Use("Comments/Previous Page");
         Assert.Equal("Comment 5", body.Text);
+    }
+
+    [Fact]
+    public void Every_text_of_the_panel_is_in_the_interface_language_and_follows_a_change_of_it()
+    {
+        using var app = Headset.Start();
+        var keyboard = new ObservedKeyboard(app.Host.Services.Get<ISystemKeyboard>());
+        app.Host.Services.Add<ISystemKeyboard>(keyboard);
+        app.SignIn();
+        OpenComments(app);
+        app.Use("Comments/Draft");
+        app.User.Type("Mine");
+        app.Use("Comments/Send");
+        app.Until(() => Bodies(app).First() == "Mine" && !app.Scene.Player.Comments.KeyboardOpen);
+
+        string[] english = ["6 comments  ·  7 likes", "Page 1", "Write a comment", "Edit", "Send", "Delete", "Hide", "Report", "Block",
+            "QORV user", "Write a comment"];
+        string[] chinese = ["6 评论  ·  7 喜欢", "第 1 页", "发表评论", "编辑", "发送", "删除", "隐藏", "举报", "屏蔽", "QORV 用户", "发表评论"];
+        Assert.Equal(english, PanelTexts(app, keyboard));
+        app.Host.Strings.SetPreference(QorvLanguagePreference.SimplifiedChinese);
+        Assert.Equal(chinese, PanelTexts(app, keyboard));
+        app.Host.Strings.SetPreference(QorvLanguagePreference.English);
+        Assert.Equal(english, PanelTexts(app, keyboard));
+
+        // The nameless author was the rows' own to draw, and a change of language draws them again.
+        app.Host.Strings.SetPreference(QorvLanguagePreference.English);
+        Assert.Equal(["Mine", "Comment 5", "Comment 4"], Bodies(app));
+    }
+
+    [Fact]
+    public void Every_status_of_the_panel_is_in_the_interface_language()
+    {
+        (QorvLanguagePreference Language, string Loading, string SignIn, string Empty)[] languages =
+        [
+            (QorvLanguagePreference.English, "Loading…", "Sign in to comment, like or save", "No comments to show"),
+            (QorvLanguagePreference.SimplifiedChinese, "正在加载…", "登录后可以发表评论、点赞或收藏", "暂无可显示评论"),
+        ];
+        (int Status, string Code, string English, string Chinese)[] refusals =
+        [
+            (429, "ACCOUNT_COMMENT_RATE_LIMITED", "Sending too often. Try again later.", "发送过于频繁，请稍后重试"),
+            (409, "ACCOUNT_IDEMPOTENCY_CONFLICT", "The comment clashed with an earlier send. Your draft is kept.", "发送状态冲突，草稿已保留"),
+            (500, "BROKEN", "Comments couldn't be loaded. Tap Retry; playback isn't affected.", "评论加载失败，可点击重试；不影响视频播放"),
+        ];
+        using var app = Headset.Start();
+        var (panel, community, faults) = (app.Scene.Player.Comments, app.Scene.Services.Community, app.Backend.Faults);
+        OpenComments(app);
+        var film = community.Community!.ContentId;
+        foreach (var (language, loading, signIn, empty) in languages)
+        {
+            app.Host.Strings.SetPreference(language);
+            // As the retry button does when the story's community never came.
+            var slow = faults.Stall("GET /v1/experiences/", times: 1);
+            var binding = community.BindExperienceAsync(community.ExperienceId);
+            app.UntilText(loading);
+            slow.Lift();
+            app.Until(() => binding.IsCompleted);
+            panel.Open();
+            app.UntilText("Comment 5");
+
+            community.UpdateDraft("A guest's");
+            app.Use("Comments/Send");
+            app.Use("Modal/Close");
+            app.UntilText(signIn);
+
+            faults.Answer("GET /v1/contents", $$$"""{"contentId":"{{{film}}}","items":[],"page":{"nextCursor":null}}""", times: 1);
+            panel.Open();
+            app.UntilText(empty);
+        }
+
+        app.SignIn();
+        panel.Open();
+        app.UntilText("Comment 5");
+        foreach (var language in languages.Select(entry => entry.Language))
+        {
+            app.Host.Strings.SetPreference(language);
+            foreach (var (status, code, english, chinese) in refusals)
+            {
+                faults.Status(Posts, status, code, times: 1);
+                community.UpdateDraft($"Refused with {code}");
+                app.Use("Comments/Send");
+                app.UntilText(language == QorvLanguagePreference.English ? english : chinese);
+                Assert.False(Label(app, "Comments/Status").Layout.IsTruncated);
+                Assert.Equal(language == QorvLanguagePreference.English ? "Retry" : "重试", Text(app, "Comments/Retry/Label"));
+            }
+        }
     }
 
     [Fact]
@@ -170,6 +256,7 @@ public sealed class CommentsTests
         Assert.Null(app.FindShown("Comments Glass"));
         app.AssertAboveVideo("Modal/Close");
         app.Use("Modal/Close");
+        app.UntilText("Sign in to comment, like or save");
         app.Use("Comments/Edit");
         app.Shown("Modal/Close");
         app.SignIn();
@@ -189,7 +276,7 @@ public sealed class CommentsTests
         app.SignIn();
         OpenComments(app);
         app.Until(() => !app.Playback.IsPlaying);
-        app.Host.Services.Add<ISystemKeyboard>(new FailingKeyboard(app.Host.Services.Get<ISystemKeyboard>()));
+        app.Host.Services.Add<ISystemKeyboard>(new ObservedKeyboard(app.Host.Services.Get<ISystemKeyboard>(), failsToClose: true));
         app.Use("Comments/Edit");
         Assert.True(panel.KeyboardOpen);
 
@@ -278,25 +365,67 @@ public sealed class CommentsTests
         app.UntilText("Comment 5");
     }
 
-    /// <summary>The system keyboard of a platform that fails whenever it is asked to put the keyboard away.</summary>
-    private sealed class FailingKeyboard(ISystemKeyboard keyboard) : ISystemKeyboard
+    /// <summary>
+    /// The system keyboard of the platform, which tells what it was asked to show while empty, and may fail whenever it is asked to
+    /// put the keyboard away.
+    /// </summary>
+    private sealed class ObservedKeyboard(ISystemKeyboard keyboard, bool failsToClose = false) : ISystemKeyboard
     {
         public bool IsVisible => keyboard.IsVisible;
 
         public Rect Area => keyboard.Area;
 
-        public IKeyboardSession Open(string text, string placeholder, int characterLimit) =>
-            new Session(keyboard.Open(text, placeholder, characterLimit));
+        public string Placeholder { get; private set; } = "";
 
-        private sealed class Session(IKeyboardSession session) : IKeyboardSession
+        public IKeyboardSession Open(string text, string placeholder, int characterLimit)
+        {
+            Placeholder = placeholder;
+            return new Session(keyboard.Open(text, placeholder, characterLimit), failsToClose);
+        }
+
+        private sealed class Session(IKeyboardSession session, bool fails) : IKeyboardSession
         {
             public string Text => session.Text;
 
             public KeyboardStatus Status => session.Status;
 
-            public void Close() => throw new InvalidOperationException("The keyboard cannot be put away.");
+            public void Close()
+            {
+                if (fails)
+                {
+                    throw new InvalidOperationException("The keyboard cannot be put away.");
+                }
+
+                session.Close();
+            }
         }
     }
+
+    /// <summary>
+    /// What the panel says about its own: the heading, the pager, the composer, the buttons of the viewer's comment in the first row
+    /// and of another's in the second, the name of an author without one, and the keyboard's hint.
+    /// </summary>
+    private static string[] PanelTexts(Headset app, ObservedKeyboard keyboard)
+    {
+        // A new text is laid out in the next frame.
+        app.Host.Step();
+        string[] paths = ["Comments/Summary", "Comments/Page", "Comments/Draft/Placeholder", "Comments/Edit/Label", "Comments/Send/Label",
+            "Slot 1/Delete/Label", "Slot 2/Hide/Label", "Slot 2/Report/Label", "Slot 2/Block/Label"];
+        var labels = paths.Select(path => Label(app, path)).ToList();
+        Assert.All(labels, label => Assert.False(label.Layout.IsTruncated, $"\"{label.Text}\" is cut short."));
+        var texts = labels.Select(label => label.Text).ToList();
+        var nameless = new QuestCommunityCommentAuthor("someone", " ", isMe: false);
+        app.Shown("Comments/Slot 3").Get<QuestCommunityCommentSlot>()!
+            .Bind(new QuestCommunityComment($"{Guid.NewGuid()}", "No name", nameless, DateTimeOffset.UnixEpoch, DateTimeOffset.UnixEpoch));
+        texts.Add(Text(app, "Comments/Slot 3/Author"));
+        app.Use("Comments/Edit");
+        app.PressBack();
+        return [.. texts, keyboard.Placeholder];
+    }
+
+    private static string Text(Headset app, string path) => Label(app, path).Text;
+
+    private static TextLabel Label(Headset app, string path) => app.Shown(path).GetInChildren<TextLabel>()!;
 
     private static IEnumerable<string> Bodies(Headset app) => Texts(app, "Body");
 

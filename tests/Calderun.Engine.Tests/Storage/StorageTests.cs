@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Calderun.Engine.Storage;
+using Calderun.Storage;
 using Calderun.Testing;
 
 namespace Calderun.Engine.Tests.Storage;
@@ -23,6 +24,30 @@ public class StorageTests
         File.WriteAllText(folder["preferences.json"], "{\"order\":");
         using var third = new HeadlessHost(dataFolder: folder.Path);
         Assert.Equal(7, third.Preferences.GetInt("order", fallback: 7));
+    }
+
+    [Fact]
+    public void A_file_that_the_system_cannot_look_at_is_refused_with_the_systems_own_reason()
+    {
+        using var folder = new TemporaryFolder();
+
+        var refusal = Assert.Throws<UnusableFileException>(() => DataFile.Read(folder[new string('n', 300)], bound: 16));
+
+        Assert.Equal("the system cannot look at it (file name too long)", refusal.Reason);
+    }
+
+    [Fact]
+    public void A_replacement_never_writes_through_a_link_left_at_the_name_of_its_draft()
+    {
+        using var folder = new TemporaryFolder();
+        File.WriteAllText(folder["elsewhere"], "kept");
+        File.CreateSymbolicLink(folder["state.tmp"], folder["elsewhere"]);
+
+        AtomicFile.WriteText(folder["state"], "new");
+
+        Assert.Equal("kept", File.ReadAllText(folder["elsewhere"]));
+        Assert.Equal("new", File.ReadAllText(folder["state"]));
+        Assert.Null(new FileInfo(folder["state"]).LinkTarget);
     }
 
     [Theory]

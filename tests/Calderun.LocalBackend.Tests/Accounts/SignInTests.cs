@@ -158,6 +158,69 @@ public sealed class SignInTests : IDisposable
     }
 
     [Theory]
+    [InlineData("member@calderun.test.")]
+    [InlineData("member@CALDERUN.TEST")]
+    [InlineData("member@calderun\u3002test")]
+    [InlineData("member@calderun\uFF61test\uFF61")]
+    public async Task An_address_whose_domain_name_is_written_another_way_is_the_same_account(string email)
+    {
+        var plain = backend.SignIn(TinyLibrary.Subscriber);
+
+        Assert.Equal(plain.AccountId, backend.SignIn(email).AccountId);
+        Assert.Equal(202, (await backend.AccountAsync("POST auth/email/code", new { email })).Status);
+        Assert.NotNull(backend.EmailedCode(TinyLibrary.Subscriber));
+    }
+
+    [Fact]
+    public void A_domain_name_in_either_of_its_forms_is_one_account()
+    {
+        Assert.Equal(backend.SignIn("member@b\u00FCcher.test").AccountId, backend.SignIn("member@xn--bcher-kva.test").AccountId);
+    }
+
+    [Theory]
+    [InlineData("\"member\"@calderun.test")]
+    [InlineData("\"mem ber\"@calderun.test")]
+    [InlineData("member@[127.0.0.1]")]
+    [InlineData("member@[IPv6:::1]")]
+    [InlineData("member@127.0.0.1")]
+    [InlineData("member(comment)@calderun.test")]
+    [InlineData("Member <member@calderun.test>")]
+    [InlineData("member@calderun")]
+    [InlineData("member@calderun..test")]
+    [InlineData("member@calderun.test..")]
+    [InlineData("member@-calderun.test")]
+    [InlineData("member@calder_un.test")]
+    [InlineData(".member@calderun.test")]
+    [InlineData("mem..ber@calderun.test")]
+    [InlineData("member.@calderun.test")]
+    [InlineData("mem@ber@calderun.test")]
+    [InlineData("m\U00016FE4ember@calderun.test")]
+    [InlineData("m\U0001D165ember@calderun.test")]
+    [InlineData("mem\u1680ber@calderun.test")]
+    [InlineData("mem\u3000ber@calderun.test")]
+    [InlineData("mem\uFFFFber@calderun.test")]
+    [InlineData("mem\uFDD0ber@calderun.test")]
+    [InlineData("member\U0010FFFE@calderun.test")]
+    [InlineData("mem\uE000ber@calderun.test")]
+    [InlineData("member@calderun\U000F0000.test")]
+    [InlineData("mem\u0378ber@calderun.test")]
+    [InlineData("mem\uD800ber@calderun.test")]
+    [InlineData("mem\uFFFDber@calderun.test")]
+    public async Task An_address_in_a_form_other_than_the_plain_one_or_with_a_code_point_that_names_no_character_is_refused(string email)
+    {
+        backend.SignIn(TinyLibrary.Subscriber);
+
+        // Written by hand, as a serializer would refuse half of a character.
+        var escaped = string.Concat(email.Select(character => char.IsAsciiLetterOrDigit(character) || "@.-_()<>[]: ".Contains(character)
+            ? $"{character}"
+            : $"\\u{(int)character:X4}"));
+        var answer = await backend.AccountAsync("POST auth/email/code", $$"""{"email":"{{escaped}}"}""");
+
+        Assert.Equal("400 ACCOUNT_INVALID_REQUEST", answer.Outcome);
+        Assert.Equal("That is not an e-mail address.", answer.Text("error.message"));
+    }
+
+    [Theory]
     [InlineData("mem\u200Bber@calderun.test")]
     [InlineData("member@calder\u00ADun.test")]
     [InlineData("\u2060member@calderun.test")]

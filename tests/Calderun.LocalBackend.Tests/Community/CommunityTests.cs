@@ -61,6 +61,19 @@ public sealed class CommunityTests : IDisposable
     };
 
     [Theory]
+    [InlineData("\u3000", "A comment must not be blank.")]
+    [InlineData("\u00A0\u00A0", "A comment must not be blank.")]
+    [InlineData(" \r\n\t ", "A comment must not be blank.")]
+    [InlineData("\u200B", "A comment must not be blank.")]
+    [InlineData("", "A comment must not be blank.")]
+    public async Task A_comment_of_nothing_but_spaces_is_told_that_it_is_blank(string body, string message)
+    {
+        var answer = await backend.AccountAsync($"POST {await FilmPathAsync()}/comments", new { body }, token, "comment-key");
+
+        Assert.Equal(("400 ACCOUNT_INVALID_REQUEST", message), (answer.Outcome, answer.Text("error.message")));
+    }
+
+    [Theory]
     [MemberData(nameof(Comments))]
     public async Task A_comment_that_shows_nothing_or_holds_control_characters_is_refused(string body, int status)
     {

@@ -31,6 +31,32 @@ public sealed class PlaybackTests : IDisposable
         Assert.True(session["playbackSession.manifest"]!.AsObject().TryGetPropertyValue("download", out var download) && download is null);
     }
 
+    [Theory]
+    [InlineData(null, HttpStatusCode.PartialContent)]
+    [InlineData("tag", HttpStatusCode.PartialContent)]
+    [InlineData("\"other\"", HttpStatusCode.OK)]
+    [InlineData("W/tag", HttpStatusCode.OK)]
+    [InlineData("Wed, 21 Oct 2026 07:28:00 GMT", HttpStatusCode.OK)]
+    [InlineData("Thu, 01 Jan 1970 00:00:00 GMT", HttpStatusCode.OK)]
+    [InlineData("yesterday", HttpStatusCode.OK)]
+    public async Task A_range_under_a_condition_that_does_not_match_the_file_strongly_answers_the_whole_file(
+        string? condition, HttpStatusCode expected)
+    {
+        var session = await backend.PlayAsync(TinyLibrary.Story);
+        var url = session.Text("playbackSession.manifest.stream.temporaryUrl");
+        var tag = session.Text("playbackSession.manifest.etag");
+        using var request = new HttpRequestMessage(HttpMethod.Get, url) { Headers = { Range = new(100, 299) } };
+        if (condition is not null)
+        {
+            request.Headers.TryAddWithoutValidation("If-Range", condition.Replace("tag", tag, StringComparison.Ordinal));
+        }
+
+        using var answer = await backend.Http.SendAsync(request);
+
+        var length = expected == HttpStatusCode.OK ? new FileInfo(TinyLibrary.StoryClip).Length : 200;
+        Assert.Equal((expected, length), (answer.StatusCode, (await answer.Content.ReadAsByteArrayAsync()).LongLength));
+    }
+
     [Fact]
     public async Task A_tampered_or_expired_url_is_forbidden()
     {

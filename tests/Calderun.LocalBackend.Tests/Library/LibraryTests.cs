@@ -1,6 +1,5 @@
 using Calderun.LocalBackend.Texts;
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Text.RegularExpressions;
@@ -25,6 +24,7 @@ public sealed class LibraryTests : IDisposable
     private const string NoRoom = "must be at most 1000000000, to leave room for the likes of accounts";
     private const string Impossible = "its header gives its picture the impossible size ";
     private const string NoCue = "it holds no cue, and ";
+    private const string NoneShown = "it holds no cue that shows anything, and the text of the one at line 3 ";
     private const string Form = " is not one: a cue is a line of times such as 00:00:01.000 --> 00:00:04.000, and then its text";
     private const string Story = "persons[0].films[0].video.file names ";
     private const string Control = "must hold no control characters";
@@ -67,6 +67,10 @@ public sealed class LibraryTests : IDisposable
     [InlineData("\"member@calderun.test\"", "\"member at calderun\"", "persons[0].channel.subscribers[0] must be an e-mail address")]
     [InlineData(
         "\"member@calderun.test\"", "\"mem\\u034Fber@calderun.test\"", "persons[0].channel.subscribers[0] must be an e-mail address")]
+    [InlineData(
+        "\"member@calderun.test\"", "\"member@calderun.test.\"", "persons[0].channel.subscribers[0] must be an e-mail address")]
+    [InlineData(
+        "\"member@calderun.test\"", "\"member@[127.0.0.1]\"", "persons[0].channel.subscribers[0] must be an e-mail address")]
     [InlineData("\"likes\": 5,", "\"likes\": 2147483647,", "persons[0].likes " + NoRoom)]
     [InlineData("\"likes\": 5,", "\"likes\": -1,", "persons[0].likes must not be negative")]
     [InlineData("\"likes\": 7,", "\"likes\": 1000000001,", "persons[0].films[0].likes " + NoRoom)]
@@ -111,24 +115,26 @@ public sealed class LibraryTests : IDisposable
         Assert.Equal(
             kind switch
             {
-                "16384 wide" => story with { Width = 16384, Height = 8192 },
+                // Listed as the decoder reads it, whatever its header says.
+                "16384 wide" => story,
                 "avc3" => story with { Codec = "H264", CodecTag = "avc3" },
                 _ => story,
             },
             video);
     }
 
+    // The decoder's own first complaint, as FFmpeg words it, follows the phrase: of the sound when that is what it meets first.
     [Theory]
-    [InlineData("offsets into its header")]
-    [InlineData("a box before its frames")]
-    [InlineData("frames of size 0")]
-    [InlineData("frames of size 1")]
-    [InlineData("no parameter sets")]
-    [InlineData("avc1 without avcC")]
-    [InlineData("a sample entry that is not there")]
-    [InlineData("a first header, damaged")]
-    [InlineData("a time scale of 1 and the longest length")]
-    public async Task A_film_whose_first_frames_the_players_cannot_decode_is_refused(string kind)
+    [InlineData("offsets into its header", "[aac] channel element")]
+    [InlineData("a box before its frames", "[aac] channel element")]
+    [InlineData("frames of size 0", "its first frames decode to no picture")]
+    [InlineData("frames of size 1", "its first frames decode to no picture")]
+    [InlineData("no parameter sets", "[hevc] PPS id out of range: 0")]
+    [InlineData("avc1 without avcC", "[h264] ")]
+    [InlineData("a sample entry that is not there", "the demuxer gives none of its 120 frames to show")]
+    [InlineData("a first header, damaged", "[aac] channel element")]
+    [InlineData("a time scale of 1 and the longest length", "the demuxer gives only 1 of its 120 frames to show")]
+    public async Task A_film_whose_first_frames_the_players_cannot_decode_is_refused_with_the_decoder_s_reason(string kind, string reason)
     {
         TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
         var clip = await File.ReadAllBytesAsync(TinyLibrary.StoryClip);
@@ -147,8 +153,53 @@ public sealed class LibraryTests : IDisposable
 
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
+        var refusal = $": {Story}\"story.mp4\", which cannot be used: the players cannot open it or decode its first frames: ";
+        Assert.Contains(refusal + reason, mistake.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(folder.Path, mistake.Message[(mistake.Message.IndexOf(refusal, StringComparison.Ordinal) + 1)..], StringComparison.Ordinal);
+        Assert.DoesNotContain(" @ 0x", mistake.Message, StringComparison.Ordinal);
+        Assert.EndsWith(".", mistake.Message);
+    }
+
+    [Theory]
+    [InlineData("mkv", "a Matroska file (MKV or WebM)")]
+    [InlineData("webm", "a Matroska file (MKV or WebM)")]
+    [InlineData("ts", "an MPEG transport stream")]
+    [InlineData("avi", "an AVI file")]
+    [InlineData("hevc", "a bare HEVC or H.264 stream, with no container")]
+    [InlineData("h264", "a bare HEVC or H.264 stream, with no container")]
+    public async Task A_film_in_another_container_is_told_what_it_is_and_the_command_that_makes_an_MP4_of_it(string container, string kind)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var film = folder[$"film.{container}"];
+        string[] codec = container switch { "webm" => ["-c:v", "libvpx-vp9", "-an"], "h264" => ["-c:v", "libx264", "-an"], _ => ["-c", "copy"] };
+        await Ffmpeg.RunAsync(["-i", TinyLibrary.StoryClip, .. codec, film]);
+        File.Copy(film, folder["library/story.mp4"], overwrite: true);
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        const string Command = "ffmpeg -i IN -c copy -movflags +faststart OUT.mp4";
         Assert.EndsWith(
-            $": {Story}\"story.mp4\", which cannot be used: the players cannot open it or decode its first frames.", mistake.Message);
+            $": {Story}\"story.mp4\", which cannot be used: it is {kind}, not an MP4; {Command} makes an MP4 of it when its picture is HEVC or H.264.",
+            mistake.Message);
+        // A bare stream has no times, and a VP9 picture is neither of the two.
+        if (container is "mkv" or "ts" or "avi")
+        {
+            await Ffmpeg.RunAsync(Command.Split(' ')[1..].Select(word => word switch { "IN" => film, "OUT.mp4" => folder["library/story.mp4"], _ => word }));
+            Assert.InRange(ContentLibrary.Load(folder["library"]).Films[0].DurationMs, 11_500, 12_500);
+        }
+    }
+
+    [Fact]
+    public async Task A_film_is_listed_at_the_size_that_its_decoder_reads_and_a_phone_s_copy_is_judged_by_it()
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var small = folder["small.mp4"];
+        await Ffmpeg.RunAsync(["-f", "lavfi", "-i", "color=s=640x320:r=1:d=2", .. Ffmpeg.Hevc(keyFrameInterval: 1, "aud=0"), small]);
+        await File.WriteAllBytesAsync(folder["library/story-mobile.mp4"], PictureSized(await File.ReadAllBytesAsync(small), 3840, 1920));
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        Assert.EndsWith(": persons[0].films[0].video.mobile must be 3840x1920, not 640x320.", mistake.Message);
     }
 
     [Fact]
@@ -358,8 +409,8 @@ public sealed class LibraryTests : IDisposable
     [InlineData("WEBVTT\n00:00:01.000 --> 00:00:02.000\nIn the header's block\n", NoCue + "line 2" + Form)]
     [InlineData("WEBVTT\n\nNotes\n00:00:01.000 --> 00:00:02.000\nIn a block that reads as a note\n", NoCue + "line 4" + Form)]
     [InlineData("WEBVTT\n\n00:00:02.000 --> 00:00:01.000\nBackwards\n", NoCue + "line 3" + Form)]
-    [InlineData("WEBVTT\n\n00:00:01.000 --> 00:00:02.000\n<b></b>\n", NoCue + "line 3" + Form)]
-    [InlineData("WEBVTT\n\n00:00:01.000 --> 00:00:02.000\n", NoCue + "line 3" + Form)]
+    [InlineData("WEBVTT\n\n00:00:01.000 --> 00:00:02.000\n<b></b>\n", NoneShown + VisibleText.Blank)]
+    [InlineData("WEBVTT\n\n00:00:01.000 --> 00:00:02.000\n", NoneShown + VisibleText.Blank)]
     [InlineData("WEBVTT\n\n01.000 --> 02.000\nWithout minutes\n", NoCue + "line 3" + Form)]
     [InlineData("WEBVTT\r\n\r\nNOTE\r\n\r\n00:00:01,000 --> 00:00:02,000 align:start\r\n<i>Hello</i>\r\n", null)]
     [InlineData("WEBVTT\n\nnot a cue\n\n\n\n01:00.000 --> 01:02.500\nHello &amp; goodbye\n", null)]
@@ -383,7 +434,10 @@ public sealed class LibraryTests : IDisposable
     [Theory]
     [InlineData("\0\0\0", "the text of its cue at line 3 " + ControlButLines)]
     [InlineData("Hello\u202E", "the text of its cue at line 3 " + OpenDirection)]
-    [InlineData("&nbsp;", "it holds no cue that shows anything, and the text of the one at line 3 " + VisibleText.Blank)]
+    [InlineData("&nbsp;", NoneShown + VisibleText.Blank)]
+    [InlineData("\u3000", NoneShown + VisibleText.Blank)]
+    [InlineData("<v Bob></v>", NoneShown + VisibleText.Blank)]
+    [InlineData("\u00A0\u3000\n\u3000", NoneShown + VisibleText.Blank)]
     [InlineData("\u200B\u200B", "it holds no cue that shows anything, and the text of the one at line 3 " + VisibleText.Blank)]
     [InlineData("\uFFF9\U000110BD", "it holds no cue that shows anything, and the text of the one at line 3 " + VisibleText.Blank)]
     [InlineData("<i>\u2800</i>\n&nbsp;\u0301", "it holds no cue that shows anything, and the text of the one at line 3 " + VisibleText.Blank)]
@@ -403,9 +457,12 @@ public sealed class LibraryTests : IDisposable
     }
 
     [Theory]
-    [InlineData("story.mp4", "pipe", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file")]
-    [InlineData("story.mp4", "device", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file")]
-    [InlineData("story.mp4", "empty", "persons[0].films[0].video.file names \"story.mp4\", which is empty or is not a regular file")]
+    [InlineData("story.mp4", "pipe", Story + "\"story.mp4\", which cannot be used: it is a named pipe, not a regular file")]
+    [InlineData("story.mp4", "socket", Story + "\"story.mp4\", which cannot be used: it is a socket, not a regular file")]
+    [InlineData("story.mp4", "device", Story + "\"story.mp4\", which cannot be used: it is a device, not a regular file")]
+    [InlineData("story.mp4", "empty", Story + "\"story.mp4\", which is empty")]
+    [InlineData("story.en.vtt", "socket", "persons[0].films[0].subtitles[0].file names \"story.en.vtt\", which cannot be used: it is a socket, not a regular file")]
+    [InlineData("avatar.png", "pipe", "persons[0].avatar names \"avatar.png\", which cannot be used: it is a named pipe, not a regular file")]
     [InlineData("story.mp4", "folder", "persons[0].films[0].video.file names \"story.mp4\", which is a folder")]
     [InlineData("story.mp4", "dangling", "persons[0].films[0].video.file names \"story.mp4\", which " + LinkToNowhere)]
     [InlineData("story.mp4", "loop", "persons[0].films[0].video.file names \"story.mp4\", which " + LinkToNowhere)]
@@ -413,8 +470,10 @@ public sealed class LibraryTests : IDisposable
         "story.en.vtt", "sparse",
         "persons[0].films[0].subtitles[0].file names \"story.en.vtt\", which cannot be used: "
             + "it is 1,099,511,627,776 bytes, more than the 2,097,152 (2 MiB) that the application reads")]
-    [InlineData("library.json", "pipe", "the document is empty or is not a regular file")]
-    [InlineData("library.json", "device", "the document is empty or is not a regular file")]
+    [InlineData("library.json", "pipe", "the document cannot be used: it is a named pipe, not a regular file")]
+    [InlineData("library.json", "socket", "the document cannot be used: it is a socket, not a regular file")]
+    [InlineData("library.json", "device", "the document cannot be used: it is a device, not a regular file")]
+    [InlineData("library.json", "empty", "the document is empty")]
     [InlineData("library.json", "folder", "the document is a folder, not a file")]
     [InlineData("library.json", "sparse", "the document is 1,099,511,627,776 bytes, more than the 67,108,864 that a library may have")]
     public async Task A_file_that_is_not_one_to_read_is_refused_without_waiting(string file, string kind, string message)
@@ -422,39 +481,9 @@ public sealed class LibraryTests : IDisposable
         TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
         var path = folder[$"library/{file}"];
         File.Delete(path);
-        switch (kind)
-        {
-            case "pipe":
-                using (var mkfifo = Process.Start("mkfifo", [path]))
-                {
-                    await mkfifo.WaitForExitAsync();
-                }
 
-                break;
-            case "device":
-                File.CreateSymbolicLink(path, "/dev/zero");
-                break;
-            case "empty":
-                await File.WriteAllBytesAsync(path, []);
-                break;
-            case "dangling":
-                File.CreateSymbolicLink(path, folder["nowhere.mp4"]);
-                break;
-            case "loop":
-                File.CreateSymbolicLink(path, path);
-                break;
-            case "sparse":
-                // A terabyte that takes no room, and far longer than a test to read.
-                using (var sparse = File.Create(path))
-                {
-                    sparse.SetLength(1L << 40);
-                }
-
-                break;
-            default:
-                Directory.CreateDirectory(path);
-                break;
-        }
+        // A sparse terabyte takes no room, and is far longer than a test to read.
+        StrayFile.Place(path, kind switch { "device" => "zero", "sparse" => "long", _ => kind }, length: 1L << 40);
 
         var loading = Task.Run(() => ContentLibrary.Load(folder["library"]));
         var mistake = await Assert.ThrowsAsync<BackendException>(() => loading.WaitAsync(TimeSpan.FromSeconds(30)));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -76,12 +75,15 @@ public sealed class MeasurementTests : IDisposable
         AssertDigestsAreOfTheBytes(library);
     }
 
-    [Fact]
-    public void Digests_kept_before_the_players_read_the_films_are_read_as_nothing_kept_and_every_film_is_played_again()
+    // The first version was kept before the players read the films, and the second with the size that a film's header gives.
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void Films_kept_before_the_players_read_them_are_played_again_and_digests_before_that_are_read_again(int version, bool reread)
     {
         Load("data");
         var kept = Path.Combine(folder["data"], "backend", "media-digests");
-        var document = File.ReadAllText(kept).Split('\n', 2)[1].Replace("\"version\":2", "\"version\":1", StringComparison.Ordinal);
+        var document = File.ReadAllText(kept).Split('\n', 2)[1].Replace("\"version\":3", $"\"version\":{version}", StringComparison.Ordinal);
         var seal = new Signer(new BackendFolder(folder["data"])).Sign("media-digests\n", Encoding.UTF8.GetBytes(document));
         File.WriteAllText(kept, $"{seal}\n{document}");
 
@@ -89,7 +91,7 @@ public sealed class MeasurementTests : IDisposable
         var library = Load("data");
 
         Assert.Contains(told, progress => progress is { Step: MeasuringStep.Playing, IsComplete: true });
-        Assert.Contains(told, progress => progress is { Step: MeasuringStep.Reading, IsComplete: true });
+        Assert.Equal(reread, told.Exists(progress => progress is { Step: MeasuringStep.Reading, IsComplete: true }));
         AssertDigestsAreOfTheBytes(library);
         Assert.Empty(said);
     }
@@ -102,26 +104,7 @@ public sealed class MeasurementTests : IDisposable
     public async Task Something_other_than_kept_digests_in_their_place_is_told_in_a_line_and_every_file_is_read(string kind, string line)
     {
         var kept = Path.Combine(folder["data"], "backend", "media-digests");
-        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
-        switch (kind)
-        {
-            case "pipe":
-                using (var mkfifo = Process.Start("mkfifo", [kept]))
-                {
-                    await mkfifo.WaitForExitAsync();
-                }
-
-                break;
-            case "device":
-                File.CreateSymbolicLink(kept, "/dev/zero");
-                break;
-            case "long":
-                StrayFile.Place(kept, "long", (128 << 20) + 1);
-                break;
-            default:
-                Directory.CreateDirectory(kept);
-                break;
-        }
+        StrayFile.Place(kept, kind == "device" ? "zero" : kind, (128 << 20) + 1);
 
         var library = await Task.Run(() => Load("data")).WaitAsync(TimeSpan.FromSeconds(30));
 

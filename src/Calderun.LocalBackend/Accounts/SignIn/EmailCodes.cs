@@ -1,7 +1,4 @@
-using Calderun.LocalBackend.Texts;
-using System.Net.Mail;
 using System.Security.Cryptography;
-using System.Text;
 using Calderun.LocalBackend.Hosting;
 
 namespace Calderun.LocalBackend.Accounts.SignIn;
@@ -85,27 +82,8 @@ internal sealed class EmailCodes(Outbox outbox, AccountStore store, TimeProvider
         }
     }
 
-    /// <summary>
-    /// The address as accounts are kept under it, or null for what is not an e-mail address. Letters of another width or case name
-    /// the same address; a character that is drawn as nothing would make one address look like another, and is refused, so that
-    /// the accounts kept under every other address stay as they are.
-    /// </summary>
-    public static string? NormalizedAddress(string email)
-    {
-        var trimmed = email.Trim();
-        if (VisibleText.HasUnseen(trimmed) || VisibleText.Fault(trimmed, lines: false) is not null)
-        {
-            return null;
-        }
-
-        var address = trimmed.Normalize(NormalizationForm.FormKC).ToLowerInvariant();
-        var isAddress = address.Length <= 254 && MailAddress.TryCreate(address, out var parsed) && parsed.Address == address;
-        return isAddress ? address : null;
-    }
-
     private static string Normalize(string email) =>
-        NormalizedAddress(email) ?? throw ApiException.InvalidAccountRequest("That is not an e-mail address.");
-
+        MailboxAddress.Normalized(email) ?? throw ApiException.InvalidAccountRequest("That is not an e-mail address.");
 
     private static ApiException WrongCode() => new(401, "ACCOUNT_EMAIL_CODE_INVALID", "The e-mail code is wrong or has expired.");
 

@@ -31,9 +31,13 @@ public sealed class Outbox(BackendFolder folder)
         }
     }
 
+    /// <summary>Reads the mailbox as a request would, so that one that cannot be read, or is too long, is refused at start.</summary>
+    /// <exception cref="Storage.UnusableFileException">The mailbox or its key is not a regular file, or is longer than its bound.</exception>
+    internal void RequireUsable() => Read();
+
     public SentCode? LatestFor(string email)
     {
-        var address = EmailCodes.NormalizedAddress(email) ?? email.Trim();
+        var address = MailboxAddress.Normalized(email) ?? email.Trim();
         return Read().LastOrDefault(sent => sent.Email.Equals(address, StringComparison.OrdinalIgnoreCase));
     }
 

@@ -1,5 +1,5 @@
-using System.Text.RegularExpressions;
 using Calderun.Core.Application.Accounts;
+using Calderun.Core.Application.Accounts.SignIn;
 
 namespace Calderun.Runtime.Mobile.Services;
 
@@ -17,7 +17,7 @@ public enum EmailStatus
 }
 
 /// <summary>Signs in with a code sent by e-mail, and out again, one operation at a time.</summary>
-public sealed partial class EmailSignIn(QorvMobilePlayer shell) : PhonePart(shell)
+public sealed class EmailSignIn(QorvMobilePlayer shell) : PhonePart(shell)
 {
     public const int CodeLength = 6;
 
@@ -44,10 +44,7 @@ public sealed partial class EmailSignIn(QorvMobilePlayer shell) : PhonePart(shel
 
     public int SecondsUntilResend => (int)Math.Max(0, Math.Ceiling(resendAt - Host.Time.RealTime));
 
-    [GeneratedRegex(@"^[^\s@]+@[^\s@]+\.[^\s@]+$")]
-    private static partial Regex EmailPattern { get; }
-
-    public bool CanSend(string address) => !IsLocked && SecondsUntilResend == 0 && EmailPattern.IsMatch(address);
+    public bool CanSend(string address) => !IsLocked && SecondsUntilResend == 0 && MailboxAddresses.IsPlain(address);
 
     public bool CanVerify(string code) => !IsLocked && IsCodeRequested && code.Length == CodeLength && code.All(char.IsAsciiDigit);
 

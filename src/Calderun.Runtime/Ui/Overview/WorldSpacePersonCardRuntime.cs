@@ -4,6 +4,7 @@ using Calderun.Core.Domain;
 using Calderun.Engine.Storage;
 using Calderun.Engine.Ui;
 using Calderun.Runtime.Content.Local;
+using Calderun.Storage;
 
 namespace Calderun.Runtime.Ui.Overview;
 
@@ -83,7 +84,7 @@ public sealed class WorldSpacePersonCardRuntime(Node personCard, Node experience
         var path = Path.Combine(Host.Folders.Data, LocalMediaPathResolver.MediaFolder, OverrideFileName);
         try
         {
-            return File.Exists(path) ? LenientJson.Read<PersonCardLayout>(File.ReadAllText(path)) : null;
+            return DataFile.ReadText(path, LenientJson.MaximumFileBytes) is { } text ? LenientJson.Read<PersonCardLayout>(text) : null;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or JsonException)
         {

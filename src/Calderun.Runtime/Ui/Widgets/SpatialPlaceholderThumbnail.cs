@@ -6,6 +6,7 @@ using Calderun.Engine.Rendering;
 using Calderun.Engine.Ui;
 using Calderun.Runtime.Content;
 using Calderun.Runtime.Content.Local;
+using Calderun.Storage;
 using Lease = Calderun.Runtime.Ui.Widgets.AuxiliaryDecodedTextureCache.Lease;
 
 namespace Calderun.Runtime.Ui.Widgets;
@@ -205,7 +206,8 @@ public sealed class SpatialPlaceholderThumbnail : Graphic
             var source = LocalMediaErrorBoundary.SafeSource(name);
             var path = source == LocalMediaRuntimeException.UnavailableSource ? null : LocalMediaPathResolver.Resolve(host.Folders, source);
             byte[]? bytes = null;
-            return File.Exists(path) && CacheFiles.Try(() => bytes = File.ReadAllBytes(path)) ? bytes : null;
+            var read = path is not null && CacheFiles.Try(() => bytes = DataFile.Read(path, AuxiliaryImageDiskCache.MaximumImageBytes));
+            return read ? bytes : null;
         }
     }
 }

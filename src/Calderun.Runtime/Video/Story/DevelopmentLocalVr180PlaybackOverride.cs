@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using Calderun.Core.Application.Downloads;
 using Calderun.Core.Domain;
 using Calderun.Engine.Storage;
+using Calderun.Storage;
 
 namespace Calderun.Runtime.Video.Story;
 
@@ -36,7 +37,7 @@ public static class DevelopmentLocalVr180PlaybackOverride
     private static (string? Path, string? FailureCode) Resolve(MediaDefinition media, string root)
     {
         var markerPath = Path.Combine(root, MarkerFileName);
-        if (!File.Exists(markerPath))
+        if (FileKinds.Of(markerPath) == FileKind.Missing)
         {
             return default;
         }
@@ -44,7 +45,7 @@ public static class DevelopmentLocalVr180PlaybackOverride
         Marker? marker;
         try
         {
-            marker = LenientJson.Read<Marker>(File.ReadAllText(markerPath));
+            marker = LenientJson.Read<Marker>(DataFile.ReadText(markerPath, LenientJson.MaximumFileBytes));
         }
         catch (Exception)
         {

@@ -3,6 +3,7 @@ using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Controls;
 using Calderun.Engine.Ui.Layout;
 using Calderun.Platform.Compositor;
+using Calderun.Runtime.Localization;
 using Calderun.Runtime.Ui.Player.Comments;
 using Calderun.Runtime.Video.Compositor.Panels;
 using Calderun.Scenes.Kit;
@@ -17,8 +18,16 @@ public sealed class CommentsSheet : Node
     private const float SlotHeight = 152;
     private const float SmallButtonHeight = 48;
 
-    private static readonly (CommentAction Action, string Caption)[] Actions =
-        [(CommentAction.Delete, "删除"), (CommentAction.Hide, "隐藏"), (CommentAction.Report, "举报"), (CommentAction.Block, "屏蔽")];
+    // Room for the longest caption, "Report" or "Delete", at the small size.
+    private const float SmallButtonWidth = 116;
+
+    private static readonly (CommentAction Action, Wording Caption)[] Actions =
+    [
+        (CommentAction.Delete, ("Delete", "删除")),
+        (CommentAction.Hide, ("Hide", "隐藏")),
+        (CommentAction.Report, ("Report", "举报")),
+        (CommentAction.Block, ("Block", "屏蔽")),
+    ];
 
     public CommentsSheet()
         : base("Comments")
@@ -50,14 +59,14 @@ public sealed class CommentsSheet : Node
                     new Row("Status Line", Place.Size(height: SmallButtonHeight), gap: Metrics.GapSmall, alignment: Alignment.MiddleLeft)
                     {
                         new Label("Status", TextStyle.Caption with { Color = Palette.AccentLight }, lines: 1).As(out var status).Flexible(),
-                        SmallButton("Retry", "重试").As(out var retry),
+                        SmallButton("Retry", QorvUiKey.Retry).As(out var retry),
                     },
                     new Row("Composer", line, gap: Metrics.GapSmall)
                     {
                         new TextField("Draft", hint: CommentsView.DraftPlaceholder, icon: QorvIconKind.Comment)
                             .As(out var draft).Flexible(),
-                        new GlassButton("Edit", wide, "编辑", look: pill).As(out var edit),
-                        new GlassButton("Send", wide, "发送", look: GlassLook.Primary.Pill).As(out var send),
+                        new GlassButton("Edit", wide, ("Edit", "编辑"), look: pill).As(out var edit),
+                        new GlassButton("Send", wide, ("Send", "发送"), look: GlassLook.Primary.Pill).As(out var send),
                     },
                 },
             },
@@ -79,8 +88,8 @@ public sealed class CommentsSheet : Node
 
     public CommentsView View { get; }
 
-    private static GlassButton SmallButton(string name, string caption) =>
-        new(name, Place.Size(92, SmallButtonHeight), caption, look: GlassLook.Card.Pill, style: TextStyle.Small);
+    private static GlassButton SmallButton(string name, Wording caption) =>
+        new(name, Place.Size(SmallButtonWidth, SmallButtonHeight), caption, look: GlassLook.Card.Pill, style: TextStyle.Small);
 
     private static QuestCommunityCommentSlot AddSlot(Node list, int number)
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Calderun.Core.Domain;
 using Calderun.Engine.Storage;
+using Calderun.Storage;
 
 namespace Calderun.Runtime.Ui.Overview.Layout;
 
@@ -34,14 +35,14 @@ public static class PersonOverviewCompositionCalibration
         PersonOverviewVisualComposition? authored, bool debugBuild, string overridePath)
     {
         var profile = SanitizeProfileOffset(authored?.overviewCompositionOffsetDegrees ?? 0);
-        if (!debugBuild || !File.Exists(overridePath))
+        if (!debugBuild || FileKinds.Of(overridePath) == FileKind.Missing)
         {
             return Authored(debugBuild ? "file-missing" : "release-build");
         }
 
         try
         {
-            return LenientJson.Read<PersonOverviewCalibrationOverride>(File.ReadAllText(overridePath)) switch
+            return LenientJson.Read<PersonOverviewCalibrationOverride>(DataFile.ReadText(overridePath, LenientJson.MaximumFileBytes)) switch
             {
                 null => Authored("json-null"),
                 { enabled: false } file => Authored("override-disabled", file.overviewCompositionOffsetDegrees),

@@ -1,6 +1,7 @@
 using Calderun.Core.Application.Community;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Controls;
+using Calderun.Runtime.Localization;
 
 namespace Calderun.Runtime.Ui.Player.Comments;
 
@@ -39,7 +40,9 @@ public sealed class QuestCommunityCommentSlot : Component
     {
         Node.SetActive(comment is not null);
         boundComment = comment;
-        author.Text = string.IsNullOrWhiteSpace(comment?.Author.DisplayName) ? "QORV 用户" : comment.Author.DisplayName;
+        author.Text = string.IsNullOrWhiteSpace(comment?.Author.DisplayName)
+            ? Host.Strings.Pick("QORV user", "QORV 用户")
+            : comment.Author.DisplayName;
         body.Text = comment?.Body ?? "";
         foreach (var (action, button) in buttons)
         {

@@ -1,6 +1,7 @@
 using Calderun.Core.Application.Community;
 using Calderun.Core.Application.Interaction;
 using Calderun.Platform.Input;
+using Calderun.Runtime.Localization;
 
 namespace Calderun.Runtime.Ui.Player.Comments;
 
@@ -28,9 +29,10 @@ public sealed partial class QuestCommunityPanel
     {
         if (!KeyboardOpen)
         {
+            var (english, chinese) = CommentsView.DraftPlaceholder;
             view.Draft.Focus();
             keyboard = Host.Services.Find<ISystemKeyboard>()
-                ?.Open(view.Draft.Text, CommentsView.DraftPlaceholder, view.Draft.CharacterLimit);
+                ?.Open(view.Draft.Text, Host.Strings.Pick(english, chinese), view.Draft.CharacterLimit);
             visibility.NotifyInteraction();
         }
     }

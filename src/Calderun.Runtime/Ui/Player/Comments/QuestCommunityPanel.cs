@@ -4,6 +4,7 @@ using Calderun.Core.Application.Community;
 using Calderun.Runtime.Account;
 using Calderun.Runtime.Account.Community;
 using Calderun.Runtime.Input;
+using Calderun.Runtime.Localization;
 using Calderun.Runtime.Release;
 using Calderun.Runtime.Ui.Modal;
 
@@ -122,7 +123,7 @@ public sealed partial class QuestCommunityPanel : Component, ICommentsPanel, IDi
             view.Draft.SetTextWithoutNotify(community.Draft);
         }
 
-        view.Draw(community, busy);
+        view.Draw(Host.Strings, community, busy);
         RenderComments();
     }
 
@@ -131,6 +132,7 @@ public sealed partial class QuestCommunityPanel : Component, ICommentsPanel, IDi
         community.Changed += Refresh;
         community.SignInRequired += HandleSignInRequired;
         account.Changed += HandleAccountChanged;
+        Host.Strings.LocaleChanged += Translate;
         Refresh();
     }
 
@@ -145,7 +147,15 @@ public sealed partial class QuestCommunityPanel : Component, ICommentsPanel, IDi
         community.Changed -= Refresh;
         community.SignInRequired -= HandleSignInRequired;
         account.Changed -= HandleAccountChanged;
+        Host.Strings.LocaleChanged -= Translate;
         CloseKeyboard();
+    }
+
+    /// <summary>A row's author may be a text of the interface, so the rows are drawn again in the new language.</summary>
+    private void Translate(string locale)
+    {
+        slotSignature = "";
+        Refresh();
     }
 
     private void RenderComments()
@@ -164,7 +174,7 @@ public sealed partial class QuestCommunityPanel : Component, ICommentsPanel, IDi
         var page = QuestCommunityFixedPagePolicy.Resolve(CurrentPageIndex, community.Comments.Count, community.NextCursor.Length > 0);
         var signature = SlotSignatureOf(contentId, page);
         CurrentPageIndex = page.PageIndex;
-        view.DrawPage(community, page, busy, rows: signature != slotSignature);
+        view.DrawPage(Host.Strings, community, page, busy, rows: signature != slotSignature);
         slotSignature = signature;
     }
 
