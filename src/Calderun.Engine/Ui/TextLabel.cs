@@ -62,6 +62,27 @@ public sealed class TextLabel : Graphic
 
     public float GetPreferredHeight(float width) => GetPreferredSize(width).Y;
 
+    /// <summary>
+    /// The greatest depth below the label's top edge, at most <paramref name="depth"/>, at which a cut leaves every line above it
+    /// whole: where a clipping edge may lie without showing half a line.
+    /// </summary>
+    public float DepthOfWholeLines(float depth)
+    {
+        const float Tolerance = 0.01f;
+        var layout = Layout;
+        var textTop = (RectNode.Height - layout.Size.Y) * (1 - Alignment.Point.Y);
+        foreach (var line in layout.Lines)
+        {
+            var top = textTop + line.Top;
+            if (top + TextLayout.LineHeight * layout.FontSize > depth + Tolerance)
+            {
+                return Math.Clamp(top, 0, depth);
+            }
+        }
+
+        return depth;
+    }
+
     /// <summary>The top left of a line of some width, in a text of some height.</summary>
     internal Vector2 Origin(Rect rect, float lineWidth, float textHeight) =>
         rect.Min + (rect.Size - new Vector2(lineWidth, textHeight)) * Alignment.Point + new Vector2(-Scroll, textHeight);

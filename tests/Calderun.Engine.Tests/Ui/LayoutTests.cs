@@ -127,6 +127,22 @@ public class LayoutTests
         Assert.Equal(new Vector2(100, 50), picture.Size);
     }
 
+    [Theory]
+    [InlineData(Alignment.TopLeft, 100, 100)]
+    [InlineData(Alignment.TopLeft, 60, 52)]
+    [InlineData(Alignment.TopLeft, 52, 52)]
+    [InlineData(Alignment.TopLeft, 20, 0)]
+    [InlineData(Alignment.BottomLeft, 60, 48)]
+    [InlineData(Alignment.BottomLeft, 10, 10)]
+    public void A_cut_at_whole_lines_lies_between_lines_and_above_the_one_it_would_halve(Alignment alignment, float depth, float cut)
+    {
+        // Three lines of 26 (1.3 times the size) in a label 100 high.
+        var text = new TextLabel("one\ntwo\nthree", 20, alignment: alignment);
+        _ = new RectNode("Text", Place.Size(200, 100)) { text };
+
+        Assert.Equal(cut, text.DepthOfWholeLines(depth), 0.01f);
+    }
+
     /// <summary>Checks the active children as left, top, width and height.</summary>
     private static void AssertBoxes(RectNode parent, params Rect[] expected)
     {

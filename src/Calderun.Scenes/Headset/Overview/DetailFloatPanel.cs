@@ -26,7 +26,7 @@ public sealed class DetailFloatPanel : Glass
             look: GlassLook.Quiet.Pill));
         var text = AddChild(new ScrollList(
             "Text",
-            Place.Fill(new Padding(margin, HeaderHeight, margin - Metrics.ScrollbarGutter, FooterHeight)),
+            Place.TopBand(Height - HeaderHeight - FooterHeight, HeaderHeight, margin, margin - Metrics.ScrollbarGutter),
             new RectNode("Content", Place.TopBand(Height, right: Metrics.ScrollbarGutter))
             {
                 new Label("Title", TextStyle.Heading, alignment: Alignment.TopLeft).As(out var title),

@@ -1,7 +1,9 @@
 using Calderun.Core.Domain;
 using Calderun.Engine.Maths;
+using Calderun.Engine.Ui;
 using Calderun.Runtime.Localization;
 using Calderun.Runtime.Ui.Overview.Experiences;
+using Calderun.Testing;
 using static Calderun.Runtime.Tests.Ui.Overview.OverviewStage;
 
 namespace Calderun.Runtime.Tests.Ui.Overview;
@@ -80,6 +82,37 @@ public sealed class ExperiencePanelTests : IDisposable
 
         stage.Click("Back");
         Assert.True(card.ShowsSpotlightBadge);
+    }
+
+    [Theory]
+    [InlineData(QorvLanguagePreference.English, "Play")]
+    [InlineData(QorvLanguagePreference.English, "Back")]
+    [InlineData(QorvLanguagePreference.SimplifiedChinese, "Play")]
+    [InlineData(QorvLanguagePreference.SimplifiedChinese, "Back")]
+    public void A_long_description_shows_whole_lines_that_end_above_the_button_below_it(QorvLanguagePreference language, string below)
+    {
+        stage.Host.Strings.SetPreference(language);
+        var person = Person("a");
+        foreach (var film in person.experiences)
+        {
+            film.description = new()
+            {
+                en = string.Join(' ', Enumerable.Repeat("Not a ripple for twenty minutes. We whispered the whole time.", 4)),
+                zh = string.Concat(Enumerable.Repeat("整整二十分钟没有一丝涟漪。我们一直在小声说话，麦克风把每个字都听见了。", 4)),
+            };
+        }
+
+        stage.Bind(person);
+        if (below == "Back")
+        {
+            stage.Click("Card 2");
+        }
+
+        var card = View.SelectedDetailPresenter;
+        var description = card.ChineseDescriptionRect.Get<TextLabel>()!;
+        var lines = description.LinesShownThrough(card.BodyScrollView!.Viewport!, card.PanelRect);
+        Assert.True(card.DescriptionOverflow && lines.ShowsWholeLines(), $"{lines.Count} lines, the last {lines.LastOrDefault()}");
+        Assert.True(lines.Min(line => line.Line.YMin) > stage.Find(below).BoundsIn(card.PanelRect).YMax);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Controls;
 using Calderun.Engine.Ui.Events;
 using Calderun.Runtime.Localization;
+using Calderun.Runtime.Ui.Widgets;
 
 namespace Calderun.Runtime.Ui.Overview.Detail;
 
@@ -27,6 +28,7 @@ public sealed class ContentDetailFloatView : Component, IHoverHandler
     private Node primaryActionRoot = null!;
     private TextLabel primaryActionLabel = null!;
     private ContentDetailData? data;
+    private float textRoom;
 
     public event Action? PointerEntered;
 
@@ -60,6 +62,7 @@ public sealed class ContentDetailFloatView : Component, IHoverHandler
         Button closeButton)
     {
         (PanelRect, this.group, this.scrollArea, contentRect) = (panel, group, scrollArea, content);
+        textRoom = scrollArea.RectNode.Height;
         (this.modeLabel, this.titleLabel, this.metadata) = (modeLabel, titleLabel, metadata);
         (this.nativeDescriptionLabel, this.englishDescriptionLabel) = (nativeDescriptionLabel, englishDescriptionLabel);
         (this.primaryActionRoot, this.primaryActionLabel) = (primaryActionRoot, primaryActionLabel);
@@ -108,16 +111,18 @@ public sealed class ContentDetailFloatView : Component, IHoverHandler
         return top + height + TextGap;
     }
 
+    // The text area hangs from its top edge, and ends on a whole line above the footer's buttons.
     private void LayOutText()
     {
-        var top = PlaceLabel(titleLabel, TextGap, leastHeight: 48);
-        top = PlaceLabel(nativeDescriptionLabel, top, leastHeight: 44);
-        if (!string.IsNullOrWhiteSpace(englishDescriptionLabel.Text))
-        {
-            top = PlaceLabel(englishDescriptionLabel, top, leastHeight: 36);
-        }
+        var nativeTop = PlaceLabel(titleLabel, TextGap, leastHeight: 48);
+        var englishTop = PlaceLabel(nativeDescriptionLabel, nativeTop, leastHeight: 44);
+        var end = string.IsNullOrWhiteSpace(englishDescriptionLabel.Text)
+            ? englishTop
+            : PlaceLabel(englishDescriptionLabel, englishTop, leastHeight: 36);
 
-        contentRect.Height = MathF.Max(LeastContentHeight, top + BottomRoom);
+        contentRect.Height = MathF.Max(LeastContentHeight, end + BottomRoom);
+        scrollArea.RectNode.Height = WholeLines.Fit(
+            textRoom, (titleLabel, TextGap), (nativeDescriptionLabel, nativeTop), (englishDescriptionLabel, englishTop));
     }
 
     private void SetVisible(bool visible)

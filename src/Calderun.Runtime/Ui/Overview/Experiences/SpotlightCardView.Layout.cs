@@ -110,7 +110,7 @@ public partial class SpotlightCardView
         EnglishDescriptionRect.Placement = Place.TopLeft(left, top + englishOffset, TextWidth, layout.EnglishHeight);
         if (BodyScrollView is { } body)
         {
-            PlaceBody(body, descriptionBottom: top + DescriptionPreferredHeight);
+            PlaceBody(body, top, englishOffset);
         }
 
         DescriptionOverflow = BodyScrollView?.HasOverflow ?? layout.IsOverflow;
@@ -136,7 +136,7 @@ public partial class SpotlightCardView
         PersonOverviewTypography.PrepareDynamicText(descriptionZhLabel);
     }
 
-    private void PlaceBody(QorvBoundedScrollView body, float descriptionBottom)
+    private void PlaceBody(QorvBoundedScrollView body, float descriptionTop, float englishOffset)
     {
         const float InsetWidth = BodyVisualWidth - 2 * BodyInset;
         ThumbnailRect.Placement = Place.TopLeft(0, BodyLocalTop(ThumbnailTop), BodyVisualWidth, ThumbnailHeight);
@@ -149,14 +149,17 @@ public partial class SpotlightCardView
         }
 
         var freedByAction = ActionRow.ActiveSelf ? 0 : BodyToActionGap + ActionHeight;
-        var viewportHeight = BodyViewportHeight(CurrentHeight) + freedByAction;
-        if (BackButtonRoot is { ActiveSelf: true } back)
+        var back = BackButtonRoot is { ActiveSelf: true } shown ? shown : null;
+        var room = BodyViewportHeight(CurrentHeight) + freedByAction - (back is null ? 0 : BackToDescriptionGap + BackActionHeight);
+        var viewportHeight = WholeLines.Fit(
+            room, (descriptionZhLabel, descriptionTop), (descriptionEnLabel, descriptionTop + englishOffset));
+        var descriptionBottom = descriptionTop + DescriptionPreferredHeight;
+        if (back is not null)
         {
-            viewportHeight -= BackToDescriptionGap + BackActionHeight;
             PlaceBackButton(back, BodyTop + MathF.Min(descriptionBottom, viewportHeight));
         }
 
-        body.RectNode.Placement = Place.TopLeft(BodyLeft, BodyTop, BodyScrollWidth, MathF.Max(0, viewportHeight));
+        body.RectNode.Placement = Place.TopLeft(BodyLeft, BodyTop, BodyScrollWidth, viewportHeight);
         body.SetContentHeight(descriptionBottom, resetDescriptionOnNextLayout);
     }
 

@@ -61,6 +61,7 @@ public static class PersonCardLayoutPolicy
         float regionPreferredHeight,
         bool regionVisible,
         float professionPreferredHeight,
+        bool professionVisible,
         float bioPreferredHeight,
         float minimumBioHeight,
         float fixedPanelHeight,
@@ -72,11 +73,12 @@ public static class PersonCardLayoutPolicy
         var header = MathF.Max(AvatarSize, identity);
 
         var region = regionVisible ? MathF.Max(RegionMinimumHeight, MathF.Ceiling(regionPreferredHeight)) : 0;
-        var profession = MathF.Max(ProfessionMinimumHeight, MathF.Ceiling(professionPreferredHeight));
-        var metadata = region + profession + (regionVisible ? MetadataRowGap : 0);
+        var profession = professionVisible ? MathF.Max(ProfessionMinimumHeight, MathF.Ceiling(professionPreferredHeight)) : 0;
+        var metadata = region + profession + (regionVisible && professionVisible ? MetadataRowGap : 0);
 
+        // Without a row the header's own gap is room enough above the separator.
         var metadataTop = HeaderTop + header + HeaderToMetadataGap;
-        var separatorTop = metadataTop + metadata + SeparatorGap;
+        var separatorTop = metadataTop + (metadata > 0 ? metadata + SeparatorGap : 0);
         var bioTop = separatorTop + SeparatorHeight + SeparatorToBioGap;
         var chrome = MathF.Max(0, bioTop - DefaultBioTop) + fixedPanelHeight;
         var bio = LongContentLayoutPolicy.Calculate(bioPreferredHeight, minimumBioHeight, chrome, maximumComfortHeight);

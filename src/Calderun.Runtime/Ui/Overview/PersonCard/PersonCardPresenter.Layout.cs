@@ -127,6 +127,7 @@ public partial class PersonCardPresenter
             regionLabel.GetPreferredHeight(MetadataTextWidth) + MetadataSlack,
             regionVisible: RegionRow.ActiveSelf,
             professionLabel.GetPreferredHeight(MetadataTextWidth) + MetadataSlack,
+            professionVisible: ProfessionRow.ActiveSelf,
             BioPreferredHeight,
             styleProfile.PersonBioMinimumHeight,
             styleProfile.PersonCardFixedHeight,
@@ -148,11 +149,12 @@ public partial class PersonCardPresenter
     private void PlaceScrollingBody(PersonCardLayoutResult layout, QorvBoundedScrollView body, bool resetToTop)
     {
         var (bodyTop, bioTop) = (layout.MetadataTop, layout.BioTop - layout.MetadataTop);
-        body.RectNode.Placement = Place.TopLeft(ContentLeft, bodyTop, BodyScrollWidth, BodyViewportHeight(bodyTop, CurrentPanelHeight));
         MetadataRoot.Placement = Place.TopLeft(0, 0, ContentWidth, layout.MetadataHeight);
         SeparatorRect.Placement = Place.TopLeft(0, layout.SeparatorTop - bodyTop, ContentWidth, SeparatorHeight);
         IntroductionRect.Placement = Place.TopLeft(0, bioTop, BiographyTextWidth, BioPreferredHeight);
         (introductionLabel.Overflow, introductionLabel.MaxLines) = (TextOverflow.Overflow, QorvBoundedScrollView.UnlimitedVisibleLines);
+        var viewport = WholeLines.Fit(BodyViewportHeight(bodyTop, CurrentPanelHeight), (introductionLabel, bioTop));
+        body.RectNode.Placement = Place.TopLeft(ContentLeft, bodyTop, BodyScrollWidth, viewport);
         body.SetContentHeight(bioTop + BioPreferredHeight, resetToTop);
         BioOverflow = body.HasOverflow;
     }

@@ -33,9 +33,10 @@ public sealed partial class PersonCardPresenter : Component
         (this.person, this.userId, this.preferences) = (person, userId ?? "", preferences);
 
         ShowIdentity(person);
-        RegionRow.SetActive(person.overview?.regionVisible ?? true);
         regionLabel.Text = person.location?.Resolve(locale);
         professionLabel.Text = person.profession?.Resolve(locale);
+        RegionRow.SetActive((person.overview?.regionVisible ?? true) && !string.IsNullOrWhiteSpace(regionLabel.Text));
+        ProfessionRow.SetActive(!string.IsNullOrWhiteSpace(professionLabel.Text));
         introductionLabel.Text = person.introduction?.Resolve(locale);
         ApplyCardLayout(resetBiography: isAnotherPerson);
         RefreshRelation();
