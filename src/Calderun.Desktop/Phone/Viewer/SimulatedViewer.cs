@@ -141,13 +141,16 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
         View ViewOf(Eye eye) => new(new PixelRegion((int)eye * width, 0, width, height), camera.ViewpointOf(eye), eye);
         ReadOnlySpan<View> views = [ViewOf(Eye.Left), ViewOf(Eye.Right)];
         videos.Tell(views);
+
+        // One fill of both eyes is a clear of the whole picture, which costs far less than one of each half.
+        var source = new PixelRegion(0, 0, 2 * width, height);
+        frame.Fill(source, camera.ClearColor);
         foreach (ref readonly var view in views)
         {
-            frame.Fill(view.Viewport, camera.ClearColor);
             scene.AddWorld(frame, camera, view);
         }
 
-        frame.AddPostPass(lensPass, source: new PixelRegion(0, 0, 2 * width, height));
+        frame.AddPostPass(lensPass, source);
     }
 
     private void Run(bool running)
