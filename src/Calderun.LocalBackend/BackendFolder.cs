@@ -33,6 +33,19 @@ public sealed class BackendFolder(string dataFolder)
         set => WritePort(PagesPortPath, value);
     }
 
+    /// <summary>
+    /// Both ports, read as the back end starts, with their drafts looked at: they are replaced only once it listens, after the library
+    /// is measured, which may take minutes.
+    /// </summary>
+    /// <exception cref="UnusableFileException">A port's file, or its draft, is not a regular file.</exception>
+    internal (int Api, int Pages) ReadPorts()
+    {
+        var ports = (Port, PagesPort);
+        AtomicFile.RequireReplaceable(PortPath);
+        AtomicFile.RequireReplaceable(PagesPortPath);
+        return ports;
+    }
+
     internal string SigningKeyPath => PathOf("signing.key");
 
     private string PortPath => PathOf("port");

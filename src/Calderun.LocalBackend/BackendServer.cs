@@ -72,7 +72,7 @@ public sealed class BackendServer : IAsyncDisposable
     private static async Task<WebApplication> ListenAsync(
         BackendOptions options, ContentLibrary library, StoredState stored, CancellationToken token)
     {
-        var ports = (Api: options.Folder.Port, Pages: options.Folder.PagesPort);
+        var ports = stored.Ports;
         while (true)
         {
             var (api, pages) = (new IPEndPoint(IPAddress.Loopback, ports.Api), new IPEndPoint(IPAddress.Loopback, ports.Pages));

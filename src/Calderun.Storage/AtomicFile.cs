@@ -11,18 +11,9 @@ public static class AtomicFile
     /// <exception cref="UnusableFileException">The file, its draft or its folder is not one that can be written.</exception>
     public static void Write(string path, ReadOnlySpan<byte> content, bool ownerOnly = false, string temporarySuffix = ".tmp")
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         var temporary = path + temporarySuffix;
-        CreateFolder(folder);
-
-        // What is not a regular file at the draft's name is not a draft of ours, and a folder in either place would end in the system's
-        // words.
-        DataFile.RequireUsable(temporary, FileKinds.Of(temporary), allowMissing: true);
-        if (FileKinds.Of(path) == FileKind.Folder)
-        {
-            DataFile.RequireUsable(path, FileKind.Folder, allowMissing: true);
-        }
-
+        CreateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        RequireReplaceable(path, temporarySuffix);
         try
         {
             // A draft that a crash left, or a link at its name, is removed: the draft is made anew and never written through a link.
@@ -45,6 +36,22 @@ public static class AtomicFile
         {
             File.Delete(temporary);
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Says what would keep <see cref="Write"/> from replacing the file: what is not a regular file at the draft's name is not a draft of
+    /// ours, and a folder in either place would end in the system's words. A file that is replaced only later is looked at early with
+    /// this, so that the sentence comes when the program starts.
+    /// </summary>
+    /// <exception cref="UnusableFileException">Something other than a regular file stands at the draft's name, or a folder at the file's.</exception>
+    public static void RequireReplaceable(string path, string temporarySuffix = ".tmp")
+    {
+        var temporary = path + temporarySuffix;
+        DataFile.RequireUsable(temporary, FileKinds.Of(temporary), allowMissing: true);
+        if (FileKinds.Of(path) == FileKind.Folder)
+        {
+            DataFile.RequireUsable(path, FileKind.Folder, allowMissing: true);
         }
     }
 

@@ -50,6 +50,14 @@ public sealed class SealedFile(string path, string keyPath, string purpose, int 
         AtomicFile.Write(path, file, ownerOnly: true);
     }
 
+    /// <summary>Says now what would keep a later <see cref="Write"/> from replacing the file or its key.</summary>
+    /// <exception cref="UnusableFileException">As for <see cref="AtomicFile.RequireReplaceable"/>.</exception>
+    public void RequireReplaceable()
+    {
+        AtomicFile.RequireReplaceable(keyPath);
+        AtomicFile.RequireReplaceable(path);
+    }
+
     public void Delete()
     {
         if (FileKinds.Of(path) is not FileKind.Missing and not FileKind.Folder)

@@ -17,6 +17,9 @@ internal sealed class AccountStore
     {
         file = new(folder, "accounts", MaximumFileBytes);
         data = Renamed(file.Read() ?? new AccountData());
+
+        // Written only by requests, which must not be the first to find its draft's name taken.
+        file.RequireReplaceable();
     }
 
     public T Read<T>(Func<AccountData, T> query)

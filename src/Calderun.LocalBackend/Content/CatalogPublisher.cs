@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Text.Json;
 using Calderun.LocalBackend.Hosting;
 using Calderun.LocalBackend.Library;
+using Calderun.Storage;
 
 namespace Calderun.LocalBackend.Content;
 
@@ -31,8 +32,11 @@ internal sealed class CatalogPublisher
     public Snapshot Current => newestFirst[0];
 
     /// <summary>What the last start published; a damaged record only numbers the next snapshot as the first one was.</summary>
+    /// <exception cref="Storage.UnusableFileException">The record, or its draft, is not a regular file, or is too long.</exception>
     public static Publication ReadLast(BackendFolder folder, Action<string>? log)
     {
+        // Replaced once the library is measured, which may take minutes: what stands in the way is told before.
+        AtomicFile.RequireReplaceable(PathIn(folder));
         try
         {
             return JsonFile.Read<Publication>(PathIn(folder)) is { Version: >= 0 and < int.MaxValue, Sha256: not null } last ? last : new Publication(0, "");

@@ -17,8 +17,8 @@ internal static class Certificates
     private static readonly TimeSpan Margin = TimeSpan.FromDays(30);
 
     /// <summary>
-    /// The server's certificate with its key. A pair that is missing, damaged, about to expire, for other names, or whose certificate the
-    /// authority did not sign, is made anew; clients read the new authority from the folder.
+    /// The server's certificate with its key. A pair that is missing, damaged, not yet valid, about to expire, for other names, with a key
+    /// that is not the certificate's, or whose certificate the authority did not sign, is made anew; clients read the new authority from the folder.
     /// </summary>
     /// <exception cref="UnusableFileException">Either file is not a regular file, or is too long.</exception>
     public static X509Certificate2 LoadOrCreateServer(BackendFolder folder)
@@ -63,8 +63,9 @@ internal static class Certificates
         {
             return DataFile.ReadText(path, MaximumPemBytes) is { } pem ? load(pem) : null;
         }
-        catch (CryptographicException)
+        catch (Exception damage) when (damage is CryptographicException or ArgumentException)
         {
+            // A key that is not the certificate's own is told as an argument that does not match.
             return null;
         }
     }
@@ -73,8 +74,12 @@ internal static class Certificates
         server.Extensions.OfType<X509SubjectAlternativeNameExtension>().SingleOrDefault() is { } names
         && names.EnumerateDnsNames().Order(StringComparer.Ordinal).SequenceEqual(hosts.Order(StringComparer.Ordinal));
 
-    // Built as a client builds it, a margin ahead: the authority vouches for the server, and neither expires before then.
-    private static bool IsIssued(X509Certificate2 server, X509Certificate2 authority)
+    // Built as a client builds it, now and a margin ahead: the authority vouches for the server, both are valid already, and neither
+    // expires before then.
+    private static bool IsIssued(X509Certificate2 server, X509Certificate2 authority) =>
+        IsIssued(server, authority, DateTime.Now) && IsIssued(server, authority, DateTime.Now + Margin);
+
+    private static bool IsIssued(X509Certificate2 server, X509Certificate2 authority, DateTime time)
     {
         using var chain = new X509Chain();
         chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
@@ -82,7 +87,7 @@ internal static class Certificates
         chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
         chain.ChainPolicy.DisableCertificateDownloads = true;
         chain.ChainPolicy.ApplicationPolicy.Add(new Oid(ServerAuthentication));
-        chain.ChainPolicy.VerificationTime = DateTime.Now + Margin;
+        chain.ChainPolicy.VerificationTime = time;
         return chain.Build(server);
     }
 

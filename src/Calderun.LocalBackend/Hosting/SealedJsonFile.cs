@@ -23,5 +23,8 @@ internal sealed class SealedJsonFile<T>(BackendFolder folder, string name, int m
         }
     }
 
+    /// <exception cref="UnusableFileException">The file or its key could not be replaced.</exception>
+    public void RequireReplaceable() => file.RequireReplaceable();
+
     public void Write(T value) => file.Write(JsonSerializer.SerializeToUtf8Bytes(value, JsonSerializerOptions.Web));
 }

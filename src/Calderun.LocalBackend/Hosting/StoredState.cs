@@ -15,6 +15,7 @@ internal sealed class StoredState
     private StoredState(BackendOptions options)
     {
         var folder = options.Folder;
+        Ports = folder.ReadPorts();
         Certificate = Certificates.LoadOrCreateServer(folder);
         Signer = new Signer(folder);
         Proofs = new PlatformProofs(folder, options.Clock);
@@ -23,6 +24,9 @@ internal sealed class StoredState
         LastPublication = CatalogPublisher.ReadLast(folder, options.Log);
         Analytics = new AnalyticsIntake(folder, options);
     }
+
+    /// <summary>The ports of the last start, or 0 for one that the system is to choose.</summary>
+    public (int Api, int Pages) Ports { get; }
 
     public X509Certificate2 Certificate { get; }
 

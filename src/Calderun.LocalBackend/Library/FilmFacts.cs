@@ -114,7 +114,14 @@ internal sealed class FilmFacts(MediaDigests kept, MeasuringReport report, Cance
         {
             var (stamp, header, _) = known[films[index].Key];
             var film = played[index]!;
-            var video = header with { Width = film.Width, Height = film.Height, DurationMs = film.DurationMs, FrameRate = film.FrameRate };
+            var video = header with
+            {
+                Width = film.Width,
+                Height = film.Height,
+                BitDepth = film.BitDepth,
+                DurationMs = film.DurationMs,
+                FrameRate = film.FrameRate,
+            };
             known[films[index].Key] = (stamp, video, Played: true);
         }
     }

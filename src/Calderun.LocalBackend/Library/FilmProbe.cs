@@ -7,7 +7,7 @@ using System.Text.RegularExpressions;
 namespace Calderun.LocalBackend.Library;
 
 /// <summary>What the players' demuxer and decoder read of a film, once its first pictures have decoded.</summary>
-internal sealed record PlayedFilm(int Width, int Height, double FrameRate, long DurationMs);
+internal sealed record PlayedFilm(int Width, int Height, int BitDepth, double FrameRate, long DurationMs);
 
 /// <summary>A probe that gave no answer for a reason that is not the film's: it did not start, took too long or was stopped.</summary>
 internal sealed class UnansweredProbeException(string reason) : Exception(reason);
@@ -74,7 +74,7 @@ internal static partial class FilmProbe
             path,
             [
                 "-read_intervals", $"%+#{MostPacketsBeforeAPicture}",
-                "-show_entries", "packet=flags:stream=width,height,nb_frames,avg_frame_rate,duration:format=duration",
+                "-show_entries", "packet=flags:stream=width,height,pix_fmt,nb_frames,avg_frame_rate,duration:format=duration",
             ],
             token);
         var stream = read.Single("stream");
@@ -122,6 +122,9 @@ internal static partial class FilmProbe
             throw new InvalidDataException($"{Undecoded}: its decoder reads no picture size");
         }
 
+        // A header may understate the picture, and the players meet the size that the decoder reads.
+        Mp4Reader.RequireShowable((long)width, (long)height);
+
         var frames = stream.Number("nb_frames") ?? 0;
         var seconds = stream.Number("duration") ?? format.Number("duration") ?? 0;
         var rate = Math.Round(Rate(stream.Text("avg_frame_rate")) ?? frames / seconds, 3);
@@ -130,8 +133,13 @@ internal static partial class FilmProbe
             throw new InvalidDataException("the players read no frame rate or no duration in it");
         }
 
-        return new PlayedFilm((int)Math.Min(width, int.MaxValue), (int)Math.Min(height, int.MaxValue), rate, (long)Math.Round(seconds * 1000));
+        var (wide, high) = ((int)Math.Min(width, int.MaxValue), (int)Math.Min(height, int.MaxValue));
+        return new PlayedFilm(wide, high, BitDepth(stream.Text("pix_fmt")), rate, (long)Math.Round(seconds * 1000));
     }
+
+    // The decoder names the form of its pictures with the bits of each sample, such as "yuv420p10le", or none for eight.
+    private static int BitDepth(string pixelFormat) =>
+        SampleBits().Match(pixelFormat) is { Success: true } bits ? int.Parse(bits.Groups[1].Value, CultureInfo.InvariantCulture) : 8;
 
     private static double? Rate(string rate) =>
         rate.Split('/') is [var count, var seconds]
@@ -273,6 +281,9 @@ internal static partial class FilmProbe
             return false;
         }
     }
+
+    [GeneratedRegex(@"([0-9]{1,2})[lb]e\z")]
+    private static partial Regex SampleBits();
 
     [GeneratedRegex(@" @ 0x[0-9a-fA-F]+")]
     private static partial Regex Address();

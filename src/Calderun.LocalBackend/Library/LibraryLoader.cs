@@ -210,8 +210,13 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
         RequireText(person.Profession, ShownText.Short, $"{member}.profession");
         RequireText(person.Channel?.Title, ShownText.Short, $"{member}.channel.title");
         Require(person.Channel is null or { MonthlyCents: > 0 }, $"{member}.channel.monthlyCents", "must be positive");
-        Each(person.Channel?.Subscribers ?? [], $"{member}.channel.subscribers", (subscriber, subscriberMember, _) =>
-            CheckSubscriber(subscriber, subscriberMember));
+        if (person.Channel is { } channel)
+        {
+            var subscribers = Each(channel.Subscribers ?? [], $"{member}.channel.subscribers", (subscriber, subscriberMember, _) =>
+                CheckSubscriber(subscriber, subscriberMember));
+            person = person with { Channel = channel with { Subscribers = subscribers } };
+        }
+
         Require(person.Likes >= 0, $"{member}.likes", "must not be negative");
         RequireRoomForLikes(person.Likes, $"{member}.likes");
         Require(person.Portal.Mobile is null, $"{member}.portal.mobile", "is for films only");
@@ -244,8 +249,14 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
 
     private string CheckSubscriber(string subscriber, string member)
     {
-        // Accounts are found by the address in the form that signing in gives it, whatever its letter case.
+        // Accounts are found by the address in the form that signing in gives it, whatever its letter case. A domain name may be
+        // written in its ASCII form too, and the subscriber is then kept in the form that signing in gives.
         var address = MailboxAddress.Normalized(subscriber);
+        if (address is not null && string.Equals(MailboxAddress.WithAsciiDomain(address), subscriber, StringComparison.OrdinalIgnoreCase))
+        {
+            return address;
+        }
+
         Require(string.Equals(address, subscriber, StringComparison.OrdinalIgnoreCase), member, "must be an e-mail address");
         return subscriber;
     }

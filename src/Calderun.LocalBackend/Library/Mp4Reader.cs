@@ -24,9 +24,14 @@ internal static class Mp4Reader
     // A file of tiny boxes takes a while to walk through, and is told of as it goes.
     private const int BoxesBetweenReports = 4096;
 
-    private static readonly (string Type, int EntryBytes)[] TimingTables = [("stts", 8), ("stss", 4), ("ctts", 8)];
+    // A transport stream is made of packets of 188 bytes, each starting with the same byte.
+    private const byte TransportSync = 0x47;
+    private const int TransportPacketBytes = 188;
+    private const int TimedTransportPacketBytes = 192;
 
     private const string Remux = "ffmpeg -i IN -c copy -movflags +faststart OUT.mp4 makes an MP4 of it when its picture is HEVC or H.264";
+
+    private static readonly (string Type, int EntryBytes)[] TimingTables = [("stts", 8), ("stss", 4), ("ctts", 8)];
 
     /// <param name="walked">Hears how many of the file's boxes the walk has passed, and how far into the file they reach.</param>
     public static VideoFacts Read(string path, Action<long, long>? walked = null)
@@ -62,16 +67,27 @@ internal static class Mp4Reader
     // Films come in other containers too, and their owner is told which, with the command that puts the same frames in an MP4.
     private static void RequireNoOtherContainer(Stream stream)
     {
-        Span<byte> start = stackalloc byte[192];
+        Span<byte> start = stackalloc byte[2 * TimedTransportPacketBytes];
         start = start[..stream.ReadAtLeast(start, start.Length, throwOnEndOfStream: false)];
         stream.Position = 0;
         var kind = start switch
         {
             [0x1A, 0x45, 0xDF, 0xA3, ..] => "a Matroska file (MKV or WebM)",
             [(byte)'R', (byte)'I', (byte)'F', (byte)'F', _, _, _, _, (byte)'A', (byte)'V', (byte)'I', (byte)' ', ..] => "an AVI file",
-            [0x47, ..] when start.Length > 188 && start[188] == 0x47 => "an MPEG transport stream",
-            [0, 0, 0, 1, ..] or [0, 0, 1, ..] => "a bare HEVC or H.264 stream, with no container",
+            _ when StartsPackets(start, offset: 0, TransportPacketBytes) => "an MPEG transport stream",
+
+            // As a camera writes it (MTS or M2TS), each packet after a time of four bytes.
+            _ when StartsPackets(start, offset: 4, TimedTransportPacketBytes) => "an MPEG transport stream",
+            [0, 0, 1, 0xBA, ..] => "an MPEG program stream (MPG or VOB)",
+
+            // An MP4 whose first box has a 64-bit size starts as a bare stream does, and is told apart by the box's type and size.
+            [0, 0, 0, 1, ..] when !IsLongBox(start, stream.Length) => "a bare HEVC or H.264 stream, with no container",
+            [0, 0, 1, ..] => "a bare HEVC or H.264 stream, with no container",
             [(byte)'F', (byte)'L', (byte)'V', 1, ..] => "a Flash video file",
+            [(byte)'O', (byte)'g', (byte)'g', (byte)'S', ..] => "an Ogg file",
+
+            // The first bytes of the identifier that an ASF file's header starts with.
+            [0x30, 0x26, 0xB2, 0x75, 0x8E, 0x66, 0xCF, 0x11, ..] => "an ASF file (WMV)",
             _ => null,
         };
         if (kind is not null)
@@ -79,6 +95,16 @@ internal static class Mp4Reader
             throw new InvalidDataException($"it is {kind}, not an MP4; {Remux}");
         }
     }
+
+    private static bool StartsPackets(ReadOnlySpan<byte> start, int offset, int packetBytes) =>
+        start.Length > offset + packetBytes && start[offset] == TransportSync && start[offset + packetBytes] == TransportSync;
+
+    // A bare stream's first parameter set may read as a type, such as "gM@(" of H.264's Main profile at level 4, but not as a size
+    // within the file too.
+    private static bool IsLongBox(ReadOnlySpan<byte> start, long fileLength) =>
+        start.Length >= 2 * BoxHeaderBytes
+        && start[4..BoxHeaderBytes].IndexOfAnyExceptInRange((byte)' ', (byte)'~') < 0
+        && ReadUInt64BigEndian(start[BoxHeaderBytes..]) is var size && size >= 2 * BoxHeaderBytes && size <= (ulong)fileLength;
 
     // The players read the first header of a file and skip any later one, so the first is the film's.
     private static Box ReadMovie(BinaryReader file, Action<long, long>? walked)
@@ -146,17 +172,22 @@ internal static class Mp4Reader
             throw new InvalidDataException($"its header gives its picture the impossible size {width}x{height}");
         }
 
-        if (Math.Max(width, height) > MaximumPictureSide)
-        {
-            throw new InvalidDataException(
-                $"its picture is {width}x{height} pixels, and a film has at most {MaximumPictureSide} on each side");
-        }
-
+        RequireShowable(width, height);
         var audio = sound is not null && SampleEntry(sound) is { Type: "mp4a" } aac
             ? new AudioFacts(aac.UInt16At(16), aac.UInt16At(24))
             : null;
         return new VideoFacts(
             codec, entry.Type, width, height, bitDepth, (long)Math.Round(seconds * 1000), Math.Round(frames / seconds, 3), audio);
+    }
+
+    /// <summary>Refuses a picture larger than the players show, as its header gives it or as the decoder reads it.</summary>
+    public static void RequireShowable(long width, long height)
+    {
+        if (Math.Max(width, height) > MaximumPictureSide)
+        {
+            throw new InvalidDataException(
+                $"its picture is {width}x{height} pixels, and a film has at most {MaximumPictureSide} on each side");
+        }
     }
 
     // The players find each sample through these three tables, and a sample that is not in the file ends the film at once. They are

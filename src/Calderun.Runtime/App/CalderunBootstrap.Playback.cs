@@ -31,6 +31,27 @@ public sealed partial class CalderunBootstrap
         }
     }
 
+    // A story whose wait has timed out must not start behind the failure that the status panel now shows: its preparation is given
+    // up, and the failure stands at the person, where Retry enters the story again. Posted, so that the flow is not entered from
+    // within a change of the status.
+    private void OnPlaybackStatusChanged(ProgressivePlaybackStatusSnapshot snapshot)
+    {
+        if (snapshot is
+            { Owner: ProgressivePlaybackOwner.Vr180, State: ProgressivePlaybackState.Failed, SafeCode: ProgressivePlaybackStatus.TimeoutCode })
+        {
+            Host.Post(() => GiveUpTimedOutStoryEntry(snapshot.Sequence));
+        }
+    }
+
+    private void GiveUpTimedOutStoryEntry(long failure)
+    {
+        if (State == AppState.TransitionToStory && !IsPortalViewing && PlaybackStatus.Current.Sequence == failure
+            && flow!.GiveUpStoryPreparation(new TimeoutException("Story preparation timed out.")))
+        {
+            Host.Log.Warning($"QORV_PLAYBACK_ENTRY_GIVEN_UP code={ProgressivePlaybackStatus.TimeoutCode}");
+        }
+    }
+
     private void OnPlaybackRetryRequested()
     {
         if (!IsPortalViewing && !playbackRetrying)

@@ -84,6 +84,7 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
         displayRefreshRate = new PlaybackDisplayRefreshRateManager(Host);
         PlaybackStatus.RetryRequested += OnPlaybackRetryRequested;
         PlaybackStatus.ExitRequested += OnPlaybackExitRequested;
+        PlaybackStatus.Changed += OnPlaybackStatusChanged;
         (contentRepository as ICatalogLoadLifecycle)?.RetryRequested += RetryInitialization;
         StartCompanions();
         RetryInitialization();
@@ -95,6 +96,7 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
         (contentRepository as ICatalogLoadLifecycle)?.RetryRequested -= RetryInitialization;
         PlaybackStatus.RetryRequested -= OnPlaybackRetryRequested;
         PlaybackStatus.ExitRequested -= OnPlaybackExitRequested;
+        PlaybackStatus.Changed -= OnPlaybackStatusChanged;
         flow?.StateChanged -= OnStateChanged;
         flow?.RecoverableError -= OnRecoverableError;
         flow?.Dispose();

@@ -37,7 +37,7 @@ public sealed class PlaybackSupervisor(Component runtime, ProgressivePlaybackOwn
     public static string SafePlaybackFailureCode(Exception failure) => failure switch
     {
         ProgressivePlaybackException known => known.Code,
-        TimeoutException => "MEDIA_STREAM_OPERATION_TIMEOUT",
+        TimeoutException => ProgressivePlaybackStatus.TimeoutCode,
         _ => "MEDIA_STREAM_PREPARE_FAILED",
     };
 
@@ -53,18 +53,12 @@ public sealed class PlaybackSupervisor(Component runtime, ProgressivePlaybackOwn
 
     /// <summary>
     /// Ends this owner's wait, if there is one, with what broke its preparation. A cancellation is no failure. A failure that the
-    /// viewer is to answer, also one that the wait's time-out already showed, outlasts <see cref="ReturnToIdle"/> until something
-    /// else is entered.
+    /// viewer is to answer outlasts <see cref="ReturnToIdle"/> until something else is entered: so does one that the wait's
+    /// time-out already showed, also when the preparation was then called off because of it.
     /// </summary>
     public void FailPreparation(Exception failure, bool isForViewer = false)
     {
-        standingFailure = null;
-        if (failure is OperationCanceledException)
-        {
-            return;
-        }
-
-        if (Current is { IsWaiting: true } waiting)
+        if (failure is not OperationCanceledException && Current is { IsWaiting: true } waiting)
         {
             Fail(waiting.Sequence, SafePlaybackFailureCode(failure));
         }

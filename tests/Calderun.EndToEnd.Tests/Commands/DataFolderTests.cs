@@ -64,7 +64,10 @@ public sealed class DataFolderTests(DataFolderTests.GoodStart goodStart) : IDisp
     [InlineData("snapshot.json", "zero", Device)]
     [InlineData("snapshot.json.tmp", "folder", Folder)]
     [InlineData("port.tmp", "pipe", Pipe)]
-    public void A_file_that_cannot_be_made_again_is_refused_in_one_sentence_with_status_1(
+    [InlineData("pages-port", "socket", Socket)]
+    [InlineData("outbox.bin.tmp", "folder", Folder)]
+    [InlineData("accounts.key.tmp", "pipe", Pipe)]
+    public void A_file_that_cannot_be_made_again_is_refused_in_one_sentence_with_status_1_before_the_library_is_measured(
         string name, string kind, string reason, long length = 0, bool afterAGoodStart = false)
     {
         if (afterAGoodStart)
@@ -72,6 +75,8 @@ public sealed class DataFolderTests(DataFolderTests.GoodStart goodStart) : IDisp
             StartAndStop();
         }
 
+        // Measuring a library of a terabyte would outlast the test's patience.
+        Testing.Backend.LongClip.Lengthen(Path.Combine(calderun.Library, "story.mp4"), 1L << 40);
         var path = Path.Combine(Backend, name);
         StrayFile.Place(path, kind, length);
 
@@ -157,6 +162,8 @@ public sealed class DataFolderTests(DataFolderTests.GoodStart goodStart) : IDisp
         { "server.pem", "random", null },
         { "server.pem", "expired", null },
         { "server.pem", "other hosts", null },
+        { "server.pem", "not yet valid", null },
+        { "server.pem", "another key", null },
         { "signing.key", "empty", null },
         { "signing.key", "half", null },
         { "signing.key", "socket", Refused(Socket) },
@@ -263,6 +270,12 @@ public sealed class DataFolderTests(DataFolderTests.GoodStart goodStart) : IDisp
             case "expired" or "foreign" or "other hosts":
                 File.WriteAllText(path, Certificate(damage, withKey: path.EndsWith("server.pem", StringComparison.Ordinal)));
                 break;
+            case "not yet valid":
+                WriteAheadOfTime(Path.GetDirectoryName(path)!);
+                break;
+            case "another key":
+                ReplaceKey(path);
+                break;
             case "10 GB":
                 StrayFile.Place(path, "long", 10L << 30);
                 break;
@@ -288,6 +301,40 @@ public sealed class DataFolderTests(DataFolderTests.GoodStart goodStart) : IDisp
         var from = damage == "expired" ? DateTimeOffset.UtcNow.AddDays(-400) : DateTimeOffset.UtcNow.AddDays(-1);
         using var certificate = request.CreateSelfSigned(from, damage == "expired" ? from.AddDays(380) : from.AddDays(400));
         return certificate.ExportCertificatePem() + "\n" + (withKey ? key.ExportPkcs8PrivateKeyPem() + "\n" : "");
+    }
+
+    // The certificate that the installation made, with a key that is not its own.
+    private static void ReplaceKey(string path)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var pem = File.ReadAllText(path);
+        var certificate = pem[..pem.IndexOf("-----BEGIN PRIVATE KEY-----", StringComparison.Ordinal)];
+        File.WriteAllText(path, $"{certificate}{key.ExportPkcs8PrivateKeyPem()}\n");
+    }
+
+    // A pair as this installation makes it, but made while the clock ran ahead: a client refuses both until their time comes.
+    private static void WriteAheadOfTime(string backend)
+    {
+        var from = DateTimeOffset.UtcNow.AddDays(10);
+        using var authorityKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var authorityRequest = new CertificateRequest("CN=Ahead of time", authorityKey, HashAlgorithmName.SHA256);
+        authorityRequest.CertificateExtensions.Add(X509BasicConstraintsExtension.CreateForCertificateAuthority(pathLengthConstraint: 0));
+        authorityRequest.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.KeyCertSign, critical: true));
+        using var authority = authorityRequest.CreateSelfSigned(from, from.AddDays(800));
+
+        using var serverKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var serverRequest = new CertificateRequest("CN=Ahead of time's server", serverKey, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        foreach (var host in BackendHosts.All)
+        {
+            names.AddDnsName(host);
+        }
+
+        serverRequest.CertificateExtensions.Add(names.Build());
+        serverRequest.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], critical: false));
+        using var server = serverRequest.Create(authority, from, from.AddDays(800), RandomNumberGenerator.GetBytes(16));
+        File.WriteAllText(Path.Combine(backend, "server.pem"), $"{server.ExportCertificatePem()}\n{serverKey.ExportPkcs8PrivateKeyPem()}\n");
+        File.WriteAllText(Path.Combine(backend, "authority.pem"), authority.ExportCertificatePem() + "\n");
     }
 
     private void StartAndStop()

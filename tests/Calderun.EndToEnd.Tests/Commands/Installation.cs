@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Rendering;
@@ -87,7 +88,7 @@ internal sealed class Installation : IDisposable
         started.Add(Display.Start(
             "setpriv",
             ["--reuid=nobody", "--regid=nogroup", "--clear-groups", "env", $"HOME={folder["home"]}", $"XDG_CACHE_HOME={folder["cache"]}",
-                "dotnet", program, "--data-dir", Data, "--library", Library, .. arguments]));
+                HostForAnyone(), program, "--data-dir", Data, "--library", Library, .. arguments]));
         return started[^1];
     }
 
@@ -100,17 +101,51 @@ internal sealed class Installation : IDisposable
         var copy = folder["program"];
         if (!Directory.Exists(copy))
         {
-            var built = Path.Combine(Path.GetDirectoryName(Script.Value)!, "artifacts", "bin", "Calderun", "release");
-            foreach (var file in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories))
-            {
-                var target = Path.Combine(copy, Path.GetRelativePath(built, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target);
-            }
+            CopyFolder(Path.Combine(Path.GetDirectoryName(Script.Value)!, "artifacts", "bin", "Calderun", "release"), copy);
         }
 
         return copy;
     }
+
+    /// <summary>
+    /// The .NET host that runs these tests, or its copy in this installation's own folder when another user may not enter where it
+    /// lies, as when it was installed in the superuser's home folder.
+    /// </summary>
+    [UnsupportedOSPlatform("windows")]
+    private string HostForAnyone()
+    {
+        var root = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
+        for (var place = new DirectoryInfo(root); place is not null; place = place.Parent)
+        {
+            if (!place.UnixFileMode.HasFlag(UnixFileMode.OtherExecute))
+            {
+                var copy = folder["dotnet"];
+                if (!Directory.Exists(copy))
+                {
+                    Array.ForEach((string[])["host", "shared"], part => CopyFolder(Path.Combine(root, part), Path.Combine(copy, part)));
+                    File.Copy(Path.Combine(root, "dotnet"), Path.Combine(copy, "dotnet"));
+                }
+
+                return Path.Combine(copy, "dotnet");
+            }
+        }
+
+        return Path.Combine(root, "dotnet");
+    }
+
+    /// <summary>Copies every file with its mode, so that what may be run still may.</summary>
+    private static void CopyFolder(string source, string target)
+    {
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(target, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+    }
+
+    /// <summary>Finds the play button by the library as it is now, for a test that changes a film before it clicks.</summary>
+    public void FindPlay() => playButton ??= WhereIsPlay();
 
     /// <summary>The button takes no click until the start-up sequence is over, so it is clicked until that has an effect.</summary>
     public void ClickPlayUntil(Func<bool> isDone)

@@ -33,7 +33,12 @@ public sealed class RunTests : IDisposable
     public async Task A_story_wider_than_any_texture_and_than_its_header_says_fails_once_in_the_window_as_one_that_cannot_be_decoded()
     {
         var story = Path.Combine(calderun.Library, "story.mp4");
-        await TinyLibrary.EncodeUnderstatedAsync(story, Texture.MaximumSize + 2, statedWidth: Texture.MaximumSize, height: 64);
+        var widen = await TinyLibrary.EncodeUnderstatedLaterAsync(story, Texture.MaximumSize + 2, statedWidth: Texture.MaximumSize, height: 64);
+        var server = calderun.Run("serve");
+        server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
+        Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+        calderun.FindPlay();
+        await widen();
         var program = calderun.RunHeadset("native");
 
         calderun.ClickPlayUntil(() => program.HasWritten("QORV_PHASE03_STORY_PREPARE"));

@@ -80,6 +80,12 @@ public sealed class PhoneAccountTests
     [InlineData("mem\uFFFFber@calderun.test")]
     [InlineData("mem\uE000ber@calderun.test")]
     [InlineData("mem\u1680ber@calderun.test")]
+    [InlineData("mem\u034Fber@calderun.test")]
+    [InlineData("mem\u3164ber@calderun.test")]
+    [InlineData("\u0301member@calderun.test")]
+    [InlineData("\uFF9Emember@calderun.test")]
+    [InlineData("member@xn--member-pp15c.test")]
+    [InlineData("member@xn--calderun-ok8e.test")]
     public void An_address_in_a_form_other_than_the_plain_one_sends_no_code_and_the_root_domains_dot_is_taken(string email)
     {
         using var app = Phone.Start();

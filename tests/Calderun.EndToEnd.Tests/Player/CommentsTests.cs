@@ -221,6 +221,49 @@ public sealed class CommentsTests
     }
 
     [Fact]
+    public void The_heading_and_the_pager_count_in_the_interface_language()
+    {
+        (QorvLanguagePreference Language, string Pager, string Unbound, string[] Counted)[] languages =
+        [
+            (QorvLanguagePreference.English, "Page 2 of 2", "Comments",
+                ["0 comments  ·  0 likes", "1 comment  ·  1 like", "2 comments  ·  27 likes"]),
+            (QorvLanguagePreference.SimplifiedChinese, "第 2 / 2 页", "评论", ["0 评论  ·  0 喜欢", "1 评论  ·  1 喜欢", "2 评论  ·  27 喜欢"]),
+        ];
+        (int Comments, int Likes)[] counts = [(0, 0), (1, 1), (2, 27)];
+        using var app = Headset.Start();
+        var (community, faults) = (app.Scene.Services.Community, app.Backend.Faults);
+        OpenComments(app);
+        app.Use("Comments/Next Page");
+        app.UntilText("Page 2 of 2");
+        foreach (var (language, pager, _, _) in languages)
+        {
+            app.Host.Strings.SetPreference(language);
+            Assert.Equal(pager, Text(app, "Comments/Page"));
+        }
+
+        var (film, story) = (community.Community!.ContentId, community.ExperienceId);
+        foreach (var (language, _, unbound, counted) in languages)
+        {
+            app.Host.Strings.SetPreference(language);
+            var slow = faults.Stall("GET /v1/experiences/", times: 1);
+            var binding = community.BindExperienceAsync(story);
+            Assert.Equal(unbound, Text(app, "Comments/Summary"));
+            slow.Lift();
+            app.Until(() => binding.IsCompleted);
+            foreach (var ((comments, likes), summary) in counts.Zip(counted))
+            {
+                faults.Answer(
+                    "GET /v1/experiences/",
+                    $$"""{"contentId":"{{film}}","experienceId":"{{story}}","likeCount":{{likes}},"commentCount":{{comments}}}""",
+                    times: 1);
+                binding = community.BindExperienceAsync(story);
+                app.Until(() => binding.IsCompleted);
+                Assert.Equal(summary, Text(app, "Comments/Summary"));
+            }
+        }
+    }
+
+    [Fact]
     public void A_panel_without_exactly_three_rows_draws_no_comments()
     {
         using var app = Headset.Start();

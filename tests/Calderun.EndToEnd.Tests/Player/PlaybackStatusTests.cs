@@ -1,3 +1,4 @@
+using Calderun.Core.Application.Flow;
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
@@ -72,30 +73,69 @@ public sealed class PlaybackStatusTests
 
     [Theory]
     [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
-    public void A_story_that_starts_after_the_time_out_takes_the_failure_away(VideoPlayerKind player)
+    public void A_story_whose_start_times_out_goes_back_to_the_person_and_starts_only_when_retried(VideoPlayerKind player)
     {
         using var app = Headset.Start(player);
         var stall = EnterUntilTimedOut(app);
+        var person = app.CurrentPerson;
 
+        // The back end answers once the failure is on show: the failure stands, and nothing starts behind it.
         stall.Lift();
+        app.Until(AppState.PersonActive);
+        app.Reachable("Playback Failure/Retry");
+        app.Reachable("Playback Failure/Return");
+        app.Host.Advance(3, frameSeconds: 0.25);
+        Assert.Equal((AppState.PersonActive, person), (app.Bootstrap.State, app.CurrentPerson));
+        Assert.DoesNotContain("QORV_PHASE03_STORY_PLAY", app.Host.LogLines);
+        Assert.NotNull(app.FindShown("Playback Failure"));
 
+        app.Use("Playback Failure/Retry");
         app.Until(AppState.StoryPlaying);
-        Assert.NotEqual(ProgressivePlaybackState.Failed, app.Bootstrap.PlaybackStatus.Current.State);
-        app.Until(() => app.FindShown("Playback Failure") is null);
+        app.Until(() => app.Scene.Story.Runtime.ActualPlaybackRunning && app.FindShown("Playback Failure") is null);
     }
 
     [Fact]
-    public void A_story_that_does_not_start_offers_only_the_way_back()
+    public void Return_dismisses_the_failure_of_a_story_whose_start_timed_out()
     {
         using var app = Headset.Start();
         var stall = EnterUntilTimedOut(app);
-        Assert.Null(app.FindShown("Playback Failure/Retry"));
+        app.Until(AppState.PersonActive);
+        stall.Lift();
+        app.Host.Advance(3, frameSeconds: 0.25);
 
         app.Use("Playback Failure/Return");
-        stall.Lift();
 
-        app.UntilHome();
         app.Until(() => app.FindShown("Playback Failure") is null);
+        Assert.Equal(AppState.PersonActive, app.Bootstrap.State);
+        Assert.DoesNotContain("QORV_PHASE03_STORY_PLAY", app.Host.LogLines);
+    }
+
+    // The engine's player brings the portal back through a proxy of its own, whose start waits on the back end; the native player's
+    // reads the clip from its disk cache.
+    [Fact]
+    public void A_portal_slow_to_come_back_holds_up_neither_the_way_out_of_a_story_nor_the_next_step_inside()
+    {
+        using var app = Headset.Start(VideoPlayerKind.Engine);
+        app.PlayFirstStory();
+        var stall = app.Backend.Faults.Stall(".mp4");
+
+        // Frames far apart in time, as on a busy device. The clip never comes while the stall holds, so a way out that waits for it
+        // ends only at the bound of this loop; the margin above the patience is for the transitions and for a busy machine.
+        var leftAt = app.Host.Time.RealTime;
+        app.Bootstrap.ExitStory();
+        while (app.Bootstrap.State != AppState.PersonActive && app.Host.Time.RealTime - leftAt < 60)
+        {
+            app.Host.Advance(0.25, frameSeconds: 0.25);
+        }
+
+        var patience = CalderunFlowController.PortalReturnPatience.TotalSeconds;
+        Assert.InRange(app.Host.Time.RealTime - leftAt, 0, patience + 15);
+        Assert.Equal(AppState.PersonActive, app.Bootstrap.State);
+
+        stall.Lift();
+        app.Bootstrap.Meet();
+        app.Until(AppState.StoryPlaying);
+        app.Until(() => app.Scene.Story.Runtime.ActualPlaybackRunning && app.FindShown("Playback Failure") is null);
     }
 
     [Theory]

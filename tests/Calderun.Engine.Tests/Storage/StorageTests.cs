@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Text.Json;
 using Calderun.Engine.Storage;
 using Calderun.Storage;
@@ -48,6 +49,55 @@ public class StorageTests
         Assert.Equal("kept", File.ReadAllText(folder["elsewhere"]));
         Assert.Equal("new", File.ReadAllText(folder["state"]));
         Assert.Null(new FileInfo(folder["state"]).LinkTarget);
+    }
+
+    // The link at the file's name is turned between a regular file and a pipe as fast as the system allows, so that many reads find a
+    // pipe at the open where they had looked at a regular file. An open that waited on it would wait for ever: nobody writes to it.
+    [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public async Task A_pipe_that_takes_a_files_place_between_the_look_and_the_open_is_refused_without_waiting()
+    {
+        using var folder = new TemporaryFolder();
+        await File.WriteAllTextAsync(folder["regular"], "kept");
+        StrayFile.Place(folder["pipe"], "pipe");
+        using var stop = new CancellationTokenSource();
+        var swapper = Task.Run(() =>
+        {
+            for (var turn = 0; !stop.IsCancellationRequested; turn++)
+            {
+                File.CreateSymbolicLink(folder["state.new"], folder[turn % 2 == 0 ? "pipe" : "regular"]);
+                File.Move(folder["state.new"], folder["state"], overwrite: true);
+            }
+        });
+        var (read, refused) = (0, 0);
+        var reader = Task.Run(() =>
+        {
+            // On a loaded machine the swapper may start late: the reads go on until they have met both.
+            for (var attempt = 0; attempt < 20_000 || ((read == 0 || refused == 0) && !stop.IsCancellationRequested); attempt++)
+            {
+                try
+                {
+                    read += DataFile.Read(folder["state"], bound: 16) is not null ? 1 : 0;
+                }
+                catch (UnusableFileException unusable) when (unusable.Reason == "it is a named pipe, not a regular file")
+                {
+                    refused++;
+                }
+            }
+        });
+
+        var ended = await Task.WhenAny(reader, Task.Delay(TimeSpan.FromSeconds(60))) == reader;
+        await stop.CancelAsync();
+        if (!ended)
+        {
+            // A reader that waits on the pipe is let go by a writer.
+            using var writer = File.OpenHandle(folder["pipe"], FileMode.Open, FileAccess.Write);
+        }
+
+        await swapper;
+        await reader;
+        Assert.True(ended, "A read waited on the pipe.");
+        Assert.True(read > 0 && refused > 0, $"{read} files read and {refused} pipes refused.");
     }
 
     [Theory]

@@ -158,6 +158,14 @@ public sealed class SignInTests : IDisposable
     }
 
     [Theory]
+    [InlineData("\u039C\u0391\u03A1\u0399\u0391\u03A3@calderun.test", "\u03BC\u03B1\u03C1\u03B9\u03B1\u03C2@calderun.test")]
+    [InlineData("\u041E\u043B\u044C\u0433\u0430@calderun.test", "\u1C82\u043B\u044C\u0433\u0430@calderun.test")]
+    public void A_name_in_capitals_is_the_account_of_each_small_form_of_its_letters(string capitals, string small)
+    {
+        Assert.Equal(backend.SignIn(capitals).AccountId, backend.SignIn(small).AccountId);
+    }
+
+    [Theory]
     [InlineData("member@calderun.test.")]
     [InlineData("member@CALDERUN.TEST")]
     [InlineData("member@calderun\u3002test")]
@@ -196,9 +204,11 @@ public sealed class SignInTests : IDisposable
     [InlineData("mem@ber@calderun.test")]
     [InlineData("m\U00016FE4ember@calderun.test")]
     [InlineData("m\U0001D165ember@calderun.test")]
+    [InlineData("member@xn--member-pp15c.test")]
     [InlineData("mem\u1680ber@calderun.test")]
     [InlineData("mem\u3000ber@calderun.test")]
     [InlineData("mem\uFFFFber@calderun.test")]
+    [InlineData("mem\uFFFEber@calderun.test")]
     [InlineData("mem\uFDD0ber@calderun.test")]
     [InlineData("member\U0010FFFE@calderun.test")]
     [InlineData("mem\uE000ber@calderun.test")]
@@ -234,6 +244,8 @@ public sealed class SignInTests : IDisposable
     [InlineData("member\uFFA0@calderun.test")]
     [InlineData("member\u2800@calderun.test")]
     [InlineData("\u0301member@calderun.test")]
+    [InlineData("\uFF9Emember@calderun.test")]
+    [InlineData("member@xn--calderun-ok8e.test")]
     [InlineData("mem\u2028ber@calderun.test")]
     public async Task An_address_that_differs_from_another_only_by_what_draws_as_nothing_is_refused(string email)
     {

@@ -91,6 +91,8 @@ public sealed class LibraryTests : IDisposable
     [InlineData("avc3")]
     [InlineData("co64")]
     [InlineData("a 64-bit box in its header")]
+    [InlineData("a 64-bit first box")]
+    [InlineData("a header that says 10 bits")]
     [InlineData("a last box of size 0 in its header")]
     [InlineData("a second header, damaged")]
     [InlineData("a header that gives it a hundred times its length")]
@@ -104,6 +106,8 @@ public sealed class LibraryTests : IDisposable
             "avc3" => await H264Async(clip, "avc3"),
             "co64" => WithLongOffsets(clip),
             "a 64-bit box in its header" => WithLastInHeader(clip, [0, 0, 0, 1, .. "free"u8, 0, 0, 0, 0, 0, 0, 0, 24, 0, 0, 0, 0, 0, 0, 0, 0]),
+            "a 64-bit first box" => WithLongFirstBox(clip),
+            "a header that says 10 bits" => WithHeaderBitDepth(clip, 10),
             "a last box of size 0 in its header" => WithLastInHeader(clip, [0, 0, 0, 0, .. "free"u8, 0, 0, 0, 0]),
             "a header that gives it a hundred times its length" => WithLength(clip, 100, timescale: null),
             _ => [.. clip, .. Movie(PictureSized([.. clip], 0, 0))],
@@ -116,11 +120,24 @@ public sealed class LibraryTests : IDisposable
             kind switch
             {
                 // Listed as the decoder reads it, whatever its header says.
-                "16384 wide" => story,
+                "16384 wide" or "a header that says 10 bits" => story,
                 "avc3" => story with { Codec = "H264", CodecTag = "avc3" },
                 _ => story,
             },
             video);
+    }
+
+    [Fact]
+    public async Task A_film_wider_than_the_players_show_is_refused_by_the_width_that_the_decoder_reads_whatever_its_header_says()
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        await TinyLibrary.EncodeUnderstatedAsync(folder["library/story.mp4"], 16386, statedWidth: 16384, height: 64);
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        Assert.EndsWith(
+            $": {Story}\"story.mp4\", which cannot be used: its picture is 16386x64 pixels, and a film has at most 16384 on each side.",
+            mistake.Message);
     }
 
     // The decoder's own first complaint, as FFmpeg words it, follows the phrase: of the sound when that is what it meets first.
@@ -164,14 +181,30 @@ public sealed class LibraryTests : IDisposable
     [InlineData("mkv", "a Matroska file (MKV or WebM)")]
     [InlineData("webm", "a Matroska file (MKV or WebM)")]
     [InlineData("ts", "an MPEG transport stream")]
+    [InlineData("m2ts", "an MPEG transport stream")]
+    [InlineData("vob", "an MPEG program stream (MPG or VOB)")]
     [InlineData("avi", "an AVI file")]
+    [InlineData("ogv", "an Ogg file")]
+    [InlineData("wmv", "an ASF file (WMV)")]
     [InlineData("hevc", "a bare HEVC or H.264 stream, with no container")]
     [InlineData("h264", "a bare HEVC or H.264 stream, with no container")]
+    [InlineData("264", "a bare HEVC or H.264 stream, with no container")]
     public async Task A_film_in_another_container_is_told_what_it_is_and_the_command_that_makes_an_MP4_of_it(string container, string kind)
     {
         TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
         var film = folder[$"film.{container}"];
-        string[] codec = container switch { "webm" => ["-c:v", "libvpx-vp9", "-an"], "h264" => ["-c:v", "libx264", "-an"], _ => ["-c", "copy"] };
+        string[] codec = container switch
+        {
+            "webm" => ["-c:v", "libvpx-vp9", "-an"],
+            "h264" => ["-c:v", "libx264", "-an"],
+
+            // Its first bytes after the start code, "gM@(", read as the type of a box of a 64-bit size.
+            "264" => ["-c:v", "libx264", "-profile:v", "main", "-level", "4.0", "-an"],
+            "vob" => ["-c:v", "mpeg2video", "-an"],
+            "ogv" => ["-c:v", "libtheora", "-an"],
+            "wmv" => ["-c:v", "wmv2", "-an"],
+            _ => ["-c", "copy"],
+        };
         await Ffmpeg.RunAsync(["-i", TinyLibrary.StoryClip, .. codec, film]);
         File.Copy(film, folder["library/story.mp4"], overwrite: true);
 
@@ -181,8 +214,8 @@ public sealed class LibraryTests : IDisposable
         Assert.EndsWith(
             $": {Story}\"story.mp4\", which cannot be used: it is {kind}, not an MP4; {Command} makes an MP4 of it when its picture is HEVC or H.264.",
             mistake.Message);
-        // A bare stream has no times, and a VP9 picture is neither of the two.
-        if (container is "mkv" or "ts" or "avi")
+        // A bare stream has no times, and a VP9, MPEG-2, Theora or WMV picture is neither HEVC nor H.264.
+        if (container is "mkv" or "ts" or "m2ts" or "avi")
         {
             await Ffmpeg.RunAsync(Command.Split(' ')[1..].Select(word => word switch { "IN" => film, "OUT.mp4" => folder["library/story.mp4"], _ => word }));
             Assert.InRange(ContentLibrary.Load(folder["library"]).Films[0].DurationMs, 11_500, 12_500);
@@ -589,6 +622,19 @@ public sealed class LibraryTests : IDisposable
     }
 
     [Fact]
+    public async Task A_subscriber_whose_domain_name_is_in_its_ascii_form_subscribes_the_account_of_that_mailbox()
+    {
+        DescribeWith("\"member@calderun.test\"", "\"Member@xn--bcher-kva.test\"");
+        using var backend = new TestBackend(library: ContentLibrary.Load(folder["library"]));
+
+        foreach (var email in (string[])["member@b\u00FCcher.test", "member@xn--bcher-kva.test"])
+        {
+            var subscriptions = await backend.AccountAsync("GET me/commerce/subscriptions", token: backend.SignIn(email).AccessToken);
+            Assert.Equal([TinyLibrary.FirstPerson], subscriptions.Column("subscriptions", "personId"));
+        }
+    }
+
+    [Fact]
     public async Task A_film_that_is_a_link_is_served_until_its_target_is_gone()
     {
         TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
@@ -765,6 +811,14 @@ public sealed class LibraryTests : IDisposable
     }
 
     // The picture's size in the clip's sample entry, which follows its size and type and 24 bytes of other fields.
+    // The bits of the brightness samples, in the HEVC configuration's 18th byte; the decoder reads them from the parameter sets.
+    private static byte[] WithHeaderBitDepth(byte[] clip, int bits)
+    {
+        var configuration = clip.AsSpan().IndexOf("hvcC"u8) + 4;
+        clip[configuration + 17] = (byte)(0xF8 | (bits - 8));
+        return clip;
+    }
+
     private static byte[] PictureSized(byte[] clip, ushort width, ushort height)
     {
         var entry = clip.AsSpan().IndexOf("hvc1"u8) + 4;
@@ -898,6 +952,18 @@ public sealed class LibraryTests : IDisposable
         }
 
         return clip;
+    }
+
+    // The file's first box, its type, given the 64-bit size that follows the 32-bit size of 1, as a bare stream's start code reads.
+    private static byte[] WithLongFirstBox(byte[] clip)
+    {
+        var size = BinaryPrimitives.ReadInt32BigEndian(clip);
+        var box = new byte[size + 8];
+        BinaryPrimitives.WriteInt32BigEndian(box, 1);
+        clip.AsSpan(4, 4).CopyTo(box.AsSpan(4));
+        BinaryPrimitives.WriteInt64BigEndian(box.AsSpan(8), box.Length);
+        clip.AsSpan(8, size - 8).CopyTo(box.AsSpan(16));
+        return [.. box, .. WithChunksAt(clip, offset => offset + 8)[size..]];
     }
 
     // A box after the header's last, which the header grows by; the frames that follow move with it.

@@ -165,8 +165,10 @@ public sealed class MeasurementTests : IDisposable
     [InlineData(3, false)]
     public void How_far_the_reading_is_is_told_only_once_it_has_gone_on_for_a_while(int quietSeconds, bool tells)
     {
+        // A clock that stands still, so that a slow machine's load is as quiet as a fast one's.
         var library = ContentLibrary.Load(
-            folder["library"], new LibraryMeasuring { Progress = told.Add, QuietFor = TimeSpan.FromSeconds(quietSeconds) });
+            folder["library"],
+            new LibraryMeasuring { Progress = told.Add, QuietFor = TimeSpan.FromSeconds(quietSeconds), Clock = new FakeTimeProvider() });
 
         Assert.Equal(tells, told.Count > 0);
         AssertDigestsAreOfTheBytes(library);

@@ -164,10 +164,7 @@ public static class TinyLibrary
         "-f", "lavfi", "-i", $"color=s={width}x{height}:r=10:d=1", .. Ffmpeg.Hevc(keyFrameInterval: 10, "allow-non-conformance=1"), path,
     ]);
 
-    /// <summary>
-    /// Writes a flat clip whose frames are wider than its header says, as a film from a server that checks less may be: the library
-    /// takes it by its header, and only the player meets its real width.
-    /// </summary>
+    /// <summary>Writes a flat clip whose frames are wider than its header says.</summary>
     public static async Task EncodeUnderstatedAsync(string path, int width, int statedWidth, int height)
     {
         await EncodeFlatAsync(path, width, height);
@@ -178,6 +175,37 @@ public static class TinyLibrary
         // A picture's sample entry gives its width 24 bytes into its body, after the eight of its size and type.
         BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(entry + 4 + 24), checked((ushort)statedWidth));
         await File.WriteAllBytesAsync(path, bytes);
+    }
+
+    /// <summary>
+    /// Writes a flat clip of the width that its header says, which the library takes, and gives what puts in its place one whose
+    /// frames are wider, of the same size and time: as a film from a server that checks less may be. A film whose size and time
+    /// are unchanged is not measured again, so only the player meets its real width.
+    /// </summary>
+    public static async Task<Func<Task>> EncodeUnderstatedLaterAsync(string path, int width, int statedWidth, int height)
+    {
+        var wider = Path.ChangeExtension(path, ".wider.mp4");
+        await EncodeFlatAsync(path, statedWidth, height);
+        await EncodeUnderstatedAsync(wider, width, statedWidth, height);
+        var (taken, later) = (await File.ReadAllBytesAsync(path), await File.ReadAllBytesAsync(wider));
+        File.Delete(wider);
+        var size = Math.Max(taken.Length, later.Length) + 16;
+        await File.WriteAllBytesAsync(path, Padded(taken, size));
+        var measured = File.GetLastWriteTimeUtc(path);
+        return async () =>
+        {
+            await File.WriteAllBytesAsync(path, Padded(later, size));
+            File.SetLastWriteTimeUtc(path, measured);
+        };
+    }
+
+    // A box that players skip, at the end of the file, makes it as long as asked.
+    private static byte[] Padded(byte[] film, int size)
+    {
+        var box = new byte[size - film.Length];
+        BinaryPrimitives.WriteUInt32BigEndian(box, (uint)box.Length);
+        "free"u8.CopyTo(box.AsSpan(4));
+        return [.. film, .. box];
     }
 
     private static PersonEntry Person(string id, string name, VideoEntry portal, int likes) => new()

@@ -14,6 +14,30 @@ internal sealed class BackgroundShow(Action<Exception> reportFailure) : IDisposa
         running = ObserveAsync(show, cancellation.Token);
     }
 
+    /// <summary>
+    /// Starts a show and waits for it, for a while: a show that ends by then ends the wait as it ended, failure and all, and a slower
+    /// one goes on in the background, as if <see cref="Start"/> had begun it.
+    /// </summary>
+    public async Task StartAndAwaitAsync(Func<CancellationToken, Task> show, TimeSpan patience, TimeProvider clock, CancellationToken token)
+    {
+        cancellation = CancellationTokenSource.CreateLinkedTokenSource(token);
+        var showing = show(cancellation.Token);
+        if (!showing.IsCompleted)
+        {
+            using var waiting = CancellationTokenSource.CreateLinkedTokenSource(token);
+            if (await Task.WhenAny(showing, Task.Delay(patience, clock, waiting.Token)) != showing)
+            {
+                running = ObserveAsync(_ => showing, cancellation.Token);
+                return;
+            }
+
+            waiting.CancelQuietly();
+        }
+
+        Dispose();
+        await showing;
+    }
+
     /// <summary>Completes when the show has really ended, and never fails.</summary>
     public async Task StopAsync()
     {

@@ -15,6 +15,12 @@ public sealed partial class CalderunFlowController
 
     private void CancelStoryEntry() => runningEntry?.Abandon();
 
+    /// <summary>
+    /// Gives up the story that is being prepared, once the viewer has been told that it did not start, so that it cannot start
+    /// behind that failure: the flow returns to the person, from where the story may be entered again. True when it gave up.
+    /// </summary>
+    public bool GiveUpStoryPreparation(Exception failure) => runningEntry?.GiveUp(failure) == true;
+
     /// <summary>Ends in the story or back at the person, and answers the failure that it reported, if any.</summary>
     private async Task<Exception?> EnterStoryAsync(GestureEvent? gesture, CancellationToken token)
     {
@@ -111,7 +117,8 @@ public sealed partial class CalderunFlowController
 
     private async Task<Exception?> RecoverFromEntryAsync(StoryEntry entry, Exception failure, CancellationToken token)
     {
-        if (failure.IsCancellationOf(entry.Token))
+        var isCancelled = failure.IsCancellationOf(entry.Token);
+        if (isCancelled && entry.Failure is null)
         {
             await RecoverToPersonAsync(token);
             if (entry.IsAbandoned)
@@ -123,6 +130,8 @@ public sealed partial class CalderunFlowController
         }
         else
         {
+            // A preparation given up before the transition is undone as one that failed, with the portal still on show.
+            failure = isCancelled ? entry.Failure! : failure;
             await (entry.TransitionStarted ? RecoverToPersonAsync(token) : RecoverFromStoryPrepareFailureAsync(entry, token));
         }
 

@@ -5,6 +5,13 @@ namespace Calderun.Core.Application.Flow;
 // Out of a story, because the viewer asked or because it ended.
 public sealed partial class CalderunFlowController
 {
+    /// <summary>
+    /// How long the way out waits for the portal to come back before the story goes. A portal that is slower, as on a busy device or
+    /// behind a slow network, goes on coming while the person is back, instead of holding the way out and every intent behind it for
+    /// as long as its own time-outs allow.
+    /// </summary>
+    public static readonly TimeSpan PortalReturnPatience = TimeSpan.FromSeconds(3);
+
     public Task NotifyStoryCompletedAsync(CancellationToken token) =>
         HandleIntentCoreAsync(FlowIntent.ExitStory, gesture: null, PersonOverviewLayoutCycleSource.NaturalEnd, token);
 
@@ -35,7 +42,7 @@ public sealed partial class CalderunFlowController
         var commit = new SingleCommit("exit Story");
         await transitions.ExitStoryAsync(
             new TransitionContext(Catalog.Current, gesture),
-            commitToken => commit.TryBegin() ? SwapStoryForPortalAsync(commitToken) : Task.CompletedTask,
+            commitToken => commit.TryBegin() ? SwapStoryForPortalAsync(commitToken, token) : Task.CompletedTask,
             token);
         commit.RequireExactlyOneCommit();
         SetNextOverviewLayoutCycle(returnLayoutSource);
@@ -43,7 +50,7 @@ public sealed partial class CalderunFlowController
         SetState(AppState.PersonActive);
     }
 
-    private async Task SwapStoryForPortalAsync(CancellationToken token)
+    private async Task SwapStoryForPortalAsync(CancellationToken token, CancellationToken exitToken)
     {
         await story.PauseAsync(token);
         await passthrough.SetEnabledAsync(true, token);
@@ -57,14 +64,18 @@ public sealed partial class CalderunFlowController
         else if (StoryNeedsExclusiveDecoder || story is IStoryPresentationHandoffRuntime { RequiresExclusivePresenceReturn: true })
         {
             await HideAndStopStoryAsync(token).ThenCheck(token);
-            await presence.ShowAsync(Catalog.Current, token);
+            await BringBackPortalAsync(exitToken);
         }
         else
         {
-            await presence.ShowAsync(Catalog.Current, token);
+            await BringBackPortalAsync(exitToken);
             await HideAndStopStoryAsync(token);
         }
     }
+
+    // The show outlives the commit when it is slow, so it runs under the exit's own token.
+    private Task BringBackPortalAsync(CancellationToken exitToken) => portalShow.StartAndAwaitAsync(
+        showToken => presence.ShowAsync(Catalog.Current, showToken), PortalReturnPatience, clock, exitToken);
 
     private async Task HideAndStopStoryAsync(CancellationToken token)
     {

@@ -24,10 +24,26 @@ internal sealed class StoryEntry : IDisposable
     /// <summary>The entry was called off on purpose, which is not a failure.</summary>
     public bool IsAbandoned { get; private set; }
 
+    /// <summary>Why the entry gave up before its time, when it was not called off on purpose.</summary>
+    public Exception? Failure { get; private set; }
+
     public void Abandon()
     {
         IsAbandoned = true;
         preparation.CancelQuietly();
+    }
+
+    /// <summary>Ends a preparation that has failed in the viewer's eyes. Once the transition has begun, the entry goes on.</summary>
+    public bool GiveUp(Exception failure)
+    {
+        if (TransitionStarted || preparation.IsCancellationRequested)
+        {
+            return false;
+        }
+
+        Failure = failure;
+        preparation.CancelQuietly();
+        return true;
     }
 
     public void Dispose()

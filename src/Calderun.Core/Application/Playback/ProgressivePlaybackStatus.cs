@@ -3,6 +3,9 @@ namespace Calderun.Core.Application.Playback;
 /// <summary>The application's one thread-safe record of who owns streamed playback and what it is doing.</summary>
 public sealed class ProgressivePlaybackStatus
 {
+    /// <summary>The code of a wait that lasted too long.</summary>
+    public const string TimeoutCode = "MEDIA_STREAM_OPERATION_TIMEOUT";
+
     private const int MaximumCodeLength = 96;
 
     private readonly Lock gate = new();
@@ -65,7 +68,7 @@ public sealed class ProgressivePlaybackStatus
                 return false;
             }
 
-            failed = Advance(wait.Owner, ProgressivePlaybackState.Failed, nowSeconds, "MEDIA_STREAM_OPERATION_TIMEOUT", retryable: true);
+            failed = Advance(wait.Owner, ProgressivePlaybackState.Failed, nowSeconds, TimeoutCode, retryable: true);
             timedOutSequence = wait.Sequence;
         }
 

@@ -25,23 +25,39 @@ internal static class MailboxAddress
     /// </summary>
     public static string? Normalized(string email)
     {
+        // Every code point is looked at before the text is normalized, which takes no noncharacter such as U+FFFE.
         var trimmed = email.Trim();
-        if (!IsWhole(trimmed) || VisibleText.HasUnseen(trimmed) || VisibleText.Fault(trimmed, lines: false) is not null)
+        if (!IsShown(trimmed))
         {
             return null;
         }
 
         var folded = trimmed.Normalize(NormalizationForm.FormKC).ToLowerInvariant();
         var at = folded.IndexOf('@', StringComparison.Ordinal);
-        if (at < 0 || folded.IndexOf('@', at + 1) >= 0 || !folded.EnumerateRunes().All(IsNamed))
+        if (at < 0 || folded.IndexOf('@', at + 1) >= 0)
         {
             return null;
         }
 
-        var (local, domain) = (folded[..at], DomainName(folded[(at + 1)..]));
+        // A name typed in capitals is the same mailbox, and so one capital's small letters, such as the final and the other sigma,
+        // are one letter here; a domain name has its own rules of case, which keep them apart.
+        var (local, domain) = (folded[..at].ToUpperInvariant().ToLowerInvariant(), DomainName(folded[(at + 1)..]));
         var address = $"{local}@{domain}";
-        return IsDotAtom(local) && domain is not null && address.Length <= MaximumLength ? address : null;
+
+        // The kept form is looked at again: a letter of another width may fold to a mark, such as the half-width voiced sound mark,
+        // and a domain name in its ASCII form may spell any character that the Unicode form would have shown.
+        return IsDotAtom(local) && domain is not null && address.Length <= MaximumLength && IsShown(address) ? address : null;
     }
+
+    /// <summary>A normalized address with its domain name in the ASCII form, the one that mail servers are given.</summary>
+    public static string WithAsciiDomain(string address)
+    {
+        var at = address.LastIndexOf('@');
+        return $"{address[..at]}@{DomainNames.GetAscii(address[(at + 1)..])}";
+    }
+
+    private static bool IsShown(string text) => IsWhole(text) && text.EnumerateRunes().All(IsNamed) && !VisibleText.HasUnseen(text)
+        && VisibleText.Fault(text, lines: false) is null;
 
     // Lone halves of a character would be read as replacement characters, so that two different texts named one address.
     private static bool IsWhole(string text)

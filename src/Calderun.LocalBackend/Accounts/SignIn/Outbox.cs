@@ -31,9 +31,16 @@ public sealed class Outbox(BackendFolder folder)
         }
     }
 
-    /// <summary>Reads the mailbox as a request would, so that one that cannot be read, or is too long, is refused at start.</summary>
-    /// <exception cref="Storage.UnusableFileException">The mailbox or its key is not a regular file, or is longer than its bound.</exception>
-    internal void RequireUsable() => Read();
+    /// <summary>
+    /// Reads the mailbox as a request would, and looks where a request would write it, so that one that cannot be read or replaced is
+    /// refused at start.
+    /// </summary>
+    /// <exception cref="Storage.UnusableFileException">The mailbox, its key or a draft is not a regular file, or is too long.</exception>
+    internal void RequireUsable()
+    {
+        Read();
+        file.RequireReplaceable();
+    }
 
     public SentCode? LatestFor(string email)
     {
