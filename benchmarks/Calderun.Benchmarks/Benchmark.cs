@@ -30,7 +30,7 @@ internal abstract class Benchmark
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
-    protected static double Median(IEnumerable<double> values)
+    public static double Median(IEnumerable<double> values)
     {
         var ordered = values.Order().ToList();
         return ordered[ordered.Count / 2];

@@ -6,25 +6,15 @@ using Calderun.Scenes;
 namespace Calderun.Benchmarks.Application;
 
 /// <summary>
-/// A 5760x2880 story at 60 frames a second, which takes more than half the machine's cores to decode, beside the mpv program on
-/// the same signed URL. In turns, each plays it from the start, settles and is counted for two seconds, some times over.
+/// A 5760x2880 story at 60 frames a second, which takes more than half the machine's cores to decode, beside the mpv program,
+/// played in turns. Ours are the frames of the video that a frame of the window showed: 118 against mpv's 120 is on target, 117
+/// is short.
 /// </summary>
-/// <remarks>
-/// Both counts are of distinct frames presented. Ours are the frames of the video that a frame of the window showed. mpv's come
-/// from its own counters over its control socket: the frames that its clock passed in the window (estimated-frame-number, its
-/// position times the rate), less those that its output dropped instead of drawing (frame-drop-count) and those that its decoder
-/// dropped (decoder-frame-drop-count).
-/// Either count can gain or lose the frame at each edge of its two seconds, by where the edge falls between two frames, so the
-/// verdict lets ours fall short of mpv's by those two frames and no more: 118 against 120 is on target, 117 is short.
-/// </remarks>
 internal abstract partial class HeavyStoryBenchmark(VideoPlayerKind player) : Benchmark
 {
     private const double SettlingSeconds = 2;
     private const double CountedSeconds = 2;
     private const int Rounds = 3;
-
-    // A frame at each edge of the counted seconds.
-    private const int EdgeFrames = 2;
 
     public override IEnumerable<Figure> Run()
     {
@@ -35,33 +25,8 @@ internal abstract partial class HeavyStoryBenchmark(VideoPlayerKind player) : Be
         app.Bootstrap.Meet();
         app.RunUntilStoryPlays();
         var url = app.Scene.Story.Runtime.PresentedSource!.TemporaryUrl;
-        using var mpv = new MpvPeer(app.BackendPort, url.Host);
-        mpv.Load(url);
-
-        var (ours, theirs) = (new List<Count>(), new List<Count>());
-        for (var round = 0; round < Rounds; round++)
-        {
-            ours.Add(CountOurs(app));
-            theirs.Add(CountPeer(mpv));
-        }
-
-        return
-        [
-            new Figure("decoding the film alone: cores", cores, "cores", Target.AtLeast(Environment.ProcessorCount / 2.0)),
-            new Figure(
-                $"head still: frames shown in {CountedSeconds} s, ±1 an edge",
-                Median(ours.Select(count => count.Frames)),
-                "frames",
-                Target.AtLeast(1),
-                new Peer("mpv", Median(theirs.Select(count => count.Frames))),
-                Slack: EdgeFrames),
-            new Figure(
-                "head still: CPU time a second",
-                Median(ours.Select(count => count.CpuMs)),
-                "ms",
-                Target.AtMost(1),
-                new Peer("mpv", Median(theirs.Select(count => count.CpuMs)))),
-        ];
+        var played = PlayedInTurns.Measure("head still", app, url, SettlingSeconds, CountedSeconds, () => CountOurs(app));
+        return [new Figure("decoding the film alone: cores", cores, "cores", Target.AtLeast(Environment.ProcessorCount / 2.0)), .. played];
     }
 
     /// <summary>The cores that ffmpeg keeps busy while it decodes the film as fast as it can: its processor time over its real time.</summary>
@@ -79,35 +44,16 @@ internal abstract partial class HeavyStoryBenchmark(VideoPlayerKind player) : Be
         return (Seconds("user") + Seconds("system")) / Seconds("real");
     }
 
-    private static Count CountOurs(HeadsetWindow app)
+    private static PlayedCount CountOurs(HeadsetWindow app)
     {
         StoryBenchmark.Seek(app, 0);
         var (stretch, shown) = StoryBenchmark.PlayAndCountShown(app, SettlingSeconds, CountedSeconds);
         app.Scene.Story.Runtime.TrySetPlaying(false);
-        return new Count(shown, stretch.CpuMillisecondsPerSecond);
+        return new PlayedCount(shown, stretch.CpuMillisecondsPerSecond);
     }
-
-    private static Count CountPeer(MpvPeer mpv)
-    {
-        mpv.Seek(0);
-        mpv.Play();
-        Thread.Sleep(TimeSpan.FromSeconds(SettlingSeconds));
-        mpv.Process.Refresh();
-        var (presented, cpu) = (Presented(mpv), mpv.Process.TotalProcessorTime);
-        Thread.Sleep(TimeSpan.FromSeconds(CountedSeconds));
-        mpv.Process.Refresh();
-        (presented, cpu) = (Presented(mpv) - presented, mpv.Process.TotalProcessorTime - cpu);
-        mpv.Pause();
-        return new Count(presented, cpu.TotalMilliseconds / CountedSeconds);
-    }
-
-    private static double Presented(MpvPeer mpv) =>
-        mpv.Get("estimated-frame-number") - mpv.Get("frame-drop-count") - mpv.Get("decoder-frame-drop-count");
 
     [GeneratedRegex(@"bench: utime=(?<user>[\d.]+)s stime=(?<system>[\d.]+)s rtime=(?<real>[\d.]+)s")]
     private static partial Regex BenchReport();
-
-    private sealed record Count(double Frames, double CpuMs);
 }
 
 /// <summary>The heavy story on the native player, which is the default.</summary>

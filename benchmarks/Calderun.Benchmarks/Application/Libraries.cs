@@ -28,17 +28,22 @@ internal static class Libraries
     public static string HeavyStory() =>
         Stories("benchmark-heavy-library-1", new Clip("5760x2880", HeavyFrameRate, HeavySeconds, "crf=2"), count: 1);
 
-    private static string Stories(string name, Clip clip, int count)
+    /// <summary>The sample library's first person, with one film whose phone copy is the one form that phones play: 3840x1920 HEVC.</summary>
+    public static string PhoneFilm() =>
+        Stories("benchmark-phone-library-1", new Clip("3840x1920", StoryFrameRate, StorySeconds, "crf=26"), count: 1, isPhoneCopy: true);
+
+    private static string Stories(string name, Clip clip, int count, bool isPhoneCopy = false)
     {
         var (sample, folder) = (Sample(), Path.Combine(CacheFolder, name));
-        GeneratedLibrary.EnsureAsync(folder, draft => MakeStoriesAsync(sample, draft, clip, count)).GetAwaiter().GetResult();
+        var video = new VideoEntry(StoryFile, Mobile: isPhoneCopy ? StoryFile : null);
+        GeneratedLibrary.EnsureAsync(folder, draft => MakeStoriesAsync(sample, draft, clip, count, video)).GetAwaiter().GetResult();
         return folder;
     }
 
-    private static async Task MakeStoriesAsync(string sample, string folder, Clip clip, int count)
+    private static async Task MakeStoriesAsync(string sample, string folder, Clip clip, int count, VideoEntry video)
     {
         var person = SampleLibrary.Describe().Persons[0];
-        var film = person.Films[0] with { Video = new VideoEntry(StoryFile) };
+        var film = person.Films[0] with { Video = video };
         foreach (var file in film.Subtitles.Select(track => track.File).Concat([person.Portal.File, person.Avatar!, film.Poster!]))
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(folder, file))!);

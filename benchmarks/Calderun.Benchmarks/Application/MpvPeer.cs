@@ -24,7 +24,7 @@ internal sealed class MpvPeer : IDisposable
         [
             "--no-config", "--really-quiet", "--vo=gpu", "--gpu-sw=yes", "--profile=sw-fast", "--ao=null", "--ytdl=no",
             "--osc=no", "--idle", "--pause", "--force-window", "--keepaspect-window=no", $"--input-ipc-server={socketPath}",
-            $"--geometry={HeadsetWindow.Width}x{HeadsetWindow.Height}", $"--http-header-fields=Host: {host}",
+            $"--geometry={ApplicationWindow.Width}x{ApplicationWindow.Height}", $"--http-header-fields=Host: {host}",
         ]);
 
         // The program runs as its users run it, without the application's tuning.
@@ -49,6 +49,26 @@ internal sealed class MpvPeer : IDisposable
 
     public void Pause() => Send("set", "pause", "yes");
 
+    /// <summary>
+    /// Plays from the start, lets the film settle and counts some seconds: the frames that the program presented and its processor
+    /// time a second. The frames are those that its clock passed in the window (estimated-frame-number, its position times the
+    /// rate), less those that its output dropped instead of drawing (frame-drop-count) and those that its decoder dropped
+    /// (decoder-frame-drop-count).
+    /// </summary>
+    public PlayedCount CountFromStart(double settlingSeconds, double countedSeconds)
+    {
+        Seek(0);
+        Play();
+        Thread.Sleep(TimeSpan.FromSeconds(settlingSeconds));
+        Process.Refresh();
+        var (presented, cpu) = (Presented(), Process.TotalProcessorTime);
+        Thread.Sleep(TimeSpan.FromSeconds(countedSeconds));
+        Process.Refresh();
+        (presented, cpu) = (Presented() - presented, Process.TotalProcessorTime - cpu);
+        Pause();
+        return new PlayedCount(presented, cpu.TotalMilliseconds / countedSeconds);
+    }
+
     /// <summary>Asks for a property and waits for its value.</summary>
     public double Get(string property)
     {
@@ -72,6 +92,8 @@ internal sealed class MpvPeer : IDisposable
         folder.Dispose();
     }
 
+    private double Presented() => Get("estimated-frame-number") - Get("frame-drop-count") - Get("decoder-frame-drop-count");
+
     /// <summary>Sends a command and waits for the picture that it leads to.</summary>
     private void Show(params object[] command)
     {
@@ -85,3 +107,6 @@ internal sealed class MpvPeer : IDisposable
 
     private void Write(object message) => connection.Write([.. JsonSerializer.SerializeToUtf8Bytes(message), (byte)'\n']);
 }
+
+/// <summary>The frames that a player showed in some seconds, and its processor time a second in milliseconds.</summary>
+internal readonly record struct PlayedCount(double Frames, double CpuMs);

@@ -20,11 +20,13 @@ internal sealed unsafe class CanvasCache : IDisposable
     private readonly GpuImage picture = new(ImageKind.Exact);
     private readonly GpuImage sheet = new(ImageKind.Smooth);
     private readonly CanvasChanges changes = new();
+    private readonly CanvasCoverage coverage = new();
     private DrawCommand last;
     private PixelRegion bounds;
     private PixelRegion stale;
     private TimeSpan? lastUpheaval;
     private bool hasMoved;
+    private bool isCoverageStale;
     private bool isLookSteady;
     private SheetLook? sheetLook;
 
@@ -78,7 +80,15 @@ internal sealed unsafe class CanvasCache : IDisposable
         }
         else if (!bounds.IsEmpty)
         {
-            painter.DrawMesh(DrawCommand.Covering(bounds) with { Material = BuiltInMaterials.Picture, IsPremultiplied = true }, picture);
+            // Found only for the kept picture, which a canvas that moves or keeps changing is not drawn from.
+            if (isCoverageStale)
+            {
+                coverage.Find(command.Canvas!, command, bounds);
+                isCoverageStale = false;
+            }
+
+            var covering = DrawCommand.Covering(bounds) with { Material = BuiltInMaterials.Picture, IsPremultiplied = true };
+            painter.DrawMeshWithin(covering, picture, coverage.Regions);
         }
     }
 
@@ -111,6 +121,7 @@ internal sealed unsafe class CanvasCache : IDisposable
 
         var previousBounds = bounds;
         bounds = Footprint.Of(new Box(canvas.Bounds.Min, canvas.Bounds.Max), command);
+        isCoverageStale = true;
         return hasMoved || bounds != previousBounds ? bounds.Union(previousBounds) : Footprint.Of(changedBox, command);
     }
 

@@ -25,7 +25,7 @@ internal sealed unsafe class Painter : IDisposable
     private readonly GpuCache<Mesh, GpuGeometry> meshes = new(
         mesh => new GpuGeometry().Load(mesh.Vertices, mesh.Triangles), (_, idle) => idle > IdleLimit);
 
-    private int targetHeight;
+    private PixelRegion target;
     private PixelRegion? restriction;
 
     public Painter(Log log) => this.log = log;
@@ -70,7 +70,7 @@ internal sealed unsafe class Painter : IDisposable
         Gl.Disable(Gl.DepthTest);
         Gl.Disable(Gl.CullFace);
         Gl.Disable(Gl.ScissorTest);
-        (targetHeight, restriction) = (bounds.Height, null);
+        (target, restriction) = (bounds, null);
     }
 
     public void Restrict(PixelRegion region)
@@ -88,7 +88,16 @@ internal sealed unsafe class Painter : IDisposable
             return;
         }
 
-        Scissor(area);
+        // Without a graphics card a clear of part of the target is drawn as a quad, whereas one of all of it is only noted.
+        if (area == target)
+        {
+            Gl.Disable(Gl.ScissorTest);
+        }
+        else
+        {
+            Scissor(area);
+        }
+
         Clear(new Color(color.X, color.Y, color.Z, color.W));
         if (restriction is { } region)
         {
@@ -119,6 +128,30 @@ internal sealed unsafe class Painter : IDisposable
         program.Set("sourceRect", CornerAndSize(command.Mapping.Source));
         program.Set("destinationRect", CornerAndSize(command.Mapping.Destination));
         meshes[command.Mesh].Draw(0, command.Mesh.Triangles.Length);
+    }
+
+    /// <summary>Draws a mesh only within some regions, each within the restriction.</summary>
+    public void DrawMeshWithin(in DrawCommand command, GpuImage mainImage, IReadOnlyList<PixelRegion> regions)
+    {
+        var restricted = restriction;
+        for (var index = 0; index < regions.Count; index++)
+        {
+            var area = restricted?.Intersect(regions[index]) ?? regions[index];
+            if (!area.IsEmpty)
+            {
+                Scissor(area);
+                DrawMesh(command, mainImage);
+            }
+        }
+
+        if (restricted is { } region)
+        {
+            Scissor(region);
+        }
+        else
+        {
+            Gl.Disable(Gl.ScissorTest);
+        }
     }
 
     public void DrawCanvas(in DrawCommand command, GpuGeometry geometry)
@@ -160,7 +193,7 @@ internal sealed unsafe class Painter : IDisposable
     private void Scissor(PixelRegion region)
     {
         Gl.Enable(Gl.ScissorTest);
-        Gl.Scissor(region.X, targetHeight - region.Bottom, region.Width, region.Height);
+        Gl.Scissor(region.X, target.Height - region.Bottom, region.Width, region.Height);
     }
 
     private static Vector4 CornerAndSize(Rect rect) => new(rect.X, rect.Y, rect.Width, rect.Height);
@@ -198,7 +231,7 @@ internal sealed unsafe class Painter : IDisposable
             return null;
         }
 
-        Gl.Viewport(command.Viewport.X, targetHeight - command.Viewport.Bottom, command.Viewport.Width, command.Viewport.Height);
+        Gl.Viewport(command.Viewport.X, target.Height - command.Viewport.Bottom, command.Viewport.Width, command.Viewport.Height);
         SetBlend(command.Material.Shader.Blend);
         program.Use();
         program.Set("toClip", command.ToClip);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Calderun.Desktop.Graphics;
+using Calderun.Desktop.Video;
 using Calderun.Engine.Hosting;
 using Calderun.Engine.Maths;
 using Calderun.Engine.Rendering;
@@ -14,13 +15,11 @@ namespace Calderun.Desktop.Headset;
 /// </summary>
 internal sealed class HeadsetPicture(EngineHost host, SimulatedHead head, SimulatedCompositor compositor)
 {
-    // Of each side of the picture, for what a turning head brings into view before the next frame is converted.
-    private const float SeenMargin = 0.04f;
-
     private readonly SceneCollector scene = new(host, IsInEyeBuffer);
     private readonly Room room = new();
     private readonly SphereGrids spheres = new();
     private readonly SeenPart seen = new();
+    private readonly SeenVideos videos = new(host);
 
     /// <summary>Where a layer goes. An overlay around the viewer would hide every panel, so it goes behind the eye buffer.</summary>
     private enum Stage
@@ -37,7 +36,7 @@ internal sealed class HeadsetPicture(EngineHost host, SimulatedHead head, Simula
             return;
         }
 
-        TellVideosWhatIsShown(head.ViewOf(Eye.Left, camera.Centre.Pose));
+        TellVideosWhatIsShown(camera);
         for (var eye = Eye.Left; (int)eye < head.ViewCount; eye++)
         {
             var view = head.ViewOf(eye, camera.Centre.Pose);
@@ -63,25 +62,13 @@ internal sealed class HeadsetPicture(EngineHost host, SimulatedHead head, Simula
 
     private static bool IsOpaque(CompositorLayer layer) => layer is { Surface.Effect: null, IsAlphaPremultiplied: false };
 
-    // Hidden layers are told too: a video's first frame is made before its layer is shown. One eye converts only what the view
-    // sees of it, with a margin for a turning head.
-    private void TellVideosWhatIsShown(in View view)
+    // Hidden layers are told too: a video's first frame is made before its layer is shown. A layer seen with one eye converts only
+    // what the view sees of it.
+    private void TellVideosWhatIsShown(Camera camera)
     {
-        foreach (var renderer in host.Drawables.Renderers)
-        {
-            if (renderer.SideBySideVideo is { } video)
-            {
-                var command = new DrawCommand(view.Viewport, Eye.Left, renderer.LocalToWorld(view.Viewpoint.Pose.Position) * view.WorldToClip)
-                {
-                    Mesh = renderer.Mesh,
-                };
-
-                // The eyes' shaders read the left one from the left half.
-                var eye = SeenOf(command, Rect.Unit);
-                video.ShownRegion = head.ShowsBothEyes ? Rect.Unit : new Rect(eye.X / 2, eye.Y, eye.Width / 2, eye.Height);
-            }
-        }
-
+        var pose = camera.Centre.Pose;
+        var view = head.ViewOf(Eye.Left, pose);
+        videos.Tell(head.ShowsBothEyes ? [view, head.ViewOf(Eye.Right, pose)] : [view]);
         foreach (var layer in compositor.Layers)
         {
             var source = layer.Rects.LeftSource;
@@ -92,17 +79,7 @@ internal sealed class HeadsetPicture(EngineHost host, SimulatedHead head, Simula
     }
 
     /// <summary>What the view sees of a command's texture, within a part of it, and all of that part when it sees none.</summary>
-    private Rect SeenOf(in DrawCommand command, Rect part)
-    {
-        var region = seen.Of(command);
-        if (region.Width <= 0 || region.Height <= 0)
-        {
-            return part;
-        }
-
-        var margin = Vector2.Abs(part.Size) * SeenMargin;
-        return Rect.FromMinMax(region.Min - margin, region.Max + margin).Intersect(part);
-    }
+    private Rect SeenOf(in DrawCommand command, Rect part) => ConvertedPart.Seen(seen.Of(command), part);
 
     private bool IsRoomHidden(Camera camera)
     {

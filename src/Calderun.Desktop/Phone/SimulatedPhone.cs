@@ -31,6 +31,7 @@ public sealed class SimulatedPhone : SimulatedDevice
     ];
 
     private readonly SceneCollector scene;
+    private readonly SeenVideos videos;
     private readonly PhoneSystemUi systemUi;
     private readonly SimulatedTouchscreen touchscreen;
     private readonly DesktopMobileVideo? video;
@@ -49,6 +50,7 @@ public sealed class SimulatedPhone : SimulatedDevice
         host.Screen.Resize(size.Width, size.Height);
 
         scene = new SceneCollector(host);
+        videos = new SeenVideos(host);
         systemUi = new PhoneSystemUi(host, new Vector2(UsualUprightSize.Width, UsualUprightSize.Height), IsChinese);
         touchscreen = new SimulatedTouchscreen(host);
         Camera = new SimulatedCamera(host, systemUi.Prompt);
@@ -85,12 +87,14 @@ public sealed class SimulatedPhone : SimulatedDevice
         Camera.AddTo(frame);
         if (Host.MainCamera is { IsStereo: true } eyes)
         {
-            Viewer.AddEyes(frame, scene, eyes);
+            Viewer.AddEyes(frame, scene, eyes, videos);
         }
         else if (Host.MainCamera is { } viewer)
         {
+            var view = new View(frame.Bounds, viewer.Centre);
+            videos.Tell([view]);
             frame.Fill(frame.Bounds, viewer.ClearColor);
-            scene.AddWorld(frame, viewer, new View(frame.Bounds, viewer.Centre));
+            scene.AddWorld(frame, viewer, view);
         }
 
         scene.AddScreenCanvases(frame);

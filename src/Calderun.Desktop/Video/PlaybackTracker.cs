@@ -17,6 +17,7 @@ internal sealed class PlaybackTracker
     private readonly MpvCore core;
     private readonly DecoderSizing sizing;
     private readonly EventTaker takenByRenderer;
+    private readonly ReplyTagBlock<Tag> tags;
     private Phase phase = Phase.Loading;
     private SeekRequest running = SeekRequest.None;
     private double soughtSeconds;
@@ -27,14 +28,14 @@ internal sealed class PlaybackTracker
     /// <param name="takenByRenderer">Takes the events that belong to the video's renderer.</param>
     public PlaybackTracker(MpvCore core, double startSeconds, int otherDecodingVideos, EventTaker takenByRenderer)
     {
-        (this.core, soughtSeconds, this.takenByRenderer) = (core, startSeconds, takenByRenderer);
+        (this.core, soughtSeconds, this.takenByRenderer, tags) = (core, startSeconds, takenByRenderer, core.Tags.Take<Tag>());
         sizing = new DecoderSizing(core, otherDecodingVideos);
         Status = new VideoStatus { Position = startSeconds };
-        core.Observe((ulong)Tag.Position, "time-pos", MpvFormat.Double);
-        core.Observe((ulong)Tag.Buffered, "demuxer-cache-time", MpvFormat.Double);
-        core.Observe((ulong)Tag.Starved, "paused-for-cache", MpvFormat.Flag);
-        core.Observe((ulong)Tag.Dropped, "frame-drop-count", MpvFormat.Double);
-        core.Observe((ulong)Tag.AtEnd, "eof-reached", MpvFormat.Flag);
+        core.Observe(tags[Tag.Position], "time-pos", MpvFormat.Double);
+        core.Observe(tags[Tag.Buffered], "demuxer-cache-time", MpvFormat.Double);
+        core.Observe(tags[Tag.Starved], "paused-for-cache", MpvFormat.Flag);
+        core.Observe(tags[Tag.Dropped], "frame-drop-count", MpvFormat.Double);
+        core.Observe(tags[Tag.AtEnd], "eof-reached", MpvFormat.Flag);
     }
 
     private enum Phase
@@ -50,7 +51,7 @@ internal sealed class PlaybackTracker
 
     private enum Tag : ulong
     {
-        Position = 1,
+        Position,
         Buffered,
         Starved,
         Dropped,
@@ -117,8 +118,8 @@ internal sealed class PlaybackTracker
     {
         switch (taken.Id)
         {
-            case MpvEventId.PropertyChange or MpvEventId.PropertyReply:
-                Apply((Tag)taken.Tag, taken.Value);
+            case MpvEventId.PropertyChange or MpvEventId.PropertyReply when tags.TryName(taken.Tag, out var tag):
+                Apply(tag, taken.Value);
                 break;
             case MpvEventId.Seek when phase == Phase.SeekSent:
                 phase = Phase.Seeking;
@@ -130,7 +131,7 @@ internal sealed class PlaybackTracker
             case MpvEventId.PlaybackRestart when phase is Phase.Loading or Phase.Seeking:
                 AskWhereItArrived();
                 break;
-            case MpvEventId.CommandReply when taken is { Tag: (ulong)Tag.SeekCommand, Failed: true }:
+            case MpvEventId.CommandReply when taken.Failed && taken.Tag == tags[Tag.SeekCommand]:
                 Fail(VideoErrors.SeekFailed);
                 break;
             case MpvEventId.CommandReply when phase == Phase.Steady:
@@ -180,23 +181,23 @@ internal sealed class PlaybackTracker
     }
 
     // libmpv does not announce an end that it reaches while paused, not even when it is told to play again.
-    private void AskWhetherAtEnd() => core.Request((ulong)Tag.AtEnd, "eof-reached", MpvFormat.Flag);
+    private void AskWhetherAtEnd() => core.Request(tags[Tag.AtEnd], "eof-reached", MpvFormat.Flag);
 
     // Observed values may lag behind the restart event, whereas these replies come in order.
     private void AskWhereItArrived()
     {
         if (phase == Phase.Loading)
         {
-            core.Request((ulong)Tag.Width, "video-out-params/w", MpvFormat.Double);
-            core.Request((ulong)Tag.Height, "video-out-params/h", MpvFormat.Double);
-            core.Request((ulong)Tag.Duration, "duration", MpvFormat.Double);
-            core.Request((ulong)Tag.StartTime, "demuxer-start-time", MpvFormat.Double);
-            core.Request((ulong)Tag.FrameRate, "container-fps", MpvFormat.Double);
-            core.Request((ulong)Tag.AudioChannels, "audio-params/channel-count", MpvFormat.Double);
+            core.Request(tags[Tag.Width], "video-out-params/w", MpvFormat.Double);
+            core.Request(tags[Tag.Height], "video-out-params/h", MpvFormat.Double);
+            core.Request(tags[Tag.Duration], "duration", MpvFormat.Double);
+            core.Request(tags[Tag.StartTime], "demuxer-start-time", MpvFormat.Double);
+            core.Request(tags[Tag.FrameRate], "container-fps", MpvFormat.Double);
+            core.Request(tags[Tag.AudioChannels], "audio-params/channel-count", MpvFormat.Double);
         }
 
-        core.Request((ulong)Tag.SettledPosition, "time-pos", MpvFormat.Double);
-        core.Request((ulong)Tag.SettledAtEnd, "eof-reached", MpvFormat.Flag);
+        core.Request(tags[Tag.SettledPosition], "time-pos", MpvFormat.Double);
+        core.Request(tags[Tag.SettledAtEnd], "eof-reached", MpvFormat.Flag);
         phase = Phase.Settling;
     }
 
@@ -238,7 +239,7 @@ internal sealed class PlaybackTracker
     {
         (phase, soughtSeconds, foundNoFrame) = (Phase.SeekSent, seconds, false);
         Status = Status with { HasEnded = false, BufferedPosition = Math.Min(Status.BufferedPosition, seconds) };
-        core.Send((ulong)Tag.SeekCommand, "seek", PlaybackOptions.Text(seconds), "absolute+exact");
+        core.Send(tags[Tag.SeekCommand], "seek", PlaybackOptions.Text(seconds), "absolute+exact");
     }
 
     private void Fail(string code)

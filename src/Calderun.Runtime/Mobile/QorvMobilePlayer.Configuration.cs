@@ -29,6 +29,9 @@ public sealed partial class QorvMobilePlayer
 
     public Shader StoryShader { get; private set; } = null!;
 
+    /// <summary>The film's shader when it may be keyed over the camera.</summary>
+    public Shader GreenStoryShader { get; private set; } = null!;
+
     public Shader PortalShader { get; private set; } = null!;
 
     public Shader CoverShader { get; private set; } = null!;
@@ -42,8 +45,9 @@ public sealed partial class QorvMobilePlayer
     public bool UsesGooglePlay { get; private set; }
 
     public void ConfigureForBuild(
-        QorvCatalogContentRepository repository, QuestAccountSessionRuntime? login, Camera camera, Shader vr180, Shader presence) =>
-        (Repository, Account, Viewer, StoryShader, PortalShader) = (repository, login, camera, vr180, presence);
+        QorvCatalogContentRepository repository, QuestAccountSessionRuntime? login, Camera camera, Shader vr180, Shader greenVr180,
+        Shader presence) =>
+        (Repository, Account, Viewer, StoryShader, GreenStoryShader, PortalShader) = (repository, login, camera, vr180, greenVr180, presence);
 
     public void ConfigurePresentationForBuild(QorvMobileCardboard? xr, Shader portrait) => (Cardboard, CoverShader) = (xr, portrait);
 

@@ -28,7 +28,7 @@ public sealed class PhoneScene : Node
         films.ConfigureForAuthoring(bootstrap: null, account, settings.Origins.Account);
 
         Shell = new QorvMobilePlayer { WebOrigin = settings.WebOrigin, KnownGreenPortals = settings.KnownGreenPortals };
-        Shell.ConfigureForBuild(catalog, account, viewer, vr180: PhoneShaders.Story, presence: PhoneShaders.Portal);
+        Shell.ConfigureForBuild(catalog, account, viewer, vr180: PhoneShaders.Story, greenVr180: PhoneShaders.GreenStory, presence: PhoneShaders.Portal);
         Shell.ConfigurePresentationForBuild(cardboard, portrait: PhoneShaders.Cover);
         Shell.ConfigureVrRoomForBuild(room.Scenery);
         Shell.ConfigureSocialForBuild(relations, films);

@@ -37,8 +37,22 @@ internal static class PhoneShaders
 
         """;
 
-    /// <summary>A side-by-side film on its hemisphere.</summary>
+    /// <summary>
+    /// A side-by-side film on its hemisphere. Without a graphics card both sides of a branch are worked out for every pixel, so a
+    /// film that is not keyed over the camera has this shader, which reads one texel where the key reads six.
+    /// </summary>
     public static Shader Story { get; } = new("Calderun/PhoneStory", Video + """
+        #pragma queue background
+        #pragma blend opaque
+        uniform sampler2D _StoryVideo;
+
+        vec4 shade() {
+            return vec4(readEye(_StoryVideo, uv), 1.0);
+        }
+        """);
+
+    /// <summary>A side-by-side film on its hemisphere, its green keyed over the camera while "_PassthroughGreen" is on.</summary>
+    public static Shader GreenStory { get; } = new("Calderun/PhoneGreenStory", Video + """
         #pragma queue background
         #pragma blend opaque
         uniform sampler2D _StoryVideo;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Calderun.Desktop.Graphics;
 using Calderun.Desktop.Input;
+using Calderun.Desktop.Video;
 using Calderun.Engine.Hosting;
 using Calderun.Engine.Maths;
 using Calderun.Engine.Rendering;
@@ -134,17 +135,22 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
         IsTriggerPressed = isPulled || host.Time.RealTime - triggeredAt >= HoldSeconds;
     }
 
-    internal void AddEyes(Frame frame, SceneCollector scene, Camera camera)
+    internal void AddEyes(Frame frame, SceneCollector scene, Camera camera, SeenVideos videos)
     {
         var (width, height) = (camera.PixelWidth / 2, camera.PixelHeight);
-        for (var eye = Eye.Left; eye <= Eye.Right; eye++)
+        View ViewOf(Eye eye) => new(new PixelRegion((int)eye * width, 0, width, height), camera.ViewpointOf(eye), eye);
+        ReadOnlySpan<View> views = [ViewOf(Eye.Left), ViewOf(Eye.Right)];
+        videos.Tell(views);
+
+        // One fill of both eyes is a clear of the whole picture, which costs far less than one of each half.
+        var source = new PixelRegion(0, 0, 2 * width, height);
+        frame.Fill(source, camera.ClearColor);
+        foreach (ref readonly var view in views)
         {
-            var view = new View(new PixelRegion((int)eye * width, 0, width, height), camera.ViewpointOf(eye), eye);
-            frame.Fill(view.Viewport, camera.ClearColor);
             scene.AddWorld(frame, camera, view);
         }
 
-        frame.AddPostPass(lensPass, source: new PixelRegion(0, 0, 2 * width, height));
+        frame.AddPostPass(lensPass, source);
     }
 
     private void Run(bool running)

@@ -12,20 +12,20 @@ internal sealed class DecoderSizing
 
     private readonly MpvCore core;
     private readonly int otherDecodingVideos;
+    private readonly ReplyTagBlock<Tag> tags;
     private ulong heldRun;
     private int chosen;
     private volatile int threads;
 
     public DecoderSizing(MpvCore core, int otherDecodingVideos)
     {
-        (this.core, this.otherDecodingVideos) = (core, otherDecodingVideos);
-        core.AddHook((ulong)Tag.Opened, OpenedHook);
+        (this.core, this.otherDecodingVideos, tags) = (core, otherDecodingVideos, core.Tags.Take<Tag>());
+        core.AddHook(tags[Tag.Opened], OpenedHook);
     }
 
-    // The playback tracker's tags are small numbers, and both hear the same core.
     private enum Tag : ulong
     {
-        Opened = 1 << 16,
+        Opened,
         Tracks,
         Threads,
     }
@@ -36,16 +36,21 @@ internal sealed class DecoderSizing
     /// <summary>Takes the events that are about the decoder's threads, and answers whether this one was.</summary>
     public bool Handle(in MpvEvent taken)
     {
-        switch (taken.Id, (Tag)taken.Tag)
+        if (!tags.TryName(taken.Tag, out var tag))
+        {
+            return false;
+        }
+
+        switch (taken.Id, tag)
         {
             case (MpvEventId.Hook, Tag.Opened):
                 heldRun = taken.Hook;
-                core.Request((ulong)Tag.Tracks, "track-list", MpvFormat.String);
+                core.Request(tags[Tag.Tracks], "track-list", MpvFormat.String);
                 return true;
             case (MpvEventId.PropertyReply, Tag.Tracks):
                 var (width, height, frameRate) = PictureOf(taken.Text);
                 chosen = DecoderThreadRule.For(width, height, frameRate, otherDecodingVideos, Environment.ProcessorCount);
-                core.Send((ulong)Tag.Threads, "set", "vd-lavc-threads", PlaybackOptions.Text(chosen));
+                core.Send(tags[Tag.Threads], "set", "vd-lavc-threads", PlaybackOptions.Text(chosen));
                 return true;
             case (MpvEventId.CommandReply, Tag.Threads):
                 // The option is set before the decoder goes on to be made, so that the decoder is made with it.

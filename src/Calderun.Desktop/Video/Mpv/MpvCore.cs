@@ -41,6 +41,8 @@ internal sealed unsafe class MpvCore : IDisposable
 
     public WakeSignal Signal => signal;
 
+    public ReplyTags Tags { get; } = new();
+
     public void Send(params ReadOnlySpan<string> command) => Send(0, command);
 
     /// <summary>False when libmpv would not take the command, which then has no answer.</summary>

@@ -18,19 +18,16 @@ internal readonly record struct CropRegion(PixelRegion Region, bool IsShort);
 /// </remarks>
 internal sealed class PictureCrop(MpvCore core)
 {
-    // A move costs a round trip to libmpv, so the corner stays where it is while it wastes less than this share of the region.
-    private const double MostWaste = 0.25;
-
+    private readonly ReplyTagBlock<Tag> tags = core.Tags.Take<Tag>();
     private (int X, int Y) corner;
     private (int X, int Y)? moving;
     private int unanswered;
     private bool hasFailed;
     private bool isMoved;
 
-    // The playback tracker's tags are small numbers, and the decoder's sizing has those from 1 << 16.
     private enum Tag : ulong
     {
-        Across = 1 << 17,
+        Across,
         Down,
     }
 
@@ -46,7 +43,7 @@ internal sealed class PictureCrop(MpvCore core)
     {
         var picture = new PixelRegion(0, 0, width, height);
         var fromCorner = RegionFrom(corner, wanted).Intersect(picture);
-        var isWasteful = Area(fromCorner) > Area(wanted) * (1 + MostWaste);
+        var isWasteful = ConvertedPart.IsWasteful(fromCorner, wanted);
         if (mayMove && moving is null && !hasFailed && !wanted.IsEmpty && (wanted.X < corner.X || wanted.Top < corner.Y || isWasteful))
         {
             Move((wanted.X, wanted.Top), width, height);
@@ -69,7 +66,7 @@ internal sealed class PictureCrop(MpvCore core)
     /// <summary>Takes the answers to the moves, and answers whether this was one.</summary>
     public bool Handle(in MpvEvent taken)
     {
-        if (taken.Id != MpvEventId.CommandReply || taken.Tag is not ((ulong)Tag.Across or (ulong)Tag.Down))
+        if (taken.Id != MpvEventId.CommandReply || !tags.TryName(taken.Tag, out _))
         {
             return false;
         }
@@ -80,8 +77,6 @@ internal sealed class PictureCrop(MpvCore core)
 
     private static PixelRegion RegionFrom((int X, int Y) corner, PixelRegion wanted) =>
         PixelRegion.Between(corner.X, corner.Y, Math.Max(wanted.Right, corner.X + 2), Math.Max(wanted.Bottom, corner.Y + 2));
-
-    private static long Area(PixelRegion region) => (long)region.Width * region.Height;
 
     // libmpv places the picture at the pan times its size, cut to whole pixels towards zero; a quarter more keeps it whole.
     private static string Pan(int pixels, int size) => pixels == 0 ? "0" : PlaybackOptions.Text(-(pixels + 0.25) / size);
@@ -112,7 +107,7 @@ internal sealed class PictureCrop(MpvCore core)
     // A command that libmpv would not even take is answered at once, as a failure.
     private void Send(Tag tag, string pan)
     {
-        if (!core.Send((ulong)tag, "set", tag == Tag.Across ? "video-pan-x" : "video-pan-y", pan))
+        if (!core.Send(tags[tag], "set", tag == Tag.Across ? "video-pan-x" : "video-pan-y", pan))
         {
             Answered(failed: true);
         }

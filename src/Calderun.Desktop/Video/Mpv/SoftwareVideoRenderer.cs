@@ -11,12 +11,6 @@ namespace Calderun.Desktop.Video.Mpv;
 /// </summary>
 internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
 {
-    // The shown part is widened to a grid of this many cells a side, so that a turning head moves it only now and then.
-    private const int CellsAcross = 32;
-
-    // A cut that starts on a column of this many pixels leaves the picture's planes aligned, so libmpv need not copy them first.
-    private const int AlignedColumns = 64;
-
     private readonly Lock frontGate = new();
     private readonly WakeSignal signal;
     private readonly PictureCrop crop;
@@ -33,7 +27,7 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
 
     public override void ServiceOnMainThread(in PlaybackMoment moment, Rect shownRegion)
     {
-        var region = PixelsOf(shownRegion, moment.Status.Width, moment.Status.Height);
+        var region = ConvertedPart.PixelsOf(shownRegion, moment.Status.Width, moment.Status.Height);
         if (region != wanted.Region)
         {
             wanted = new Wanted(region);
@@ -92,21 +86,6 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
                 target.Upload(front.Pixels, front.Stride, front.Region);
             }
         }
-    }
-
-    /// <summary>The pixels of a region of texture coordinates, y up, out to whole cells and so to whole chroma samples.</summary>
-    internal static PixelRegion PixelsOf(Rect shown, int width, int height)
-    {
-        static (int From, int To) Span(float from, float to, int size, int whole)
-        {
-            var cell = Math.Max(whole, size / CellsAcross / whole * whole);
-            var first = (int)Math.Floor(Math.Clamp(from, 0, 1) * size / cell) * cell;
-            return (first, Math.Min((int)Math.Ceiling(Math.Clamp(to, 0, 1) * size / cell) * cell, size));
-        }
-
-        var (left, right) = Span(shown.XMin, shown.XMax, width, AlignedColumns);
-        var (top, bottom) = Span(1 - shown.YMax, 1 - shown.YMin, height, 2);
-        return PixelRegion.Between(left, top, right, bottom);
     }
 
     private void Convert(PixelRegion region)

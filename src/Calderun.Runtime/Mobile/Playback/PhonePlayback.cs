@@ -222,7 +222,7 @@ public sealed partial class PhonePlayback(QorvMobilePlayer shell) : PhonePart(sh
         var isFilm = Shell.Film.IsOpen;
         var isGreen = Source is { } source
             && (source.PassthroughGreen || (!isFilm && Shell.Backdrop.IsKnownGreenPortal(source.Identity.ChecksumSha256)));
-        var material = Shell.Surfaces.ShowVideo(VideoTexture, isFilm, keyToRoom: isGreen && Shell.InVrRoom);
+        var material = Shell.Surfaces.ShowVideo(VideoTexture, isFilm, isGreen, keyToRoom: isGreen && Shell.InVrRoom);
         Shell.Backdrop.SetPassthroughMaterial(isGreen && !Shell.InVrRoom ? material : null);
         Shell.Cover.Clear();
         Shell.Surfaces.LayoutPortrait();

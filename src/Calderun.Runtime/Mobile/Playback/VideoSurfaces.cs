@@ -17,6 +17,7 @@ public sealed class VideoSurfaces : PhonePart
     private static readonly Rect LeftEye = new(0, 0, 0.5f, 1);
 
     private readonly Material storyMaterial;
+    private readonly Material greenStoryMaterial;
     private readonly Material portalMaterial;
 
     public VideoSurfaces(QorvMobilePlayer shell)
@@ -24,7 +25,8 @@ public sealed class VideoSurfaces : PhonePart
     {
         (shell.Viewer.ClearMode, shell.Viewer.BackgroundColor) = (CameraClearMode.SolidColor, PhonePalette.Background);
         (shell.Viewer.NearClip, shell.Viewer.FarClip) = (0.05f, 80);
-        (storyMaterial, portalMaterial) = (new Material(shell.StoryShader), new Material(shell.PortalShader));
+        (storyMaterial, greenStoryMaterial) = (new Material(shell.StoryShader), new Material(shell.GreenStoryShader));
+        portalMaterial = new Material(shell.PortalShader);
         var hemisphere = Vr180HemisphereGeometry.Build(horizontalSegments: 64, verticalSegments: 40, radius: 35);
         Story = CreateSurface(shell.Node, "VR180", storyMaterial, hemisphere.ToMesh("QORV VR180 hemisphere"));
         Portal = CreateSurface(shell.Node, "Presence Portal", portalMaterial);
@@ -40,7 +42,8 @@ public sealed class VideoSurfaces : PhonePart
     /// <summary>Where the portal stands in the cardboard room, and its size there.</summary>
     public (Vector3 Position, Vector3 Size) RoomPortal { get; set; }
 
-    // Converting the half that nobody sees would double the work of showing a frame.
+    // Converting the half that nobody sees would double the work of showing a frame. Once the film is on its hemisphere, the device
+    // converts only what the views see of it.
     private Rect ShownEyes => Shell.IsCardboard ? Rect.Unit : LeftEye;
 
     /// <summary>A surface, by default a quad, that is not drawn until it is enabled.</summary>
@@ -73,11 +76,16 @@ public sealed class VideoSurfaces : PhonePart
     }
 
     /// <summary>Answers the material that now shows the video.</summary>
-    public Material ShowVideo(RenderTexture? video, bool isFilm, bool keyToRoom)
+    /// <param name="isGreen">The video may be keyed, over the camera or into the room.</param>
+    public Material ShowVideo(RenderTexture? video, bool isFilm, bool isGreen, bool keyToRoom)
     {
-        var (surface, material, slot) = isFilm ? (Story, storyMaterial, "_StoryVideo") : (Portal, portalMaterial, "_PortalVideo");
+        var (surface, material, slot) = isFilm
+            ? (Story, isGreen ? greenStoryMaterial : storyMaterial, "_StoryVideo")
+            : (Portal, portalMaterial, "_PortalVideo");
+        surface.Material = material;
         portalMaterial.SetFloat("_KeyToRoom", keyToRoom ? 1 : 0);
         material.SetTexture(slot, video);
+        Story.SideBySideVideo = isFilm ? video : null;
         surface.Enabled = true;
         return material;
     }
@@ -85,7 +93,9 @@ public sealed class VideoSurfaces : PhonePart
     public void HideVideo()
     {
         Story.Enabled = Portal.Enabled = false;
+        Story.SideBySideVideo = null;
         storyMaterial.SetTexture("_StoryVideo", null);
+        greenStoryMaterial.SetTexture("_StoryVideo", null);
         portalMaterial.SetTexture("_PortalVideo", null);
     }
 
@@ -96,9 +106,13 @@ public sealed class VideoSurfaces : PhonePart
     {
         var inRoom = Shell.InVrRoom;
         storyMaterial.SetFloat("_UseStereoEye", Shell.IsCardboard ? 1 : 0);
+        greenStoryMaterial.SetFloat("_UseStereoEye", Shell.IsCardboard ? 1 : 0);
         portalMaterial.SetFloat("_UseStereoEye", Shell.IsCardboard ? 1 : 0);
         portalMaterial.SetFloat("_Feather", inRoom ? 0.22f : 0.001f);
-        Shell.Playback.VideoTexture?.ShownRegion = ShownEyes;
+        if (Story.SideBySideVideo is null)
+        {
+            Shell.Playback.VideoTexture?.ShownRegion = ShownEyes;
+        }
 
         var height = 2 * PortalDistance * MathF.Tan(Shell.Viewer.FieldOfView * Scalar.DegreesToRadians / 2);
         var centre = new Vector3(0, Shell.Film.IsOpen ? 0 : height * Shell.Gestures.PortalOffset, PortalDistance);

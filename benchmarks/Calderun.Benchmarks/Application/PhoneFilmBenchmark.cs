@@ -1,0 +1,57 @@
+namespace Calderun.Benchmarks.Application;
+
+/// <summary>
+/// A film in the one form that the phone plays, 3840x1920 HEVC at 30 frames a second, on the phone's player in the turned window,
+/// beside the mpv program in a window of the same size. Ours are the frames of the video that a frame of the window showed.
+/// </summary>
+internal abstract class PhoneFilmBenchmark(bool inViewer) : Benchmark
+{
+    private const double SettlingSeconds = 2;
+    private const double CountedSeconds = 4;
+
+    public override IEnumerable<Figure> Run()
+    {
+        using var app = new PhoneWindow(Libraries.PhoneFilm());
+        app.Watch();
+        if (inViewer)
+        {
+            app.EnterVr();
+        }
+
+        return PlayedInTurns.Measure(
+            inViewer ? "in the viewer" : "held",
+            app,
+            app.Shell.Playback.Source!.TemporaryUrl,
+            SettlingSeconds,
+            CountedSeconds,
+            () => CountOurs(app));
+    }
+
+    private static PlayedCount CountOurs(PhoneWindow app)
+    {
+        app.Rewind();
+        app.Shell.Playback.RequestPlaying(true);
+        app.RunFor(SettlingSeconds);
+        var picture = app.Film.Target!;
+        var (version, shown) = (picture.Version, 0);
+        var stretch = app.RunFor(CountedSeconds, () =>
+        {
+            shown += picture.Version == version ? 0 : 1;
+            version = picture.Version;
+        });
+        app.Shell.Playback.RequestPlaying(false);
+        return new PlayedCount(shown, stretch.CpuMillisecondsPerSecond);
+    }
+}
+
+/// <summary>The film on the phone held in the hand, one eye's picture turned with the phone.</summary>
+internal sealed class HeldPhoneFilmBenchmark() : PhoneFilmBenchmark(inViewer: false)
+{
+    public override string Name => "phone";
+}
+
+/// <summary>The film in cardboard mode, both eyes through the viewer's lenses.</summary>
+internal sealed class ViewerPhoneFilmBenchmark() : PhoneFilmBenchmark(inViewer: true)
+{
+    public override string Name => "cardboard";
+}

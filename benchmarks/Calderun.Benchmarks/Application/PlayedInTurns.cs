@@ -1,0 +1,44 @@
+namespace Calderun.Benchmarks.Application;
+
+/// <summary>
+/// A film played by the application and by mpv on the same signed URL, in turns: each plays it from the start, settles and is
+/// counted for some seconds, some times over. Either count of frames can gain or lose the frame at each edge of the counted
+/// seconds, so the verdict lets ours fall short of mpv's by those two frames and no more.
+/// </summary>
+internal static class PlayedInTurns
+{
+    private const int Rounds = 3;
+    private const int EdgeFrames = 2;
+
+    /// <param name="view">How the film is seen, which names the figures.</param>
+    /// <param name="countOurs">Plays the application's film from the start for the seconds given, and counts it.</param>
+    public static Figure[] Measure(
+        string view, ApplicationWindow app, Uri url, double settlingSeconds, double countedSeconds, Func<PlayedCount> countOurs)
+    {
+        using var mpv = new MpvPeer(app.BackendPort, url.Host);
+        mpv.Load(url);
+        var (ours, theirs) = (new List<PlayedCount>(), new List<PlayedCount>());
+        for (var round = 0; round < Rounds; round++)
+        {
+            ours.Add(countOurs());
+            theirs.Add(mpv.CountFromStart(settlingSeconds, countedSeconds));
+        }
+
+        return
+        [
+            new Figure(
+                $"{view}: frames shown in {countedSeconds} s, ±1 an edge",
+                Benchmark.Median(ours.Select(count => count.Frames)),
+                "frames",
+                Target.AtLeast(1),
+                new Peer("mpv", Benchmark.Median(theirs.Select(count => count.Frames))),
+                Slack: EdgeFrames),
+            new Figure(
+                $"{view}: CPU time a second",
+                Benchmark.Median(ours.Select(count => count.CpuMs)),
+                "ms",
+                Target.AtMost(1),
+                new Peer("mpv", Benchmark.Median(theirs.Select(count => count.CpuMs)))),
+        ];
+    }
+}
