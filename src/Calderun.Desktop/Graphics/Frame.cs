@@ -25,6 +25,9 @@ public sealed class Frame
 
     public void Add(in DrawCommand command) => commands.Add(command with { Stamp = StampOf(command) });
 
+    /// <summary>Takes back the commands added since there were this many.</summary>
+    internal void TruncateTo(int count) => commands.RemoveRange(count, commands.Count - count);
+
     /// <summary>Lays a colour over a viewport by its alpha.</summary>
     public void Fill(PixelRegion viewport, Color color)
     {

@@ -118,21 +118,22 @@ internal sealed class FrameRenderer(GraphicsContext context, Log log) : IDisposa
         var commands = frame.Commands;
         if (frame.PostPassIndex < 0)
         {
-            Begin(null, frame.Bounds, damage);
+            Begin(null, frame.Bounds, damage, Color.Black);
             Draw(damage.IsEmpty ? [] : commands);
             return;
         }
 
         var source = frame.PostPassSource;
         beforePostPass.Resize(source.Width, source.Height);
-        Begin(beforePostPass, source, damage: source);
+        Begin(beforePostPass, source, damage: source, Color.Clear);
         Draw(commands[..frame.PostPassIndex]);
-        Begin(null, frame.Bounds, damage);
+        Begin(null, frame.Bounds, damage, Color.Black);
         painter.DrawMesh(commands[frame.PostPassIndex], beforePostPass);
         Draw(commands[(frame.PostPassIndex + 1)..]);
     }
 
-    private void Begin(GpuImage? target, PixelRegion bounds, PixelRegion damage)
+    // What is drawn for a post pass starts out transparent, so that the pass can tell where nothing was drawn.
+    private void Begin(GpuImage? target, PixelRegion bounds, PixelRegion damage, Color clear)
     {
         painter.SetTarget(target, bounds);
         if (damage != bounds)
@@ -140,7 +141,7 @@ internal sealed class FrameRenderer(GraphicsContext context, Log log) : IDisposa
             painter.Restrict(damage);
         }
 
-        Painter.Clear(Color.Black);
+        Painter.Clear(clear);
     }
 
     private void Draw(ReadOnlySpan<DrawCommand> commands)

@@ -11,11 +11,12 @@ public sealed class SceneCollector(EngineHost host, Func<Canvas, bool?>? isDrawn
 {
     private readonly List<(DrawOrder Order, MeshRenderer Renderer)> meshes = [];
 
-    public void AddWorld(Frame frame, Camera camera, in View view)
+    /// <param name="drawnElsewhere">A renderer that is shown some other way, and so left out.</param>
+    public void AddWorld(Frame frame, Camera camera, in View view, MeshRenderer? drawnElsewhere = null)
     {
         var eye = view.Viewpoint.Pose.Position;
         var worldToClip = view.WorldToClip;
-        SortMeshes(camera, eye);
+        SortMeshes(camera, eye, drawnElsewhere);
         var next = 0;
         foreach (var canvas in host.Ui.GetDrawOrder(eye))
         {
@@ -68,12 +69,12 @@ public sealed class SceneCollector(EngineHost host, Func<Canvas, bool?>? isDrawn
             Overrides = renderer.Properties,
         });
 
-    private void SortMeshes(Camera camera, Vector3 eye)
+    private void SortMeshes(Camera camera, Vector3 eye, MeshRenderer? left)
     {
         meshes.Clear();
         foreach (var renderer in host.Drawables.Renderers)
         {
-            if (renderer.IsVisible && camera.Sees(renderer.Node))
+            if (renderer != left && renderer.IsVisible && camera.Sees(renderer.Node))
             {
                 var distance = Vector3.Distance(eye, renderer.Node.Position);
                 meshes.Add((new DrawOrder(renderer.Material.Shader.Queue, renderer.SortingOrder, distance), renderer));

@@ -23,6 +23,12 @@ public class MeshRenderer(Mesh? mesh = null, Material? material = null) : Compon
     /// <summary>A video on this surface with the left eye in its left half. A device that shows one eye spares itself the other.</summary>
     public RenderTexture? SideBySideVideo { get; set; }
 
+    /// <summary>
+    /// Set while the surface shows nothing but <see cref="SideBySideVideo"/>, each eye's half by longitude and latitude on the front
+    /// half of a sphere of this radius about the node: a device may then read the video along its rays instead of drawing the mesh.
+    /// </summary>
+    public float? VideoHemisphereRadius { get; set; }
+
     /// <summary>False without a material, and while its "_Opacity" is 0: a covering surface costs nothing until it fades in.</summary>
     [MemberNotNullWhen(true, nameof(Material))]
     public bool IsVisible => Material is not null

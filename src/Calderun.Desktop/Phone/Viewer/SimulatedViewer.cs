@@ -24,6 +24,9 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
     private readonly ViewerButtons buttons;
     private readonly MouseLook head = new();
     private readonly Material lensPass = new(new Shader("Lens", ShaderSources.Read("Lens.frag")));
+    private readonly Material filmLensPass = new(new Shader("FilmLens", "#define FILM\n" + ShaderSources.Read("Lens.frag")));
+    private readonly Material overlaidFilmLensPass =
+        new(new Shader("OverlaidFilmLens", "#define FILM\n#define OVER\n" + ShaderSources.Read("Lens.frag")));
     private LensOptics? optics;
     private bool hasTurned;
     private double? triggeredAt;
@@ -114,6 +117,8 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
     {
         host.Screen.Stereo = IsDisplayRunning ? Optics.Stereo : null;
         Optics.Describe(lensPass);
+        Optics.Describe(filmLensPass);
+        Optics.Describe(overlaidFilmLensPass);
     }
 
     /// <summary>Comes before the frame's touches reach the two buttons.</summary>
@@ -142,8 +147,29 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
         ReadOnlySpan<View> views = [ViewOf(Eye.Left), ViewOf(Eye.Right)];
         videos.Tell(views);
 
-        // One fill of both eyes is a clear of the whole picture, which costs far less than one of each half.
         var source = new PixelRegion(0, 0, 2 * width, height);
+        var start = frame.Commands.Length;
+        if (FilmOf(camera) is { } film)
+        {
+            foreach (ref readonly var view in views)
+            {
+                scene.AddWorld(frame, camera, view, drawnElsewhere: film);
+            }
+
+            // Only what is drawn over the film, and blends over it, can be laid over it after the lenses have read it.
+            var over = frame.Commands[start..];
+            if (IsOnlyCanvases(over))
+            {
+                var pass = over.IsEmpty ? filmLensPass : overlaidFilmLensPass;
+                DescribeFilm(pass, film, camera, views);
+                frame.AddPostPass(pass, source);
+                return;
+            }
+
+            frame.TruncateTo(start);
+        }
+
+        // One fill of both eyes is a clear of the whole picture, which costs far less than one of each half.
         frame.Fill(source, camera.ClearColor);
         foreach (ref readonly var view in views)
         {
@@ -151,6 +177,63 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
         }
 
         frame.AddPostPass(lensPass, source);
+    }
+
+    private static bool IsOnlyCanvases(ReadOnlySpan<DrawCommand> commands)
+    {
+        foreach (ref readonly var command in commands)
+        {
+            if (command.Canvas is null)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // A film that lies behind all else can be read along each point's ray as the lenses bend it, which spares drawing it for each eye.
+    private MeshRenderer? FilmOf(Camera camera)
+    {
+        foreach (var renderer in host.Drawables.Renderers)
+        {
+            if (renderer is { SideBySideVideo: not null, VideoHemisphereRadius: not null, IsVisible: true } && camera.Sees(renderer.Node)
+                && renderer.Material.Shader is { Queue: RenderQueue.Background, Blend: BlendMode.Opaque })
+            {
+                return renderer;
+            }
+        }
+
+        return null;
+    }
+
+    private static void DescribeFilm(Material pass, MeshRenderer film, Camera camera, ReadOnlySpan<View> views)
+    {
+        pass.SetTexture("_Film", film.SideBySideVideo);
+        var clear = camera.ClearColor;
+        pass.SetVector("_Background", new Vector4(clear.R * clear.A, clear.G * clear.A, clear.B * clear.A, 1));
+        var radius = film.VideoHemisphereRadius!.Value;
+        foreach (ref readonly var view in views)
+        {
+            var localToWorld = film.LocalToWorld(view.Viewpoint.Pose.Position);
+            Matrix4x4.Invert(localToWorld * view.WorldToClip, out var clipToFilm);
+            Matrix4x4.Invert(localToWorld, out var worldToFilm);
+
+            // Points of equal depth in clip space are of equal depth from the eye, so the ray between two depths changes evenly.
+            Vector3 RayAt(float x, float y) => At(x, y, 0.5f) - At(x, y, 0);
+            Vector3 At(float x, float y, float z)
+            {
+                var point = Vector4.Transform(new Vector4(x, y, z, 1), clipToFilm);
+                return point.AsVector3() / point.W;
+            }
+
+            var (eye, middle) = (Vector3.Transform(view.Viewpoint.Pose.Position, worldToFilm), RayAt(0, 0));
+            var name = view.Eye == Eye.Left ? "_Left" : "_Right";
+            pass.SetVector(name + "Eye", new Vector4(eye, eye.LengthSquared() - (radius * radius)));
+            pass.SetVector(name + "Ray", new Vector4(middle, 0));
+            pass.SetVector(name + "RayX", new Vector4(RayAt(1, 0) - middle, 0));
+            pass.SetVector(name + "RayY", new Vector4(RayAt(0, 1) - middle, 0));
+        }
     }
 
     private void Run(bool running)

@@ -13,6 +13,7 @@ public sealed class VideoSurfaces : PhonePart
     private const float Overfill = 1.003f;
     private const float RoomZoom = 0.88f;
     private const float RoomDrop = 0.035f;
+    private const float HemisphereRadius = 35;
 
     private static readonly Rect LeftEye = new(0, 0, 0.5f, 1);
 
@@ -27,7 +28,7 @@ public sealed class VideoSurfaces : PhonePart
         (shell.Viewer.NearClip, shell.Viewer.FarClip) = (0.05f, 80);
         (storyMaterial, greenStoryMaterial) = (new Material(shell.StoryShader), new Material(shell.GreenStoryShader));
         portalMaterial = new Material(shell.PortalShader);
-        var hemisphere = Vr180HemisphereGeometry.Build(horizontalSegments: 64, verticalSegments: 40, radius: 35);
+        var hemisphere = Vr180HemisphereGeometry.Build(horizontalSegments: 64, verticalSegments: 40, radius: HemisphereRadius);
         Story = CreateSurface(shell.Node, "VR180", storyMaterial, hemisphere.ToMesh("QORV VR180 hemisphere"));
         Portal = CreateSurface(shell.Node, "Presence Portal", portalMaterial);
     }
@@ -86,6 +87,9 @@ public sealed class VideoSurfaces : PhonePart
         portalMaterial.SetFloat("_KeyToRoom", keyToRoom ? 1 : 0);
         material.SetTexture(slot, video);
         Story.SideBySideVideo = isFilm ? video : null;
+
+        // The keyed film mixes in the camera's picture, so only the plain one is the video as it is.
+        Story.VideoHemisphereRadius = isFilm && !isGreen ? HemisphereRadius : null;
         surface.Enabled = true;
         return material;
     }
@@ -93,7 +97,7 @@ public sealed class VideoSurfaces : PhonePart
     public void HideVideo()
     {
         Story.Enabled = Portal.Enabled = false;
-        Story.SideBySideVideo = null;
+        (Story.SideBySideVideo, Story.VideoHemisphereRadius) = (null, null);
         storyMaterial.SetTexture("_StoryVideo", null);
         greenStoryMaterial.SetTexture("_StoryVideo", null);
         portalMaterial.SetTexture("_PortalVideo", null);
