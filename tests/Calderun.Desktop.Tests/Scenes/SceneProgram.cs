@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
+using System.Drawing;
 using System.Globalization;
 using System.Numerics;
 using Calderun.Desktop.Headset;
+using Calderun.Desktop.Phone;
 using Calderun.Desktop.Windowing;
 using Calderun.Engine.Hosting;
 using Calderun.Engine.Rendering;
@@ -28,7 +30,12 @@ internal static class SceneProgram
             using var window = DesktopWindow.Open(Title, Width, Height);
             using var host = new EngineHost(new HostOptions(AppFolders.Within(arguments[1])));
             window.Attach(host);
-            SimulatedDevice device = arguments[0] == nameof(LensDevice) ? new LensDevice(host) : new SimulatedHeadset(host);
+            SimulatedDevice device = arguments[0] switch
+            {
+                nameof(LensDevice) => new LensDevice(host),
+                nameof(ViewerFilmScene) => new SimulatedPhone(host, new Size(360, 720)),
+                _ => new SimulatedHeadset(host),
+            };
             host.Preferences.SetInt($"desktop.controls-introduced.{device.GetType().Name}", 1);
             host.Services.Find<IXrSession>()?.Destroyed += () => Console.WriteLine("session destroyed");
             var facts = Build(arguments[0], host, device);
@@ -49,6 +56,11 @@ internal static class SceneProgram
         {
             var text = new AngledTextScene(host, device);
             return question => question.StartsWith("ink|", StringComparison.Ordinal) ? text.InkOf(question[4..]) : null;
+        }
+
+        if (scene == nameof(ViewerFilmScene))
+        {
+            return new ViewerFilmScene(host, (SimulatedPhone)device).Answer;
         }
 
         if (scene != nameof(PanelScene))

@@ -1,0 +1,53 @@
+using Calderun.Desktop.Tests.Scenes;
+using Calderun.Testing;
+using static Calderun.Desktop.Tests.Windowing.SceneWindow;
+
+namespace Calderun.Desktop.Tests.Windowing;
+
+public sealed class ViewerFilmWindowTests
+{
+    // Reading the film along the rays interpolates its texels once where drawing it for each eye does so twice. Near a pole, where
+    // a pixel spans many texels, and on the film's edge the two pick different ones.
+    private const int Interpolation = 24;
+
+    [Fact]
+    public void A_film_read_along_the_lenses_rays_shows_what_the_film_drawn_for_each_eye_shows()
+    {
+        using var window = new SceneWindow(nameof(ViewerFilmScene));
+        var faults = new List<string>();
+
+        // Ahead with the subtitle in view, turned, near each pole, and past the edge of the hemisphere.
+        foreach (var (right, up) in new[] { (0, 0), (35, 15), (-20, 80), (60, -85), (100, 0) })
+        {
+            window.Display.Eventually(_ => Assert.Equal("landscape", window.Ask(FormattableString.Invariant($"turn|{right}|{up}"))));
+            var (drawn, read) = (Shown(window, "drawn"), Shown(window, "read"));
+
+            var (pixels, lit, apart) = (0, 0, 0);
+            for (var y = 0; y < drawn.Height; y++)
+            {
+                for (var x = 0; x < drawn.Width; x++)
+                {
+                    pixels++;
+                    lit += Difference(read[x, y], default) > Interpolation ? 1 : 0;
+                    apart += Difference(drawn[x, y], read[x, y]) > Interpolation ? 1 : 0;
+                }
+            }
+
+            if (lit < pixels / 10 || apart > lit / 40)
+            {
+                faults.Add($"turned {right}° right and {up}° up, {apart} of the {lit} pixels that show anything differ");
+            }
+        }
+
+        Assert.Empty(faults);
+    }
+
+    /// <summary>The picture once the window shows the film as asked, which the corner of the screen tells.</summary>
+    private static Screenshot Shown(SceneWindow window, string way)
+    {
+        window.Ask(way);
+        var shown = default(Screenshot);
+        window.Display.Eventually(screen => Assert.Equal(way == "read", (shown = screen)[995, 535].R > 128));
+        return shown!;
+    }
+}
