@@ -66,7 +66,7 @@ public sealed class ConnectionTests : IDisposable
         var more = ConnectionBounds.MaximumPerCaller + 16;
         for (var ended = 0; ended < more; ended++)
         {
-            await EndBeforeAnyRequestAsync(caller[0], speakInTheClear: ended % 2 == 0);
+            await EndBeforeAnyRequestAsync(caller[0], (Ending)(ended % 3));
         }
 
         using (var killed = await UnreadDownloads.StartAsync(Address, url, more, caller))
@@ -104,19 +104,31 @@ public sealed class ConnectionTests : IDisposable
         Assert.NotNull(bounds.TryEnter(new IPEndPoint(IPAddress.Parse("192.0.2.8"), 40000)));
     }
 
-    // A connection that closes before its handshake, or speaks plain HTTP to the TLS port, and waits for the server to close it.
-    private async Task EndBeforeAnyRequestAsync(IPAddress from, bool speakInTheClear)
+    private enum Ending
+    {
+        InTheClear,
+        BeforeTheHandshake,
+        ResetAtOnce,
+    }
+
+    // A connection that speaks plain HTTP to the TLS port or closes before its handshake, and waits for the server to close it; or
+    // one that is reset before the server may have taken it.
+    private async Task EndBeforeAnyRequestAsync(IPAddress from, Ending ending)
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         socket.Bind(new IPEndPoint(from, 0));
         await socket.ConnectAsync(IPAddress.Loopback, Address.Port);
-        if (speakInTheClear)
+        switch (ending)
         {
-            await socket.SendAsync(Encoding.ASCII.GetBytes("GET / HTTP/1.1\r\nHost: localhost\r\n\r\n"));
-        }
-        else
-        {
-            socket.Shutdown(SocketShutdown.Send);
+            case Ending.InTheClear:
+                await socket.SendAsync(Encoding.ASCII.GetBytes("GET / HTTP/1.1\r\nHost: localhost\r\n\r\n"));
+                break;
+            case Ending.BeforeTheHandshake:
+                socket.Shutdown(SocketShutdown.Send);
+                break;
+            default:
+                socket.LingerState = new LingerOption(enable: true, seconds: 0);
+                return;
         }
 
         try
