@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using Calderun.LocalBackend.Hosting;
 using Calderun.Testing.Backend;
 
@@ -53,6 +56,90 @@ public sealed class ConnectionTests : IDisposable
         Assert.Contains($"Refusing new connections from 127.0.0.2, which holds {ConnectionBounds.MaximumPerCaller}, the most for one caller.", backend.Log);
         Assert.Contains($"Refusing new connections from callers that hold 8 or more while {Crowded} are open: the last {Kept} places are kept for the others.", backend.Log);
         Assert.Contains($"Refusing new connections while {ConnectionBounds.MaximumConnections} are open, the most that the server holds.", backend.Log);
+    }
+
+    [Fact]
+    public async Task A_caller_gets_its_places_back_however_its_connections_end()
+    {
+        var url = await backend.StreamUrlAsync();
+        var caller = UnreadDownloads.Callers(1);
+        var more = ConnectionBounds.MaximumPerCaller + 16;
+        for (var ended = 0; ended < more; ended++)
+        {
+            await EndBeforeAnyRequestAsync(caller[0], (Ending)(ended % 3));
+        }
+
+        using (var killed = await UnreadDownloads.StartAsync(Address, url, more, caller))
+        {
+            killed.Reset();
+        }
+
+        for (var deadline = DateTime.UtcNow.AddSeconds(10); ; await Task.Delay(100))
+        {
+            using var again = await UnreadDownloads.StartAsync(Address, url, ConnectionBounds.MaximumPerCaller, caller);
+            if (again.Held == ConnectionBounds.MaximumPerCaller || DateTime.UtcNow > deadline)
+            {
+                Assert.Equal(ConnectionBounds.MaximumPerCaller, again.Held);
+                break;
+            }
+        }
+    }
+
+    [Fact]
+    public void An_address_is_one_caller_whether_it_comes_as_IPv4_or_mapped_into_IPv6()
+    {
+        var bounds = new ConnectionBounds(maximum: 16, maximumPerCaller: 2, backend.Options);
+        var plain = new IPEndPoint(IPAddress.Parse("192.0.2.7"), 40000);
+        var mapped = new IPEndPoint(IPAddress.Parse("::ffff:192.0.2.7"), 40001);
+
+        var first = bounds.TryEnter(plain);
+        Assert.NotNull(bounds.TryEnter(mapped));
+        Assert.Null(bounds.TryEnter(plain));
+        Assert.Null(bounds.TryEnter(mapped));
+
+        first!.Dispose();
+        first.Dispose();
+        Assert.NotNull(bounds.TryEnter(mapped));
+        Assert.Null(bounds.TryEnter(plain));
+        Assert.NotNull(bounds.TryEnter(new IPEndPoint(IPAddress.Parse("192.0.2.8"), 40000)));
+    }
+
+    private enum Ending
+    {
+        InTheClear,
+        BeforeTheHandshake,
+        ResetAtOnce,
+    }
+
+    // A connection that speaks plain HTTP to the TLS port or closes before its handshake, and waits for the server to close it; or
+    // one that is reset before the server may have taken it.
+    private async Task EndBeforeAnyRequestAsync(IPAddress from, Ending ending)
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(from, 0));
+        await socket.ConnectAsync(IPAddress.Loopback, Address.Port);
+        switch (ending)
+        {
+            case Ending.InTheClear:
+                await socket.SendAsync(Encoding.ASCII.GetBytes("GET / HTTP/1.1\r\nHost: localhost\r\n\r\n"));
+                break;
+            case Ending.BeforeTheHandshake:
+                socket.Shutdown(SocketShutdown.Send);
+                break;
+            default:
+                socket.LingerState = new LingerOption(enable: true, seconds: 0);
+                return;
+        }
+
+        try
+        {
+            while (await socket.ReceiveAsync(new byte[256]) > 0)
+            {
+            }
+        }
+        catch (SocketException)
+        {
+        }
     }
 
     private static async Task AssertRangeAsync(HttpClient client, string url, byte[] film, int from, bool untilServed = false) =>

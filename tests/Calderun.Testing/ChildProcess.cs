@@ -34,6 +34,9 @@ public sealed class ChildProcess : IDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>The process's id, which is the program's own where the commands before it replace themselves with it.</summary>
+    public int Id => process.Id;
+
     public bool HasWritten(string text) => lines.Any(line => line.Contains(text, StringComparison.Ordinal));
 
     public void WriteLine(string line) => process.StandardInput.WriteLine(line);

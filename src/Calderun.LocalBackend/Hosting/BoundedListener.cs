@@ -101,7 +101,8 @@ internal sealed class BoundedListener : IConnectionListenerFactory
                     continue;
                 }
 
-                if (owner.bounds.TryEnter(accepted.RemoteEndPoint) is not { } lease)
+                var descriptor = OperatingSystem.IsWindows() ? -1 : (long)accepted.Handle;
+                if (owner.bounds.TryEnter(accepted.RemoteEndPoint, descriptor) is not { } lease)
                 {
                     accepted.Dispose();
                     continue;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Runtime.InteropServices;
 using Microsoft.AspNetCore.Connections;
 
 namespace Calderun.LocalBackend.Hosting;
@@ -26,6 +27,13 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
     private const int FilesPerConnection = 2;
     private const int FilesKeptFree = 128;
 
+    // The files that the runtime must always find, to start a thread or open a pipe: without them it ends the process. They are kept
+    // however the limit was lowered since the start, or however many the rest of the process has taken.
+    private const int FilesNeverTaken = 32;
+
+    // RLIMIT_NOFILE, on Linux.
+    private const int OpenFilesResource = 7;
+
     // What a player and its calls hold; a caller that holds fewer may take the places kept at the end.
     private const int FewConnections = 8;
 
@@ -39,6 +47,7 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
     private DateTimeOffset? lastToldOfCaller;
     private DateTimeOffset? lastToldOfKept;
     private DateTimeOffset? lastToldOfAll;
+    private DateTimeOffset? lastToldOfFiles;
 
     public int Maximum { get; } = maximum;
 
@@ -59,11 +68,19 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
     }
 
     /// <summary>Counts a connection in, or says no when it would pass a bound.</summary>
-    public Lease? TryEnter(EndPoint? caller)
+    /// <param name="descriptor">The number that the system gave the connection's socket, or -1 where it gives none.</param>
+    public Lease? TryEnter(EndPoint? caller, long descriptor = -1)
     {
         var address = (caller as IPEndPoint)?.Address.MapToIPv6() ?? IPAddress.IPv6None;
         lock (gate)
         {
+            // The system gives a socket the lowest number that is free, so at least that many files are open.
+            if (descriptor >= 0 && OpenFileLimitNow() is { } limit && descriptor >= limit - FilesNeverTaken)
+            {
+                TellOfRefusal(ref lastToldOfFiles, $"while {descriptor} files are open, too near the limit of {limit}");
+                return null;
+            }
+
             var own = perCaller.GetValueOrDefault(address);
             if (own >= MaximumForEachCaller)
             {
@@ -103,6 +120,17 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
             connection.Features.Get<Lease>()?.Dispose();
         }
     };
+
+    // Asked at each connection, since the limit may be changed from outside while the server runs.
+    private static long? OpenFileLimitNow()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        return GetResourceLimit(OpenFilesResource, out var limit) == 0 ? (long)Math.Min(limit.Current, long.MaxValue) : null;
+    }
 
     private static string Shown(IPAddress address) => (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
 
@@ -174,5 +202,15 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
                 bounds.Leave(address);
             }
         }
+    }
+
+    [DllImport("libc", EntryPoint = "getrlimit")]
+    private static extern int GetResourceLimit(int resource, out ResourceLimit limit);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private readonly struct ResourceLimit
+    {
+        public readonly ulong Current;
+        public readonly ulong Maximum;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Calderun.LocalBackend;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
@@ -40,6 +41,38 @@ public sealed class FloodTests
         Assert.Equal(new FileInfo(film).Length - RangeBytes, await RestAsync(pausedBody));
 
         Assert.False(server.HasExited, string.Join('\n', server.Lines));
+        using var newcomer = backend.CreateClient();
+        await ReadRangeAsync(newcomer, url, film, untilServed: true);
+        Assert.Contains(server.Lines, line => line.StartsWith("Refusing new connections", StringComparison.Ordinal));
+        Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+    }
+
+    // The limit is lowered once the back end has counted its room, as an operator may, or as the rest of a process takes the files.
+    [Fact]
+    public async Task Connections_that_reach_a_limit_on_open_files_lowered_after_the_start_are_closed_and_the_back_end_lives()
+    {
+        using var calderun = new Installation();
+        var film = Path.Combine(calderun.Library, "story.mp4");
+        LongClip.Lengthen(film, 64 << 20);
+        var server = calderun.Run("serve");
+        server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
+        var backend = (await BackendAddress.FindAsync(new BackendFolder(calderun.Data)))!;
+        using var player = backend.CreateClient();
+        var url = await PlayerRequests.StreamUrlAsync(player, TinyLibrary.Story);
+        var open = Directory.GetFileSystemEntries($"/proc/{server.Id}/fd").Length;
+        using (var lowering = Process.Start("prlimit", [$"--pid={server.Id}", $"--nofile={open + 40}"]))
+        {
+            await lowering.WaitForExitAsync();
+            Assert.Equal(0, lowering.ExitCode);
+        }
+
+        using (var flood = await UnreadDownloads.StartAsync(backend, url, 300, UnreadDownloads.Callers(10)))
+        {
+            await Task.Delay(TimeSpan.FromSeconds(2));
+            Assert.False(server.HasExited, string.Join('\n', server.Lines));
+            Assert.True(flood.Refused > 0, string.Join('\n', server.Lines));
+        }
+
         using var newcomer = backend.CreateClient();
         await ReadRangeAsync(newcomer, url, film, untilServed: true);
         Assert.Contains(server.Lines, line => line.StartsWith("Refusing new connections", StringComparison.Ordinal));

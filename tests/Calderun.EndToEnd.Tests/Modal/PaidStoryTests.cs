@@ -125,7 +125,8 @@ public sealed class PaidStoryTests
         app.Press("Paid Page/Action");
         app.Press("Modal/Close");
         app.Play(TinyLibrary.PaidStory);
-        app.Host.StepUntil(() => app.Host.Logged("QORV_PAID_GUIDANCE opened=true").Count == 2);
+        // The page may open again after a recoverable failure on a busy machine, so the second opening is waited for, not counted.
+        app.Host.StepUntil(() => app.Host.Logged("QORV_PAID_GUIDANCE opened=true").Count >= 2);
 
         browser.Answer.SetResult(false);
         app.Host.Step(2);

@@ -33,7 +33,7 @@ public sealed class AccountStoreTests : IDisposable
         Assert.InRange(kept, 1, Bound / body.Length);
         Assert.Equal(kept, new AccountStore(backendFolder, Bound).Read(data => data.Comments.Count));
 
-        // A full store still takes what does not make it longer, such as a session's renewal or a deletion.
+        // A full store still takes what does not make it longer, such as a deletion.
         store.Write(data => data.Comments.Remove(data.Comments[0]));
         Assert.Equal(kept - 1, new AccountStore(backendFolder, Bound).Read(data => data.Comments.Count));
 

@@ -16,7 +16,7 @@ public sealed class UnreadDownloads : IDisposable
     // As a flood arrives: many at once, but not all.
     private const int AtOnce = 64;
 
-    private readonly List<SslStream> held = [];
+    private readonly List<(SslStream Stream, Socket Socket)> held = [];
     private int refused;
 
     private UnreadDownloads()
@@ -48,9 +48,20 @@ public sealed class UnreadDownloads : IDisposable
     {
         lock (held)
         {
-            held.ForEach(connection => connection.Dispose());
+            held.ForEach(connection => connection.Stream.Dispose());
             held.Clear();
         }
+    }
+
+    /// <summary>Ends every connection with a reset, as a caller that is killed or loses its network does, rather than a close.</summary>
+    public void Reset()
+    {
+        lock (held)
+        {
+            held.ForEach(connection => connection.Socket.LingerState = new LingerOption(enable: true, seconds: 0));
+        }
+
+        Dispose();
     }
 
     private async Task StartOneAsync(BackendAddress backend, IPAddress from, byte[] request)
@@ -75,7 +86,7 @@ public sealed class UnreadDownloads : IDisposable
             await connection.WriteAsync(request);
             lock (held)
             {
-                held.Add(connection);
+                held.Add((connection, socket));
             }
         }
         catch (Exception closed) when (closed is IOException or SocketException or System.Security.Authentication.AuthenticationException)
