@@ -9,10 +9,11 @@ internal sealed class BackendProcess : IDisposable
 {
     private readonly ChildProcess server;
 
-    public BackendProcess(string library, string dataFolder)
+    /// <param name="onFewCores">Whether it runs on the cores that <see cref="FewCores"/> chooses, beside a peer that runs there too.</param>
+    public BackendProcess(string library, string dataFolder, bool onFewCores = false)
     {
         string[] serve = [typeof(Shells).Assembly.Location, "serve", "--data-dir", dataFolder, "--library", library];
-        server = new ChildProcess(new ProcessStartInfo("dotnet", serve));
+        server = new ChildProcess(onFewCores ? FewCores.Start("dotnet", serve) : new ProcessStartInfo("dotnet", serve));
         server.WaitForLine(line => line.StartsWith("Serving", StringComparison.Ordinal));
         Folder = new BackendFolder(dataFolder);
         Address = BackendAddress.FindAsync(Folder).GetAwaiter().GetResult()!;

@@ -28,7 +28,7 @@ internal sealed class OpensslPeer : IDisposable
         File.WriteAllText(keys["key.pem"], key.ExportPkcs8PrivateKeyPem());
 
         string[] serve = ["s_server", "-WWW", "-accept", "127.0.0.1:0", "-cert", CertificatePath, "-key", keys["key.pem"]];
-        server = new ChildProcess(new ProcessStartInfo("openssl", serve) { WorkingDirectory = folder });
+        server = new ChildProcess(WithFolder(FewCores.Start("openssl", serve), folder));
         var accept = server.WaitForLine(line => line.StartsWith("ACCEPT ", StringComparison.Ordinal));
         Port = int.Parse(accept[(accept.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture);
     }
@@ -41,5 +41,11 @@ internal sealed class OpensslPeer : IDisposable
     {
         server.Dispose();
         keys.Dispose();
+    }
+
+    private static ProcessStartInfo WithFolder(ProcessStartInfo start, string folder)
+    {
+        start.WorkingDirectory = folder;
+        return start;
     }
 }

@@ -13,7 +13,7 @@ namespace Calderun.Benchmarks.Application;
 /// <remarks>
 /// The client is curl, on the same TLS library for both, and the time is its own for the one transfer. Each curl first fetches a
 /// single byte: from the back end on the connection that then brings the range, and from the openssl program on one of its own,
-/// since it opens one for each request.
+/// since it opens one for each request. The back end, the openssl program and curl all run on the same few cores.
 /// </remarks>
 internal sealed class RangeBenchmark : Benchmark
 {
@@ -27,7 +27,7 @@ internal sealed class RangeBenchmark : Benchmark
     {
         using var folder = new TemporaryFolder();
         var library = Libraries.LargeStories();
-        using var backend = new BackendProcess(library, folder["data"]);
+        using var backend = new BackendProcess(library, folder["data"], onFewCores: true);
         var url = Wait(() => SignedUrlAsync(backend.Address, "experience_000001"));
         var route = $"{BackendHosts.Media}:443:127.0.0.1:{backend.Address.Port}";
         string[] Ours(string range) => Transfer(["--cacert", backend.Folder.AuthorityPath, "--connect-to", route, "--range", range, url]);
@@ -72,7 +72,8 @@ internal sealed class RangeBenchmark : Benchmark
     /// <summary>The seconds that curl took for the last transfer, which must have brought the whole range.</summary>
     private static double Seconds(string[] transfers)
     {
-        var start = new ProcessStartInfo("curl", transfers) { RedirectStandardOutput = true };
+        var start = FewCores.Start("curl", transfers);
+        start.RedirectStandardOutput = true;
         using var curl = Process.Start(start)!;
         var last = curl.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1].Split(' ');
         curl.WaitForExit();
