@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
 using Microsoft.AspNetCore.Connections;
@@ -75,7 +74,7 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
         lock (gate)
         {
             // The system gives a socket the lowest number that is free, so at least that many files are open.
-            if (descriptor >= 0 && OpenFileLimitNow() is { } limit && descriptor >= limit - FilesNeverTaken)
+            if (descriptor >= 0 && OpenFileLimit() is { } limit && descriptor >= limit - FilesNeverTaken)
             {
                 TellOfRefusal(ref lastToldOfFiles, $"while {descriptor} files are open, too near the limit of {limit}");
                 return null;
@@ -121,8 +120,9 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
         }
     };
 
-    // Asked at each connection, since the limit may be changed from outside while the server runs.
-    private static long? OpenFileLimitNow()
+    // The limit that this process runs under, which the runtime raises to the hard limit when it starts; asked again at each
+    // connection, since it may be changed from outside while the server runs. Null where it cannot be read.
+    private static long? OpenFileLimit()
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -133,14 +133,6 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
     }
 
     private static string Shown(IPAddress address) => (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
-
-    // The limit that this process runs under, which the runtime raises to the hard limit when it starts. Null where it cannot be read.
-    private static long? OpenFileLimit() => Procfs(() =>
-    {
-        var line = File.ReadLines("/proc/self/limits").FirstOrDefault(text => text.StartsWith("Max open files", StringComparison.Ordinal));
-        var soft = line?["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-        return long.TryParse(soft, NumberStyles.None, CultureInfo.InvariantCulture, out var limit) ? limit : (long?)null;
-    });
 
     private static long? OpenFiles() => Procfs(() => (long?)Directory.EnumerateFileSystemEntries("/proc/self/fd").LongCount());
 
