@@ -14,8 +14,7 @@ public static class NoBrowser
     public static string WriteOpener(TemporaryFolder folder)
     {
         var opener = folder["xdg-open-without-a-browser"];
-        File.WriteAllText(opener, $"#!/bin/sh\nexec env {string.Join(' ', Variables)} xdg-open \"$@\"\n");
-        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        Script.Write(opener, $"#!/bin/sh\nexec env {string.Join(' ', Variables)} xdg-open \"$@\"\n");
         return opener;
     }
 }

@@ -104,8 +104,7 @@ public class DesktopWindowTests
     {
         using var folder = new TemporaryFolder();
         var working = folder["working"];
-        await File.WriteAllTextAsync(working, "#!/bin/sh\nexec sleep 5\n");
-        File.SetUnixFileMode(working, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        Script.Write(working, "#!/bin/sh\nexec sleep 5\n");
         var (path, patience) = opener switch
         {
             "missing" => ("no-such-opener", 60),
@@ -130,8 +129,7 @@ public class DesktopWindowTests
         using var http = new HttpHandlerFactory(backend.Route);
         using var folder = new TemporaryFolder();
         var (opener, opened, written) = (folder["opener"], folder["opened"], folder["opened.tmp"]);
-        await File.WriteAllTextAsync(opener, $"#!/bin/sh\nprintf '%s' \"$1\" > '{written}' && mv '{written}' '{opened}'\n");
-        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        Script.Write(opener, $"#!/bin/sh\nprintf '%s' \"$1\" > '{written}' && mv '{written}' '{opened}'\n");
 
         Assert.True(await new SystemBrowser(http, opener).OpenAsync(address));
         Assert.True(SpinWait.SpinUntil(() => File.Exists(opened), TimeSpan.FromSeconds(10)));

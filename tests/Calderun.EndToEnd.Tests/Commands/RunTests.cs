@@ -192,8 +192,7 @@ public sealed class RunTests : IDisposable
 
         if (probe == "failing")
         {
-            File.WriteAllText(programs["ffprobe"], "#!/bin/sh\necho 'ffprobe: error while loading shared libraries' >&2\nexit 127\n");
-            File.SetUnixFileMode(programs["ffprobe"], UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            Script.Write(programs["ffprobe"], "#!/bin/sh\necho 'ffprobe: error while loading shared libraries' >&2\nexit 127\n");
         }
 
         var server = calderun.RunWith([$"PATH={programs.Path}"], ["--data-dir", calderun.Data, "--library", calderun.Library, "serve"]);
@@ -331,8 +330,7 @@ public sealed class RunTests : IDisposable
     [UnsupportedOSPlatform("windows")]
     private static void FakeProbe(TemporaryFolder programs, string first)
     {
-        File.WriteAllText(programs["ffprobe"], $"#!/bin/sh\n{first}\nexec {Installed("ffprobe")} \"$@\"\n");
-        File.SetUnixFileMode(programs["ffprobe"], UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        Script.Write(programs["ffprobe"], $"#!/bin/sh\n{first}\nexec {Installed("ffprobe")} \"$@\"\n");
     }
 
     private static void WaitFor(Func<bool> condition)
