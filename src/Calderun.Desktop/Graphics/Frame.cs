@@ -23,6 +23,9 @@ public sealed class Frame
     /// <summary>The pixels that the commands before the post pass draw into.</summary>
     internal PixelRegion PostPassSource { get; private set; }
 
+    /// <summary>How many commands from <see cref="PostPassIndex"/> on read that picture: the pass and the parts laid over it.</summary>
+    internal int PostPassLength { get; private set; }
+
     public void Add(in DrawCommand command) => commands.Add(command with { Stamp = StampOf(command) });
 
     /// <summary>Takes back the commands added since there were this many.</summary>
@@ -39,10 +42,26 @@ public sealed class Frame
 
     /// <summary>Passes all that was added so far through a shader, as its "_MainTex". What follows is drawn over it.</summary>
     /// <param name="source">The size of that picture, when it is not the window's.</param>
-    public void AddPostPass(Material material, PixelRegion? source = null)
+    /// <param name="mesh">Covers the window as the unit quad does, in cells whose corners the shader may place.</param>
+    public void AddPostPass(Material material, PixelRegion? source = null, Mesh? mesh = null)
     {
-        (PostPassIndex, PostPassSource) = (commands.Count, source ?? Bounds);
-        Add(DrawCommand.Covering(Bounds) with { Material = material });
+        (PostPassIndex, PostPassSource, PostPassLength) = (commands.Count, source ?? Bounds, 1);
+        Add(DrawCommand.Covering(Bounds) with { Material = material, Mesh = mesh ?? Mesh.Quad });
+    }
+
+    /// <summary>Lays another shader's reading of the post pass's picture over a part of the window. Its colour is premultiplied.</summary>
+    public void AddPostPassPart(Material material, PixelRegion within)
+    {
+        if (PostPassIndex < 0 || PostPassIndex + PostPassLength != commands.Count)
+        {
+            throw new InvalidOperationException("A part of a post pass comes right after the pass or another part.");
+        }
+
+        // The part's texture coordinates are those of the window, as the pass's are.
+        var (width, height) = ((float)Bounds.Width, (float)Bounds.Height);
+        var part = new Rect(within.X / width, 1 - (within.Bottom / height), within.Width / width, within.Height / height);
+        PostPassLength++;
+        Add(DrawCommand.Covering(within) with { Material = material, Mapping = Mapping.OfMesh with { Source = part }, IsPremultiplied = true });
     }
 
     /// <summary>Fills a texture with a shader's picture, once.</summary>
@@ -51,7 +70,7 @@ public sealed class Frame
     public void Begin(int width, int height)
     {
         Bounds = new PixelRegion(0, 0, width, height);
-        (PostPassIndex, PostPassSource) = (-1, default);
+        (PostPassIndex, PostPassSource, PostPassLength) = (-1, default, 0);
         commands.Clear();
         bakes.Clear();
     }

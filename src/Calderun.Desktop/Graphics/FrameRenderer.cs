@@ -128,8 +128,12 @@ internal sealed class FrameRenderer(GraphicsContext context, Log log) : IDisposa
         Begin(beforePostPass, source, damage: source, Color.Clear);
         Draw(commands[..frame.PostPassIndex]);
         Begin(null, frame.Bounds, damage, Color.Black);
-        painter.DrawMesh(commands[frame.PostPassIndex], beforePostPass);
-        Draw(commands[(frame.PostPassIndex + 1)..]);
+        foreach (ref readonly var part in commands.Slice(frame.PostPassIndex, frame.PostPassLength))
+        {
+            painter.DrawMesh(part, beforePostPass);
+        }
+
+        Draw(commands[(frame.PostPassIndex + frame.PostPassLength)..]);
     }
 
     // What is drawn for a post pass starts out transparent, so that the pass can tell where nothing was drawn.

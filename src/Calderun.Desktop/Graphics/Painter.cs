@@ -275,8 +275,10 @@ internal sealed unsafe class Painter : IDisposable
 
         var header = "#version 330 core\n" + (variant != Variant.Mesh ? "#define CANVAS\n" : "")
             + (variant == Variant.ClippedCanvas ? "#define CLIPPED\n" : "");
-        program = new GpuProgram(
-            header + ShaderSources.Read("Surface.vert"), $"{header}{ShaderSources.Read("Surface.frag")}\n#line 1\n{shader.Source}");
+        var vertexStage = shader.Source.Contains("#define SHADES_VERTICES", StringComparison.Ordinal)
+            ? $"{header}#define VERTEX\n#define SHADES_VERTICES\n{ShaderSources.Read("Surface.vert")}\n#line 1\n{shader.Source}"
+            : header + ShaderSources.Read("Surface.vert");
+        program = new GpuProgram(vertexStage, $"{header}{ShaderSources.Read("Surface.frag")}\n#line 1\n{shader.Source}");
         if (program.Error is not null)
         {
             log.Error($"ENGINE_SHADER_FAILED shader={shader.Name} reason={program.Error}");

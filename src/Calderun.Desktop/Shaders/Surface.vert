@@ -1,4 +1,5 @@
-// The one vertex shader. CANVAS and CLIPPED are defined for a canvas's batches.
+// The one vertex shader. CANVAS and CLIPPED are defined for a canvas's batches. A material's shader that defines SHADES_VERTICES
+// also runs here, with VERTEX defined, and its shadeVertex() goes on from where this one leaves each vertex.
 layout(location = 0) in vec3 vertexPosition;
 layout(location = 1) in vec2 vertexUv;
 layout(location = 2) in vec4 vertexColor;
@@ -18,6 +19,10 @@ out vec4 tint;
 out vec2 maskPoint;
 
 const float Pi = 3.14159265;
+
+#ifdef SHADES_VERTICES
+void shadeVertex();
+#endif
 
 vec3 onSphere(vec2 place)
 {
@@ -40,4 +45,7 @@ void main()
 #endif
     gl_Position = toClip * vec4(position, 1.0);
     clipPosition = gl_Position.xyw;
+#ifdef SHADES_VERTICES
+    shadeVertex();
+#endif
 }

@@ -9,6 +9,9 @@ internal sealed class LensOptics
 {
     private const float ScreenWidthMetres = 0.125f;
 
+    // Where a film meets the rays is found for the corners of cells about this many pixels a side, and between them interpolated.
+    private const float CellPixels = 48;
+
     private readonly ViewerParameters viewer;
     private readonly Vector2 screenMetres;
     private readonly Vector4 field;
@@ -27,6 +30,7 @@ internal sealed class LensOptics
         PixelsPerTangent = screenPixels.X / ScreenWidthMetres * viewer.ScreenToLens;
         var pixels = Vector2.Max(Vector2.One, 2 * halfView * PixelsPerTangent);
         Stereo = new StereoOptics(viewer.InterLens, 2 * MathF.Atan(halfView.Y) * Scalar.RadiansToDegrees, (int)pixels.X, (int)pixels.Y);
+        Grid = GridOver(screenPixels);
     }
 
     public Vector2 ScreenPixels { get; }
@@ -36,6 +40,45 @@ internal sealed class LensOptics
 
     public StereoOptics Stereo { get; }
 
+    /// <summary>The screen as the unit quad is, each eye's half in cells of its own, whose corners have the eye in z: -1 or 1.</summary>
+    public Mesh Grid { get; }
+
+    /// <summary>The screen's pixels through which an eye sees a region of its picture, whose viewport in the eyes' picture is given.</summary>
+    public PixelRegion ScreenOf(PixelRegion region, PixelRegion viewport, Eye eye)
+    {
+        const int PointsPerSide = 16;
+        const int Margin = 3;
+        if (region.IsEmpty)
+        {
+            return default;
+        }
+
+        // The lens bends straight lines, so the region's outline is followed around; nothing within it reaches further out.
+        var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+        var side = eye == Eye.Left ? -1 : 1;
+        for (var index = 0; index < 4 * PointsPerSide; index++)
+        {
+            var along = (float)(index % PointsPerSide) / PointsPerSide;
+            var corner = (index / PointsPerSide) switch
+            {
+                0 => new Vector2(region.X + (along * region.Width), region.Top),
+                1 => new Vector2(region.Right, region.Top + (along * region.Height)),
+                2 => new Vector2(region.Right - (along * region.Width), region.Bottom),
+                _ => new Vector2(region.X, region.Bottom - (along * region.Height)),
+            };
+            var inEye = new Vector2((corner.X - viewport.X) / viewport.Width, 1 - ((corner.Y - viewport.Top) / viewport.Height));
+            var fromLens = Unbend(((2 * inEye) - Vector2.One) * halfView);
+            var onScreen = ((fromLens + new Vector2(side * viewer.InterLens / 2 / viewer.ScreenToLens, 0)) / (screenMetres / viewer.ScreenToLens))
+                + new Vector2(0.5f);
+            var pixel = new Vector2(onScreen.X, 1 - onScreen.Y) * ScreenPixels;
+            (min, max) = (Vector2.Min(min, pixel), Vector2.Max(max, pixel));
+        }
+
+        var half = new PixelRegion(eye == Eye.Left ? 0 : (int)ScreenPixels.X / 2, 0, (int)ScreenPixels.X / 2, (int)ScreenPixels.Y);
+        var found = PixelRegion.Between((int)MathF.Floor(min.X) - Margin, (int)MathF.Floor(min.Y) - Margin, (int)MathF.Ceiling(max.X) + Margin, (int)MathF.Ceiling(max.Y) + Margin);
+        return found.Intersect(half);
+    }
+
     public void Describe(Material lensPass)
     {
         lensPass.SetVector("_Screen", screenMetres / viewer.ScreenToLens);
@@ -43,6 +86,50 @@ internal sealed class LensOptics
         lensPass.SetVector("_Distortion", viewer.Distortion);
         lensPass.SetVector("_Field", field);
         lensPass.SetVector("_HalfView", halfView);
+    }
+
+    private static Mesh GridOver(Vector2 screenPixels)
+    {
+        var columns = Math.Max(1, (int)MathF.Round(screenPixels.X / 2 / CellPixels));
+        var rows = Math.Max(1, (int)MathF.Round(screenPixels.Y / CellPixels));
+        var (positions, uvs, triangles) = (new List<Vector3>(), new List<Vector2>(), new List<int>());
+        foreach (var side in (ReadOnlySpan<float>)[-1, 1])
+        {
+            var first = positions.Count;
+            for (var row = 0; row <= rows; row++)
+            {
+                for (var column = 0; column <= columns; column++)
+                {
+                    var uv = new Vector2((side + 1 + (2f * column / columns)) / 4, (float)row / rows);
+                    positions.Add(new Vector3(uv - new Vector2(0.5f), side));
+                    uvs.Add(uv);
+                }
+            }
+
+            for (var cell = 0; cell < columns * rows; cell++)
+            {
+                var corner = first + (cell / columns * (columns + 1)) + (cell % columns);
+                triangles.AddRange([corner, corner + columns + 1, corner + 1, corner + 1, corner + columns + 1, corner + columns + 2]);
+            }
+        }
+
+        return new Mesh("Lens grid", positions, uvs, triangles);
+    }
+
+    /// <summary>Where on the screen, from the lens's middle, a direction is seen: the lens's magnification undone.</summary>
+    private Vector2 Unbend(Vector2 seen)
+    {
+        var wanted = seen.Length();
+        var radius = wanted;
+        for (var step = 0; step < 8 && wanted > 0; step++)
+        {
+            var square = radius * radius;
+            var reached = radius * (1 + (square * (viewer.Distortion.X + (square * viewer.Distortion.Y))));
+            var slope = 1 + (square * ((3 * viewer.Distortion.X) + (5 * square * viewer.Distortion.Y)));
+            radius -= (reached - wanted) / slope;
+        }
+
+        return wanted > 0 ? seen * (radius / wanted) : seen;
     }
 
     private Vector4 Magnify(Vector4 radii) =>

@@ -23,10 +23,10 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
     private readonly EngineHost host;
     private readonly ViewerButtons buttons;
     private readonly MouseLook head = new();
-    private readonly Material lensPass = new(new Shader("Lens", ShaderSources.Read("Lens.frag")));
-    private readonly Material filmLensPass = new(new Shader("FilmLens", "#define FILM\n" + ShaderSources.Read("Lens.frag")));
-    private readonly Material overlaidFilmLensPass =
-        new(new Shader("OverlaidFilmLens", "#define FILM\n#define OVER\n" + ShaderSources.Read("Lens.frag")));
+    private readonly Material lensPass = LensPass("Lens", "#pragma blend opaque");
+    private readonly Material filmLensPass = LensPass("FilmLens", "#pragma blend opaque\n#define FILM");
+    private readonly Material griddedFilmLensPass = LensPass("GriddedFilmLens", "#pragma blend opaque\n#define FILM\n#define SHADES_VERTICES");
+    private readonly Material overLensPass = LensPass("OverLens", "#pragma blend alpha\n#define OVER");
     private LensOptics? optics;
     private bool hasTurned;
     private double? triggeredAt;
@@ -118,7 +118,8 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
         host.Screen.Stereo = IsDisplayRunning ? Optics.Stereo : null;
         Optics.Describe(lensPass);
         Optics.Describe(filmLensPass);
-        Optics.Describe(overlaidFilmLensPass);
+        Optics.Describe(griddedFilmLensPass);
+        Optics.Describe(overLensPass);
     }
 
     /// <summary>Comes before the frame's touches reach the two buttons.</summary>
@@ -160,9 +161,17 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
             var over = frame.Commands[start..];
             if (IsOnlyCanvases(over))
             {
-                var pass = over.IsEmpty ? filmLensPass : overlaidFilmLensPass;
-                DescribeFilm(pass, film, camera, views);
-                frame.AddPostPass(pass, source);
+                var (left, right) = OnScreen(over);
+                var isNearPole = DescribeFilm([filmLensPass, griddedFilmLensPass], film, camera, views);
+                frame.AddPostPass(isNearPole ? filmLensPass : griddedFilmLensPass, source, isNearPole ? null : Optics.Grid);
+                foreach (var part in (ReadOnlySpan<PixelRegion>)[left, right])
+                {
+                    if (!part.IsEmpty)
+                    {
+                        frame.AddPostPassPart(overLensPass, part);
+                    }
+                }
+
                 return;
             }
 
@@ -177,6 +186,22 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
         }
 
         frame.AddPostPass(lensPass, source);
+    }
+
+    private static Material LensPass(string name, string header) => new(new Shader(name, header + "\n" + ShaderSources.Read("Lens.frag")));
+
+    // Where each eye sees the canvases that lie over the film, which need not be read from the eyes' picture anywhere else.
+    private (PixelRegion Left, PixelRegion Right) OnScreen(ReadOnlySpan<DrawCommand> canvases)
+    {
+        var (left, right) = (default(PixelRegion), default(PixelRegion));
+        foreach (ref readonly var command in canvases)
+        {
+            var (min, max) = command.Canvas!.Bounds;
+            var seen = Optics.ScreenOf(Footprint.Of(new Box(min, max), command), command.Viewport, command.Eye);
+            (left, right) = command.Eye == Eye.Left ? (left.Union(seen), right) : (left, right.Union(seen));
+        }
+
+        return (left, right);
     }
 
     private static bool IsOnlyCanvases(ReadOnlySpan<DrawCommand> commands)
@@ -207,12 +232,12 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
         return null;
     }
 
-    private static void DescribeFilm(Material pass, MeshRenderer film, Camera camera, ReadOnlySpan<View> views)
+    /// <summary>Answers whether a pole of the film's sphere lies in or near the view of either eye.</summary>
+    private static bool DescribeFilm(ReadOnlySpan<Material> passes, MeshRenderer film, Camera camera, ReadOnlySpan<View> views)
     {
-        pass.SetTexture("_Film", film.SideBySideVideo);
         var clear = camera.ClearColor;
-        pass.SetVector("_Background", new Vector4(clear.R * clear.A, clear.G * clear.A, clear.B * clear.A, 1));
         var radius = film.VideoHemisphereRadius!.Value;
+        var isNearPole = false;
         foreach (ref readonly var view in views)
         {
             var localToWorld = film.LocalToWorld(view.Viewpoint.Pose.Position);
@@ -228,12 +253,34 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
             }
 
             var (eye, middle) = (Vector3.Transform(view.Viewpoint.Pose.Position, worldToFilm), RayAt(0, 0));
+            var (across, up) = (RayAt(1, 0) - middle, RayAt(0, 1) - middle);
+            isNearPole |= IsNearView(new Vector3(0, radius, 0) - eye, middle, across, up)
+                || IsNearView(new Vector3(0, -radius, 0) - eye, middle, across, up);
             var name = view.Eye == Eye.Left ? "_Left" : "_Right";
-            pass.SetVector(name + "Eye", new Vector4(eye, eye.LengthSquared() - (radius * radius)));
-            pass.SetVector(name + "Ray", new Vector4(middle, 0));
-            pass.SetVector(name + "RayX", new Vector4(RayAt(1, 0) - middle, 0));
-            pass.SetVector(name + "RayY", new Vector4(RayAt(0, 1) - middle, 0));
+            foreach (var pass in passes)
+            {
+                pass.SetTexture("_Film", film.SideBySideVideo);
+                pass.SetVector("_Background", new Vector4(clear.R * clear.A, clear.G * clear.A, clear.B * clear.A, 1));
+                pass.SetVector(name + "Eye", new Vector4(eye, eye.LengthSquared() - (radius * radius)));
+                pass.SetVector(name + "Ray", new Vector4(middle, 0));
+                pass.SetVector(name + "RayX", new Vector4(across, 0));
+                pass.SetVector(name + "RayY", new Vector4(up, 0));
+            }
         }
+
+        return isNearPole;
+    }
+
+    // Whether a direction from the eye is within the view, or less than as far again beyond its edge. The view's rays are
+    // middle + x * across + y * up for x and y from -1 to 1, so the direction's x and y come from solving for them.
+    private static bool IsNearView(Vector3 direction, Vector3 middle, Vector3 across, Vector3 up)
+    {
+        const float Reach = 2;
+        var volume = Vector3.Dot(middle, Vector3.Cross(across, up));
+        var ahead = Vector3.Dot(direction, Vector3.Cross(across, up)) / volume;
+        var x = Vector3.Dot(middle, Vector3.Cross(direction, up)) / volume / ahead;
+        var y = Vector3.Dot(middle, Vector3.Cross(across, direction)) / volume / ahead;
+        return ahead > 0 && MathF.Abs(x) < Reach && MathF.Abs(y) < Reach;
     }
 
     private void Run(bool running)
