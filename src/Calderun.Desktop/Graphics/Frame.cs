@@ -26,6 +26,9 @@ public sealed class Frame
     /// <summary>How many commands from <see cref="PostPassIndex"/> on read that picture: the pass and the parts laid over it.</summary>
     internal int PostPassLength { get; private set; }
 
+    /// <summary>The parts of that picture that the pass reads, when not all; only they need to start out transparent.</summary>
+    internal PixelRegion[]? PostPassReads { get; private set; }
+
     public void Add(in DrawCommand command) => commands.Add(command with { Stamp = StampOf(command) });
 
     /// <summary>Takes back the commands added since there were this many.</summary>
@@ -43,9 +46,10 @@ public sealed class Frame
     /// <summary>Passes all that was added so far through a shader, as its "_MainTex". What follows is drawn over it.</summary>
     /// <param name="source">The size of that picture, when it is not the window's.</param>
     /// <param name="mesh">Covers the window as the unit quad does, in cells whose corners the shader may place.</param>
-    public void AddPostPass(Material material, PixelRegion? source = null, Mesh? mesh = null)
+    /// <param name="reads">The parts of the picture that the pass and its parts read, when they do not read all of it.</param>
+    public void AddPostPass(Material material, PixelRegion? source = null, Mesh? mesh = null, PixelRegion[]? reads = null)
     {
-        (PostPassIndex, PostPassSource, PostPassLength) = (commands.Count, source ?? Bounds, 1);
+        (PostPassIndex, PostPassSource, PostPassLength, PostPassReads) = (commands.Count, source ?? Bounds, 1, reads);
         Add(DrawCommand.Covering(Bounds) with { Material = material, Mesh = mesh ?? Mesh.Quad });
     }
 
@@ -70,7 +74,7 @@ public sealed class Frame
     public void Begin(int width, int height)
     {
         Bounds = new PixelRegion(0, 0, width, height);
-        (PostPassIndex, PostPassSource, PostPassLength) = (-1, default, 0);
+        (PostPassIndex, PostPassSource, PostPassLength, PostPassReads) = (-1, default, 0, null);
         commands.Clear();
         bakes.Clear();
     }

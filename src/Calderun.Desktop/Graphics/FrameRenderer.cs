@@ -125,9 +125,17 @@ internal sealed class FrameRenderer(GraphicsContext context, Log log) : IDisposa
 
         var source = frame.PostPassSource;
         beforePostPass.Resize(source.Width, source.Height);
-        Begin(beforePostPass, source, damage: source, Color.Clear);
+        foreach (var read in frame.PostPassReads ?? [source])
+        {
+            Begin(beforePostPass, source, damage: read, Color.Clear);
+        }
+
+        painter.SetTarget(beforePostPass, source);
         Draw(commands[..frame.PostPassIndex]);
-        Begin(null, frame.Bounds, damage, Color.Black);
+
+        // The pass covers the window, so the window need be cleared only for a pass that lets it show through.
+        var pass = commands[frame.PostPassIndex];
+        Begin(null, frame.Bounds, damage, pass.Material.Shader.Blend == BlendMode.Opaque ? null : Color.Black);
         foreach (ref readonly var part in commands.Slice(frame.PostPassIndex, frame.PostPassLength))
         {
             painter.DrawMesh(part, beforePostPass);
@@ -137,7 +145,7 @@ internal sealed class FrameRenderer(GraphicsContext context, Log log) : IDisposa
     }
 
     // What is drawn for a post pass starts out transparent, so that the pass can tell where nothing was drawn.
-    private void Begin(GpuImage? target, PixelRegion bounds, PixelRegion damage, Color clear)
+    private void Begin(GpuImage? target, PixelRegion bounds, PixelRegion damage, Color? clear)
     {
         painter.SetTarget(target, bounds);
         if (damage != bounds)
@@ -145,7 +153,10 @@ internal sealed class FrameRenderer(GraphicsContext context, Log log) : IDisposa
             painter.Restrict(damage);
         }
 
-        Painter.Clear(clear);
+        if (clear is { } color)
+        {
+            Painter.Clear(color);
+        }
     }
 
     private void Draw(ReadOnlySpan<DrawCommand> commands)

@@ -46,37 +46,26 @@ internal sealed class LensOptics
     /// <summary>The screen's pixels through which an eye sees a region of its picture, whose viewport in the eyes' picture is given.</summary>
     public PixelRegion ScreenOf(PixelRegion region, PixelRegion viewport, Eye eye)
     {
-        const int PointsPerSide = 16;
-        const int Margin = 3;
-        if (region.IsEmpty)
-        {
-            return default;
-        }
-
-        // The lens bends straight lines, so the region's outline is followed around; nothing within it reaches further out.
-        var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
-        var side = eye == Eye.Left ? -1 : 1;
-        for (var index = 0; index < 4 * PointsPerSide; index++)
-        {
-            var along = (float)(index % PointsPerSide) / PointsPerSide;
-            var corner = (index / PointsPerSide) switch
-            {
-                0 => new Vector2(region.X + (along * region.Width), region.Top),
-                1 => new Vector2(region.Right, region.Top + (along * region.Height)),
-                2 => new Vector2(region.Right - (along * region.Width), region.Bottom),
-                _ => new Vector2(region.X, region.Bottom - (along * region.Height)),
-            };
-            var inEye = new Vector2((corner.X - viewport.X) / viewport.Width, 1 - ((corner.Y - viewport.Top) / viewport.Height));
-            var fromLens = Unbend(((2 * inEye) - Vector2.One) * halfView);
-            var onScreen = ((fromLens + new Vector2(side * viewer.InterLens / 2 / viewer.ScreenToLens, 0)) / (screenMetres / viewer.ScreenToLens))
-                + new Vector2(0.5f);
-            var pixel = new Vector2(onScreen.X, 1 - onScreen.Y) * ScreenPixels;
-            (min, max) = (Vector2.Min(min, pixel), Vector2.Max(max, pixel));
-        }
-
         var half = new PixelRegion(eye == Eye.Left ? 0 : (int)ScreenPixels.X / 2, 0, (int)ScreenPixels.X / 2, (int)ScreenPixels.Y);
-        var found = PixelRegion.Between((int)MathF.Floor(min.X) - Margin, (int)MathF.Floor(min.Y) - Margin, (int)MathF.Ceiling(max.X) + Margin, (int)MathF.Ceiling(max.Y) + Margin);
-        return found.Intersect(half);
+        var lens = LensOn(eye);
+        return Around(region, half, point =>
+        {
+            var inEye = new Vector2((point.X - viewport.X) / viewport.Width, 1 - ((point.Y - viewport.Top) / viewport.Height));
+            var onScreen = ((Unbend(((2 * inEye) - Vector2.One) * halfView) + lens) / ScreenTangents) + new Vector2(0.5f);
+            return new Vector2(onScreen.X, 1 - onScreen.Y) * ScreenPixels;
+        });
+    }
+
+    /// <summary>The pixels of an eye's picture, whose viewport in the eyes' picture is given, that a region of the screen shows.</summary>
+    public PixelRegion PictureOf(PixelRegion region, PixelRegion viewport, Eye eye)
+    {
+        var lens = LensOn(eye);
+        return Around(region, viewport, point =>
+        {
+            var onScreen = new Vector2(point.X, ScreenPixels.Y - point.Y) / ScreenPixels;
+            var inEye = (Vector2.One + (Bend(((onScreen - new Vector2(0.5f)) * ScreenTangents) - lens) / halfView)) / 2;
+            return (new Vector2(viewport.Width, viewport.Height) * new Vector2(inEye.X, 1 - inEye.Y)) + new Vector2(viewport.X, viewport.Top);
+        });
     }
 
     public void Describe(Material lensPass)
@@ -114,6 +103,47 @@ internal sealed class LensOptics
         }
 
         return new Mesh("Lens grid", positions, uvs, triangles);
+    }
+
+    private Vector2 ScreenTangents => screenMetres / viewer.ScreenToLens;
+
+    /// <summary>Where the middle of an eye's lens is, from the middle of the screen.</summary>
+    private Vector2 LensOn(Eye eye) => new((eye == Eye.Left ? -1 : 1) * viewer.InterLens / 2 / viewer.ScreenToLens, 0);
+
+    // The lens bends straight lines, so a region's outline is followed around: nothing within it reaches further out.
+    private static PixelRegion Around(PixelRegion region, PixelRegion within, Func<Vector2, Vector2> map)
+    {
+        const int PointsPerSide = 16;
+        const int Margin = 3;
+        if (region.IsEmpty)
+        {
+            return default;
+        }
+
+        var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+        for (var index = 0; index < 4 * PointsPerSide; index++)
+        {
+            var along = (float)(index % PointsPerSide) / PointsPerSide;
+            var point = map((index / PointsPerSide) switch
+            {
+                0 => new Vector2(region.X + (along * region.Width), region.Top),
+                1 => new Vector2(region.Right, region.Top + (along * region.Height)),
+                2 => new Vector2(region.Right - (along * region.Width), region.Bottom),
+                _ => new Vector2(region.X, region.Bottom - (along * region.Height)),
+            });
+            (min, max) = (Vector2.Min(min, point), Vector2.Max(max, point));
+        }
+
+        var found = PixelRegion.Between(
+            (int)MathF.Floor(min.X) - Margin, (int)MathF.Floor(min.Y) - Margin, (int)MathF.Ceiling(max.X) + Margin, (int)MathF.Ceiling(max.Y) + Margin);
+        return found.Intersect(within);
+    }
+
+    /// <summary>The direction, as a tangent, in which the lens shows a point of the screen, from the lens's middle.</summary>
+    private Vector2 Bend(Vector2 fromLens)
+    {
+        var square = fromLens.LengthSquared();
+        return fromLens * (1 + (square * (viewer.Distortion.X + (square * viewer.Distortion.Y))));
     }
 
     /// <summary>Where on the screen, from the lens's middle, a direction is seen: the lens's magnification undone.</summary>

@@ -161,15 +161,13 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
             var over = frame.Commands[start..];
             if (IsOnlyCanvases(over))
             {
-                var (left, right) = OnScreen(over);
+                var parts = OnScreen(over, views);
                 var isNearPole = DescribeFilm([filmLensPass, griddedFilmLensPass], film, camera, views);
-                frame.AddPostPass(isNearPole ? filmLensPass : griddedFilmLensPass, source, isNearPole ? null : Optics.Grid);
-                foreach (var part in (ReadOnlySpan<PixelRegion>)[left, right])
+                var reads = parts.Select(part => part.Read).ToArray();
+                frame.AddPostPass(isNearPole ? filmLensPass : griddedFilmLensPass, source, isNearPole ? null : Optics.Grid, reads);
+                foreach (var (shown, _) in parts)
                 {
-                    if (!part.IsEmpty)
-                    {
-                        frame.AddPostPassPart(overLensPass, part);
-                    }
+                    frame.AddPostPassPart(overLensPass, shown);
                 }
 
                 return;
@@ -190,18 +188,27 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
 
     private static Material LensPass(string name, string header) => new(new Shader(name, header + "\n" + ShaderSources.Read("Lens.frag")));
 
-    // Where each eye sees the canvases that lie over the film, which need not be read from the eyes' picture anywhere else.
-    private (PixelRegion Left, PixelRegion Right) OnScreen(ReadOnlySpan<DrawCommand> canvases)
+    // Where each eye sees the canvases that lie over the film, and which part of the eyes' picture it reads there; the picture
+    // need be read nowhere else.
+    private List<(PixelRegion Shown, PixelRegion Read)> OnScreen(ReadOnlySpan<DrawCommand> canvases, ReadOnlySpan<View> views)
     {
-        var (left, right) = (default(PixelRegion), default(PixelRegion));
-        foreach (ref readonly var command in canvases)
+        var parts = new List<(PixelRegion Shown, PixelRegion Read)>(views.Length);
+        foreach (ref readonly var view in views)
         {
-            var (min, max) = command.Canvas!.Bounds;
-            var seen = Optics.ScreenOf(Footprint.Of(new Box(min, max), command), command.Viewport, command.Eye);
-            (left, right) = command.Eye == Eye.Left ? (left.Union(seen), right) : (left, right.Union(seen));
+            var shown = default(PixelRegion);
+            foreach (ref readonly var command in canvases)
+            {
+                var (min, max) = command.Canvas!.Bounds;
+                shown = command.Eye == view.Eye ? shown.Union(Optics.ScreenOf(Footprint.Of(new Box(min, max), command), view.Viewport, view.Eye)) : shown;
+            }
+
+            if (!shown.IsEmpty)
+            {
+                parts.Add((shown, Optics.PictureOf(shown, view.Viewport, view.Eye)));
+            }
         }
 
-        return (left, right);
+        return parts;
     }
 
     private static bool IsOnlyCanvases(ReadOnlySpan<DrawCommand> commands)
