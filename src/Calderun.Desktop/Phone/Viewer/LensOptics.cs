@@ -9,8 +9,10 @@ internal sealed class LensOptics
 {
     private const float ScreenWidthMetres = 0.125f;
 
-    // Where a film meets the rays is found for the corners of cells about this many pixels a side, and between them interpolated.
-    private const float CellPixels = 48;
+    // Where a film meets the rays is found for the corners of cells of this many pixels a side, and between them interpolated.
+    // Without a graphics card the screen is drawn in squares of this size, from its top left corner, and a cell that fills whole
+    // squares is drawn without testing its edges at each pixel.
+    private const int CellPixels = 32;
 
     private readonly ViewerParameters viewer;
     private readonly Vector2 screenMetres;
@@ -79,31 +81,37 @@ internal sealed class LensOptics
 
     private static Mesh GridOver(Vector2 screenPixels)
     {
-        var columns = Math.Max(1, (int)MathF.Round(screenPixels.X / 2 / CellPixels));
-        var rows = Math.Max(1, (int)MathF.Round(screenPixels.Y / CellPixels));
+        var (width, height) = ((int)screenPixels.X, (int)screenPixels.Y);
+        var rows = Edges(0, height);
         var (positions, uvs, triangles) = (new List<Vector3>(), new List<Vector2>(), new List<int>());
-        foreach (var side in (ReadOnlySpan<float>)[-1, 1])
+        foreach (var (side, from, to) in (ReadOnlySpan<(float, int, int)>)[(-1, 0, width / 2), (1, width / 2, width)])
         {
+            var columns = Edges(from, to);
             var first = positions.Count;
-            for (var row = 0; row <= rows; row++)
+            foreach (var row in rows)
             {
-                for (var column = 0; column <= columns; column++)
+                foreach (var column in columns)
                 {
-                    var uv = new Vector2((side + 1 + (2f * column / columns)) / 4, (float)row / rows);
+                    var uv = new Vector2((float)column / width, 1 - ((float)row / height));
                     positions.Add(new Vector3(uv - new Vector2(0.5f), side));
                     uvs.Add(uv);
                 }
             }
 
-            for (var cell = 0; cell < columns * rows; cell++)
+            var stride = columns.Count;
+            for (var cell = 0; cell < (stride - 1) * (rows.Count - 1); cell++)
             {
-                var corner = first + (cell / columns * (columns + 1)) + (cell % columns);
-                triangles.AddRange([corner, corner + columns + 1, corner + 1, corner + 1, corner + columns + 1, corner + columns + 2]);
+                var corner = first + (cell / (stride - 1) * stride) + (cell % (stride - 1));
+                triangles.AddRange([corner, corner + stride, corner + 1, corner + 1, corner + stride, corner + stride + 1]);
             }
         }
 
         return new Mesh("Lens grid", positions, uvs, triangles);
     }
+
+    /// <summary>The pixels from one to the other at which cells meet: both ends, and every whole number of cells between.</summary>
+    private static List<int> Edges(int from, int to) =>
+        [from, .. Enumerable.Range(from / CellPixels + 1, Math.Max(0, (to - 1) / CellPixels - (from / CellPixels))).Select(cell => cell * CellPixels), to];
 
     private Vector2 ScreenTangents => screenMetres / viewer.ScreenToLens;
 
