@@ -16,7 +16,7 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
     private readonly PictureCrop crop;
     private Picture front = new();
     private Picture back = new();
-    private volatile Wanted wanted = new(default);
+    private volatile Wanted wanted = new(Rect.Unit, default);
 
     public SoftwareVideoRenderer(MpvCore core)
     {
@@ -25,20 +25,26 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
         Open(core, "sw");
     }
 
+    // Until this thread has heard the picture's size, the playback's thread works out the pixels itself, so that even the first
+    // frame converts no more than is shown.
     public override void ServiceOnMainThread(in PlaybackMoment moment, Rect shownRegion)
     {
         var region = ConvertedPart.PixelsOf(shownRegion, moment.Status.Width, moment.Status.Height);
         if (region != wanted.Region)
         {
-            wanted = new Wanted(region);
+            wanted = new Wanted(shownRegion, region);
             signal.Raise();
+        }
+        else if (region.IsEmpty && shownRegion != wanted.Shown)
+        {
+            wanted = new Wanted(shownRegion, region);
         }
     }
 
     public override bool ServiceOnPlaybackThread(in PlaybackMoment moment)
     {
         var (width, height) = (moment.Status.Width, moment.Status.Height);
-        var shown = wanted.Region.IsEmpty ? new PixelRegion(0, 0, width, height) : wanted.Region;
+        var shown = wanted.In(width, height);
         var (region, isShort) = crop.Follow(shown, width, height, front.Region, mayMove: !HasArrived(moment));
         if (crop.IsMoving)
         {
@@ -108,7 +114,14 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
         }
     }
 
-    private sealed record Wanted(PixelRegion Region);
+    /// <summary>What is shown, in texture coordinates and, once the main thread knows the picture's size, in its pixels.</summary>
+    private sealed record Wanted(Rect Shown, PixelRegion Region)
+    {
+        public PixelRegion In(int width, int height) =>
+            !Region.IsEmpty ? Region
+            : ConvertedPart.PixelsOf(Shown, width, height) is { IsEmpty: false } seen ? seen
+            : new PixelRegion(0, 0, width, height);
+    }
 
     private sealed class Picture
     {
