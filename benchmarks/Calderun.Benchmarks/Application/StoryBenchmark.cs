@@ -45,7 +45,7 @@ internal abstract class StoryBenchmark(VideoPlayerKind player) : Benchmark
         app.RunUntilHome();
         app.Bootstrap.SelectExperience(app.Bootstrap.CurrentPerson!.experiences[index]);
         app.RunFor(seconds: 1);
-        var milliseconds = Milliseconds(() =>
+        var milliseconds = MillisecondsUntilShown(app, () =>
         {
             app.Bootstrap.Meet();
             app.RunUntil(() => app.Scene.Story.Runtime.HasValidFrame);
@@ -59,7 +59,7 @@ internal abstract class StoryBenchmark(VideoPlayerKind player) : Benchmark
     {
         var story = app.Scene.Story.Runtime;
         app.RunFor(seconds: 0.3);
-        return Milliseconds(() =>
+        return MillisecondsUntilShown(app, () =>
         {
             if (!story.TrySeekNormalized((float)(seconds / story.Duration), resumeAfterSeek: false))
             {
@@ -68,6 +68,15 @@ internal abstract class StoryBenchmark(VideoPlayerKind player) : Benchmark
 
             app.RunUntil(() => !story.IsSeeking);
         });
+    }
+
+    // A picture counts from when its frame went to the screen, not from when the window had waited out the rest of that frame.
+    private static double MillisecondsUntilShown(HeadsetWindow app, Action action)
+    {
+        var start = Stopwatch.GetTimestamp();
+        action();
+        var shown = app.Window.LastDrawnAt;
+        return Stopwatch.GetElapsedTime(start, shown > start ? shown : Stopwatch.GetTimestamp()).TotalMilliseconds;
     }
 
     /// <summary>A frame of the video counts as dropped unless a frame of the window showed it.</summary>

@@ -38,6 +38,9 @@ public sealed unsafe partial class DesktopWindow : IDisposable
     /// <summary>How many frames differed from the one before, and so were drawn.</summary>
     public int DrawnFrames { get; private set; }
 
+    /// <summary>When the last drawn frame went to the screen, as a <see cref="Stopwatch"/> timestamp.</summary>
+    public long LastDrawnAt { get; private set; }
+
     public int TextureCount => renderer?.TextureCount ?? 0;
 
     private TimeSpan Now => Stopwatch.GetElapsedTime(openedAt);
@@ -178,7 +181,7 @@ public sealed unsafe partial class DesktopWindow : IDisposable
         if (frames.Render(Now))
         {
             Raylib.SwapScreenBuffer();
-            DrawnFrames++;
+            (DrawnFrames, LastDrawnAt) = (DrawnFrames + 1, Stopwatch.GetTimestamp());
         }
     }
 
