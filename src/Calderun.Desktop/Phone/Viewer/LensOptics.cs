@@ -10,9 +10,9 @@ internal sealed class LensOptics
     private const float ScreenWidthMetres = 0.125f;
 
     // Where a film meets the rays is found for the corners of cells of this many pixels a side, and between them interpolated.
-    // Without a graphics card the screen is drawn in squares of this size, from its top left corner, and a cell that fills whole
-    // squares is drawn without testing its edges at each pixel.
-    private const int CellPixels = 32;
+    // Without a graphics card the screen is drawn in squares of 16 pixels, and those of 4 within them, from its top left corner;
+    // a square wholly within a triangle is drawn without testing its edges at each pixel, so the cells' sides lie on theirs.
+    private const int CellPixels = 48;
 
     private readonly ViewerParameters viewer;
     private readonly Vector2 screenMetres;
