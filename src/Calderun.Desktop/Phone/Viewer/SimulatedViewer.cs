@@ -278,11 +278,13 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
         return isNearPole;
     }
 
-    // Whether a direction from the eye is within the view, or less than as far again beyond its edge. The view's rays are
-    // middle + x * across + y * up for x and y from -1 to 1, so the direction's x and y come from solving for them.
+    // Whether a direction from the eye is within the view, or less than 2.3 times as far again beyond its edge. Longitude turns
+    // faster nearer a pole, and from there in the view of a viewer's lenses what the lens grid interpolates would stray by more
+    // than a texel. The view's rays are middle + x * across + y * up for x and y from -1 to 1, so the direction's x and y come
+    // from solving for them.
     private static bool IsNearView(Vector3 direction, Vector3 middle, Vector3 across, Vector3 up)
     {
-        const float Reach = 2;
+        const float Reach = 3.3f;
         var volume = Vector3.Dot(middle, Vector3.Cross(across, up));
         var ahead = Vector3.Dot(direction, Vector3.Cross(across, up)) / volume;
         var x = Vector3.Dot(middle, Vector3.Cross(direction, up)) / volume / ahead;
