@@ -16,8 +16,9 @@ public sealed class ViewerFilmWindowTests
         using var window = new SceneWindow(nameof(ViewerFilmScene));
         var faults = new List<string>();
 
-        // Ahead with the subtitle in view, turned, near each pole, and past the edge of the hemisphere.
-        foreach (var (right, up) in new[] { (0, 0), (35, 15), (-20, 80), (60, -85), (100, 0) })
+        // Ahead with the subtitle in view, turned, tilted up and down as far as the grid is used, near each pole, and past the edge
+        // of the hemisphere.
+        foreach (var (right, up) in new[] { (0, 0), (35, 15), (-10, 19), (0, -19), (-20, 80), (60, -85), (100, 0) })
         {
             window.Display.Eventually(_ => Assert.Equal("landscape", window.Ask(FormattableString.Invariant($"turn|{right}|{up}"))));
             var (drawn, read) = (Shown(window, "drawn"), Shown(window, "read"));
