@@ -65,7 +65,12 @@ public sealed class Frame
         var (width, height) = ((float)Bounds.Width, (float)Bounds.Height);
         var part = new Rect(within.X / width, 1 - (within.Bottom / height), within.Width / width, within.Height / height);
         PostPassLength++;
-        Add(DrawCommand.Covering(within) with { Material = material, Mapping = Mapping.OfMesh with { Source = part }, IsPremultiplied = true });
+        Add(DrawCommand.Covering(within) with
+        {
+            Material = material,
+            Mapping = Mapping.OfMesh with { Source = part },
+            IsPremultiplied = true,
+        });
     }
 
     /// <summary>Fills a texture with a shader's picture, once.</summary>

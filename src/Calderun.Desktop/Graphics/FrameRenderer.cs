@@ -125,9 +125,16 @@ internal sealed class FrameRenderer(GraphicsContext context, Log log) : IDisposa
 
         var source = frame.PostPassSource;
         beforePostPass.Resize(source.Width, source.Height);
-        foreach (var read in frame.PostPassReads ?? [source])
+        if (frame.PostPassReads is not { } reads)
         {
-            Begin(beforePostPass, source, damage: read, Color.Clear);
+            Begin(beforePostPass, source, damage: source, Color.Clear);
+        }
+        else
+        {
+            foreach (var read in reads)
+            {
+                Begin(beforePostPass, source, damage: read, Color.Clear);
+            }
         }
 
         painter.SetTarget(beforePostPass, source);

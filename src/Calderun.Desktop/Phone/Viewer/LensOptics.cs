@@ -45,7 +45,8 @@ internal sealed class LensOptics
     /// <summary>The screen as the unit quad is, each eye's half in cells of its own, whose corners have the eye in z: -1 or 1.</summary>
     public Mesh Grid { get; }
 
-    /// <summary>The screen's pixels through which an eye sees a region of its picture, whose viewport in the eyes' picture is given.</summary>
+    /// <summary>The screen's pixels through which an eye sees a region of its picture, whose viewport in the eyes' picture is given.
+    /// </summary>
     public PixelRegion ScreenOf(PixelRegion region, PixelRegion viewport, Eye eye)
     {
         var half = new PixelRegion(eye == Eye.Left ? 0 : (int)ScreenPixels.X / 2, 0, (int)ScreenPixels.X / 2, (int)ScreenPixels.Y);
@@ -66,14 +67,15 @@ internal sealed class LensOptics
         {
             var onScreen = new Vector2(point.X, ScreenPixels.Y - point.Y) / ScreenPixels;
             var inEye = (Vector2.One + (Bend(((onScreen - new Vector2(0.5f)) * ScreenTangents) - lens) / halfView)) / 2;
-            return (new Vector2(viewport.Width, viewport.Height) * new Vector2(inEye.X, 1 - inEye.Y)) + new Vector2(viewport.X, viewport.Top);
+            var size = new Vector2(viewport.Width, viewport.Height);
+            return (size * new Vector2(inEye.X, 1 - inEye.Y)) + new Vector2(viewport.X, viewport.Top);
         });
     }
 
     public void Describe(Material lensPass)
     {
-        lensPass.SetVector("_Screen", screenMetres / viewer.ScreenToLens);
-        lensPass.SetFloat("_LensOffset", viewer.InterLens / 2 / viewer.ScreenToLens);
+        lensPass.SetVector("_Screen", ScreenTangents);
+        lensPass.SetFloat("_LensOffset", LensOn(Eye.Right).X);
         lensPass.SetVector("_Distortion", viewer.Distortion);
         lensPass.SetVector("_Field", field);
         lensPass.SetVector("_HalfView", halfView);
@@ -110,8 +112,11 @@ internal sealed class LensOptics
     }
 
     /// <summary>The pixels from one to the other at which cells meet: both ends, and every whole number of cells between.</summary>
-    private static List<int> Edges(int from, int to) =>
-        [from, .. Enumerable.Range(from / CellPixels + 1, Math.Max(0, (to - 1) / CellPixels - (from / CellPixels))).Select(cell => cell * CellPixels), to];
+    private static List<int> Edges(int from, int to)
+    {
+        var (first, last) = ((from / CellPixels) + 1, (to - 1) / CellPixels);
+        return [from, .. Enumerable.Range(first, Math.Max(0, last - first + 1)).Select(cell => cell * CellPixels), to];
+    }
 
     private Vector2 ScreenTangents => screenMetres / viewer.ScreenToLens;
 
@@ -142,16 +147,15 @@ internal sealed class LensOptics
             (min, max) = (Vector2.Min(min, point), Vector2.Max(max, point));
         }
 
-        var found = PixelRegion.Between(
-            (int)MathF.Floor(min.X) - Margin, (int)MathF.Floor(min.Y) - Margin, (int)MathF.Ceiling(max.X) + Margin, (int)MathF.Ceiling(max.Y) + Margin);
-        return found.Intersect(within);
+        var (left, top) = ((int)MathF.Floor(min.X) - Margin, (int)MathF.Floor(min.Y) - Margin);
+        var (right, bottom) = ((int)MathF.Ceiling(max.X) + Margin, (int)MathF.Ceiling(max.Y) + Margin);
+        return PixelRegion.Between(left, top, right, bottom).Intersect(within);
     }
 
     /// <summary>The direction, as a tangent, in which the lens shows a point of the screen, from the lens's middle.</summary>
     private Vector2 Bend(Vector2 fromLens)
     {
-        var square = fromLens.LengthSquared();
-        return fromLens * (1 + (square * (viewer.Distortion.X + (square * viewer.Distortion.Y))));
+        return fromLens * MagnificationAt(fromLens.LengthSquared());
     }
 
     /// <summary>Where on the screen, from the lens's middle, a direction is seen: the lens's magnification undone.</summary>
@@ -162,7 +166,7 @@ internal sealed class LensOptics
         for (var step = 0; step < 8 && wanted > 0; step++)
         {
             var square = radius * radius;
-            var reached = radius * (1 + (square * (viewer.Distortion.X + (square * viewer.Distortion.Y))));
+            var reached = radius * MagnificationAt(square);
             var slope = 1 + (square * ((3 * viewer.Distortion.X) + (5 * square * viewer.Distortion.Y)));
             radius -= (reached - wanted) / slope;
         }
@@ -170,6 +174,13 @@ internal sealed class LensOptics
         return wanted > 0 ? seen * (radius / wanted) : seen;
     }
 
-    private Vector4 Magnify(Vector4 radii) =>
-        radii * (Vector4.One + (radii * radii * (new Vector4(viewer.Distortion.X) + (viewer.Distortion.Y * radii * radii))));
+    private Vector4 Magnify(Vector4 radii)
+    {
+        var squares = radii * radii;
+        return radii * new Vector4(
+            MagnificationAt(squares.X), MagnificationAt(squares.Y), MagnificationAt(squares.Z), MagnificationAt(squares.W));
+    }
+
+    /// <summary>How much the lens magnifies at a distance from its middle, given squared, as a tangent.</summary>
+    private float MagnificationAt(float square) => 1 + (square * (viewer.Distortion.X + (square * viewer.Distortion.Y)));
 }

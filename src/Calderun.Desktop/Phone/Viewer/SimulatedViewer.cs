@@ -25,7 +25,8 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
     private readonly MouseLook head = new();
     private readonly Material lensPass = LensPass("Lens", "#pragma blend opaque");
     private readonly Material filmLensPass = LensPass("FilmLens", "#pragma blend opaque\n#define FILM");
-    private readonly Material griddedFilmLensPass = LensPass("GriddedFilmLens", "#pragma blend opaque\n#define FILM\n#define SHADES_VERTICES");
+    private readonly Material griddedFilmLensPass =
+        LensPass("GriddedFilmLens", "#pragma blend opaque\n#define FILM\n#define SHADES_VERTICES");
     private readonly Material overLensPass = LensPass("OverLens", "#pragma blend alpha\n#define OVER");
     private LensOptics? optics;
     private bool hasTurned;
@@ -199,7 +200,10 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
             foreach (ref readonly var command in canvases)
             {
                 var (min, max) = command.Canvas!.Bounds;
-                shown = command.Eye == view.Eye ? shown.Union(Optics.ScreenOf(Footprint.Of(new Box(min, max), command), view.Viewport, view.Eye)) : shown;
+                if (command.Eye == view.Eye)
+                {
+                    shown = shown.Union(Optics.ScreenOf(Footprint.Of(new Box(min, max), command), view.Viewport, view.Eye));
+                }
             }
 
             if (!shown.IsEmpty)
