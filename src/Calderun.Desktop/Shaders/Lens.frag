@@ -21,6 +21,13 @@ vec2 seenAt(vec2 place, float side)
     return fromLens * (1.0 + square * (_Distortion.x + square * _Distortion.y));
 }
 
+// How far a point lies within each edge of the field, outer, inner, top and bottom, in rims: from 0 to 1 the picture darkens.
+vec4 edgesAt(vec2 place, float side)
+{
+    vec2 seen = seenAt(place, side);
+    return (_Field - vec4(side * seen.x, -side * seen.x, -seen.y, seen.y)) / Rim - 0.2;
+}
+
 #ifdef FILM
 // The film is the front half of a sphere about the origin of its own space, each eye's half of "_Film" laid on it by longitude
 // and latitude. Finding where a ray meets it is dear without a graphics card. With SHADES_VERTICES defined it is done only for
@@ -60,11 +67,18 @@ vec3 filmAt(vec2 place, float side)
 
 #if defined(FILM) && defined(VERTEX)
 out vec3 film;
+out vec4 edges;
 
-void shadeVertex() { film = filmAt(uv, vertexPosition.z); }
+// Between the corners the edges change as the lens bends the screen, which is little across a cell.
+void shadeVertex()
+{
+    film = filmAt(uv, vertexPosition.z);
+    edges = edgesAt(uv, vertexPosition.z);
+}
 #elif defined(FILM)
 #ifdef SHADES_VERTICES
 in vec3 film;
+in vec4 edges;
 #endif
 
 vec3 filmColor(float side)
@@ -82,13 +96,15 @@ vec3 filmColor(float side)
 vec4 shade()
 {
     float side = sideOf(uv);
-    vec2 seen = seenAt(uv, side);
-    vec4 inside = clamp((_Field - vec4(side * seen.x, -side * seen.x, -seen.y, seen.y)) / Rim - 0.2, 0.0, 1.0);
+#if !defined(SHADES_VERTICES)
+    vec4 edges = edgesAt(uv, side);
+#endif
+    vec4 inside = clamp(edges, 0.0, 1.0);
     float shown = inside.x * inside.y * inside.z * inside.w;
 #ifdef FILM
     return vec4(filmColor(side) * shown, 1.0);
 #else
-    vec2 inEye = 0.5 + 0.5 * seen / _HalfView;
+    vec2 inEye = 0.5 + 0.5 * seenAt(uv, side) / _HalfView;
     vec4 picture = read(_MainTex, vec2(0.5 * inEye.x + 0.25 + 0.25 * side, inEye.y));
 #ifdef OVER
     return vec4(picture.rgb * shown, picture.a);
