@@ -46,13 +46,20 @@ internal sealed class FrameRenderer(GraphicsContext context, Log log) : IDisposa
         }
 
         var damage = MustDrawAll(previous, frame, now) ? frame.Bounds : MeshDamage(previous, frame);
-        foreach (ref readonly var command in frame.Commands)
+        var isPictureKept = IsPictureKept(previous, frame);
+        var commands = frame.Commands;
+        for (var index = 0; index < commands.Length; index++)
         {
+            ref readonly var command = ref commands[index];
             painter.Prepare(command);
-            damage = command.Canvas is null ? damage : damage.Union(UpdateCanvas(command, frame.Bounds.Union(frame.PostPassSource), now));
+            if (command.Canvas is not null)
+            {
+                var changed = UpdateCanvas(command, frame.Bounds.Union(frame.PostPassSource), now);
+                (damage, isPictureKept) = (damage.Union(changed), isPictureKept && (index >= frame.PostPassIndex || changed.IsEmpty));
+            }
         }
 
-        Draw(frame, damage);
+        Draw(frame, damage, isPictureKept);
         return true;
     }
 
@@ -84,6 +91,22 @@ internal sealed class FrameRenderer(GraphicsContext context, Log log) : IDisposa
         return damage;
     }
 
+    // The picture that a post pass reads still holds what the last frame drew into it when all that goes into it is the same, and
+    // nothing that it shows was baked anew.
+    private bool IsPictureKept(Frame previous, Frame frame)
+    {
+        var (index, source) = (frame.PostPassIndex, frame.PostPassSource);
+        return index >= 0 && frame.Bakes.Count == 0 && index == previous.PostPassIndex && source == previous.PostPassSource
+            && beforePostPass.Width == source.Width && beforePostPass.Height == source.Height
+            && (frame.PostPassReads, previous.PostPassReads) switch
+            {
+                (null, null) => true,
+                ({ } reads, { } before) => reads.AsSpan().SequenceEqual(before),
+                _ => false,
+            }
+            && frame.Commands[..index].SequenceEqual(previous.Commands[..index]);
+    }
+
     private bool MustDrawAll(Frame previous, Frame frame, TimeSpan now)
     {
         var isResizing = resizingUntil is not null;
@@ -113,7 +136,7 @@ internal sealed class FrameRenderer(GraphicsContext context, Log log) : IDisposa
         return damage;
     }
 
-    private void Draw(Frame frame, PixelRegion damage)
+    private void Draw(Frame frame, PixelRegion damage, bool isPictureKept)
     {
         var commands = frame.Commands;
         if (frame.PostPassIndex < 0)
@@ -124,21 +147,24 @@ internal sealed class FrameRenderer(GraphicsContext context, Log log) : IDisposa
         }
 
         var source = frame.PostPassSource;
-        beforePostPass.Resize(source.Width, source.Height);
-        if (frame.PostPassReads is not { } reads)
+        if (!isPictureKept)
         {
-            Begin(beforePostPass, source, damage: source, Color.Clear);
-        }
-        else
-        {
-            foreach (var read in reads)
+            beforePostPass.Resize(source.Width, source.Height);
+            if (frame.PostPassReads is not { } reads)
             {
-                Begin(beforePostPass, source, damage: read, Color.Clear);
+                Begin(beforePostPass, source, damage: source, Color.Clear);
             }
-        }
+            else
+            {
+                foreach (var read in reads)
+                {
+                    Begin(beforePostPass, source, damage: read, Color.Clear);
+                }
+            }
 
-        painter.SetTarget(beforePostPass, source);
-        Draw(commands[..frame.PostPassIndex]);
+            painter.SetTarget(beforePostPass, source);
+            Draw(commands[..frame.PostPassIndex]);
+        }
 
         // The pass covers the window, so the window need be cleared only for a pass that lets it show through.
         var pass = commands[frame.PostPassIndex];

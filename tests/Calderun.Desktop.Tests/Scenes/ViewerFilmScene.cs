@@ -34,6 +34,7 @@ internal sealed class ViewerFilmScene
     private readonly Node head;
     private readonly MeshRenderer film;
     private readonly Image marker = new(Color.Black);
+    private readonly Image subtitle = new(LayerScenes.Magenta.WithAlpha(0.6f));
 
     public ViewerFilmScene(EngineHost host, SimulatedPhone phone)
     {
@@ -54,9 +55,9 @@ internal sealed class ViewerFilmScene
         material.SetTexture("_Video", picture);
         var mesh = Vr180HemisphereGeometry.Build(horizontalSegments: 64, verticalSegments: 40, Radius).ToMesh("Hemisphere");
         film = host.Scene.AddChild(new Node("Film")).Add(new MeshRenderer(mesh, material) { SideBySideVideo = picture });
-        var subtitle = new RectNode("Subtitle", Place.Size(1, 0.3f)) { new Canvas(), new Image(LayerScenes.Magenta.WithAlpha(0.6f)) };
-        host.Scene.Add(subtitle);
-        subtitle.LocalPosition = new Vector3(0, -0.2f, 1.5f);
+        var line = new RectNode("Subtitle", Place.Size(1, 0.3f)) { new Canvas(), subtitle };
+        host.Scene.Add(line);
+        line.LocalPosition = new Vector3(0, -0.2f, 1.5f);
         var corner = new RectNode("Corner", Place.Anchors(0.98f, 0, 1, 0.04f)) { marker };
         host.Scene.Add(new RectNode("Marker") { Canvas.ForScreen(720, 360), corner });
         host.Screen.Orientation = ScreenOrientation.Landscape;
@@ -65,7 +66,7 @@ internal sealed class ViewerFilmScene
 
     /// <summary>
     /// Answers "turn|right|up" in degrees with the window's orientation, which turns a moment after the window opens; and "read" or
-    /// "drawn": whether the film may be read along the eyes' rays.
+    /// "drawn": whether the film may be read along the eyes' rays; and "subtitle|yellow" or "subtitle|magenta": its colour.
     /// </summary>
     public object? Answer(string question)
     {
@@ -78,6 +79,9 @@ internal sealed class ViewerFilmScene
                 var (right, up) = (Degrees(parts[1]), Degrees(parts[2]));
                 head.LocalRotation = Quaternion.CreateFromYawPitchRoll(right, -up, 0);
                 return host.Screen.Width > host.Screen.Height ? "landscape" : "portrait";
+            case "subtitle":
+                subtitle.Color = (parts[1] == "yellow" ? LayerScenes.Yellow : LayerScenes.Magenta).WithAlpha(0.6f);
+                return question;
             case "read" or "drawn":
                 film.VideoHemisphereRadius = parts[0] == "read" ? Radius : null;
                 marker.Color = film.VideoHemisphereRadius is null ? Color.Black : Color.White;

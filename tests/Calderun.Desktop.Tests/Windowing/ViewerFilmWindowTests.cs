@@ -43,6 +43,33 @@ public sealed class ViewerFilmWindowTests
         Assert.Empty(faults);
     }
 
+    [Fact]
+    public void A_subtitle_that_changes_before_a_still_head_is_shown_changed_through_the_lenses()
+    {
+        using var window = new SceneWindow(nameof(ViewerFilmScene));
+        window.Display.Eventually(_ => Assert.Equal("landscape", window.Ask("turn|0|0")));
+        var magenta = Shown(window, "read");
+
+        window.Ask("subtitle|yellow");
+        window.Display.Eventually(screen => Assert.InRange(Apart(magenta, screen), 4000, 100_000));
+        window.Ask("subtitle|magenta");
+        window.Display.Eventually(screen => Assert.Equal(0, Apart(magenta, screen)));
+    }
+
+    private static int Apart(Screenshot one, Screenshot other)
+    {
+        var apart = 0;
+        for (var y = 0; y < one.Height; y++)
+        {
+            for (var x = 0; x < one.Width; x++)
+            {
+                apart += Difference(one[x, y], other[x, y]) > Interpolation ? 1 : 0;
+            }
+        }
+
+        return apart;
+    }
+
     /// <summary>The picture once the window shows the film as asked, which the corner of the screen tells.</summary>
     private static Screenshot Shown(SceneWindow window, string way)
     {
