@@ -56,21 +56,29 @@ public sealed class Frame
     /// <summary>Lays another shader's reading of the post pass's picture over a part of the window. Its colour is premultiplied.</summary>
     public void AddPostPassPart(Material material, PixelRegion within)
     {
-        if (PostPassIndex < 0 || PostPassIndex + PostPassLength != commands.Count)
-        {
-            throw new InvalidOperationException("A part of a post pass comes right after the pass or another part.");
-        }
-
         // The part's texture coordinates are those of the window, as the pass's are.
         var (width, height) = ((float)Bounds.Width, (float)Bounds.Height);
         var part = new Rect(within.X / width, 1 - (within.Bottom / height), within.Width / width, within.Height / height);
-        PostPassLength++;
-        Add(DrawCommand.Covering(within) with
+        AddPart(DrawCommand.Covering(within) with
         {
             Material = material,
             Mapping = Mapping.OfMesh with { Source = part },
             IsPremultiplied = true,
         });
+    }
+
+    /// <summary>Has another shader draw, as the post pass does, the cells of a mesh that covers the window as the unit quad does.</summary>
+    public void AddPostPassPart(Material material, Mesh cells) => AddPart(DrawCommand.Covering(Bounds) with { Material = material, Mesh = cells });
+
+    private void AddPart(in DrawCommand part)
+    {
+        if (PostPassIndex < 0 || PostPassIndex + PostPassLength != commands.Count)
+        {
+            throw new InvalidOperationException("A part of a post pass comes right after the pass or another part.");
+        }
+
+        PostPassLength++;
+        Add(part);
     }
 
     /// <summary>Fills a texture with a shader's picture, once.</summary>

@@ -1,15 +1,15 @@
 // Gives each point of the screen the direction in which its lens will show it, which undoes the lens's distortion.
 // Lengths are tangents: metres on the screen over the metres between screen and lens.
 // With FILM defined, a film is read here along each point's ray, which spares drawing it for each eye first. With OVER defined,
-// the eyes' picture holds, premultiplied, what lies over that film, and is laid over it where it shows.
+// the eyes' picture holds, premultiplied, what lies over that film, and is laid over it where it shows. With CLEAR_OF_RIM
+// defined it is drawn only where the field's rim does not darken it; with OUTSIDE_FIELD, where the field shows nothing.
 uniform sampler2D _MainTex;
 uniform vec2 _Screen;
 uniform float _LensOffset;
 uniform vec2 _Distortion;
 uniform vec4 _Field;
 uniform vec2 _HalfView;
-
-const float Rim = 0.035;
+uniform float _Rim;
 
 // The left eye's lens is over the left half of the screen, and the eyes mirror each other.
 float sideOf(vec2 place) { return place.x < 0.5 ? -1.0 : 1.0; }
@@ -19,13 +19,6 @@ vec2 seenAt(vec2 place, float side)
     vec2 fromLens = (place - 0.5) * _Screen - vec2(side * _LensOffset, 0.0);
     float square = dot(fromLens, fromLens);
     return fromLens * (1.0 + square * (_Distortion.x + square * _Distortion.y));
-}
-
-// How far a point lies within each edge of the field, outer, inner, top and bottom, in rims: from 0 to 1 the picture darkens.
-vec4 edgesAt(vec2 place, float side)
-{
-    vec2 seen = seenAt(place, side);
-    return (_Field - vec4(side * seen.x, -side * seen.x, -seen.y, seen.y)) / Rim - 0.2;
 }
 
 #ifdef FILM
@@ -67,18 +60,11 @@ vec3 filmAt(vec2 place, float side)
 
 #if defined(FILM) && defined(VERTEX)
 out vec3 film;
-out vec4 edges;
 
-// Between the corners the edges change as the lens bends the screen, which is little across a cell.
-void shadeVertex()
-{
-    film = filmAt(uv, vertexPosition.z);
-    edges = edgesAt(uv, vertexPosition.z);
-}
+void shadeVertex() { film = filmAt(uv, vertexPosition.z); }
 #elif defined(FILM)
 #ifdef SHADES_VERTICES
 in vec3 film;
-in vec4 edges;
 #endif
 
 vec3 filmColor(float side)
@@ -93,18 +79,27 @@ vec3 filmColor(float side)
 #endif
 
 #ifndef VERTEX
+// How much of a point the field shows: all of it within the rim, and less towards the field's edge, where it is black.
+float shownAt(vec2 seen, float side)
+{
+    vec4 inside = clamp((_Field - vec4(side * seen.x, -side * seen.x, -seen.y, seen.y)) / _Rim - 0.2, 0.0, 1.0);
+    return inside.x * inside.y * inside.z * inside.w;
+}
+
 vec4 shade()
 {
+#if defined(OUTSIDE_FIELD)
+    return vec4(0.0, 0.0, 0.0, 1.0);
+#elif defined(FILM) && defined(CLEAR_OF_RIM)
+    return vec4(filmColor(sideOf(uv)), 1.0);
+#elif defined(FILM)
     float side = sideOf(uv);
-#if !defined(SHADES_VERTICES)
-    vec4 edges = edgesAt(uv, side);
-#endif
-    vec4 inside = clamp(edges, 0.0, 1.0);
-    float shown = inside.x * inside.y * inside.z * inside.w;
-#ifdef FILM
-    return vec4(filmColor(side) * shown, 1.0);
+    return vec4(filmColor(side) * shownAt(seenAt(uv, side), side), 1.0);
 #else
-    vec2 inEye = 0.5 + 0.5 * seenAt(uv, side) / _HalfView;
+    float side = sideOf(uv);
+    vec2 seen = seenAt(uv, side);
+    float shown = shownAt(seen, side);
+    vec2 inEye = 0.5 + 0.5 * seen / _HalfView;
     vec4 picture = read(_MainTex, vec2(0.5 * inEye.x + 0.25 + 0.25 * side, inEye.y));
 #ifdef OVER
     return vec4(picture.rgb * shown, picture.a);

@@ -7,6 +7,7 @@ using Calderun.Engine.Maths;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Scene;
 using Calderun.Engine.Ui;
+using Calderun.Runtime.Mobile.Cardboard;
 using Calderun.Runtime.Video;
 
 namespace Calderun.Desktop.Tests.Scenes;
@@ -66,7 +67,9 @@ internal sealed class ViewerFilmScene
 
     /// <summary>
     /// Answers "turn|right|up" in degrees with the window's orientation, which turns a moment after the window opens; and "read" or
-    /// "drawn": whether the film may be read along the eyes' rays; and "subtitle|yellow" or "subtitle|magenta": its colour.
+    /// "drawn": whether the film may be read along the eyes' rays; "subtitle|yellow" or "subtitle|magenta": its colour; and
+    /// "lenses|plain" or "lenses|distorting": the viewer, whose lenses either leave straight lines straight or bend them as the
+    /// application's own viewer profile does.
     /// </summary>
     public object? Answer(string question)
     {
@@ -79,6 +82,15 @@ internal sealed class ViewerFilmScene
                 var (right, up) = (Degrees(parts[1]), Degrees(parts[2]));
                 head.LocalRotation = Quaternion.CreateFromYawPitchRoll(right, -up, 0);
                 return host.Screen.Width > host.Screen.Height ? "landscape" : "portrait";
+            case "lenses":
+                File.Delete(phone.Viewer.ParametersPath);
+                if (parts[1] == "distorting" && !phone.Viewer.WriteDeviceParams(QorvMobileViewerProfile.Default.EncodeCardboardDeviceParams()))
+                {
+                    return null;
+                }
+
+                phone.Viewer.ReloadDeviceParams();
+                return question;
             case "subtitle":
                 subtitle.Color = (parts[1] == "yellow" ? LayerScenes.Yellow : LayerScenes.Magenta).WithAlpha(0.6f);
                 return question;

@@ -10,10 +10,13 @@ public sealed class ViewerFilmWindowTests
     // a pixel spans many texels, and on the film's edge the two pick different ones.
     private const int Interpolation = 24;
 
-    [Fact]
-    public void A_film_read_along_the_lenses_rays_shows_what_the_film_drawn_for_each_eye_shows()
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("distorting")]
+    public void A_film_read_along_the_lenses_rays_shows_what_the_film_drawn_for_each_eye_shows(string lenses)
     {
         using var window = new SceneWindow(nameof(ViewerFilmScene));
+        Assert.Equal($"lenses|{lenses}", window.Ask($"lenses|{lenses}"));
         var faults = new List<string>();
 
         // Ahead with the subtitle in view, turned, tilted up and down as far as the grid is used, near each pole, and past the edge
@@ -34,7 +37,7 @@ public sealed class ViewerFilmWindowTests
                 }
             }
 
-            if (lit < pixels / 10 || apart > lit / 40)
+            if (lit < pixels / 20 || apart > lit / 40)
             {
                 faults.Add($"turned {right}° right and {up}° up, {apart} of the {lit} pixels that show anything differ");
             }

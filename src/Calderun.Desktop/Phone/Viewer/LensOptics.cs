@@ -12,7 +12,11 @@ internal sealed class LensOptics
     // Where a film meets the rays is found for the corners of cells of this many pixels a side, and between them interpolated.
     // Without a graphics card the screen is drawn in squares of 16 pixels, and those of 4 within them, from its top left corner;
     // a square wholly within a triangle is drawn without testing its edges at each pixel, so the cells' sides lie on theirs.
-    private const int CellPixels = 48;
+    private const int CellPixels = 32;
+    private const int SquarePixels = 16;
+
+    // The width of the band, as a tangent, in which the field darkens towards its edge.
+    private const float Rim = 0.035f;
 
     private readonly ViewerParameters viewer;
     private readonly Vector2 screenMetres;
@@ -32,7 +36,7 @@ internal sealed class LensOptics
         PixelsPerTangent = screenPixels.X / ScreenWidthMetres * viewer.ScreenToLens;
         var pixels = Vector2.Max(Vector2.One, 2 * halfView * PixelsPerTangent);
         Stereo = new StereoOptics(viewer.InterLens, 2 * MathF.Atan(halfView.Y) * Scalar.RadiansToDegrees, (int)pixels.X, (int)pixels.Y);
-        Grid = GridOver(screenPixels);
+        (ClearGrid, RimGrid, OutsideGrid) = GridOver(screenPixels);
     }
 
     public Vector2 ScreenPixels { get; }
@@ -42,8 +46,17 @@ internal sealed class LensOptics
 
     public StereoOptics Stereo { get; }
 
-    /// <summary>The screen as the unit quad is, each eye's half in cells of its own, whose corners have the eye in z: -1 or 1.</summary>
-    public Mesh Grid { get; }
+    /// <summary>
+    /// The cells of the screen that the field shows whole, which its rim does not darken; the screen is as the unit quad is, each eye's half in cells of
+    /// its own, whose corners have the eye in z: -1 or 1.
+    /// </summary>
+    public Mesh ClearGrid { get; }
+
+    /// <summary>The cells that the rim darkens in part.</summary>
+    public Mesh RimGrid { get; }
+
+    /// <summary>The cells in which the field shows nothing, which are black.</summary>
+    public Mesh OutsideGrid { get; }
 
     /// <summary>The screen's pixels through which an eye sees a region of its picture, whose viewport in the eyes' picture is given.
     /// </summary>
@@ -79,13 +92,16 @@ internal sealed class LensOptics
         lensPass.SetVector("_Distortion", viewer.Distortion);
         lensPass.SetVector("_Field", field);
         lensPass.SetVector("_HalfView", halfView);
+        lensPass.SetFloat("_Rim", Rim);
     }
 
-    private static Mesh GridOver(Vector2 screenPixels)
+    private (Mesh Clear, Mesh Rim, Mesh Outside) GridOver(Vector2 screenPixels)
     {
         var (width, height) = ((int)screenPixels.X, (int)screenPixels.Y);
         var rows = Edges(0, height);
-        var (positions, uvs, triangles) = (new List<Vector3>(), new List<Vector2>(), new List<int>());
+        var (positions, uvs) = (new List<Vector3>(), new List<Vector2>());
+        List<int>[] cells = [[], [], []];
+        var isEven = BendsEvenly();
         foreach (var (side, from, to) in (ReadOnlySpan<(float, int, int)>)[(-1, 0, width / 2), (1, width / 2, width)])
         {
             var columns = Edges(from, to);
@@ -104,18 +120,76 @@ internal sealed class LensOptics
             for (var cell = 0; cell < (stride - 1) * (rows.Count - 1); cell++)
             {
                 var corner = first + (cell / (stride - 1) * stride) + (cell % (stride - 1));
-                triangles.AddRange([corner, corner + stride, corner + 1, corner + 1, corner + stride, corner + stride + 1]);
+                var kind = isEven ? KindOf(uvs[corner], uvs[corner + stride + 1], side) : CellKind.Rim;
+                cells[(int)kind].AddRange([corner, corner + stride, corner + 1, corner + 1, corner + stride, corner + stride + 1]);
             }
         }
 
-        return new Mesh("Lens grid", positions, uvs, triangles);
+        return (
+            new Mesh("Lens grid clear of the rim", positions, uvs, cells[(int)CellKind.Clear]),
+            new Mesh("Lens grid on the rim", positions, uvs, cells[(int)CellKind.Rim]),
+            new Mesh("Lens grid outside the field", positions, uvs, cells[(int)CellKind.Outside]));
     }
 
-    /// <summary>The pixels from one to the other at which cells meet: both ends, and every whole number of cells between.</summary>
+    // A lens that bends no line from its middle back on itself shows, along each such line, first all that lies clear of the rim,
+    // then the rim, then nothing. So a cell lies wholly clear of the rim when its outline does, and wholly outside the field when
+    // its outline does and the lens's middle is not within it. The outline is followed a pixel at a time, with a margin of more
+    // than the darkening changes from one pixel to the next.
+    private CellKind KindOf(Vector2 corner, Vector2 opposite, float side)
+    {
+        const float Margin = 0.25f;
+        var lens = LensOn(side < 0 ? Eye.Left : Eye.Right);
+        var (min, max) = (Vector2.Min(corner, opposite), Vector2.Max(corner, opposite));
+        var steps = (int)MathF.Ceiling(MathF.Max((max.X - min.X) * ScreenPixels.X, (max.Y - min.Y) * ScreenPixels.Y));
+        var (isClear, isOutside) = (true, true);
+        for (var step = 0; step <= steps && (isClear || isOutside); step++)
+        {
+            var along = Vector2.Lerp(min, max, (float)step / steps);
+            foreach (var uv in (ReadOnlySpan<Vector2>)[new(along.X, min.Y), new(along.X, max.Y), new(min.X, along.Y), new(max.X, along.Y)])
+            {
+                var seen = Bend(((uv - new Vector2(0.5f)) * ScreenTangents) - lens);
+                var within = ((field - new Vector4(side * seen.X, -side * seen.X, -seen.Y, seen.Y)) / Rim) - new Vector4(0.2f);
+                var nearest = MathF.Min(MathF.Min(within.X, within.Y), MathF.Min(within.Z, within.W));
+                (isClear, isOutside) = (isClear && nearest >= 1 + Margin, isOutside && nearest <= -Margin);
+            }
+        }
+
+        var middle = new Vector2(0.5f) + (lens / ScreenTangents);
+        isOutside &= !(Vector2.Min(Vector2.Max(middle, min), max) == middle);
+        return isClear ? CellKind.Clear : isOutside ? CellKind.Outside : CellKind.Rim;
+    }
+
+    /// <summary>Whether the lens sends every point of the screen further out than any point nearer its middle on the same line.</summary>
+    private bool BendsEvenly()
+    {
+        const int Steps = 256;
+        var furthest = Vector2.Max(Vector2.Abs(ScreenTangents / 2 - LensOn(Eye.Left)), Vector2.Abs(ScreenTangents / 2 - LensOn(Eye.Right)));
+        for (var step = 0; step <= Steps; step++)
+        {
+            if (SlopeAt(furthest.LengthSquared() * step / Steps) <= 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The pixels from one to the other at which cells meet: both ends, a square in from each, for the rim darkens only a few pixels
+    /// along the field's edges, and every whole number of cells between.
+    /// </summary>
     private static List<int> Edges(int from, int to)
     {
-        var (first, last) = ((from / CellPixels) + 1, (to - 1) / CellPixels);
-        return [from, .. Enumerable.Range(first, Math.Max(0, last - first + 1)).Select(cell => cell * CellPixels), to];
+        var (near, far) = ((from + (2 * SquarePixels) - 1) / SquarePixels * SquarePixels, (to - SquarePixels) / SquarePixels * SquarePixels);
+        if (far - near < SquarePixels)
+        {
+            return [from, to];
+        }
+
+        var between = Enumerable.Range(0, (to / CellPixels) + 1).Select(cell => cell * CellPixels)
+            .Where(edge => edge - near >= CellPixels / 2 && far - edge >= CellPixels / 2);
+        return [from, near, .. between, far, to];
     }
 
     private Vector2 ScreenTangents => screenMetres / viewer.ScreenToLens;
@@ -167,8 +241,7 @@ internal sealed class LensOptics
         {
             var square = radius * radius;
             var reached = radius * MagnificationAt(square);
-            var slope = 1 + (square * ((3 * viewer.Distortion.X) + (5 * square * viewer.Distortion.Y)));
-            radius -= (reached - wanted) / slope;
+            radius -= (reached - wanted) / SlopeAt(square);
         }
 
         return wanted > 0 ? seen * (radius / wanted) : seen;
@@ -181,6 +254,16 @@ internal sealed class LensOptics
             MagnificationAt(squares.X), MagnificationAt(squares.Y), MagnificationAt(squares.Z), MagnificationAt(squares.W));
     }
 
+    /// <summary>How fast what the lens shows moves out as a point moves out, at a distance from its middle given squared.</summary>
+    private float SlopeAt(float square) => 1 + (square * ((3 * viewer.Distortion.X) + (5 * square * viewer.Distortion.Y)));
+
     /// <summary>How much the lens magnifies at a distance from its middle, given squared, as a tangent.</summary>
     private float MagnificationAt(float square) => 1 + (square * (viewer.Distortion.X + (square * viewer.Distortion.Y)));
+
+    private enum CellKind
+    {
+        Clear,
+        Rim,
+        Outside,
+    }
 }

@@ -25,8 +25,11 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
     private readonly MouseLook head = new();
     private readonly Material lensPass = LensPass("Lens", "#pragma blend opaque");
     private readonly Material filmLensPass = LensPass("FilmLens", "#pragma blend opaque\n#define FILM");
-    private readonly Material griddedFilmLensPass =
-        LensPass("GriddedFilmLens", "#pragma blend opaque\n#define FILM\n#define SHADES_VERTICES");
+    private readonly Material clearGridFilmLensPass =
+        LensPass("ClearGridFilmLens", "#pragma blend opaque\n#define FILM\n#define SHADES_VERTICES\n#define CLEAR_OF_RIM");
+    private readonly Material rimGridFilmLensPass =
+        LensPass("RimGridFilmLens", "#pragma blend opaque\n#define FILM\n#define SHADES_VERTICES");
+    private readonly Material outsideFieldPass = LensPass("OutsideField", "#pragma blend opaque\n#define OUTSIDE_FIELD");
     private readonly Material overLensPass = LensPass("OverLens", "#pragma blend alpha\n#define OVER");
     private LensOptics? optics;
     private bool hasTurned;
@@ -119,7 +122,8 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
         host.Screen.Stereo = IsDisplayRunning ? Optics.Stereo : null;
         Optics.Describe(lensPass);
         Optics.Describe(filmLensPass);
-        Optics.Describe(griddedFilmLensPass);
+        Optics.Describe(clearGridFilmLensPass);
+        Optics.Describe(rimGridFilmLensPass);
         Optics.Describe(overLensPass);
     }
 
@@ -163,9 +167,21 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
             if (IsOnlyCanvases(over))
             {
                 var parts = OnScreen(over, views);
-                var isNearPole = DescribeFilm([filmLensPass, griddedFilmLensPass], film, camera, views);
+                var isNearPole = DescribeFilm([filmLensPass, clearGridFilmLensPass, rimGridFilmLensPass], film, camera, views);
                 var reads = parts.Select(part => part.Read).ToArray();
-                frame.AddPostPass(isNearPole ? filmLensPass : griddedFilmLensPass, source, isNearPole ? null : Optics.Grid, reads);
+                if (isNearPole)
+                {
+                    frame.AddPostPass(filmLensPass, source, reads: reads);
+                }
+                else
+                {
+                    // Most cells are clear of the rim, and skip working out how much it darkens them; those where the field shows
+                    // nothing read no film.
+                    frame.AddPostPass(clearGridFilmLensPass, source, Optics.ClearGrid, reads);
+                    frame.AddPostPassPart(rimGridFilmLensPass, Optics.RimGrid);
+                    frame.AddPostPassPart(outsideFieldPass, Optics.OutsideGrid);
+                }
+
                 foreach (var (shown, _) in parts)
                 {
                     frame.AddPostPassPart(overLensPass, shown);
