@@ -68,18 +68,8 @@ public sealed class Frame
     }
 
     /// <summary>Has another shader draw, as the post pass does, the cells of a mesh that covers the window as the unit quad does.</summary>
-    public void AddPostPassPart(Material material, Mesh cells) => AddPart(DrawCommand.Covering(Bounds) with { Material = material, Mesh = cells });
-
-    private void AddPart(in DrawCommand part)
-    {
-        if (PostPassIndex < 0 || PostPassIndex + PostPassLength != commands.Count)
-        {
-            throw new InvalidOperationException("A part of a post pass comes right after the pass or another part.");
-        }
-
-        PostPassLength++;
-        Add(part);
-    }
+    public void AddPostPassPart(Material material, Mesh cells) =>
+        AddPart(DrawCommand.Covering(Bounds) with { Material = material, Mesh = cells });
 
     /// <summary>Fills a texture with a shader's picture, once.</summary>
     public void Bake(RenderTexture target, Material material) => bakes.Add((target, material));
@@ -97,6 +87,17 @@ public sealed class Frame
     /// <summary>Follows the picture and material that a batch shows. Glyph pages only gain glyphs, so they are left out.</summary>
     internal static long ContentStampOf(in UiBatch batch) =>
         (batch.IsGlyphs ? 0 : batch.Texture?.Version ?? 0) + StampOf(batch.Material, null);
+
+    private void AddPart(in DrawCommand part)
+    {
+        if (PostPassIndex < 0 || PostPassIndex + PostPassLength != commands.Count)
+        {
+            throw new InvalidOperationException("A part of a post pass comes right after the pass or another part.");
+        }
+
+        PostPassLength++;
+        Add(part);
+    }
 
     private static long StampOf(in DrawCommand command)
     {

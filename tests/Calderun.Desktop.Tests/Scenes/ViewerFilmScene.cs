@@ -84,7 +84,8 @@ internal sealed class ViewerFilmScene
                 return host.Screen.Width > host.Screen.Height ? "landscape" : "portrait";
             case "lenses":
                 File.Delete(phone.Viewer.ParametersPath);
-                if (parts[1] == "distorting" && !phone.Viewer.WriteDeviceParams(QorvMobileViewerProfile.Default.EncodeCardboardDeviceParams()))
+                var profile = QorvMobileViewerProfile.Default.EncodeCardboardDeviceParams();
+                if (parts[1] == "distorting" && !phone.Viewer.WriteDeviceParams(profile))
                 {
                     return null;
                 }

@@ -47,8 +47,8 @@ internal sealed class LensOptics
     public StereoOptics Stereo { get; }
 
     /// <summary>
-    /// The cells of the screen that the field shows whole, which its rim does not darken; the screen is as the unit quad is, each eye's half in cells of
-    /// its own, whose corners have the eye in z: -1 or 1.
+    /// The cells of the screen that the field shows whole, which its rim does not darken. The screen is as the unit quad is, each
+    /// eye's half in cells of its own, whose corners have the eye in z: -1 or 1.
     /// </summary>
     public Mesh ClearGrid { get; }
 
@@ -181,7 +181,8 @@ internal sealed class LensOptics
     /// </summary>
     private static List<int> Edges(int from, int to)
     {
-        var (near, far) = ((from + (2 * SquarePixels) - 1) / SquarePixels * SquarePixels, (to - SquarePixels) / SquarePixels * SquarePixels);
+        var near = (from + (2 * SquarePixels) - 1) / SquarePixels * SquarePixels;
+        var far = (to - SquarePixels) / SquarePixels * SquarePixels;
         if (far - near < SquarePixels)
         {
             return [from, to];
