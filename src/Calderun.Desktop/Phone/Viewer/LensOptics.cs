@@ -101,7 +101,6 @@ internal sealed class LensOptics
         var rows = Edges(0, height);
         var (positions, uvs) = (new List<Vector3>(), new List<Vector2>());
         List<int>[] cells = [[], [], []];
-        var isEven = BendsEvenly();
         foreach (var (side, from, to) in (ReadOnlySpan<(float, int, int)>)[(-1, 0, width / 2), (1, width / 2, width)])
         {
             var columns = Edges(from, to);
@@ -120,8 +119,7 @@ internal sealed class LensOptics
             for (var cell = 0; cell < (stride - 1) * (rows.Count - 1); cell++)
             {
                 var corner = first + (cell / (stride - 1) * stride) + (cell % (stride - 1));
-                var kind = isEven ? KindOf(uvs[corner], uvs[corner + stride + 1], side) : CellKind.Rim;
-                cells[(int)kind].AddRange([corner, corner + stride, corner + 1, corner + 1, corner + stride, corner + stride + 1]);
+                cells[(int)KindOf(uvs[corner], uvs[corner + stride + 1], side)].AddRange([corner, corner + stride, corner + 1, corner + 1, corner + stride, corner + stride + 1]);
             }
         }
 
@@ -131,8 +129,8 @@ internal sealed class LensOptics
             new Mesh("Lens grid outside the field", positions, uvs, cells[(int)CellKind.Outside]));
     }
 
-    // A lens that bends no line from its middle back on itself shows, along each such line, first all that lies clear of the rim,
-    // then the rim, then nothing. So a cell lies wholly clear of the rim when its outline does, and wholly outside the field when
+    // A lens magnifies no less further out, so along each line from its middle it shows first all that lies clear of the rim, then
+    // the rim, then nothing. So a cell lies wholly clear of the rim when its outline does, and wholly outside the field when
     // its outline does and the lens's middle is not within it. The outline is followed a pixel at a time, with a margin of more
     // than the darkening changes from one pixel to the next.
     private CellKind KindOf(Vector2 corner, Vector2 opposite, float side)
@@ -157,22 +155,6 @@ internal sealed class LensOptics
         var middle = new Vector2(0.5f) + (lens / ScreenTangents);
         isOutside &= !(Vector2.Min(Vector2.Max(middle, min), max) == middle);
         return isClear ? CellKind.Clear : isOutside ? CellKind.Outside : CellKind.Rim;
-    }
-
-    /// <summary>Whether the lens sends every point of the screen further out than any point nearer its middle on the same line.</summary>
-    private bool BendsEvenly()
-    {
-        const int Steps = 256;
-        var furthest = Vector2.Max(Vector2.Abs(ScreenTangents / 2 - LensOn(Eye.Left)), Vector2.Abs(ScreenTangents / 2 - LensOn(Eye.Right)));
-        for (var step = 0; step <= Steps; step++)
-        {
-            if (SlopeAt(furthest.LengthSquared() * step / Steps) <= 0)
-            {
-                return false;
-            }
-        }
-
-        return true;
     }
 
     /// <summary>
@@ -242,7 +224,8 @@ internal sealed class LensOptics
         {
             var square = radius * radius;
             var reached = radius * MagnificationAt(square);
-            radius -= (reached - wanted) / SlopeAt(square);
+            var slope = 1 + (square * ((3 * viewer.Distortion.X) + (5 * square * viewer.Distortion.Y)));
+            radius -= (reached - wanted) / slope;
         }
 
         return wanted > 0 ? seen * (radius / wanted) : seen;
@@ -254,9 +237,6 @@ internal sealed class LensOptics
         return radii * new Vector4(
             MagnificationAt(squares.X), MagnificationAt(squares.Y), MagnificationAt(squares.Z), MagnificationAt(squares.W));
     }
-
-    /// <summary>How fast what the lens shows moves out as a point moves out, at a distance from its middle given squared.</summary>
-    private float SlopeAt(float square) => 1 + (square * ((3 * viewer.Distortion.X) + (5 * square * viewer.Distortion.Y)));
 
     /// <summary>How much the lens magnifies at a distance from its middle, given squared, as a tangent.</summary>
     private float MagnificationAt(float square) => 1 + (square * (viewer.Distortion.X + (square * viewer.Distortion.Y)));
