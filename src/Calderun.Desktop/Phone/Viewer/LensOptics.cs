@@ -119,7 +119,8 @@ internal sealed class LensOptics
             for (var cell = 0; cell < (stride - 1) * (rows.Count - 1); cell++)
             {
                 var corner = first + (cell / (stride - 1) * stride) + (cell % (stride - 1));
-                cells[(int)KindOf(uvs[corner], uvs[corner + stride + 1], side)].AddRange([corner, corner + stride, corner + 1, corner + 1, corner + stride, corner + stride + 1]);
+                var kind = KindOf(uvs[corner], uvs[corner + stride + 1], side);
+                cells[(int)kind].AddRange([corner, corner + stride, corner + 1, corner + 1, corner + stride, corner + stride + 1]);
             }
         }
 
