@@ -79,7 +79,7 @@ internal sealed class LensOptics
         return Around(region, viewport, point =>
         {
             var onScreen = new Vector2(point.X, ScreenPixels.Y - point.Y) / ScreenPixels;
-            var inEye = (Vector2.One + (Bend(((onScreen - new Vector2(0.5f)) * ScreenTangents) - lens) / halfView)) / 2;
+            var inEye = (Vector2.One + (SeenAt(onScreen, lens) / halfView)) / 2;
             var size = new Vector2(viewport.Width, viewport.Height);
             return (size * new Vector2(inEye.X, 1 - inEye.Y)) + new Vector2(viewport.X, viewport.Top);
         });
@@ -146,7 +146,7 @@ internal sealed class LensOptics
             var along = Vector2.Lerp(min, max, (float)step / steps);
             foreach (var uv in (ReadOnlySpan<Vector2>)[new(along.X, min.Y), new(along.X, max.Y), new(min.X, along.Y), new(max.X, along.Y)])
             {
-                var seen = Bend(((uv - new Vector2(0.5f)) * ScreenTangents) - lens);
+                var seen = SeenAt(uv, lens);
                 var within = ((field - new Vector4(side * seen.X, -side * seen.X, -seen.Y, seen.Y)) / Rim) - new Vector4(0.2f);
                 var nearest = MathF.Min(MathF.Min(within.X, within.Y), MathF.Min(within.Z, within.W));
                 (isClear, isOutside) = (isClear && nearest >= 1 + Margin, isOutside && nearest <= -Margin);
@@ -209,6 +209,9 @@ internal sealed class LensOptics
         var (right, bottom) = ((int)MathF.Ceiling(max.X) + Margin, (int)MathF.Ceiling(max.Y) + Margin);
         return PixelRegion.Between(left, top, right, bottom).Intersect(within);
     }
+
+    /// <summary>The direction in which a lens, whose middle is given, shows a point of the screen in texture coordinates.</summary>
+    private Vector2 SeenAt(Vector2 onScreen, Vector2 lens) => Bend(((onScreen - new Vector2(0.5f)) * ScreenTangents) - lens);
 
     /// <summary>The direction, as a tangent, in which the lens shows a point of the screen, from the lens's middle.</summary>
     private Vector2 Bend(Vector2 fromLens)
