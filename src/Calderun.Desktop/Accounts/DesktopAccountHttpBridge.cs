@@ -5,20 +5,31 @@ using Calderun.Platform.Accounts;
 
 namespace Calderun.Desktop.Accounts;
 
-/// <summary>The device's blocking HTTPS call, made with the host's handler, which follows no redirects.</summary>
+/// <summary>The device's HTTPS exchange, made with the host's handler, which follows no redirects.</summary>
 public sealed class DesktopAccountHttpBridge(HttpHandlerFactory http) : INativeAccountHttpBridge
 {
     // Far beyond any account document, so the application refuses a body that was cut here as oversized.
     private const int MaximumBodyBytes = 1 << 20;
 
-    public NativeAccountHttpAnswer? Send(
-        string method, string absoluteUrl, string jsonBody, string bearerToken, int timeoutMilliseconds, string idempotencyKey)
+    public async Task<NativeAccountHttpAnswer?> SendAsync(
+        string method,
+        string absoluteUrl,
+        string jsonBody,
+        string bearerToken,
+        int timeoutMilliseconds,
+        string idempotencyKey,
+        CancellationToken cancellationToken)
     {
         using var request = CreateRequest(method, absoluteUrl, jsonBody, bearerToken, idempotencyKey);
-        using var timeout = new CancellationTokenSource(timeoutMilliseconds);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        timeout.CancelAfter(timeoutMilliseconds);
         try
         {
-            return ExchangeAsync(request, timeout.Token).GetAwaiter().GetResult();
+            return await ExchangeAsync(request, timeout.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+            throw;
         }
         catch (Exception error) when (error is HttpRequestException or IOException or OperationCanceledException)
         {

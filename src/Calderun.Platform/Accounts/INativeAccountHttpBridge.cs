@@ -3,9 +3,18 @@ namespace Calderun.Platform.Accounts;
 /// <summary>The device's own HTTPS stack, through which account requests leave; it follows no redirects.</summary>
 public interface INativeAccountHttpBridge
 {
-    /// <summary>Blocks until the answer or the time-out, on any thread. An empty body, token or key leaves its header out.</summary>
-    NativeAccountHttpAnswer? Send(
-        string method, string absoluteUrl, string jsonBody, string bearerToken, int timeoutMilliseconds, string idempotencyKey);
+    /// <summary>
+    /// Sends one request and ends with its answer or its time-out, holding no thread meanwhile; a cancelled token ends the
+    /// exchange at once, cancelled. An empty body, token or key leaves its header out.
+    /// </summary>
+    Task<NativeAccountHttpAnswer?> SendAsync(
+        string method,
+        string absoluteUrl,
+        string jsonBody,
+        string bearerToken,
+        int timeoutMilliseconds,
+        string idempotencyKey,
+        CancellationToken cancellationToken);
 }
 
 /// <summary>What came back; the transport error is a short word, and is empty exactly when the server answered.</summary>
