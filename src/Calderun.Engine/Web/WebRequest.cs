@@ -23,7 +23,10 @@ public enum WebRequestResult
 /// <summary>A file that takes a response's body in place of memory. What was written stays when the request fails.</summary>
 public sealed record DownloadFile(string Path, bool Append);
 
-/// <summary>One HTTP exchange that any thread may start, poll, await and abort. Failures are results, never exceptions.</summary>
+/// <summary>
+/// One HTTP exchange that any thread may start, poll, await and abort. The network's failures are results, never exceptions;
+/// a fault of the caller's or of ours, such as a header that could end the request early, is thrown.
+/// </summary>
 public sealed class WebRequest(EngineHost host, HttpMethod method, Uri url) : IDisposable
 {
     private readonly CancellationTokenSource abort = new();
@@ -69,7 +72,7 @@ public sealed class WebRequest(EngineHost host, HttpMethod method, Uri url) : ID
     public string? ResponseHeader(string name) => responseHeaders.GetValueOrDefault(name);
 
     /// <summary>Starts the exchange, for a caller that polls <see cref="IsDone"/>.</summary>
-    public void Send() => exchange ??= Task.Run(async () => result = await ExchangeAsync().ConfigureAwait(false));
+    public void Send() => exchange ??= Start(CreateRequest());
 
     /// <summary>Starts the exchange and waits for its end. Cancelling aborts it and throws.</summary>
     public async Task SendAsync(CancellationToken token)
@@ -85,14 +88,16 @@ public sealed class WebRequest(EngineHost host, HttpMethod method, Uri url) : ID
 
     public void Dispose() => Abort();
 
-    private async Task<WebRequestResult> ExchangeAsync()
+    private Task Start(HttpRequestMessage request) => Task.Run(async () => result = await ExchangeAsync(request).ConfigureAwait(false));
+
+    private async Task<WebRequestResult> ExchangeAsync(HttpRequestMessage request)
     {
         var limit = TimeoutSeconds > 0 ? TimeSpan.FromSeconds(TimeoutSeconds) : Timeout.InfiniteTimeSpan;
         using var timeout = new CancellationTokenSource(limit, host.Clock);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(abort.Token, timeout.Token);
+        using var sent = request;
         try
         {
-            using var request = CreateRequest();
             using var response = await host.Http.SharedClient(RedirectLimit)
                 .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token).ConfigureAwait(false);
             TakeHeaders(response);
@@ -103,12 +108,21 @@ public sealed class WebRequest(EngineHost host, HttpMethod method, Uri url) : ID
 
             return response.IsSuccessStatusCode ? WebRequestResult.Success : WebRequestResult.ProtocolError;
         }
-        catch (Exception exception) when (exception is not OutOfMemoryException)
+        catch (Exception exception) when (IsConnectionFailure(exception))
         {
             TimedOut = timeout.IsCancellationRequested;
             return WebRequestResult.ConnectionError;
         }
+        catch (Exception fault) when (fault is not OutOfMemoryException)
+        {
+            host.Log.Error($"QORV_WEB_REQUEST_FAULT exception_type={fault.GetType().Name}");
+            throw;
+        }
     }
+
+    // What the network, the peer or an abort can cause; an address that the stack cannot speak comes from outside too.
+    private static bool IsConnectionFailure(Exception exception) =>
+        exception is HttpRequestException or IOException or OperationCanceledException or NotSupportedException;
 
     private HttpRequestMessage CreateRequest()
     {

@@ -65,6 +65,34 @@ public sealed class WebRequestTests : IDisposable
         Assert.ThrowsAny<OperationCanceledException>(() => host.Run(() => sending));
     }
 
+    [Fact]
+    public void A_header_that_could_end_the_request_early_is_a_fault_of_the_callers_and_never_a_connection_error()
+    {
+        using var host = new HeadlessHost();
+        using var request = Get(host);
+        request.Headers["Idempotency-Key"] = "key\r\nX-Injected: yes";
+
+        Assert.Throws<FormatException>(() => host.Run(() => request.SendAsync(default)));
+
+        Assert.Equal(WebRequestResult.InProgress, request.Result);
+        Assert.False(listener.Pending());
+    }
+
+    [Fact]
+    public void A_fault_in_the_callers_check_of_an_answer_is_thrown_and_logged_by_its_type()
+    {
+        using var host = new HeadlessHost();
+        using var request = Get(host);
+        request.AcceptBody = _ => throw new InvalidOperationException("secret detail");
+
+        var answer = "200 OK\r\nContent-Length: 0\r\n\r\n";
+
+        Assert.Throws<InvalidOperationException>(() => host.Run(() => Task.WhenAll(request.SendAsync(default), AnswerAsync(answer))));
+
+        Assert.Single(host.Logged("QORV_WEB_REQUEST_FAULT exception_type=InvalidOperationException"));
+        Assert.Empty(host.Logged("secret detail"));
+    }
+
     private WebRequest Get(HeadlessHost host) => new(host, HttpMethod.Get, new Uri($"http://{listener.LocalEndpoint}/"));
 
     private async Task AnswerAsync(string answer)
