@@ -104,11 +104,14 @@ public sealed class HomeLayoutTests
         Node[] moved = [home.Navigation, modal, home.Navigation.Group, home.Navigation.PrimaryRow, home.Navigation.UtilityRow];
         var before = Array.ConvertAll(moved, node => node.LocalToWorld);
 
-        modal.Failure = (Exception)Activator.CreateInstance(failure)!;
+        var thrown = (Exception)Activator.CreateInstance(failure)!;
+        modal.Failure = thrown;
         Assert.False(publisher.TryPublishLevel1Layout(gate.FocusEpoch));
 
         Assert.Equal(before, Array.ConvertAll(moved, node => node.LocalToWorld));
-        Assert.Contains($"error={failure.Name}:", Assert.Single(app.Host.Logged("QORV_PHASE05D05_LAYOUT_PUBLICATION_FAILED")));
+        var logged = Assert.Single(app.Host.Logged("QORV_PHASE05D05_LAYOUT_PUBLICATION_FAILED"));
+        Assert.Contains($"error={failure.Name}:", logged);
+        Assert.DoesNotContain(thrown.Message, logged, StringComparison.Ordinal);
         Assert.True(publisher.TryPublishLevel1Layout(gate.FocusEpoch));
         Assert.Equal((1, 0), (publisher.LayoutPublicationCount, publisher.LayoutPublicationSkippedCount));
     }

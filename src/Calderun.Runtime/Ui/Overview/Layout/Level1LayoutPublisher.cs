@@ -101,7 +101,7 @@ public sealed class Level1LayoutPublisher(
         {
             Host.Log.Error(
                 $"QORV_PHASE05D05_LAYOUT_PUBLICATION_FAILED focusEpoch={epoch} layoutCycle={layoutCycle} "
-                + $"error={exception.GetType().Name}:{exception.Message}");
+                + $"error={exception.GetType().Name}:REDACTED");
             return false;
         }
     }
