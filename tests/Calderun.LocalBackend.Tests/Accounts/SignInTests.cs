@@ -46,6 +46,52 @@ public sealed class SignInTests : IDisposable
     }
 
     [Fact]
+    public async Task Codes_given_out_before_a_restart_work_after_it()
+    {
+        const string email = "guest@calderun.test";
+        await backend.AccountAsync("POST auth/email/code", new { email }, key: "before");
+        var (waiting, approved) = (await CreateDeviceCodeAsync(), await CreateDeviceCodeAsync());
+        backend.ApproveDevice(approved.Code);
+        var listed = backend.EmailedCode(email);
+
+        backend.Stop();
+        backend.Start();
+
+        Assert.Equal(202, (await backend.AccountAsync("POST auth/email/code", new { email }, key: "before")).Status);
+        Assert.Equal(listed, backend.EmailedCode(email));
+        Assert.Equal(200, (await backend.AccountAsync("POST auth/email/native-session", new { email, code = listed })).Status);
+        Assert.Equal(200, (await PollAsync(approved)).Status);
+        Assert.Equal(202, (await PollAsync(waiting)).Status);
+        backend.ApproveDevice(waiting.Code);
+        Assert.Equal(200, (await PollAsync(waiting)).Status);
+    }
+
+    [Fact]
+    public async Task Codes_spent_guessed_at_or_cancelled_before_a_restart_stay_so_after_it()
+    {
+        const string email = "guest@calderun.test";
+        await backend.AccountAsync("POST auth/email/code", new { email });
+        for (var guess = 0; guess < 5; guess++)
+        {
+            await backend.AccountAsync("POST auth/email/native-session", new { email, code = "wrong" });
+        }
+
+        var (spent, cancelled) = (await CreateDeviceCodeAsync(), await CreateDeviceCodeAsync());
+        backend.ApproveDevice(spent.Code);
+        await PollAsync(spent);
+        await backend.AccountAsync("POST auth/device/activations/cancel", new { deviceSecret = cancelled.Secret });
+
+        backend.Stop();
+        backend.Start();
+
+        var code = backend.EmailedCode(email);
+        var guessed = await backend.AccountAsync("POST auth/email/native-session", new { email, code });
+        Assert.Equal("429 ACCOUNT_EMAIL_RATE_LIMITED", guessed.Outcome);
+        Assert.Equal("409 ACCOUNT_DEVICE_ACTIVATION_CONSUMED", (await PollAsync(spent)).Outcome);
+        Assert.Equal("409 ACCOUNT_DEVICE_ACTIVATION_CANCELLED", (await PollAsync(cancelled)).Outcome);
+    }
+
+    [Fact]
     public async Task An_approval_form_over_the_limit_gets_a_413_with_an_error_document()
     {
         using var form = new FormUrlEncodedContent([new("userCode", new string('A', 300_000)), new("email", TinyLibrary.Subscriber)]);
@@ -255,12 +301,15 @@ public sealed class SignInTests : IDisposable
     }
 
     [Fact]
-    public async Task A_platform_proof_is_good_once_and_only_for_its_user()
+    public async Task A_platform_proof_is_good_once_and_only_for_its_user_also_across_a_restart()
     {
         var nonce = await PlatformNonceAsync(backend, DateTimeOffset.UtcNow);
 
         Assert.Equal(401, (await backend.AccountAsync("POST auth/meta/session", new { appId = "7", userId = "43", nonce })).Status);
         Assert.Equal(200, (await backend.AccountAsync("POST auth/meta/session", new { appId = "7", userId = "42", nonce })).Status);
+        Assert.Equal(401, (await backend.AccountAsync("POST auth/meta/session", new { appId = "7", userId = "42", nonce })).Status);
+        backend.Stop();
+        backend.Start();
         Assert.Equal(401, (await backend.AccountAsync("POST auth/meta/session", new { appId = "7", userId = "42", nonce })).Status);
     }
 
@@ -378,7 +427,15 @@ public sealed class SignInTests : IDisposable
         Assert.Equal(401, (await backend.AccountAsync("POST auth/session/refresh", new { session.RefreshToken })).Status);
     }
 
-    /// <summary>Sends one request after another, and gives the last answer once all the others were taken.</summary>
+    private async Task<(string Secret, string Code)> CreateDeviceCodeAsync()
+    {
+        var created = await backend.AccountAsync("POST auth/device/activations", "{}");
+        return (created.Text("deviceSecret"), created.Text("userCode"));
+    }
+
+    private Task<Answer> PollAsync((string Secret, string Code) device) =>
+        backend.AccountAsync("POST auth/device/activations/session", new { deviceSecret = device.Secret });
+
     /// <summary>A nonce that the simulated platform signs for user 42 of application 7.</summary>
     private static async Task<string> PlatformNonceAsync(TestBackend server, DateTimeOffset issuedAt)
     {
@@ -388,6 +445,7 @@ public sealed class SignInTests : IDisposable
         return $"{stamp}.{Convert.ToHexStringLower(signature)}";
     }
 
+    /// <summary>Sends one request after another, and gives the last answer once all the others were taken.</summary>
     private static async Task<Answer> Repeat(int count, Func<int, Task<Answer>> send)
     {
         for (var sent = 0; sent < count - 1; sent++)
