@@ -2,7 +2,9 @@ using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 using Calderun.LocalBackend.Accounts;
+using Calderun.LocalBackend.Accounts.SignIn;
 using Calderun.LocalBackend.Hosting;
+using Calderun.LocalBackend.Texts;
 using Calderun.Testing.Backend;
 using Microsoft.Extensions.Time.Testing;
 
@@ -200,15 +202,35 @@ public sealed class SignInTests : IDisposable
 
         Assert.Equal(plain.AccountId, wide.AccountId);
         Assert.NotEqual(plain.AccountId, backend.SignIn("m\u0435mber@calderun.test").AccountId);
+        Assert.NotEqual(backend.SignIn("\u0130van@calderun.test").AccountId, backend.SignIn("ivan@calderun.test").AccountId);
         Assert.Equal([TinyLibrary.FirstPerson], subscriptions.Column("subscriptions", "personId"));
     }
 
     [Theory]
     [InlineData("\u039C\u0391\u03A1\u0399\u0391\u03A3@calderun.test", "\u03BC\u03B1\u03C1\u03B9\u03B1\u03C2@calderun.test")]
     [InlineData("\u041E\u043B\u044C\u0433\u0430@calderun.test", "\u1C82\u043B\u044C\u0433\u0430@calderun.test")]
+    [InlineData("\u0130VAN@calderun.test", "i\u0307van@calderun.test")]
+    [InlineData("\u0130van@calderun.test", "i\u0307van@calderun.test")]
+    [InlineData("STRASSE@calderun.test", "stra\u00DFe@calderun.test")]
+    [InlineData("STRA\u1E9EE@calderun.test", "stra\u00DFe@calderun.test")]
+    [InlineData("\u01F0ANE@calderun.test", "j\u030Cane@calderun.test")]
     public void A_name_in_capitals_is_the_account_of_each_small_form_of_its_letters(string capitals, string small)
     {
         Assert.Equal(backend.SignIn(capitals).AccountId, backend.SignIn(small).AccountId);
+    }
+
+    [Fact]
+    public void An_address_is_kept_with_no_letter_that_folding_its_case_would_change()
+    {
+        for (var code = 0; code <= 0x10FFFF; code++)
+        {
+            if (Rune.IsValid(code) && Rune.IsLetter(new Rune(code))
+                && MailboxAddress.Normalized($"{new Rune(code)}x@calderun.test") is { } kept)
+            {
+                Assert.Equal(kept, MailboxAddress.Normalized(kept));
+                Assert.Equal(kept, CaseFolding.Fold(kept).Normalize(NormalizationForm.FormKC));
+            }
+        }
     }
 
     [Theory]
