@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Calderun.LocalBackend.Accounts.SignIn;
 using Calderun.LocalBackend.Hosting;
 
 namespace Calderun.LocalBackend.Accounts;
@@ -18,7 +19,7 @@ internal sealed class AccountStore
     public AccountStore(BackendFolder folder, int maximumFileBytes = MaximumFileBytes)
     {
         file = new(folder, "accounts", maximumFileBytes);
-        data = Renamed(file.Read() ?? new AccountData());
+        data = Renamed(Merged(file.Read() ?? new AccountData()));
 
         // Written only by requests, which must not be the first to find its draft's name taken.
         file.RequireReplaceable();
@@ -70,6 +71,75 @@ internal sealed class AccountStore
 
         return account;
     });
+
+    /// <summary>
+    /// Keeps each e-mail account under its address as addresses are kept now. Accounts that were kept apart under earlier forms of
+    /// one address become the first of them, which takes the others' sign-ins, comments, reports and marks, the earliest time of a
+    /// mark that both had, and their blocks; nothing of theirs is lost, and each of their devices stays signed in.
+    /// </summary>
+    private static AccountData Merged(AccountData stored)
+    {
+        var firsts = new Dictionary<string, Account>();
+        var into = new Dictionary<Guid, Guid>();
+        var accounts = new List<Account>();
+        foreach (var account in stored.Accounts)
+        {
+            var subject = account.Provider == Account.EmailProvider ? MailboxAddress.Normalized(account.Subject) ?? account.Subject : null;
+            if (subject is null)
+            {
+                accounts.Add(account);
+            }
+            else if (firsts.TryGetValue(subject, out var first))
+            {
+                into[account.Id] = first.Id;
+                TakeMarks(first, account);
+            }
+            else
+            {
+                accounts.Add(firsts[subject] = account with { Subject = subject });
+            }
+        }
+
+        Guid Survivor(Guid id) => into.GetValueOrDefault(id, id);
+        Refill(stored.Accounts, accounts);
+        if (into.Count > 0)
+        {
+            Refill(stored.Sessions, stored.Sessions.ConvertAll(session => session with { AccountId = Survivor(session.AccountId) }));
+            Refill(stored.Comments, stored.Comments.ConvertAll(comment => comment with { AuthorId = Survivor(comment.AuthorId) }));
+            Refill(stored.Reports, stored.Reports.ConvertAll(report => report with { ReporterId = Survivor(report.ReporterId) }));
+            foreach (var account in accounts)
+            {
+                var blocked = account.BlockedAccounts.ToList();
+                account.BlockedAccounts.Clear();
+                AddEarliest(account.BlockedAccounts, blocked.Select(block => KeyValuePair.Create(Survivor(block.Key), block.Value)));
+                account.BlockedAccounts.Remove(account.Id);
+            }
+        }
+
+        return stored;
+    }
+
+    private static void TakeMarks(Account first, Account other)
+    {
+        AddEarliest(first.FollowedPersons, other.FollowedPersons);
+        AddEarliest(first.LikedPersons, other.LikedPersons);
+        AddEarliest(first.LikedFilms, other.LikedFilms);
+        AddEarliest(first.SavedFilms, other.SavedFilms);
+        AddEarliest(first.HiddenComments, other.HiddenComments);
+        AddEarliest(first.BlockedAccounts, other.BlockedAccounts);
+    }
+
+    private static void AddEarliest<TKey>(Dictionary<TKey, DateTimeOffset> list, IEnumerable<KeyValuePair<TKey, DateTimeOffset>> marks)
+        where TKey : notnull
+    {
+        foreach (var (key, time) in marks)
+        {
+            if (!list.TryGetValue(key, out var kept) || time < kept)
+            {
+                list[key] = time;
+            }
+        }
+    }
 
     /// <summary>Gives e-mail accounts, and their comments, the one name for them, whatever name was stored with them.</summary>
     private static AccountData Renamed(AccountData stored)

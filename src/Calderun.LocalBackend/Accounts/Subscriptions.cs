@@ -1,3 +1,4 @@
+using Calderun.LocalBackend.Accounts.SignIn;
 using Calderun.LocalBackend.Content;
 using Calderun.LocalBackend.Library;
 
@@ -11,5 +12,5 @@ internal sealed class Subscriptions(CatalogPublisher catalog)
 
     public IEnumerable<PersonEntry> Of(Account account) => Channels.Where(person =>
         account.Provider == Account.EmailProvider
-        && person.Channel!.Subscribers.Contains(account.Subject, StringComparer.OrdinalIgnoreCase));
+        && person.Channel!.Subscribers.Any(subscriber => MailboxAddress.Normalized(subscriber) == account.Subject));
 }

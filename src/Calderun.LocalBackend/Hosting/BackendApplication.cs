@@ -91,6 +91,7 @@ internal static class BackendApplication
         .AddSingleton<AccountSessions>()
         .AddSingleton<Subscriptions>()
         .AddSingleton<Outbox>()
+        .AddSingleton(stored.SignIns)
         .AddSingleton<EmailCodes>()
         .AddSingleton<DeviceActivations>()
         .AddSingleton<FilmCommunity>()

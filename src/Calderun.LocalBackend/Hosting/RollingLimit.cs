@@ -1,9 +1,11 @@
 namespace Calderun.LocalBackend.Hosting;
 
 /// <summary>Counts what was let through in a rolling window, and lets no more through while it holds a maximum. Not thread-safe.</summary>
-internal sealed class RollingLimit(int maximum, TimeSpan window)
+/// <param name="times">Where the times let through are kept, the oldest first, when they are stored with other state; a list of
+/// its own otherwise.</param>
+internal sealed class RollingLimit(int maximum, TimeSpan window, List<DateTimeOffset>? times = null)
 {
-    private readonly Queue<DateTimeOffset> times = new();
+    private readonly List<DateTimeOffset> times = times ?? [];
 
     /// <summary>Whether nothing is left in the window, so that the limit may be forgotten.</summary>
     public bool IsIdle(DateTimeOffset now)
@@ -18,18 +20,16 @@ internal sealed class RollingLimit(int maximum, TimeSpan window)
         Forget(now);
         if (times.Count >= maximum)
         {
-            return (int)Math.Max(1, Math.Ceiling((times.Peek() + window - now).TotalSeconds));
+            return (int)Math.Max(1, Math.Ceiling((times[0] + window - now).TotalSeconds));
         }
 
-        times.Enqueue(now);
+        times.Add(now);
         return null;
     }
 
     private void Forget(DateTimeOffset now)
     {
-        while (times.TryPeek(out var oldest) && now - oldest >= window)
-        {
-            times.Dequeue();
-        }
+        var inWindow = times.FindIndex(time => now - time < window);
+        times.RemoveRange(0, inWindow < 0 ? times.Count : inWindow);
     }
 }

@@ -18,9 +18,10 @@ internal sealed class StoredState
         Ports = folder.ReadPorts();
         Certificate = Certificates.LoadOrCreateServer(folder);
         Signer = new Signer(folder);
-        Proofs = new PlatformProofs(folder, options.Clock);
         Accounts = new AccountStore(folder);
         new Outbox(folder).RequireUsable();
+        SignIns = new SignInStore(folder);
+        Proofs = new PlatformProofs(folder, SignIns, options.Clock);
         LastPublication = CatalogPublisher.ReadLast(folder, options.Log);
         Analytics = new AnalyticsIntake(folder, options);
     }
@@ -35,6 +36,8 @@ internal sealed class StoredState
     public PlatformProofs Proofs { get; }
 
     public AccountStore Accounts { get; }
+
+    public SignInStore SignIns { get; }
 
     public CatalogPublisher.Publication LastPublication { get; }
 

@@ -249,17 +249,18 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
 
     private string CheckSubscriber(string subscriber, string member)
     {
-        // Accounts are found by the address in the form that signing in gives it, whatever its letter case. A domain name may be
-        // written in its ASCII form too, and the subscriber is then kept in the form that signing in gives.
+        // Accounts are found by the address in the form that signing in gives it, written in letters of any case, and the subscriber
+        // is kept in that form. A domain name may be written in its ASCII form too.
         var address = MailboxAddress.Normalized(subscriber);
-        if (address is not null && string.Equals(MailboxAddress.WithAsciiDomain(address), subscriber, StringComparison.OrdinalIgnoreCase))
-        {
-            return address;
-        }
-
-        Require(string.Equals(address, subscriber, StringComparison.OrdinalIgnoreCase), member, "must be an e-mail address");
-        return subscriber;
+        Require(
+            address is not null && (IsInAnyCase(address, subscriber) || IsInAnyCase(MailboxAddress.WithAsciiDomain(address), subscriber)),
+            member,
+            "must be an e-mail address");
+        return address!;
     }
+
+    private static bool IsInAnyCase(string address, string written) => string.Equals(address, written, StringComparison.OrdinalIgnoreCase)
+        || address == CaseFolding.Fold(written).Normalize(NormalizationForm.FormKC);
 
     // Each account adds one like, and no store holds as many accounts as the room left above this.
     private void RequireRoomForLikes(int likes, string member) =>

@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Runtime.Versioning;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Calderun.LocalBackend;
 using Calderun.LocalBackend.Accounts.SignIn;
@@ -66,6 +67,7 @@ public sealed class DataFolderTests(DataFolderTests.GoodStart goodStart) : IDisp
     [InlineData("port.tmp", "pipe", Pipe)]
     [InlineData("pages-port", "socket", Socket)]
     [InlineData("outbox.bin.tmp", "folder", Folder)]
+    [InlineData("sign-ins.bin.tmp", "pipe", Pipe)]
     [InlineData("accounts.key.tmp", "pipe", Pipe)]
     public void A_file_that_cannot_be_made_again_is_refused_in_one_sentence_with_status_1_before_the_library_is_measured(
         string name, string kind, string reason, long length = 0, bool afterAGoodStart = false)
@@ -186,6 +188,10 @@ public sealed class DataFolderTests(DataFolderTests.GoodStart goodStart) : IDisp
         { "outbox.bin", "10 GB", Refused("it is 10,737,418,240 bytes, more than the 4,194,332 that it may have") },
         { "outbox.key", "half", null },
         { "outbox.key", "random", null },
+        { "sign-ins.bin", "random", null },
+        { "sign-ins.bin", "half", null },
+        { "sign-ins.bin", "socket", Refused(Socket) },
+        { "sign-ins.key", "half", null },
         { "analytics.jsonl", "random", null },
         { "server.lock", "random", null },
         { "server.lock", "socket", Refused(Socket) },
@@ -233,6 +239,31 @@ public sealed class DataFolderTests(DataFolderTests.GoodStart goodStart) : IDisp
     }
 
     [Theory]
+    [InlineData(ChildProcess.Terminate)]
+    [InlineData(ChildProcess.Kill)]
+    public async Task The_codes_given_out_before_the_back_end_stopped_sign_in_once_it_has_started_again(int signal)
+    {
+        var server = calderun.Run("serve");
+        server.WaitForLine(text => text.StartsWith("Approval page", StringComparison.Ordinal));
+        Assert.Equal(HttpStatusCode.Accepted, await SendCodeAsync(calderun.Data));
+        var device = await PostAsync(calderun.Data, "auth/device/activations", new { });
+        server.Stop(signal);
+
+        var again = calderun.Run("serve");
+        again.WaitForLine(text => text.StartsWith("Approval page", StringComparison.Ordinal));
+        var outbox = calderun.Run("outbox");
+        Assert.Equal(0, outbox.WaitForExit());
+        var code = outbox.Lines.Last(line => line.EndsWith($"  {Viewer}", StringComparison.Ordinal)).Split("  ")[1];
+        var approve = calderun.Run("approve", (string)device["userCode"]!);
+        Assert.Equal(0, approve.WaitForExit());
+
+        Assert.NotNull((await PostAsync(calderun.Data, "auth/email/native-session", new { email = Viewer, code }))["accessToken"]);
+        var session = await PostAsync(calderun.Data, "auth/device/activations/session", new { deviceSecret = device["deviceSecret"] });
+        Assert.NotNull(session["accessToken"]);
+        Assert.Equal(0, again.Stop(ChildProcess.Interrupt));
+    }
+
+    [Theory]
     [InlineData("signing.key")]
     [InlineData("authority.pem")]
     [UnsupportedOSPlatform("windows")]
@@ -261,6 +292,14 @@ public sealed class DataFolderTests(DataFolderTests.GoodStart goodStart) : IDisp
         using var client = address.CreateClient();
         using var answer = await client.PostAsJsonAsync($"https://{BackendHosts.Account}/v1/auth/email/code", new { email = Viewer });
         return answer.StatusCode;
+    }
+
+    /// <summary>The document of an account request that the back end that the folder names answered with success.</summary>
+    private static async Task<JsonNode> PostAsync(string data, string path, object body)
+    {
+        using var client = (await BackendAddress.FindAsync(new BackendFolder(data)))!.CreateClient();
+        using var answer = await client.PostAsJsonAsync($"https://{BackendHosts.Account}/v1/{path}", body);
+        return JsonNode.Parse(await answer.EnsureSuccessStatusCode().Content.ReadAsStringAsync())!;
     }
 
     private static void Damage(string path, string damage)

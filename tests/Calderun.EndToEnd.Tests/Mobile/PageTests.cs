@@ -8,9 +8,11 @@ using Calderun.Engine.Scene;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Controls;
 using Calderun.Engine.Web;
+using Calderun.LocalBackend.Library;
 using Calderun.Runtime.Mobile;
 using Calderun.Runtime.Mobile.Ui;
 using Calderun.Testing;
+using Calderun.Testing.Backend;
 using static Calderun.Testing.Backend.TinyLibrary;
 
 namespace Calderun.EndToEnd.Tests.Mobile;
@@ -134,6 +136,23 @@ public sealed class PageTests
         Assert.InRange(keyboardTop, resting, results.GetWorldCorners()[0].Y);
         app.PressBack();
         Assert.Equal((PhonePage.Search, resting), (app.Page, results.GetWorldCorners()[0].Y));
+    }
+
+    [Fact]
+    public void A_name_typed_in_full_width_letters_finds_the_person_as_it_finds_her_films()
+    {
+        using var folder = new TemporaryFolder();
+        var library = Describe();
+        var mira = library.Persons[0] with { Name = "Mira Solberg" };
+        TinyLibrary.CopyTo(folder.Path, library with { Persons = [mira, .. library.Persons.Skip(1)] });
+        using var app = Phone.Start(ContentLibrary.Load(folder.Path));
+        app.Click("Search");
+
+        app.Type("Search field", "\uFF2D\uFF29\uFF32\uFF21");
+
+        app.Click("Search results/Mira Solberg");
+        app.UntilText("Films  3");
+        Assert.Equal(PhonePage.Person, app.Page);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Calderun.LocalBackend.Accounts;
 using Calderun.LocalBackend.Hosting;
 using Calderun.Testing;
+using Calderun.Testing.Backend;
 
 namespace Calderun.LocalBackend.Tests.Accounts;
 
@@ -46,5 +47,48 @@ public sealed class AccountStoreTests : IDisposable
                 return data.Comments.Count;
             });
         }
+    }
+
+    [Fact]
+    public void Accounts_kept_under_earlier_forms_of_one_address_become_the_first_of_them_with_all_that_they_held()
+    {
+        var backendFolder = new BackendFolder(folder.Path);
+        var earlier = new AccountStore(backendFolder);
+        var (film, person, now) = (Guid.NewGuid(), "person_000001", DateTimeOffset.UtcNow);
+
+        // As addresses were kept before their case was folded fully: the sharp s and the capital dotted I stayed as they were typed.
+        var first = earlier.FindOrCreate(Account.EmailProvider, "stra\u00DFe@calderun.test", Account.EmailDisplayName);
+        var second = earlier.FindOrCreate(Account.EmailProvider, "strasse@calderun.test", Account.EmailDisplayName);
+        var dotted = earlier.FindOrCreate(Account.EmailProvider, "\u0130van@calderun.test", Account.EmailDisplayName);
+        var plain = earlier.FindOrCreate(Account.EmailProvider, "ivan@calderun.test", Account.EmailDisplayName);
+        earlier.Mark(first.FollowedPersons, person, present: true, now);
+        earlier.Mark(second.FollowedPersons, person, present: true, now.AddDays(-1));
+        earlier.Mark(second.LikedFilms, film, present: true, now);
+        earlier.Mark(dotted.BlockedAccounts, second.Id, present: true, now);
+        earlier.Mark(second.BlockedAccounts, first.Id, present: true, now);
+        var grant = new TokenGrant("access", "refresh", now, now.AddMinutes(15));
+        earlier.Write(data =>
+        {
+            data.Sessions.Add(new StoredSession(second.Id, grant, Previous: null));
+            data.Comments.Add(new Comment(Guid.NewGuid(), film, second.Id, Account.EmailDisplayName, "Lovely.", now));
+            data.Reports.Add(new CommentReport(Guid.NewGuid(), data.Comments[0].Id, second.Id, "SPAM", "", "key"));
+            return true;
+        });
+
+        var kept = new AccountStore(backendFolder).Read(data => data);
+        var merged = kept.Accounts[0];
+
+        Assert.Equal(
+            [(first.Id, "strasse@calderun.test"), (dotted.Id, "i\u0307van@calderun.test"), (plain.Id, "ivan@calderun.test")],
+            kept.Accounts.Select(account => (account.Id, account.Subject)));
+        Assert.Equal(now.AddDays(-1), merged.FollowedPersons[person]);
+        Assert.Equal([film], merged.LikedFilms.Keys);
+        Assert.Empty(merged.BlockedAccounts);
+        Assert.Equal([first.Id], kept.Accounts[1].BlockedAccounts.Keys);
+        Assert.Equal(first.Id, Assert.Single(kept.Sessions).AccountId);
+        Assert.Equal(first.Id, Assert.Single(kept.Comments).AuthorId);
+        Assert.Equal(first.Id, Assert.Single(kept.Reports).ReporterId);
+        using var backend = new TestBackend(dataFolder: folder.Path);
+        Assert.Equal(first.Id.ToString(), backend.SignIn("STRA\u1E9EE@calderun.test").AccountId);
     }
 }

@@ -2,7 +2,9 @@ using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 using Calderun.LocalBackend.Accounts;
+using Calderun.LocalBackend.Accounts.SignIn;
 using Calderun.LocalBackend.Hosting;
+using Calderun.LocalBackend.Texts;
 using Calderun.Testing.Backend;
 using Microsoft.Extensions.Time.Testing;
 
@@ -43,6 +45,52 @@ public sealed class SignInTests : IDisposable
         Assert.Equal(401, (int)(await backend.Http.PostAsync($"https://{BackendHosts.Website}/activate", form)).StatusCode);
         Assert.Equal(204, (await backend.AccountAsync("POST auth/device/activations/cancel", device)).Status);
         Assert.Contains("cancelled", Assert.Throws<BackendException>(() => backend.ApproveDevice(created.Text("userCode"))).Message);
+    }
+
+    [Fact]
+    public async Task Codes_given_out_before_a_restart_work_after_it()
+    {
+        const string email = "guest@calderun.test";
+        await backend.AccountAsync("POST auth/email/code", new { email }, key: "before");
+        var (waiting, approved) = (await CreateDeviceCodeAsync(), await CreateDeviceCodeAsync());
+        backend.ApproveDevice(approved.Code);
+        var listed = backend.EmailedCode(email);
+
+        backend.Stop();
+        backend.Start();
+
+        Assert.Equal(202, (await backend.AccountAsync("POST auth/email/code", new { email }, key: "before")).Status);
+        Assert.Equal(listed, backend.EmailedCode(email));
+        Assert.Equal(200, (await backend.AccountAsync("POST auth/email/native-session", new { email, code = listed })).Status);
+        Assert.Equal(200, (await PollAsync(approved)).Status);
+        Assert.Equal(202, (await PollAsync(waiting)).Status);
+        backend.ApproveDevice(waiting.Code);
+        Assert.Equal(200, (await PollAsync(waiting)).Status);
+    }
+
+    [Fact]
+    public async Task Codes_spent_guessed_at_or_cancelled_before_a_restart_stay_so_after_it()
+    {
+        const string email = "guest@calderun.test";
+        await backend.AccountAsync("POST auth/email/code", new { email });
+        for (var guess = 0; guess < 5; guess++)
+        {
+            await backend.AccountAsync("POST auth/email/native-session", new { email, code = "wrong" });
+        }
+
+        var (spent, cancelled) = (await CreateDeviceCodeAsync(), await CreateDeviceCodeAsync());
+        backend.ApproveDevice(spent.Code);
+        await PollAsync(spent);
+        await backend.AccountAsync("POST auth/device/activations/cancel", new { deviceSecret = cancelled.Secret });
+
+        backend.Stop();
+        backend.Start();
+
+        var code = backend.EmailedCode(email);
+        var guessed = await backend.AccountAsync("POST auth/email/native-session", new { email, code });
+        Assert.Equal("429 ACCOUNT_EMAIL_RATE_LIMITED", guessed.Outcome);
+        Assert.Equal("409 ACCOUNT_DEVICE_ACTIVATION_CONSUMED", (await PollAsync(spent)).Outcome);
+        Assert.Equal("409 ACCOUNT_DEVICE_ACTIVATION_CANCELLED", (await PollAsync(cancelled)).Outcome);
     }
 
     [Fact]
@@ -154,15 +202,35 @@ public sealed class SignInTests : IDisposable
 
         Assert.Equal(plain.AccountId, wide.AccountId);
         Assert.NotEqual(plain.AccountId, backend.SignIn("m\u0435mber@calderun.test").AccountId);
+        Assert.NotEqual(backend.SignIn("\u0130van@calderun.test").AccountId, backend.SignIn("ivan@calderun.test").AccountId);
         Assert.Equal([TinyLibrary.FirstPerson], subscriptions.Column("subscriptions", "personId"));
     }
 
     [Theory]
     [InlineData("\u039C\u0391\u03A1\u0399\u0391\u03A3@calderun.test", "\u03BC\u03B1\u03C1\u03B9\u03B1\u03C2@calderun.test")]
     [InlineData("\u041E\u043B\u044C\u0433\u0430@calderun.test", "\u1C82\u043B\u044C\u0433\u0430@calderun.test")]
+    [InlineData("\u0130VAN@calderun.test", "i\u0307van@calderun.test")]
+    [InlineData("\u0130van@calderun.test", "i\u0307van@calderun.test")]
+    [InlineData("STRASSE@calderun.test", "stra\u00DFe@calderun.test")]
+    [InlineData("STRA\u1E9EE@calderun.test", "stra\u00DFe@calderun.test")]
+    [InlineData("\u01F0ANE@calderun.test", "j\u030Cane@calderun.test")]
     public void A_name_in_capitals_is_the_account_of_each_small_form_of_its_letters(string capitals, string small)
     {
         Assert.Equal(backend.SignIn(capitals).AccountId, backend.SignIn(small).AccountId);
+    }
+
+    [Fact]
+    public void An_address_is_kept_with_no_letter_that_folding_its_case_would_change()
+    {
+        for (var code = 0; code <= 0x10FFFF; code++)
+        {
+            if (Rune.IsValid(code) && Rune.IsLetter(new Rune(code))
+                && MailboxAddress.Normalized($"{new Rune(code)}x@calderun.test") is { } kept)
+            {
+                Assert.Equal(kept, MailboxAddress.Normalized(kept));
+                Assert.Equal(kept, CaseFolding.Fold(kept).Normalize(NormalizationForm.FormKC));
+            }
+        }
     }
 
     [Theory]
@@ -255,12 +323,15 @@ public sealed class SignInTests : IDisposable
     }
 
     [Fact]
-    public async Task A_platform_proof_is_good_once_and_only_for_its_user()
+    public async Task A_platform_proof_is_good_once_and_only_for_its_user_also_across_a_restart()
     {
         var nonce = await PlatformNonceAsync(backend, DateTimeOffset.UtcNow);
 
         Assert.Equal(401, (await backend.AccountAsync("POST auth/meta/session", new { appId = "7", userId = "43", nonce })).Status);
         Assert.Equal(200, (await backend.AccountAsync("POST auth/meta/session", new { appId = "7", userId = "42", nonce })).Status);
+        Assert.Equal(401, (await backend.AccountAsync("POST auth/meta/session", new { appId = "7", userId = "42", nonce })).Status);
+        backend.Stop();
+        backend.Start();
         Assert.Equal(401, (await backend.AccountAsync("POST auth/meta/session", new { appId = "7", userId = "42", nonce })).Status);
     }
 
@@ -378,7 +449,15 @@ public sealed class SignInTests : IDisposable
         Assert.Equal(401, (await backend.AccountAsync("POST auth/session/refresh", new { session.RefreshToken })).Status);
     }
 
-    /// <summary>Sends one request after another, and gives the last answer once all the others were taken.</summary>
+    private async Task<(string Secret, string Code)> CreateDeviceCodeAsync()
+    {
+        var created = await backend.AccountAsync("POST auth/device/activations", "{}");
+        return (created.Text("deviceSecret"), created.Text("userCode"));
+    }
+
+    private Task<Answer> PollAsync((string Secret, string Code) device) =>
+        backend.AccountAsync("POST auth/device/activations/session", new { deviceSecret = device.Secret });
+
     /// <summary>A nonce that the simulated platform signs for user 42 of application 7.</summary>
     private static async Task<string> PlatformNonceAsync(TestBackend server, DateTimeOffset issuedAt)
     {
@@ -388,6 +467,7 @@ public sealed class SignInTests : IDisposable
         return $"{stamp}.{Convert.ToHexStringLower(signature)}";
     }
 
+    /// <summary>Sends one request after another, and gives the last answer once all the others were taken.</summary>
     private static async Task<Answer> Repeat(int count, Func<int, Task<Answer>> send)
     {
         for (var sent = 0; sent < count - 1; sent++)

@@ -621,15 +621,19 @@ public sealed class LibraryTests : IDisposable
         Assert.InRange(allSubscribed ? text.Length : System.Text.Encoding.UTF8.GetByteCount(text), limit * 3 / 4, limit);
     }
 
-    [Fact]
-    public async Task A_subscriber_whose_domain_name_is_in_its_ascii_form_subscribes_the_account_of_that_mailbox()
+    [Theory]
+    [InlineData("Member@xn--bcher-kva.test", "member@b\u00FCcher.test", "member@xn--bcher-kva.test")]
+    [InlineData("Stra\u00DFe@calderun.test", "STRASSE@calderun.test", "stra\u1E9Ee@calderun.test")]
+    [InlineData("\u0130van@calderun.test", "i\u0307van@calderun.test", "\u0130VAN@calderun.test")]
+    public async Task A_subscriber_written_in_any_case_or_with_its_domain_name_in_ascii_subscribes_the_account_of_that_mailbox(
+        string subscriber, string email, string other)
     {
-        DescribeWith("\"member@calderun.test\"", "\"Member@xn--bcher-kva.test\"");
+        DescribeWith("\"member@calderun.test\"", $"\"{subscriber}\"");
         using var backend = new TestBackend(library: ContentLibrary.Load(folder["library"]));
 
-        foreach (var email in (string[])["member@b\u00FCcher.test", "member@xn--bcher-kva.test"])
+        foreach (var address in (string[])[email, other])
         {
-            var subscriptions = await backend.AccountAsync("GET me/commerce/subscriptions", token: backend.SignIn(email).AccessToken);
+            var subscriptions = await backend.AccountAsync("GET me/commerce/subscriptions", token: backend.SignIn(address).AccessToken);
             Assert.Equal([TinyLibrary.FirstPerson], subscriptions.Column("subscriptions", "personId"));
         }
     }

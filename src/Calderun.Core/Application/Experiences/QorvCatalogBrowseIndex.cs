@@ -46,6 +46,10 @@ public sealed class QorvCatalogBrowseIndex
             && work.Searchable.Contains(needle, StringComparison.OrdinalIgnoreCase));
     }
 
+    /// <summary>Whether a text, such as a person's name, holds the query as the works' texts are searched.</summary>
+    public static bool Matches(string? text, string query) =>
+        Normalize(text).Contains(Normalize(query.Trim()), StringComparison.OrdinalIgnoreCase);
+
     public PersonDefinition[] NewestPeople(IReadOnlyDictionary<string, DateTimeOffset?>? firstPublishedTimes) =>
     [
         .. Persons

@@ -4,7 +4,7 @@ using Calderun.LocalBackend.Hosting;
 namespace Calderun.LocalBackend.Accounts.SignIn;
 
 /// <summary>Proves that someone owns an e-mail address, with a six-digit code that is good once.</summary>
-internal sealed class EmailCodes(Outbox outbox, AccountStore store, TimeProvider clock)
+internal sealed class EmailCodes(Outbox outbox, SignInStore signIns, AccountStore store, TimeProvider clock)
 {
     /// <summary>
     /// Codes sent in any rolling minute, to all addresses together: a viewer asks a few times, and the phone lets them ask once a
@@ -19,51 +19,53 @@ internal sealed class EmailCodes(Outbox outbox, AccountStore store, TimeProvider
     private const int MaximumGuesses = 5;
     private static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(10);
 
-    private readonly Lock gate = new();
-    private readonly Dictionary<string, Challenge> challenges = [];
-    private readonly RollingLimit sends = new(MaximumSendsPerMinute, TimeSpan.FromMinutes(1));
-
+    /// <summary>Sends a code, once for a key. The code is kept before it is mailed, so that the outbox lists only codes that work.</summary>
     public void Send(string email, string? idempotencyKey = null)
     {
         var address = Normalize(email);
-        lock (gate)
-        {
-            var open = FindOpen(address);
-            if (idempotencyKey is not null && open?.IdempotencyKey == idempotencyKey)
+        signIns.Change(
+            data =>
             {
-                return;
-            }
+                var now = clock.GetUtcNow();
+                var open = FindOpen(data, address, now);
+                if (idempotencyKey is not null && open?.IdempotencyKey == idempotencyKey)
+                {
+                    // The same mail again, which reaches the outbox if a stop came between keeping the code and mailing it.
+                    return new SentCode(address, open.Code, open.ExpiresAt - Lifetime);
+                }
 
-            if (open?.Sends >= MaximumSends)
-            {
-                throw TooMany(open);
-            }
+                if (open?.Sends >= MaximumSends)
+                {
+                    throw TooMany(open);
+                }
 
-            var now = clock.GetUtcNow();
-            if (open is null && challenges.Count >= MaximumPending)
-            {
-                var firstToExpire = challenges.Values.Min(challenge => challenge.ExpiresAt);
-                throw RateLimited("Too many sign-in codes are waiting to be used; try again later.", (firstToExpire - now).TotalSeconds);
-            }
+                if (open is null && data.Challenges.Count >= MaximumPending)
+                {
+                    var firstToExpire = data.Challenges.Values.Min(challenge => challenge.ExpiresAt);
+                    throw RateLimited(
+                        "Too many sign-in codes are waiting to be used; try again later.", (firstToExpire - now).TotalSeconds);
+                }
 
-            if (sends.TryTake(now) is { } wait)
-            {
-                throw RateLimited("Sign-in codes are asked for too often; wait a moment.", wait);
-            }
+                if (new RollingLimit(MaximumSendsPerMinute, TimeSpan.FromMinutes(1), data.CodesSent).TryTake(now) is { } wait)
+                {
+                    throw RateLimited("Sign-in codes are asked for too often; wait a moment.", wait);
+                }
 
-            var sent = new SentCode(address, RandomNumberGenerator.GetString("0123456789", 6), now);
-            outbox.Add(sent, Lifetime);
-            challenges[address] = new Challenge(sent.Code, sent.SentAt + Lifetime, idempotencyKey, (open?.Sends ?? 0) + 1, Guesses: 0);
-        }
+                var sent = new SentCode(address, RandomNumberGenerator.GetString("0123456789", 6), now);
+                var sends = (open?.Sends ?? 0) + 1;
+                data.Challenges[address] = new EmailChallenge(sent.Code, now + Lifetime, idempotencyKey, sends, Guesses: 0);
+                return sent;
+            },
+            stored: sent => outbox.Add(sent, Lifetime));
     }
 
     /// <summary>Hands the code's account to what the code was given for, and spends the code only once that has succeeded.</summary>
     public T Redeem<T>(string email, string code, Func<Account, T> use)
     {
         var address = Normalize(email);
-        lock (gate)
+        var (used, result) = signIns.Change(data =>
         {
-            var open = FindOpen(address) ?? throw WrongCode();
+            var open = FindOpen(data, address, clock.GetUtcNow()) ?? throw WrongCode();
             if (open.Guesses >= MaximumGuesses)
             {
                 throw TooMany(open);
@@ -71,15 +73,16 @@ internal sealed class EmailCodes(Outbox outbox, AccountStore store, TimeProvider
 
             if (!Signer.SameSecret(open.Code, code))
             {
-                challenges[address] = open with { Guesses = open.Guesses + 1 };
-                throw WrongCode();
+                data.Challenges[address] = open with { Guesses = open.Guesses + 1 };
+                return (false, default(T));
             }
 
             // A failure to store the account or its session leaves the code good for another try.
             var result = use(store.FindOrCreate(Account.EmailProvider, address, Account.EmailDisplayName));
-            challenges.Remove(address);
-            return result;
-        }
+            data.Challenges.Remove(address);
+            return (true, result);
+        });
+        return used ? result! : throw WrongCode();
     }
 
     private static string Normalize(string email) =>
@@ -90,20 +93,17 @@ internal sealed class EmailCodes(Outbox outbox, AccountStore store, TimeProvider
     private static ApiException RateLimited(string message, double seconds) =>
         new(429, "ACCOUNT_EMAIL_RATE_LIMITED", message) { RetryAfterSeconds = (int)Math.Max(1, Math.Ceiling(seconds)) };
 
-    private ApiException TooMany(Challenge open) =>
+    private ApiException TooMany(EmailChallenge open) =>
         RateLimited("Too many attempts; try again later.", (open.ExpiresAt - clock.GetUtcNow()).TotalSeconds);
 
     /// <summary>The address's challenge while its code is good; every challenge whose code has expired is forgotten on the way.</summary>
-    private Challenge? FindOpen(string address)
+    private static EmailChallenge? FindOpen(SignInData data, string address, DateTimeOffset now)
     {
-        var now = clock.GetUtcNow();
-        foreach (var (expired, _) in challenges.Where(entry => entry.Value.ExpiresAt <= now).ToList())
+        foreach (var (expired, _) in data.Challenges.Where(entry => entry.Value.ExpiresAt <= now).ToList())
         {
-            challenges.Remove(expired);
+            data.Challenges.Remove(expired);
         }
 
-        return challenges.GetValueOrDefault(address);
+        return data.Challenges.GetValueOrDefault(address);
     }
-
-    private sealed record Challenge(string Code, DateTimeOffset ExpiresAt, string? IdempotencyKey, int Sends, int Guesses);
 }

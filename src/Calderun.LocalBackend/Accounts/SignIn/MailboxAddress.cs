@@ -19,9 +19,9 @@ internal static class MailboxAddress
 
     /// <summary>
     /// The address as accounts are kept under it, or null for what is not the plain form of an address. Letters of another width or
-    /// case, a domain name spelt in either of its two forms, and a domain name with the final dot of the root name the same address;
-    /// a character that is drawn as nothing would make one address look like another, and is refused, so that the accounts kept
-    /// under every other address stay as they are.
+    /// case, as Unicode folds case, a domain name spelt in either of its two forms, and a domain name with the final dot of the root
+    /// name the same address; a character that is drawn as nothing would make one address look like another, and is refused, so
+    /// that the accounts kept under every other address stay as they are.
     /// </summary>
     public static string? Normalized(string email)
     {
@@ -32,16 +32,19 @@ internal static class MailboxAddress
             return null;
         }
 
-        var folded = trimmed.Normalize(NormalizationForm.FormKC).ToLowerInvariant();
-        var at = folded.IndexOf('@', StringComparison.Ordinal);
-        if (at < 0 || folded.IndexOf('@', at + 1) >= 0)
+        var compatible = trimmed.Normalize(NormalizationForm.FormKC);
+        var at = compatible.IndexOf('@', StringComparison.Ordinal);
+        if (at < 0 || compatible.IndexOf('@', at + 1) >= 0)
         {
             return null;
         }
 
-        // A name typed in capitals is the same mailbox, and so one capital's small letters, such as the final and the other sigma,
-        // are one letter here; a domain name has its own rules of case, which keep them apart.
-        var (local, domain) = (folded[..at].ToUpperInvariant().ToLowerInvariant(), DomainName(folded[(at + 1)..]));
+        // A name typed in capitals is the same mailbox: Unicode's full case folding leaves no capital, so that the capital dotted I
+        // is the small i with its dot, the sharp s in either case is "ss", and the final sigma is the other. Composed again, a letter
+        // that folds to a letter and a mark, such as the j with caron, is kept as it is typed. A domain name has its own rules of
+        // case, which keep such letters apart.
+        var local = CaseFolding.Fold(compatible[..at]).Normalize(NormalizationForm.FormKC);
+        var domain = DomainName(compatible[(at + 1)..].ToLowerInvariant());
         var address = $"{local}@{domain}";
 
         // The kept form is looked at again: a letter of another width may fold to a mark, such as the half-width voiced sound mark,

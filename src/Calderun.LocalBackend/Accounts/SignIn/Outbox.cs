@@ -17,6 +17,7 @@ public sealed class Outbox(BackendFolder folder)
     private const int MaximumBytes = 4 * 1024 * 1024;
 
     private readonly SealedJsonFile<List<SentCode>> file = new(folder, "outbox", MaximumBytes);
+    private readonly Lock gate = new();
 
     /// <summary>The oldest comes first. A damaged mailbox is an empty one: a code can always be sent again.</summary>
     public IReadOnlyList<SentCode> Read()
@@ -45,17 +46,27 @@ public sealed class Outbox(BackendFolder folder)
     public SentCode? LatestFor(string email)
     {
         var address = MailboxAddress.Normalized(email) ?? email.Trim();
-        return Read().LastOrDefault(sent => sent.Email.Equals(address, StringComparison.OrdinalIgnoreCase));
+        return Read().LastOrDefault(sent => (MailboxAddress.Normalized(sent.Email) ?? sent.Email) == address);
     }
 
+    /// <summary>Mails a code, unless that very mail is in the outbox already.</summary>
     /// <param name="lifetime">How long a code can be used; sending another to the same address makes the earlier one useless.</param>
     internal void Add(SentCode sent, TimeSpan lifetime)
     {
-        List<SentCode> mails = [.. Read(), sent];
-        var usable = mails.Where(mail => sent.SentAt - mail.SentAt < lifetime)
-            .GroupBy(mail => mail.Email)
-            .Select(group => group.Last())
-            .ToHashSet();
-        file.Write([.. mails.Where((mail, index) => index >= mails.Count - Capacity || usable.Contains(mail))]);
+        lock (gate)
+        {
+            var kept = Read();
+            if (kept.Contains(sent))
+            {
+                return;
+            }
+
+            List<SentCode> mails = [.. kept, sent];
+            var usable = mails.Where(mail => sent.SentAt - mail.SentAt < lifetime)
+                .GroupBy(mail => mail.Email)
+                .Select(group => group.Last())
+                .ToHashSet();
+            file.Write([.. mails.Where((mail, index) => index >= mails.Count - Capacity || usable.Contains(mail))]);
+        }
     }
 }

@@ -1,4 +1,3 @@
-using Calderun.LocalBackend.Stores;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -10,17 +9,16 @@ namespace Calderun.LocalBackend.Accounts.SignIn;
 internal sealed record PlatformProof(string AppId, string UserId, string Nonce);
 
 /// <summary>Checks the proofs of the simulated platform, with which the back end shares a key. Each is good once.</summary>
-internal sealed class PlatformProofs(BackendFolder folder, TimeProvider clock)
+internal sealed class PlatformProofs(BackendFolder folder, SignInStore signIns, TimeProvider clock)
 {
+    /// <summary>Proofs spent within the time that they are kept: a headset proves its user once a start, so far more than enough.</summary>
+    public const int MaximumSpent = 1000;
+
     private const int LifetimeSeconds = 600;
 
     private readonly byte[] key = BackendFolder.LoadOrCreateKey(folder.PlatformKeyPath);
 
-    // Kept a second longer than twice a proof's lifetime from when it came, by which time a proof with that nonce, issued at most a
-    // lifetime ahead of the server's clock, is refused for its age anyway.
-    private readonly ExpiringStore<string, bool, bool> used = new(_ => int.MaxValue, int.MaxValue);
-
-    /// <summary>Signs in with the proof, which stays good for another try if that fails.</summary>
+    /// <summary>Signs in with the proof, which is spent once that has succeeded and stays good for another try if it fails.</summary>
     public T Redeem<T>(PlatformProof proof, Func<T> signIn)
     {
         var valid = IsId(proof.AppId)
@@ -28,29 +26,46 @@ internal sealed class PlatformProofs(BackendFolder folder, TimeProvider clock)
             && proof.Nonce.Split('.') is [var issuedAt, var random, var signature]
             && Signer.SameSecret(Sign($"{proof.AppId}\n{proof.UserId}\n{issuedAt}\n{random}"), signature)
             && uint.TryParse(issuedAt, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds)
-            && Math.Abs(clock.GetUtcNow().ToUnixTimeSeconds() - seconds) <= LifetimeSeconds
-            && Spend(proof.Nonce);
+            && Math.Abs(clock.GetUtcNow().ToUnixTimeSeconds() - seconds) <= LifetimeSeconds;
         if (!valid)
         {
-            throw new ApiException(401, "ACCOUNT_META_PROOF_INVALID", "The platform did not issue this proof, or it has been used.");
+            throw Refused();
         }
 
-        try
+        var nonce = Wire.Sha256(proof.Nonce);
+        return signIns.Change(data =>
         {
-            return signIn();
-        }
-        catch
-        {
-            used.Remove(proof.Nonce);
-            throw;
-        }
+            var now = clock.GetUtcNow();
+            foreach (var (expired, _) in data.SpentProofs.Where(spent => spent.Value <= now).ToList())
+            {
+                data.SpentProofs.Remove(expired);
+            }
+
+            if (data.SpentProofs.ContainsKey(nonce))
+            {
+                throw Refused();
+            }
+
+            if (data.SpentProofs.Count >= MaximumSpent)
+            {
+                var firstToExpire = data.SpentProofs.Values.Min();
+                throw new ApiException(429, "ACCOUNT_META_RATE_LIMITED", "Too many platform sign-ins; try again later.")
+                {
+                    RetryAfterSeconds = (int)Math.Max(1, Math.Ceiling((firstToExpire - now).TotalSeconds)),
+                };
+            }
+
+            var result = signIn();
+
+            // Kept a second longer than twice a proof's lifetime from when it came, by which time a proof with that nonce, issued at
+            // most a lifetime ahead of the server's clock, is refused for its age anyway.
+            data.SpentProofs[nonce] = now.AddSeconds((2 * LifetimeSeconds) + 1);
+            return result;
+        });
     }
 
-    private bool Spend(string nonce)
-    {
-        var now = clock.GetUtcNow();
-        return used.TryAdd(nonce, owner: true, value: true, expiresAt: now.AddSeconds((2 * LifetimeSeconds) + 1), now);
-    }
+    private static ApiException Refused() =>
+        new(401, "ACCOUNT_META_PROOF_INVALID", "The platform did not issue this proof, or it has been used.");
 
     private static bool IsId(string text) => ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id != 0;
 

@@ -78,6 +78,5 @@ public sealed class SearchPage : PhonePageView
     }
 
     private bool Matches(PersonDefinition person, string query) =>
-        Resolve(person.name).Contains(query, StringComparison.OrdinalIgnoreCase)
-        || person.overview.username.Contains(query, StringComparison.OrdinalIgnoreCase);
+        QorvCatalogBrowseIndex.Matches(Resolve(person.name), query) || QorvCatalogBrowseIndex.Matches(person.overview.username, query);
 }
