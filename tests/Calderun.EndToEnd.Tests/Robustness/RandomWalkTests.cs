@@ -16,7 +16,7 @@ public sealed class RandomWalkTests(ITestOutputHelper output)
     [MemberData(nameof(Seeds))]
     public void The_headset_survives_with_the_native_player(int seed) => WalkHeadset(VideoPlayerKind.Native, seed, signedIn: seed % 2 == 1);
 
-    // Signed in on the other seeds, so that each seed walks both players both ways.
+    // Signed in on the seeds on which the native walk is not, so that each seed walks the headset both ways.
     [Theory]
     [MemberData(nameof(Seeds))]
     public void The_headset_survives_with_the_engine_player(int seed) => WalkHeadset(VideoPlayerKind.Engine, seed, signedIn: seed % 2 == 0);
