@@ -84,6 +84,16 @@ public sealed class HeadlessHost : EngineHost
         }
     }
 
+    /// <summary>
+    /// Steps through a stretch of the host's clock, never ahead of real time. A test that then finds that something did not happen
+    /// has given the application every frame of that stretch, and the servers and decoders at least as long.
+    /// </summary>
+    public void StepFor(double seconds)
+    {
+        var end = Clock.GetUtcNow().AddSeconds(seconds);
+        StepUntil(() => Clock.GetUtcNow() >= end, what: $"{seconds} s of the host's clock");
+    }
+
     public void StepUntilLogged(string text) => StepUntil(() => Logged(text).Count > 0, what: $"\"{text}\" in the log");
 
     /// <summary>Starts an operation and steps until it ends, passing on its result or its exception.</summary>

@@ -39,16 +39,16 @@ public sealed partial class CalderunBootstrap
         if (snapshot is
             { Owner: ProgressivePlaybackOwner.Vr180, State: ProgressivePlaybackState.Failed, SafeCode: ProgressivePlaybackStatus.TimeoutCode })
         {
-            Host.Post(() => GiveUpTimedOutStoryEntry(snapshot.Sequence));
+            Host.Post(() => GiveUpTimedOutStoryEntry(snapshot));
         }
     }
 
-    private void GiveUpTimedOutStoryEntry(long failure)
+    private void GiveUpTimedOutStoryEntry(ProgressivePlaybackStatusSnapshot failure)
     {
-        if (State == AppState.TransitionToStory && !IsPortalViewing && PlaybackStatus.Current.Sequence == failure
-            && flow!.GiveUpStoryPreparation(new TimeoutException("Story preparation timed out.")))
+        if (State == AppState.TransitionToStory && !IsPortalViewing && PlaybackStatus.Current.Sequence == failure.Sequence
+            && flow!.GiveUpStoryPreparation())
         {
-            Host.Log.Warning($"QORV_PLAYBACK_ENTRY_GIVEN_UP code={ProgressivePlaybackStatus.TimeoutCode}");
+            Host.Log.Warning($"QORV_PLAYBACK_ENTRY_GIVEN_UP code={failure.SafeCode}");
         }
     }
 

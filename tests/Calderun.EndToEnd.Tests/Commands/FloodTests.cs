@@ -68,7 +68,7 @@ public sealed class FloodTests
 
         using (var flood = await UnreadDownloads.StartAsync(backend, url, 300, UnreadDownloads.Callers(10)))
         {
-            await Task.Delay(TimeSpan.FromSeconds(2));
+            await AnsweredOrTurnedAwayAsync(backend, url);
             Assert.False(server.HasExited, string.Join('\n', server.Lines));
             Assert.True(flood.Refused > 0, string.Join('\n', server.Lines));
         }
@@ -88,6 +88,21 @@ public sealed class FloodTests
         }
 
         return total;
+    }
+
+    // Every request of a flood has been sent once it has started. One sent after them is answered, or turned away at the limit, by
+    // a server that has taken them in rather than by the clock.
+    private static async Task AnsweredOrTurnedAwayAsync(BackendAddress backend, string url)
+    {
+        using var caller = backend.CreateClient();
+        try
+        {
+            using var answer = await caller.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
+        }
+        catch (HttpRequestException)
+        {
+            // Turned away at the limit.
+        }
     }
 
     private static async Task ReadRangeAsync(HttpClient client, string url, string film, bool untilServed = false)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Calderun.Core.Application.Analytics;
@@ -156,8 +155,8 @@ public class AnalyticsTests
         // The lease is written before the rate slot and the send, so the pause comes while the attempt is on its way.
         app.Until(() => Stored("L|"));
         app.Host.SetPaused(true);
-        var paused = Stopwatch.StartNew();
-        app.Until(() => Stored("R|") && paused.Elapsed.TotalSeconds > 1);
+        app.Until(() => Stored("R|"));
+        app.Host.StepFor(1);
         Assert.Empty(app.Host.Logged("SEND_HELD"));
 
         app.Host.SetPaused(false);

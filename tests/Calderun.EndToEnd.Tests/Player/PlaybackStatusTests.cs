@@ -76,6 +76,8 @@ public sealed class PlaybackStatusTests
     public void A_story_whose_start_times_out_goes_back_to_the_person_and_starts_only_when_retried(VideoPlayerKind player)
     {
         using var app = Headset.Start(player);
+        var reported = new List<Exception>();
+        app.Bootstrap.RecoverablePlaybackError += reported.Add;
         var stall = EnterUntilTimedOut(app);
         var person = app.CurrentPerson;
 
@@ -84,7 +86,9 @@ public sealed class PlaybackStatusTests
         app.Until(AppState.PersonActive);
         app.Reachable("Playback Failure/Retry");
         app.Reachable("Playback Failure/Return");
-        app.Host.Advance(3, frameSeconds: 0.25);
+        app.Host.StepFor(3);
+        Assert.Single(app.Host.Logged($"QORV_PLAYBACK_ENTRY_GIVEN_UP code={ProgressivePlaybackStatus.TimeoutCode}"));
+        Assert.DoesNotContain(reported, failure => failure is TimeoutException);
         Assert.Equal((AppState.PersonActive, person), (app.Bootstrap.State, app.CurrentPerson));
         Assert.DoesNotContain("QORV_PHASE03_STORY_PLAY", app.Host.LogLines);
         Assert.NotNull(app.FindShown("Playback Failure"));
@@ -101,7 +105,7 @@ public sealed class PlaybackStatusTests
         var stall = EnterUntilTimedOut(app);
         app.Until(AppState.PersonActive);
         stall.Lift();
-        app.Host.Advance(3, frameSeconds: 0.25);
+        app.Host.StepFor(3);
 
         app.Use("Playback Failure/Return");
 

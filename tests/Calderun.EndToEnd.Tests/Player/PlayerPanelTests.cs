@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Calderun.Core.Domain;
@@ -202,8 +201,7 @@ public sealed class PlayerPanelTests
 
         playPause.Click();
         app.Until(() => !app.Playback.IsSeeking && app.PictureSeconds is > 6.8 and < 7.8);
-        var held = Stopwatch.StartNew();
-        app.Until(() => held.Elapsed.TotalSeconds > 1.5);
+        app.Host.StepFor(1.5);
         Assert.Equal((false, false), (app.Playback.IsPlaying, app.Playback.IsPlayRequested));
         Assert.InRange(app.PictureSeconds!.Value, 6.8, 7.8);
 
@@ -246,8 +244,7 @@ public sealed class PlayerPanelTests
         }
 
         app.Until(() => !app.Playback.IsSeeking);
-        var held = Stopwatch.StartNew();
-        app.Until(() => held.Elapsed.TotalSeconds > 1);
+        app.Host.StepFor(1);
         Assert.Equal(seeksAgain, app.Playback.IsPlaying);
     }
 }

@@ -50,10 +50,15 @@ internal abstract class RandomWalk(RunningApp app, int seed)
         (3, Interrupt),
         (5, () => Suffer(Trouble.OfServer(app.Backend, random), steps: 25)),
         (1, () => Suffer(Trouble.OfDisk(app.DataFolder), steps: 25)),
+        (troubles is [] ? 2 : 0, () => Do("go back to a person", GoBackToPerson)),
         .. OwnMoves,
     ];
 
-    /// <summary>Walks, finds the way back to a person, restarts the application and expects a person again.</summary>
+    /// <summary>
+    /// Walks, finds the way back to a person, restarts the application and expects a person again. The walk is judged by what
+    /// came of it: no exception escaped and none of the code's slips was hidden, a person could be found again whenever nothing
+    /// stood in the way, and nothing private reached the log or the disk.
+    /// </summary>
     public void Run(int steps)
     {
         using var exceptions = new ExceptionWatch();
@@ -63,7 +68,7 @@ internal abstract class RandomWalk(RunningApp app, int seed)
             {
                 EndTroubles(upToStep: step);
                 Choose(Moves, move => move.Weight).Act();
-                exceptions.Check(Host.LogLines);
+                exceptions.Check();
                 if (Host.QuitRequested)
                 {
                     Restart(exceptions);
@@ -74,7 +79,7 @@ internal abstract class RandomWalk(RunningApp app, int seed)
             GoBackToPerson();
             Restart(exceptions);
             GoBackToPerson();
-            exceptions.Check(Host.LogLines);
+            exceptions.Check();
         }
         catch (Exception failure)
         {
@@ -221,7 +226,8 @@ internal abstract class RandomWalk(RunningApp app, int seed)
     {
         var log = Host.LogLines;
         app.Launch();
-        exceptions.Check(log);
+        exceptions.Check();
+        Evidence.AssertNoExceptionIn(log);
         Evidence.AssertNothingPrivateIn(log);
         Evidence.AssertNoCredentialIn(app.DataFolder);
         Evidence.AssertNoCredentialIn(app.Backend.Options.Folder.Root);

@@ -14,11 +14,12 @@ public sealed class RandomWalkTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Seeds))]
-    public void The_headset_survives_with_the_native_player(int seed) => WalkHeadset(VideoPlayerKind.Native, seed);
+    public void The_headset_survives_with_the_native_player(int seed) => WalkHeadset(VideoPlayerKind.Native, seed, signedIn: seed % 2 == 1);
 
+    // Signed in on the seeds on which the native walk is not, so that each seed walks the headset both ways.
     [Theory]
     [MemberData(nameof(Seeds))]
-    public void The_headset_survives_with_the_engine_player(int seed) => WalkHeadset(VideoPlayerKind.Engine, seed + 1);
+    public void The_headset_survives_with_the_engine_player(int seed) => WalkHeadset(VideoPlayerKind.Engine, seed, signedIn: seed % 2 == 0);
 
     [Theory]
     [MemberData(nameof(Seeds))]
@@ -33,10 +34,10 @@ public sealed class RandomWalkTests(ITestOutputHelper output)
         Walk(new PhoneWalk(app, seed));
     }
 
-    private void WalkHeadset(VideoPlayerKind player, int seed)
+    private void WalkHeadset(VideoPlayerKind player, int seed, bool signedIn)
     {
         using var app = Headset.Start(player);
-        if (seed % 2 == 1)
+        if (signedIn)
         {
             app.SignIn();
         }

@@ -17,9 +17,10 @@ public sealed partial class CalderunFlowController
 
     /// <summary>
     /// Gives up the story that is being prepared, once the viewer has been told that it did not start, so that it cannot start
-    /// behind that failure: the flow returns to the person, from where the story may be entered again. True when it gave up.
+    /// behind that failure: the flow returns to the person, from where the story may be entered again. True when it gave up; the
+    /// caller then reports why, for the flow raises no <see cref="RecoverableError"/> for a failure that it did not meet itself.
     /// </summary>
-    public bool GiveUpStoryPreparation(Exception failure) => runningEntry?.GiveUp(failure) == true;
+    public bool GiveUpStoryPreparation() => runningEntry?.GiveUp() == true;
 
     /// <summary>Ends in the story or back at the person, and answers the failure that it reported, if any.</summary>
     private async Task<Exception?> EnterStoryAsync(GestureEvent? gesture, CancellationToken token)
@@ -118,7 +119,15 @@ public sealed partial class CalderunFlowController
     private async Task<Exception?> RecoverFromEntryAsync(StoryEntry entry, Exception failure, CancellationToken token)
     {
         var isCancelled = failure.IsCancellationOf(entry.Token);
-        if (isCancelled && entry.Failure is null)
+        if (isCancelled && entry.IsGivenUp)
+        {
+            // Undone as a preparation that failed, with the portal still on show. The failure is not the flow's to report: the
+            // viewer has been shown it, and whoever gave the entry up has logged it with its code.
+            await RecoverFromStoryPrepareFailureAsync(entry, token);
+            return null;
+        }
+
+        if (isCancelled)
         {
             await RecoverToPersonAsync(token);
             if (entry.IsAbandoned)
@@ -130,8 +139,6 @@ public sealed partial class CalderunFlowController
         }
         else
         {
-            // A preparation given up before the transition is undone as one that failed, with the portal still on show.
-            failure = isCancelled ? entry.Failure! : failure;
             await (entry.TransitionStarted ? RecoverToPersonAsync(token) : RecoverFromStoryPrepareFailureAsync(entry, token));
         }
 

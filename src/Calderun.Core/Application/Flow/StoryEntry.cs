@@ -24,8 +24,8 @@ internal sealed class StoryEntry : IDisposable
     /// <summary>The entry was called off on purpose, which is not a failure.</summary>
     public bool IsAbandoned { get; private set; }
 
-    /// <summary>Why the entry gave up before its time, when it was not called off on purpose.</summary>
-    public Exception? Failure { get; private set; }
+    /// <summary>The entry was ended because it had already failed in the viewer's eyes, as whoever ended it has reported.</summary>
+    public bool IsGivenUp { get; private set; }
 
     public void Abandon()
     {
@@ -34,14 +34,14 @@ internal sealed class StoryEntry : IDisposable
     }
 
     /// <summary>Ends a preparation that has failed in the viewer's eyes. Once the transition has begun, the entry goes on.</summary>
-    public bool GiveUp(Exception failure)
+    public bool GiveUp()
     {
         if (TransitionStarted || preparation.IsCancellationRequested)
         {
             return false;
         }
 
-        Failure = failure;
+        IsGivenUp = true;
         preparation.CancelQuietly();
         return true;
     }

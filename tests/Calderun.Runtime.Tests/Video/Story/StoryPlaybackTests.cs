@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Calderun.Core.Application.LocalMedia;
 using Calderun.Core.Application.Playback;
@@ -106,8 +105,7 @@ public sealed class StoryPlaybackTests
         Assert.True(rig.Story.TrySetPlaying(!rig.Story.IsPlayRequested));
         held.Lift();
         rig.Host.StepUntil(() => rig.Story.PresentedSource != before);
-        var settled = Stopwatch.StartNew();
-        rig.Host.StepUntil(() => settled.Elapsed.TotalSeconds > 1);
+        rig.Host.StepFor(1);
 
         Assert.Equal((false, false, false), (rig.Story.IsSeeking, rig.Story.IsPlayRequested, rig.Story.IsPlaying));
     }
@@ -126,8 +124,7 @@ public sealed class StoryPlaybackTests
         rig.Press(Key.F3);
         held.Lift();
         rig.Host.StepUntil(() => rig.Story.PresentedSource != before);
-        var settled = Stopwatch.StartNew();
-        rig.Host.StepUntil(() => settled.Elapsed.TotalSeconds > 1);
+        rig.Host.StepFor(1);
         Assert.False(rig.Story.ActualPlaybackRunning);
 
         rig.Press(Key.F3);
@@ -149,8 +146,7 @@ public sealed class StoryPlaybackTests
         rig.Host.Step(3);
         held.Lift();
         rig.Host.StepUntil(() => !rig.Story.IsSeeking);
-        var settled = Stopwatch.StartNew();
-        rig.Host.StepUntil(() => settled.Elapsed.TotalSeconds > 1);
+        rig.Host.StepFor(1);
 
         Assert.Equal((false, false), (rig.Story.IsPlayRequested, rig.Story.IsPlaying));
     }
