@@ -3,7 +3,9 @@ using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Hosting;
 using Calderun.Engine.Rendering;
+using Calderun.Engine.Ui;
 using Calderun.LocalBackend.Library;
+using Calderun.Runtime.Localization;
 using Calderun.Scenes;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
@@ -36,6 +38,37 @@ public sealed class StoryTests
         Assert.Equal(0, cuesOverBlackout);
         Assert.Null(app.FindShown("Subtitles/Cue"));
         app.Until(() => !app.Scene.Story.Runtime.IsPrepared);
+    }
+
+    public static TheoryData<VideoPlayerKind, string, bool> Viewers => new()
+    {
+        { VideoPlayerKind.Native, "en-US", true },
+        { VideoPlayerKind.Engine, "zh-CN", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Viewers))]
+    public void A_story_shows_the_subtitles_of_the_viewers_language_whichever_the_library_lists_first(
+        VideoPlayerKind player, string systemLocale, bool chineseFirst)
+    {
+        using var folder = new TemporaryFolder();
+        using var app = new Headset(new SceneSettings { Player = player }, chineseFirst ? TinyLibrary.WithChineseSubtitlesFirst(folder.Path) : null);
+        app.Launch(systemLocale);
+        app.UntilHome();
+        var isChinese = systemLocale.StartsWith("zh", StringComparison.Ordinal);
+
+        app.PlayFirstStory();
+        app.Until(() => Cue(app).StartsWith(isChinese ? "第 " : "Second ", StringComparison.Ordinal));
+        Assert.Equal(isChinese ? "zh-Hans" : "en", app.Scene.Story.Subtitles.SelectedLanguage);
+
+        // The viewer changes the language: the next story's subtitles follow it.
+        app.Bootstrap.ExitStory();
+        app.UntilHome();
+        app.Host.Strings.SetPreference(isChinese ? QorvLanguagePreference.English : QorvLanguagePreference.SimplifiedChinese);
+        app.PlayFirstStory();
+        app.Until(() => Cue(app).StartsWith(isChinese ? "Second " : "第 ", StringComparison.Ordinal));
+
+        static string Cue(Headset app) => app.FindShown("Subtitles/Cue")?.Get<TextLabel>()?.Text ?? "";
     }
 
     [Theory]

@@ -27,8 +27,12 @@ internal static class DeliveryEndpoints
         var film = catalog.Current.Library.GetPublishedFilm(id);
         sessions.Entitle(film, request);
 
-        // Subtitles are timed against one cut of a film; a client that plays another gets none.
-        var tracks = film.Video.Variants.Any(variant => variant.AssetVersion == videoAssetVersion) ? film.Subtitles : [];
+        // Subtitles are timed against one cut of a film; a client that plays another gets none. A client shows the first track that it
+        // can, so the viewer's language comes first.
+        var tracks = film.Video.Variants.Any(variant => variant.AssetVersion == videoAssetVersion)
+            ? AcceptedLanguages.Parse(request.Headers.AcceptLanguage).Order(film.Subtitles, track => track.Language)
+            : [];
+        request.HttpContext.Response.Headers.Vary = "Accept-Language";
         return new { film.ContentId, experienceId = film.Id, tracks = tracks.Select(track => Track(film, track, urls.Issue(track.File))) };
     }
 

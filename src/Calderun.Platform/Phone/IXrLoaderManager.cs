@@ -35,7 +35,11 @@ public interface ICardboardLoader : IXrLoader
 
     bool IsCloseButtonPressed { get; }
 
+    /// <summary>True in the frame in which the trigger is pulled, and in that frame only.</summary>
     bool IsTriggerPressed { get; }
+
+    /// <summary>True while the trigger is held down after a pull, from a moment after the pull.</summary>
+    bool IsTriggerHeld { get; }
 
     /// <summary>Stores a viewer's device-parameter record. False when the plug-in refuses it.</summary>
     /// <exception cref="IOException">The phone's storage failed.</exception>

@@ -32,6 +32,9 @@ public sealed class WebRequestBackendTransport : IBackendTransport
         Require(this.bearerToken.Length == 0 || IsBearer(this.bearerToken), "HTTP integration bearer value is invalid.");
     }
 
+    /// <summary>The viewer's language, which the server orders what it offers by; read on the thread that sends.</summary>
+    public Func<string?>? Language { get; init; }
+
     /// <summary>The only origin to which an account's access token may be sent.</summary>
     public string ProductionOrigin { get; init; } = ProductionOrigins.Default.Content;
 
@@ -97,6 +100,11 @@ public sealed class WebRequestBackendTransport : IBackendTransport
             ByteLimit = (long)MaximumResponseCharacters * MaximumBytesPerCharacter,
             Headers = { ["Accept"] = JsonContentType },
         };
+        if (Language?.Invoke() is { Length: > 0 } language)
+        {
+            exchange.Headers["Accept-Language"] = language;
+        }
+
         if (request.JsonBody is { } body)
         {
             exchange.Body = Encoding.UTF8.GetBytes(body);

@@ -11,6 +11,7 @@ public sealed class QorvLocalizationRuntime(EngineHost host)
     private ISystemLanguageProvider systemLanguage = new EngineSystemLanguageProvider(host);
     private IFrontendSettingsRepository settings = new QorvFrontendSettingsJsonRepository(host);
     private OrderedDictionary<QorvUiKey, QorvLocalizedEntry>? entries;
+    private volatile string? requestLocale;
 
     /// <summary>Raised with the locale after each <see cref="SetPreference"/>, whether or not the locale changed.</summary>
     public event Action<string>? LocaleChanged;
@@ -23,13 +24,20 @@ public sealed class QorvLocalizationRuntime(EngineHost host)
 
     public bool IsChinese => CurrentLocale == QorvLocales.SimplifiedChinese;
 
+    /// <summary>The current locale for the servers, which any thread may read: null until the language has been chosen.</summary>
+    public string? RequestLocale => requestLocale;
+
     /// <summary>The tag with which catalogue texts are resolved in the current language.</summary>
     public string ContentLocale => QorvContentLocale.ToLegacyLocale(CurrentLocale);
 
     public IReadOnlyCollection<QorvUiKey> Keys => Entries.Keys;
 
     // Known without the table, so that the recovery panel speaks the viewer's language even when the table is broken.
-    private LanguageChoice Language { get => field ??= StoredLanguage(); set; }
+    private LanguageChoice Language
+    {
+        get => field ?? (Language = StoredLanguage());
+        set => (field, requestLocale) = (value, value.Locale);
+    }
 
     private OrderedDictionary<QorvUiKey, QorvLocalizedEntry> Entries
     {

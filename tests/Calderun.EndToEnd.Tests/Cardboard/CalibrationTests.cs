@@ -64,6 +64,32 @@ public sealed class CalibrationTests
     }
 
     [Fact]
+    public void Every_click_presses_a_stepper_and_a_rest_presses_it_once_until_the_mark_leaves()
+    {
+        using var app = Phone.Start();
+        app.EnterVr();
+        app.User.Press(Key.F2);
+        app.Settle();
+        app.LookAt("VR calibration/+");
+
+        foreach (var _ in Enumerable.Range(0, 4))
+        {
+            app.User.Click();
+            app.Host.Advance(0.6);
+        }
+
+        Assert.Contains("Lens spacing (IPD)   64 mm", app.Texts);
+        app.Host.Advance(2);
+        Assert.Contains("Lens spacing (IPD)   64 mm", app.Texts);
+        app.Turn(right: 0, down: -20);
+        app.LookAt("VR calibration/+");
+        app.Host.Advance(2);
+        Assert.Contains("Lens spacing (IPD)   65 mm", app.Texts);
+        app.User.Click();
+        Assert.Equal(0.066f, app.Device.Viewer.Parameters.InterLens);
+    }
+
+    [Fact]
     public void A_viewer_that_cannot_start_leaves_the_flat_screen_with_its_message()
     {
         using var app = Phone.Start();

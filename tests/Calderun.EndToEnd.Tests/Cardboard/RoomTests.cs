@@ -115,6 +115,9 @@ public sealed class RoomTests
         app.Host.Advance(1.2);
 
         Assert.True(relations.Contains(QuestPersonRelationKind.Follow, app.PersonId));
+        app.User.Click();
+        app.Until(() => !relations.IsPending(QuestPersonRelationKind.Follow, app.PersonId));
+        Assert.False(relations.Contains(QuestPersonRelationKind.Follow, app.PersonId));
     }
 
     [Fact]

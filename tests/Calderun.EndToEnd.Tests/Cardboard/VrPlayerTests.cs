@@ -41,6 +41,23 @@ public sealed class VrPlayerTests
     }
 
     [Fact]
+    public void Every_click_on_a_player_control_presses_it_again()
+    {
+        using var app = Phone.Start();
+        app.EnterVr();
+        app.LookDown();
+        app.LookAt("VR player/CC");
+        app.Host.Advance(1);
+        Assert.False(app.Shell.Preferences.SubtitlesEnabled);
+
+        app.User.Click();
+        Assert.True(app.Shell.Preferences.SubtitlesEnabled);
+        app.Host.Advance(0.1);
+        app.User.Click();
+        Assert.False(app.Shell.Preferences.SubtitlesEnabled);
+    }
+
+    [Fact]
     public void A_tremor_on_the_track_keeps_the_dwell_running_and_a_move_starts_it_over()
     {
         using var app = Phone.Start();

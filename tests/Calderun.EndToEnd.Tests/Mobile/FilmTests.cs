@@ -15,6 +15,25 @@ public sealed class FilmTests
 {
     private const string Interrupted = "Playback interrupted. Tap Retry.";
 
+    [Theory]
+    [InlineData("en-US", true, "Second ")]
+    [InlineData("zh-CN", false, "第 ")]
+    public void A_film_shows_the_subtitles_of_the_viewers_language_on_the_phone_and_in_the_viewer(
+        string systemLocale, bool chineseFirst, string cue)
+    {
+        using var folder = new TemporaryFolder();
+        using var app = new Phone(chineseFirst ? WithChineseSubtitlesFirst(folder.Path) : null);
+        app.Launch(systemLocale);
+        app.UntilPlaying();
+
+        app.Watch();
+        app.Until(() => CaptionIn("VR180 player").StartsWith(cue, StringComparison.Ordinal));
+        app.Click("Enter VR");
+        app.Until(() => CaptionIn("Cardboard reticle").StartsWith(cue, StringComparison.Ordinal));
+
+        string CaptionIn(string parent) => app.FindShown($"{parent}/Caption")?.GetInChildren<TextLabel>()?.Text ?? "";
+    }
+
     [Fact]
     public void A_film_turns_the_screen_plays_its_phone_variant_with_subtitles_seeks_and_is_looked_around_in()
     {

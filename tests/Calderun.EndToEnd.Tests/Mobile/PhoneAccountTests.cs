@@ -1,4 +1,7 @@
+using System.Globalization;
+using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Ui.Controls;
 using Calderun.Runtime.Mobile;
 using Calderun.Testing;
 using static Calderun.Testing.Backend.TinyLibrary;
@@ -50,9 +53,9 @@ public sealed class PhoneAccountTests
     }
 
     [Theory]
-    [InlineData(10, 30)]
-    [InlineData(120, 120)]
-    public void Too_many_requests_count_down_before_another_may_be_sent(int retryAfter, int wait)
+    [InlineData(10, 30, "0:30")]
+    [InlineData(120, 120, "2:00")]
+    public void Too_many_requests_count_down_before_another_may_be_sent(int retryAfter, int wait, string shown)
     {
         using var app = Phone.Start();
         app.Backend.Faults.Status(CodeRequest, 429, times: 1, retryAfterSeconds: retryAfter);
@@ -60,19 +63,99 @@ public sealed class PhoneAccountTests
 
         app.RequestCode(Subscriber);
 
-        Assert.Contains("Too many attempts. Try again shortly.", app.Texts);
-        Assert.Contains($"Send again in {wait}s", app.Texts);
+        Assert.Contains($"Too many attempts. Try again in {shown}.", app.Texts);
+        Assert.Contains($"Send again in {shown}", app.Texts);
         app.Host.Advance(wait - 2.5, frameSeconds: 0.5);
-        Assert.Contains("Send again in 3s", app.Texts);
+        Assert.Superset(new HashSet<string> { "Send again in 0:03", "Too many attempts. Try again in 0:03." }, app.Texts.ToHashSet());
         app.Click("Send code");
         Assert.False(app.Shell.SignIn.IsBusy);
         app.Host.Advance(3, frameSeconds: 0.5);
+        Assert.Contains("You can try again now.", app.Texts);
         app.Click("Send code");
         app.UntilText("Check your inbox for the six-digit code.");
         Assert.Equal(2, app.Backend.CountRequests(CodeRequest));
     }
 
     [Theory]
+    [InlineData("en-US", "Too many attempts. Try again in {0}.", "Send again in {0}")]
+    [InlineData("zh-CN", "操作太频繁，请在 {0} 后重试。", "{0} 后重发")]
+    public void After_too_many_wrong_codes_the_form_says_how_long_the_lock_lasts_and_offers_nothing_that_cannot_work(
+        string systemLocale, string message, string caption)
+    {
+        using var app = new Phone();
+        app.Launch(systemLocale);
+        app.UntilPlaying();
+        app.Click("Me");
+        app.RequestCode(Subscriber);
+        var code = app.Backend.EmailedCode(Subscriber)!;
+        var wrong = code == "000000" ? "111111" : "000000";
+
+        foreach (var _ in Enumerable.Range(0, 6))
+        {
+            app.Verify(wrong);
+        }
+
+        var wait = app.Shell.SignIn.SecondsUntilVerify;
+        Assert.InRange(wait, 540, 600);
+        Assert.Superset(
+            new HashSet<string> { string.Format(CultureInfo.InvariantCulture, message, Clock(wait)), string.Format(CultureInfo.InvariantCulture, caption, Clock(wait)) },
+            app.Texts.ToHashSet());
+        Assert.False(app.Shown("Verification code/Field").Get<InputField>()!.Interactable);
+        Assert.False(app.Shown("Verify and continue").Get<Button>()!.Interactable);
+        Assert.False(app.Shown("Send code").Get<Button>()!.Interactable);
+        app.Host.Advance(61, frameSeconds: 0.5);
+        Assert.Contains(string.Format(CultureInfo.InvariantCulture, message, Clock(wait - 61)), app.Texts);
+
+        static string Clock(int seconds) => $"{seconds / 60}:{seconds % 60:00}";
+    }
+
+    [Fact]
+    public void A_countdown_belongs_to_the_address_that_the_code_was_sent_to()
+    {
+        using var app = Phone.Start();
+        app.Click("Me");
+        app.RequestCode(Subscriber);
+        Assert.Contains("Send again in 1:00", app.Texts);
+        app.Host.Advance(10, frameSeconds: 0.5);
+
+        app.RequestCode("other@calderun.test");
+
+        Assert.NotNull(app.Backend.EmailedCode("other@calderun.test"));
+        app.Type("Email/Field", Subscriber.ToUpperInvariant());
+        var left = app.Shell.SignIn.SecondsUntilResend(Subscriber);
+        Assert.InRange(left, 40, 50);
+        Assert.Contains($"Send again in 0:{left}", app.Texts);
+        Assert.False(app.Shown("Send code").Get<Button>()!.Interactable);
+    }
+
+    [Theory]
+    [InlineData("en-US", "That is not an e-mail address.")]
+    [InlineData("zh-CN", "这不是有效的邮箱地址。")]
+    public void A_refused_address_says_why_once_it_reads_as_whole_or_is_left(string systemLocale, string refusal)
+    {
+        using var app = new Phone();
+        app.Launch(systemLocale);
+        app.UntilPlaying();
+        app.Click("Me");
+
+        app.Type("Email/Field", "walker");
+        Assert.DoesNotContain(refusal, app.Texts);
+        app.User.Type("@[127.0.0.1]");
+        Assert.Contains(refusal, app.Texts);
+        app.Type("Email/Field", "walker@exa mple.com");
+        Assert.DoesNotContain(refusal, app.Texts);
+        app.User.Press(Key.Enter);
+        Assert.Contains(refusal, app.Texts);
+
+        app.Type("Email/Field", Subscriber);
+        Assert.DoesNotContain(refusal, app.Texts);
+        Assert.True(app.Shown("Send code").Get<Button>()!.Interactable);
+    }
+
+    [Theory]
+    [InlineData("\"walker\"@example.com")]
+    [InlineData("walker@[127.0.0.1]")]
+    [InlineData("walk\u200Ber@example.com")]
     [InlineData("\"member\"@calderun.test")]
     [InlineData("member@[127.0.0.1]")]
     [InlineData("member@127.0.0.1")]
@@ -94,6 +177,7 @@ public sealed class PhoneAccountTests
         app.RequestCode(email);
 
         Assert.Equal(0, app.Backend.CountRequests(CodeRequest));
+        Assert.Contains("That is not an e-mail address.", app.Texts);
         app.RequestCode($"{Subscriber}.");
         app.UntilText("Check your inbox for the six-digit code.");
         Assert.NotNull(app.Backend.EmailedCode(Subscriber));
@@ -106,11 +190,11 @@ public sealed class PhoneAccountTests
         app.Click("Me");
         app.RequestCode("no-dot@calderun");
 
-        foreach (var status in new[] { 503, 400 })
+        foreach (var (status, message) in new[] { (503, "Sign-in is temporarily unavailable. Try again later."), (400, "That is not an e-mail address.") })
         {
             app.Backend.Faults.Status(CodeRequest, status, times: 1);
             app.RequestCode(status == 400 ? Subscriber.ToUpperInvariant() : Subscriber);
-            Assert.Contains("Sign-in is temporarily unavailable. Try again later.", app.Texts);
+            Assert.Contains(message, app.Texts);
         }
 
         app.RequestCode(Subscriber);

@@ -1,6 +1,9 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Calderun.LocalBackend.Library;
+using Calderun.Testing;
 using Calderun.Testing.Backend;
 using SkiaSharp;
 
@@ -75,6 +78,37 @@ public sealed class CatalogTests : IDisposable
         Assert.Equal(["en", "zh-Hans"], offered.Column("tracks", "language"));
         Assert.Contains("第 3 秒", await backend.Http.GetStringAsync(offered.Text("tracks.1.delivery.url")), StringComparison.Ordinal);
         Assert.Empty(other.Column("tracks", "language"));
+    }
+
+    [Theory]
+    [InlineData(null, "en fr zh-Hant zh-Hans")]
+    [InlineData("zh-Hans", "zh-Hans zh-Hant en fr")]
+    [InlineData("zh", "zh-Hant zh-Hans en fr")]
+    [InlineData("zh-CN, en;q=0.5", "zh-Hant zh-Hans en fr")]
+    [InlineData("FR-ca", "fr en zh-Hant zh-Hans")]
+    [InlineData("fr;q=0.5, zh-hans;q=0.8", "zh-Hans zh-Hant fr en")]
+    [InlineData("en;q=0, fr", "fr en zh-Hant zh-Hans")]
+    [InlineData("*;q=0.1, fr", "fr en zh-Hant zh-Hans")]
+    [InlineData("zh;q=2, ;;, en-;q=1, x;q=0.5.1, fr", "fr en zh-Hant zh-Hans")]
+    public async Task A_films_subtitles_come_in_the_order_of_the_languages_that_the_request_accepts(string? accepted, string order)
+    {
+        using var folder = new TemporaryFolder();
+        var description = TinyLibrary.Describe();
+        var first = description.Persons[0];
+        SubtitleEntry[] tracks = [new("en", "story.en.vtt"), new("fr", "story.en.vtt"), new("zh-Hant", "story.zh.vtt"), new("zh-Hans", "story.zh.vtt")];
+        var films = first.Films.Select(film => film.Id == TinyLibrary.Story ? film with { Subtitles = tracks } : film);
+        TinyLibrary.CopyTo(folder.Path, description with { Persons = [first with { Films = [.. films] }, .. description.Persons.Skip(1)] });
+        using var server = new TestBackend(library: ContentLibrary.Load(folder.Path));
+        var version = (await server.PlayAsync(TinyLibrary.Story)).Text("playbackSession.manifest.assetVersion");
+
+        using var request = new HttpRequestMessage(
+            HttpMethod.Get, $"{TestBackend.ContentOrigin}/v1/experiences/{TinyLibrary.Story}/subtitles?videoAssetVersion={version}");
+        request.Headers.TryAddWithoutValidation("Accept-Language", accepted);
+        using var response = await server.Http.SendAsync(request);
+        var answer = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+
+        Assert.Equal(order, string.Join(' ', answer["tracks"]!.AsArray().Select(track => (string?)track!["language"])));
+        Assert.Equal("Accept-Language", response.Headers.Vary.Single());
     }
 
     [Fact]

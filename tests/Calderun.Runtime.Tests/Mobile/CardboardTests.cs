@@ -148,6 +148,8 @@ public sealed class CardboardTests : IDisposable
 
         public bool IsTriggerPressed => false;
 
+        public bool IsTriggerHeld => false;
+
         public Task InitializeLoaderAsync(CancellationToken token) => Task.FromResult(ActiveLoader = this);
 
         public void DeinitializeLoader() => ActiveLoader = null;

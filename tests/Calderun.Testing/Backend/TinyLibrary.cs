@@ -140,6 +140,16 @@ public static class TinyLibrary
         return ContentLibrary.Load(folder);
     }
 
+    /// <summary>The library in a folder of the test's own, with the Chinese subtitles of <see cref="Story"/> listed first.</summary>
+    public static ContentLibrary WithChineseSubtitlesFirst(string folder)
+    {
+        var description = Describe();
+        var first = description.Persons[0];
+        var films = first.Films.Select(film => film.Id == Story ? film with { Subtitles = [.. film.Subtitles.Reverse()] } : film);
+        CopyTo(folder, description with { Persons = [first with { Films = [.. films] }, .. description.Persons.Skip(1)] });
+        return ContentLibrary.Load(folder);
+    }
+
     /// <summary>Fills a folder with the library, but its story weighs 7 MiB for each second. Answers the path of that clip.</summary>
     public static async Task<string> CopyWithHeavyStoryAsync(string folder, int seconds)
     {

@@ -60,6 +60,8 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
 
     public bool IsTriggerPressed { get; private set; }
 
+    public bool IsTriggerHeld { get; private set; }
+
     /// <summary>How far a drag turns the head, so that the middle of the picture keeps up with the mouse.</summary>
     public float DegreesPerPixel => Scalar.RadiansToDegrees / Optics.PixelsPerTangent;
 
@@ -143,7 +145,7 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
     {
         var isPulled = IsDisplayRunning && touch.Phase == TouchPhase.Began && host.Ui.RaycastScreen(touch.Position) is null;
         triggeredAt = isPulled ? host.Time.RealTime : touch.IsPressed ? triggeredAt : null;
-        IsTriggerPressed = isPulled || host.Time.RealTime - triggeredAt >= HoldSeconds;
+        (IsTriggerPressed, IsTriggerHeld) = (isPulled, host.Time.RealTime - triggeredAt >= HoldSeconds);
     }
 
     internal void AddEyes(Frame frame, SceneCollector scene, Camera camera, SeenVideos videos)
@@ -314,7 +316,7 @@ public sealed class SimulatedViewer : IXrLoaderManager, ICardboardLoader
 
     private void Run(bool running)
     {
-        (IsDisplayRunning, IsTriggerPressed, triggeredAt) = (running, false, null);
+        (IsDisplayRunning, IsTriggerPressed, IsTriggerHeld, triggeredAt) = (running, false, false, null);
         buttons.SetActive(running);
         head.Reset();
         UpdateScreenParams();

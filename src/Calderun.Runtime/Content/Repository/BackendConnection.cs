@@ -4,6 +4,7 @@ using Calderun.Core.Application.Playback;
 using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
 using Calderun.Runtime.Account;
+using Calderun.Runtime.Localization;
 
 namespace Calderun.Runtime.Content.Repository;
 
@@ -24,9 +25,11 @@ internal sealed class BackendConnection : IDisposable
         BackendContractException.Require(
             Uri.TryCreate(address, UriKind.Absolute, out var origin), "HTTP integration origin is not configured.");
         var production = settings.ProductionOrigins;
+        var strings = host.Strings;
         var transport = new WebRequestBackendTransport(host, origin, bearer, allowLoopbackHttp: false, requireBearer: !realProfile)
         {
             ProductionOrigin = production.Content,
+            Language = () => strings.RequestLocale,
         };
 
         BackendContractException.Require(!settings.EnableIsolatedPaidPlaybackQa, "Paid playback QA requires a Development build.");

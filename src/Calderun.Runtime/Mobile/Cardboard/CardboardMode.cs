@@ -93,7 +93,7 @@ public sealed class CardboardMode : PhonePart
         else
         {
             Calibration.PlaceCalibrationControls();
-            UpdateGaze(cardboard.ConfirmPressed);
+            UpdateGaze(cardboard.ConfirmPressed, cardboard.ConfirmHeld);
         }
     }
 
@@ -187,7 +187,7 @@ public sealed class CardboardMode : PhonePart
         }
     }
 
-    private void UpdateGaze(bool trigger)
+    private void UpdateGaze(bool pulled, bool held)
     {
         Reticle.UpdateVrRecenter();
         var ray = new Ray(Shell.Viewer.Node.Position, Shell.Viewer.Node.Forward);
@@ -195,7 +195,7 @@ public sealed class CardboardMode : PhonePart
         Gaze.Aim(ray);
         if (Room?.Drag.UpdateRoomCardDrag(ray) != true)
         {
-            Gaze.Dwell(ray, trigger);
+            Gaze.Dwell(ray, pulled, held);
         }
     }
 }

@@ -2,7 +2,10 @@ using Calderun.Runtime.Mobile.Cardboard.Room;
 
 namespace Calderun.Runtime.Mobile.Cardboard;
 
-/// <summary>Finds the control that is looked at, and fires it once when the gaze has rested on it or the trigger is pulled.</summary>
+/// <summary>
+/// Finds the control that is looked at and fires it: every time the trigger is pulled, and once when the gaze has rested on it or
+/// has reached it with the trigger held, until the gaze leaves it.
+/// </summary>
 public sealed class GazeController(QorvMobilePlayer shell, VrReticle reticle) : PhonePart(shell)
 {
     private const float ScrollDelaySeconds = 0.5f;
@@ -44,7 +47,7 @@ public sealed class GazeController(QorvMobilePlayer shell, VrReticle reticle) : 
         HasFired |= isReplaced && found is not null;
     }
 
-    public void Dwell(Ray ray, bool trigger)
+    public void Dwell(Ray ray, bool pulled, bool held)
     {
         if (Target is not { } target || !GazeTarget.TryVrPoint(ray, target.Button.RectNode, out var point, out _))
         {
@@ -61,12 +64,12 @@ public sealed class GazeController(QorvMobilePlayer shell, VrReticle reticle) : 
         reticle.ShowDwell(elapsed);
         if (target.Scroll is { } view)
         {
-            if (trigger || elapsed >= ScrollDelaySeconds)
+            if (pulled || held || elapsed >= ScrollDelaySeconds)
             {
                 RoomScrolling.ScrollRoomByGaze(view, goal: point.Y, Host.Time.DeltaTime);
             }
         }
-        else if (!HasFired && (trigger || elapsed >= target.DwellSeconds))
+        else if (pulled || (!HasFired && (held || elapsed >= target.DwellSeconds)))
         {
             Fire();
         }

@@ -23,8 +23,11 @@ public sealed class QorvMobileCardboard : Component
 
     public bool Switching { get; private set; }
 
-    /// <summary>The viewer's trigger in this frame.</summary>
+    /// <summary>Whether the viewer's trigger was pulled in this frame: each pull presses what is looked at.</summary>
     public bool ConfirmPressed { get; private set; }
+
+    /// <summary>Whether the trigger is held down: what the gaze reaches meanwhile is pressed as it arrives.</summary>
+    public bool ConfirmHeld { get; private set; }
 
     /// <summary>The shell acts on the head and the buttons in the same frame.</summary>
     public override int ExecutionOrder => -1;
@@ -68,7 +71,7 @@ public sealed class QorvMobileCardboard : Component
         }
 
         (headToFilm, centerAfter) = (Quaternion.Identity, null);
-        Active = Switching = ConfirmPressed = closeRequested = settingsRequested = gearPressed = false;
+        Active = Switching = ConfirmPressed = ConfirmHeld = closeRequested = settingsRequested = gearPressed = false;
         viewer.FieldOfView = QorvMobilePlayer.PhoneFieldOfView;
     }
 
@@ -118,7 +121,7 @@ public sealed class QorvMobileCardboard : Component
         gearPressed = loader.IsGearButtonPressed;
         loader.UpdateScreenParams();
         closeRequested |= loader.IsCloseButtonPressed;
-        ConfirmPressed = loader.IsTriggerPressed;
+        (ConfirmPressed, ConfirmHeld) = (loader.IsTriggerPressed, loader.IsTriggerHeld);
     }
 
     protected override void OnBeforeRender() => ApplyHeadPose();

@@ -1,3 +1,6 @@
+using System.Text.RegularExpressions;
+using Calderun.Core.Application.Accounts.SignIn;
+using Calderun.Core.Application.Player;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Controls;
 using Calderun.Runtime.Mobile.Services;
@@ -9,9 +12,12 @@ using static Calderun.Runtime.Mobile.Ui.PhonePalette;
 namespace Calderun.Runtime.Mobile.Pages;
 
 /// <summary>The account page as a guest sees it: an address, and then the code that was sent to it.</summary>
-public sealed class EmailForm : PhonePart
+public sealed partial class EmailForm : PhonePart
 {
     private const float FormBottom = 0.025f;
+
+    [GeneratedRegex(@"^[^\s@]+@[^\s@]+\.[^\s@]+$")]
+    private static partial Regex LooksWhole { get; }
 
     private readonly ScrollView scroll;
     private readonly RectNode content;
@@ -20,7 +26,8 @@ public sealed class EmailForm : PhonePart
     private readonly ActionTarget send;
     private readonly ActionTarget verify;
     private readonly TextLabel message;
-    private int shownResendSeconds;
+    private (int Resend, int Verify) shownWait;
+    private bool shownTyping;
 
     public EmailForm(QorvMobilePlayer shell, Node page)
         : base(shell)
@@ -52,10 +59,19 @@ public sealed class EmailForm : PhonePart
 
     private string CurrentEmail => address.Text.Trim();
 
-    private string SendCaption => (SignIn.Status, shownResendSeconds, SignIn.IsCodeRequested) switch
+    /// <summary>The service's own words for an address that it does not take.</summary>
+    private string AddressRefusal => Label("That is not an e-mail address.", "这不是有效的邮箱地址。");
+
+    // An address that reads as a whole one, or that is no longer being typed, is told why no code can be sent to it.
+    private bool ShowsAddressRefusal => SignIn.Status is not (EmailStatus.Sending or EmailStatus.Verifying)
+        && CurrentEmail.Length > 0 && !MailboxAddresses.IsPlain(CurrentEmail) && (!address.IsFocused || LooksWhole.IsMatch(CurrentEmail));
+
+    private (int Resend, int Verify) Wait => (SignIn.SecondsUntilResend(CurrentEmail), SignIn.SecondsUntilVerify);
+
+    private string SendCaption => (SignIn.Status, shownWait.Resend, SignIn.IsCodeRequested) switch
     {
         (EmailStatus.Sending, _, _) => Label("Sending…", "正在发送…"),
-        (_, > 0 and var seconds, _) => Label($"Send again in {seconds}s", $"{seconds} 秒后重发"),
+        (_, > 0 and var seconds, _) => Label($"Send again in {Clock(seconds)}", $"{Clock(seconds)} 后重发"),
         (_, _, true) => Label("Resend code", "重发验证码"),
         _ => Label("Send code", "发送验证码"),
     };
@@ -64,21 +80,26 @@ public sealed class EmailForm : PhonePart
     {
         _ when Shell.Account is null => Label("Sign-in is unavailable in this build.", "这个版本暂时无法登录。"),
         _ when Shell.Account.IsRestorePending => Label("Restoring your session…", "正在恢复登录…"),
+        _ when ShowsAddressRefusal => AddressRefusal,
         EmailStatus.Sending => Label("Requesting a code…", "正在获取邮箱验证码…"),
-        EmailStatus.Sent => Label("Check your inbox for the six-digit code.", "请输入邮件里的 6 位验证码。"),
         EmailStatus.Verifying => Label("Verifying your code…", "正在验证邮箱…"),
+        EmailStatus.Sent => Label("Check your inbox for the six-digit code.", "请输入邮件里的 6 位验证码。"),
         EmailStatus.InvalidCode => Label("That code is invalid or expired. Check it or request another.", "验证码不正确或已过期，请核对或重新发送。"),
-        EmailStatus.Wait => Label("Too many attempts. Try again shortly.", "操作太频繁，请稍后重试。"),
+        EmailStatus.Wait when Math.Max(shownWait.Resend, shownWait.Verify) is > 0 and var seconds =>
+            Label($"Too many attempts. Try again in {Clock(seconds)}.", $"操作太频繁，请在 {Clock(seconds)} 后重试。"),
+        EmailStatus.Wait => Label("You can try again now.", "现在可以重试了。"),
         EmailStatus.NetworkError => Label("Couldn't connect. Check your network and try again.", "连接失败，请检查网络后重试。"),
         EmailStatus.Unavailable => Label("Sign-in is temporarily unavailable. Try again later.", "登录服务暂时不可用，请稍后重试。"),
+        EmailStatus.InvalidAddress => AddressRefusal,
         _ => Shell.Social.AccountFeedback,
     };
 
     public void RefreshEmailForm()
     {
         var requested = SignIn.IsCodeRequested;
-        shownResendSeconds = SignIn.SecondsUntilResend;
-        address.Interactable = code.Interactable = !SignIn.IsLocked;
+        (shownWait, shownTyping) = (Wait, address.IsFocused);
+        address.Interactable = !SignIn.IsLocked;
+        code.Interactable = !SignIn.IsLocked && shownWait.Verify == 0;
         code.Node.Parent?.SetActive(requested);
         content.Height = requested ? 864 : 636;
 
@@ -89,13 +110,14 @@ public sealed class EmailForm : PhonePart
         verify.Interactable = SignIn.CanVerify(code.Text);
 
         message.RectNode.Placement = ContentRow(requested ? 742 : 493, 106);
-        (message.Text, message.Color) = (Message, SignIn.Status >= EmailStatus.InvalidCode ? ErrorTone : Muted);
+        var isError = SignIn.Status >= EmailStatus.InvalidCode || ShowsAddressRefusal;
+        (message.Text, message.Color) = (Message, isError ? ErrorTone : Muted);
     }
 
-    /// <summary>Counts down on the send button.</summary>
+    /// <summary>Counts down on the send button and in the message, and tells why an address is refused once it is typed.</summary>
     public void TickEmailForm()
     {
-        if (Root.ActiveInHierarchy && shownResendSeconds != SignIn.SecondsUntilResend)
+        if (Root.ActiveInHierarchy && (shownWait != Wait || shownTyping != address.IsFocused))
         {
             RefreshEmailForm();
         }
@@ -123,6 +145,8 @@ public sealed class EmailForm : PhonePart
         input.KeyboardType = keyboard;
         return input;
     }
+
+    private static string Clock(int seconds) => PlayerTimePolicy.Format(seconds);
 
     private void OnAddressChanged()
     {

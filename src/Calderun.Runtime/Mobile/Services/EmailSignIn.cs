@@ -14,6 +14,9 @@ public enum EmailStatus
     Wait,
     NetworkError,
     Unavailable,
+
+    /// <summary>The service refused the address.</summary>
+    InvalidAddress,
 }
 
 /// <summary>Signs in with a code sent by e-mail, and out again, one operation at a time.</summary>
@@ -26,7 +29,10 @@ public sealed class EmailSignIn(QorvMobilePlayer shell) : PhonePart(shell)
 
     private string challengedEmail = "";
     private (string Address, string Key)? unansweredRequest;
-    private double resendAt;
+
+    // Each wait belongs to the address that it was given for: another address may be sent a code at once.
+    private readonly Dictionary<string, double> resendWaits = new(StringComparer.OrdinalIgnoreCase);
+    private double verifyLockedUntil;
 
     /// <summary>Raised when the code that was typed no longer belongs to anything.</summary>
     public event Action? CodeOutdated;
@@ -42,11 +48,15 @@ public sealed class EmailSignIn(QorvMobilePlayer shell) : PhonePart(shell)
 
     public bool IsCodeRequested => challengedEmail.Length > 0;
 
-    public int SecondsUntilResend => (int)Math.Max(0, Math.Ceiling(resendAt - Host.Time.RealTime));
+    /// <summary>How long the service refuses the code that was sent, after too many wrong ones.</summary>
+    public int SecondsUntilVerify => IsCodeRequested ? SecondsUntil(verifyLockedUntil) : 0;
 
-    public bool CanSend(string address) => !IsLocked && SecondsUntilResend == 0 && MailboxAddresses.IsPlain(address);
+    public int SecondsUntilResend(string address) => SecondsUntil(resendWaits.GetValueOrDefault(address));
 
-    public bool CanVerify(string code) => !IsLocked && IsCodeRequested && code.Length == CodeLength && code.All(char.IsAsciiDigit);
+    public bool CanSend(string address) => !IsLocked && SecondsUntilResend(address) == 0 && MailboxAddresses.IsPlain(address);
+
+    public bool CanVerify(string code) =>
+        !IsLocked && IsCodeRequested && SecondsUntilVerify == 0 && code.Length == CodeLength && code.All(char.IsAsciiDigit);
 
     public void EmailAddressChanged(string address)
     {
@@ -67,11 +77,11 @@ public sealed class EmailSignIn(QorvMobilePlayer shell) : PhonePart(shell)
         // A request that got no answer may still have been carried out: the same key keeps it from sending a second mail.
         var key = unansweredRequest is { } last && IsSameAddress(last.Address, address) ? last.Key : $"android_email_{Guid.NewGuid():N}";
         unansweredRequest = (address, key);
-        Host.Forget(RunAsync(EmailStatus.Sending, "email-request", async () =>
+        Host.Forget(RunAsync(EmailStatus.Sending, "email-request", address, async () =>
         {
             await account.RequestMobileEmailCodeAsync(address, key, Lifetime);
-            (challengedEmail, unansweredRequest, Status) = (address, null, EmailStatus.Sent);
-            resendAt = Host.Time.RealTime + ResendSeconds;
+            (challengedEmail, unansweredRequest, Status, verifyLockedUntil) = (address, null, EmailStatus.Sent, 0);
+            WaitBeforeResending(address, Host.Time.RealTime + ResendSeconds);
             CodeOutdated?.Invoke();
         }));
     }
@@ -83,7 +93,7 @@ public sealed class EmailSignIn(QorvMobilePlayer shell) : PhonePart(shell)
             return;
         }
 
-        Host.Forget(RunAsync(EmailStatus.Verifying, "email-verification", async () =>
+        Host.Forget(RunAsync(EmailStatus.Verifying, "email-verification", challengedEmail, async () =>
         {
             if (!await account.SignInWithMobileEmailAsync(challengedEmail, code, Lifetime))
             {
@@ -116,7 +126,19 @@ public sealed class EmailSignIn(QorvMobilePlayer shell) : PhonePart(shell)
 
     private static bool IsSameAddress(string first, string second) => first.Equals(second, StringComparison.OrdinalIgnoreCase);
 
-    private Task RunAsync(EmailStatus running, string stage, Func<Task> operation)
+    private void WaitBeforeResending(string address, double until)
+    {
+        foreach (var (over, _) in resendWaits.Where(wait => wait.Value <= Host.Time.RealTime).ToList())
+        {
+            resendWaits.Remove(over);
+        }
+
+        resendWaits[address] = until;
+    }
+
+    private int SecondsUntil(double time) => (int)Math.Max(0, Math.Ceiling(time - Host.Time.RealTime));
+
+    private Task RunAsync(EmailStatus running, string stage, string address, Func<Task> operation)
     {
         Status = running;
         return WhileBusyAsync(async () =>
@@ -127,7 +149,7 @@ public sealed class EmailSignIn(QorvMobilePlayer shell) : PhonePart(shell)
             }
             catch (QuestAccountApiException error)
             {
-                SetMobileEmailError(error, verifying: running == EmailStatus.Verifying);
+                SetMobileEmailError(error, address, verifying: running == EmailStatus.Verifying);
             }
             catch (Exception error) when (error is not OperationCanceledException)
             {
@@ -152,18 +174,22 @@ public sealed class EmailSignIn(QorvMobilePlayer shell) : PhonePart(shell)
         }
     }
 
-    private void SetMobileEmailError(QuestAccountApiException error, bool verifying)
+    private void SetMobileEmailError(QuestAccountApiException error, string address, bool verifying)
     {
+        // What the sign-in form sends is checked before it goes, but for the address, which the service may read otherwise.
         Status = error.StatusCode switch
         {
             0 => EmailStatus.NetworkError,
             400 or 401 when verifying => EmailStatus.InvalidCode,
+            400 => EmailStatus.InvalidAddress,
             429 => EmailStatus.Wait,
             _ => EmailStatus.Unavailable,
         };
         if (Status == EmailStatus.Wait)
         {
-            resendAt = Host.Time.RealTime + Math.Max(ShortestWaitSeconds, error.RetryAfterSeconds);
+            var until = Host.Time.RealTime + Math.Max(ShortestWaitSeconds, error.RetryAfterSeconds);
+            WaitBeforeResending(address, until);
+            verifyLockedUntil = verifying ? until : verifyLockedUntil;
         }
 
         if (error.StatusCode is >= 400 and < 500)
@@ -174,7 +200,8 @@ public sealed class EmailSignIn(QorvMobilePlayer shell) : PhonePart(shell)
 
     private void ResetEmailForm()
     {
-        (challengedEmail, unansweredRequest, resendAt, Status) = ("", null, 0, EmailStatus.Idle);
+        (challengedEmail, unansweredRequest, verifyLockedUntil, Status) = ("", null, 0, EmailStatus.Idle);
+        resendWaits.Clear();
         Completed?.Invoke();
     }
 }

@@ -59,7 +59,7 @@ public sealed class RoomCardDrag(QorvMobilePlayer shell, RoomScenery scenery, Ga
         var eye = inScreen.X < 0.5f ? Eye.Left : Eye.Right;
         var touchRay = Shell.Viewer.ViewportPointToRay(inScreen with { X = (2 * inScreen.X) - (int)eye }, eye);
         dragged = FindRoomScroll(touchRay) ?? FindRoomScroll(gazeRay);
-        tapped = gaze is { HasFired: false, Target: { Scroll: null } target } && target.Button.Node.IsWithin(dragged?.Node) ? target : null;
+        tapped = gaze.Target is { Scroll: null } target && target.Button.Node.IsWithin(dragged?.Node) ? target : null;
         (touchStart, touchLast, isDragging) = (point, point, false);
     }
 
