@@ -41,11 +41,11 @@ internal static class Libraries
 
     /// <summary>
     /// The sample library's first person, with one film in the form that phones play, 3840x1920 HEVC, at the most frames a second that
-    /// they play and so nearly lossless that a machine of eight cores decodes it at little more than real time.
+    /// they play, and lossless, so that a machine of eight cores decodes it at little more than real time.
     /// </summary>
     public static string LimitPhoneFilm() => Stories(
         "benchmark-limit-phone-library-1",
-        new Clip("3840x1920", LimitFrameRate, LimitSeconds, "crf=0", BesideFractal: true),
+        new Clip("3840x1920", LimitFrameRate, LimitSeconds, "lossless=1", BesideFractal: true),
         count: 1,
         isPhoneCopy: true);
 
