@@ -7,6 +7,9 @@ internal abstract class Benchmark
 {
     public abstract string Name { get; }
 
+    /// <summary>Whether it runs on the cores of the smallest machine that the application may run on, with its peer on the same.</summary>
+    public virtual bool IsOnSmallMachine => false;
+
     public abstract IEnumerable<Figure> Run();
 
     /// <summary>The median milliseconds of each action, run in turns after a warm-up so that a busy machine slows both alike.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Calderun.Benchmarks;
+using Calderun.Benchmarks.Application;
 
 const string Alone = "--alone";
 
@@ -30,7 +31,8 @@ Console.WriteLine(Figure.Header);
 var failures = 0;
 foreach (var name in names.Where(name => args.Length == 0 || args.Contains(name)))
 {
-    using var process = Process.Start("dotnet", [typeof(Benchmark).Assembly.Location, Alone, name]);
+    string[] alone = [typeof(Benchmark).Assembly.Location, Alone, name];
+    using var process = Process.Start(all[name].IsOnSmallMachine ? SmallMachine.Hold("dotnet", alone) : new("dotnet", alone))!;
     process.WaitForExit();
     failures += process.ExitCode == 0 ? 0 : 1;
 }

@@ -13,7 +13,7 @@ internal sealed class BackendProcess : IDisposable
     public BackendProcess(string library, string dataFolder, bool onFewCores = false)
     {
         string[] serve = [typeof(Shells).Assembly.Location, "serve", "--data-dir", dataFolder, "--library", library];
-        server = new ChildProcess(onFewCores ? FewCores.Start("dotnet", serve) : new ProcessStartInfo("dotnet", serve));
+        server = new ChildProcess(onFewCores ? FewCores.Start("dotnet", serve) : SmallMachine.Beside("dotnet", serve));
         server.WaitForLine(line => line.StartsWith("Serving", StringComparison.Ordinal));
         Folder = new BackendFolder(dataFolder);
         Address = BackendAddress.FindAsync(Folder).GetAwaiter().GetResult()!;

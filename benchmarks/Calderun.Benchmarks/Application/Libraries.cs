@@ -1,3 +1,4 @@
+using System.Globalization;
 using Calderun.Engine.Storage;
 using Calderun.LocalBackend.Library;
 using Calderun.LocalBackend.Samples;
@@ -14,6 +15,9 @@ internal static class Libraries
     public const int HeavyFrameRate = 60;
     public const int HeavySeconds = 6;
 
+    public const int LimitFrameRate = 60;
+    public const int LimitSeconds = 6;
+
     public const string StoryFile = "story.mp4";
 
     private static readonly string CacheFolder = AppFolders.OfUser("calderun").Cache;
@@ -27,6 +31,23 @@ internal static class Libraries
     /// <summary>The sample library's first person, with one story in 5760x2880 HEVC at 60 frames a second, nearly lossless.</summary>
     public static string HeavyStory() =>
         Stories("benchmark-heavy-library-1", new Clip("5760x2880", HeavyFrameRate, HeavySeconds, "crf=2"), count: 1);
+
+    /// <summary>
+    /// The sample library's first person, with one story that a machine of eight cores decodes at little more than real time: 7680x3840
+    /// HEVC at 60 frames a second, the test picture beside a fractal, one for each eye.
+    /// </summary>
+    public static string LimitStory() => Stories(
+        "benchmark-limit-library-1", new Clip("7680x3840", LimitFrameRate, LimitSeconds, "crf=24", BesideFractal: true), count: 1);
+
+    /// <summary>
+    /// The sample library's first person, with one film in the form that phones play, 3840x1920 HEVC, at the most frames a second that
+    /// they play, and lossless, so that a machine of eight cores decodes it at little more than real time.
+    /// </summary>
+    public static string LimitPhoneFilm() => Stories(
+        "benchmark-limit-phone-library-1",
+        new Clip("3840x1920", LimitFrameRate, LimitSeconds, "lossless=1", BesideFractal: true),
+        count: 1,
+        isPhoneCopy: true);
 
     /// <summary>The sample library's first person, with one film whose phone copy is the one form that phones play: 3840x1920 HEVC.</summary>
     public static string PhoneFilm() =>
@@ -50,16 +71,32 @@ internal static class Libraries
             File.Copy(Path.Combine(sample, file), Path.Combine(folder, file));
         }
 
-        var (rate, seconds) = (clip.FrameRate, clip.Seconds);
-        await Ffmpeg.RunAsync(
-        [
-            "-f", "lavfi", "-i", $"testsrc2=s={clip.Size}:r={rate}:d={seconds}", "-f", "lavfi", "-i", $"sine=d={seconds}",
-            .. Ffmpeg.Hevc(rate, clip.Quality), Path.Combine(folder, StoryFile),
-        ]);
+        await Ffmpeg.RunAsync([.. Inputs(clip), .. Ffmpeg.Hevc(clip.FrameRate, clip.Quality), Path.Combine(folder, StoryFile)]);
         var films = Enumerable.Range(1, count).Select(number => film with { Id = $"experience_{number:D6}" });
         new LibraryDescription { Persons = [person with { Films = [.. films] }] }.Save(folder);
     }
 
-    /// <summary>A test picture with a sine tone, one key frame a second.</summary>
-    private sealed record Clip(string Size, int FrameRate, int Seconds, string Quality);
+    private static string[] Inputs(Clip clip)
+    {
+        var (rate, seconds) = (clip.FrameRate, clip.Seconds);
+        string[] sound = ["-f", "lavfi", "-i", $"sine=d={seconds}"];
+        if (!clip.BesideFractal)
+        {
+            return ["-f", "lavfi", "-i", $"testsrc2=s={clip.Size}:r={rate}:d={seconds}", .. sound];
+        }
+
+        var size = clip.Size.Split('x');
+        var eye = $"{int.Parse(size[0], CultureInfo.InvariantCulture) / 2}x{size[1]}";
+        return
+        [
+            "-f", "lavfi", "-i", $"testsrc2=s={eye}:r={rate}:d={seconds}", "-f", "lavfi", "-i", $"mandelbrot=s={eye}:r={rate}",
+            .. sound, "-filter_complex", "[0:v][1:v]hstack=inputs=2:shortest=1[picture]", "-map", "[picture]", "-map", "2:a",
+        ];
+    }
+
+    /// <summary>
+    /// A test picture with a sine tone, one key frame a second; for a picture that is harder to decode, beside a fractal, each half
+    /// the width.
+    /// </summary>
+    private sealed record Clip(string Size, int FrameRate, int Seconds, string Quality, bool BesideFractal = false);
 }

@@ -1,33 +1,41 @@
 namespace Calderun.Benchmarks.Application;
 
 /// <summary>
-/// A film in the one form that the phone plays, 3840x1920 HEVC at 30 frames a second, on the phone's player in the turned window,
-/// beside the mpv program in a window of the same size. Ours are the frames of the video that a frame of the window showed.
+/// A film in the one form that the phone plays, 3840x1920 HEVC, on the phone's player in the turned window, beside the mpv program
+/// in a window of the same size. Ours are the frames of the video that a frame of the window showed.
 /// </summary>
 internal abstract class PhoneFilmBenchmark(bool inViewer) : Benchmark
 {
     private const double SettlingSeconds = 2;
-    private const double CountedSeconds = 4;
 
     public override IEnumerable<Figure> Run()
     {
-        using var app = new PhoneWindow(Libraries.PhoneFilm());
+        var library = Library();
+        Figure[] decoding = IsOnSmallMachine ? [FilmDecoding.AtLimit(Path.Combine(library, Libraries.StoryFile))] : [];
+        using var app = new PhoneWindow(library);
         app.Watch();
         if (inViewer)
         {
             app.EnterVr();
         }
 
-        return PlayedInTurns.Measure(
+        var played = PlayedInTurns.Measure(
             inViewer ? "in the viewer" : "held",
             app,
             app.Shell.Playback.Source!.TemporaryUrl,
             SettlingSeconds,
             CountedSeconds,
-            () => CountOurs(app));
+            () => CountOurs(app),
+            isCostPerFrame: IsOnSmallMachine);
+        return [.. decoding, .. played];
     }
 
-    private static PlayedCount CountOurs(PhoneWindow app)
+    protected virtual double CountedSeconds => 4;
+
+    /// <summary>The film at 30 frames a second.</summary>
+    protected virtual string Library() => Libraries.PhoneFilm();
+
+    private PlayedCount CountOurs(PhoneWindow app)
     {
         app.Rewind();
         app.Shell.Playback.RequestPlaying(true);
@@ -54,4 +62,20 @@ internal sealed class HeldPhoneFilmBenchmark() : PhoneFilmBenchmark(inViewer: fa
 internal sealed class ViewerPhoneFilmBenchmark() : PhoneFilmBenchmark(inViewer: true)
 {
     public override string Name => "cardboard";
+}
+
+/// <summary>
+/// The film held, at 60 frames a second, on the smallest machine that the application may run on, which decodes it at little more
+/// than real time.
+/// </summary>
+internal sealed class LimitPhoneFilmBenchmark() : PhoneFilmBenchmark(inViewer: false)
+{
+    public override string Name => "limit-phone";
+
+    public override bool IsOnSmallMachine => true;
+
+    // The film is short, so that the machine makes it in little time, and both players are counted well before its end.
+    protected override double CountedSeconds => 2;
+
+    protected override string Library() => Libraries.LimitPhoneFilm();
 }

@@ -12,8 +12,18 @@ internal static class PlayedInTurns
 
     /// <param name="view">How the film is seen, which names the figures.</param>
     /// <param name="countOurs">Plays the application's film from the start for the seconds given, and counts it.</param>
+    /// <param name="isCostPerFrame">
+    /// Whether the processor time is given for each frame shown rather than for each second: where decoding takes nearly all the
+    /// machine, each player takes all of it, and what tells them apart is what each made of it.
+    /// </param>
     public static Figure[] Measure(
-        string view, ApplicationWindow app, Uri url, double settlingSeconds, double countedSeconds, Func<PlayedCount> countOurs)
+        string view,
+        ApplicationWindow app,
+        Uri url,
+        double settlingSeconds,
+        double countedSeconds,
+        Func<PlayedCount> countOurs,
+        bool isCostPerFrame = false)
     {
         using var mpv = new MpvPeer(app.BackendPort, url.Host);
         mpv.Load(url);
@@ -33,12 +43,19 @@ internal static class PlayedInTurns
                 Target.AtLeast(1),
                 new Peer("mpv", Benchmark.Median(theirs.Select(count => count.Frames))),
                 Slack: EdgeFrames),
-            new Figure(
-                $"{view}: CPU time a second",
-                Benchmark.Median(ours.Select(count => count.CpuMs)),
-                "ms",
-                Target.AtMost(1),
-                new Peer("mpv", Benchmark.Median(theirs.Select(count => count.CpuMs)))),
+            isCostPerFrame
+                ? new Figure(
+                    $"{view}: CPU time a frame shown",
+                    Benchmark.Median(ours.Select(count => count.CpuMs * countedSeconds / Math.Max(count.Frames, 1))),
+                    "ms",
+                    Target.AtMost(1),
+                    new Peer("mpv", Benchmark.Median(theirs.Select(count => count.CpuMs * countedSeconds / Math.Max(count.Frames, 1)))))
+                : new Figure(
+                    $"{view}: CPU time a second",
+                    Benchmark.Median(ours.Select(count => count.CpuMs)),
+                    "ms",
+                    Target.AtMost(1),
+                    new Peer("mpv", Benchmark.Median(theirs.Select(count => count.CpuMs)))),
         ];
     }
 }
