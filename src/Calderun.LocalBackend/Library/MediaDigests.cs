@@ -29,8 +29,8 @@ internal sealed class MediaDigests(LibraryMeasuring options, MeasuringReport rep
     private const string FileName = "media-digests";
 
     // The first version kept what a film's header says before the players had read the film: such a file is not used. The second
-    // kept a film's size as its header gives it, and the third its sound as the template fields of its header give it, so their
-    // digests are used but their films are read and played again.
+    // kept a film's size as its header gives it, and the third its sound as the template fields of its header give it, and took a
+    // picture that the players turn or whose colours they map: their digests are used, but their films are read and played again.
     private const int Version = 4;
     private const int HeaderSizedVersion = 2;
     private const int TemplateSoundVersion = 3;
