@@ -1,3 +1,5 @@
+using Calderun.Core.Application.Backend;
+using Calderun.Core.Application.Catalog.Validation;
 using Calderun.LocalBackend.Library;
 using Calderun.LocalBackend.Samples;
 using Calderun.Testing;
@@ -39,7 +41,7 @@ public sealed class SoundTests : IDisposable
     ];
 
     [Fact]
-    public async Task Each_film_s_sound_is_listed_in_the_catalogue_and_its_manifest_as_its_decoder_reads_it()
+    public async Task Each_film_s_sound_is_listed_in_the_catalogue_and_its_manifest_as_its_decoder_reads_it_and_the_application_takes_it()
     {
         Directory.CreateDirectory(folder["library"]);
         var films = await Task.WhenAll(Sounds.Select((sound, index) => MakeSoundAsync(index, sound.Encoding)));
@@ -64,6 +66,9 @@ public sealed class SoundTests : IDisposable
 
         Assert.Equal(Sounds.Select(sound => sound.Listed), listed);
         Assert.Equal(listed, manifests);
+        var read = BackendJsonDtoMapper.ParseCatalog(await backend.Http.GetStringAsync($"{TestBackend.ContentOrigin}/v1/catalog"));
+        Assert.Empty(read.clientRejectedEntries);
+        Assert.Empty(BackendCatalogValidator.Validate(read));
         Assert.Equal(Sounds.Select(sound => string.Join(' ', sound.Listed.Split(' ')[1..])), films.Select(DecodedSound));
     }
 
