@@ -18,6 +18,8 @@ internal static partial class Mp4Reader
         ["ec-3"] = "E-AC-3",
         ["fLaC"] = "FLAC",
         ["alac"] = "ALAC",
+        [".mp3"] = "MP3",
+        [".mp2"] = "MP2",
     };
 
     // The forms in which a file holds samples of PCM, as QuickTime and later MP4 name them; A-law and mu-law are companded PCM.
@@ -78,6 +80,7 @@ internal static partial class Mp4Reader
                 "ec-3" => Eac3(Configuration(configurations, "dec3")),
                 "fLaC" => Flac(Configuration(configurations, "dfLa")),
                 "alac" => Alac(Configuration(configurations, "alac")),
+                ".mp3" or ".mp2" => MpegAudio(FirstSample(track, file, 4)),
                 _ when PcmEntries.Contains(entry.Type) => new AudioFacts(named, channels, rate),
                 _ => new AudioFacts(named, null, null),
             };
@@ -103,7 +106,7 @@ internal static partial class Mp4Reader
                 break;
 
             // MP4's own first later form has none of QuickTime's fields, and puts a rate above 65535 Hz in a box.
-            case 1 when IsBoxAt(entry.Body.Span, SoundEntryBytes + 16):
+            case 1 when entry.Body.Length == SoundEntryBytes + 16 || IsBoxAt(entry.Body.Span, SoundEntryBytes + 16):
                 configurations = entry.Skip(SoundEntryBytes + 16);
                 break;
             default:
@@ -138,7 +141,11 @@ internal static partial class Mp4Reader
     {
         var stream = Descriptor(descriptors[4..], 0x03);
         var flags = stream[2];
-        var at = 3 + ((flags & 0x80) != 0 ? 2 : 0) + ((flags & 0x40) != 0 ? 1 + stream[3] : 0) + ((flags & 0x20) != 0 ? 2 : 0);
+
+        // After the stream's id and flags: the stream it depends on, a link to it and the stream that gives its clock, if flagged.
+        var at = 3 + ((flags & 0x80) != 0 ? 2 : 0);
+        at += (flags & 0x40) != 0 ? 1 + stream[at] : 0;
+        at += (flags & 0x20) != 0 ? 2 : 0;
         var decoder = Descriptor(stream[at..], 0x04);
         var codec = ObjectTypes.GetValueOrDefault(decoder[0], "MP4A");
         return codec switch

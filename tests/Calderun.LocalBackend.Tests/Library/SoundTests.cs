@@ -26,6 +26,7 @@ public sealed class SoundTests : IDisposable
         ("AAC 2 44100", "-c:a aac -ac 2 -f mov"),
         ("MP3 1 44100", "-c:a libmp3lame -ac 1"),
         ("MP3 2 22050", "-c:a libmp3lame -ac 2 -ar 22050"),
+        ("MP3 1 44100", "-c:a libmp3lame -ac 1 -f mov"),
         ("MP2 2 48000", "-c:a mp2 -ac 2 -ar 48000"),
         ("Opus 2 48000", "-c:a libopus -ac 2"),
         ("Opus 1 48000", "-c:a libopus -ac 1 -ar 16000"),
