@@ -60,6 +60,14 @@ internal static partial class Mp4Reader
     // An MPEG audio frame's rates by its version (2.5, reserved, 2, 1) and rate index.
     private static readonly int[][] MpegAudioRates = [[11025, 12000, 8000], [], [22050, 24000, 16000], [44100, 48000, 32000]];
 
+    // The players play the first sound track that the file enables, and the first of all only when it enables none.
+    private static Box? PlayedSound(Box movie)
+    {
+        var sounds = movie.Children().Where(box => box.Type == "trak" && Handler(box["mdia"]) == "soun").ToList();
+        var played = sounds.Find(track => (track["tkhd"].Body.Span[3] & 1) != 0) ?? sounds.FirstOrDefault();
+        return played?["mdia"];
+    }
+
     /// <summary>
     /// In MP4 a sound entry's own channel count and rate are templates, which encoders leave at 2 and at 0 or the rate in 16 bits,
     /// and the decoder reads them from the codec's configuration: only PCM's, and QuickTime's later forms of the entry, are real.

@@ -47,7 +47,7 @@ internal static partial class Mp4Reader
 
             var tracks = movie.Children().Where(box => box.Type == "trak").Select(track => track["mdia"]).ToList();
             var video = tracks.Find(track => Handler(track) == "vide") ?? throw new InvalidDataException("it has no picture");
-            var facts = ReadVideo(video, tracks.Find(track => Handler(track) == "soun"), file.BaseStream);
+            var facts = ReadVideo(video, PlayedSound(movie), file.BaseStream);
             foreach (var played in tracks.Where(track => Handler(track) is "vide" or "soun"))
             {
                 RequireSamplesInside(played["minf"]["stbl"], file.BaseStream.Length);

@@ -14,7 +14,8 @@ public sealed class SoundTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     // The sound of each film, made by the encoder's own command, with the codec as the catalogue names it, its channels and its
-    // rate. The sample entry that holds it has a channel count and a rate of its own, which MP4 leaves as templates.
+    // rate. The sample entry that holds it has a channel count and a rate of its own, which MP4 leaves as templates. The last film
+    // has a second track, which the players choose since the first is not enabled.
     private static readonly (string Listed, string Encoding)[] Sounds =
     [
         ("AAC 1 44100", "-c:a aac -ac 1"),
@@ -39,6 +40,8 @@ public sealed class SoundTests : IDisposable
         ("PCM 1 44100", "-c:a pcm_s16le -ac 1 -f mov"),
         ("PCM 6 48000", "-c:a pcm_s24le -ac 6 -ar 48000 -f mov"),
         ("PCM 2 96000", "-c:a pcm_f32le -ac 2 -ar 96000 -f mov"),
+        ("Opus 2 48000", "-map 0:v -map 1:a -map 1:a -c:a:0 aac -ac:a:0 1 -c:a:1 libopus -ac:a:1 2 "
+            + "-disposition:a:0 0 -disposition:a:1 default"),
     ];
 
     [Fact]
@@ -86,7 +89,7 @@ public sealed class SoundTests : IDisposable
     // What the players' decoder reads of a film's sound: its channels and its rate.
     private string DecodedSound(string file)
     {
-        var answer = DecoderReading.Of(folder[$"library/{file}"], "a:0", "stream=channels,sample_rate");
+        var answer = DecoderReading.OfPlayedSound(folder[$"library/{file}"], "stream=channels,sample_rate");
         return $"{answer["channels"]} {answer["sample_rate"]}";
     }
 }
