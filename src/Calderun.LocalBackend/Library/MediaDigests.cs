@@ -208,7 +208,8 @@ internal sealed class MediaDigests(LibraryMeasuring options, MeasuringReport rep
     }
 
     private static bool IsWellFormed(Entry? entry) =>
-        entry is { Path: not null, Size: > 0, Sha256: { Length: 64 } sha256, Video: null or { Codec: not null, CodecTag: not null, Audio: null or { Codec: not null } } }
+        entry is { Path: not null, Size: > 0, Sha256: { Length: 64 } sha256 }
+        && entry.Video is null or { Codec: not null, CodecTag: not null, Audio: null or { Codec: not null } }
         && sha256.All(char.IsAsciiHexDigitLower);
 
     private void WriteKept(IEnumerable<Entry> files)

@@ -64,9 +64,12 @@ internal static partial class Mp4Reader
     private static Box? PlayedSound(Box movie)
     {
         var sounds = movie.Children().Where(box => box.Type == "trak" && Handler(box["mdia"]) == "soun").ToList();
-        var played = sounds.Find(track => (track["tkhd"].Body.Span[3] & 1) != 0) ?? sounds.FirstOrDefault();
-        return played?["mdia"];
+        return (sounds.Find(IsEnabled) ?? sounds.FirstOrDefault())?["mdia"];
     }
+
+    // The lowest bit of a track header's flags.
+    private static bool IsEnabled(Box track) =>
+        track.Children().FirstOrDefault(box => box.Type == "tkhd") is { } header && (header.Body.Span[3] & 1) != 0;
 
     /// <summary>
     /// In MP4 a sound entry's own channel count and rate are templates, which encoders leave at 2 and at 0 or the rate in 16 bits,
