@@ -103,7 +103,7 @@ internal static partial class Mp4Reader
         }
     }
 
-    // QuickTime's first later form adds four fields, and its second gives the rate and the channels in fields of its own.
+    // QuickTime's second later form of the entry gives the rate and the channels in fields of its own.
     private static (int? Channels, int? Rate, Box Configurations) SoundEntry(Box entry)
     {
         var (channels, rate) = ((int?)entry.UInt16At(16), (int?)entry.UInt16At(24));
@@ -116,7 +116,7 @@ internal static partial class Mp4Reader
                 configurations = entry.Skip(64);
                 break;
 
-            // MP4's own first later form has none of QuickTime's fields, and puts a rate above 65535 Hz in a box.
+            // QuickTime's first later form adds four fields; MP4's own has none of them, and puts a rate above 65535 Hz in a box.
             case 1 when entry.Body.Length == SoundEntryBytes + 16 || IsBoxAt(entry.Body.Span, SoundEntryBytes + 16):
                 configurations = entry.Skip(SoundEntryBytes + 16);
                 break;
