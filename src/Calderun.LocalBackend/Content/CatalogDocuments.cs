@@ -87,7 +87,7 @@ internal static class CatalogDocuments
             projection = video is null ? null : Projection,
             stereoLayout = video is null ? null : StereoLayout,
             spatialMetadataSource = video is null ? null : "PRODUCT_DEFAULT",
-            audio = video?.Audio is { } audio ? new { present = true, codec = "AAC", audio.Channels, audio.SampleRateHz } : null,
+            audio = video?.Audio is { } audio ? new { present = true, audio.Codec, audio.Channels, audio.SampleRateHz } : null,
             streamQuality = variant.Quality,
             averageBitrateBps = AverageBitrate(file),
             deliveryModes = DeliveryModes(file),

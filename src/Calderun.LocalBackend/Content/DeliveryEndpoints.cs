@@ -137,7 +137,7 @@ internal static class DeliveryEndpoints
             averageBitrateBps = CatalogDocuments.AverageBitrate(file),
             projection = video is null ? null : CatalogDocuments.Projection,
             stereoLayout = video is null ? null : CatalogDocuments.StereoLayout,
-            audioCodec = video?.Audio is null ? null : "AAC",
+            audioCodec = video?.Audio?.Codec,
             audioChannels = video?.Audio?.Channels,
             audioSampleRateHz = video?.Audio?.SampleRateHz,
             deliveryModes = CatalogDocuments.DeliveryModes(file),

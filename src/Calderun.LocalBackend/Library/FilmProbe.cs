@@ -74,10 +74,13 @@ internal static partial class FilmProbe
             path,
             [
                 "-read_intervals", $"%+#{MostPacketsBeforeAPicture}",
-                "-show_entries", "packet=flags:stream=width,height,pix_fmt,nb_frames,avg_frame_rate,duration:format=duration",
+                "-show_entries",
+                "packet=flags:stream=width,height,pix_fmt,nb_frames,avg_frame_rate,duration,color_transfer,color_primaries"
+                + ":stream_side_data=rotation:format=duration",
             ],
             token);
         var stream = read.Single("stream");
+        RequireShownAsStored(stream);
         var (packets, shown) = PacketsToDecode(read);
         var frames = stream.Number("nb_frames") ?? 0;
         if (shown < Math.Min(FirstPictures, frames))

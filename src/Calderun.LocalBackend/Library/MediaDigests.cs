@@ -29,9 +29,11 @@ internal sealed class MediaDigests(LibraryMeasuring options, MeasuringReport rep
     private const string FileName = "media-digests";
 
     // The first version kept what a film's header says before the players had read the film: such a file is not used. The second
-    // kept a film's size as its header gives it, so its digests are used but its films are played again.
-    private const int Version = 3;
+    // kept a film's size as its header gives it, and the third its sound as the template fields of its header give it, and took a
+    // picture that the players turn or whose colours they map: their digests are used, but their films are read and played again.
+    private const int Version = 4;
     private const int HeaderSizedVersion = 2;
+    private const int TemplateSoundVersion = 3;
     private const int BlockBytes = 1024 * 1024;
     private const int SealLength = 43;
 
@@ -164,7 +166,8 @@ internal sealed class MediaDigests(LibraryMeasuring options, MeasuringReport rep
             var files = kept switch
             {
                 { Version: Version, Files: { } list } => list,
-                { Version: HeaderSizedVersion, Files: { } list } => [.. list.Select(entry => entry with { Video = null })],
+                { Version: HeaderSizedVersion or TemplateSoundVersion, Files: { } list } =>
+                    [.. list.Select(entry => entry with { Video = null })],
                 _ => [],
             };
             return files.All(IsWellFormed) ? files.ToDictionary(entry => entry.Path) : [];
@@ -205,7 +208,8 @@ internal sealed class MediaDigests(LibraryMeasuring options, MeasuringReport rep
     }
 
     private static bool IsWellFormed(Entry? entry) =>
-        entry is { Path: not null, Size: > 0, Sha256: { Length: 64 } sha256, Video: null or { Codec: not null, CodecTag: not null } }
+        entry is { Path: not null, Size: > 0, Sha256: { Length: 64 } sha256 }
+        && entry.Video is null or { Codec: not null, CodecTag: not null, Audio: null or { Codec: not null } }
         && sha256.All(char.IsAsciiHexDigitLower);
 
     private void WriteKept(IEnumerable<Entry> files)

@@ -8,11 +8,8 @@ namespace Calderun.LocalBackend.Library;
 internal sealed record VideoFacts(
     string Codec, string CodecTag, int Width, int Height, int BitDepth, long DurationMs, double FrameRate, AudioFacts? Audio);
 
-/// <summary>A clip's AAC sound track.</summary>
-internal sealed record AudioFacts(int Channels, int SampleRateHz);
-
 /// <summary>Reads the header of an MP4 file, before the players' decoder is asked about the film: see <see cref="FilmProbe"/>.</summary>
-internal static class Mp4Reader
+internal static partial class Mp4Reader
 {
     private const int BoxHeaderBytes = 8;
     private const int MaximumHeaderBytes = 64 * 1024 * 1024;
@@ -50,7 +47,7 @@ internal static class Mp4Reader
 
             var tracks = movie.Children().Where(box => box.Type == "trak").Select(track => track["mdia"]).ToList();
             var video = tracks.Find(track => Handler(track) == "vide") ?? throw new InvalidDataException("it has no picture");
-            var facts = ReadVideo(video, tracks.Find(track => Handler(track) == "soun"));
+            var facts = ReadVideo(video, PlayedSound(movie), file.BaseStream);
             foreach (var played in tracks.Where(track => Handler(track) is "vide" or "soun"))
             {
                 RequireSamplesInside(played["minf"]["stbl"], file.BaseStream.Length);
@@ -148,7 +145,7 @@ internal static class Mp4Reader
         }
     }
 
-    private static VideoFacts ReadVideo(Box track, Box? sound)
+    private static VideoFacts ReadVideo(Box track, Box? sound, Stream file)
     {
         var entry = SampleEntry(track);
         var (codec, bitDepth) = entry.Type switch
@@ -173,9 +170,7 @@ internal static class Mp4Reader
         }
 
         RequireShowable(width, height);
-        var audio = sound is not null && SampleEntry(sound) is { Type: "mp4a" } aac
-            ? new AudioFacts(aac.UInt16At(16), aac.UInt16At(24))
-            : null;
+        var audio = sound is null ? null : ReadSound(sound, file);
         return new VideoFacts(
             codec, entry.Type, width, height, bitDepth, (long)Math.Round(seconds * 1000), Math.Round(frames / seconds, 3), audio);
     }

@@ -75,15 +75,17 @@ public sealed class MeasurementTests : IDisposable
         AssertDigestsAreOfTheBytes(library);
     }
 
-    // The first version was kept before the players read the films, and the second with the size that a film's header gives.
+    // The first version was kept before the players read the films, the second with the size that a film's header gives, and the
+    // third with the sound that the template fields of its header give.
     [Theory]
     [InlineData(1, true)]
     [InlineData(2, false)]
+    [InlineData(3, false)]
     public void Films_kept_before_the_players_read_them_are_played_again_and_digests_before_that_are_read_again(int version, bool reread)
     {
         Load("data");
         var kept = Path.Combine(folder["data"], "backend", "media-digests");
-        var document = File.ReadAllText(kept).Split('\n', 2)[1].Replace("\"version\":3", $"\"version\":{version}", StringComparison.Ordinal);
+        var document = File.ReadAllText(kept).Split('\n', 2)[1].Replace("\"version\":4", $"\"version\":{version}", StringComparison.Ordinal);
         var seal = new Signer(new BackendFolder(folder["data"])).Sign("media-digests\n", Encoding.UTF8.GetBytes(document));
         File.WriteAllText(kept, $"{seal}\n{document}");
 

@@ -166,7 +166,7 @@ public sealed class SampleLibraryTests : IDisposable
             () => (clip with { Seconds = 70 }).RecordAsync(folder.Path, interruption.Cancel, interruption.Token));
         await clip.RecordAsync(folder.Path, () => { }, CancellationToken.None);
 
-        Assert.Equal(new VideoFacts("HEVC", "hvc1", 3840, 1920, 8, 1000, 2, new AudioFacts(2, 48000)), Mp4Reader.Read(folder[clip.File]));
+        Assert.Equal(new VideoFacts("HEVC", "hvc1", 3840, 1920, 8, 1000, 2, new AudioFacts("AAC", 2, 48000)), Mp4Reader.Read(folder[clip.File]));
     }
 
     private static byte[] Thumbnail(string path)
