@@ -110,15 +110,25 @@ internal abstract class StoryBenchmark(VideoPlayerKind player) : Benchmark
     private static (List<(double Ours, double Peer)> FirstFrames, List<(double Ours, double Peer)> Seeks, double PeerPeakMegabytes)
         TimeInTurnsWithPeer(HeadsetWindow app)
     {
-        var firstOurs = EnterStory(app, 0);
+        var firstOurs = EnterAndPause(app, 0);
         var url = app.Scene.Story.Runtime.PresentedSource!.TemporaryUrl;
         using var mpv = new MpvPeer(app.BackendPort, url.Host);
         var firstFrames = Enumerable.Range(0, Libraries.StoryCount)
-            .Select(index => (Ours: index == 0 ? firstOurs : EnterStory(app, index), Peer: Milliseconds(() => mpv.Load(url))))
+            .Select(index => (Ours: index == 0 ? firstOurs : EnterAndPause(app, index), Peer: Milliseconds(() => mpv.Load(url))))
             .ToList();
         var seeks = SeekTargets.Select(target => (Ours: Seek(app, target), Peer: Milliseconds(() => mpv.Seek(target)))).ToList();
         mpv.Process.Refresh();
         return (firstFrames, seeks, PeakMegabytes(mpv.Process));
+
+        // The story is left paused for a while, so that neither its decoder nor its cache's reading ahead is at work while mpv is
+        // timed, as mpv's own reading ahead has ended by the time that the next story is entered.
+        static double EnterAndPause(HeadsetWindow app, int index)
+        {
+            var milliseconds = EnterStory(app, index);
+            app.Scene.Story.Runtime.TrySetPlaying(false);
+            app.RunFor(seconds: 1);
+            return milliseconds;
+        }
     }
 
     private static (double CpuMs, double PeakMegabytes) MeasurePeerCpu(HeadsetWindow app)
