@@ -16,26 +16,28 @@ internal abstract class StoryBenchmark(VideoPlayerKind player) : Benchmark
     {
         using var app = new HeadsetWindow(Libraries.LargeStories(), player);
         app.RunUntilHome();
-        var firstFrame = Median(Enumerable.Range(0, Libraries.StoryCount).Select(index => EnterStory(app, index)));
-        var seek = Median(SeekTargets.Select(target => Seek(app, target)));
+
+        var (firstFrames, seeks, peerPeakMegabytes) = TimeInTurnsWithPeer(app);
         var (still, droppedShare) = Watch(app);
         Seek(app, 0);
         app.Scene.Story.Runtime.TrySetPlaying(true);
         var turning = app.TurnHeadFor(seconds: 6);
         using var process = Process.GetCurrentProcess();
-        var ours = new Costs(firstFrame, seek, still.CpuMillisecondsPerSecond, PeakMegabytes(process));
-
+        var peakMegabytes = PeakMegabytes(process);
         app.Scene.Story.Runtime.TrySetPlaying(false);
-        var mpv = MeasurePeer(app);
+        var (peerCpuMs, peerPlayingPeak) = MeasurePeerCpu(app);
         return
         [
             new Figure("head still: dropped frames", droppedShare * 100, "%", Target.AtMost(1)),
-            new Figure("head still: CPU time a second", ours.CpuMs, "ms", Target.AtMost(1), new Peer("mpv", mpv.CpuMs)),
+            new Figure("head still: CPU time a second", still.CpuMillisecondsPerSecond, "ms", Target.AtMost(1), new Peer("mpv", peerCpuMs)),
             new Figure("head turning: frame rate", turning.FramesPerSecond, "fps", Target.AtLeast(55)),
-            new Figure("from Play to the first frame", ours.FirstFrameMs, "ms", Target.AtMost(1.5), new Peer("mpv", mpv.FirstFrameMs)),
-            new Figure("from a seek to its picture", ours.SeekMs, "ms", Target.AtMost(1.5), new Peer("mpv", mpv.SeekMs)),
-            new Figure("peak memory", ours.PeakMegabytes, "MB", Target.AtMost(2), new Peer("mpv", mpv.PeakMegabytes)),
+            Compare("from Play to the first frame", firstFrames, Target.AtMost(1.5)),
+            Compare("from a seek to its picture", seeks, Target.AtMost(1.5)),
+            new Figure("peak memory", peakMegabytes, "MB", Target.AtMost(2), new Peer("mpv", Math.Max(peerPeakMegabytes, peerPlayingPeak))),
         ];
+
+        static Figure Compare(string name, List<(double Ours, double Peer)> times, Target target) =>
+            new(name, Median(times.Select(time => time.Ours)), "ms", target, new Peer("mpv", Median(times.Select(time => time.Peer))));
     }
 
     /// <summary>Plays a story that has not been played before, and answers how long its first frame took.</summary>
@@ -101,24 +103,51 @@ internal abstract class StoryBenchmark(VideoPlayerKind player) : Benchmark
         return (stretch, shown);
     }
 
-    private static Costs MeasurePeer(HeadsetWindow app)
+    /// <summary>
+    /// Enters each story and seeks to each target, each time in turn with mpv doing the same, so that another program's work on
+    /// a shared machine slows both alike. The first story gives the URL that mpv is given.
+    /// </summary>
+    private static (List<(double Ours, double Peer)> FirstFrames, List<(double Ours, double Peer)> Seeks, double PeerPeakMegabytes)
+        TimeInTurnsWithPeer(HeadsetWindow app)
+    {
+        var firstOurs = EnterAndPause(app, 0);
+        var url = app.Scene.Story.Runtime.PresentedSource!.TemporaryUrl;
+        using var mpv = new MpvPeer(app.BackendPort, url.Host);
+        var firstFrames = Enumerable.Range(0, Libraries.StoryCount)
+            .Select(index => (Ours: index == 0 ? firstOurs : EnterAndPause(app, index), Peer: Milliseconds(() => mpv.Load(url))))
+            .ToList();
+        var seeks = SeekTargets.Select(target => (Ours: Seek(app, target), Peer: Milliseconds(() => mpv.Seek(target)))).ToList();
+        mpv.Process.Refresh();
+        return (firstFrames, seeks, PeakMegabytes(mpv.Process));
+
+        // The story is left paused for a while, so that neither its decoder nor its cache's reading ahead is at work while mpv is
+        // timed, as mpv's own reading ahead has ended by the time that the next story is entered.
+        static double EnterAndPause(HeadsetWindow app, int index)
+        {
+            var milliseconds = EnterStory(app, index);
+            app.Scene.Story.Runtime.TrySetPlaying(false);
+            app.RunFor(seconds: 1);
+            return milliseconds;
+        }
+    }
+
+    private static (double CpuMs, double PeakMegabytes) MeasurePeerCpu(HeadsetWindow app)
     {
         var url = app.Scene.Story.Runtime.PresentedSource!.TemporaryUrl;
         using var mpv = new MpvPeer(app.BackendPort, url.Host);
-        var firstFrame = Median(Enumerable.Range(0, Libraries.StoryCount).Select(_ => Milliseconds(() => mpv.Load(url))));
-        var seek = Median(SeekTargets.Select(target => Milliseconds(() => mpv.Seek(target))));
+        mpv.Load(url);
+        mpv.Seek(SeekTargets[^1]);
         mpv.Play();
         Thread.Sleep(TimeSpan.FromSeconds(SettlingSeconds));
+        mpv.Process.Refresh();
         var cpuBefore = mpv.Process.TotalProcessorTime;
         Thread.Sleep(TimeSpan.FromSeconds(PlayedSeconds));
         mpv.Process.Refresh();
         var cpu = mpv.Process.TotalProcessorTime - cpuBefore;
-        return new Costs(firstFrame, seek, cpu.TotalMilliseconds / PlayedSeconds, PeakMegabytes(mpv.Process));
+        return (cpu.TotalMilliseconds / PlayedSeconds, PeakMegabytes(mpv.Process));
     }
 
     private static double PeakMegabytes(Process process) => process.PeakWorkingSet64 / 1e6;
-
-    private sealed record Costs(double FirstFrameMs, double SeekMs, double CpuMs, double PeakMegabytes);
 }
 
 /// <summary>The story on the native player, which is the default.</summary>

@@ -93,6 +93,9 @@ public sealed class VideoPlayer : Component
 
     public double Length => status.Duration;
 
+    /// <summary>Whether a frame of this video has reached the texture, announced or not.</summary>
+    public bool HasFrameInTexture => IsPrepared && status.DeliveredFrames > 0;
+
     /// <summary>The index of the frame in the texture, or -1.</summary>
     public long Frame => IsPrepared ? (long)Math.Round(status.Position * status.FrameRate) : -1;
 

@@ -33,7 +33,8 @@ public static class VideoPlayerFirstFrameAwaiter
     {
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(targetTexture);
-        var received = -1L;
+        // A frame that reached the texture while the player was prepared counts at once: its announcement comes a frame later.
+        var received = player.HasFrameInTexture ? player.Frame : -1L;
         void OnFrameReady(VideoPlayer _, long frame) => received = frame;
 
         player.SendFrameReadyEvents = true;

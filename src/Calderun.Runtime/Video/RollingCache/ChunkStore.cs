@@ -186,9 +186,9 @@ internal sealed class ChunkStore(
         var chunk = new CacheChunk(index, start, (int)Math.Min(options.ChunkBytes, size - start), Path.Combine(folder, $"{index:x16}.qrc"));
         try
         {
-            await DownloadAsync(chunk, token).ConfigureAwait(false);
+            var copy = await DownloadAsync(chunk, token).ConfigureAwait(false);
             File.Move(chunk.WritingPath, chunk.Path, overwrite: true);
-            Admit(chunk, ReadIntoMemory(chunk));
+            Admit(chunk, copy);
         }
         catch (Exception exception) when (exception is not (OperationCanceledException or ProgressivePlaybackException))
         {
@@ -209,14 +209,25 @@ internal sealed class ChunkStore(
         }
     }
 
-    private async Task DownloadAsync(CacheChunk chunk, CancellationToken token)
+    /// <summary>Writes the chunk's file, and answers a copy of its bytes when it is small enough for the memory window.</summary>
+    private async Task<byte[]?> DownloadAsync(CacheChunk chunk, CancellationToken token)
     {
         await upstream.WaitAsync(token).ConfigureAwait(false);
         try
         {
             Reserve(chunk);
             using var file = new FileStream(chunk.WritingPath, FileMode.Create, FileAccess.Write, FileShare.None, CopyBufferBytes);
-            await fetch(chunk.Start, chunk.End - 1, file, token).ConfigureAwait(false);
+
+            // Copied as the bytes arrive: reading the whole chunk back from its file would hold up the readers that wait for it.
+            if (chunk.Length > options.MemoryWindowBytes)
+            {
+                await fetch(chunk.Start, chunk.End - 1, file, token).ConfigureAwait(false);
+                return null;
+            }
+
+            using var copying = new CopyingStream(file, TakeIdleWindow(chunk.Length) ?? GC.AllocateUninitializedArray<byte>(chunk.Length));
+            await fetch(chunk.Start, chunk.End - 1, copying, token).ConfigureAwait(false);
+            return copying.Copy;
         }
         finally
         {
@@ -243,26 +254,6 @@ internal sealed class ChunkStore(
     {
         reservedBytes -= chunk.IsReserved ? chunk.Length : 0;
         chunk.IsReserved = false;
-    }
-
-    private byte[]? ReadIntoMemory(CacheChunk chunk)
-    {
-        if (chunk.Length > options.MemoryWindowBytes)
-        {
-            return null;
-        }
-
-        var bytes = TakeIdleWindow(chunk.Length) ?? GC.AllocateUninitializedArray<byte>(chunk.Length);
-        try
-        {
-            using var file = new FileStream(DataFile.Open(chunk.Path) ?? throw new FileNotFoundException(null, chunk.Path), FileAccess.Read);
-            file.ReadExactly(bytes);
-            return bytes;
-        }
-        catch (IOException)
-        {
-            return null;
-        }
     }
 
     // Reusing the buffer keeps steady playback from allocating a chunk's worth of memory for every fetch.
@@ -305,6 +296,66 @@ internal sealed class ChunkStore(
         counters.CachedBytes -= chunk.Length;
         counters.Evictions++;
         CacheFiles.TryDelete(chunk.Path);
+    }
+
+    /// <summary>Passes the bytes on to a file and copies them into a buffer of the chunk's length.</summary>
+    private sealed class CopyingStream(Stream file, byte[] copy) : Stream
+    {
+        private long written;
+
+        /// <summary>The bytes, when exactly as many arrived as the buffer holds.</summary>
+        public byte[]? Copy => written == copy.Length ? copy : null;
+
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => written;
+
+        public override long Position
+        {
+            get => written;
+            set => throw new NotSupportedException();
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> bytes)
+        {
+            Keep(bytes);
+            file.Write(bytes);
+        }
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken cancellationToken = default)
+        {
+            Keep(bytes.Span);
+            return file.WriteAsync(bytes, cancellationToken);
+        }
+
+        public override void Flush() => file.Flush();
+
+        public override Task FlushAsync(CancellationToken cancellationToken) => file.FlushAsync(cancellationToken);
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        private void Keep(ReadOnlySpan<byte> bytes)
+        {
+            if (written + bytes.Length <= copy.Length)
+            {
+                bytes.CopyTo(copy.AsSpan((int)written));
+            }
+
+            written += bytes.Length;
+        }
     }
 
     private sealed record CacheChunk(long Index, long Start, int Length, string Path)

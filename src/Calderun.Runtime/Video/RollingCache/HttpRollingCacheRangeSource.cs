@@ -13,6 +13,8 @@ public sealed class HttpRollingCacheRangeSource : IRollingCacheRangeSource
 {
     private const int CopyBlockBytes = 64 * 1024;
 
+    private const int RedirectLimit = 50;
+
     private readonly HttpClient client;
     private readonly bool bufferResponse;
 
@@ -21,10 +23,13 @@ public sealed class HttpRollingCacheRangeSource : IRollingCacheRangeSource
     public HttpRollingCacheRangeSource(HttpHandlerFactory http, int maxBufferedBytes = 0)
     {
         bufferResponse = maxBufferedBytes > 0;
-        client = new HttpClient(http.CreateHandler(redirectLimit: 50))
+
+        // A streamed answer has no time-out and no bound, as the shared client has: with its connections, the next story's proxy
+        // need not open and secure one of its own before its first byte, which is much of the wait for a first frame.
+        client = !bufferResponse ? http.SharedClient(RedirectLimit) : new HttpClient(http.CreateHandler(RedirectLimit))
         {
-            Timeout = bufferResponse ? TimeSpan.FromSeconds(20) : Timeout.InfiniteTimeSpan,
-            MaxResponseContentBufferSize = bufferResponse ? maxBufferedBytes : int.MaxValue,
+            Timeout = TimeSpan.FromSeconds(20),
+            MaxResponseContentBufferSize = maxBufferedBytes,
         };
     }
 
@@ -49,7 +54,13 @@ public sealed class HttpRollingCacheRangeSource : IRollingCacheRangeSource
         }
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose()
+    {
+        if (bufferResponse)
+        {
+            client.Dispose();
+        }
+    }
 
     private static void RequirePartialContent(HttpStatusCode status)
     {

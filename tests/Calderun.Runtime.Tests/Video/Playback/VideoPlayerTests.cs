@@ -7,6 +7,7 @@ using Calderun.Engine.Rendering;
 using Calderun.Engine.Scene;
 using Calderun.Engine.Video;
 using Calderun.LocalBackend.Samples;
+using Calderun.Runtime.Video.Progressive;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
 
@@ -63,6 +64,19 @@ public sealed class VideoPlayerTests : IDisposable
         }
 
         Assert.Equal(["prepared", "sought", "sought"], events);
+    }
+
+    [Fact]
+    public void The_first_frame_wait_ends_two_frames_after_a_prepared_picture_without_waiting_for_its_announcement()
+    {
+        Prepare(TinyLibrary.StoryClip);
+
+        var wait = VideoPlayerFirstFrameAwaiter.WaitAsync(
+            player, texture, pauseAfterFirstFrame: true, muteWhilePriming: true, TimeSpan.FromSeconds(8), CancellationToken.None);
+        host.Step(2);
+
+        Assert.True(wait.IsCompletedSuccessfully);
+        Assert.Equal((0L, false), (host.Run(() => wait), player.IsPlaying));
     }
 
     [Fact]
