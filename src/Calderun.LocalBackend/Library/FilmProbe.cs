@@ -185,15 +185,19 @@ internal static partial class FilmProbe
             return new Answer(Outcome.NotStarted, -1, "", null);
         }
 
+        // Disposing the process leaves the pipes that were read open until the collector finds them, two for every probe.
+        using var answers = process.StandardOutput;
+        using var complaints = process.StandardError;
+
         // On a thread of its own rather than the pool's: while many films are played at once, the pool's threads all wait here.
         string? complaint = null;
-        var complaints = new Thread(() => complaint = FirstLine(process.StandardError.BaseStream)) { IsBackground = true };
-        complaints.Start();
+        var listener = new Thread(() => complaint = FirstLine(complaints.BaseStream)) { IsBackground = true };
+        listener.Start();
         var timedOut = false;
         using var tooLong = new Timer(_ => timedOut = Kill(process), null, Patience, Timeout.InfiniteTimeSpan);
         using var stop = token.Register(() => Kill(process));
         var output = ReadBounded(process);
-        complaints.Join();
+        listener.Join();
         process.WaitForExit();
         var outcome = (timedOut, output, process.ExitCode) switch
         {

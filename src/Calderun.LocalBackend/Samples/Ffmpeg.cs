@@ -19,6 +19,9 @@ public static class Ffmpeg
     public static async Task RunAsync(IEnumerable<string> arguments, Action<Stream>? feed = null, CancellationToken token = default)
     {
         using var process = Start(arguments);
+
+        // Disposing the process leaves the pipe that was read open until the collector finds it.
+        using var errors = process.StandardError;
         using var stop = token.Register(process.Kill);
         var complaints = process.StandardError.ReadToEndAsync(CancellationToken.None);
         try

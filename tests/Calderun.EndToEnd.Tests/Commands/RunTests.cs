@@ -239,6 +239,23 @@ public sealed class RunTests : IDisposable
         Assert.Equal($"Stopped by {name} before the start was complete.", server.Lines.Last());
     }
 
+    // Each film that a first start plays is read through pipes, which a start that measured nothing never opens.
+    [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public void The_first_start_in_a_new_data_folder_keeps_no_more_pipes_open_than_a_later_one()
+    {
+        var pipes = new List<int>();
+        for (var start = 0; start < 2; start++)
+        {
+            var server = calderun.Run("serve");
+            server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
+            pipes.Add(new DirectoryInfo($"/proc/{server.Id}/fd").GetFiles().Count(fd => fd.LinkTarget?.StartsWith("pipe:", StringComparison.Ordinal) == true));
+            Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+        }
+
+        Assert.True(pipes[0] <= pipes[1], $"The first start kept {pipes[0]} pipes open, and the next one {pipes[1]}.");
+    }
+
     [Theory]
     [InlineData("once", null)]
     [InlineData("always", "persons[0].films[0].video.file names \"story.mp4\", which cannot be used: ffprobe was stopped by signal 9.")]
