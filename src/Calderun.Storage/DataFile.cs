@@ -172,7 +172,10 @@ public static class DataFile
     private static UnusableFileException Unusable(string path, int error)
     {
         RequireUsable(path, FileKinds.Of(path), allowMissing: true);
-        return new UnusableFileException(path, $"the system refuses to open it ({UnixFile.Describe(error)})", "move it away");
+
+        // The error number goes with it, so that a full disk is told as one wherever this is caught.
+        var cause = new IOException(UnixFile.Describe(error), error);
+        return new UnusableFileException(path, $"the system refuses to open it ({UnixFile.Describe(error)})", "move it away", cause);
     }
 
     private static UnusableFileException TooLong(string path, long length, long bound) => new(
