@@ -35,6 +35,7 @@ public sealed class PlaybackTests : IDisposable
     [Theory]
     [InlineData("touched")]
     [InlineData("replaced")]
+    [InlineData("removed")]
     public async Task A_film_changed_since_it_was_measured_is_named_once_in_the_log_with_what_serves_it_again(string change)
     {
         using var folder = new TemporaryFolder();
@@ -42,14 +43,18 @@ public sealed class PlaybackTests : IDisposable
         using var own = new TestBackend(library: ContentLibrary.Load(folder.Path));
         var url = await own.StreamUrlAsync();
         var story = new FileInfo(folder["story.mp4"]);
-        if (change == "touched")
+        switch (change)
         {
-            story.LastWriteTimeUtc = story.LastWriteTimeUtc.AddMinutes(1);
-        }
-        else
-        {
-            File.Copy(TinyLibrary.ShortClip, folder["replacement.mp4"]);
-            File.Move(folder["replacement.mp4"], story.FullName, overwrite: true);
+            case "touched":
+                story.LastWriteTimeUtc = story.LastWriteTimeUtc.AddMinutes(1);
+                break;
+            case "replaced":
+                File.Copy(TinyLibrary.ShortClip, folder["replacement.mp4"]);
+                File.Move(folder["replacement.mp4"], story.FullName, overwrite: true);
+                break;
+            default:
+                story.Delete();
+                break;
         }
 
         for (var ask = 0; ask < 2; ask++)
@@ -62,6 +67,22 @@ public sealed class PlaybackTests : IDisposable
             "The library's file story.mp4 has changed since it was measured, and is no longer served: "
             + "start the back end again to have it measured anew.",
             Assert.Single(own.Log, line => line.Contains("story.mp4", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task A_film_changed_while_it_is_sent_breaks_the_answer_and_is_named_in_the_log()
+    {
+        using var folder = new TemporaryFolder();
+        var story = new FileInfo(await TinyLibrary.CopyWithHeavyStoryAsync(folder.Path, TinyLibrary.StorySeconds));
+        using var own = new TestBackend(library: ContentLibrary.Load(folder.Path));
+        using var answer = await own.Http.GetAsync(await own.StreamUrlAsync(), HttpCompletionOption.ResponseHeadersRead);
+        await using var body = await answer.Content.ReadAsStreamAsync();
+        await body.ReadExactlyAsync(new byte[4096]);
+
+        story.LastWriteTimeUtc = story.LastWriteTimeUtc.AddMinutes(1);
+
+        await Assert.ThrowsAnyAsync<IOException>(() => body.CopyToAsync(Stream.Null));
+        Assert.Single(own.Log, line => line.StartsWith("The library's file story.mp4 has changed", StringComparison.Ordinal));
     }
 
     [Theory]
