@@ -5,7 +5,7 @@ namespace Calderun.Testing;
 
 /// <summary>
 /// A file system of its own, in memory and of a few hundred kilobytes, mounted at a folder until disposed: a disk that really fills, or
-/// one that takes no writing at all. Mounting needs the superuser, as the tests run here.
+/// one that takes no writing at all. Mounting needs the superuser.
 /// </summary>
 public sealed class SmallDisk : IDisposable
 {

@@ -196,7 +196,7 @@ internal static partial class FilmProbe
         var timedOut = false;
         using var tooLong = new Timer(_ => timedOut = Kill(process), null, Patience, Timeout.InfiniteTimeSpan);
         using var stop = token.Register(() => Kill(process));
-        var output = ReadBounded(process);
+        var output = ReadBounded(process, answers.BaseStream);
         listener.Join();
         process.WaitForExit();
         var outcome = (timedOut, output, process.ExitCode) switch
@@ -231,12 +231,12 @@ internal static partial class FilmProbe
         }
     }
 
-    private static string? ReadBounded(Process process)
+    private static string? ReadBounded(Process process, Stream answers)
     {
         using var answer = new MemoryStream();
         var block = new byte[8192];
         int count;
-        while ((count = process.StandardOutput.BaseStream.Read(block)) > 0)
+        while ((count = answers.Read(block)) > 0)
         {
             answer.Write(block, 0, count);
             if (answer.Length > MaximumAnswerBytes)

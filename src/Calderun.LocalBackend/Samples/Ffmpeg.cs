@@ -23,7 +23,7 @@ public static class Ffmpeg
         // Disposing the process leaves the pipe that was read open until the collector finds it.
         using var errors = process.StandardError;
         using var stop = token.Register(process.Kill);
-        var complaints = process.StandardError.ReadToEndAsync(CancellationToken.None);
+        var complaints = errors.ReadToEndAsync(CancellationToken.None);
         try
         {
             await Task.Factory.StartNew(() => Feed(process, feed), token, TaskCreationOptions.LongRunning, TaskScheduler.Default)
