@@ -125,7 +125,17 @@ internal sealed class SignedUrls(Signer signer, CatalogPublisher catalog, Backen
         /// <summary>The file, or null when it is no longer as it was measured.</summary>
         public static MeasuredFileStream? Open(ServedFile file, Action<ServedFile> tellChanged)
         {
-            var handle = File.OpenHandle(file.Path!);
+            SafeFileHandle handle;
+            try
+            {
+                handle = File.OpenHandle(file.Path!);
+            }
+            catch (Exception gone) when (gone is FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException)
+            {
+                // Removed since its size was looked at, or closed to this user since it was measured.
+                return null;
+            }
+
             if (file.Stamp is { } stamp && FileStamp.Of(handle) == stamp)
             {
                 return new MeasuredFileStream(handle, file, stamp, tellChanged);

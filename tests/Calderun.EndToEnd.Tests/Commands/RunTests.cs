@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using System.Net;
 using System.Runtime.Versioning;
 using Calderun.EndToEnd.Tests.Robustness;
 using Calderun.Engine.Rendering;
+using Calderun.LocalBackend;
 using Calderun.LocalBackend.Library;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
@@ -254,6 +256,26 @@ public sealed class RunTests : IDisposable
         }
 
         Assert.True(pipes[0] <= pipes[1], $"The first start kept {pipes[0]} pipes open, and the next one {pipes[1]}.");
+    }
+
+    // The superuser would still read it, so the program runs as someone else.
+    [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public async Task A_film_closed_to_the_back_end_after_it_was_measured_is_no_longer_served_and_is_named_in_the_log()
+    {
+        var server = calderun.RunUnprivileged("serve");
+        server.WaitForLine(text => text.StartsWith("Approval page", StringComparison.Ordinal));
+        var address = await BackendAddress.FindAsync(new BackendFolder(calderun.Data));
+        using var client = address!.CreateClient();
+        var url = await PlayerRequests.StreamUrlAsync(client, TinyLibrary.Story);
+
+        File.SetUnixFileMode(Path.Combine(calderun.Library, "story.mp4"), UnixFileMode.None);
+        using var answer = await client.GetAsync(url);
+
+        Assert.Equal(HttpStatusCode.NotFound, answer.StatusCode);
+        server.WaitForLine(text => text.StartsWith("The library's file story.mp4 has changed", StringComparison.Ordinal));
+        Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+        Assert.DoesNotContain(server.Lines, text => text.StartsWith("The back end failed", StringComparison.Ordinal));
     }
 
     [Theory]
