@@ -14,6 +14,7 @@ public static class AtomicFile
         var temporary = path + temporarySuffix;
         CreateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
         RequireReplaceable(path, temporarySuffix);
+        var replacing = false;
         try
         {
             // A draft that a crash left, or a link at its name, is removed: the draft is made anew and never written through a link.
@@ -25,12 +26,14 @@ public static class AtomicFile
                 stream.Flush(flushToDisk: true);
             }
 
+            replacing = true;
             File.Move(temporary, path, overwrite: true);
         }
         catch (UnauthorizedAccessException refused)
         {
+            // A folder that took the draft refuses only the file itself its replacement, as for a file marked immutable.
             DeleteDraft(temporary);
-            throw DataFile.Unwritable(path, refused);
+            throw replacing ? DataFile.Unchangeable(path, refused) : DataFile.Unwritable(path, refused);
         }
         catch (IOException failure) when (failure is not UnusableFileException && FileKinds.Of(temporary) == FileKind.Regular)
         {

@@ -115,11 +115,26 @@ public static class DataFile
     };
 
     /// <summary>The sentence for a file that cannot be made or replaced, because its folder takes no new file.</summary>
-    public static UnusableFileException Unwritable(string path, Exception cause)
+    /// <param name="forAnyone">Whether the system refuses everyone, the superuser too, as it does in a folder marked immutable.</param>
+    public static UnusableFileException Unwritable(string path, Exception cause, bool forAnyone = false)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? path;
-        return new(path, $"this user may not write in {folder} (permission denied)", "make that folder writable", cause);
+        return forAnyone
+            ? new(
+                path,
+                $"the system lets no one write in {folder} (operation not permitted), as when it is marked immutable",
+                "make that folder changeable",
+                cause)
+            : new(path, $"this user may not write in {folder} (permission denied)", "make that folder writable", cause);
     }
+
+    /// <summary>The sentence for a file that may not be changed or replaced, whoever asks, though its folder takes new files.</summary>
+    public static UnusableFileException Unchangeable(string path, Exception cause) =>
+        new(
+            path,
+            "the system lets no one change or replace it (operation not permitted), as when it is marked immutable",
+            "make it changeable",
+            cause);
 
     private static SafeFileHandle? OpenHandle(
         string path, FileMode mode, FileAccess access, FileShare share, bool ownerOnly, FileKind kind)
@@ -133,7 +148,10 @@ public static class DataFile
         return handle ?? error switch
         {
             UnixFile.NoSuchFile or UnixFile.NotAFolder when mode is FileMode.Open or FileMode.Truncate => null,
-            UnixFile.PermissionDenied or UnixFile.NotPermitted => throw Refused(path, access, kind, new UnauthorizedAccessException()),
+            UnixFile.PermissionDenied => throw Refused(path, access, kind, new UnauthorizedAccessException()),
+            UnixFile.NotPermitted when kind == FileKind.Missing =>
+                throw Unwritable(path, new UnauthorizedAccessException(), forAnyone: true),
+            UnixFile.NotPermitted => throw Unchangeable(path, new UnauthorizedAccessException()),
             _ when UnixFile.IsHeld(error) => throw new IOException($"{path} is held by another process."),
             _ => throw Unusable(path, error),
         };
@@ -172,7 +190,10 @@ public static class DataFile
     private static UnusableFileException Unusable(string path, int error)
     {
         RequireUsable(path, FileKinds.Of(path), allowMissing: true);
-        return new UnusableFileException(path, $"the system refuses to open it ({UnixFile.Describe(error)})", "move it away");
+
+        // The error number goes with it, so that a full disk is told as one wherever this is caught.
+        var cause = new IOException(UnixFile.Describe(error), error);
+        return new UnusableFileException(path, $"the system refuses to open it ({UnixFile.Describe(error)})", "move it away", cause);
     }
 
     private static UnusableFileException TooLong(string path, long length, long bound) => new(

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using Calderun.LocalBackend.Hosting;
@@ -17,6 +18,8 @@ internal sealed record SignedUrl(string Url, DateTimeOffset ExpiresAt);
 /// <summary>Issues expiring URLs and serves them. A URL names a file by its digest, never by a path.</summary>
 internal sealed class SignedUrls(Signer signer, CatalogPublisher catalog, BackendOptions options)
 {
+    private readonly ConcurrentDictionary<ServedFile, byte> changed = new(ReferenceEqualityComparer.Instance);
+
     public static void Map(IEndpointRouteBuilder routes) => routes.MapMethods(
         "/files/{name}",
         [HttpMethods.Get, HttpMethods.Head],
@@ -52,16 +55,32 @@ internal sealed class SignedUrls(Signer signer, CatalogPublisher catalog, Backen
         var headers = request.GetTypedHeaders();
         var ranges = (headers.Range?.Unit.Equals("bytes", StringComparison.OrdinalIgnoreCase) ?? true)
             && (StringValues.IsNullOrEmpty(request.Headers.IfRange) || headers.IfRange?.EntityTag is not null);
-        return catalog.FindFile(Path.GetFileNameWithoutExtension(name)) switch
+        switch (catalog.FindFile(Path.GetFileNameWithoutExtension(name)))
         {
-            { Bytes: { } bytes } file => Results.Bytes(bytes, file.MimeType, entityTag: Tag(file), enableRangeProcessing: ranges),
-            { Path: { } path } file when SizeOf(path) == file.Size && MeasuredFileStream.Open(file) is { } stream =>
-                Results.Stream(stream, file.MimeType, entityTag: Tag(file), enableRangeProcessing: ranges),
-            _ => throw Gone(),
-        };
+            case { Bytes: { } bytes } file:
+                return Results.Bytes(bytes, file.MimeType, entityTag: Tag(file), enableRangeProcessing: ranges);
+            case { Path: { } path } file when SizeOf(path) == file.Size && MeasuredFileStream.Open(file, TellChanged) is { } stream:
+                return Results.Stream(stream, file.MimeType, entityTag: Tag(file), enableRangeProcessing: ranges);
+            case { Path: not null } file:
+                TellChanged(file);
+                break;
+        }
+
+        throw Gone();
     }
 
     private static ApiException Gone() => new(404, "FILE_NOT_FOUND", "The file is no longer in the library.");
+
+    // Once for each file, however often the players ask for it again: its owner learns which it is, and what brings it back.
+    private void TellChanged(ServedFile file)
+    {
+        if (changed.TryAdd(file, 0))
+        {
+            options.Log?.Invoke(
+                $"The library's file {file.Name} has changed since it was measured, and is no longer served: "
+                + "start the back end again to have it measured anew.");
+        }
+    }
 
     // A library may link to its films, and a link's own length is that of the name it holds.
     private static long? SizeOf(string path) =>
@@ -79,10 +98,15 @@ internal sealed class SignedUrls(Signer signer, CatalogPublisher catalog, Backen
     {
         private readonly SafeFileHandle handle;
         private readonly FileStream file;
+        private readonly ServedFile measured;
         private readonly FileStamp stamp;
+        private readonly Action<ServedFile> tellChanged;
 
-        private MeasuredFileStream(SafeFileHandle handle, FileStamp stamp) =>
-            (this.handle, file, this.stamp) = (handle, new FileStream(handle, FileAccess.Read, bufferSize: 0), stamp);
+        private MeasuredFileStream(SafeFileHandle handle, ServedFile measured, FileStamp stamp, Action<ServedFile> tellChanged)
+        {
+            (this.handle, file) = (handle, new FileStream(handle, FileAccess.Read, bufferSize: 0));
+            (this.measured, this.stamp, this.tellChanged) = (measured, stamp, tellChanged);
+        }
 
         public override bool CanRead => true;
 
@@ -99,12 +123,22 @@ internal sealed class SignedUrls(Signer signer, CatalogPublisher catalog, Backen
         }
 
         /// <summary>The file, or null when it is no longer as it was measured.</summary>
-        public static MeasuredFileStream? Open(ServedFile file)
+        public static MeasuredFileStream? Open(ServedFile file, Action<ServedFile> tellChanged)
         {
-            var handle = File.OpenHandle(file.Path!);
+            SafeFileHandle handle;
+            try
+            {
+                handle = File.OpenHandle(file.Path!);
+            }
+            catch (Exception gone) when (gone is FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException)
+            {
+                // Removed since its size was looked at, or closed to this user since it was measured.
+                return null;
+            }
+
             if (file.Stamp is { } stamp && FileStamp.Of(handle) == stamp)
             {
-                return new MeasuredFileStream(handle, stamp);
+                return new MeasuredFileStream(handle, file, stamp, tellChanged);
             }
 
             handle.Dispose();
@@ -142,6 +176,15 @@ internal sealed class SignedUrls(Signer signer, CatalogPublisher catalog, Backen
         }
 
         // Looked at after the read: a write, a truncation among them, changes the file's time before its bytes can be read.
-        private int Checked(int count) => File.GetLastWriteTimeUtc(handle).Ticks == stamp.ModifiedTicks ? count : throw Gone();
+        private int Checked(int count)
+        {
+            if (File.GetLastWriteTimeUtc(handle).Ticks != stamp.ModifiedTicks)
+            {
+                tellChanged(measured);
+                throw Gone();
+            }
+
+            return count;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Calderun.Storage;
 using Microsoft.AspNetCore.Http;
 
 namespace Calderun.LocalBackend.Hosting;
@@ -34,6 +35,7 @@ internal sealed class ResponseFrame(BackendOptions options)
     }
 
     public const int MaximumHeaders = 100;
+    public const string DiskFullCode = "DISK_FULL";
     public const int MaximumHeaderBytes = 32 * 1024;
     public const int MaximumRequestLineBytes = 8 * 1024;
 
@@ -96,6 +98,12 @@ internal sealed class ResponseFrame(BackendOptions options)
         catch (BadHttpRequestException malformed)
         {
             return Refusal(context.Request.Host.Host, malformed.StatusCode);
+        }
+        catch (Exception full) when (DiskFailure.IsFull(full) && !context.RequestAborted.IsCancellationRequested)
+        {
+            // Every store writes through the same helpers, so a full disk is told here once for all of them, by its code alone.
+            options.Log?.Invoke($"A request could not be stored, for the disk of the data folder is full ({DiskFullCode}).");
+            return Refusal(context.Request.Host.Host, StatusCodes.Status507InsufficientStorage, DiskFullCode, "The server's disk is full.");
         }
         catch (Exception failure) when (!context.RequestAborted.IsCancellationRequested)
         {

@@ -188,15 +188,19 @@ internal static partial class FilmProbe
             return new Answer(Outcome.NotStarted, -1, "", null);
         }
 
+        // Disposing the process leaves the pipes that were read open until the collector finds them, two for every probe.
+        using var answers = process.StandardOutput;
+        using var complaints = process.StandardError;
+
         // On a thread of its own rather than the pool's: while many films are played at once, the pool's threads all wait here.
         string? complaint = null;
-        var complaints = new Thread(() => complaint = FirstLine(process.StandardError.BaseStream)) { IsBackground = true };
-        complaints.Start();
+        var listener = new Thread(() => complaint = FirstLine(complaints.BaseStream)) { IsBackground = true };
+        listener.Start();
         var timedOut = false;
         using var tooLong = new Timer(_ => timedOut = Kill(process), null, Patience, Timeout.InfiniteTimeSpan);
         using var stop = token.Register(() => Kill(process));
-        var output = ReadBounded(process);
-        complaints.Join();
+        var output = ReadBounded(process, answers.BaseStream);
+        listener.Join();
         process.WaitForExit();
         var outcome = (timedOut, output, process.ExitCode) switch
         {
@@ -230,12 +234,12 @@ internal static partial class FilmProbe
         }
     }
 
-    private static string? ReadBounded(Process process)
+    private static string? ReadBounded(Process process, Stream answers)
     {
         using var answer = new MemoryStream();
         var block = new byte[8192];
         int count;
-        while ((count = process.StandardOutput.BaseStream.Read(block)) > 0)
+        while ((count = answers.Read(block)) > 0)
         {
             answer.Write(block, 0, count);
             if (answer.Length > MaximumAnswerBytes)

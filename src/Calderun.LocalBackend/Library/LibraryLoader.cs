@@ -345,7 +345,8 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
         RequireRegular(path, member, $"names \"{relativePath}\", which");
         try
         {
-            return files[(path, measure)] = measure(path);
+            var name = ControlCharacter().Replace(Path.GetRelativePath(root, path), Escaped);
+            return files[(path, measure)] = measure(path) with { Name = name };
         }
         catch (Exception unusable) when (unusable is InvalidDataException or IOException or UnauthorizedAccessException)
         {

@@ -30,6 +30,9 @@ internal sealed record ServedFile(string Sha256, long Size, string MimeType)
     /// <summary>Where the bytes are, unless they are in <see cref="Bytes"/>.</summary>
     public string? Path { get; init; }
 
+    /// <summary>For a file of the library, its path inside the library's folder, as the log may show it to the library's owner.</summary>
+    public string? Name { get; init; }
+
     public byte[]? Bytes { get; init; }
 
     /// <summary>The file at <see cref="Path"/> as it was measured; it is served only while it stays so.</summary>

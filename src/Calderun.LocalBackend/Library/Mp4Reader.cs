@@ -26,7 +26,33 @@ internal static partial class Mp4Reader
     private const int TransportPacketBytes = 188;
     private const int TimedTransportPacketBytes = 192;
 
-    private const string Remux = "ffmpeg -i IN -c copy -movflags +faststart OUT.mp4 makes an MP4 of it when its picture is HEVC or H.264";
+    private const string Reencode = "ffmpeg -i IN -c:v libx265 -pix_fmt yuv420p -c:a aac -movflags +faststart OUT.mp4";
+
+    private const string Remux = "ffmpeg -i IN -c copy -movflags +faststart OUT.mp4 makes an MP4 of it when its picture is HEVC or H.264, "
+        + $"and {Reencode} when it is not";
+
+    // A recorder writes the header last, once it knows every frame, so a recording that was stopped short has none.
+    private const string HeaderMissing = "its header (the box \"moov\") is missing, as it is in a recording that was cut short "
+        + "or is still being written";
+
+    // The formats that people's cameras and editors give most, by their tag in the header.
+    private static readonly Dictionary<string, string> PictureFormats = new(StringComparer.Ordinal)
+    {
+        ["av01"] = "AV1",
+        ["vp09"] = "VP9",
+        ["vp08"] = "VP8",
+        ["apch"] = "ProRes",
+        ["apcn"] = "ProRes",
+        ["apcs"] = "ProRes",
+        ["apco"] = "ProRes",
+        ["ap4h"] = "ProRes",
+        ["ap4x"] = "ProRes",
+        ["mp4v"] = "MPEG-4 Part 2",
+        ["jpeg"] = "Motion JPEG",
+        ["mjpa"] = "Motion JPEG",
+        ["mjpb"] = "Motion JPEG",
+        ["s263"] = "H.263",
+    };
 
     private static readonly (string Type, int EntryBytes)[] TimingTables = [("stts", 8), ("stss", 4), ("ctts", 8)];
 
@@ -106,8 +132,22 @@ internal static partial class Mp4Reader
     // The players read the first header of a file and skip any later one, so the first is the film's.
     private static Box ReadMovie(BinaryReader file, Action<long, long>? walked)
     {
-        var stream = file.BaseStream;
         Box? movie = null;
+        var branded = false;
+        try
+        {
+            return WalkBoxes(file, walked, ref movie, ref branded);
+        }
+        catch (Exception cut) when (movie is null && branded && cut is ArgumentOutOfRangeException or EndOfStreamException)
+        {
+            throw new InvalidDataException(HeaderMissing, cut);
+        }
+    }
+
+    // An MP4 file begins with the box "ftyp", which names its brand; the header that follows it may be missing or cut.
+    private static Box WalkBoxes(BinaryReader file, Action<long, long>? walked, ref Box? movie, ref bool branded)
+    {
+        var stream = file.BaseStream;
         var boxes = 0L;
         for (; stream.Position < stream.Length; boxes++)
         {
@@ -119,6 +159,7 @@ internal static partial class Mp4Reader
             var start = stream.Position;
             long size = ReadUInt32BigEndian(file.ReadBytes(4));
             var type = Encoding.ASCII.GetString(file.ReadBytes(4));
+            branded |= boxes == 0 && type == "ftyp";
             size = size switch { 0 => stream.Length - start, 1 => ReadInt64BigEndian(file.ReadBytes(8)), _ => size };
             ArgumentOutOfRangeException.ThrowIfLessThan(size, BoxHeaderBytes);
             ArgumentOutOfRangeException.ThrowIfGreaterThan(size, stream.Length - start);
@@ -132,7 +173,7 @@ internal static partial class Mp4Reader
         }
 
         walked?.Invoke(boxes, stream.Position);
-        return movie ?? throw new InvalidDataException("it is not an MP4 file");
+        return movie ?? throw new InvalidDataException(branded ? HeaderMissing : "it is not an MP4 file");
     }
 
     private static void RequireHeaderBound(long size)
@@ -154,7 +195,8 @@ internal static partial class Mp4Reader
 
             // An "avc3" film keeps its parameter sets among its frames rather than in its header, and the players read it as well.
             "avc1" or "avc3" => ("H264", 8),
-            _ => throw new InvalidDataException("its picture is neither HEVC nor H.264"),
+            var other => throw new InvalidDataException(
+                $"its picture is {PictureFormat(other)}, neither HEVC nor H.264; {Reencode} makes one that works"),
         };
         var seconds = Seconds(track["mdhd"].Body.Span);
         var frames = ReadUInt32BigEndian(track["minf"]["stbl"]["stsz"].Body.Span[8..]);
@@ -174,6 +216,11 @@ internal static partial class Mp4Reader
         return new VideoFacts(
             codec, entry.Type, width, height, bitDepth, (long)Math.Round(seconds * 1000), Math.Round(frames / seconds, 3), audio);
     }
+
+    // A tag that is not among the known is given as it stands, with what cannot be shown left out.
+    private static string PictureFormat(string tag) => PictureFormats.TryGetValue(tag, out var name)
+        ? name
+        : $"in the format \"{string.Concat(tag.Where(char.IsAsciiLetterOrDigit))}\"";
 
     /// <summary>Refuses a picture larger than the players show, as its header gives it or as the decoder reads it.</summary>
     public static void RequireShowable(long width, long height)

@@ -19,8 +19,11 @@ public static class Ffmpeg
     public static async Task RunAsync(IEnumerable<string> arguments, Action<Stream>? feed = null, CancellationToken token = default)
     {
         using var process = Start(arguments);
+
+        // Disposing the process leaves the pipe that was read open until the collector finds it.
+        using var errors = process.StandardError;
         using var stop = token.Register(process.Kill);
-        var complaints = process.StandardError.ReadToEndAsync(CancellationToken.None);
+        var complaints = errors.ReadToEndAsync(CancellationToken.None);
         try
         {
             await Task.Factory.StartNew(() => Feed(process, feed), token, TaskCreationOptions.LongRunning, TaskScheduler.Default)

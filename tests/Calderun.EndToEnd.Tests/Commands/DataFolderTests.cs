@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Json;
 using System.Runtime.Versioning;
@@ -25,6 +26,12 @@ public sealed class DataFolderTests(DataFolderTests.GoodStart goodStart) : IDisp
     private const string Folder = "it is a folder, not a file";
     private const string Refusal = " Move it away, and start again.";
     private const string Damaged = "{1}/accounts.bin or its key is damaged; delete the file to start afresh.";
+
+    private const string Unchangeable =
+        "the system lets no one change or replace it \\(operation not permitted\\), as when it is marked immutable\\. Make ";
+
+    private const string UnwritableFolder =
+        "the system lets no one write in {0} \\(operation not permitted\\), as when it is marked immutable\\. Make ";
 
     private const string Viewer = "viewer@calderun.test";
 
@@ -147,6 +154,30 @@ public sealed class DataFolderTests(DataFolderTests.GoodStart goodStart) : IDisp
         finally
         {
             File.SetUnixFileMode(closed, ReadOnly | UnixFileMode.UserWrite);
+        }
+    }
+
+    // Marked immutable, a file or a folder refuses the superuser too; the file is named, and so is what keeps it as it is.
+    [Theory]
+    [InlineData("port", "^{0}/port cannot be used: " + Unchangeable + "it changeable, and start again\\.$")]
+    [InlineData("server.lock", "^{0}/server.lock cannot be used: " + Unchangeable + "it changeable, and start again\\.$")]
+    [InlineData("", "^{0}/[a-z.-]+ cannot be used: " + UnwritableFolder + "that folder changeable, and start again\\.$")]
+    [UnsupportedOSPlatform("windows")]
+    public void A_file_that_no_one_may_change_is_named_in_one_sentence(string name, string sentence)
+    {
+        goodStart.CopyTo(calderun.Data);
+        var path = Path.Combine(Backend, name);
+        Attributes("+i", path);
+        try
+        {
+            var server = calderun.Run("serve");
+
+            Assert.Equal(1, server.WaitForExit());
+            Assert.Matches(string.Format(null, sentence, Regex.Escape(Backend)), server.Lines.Last());
+        }
+        finally
+        {
+            Attributes("-i", path);
         }
     }
 
@@ -281,6 +312,13 @@ public sealed class DataFolderTests(DataFolderTests.GoodStart goodStart) : IDisp
     }
 
     public void Dispose() => calderun.Dispose();
+
+    private static void Attributes(string change, string path)
+    {
+        using var chattr = Process.Start("chattr", [change, path]);
+        chattr.WaitForExit();
+        Assert.Equal(0, chattr.ExitCode);
+    }
 
     private static string Refused(string reason) => "{0} cannot be used: " + reason + "." + Refusal;
 

@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using System.Net;
 using System.Runtime.Versioning;
 using Calderun.EndToEnd.Tests.Robustness;
 using Calderun.Engine.Rendering;
+using Calderun.LocalBackend;
 using Calderun.LocalBackend.Library;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
@@ -239,6 +241,43 @@ public sealed class RunTests : IDisposable
         Assert.Equal($"Stopped by {name} before the start was complete.", server.Lines.Last());
     }
 
+    // Each film that a first start plays is read through pipes, which a start that measured nothing never opens.
+    [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public void The_first_start_in_a_new_data_folder_keeps_no_more_pipes_open_than_a_later_one()
+    {
+        var pipes = new List<int>();
+        for (var start = 0; start < 2; start++)
+        {
+            var server = calderun.Run("serve");
+            server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
+            pipes.Add(new DirectoryInfo($"/proc/{server.Id}/fd").GetFiles().Count(fd => fd.LinkTarget?.StartsWith("pipe:", StringComparison.Ordinal) == true));
+            Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+        }
+
+        Assert.True(pipes[0] <= pipes[1], $"The first start kept {pipes[0]} pipes open, and the next one {pipes[1]}.");
+    }
+
+    // The superuser would still read it, so the program runs as someone else.
+    [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public async Task A_film_closed_to_the_back_end_after_it_was_measured_is_no_longer_served_and_is_named_in_the_log()
+    {
+        var server = calderun.RunUnprivileged("serve");
+        server.WaitForLine(text => text.StartsWith("Approval page", StringComparison.Ordinal));
+        var address = await BackendAddress.FindAsync(new BackendFolder(calderun.Data));
+        using var client = address!.CreateClient();
+        var url = await PlayerRequests.StreamUrlAsync(client, TinyLibrary.Story);
+
+        File.SetUnixFileMode(Path.Combine(calderun.Library, "story.mp4"), UnixFileMode.None);
+        using var answer = await client.GetAsync(url);
+
+        Assert.Equal(HttpStatusCode.NotFound, answer.StatusCode);
+        server.WaitForLine(text => text.StartsWith("The library's file story.mp4 has changed", StringComparison.Ordinal));
+        Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+        Assert.DoesNotContain(server.Lines, text => text.StartsWith("The back end failed", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("once", null)]
     [InlineData("always", "persons[0].films[0].video.file names \"story.mp4\", which cannot be used: ffprobe was stopped by signal 9.")]
@@ -314,14 +353,77 @@ public sealed class RunTests : IDisposable
         AssertRefused(calderun.RunWith(["DISPLAY="], ["--data-dir", calderun.Data]), "There is no display");
 
     [Theory]
-    [InlineData("--phone")]
-    [InlineData("serve")]
-    public void A_data_folder_that_takes_no_files_gets_one_sentence(string command)
+    [InlineData("--phone", "proc", "cannot be written to (no such file or directory): choose another")]
+    [InlineData("serve", "file", "is a file, not a folder: choose another")]
+    [InlineData("serve", "dangling", "is a link to {0}.gone, which does not exist: make that folder, or choose another")]
+    [InlineData("--phone", "loop", "is a link that leads round in a loop: choose another")]
+    [InlineData("serve", "read-only", "is on a file system that is mounted read-only: choose another")]
+    [InlineData("--phone", "read-only", "is on a file system that is mounted read-only: choose another")]
+    [InlineData("serve", "full", "is on a disk that is full: make room there, or choose another")]
+    [InlineData("--phone", "full", "is on a disk that is full: make room there, or choose another")]
+    [UnsupportedOSPlatform("windows")]
+    public void A_data_folder_that_cannot_be_written_is_told_what_stands_in_the_way(string command, string place, string sentence)
     {
-        // Not even the superuser can write there.
-        calderun.Data = "/proc/self";
+        using var disk = place switch
+        {
+            "read-only" => SmallDisk.Mount(calderun.Data, 1 << 20, readOnly: true),
+            "full" => SmallDisk.Mount(calderun.Data, 1 << 20),
+            _ => null,
+        };
+        switch (place)
+        {
+            case "full":
+                disk!.Fill();
+                break;
+            case "proc":
+                // Not even the superuser can write there.
+                calderun.Data = "/proc/self";
+                break;
+            case "file":
+                File.WriteAllText(calderun.Data, "");
+                break;
+            case "dangling" or "loop":
+                StrayFile.Place(calderun.Data, place);
+                break;
+        }
 
-        AssertRefused(calderun.Run(command), "is full or cannot be written to");
+        AssertRefused(calderun.Run(command), $"The data folder {calderun.Data} {string.Format(null, sentence, calderun.Data)} with --data-dir.");
+    }
+
+    [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public void A_data_folder_that_this_user_may_not_write_is_told_so()
+    {
+        // The link is handed over to the user, and the folder that it leads to stays the superuser's.
+        var closed = Path.Combine(Path.GetDirectoryName(calderun.Data)!, "closed");
+        Directory.CreateDirectory(closed);
+        File.CreateSymbolicLink(calderun.Data, closed);
+
+        AssertRefused(
+            calderun.RunUnprivileged("serve"),
+            $"The data folder {calderun.Data} may not be written by this user (permission denied): make it writable, or choose another with --data-dir.");
+    }
+
+    [Theory]
+    [InlineData("serve", "A back end is already running in {0}/backend.")]
+    [InlineData("--phone", "Calderun is already running in {0}: close it, or give this one its own --data-dir.")]
+    public void Starts_at_once_in_a_new_data_folder_leave_one_running_and_tell_the_others_that_it_holds_the_folder(string command, string refusal)
+    {
+        const int Together = 4;
+        var first = calderun.Data;
+        for (var round = 0; round < 4; round++)
+        {
+            calderun.Data = $"{first}-{round}";
+            var started = Enumerable.Range(0, Together).Select(_ => calderun.Run(command)).ToList();
+            var winner = WaitForWinner(started, command);
+            foreach (var loser in started.Where(program => program != winner))
+            {
+                Assert.Equal(1, loser.WaitForExit());
+                Assert.Equal(string.Format(null, refusal, calderun.Data), Assert.Single(loser.Lines));
+            }
+
+            Assert.Equal(0, winner.Stop(ChildProcess.Terminate));
+        }
     }
 
     public void Dispose() => calderun.Dispose();
@@ -331,6 +433,23 @@ public sealed class RunTests : IDisposable
     private static void FakeProbe(TemporaryFolder programs, string first)
     {
         Script.Write(programs["ffprobe"], $"#!/bin/sh\n{first}\nexec {Installed("ffprobe")} \"$@\"\n");
+    }
+
+    // The one that is left once the others have been refused, when it serves or shows the person's clip.
+    private ChildProcess WaitForWinner(List<ChildProcess> started, string command)
+    {
+        WaitFor(() => started.Count(program => program.HasExited) >= started.Count - 1);
+        var winner = Assert.Single(started, program => !program.HasExited);
+        if (command == "serve")
+        {
+            winner.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
+        }
+        else
+        {
+            calderun.Display.Eventually(shot => Assert.NotNull(SecondsShown(shot)));
+        }
+
+        return winner;
     }
 
     private static void WaitFor(Func<bool> condition)

@@ -1,5 +1,6 @@
 using System.Net;
 using Calderun.LocalBackend.Content;
+using Calderun.LocalBackend.Library;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
 
@@ -29,6 +30,59 @@ public sealed class PlaybackTests : IDisposable
         Assert.Equal((HttpStatusCode.OK, file.Length), (items.StatusCode, (await items.Content.ReadAsByteArrayAsync()).Length));
         Assert.Equal(session.Text("playbackSession.manifest.etag"), range.Headers.ETag!.Tag);
         Assert.True(session["playbackSession.manifest"]!.AsObject().TryGetPropertyValue("download", out var download) && download is null);
+    }
+
+    [Theory]
+    [InlineData("touched")]
+    [InlineData("replaced")]
+    [InlineData("removed")]
+    public async Task A_film_changed_since_it_was_measured_is_named_once_in_the_log_with_what_serves_it_again(string change)
+    {
+        using var folder = new TemporaryFolder();
+        TinyLibrary.CopyTo(folder.Path, TinyLibrary.Describe());
+        using var own = new TestBackend(library: ContentLibrary.Load(folder.Path));
+        var url = await own.StreamUrlAsync();
+        var story = new FileInfo(folder["story.mp4"]);
+        switch (change)
+        {
+            case "touched":
+                story.LastWriteTimeUtc = story.LastWriteTimeUtc.AddMinutes(1);
+                break;
+            case "replaced":
+                File.Copy(TinyLibrary.ShortClip, folder["replacement.mp4"]);
+                File.Move(folder["replacement.mp4"], story.FullName, overwrite: true);
+                break;
+            default:
+                story.Delete();
+                break;
+        }
+
+        for (var ask = 0; ask < 2; ask++)
+        {
+            using var answer = await own.Http.GetAsync(url);
+            Assert.Equal(HttpStatusCode.NotFound, answer.StatusCode);
+        }
+
+        Assert.Equal(
+            "The library's file story.mp4 has changed since it was measured, and is no longer served: "
+            + "start the back end again to have it measured anew.",
+            Assert.Single(own.Log, line => line.Contains("story.mp4", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task A_film_changed_while_it_is_sent_breaks_the_answer_and_is_named_in_the_log()
+    {
+        using var folder = new TemporaryFolder();
+        var story = new FileInfo(await TinyLibrary.CopyWithHeavyStoryAsync(folder.Path, TinyLibrary.StorySeconds));
+        using var own = new TestBackend(library: ContentLibrary.Load(folder.Path));
+        using var answer = await own.Http.GetAsync(await own.StreamUrlAsync(), HttpCompletionOption.ResponseHeadersRead);
+        await using var body = await answer.Content.ReadAsStreamAsync();
+        await body.ReadExactlyAsync(new byte[4096]);
+
+        story.LastWriteTimeUtc = story.LastWriteTimeUtc.AddMinutes(1);
+
+        await Assert.ThrowsAnyAsync<IOException>(() => body.CopyToAsync(Stream.Null));
+        Assert.Single(own.Log, line => line.StartsWith("The library's file story.mp4 has changed", StringComparison.Ordinal));
     }
 
     [Theory]

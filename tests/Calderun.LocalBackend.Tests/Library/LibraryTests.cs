@@ -31,6 +31,9 @@ public sealed class LibraryTests : IDisposable
     private const string ControlButLines = "must hold no control characters but line breaks and tabs";
     private const string OpenDirection = "must close each change of writing direction that it opens";
     private const string LinkToNowhere = "is a link that leads nowhere: it names no file, or leads round in a loop";
+    private const string Reencode = "ffmpeg -i IN -c:v libx265 -pix_fmt yuv420p -c:a aac -movflags +faststart OUT.mp4";
+    private const string HeaderMissing =
+        "its header (the box \"moov\") is missing, as it is in a recording that was cut short or is still being written";
 
     [Theory]
     [InlineData("\"story.mp4\"", "\"../outside.mp4\"", "persons[0].films[0].video.file must name a file inside the library")]
@@ -212,14 +215,73 @@ public sealed class LibraryTests : IDisposable
 
         const string Command = "ffmpeg -i IN -c copy -movflags +faststart OUT.mp4";
         Assert.EndsWith(
-            $": {Story}\"story.mp4\", which cannot be used: it is {kind}, not an MP4; {Command} makes an MP4 of it when its picture is HEVC or H.264.",
+            $": {Story}\"story.mp4\", which cannot be used: it is {kind}, not an MP4; {Command} makes an MP4 of it when its picture is HEVC or H.264, and {Reencode} when it is not.",
             mistake.Message);
+
         // A bare stream has no times, and a VP9, MPEG-2, Theora or WMV picture is neither HEVC nor H.264.
-        if (container is "mkv" or "ts" or "m2ts" or "avi")
+        if (container is not ("hevc" or "h264" or "264"))
         {
-            await Ffmpeg.RunAsync(Command.Split(' ')[1..].Select(word => word switch { "IN" => film, "OUT.mp4" => folder["library/story.mp4"], _ => word }));
+            var remux = container is "mkv" or "ts" or "m2ts" or "avi" ? Command : Reencode;
+            await Ffmpeg.RunAsync(remux.Split(' ')[1..].Select(word => word switch { "IN" => film, "OUT.mp4" => folder["library/story.mp4"], _ => word }));
             Assert.InRange(ContentLibrary.Load(folder["library"]).Films[0].DurationMs, 11_500, 12_500);
         }
+    }
+
+    [Theory]
+    [InlineData("libaom-av1", "mp4", "AV1")]
+    [InlineData("libvpx-vp9", "mp4", "VP9")]
+    [InlineData("prores_ks", "mov", "ProRes")]
+    [InlineData("mpeg4", "mp4", "MPEG-4 Part 2")]
+    [InlineData("mjpeg", "mov", "Motion JPEG")]
+    public async Task A_film_whose_picture_is_neither_HEVC_nor_H264_is_told_its_format_and_the_command_that_encodes_one_that_works(
+        string encoder, string container, string format)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var film = folder[$"film.{container}"];
+        await Ffmpeg.RunAsync(["-i", TinyLibrary.StoryClip, "-t", "2", "-c:v", encoder, "-c:a", "copy", film]);
+        File.Copy(film, folder["library/story.mp4"], overwrite: true);
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        Assert.EndsWith(
+            $": {Story}\"story.mp4\", which cannot be used: its picture is {format}, neither HEVC nor H.264; {Reencode} makes one that works.",
+            mistake.Message);
+        await Ffmpeg.RunAsync(Reencode.Split(' ')[1..].Select(word => word switch { "IN" => film, "OUT.mp4" => folder["library/story.mp4"], _ => word }));
+        Assert.InRange(ContentLibrary.Load(folder["library"]).Films[0].DurationMs, 1_900, 2_100);
+    }
+
+    // A recorder writes the frames first and the header last, as ffmpeg does unless told to move it to the front.
+    [Theory]
+    [InlineData("cut before its header")]
+    [InlineData("cut among its frames")]
+    [InlineData("still being written")]
+    [InlineData("a brand alone")]
+    public async Task A_recording_that_was_cut_short_is_told_that_its_header_is_missing(string kind)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var recording = folder["recording.mp4"];
+        await Ffmpeg.RunAsync(["-i", TinyLibrary.StoryClip, "-c", "copy", recording]);
+        var bytes = await File.ReadAllBytesAsync(recording);
+        var (frames, header) = (bytes.AsSpan().IndexOf("mdat"u8) - 4, bytes.AsSpan().IndexOf("moov"u8) - 4);
+        Assert.InRange(frames, 8, header);
+        var cut = kind switch
+        {
+            "cut before its header" => bytes[..header],
+            "a brand alone" => bytes[..BinaryPrimitives.ReadInt32BigEndian(bytes)],
+            _ => bytes[..((frames + header) / 2)],
+        };
+
+        // While it writes, a recorder leaves the length of the frames' box at 0, which means "to the end of the file".
+        if (kind == "still being written")
+        {
+            BinaryPrimitives.WriteInt32BigEndian(cut.AsSpan(frames), 0);
+        }
+
+        await File.WriteAllBytesAsync(folder["library/story.mp4"], cut);
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        Assert.EndsWith($": {Story}\"story.mp4\", which cannot be used: {HeaderMissing}.", mistake.Message);
     }
 
     [Fact]
