@@ -158,7 +158,7 @@ public sealed class DataFolderTests(DataFolderTests.GoodStart goodStart) : IDisp
     }
 
     // Marked immutable, a file or a folder refuses the superuser too; the file is named, and so is what keeps it as it is.
-    [Theory]
+    [SuperuserTheory]
     [InlineData("port", "^{0}/port cannot be used: " + Unchangeable + "it changeable, and start again\\.$")]
     [InlineData("server.lock", "^{0}/server.lock cannot be used: " + Unchangeable + "it changeable, and start again\\.$")]
     [InlineData("", "^{0}/[a-z.-]+ cannot be used: " + UnwritableFolder + "that folder changeable, and start again\\.$")]

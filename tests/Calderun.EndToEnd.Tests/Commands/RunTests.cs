@@ -357,12 +357,21 @@ public sealed class RunTests : IDisposable
     [InlineData("serve", "file", "is a file, not a folder: choose another")]
     [InlineData("serve", "dangling", "is a link to {0}.gone, which does not exist: make that folder, or choose another")]
     [InlineData("--phone", "loop", "is a link that leads round in a loop: choose another")]
+    [UnsupportedOSPlatform("windows")]
+    public void A_data_folder_that_cannot_be_written_is_told_what_stands_in_the_way(string command, string place, string sentence) =>
+        AssertToldWhatStandsInTheWay(command, place, sentence);
+
+    [SuperuserTheory]
     [InlineData("serve", "read-only", "is on a file system that is mounted read-only: choose another")]
     [InlineData("--phone", "read-only", "is on a file system that is mounted read-only: choose another")]
     [InlineData("serve", "full", "is on a disk that is full: make room there, or choose another")]
     [InlineData("--phone", "full", "is on a disk that is full: make room there, or choose another")]
     [UnsupportedOSPlatform("windows")]
-    public void A_data_folder_that_cannot_be_written_is_told_what_stands_in_the_way(string command, string place, string sentence)
+    public void A_data_folder_on_a_disk_that_takes_no_writing_is_told_what_stands_in_the_way(string command, string place, string sentence) =>
+        AssertToldWhatStandsInTheWay(command, place, sentence);
+
+    [UnsupportedOSPlatform("windows")]
+    private void AssertToldWhatStandsInTheWay(string command, string place, string sentence)
     {
         using var disk = place switch
         {

@@ -28,7 +28,7 @@ public sealed class FullDiskTests : IDisposable
         folder.Dispose();
     }
 
-    [Fact]
+    [SuperuserFact]
     public async Task Every_store_that_cannot_be_written_for_a_full_disk_answers_507_with_its_code_and_logs_the_code_alone()
     {
         await backend.AccountAsync("POST auth/email/code", new { email = Email });
@@ -44,7 +44,7 @@ public sealed class FullDiskTests : IDisposable
         Assert.Equal([Logged, Logged, Logged], backend.Log.Where(line => line.Contains("full", StringComparison.Ordinal)));
     }
 
-    [Fact]
+    [SuperuserFact]
     public async Task A_sign_in_refused_for_a_full_disk_goes_through_once_there_is_room_again()
     {
         await backend.AccountAsync("POST auth/email/code", new { email = Email });
