@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.ExceptionServices;
 using System.Text;
 using Calderun.Engine.Hosting;
 using Calderun.Storage;
@@ -51,9 +52,21 @@ public sealed class WebRequest(EngineHost host, HttpMethod method, Uri url) : ID
     /// <summary>Asked on a pool thread once status and headers are known, before any of the body is stored.</summary>
     public Func<WebRequest, bool>? AcceptBody { get; set; }
 
-    public WebRequestResult Result => result;
+    /// <summary>How the exchange ended; a poller is thrown here the fault that ended it.</summary>
+    public WebRequestResult Result
+    {
+        get
+        {
+            if (exchange is { IsFaulted: true, Exception.InnerException: { } fault })
+            {
+                ExceptionDispatchInfo.Throw(fault);
+            }
 
-    public bool IsDone => result != WebRequestResult.InProgress;
+            return result;
+        }
+    }
+
+    public bool IsDone => result != WebRequestResult.InProgress || exchange is { IsFaulted: true };
 
     /// <summary>The answer's status, or 0 when none arrived.</summary>
     public int Status { get; private set; }

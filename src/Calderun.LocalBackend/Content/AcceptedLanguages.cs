@@ -26,28 +26,29 @@ internal sealed class AcceptedLanguages
     public IReadOnlyList<T> Order<T>(IReadOnlyList<T> items, Func<T, string> language) =>
         ranges.Count == 0 ? items : [.. items.OrderByDescending(item => Preference(language(item)))];
 
+    // "*" stands for every language that no other range names: a language named with a lower weight, or refused, keeps that.
     private (double Weight, int Closeness) Preference(string tag)
     {
-        var best = (Weight: 0.0, Closeness: 0);
+        var (best, isNamed, others) = ((Weight: 0.0, Closeness: 0), false, 0.0);
         foreach (var (range, weight) in ranges)
         {
-            if (weight > 0 && Closeness(range, tag) is { } closeness && (weight, closeness).CompareTo(best) > 0)
+            if (range == "*")
             {
-                best = (weight, closeness);
+                others = Math.Max(others, weight);
+            }
+            else if (Closeness(range, tag) is { } closeness)
+            {
+                isNamed = true;
+                best = weight > 0 && (weight, closeness).CompareTo(best) > 0 ? (weight, closeness) : best;
             }
         }
 
-        return best;
+        return isNamed ? best : (others, 0);
     }
 
     // The same tag, then one that the other narrows ("zh" and "zh-Hans"), then one of the same language ("zh-CN" and "zh-Hans").
     private static int? Closeness(string range, string tag)
     {
-        if (range == "*")
-        {
-            return 0;
-        }
-
         if (range.Equals(tag, StringComparison.OrdinalIgnoreCase))
         {
             return 3;

@@ -93,6 +93,20 @@ public sealed class WebRequestTests : IDisposable
         Assert.Empty(host.Logged("secret detail"));
     }
 
+    [Fact]
+    public void A_fault_ends_a_polled_request_too_and_is_thrown_from_its_result()
+    {
+        using var host = new HeadlessHost();
+        using var request = Get(host);
+        request.AcceptBody = _ => throw new InvalidOperationException("Refused.");
+
+        request.Send();
+        host.Run(() => AnswerAsync("200 OK\r\nContent-Length: 0\r\n\r\n"));
+        host.StepUntil(() => request.IsDone, timeoutSeconds: 10);
+
+        Assert.Equal("Refused.", Assert.Throws<InvalidOperationException>(() => request.Result).Message);
+    }
+
     private WebRequest Get(HeadlessHost host) => new(host, HttpMethod.Get, new Uri($"http://{listener.LocalEndpoint}/"));
 
     private async Task AnswerAsync(string answer)

@@ -89,6 +89,8 @@ public sealed class CatalogTests : IDisposable
     [InlineData("fr;q=0.5, zh-hans;q=0.8", "zh-Hans zh-Hant fr en")]
     [InlineData("en;q=0, fr", "fr en zh-Hant zh-Hans")]
     [InlineData("*;q=0.1, fr", "fr en zh-Hant zh-Hans")]
+    [InlineData("fr;q=0.5, *", "en zh-Hant zh-Hans fr")]
+    [InlineData("en;q=0, *", "fr zh-Hant zh-Hans en")]
     [InlineData("zh;q=2, ;;, en-;q=1, x;q=0.5.1, fr", "fr en zh-Hant zh-Hans")]
     public async Task A_films_subtitles_come_in_the_order_of_the_languages_that_the_request_accepts(string? accepted, string order)
     {

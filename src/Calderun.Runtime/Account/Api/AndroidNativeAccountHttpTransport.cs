@@ -9,7 +9,7 @@ public static class AndroidNativeAccountHttpTransport
 
     public static bool IsAvailable(EngineHost host) => host.Services.Find<INativeAccountHttpBridge>() is not null;
 
-    /// <summary>Cancelling ends the request at once, and the bridge drops its exchange with it.</summary>
+    /// <summary>Cancelling ends the request at once, and the bridge drops its exchange with it. A fault of the bridge is thrown.</summary>
     public static async Task<AndroidNativeAccountHttpResponse> SendAsync(
         EngineHost host, AccountHttpRequest request, CancellationToken cancellationToken)
     {
@@ -33,10 +33,17 @@ public static class AndroidNativeAccountHttpTransport
         {
             throw;
         }
-        catch (Exception error)
+        catch (Exception error) when (error is not OutOfMemoryException)
         {
+            // The bridge tells the network's failures as its transport error, and a cancellation that is not the caller's is the
+            // bridge ending without an answer; anything else that it throws is a fault, not a lost connection.
             host.Log.Warning($"QORV_ACCOUNT_BRIDGE_FAILED exception_type={error.GetType().Name}");
-            return BridgeFailure;
+            if (error is OperationCanceledException)
+            {
+                return BridgeFailure;
+            }
+
+            throw;
         }
     }
 }

@@ -1,5 +1,6 @@
 using Calderun.Core.Application.Accounts;
 using Calderun.Desktop.Accounts;
+using Calderun.Platform.Accounts;
 using Calderun.Runtime.Account.Api;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
@@ -101,6 +102,29 @@ public sealed class AccountApiClientTests
         Assert.Throws<ArgumentException>("bearerToken", () => host.Run(() => Client(host).LogoutAsync("a\r\nX-Admin: 1", default)));
     }
 
+    [Fact]
+    public void A_fault_of_the_bridge_is_thrown_rather_than_told_as_the_network()
+    {
+        using var host = new HeadlessHost();
+        host.Services.Add<INativeAccountHttpBridge>(new FailingBridge(new InvalidOperationException("Broken bridge.")));
+
+        var error = Assert.Throws<InvalidOperationException>(() => host.Run(() => Client(host).RefreshSessionAsync(RefreshToken, default)));
+
+        Assert.Equal("Broken bridge.", error.Message);
+        Assert.Contains(host.LogLines, line => line.Contains("QORV_ACCOUNT_BRIDGE_FAILED exception_type=InvalidOperationException"));
+    }
+
+    [Fact]
+    public void A_bridge_that_ends_without_an_answer_is_told_as_the_network()
+    {
+        using var host = new HeadlessHost();
+        host.Services.Add<INativeAccountHttpBridge>(new FailingBridge(new TaskCanceledException()));
+
+        var error = Assert.Throws<QuestAccountApiException>(() => host.Run(() => Client(host).RefreshSessionAsync(RefreshToken, default)));
+
+        Assert.Equal((0, "ACCOUNT_NETWORK_UNAVAILABLE"), (error.StatusCode, error.ErrorCode));
+    }
+
     private static QuestAccountApiClient Client(HeadlessHost host) => new(host, new Uri(TestBackend.AccountOrigin), 60);
 
     private static HeadlessHost CreateHost(TestBackend backend, bool native)
@@ -112,5 +136,17 @@ public sealed class AccountApiClientTests
         }
 
         return host;
+    }
+
+    private sealed class FailingBridge(Exception fault) : INativeAccountHttpBridge
+    {
+        public Task<NativeAccountHttpAnswer?> SendAsync(
+            string method,
+            string absoluteUrl,
+            string jsonBody,
+            string bearerToken,
+            int timeoutMilliseconds,
+            string idempotencyKey,
+            CancellationToken cancellationToken) => Task.FromException<NativeAccountHttpAnswer?>(fault);
     }
 }
