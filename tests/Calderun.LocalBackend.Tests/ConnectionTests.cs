@@ -87,30 +87,33 @@ public sealed class ConnectionTests : IDisposable
         }
     }
 
-    [Fact]
-    public async Task A_connection_answers_a_short_run_of_requests_sent_before_their_answers_and_then_closes_but_never_one_that_waits()
+    [Theory]
+    [InlineData(Bootstrap, 200)]
+    [InlineData("/v1/nowhere", 404)]
+    public async Task A_connection_answers_a_short_run_of_requests_sent_before_their_answers_and_then_closes_but_never_one_that_waits(
+        string path, int status)
     {
         var (stream, socket) = await UnreadAnswers.ConnectAsync(Address, BackendHosts.Content, IPAddress.Loopback);
         using (socket)
         await using (stream)
         {
-            await stream.WriteAsync(UnreadAnswers.Pipelined(BackendHosts.Content, Bootstrap, 40));
+            await stream.WriteAsync(UnreadAnswers.Pipelined(BackendHosts.Content, path, 40));
             using var answers = new MemoryStream();
             using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(10));
             await stream.CopyToAsync(answers, patience.Token);
             var statuses = Encoding.ASCII.GetString(answers.ToArray()).Split("HTTP/1.1 ")[1..];
             Assert.Equal(RequestsReadAhead.Maximum + 1, statuses.Length);
-            Assert.All(statuses, status => Assert.StartsWith("200 OK", status, StringComparison.Ordinal));
+            Assert.All(statuses, answer => Assert.StartsWith($"{status} ", answer, StringComparison.Ordinal));
             Assert.Equal(
                 [statuses.Length - 1],
-                statuses.Index().Where(status => status.Item.Contains("Connection: close", StringComparison.Ordinal)).Select(status => status.Index));
+                statuses.Index().Where(answer => answer.Item.Contains("Connection: close", StringComparison.Ordinal)).Select(answer => answer.Index));
         }
 
         using var client = Address.CreateClient();
         for (var request = 0; request < 40; request++)
         {
-            using var answer = await client.GetAsync(TestBackend.ContentOrigin + Bootstrap);
-            Assert.NotEqual(true, answer.EnsureSuccessStatusCode().Headers.ConnectionClose);
+            using var answer = await client.GetAsync(TestBackend.ContentOrigin + path);
+            Assert.Equal((status, false), ((int)answer.StatusCode, answer.Headers.ConnectionClose ?? false));
         }
     }
 

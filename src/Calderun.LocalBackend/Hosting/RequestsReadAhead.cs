@@ -52,7 +52,12 @@ internal sealed class RequestsReadAhead(PipeReader input, CancellationToken gone
         {
             if (requests.inRow >= Maximum)
             {
-                context.Response.Headers.Connection = "close";
+                // As the answer starts, so that an error document in place of the answer closes it too.
+                context.Response.OnStarting(() =>
+                {
+                    context.Response.Headers.Connection = "close";
+                    return Task.CompletedTask;
+                });
             }
 
             context.Response.OnCompleted(() =>
