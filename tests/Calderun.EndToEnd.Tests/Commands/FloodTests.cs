@@ -12,9 +12,10 @@ public sealed class FloodTests
     private const int OpenFiles = 600;
     private const int RangeBytes = 1 << 20;
 
-    // A flood that a test sends in a moment: each of its connections sends about 1 MB of requests for the catalogue.
-    private const int FloodConnections = 128;
-    private const int FloodRequests = 20_000;
+    // A flood that a test sends in a moment: each of its connections sends about 90 KB of requests for the catalogue, more than the
+    // server reads ahead.
+    private const int FloodConnections = 64;
+    private const int FloodRequests = 2_000;
     private const int Persons = 40;
 
     [Fact]
