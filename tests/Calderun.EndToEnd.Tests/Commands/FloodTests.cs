@@ -6,6 +6,8 @@ using Calderun.Testing.Backend;
 
 namespace Calderun.EndToEnd.Tests.Commands;
 
+// Alone, so that no other test's blocking waits hold the threads that the guests' ranges are timed on.
+[Collection(nameof(FloodTests))]
 public sealed class FloodTests
 {
     // Far below what systems give: the program's own assemblies and libraries take about 200.
@@ -173,3 +175,6 @@ public sealed class FloodTests
         Assert.Equal(expected, await PlayerRequests.ReadRangeAsync(client, url, 0, RangeBytes, untilServed));
     }
 }
+
+[CollectionDefinition(nameof(FloodTests), DisableParallelization = true)]
+public sealed class FloodTestsAlone;
