@@ -15,6 +15,8 @@ public sealed class ConnectionTests : IDisposable
     private const int Kept = ConnectionBounds.MaximumConnections / 8;
     private const int Crowded = ConnectionBounds.MaximumConnections - Kept;
 
+    private const string Bootstrap = "/v1/bootstrap";
+
     private BackendAddress Address => new(backend.Route.Port, backend.Route.Authority);
 
     [Fact]
@@ -83,6 +85,75 @@ public sealed class ConnectionTests : IDisposable
                 break;
             }
         }
+    }
+
+    [Theory]
+    [InlineData(Bootstrap, 200)]
+    [InlineData("/v1/nowhere", 404)]
+    public async Task A_connection_answers_a_short_run_of_requests_sent_before_their_answers_and_then_closes_but_never_one_that_waits(
+        string path, int status)
+    {
+        var (stream, socket) = await UnreadAnswers.ConnectAsync(Address, BackendHosts.Content, IPAddress.Loopback);
+        using (socket)
+        await using (stream)
+        {
+            await stream.WriteAsync(UnreadAnswers.Pipelined(BackendHosts.Content, path, 40));
+            using var answers = new MemoryStream();
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            await stream.CopyToAsync(answers, patience.Token);
+            var statuses = Encoding.ASCII.GetString(answers.ToArray()).Split("HTTP/1.1 ")[1..];
+            Assert.Equal(RequestsReadAhead.Maximum + 1, statuses.Length);
+            Assert.All(statuses, answer => Assert.StartsWith($"{status} ", answer, StringComparison.Ordinal));
+            Assert.Equal(
+                [statuses.Length - 1],
+                statuses.Index().Where(answer => answer.Item.Contains("Connection: close", StringComparison.Ordinal)).Select(answer => answer.Index));
+        }
+
+        using var client = Address.CreateClient();
+        for (var request = 0; request < 40; request++)
+        {
+            using var answer = await client.GetAsync(TestBackend.ContentOrigin + path);
+            Assert.Equal((status, false), ((int)answer.StatusCode, answer.Headers.ConnectionClose ?? false));
+        }
+    }
+
+    [Fact]
+    public async Task Requests_read_ahead_are_not_answered_once_their_caller_has_gone()
+    {
+        var url = await backend.StreamUrlAsync();
+        var caller = UnreadDownloads.Callers(1);
+
+        // Answered once the caller has gone, as by an endpoint that does not look.
+        var first = backend.Faults.Add(Bootstrap, 1, async (context, next, _) =>
+        {
+            var gone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            using (context.RequestAborted.Register(gone.SetResult))
+            {
+                await gone.Task;
+            }
+
+            await next(context);
+        });
+        var pipelined = await UnreadAnswers.StartAsync(Address, BackendHosts.Content, Bootstrap, 1, 10, caller);
+        for (var deadline = DateTime.UtcNow.AddSeconds(10); first.Hits == 0; await Task.Delay(10))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "The first request never came.");
+        }
+
+        // The caller's last place comes back only once the server is done with the connection that held it.
+        using var others = await UnreadDownloads.StartAsync(Address, url, ConnectionBounds.MaximumPerCaller - 1, caller);
+        pipelined.Dispose();
+        for (var deadline = DateTime.UtcNow.AddSeconds(10); ; await Task.Delay(100))
+        {
+            using var again = await UnreadDownloads.StartAsync(Address, url, 1, caller);
+            if (again.Held == 1 || DateTime.UtcNow > deadline)
+            {
+                Assert.Equal(1, again.Held);
+                break;
+            }
+        }
+
+        Assert.Equal(1, backend.CountRequests(Bootstrap));
     }
 
     [Fact]

@@ -1,9 +1,14 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Calderun.LocalBackend.Accounts;
 using Calderun.LocalBackend.Hosting;
 using Calderun.LocalBackend.Library;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Json;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Options;
 
 namespace Calderun.LocalBackend.Content;
 
@@ -11,6 +16,10 @@ namespace Calderun.LocalBackend.Content;
 internal static class CatalogEndpoints
 {
     private const string ContractVersion = "1.2.0-internal";
+
+    // Each snapshot's catalogue in both views, written once: made anew for each request, the longest document let a flood of
+    // requests for it keep every core busy.
+    private static readonly ConditionalWeakTable<Snapshot, byte[][]> Written = [];
 
     public static void Map(IEndpointRouteBuilder routes)
     {
@@ -51,15 +60,19 @@ internal static class CatalogEndpoints
         catalogReady = true,
     });
 
-    private static JsonObject Catalog(string? view, CatalogPublisher catalog)
+    private static IResult Catalog(string? view, CatalogPublisher catalog, IOptions<JsonOptions> json)
     {
         if (view is not (null or "mobile"))
         {
             throw new ApiException(400, "INVALID_REQUEST", "There is no such view.");
         }
 
-        return CatalogDocument(catalog.Current, mobile: view is not null);
+        var written = Written.GetValue(catalog.Current, snapshot => [Write(snapshot, false, json.Value), Write(snapshot, true, json.Value)]);
+        return Results.Bytes(written[view is null ? 0 : 1], "application/json; charset=utf-8");
     }
+
+    private static byte[] Write(Snapshot snapshot, bool mobile, JsonOptions json) =>
+        JsonSerializer.SerializeToUtf8Bytes(CatalogDocument(snapshot, mobile), json.SerializerOptions);
 
     /// <summary>The catalogue of a snapshot; the mobile view is the longest document that the content API serves.</summary>
     public static JsonObject CatalogDocument(Snapshot snapshot, bool mobile) => snapshot.Stamped(new

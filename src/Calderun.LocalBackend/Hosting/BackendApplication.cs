@@ -48,12 +48,14 @@ internal static class BackendApplication
                 listener.UseHttps(stored.Certificate);
                 listener.Use(FullTlsRecords.On);
                 listener.Use(ServerRefusals.On(options));
+                listener.Use(RequestsReadAhead.On);
             });
             kestrel.Listen(pagesEndPoint, listener =>
             {
                 listener.Protocols = HttpProtocols.Http1;
                 listener.Use(ConnectionBounds.Release);
                 listener.Use(ServerRefusals.On(options));
+                listener.Use(RequestsReadAhead.On);
             });
         });
         builder.Services.RemoveAll<IConnectionListenerFactory>().AddSingleton<IConnectionListenerFactory>(

@@ -24,13 +24,17 @@ internal sealed class BoundedListener : IConnectionListenerFactory
     // The socket option that bounds it, on Linux.
     private const int TcpNotSentLowWater = 25;
 
+    // What is read from a socket before the layers above have taken it. The transport's own 1 MiB filled with requests from a caller
+    // that sends thousands and reads nothing; a player's requests are a few hundred bytes, and a body flows through.
+    private const int ReadAheadBytes = 64 * 1024;
+
     private static readonly TimeSpan[] Waits = [TimeSpan.FromMilliseconds(5), TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(500)];
 
     private readonly ConnectionBounds bounds;
     private readonly BackendOptions options;
     private readonly ConnectionMemory memory = new();
 
-    // As the server's own transport has them, 1 MiB read ahead of TLS and 64 KiB written behind it for each connection, from a pool
+    // 64 KiB read ahead of TLS and, as the server's own transport has it, 64 KiB written behind it for each connection, from a pool
     // that gives back what a crowd of connections took once they have gone.
     private readonly SocketConnectionFactoryOptions connections;
 
@@ -39,6 +43,7 @@ internal sealed class BoundedListener : IConnectionListenerFactory
         this.bounds = bounds;
         this.options = options;
         connections = memory.Options();
+        connections.MaxReadBufferSize = ReadAheadBytes;
         bounds.CrowdGone += () =>
         {
             memory.Release();

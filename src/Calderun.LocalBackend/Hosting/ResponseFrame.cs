@@ -9,6 +9,11 @@ internal sealed class ResponseFrame(BackendOptions options)
 {
     public async Task InvokeAsync(HttpContext context, RequestDelegate next)
     {
+        if (!RequestsReadAhead.Answering(context))
+        {
+            return;
+        }
+
         ServerRefusals.Answering(context);
         var requestId = NewRequestId();
         Stamp(context.Response, requestId);

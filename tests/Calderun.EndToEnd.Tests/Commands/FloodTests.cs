@@ -1,15 +1,24 @@
 using System.Diagnostics;
 using Calderun.LocalBackend;
+using Calderun.LocalBackend.Library;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
 
 namespace Calderun.EndToEnd.Tests.Commands;
 
+// Alone, so that no other test's blocking waits hold the threads that the guests' ranges are timed on.
+[Collection(nameof(FloodTests))]
 public sealed class FloodTests
 {
     // Far below what systems give: the program's own assemblies and libraries take about 200.
     private const int OpenFiles = 600;
     private const int RangeBytes = 1 << 20;
+
+    // A flood that a test sends in a moment: each of its connections sends about 90 KB of requests for the catalogue, more than the
+    // server reads ahead.
+    private const int FloodConnections = 64;
+    private const int FloodRequests = 2_000;
+    private const int Persons = 40;
 
     [Fact]
     public async Task Thousands_of_unread_downloads_at_the_limit_on_open_files_leave_the_back_end_serving_its_players_and_a_paused_one()
@@ -79,6 +88,71 @@ public sealed class FloodTests
         Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
     }
 
+    [Fact]
+    public async Task A_flood_of_requests_whose_answers_are_never_read_slows_no_guest_while_it_lasts_or_after_it_has_gone()
+    {
+        using var calderun = new Installation();
+        var film = Path.Combine(calderun.Library, "story.mp4");
+        LongClip.Lengthen(film, 16 << 20);
+        Crowd(calderun.Library, Persons);
+        var server = calderun.Run("serve");
+        server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
+        var backend = (await BackendAddress.FindAsync(new BackendFolder(calderun.Data)))!;
+        using var player = backend.CreateClient();
+        var url = await PlayerRequests.StreamUrlAsync(player, TinyLibrary.Story);
+        await ReadRangeAsync(player, url, film);
+        var times = new List<(string When, TimeSpan Guest, TimeSpan Player)>();
+
+        using (var flood = await UnreadAnswers.StartAsync(
+            backend, BackendHosts.Content, "/v1/catalog", FloodConnections, FloodRequests, UnreadDownloads.Callers(2)))
+        {
+            Assert.Equal(FloodConnections, flood.Held);
+            for (var range = 0; range < 5; range++)
+            {
+                times.Add(await TimeRangesAsync("while it lasts", backend, player, url, film));
+            }
+        }
+
+        for (var range = 0; range < 10; range++)
+        {
+            times.Add(await TimeRangesAsync("after it has gone", backend, player, url, film));
+        }
+
+        var slow = times.Where(time => time.Guest > TimeSpan.FromSeconds(0.5) || time.Player > TimeSpan.FromSeconds(0.5));
+        Assert.Empty(slow.Select(time => $"{time.When}: a guest {time.Guest}, the player {time.Player}"));
+        Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+    }
+
+    // A new guest's range, and then the range of the player whose connection was there before the flood.
+    private static async Task<(string, TimeSpan, TimeSpan)> TimeRangesAsync(
+        string when, BackendAddress backend, HttpClient player, string url, string film)
+    {
+        var watch = Stopwatch.StartNew();
+        using (var guest = backend.CreateClient())
+        {
+            await ReadRangeAsync(guest, url, film);
+        }
+
+        var guestTime = watch.Elapsed;
+        watch.Restart();
+        await ReadRangeAsync(player, url, film);
+        return (when, guestTime, watch.Elapsed);
+    }
+
+    // Persons who share the media of the library's one, so that the catalogue is as long as a real library's.
+    private static void Crowd(string library, int count)
+    {
+        var model = TinyLibrary.Describe().Persons[0];
+        var persons = Enumerable.Range(1, count).Select(number => model with
+        {
+            Id = $"person_{number:D6}",
+            Username = $"person_{number}",
+            Channel = null,
+            Films = [model.Films[0] with { Id = $"experience_{number:D6}", Comments = [], Subtitles = [] }],
+        });
+        new LibraryDescription { Persons = [.. persons] }.Save(library);
+    }
+
     private static async Task<long> RestAsync(Stream body)
     {
         var (buffer, total) = (new byte[1 << 16], 0L);
@@ -116,3 +190,6 @@ public sealed class FloodTests
         Assert.Equal(expected, await PlayerRequests.ReadRangeAsync(client, url, 0, RangeBytes, untilServed));
     }
 }
+
+[CollectionDefinition(nameof(FloodTests), DisableParallelization = true)]
+public sealed class FloodTestsAlone;
