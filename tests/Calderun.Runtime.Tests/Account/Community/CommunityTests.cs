@@ -3,6 +3,7 @@ using Calderun.Desktop.Accounts;
 using Calderun.Engine.Scene;
 using Calderun.Runtime.Account.Community;
 using Calderun.Testing.Backend;
+using Microsoft.AspNetCore.Http;
 
 namespace Calderun.Runtime.Tests.Account.Community;
 
@@ -51,10 +52,18 @@ public sealed class CommunityTests : IDisposable
     public void A_failure_is_reported_and_leaves_everything_as_it_was(int status, string answer, string code)
     {
         var before = Open(Viewer);
+
+        // The two answers wait until the taps have been seen: one that came at once would roll its tap back before it was looked at.
+        var held = Faults.Add("/v1/contents/", times: 2, async (context, _, lifted) =>
+        {
+            await lifted.WaitAsync(context.RequestAborted);
+            await Results.Text(answer, "application/json", statusCode: status).ExecuteAsync(context);
+        });
         Faults.Answer("/v1/contents/", answer, status);
 
         var taps = Task.WhenAll(community.ToggleLikeAsync(), community.ToggleSavedAsync());
         Assert.Equal(before.WithLike(true).WithSave(true), Shown);
+        held.Lift();
         rig.Host.Run(() => taps);
         Assert.Equal((before, code, QuestCommunityPendingAction.None), (Shown, community.LastErrorCode, community.PendingAction));
 
