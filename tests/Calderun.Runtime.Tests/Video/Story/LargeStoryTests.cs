@@ -165,10 +165,13 @@ public sealed class LargeStoryTests(LargeStoryTests.Library library) : IClassFix
         throw new OperationCanceledException();
     });
 
-    // Bytes past the start come with another entity tag, and a response from the start breaks off there, so both players ask.
+    // Bytes past the start come with another entity tag, and a response from the start ends there, so both players ask. It ends
+    // whole rather than cut: a reset would overtake bytes still on their way, and a player that asked again for them would be
+    // cut again, however often it tried.
     private static Fault ReplaceAfterTheStart(StoryRig rig) => rig.Backend.Faults.Add(".mp4", int.MaxValue, (context, next, _) =>
     {
-        var from = context.Request.GetTypedHeaders().Range?.Ranges.First().From ?? 0;
+        var range = context.Request.GetTypedHeaders().Range?.Ranges.First();
+        var from = range?.From ?? 0;
         if (from >= Limits.StartupBytes)
         {
             context.Response.OnStarting(() =>
@@ -177,13 +180,9 @@ public sealed class LargeStoryTests(LargeStoryTests.Library library) : IClassFix
                 return Task.CompletedTask;
             });
         }
-        else
+        else if ((range?.To ?? long.MaxValue) >= Limits.StartupBytes)
         {
-            context.Response.Body = new InterruptedStream(context.Response.Body, Limits.StartupBytes - from, () =>
-            {
-                context.Abort();
-                throw new OperationCanceledException();
-            });
+            context.Request.Headers.Range = $"bytes={from}-{Limits.StartupBytes - 1}";
         }
 
         return next(context);
