@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
-using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Calderun.LocalBackend;
 
@@ -66,38 +65,23 @@ public sealed class UnreadDownloads : IDisposable
 
     private async Task StartOneAsync(BackendAddress backend, IPAddress from, byte[] request)
     {
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        SslStream? connection = null;
+        (SslStream Stream, Socket Socket)? connection = null;
         try
         {
-            socket.Bind(new IPEndPoint(from, 0));
-            await socket.ConnectAsync(IPAddress.Loopback, backend.Port);
-            connection = new SslStream(new NetworkStream(socket, ownsSocket: true));
-            await connection.AuthenticateAsClientAsync(new SslClientAuthenticationOptions
-            {
-                TargetHost = BackendHosts.Media,
-                CertificateChainPolicy = new X509ChainPolicy
-                {
-                    TrustMode = X509ChainTrustMode.CustomRootTrust,
-                    CustomTrustStore = { backend.Authority },
-                    RevocationMode = X509RevocationMode.NoCheck,
-                },
-            });
-            await connection.WriteAsync(request);
+            connection = await UnreadAnswers.ConnectAsync(backend, BackendHosts.Media, from);
+            await connection.Value.Stream.WriteAsync(request);
             lock (held)
             {
-                held.Add((connection, socket));
+                held.Add(connection.Value);
             }
         }
         catch (Exception closed) when (closed is IOException or SocketException or System.Security.Authentication.AuthenticationException)
         {
             Interlocked.Increment(ref refused);
-            if (connection is not null)
+            if (connection is { } open)
             {
-                await connection.DisposeAsync();
+                await open.Stream.DisposeAsync();
             }
-
-            socket.Dispose();
         }
     }
 }
