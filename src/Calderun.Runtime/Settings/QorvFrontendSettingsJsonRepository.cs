@@ -28,6 +28,9 @@ public sealed class QorvFrontendSettingsJsonRepository(EngineHost host, string? 
         }
     }
 
+    /// <exception cref="UnusableFileException">Something that is not a draft of ours stands at the draft's name, or a folder at the file's.</exception>
+    public void RequireWritable() => AtomicFile.RequireReplaceable(PathForDiagnostics);
+
     public void Save(QorvFrontendSettings settings) =>
         AtomicFile.WriteText(PathForDiagnostics, LenientJson.Write(FrontendSettingsPolicy.Normalize(settings), indented: true));
 }
