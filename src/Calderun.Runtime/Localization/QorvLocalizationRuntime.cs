@@ -103,6 +103,7 @@ public static class LocalizationExtensions
 {
     extension(EngineHost host)
     {
-        public QorvLocalizationRuntime Strings => host.Services.GetOrAdd(host, static owner => new QorvLocalizationRuntime(owner, owner.FrontendSettings));
+        public QorvLocalizationRuntime Strings =>
+            host.Services.GetOrAdd(host, static owner => new QorvLocalizationRuntime(owner, owner.FrontendSettings));
     }
 }

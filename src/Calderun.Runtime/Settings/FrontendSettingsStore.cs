@@ -26,7 +26,8 @@ public sealed class FrontendSettingsStore : IDisposable
     /// <summary>A copy that the caller may change.</summary>
     public QorvFrontendSettings Current => current.Clone();
 
-    /// <summary>Changes the record for every reader and hands it to the writer. When the storage refuses now, it throws and nothing changes.</summary>
+    /// <summary>Changes the record for every reader and hands it to the writer.</summary>
+    /// <exception cref="IOException">The storage refuses the write now; nothing has changed.</exception>
     public void Change(Action<QorvFrontendSettings> change)
     {
         host.RequireMainThread();

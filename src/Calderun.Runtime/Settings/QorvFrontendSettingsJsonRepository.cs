@@ -28,7 +28,7 @@ public sealed class QorvFrontendSettingsJsonRepository(EngineHost host, string? 
         }
     }
 
-    /// <exception cref="UnusableFileException">Something that is not a draft of ours stands at the draft's name, or a folder at the file's.</exception>
+    /// <exception cref="UnusableFileException">What stands at the draft's name is no draft, or a folder stands at the file's.</exception>
     public void RequireWritable() => AtomicFile.RequireReplaceable(PathForDiagnostics);
 
     public void Save(QorvFrontendSettings settings) =>

@@ -5,7 +5,7 @@ public static class LogWord
 {
     public const string Unknown = "unknown";
 
-    /// <summary>"unknown" for a blank text; otherwise every character other than an ASCII letter, a digit, '_' or '-' becomes '-'.</summary>
+    /// <summary>"unknown" for a blank text; otherwise each character other than an ASCII letter, a digit, '_' or '-' becomes '-'.</summary>
     public static string Of(string? text) =>
         string.IsNullOrWhiteSpace(text) ? Unknown : string.Create(text.Length, text, static (word, text) =>
         {
