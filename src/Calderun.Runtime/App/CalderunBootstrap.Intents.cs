@@ -1,3 +1,4 @@
+using Calderun.Core.Application.Diagnostics;
 using Calderun.Core.Application.Flow;
 using Calderun.Core.Application.Interaction;
 using Calderun.Core.Domain;
@@ -160,7 +161,7 @@ public sealed partial class CalderunBootstrap
     private void OnRecoverableError(Exception exception)
     {
         RecoverablePlaybackError?.Invoke(exception);
-        var type = DiagnosticText.SanitizeStage(exception.GetType().Name);
+        var type = LogWord.Of(exception.GetType().Name);
         Host.Log.Error($"QORV_PHASE03_RECOVERABLE_ERROR state={State} exception_type={type} details=REDACTED");
     }
 }

@@ -189,7 +189,7 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
         created.StateChanged += OnStateChanged;
         created.RecoverableError += OnRecoverableError;
 
-        var settings = new QorvFrontendSettingsJsonRepository(Host).Load();
+        var settings = Host.FrontendSettings.Current;
         created.ConfigurePersonDisplayOrder(PersonDisplayOrderPolicy.Parse(settings.personDisplayOrder), null, personOrderRunSeed);
         return created;
     }

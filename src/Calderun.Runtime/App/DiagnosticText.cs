@@ -5,9 +5,6 @@ namespace Calderun.Runtime.App;
 /// <summary>Makes free text fit for the log.</summary>
 public static partial class DiagnosticText
 {
-    [GeneratedRegex("[^A-Za-z0-9_-]")]
-    private static partial Regex NotInAName { get; }
-
     [GeneratedRegex(@"https?://[^\s]+", RegexOptions.IgnoreCase)]
     private static partial Regex Address { get; }
 
@@ -19,8 +16,6 @@ public static partial class DiagnosticText
 
     [GeneratedRegex(@"[A-Z0-9._%+-]+@[A-Z0-9.-]+\.[A-Z]{2,}", RegexOptions.IgnoreCase)]
     private static partial Regex EmailAddress { get; }
-
-    public static string SanitizeStage(string? value) => string.IsNullOrWhiteSpace(value) ? "unknown" : NotInAName.Replace(value, "-");
 
     /// <summary>The text on one line, without addresses, credentials or e-mail addresses.</summary>
     public static string SanitizeDiagnosticText(string? value)

@@ -4,12 +4,11 @@ using Calderun.Runtime.Settings;
 namespace Calderun.Runtime.Localization;
 
 /// <summary>The interface's texts in the viewer's language. It loads itself on first use; main thread only.</summary>
-public sealed class QorvLocalizationRuntime(EngineHost host)
+public sealed class QorvLocalizationRuntime(EngineHost host, FrontendSettingsStore settings)
 {
     public const string TableResource = "Localization/QorvUiStrings";
 
     private ISystemLanguageProvider systemLanguage = new EngineSystemLanguageProvider(host);
-    private IFrontendSettingsRepository settings = new QorvFrontendSettingsJsonRepository(host);
     private OrderedDictionary<QorvUiKey, QorvLocalizedEntry>? entries;
     private volatile string? requestLocale;
 
@@ -48,11 +47,9 @@ public sealed class QorvLocalizationRuntime(EngineHost host)
         }
     }
 
-    public void Initialize(
-        ISystemLanguageProvider? systemLanguage = null, IFrontendSettingsRepository? settings = null, string? tableOverride = null)
+    public void Initialize(ISystemLanguageProvider? systemLanguage = null, string? tableOverride = null)
     {
         this.systemLanguage = systemLanguage ?? new EngineSystemLanguageProvider(host);
-        this.settings = settings ?? new QorvFrontendSettingsJsonRepository(host);
         var table = QorvLocalizedTable.Read(tableOverride
             ?? host.Resources.Find(TableResource)
             ?? throw new InvalidOperationException($"QORV_LOCALIZATION_TABLE_MISSING {TableResource}"));
@@ -88,14 +85,12 @@ public sealed class QorvLocalizationRuntime(EngineHost host)
     public void SetPreference(QorvLanguagePreference preference)
     {
         EnsureReady();
-        var stored = settings.Load();
-        stored.interfaceLanguage = QorvLocales.SerializePreference(preference);
-        settings.Save(stored);
+        settings.Change(stored => stored.interfaceLanguage = QorvLocales.SerializePreference(preference));
         Language = Choose(preference);
         LocaleChanged?.Invoke(CurrentLocale);
     }
 
-    private LanguageChoice StoredLanguage() => Choose(QorvLocales.ParsePreference(settings.Load().interfaceLanguage));
+    private LanguageChoice StoredLanguage() => Choose(QorvLocales.ParsePreference(settings.Current.interfaceLanguage));
 
     private LanguageChoice Choose(QorvLanguagePreference preference) =>
         new(preference, QorvLocales.Resolve(preference, systemLanguage.LanguageName));
@@ -108,6 +103,7 @@ public static class LocalizationExtensions
 {
     extension(EngineHost host)
     {
-        public QorvLocalizationRuntime Strings => host.Services.GetOrAdd(host, static owner => new QorvLocalizationRuntime(owner));
+        public QorvLocalizationRuntime Strings =>
+            host.Services.GetOrAdd(host, static owner => new QorvLocalizationRuntime(owner, owner.FrontendSettings));
     }
 }

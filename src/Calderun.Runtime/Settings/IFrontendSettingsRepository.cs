@@ -7,6 +7,11 @@ public interface IFrontendSettingsRepository
     QorvFrontendSettings Load();
 
     void Save(QorvFrontendSettings settings);
+
+    /// <summary>Throws when a save could not be made now, without writing anything; a storage that cannot tell throws nothing.</summary>
+    void RequireWritable()
+    {
+    }
 }
 
 /// <summary>Settings that last only as long as this object.</summary>

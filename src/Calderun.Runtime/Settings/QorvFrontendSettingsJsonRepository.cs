@@ -28,6 +28,9 @@ public sealed class QorvFrontendSettingsJsonRepository(EngineHost host, string? 
         }
     }
 
+    /// <exception cref="UnusableFileException">What stands at the draft's name is no draft, or a folder stands at the file's.</exception>
+    public void RequireWritable() => AtomicFile.RequireReplaceable(PathForDiagnostics);
+
     public void Save(QorvFrontendSettings settings) =>
         AtomicFile.WriteText(PathForDiagnostics, LenientJson.Write(FrontendSettingsPolicy.Normalize(settings), indented: true));
 }

@@ -15,7 +15,15 @@ internal static class ModalDriving
     {
         public Level1ModalController Modal => app.Scene.Modal.Controller;
 
-        public QorvFrontendSettings SavedSettings => new QorvFrontendSettingsJsonRepository(app.Host).Load();
+        /// <summary>The settings file, once the changes made so far have been written.</summary>
+        public QorvFrontendSettings SavedSettings
+        {
+            get
+            {
+                app.Host.FrontendSettings.Flush();
+                return new QorvFrontendSettingsJsonRepository(app.Host).Load();
+            }
+        }
 
         public string TextOf(string path) => app.Shown(path).GetInChildren<TextLabel>()!.Text;
 

@@ -28,7 +28,7 @@ public sealed class StringTableTests
         {
             var label = new TextLabel();
             host.Scene.AddChild(new RectNode("Title") { label, new QorvLocalizedTextBinding(QorvUiKey.Settings) });
-            new QorvFrontendSettingsJsonRepository(host).Save(new() { subtitles = "off" });
+            host.FrontendSettings.Change(settings => settings.subtitles = "off");
             Assert.Equal("Settings", label.Text);
 
             host.Strings.SetPreference(QorvLanguagePreference.SimplifiedChinese);

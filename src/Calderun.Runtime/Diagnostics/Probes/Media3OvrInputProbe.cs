@@ -1,9 +1,9 @@
+using Calderun.Core.Application.Diagnostics;
 using Calderun.Core.Domain;
 using Calderun.Platform.Input;
 using Calderun.Runtime.Input;
 using Calderun.Runtime.Input.Pointers;
 using Calderun.Runtime.Platform;
-using static Calderun.Runtime.Diagnostics.Probes.ProbeText;
 
 namespace Calderun.Runtime.Diagnostics.Probes;
 
@@ -22,8 +22,8 @@ public sealed class Media3OvrInputProbe : Component
     {
         sources = Host.Scene.GetAllInChildren<QorvPointerSource>();
         var pointers = sources.Select(source =>
-            $"{Safe(source.SourceId)}:{source.IsActionMapEnabled}:{source.ResolvedPressControlCount}:{source.SystemAvailable}");
-        var devices = Host.Input.Devices.Select(device => $"{Safe(device.Layout)}:{Safe(device.Usage)}");
+            $"{LogWord.Of(source.SourceId)}:{source.IsActionMapEnabled}:{source.ResolvedPressControlCount}:{source.SystemAvailable}");
+        var devices = Host.Input.Devices.Select(device => $"{LogWord.Of(device.Layout)}:{LogWord.Of(device.Usage)}");
         Host.Log.Info($"QORV_MEDIA3_OVR_INPUT_INVENTORY reason={reason} map_epoch={mapEnableEpoch} focus_epoch={focusEpoch} "
             + $"state={Host.SessionState.Current} sources=[{string.Join(',', pointers)}] devices=[{string.Join(',', devices)}]");
     }
@@ -63,7 +63,7 @@ public sealed class Media3OvrInputProbe : Component
         {
             nextRawLogAt = Host.Time.RealTime + RawLogIntervalSeconds;
             Host.Log.Info(
-                $"QORV_MEDIA3_OVR_INPUT_RAW device_id={device.Id} layout={Safe(device.Layout)} "
+                $"QORV_MEDIA3_OVR_INPUT_RAW device_id={device.Id} layout={LogWord.Of(device.Layout)} "
                 + $"event={change} frame={Host.Time.FrameCount}");
         }
     }

@@ -1,3 +1,4 @@
+using Calderun.Core.Application.Diagnostics;
 using Calderun.Core.Domain;
 using Calderun.Engine.Rendering;
 using Calderun.Platform.Compositor;
@@ -6,7 +7,6 @@ using Calderun.Runtime.Input;
 using Calderun.Runtime.Input.Pointers;
 using Calderun.Runtime.Platform;
 using Calderun.Runtime.Ui.Player.Capture;
-using static Calderun.Runtime.Diagnostics.Probes.ProbeText;
 
 namespace Calderun.Runtime.Diagnostics.Probes;
 
@@ -29,8 +29,8 @@ public sealed class Media3VovuriRayVisibilityProbe(
         var vr180 = layers.Find(layer => IsVideo(layer, "VR180"));
         var player = Host.Scene.GetInChildren<Media3OvrPlayerUiLayer>();
         var quad = layers.Find(layer => layer is { Shape: LayerShape.Quad, CompositionDepth: 0, IsExternalSurface: false });
-        Host.Log.Info($"QORV_MEDIA3_VOVURI_RAY reason={Safe(reason)} visibility={ResolveVisibility(source, vr180)} {Describe(source)} "
-            + $"active_pointer={Safe(router.ActiveSourceId)} interaction_gate={interactionCoordinator.LastInputAvailable.Lower} "
+        Host.Log.Info($"QORV_MEDIA3_VOVURI_RAY reason={LogWord.Of(reason)} visibility={ResolveVisibility(source, vr180)} {Describe(source)} "
+            + $"active_pointer={LogWord.Of(router.ActiveSourceId)} interaction_gate={interactionCoordinator.LastInputAvailable.Lower} "
             + $"focus_interaction={focusGate.InteractionEnabled.Lower} {Describe(eyeCamera)} {Describe(source.LineVisual?.Line)} "
             + $"player_raycast={(player is { RaycastEnabled: true }).Lower} focus_epoch={focusGate.FocusEpoch} "
             + $"openxr={focusGate.SessionState} "
@@ -73,7 +73,7 @@ public sealed class Media3VovuriRayVisibilityProbe(
         Vector3.Distance(line.Start, line.End) is >= ShortestLineMeters and < float.PositiveInfinity;
 
     private static string Describe(QorvPointerSource source) =>
-        $"source={Safe(source.SourceId)} object_active={source.Node.ActiveInHierarchy.Lower} tracked={source.IsTracked.Lower} "
+        $"source={LogWord.Of(source.SourceId)} object_active={source.Node.ActiveInHierarchy.Lower} tracked={source.IsTracked.Lower} "
         + $"interaction_active={source.InteractionActive.Lower} system_available={source.SystemAvailable.Lower} "
         + $"map_enabled={source.IsActionMapEnabled.Lower} map_epoch={source.ActionMapEnableEpoch} ray_layer={source.Node.Layer} "
         + $"ui_interaction={(source.RayInteractor is { EnableUiInteraction: true }).Lower} "
@@ -84,8 +84,8 @@ public sealed class Media3VovuriRayVisibilityProbe(
 
     private static string Describe(LineRenderer? line) => line is null
         ? "line_present=false"
-        : $"line_present=true line_enabled={line.Enabled.Lower} material={Safe(line.Material?.Name)} "
-            + $"shader={Safe(line.Material?.Shader.Name)} "
+        : $"line_present=true line_enabled={line.Enabled.Lower} material={LogWord.Of(line.Material?.Name)} "
+            + $"shader={LogWord.Of(line.Material?.Shader.Name)} "
             + FormattableString.Invariant(
                 $"line_valid={HasValidEnds(line).Lower} line_distance={Vector3.Distance(line.Start, line.End):F3}");
 

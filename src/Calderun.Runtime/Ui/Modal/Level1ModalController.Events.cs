@@ -12,7 +12,6 @@ public sealed partial class Level1ModalController
     protected override void OnCreate()
     {
         Host.Strings.EnsureReady();
-        Preferences.Reload();
         Services.Portal?.SetPortalSoundEnabled(PortalSoundEnabled);
     }
 
@@ -107,7 +106,6 @@ public sealed partial class Level1ModalController
 
     private void HandleLocaleChanged(string locale)
     {
-        Preferences.Reload();
         ApplyAllState();
         switch (ModalState)
         {
@@ -126,11 +124,7 @@ public sealed partial class Level1ModalController
         }
     }
 
-    private void HandleSubtitlesChanged()
-    {
-        Preferences.Reload();
-        Settings.RefreshSettingsCopy();
-    }
+    private void HandleSubtitlesChanged() => Settings.RefreshSettingsCopy();
 
     private void HandleAccountChanged()
     {

@@ -1,3 +1,4 @@
+using Calderun.Core.Application.Diagnostics;
 using Calderun.Core.Application.Playback;
 
 namespace Calderun.Runtime.Video.Native;
@@ -6,9 +7,5 @@ namespace Calderun.Runtime.Video.Native;
 public static class Media3Failure
 {
     public static ProgressivePlaybackException Create(string? code) =>
-        new(ProgressivePlaybackFailureKind.ProviderUnavailable, SafeToken(code), retryable: true, "Media3 progressive playback failed.");
-
-    public static string SafeToken(string? text) => string.IsNullOrWhiteSpace(text)
-        ? "unknown"
-        : string.Concat(text.Select(letter => char.IsLetterOrDigit(letter) || letter is '-' or '.' or '_' ? letter : '-'));
+        new(ProgressivePlaybackFailureKind.ProviderUnavailable, LogWord.Of(code), retryable: true, "Media3 progressive playback failed.");
 }

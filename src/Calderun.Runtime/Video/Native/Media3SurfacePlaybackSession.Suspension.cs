@@ -1,3 +1,4 @@
+using Calderun.Core.Application.Diagnostics;
 using Calderun.Platform.Video;
 using Calderun.Runtime.Platform;
 
@@ -109,7 +110,7 @@ public sealed partial class Media3SurfacePlaybackSession
         presentationSuspended = false;
         ApplyVisibility();
         host.Log.Info($"QORV_MEDIA3_DECODER_HANDOFF purpose={purpose} generation={link.Generation} "
-            + $"position_ms={Snapshot.positionMs} codec={Media3Failure.SafeToken(Snapshot.codecName)} "
+            + $"position_ms={Snapshot.positionMs} codec={LogWord.Of(Snapshot.codecName)} "
             + $"codec_creates={Snapshot.codecCreateCount} surface_first_frame=true "
             + $"surface_creates={layer.SurfaceCreateCount} surface_releases={layer.SurfaceReleaseCount} "
             + "foreground_decoder_released=true result=READY");

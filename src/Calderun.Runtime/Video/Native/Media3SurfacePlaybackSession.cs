@@ -1,4 +1,5 @@
 using Calderun.Core.Application.Backend;
+using Calderun.Core.Application.Diagnostics;
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Application.PortalViewing;
 using Calderun.Core.Contracts;
@@ -396,7 +397,7 @@ public sealed partial class Media3SurfacePlaybackSession : IStreamSession, IDisp
         }
         catch (Exception failure) when (failure is not OperationCanceledException)
         {
-            host.Log.Error($"{logKey} result=FAILED code={Media3Failure.SafeToken(failure.GetType().Name)}");
+            host.Log.Error($"{logKey} result=FAILED code={LogWord.Of(failure.GetType().Name)}");
         }
     }
 }

@@ -42,12 +42,6 @@ public sealed class Vr180SubtitleRuntime(EngineVr180StoryRuntime playback, Subti
 
     public event Action? Changed;
 
-    public IFrontendSettingsRepository SettingsRepository
-    {
-        get => field ??= new QorvFrontendSettingsJsonRepository(Host);
-        set => (field, preference) = (value, null);
-    }
-
     /// <summary>The darkness between portal and story. It cannot cover a compositor layer, so cues give way to it.</summary>
     public OcclusionDirector? Blackout { get; set; }
 
@@ -58,7 +52,7 @@ public sealed class Vr180SubtitleRuntime(EngineVr180StoryRuntime playback, Subti
 
     public IReadOnlyList<DeliveredSubtitleTrack> Tracks { get; private set; } = [];
 
-    public bool SubtitlesEnabled => preference ??= !"off".Equals(SettingsRepository.Load().subtitles, StringComparison.OrdinalIgnoreCase);
+    public bool SubtitlesEnabled => preference ??= !"off".Equals(Host.FrontendSettings.Current.subtitles, StringComparison.OrdinalIgnoreCase);
 
     public string SelectedLanguage => selectedTrack?.Language ?? "";
 
@@ -174,9 +168,7 @@ public sealed class Vr180SubtitleRuntime(EngineVr180StoryRuntime playback, Subti
     private void SavePreference(bool enabled)
     {
         preference = enabled;
-        var settings = SettingsRepository.Load();
-        settings.subtitles = enabled ? "auto" : "off";
-        if (!CacheFiles.Try(() => SettingsRepository.Save(settings)))
+        if (!CacheFiles.Try(() => Host.FrontendSettings.Change(settings => settings.subtitles = enabled ? "auto" : "off")))
         {
             Host.Log.Warning("QORV_SUBTITLE_PREFERENCE_NOT_SAVED holds_until=quit");
         }

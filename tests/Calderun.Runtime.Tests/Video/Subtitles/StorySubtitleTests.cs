@@ -48,6 +48,7 @@ public sealed class StorySubtitleTests
         rig.Host.StepUntil(() => rig.Subtitle != "");
 
         subtitles.ToggleEnabled();
+        rig.Host.FrontendSettings.Flush();
         Assert.Equal((Off, "", "off"), (subtitles.State, rig.Subtitle, new QorvFrontendSettingsJsonRepository(rig.Host).Load().subtitles));
 
         rig.Show();
@@ -71,6 +72,7 @@ public sealed class StorySubtitleTests
 
         Assert.Equal((true, true), (subtitles.SetEnabled(false), subtitles.SetEnabled(true)));
         Assert.Equal((VideoMismatch, "SUBTITLE_VIDEO_IDENTITY_MISSING", 2), (subtitles.State, subtitles.SafeStatusCode, changes));
+        rig.Host.FrontendSettings.Flush();
         Assert.Equal("auto", new QorvFrontendSettingsJsonRepository(rig.Host).Load().subtitles);
         rig.Host.Step(30);
         Assert.Equal((VideoMismatch, 0), (subtitles.State, rig.Backend.CountRequests("subtitle")));

@@ -12,26 +12,18 @@ internal sealed class ViewerPreferences(Level1ModalController modal) : ModalPage
 {
     private readonly PendingRequest ordering = new();
 
-    public QorvFrontendSettings Current { get; private set; } = QorvFrontendSettings.Defaults();
+    public QorvFrontendSettings Current => Host.FrontendSettings.Current;
 
     public PersonDisplayOrder DisplayOrder => PersonDisplayOrderPolicy.Parse(Current.personDisplayOrder);
-
-    private QorvFrontendSettingsJsonRepository Repository => field ??= new(Host);
 
     /// <summary>A stored session that is not usable yet: its viewer is no guest, though their follows cannot be known.</summary>
     private bool IsAccountPending => Services.AccountSession is { IsRestorePending: true }
         || (Services.Relations is not null && Services.AccountSession?.Session is { IsDevelopmentFixture: false });
 
-    /// <summary>The record is saved whole, so it has to be read again whenever another component has saved its own part.</summary>
-    public void Reload() => Current = Repository.Load();
-
-    /// <summary>Saves a changed copy of the record and keeps it; when the storage refuses, the record stays and false is returned.</summary>
+    /// <summary>Changes the shared record; when the storage refuses, the record stays and false is returned.</summary>
     public bool Change(Action<QorvFrontendSettings> change)
     {
-        var changed = Current.Clone();
-        change(changed);
-        var saved = TrySave(() => Repository.Save(changed));
-        Current = saved ? changed : Current;
+        var saved = TrySave(() => Host.FrontendSettings.Change(change));
         Modal.Settings.RefreshSettingsCopy();
         return saved;
     }
