@@ -23,6 +23,12 @@ public sealed class FrontendSettingsStore : IDisposable
         current = FrontendSettingsPolicy.Normalize(storage.Load());
     }
 
+    /// <summary>
+    /// Raised on the main thread when a write behind has failed, as when the disk is full: what was changed holds in memory until
+    /// quit, and the viewer is to be told that it could not be saved.
+    /// </summary>
+    public event Action? WriteFailed;
+
     /// <summary>A copy that the caller may change.</summary>
     public QorvFrontendSettings Current => current.Clone();
 
@@ -98,6 +104,7 @@ public sealed class FrontendSettingsStore : IDisposable
         {
             // The record holds in memory until quit, and the next change writes it whole again.
             host.Log.Warning($"QORV_PHASE05D0_SETTINGS_WRITE_FAILED type={LogWord.Of(failure.GetType().Name)} holds_until=quit");
+            host.Post(() => WriteFailed?.Invoke());
         }
     }
 }

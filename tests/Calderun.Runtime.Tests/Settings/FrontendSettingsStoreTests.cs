@@ -35,16 +35,20 @@ public sealed class FrontendSettingsStoreTests
     }
 
     [Fact]
-    public void A_write_that_fails_is_logged_by_its_type_and_the_next_change_writes_the_whole_record()
+    public void A_write_that_fails_is_logged_by_its_type_told_on_the_main_thread_and_the_next_change_writes_the_whole_record()
     {
         using var host = StartHost();
         using var disk = new HeldDisk { Failure = new IOException("/home/viewer/secret: no space") };
         var file = new QorvFrontendSettingsJsonRepository(host);
         var store = new FrontendSettingsStore(host, disk.Over(file));
+        var told = new List<bool>();
+        store.WriteFailed += () => told.Add(host.IsMainThread);
         disk.Release();
 
         store.Change(settings => settings.subtitles = "off");
         store.Flush();
+        host.Step();
+        Assert.Equal([true], told);
         disk.Failure = null;
         store.Change(settings => settings.followedPeopleOnly = true);
         store.Flush();

@@ -3,6 +3,7 @@ using Calderun.Core.Application.Interaction;
 using Calderun.Core.Application.People;
 using Calderun.Core.Domain;
 using Calderun.Runtime.Localization;
+using Calderun.Runtime.Settings;
 
 namespace Calderun.Runtime.Ui.Modal;
 
@@ -18,6 +19,7 @@ public sealed partial class Level1ModalController
     protected override void OnEnable()
     {
         Host.Strings.LocaleChanged += HandleLocaleChanged;
+        Host.FrontendSettings.WriteFailed += HandleSettingsWriteFailed;
         Services.Bootstrap.StateChanged += HandleStateChanged;
         Services.Bootstrap.RecoverablePlaybackError += Paid.ShowPaidAuthorizationFailure;
         Services.FocusGate?.StabilityChanged += HandleStabilityChanged;
@@ -45,6 +47,7 @@ public sealed partial class Level1ModalController
     protected override void OnDisable()
     {
         Host.Strings.LocaleChanged -= HandleLocaleChanged;
+        Host.FrontendSettings.WriteFailed -= HandleSettingsWriteFailed;
         Services.Bootstrap.StateChanged -= HandleStateChanged;
         Services.Bootstrap.RecoverablePlaybackError -= Paid.ShowPaidAuthorizationFailure;
         Services.FocusGate?.StabilityChanged -= HandleStabilityChanged;
@@ -125,6 +128,9 @@ public sealed partial class Level1ModalController
     }
 
     private void HandleSubtitlesChanged() => Settings.RefreshSettingsCopy();
+
+    // A write behind that the disk refused, such as a full one, is told as a refusal at the time of the change is.
+    private void HandleSettingsWriteFailed() => SetStatus(QorvUiKey.SettingsNotSaved);
 
     private void HandleAccountChanged()
     {
