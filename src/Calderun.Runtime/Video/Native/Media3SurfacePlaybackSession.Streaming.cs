@@ -6,8 +6,6 @@ namespace Calderun.Runtime.Video.Native;
 // Renewing the signed URL, seeking, and warming the cache with the next clip.
 public sealed partial class Media3SurfacePlaybackSession
 {
-    public static readonly TimeSpan RenewalMargin = ProgressivePlaybackSource.RenewalMargin;
-
     private const string SeekInFlight = "A Media3 seek is already in flight.";
     private const double SeekSeconds = 8;
     private const double LongestPreCacheMs = 8000;
@@ -74,7 +72,7 @@ public sealed partial class Media3SurfacePlaybackSession
 
     public void CancelPortalNext() => Player?.CancelPortalNext();
 
-    private bool ExpiresSoon(ProgressivePlaybackSource source) => source.RequiresRenewal(clock.UtcNow, RenewalMargin);
+    private bool ExpiresSoon(ProgressivePlaybackSource source) => source.RequiresRenewal(clock.UtcNow);
 
     private async Task RenewAsync(bool force, CancellationToken cancellationToken)
     {
