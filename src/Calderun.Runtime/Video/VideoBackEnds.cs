@@ -17,6 +17,13 @@ internal sealed class VideoBackEnds
 
     public Media3SurfacePlaybackSession? Native { get; set; }
 
+    /// <summary>
+    /// Chooses the player for a story or a clip: a stream plays on the native player in a build made for it or while its experiment
+    /// is on, and everything else on the engine's.
+    /// </summary>
+    public static bool PlaysOnNative(bool isStream, bool media3ProductBuild) =>
+        isStream && (media3ProductBuild || Media3ExperimentSettings.Enabled);
+
     /// <summary>Null for a local file.</summary>
     public IStreamSession? Session => (IStreamSession?)Native ?? Stream;
 

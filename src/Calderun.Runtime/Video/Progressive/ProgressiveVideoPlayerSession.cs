@@ -14,8 +14,6 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
 {
     public const int MaximumRecoveryAttempts = 2;
 
-    public static readonly TimeSpan RenewalSafetyMargin = ProgressivePlaybackSource.RenewalMargin;
-
     private const double ShortestRestoredSeconds = 0.001;
     private const double ProgressSeconds = 1;
     private static readonly TimeSpan PrimingTimeout = TimeSpan.FromSeconds(15);
@@ -29,12 +27,13 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
     private readonly RollingCacheProxyOptions? rollingCacheOptions;
     private readonly string cacheRoot;
     private readonly SemaphoreSlim renewalGate = new(1, 1);
+    private readonly RecoveryAttempts recoveryAttempts = new(MaximumRecoveryAttempts);
 
     // Cancelled whenever the source is abandoned, which ends every renewal, recovery and seek still running for it.
     private CancellationTokenSource sessionLifetime = new();
     private MediaDefinition? media;
     private RollingCacheLoopbackProxy? rollingCache;
-    private (double Seconds, int Attempts) recovery;
+    private double recoveringFrom;
     private bool seekInFlight;
     private bool ready;
     private bool disposed;
@@ -85,7 +84,7 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
 
     public bool RequiresRenewal =>
         CurrentSource is { } source
-        && (source.RequiresRenewal(clock.UtcNow, RenewalSafetyMargin) || rollingCache is { RequiresRenewal: true });
+        && (source.RequiresRenewal(clock.UtcNow) || rollingCache is { RequiresRenewal: true });
 
     public RollingCacheProxySnapshot? RollingCacheSnapshot => rollingCache?.Snapshot();
 
@@ -105,7 +104,8 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
             ?? throw MissingSource("MEDIA_STREAM_SOURCE_MISSING", "The progressive playback provider returned no STREAM source.");
         validateSource?.Invoke(source);
 
-        (this.media, CurrentSource, ready, recovery) = (media, source, false, default);
+        (this.media, CurrentSource, ready) = (media, source, false);
+        ForgetRecovery();
         if (rollingCacheOptions is null)
         {
             player.AssignUrl(source.TemporaryUrl);
@@ -147,15 +147,16 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
         var bookmark = TakeBookmark();
 
         // A restart from cached bytes succeeds even while the network is down, so only progress earns new attempts.
-        if (Math.Abs(bookmark.Seconds - recovery.Seconds) > ProgressSeconds)
+        if (Math.Abs(bookmark.Seconds - recoveringFrom) > ProgressSeconds)
         {
-            recovery = (bookmark.Seconds, Attempts: 0);
+            recoveringFrom = bookmark.Seconds;
+            recoveryAttempts.Reset();
         }
 
         Exception? lastFailure = null;
-        while (recovery.Attempts < MaximumRecoveryAttempts)
+        while (!recoveryAttempts.IsSpent)
         {
-            recovery.Attempts++;
+            recoveryAttempts.Take();
             try
             {
                 await RenewAsync(bookmark, cancellationToken);
@@ -193,7 +194,8 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
         }
 
         using var operation = Link(cancellationToken);
-        (seekInFlight, recovery) = (true, default);
+        seekInFlight = true;
+        ForgetRecovery();
         try
         {
             await EnsureFreshAsync(operation.Token);
@@ -232,6 +234,12 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
 
     private static ProgressivePlaybackException MissingSource(string code, string message) =>
         new(ProgressivePlaybackFailureKind.InvalidSource, code, retryable: false, message);
+
+    private void ForgetRecovery()
+    {
+        recoveringFrom = 0;
+        recoveryAttempts.Reset();
+    }
 
     private void AbandonOperations() => Cancellation.Supersede(ref sessionLifetime);
 

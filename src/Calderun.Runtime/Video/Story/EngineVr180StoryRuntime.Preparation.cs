@@ -68,7 +68,7 @@ public sealed partial class EngineVr180StoryRuntime
         var source = LocalMediaErrorBoundary.RequireContractRelativeSource(name, Operation);
         string? overridePath = null;
         var isStream = isOnBackend && !DevelopmentLocalVr180PlaybackOverride.TryResolve(media, Host.Folders, out overridePath);
-        var isNative = isStream && (media3ProductBuild || Media3ExperimentSettings.Enabled);
+        var isNative = VideoBackEnds.PlaysOnNative(isStream, media3ProductBuild);
         EnsureConfigured(isNative);
         await ReleasePreviousStoryAsync(nextOnNativePlayer: isNative ? media : null);
         if (isNative)
@@ -164,7 +164,7 @@ public sealed partial class EngineVr180StoryRuntime
     private void CompletePreparation(StoryDefinition story, long sequence)
     {
         HasValidFrame = true;
-        nextUpkeepAt = Host.Time.RealTime + UpkeepSeconds;
+        upkeepSchedule.Start(Host.Time.RealTime);
         supervisor.Complete(sequence);
         SubtitleRuntime?.BeginStory(story, players.Source?.Identity.AssetVersion ?? story.media.backendAssetVersion);
     }
