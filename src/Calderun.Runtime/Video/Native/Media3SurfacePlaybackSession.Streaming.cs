@@ -10,12 +10,11 @@ public sealed partial class Media3SurfacePlaybackSession
     private const double SeekSeconds = 8;
     private const double LongestPreCacheMs = 8000;
 
-    private readonly SemaphoreSlim renewalGate = new(1, 1);
     private bool seekInFlight;
 
     public bool RequiresRenewal => CurrentSource is { } source && ExpiresSoon(source);
 
-    public bool IsRenewing { get; private set; }
+    public bool IsRenewing => renewal.IsRenewing;
 
     /// <summary>Renews a source that is about to expire. The player goes on undisturbed.</summary>
     public async Task EnsureFreshAsync(CancellationToken cancellationToken)
@@ -77,31 +76,18 @@ public sealed partial class Media3SurfacePlaybackSession
     private async Task RenewAsync(bool force, CancellationToken cancellationToken)
     {
         using var operation = Link(cancellationToken);
-        await renewalGate.WaitAsync(operation.Token);
-        try
-        {
-            if (!force && !RequiresRenewal)
+        await renewal.RenewAsync(
+            () => !force && !RequiresRenewal ? null
+                : media is not null && CurrentSource is not null ? (media, CurrentSource)
+                : throw new InvalidOperationException("No Media3 STREAM source is active."),
+            renewed =>
             {
-                return;
-            }
-
-            if (media is null || CurrentSource is null)
-            {
-                throw new InvalidOperationException("No Media3 STREAM source is active.");
-            }
-
-            IsRenewing = true;
-            var renewed = await provider.RenewAsync(media, CurrentSource, operation.Token);
-            operation.Token.ThrowIfCancellationRequested();
-            CurrentSource = renewed
-                ?? throw Media3Failure.Create(force ? "MEDIA3_RECOVERY_SOURCE_MISSING" : "MEDIA3_RENEWAL_SOURCE_MISSING");
-            Player?.RenewUrl(renewed.TemporaryUrl, link.Generation);
-        }
-        finally
-        {
-            IsRenewing = false;
-            renewalGate.Release();
-        }
+                CurrentSource = renewed
+                    ?? throw Media3Failure.Create(force ? "MEDIA3_RECOVERY_SOURCE_MISSING" : "MEDIA3_RENEWAL_SOURCE_MISSING");
+                Player?.RenewUrl(renewed.TemporaryUrl, link.Generation);
+                return Task.CompletedTask;
+            },
+            operation.Token);
     }
 
     private async Task SeekPlayerAsync(long targetMs, CancellationToken token)

@@ -26,6 +26,7 @@ public sealed partial class Media3SurfacePlaybackSession : IStreamSession, IDisp
     private readonly Media3PlayerLink link;
     private readonly Media3VideoLayer layer;
     private readonly Media3PortalAperture aperture;
+    private readonly SourceRenewal renewal;
 
     // Cancelled by every prepare, reset and disposal, which abandons whatever was still being done for the old source.
     private CancellationTokenSource sessionLifetime = new();
@@ -54,6 +55,7 @@ public sealed partial class Media3SurfacePlaybackSession : IStreamSession, IDisp
         ArgumentNullException.ThrowIfNull(provider);
         (host, this.provider, this.purpose, this.loop, visible) = (spatialRenderer.Host, provider, purpose, loop, loop);
         clock = (provider as IProgressivePlaybackClockSource)?.Clock ?? new SystemBackendClock(host.Clock);
+        renewal = new SourceRenewal(provider);
         link = new Media3PlayerLink(host);
         layer = new Media3VideoLayer(host, presentationAnchor, purpose, OnSuppressionChanged);
         aperture = new Media3PortalAperture(host, spatialRenderer, IsPortal);

@@ -26,7 +26,7 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
     private readonly TimeSpan seekTimeout;
     private readonly RollingCacheProxyOptions? rollingCacheOptions;
     private readonly string cacheRoot;
-    private readonly SemaphoreSlim renewalGate = new(1, 1);
+    private readonly SourceRenewal renewal;
     private readonly RecoveryAttempts recoveryAttempts = new(MaximumRecoveryAttempts);
 
     // Cancelled whenever the source is abandoned, which ends every renewal, recovery and seek still running for it.
@@ -66,6 +66,7 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
         (this.host, this.player, this.provider, this.prepareTimeout) = (host, player, provider, prepareTimeout);
         this.seekTimeout = seekTimeout ?? VideoPlayerSeekAwaiter.DefaultTimeout;
         clock = (provider as IProgressivePlaybackClockSource)?.Clock ?? new SystemBackendClock(host.Clock);
+        renewal = new SourceRenewal(provider);
         cacheRoot = string.IsNullOrWhiteSpace(temporaryCacheRoot) ? host.Folders.Cache : temporaryCacheRoot;
 
         // A short video is as valid as a long one; it simply fits the cache whole.
@@ -78,7 +79,7 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
 
     public bool CanRecover => IsActive && ready;
 
-    public bool IsRenewing { get; private set; }
+    public bool IsRenewing => renewal.IsRenewing;
 
     public int RenewalCount { get; private set; }
 
@@ -293,38 +294,31 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
     {
         using var operation = Link(cancellationToken);
         var token = operation.Token;
-        await renewalGate.WaitAsync(token);
-        try
-        {
-            token.ThrowIfCancellationRequested();
-            if (media is null || CurrentSource is null)
+        await renewal.RenewAsync(
+            () =>
             {
-                throw new InvalidOperationException("No progressive playback is active.");
-            }
+                token.ThrowIfCancellationRequested();
+                if (media is null || CurrentSource is null)
+                {
+                    throw new InvalidOperationException("No progressive playback is active.");
+                }
 
-            if (restartAt is null && !RequiresRenewal)
+                return restartAt is null && !RequiresRenewal ? null : (media, CurrentSource);
+            },
+            async renewed =>
             {
-                return;
-            }
+                CurrentSource = renewed
+                    ?? throw MissingSource("MEDIA_STREAM_RENEWAL_SOURCE_MISSING", "STREAM renewal returned no source.");
+                RenewalCount++;
+                rollingCache?.UpdateSource(renewed);
+                if (restartAt is not null || rollingCache is null)
+                {
+                    await RestartPlayerAsync(rollingCache?.LocalUri ?? renewed.TemporaryUrl, restartAt ?? TakeBookmark(), token);
+                }
 
-            IsRenewing = true;
-            var renewed = await provider.RenewAsync(media, CurrentSource, token);
-            token.ThrowIfCancellationRequested();
-            CurrentSource = renewed ?? throw MissingSource("MEDIA_STREAM_RENEWAL_SOURCE_MISSING", "STREAM renewal returned no source.");
-            RenewalCount++;
-            rollingCache?.UpdateSource(renewed);
-            if (restartAt is not null || rollingCache is null)
-            {
-                await RestartPlayerAsync(rollingCache?.LocalUri ?? renewed.TemporaryUrl, restartAt ?? TakeBookmark(), token);
-            }
-
-            ready = true;
-        }
-        finally
-        {
-            IsRenewing = false;
-            renewalGate.Release();
-        }
+                ready = true;
+            },
+            token);
     }
 
     private async Task RestartPlayerAsync(Uri url, Bookmark bookmark, CancellationToken token)
