@@ -1,3 +1,4 @@
+using Calderun.Core.Application.Backend;
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Domain;
 
@@ -7,11 +8,18 @@ namespace Calderun.Runtime.Video;
 /// Renews the source of one player's stream, one renewal at a time, for the native session and the engine's alike; each hands
 /// the fresh address to its own player.
 /// </summary>
-internal sealed class SourceRenewal(IProgressiveMediaPlaybackProvider provider)
+/// <param name="host">Its clock judges expiry when the provider offers none.</param>
+internal sealed class SourceRenewal(IProgressiveMediaPlaybackProvider provider, EngineHost host)
 {
     private readonly SemaphoreSlim gate = new(1, 1);
 
+    /// <summary>The clock against which the provider's expiry times are judged.</summary>
+    public IBackendClock Clock { get; } =
+        (provider as IProgressivePlaybackClockSource)?.Clock ?? new SystemBackendClock(host.Clock);
+
     public bool IsRenewing { get; private set; }
+
+    public bool IsDue(ProgressivePlaybackSource source) => source.RequiresRenewal(Clock.UtcNow);
 
     /// <summary>
     /// Waits for the renewal before to end, then renews what <paramref name="due"/> names, unless it names nothing because

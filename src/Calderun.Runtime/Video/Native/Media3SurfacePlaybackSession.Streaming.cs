@@ -71,15 +71,23 @@ public sealed partial class Media3SurfacePlaybackSession
 
     public void CancelPortalNext() => Player?.CancelPortalNext();
 
-    private bool ExpiresSoon(ProgressivePlaybackSource source) => source.RequiresRenewal(clock.UtcNow);
+    private bool ExpiresSoon(ProgressivePlaybackSource source) => renewal.IsDue(source);
 
     private async Task RenewAsync(bool force, CancellationToken cancellationToken)
     {
         using var operation = Link(cancellationToken);
         await renewal.RenewAsync(
-            () => !force && !RequiresRenewal ? null
-                : media is not null && CurrentSource is not null ? (media, CurrentSource)
-                : throw new InvalidOperationException("No Media3 STREAM source is active."),
+            () =>
+            {
+                if (!force && !RequiresRenewal)
+                {
+                    return null;
+                }
+
+                return media is not null && CurrentSource is not null
+                    ? (media, CurrentSource)
+                    : throw new InvalidOperationException("No Media3 STREAM source is active.");
+            },
             renewed =>
             {
                 CurrentSource = renewed

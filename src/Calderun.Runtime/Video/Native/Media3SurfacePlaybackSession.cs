@@ -1,4 +1,3 @@
-using Calderun.Core.Application.Backend;
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Application.PortalViewing;
 using Calderun.Core.Contracts;
@@ -20,7 +19,6 @@ public sealed partial class Media3SurfacePlaybackSession : IStreamSession, IDisp
 
     private readonly EngineHost host;
     private readonly IProgressiveMediaPlaybackProvider provider;
-    private readonly IBackendClock clock;
     private readonly Media3PresentationPurpose purpose;
     private readonly bool loop;
     private readonly Media3PlayerLink link;
@@ -54,8 +52,7 @@ public sealed partial class Media3SurfacePlaybackSession : IStreamSession, IDisp
         ArgumentNullException.ThrowIfNull(spatialRenderer);
         ArgumentNullException.ThrowIfNull(provider);
         (host, this.provider, this.purpose, this.loop, visible) = (spatialRenderer.Host, provider, purpose, loop, loop);
-        clock = (provider as IProgressivePlaybackClockSource)?.Clock ?? new SystemBackendClock(host.Clock);
-        renewal = new SourceRenewal(provider);
+        renewal = new SourceRenewal(provider, host);
         link = new Media3PlayerLink(host);
         layer = new Media3VideoLayer(host, presentationAnchor, purpose, OnSuppressionChanged);
         aperture = new Media3PortalAperture(host, spatialRenderer, IsPortal);

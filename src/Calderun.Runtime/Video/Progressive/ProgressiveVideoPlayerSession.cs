@@ -1,4 +1,3 @@
-using Calderun.Core.Application.Backend;
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Domain;
 using Calderun.Engine.Video;
@@ -21,7 +20,6 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
     private readonly EngineHost host;
     private readonly IProgressiveVideoPlayerAdapter player;
     private readonly IProgressiveMediaPlaybackProvider provider;
-    private readonly IBackendClock clock;
     private readonly TimeSpan prepareTimeout;
     private readonly TimeSpan seekTimeout;
     private readonly RollingCacheProxyOptions? rollingCacheOptions;
@@ -65,8 +63,7 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(prepareTimeout, TimeSpan.Zero);
         (this.host, this.player, this.provider, this.prepareTimeout) = (host, player, provider, prepareTimeout);
         this.seekTimeout = seekTimeout ?? VideoPlayerSeekAwaiter.DefaultTimeout;
-        clock = (provider as IProgressivePlaybackClockSource)?.Clock ?? new SystemBackendClock(host.Clock);
-        renewal = new SourceRenewal(provider);
+        renewal = new SourceRenewal(provider, host);
         cacheRoot = string.IsNullOrWhiteSpace(temporaryCacheRoot) ? host.Folders.Cache : temporaryCacheRoot;
 
         // A short video is as valid as a long one; it simply fits the cache whole.
@@ -85,7 +82,7 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
 
     public bool RequiresRenewal =>
         CurrentSource is { } source
-        && (source.RequiresRenewal(clock.UtcNow) || rollingCache is { RequiresRenewal: true });
+        && (renewal.IsDue(source) || rollingCache is { RequiresRenewal: true });
 
     public RollingCacheProxySnapshot? RollingCacheSnapshot => rollingCache?.Snapshot();
 
@@ -252,7 +249,7 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
     private async Task StartProxyAsync(ProgressivePlaybackSource source, CancellationToken token)
     {
         ReleaseProxy();
-        var proxy = rollingCache = new RollingCacheLoopbackProxy(source, rollingCacheOptions, host.Http, clock);
+        var proxy = rollingCache = new RollingCacheLoopbackProxy(source, rollingCacheOptions, host.Http, renewal.Clock);
         try
         {
             await proxy.StartAsync(cacheRoot, token);
