@@ -60,8 +60,9 @@ public sealed partial class EnginePortalPresenceRuntime
         supervisor.WatchFrames(
             VideoPlayer?.Frame ?? -1, shouldAdvance: IsInteractionReady && players is { Stream: not null, Engine.IsPlaying: true });
         var canRenew = players is { Native.IsRenewing: false } or { Stream: { CanRecover: true, IsRenewing: false } };
-        if (canRenew && freshnessChecks.TryBegin(Now))
+        if (canRenew && freshnessChecks.IsDue(Now))
         {
+            freshnessChecks.Begin(Now);
             Host.Forget(supervisor.RenewIfDueAsync(players.Session!, "QORV_STREAM_RENEWAL_FAIL"));
         }
     }

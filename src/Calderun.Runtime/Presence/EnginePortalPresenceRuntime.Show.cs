@@ -193,11 +193,11 @@ public sealed partial class EnginePortalPresenceRuntime
 
     private async Task<string?> AssignStreamAsync(Show show, VideoPlayer player)
     {
-        players.Stream = new ProgressiveVideoPlayerSession(
-            player, RequireProvider(), PrepareTimeout, rollingCacheOptions: RollingCacheProxyOptions.PortalStartup8MiB);
+        var streams = RequireProvider();
         try
         {
-            await players.Stream.AssignInitialSourceAsync(show.Media, show.Token);
+            await players.OpenStreamAsync(
+                player, streams, PrepareTimeout, RollingCacheProxyOptions.PortalStartup8MiB, show.Media, show.Token);
             return null;
         }
         catch (ProgressivePlaybackException refusal)

@@ -15,15 +15,8 @@ public sealed class MaintenanceSchedule(double firstCheckSeconds, double interva
     /// <summary>Makes the next check due at once.</summary>
     public void CheckSoon(double now) => next = now;
 
-    /// <summary>Whether a check is due; when it is, the following one is set an interval away.</summary>
-    public bool TryBegin(double now)
-    {
-        if (now < next)
-        {
-            return false;
-        }
+    public bool IsDue(double now) => now >= next;
 
-        next = now + intervalSeconds;
-        return true;
-    }
+    /// <summary>Takes the check that is due, and sets the following one an interval away.</summary>
+    public void Begin(double now) => next = now + intervalSeconds;
 }

@@ -1,7 +1,9 @@
 using Calderun.Core.Application.Playback;
+using Calderun.Core.Domain;
 using Calderun.Engine.Video;
 using Calderun.Runtime.Video.Native;
 using Calderun.Runtime.Video.Progressive;
+using Calderun.Runtime.Video.RollingCache;
 
 namespace Calderun.Runtime.Video;
 
@@ -74,6 +76,19 @@ internal sealed class VideoBackEnds
     public Task SeekAsync(double seconds, CancellationToken token) =>
         Native?.SeekAsync(seconds, token) ?? Stream?.SeekAsync(seconds, Duration, token)
             ?? VideoPlayerSeekAwaiter.SeekAsync(Engine!, seconds, token);
+
+    /// <summary>Puts a stream session in front of the engine's player and opens the media's source on it.</summary>
+    public Task OpenStreamAsync(
+        VideoPlayer player,
+        IProgressiveMediaPlaybackProvider provider,
+        TimeSpan prepareTimeout,
+        RollingCacheProxyOptions rollingCache,
+        MediaDefinition media,
+        CancellationToken token)
+    {
+        Stream = new ProgressiveVideoPlayerSession(player, provider, prepareTimeout, rollingCacheOptions: rollingCache);
+        return Stream.AssignInitialSourceAsync(media, token);
+    }
 
     public void ReleaseStream()
     {

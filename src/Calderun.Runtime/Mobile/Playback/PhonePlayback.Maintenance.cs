@@ -45,9 +45,10 @@ public sealed partial class PhonePlayback
         }
 
         if (Source is { } source && activeMedia is { } media && mediaRequest is { } request
-            && !IsResolvingSource && (State.HasError || source.RequiresRenewal(Shell.Repository.Clock.UtcNow))
-            && maintenance.TryBegin(Now))
+            && !IsResolvingSource && maintenance.IsDue(Now)
+            && (State.HasError || source.RequiresRenewal(Shell.Repository.Clock.UtcNow)))
         {
+            maintenance.Begin(Now);
             playbackTask = MaintainAsync(media, source, recover: State.HasError, request.Token);
         }
     }

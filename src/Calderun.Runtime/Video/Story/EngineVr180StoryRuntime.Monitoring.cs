@@ -53,8 +53,9 @@ public sealed partial class EngineVr180StoryRuntime
 
         // A preparation or a seek owns the status until it ends, and a renewal would hide their outcome.
         if (players.Session is { } session && HasValidFrame && !IsSeeking && upkeep.IsCompleted
-            && upkeepSchedule.TryBegin(Host.Time.RealTime))
+            && upkeepSchedule.IsDue(Host.Time.RealTime))
         {
+            upkeepSchedule.Begin(Host.Time.RealTime);
             upkeep = supervisor.RenewIfDueAsync(session, "QORV_STREAM_MAINTENANCE_FAIL");
         }
     }

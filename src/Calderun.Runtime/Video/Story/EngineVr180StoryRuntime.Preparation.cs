@@ -82,8 +82,7 @@ public sealed partial class EngineVr180StoryRuntime
         player.Stop();
         if (isStream)
         {
-            players.Stream = new(player, RequireProvider(), PrepareTimeout, rollingCacheOptions: RollingCacheProxyOptions.QuestDefault);
-            await players.Stream.AssignInitialSourceAsync(media, token);
+            await players.OpenStreamAsync(player, RequireProvider(), PrepareTimeout, RollingCacheProxyOptions.QuestDefault, media, token);
         }
         else
         {
