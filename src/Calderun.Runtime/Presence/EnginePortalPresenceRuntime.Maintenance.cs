@@ -9,8 +9,8 @@ public sealed partial class EnginePortalPresenceRuntime
 {
     private const double FreshnessCheckSeconds = 10;
 
+    private readonly MaintenanceSchedule freshnessChecks = new(FreshnessCheckSeconds, FreshnessCheckSeconds);
     private bool resumeAfterFocusRecovery;
-    private double nextFreshnessCheck;
 
     private bool IsPreparedToResume => IsInteractionReady && players.IsPrepared;
 
@@ -60,9 +60,9 @@ public sealed partial class EnginePortalPresenceRuntime
         supervisor.WatchFrames(
             VideoPlayer?.Frame ?? -1, shouldAdvance: IsInteractionReady && players is { Stream: not null, Engine.IsPlaying: true });
         var canRenew = players is { Native.IsRenewing: false } or { Stream: { CanRecover: true, IsRenewing: false } };
-        if (canRenew && Now >= nextFreshnessCheck)
+        if (canRenew && freshnessChecks.IsDue(Now))
         {
-            nextFreshnessCheck = Now + FreshnessCheckSeconds;
+            freshnessChecks.Begin(Now);
             Host.Forget(supervisor.RenewIfDueAsync(players.Session!, "QORV_STREAM_RENEWAL_FAIL"));
         }
     }

@@ -3,6 +3,7 @@ using Calderun.Core.Application.Playback;
 using Calderun.Core.Domain;
 using Calderun.Engine.Video;
 using Calderun.Runtime.Content.Local;
+using Calderun.Runtime.Video;
 using Calderun.Runtime.Video.Display;
 using Calderun.Runtime.Video.Native;
 using Calderun.Runtime.Video.Progressive;
@@ -67,7 +68,7 @@ public sealed partial class EnginePortalPresenceRuntime
     {
         var (startedAt, media) = (Now, person.portal.media);
         var isStreamed = PortalPresentationSettings.IsStreamed(media);
-        var isNative = isStreamed && (Media3ProductBuild || Media3ExperimentSettings.Enabled);
+        var isNative = VideoBackEnds.PlaysOnNative(isStreamed, Media3ProductBuild);
         RequireConfiguration(isNative);
         var settings = activeSettings = PortalOverrideFile.Apply(Host, OverrideFileName, PortalPresentationSettings.From(person)).Clamp();
         ResetReadiness();
@@ -131,7 +132,7 @@ public sealed partial class EnginePortalPresenceRuntime
 
         session.SyncPortalMask(material);
         audio.BeginPerson(show.Person.id, show.Media.audioTracks.Count > 0);
-        nextFreshnessCheck = Now + FreshnessCheckSeconds;
+        freshnessChecks.Start(Now);
         var snapshot = session.Snapshot;
         BecomeReady(
             show,
@@ -192,11 +193,11 @@ public sealed partial class EnginePortalPresenceRuntime
 
     private async Task<string?> AssignStreamAsync(Show show, VideoPlayer player)
     {
-        players.Stream = new ProgressiveVideoPlayerSession(
-            player, RequireProvider(), PrepareTimeout, rollingCacheOptions: RollingCacheProxyOptions.PortalStartup8MiB);
+        var streams = RequireProvider();
         try
         {
-            await players.Stream.AssignInitialSourceAsync(show.Media, show.Token);
+            await players.OpenStreamAsync(
+                player, streams, PrepareTimeout, RollingCacheProxyOptions.PortalStartup8MiB, show.Media, show.Token);
             return null;
         }
         catch (ProgressivePlaybackException refusal)

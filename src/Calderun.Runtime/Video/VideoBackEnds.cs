@@ -1,7 +1,9 @@
 using Calderun.Core.Application.Playback;
+using Calderun.Core.Domain;
 using Calderun.Engine.Video;
 using Calderun.Runtime.Video.Native;
 using Calderun.Runtime.Video.Progressive;
+using Calderun.Runtime.Video.RollingCache;
 
 namespace Calderun.Runtime.Video;
 
@@ -16,6 +18,13 @@ internal sealed class VideoBackEnds
     public ProgressiveVideoPlayerSession? Stream { get; set; }
 
     public Media3SurfacePlaybackSession? Native { get; set; }
+
+    /// <summary>
+    /// Chooses the player for a story or a clip: a stream plays on the native player in a build made for it or while its experiment
+    /// is on, and everything else on the engine's.
+    /// </summary>
+    public static bool PlaysOnNative(bool isStream, bool media3ProductBuild) =>
+        isStream && (media3ProductBuild || Media3ExperimentSettings.Enabled);
 
     /// <summary>Null for a local file.</summary>
     public IStreamSession? Session => (IStreamSession?)Native ?? Stream;
@@ -67,6 +76,19 @@ internal sealed class VideoBackEnds
     public Task SeekAsync(double seconds, CancellationToken token) =>
         Native?.SeekAsync(seconds, token) ?? Stream?.SeekAsync(seconds, Duration, token)
             ?? VideoPlayerSeekAwaiter.SeekAsync(Engine!, seconds, token);
+
+    /// <summary>Puts a stream session in front of the engine's player and opens the media's source on it.</summary>
+    public Task OpenStreamAsync(
+        VideoPlayer player,
+        IProgressiveMediaPlaybackProvider provider,
+        TimeSpan prepareTimeout,
+        RollingCacheProxyOptions rollingCache,
+        MediaDefinition media,
+        CancellationToken token)
+    {
+        Stream = new ProgressiveVideoPlayerSession(player, provider, prepareTimeout, rollingCacheOptions: rollingCache);
+        return Stream.AssignInitialSourceAsync(media, token);
+    }
 
     public void ReleaseStream()
     {

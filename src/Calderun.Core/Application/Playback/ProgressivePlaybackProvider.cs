@@ -12,8 +12,6 @@ public sealed class ProgressivePlaybackProvider(
     IProgressivePlaybackResolver resolver, IBackendClock? clock = null, Func<ProgressivePlaybackSource, bool>? sourceAllowed = null)
     : IProgressiveMediaPlaybackProvider, IProgressivePlaybackClockSource, IDisposable
 {
-    public static readonly TimeSpan ReusableSourceMargin = ProgressivePlaybackSource.RenewalMargin;
-
     private readonly IProgressivePlaybackResolver resolver = resolver ?? throw new ArgumentNullException(nameof(resolver));
     private readonly Lock gate = new();
     private readonly CancellationTokenSource lifetime = new();
@@ -34,7 +32,7 @@ public sealed class ProgressivePlaybackProvider(
             ThrowIfDisposed();
             if (FindFresh(identity) is { } cached
                 && cached.RequestedQuality == quality
-                && cached.SessionExpiresAtUtc > Clock.UtcNow + ReusableSourceMargin)
+                && cached.SessionExpiresAtUtc > Clock.UtcNow + ProgressivePlaybackSource.RenewalMargin)
             {
                 return cached;
             }
@@ -191,7 +189,7 @@ public sealed class ProgressivePlaybackProvider(
     }
 
     private ProgressivePlaybackSource? FindFresh(MediaCacheIdentity identity) =>
-        latest.TryGetValue(identity, out var source) && IsAllowed(source) && !source.RequiresRenewal(Clock.UtcNow, ReusableSourceMargin)
+        latest.TryGetValue(identity, out var source) && IsAllowed(source) && !source.RequiresRenewal(Clock.UtcNow)
             ? source
             : null;
 

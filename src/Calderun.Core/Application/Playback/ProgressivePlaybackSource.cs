@@ -72,6 +72,9 @@ public sealed class ProgressivePlaybackSource
     /// <summary>Marks a development source on a local address; this build makes none.</summary>
     public bool IsLocalDiagnostic { get; }
 
+    /// <summary>Whether the address expires within <see cref="RenewalMargin"/>.</summary>
+    public bool RequiresRenewal(DateTimeOffset now) => RequiresRenewal(now, RenewalMargin);
+
     public bool RequiresRenewal(DateTimeOffset now, TimeSpan safetyMargin) =>
         UrlExpiresAtUtc - now <= (safetyMargin < TimeSpan.Zero ? TimeSpan.Zero : safetyMargin);
 

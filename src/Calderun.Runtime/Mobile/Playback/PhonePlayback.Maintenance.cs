@@ -1,33 +1,37 @@
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Domain;
 using Calderun.Platform.Phone;
+using Calderun.Runtime.Video;
 
 namespace Calderun.Runtime.Mobile.Playback;
 
 // Renews the source before its address expires, and after the player has failed.
 public sealed partial class PhonePlayback
 {
-    private const float FirstCheckSeconds = 3;
-    private const float SecondsBetweenAttempts = 5;
+    private const double FirstCheckSeconds = 3;
+    private const double SecondsBetweenAttempts = 5;
     private const int MostAttempts = 3;
 
-    private static readonly TimeSpan RenewalMargin = ProgressivePlaybackSource.RenewalMargin;
-
-    private float nextMaintenance;
-    private int maintenanceFailures;
+    private readonly MaintenanceSchedule maintenance = new(FirstCheckSeconds, SecondsBetweenAttempts);
+    private readonly RecoveryAttempts maintenanceFailures = new(MostAttempts);
     private bool recovering;
 
     /// <summary>Whether the source is being opened or renewed.</summary>
     public bool IsResolvingSource => !playbackTask.IsCompleted;
 
     /// <summary>For when the application comes back, by which time the address may have expired.</summary>
-    public void CheckSourceSoon() => nextMaintenance = Now;
+    public void CheckSourceSoon() => maintenance.CheckSoon(Now);
 
-    private void ResetMaintenance() => (maintenanceFailures, recovering, nextMaintenance) = (0, false, Now + FirstCheckSeconds);
+    private void ResetMaintenance()
+    {
+        recovering = false;
+        maintenanceFailures.Reset();
+        maintenance.Start(Now);
+    }
 
     private void WatchSource()
     {
-        if (State.HasError && (Source is null || maintenanceFailures >= MostAttempts))
+        if (State.HasError && (Source is null || maintenanceFailures.IsSpent))
         {
             Shell.LogFailure("video", State.Error);
             Interrupt();
@@ -36,14 +40,15 @@ public sealed partial class PhonePlayback
 
         if (recovering && State is { HasError: false, State: MobileVideoState.Ready })
         {
-            (recovering, maintenanceFailures) = (false, 0);
+            recovering = false;
+            maintenanceFailures.Reset();
         }
 
         if (Source is { } source && activeMedia is { } media && mediaRequest is { } request
-            && !IsResolvingSource && Now >= nextMaintenance
-            && (State.HasError || source.RequiresRenewal(Shell.Repository.Clock.UtcNow, RenewalMargin)))
+            && !IsResolvingSource && maintenance.IsDue(Now)
+            && (State.HasError || source.RequiresRenewal(Shell.Repository.Clock.UtcNow)))
         {
-            nextMaintenance = Now + SecondsBetweenAttempts;
+            maintenance.Begin(Now);
             playbackTask = MaintainAsync(media, source, recover: State.HasError, request.Token);
         }
     }
@@ -53,7 +58,7 @@ public sealed partial class PhonePlayback
         if (recover)
         {
             recovering = true;
-            maintenanceFailures++;
+            maintenanceFailures.Take();
             if (Shell.Film.IsOpen)
             {
                 Shell.SetStatus("Waiting for the connection…", "正在等待网络恢复…");
@@ -67,13 +72,16 @@ public sealed partial class PhonePlayback
             {
                 Source = renewed;
                 video?.UpdateUrl(renewed.TemporaryUrl, recover);
-                maintenanceFailures = recover ? maintenanceFailures : 0;
+                if (!recover)
+                {
+                    maintenanceFailures.Reset();
+                }
             }
         }
         catch (Exception error) when (!token.IsCancellationRequested)
         {
             Shell.LogFailure("renew", error);
-            if (error is ProgressivePlaybackException { Retryable: false } || (!recover && ++maintenanceFailures >= MostAttempts))
+            if (error is ProgressivePlaybackException { Retryable: false } || (!recover && maintenanceFailures.Take()))
             {
                 Interrupt();
             }

@@ -6,18 +6,15 @@ namespace Calderun.Runtime.Video.Native;
 // Renewing the signed URL, seeking, and warming the cache with the next clip.
 public sealed partial class Media3SurfacePlaybackSession
 {
-    public static readonly TimeSpan RenewalMargin = ProgressivePlaybackSource.RenewalMargin;
-
     private const string SeekInFlight = "A Media3 seek is already in flight.";
     private const double SeekSeconds = 8;
     private const double LongestPreCacheMs = 8000;
 
-    private readonly SemaphoreSlim renewalGate = new(1, 1);
     private bool seekInFlight;
 
     public bool RequiresRenewal => CurrentSource is { } source && ExpiresSoon(source);
 
-    public bool IsRenewing { get; private set; }
+    public bool IsRenewing => renewal.IsRenewing;
 
     /// <summary>Renews a source that is about to expire. The player goes on undisturbed.</summary>
     public async Task EnsureFreshAsync(CancellationToken cancellationToken)
@@ -74,36 +71,31 @@ public sealed partial class Media3SurfacePlaybackSession
 
     public void CancelPortalNext() => Player?.CancelPortalNext();
 
-    private bool ExpiresSoon(ProgressivePlaybackSource source) => source.RequiresRenewal(clock.UtcNow, RenewalMargin);
+    private bool ExpiresSoon(ProgressivePlaybackSource source) => renewal.IsDue(source);
 
     private async Task RenewAsync(bool force, CancellationToken cancellationToken)
     {
         using var operation = Link(cancellationToken);
-        await renewalGate.WaitAsync(operation.Token);
-        try
-        {
-            if (!force && !RequiresRenewal)
+        await renewal.RenewAsync(
+            () =>
             {
-                return;
-            }
+                if (!force && !RequiresRenewal)
+                {
+                    return null;
+                }
 
-            if (media is null || CurrentSource is null)
+                return media is not null && CurrentSource is not null
+                    ? (media, CurrentSource)
+                    : throw new InvalidOperationException("No Media3 STREAM source is active.");
+            },
+            renewed =>
             {
-                throw new InvalidOperationException("No Media3 STREAM source is active.");
-            }
-
-            IsRenewing = true;
-            var renewed = await provider.RenewAsync(media, CurrentSource, operation.Token);
-            operation.Token.ThrowIfCancellationRequested();
-            CurrentSource = renewed
-                ?? throw Media3Failure.Create(force ? "MEDIA3_RECOVERY_SOURCE_MISSING" : "MEDIA3_RENEWAL_SOURCE_MISSING");
-            Player?.RenewUrl(renewed.TemporaryUrl, link.Generation);
-        }
-        finally
-        {
-            IsRenewing = false;
-            renewalGate.Release();
-        }
+                CurrentSource = renewed
+                    ?? throw Media3Failure.Create(force ? "MEDIA3_RECOVERY_SOURCE_MISSING" : "MEDIA3_RENEWAL_SOURCE_MISSING");
+                Player?.RenewUrl(renewed.TemporaryUrl, link.Generation);
+                return Task.CompletedTask;
+            },
+            operation.Token);
     }
 
     private async Task SeekPlayerAsync(long targetMs, CancellationToken token)

@@ -1,4 +1,3 @@
-using Calderun.Core.Application.Backend;
 using Calderun.Core.Application.Diagnostics;
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Application.PortalViewing;
@@ -21,12 +20,12 @@ public sealed partial class Media3SurfacePlaybackSession : IStreamSession, IDisp
 
     private readonly EngineHost host;
     private readonly IProgressiveMediaPlaybackProvider provider;
-    private readonly IBackendClock clock;
     private readonly Media3PresentationPurpose purpose;
     private readonly bool loop;
     private readonly Media3PlayerLink link;
     private readonly Media3VideoLayer layer;
     private readonly Media3PortalAperture aperture;
+    private readonly SourceRenewal renewal;
 
     // Cancelled by every prepare, reset and disposal, which abandons whatever was still being done for the old source.
     private CancellationTokenSource sessionLifetime = new();
@@ -54,7 +53,7 @@ public sealed partial class Media3SurfacePlaybackSession : IStreamSession, IDisp
         ArgumentNullException.ThrowIfNull(spatialRenderer);
         ArgumentNullException.ThrowIfNull(provider);
         (host, this.provider, this.purpose, this.loop, visible) = (spatialRenderer.Host, provider, purpose, loop, loop);
-        clock = (provider as IProgressivePlaybackClockSource)?.Clock ?? new SystemBackendClock(host.Clock);
+        renewal = new SourceRenewal(provider, host);
         link = new Media3PlayerLink(host);
         layer = new Media3VideoLayer(host, presentationAnchor, purpose, OnSuppressionChanged);
         aperture = new Media3PortalAperture(host, spatialRenderer, IsPortal);

@@ -1,4 +1,3 @@
-using Calderun.Core.Application.Backend;
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Domain;
 using Calderun.Engine.Video;
@@ -14,8 +13,6 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
 {
     public const int MaximumRecoveryAttempts = 2;
 
-    public static readonly TimeSpan RenewalSafetyMargin = ProgressivePlaybackSource.RenewalMargin;
-
     private const double ShortestRestoredSeconds = 0.001;
     private const double ProgressSeconds = 1;
     private static readonly TimeSpan PrimingTimeout = TimeSpan.FromSeconds(15);
@@ -23,18 +20,18 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
     private readonly EngineHost host;
     private readonly IProgressiveVideoPlayerAdapter player;
     private readonly IProgressiveMediaPlaybackProvider provider;
-    private readonly IBackendClock clock;
     private readonly TimeSpan prepareTimeout;
     private readonly TimeSpan seekTimeout;
     private readonly RollingCacheProxyOptions? rollingCacheOptions;
     private readonly string cacheRoot;
-    private readonly SemaphoreSlim renewalGate = new(1, 1);
+    private readonly SourceRenewal renewal;
+    private readonly RecoveryAttempts recoveryAttempts = new(MaximumRecoveryAttempts);
 
     // Cancelled whenever the source is abandoned, which ends every renewal, recovery and seek still running for it.
     private CancellationTokenSource sessionLifetime = new();
     private MediaDefinition? media;
     private RollingCacheLoopbackProxy? rollingCache;
-    private (double Seconds, int Attempts) recovery;
+    private double recoveringFrom;
     private bool seekInFlight;
     private bool ready;
     private bool disposed;
@@ -66,7 +63,7 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(prepareTimeout, TimeSpan.Zero);
         (this.host, this.player, this.provider, this.prepareTimeout) = (host, player, provider, prepareTimeout);
         this.seekTimeout = seekTimeout ?? VideoPlayerSeekAwaiter.DefaultTimeout;
-        clock = (provider as IProgressivePlaybackClockSource)?.Clock ?? new SystemBackendClock(host.Clock);
+        renewal = new SourceRenewal(provider, host);
         cacheRoot = string.IsNullOrWhiteSpace(temporaryCacheRoot) ? host.Folders.Cache : temporaryCacheRoot;
 
         // A short video is as valid as a long one; it simply fits the cache whole.
@@ -79,13 +76,13 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
 
     public bool CanRecover => IsActive && ready;
 
-    public bool IsRenewing { get; private set; }
+    public bool IsRenewing => renewal.IsRenewing;
 
     public int RenewalCount { get; private set; }
 
     public bool RequiresRenewal =>
         CurrentSource is { } source
-        && (source.RequiresRenewal(clock.UtcNow, RenewalSafetyMargin) || rollingCache is { RequiresRenewal: true });
+        && (renewal.IsDue(source) || rollingCache is { RequiresRenewal: true });
 
     public RollingCacheProxySnapshot? RollingCacheSnapshot => rollingCache?.Snapshot();
 
@@ -105,7 +102,8 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
             ?? throw MissingSource("MEDIA_STREAM_SOURCE_MISSING", "The progressive playback provider returned no STREAM source.");
         validateSource?.Invoke(source);
 
-        (this.media, CurrentSource, ready, recovery) = (media, source, false, default);
+        (this.media, CurrentSource, ready) = (media, source, false);
+        ForgetRecovery();
         if (rollingCacheOptions is null)
         {
             player.AssignUrl(source.TemporaryUrl);
@@ -147,15 +145,16 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
         var bookmark = TakeBookmark();
 
         // A restart from cached bytes succeeds even while the network is down, so only progress earns new attempts.
-        if (Math.Abs(bookmark.Seconds - recovery.Seconds) > ProgressSeconds)
+        if (Math.Abs(bookmark.Seconds - recoveringFrom) > ProgressSeconds)
         {
-            recovery = (bookmark.Seconds, Attempts: 0);
+            recoveringFrom = bookmark.Seconds;
+            recoveryAttempts.Reset();
         }
 
         Exception? lastFailure = null;
-        while (recovery.Attempts < MaximumRecoveryAttempts)
+        while (!recoveryAttempts.IsSpent)
         {
-            recovery.Attempts++;
+            recoveryAttempts.Take();
             try
             {
                 await RenewAsync(bookmark, cancellationToken);
@@ -193,7 +192,8 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
         }
 
         using var operation = Link(cancellationToken);
-        (seekInFlight, recovery) = (true, default);
+        seekInFlight = true;
+        ForgetRecovery();
         try
         {
             await EnsureFreshAsync(operation.Token);
@@ -233,6 +233,12 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
     private static ProgressivePlaybackException MissingSource(string code, string message) =>
         new(ProgressivePlaybackFailureKind.InvalidSource, code, retryable: false, message);
 
+    private void ForgetRecovery()
+    {
+        recoveringFrom = 0;
+        recoveryAttempts.Reset();
+    }
+
     private void AbandonOperations() => Cancellation.Supersede(ref sessionLifetime);
 
     private CancellationTokenSource Link(CancellationToken token) =>
@@ -243,7 +249,7 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
     private async Task StartProxyAsync(ProgressivePlaybackSource source, CancellationToken token)
     {
         ReleaseProxy();
-        var proxy = rollingCache = new RollingCacheLoopbackProxy(source, rollingCacheOptions, host.Http, clock);
+        var proxy = rollingCache = new RollingCacheLoopbackProxy(source, rollingCacheOptions, host.Http, renewal.Clock);
         try
         {
             await proxy.StartAsync(cacheRoot, token);
@@ -285,38 +291,31 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
     {
         using var operation = Link(cancellationToken);
         var token = operation.Token;
-        await renewalGate.WaitAsync(token);
-        try
-        {
-            token.ThrowIfCancellationRequested();
-            if (media is null || CurrentSource is null)
+        await renewal.RenewAsync(
+            () =>
             {
-                throw new InvalidOperationException("No progressive playback is active.");
-            }
+                token.ThrowIfCancellationRequested();
+                if (media is null || CurrentSource is null)
+                {
+                    throw new InvalidOperationException("No progressive playback is active.");
+                }
 
-            if (restartAt is null && !RequiresRenewal)
+                return restartAt is null && !RequiresRenewal ? null : (media, CurrentSource);
+            },
+            async renewed =>
             {
-                return;
-            }
+                CurrentSource = renewed
+                    ?? throw MissingSource("MEDIA_STREAM_RENEWAL_SOURCE_MISSING", "STREAM renewal returned no source.");
+                RenewalCount++;
+                rollingCache?.UpdateSource(renewed);
+                if (restartAt is not null || rollingCache is null)
+                {
+                    await RestartPlayerAsync(rollingCache?.LocalUri ?? renewed.TemporaryUrl, restartAt ?? TakeBookmark(), token);
+                }
 
-            IsRenewing = true;
-            var renewed = await provider.RenewAsync(media, CurrentSource, token);
-            token.ThrowIfCancellationRequested();
-            CurrentSource = renewed ?? throw MissingSource("MEDIA_STREAM_RENEWAL_SOURCE_MISSING", "STREAM renewal returned no source.");
-            RenewalCount++;
-            rollingCache?.UpdateSource(renewed);
-            if (restartAt is not null || rollingCache is null)
-            {
-                await RestartPlayerAsync(rollingCache?.LocalUri ?? renewed.TemporaryUrl, restartAt ?? TakeBookmark(), token);
-            }
-
-            ready = true;
-        }
-        finally
-        {
-            IsRenewing = false;
-            renewalGate.Release();
-        }
+                ready = true;
+            },
+            token);
     }
 
     private async Task RestartPlayerAsync(Uri url, Bookmark bookmark, CancellationToken token)

@@ -55,7 +55,7 @@ public sealed class RollingCacheLoopbackProxy : IDisposable
 
     /// <summary>Whether the signed address is about to expire, or has been refused already.</summary>
     public bool RequiresRenewal =>
-        refusedSource == source || (!IsDisposed && source.RequiresRenewal(clock.UtcNow, ProgressivePlaybackSource.RenewalMargin));
+        refusedSource == source || (!IsDisposed && source.RequiresRenewal(clock.UtcNow));
 
     /// <summary>Ends when the disposed proxy has closed its connections and deleted its folder.</summary>
     public Task ShutdownCompletion { get; private set; } = Task.CompletedTask;

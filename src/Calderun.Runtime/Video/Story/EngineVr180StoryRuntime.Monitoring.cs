@@ -10,8 +10,8 @@ public sealed partial class EngineVr180StoryRuntime
 {
     private const double UpkeepSeconds = 1;
 
+    private readonly MaintenanceSchedule upkeepSchedule = new(UpkeepSeconds, UpkeepSeconds);
     private Task upkeep = Task.CompletedTask;
-    private double nextUpkeepAt;
     private bool decoderEndObserved;
     private bool isMounted = true;
     private bool resumeAfterFocusRecovery;
@@ -52,9 +52,10 @@ public sealed partial class EngineVr180StoryRuntime
         CloseOverdueSeek();
 
         // A preparation or a seek owns the status until it ends, and a renewal would hide their outcome.
-        if (players.Session is { } session && HasValidFrame && !IsSeeking && upkeep.IsCompleted && Host.Time.RealTime >= nextUpkeepAt)
+        if (players.Session is { } session && HasValidFrame && !IsSeeking && upkeep.IsCompleted
+            && upkeepSchedule.IsDue(Host.Time.RealTime))
         {
-            nextUpkeepAt = Host.Time.RealTime + UpkeepSeconds;
+            upkeepSchedule.Begin(Host.Time.RealTime);
             upkeep = supervisor.RenewIfDueAsync(session, "QORV_STREAM_MAINTENANCE_FAIL");
         }
     }

@@ -68,7 +68,7 @@ public sealed partial class EngineVr180StoryRuntime
         var source = LocalMediaErrorBoundary.RequireContractRelativeSource(name, Operation);
         string? overridePath = null;
         var isStream = isOnBackend && !DevelopmentLocalVr180PlaybackOverride.TryResolve(media, Host.Folders, out overridePath);
-        var isNative = isStream && (media3ProductBuild || Media3ExperimentSettings.Enabled);
+        var isNative = VideoBackEnds.PlaysOnNative(isStream, media3ProductBuild);
         EnsureConfigured(isNative);
         await ReleasePreviousStoryAsync(nextOnNativePlayer: isNative ? media : null);
         if (isNative)
@@ -82,8 +82,7 @@ public sealed partial class EngineVr180StoryRuntime
         player.Stop();
         if (isStream)
         {
-            players.Stream = new(player, RequireProvider(), PrepareTimeout, rollingCacheOptions: RollingCacheProxyOptions.QuestDefault);
-            await players.Stream.AssignInitialSourceAsync(media, token);
+            await players.OpenStreamAsync(player, RequireProvider(), PrepareTimeout, RollingCacheProxyOptions.QuestDefault, media, token);
         }
         else
         {
@@ -164,7 +163,7 @@ public sealed partial class EngineVr180StoryRuntime
     private void CompletePreparation(StoryDefinition story, long sequence)
     {
         HasValidFrame = true;
-        nextUpkeepAt = Host.Time.RealTime + UpkeepSeconds;
+        upkeepSchedule.Start(Host.Time.RealTime);
         supervisor.Complete(sequence);
         SubtitleRuntime?.BeginStory(story, players.Source?.Identity.AssetVersion ?? story.media.backendAssetVersion);
     }
