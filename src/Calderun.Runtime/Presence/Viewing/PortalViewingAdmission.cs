@@ -21,17 +21,17 @@ internal sealed class PortalViewingAdmission : IDisposable
     private readonly PortalSubscriptionAdmissionCache unlockedChannels = new();
     private readonly PortalExclusionsReader exclusions = new();
 
-    public PortalViewingAdmission(CalderunBootstrap bootstrap, QorvCatalogContentRepository? repository)
+    public PortalViewingAdmission(
+        CalderunBootstrap bootstrap,
+        QorvCatalogContentRepository repository,
+        QuestAccountSessionRuntime account,
+        QuestPersonRelationsRuntime relations)
     {
-        (this.bootstrap, this.repository) = (bootstrap, repository);
-        relations = bootstrap.Host.Scene.FindFirst<QuestPersonRelationsRuntime>();
-        if (bootstrap.Host.Scene.FindFirst<QuestAccountSessionRuntime>() is { } account)
-        {
-            Identity = new QuestPlaybackAccountAuthorization(account);
-            subscriptions = HttpsOrigin.TryParse(account.AccountApiOrigin, out var origin)
-                ? new QuestAccountApiClient(bootstrap.Host, origin)
-                : null;
-        }
+        (this.bootstrap, this.repository, this.relations) = (bootstrap, repository, relations);
+        Identity = new QuestPlaybackAccountAuthorization(account);
+        subscriptions = HttpsOrigin.TryParse(account.AccountApiOrigin, out var origin)
+            ? new QuestAccountApiClient(bootstrap.Host, origin)
+            : null;
     }
 
     public QuestPlaybackAccountAuthorization? Identity { get; }

@@ -20,7 +20,6 @@ public sealed partial class PortalViewingController
     private async Task RunAsync(PortalViewingSession run)
     {
         // The feed prepares its own next clip, and must not share the network with guesses at the next person.
-        var preload = Host.Scene.FindFirst<Media3PreloadCoordinator>();
         var wasPreloading = preload is { Enabled: true };
         preload?.Enabled = false;
         try

@@ -68,7 +68,7 @@ internal sealed class SettingsPage : ModalPage
         view.Subtitles.Button.Interactable = Services.Subtitles is not null;
         view.ImageCache.Value.Text = Text(imageCacheStatus);
         view.ImageCache.Button.Interactable =
-            !IsClearingImageCache && Bootstrap.ContentRepositoryForDiagnostics is QorvCatalogContentRepository;
+            !IsClearingImageCache && Bootstrap.ContentRepositoryForDiagnostics is not null;
     }
 
     private void ShowSwitch(SettingRow row, bool on, bool available)
@@ -130,7 +130,7 @@ internal sealed class SettingsPage : ModalPage
 
     private async Task ClearImageCacheAsync()
     {
-        if (IsClearingImageCache || Bootstrap.ContentRepositoryForDiagnostics is not QorvCatalogContentRepository catalog)
+        if (IsClearingImageCache || Bootstrap.ContentRepositoryForDiagnostics is not { } catalog)
         {
             return;
         }
