@@ -9,6 +9,7 @@ using Calderun.Runtime.Account;
 using Calderun.Runtime.Account.History;
 using Calderun.Runtime.Content;
 using Calderun.Runtime.Content.SideDocuments;
+using Calderun.Runtime.Diagnostics;
 using Calderun.Runtime.Diagnostics.Analytics;
 using Calderun.Runtime.Localization;
 using Calderun.Runtime.Platform;
@@ -208,6 +209,7 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
             Require<IStoryRuntime>(storyRuntime),
             Require(spatialUiRuntime),
             Require(transitionDirector),
+            new HostFailureLog(Host),
             initializationDiagnostics: this,
             new MetaOpenXrBoundaryVisibilityRuntime(Host),
             Host.Clock);
