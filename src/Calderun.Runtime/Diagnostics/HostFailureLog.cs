@@ -7,3 +7,10 @@ public sealed class HostFailureLog(EngineHost host) : IFailureLog
 {
     public void Warning(string line) => host.Log.Warning(line);
 }
+
+/// <summary>Lets a component log a failure that it absorbs in the one form that Core's parts use.</summary>
+public static class AbsorbedFailures
+{
+    public static void Absorbed(this EngineHost host, string tag, string stage, Exception failure) =>
+        new HostFailureLog(host).Absorbed(tag, stage, failure);
+}

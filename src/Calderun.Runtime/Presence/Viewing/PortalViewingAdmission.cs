@@ -8,6 +8,7 @@ using Calderun.Runtime.Account.Subscriptions;
 using Calderun.Runtime.App;
 using Calderun.Runtime.Content;
 using Calderun.Runtime.Content.SideDocuments;
+using Calderun.Runtime.Diagnostics;
 
 namespace Calderun.Runtime.Presence.Viewing;
 
@@ -63,6 +64,7 @@ internal sealed class PortalViewingAdmission : IDisposable
         catch (Exception failure) when (failure is not (OperationCanceledException or QuestAccountApiException { StatusCode: 401 }))
         {
             // The free films can be watched without the account server.
+            bootstrap.Host.Absorbed("QORV_PORTAL_ADMISSION", "subscriptions", failure);
             return [];
         }
     }

@@ -1,6 +1,7 @@
 using Calderun.Core.Application.Interaction;
 using Calderun.Core.Application.People;
 using Calderun.Runtime.Content;
+using Calderun.Runtime.Diagnostics;
 using Calderun.Runtime.Localization;
 using Calderun.Runtime.Ui.Widgets;
 
@@ -151,8 +152,9 @@ internal sealed class SettingsPage : ModalPage
             Host.DecodedTextures.ClearRetained();
             return await catalog.ClearAuxiliaryImageCacheAsync();
         }
-        catch (Exception)
+        catch (Exception failure)
         {
+            Host.Absorbed("QORV_IMAGE_CACHE_CLEAR", "clear", failure);
             return false;
         }
     }
