@@ -172,6 +172,25 @@ public abstract class Component
         }
     }
 
+    /// <summary>
+    /// Checks a part that the scene gives this component when it is built. A missing one is logged by name, so that the start
+    /// fails with that name and not later, at the part's first use.
+    /// </summary>
+    protected bool HasPart(object? part, string name)
+    {
+        if (part is null)
+        {
+            Host.Log.Error($"ENGINE_MISSING_PART component={GetType().Name} part={name}");
+        }
+
+        return part is not null;
+    }
+
+    /// <summary>Returns a part that the scene gives this component when it is built, or stops the start, naming the missing part.</summary>
+    protected T RequirePart<T>(T? part, string name)
+        where T : class =>
+        HasPart(part, name) ? part! : throw new MissingPartException(GetType().Name, name);
+
     protected virtual void OnCreate()
     {
     }

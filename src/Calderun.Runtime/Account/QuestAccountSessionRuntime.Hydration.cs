@@ -1,5 +1,6 @@
 using Calderun.Core.Application.Accounts;
 using Calderun.Runtime.Account.Api;
+using Calderun.Runtime.Diagnostics;
 using Calderun.Runtime.Release;
 
 namespace Calderun.Runtime.Account;
@@ -76,6 +77,7 @@ public sealed partial class QuestAccountSessionRuntime
         }
         catch (Exception error) when (error is not OperationCanceledException)
         {
+            Host.Absorbed("QORV_PHASE3_CREATOR_ACCESS", "load", error);
             access = null;
         }
 

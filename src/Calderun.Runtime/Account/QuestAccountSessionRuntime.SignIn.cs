@@ -2,6 +2,7 @@ using Calderun.Core.Application.Accounts;
 using Calderun.Core.Application.Accounts.SignIn;
 using Calderun.Runtime.Account.Api;
 using Calderun.Runtime.Account.SignIn;
+using Calderun.Runtime.Diagnostics;
 using Calderun.Runtime.Release;
 
 namespace Calderun.Runtime.Account;
@@ -96,7 +97,8 @@ public sealed partial class QuestAccountSessionRuntime
         if (accountApi is not null && IsDeviceActivationConfigured)
         {
             var environment = new EngineQuestDeviceActivationEnvironment(Host, focusRecoveryGate);
-            qorvProvider = deviceActivationProvider = new(accountApi, new Uri(DeviceActivationVerificationUrl), environment);
+            qorvProvider = deviceActivationProvider = new(
+                accountApi, new Uri(DeviceActivationVerificationUrl), environment, new HostFailureLog(Host));
             deviceActivationProvider.Changed += OnDeviceActivationChanged;
         }
 

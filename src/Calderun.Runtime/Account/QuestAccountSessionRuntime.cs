@@ -1,6 +1,7 @@
 using Calderun.Core.Application.Accounts;
 using Calderun.Platform.Accounts;
 using Calderun.Runtime.Account.Api;
+using Calderun.Runtime.Diagnostics;
 
 namespace Calderun.Runtime.Account;
 
@@ -54,7 +55,7 @@ public sealed partial class QuestAccountSessionRuntime : Component
             ? new AndroidKeystoreQuestAccountStore(keystore, AccountStorageNamespace)
             : new InMemoryQuestAccountSecureStore();
         initialized = true;
-        coordinator = new QuestAccountSessionCoordinator(store, Host.Clock);
+        coordinator = new QuestAccountSessionCoordinator(store, Host.Clock, new HostFailureLog(Host));
         coordinator.Changed += OnSessionChanged;
         accountApi = HttpsOrigin.TryParse(AccountApiOrigin, out var origin) ? new(Host, origin) : null;
         CreateProviders();

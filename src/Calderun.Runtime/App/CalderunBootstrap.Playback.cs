@@ -70,7 +70,7 @@ public sealed partial class CalderunBootstrap
                 case (ProgressivePlaybackOwner.Portal, AppState.PersonActive) when !IsCatalogBrowseActive && CurrentPerson is { } person:
                     await presenceRuntime!.ShowAsync(person, Lifetime);
                     break;
-                case (ProgressivePlaybackOwner.Vr180, AppState.StoryPlaying) when storyRuntime is IProgressivePlaybackRetryRuntime story:
+                case (ProgressivePlaybackOwner.Vr180, AppState.StoryPlaying) when storyRuntime is { } story:
                     using (var linked = CancellationTokenSource.CreateLinkedTokenSource(Lifetime, storyRetry.Token))
                     {
                         await story.RetryProgressivePlaybackAsync(linked.Token);

@@ -9,6 +9,7 @@ using Calderun.Runtime.Account;
 using Calderun.Runtime.Account.History;
 using Calderun.Runtime.Content;
 using Calderun.Runtime.Content.SideDocuments;
+using Calderun.Runtime.Diagnostics;
 using Calderun.Runtime.Diagnostics.Analytics;
 using Calderun.Runtime.Localization;
 using Calderun.Runtime.Platform;
@@ -28,12 +29,14 @@ namespace Calderun.Runtime.App;
 public sealed partial class CalderunBootstrap : Component, IInitializationStageDiagnostics, IDiscoveryMetadataConsumer
 {
     private readonly int personOrderRunSeed = BitConverter.ToInt32(Guid.NewGuid().ToByteArray());
-    private IContentRepository? contentRepository;
+    private QorvCatalogContentRepository? contentRepository;
     private IPassthroughRuntime? passthroughRuntime;
-    private IPresenceRuntime? presenceRuntime;
-    private IStoryRuntime? storyRuntime;
+    private EnginePortalPresenceRuntime? presenceRuntime;
+    private EngineVr180StoryRuntime? storyRuntime;
     private ISpatialUiRuntime? spatialUiRuntime;
     private ITransitionDirector? transitionDirector;
+    private QuestAccountSessionRuntime? account;
+    private OpenXrFocusRecoveryGate? focusGate;
     private CalderunFlowController? flow;
     private PlaybackDisplayRefreshRateManager? displayRefreshRate;
     private bool started;
@@ -47,15 +50,19 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
 
     public RecoveryIssueKind LastInitializationFailureKind { get; private set; } = RecoveryIssueKind.AppInitializationFailed;
 
-    public IContentRepository? ContentRepositoryForDiagnostics => contentRepository;
+    public QorvCatalogContentRepository? ContentRepositoryForDiagnostics => contentRepository;
 
-    public void ConfigureContentRepositoryForAuthoring(IContentRepository? repository) => contentRepository = repository;
+    public void ConfigureContentRepositoryForAuthoring(QorvCatalogContentRepository? repository) => contentRepository = repository;
 
     public void ConfigurePassthroughRuntimeForBuild(IPassthroughRuntime? runtime) => passthroughRuntime = runtime;
 
     public void ConfigurePresentationForAuthoring(
-        IPresenceRuntime? presence, IStoryRuntime? story, ISpatialUiRuntime? spatialUi, ITransitionDirector? transitions) =>
+        EnginePortalPresenceRuntime? presence, EngineVr180StoryRuntime? story, ISpatialUiRuntime? spatialUi, ITransitionDirector? transitions) =>
         (presenceRuntime, storyRuntime, spatialUiRuntime, transitionDirector) = (presence, story, spatialUi, transitions);
+
+    /// <summary>What the companions on this node use besides the story: the account, and the gate that tells when the viewer can see.</summary>
+    public void ConfigureCompanionsForBuild(QuestAccountSessionRuntime? accountRuntime, OpenXrFocusRecoveryGate? gate) =>
+        (account, focusGate) = (accountRuntime, gate);
 
     /// <summary>Starts a new attempt, unless one is running or the flow is already under way.</summary>
     public void RetryInitialization()
@@ -85,15 +92,15 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
         PlaybackStatus.RetryRequested += OnPlaybackRetryRequested;
         PlaybackStatus.ExitRequested += OnPlaybackExitRequested;
         PlaybackStatus.Changed += OnPlaybackStatusChanged;
-        (contentRepository as ICatalogLoadLifecycle)?.RetryRequested += RetryInitialization;
+        contentRepository?.RetryRequested += RetryInitialization;
         StartCompanions();
         RetryInitialization();
     }
 
     protected override void OnDestroy()
     {
-        (contentRepository as QorvCatalogContentRepository)?.AccountPlaybackInvalidated -= OnAccountPlaybackInvalidated;
-        (contentRepository as ICatalogLoadLifecycle)?.RetryRequested -= RetryInitialization;
+        contentRepository?.AccountPlaybackInvalidated -= OnAccountPlaybackInvalidated;
+        contentRepository?.RetryRequested -= RetryInitialization;
         PlaybackStatus.RetryRequested -= OnPlaybackRetryRequested;
         PlaybackStatus.ExitRequested -= OnPlaybackExitRequested;
         PlaybackStatus.Changed -= OnPlaybackStatusChanged;
@@ -107,18 +114,38 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
         where T : class =>
         adapter ?? throw new InvalidOperationException($"{typeof(T).Name} adapter is not assigned or has the wrong type.");
 
+    // Every part left out is named, and the attempt fails on the first: at start, and then on each retry, which checks them again.
+    private void RequireParts()
+    {
+        (object? Part, string Name)[] parts =
+        [
+            (contentRepository, nameof(IContentRepository)),
+            (passthroughRuntime, nameof(IPassthroughRuntime)),
+            (presenceRuntime, nameof(IPresenceRuntime)),
+            (storyRuntime, nameof(IStoryRuntime)),
+            (spatialUiRuntime, nameof(ISpatialUiRuntime)),
+            (transitionDirector, nameof(ITransitionDirector)),
+            (account, nameof(QuestAccountSessionRuntime)),
+            (focusGate, nameof(OpenXrFocusRecoveryGate)),
+        ];
+        string[] missing = [.. parts.Where(part => !HasPart(part.Part, part.Name)).Select(part => part.Name)];
+        if (missing is [var first, ..])
+        {
+            throw new MissingPartException(nameof(CalderunBootstrap), first);
+        }
+    }
+
     private void StartCompanions()
     {
         Node.GetOrAdd<ProgressivePlaybackStatusView>().ConfigureRuntime(PlaybackStatus, this);
-        if (storyRuntime is EngineVr180StoryRuntime story)
+        if (storyRuntime is { } story)
         {
             Node.Get<PortalViewingController>()?.Initialize(this, story);
-            var account = Host.Scene.FindFirst<QuestAccountSessionRuntime>();
-            Node.GetOrAdd<QorvAnalyticsRuntime>().Initialize(this, story, account, presenceRuntime as EnginePortalPresenceRuntime);
+            Node.GetOrAdd<QorvAnalyticsRuntime>().Initialize(this, story, account, presenceRuntime);
             StartWatchHistory(story);
         }
 
-        if (contentRepository is QorvCatalogContentRepository catalog)
+        if (contentRepository is { } catalog)
         {
             catalog.AccountPlaybackInvalidated += OnAccountPlaybackInvalidated;
             Node.GetOrAdd<QorvDiscoveryMetadataRuntime>().Initialize(this, catalog);
@@ -129,7 +156,7 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
     {
         try
         {
-            Node.GetOrAdd<QuestWatchHistoryRuntime>().Initialize(this, story);
+            Node.GetOrAdd<QuestWatchHistoryRuntime>().Initialize(this, story, focusGate);
         }
         catch (Exception)
         {
@@ -142,6 +169,7 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
         InitializationInProgress = true;
         try
         {
+            RequireParts();
             AttachServices();
             flow ??= CreateFlow();
             Host.Strings.EnsureReady();
@@ -162,27 +190,26 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
 
     private void AttachServices()
     {
-        var files = contentRepository as IVerifiedMediaFileAcquirer;
-        (storyRuntime as IVerifiedMediaFileAcquirerConsumer)?.AttachVerifiedMediaFileAcquirer(files);
-        (storyRuntime as ISubtitleDeliveryProviderConsumer)?.AttachSubtitleDeliveryProvider(contentRepository as ISubtitleDeliveryProvider);
-        var streams = contentRepository as IProgressiveMediaPlaybackProvider;
-        foreach (var runtime in new object?[] { storyRuntime, presenceRuntime })
-        {
-            (runtime as IProgressiveMediaPlaybackProviderConsumer)?.AttachProgressiveMediaPlaybackProvider(streams);
-            (runtime as IProgressivePlaybackStatusConsumer)?.AttachProgressivePlaybackStatus(PlaybackStatus);
-            (runtime as IPlaybackDisplayRefreshRateConsumer)?.AttachPlaybackDisplayRefreshRateManager(displayRefreshRate);
-        }
+        storyRuntime?.AttachVerifiedMediaFileAcquirer(contentRepository);
+        storyRuntime?.AttachSubtitleDeliveryProvider(contentRepository);
+        storyRuntime?.AttachProgressiveMediaPlaybackProvider(contentRepository);
+        storyRuntime?.AttachProgressivePlaybackStatus(PlaybackStatus);
+        storyRuntime?.AttachPlaybackDisplayRefreshRateManager(displayRefreshRate);
+        presenceRuntime?.AttachProgressiveMediaPlaybackProvider(contentRepository);
+        presenceRuntime?.AttachProgressivePlaybackStatus(PlaybackStatus);
+        presenceRuntime?.AttachPlaybackDisplayRefreshRateManager(displayRefreshRate);
     }
 
     private CalderunFlowController CreateFlow()
     {
         var created = new CalderunFlowController(
-            Require(contentRepository),
+            Require<IContentRepository>(contentRepository),
             Require(passthroughRuntime),
-            Require(presenceRuntime),
-            Require(storyRuntime),
+            Require<IPresenceRuntime>(presenceRuntime),
+            Require<IStoryRuntime>(storyRuntime),
             Require(spatialUiRuntime),
             Require(transitionDirector),
+            new HostFailureLog(Host),
             initializationDiagnostics: this,
             new MetaOpenXrBoundaryVisibilityRuntime(Host),
             Host.Clock);
@@ -196,12 +223,12 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
 
     private void ReportInitializationFailure(Exception exception)
     {
-        var kind = contentRepository is QorvCatalogContentRepository { LoadState: CatalogLoadState.Error } catalog
+        var kind = contentRepository is { LoadState: CatalogLoadState.Error } catalog
             ? catalog.LastLoadFailureKind
             : RecoveryIssueKind.AppInitializationFailed;
         LastInitializationFailureKind = kind;
         InitializationFailed?.Invoke(kind);
-        Host.Log.Error(contentRepository is ICatalogLoadLifecycle
+        Host.Log.Error(contentRepository is not null
             ? "QORV_B03B_INITIALIZATION_ERROR details=REDACTED"
             : $"QORV_INITIALIZATION_ERROR category={kind} exception_type={exception.GetType().Name}");
     }

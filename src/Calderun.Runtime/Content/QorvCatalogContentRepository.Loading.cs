@@ -112,7 +112,7 @@ public sealed partial class QorvCatalogContentRepository
         }
 
         backendClock ??= new ServerSynchronizedBackendClock(new SystemBackendClock(Host.Clock));
-        return new BackendConnection(Host, Settings, IsRealProfile, backendClock, HandleAccountPlaybackInvalidated);
+        return new BackendConnection(Host, Settings, IsRealProfile, backendClock, Account, HandleAccountPlaybackInvalidated);
     }
 
     private ContentManifest Adapt(BackendCatalogDto catalog)

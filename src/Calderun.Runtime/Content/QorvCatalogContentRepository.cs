@@ -7,6 +7,7 @@ using Calderun.Core.Application.Playback;
 using Calderun.Core.Application.Recovery;
 using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
+using Calderun.Runtime.Account;
 using Calderun.Runtime.Content.Local;
 using Calderun.Runtime.Content.Repository;
 using Calderun.Runtime.Content.SideDocuments;
@@ -54,6 +55,9 @@ public sealed partial class QorvCatalogContentRepository :
     public event Action? PersonBrowseDatesChanged;
 
     public CatalogSettings Settings { get; init; } = new();
+
+    /// <summary>The account that authorises paid playback; the scene gives it when paid playback is on.</summary>
+    public QuestAccountSessionRuntime? Account { get; set; }
 
     public CatalogLoadState LoadState => loads.State;
 
@@ -166,6 +170,14 @@ public sealed partial class QorvCatalogContentRepository :
             LastCatalog.persons.ConvertAll(person => person.personId),
             onPersonDates: dates => PublishPersonBrowseDates(snapshotId, snapshotVersion, dates),
             cancellationToken);
+
+    protected override void OnStart()
+    {
+        if (Settings.EnableProductionPaidPlayback)
+        {
+            RequirePart(Account, nameof(QuestAccountSessionRuntime));
+        }
+    }
 
     protected override void OnDestroy() => Dispose();
 

@@ -2,6 +2,7 @@ using Calderun.Core.Domain;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Layout;
+using Calderun.Runtime.Diagnostics;
 using Calderun.Runtime.Ui.Widgets;
 
 namespace Calderun.Runtime.Presence;
@@ -53,6 +54,7 @@ internal sealed class DegradedAvatar : RectNode, IDisposable
         catch (Exception failure) when (failure is not OperationCanceledException)
         {
             // Whatever refused the clip may refuse the picture too; the blank pane then stays.
+            Host!.Absorbed("QORV_PORTAL_AVATAR", "fetch", failure);
             return null;
         }
     }

@@ -42,6 +42,8 @@ public sealed class HeadsetScene : Node
         Services.ReportButton.ConfigureForAuthoring(Services.Community, Player.Comments);
         Bootstrap.ConfigureContentRepositoryForAuthoring(Services.Catalog);
         Bootstrap.ConfigurePassthroughRuntimeForBuild(Rig.Layers);
+        Bootstrap.ConfigureCompanionsForBuild(Services.Account, Rig.FocusGate);
+        PortalViewing.ConfigureForBuild(Services.Account, Services.Relations, Rig.FocusGate, Story.Preloader);
         Bootstrap.ConfigurePresentationForAuthoring(
             presence: Portal.Presence,
             story: Story.Runtime,

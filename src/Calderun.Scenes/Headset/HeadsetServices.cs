@@ -26,6 +26,7 @@ public sealed class HeadsetServices : Node
         Catalog = Add(new QorvCatalogContentRepository
         {
             Settings = settings.Catalog with { PresentationProfiles = presentations, LocalMockRepository = local },
+            Account = Account,
         });
     }
 

@@ -22,7 +22,7 @@ public sealed class PhoneScene : Node
         var account = new QuestAccountSessionRuntime();
         var relations = new QuestPersonRelationsRuntime();
         var films = new QuestCommunityRuntime();
-        var catalog = new QorvCatalogContentRepository { Settings = settings.Catalog with { MobileCatalog = true } };
+        var catalog = new QorvCatalogContentRepository { Settings = settings.Catalog with { MobileCatalog = true }, Account = account };
         cardboard.ConfigureForBuild(viewer);
         account.ConfigureMobileEmailForBuild(settings.Origins.Account, settings.AccountPageUrl, storageNamespace: "mobile");
         films.ConfigureForAuthoring(bootstrap: null, account, settings.Origins.Account);

@@ -4,9 +4,14 @@ using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Scene;
 using Calderun.Platform.Compositor;
+using Calderun.Core.Application.Recovery;
+using Calderun.Runtime.App;
 using Calderun.Runtime.Brand;
 using Calderun.Runtime.Localization;
+using Calderun.Runtime.Presence.Viewing;
+using Calderun.Runtime.Ui.Player.Status;
 using Calderun.Scenes;
+using Calderun.Scenes.Headset;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
 
@@ -90,6 +95,55 @@ public sealed class StartupTests
         Assert.Equal(0, scenesAtEachFailure[0]);
         Assert.Contains(scene, host.Scene.Children);
         host.Failures.Clear();
+    }
+
+    [Theory]
+    [InlineData("CalderunBootstrap", "QuestAccountSessionRuntime")]
+    [InlineData("PortalViewingController", "Media3PreloadCoordinator")]
+    [InlineData("ProgressivePlaybackStatusView", "EncounterSpatialAuthority")]
+    [InlineData("QorvCatalogContentRepository", "QuestAccountSessionRuntime")]
+    public void A_part_left_out_of_the_headset_fails_the_start_by_its_name(string component, string part)
+    {
+        using var backend = new TestBackend();
+        using var host = new HeadlessHost(options => Shells.WithResources(options) with { LocalRoute = backend.Route });
+        var scene = Shells.StartHeadset(host, new SceneSettings(), backend.Options.Folder).Scene;
+        var failedAttempts = new List<RecoveryIssueKind>();
+        scene.Bootstrap.InitializationFailed += failedAttempts.Add;
+        LeaveOut(scene, component);
+
+        var escaped = Record.Exception(() => host.Step());
+
+        Assert.Contains($"ENGINE_MISSING_PART component={component} part={part}", host.LogLines);
+        if (component == nameof(CalderunBootstrap))
+        {
+            Assert.Null(escaped);
+            Assert.Equal([RecoveryIssueKind.AppInitializationFailed], failedAttempts);
+        }
+        else
+        {
+            var missing = Assert.IsType<MissingPartException>(escaped?.InnerException);
+            Assert.Equal((component, part), (missing.Component, missing.Part));
+        }
+    }
+
+    private static void LeaveOut(HeadsetScene scene, string component)
+    {
+        var (account, gate) = (scene.Services.Account, scene.Rig.FocusGate);
+        switch (component)
+        {
+            case nameof(CalderunBootstrap):
+                scene.Bootstrap.ConfigureCompanionsForBuild(accountRuntime: null, gate);
+                break;
+            case nameof(PortalViewingController):
+                scene.PortalViewing.ConfigureForBuild(account, scene.Services.Relations, gate, preloader: null);
+                break;
+            case nameof(ProgressivePlaybackStatusView):
+                scene.Player.Status.AttachEncounterSpatialAuthority(null);
+                break;
+            default:
+                scene.Services.Catalog.Account = null;
+                break;
+        }
     }
 
     private static bool IsRaySeen(Headset app) => app.Scene.Input.Router.PointerSources.Any(pointer => pointer.LineVisual!.Line.Enabled);

@@ -65,6 +65,18 @@ public sealed class SessionKeepingTests
         rig.Host.StepUntil(() => rig.Account.IsVerifiedServerSession);
     }
 
+    [Fact]
+    public void A_store_that_refuses_the_session_is_logged_by_its_stage_and_type()
+    {
+        var store = new FlakyStore { Failing = "save" };
+        using var rig = new AccountRig((host, _) => host.Services.Add<ISecureAccountStore>(store));
+        const string Email = TinyLibrary.Subscriber;
+        rig.Host.Run(() => rig.Account.RequestMobileEmailCodeAsync(Email, $"{Guid.NewGuid()}", default));
+
+        Assert.False(rig.Host.Run(() => rig.Account.SignInWithMobileEmailAsync(Email, rig.Backend.EmailedCode(Email)!, default)));
+        Assert.Contains("QORV_PHASE3_ACCOUNT_SESSION_FAULT stage=store_save exception_type=InvalidOperationException", rig.Host.LogLines);
+    }
+
     [Theory]
     [InlineData(401, "ACCOUNT_TOKEN_EXPIRED", QuestAccountSessionState.Guest)]
     [InlineData(409, "ACCOUNT_SESSION_CREDENTIAL_CONFLICT", QuestAccountSessionState.Guest)]

@@ -134,6 +134,7 @@ public sealed class CatalogLoadTests
         var account = new QuestAccountSessionRuntime();
         account.ConfigureForAuthoring(TestBackend.AccountOrigin, "", "", "", "", "", "", allowDevelopmentFixture: false);
         rig.Host.Scene.Add(account);
+        rig.Repository.Account = account;
         rig.Repository.ConfigureProductionPaidPlaybackForBuild();
         var manifest = rig.Load();
         rig.Backend.Faults.Status("/v1/bootstrap", 503);

@@ -1,11 +1,19 @@
+using Calderun.Core.Application.Diagnostics;
+
 namespace Calderun.Core.Application.Accounts;
 
-/// <summary>The state machine of the signed-in session over its secure store, whose failures never escape; main thread only.</summary>
-public sealed class QuestAccountSessionCoordinator(IQuestAccountSecureStore store, TimeProvider clock) : IDisposable
+/// <summary>
+/// The state machine of the signed-in session over its secure store; main thread only. Failures never escape: each becomes a
+/// recoverable error and a line in the log with its type, so that a fault of ours reads as one and not as the network's.
+/// </summary>
+public sealed class QuestAccountSessionCoordinator(IQuestAccountSecureStore store, TimeProvider clock, IFailureLog log) : IDisposable
 {
+    public const string FaultTag = "QORV_PHASE3_ACCOUNT_SESSION_FAULT";
+
     private const AccountOperationError Recoverable = AccountOperationError.RecoverableFailure;
 
     private readonly IQuestAccountSecureStore store = store ?? throw new ArgumentNullException(nameof(store));
+    private readonly IFailureLog log = log ?? throw new ArgumentNullException(nameof(log));
     private CancellationTokenSource? activeOperation;
     private bool disposed;
 
@@ -43,7 +51,7 @@ public sealed class QuestAccountSessionCoordinator(IQuestAccountSecureStore stor
         {
             if (record.IsDevelopmentFixture)
             {
-                Succeeds(store.Clear);
+                Succeeds(store.Clear, "store_clear");
             }
 
             DropSession(Recoverable);
@@ -105,7 +113,7 @@ public sealed class QuestAccountSessionCoordinator(IQuestAccountSecureStore stor
         }
 
         SupersedeSignIn();
-        return Commit(() => store.Save(record), QuestAccountSessionState.SignedIn, record.Session);
+        return Commit(() => store.Save(record), "store_save", QuestAccountSessionState.SignedIn, record.Session);
     }
 
     public void MarkAwaitingRefresh()
@@ -132,7 +140,7 @@ public sealed class QuestAccountSessionCoordinator(IQuestAccountSecureStore stor
     {
         ThrowIfDisposed();
         SupersedeSignIn();
-        return Commit(store.Clear, QuestAccountSessionState.Guest, null);
+        return Commit(store.Clear, "store_clear", QuestAccountSessionState.Guest, null);
     }
 
     public void Dispose()
@@ -141,34 +149,41 @@ public sealed class QuestAccountSessionCoordinator(IQuestAccountSecureStore stor
         SupersedeSignIn();
     }
 
-    private static async Task<QuestAccountLoginResult> RunAsync(IQuestAccountLoginProvider provider, CancellationToken token)
+    private async Task<QuestAccountLoginResult> RunAsync(IQuestAccountLoginProvider provider, CancellationToken token)
     {
         try
         {
             return await provider.SignInAsync(token);
         }
-        catch (Exception)
+        catch (Exception failure)
         {
+            // A sign-in called off by a sign-out or a newer record is no failure.
+            if (!(failure is OperationCanceledException && token.IsCancellationRequested))
+            {
+                log.Absorbed(FaultTag, "sign_in", failure);
+            }
+
             return QuestAccountLoginResult.Failure(Recoverable);
         }
     }
 
-    private static bool Succeeds(Action storeOperation)
+    private bool Succeeds(Action storeOperation, string stage)
     {
         try
         {
             storeOperation();
             return true;
         }
-        catch (Exception)
+        catch (Exception failure)
         {
+            log.Absorbed(FaultTag, stage, failure);
             return false;
         }
     }
 
     private QuestAccountLoginResult CompleteSignIn(QuestAccountLoginResult result)
     {
-        if (result is { Succeeded: true, Record: { } record } && !IsExpired(record.Session) && Succeeds(() => store.Save(record)))
+        if (result is { Succeeded: true, Record: { } record } && !IsExpired(record.Session) && Succeeds(() => store.Save(record), "store_save"))
         {
             Enter(QuestAccountSessionState.SignedIn, record.Session);
             return result;
@@ -179,9 +194,9 @@ public sealed class QuestAccountSessionCoordinator(IQuestAccountSecureStore stor
         return failure;
     }
 
-    private bool Commit(Action storeOperation, QuestAccountSessionState state, AccountSession? session)
+    private bool Commit(Action storeOperation, string stage, QuestAccountSessionState state, AccountSession? session)
     {
-        if (!Succeeds(storeOperation))
+        if (!Succeeds(storeOperation, stage))
         {
             Enter(State, Session, Recoverable);
             return false;
@@ -198,8 +213,9 @@ public sealed class QuestAccountSessionCoordinator(IQuestAccountSecureStore stor
             record = store.Load();
             return true;
         }
-        catch (Exception)
+        catch (Exception failure)
         {
+            log.Absorbed(FaultTag, "store_load", failure);
             record = null;
             return false;
         }

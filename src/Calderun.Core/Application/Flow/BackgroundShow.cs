@@ -1,7 +1,9 @@
+using Calderun.Core.Application.Diagnostics;
+
 namespace Calderun.Core.Application.Flow;
 
 /// <summary>A portal or card that is still appearing while the flow moves on; whoever changes the presentation stops it first.</summary>
-internal sealed class BackgroundShow(Action<Exception> reportFailure) : IDisposable
+internal sealed class BackgroundShow(Action<Exception> reportFailure, IFailureLog log) : IDisposable
 {
     private CancellationTokenSource? cancellation;
     private Task running = Task.CompletedTask;
@@ -31,7 +33,7 @@ internal sealed class BackgroundShow(Action<Exception> reportFailure) : IDisposa
                 return;
             }
 
-            waiting.CancelQuietly();
+            waiting.CancelQuietly(log);
         }
 
         Dispose();
@@ -41,14 +43,14 @@ internal sealed class BackgroundShow(Action<Exception> reportFailure) : IDisposa
     /// <summary>Completes when the show has really ended, and never fails.</summary>
     public async Task StopAsync()
     {
-        cancellation?.CancelQuietly();
+        cancellation?.CancelQuietly(log);
         await running.IgnoringFailure();
         Dispose();
     }
 
     public void Dispose()
     {
-        cancellation?.CancelQuietly();
+        cancellation?.CancelQuietly(log);
         cancellation?.Dispose();
         cancellation = null;
     }

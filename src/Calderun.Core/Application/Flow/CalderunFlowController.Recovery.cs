@@ -43,10 +43,10 @@ public sealed partial class CalderunFlowController
         }
 
         await ClearStoryAsync(token);
-        await FlowTasks.TryAsync(() => RequestBoundarySuppressionAsync(true, token));
+        await FlowTasks.TryAsync(() => RequestBoundarySuppressionAsync(true, token), log, "boundary_suppression");
         RestoreBrowseReturnSelection();
         ApplyPendingManifest();
-        await FlowTasks.TryAsync(() => ShowCurrentPersonAsync(token));
+        await FlowTasks.TryAsync(() => ShowCurrentPersonAsync(token), log, "person_show");
         SetState(AppState.PersonActive);
     }
 
@@ -66,8 +66,8 @@ public sealed partial class CalderunFlowController
 
     private async Task ClearStoryAsync(CancellationToken token)
     {
-        await FlowTasks.TryAsync(() => story.StopAsync(token));
-        await FlowTasks.TryAsync(() => story.SetVisibleAsync(false, token));
-        await FlowTasks.TryAsync(() => passthrough.SetEnabledAsync(true, token));
+        await FlowTasks.TryAsync(() => story.StopAsync(token), log, "story_stop");
+        await FlowTasks.TryAsync(() => story.SetVisibleAsync(false, token), log, "story_hide");
+        await FlowTasks.TryAsync(() => passthrough.SetEnabledAsync(true, token), log, "passthrough_enable");
     }
 }

@@ -1,3 +1,4 @@
+using Calderun.Core.Application.Diagnostics;
 using Calderun.Core.Application.People;
 using Calderun.Core.Application.Validation;
 using Calderun.Core.Domain;
@@ -71,9 +72,15 @@ public sealed partial class CalderunFlowController
             var budget = TimeSpan.FromMilliseconds(InitialDiscoveryBudgetMilliseconds);
             times = await source.LoadDiscoveryMetadataAsync(manifest, bounded.Token).WaitAsync(budget, clock, token);
         }
-        catch (Exception)
+        catch (Exception failure)
         {
-            bounded.CancelQuietly();
+            // Late or failed metadata only leaves the first order as it is.
+            if (!failure.IsCancellationOf(token))
+            {
+                log.Absorbed(FlowTasks.StepFault, "discovery_metadata", failure);
+            }
+
+            bounded.CancelQuietly(log);
         }
 
         token.ThrowIfCancellationRequested();
@@ -99,7 +106,7 @@ public sealed partial class CalderunFlowController
 
     private async Task RunStageAsync(string stage, Func<Task> action)
     {
-        FlowTasks.Try(() => initializationDiagnostics?.StageBegin(stage, CurrentPerson));
+        FlowTasks.Try(() => initializationDiagnostics?.StageBegin(stage, CurrentPerson), log, "stage_begin");
         var started = clock.GetTimestamp();
         try
         {
@@ -107,10 +114,11 @@ public sealed partial class CalderunFlowController
         }
         catch (Exception failure)
         {
-            FlowTasks.Try(() => initializationDiagnostics?.StageFail(stage, failure));
+            FlowTasks.Try(() => initializationDiagnostics?.StageFail(stage, failure), log, "stage_fail");
             throw;
         }
 
-        FlowTasks.Try(() => initializationDiagnostics?.StagePass(stage, (long)clock.GetElapsedTime(started).TotalMilliseconds));
+        FlowTasks.Try(
+            () => initializationDiagnostics?.StagePass(stage, (long)clock.GetElapsedTime(started).TotalMilliseconds), log, "stage_pass");
     }
 }

@@ -25,7 +25,7 @@ public sealed partial class CalderunFlowController
     /// <summary>Ends in the story or back at the person, and answers the failure that it reported, if any.</summary>
     private async Task<Exception?> EnterStoryAsync(GestureEvent? gesture, CancellationToken token)
     {
-        using var entry = runningEntry = new StoryEntry(TimeSpan.FromMilliseconds(StoryEntryBudgetMilliseconds), clock, token);
+        using var entry = runningEntry = new StoryEntry(TimeSpan.FromMilliseconds(StoryEntryBudgetMilliseconds), clock, log, token);
         try
         {
             SetState(AppState.TransitionToStory);

@@ -1,3 +1,4 @@
+using Calderun.Core.Application.Diagnostics;
 using Calderun.Core.Domain;
 
 namespace Calderun.Core.Application.Flow;
@@ -30,9 +31,10 @@ public sealed partial class CalderunFlowController
         {
             await NotifyStoryCompletedAsync(CancellationToken.None);
         }
-        catch (Exception)
+        catch (Exception failure)
         {
-            await RecoverToPersonAsync(CancellationToken.None).IgnoringFailure();
+            log.Absorbed(FlowTasks.StepFault, "story_completed", failure);
+            await FlowTasks.TryAsync(() => RecoverToPersonAsync(CancellationToken.None), log, "person_recovery");
         }
     }
 

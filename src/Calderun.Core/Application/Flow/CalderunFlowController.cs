@@ -1,3 +1,4 @@
+using Calderun.Core.Application.Diagnostics;
 using Calderun.Core.Application.People;
 using Calderun.Core.Domain;
 
@@ -15,6 +16,7 @@ public sealed partial class CalderunFlowController : IDisposable
     private readonly IStoryRuntime story;
     private readonly ISpatialUiRuntime ui;
     private readonly ITransitionDirector transitions;
+    private readonly IFailureLog log;
     private readonly IInitializationStageDiagnostics? initializationDiagnostics;
     private readonly IBoundaryVisibilityRuntime? boundaryVisibility;
     private readonly TimeProvider clock;
@@ -34,6 +36,7 @@ public sealed partial class CalderunFlowController : IDisposable
         IStoryRuntime story,
         ISpatialUiRuntime ui,
         ITransitionDirector transitions,
+        IFailureLog log,
         IInitializationStageDiagnostics? initializationDiagnostics = null,
         IBoundaryVisibilityRuntime? boundaryVisibility = null,
         TimeProvider? clock = null)
@@ -44,11 +47,12 @@ public sealed partial class CalderunFlowController : IDisposable
         this.story = story ?? throw new ArgumentNullException(nameof(story));
         this.ui = ui ?? throw new ArgumentNullException(nameof(ui));
         this.transitions = transitions ?? throw new ArgumentNullException(nameof(transitions));
+        this.log = log ?? throw new ArgumentNullException(nameof(log));
         this.initializationDiagnostics = initializationDiagnostics;
         this.boundaryVisibility = boundaryVisibility;
         this.clock = clock ?? TimeProvider.System;
-        portalShow = new BackgroundShow(Report);
-        cardShow = new BackgroundShow(Report);
+        portalShow = new BackgroundShow(Report, log);
+        cardShow = new BackgroundShow(Report, log);
 
         story.PlaybackCompleted += OnStoryPlaybackCompleted;
         (contentRepository as IContentManifestRefreshSource)?.ManifestRefreshed += HandleManifestRefreshed;

@@ -1,3 +1,5 @@
+using Calderun.Core.Application.Diagnostics;
+
 namespace Calderun.Core.Application.Flow;
 
 /// <summary>One attempt to enter a story, which its caller, the viewer or its time budget can cancel.</summary>
@@ -5,9 +7,11 @@ internal sealed class StoryEntry : IDisposable
 {
     private readonly CancellationTokenSource preparation;
     private readonly CancellationTokenSource finished = new();
+    private readonly IFailureLog log;
 
-    public StoryEntry(TimeSpan budget, TimeProvider clock, CancellationToken token)
+    public StoryEntry(TimeSpan budget, TimeProvider clock, IFailureLog log, CancellationToken token)
     {
+        this.log = log;
         preparation = CancellationTokenSource.CreateLinkedTokenSource(token);
         Token = preparation.Token;
         _ = CancelAfterAsync(budget, clock);
@@ -30,7 +34,7 @@ internal sealed class StoryEntry : IDisposable
     public void Abandon()
     {
         IsAbandoned = true;
-        preparation.CancelQuietly();
+        preparation.CancelQuietly(log);
     }
 
     /// <summary>Ends a preparation that has failed in the viewer's eyes. Once the transition has begun, the entry goes on.</summary>
@@ -42,7 +46,7 @@ internal sealed class StoryEntry : IDisposable
         }
 
         IsGivenUp = true;
-        preparation.CancelQuietly();
+        preparation.CancelQuietly(log);
         return true;
     }
 
@@ -59,7 +63,7 @@ internal sealed class StoryEntry : IDisposable
         await Task.Delay(budget, clock, finished.Token).IgnoringFailure();
         if (!finished.IsCancellationRequested)
         {
-            preparation.CancelQuietly();
+            preparation.CancelQuietly(log);
         }
     }
 }

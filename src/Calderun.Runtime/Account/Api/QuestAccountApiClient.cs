@@ -13,6 +13,9 @@ public sealed partial class QuestAccountApiClient(
     private readonly Uri origin = HttpsOrigin.Require(origin);
     private readonly int timeoutSeconds = Math.Clamp(timeoutSeconds, 1, 120);
 
+    /// <summary>Where those who call it log what they absorb.</summary>
+    internal EngineHost Host => host;
+
     private static string CheckBearer(string? bearerToken)
     {
         if (string.IsNullOrWhiteSpace(bearerToken))

@@ -46,7 +46,7 @@ public sealed class QuestWatchHistoryRuntime : Component
             && focusGate is not { IsFocusedStable: false };
 
     /// <summary>Only the first call counts. It fails on a device without a history store, and the component then stays inert.</summary>
-    public void Initialize(CalderunBootstrap? bootstrap, EngineVr180StoryRuntime? story)
+    public void Initialize(CalderunBootstrap? bootstrap, EngineVr180StoryRuntime? story, OpenXrFocusRecoveryGate? gate)
     {
         if (this.bootstrap is not null || bootstrap is null || story is null)
         {
@@ -54,8 +54,8 @@ public sealed class QuestWatchHistoryRuntime : Component
         }
 
         (this.bootstrap, this.story) = (bootstrap, story);
+        focusGate = RequirePart(gate, nameof(OpenXrFocusRecoveryGate));
         store = new LocalWatchHistoryStore(new LocalWatchHistoryStorage(Host));
-        focusGate = Host.Scene.FindFirst<OpenXrFocusRecoveryGate>();
         headset = Host.Services.Find<IHeadset>();
         headset?.Unmounted += SaveLostFocus;
         story.ViewingPreparing += OnViewingPreparing;

@@ -1,3 +1,4 @@
+using Calderun.Runtime.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using Calderun.Core.Application.Relations;
 using Calderun.Runtime.Account.Api;
@@ -228,8 +229,9 @@ public sealed class QuestPersonRelationsRuntime : Component
         {
             return;
         }
-        catch (Exception)
+        catch (Exception error)
         {
+            Host.Absorbed("QORV_PHASE3_RELATIONS", "read_list", error);
             HasRecoverableError = true;
         }
 
@@ -267,6 +269,7 @@ public sealed class QuestPersonRelationsRuntime : Component
         }
         catch (Exception error)
         {
+            Host.Absorbed("QORV_PHASE3_RELATIONS", "write", error);
             (HasRecoverableError, LastFailedKind, LastFailedPersonId) = (true, kind, personId);
             PersonUnavailable = error is QuestPersonRelationsApiException { StatusCode: 404 };
             return false;

@@ -1,5 +1,6 @@
 using Calderun.Core.Application.Accounts;
 using Calderun.Runtime.Account.Api;
+using Calderun.Runtime.Diagnostics;
 
 namespace Calderun.Runtime.Account.SignIn;
 
@@ -19,6 +20,7 @@ internal static class SessionExchange
         }
         catch (Exception error) when (error is not OperationCanceledException)
         {
+            api.Host.Absorbed("QORV_PHASE3_SESSION_EXCHANGE", "session", error);
             return QuestAccountLoginResult.Failure(AccountOperationError.RecoverableFailure);
         }
     }

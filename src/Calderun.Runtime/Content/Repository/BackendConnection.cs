@@ -16,7 +16,13 @@ internal sealed class BackendConnection : IDisposable
 
     public BackendConnection(IQorvBackendClient client) => Client = client;
 
-    public BackendConnection(EngineHost host, CatalogSettings settings, bool realProfile, IBackendClock clock, Action accountInvalidated)
+    public BackendConnection(
+        EngineHost host,
+        CatalogSettings settings,
+        bool realProfile,
+        IBackendClock clock,
+        QuestAccountSessionRuntime? accountRuntime,
+        Action accountInvalidated)
     {
         var address = realProfile
             ? settings.RealStagingApiOrigin
@@ -35,7 +41,8 @@ internal sealed class BackendConnection : IDisposable
         BackendContractException.Require(!settings.EnableIsolatedPaidPlaybackQa, "Paid playback QA requires a Development build.");
         if (settings.EnableProductionPaidPlayback)
         {
-            account = new QuestPlaybackAccountAuthorization(host.Scene.FindFirst<QuestAccountSessionRuntime>()!);
+            account = new QuestPlaybackAccountAuthorization(
+                accountRuntime ?? throw new MissingPartException(nameof(QorvCatalogContentRepository), nameof(QuestAccountSessionRuntime)));
             authorization = Authorize(transport, account, origin, production);
             authorization.AccountPlaybackInvalidated += accountInvalidated;
         }

@@ -1,5 +1,6 @@
 using Calderun.Engine.Storage;
 using Calderun.Engine.Web;
+using Calderun.Runtime.Diagnostics;
 
 namespace Calderun.Runtime.Mobile.Services;
 
@@ -118,6 +119,7 @@ public sealed class PhoneUpdates(QorvMobilePlayer shell) : PhonePart(shell)
         }
         catch (Exception error) when (error is not OperationCanceledException)
         {
+            Host.Absorbed("QORV_MOBILE_UPDATE_CHECK", "feed", error);
             State = MobileUpdateState.Failed;
         }
         finally

@@ -2,6 +2,7 @@ using Calderun.Core.Application.Playback;
 using Calderun.Core.Application.PortalViewing;
 using Calderun.Core.Domain;
 using Calderun.Runtime.Content;
+using Calderun.Runtime.Diagnostics;
 using Calderun.Runtime.Video.Story;
 
 namespace Calderun.Runtime.Presence.Viewing;
@@ -77,9 +78,14 @@ internal sealed class NextClipPreparer(
             story.PreCachePortalNext(source, media, clip);
             return true;
         }
-        catch (Exception)
+        catch (Exception failure)
         {
             // The clip is opened again when its turn comes, and a failure counts then.
+            if (!token.IsCancellationRequested)
+            {
+                story.Host.Absorbed("QORV_PORTAL_NEXT_CLIP", "open", failure);
+            }
+
             return false;
         }
     }

@@ -8,6 +8,7 @@ using Calderun.Runtime.Account.Subscriptions;
 using Calderun.Runtime.App;
 using Calderun.Runtime.Content;
 using Calderun.Runtime.Content.SideDocuments;
+using Calderun.Runtime.Diagnostics;
 
 namespace Calderun.Runtime.Presence.Viewing;
 
@@ -21,17 +22,17 @@ internal sealed class PortalViewingAdmission : IDisposable
     private readonly PortalSubscriptionAdmissionCache unlockedChannels = new();
     private readonly PortalExclusionsReader exclusions = new();
 
-    public PortalViewingAdmission(CalderunBootstrap bootstrap, QorvCatalogContentRepository? repository)
+    public PortalViewingAdmission(
+        CalderunBootstrap bootstrap,
+        QorvCatalogContentRepository repository,
+        QuestAccountSessionRuntime account,
+        QuestPersonRelationsRuntime relations)
     {
-        (this.bootstrap, this.repository) = (bootstrap, repository);
-        relations = bootstrap.Host.Scene.FindFirst<QuestPersonRelationsRuntime>();
-        if (bootstrap.Host.Scene.FindFirst<QuestAccountSessionRuntime>() is { } account)
-        {
-            Identity = new QuestPlaybackAccountAuthorization(account);
-            subscriptions = HttpsOrigin.TryParse(account.AccountApiOrigin, out var origin)
-                ? new QuestAccountApiClient(bootstrap.Host, origin)
-                : null;
-        }
+        (this.bootstrap, this.repository, this.relations) = (bootstrap, repository, relations);
+        Identity = new QuestPlaybackAccountAuthorization(account);
+        subscriptions = HttpsOrigin.TryParse(account.AccountApiOrigin, out var origin)
+            ? new QuestAccountApiClient(bootstrap.Host, origin)
+            : null;
     }
 
     public QuestPlaybackAccountAuthorization? Identity { get; }
@@ -63,6 +64,7 @@ internal sealed class PortalViewingAdmission : IDisposable
         catch (Exception failure) when (failure is not (OperationCanceledException or QuestAccountApiException { StatusCode: 401 }))
         {
             // The free films can be watched without the account server.
+            bootstrap.Host.Absorbed("QORV_PORTAL_ADMISSION", "subscriptions", failure);
             return [];
         }
     }

@@ -2,6 +2,7 @@ using Calderun.Core.Application.Accounts;
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Application.PortalViewing;
 using Calderun.Runtime.Account.History;
+using Calderun.Runtime.Diagnostics;
 using Calderun.Runtime.Video.Native;
 using Calderun.Runtime.Video.Story;
 
@@ -20,7 +21,6 @@ public sealed partial class PortalViewingController
     private async Task RunAsync(PortalViewingSession run)
     {
         // The feed prepares its own next clip, and must not share the network with guesses at the next person.
-        var preload = Host.Scene.FindFirst<Media3PreloadCoordinator>();
         var wasPreloading = preload is { Enabled: true };
         preload?.Enabled = false;
         try
@@ -200,8 +200,9 @@ public sealed partial class PortalViewingController
         {
             return IsWanted() && await bootstrap.ContinuePortalViewingAsync(IsWanted);
         }
-        catch (Exception)
+        catch (Exception failure)
         {
+            Host.Absorbed("QORV_PORTAL_RECOVERY", "hand_over", failure);
             SafeStatus = "Portal recovery unavailable";
             return false;
         }
@@ -213,8 +214,9 @@ public sealed partial class PortalViewingController
         {
             await (IsDestroyed ? Task.CompletedTask : bootstrap.ExitPortalViewingAsync());
         }
-        catch (Exception)
+        catch (Exception failure)
         {
+            Host.Absorbed("QORV_PORTAL_RECOVERY", "return", failure);
             SafeStatus = "Portal recovery unavailable / 返回暂不可用";
         }
     }

@@ -1,10 +1,13 @@
 using Calderun.Core.Application.PortalViewing;
 using Calderun.Core.Domain;
 using Calderun.Platform.Xr;
+using Calderun.Runtime.Account;
+using Calderun.Runtime.Account.Relations;
 using Calderun.Runtime.App;
 using Calderun.Runtime.Content;
 using Calderun.Runtime.Diagnostics.Analytics;
 using Calderun.Runtime.Platform;
+using Calderun.Runtime.Video.Native;
 using Calderun.Runtime.Video.Story;
 
 namespace Calderun.Runtime.Presence.Viewing;
@@ -19,6 +22,9 @@ public sealed partial class PortalViewingController : Component, IPortalViewingM
     private NextClipPreparer nextClip = null!;
     private QorvCatalogContentRepository? repository;
     private OpenXrFocusRecoveryGate? focusGate;
+    private QuestAccountSessionRuntime? account;
+    private QuestPersonRelationsRuntime? relations;
+    private Media3PreloadCoordinator? preload;
     private IHeadset? headset;
     private PortalViewingSession? session;
     private bool initialized;
@@ -62,6 +68,14 @@ public sealed partial class PortalViewingController : Component, IPortalViewingM
     /// <summary>No system dialog has taken the controls.</summary>
     private bool HasInput => Host.IsFocused && focusGate is not { IsFocusedStable: false } && headset is not { HasInputFocus: false };
 
+    /// <summary>The parts that the feed uses besides the story: the viewer's account and relations, the focus gate and the preloader.</summary>
+    public void ConfigureForBuild(
+        QuestAccountSessionRuntime? accountRuntime,
+        QuestPersonRelationsRuntime? relationsRuntime,
+        OpenXrFocusRecoveryGate? gate,
+        Media3PreloadCoordinator? preloader) =>
+        (account, relations, focusGate, preload) = (accountRuntime, relationsRuntime, gate, preloader);
+
     public void Initialize(CalderunBootstrap bootstrap, EngineVr180StoryRuntime story)
     {
         if (initialized)
@@ -69,11 +83,14 @@ public sealed partial class PortalViewingController : Component, IPortalViewingM
             return;
         }
 
-        (this.bootstrap, this.story, initialized) = (bootstrap, story, true);
-        repository = bootstrap.ContentRepositoryForDiagnostics as QorvCatalogContentRepository;
-        focusGate = Host.Scene.FindFirst<OpenXrFocusRecoveryGate>();
+        var catalog = RequirePart(bootstrap.ContentRepositoryForDiagnostics, nameof(QorvCatalogContentRepository));
+        var viewer = RequirePart(account, nameof(QuestAccountSessionRuntime));
+        var people = RequirePart(relations, nameof(QuestPersonRelationsRuntime));
+        RequirePart(focusGate, nameof(OpenXrFocusRecoveryGate));
+        RequirePart(preload, nameof(Media3PreloadCoordinator));
+        (this.bootstrap, this.story, repository, initialized) = (bootstrap, story, catalog, true);
         headset = Host.Services.Find<IHeadset>();
-        admission = new PortalViewingAdmission(bootstrap, repository);
+        admission = new PortalViewingAdmission(bootstrap, catalog, viewer, people);
         nextClip = new NextClipPreparer(story, repository, admission.Identity);
         admission.Identity?.IdentityChanged += Exit;
         repository?.ManifestRefreshed += OnManifestRefreshed;

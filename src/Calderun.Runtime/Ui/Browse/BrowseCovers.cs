@@ -1,5 +1,6 @@
 using Calderun.Core.Application.Experiences;
 using Calderun.Core.Domain;
+using Calderun.Runtime.Diagnostics;
 using Calderun.Runtime.Localization;
 using Calderun.Runtime.Ui.Overview.Experiences;
 using Calderun.Runtime.Ui.Widgets;
@@ -164,9 +165,14 @@ internal sealed class BrowseCovers(EngineHost host, BrowseCenterView view, Exper
                 }
             }
         }
-        catch (Exception)
+        catch (Exception failure)
         {
             // The page is shown without this cover.
+            if (!token.IsCancellationRequested)
+            {
+                host.Absorbed("QORV_BROWSE_COVER", "prepare", failure);
+            }
+
         }
     }
 

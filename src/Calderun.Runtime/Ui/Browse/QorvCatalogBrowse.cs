@@ -119,7 +119,7 @@ public sealed partial class QorvCatalogBrowse : Component, ICatalogBrowsePanel, 
 
     protected override void OnStart()
     {
-        repository = bootstrap.ContentRepositoryForDiagnostics as QorvCatalogContentRepository;
+        repository = bootstrap.ContentRepositoryForDiagnostics;
         repository?.ManifestRefreshed += OnManifestRefreshed;
         repository?.PersonBrowseDatesChanged += People.OnBrowseDatesChanged;
         account?.Changed += OnAccountChanged;

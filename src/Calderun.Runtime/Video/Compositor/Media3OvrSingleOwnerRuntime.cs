@@ -35,13 +35,16 @@ public sealed class Media3OvrSingleOwnerRuntime : Component, IPassthroughRuntime
 
     public bool IsStartupPresentationSuppressed { get; private set; }
 
+    /// <summary>Whether the headset's manager that this owner was built with is running; a diagnostic only.</summary>
+    public bool IsManagerActive => ovrManager?.IsActiveAndEnabled == true;
+
     public bool IsPassthroughSubmitted => PassthroughLayer?.Proxy is { LayerId: > 0, IsSubmitted: true };
 
     public static Media3OvrSingleOwnerRuntime? Instance(EngineHost host) => host.Services.GetOrAdd<ActiveOwner>().Owner;
 
     public static Media3OvrSingleOwnerRuntime RequireActive(EngineHost host)
     {
-        if ((Instance(host) ?? host.Scene.FindFirst<Media3OvrSingleOwnerRuntime>()) is not { IsActiveAndEnabled: true } owner)
+        if (Instance(host) is not { IsActiveAndEnabled: true } owner)
         {
             throw new InvalidOperationException("MEDIA3_OVR_SINGLE_OWNER_MISSING");
         }

@@ -3,6 +3,7 @@ using Calderun.Core.Application.Playback;
 using Calderun.Core.Domain;
 using Calderun.Platform.Video;
 using Calderun.Runtime.Content;
+using Calderun.Runtime.Diagnostics;
 
 namespace Calderun.Runtime.Video.Native;
 
@@ -47,6 +48,7 @@ internal sealed class Media3Preloader(EngineHost host, IProgressiveMediaPlayback
         catch (Exception failure) when (failure is not OperationCanceledException)
         {
             // Whoever shows the picture asks for it again.
+            host.Absorbed("QORV_MEDIA3_PRELOAD", "poster", failure);
         }
     }
 

@@ -62,7 +62,7 @@ internal sealed class Media3VideoLayer(EngineHost host, Node anchor, Media3Prese
         {
             host.Log.Error($"QORV_MEDIA3_SURFACE_FAIL code=MEDIA3_ANDROID_SURFACE_TIMEOUT layer_enabled={(layer?.Enabled == true).Lower} "
                 + $"active={(layer?.Node.ActiveInHierarchy == true).Lower} "
-                + $"manager_active={(host.Scene.FindFirst<HeadsetManager>()?.IsActiveAndEnabled == true).Lower} "
+                + $"manager_active={(owner?.IsManagerActive == true).Lower} "
                 + $"ovr_plugin_initialized={(host.Services.Find<IHeadset>()?.IsInitialized == true).Lower}");
             throw Media3Failure.Create("MEDIA3_ANDROID_SURFACE_TIMEOUT");
         }

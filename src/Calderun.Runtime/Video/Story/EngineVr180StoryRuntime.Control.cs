@@ -1,6 +1,7 @@
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Application.Player;
 using Calderun.Engine.Video;
+using Calderun.Runtime.Diagnostics;
 
 namespace Calderun.Runtime.Video.Story;
 
@@ -166,9 +167,10 @@ public sealed partial class EngineVr180StoryRuntime
         {
             supervisor.LogFailure(failure, "QORV_STREAM_RESUME_FAIL", "FOCUS_RESUME");
         }
-        catch (Exception)
+        catch (Exception failure)
         {
             // The story stays paused, and the upkeep reports a source that cannot be renewed.
+            Host.Absorbed("QORV_STREAM_RESUME_FAIL", "FOCUS_RESUME", failure);
         }
     }
 

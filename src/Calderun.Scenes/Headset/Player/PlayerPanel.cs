@@ -56,6 +56,7 @@ public sealed class PlayerPanel : Node
             visualRoot: UiLayer.ProductCanvas.Node,
             storyReferenceRoot: encounter.Root);
         Visibility.AttachEncounterSpatialAuthority(encounter.Authority);
+        Status.AttachEncounterSpatialAuthority(encounter.Authority);
         PortalViewing = AddPortalViewing(scene);
 
         router.AttachCommunityPanel(Comments);

@@ -1,5 +1,6 @@
 using Calderun.Core.Application.Accounts;
 using Calderun.Core.Application.Accounts.SignIn;
+using Calderun.Core.Application.Diagnostics;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Calderun.Core.Tests.Application.Accounts;
@@ -10,11 +11,12 @@ public sealed class SessionCoordinatorTests
     private readonly Store store = new();
     private readonly PendingProvider provider = new();
     private readonly List<QuestAccountSessionState> changes = [];
+    private readonly Log log = new();
     private readonly QuestAccountSessionCoordinator coordinator;
 
     public SessionCoordinatorTests()
     {
-        coordinator = new(store, clock);
+        coordinator = new(store, clock, log);
         coordinator.Changed += () => changes.Add(coordinator.State);
     }
 
@@ -102,6 +104,30 @@ public sealed class SessionCoordinatorTests
     }
 
     [Fact]
+    public async Task A_fault_of_ours_in_a_sign_in_is_a_recoverable_error_logged_by_its_type_alone()
+    {
+        var signIn = coordinator.SignInAsync(provider, default);
+        provider.Answer.SetException(new InvalidOperationException("qorv_at_secret at https://account.calderun.test/v1/me"));
+
+        Assert.Equal(AccountOperationError.RecoverableFailure, (await signIn).Error);
+        Assert.Equal(["QORV_PHASE3_ACCOUNT_SESSION_FAULT stage=sign_in exception_type=InvalidOperationException"], log.Lines);
+    }
+
+    [Fact]
+    public void A_failing_store_is_logged_by_the_stage_that_met_it()
+    {
+        store.Broken = true;
+
+        coordinator.Restore();
+        coordinator.SignOut();
+
+        Assert.Equal(
+            ["QORV_PHASE3_ACCOUNT_SESSION_FAULT stage=store_load exception_type=IOException",
+                "QORV_PHASE3_ACCOUNT_SESSION_FAULT stage=store_clear exception_type=IOException"],
+            log.Lines);
+    }
+
+    [Fact]
     public void Waiting_for_a_refresh_is_announced_once()
     {
         store.Record = Record();
@@ -144,6 +170,13 @@ public sealed class SessionCoordinatorTests
         public void Save(QuestAccountSessionRecord record) => Record = Broken ? throw new IOException() : record;
 
         public void Clear() => Record = Broken ? throw new IOException() : null;
+    }
+
+    private sealed class Log : IFailureLog
+    {
+        public List<string> Lines { get; } = [];
+
+        public void Warning(string line) => Lines.Add(line);
     }
 
     private sealed class PendingProvider : IQuestAccountLoginProvider

@@ -1,3 +1,4 @@
+using Calderun.Core.Application.Diagnostics;
 using Calderun.Core.Application.Flow;
 using Calderun.Core.Domain;
 using Microsoft.Extensions.Time.Testing;
@@ -16,13 +17,13 @@ public enum Decoder
 internal sealed class FlowRig
     : IContentRepository, IContentManifestRefreshSource, IContentDiscoveryMetadataSource, IPassthroughRuntime, IBoundaryVisibilityRuntime,
     IPresenceRuntime, IStoryRuntime, IStoryPresentationHandoffRuntime, IExclusiveStoryDecoderRuntime, IStoryPassthroughRuntime,
-    ISpatialUiRuntime, IPersonOverviewLayoutCycleContext, ITransitionDirector, IInitializationStageDiagnostics, IDisposable
+    ISpatialUiRuntime, IPersonOverviewLayoutCycleContext, ITransitionDirector, IInitializationStageDiagnostics, IFailureLog, IDisposable
 {
     private readonly Dictionary<string, Func<CancellationToken, Task>> nextBehaviour = [];
 
     public FlowRig()
     {
-        Flow = new CalderunFlowController(this, this, this, this, this, this, this, this, Clock);
+        Flow = new CalderunFlowController(this, this, this, this, this, this, this, this, this, Clock);
         Flow.StateChanged += States.Add;
         Flow.RecoverableError += Errors.Add;
     }
@@ -43,6 +44,7 @@ internal sealed class FlowRig
     public List<string> Stages { get; } = [];
     public List<AppState> States { get; } = [];
     public List<Exception> Errors { get; } = [];
+    public List<string> Logged { get; } = [];
 
     public string? Portal { get; private set; }
     public string? Card { get; private set; }
@@ -168,6 +170,8 @@ internal sealed class FlowRig
     public void StagePass(string stage, long durationMilliseconds) => RecordStageAndThrow($"pass {stage}");
 
     public void StageFail(string stage, Exception exception) => RecordStageAndThrow($"fail {stage}");
+
+    public void Warning(string line) => Logged.Add(line);
 
     private void RecordStageAndThrow(string report)
     {

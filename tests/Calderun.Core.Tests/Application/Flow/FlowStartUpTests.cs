@@ -32,6 +32,17 @@ public sealed class FlowStartUpTests : IDisposable
         Assert.Empty(rig.Errors);
     }
 
+    [Fact]
+    public async Task A_listener_that_throws_is_logged_by_its_type_and_the_start_goes_on()
+    {
+        await rig.Flow.InitializeAsync("en-US", default);
+
+        Assert.Equal(AppState.PersonActive, rig.Flow.State);
+        Assert.Contains("QORV_PHASE03_FLOW_LISTENER_FAULT stage=stage_begin exception_type=InvalidOperationException", rig.Logged);
+        Assert.Contains("QORV_PHASE03_FLOW_LISTENER_FAULT stage=stage_pass exception_type=InvalidOperationException", rig.Logged);
+        Assert.DoesNotContain(rig.Logged, line => line.Contains("Broken", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("load", false, AppState.Boot)]
     [InlineData("passthrough on", false, AppState.Faulted)]

@@ -2,6 +2,7 @@ using Calderun.Engine.Rendering;
 using Calderun.Engine.Scene;
 using Calderun.Runtime.Account.History;
 using Calderun.Runtime.App;
+using Calderun.Runtime.Platform;
 using Calderun.Runtime.Video.Story;
 using Calderun.Testing;
 
@@ -27,6 +28,6 @@ public sealed class WatchHistoryRuntimeTests
         var failure = Assert.Throws<InvalidOperationException>(() => host.Run(() => history.ReadPageAsync(null, 3, default)));
         Assert.Equal("Local history unavailable.", failure.Message);
 
-        void Initialize() => history.Initialize(new CalderunBootstrap(), story);
+        void Initialize() => history.Initialize(new CalderunBootstrap(), story, new OpenXrFocusRecoveryGate());
     }
 }

@@ -3,6 +3,7 @@ using Calderun.Core.Application.Images;
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Domain;
 using Calderun.Engine.Scene;
+using Calderun.Runtime.Account;
 using Calderun.Runtime.Content;
 using Calderun.Runtime.Content.Local;
 using Calderun.Runtime.Content.Repository;
@@ -166,7 +167,7 @@ public sealed class DeliveryOverHttpsTests
     {
         private ContentManifest manifest = new();
 
-        public AccountRig Rig { get; } = new((host, _) => host.Scene.Add(new Node("Content") { CreateRepository() }));
+        public AccountRig Rig { get; } = new((host, account) => host.Scene.Add(new Node("Content") { CreateRepository(account) }));
 
         public HeadlessHost Host => Rig.Host;
 
@@ -214,7 +215,7 @@ public sealed class DeliveryOverHttpsTests
 
         public void Dispose() => Rig.Dispose();
 
-        private static QorvCatalogContentRepository CreateRepository() => new()
+        private static QorvCatalogContentRepository CreateRepository(QuestAccountSessionRuntime account) => new()
         {
             Settings = new CatalogSettings
             {
@@ -223,6 +224,7 @@ public sealed class DeliveryOverHttpsTests
                 MediaStorageReserveBytes = 0,
                 ReadEnvironmentVariable = _ => null,
             },
+            Account = account,
         };
 
         private ExperienceDefinition Story(string id) =>

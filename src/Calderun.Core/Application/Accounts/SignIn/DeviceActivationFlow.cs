@@ -1,12 +1,16 @@
+using Calderun.Core.Application.Diagnostics;
+
 namespace Calderun.Core.Application.Accounts.SignIn;
 
 /// <summary>One device-code sign-in: creates the activation, then polls it, while the headset has focus, until it ends.</summary>
 internal sealed class DeviceActivationFlow(
     IQuestDeviceActivationApi api,
     IQuestDeviceActivationEnvironment environment,
+    IFailureLog log,
     Action<DeviceActivationFlow, QuestDeviceActivationState> publish,
     CancellationToken callerToken) : IDisposable
 {
+    private const string FaultTag = "QORV_PHASE3_DEVICE_ACTIVATION_FAULT";
     private const int MaximumRetryDelaySeconds = 15;
 
     private static readonly TimeSpan FocusRecheckDelay = TimeSpan.FromMilliseconds(100);
@@ -41,8 +45,9 @@ internal sealed class DeviceActivationFlow(
             var refusedToCreate = deviceSecret.Length == 0 && error.StatusCode == 429;
             return End(refusedToCreate ? QuestDeviceActivationState.RateLimited : TerminalState(error));
         }
-        catch (Exception)
+        catch (Exception failure)
         {
+            log.Absorbed(FaultTag, "poll", failure);
             return End(QuestDeviceActivationState.Failed);
         }
     }
@@ -62,9 +67,10 @@ internal sealed class DeviceActivationFlow(
         {
             await api.CancelDeviceActivationAsync(deviceSecret, token);
         }
-        catch (Exception)
+        catch (Exception failure)
         {
             // A courtesy only: an activation that nobody polls expires by itself.
+            log.Absorbed(FaultTag, "cancel", failure);
         }
     }
 

@@ -1,15 +1,17 @@
+using Calderun.Core.Application.Diagnostics;
 using Calderun.Core.Contracts;
 
 namespace Calderun.Core.Application.Accounts.SignIn;
 
 /// <summary>Signs in with a code that the viewer approves on another device, publishing every step; main thread only.</summary>
 public sealed class QuestDeviceActivationLoginProvider(
-    IQuestDeviceActivationApi? api, Uri? verificationUrl, IQuestDeviceActivationEnvironment environment)
+    IQuestDeviceActivationApi? api, Uri? verificationUrl, IQuestDeviceActivationEnvironment environment, IFailureLog log)
     : IQuestAccountLoginProvider, IDisposable
 {
     public const string Id = "qorv-device-activation";
 
     private readonly IQuestDeviceActivationEnvironment environment = environment ?? throw new ArgumentNullException(nameof(environment));
+    private readonly IFailureLog log = log ?? throw new ArgumentNullException(nameof(log));
     private readonly string verificationUrl = verificationUrl?.AbsoluteUri.TrimEnd('/') ?? "";
     private DeviceActivationFlow? activeFlow;
     private bool disposed;
@@ -40,7 +42,7 @@ public sealed class QuestDeviceActivationLoginProvider(
             return QuestAccountLoginResult.Failure(AccountOperationError.DuplicateSubmission);
         }
 
-        using var flow = new DeviceActivationFlow(api!, environment, Publish, cancellationToken);
+        using var flow = new DeviceActivationFlow(api!, environment, log, Publish, cancellationToken);
         activeFlow = flow;
         try
         {

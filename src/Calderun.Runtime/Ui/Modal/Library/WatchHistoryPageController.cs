@@ -4,6 +4,7 @@ using Calderun.Core.Domain;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Controls;
 using Calderun.Runtime.Account.History;
+using Calderun.Runtime.Diagnostics;
 using Calderun.Runtime.Localization;
 
 namespace Calderun.Runtime.Ui.Modal.Library;
@@ -103,6 +104,7 @@ internal sealed class WatchHistoryPageController : ModalPage
         }
         catch (Exception exception) when (exception is not OperationCanceledException)
         {
+            Host.Absorbed("QORV_HISTORY_PAGE", "read", exception);
             if (IsCurrent())
             {
                 var text = Text("Local history cannot be read. Retry or clear to reset.", "本机记录无法读取，可重试或清空重置。");

@@ -1,6 +1,7 @@
 using Calderun.Core.Application.Interaction;
 using Calderun.Core.Application.People;
 using Calderun.Runtime.Content;
+using Calderun.Runtime.Diagnostics;
 using Calderun.Runtime.Localization;
 using Calderun.Runtime.Ui.Widgets;
 
@@ -68,7 +69,7 @@ internal sealed class SettingsPage : ModalPage
         view.Subtitles.Button.Interactable = Services.Subtitles is not null;
         view.ImageCache.Value.Text = Text(imageCacheStatus);
         view.ImageCache.Button.Interactable =
-            !IsClearingImageCache && Bootstrap.ContentRepositoryForDiagnostics is QorvCatalogContentRepository;
+            !IsClearingImageCache && Bootstrap.ContentRepositoryForDiagnostics is not null;
     }
 
     private void ShowSwitch(SettingRow row, bool on, bool available)
@@ -130,7 +131,7 @@ internal sealed class SettingsPage : ModalPage
 
     private async Task ClearImageCacheAsync()
     {
-        if (IsClearingImageCache || Bootstrap.ContentRepositoryForDiagnostics is not QorvCatalogContentRepository catalog)
+        if (IsClearingImageCache || Bootstrap.ContentRepositoryForDiagnostics is not { } catalog)
         {
             return;
         }
@@ -151,8 +152,9 @@ internal sealed class SettingsPage : ModalPage
             Host.DecodedTextures.ClearRetained();
             return await catalog.ClearAuxiliaryImageCacheAsync();
         }
-        catch (Exception)
+        catch (Exception failure)
         {
+            Host.Absorbed("QORV_IMAGE_CACHE_CLEAR", "clear", failure);
             return false;
         }
     }

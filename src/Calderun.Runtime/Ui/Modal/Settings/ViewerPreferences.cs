@@ -2,6 +2,7 @@ using Calderun.Core.Application.Downloads;
 using Calderun.Core.Application.People;
 using Calderun.Core.Application.Relations;
 using Calderun.Runtime.Account.Relations;
+using Calderun.Runtime.Diagnostics;
 using Calderun.Runtime.Localization;
 using Calderun.Runtime.Settings;
 
@@ -82,9 +83,14 @@ internal sealed class ViewerPreferences(Level1ModalController modal) : ModalPage
             {
                 await Bootstrap.ApplyPersonDisplayOrderAsync(DisplayOrder, followed, token, selectFirst);
             }
-            catch (Exception)
+            catch (Exception failure)
             {
                 // The order before stays in use, which is nothing to trouble the viewer with.
+                if (!token.IsCancellationRequested)
+                {
+                    Host.Absorbed("QORV_PHASE05_DISPLAY_ORDER", "apply", failure);
+                }
+
             }
         }));
     }

@@ -1,6 +1,7 @@
 using Calderun.Core.Application.Community;
 using Calderun.Core.Application.Interaction;
 using Calderun.Platform.Input;
+using Calderun.Runtime.Diagnostics;
 using Calderun.Runtime.Localization;
 
 namespace Calderun.Runtime.Ui.Player.Comments;
@@ -43,9 +44,10 @@ public sealed partial class QuestCommunityPanel
         {
             keyboard?.Close();
         }
-        catch (Exception)
+        catch (Exception failure)
         {
             // Whatever the platform makes of it, the panel is done with this keyboard, and must still be able to close.
+            Host.Absorbed("QORV_COMMUNITY_KEYBOARD", "close", failure);
         }
 
         keyboard = null;

@@ -26,6 +26,7 @@ public sealed class ProgressivePlaybackStatusView : Component, IPlaybackRecovery
     private readonly PlaybackFailurePanel failure;
     private ProgressivePlaybackStatus? status;
     private CalderunBootstrap? bootstrap;
+    private EncounterSpatialAuthority? encounterAuthority;
     private RectNode? canvas;
     private long failureCopySequence = -1;
 
@@ -37,11 +38,16 @@ public sealed class ProgressivePlaybackStatusView : Component, IPlaybackRecovery
         (this.status, this.bootstrap) = (status, bootstrap);
     }
 
+    /// <summary>The panels stand in the encounter's space, and appear once it has an origin.</summary>
+    public void AttachEncounterSpatialAuthority(EncounterSpatialAuthority? authority) => encounterAuthority = authority;
+
     public bool OwnsRecoveryTarget(Node target) => target.IsWithin(failure);
 
     public void RequestRetry() => status?.RequestRetry();
 
     public void RequestReturn() => status?.RequestExit();
+
+    protected override void OnStart() => RequirePart(encounterAuthority, nameof(EncounterSpatialAuthority));
 
     protected override void OnUpdate()
     {
@@ -81,7 +87,7 @@ public sealed class ProgressivePlaybackStatusView : Component, IPlaybackRecovery
 
     private RectNode? BuildVisuals()
     {
-        if (Host.MainCamera is null || Host.Scene.FindFirst<EncounterSpatialAuthority>() is not { EncounterRoot: { } encounter })
+        if (Host.MainCamera is null || encounterAuthority is not { EncounterRoot: { } encounter })
         {
             return null;
         }

@@ -1,5 +1,6 @@
 using Calderun.Core.Application.Accounts;
 using Calderun.Core.Application.Accounts.SignIn;
+using Calderun.Core.Application.Diagnostics;
 
 namespace Calderun.Core.Tests.Application.Accounts.SignIn;
 
@@ -13,7 +14,7 @@ public sealed class DeviceActivationTests
 
     public DeviceActivationTests()
     {
-        provider = new(world, new Uri("https://example.test/activate/"), world);
+        provider = new(world, new Uri("https://example.test/activate/"), world, world);
         provider.Changed += () => states.Add(provider.Snapshot.State);
     }
 
@@ -67,6 +68,16 @@ public sealed class DeviceActivationTests
         Assert.Equal((QuestDeviceActivationState.Idle, ""), (provider.Snapshot.State, provider.Snapshot.UserCode));
     }
 
+    [Fact]
+    public async Task A_fault_of_ours_while_polling_fails_the_sign_in_and_is_logged_by_its_type_alone()
+    {
+        world.Answers = [() => throw new InvalidOperationException("qorv_ds_secret")];
+
+        Assert.Equal(AccountOperationError.RecoverableFailure, (await provider.SignInAsync(default)).Error);
+        Assert.Equal(QuestDeviceActivationState.Failed, provider.Snapshot.State);
+        Assert.Equal(["QORV_PHASE3_DEVICE_ACTIVATION_FAULT stage=poll exception_type=InvalidOperationException"], world.Logged);
+    }
+
     [Theory]
     [InlineData(true, 0)]
     [InlineData(false, 1)]
@@ -112,7 +123,7 @@ public sealed class DeviceActivationTests
         QuestDeviceActivationPollResult.Approved(new(new AccountSession(new AccountProfile("id", "Ada", "", "", ""), null), "", "", null));
 
     /// <summary>A server that gives prepared answers, and a clock on which every delay is over at once.</summary>
-    private sealed class World : IQuestDeviceActivationApi, IQuestDeviceActivationEnvironment
+    private sealed class World : IQuestDeviceActivationApi, IQuestDeviceActivationEnvironment, IFailureLog
     {
         private int polls;
 
@@ -129,6 +140,10 @@ public sealed class DeviceActivationTests
         public DateTimeOffset UtcNow { get; private set; } = DateTimeOffset.UnixEpoch;
 
         public bool IsFocusedStable => true;
+
+        public List<string> Logged { get; } = [];
+
+        public void Warning(string line) => Logged.Add(line);
 
         public Task DelayAsync(TimeSpan delay, CancellationToken cancellationToken)
         {

@@ -1,0 +1,16 @@
+using Calderun.Core.Application.Diagnostics;
+
+namespace Calderun.Runtime.Diagnostics;
+
+/// <summary>Core's failure lines, written to the log of the host that the part which absorbed them lives in.</summary>
+public sealed class HostFailureLog(EngineHost host) : IFailureLog
+{
+    public void Warning(string line) => host.Log.Warning(line);
+}
+
+/// <summary>Lets a component log a failure that it absorbs in the one form that Core's parts use.</summary>
+public static class AbsorbedFailures
+{
+    public static void Absorbed(this EngineHost host, string tag, string stage, Exception failure) =>
+        new HostFailureLog(host).Absorbed(tag, stage, failure);
+}
