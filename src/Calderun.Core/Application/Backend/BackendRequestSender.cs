@@ -6,7 +6,7 @@ namespace Calderun.Core.Application.Backend;
 /// Sends a client's requests under its time-out and cancellation, and turns every kind of failed exchange into a safe exception.
 /// </summary>
 internal sealed class BackendRequestSender(
-    IBackendTransport transport, TimeSpan timeout, TimeProvider time, IBackendServerTimeObserver? serverTime) : IDisposable
+    IBackendTransport transport, TimeSpan timeout, IBackendServerTimeObserver? serverTime) : IDisposable
 {
     private readonly Lock gate = new();
     private readonly List<BackendRequestEvidence> evidence = [];
@@ -37,7 +37,7 @@ internal sealed class BackendRequestSender(
         }
 
         cancellationToken.ThrowIfCancellationRequested();
-        using var deadline = new CancellationTokenSource(timeout, time);
+        using var deadline = new CancellationTokenSource(timeout);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, pendingToken, deadline.Token);
         try
         {

@@ -20,16 +20,14 @@ public sealed class HttpQorvBackendClient : IQorvBackendClient, IQorvSubtitleBac
     private volatile BackendFeatureFlags? verifiedFlags;
     private volatile BackendCatalogDto? verifiedCatalog;
 
-    /// <param name="time">The clock that the time-out runs on: the host's, as for the application's other time-outs.</param>
-    public HttpQorvBackendClient(
-        IBackendTransport transport, TimeSpan timeout, IBackendClock? clock = null, bool mobileCatalog = false, TimeProvider? time = null)
+    public HttpQorvBackendClient(IBackendTransport transport, TimeSpan timeout, IBackendClock? clock = null, bool mobileCatalog = false)
     {
         ArgumentNullException.ThrowIfNull(transport);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(timeout, TimeSpan.Zero);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(timeout, TimeSpan.FromMinutes(2));
         this.clock = clock ?? SystemBackendClock.Instance;
         this.mobileCatalog = mobileCatalog;
-        sender = new BackendRequestSender(transport, timeout, time ?? TimeProvider.System, clock as IBackendServerTimeObserver);
+        sender = new BackendRequestSender(transport, timeout, clock as IBackendServerTimeObserver);
     }
 
     public IReadOnlyList<BackendRequestEvidence> RequestEvidence => sender.Evidence;

@@ -24,14 +24,13 @@ public sealed class BackendAuxiliaryImageDeliveryProvider : IAuxiliaryImageDeliv
     private bool disposed;
 
     /// <summary>Takes over the transport, but not the disk cache, which outlives the providers of many catalogues.</summary>
-    /// <param name="time">The clock that a body's time-out runs on: the host's, as for the application's other time-outs.</param>
     public BackendAuxiliaryImageDeliveryProvider(
-        IQorvBackendClient client, IAuxiliaryImageBodyTransport transport, AuxiliaryImageDiskCache? diskCache = null, TimeProvider? time = null)
+        IQorvBackendClient client, IAuxiliaryImageBodyTransport transport, AuxiliaryImageDiskCache? diskCache = null)
     {
         ArgumentNullException.ThrowIfNull(client);
         this.transport = transport ?? throw new ArgumentNullException(nameof(transport));
         this.diskCache = diskCache;
-        network = new ImageNetworkLoader(client, transport, time ?? TimeProvider.System);
+        network = new ImageNetworkLoader(client, transport);
     }
 
     public long CachedBytes

@@ -13,7 +13,7 @@ public interface IAuxiliaryImageBodyTransport : IDisposable
 }
 
 /// <summary>Loads images over the network, four at a time: asks for a temporary URL, fetches the body and verifies it.</summary>
-internal sealed class ImageNetworkLoader(IQorvBackendClient client, IAuxiliaryImageBodyTransport transport, TimeProvider time)
+internal sealed class ImageNetworkLoader(IQorvBackendClient client, IAuxiliaryImageBodyTransport transport)
 {
     private readonly SemaphoreSlim networkSlots = new(4, 4);
 
@@ -117,8 +117,8 @@ internal sealed class ImageNetworkLoader(IQorvBackendClient client, IAuxiliaryIm
     private async Task<byte[]> FetchBodyAsync(ImageDeliveryReference reference, CancellationToken token)
     {
         token.ThrowIfCancellationRequested();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(BackendAuxiliaryImageDeliveryProvider.BodyTimeoutSeconds), time);
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(token, limit.Token);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(token);
+        deadline.CancelAfter(TimeSpan.FromSeconds(BackendAuxiliaryImageDeliveryProvider.BodyTimeoutSeconds));
         try
         {
             var identity = reference.Identity;

@@ -41,7 +41,7 @@ internal sealed class BackendConnection : IDisposable
         }
 
         var timeout = TimeSpan.FromSeconds(Math.Clamp(settings.RequestTimeoutSeconds, 1, 120));
-        Client = new HttpQorvBackendClient(authorization ?? (IBackendTransport)transport, timeout, clock, settings.MobileCatalog, host.Clock);
+        Client = new HttpQorvBackendClient(authorization ?? (IBackendTransport)transport, timeout, clock, settings.MobileCatalog);
     }
 
     public IQorvBackendClient Client { get; }

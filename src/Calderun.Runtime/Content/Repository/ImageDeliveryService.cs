@@ -21,7 +21,7 @@ internal sealed class ImageDeliveryService(EngineHost host, CatalogSettings sett
     {
         Retire();
         provider = new BackendAuxiliaryImageDeliveryProvider(
-            client, new WebRequestAuxiliaryImageBodyTransport(host), UsesDiskCache ? diskCache : null, host.Clock);
+            client, new WebRequestAuxiliaryImageBodyTransport(host), UsesDiskCache ? diskCache : null);
         runtime.Configure(provider);
     }
 

@@ -73,20 +73,6 @@ public sealed class HttpQorvBackendClientTests : IDisposable
         await Assert.ThrowsAsync<ObjectDisposedException>(() => client.GetCatalogAsync(default));
     }
 
-    // A loaded machine's frames, and the host's clock with them, fall behind real time: the time-out runs on the host's clock.
-    [Fact]
-    public async Task The_time_out_runs_on_the_clock_that_it_is_given()
-    {
-        using var patient = new HttpQorvBackendClient(transport, TimeSpan.FromMilliseconds(10), time: deviceTime);
-        var waiting = patient.GetCatalogAsync(default);
-
-        await Task.Delay(200);
-        Assert.False(waiting.IsCompleted);
-        deviceTime.Advance(TimeSpan.FromMilliseconds(10));
-
-        Assert.Equal("TIMEOUT", (await Assert.ThrowsAsync<QorvBackendException>(() => waiting)).Code);
-    }
-
     [Fact]
     public async Task A_session_is_requested_only_after_the_bootstrap_and_in_the_exact_wire_form()
     {

@@ -4,7 +4,6 @@ using Calderun.Core.Application.Backend;
 using Calderun.Core.Application.Images;
 using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
-using Microsoft.Extensions.Time.Testing;
 
 namespace Calderun.Core.Tests.Application.Images;
 
@@ -92,20 +91,6 @@ public sealed class ImageDeliveryTests : IDisposable
         await service.DeliverAsync(1);
 
         Assert.Same(poster, (await load).Identity);
-    }
-
-    [Fact]
-    public async Task A_body_runs_out_of_time_on_the_clock_that_the_provider_is_given()
-    {
-        var time = new FakeTimeProvider();
-        using var timed = new BackendAuxiliaryImageDeliveryProvider(service, service, time: time);
-        var load = timed.LoadAsync(poster, default);
-        var body = await service.NextBodyAsync();
-
-        time.Advance(TimeSpan.FromSeconds(BackendAuxiliaryImageDeliveryProvider.BodyTimeoutSeconds));
-
-        Assert.True(body.Token.IsCancellationRequested);
-        Assert.Equal("AUX_IMAGE_BODY_FAILED", (await Assert.ThrowsAsync<AuxiliaryImageDeliveryException>(() => load)).SafeCode);
     }
 
     [Theory]
