@@ -14,7 +14,7 @@ public static class DesktopAccountDevices
     {
         var services = host.Services;
         services.Add<ISecureAccountStore>(new EncryptedAccountStore(Path.Combine(host.Folders.Data, "keystore")));
-        services.Add<INativeAccountHttpBridge>(new DesktopAccountHttpBridge(host.Http));
+        services.Add<INativeAccountHttpBridge>(new DesktopAccountHttpBridge(host.Http, host.Clock));
         services.Add<IMetaPlatform>(services.Add(new SimulatedMetaPlatform(host, platformKeyPath, launchedAppId)));
         services.Add<IOidcBridge>(new LoopbackOidcBridge(services.Find<IWebBrowser>));
     }

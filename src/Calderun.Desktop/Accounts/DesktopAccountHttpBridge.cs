@@ -5,8 +5,11 @@ using Calderun.Platform.Accounts;
 
 namespace Calderun.Desktop.Accounts;
 
-/// <summary>The device's HTTPS exchange, made with the host's handler, which follows no redirects.</summary>
-public sealed class DesktopAccountHttpBridge(HttpHandlerFactory http) : INativeAccountHttpBridge
+/// <summary>
+/// The device's HTTPS exchange, made with the host's handler, which follows no redirects. Its time-out runs on the host's clock,
+/// as the application's other time-outs do.
+/// </summary>
+public sealed class DesktopAccountHttpBridge(HttpHandlerFactory http, TimeProvider clock) : INativeAccountHttpBridge
 {
     // Far beyond any account document, so the application refuses a body that was cut here as oversized.
     private const int MaximumBodyBytes = 1 << 20;
@@ -21,11 +24,11 @@ public sealed class DesktopAccountHttpBridge(HttpHandlerFactory http) : INativeA
         CancellationToken cancellationToken)
     {
         using var request = CreateRequest(method, absoluteUrl, jsonBody, bearerToken, idempotencyKey);
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        timeout.CancelAfter(timeoutMilliseconds);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMilliseconds(timeoutMilliseconds), clock);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, timeout.Token);
         try
         {
-            return await ExchangeAsync(request, timeout.Token).ConfigureAwait(false);
+            return await ExchangeAsync(request, linked.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
         {

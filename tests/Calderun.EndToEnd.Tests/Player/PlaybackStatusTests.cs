@@ -2,6 +2,7 @@ using Calderun.Core.Application.Flow;
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.EndToEnd.Tests.Modal;
 using Calderun.LocalBackend.Library;
 using Calderun.Scenes;
 using Calderun.Testing;
@@ -170,9 +171,10 @@ public sealed class PlaybackStatusTests
         app.Until(() => app.Scene.Story.Runtime.ActualPlaybackRunning && app.FindShown("Playback Failure") is null);
         Assert.Equal(person, app.CurrentPerson);
 
+        // Play is pressed once the person takes input again, which may come some frames after the failure has gone.
         void StepInsideAndFail()
         {
-            app.Click("Spotlight/Play");
+            app.Press("Spotlight/Play");
             app.Until(AppState.TransitionToStory);
             app.Until(AppState.PersonActive);
             app.UntilText("This video can't play right now");
