@@ -13,8 +13,7 @@ internal abstract class HeavyStoryBenchmark(VideoPlayerKind player) : Benchmark
 
     public override IEnumerable<Figure> Run()
     {
-        var library = Library();
-        var decoding = Decoding(Path.Combine(library, Libraries.StoryFile));
+        var (library, decoding) = Prepare();
         using var app = new HeadsetWindow(library, player);
         app.RunUntilHome();
         app.Bootstrap.Meet();
@@ -25,10 +24,8 @@ internal abstract class HeavyStoryBenchmark(VideoPlayerKind player) : Benchmark
         return [decoding, .. played];
     }
 
-    protected abstract string Library();
-
-    /// <summary>How hard the film is for this machine, as ffmpeg alone decodes it.</summary>
-    protected abstract Figure Decoding(string film);
+    /// <summary>The library of the story, and how hard its film is for this machine, as ffmpeg alone decodes it.</summary>
+    protected abstract (string Library, Figure Decoding) Prepare();
 
     private static PlayedCount CountOurs(HeadsetWindow app)
     {
@@ -42,10 +39,12 @@ internal abstract class HeavyStoryBenchmark(VideoPlayerKind player) : Benchmark
 /// <summary>A 5760x2880 story, which takes more than half the machine's cores to decode.</summary>
 internal abstract class LargeHeavyStoryBenchmark(VideoPlayerKind player) : HeavyStoryBenchmark(player)
 {
-    protected override string Library() => Libraries.HeavyStory();
-
-    protected override Figure Decoding(string film) =>
-        new("decoding the film alone: cores", FilmDecoding.Cores(film), "cores", Target.AtLeast(Environment.ProcessorCount / 2.0));
+    protected override (string Library, Figure Decoding) Prepare()
+    {
+        var library = Libraries.HeavyStory();
+        var cores = FilmDecoding.Cores(Path.Combine(library, Libraries.StoryFile));
+        return (library, new("decoding the film alone: cores", cores, "cores", Target.AtLeast(Environment.ProcessorCount / 2.0)));
+    }
 }
 
 /// <summary>The heavy story on the native player, which is the default.</summary>
@@ -61,16 +60,20 @@ internal sealed class EngineHeavyStoryBenchmark() : LargeHeavyStoryBenchmark(Vid
 }
 
 /// <summary>
-/// A 7680x3840 story on the smallest machine that the application may run on, which decodes it at little more than real time, so
+/// A story on the smallest machine that the application may run on, of the size that it decodes at little more than real time, so
 /// that a player keeps pace only if it leaves the decoder nearly all of the machine.
 /// </summary>
 internal abstract class LimitStoryBenchmark(VideoPlayerKind player) : HeavyStoryBenchmark(player)
 {
     public override bool IsOnSmallMachine => true;
 
-    protected override string Library() => Libraries.LimitStory();
+    protected override (string Library, Figure Decoding) Prepare()
+    {
+        var (size, decoding) = FilmDecoding.AtLimit("limit-story", Libraries.LimitStorySizes, size => Film(Libraries.LimitStory(size)));
+        return (Libraries.LimitStory(size), decoding);
+    }
 
-    protected override Figure Decoding(string film) => FilmDecoding.AtLimit(film);
+    private static string Film(string library) => Path.Combine(library, Libraries.StoryFile);
 }
 
 /// <summary>The story at the machine's limit on the native player.</summary>
