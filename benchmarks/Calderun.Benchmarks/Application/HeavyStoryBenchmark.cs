@@ -4,7 +4,8 @@ namespace Calderun.Benchmarks.Application;
 
 /// <summary>
 /// A heavy story at 60 frames a second beside the mpv program, played in turns. Ours are the frames of the video that a frame of the
-/// window showed: 118 against mpv's 120 is on target, 117 is short.
+/// window showed: 118 against mpv's 120 is on target, 117 is short. The processor time is given for each frame shown: a film this
+/// heavy has one player or the other drop frames, and the one that shows more of them does more work each second for it.
 /// </summary>
 internal abstract class HeavyStoryBenchmark(VideoPlayerKind player) : Benchmark
 {
@@ -20,7 +21,7 @@ internal abstract class HeavyStoryBenchmark(VideoPlayerKind player) : Benchmark
         app.RunUntilStoryPlays();
         var url = app.Scene.Story.Runtime.PresentedSource!.TemporaryUrl;
         var played = PlayedInTurns.Measure(
-            "head still", app, url, SettlingSeconds, CountedSeconds, () => CountOurs(app), isCostPerFrame: IsOnSmallMachine);
+            "head still", app, url, SettlingSeconds, CountedSeconds, () => CountOurs(app), isCostPerFrame: true);
         return [decoding, .. played];
     }
 
