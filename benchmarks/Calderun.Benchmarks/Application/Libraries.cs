@@ -20,7 +20,7 @@ internal static class Libraries
 
     public const string StoryFile = "story.mp4";
 
-    private static readonly string CacheFolder = AppFolders.OfUser("calderun").Cache;
+    public static readonly string CacheFolder = AppFolders.OfUser("calderun").Cache;
 
     public static string Sample() => SampleLibrary.EnsureAsync(CacheFolder, _ => { }).GetAwaiter().GetResult();
 
@@ -33,19 +33,28 @@ internal static class Libraries
         Stories("benchmark-heavy-library-1", new Clip("5760x2880", HeavyFrameRate, HeavySeconds, "crf=2"), count: 1);
 
     /// <summary>
-    /// The sample library's first person, with one story that a machine of eight cores decodes at little more than real time: 7680x3840
-    /// HEVC at 60 frames a second, the test picture beside a fractal, one for each eye.
+    /// Sizes of a story at 60 frames a second, the test picture beside a fractal, one for each eye, from the hardest to decode to
+    /// the easiest: each takes about 0.85 of the work of the one before, so that one of them lands within the narrow band of speeds
+    /// at which a machine decodes a film at little more than real time.
     /// </summary>
-    public static string LimitStory() => Stories(
-        "benchmark-limit-library-1", new Clip("7680x3840", LimitFrameRate, LimitSeconds, "crf=24", BesideFractal: true), count: 1);
+    public static string[] LimitStorySizes { get; } =
+        ["7680x3840", "7040x3520", "6528x3264", "6016x3008", "5504x2752", "5120x2560", "4736x2368", "4352x2176", "3968x1984"];
 
     /// <summary>
-    /// The sample library's first person, with one film in the form that phones play, 3840x1920 HEVC, at the most frames a second that
-    /// they play, and lossless, so that a machine of eight cores decodes it at little more than real time.
+    /// Qualities of a film in the one form that phones play, 3840x1920 HEVC at the most frames a second that they play, the test
+    /// picture beside a fractal, from the hardest to decode to the easiest.
     /// </summary>
-    public static string LimitPhoneFilm() => Stories(
-        "benchmark-limit-phone-library-1",
-        new Clip("3840x1920", LimitFrameRate, LimitSeconds, "lossless=1", BesideFractal: true),
+    public static string[] LimitPhoneQualities { get; } =
+        ["lossless=1", "crf=1", "crf=3", "crf=5", "crf=7", "crf=9", "crf=12", "crf=15", "crf=18", "crf=22"];
+
+    /// <summary>The sample library's first person, with one story of the size given at 60 frames a second, from the sizes above.</summary>
+    public static string LimitStory(string size) => Stories(
+        $"benchmark-limit-{size}-1", new Clip(size, LimitFrameRate, LimitSeconds, "crf=24", BesideFractal: true), count: 1);
+
+    /// <summary>The sample library's first person, with one film in the form that phones play, of the quality given.</summary>
+    public static string LimitPhoneFilm(string quality) => Stories(
+        $"benchmark-limit-phone-{quality.Replace('=', '-')}-1",
+        new Clip("3840x1920", LimitFrameRate, LimitSeconds, quality, BesideFractal: true),
         count: 1,
         isPhoneCopy: true);
 

@@ -10,8 +10,7 @@ internal abstract class PhoneFilmBenchmark(bool inViewer) : Benchmark
 
     public override IEnumerable<Figure> Run()
     {
-        var library = Library();
-        Figure[] decoding = IsOnSmallMachine ? [FilmDecoding.AtLimit(Path.Combine(library, Libraries.StoryFile))] : [];
+        var (library, decoding) = Prepare();
         using var app = new PhoneWindow(library);
         app.Watch();
         if (inViewer)
@@ -32,8 +31,8 @@ internal abstract class PhoneFilmBenchmark(bool inViewer) : Benchmark
 
     protected virtual double CountedSeconds => 4;
 
-    /// <summary>The film at 30 frames a second.</summary>
-    protected virtual string Library() => Libraries.PhoneFilm();
+    /// <summary>The library of the film, at 30 frames a second, and what is told of its film beside the players' figures.</summary>
+    protected virtual (string Library, Figure[] Decoding) Prepare() => (Libraries.PhoneFilm(), []);
 
     private PlayedCount CountOurs(PhoneWindow app)
     {
@@ -65,8 +64,8 @@ internal sealed class ViewerPhoneFilmBenchmark() : PhoneFilmBenchmark(inViewer: 
 }
 
 /// <summary>
-/// The film held, at 60 frames a second, on the smallest machine that the application may run on, which decodes it at little more
-/// than real time.
+/// The film held, at 60 frames a second, on the smallest machine that the application may run on, of the quality that it decodes at
+/// little more than real time.
 /// </summary>
 internal sealed class LimitPhoneFilmBenchmark() : PhoneFilmBenchmark(inViewer: false)
 {
@@ -77,5 +76,11 @@ internal sealed class LimitPhoneFilmBenchmark() : PhoneFilmBenchmark(inViewer: f
     // The film is short, so that the machine makes it in little time, and both players are counted well before its end.
     protected override double CountedSeconds => 2;
 
-    protected override string Library() => Libraries.LimitPhoneFilm();
+    protected override (string Library, Figure[] Decoding) Prepare()
+    {
+        var (quality, decoding) = FilmDecoding.AtLimit(
+            "limit-phone-film",
+            Libraries.LimitPhoneQualities, quality => Path.Combine(Libraries.LimitPhoneFilm(quality), Libraries.StoryFile));
+        return (Libraries.LimitPhoneFilm(quality), [decoding]);
+    }
 }

@@ -14,7 +14,8 @@ internal static class PlayedInTurns
     /// <param name="countOurs">Plays the application's film from the start for the seconds given, and counts it.</param>
     /// <param name="isCostPerFrame">
     /// Whether the processor time is given for each frame shown rather than for each second: where decoding takes nearly all the
-    /// machine, each player takes all of it, and what tells them apart is what each made of it.
+    /// machine, each player takes all of it, and what tells them apart is what each made of it; and where one player drops frames
+    /// that the other shows, the other's time a second pays for frames that the first never made.
     /// </param>
     public static Figure[] Measure(
         string view,
@@ -45,7 +46,7 @@ internal static class PlayedInTurns
                 Slack: EdgeFrames),
             isCostPerFrame
                 ? new Figure(
-                    $"{view}: CPU time a frame shown",
+                    $"{view}: CPU time a frame shown, as either may drop frames",
                     Benchmark.Median(ours.Select(count => count.CpuMs * countedSeconds / Math.Max(count.Frames, 1))),
                     "ms",
                     Target.AtMost(1),

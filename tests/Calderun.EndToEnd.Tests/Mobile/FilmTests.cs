@@ -67,6 +67,25 @@ public sealed class FilmTests
         Assert.Equal(Quaternion.Identity, app.Shell.Viewer.Node.LocalRotation);
     }
 
+    // A timeline that moved between pictures would have the window drawn twice for one picture.
+    [Fact]
+    public void A_playing_films_timeline_moves_only_with_its_pictures()
+    {
+        using var app = Phone.Start();
+        app.Watch();
+        var (progress, texture) = ((RectNode)app.Shown("VR180 player/Progress"), app.Shell.Playback.VideoTexture!);
+        var (width, version, moves, movesAlone) = (progress.AnchorMax.X, texture.Version, 0, 0);
+        app.Until(() =>
+        {
+            var (shownWidth, shownVersion) = (progress.AnchorMax.X, texture.Version);
+            moves += shownWidth != width ? 1 : 0;
+            movesAlone += shownWidth != width && shownVersion == version ? 1 : 0;
+            (width, version) = (shownWidth, shownVersion);
+            return moves >= 4;
+        });
+        Assert.Equal(0, movesAlone);
+    }
+
     [Fact]
     public void A_finished_film_starts_over_unless_it_was_sought_first()
     {

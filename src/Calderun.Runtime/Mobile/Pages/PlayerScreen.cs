@@ -24,6 +24,7 @@ public sealed class PlayerScreen : PhonePart
     private readonly TextLabel status;
     private readonly ActionTarget retry;
     private (long PositionMs, long DurationMs)? shownTime;
+    private int pictureVersion;
 
     public PlayerScreen(QorvMobilePlayer shell, Node parent)
         : base(shell)
@@ -75,10 +76,17 @@ public sealed class PlayerScreen : PhonePart
         UpdateTimeline();
     }
 
+    /// <summary>
+    /// Shows the player's position. While the film plays, the timeline moves only as its picture does: the position is read now and
+    /// then, and a timeline that moved between two pictures would have the whole window drawn again for it alone.
+    /// </summary>
     public void UpdateTimeline()
     {
-        var (position, duration) = (Shell.Playback.State.PositionMs, Shell.Playback.State.DurationMs);
-        if (shownTime != (position, duration))
+        var (state, picture) = (Shell.Playback.State, Shell.Playback.VideoTexture);
+        var (position, duration) = (state.PositionMs, state.DurationMs);
+        var isNewPicture = picture is null || picture.Version != pictureVersion;
+        pictureVersion = picture?.Version ?? 0;
+        if (shownTime != (position, duration) && (isNewPicture || !state.Playing || shownTime?.DurationMs != duration))
         {
             shownTime = (position, duration);
             progress.AnchorMax = new Vector2(duration > 0 ? Scalar.Clamp01((float)position / duration) : 0, 1);
