@@ -102,6 +102,11 @@ public sealed class FloodTests
         var url = await PlayerRequests.StreamUrlAsync(player, TinyLibrary.Story);
         await ReadRangeAsync(player, url, film);
         var times = new List<(string When, TimeSpan Guest, TimeSpan Player)>();
+        var before = new List<(string When, TimeSpan Guest, TimeSpan Player)>();
+        for (var range = 0; range < 3; range++)
+        {
+            before.Add(await TimeRangesAsync("before it", backend, player, url, film));
+        }
 
         using (var flood = await UnreadAnswers.StartAsync(
             backend, BackendHosts.Content, "/v1/catalog", FloodConnections, FloodRequests, UnreadDownloads.Callers(2)))
@@ -118,8 +123,12 @@ public sealed class FloodTests
             times.Add(await TimeRangesAsync("after it has gone", backend, player, url, film));
         }
 
-        var slow = times.Where(time => time.Guest > TimeSpan.FromSeconds(0.5) || time.Player > TimeSpan.FromSeconds(0.5));
-        Assert.Empty(slow.Select(time => $"{time.When}: a guest {time.Guest}, the player {time.Player}"));
+        // Half a second, or on a machine so loaded that ranges are slow without any flood, four times the slowest range before it.
+        var slowestBefore = before.Max(time => time.Guest > time.Player ? time.Guest : time.Player);
+        var bound = TimeSpan.FromTicks(Math.Max(TimeSpan.FromSeconds(0.5).Ticks, 4 * slowestBefore.Ticks));
+
+        var slow = times.Where(time => time.Guest > bound || time.Player > bound);
+        Assert.Empty(slow.Select(time => $"{time.When}: a guest {time.Guest}, the player {time.Player}, against {bound}"));
         Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
     }
 

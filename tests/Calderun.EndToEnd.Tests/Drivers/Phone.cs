@@ -71,9 +71,11 @@ internal sealed class Phone(ContentLibrary? library = null) : RunningApp(library
         User.Retype(text);
     }
 
+    // The form takes nothing until the stored session has been looked at, as a viewer sees by its unlit buttons.
     public void RequestCode(string email)
     {
         Type("Email/Field", email);
+        Until(() => !Shell.SignIn.IsLocked);
         Click("Send code");
         Until(() => !Shell.SignIn.IsBusy);
     }
@@ -81,6 +83,7 @@ internal sealed class Phone(ContentLibrary? library = null) : RunningApp(library
     public void Verify(string code)
     {
         Type("Verification code/Field", code);
+        Until(() => !Shell.SignIn.IsLocked);
         Click("Verify and continue");
         Until(() => !Shell.SignIn.IsBusy);
     }
