@@ -6,7 +6,7 @@ using Calderun.Core.Domain;
 namespace Calderun.Runtime.App;
 
 // What the viewer asks for, and what panels and input may know about the flow. Nothing here throws to its caller.
-public sealed partial class CalderunBootstrap
+public sealed partial class CalderunBootstrap : IFlowSelection
 {
     public event Action<AppState>? StateChanged;
 
