@@ -1,7 +1,7 @@
 using Calderun.Desktop.Headset;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Scene;
-using Calderun.Runtime.Platform;
+using Calderun.Runtime.XrSession;
 using Calderun.Testing;
 
 namespace Calderun.Benchmarks;

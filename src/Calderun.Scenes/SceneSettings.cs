@@ -1,7 +1,7 @@
 using Calderun.Core.Application.Backend;
 using Calderun.Runtime.Content.Repository;
-using Calderun.Runtime.Diagnostics.Analytics;
-using Calderun.Runtime.Input;
+using Calderun.Runtime.Headset.Diagnostics.Analytics;
+using Calderun.Runtime.Headset.Input;
 
 namespace Calderun.Scenes;
 

@@ -2,7 +2,7 @@ using Calderun.Core.Application.People;
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
-using Calderun.Runtime.Presence.Viewing;
+using Calderun.Runtime.Headset.Presence.Viewing;
 using Calderun.Scenes;
 using Calderun.Testing.Backend;
 

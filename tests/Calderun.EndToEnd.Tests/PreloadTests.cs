@@ -1,6 +1,6 @@
 using Calderun.Desktop.Video;
 using Calderun.EndToEnd.Tests.Drivers;
-using Calderun.Runtime.Video.Native;
+using Calderun.Runtime.Headset.Video.Native;
 
 namespace Calderun.EndToEnd.Tests;
 

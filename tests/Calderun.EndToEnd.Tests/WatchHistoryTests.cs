@@ -1,9 +1,9 @@
 using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Hosting;
-using Calderun.Platform.Accounts;
-using Calderun.Runtime.Account.History;
-using Calderun.Runtime.Video.Story;
+using Calderun.Platform.History;
+using Calderun.Runtime.Headset.Account.History;
+using Calderun.Runtime.Headset.Video.Story;
 using Calderun.Scenes;
 using Calderun.Testing.Backend;
 

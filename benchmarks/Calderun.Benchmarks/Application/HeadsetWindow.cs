@@ -1,8 +1,8 @@
 using Calderun.Core.Domain;
 using Calderun.Desktop;
 using Calderun.Desktop.Headset;
-using Calderun.Runtime.App;
-using Calderun.Runtime.Brand;
+using Calderun.Runtime.Headset.App;
+using Calderun.Runtime.Headset.Startup;
 using Calderun.Scenes;
 using Calderun.Scenes.Headset;
 

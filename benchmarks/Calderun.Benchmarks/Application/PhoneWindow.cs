@@ -4,7 +4,7 @@ using Calderun.Desktop.Phone;
 using Calderun.Desktop.Video;
 using Calderun.Engine.Rendering;
 using Calderun.Platform.Phone;
-using Calderun.Runtime.Mobile;
+using Calderun.Runtime.Phone;
 using Calderun.Scenes;
 using Calderun.Scenes.Phone;
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Calderun.Core.Application.Accounts;
-using Calderun.Engine.Storage;
 using Calderun.Platform.Accounts;
+using Calderun.Storage;
 
 namespace Calderun.Runtime.Account;
 

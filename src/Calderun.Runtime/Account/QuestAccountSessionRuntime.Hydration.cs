@@ -1,4 +1,5 @@
 using Calderun.Core.Application.Accounts;
+using Calderun.Core.Contracts.Accounts;
 using Calderun.Runtime.Account.Api;
 using Calderun.Runtime.Diagnostics;
 using Calderun.Runtime.Release;

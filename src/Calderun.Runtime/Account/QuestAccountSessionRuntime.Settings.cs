@@ -1,7 +1,7 @@
 using Calderun.Core.Application.Accounts.SignIn;
 using Calderun.Runtime.Account.Api;
 using Calderun.Runtime.Account.SignIn;
-using Calderun.Runtime.Platform;
+using Calderun.Runtime.XrSession;
 
 namespace Calderun.Runtime.Account;
 

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Calderun.Engine.Storage;
+using Calderun.Storage;
 
 namespace Calderun.Runtime.Localization;
 

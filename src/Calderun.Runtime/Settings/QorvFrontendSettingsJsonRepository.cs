@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Calderun.Engine.Storage;
 using Calderun.Storage;
 
 namespace Calderun.Runtime.Settings;

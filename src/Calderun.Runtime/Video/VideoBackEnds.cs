@@ -11,7 +11,7 @@ namespace Calderun.Runtime.Video;
 /// The three ways to play a story or a portal's clip, behind one set of controls: the native session if there is one, else the
 /// engine's player, which reads either a stream session or a local file.
 /// </summary>
-internal sealed class VideoBackEnds
+public sealed class VideoBackEnds
 {
     public VideoPlayer? Engine { get; set; }
 

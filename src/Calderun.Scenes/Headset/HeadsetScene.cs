@@ -1,7 +1,7 @@
 using Calderun.Core.Domain;
-using Calderun.Runtime.App;
-using Calderun.Runtime.Diagnostics.Analytics;
-using Calderun.Runtime.Presence.Viewing;
+using Calderun.Runtime.Headset.App;
+using Calderun.Runtime.Headset.Diagnostics.Analytics;
+using Calderun.Runtime.Headset.Presence.Viewing;
 using Calderun.Scenes.Headset.Browse;
 using Calderun.Scenes.Headset.Encounter;
 using Calderun.Scenes.Headset.Input;

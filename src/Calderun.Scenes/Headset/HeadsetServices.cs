@@ -3,7 +3,7 @@ using Calderun.Runtime.Account.Community;
 using Calderun.Runtime.Account.Relations;
 using Calderun.Runtime.Content;
 using Calderun.Runtime.Content.Local;
-using Calderun.Runtime.Platform;
+using Calderun.Runtime.XrSession;
 using Calderun.Scenes.Headset.Portal;
 
 namespace Calderun.Scenes.Headset;

@@ -1,8 +1,8 @@
 using Calderun.Engine.Rendering;
 using Calderun.Platform.Compositor;
-using Calderun.Runtime.Platform;
+using Calderun.Runtime.Headset.Video.Compositor.Panels;
 using Calderun.Runtime.Video.Compositor;
-using Calderun.Runtime.Video.Compositor.Panels;
+using Calderun.Runtime.XrSession;
 
 namespace Calderun.Scenes.Headset;
 

@@ -1,7 +1,7 @@
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Storage;
 using Calderun.Engine.Ui;
-using Calderun.Runtime.Mobile.Cardboard.Room;
+using Calderun.Runtime.Phone.Cardboard.Room;
 using Calderun.Scenes.Headset.Overview;
 using Calderun.Scenes.Kit;
 

@@ -3,8 +3,8 @@ using Calderun.Runtime.Account;
 using Calderun.Runtime.Account.Community;
 using Calderun.Runtime.Account.Relations;
 using Calderun.Runtime.Content;
-using Calderun.Runtime.Mobile;
-using Calderun.Runtime.Mobile.Cardboard;
+using Calderun.Runtime.Phone;
+using Calderun.Runtime.Phone.Cardboard;
 
 namespace Calderun.Scenes.Phone;
 

@@ -11,7 +11,7 @@ using Calderun.Engine.Scene;
 using Calderun.Engine.Storage;
 using Calderun.Engine.Ui;
 using Calderun.Platform.Xr;
-using Calderun.Runtime.Platform;
+using Calderun.Runtime.XrSession;
 
 namespace Calderun.Desktop.Tests.Scenes;
 

@@ -7,7 +7,7 @@ using Calderun.Engine.Maths;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Scene;
 using Calderun.Engine.Ui;
-using Calderun.Runtime.Mobile.Cardboard;
+using Calderun.Runtime.Phone.Cardboard;
 using Calderun.Runtime.Video;
 
 namespace Calderun.Desktop.Tests.Scenes;

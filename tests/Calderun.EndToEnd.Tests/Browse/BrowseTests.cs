@@ -1,8 +1,8 @@
 using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.LocalBackend.Library;
+using Calderun.Runtime.Headset.Ui.Browse;
 using Calderun.Runtime.Localization;
-using Calderun.Runtime.Ui.Browse;
 using Calderun.Runtime.Ui.Widgets;
 using Calderun.Scenes;
 using Calderun.Testing;

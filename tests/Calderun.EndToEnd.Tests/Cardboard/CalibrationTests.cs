@@ -1,9 +1,9 @@
-using Calderun.Engine.Rendering;
 using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Rendering;
 using Calderun.Platform.Phone;
-using Calderun.Runtime.Mobile;
-using Calderun.Runtime.Mobile.Cardboard;
+using Calderun.Runtime.Phone;
+using Calderun.Runtime.Phone.Cardboard;
 
 namespace Calderun.EndToEnd.Tests.Cardboard;
 

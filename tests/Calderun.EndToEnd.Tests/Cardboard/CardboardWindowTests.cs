@@ -3,7 +3,7 @@ using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Hosting;
 using Calderun.Engine.Maths;
 using Calderun.Engine.Storage;
-using Calderun.Runtime.Mobile.Cardboard;
+using Calderun.Runtime.Phone.Cardboard;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
 

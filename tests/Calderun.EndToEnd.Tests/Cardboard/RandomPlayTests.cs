@@ -3,7 +3,7 @@ using Calderun.Core.Application.PortalViewing;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Controls;
-using Calderun.Runtime.Mobile.Cardboard.Room;
+using Calderun.Runtime.Phone.Cardboard.Room;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
 using static Calderun.EndToEnd.Tests.Cardboard.CardboardDriving;

@@ -1,10 +1,10 @@
-using Calderun.Engine.Rendering;
 using System.Numerics;
 using Calderun.Core.Application.Relations;
 using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Rendering;
 using Calderun.LocalBackend.Library;
-using Calderun.Runtime.Mobile;
+using Calderun.Runtime.Phone;
 using Calderun.Runtime.Ui.Overview.Experiences;
 using Calderun.Testing;
 using Calderun.Testing.Backend;

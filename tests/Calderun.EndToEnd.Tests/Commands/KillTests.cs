@@ -1,7 +1,7 @@
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.EndToEnd.Tests.Robustness;
 using Calderun.LocalBackend.Library;
-using Calderun.Runtime.Account.History;
+using Calderun.Runtime.Headset.Account.History;
 using Calderun.Runtime.Localization;
 using Calderun.Testing;
 using Calderun.Testing.Backend;

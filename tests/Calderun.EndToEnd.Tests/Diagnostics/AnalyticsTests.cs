@@ -4,7 +4,7 @@ using Calderun.Core.Application.Analytics;
 using Calderun.Core.Application.Backend;
 using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
-using Calderun.Runtime.Presence.Viewing;
+using Calderun.Runtime.Headset.Presence.Viewing;
 using Calderun.Scenes;
 using Calderun.Testing.Backend;
 using Microsoft.AspNetCore.Http;

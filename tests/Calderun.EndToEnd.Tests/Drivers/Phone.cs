@@ -4,7 +4,7 @@ using Calderun.Desktop.Input;
 using Calderun.Desktop.Phone;
 using Calderun.Engine.Rendering;
 using Calderun.LocalBackend.Library;
-using Calderun.Runtime.Mobile;
+using Calderun.Runtime.Phone;
 using Calderun.Scenes;
 using Calderun.Scenes.Phone;
 using Calderun.Testing;

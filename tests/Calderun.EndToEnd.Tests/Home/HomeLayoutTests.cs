@@ -3,8 +3,8 @@ using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Scene;
 using Calderun.Engine.Ui;
+using Calderun.Runtime.Headset.Ui.Overview.Layout;
 using Calderun.Runtime.Localization;
-using Calderun.Runtime.Ui.Overview.Layout;
 using Calderun.Scenes;
 
 namespace Calderun.EndToEnd.Tests.Home;

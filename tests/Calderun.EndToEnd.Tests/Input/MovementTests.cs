@@ -7,7 +7,7 @@ using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Maths;
 using Calderun.Engine.Rendering;
 using Calderun.Platform.Xr;
-using Calderun.Runtime.Input;
+using Calderun.Runtime.Headset.Input;
 using Calderun.Scenes;
 
 namespace Calderun.EndToEnd.Tests.Input;

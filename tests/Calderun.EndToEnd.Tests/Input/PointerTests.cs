@@ -9,7 +9,7 @@ using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Controls;
 using Calderun.Platform.Compositor;
 using Calderun.Platform.Input;
-using Calderun.Runtime.Video.Compositor.Panels;
+using Calderun.Runtime.Headset.Video.Compositor.Panels;
 using Calderun.Scenes.Kit;
 using Calderun.Testing.Backend;
 
@@ -186,7 +186,7 @@ public sealed class PointerTests
         Assert.False(cursor.SubmissionConfirmed);
     }
 
-    private sealed class OpenPanel : Runtime.Input.IDismissiblePanel
+    private sealed class OpenPanel : Calderun.Runtime.Headset.Input.IDismissiblePanel
     {
         public bool IsOpen { get; private set; } = true;
 

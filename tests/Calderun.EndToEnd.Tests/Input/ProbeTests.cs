@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Platform.Input;
-using Calderun.Runtime.Diagnostics.Probes;
-using Calderun.Runtime.Input;
-using Calderun.Runtime.Video.Compositor.Panels;
+using Calderun.Runtime.Headset.Diagnostics.Probes;
+using Calderun.Runtime.Headset.Input;
+using Calderun.Runtime.Headset.Video.Compositor.Panels;
 
 namespace Calderun.EndToEnd.Tests.Input;
 

@@ -3,8 +3,8 @@ using Calderun.Desktop.Video;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Ui;
 using Calderun.Platform.Phone;
-using Calderun.Runtime.Mobile;
-using Calderun.Runtime.Mobile.Ui;
+using Calderun.Runtime.Phone;
+using Calderun.Runtime.Phone.Ui;
 using Calderun.Testing;
 using static Calderun.Testing.Backend.TinyLibrary;
 

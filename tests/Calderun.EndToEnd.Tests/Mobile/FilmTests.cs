@@ -1,10 +1,10 @@
-using Calderun.Engine.Ui.Controls;
 using System.Numerics;
 using Calderun.Desktop.Input;
 using Calderun.Desktop.Video;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Ui;
-using Calderun.Runtime.Mobile;
+using Calderun.Engine.Ui.Controls;
+using Calderun.Runtime.Phone;
 using Calderun.Runtime.Ui.Widgets;
 using Calderun.Testing;
 using static Calderun.Testing.Backend.TinyLibrary;

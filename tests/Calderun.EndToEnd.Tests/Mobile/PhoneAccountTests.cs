@@ -2,7 +2,7 @@ using System.Globalization;
 using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Ui.Controls;
-using Calderun.Runtime.Mobile;
+using Calderun.Runtime.Phone;
 using Calderun.Testing;
 using static Calderun.Testing.Backend.TinyLibrary;
 

@@ -2,7 +2,7 @@ using Calderun.Core.Application.History;
 using Calderun.Core.Application.Relations;
 using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
-using Calderun.Runtime.Account.History;
+using Calderun.Runtime.Headset.Account.History;
 using Calderun.Testing.Backend;
 
 namespace Calderun.EndToEnd.Tests.Modal;

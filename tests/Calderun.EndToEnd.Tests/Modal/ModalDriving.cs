@@ -2,8 +2,8 @@ using Calderun.Core.Application.Relations;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Controls;
+using Calderun.Runtime.Headset.Ui.Modal;
 using Calderun.Runtime.Settings;
-using Calderun.Runtime.Ui.Modal;
 using Calderun.Runtime.Ui.Overview.Experiences;
 
 namespace Calderun.EndToEnd.Tests.Modal;

@@ -2,7 +2,7 @@ using Calderun.Core.Application.Accounts.SignIn;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Ui.Controls;
 using Calderun.Engine.Ui.Events;
-using Calderun.Runtime.Ui.Modal;
+using Calderun.Runtime.Headset.Ui.Modal;
 using Calderun.Scenes.Headset.Encounter;
 using Calderun.Scenes.Headset.Modal;
 using Calderun.Testing.Backend;

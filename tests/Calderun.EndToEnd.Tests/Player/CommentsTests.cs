@@ -5,9 +5,9 @@ using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Maths;
 using Calderun.Engine.Ui;
 using Calderun.Platform.Input;
+using Calderun.Runtime.Headset.Ui.Player;
+using Calderun.Runtime.Headset.Ui.Player.Comments;
 using Calderun.Runtime.Localization;
-using Calderun.Runtime.Ui.Player;
-using Calderun.Runtime.Ui.Player.Comments;
 using Calderun.Scenes;
 using Calderun.Scenes.Headset.Player;
 

@@ -3,10 +3,10 @@ using Calderun.Engine.Rendering;
 using Calderun.Engine.Scene;
 using Calderun.Engine.Ui.Controls;
 using Calderun.Platform.Compositor;
-using Calderun.Runtime.Input.Cursor;
-using Calderun.Runtime.Ui.Player;
+using Calderun.Runtime.Headset.Input.Cursor;
+using Calderun.Runtime.Headset.Ui.Player;
+using Calderun.Runtime.Headset.Video.Compositor.Panels;
 using Calderun.Runtime.Video.Compositor;
-using Calderun.Runtime.Video.Compositor.Panels;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
 

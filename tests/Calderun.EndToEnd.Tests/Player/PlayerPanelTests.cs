@@ -2,10 +2,10 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Calderun.Core.Domain;
 using Calderun.Desktop.Input;
-using Calderun.Engine.Ui.Controls;
-using Calderun.Runtime.App;
-using Calderun.Runtime.Ui.Player;
 using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Ui.Controls;
+using Calderun.Runtime.Headset.App;
+using Calderun.Runtime.Headset.Ui.Player;
 using Calderun.Scenes;
 using Calderun.Scenes.Headset.Player;
 

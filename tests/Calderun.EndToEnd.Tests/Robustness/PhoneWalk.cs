@@ -3,8 +3,8 @@ using Calderun.EndToEnd.Tests.Cardboard;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Ui;
-using Calderun.Runtime.Mobile;
-using Calderun.Runtime.Mobile.Cardboard;
+using Calderun.Runtime.Phone;
+using Calderun.Runtime.Phone.Cardboard;
 
 namespace Calderun.EndToEnd.Tests.Robustness;
 

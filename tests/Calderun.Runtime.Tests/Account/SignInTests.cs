@@ -4,7 +4,7 @@ using Calderun.Core.Application.Accounts.SignIn;
 using Calderun.Engine.Scene;
 using Calderun.Platform.Accounts;
 using Calderun.Runtime.Account;
-using Calderun.Runtime.Platform;
+using Calderun.Runtime.XrSession;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
 

@@ -1,7 +1,8 @@
 using Calderun.Core.Application.Accounts;
 using Calderun.Core.Application.Accounts.SignIn;
-using Calderun.Engine.Storage;
+using Calderun.Core.Contracts.Accounts;
 using Calderun.Runtime.Account.Subscriptions;
+using Calderun.Storage;
 
 namespace Calderun.Runtime.Account.Api;
 

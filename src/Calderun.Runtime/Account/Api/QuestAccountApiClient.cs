@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Calderun.Core.Application.Accounts;
+using Calderun.Core.Contracts.Accounts;
 
 namespace Calderun.Runtime.Account.Api;
 

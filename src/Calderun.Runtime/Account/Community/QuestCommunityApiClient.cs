@@ -2,8 +2,10 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Calderun.Core.Application.Community;
 using Calderun.Core.Contracts;
-using Calderun.Engine.Storage;
+using Calderun.Core.Contracts.Accounts;
+using Calderun.Core.Contracts.Community;
 using Calderun.Runtime.Account.Api;
+using Calderun.Storage;
 
 namespace Calderun.Runtime.Account.Community;
 

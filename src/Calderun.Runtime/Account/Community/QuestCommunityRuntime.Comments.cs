@@ -1,4 +1,5 @@
 using Calderun.Core.Application.Community;
+using Calderun.Core.Contracts.Community;
 
 namespace Calderun.Runtime.Account.Community;
 

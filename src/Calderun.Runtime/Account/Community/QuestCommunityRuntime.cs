@@ -1,13 +1,13 @@
 using Calderun.Core.Application.Backend;
 using Calderun.Core.Application.Community;
+using Calderun.Core.Application.Flow;
 using Calderun.Core.Domain;
-using Calderun.Runtime.App;
 using Calderun.Runtime.Release;
 
 namespace Calderun.Runtime.Account.Community;
 
 /// <summary>
-/// The community of the story being watched: its counts, its comments and the viewer's draft. With a bootstrap it follows the flow;
+/// The community of the story being watched: its counts, its comments and the viewer's draft. Given the flow's selection it follows the flow;
 /// without one its owner binds it. Failures show as a code in <see cref="LastErrorCode"/>.
 /// </summary>
 public sealed partial class QuestCommunityRuntime : Component
@@ -17,7 +17,7 @@ public sealed partial class QuestCommunityRuntime : Component
     public const string UnavailableCode = "ACCOUNT_COMMUNITY_UNAVAILABLE";
 
     private readonly List<QuestCommunityComment> comments = [];
-    private CalderunBootstrap? bootstrap;
+    private IFlowSelection? bootstrap;
     private QuestAccountSessionRuntime? accountSession;
     private string accountApiOrigin = DefaultAccountApiOrigin;
     private CancellationTokenSource? requests;
@@ -54,7 +54,7 @@ public sealed partial class QuestCommunityRuntime : Component
 
     private string AccountId => accountSession?.Session?.AccountId ?? "";
 
-    public void ConfigureForAuthoring(CalderunBootstrap? bootstrap, QuestAccountSessionRuntime? accountSession, string? accountApiOrigin)
+    public void ConfigureForAuthoring(IFlowSelection? bootstrap, QuestAccountSessionRuntime? accountSession, string? accountApiOrigin)
     {
         Unsubscribe();
         (this.bootstrap, this.accountSession) = (bootstrap, accountSession);

@@ -3,7 +3,7 @@ using System.Text;
 using Calderun.Core.Application.Downloads;
 using Calderun.Core.Application.Relations;
 using Calderun.Core.Contracts;
-using Calderun.Engine.Storage;
+using Calderun.Core.Contracts.Relations;
 using Calderun.Storage;
 
 namespace Calderun.Runtime.Account.Relations;

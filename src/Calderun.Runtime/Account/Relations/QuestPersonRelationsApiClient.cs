@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Calderun.Core.Application.Relations;
+using Calderun.Core.Contracts.Accounts;
+using Calderun.Core.Contracts.Relations;
 using Calderun.Runtime.Account.Api;
 
 namespace Calderun.Runtime.Account.Relations;

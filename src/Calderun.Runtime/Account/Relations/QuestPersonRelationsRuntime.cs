@@ -1,7 +1,8 @@
-using Calderun.Runtime.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using Calderun.Core.Application.Relations;
+using Calderun.Core.Contracts.Relations;
 using Calderun.Runtime.Account.Api;
+using Calderun.Runtime.Diagnostics;
 
 namespace Calderun.Runtime.Account.Relations;
 

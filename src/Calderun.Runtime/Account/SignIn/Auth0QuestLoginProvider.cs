@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Calderun.Core.Application.Accounts;
 using Calderun.Core.Application.Accounts.SignIn;
-using Calderun.Engine.Storage;
 using Calderun.Runtime.Account.Api;
+using Calderun.Storage;
 
 namespace Calderun.Runtime.Account.SignIn;
 

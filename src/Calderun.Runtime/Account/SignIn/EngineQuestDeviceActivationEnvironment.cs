@@ -1,5 +1,5 @@
 using Calderun.Core.Application.Accounts.SignIn;
-using Calderun.Runtime.Platform;
+using Calderun.Runtime.XrSession;
 
 namespace Calderun.Runtime.Account.SignIn;
 

@@ -4,8 +4,8 @@ using Calderun.Core.Application.Playback;
 using Calderun.Core.Application.PortalViewing;
 using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
-using Calderun.Engine.Storage;
 using Calderun.Runtime.Account.Api;
+using Calderun.Storage;
 
 namespace Calderun.Runtime.Account.Subscriptions;
 

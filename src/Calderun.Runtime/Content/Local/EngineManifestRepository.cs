@@ -1,6 +1,6 @@
 using Calderun.Core.Application.Flow;
 using Calderun.Core.Domain;
-using Calderun.Engine.Storage;
+using Calderun.Storage;
 
 namespace Calderun.Runtime.Content.Local;
 

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using Calderun.Core.Contracts;
-using Calderun.Engine.Storage;
+using Calderun.Storage;
 
 namespace Calderun.Runtime.Content.SideDocuments;
 

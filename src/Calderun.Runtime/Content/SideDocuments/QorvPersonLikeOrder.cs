@@ -1,4 +1,4 @@
-using Calderun.Engine.Storage;
+using Calderun.Storage;
 
 namespace Calderun.Runtime.Content.SideDocuments;
 

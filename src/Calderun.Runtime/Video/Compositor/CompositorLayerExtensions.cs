@@ -4,7 +4,7 @@ using Calderun.Runtime.Video.Native;
 namespace Calderun.Runtime.Video.Compositor;
 
 /// <summary>The application's two kinds of compositor layer: videos and panels.</summary>
-internal static class CompositorLayerExtensions
+public static class CompositorLayerExtensions
 {
     extension(CompositorLayer layer)
     {

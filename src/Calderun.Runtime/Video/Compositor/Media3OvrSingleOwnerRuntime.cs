@@ -2,8 +2,8 @@ using Calderun.Core.Application.Flow;
 using Calderun.Engine.Rendering;
 using Calderun.Platform.Compositor;
 using Calderun.Platform.Xr;
-using Calderun.Runtime.Platform;
 using Calderun.Runtime.Video.Native;
+using Calderun.Runtime.XrSession;
 using static Calderun.Runtime.Video.Compositor.Media3OvrLayerContract;
 
 namespace Calderun.Runtime.Video.Compositor;

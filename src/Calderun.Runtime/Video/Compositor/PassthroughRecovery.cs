@@ -1,5 +1,5 @@
 using Calderun.Platform.Compositor;
-using Calderun.Runtime.Platform;
+using Calderun.Runtime.XrSession;
 using static Calderun.Runtime.Video.Compositor.Media3OvrLayerContract;
 
 namespace Calderun.Runtime.Video.Compositor;

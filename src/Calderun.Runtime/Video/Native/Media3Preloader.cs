@@ -8,7 +8,7 @@ using Calderun.Runtime.Diagnostics;
 namespace Calderun.Runtime.Video.Native;
 
 /// <summary>Warms the caches with one picture, or the first seconds of one video, at a time.</summary>
-internal sealed class Media3Preloader(EngineHost host, IProgressiveMediaPlaybackProvider provider, IMedia3Prefetcher? prefetcher)
+public sealed class Media3Preloader(EngineHost host, IProgressiveMediaPlaybackProvider provider, IMedia3Prefetcher? prefetcher)
     : IDisposable
 {
     private const long PrefetchBytes = 8 * 1024 * 1024;

@@ -1,6 +1,6 @@
 using Calderun.Core.Application.Diagnostics;
 using Calderun.Platform.Video;
-using Calderun.Runtime.Platform;
+using Calderun.Runtime.XrSession;
 
 namespace Calderun.Runtime.Video.Native;
 

@@ -5,7 +5,7 @@ using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
 using Calderun.Engine.Rendering;
 using Calderun.Platform.Video;
-using Calderun.Runtime.Platform;
+using Calderun.Runtime.XrSession;
 
 namespace Calderun.Runtime.Video.Native;
 

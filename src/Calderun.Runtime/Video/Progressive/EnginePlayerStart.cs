@@ -8,7 +8,7 @@ namespace Calderun.Runtime.Video.Progressive;
 
 /// <summary>The steps that bring one video to its first frame on the engine's player, each failing in words that are safe to log.</summary>
 /// <param name="source">The video's id or relative path.</param>
-internal sealed class EnginePlayerStart(VideoPlayer player, LocalMediaRuntimeOperation operation, string source, CancellationToken token)
+public sealed class EnginePlayerStart(VideoPlayer player, LocalMediaRuntimeOperation operation, string source, CancellationToken token)
 {
     public string ResolveLocalPath() => LocalMediaErrorBoundary.Execute(
         () => LocalMediaPathResolver.Resolve(player.Host.Folders, source), operation, source, ResolutionFailed);

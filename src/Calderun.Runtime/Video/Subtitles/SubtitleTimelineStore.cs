@@ -5,7 +5,7 @@ namespace Calderun.Runtime.Video.Subtitles;
 
 /// <summary>Gets a track's timeline from memory, from disk or from the network, and owns the last few that it parsed.</summary>
 /// <param name="shown">The timeline whose cues are on show, which is kept whatever its age.</param>
-internal sealed class SubtitleTimelineStore(EngineHost host, Func<ISubtitleCueTimeline?> shown) : IDisposable
+public sealed class SubtitleTimelineStore(EngineHost host, Func<ISubtitleCueTimeline?> shown) : IDisposable
 {
     private const int KeptTimelines = 8;
     private static readonly TimeSpan ExpiryMargin = TimeSpan.FromSeconds(5);

@@ -2,10 +2,10 @@ using Calderun.Core.Application.Experiences;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Layout;
 using Calderun.Platform.Compositor;
+using Calderun.Runtime.Headset.Ui.Browse;
+using Calderun.Runtime.Headset.Video.Compositor.Panels;
 using Calderun.Runtime.Localization;
-using Calderun.Runtime.Ui.Browse;
 using Calderun.Runtime.Ui.Widgets;
-using Calderun.Runtime.Video.Compositor.Panels;
 using Calderun.Scenes.Headset.Overview;
 using Calderun.Scenes.Kit;
 

@@ -1,4 +1,4 @@
-using Calderun.Runtime.Ui.Browse;
+using Calderun.Runtime.Headset.Ui.Browse;
 using Calderun.Scenes.Kit;
 
 namespace Calderun.Scenes.Headset.Browse;

@@ -1,7 +1,7 @@
 using Calderun.Core.Domain;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Layout;
-using Calderun.Runtime.Ui.Browse;
+using Calderun.Runtime.Headset.Ui.Browse;
 using Calderun.Scenes.Kit;
 
 namespace Calderun.Scenes.Headset.Browse;

@@ -1,5 +1,5 @@
 using Calderun.Engine.Ui;
-using Calderun.Runtime.Spatial;
+using Calderun.Runtime.Headset.Spatial;
 
 namespace Calderun.Scenes.Headset.Encounter;
 

@@ -1,9 +1,10 @@
 using Calderun.Engine.Rendering;
 using Calderun.Platform.Compositor;
-using Calderun.Runtime.App;
+using Calderun.Runtime.Headset.App;
+using Calderun.Runtime.Headset.Ui.Overview;
+using Calderun.Runtime.Headset.Ui.Overview.Layout;
+using Calderun.Runtime.Headset.Video.Compositor.Panels;
 using Calderun.Runtime.Ui.Overview;
-using Calderun.Runtime.Ui.Overview.Layout;
-using Calderun.Runtime.Video.Compositor.Panels;
 using Calderun.Scenes.Kit;
 
 namespace Calderun.Scenes.Headset.Encounter;

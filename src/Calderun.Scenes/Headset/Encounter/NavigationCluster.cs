@@ -1,9 +1,9 @@
 using Calderun.Core.Domain;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Layout;
+using Calderun.Runtime.Headset.Ui.Overview;
+using Calderun.Runtime.Headset.Ui.Overview.Layout;
 using Calderun.Runtime.Localization;
-using Calderun.Runtime.Ui.Overview;
-using Calderun.Runtime.Ui.Overview.Layout;
 using Calderun.Scenes.Kit;
 
 namespace Calderun.Scenes.Headset.Encounter;

@@ -2,9 +2,9 @@ using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Events;
 using Calderun.Engine.Ui.Layout;
 using Calderun.Platform.Compositor;
-using Calderun.Runtime.App;
-using Calderun.Runtime.Ui.Recovery;
-using Calderun.Runtime.Video.Compositor.Panels;
+using Calderun.Runtime.Headset.App;
+using Calderun.Runtime.Headset.Ui.Recovery;
+using Calderun.Runtime.Headset.Video.Compositor.Panels;
 using Calderun.Scenes.Kit;
 
 namespace Calderun.Scenes.Headset.Encounter;

@@ -1,8 +1,8 @@
 using Calderun.Core.Domain;
-using Calderun.Runtime.Input;
-using Calderun.Runtime.Input.Cursor;
-using Calderun.Runtime.Input.Pointers;
-using Calderun.Runtime.Input.Story;
+using Calderun.Runtime.Headset.Input;
+using Calderun.Runtime.Headset.Input.Cursor;
+using Calderun.Runtime.Headset.Input.Pointers;
+using Calderun.Runtime.Headset.Input.Story;
 
 namespace Calderun.Scenes.Headset.Input;
 

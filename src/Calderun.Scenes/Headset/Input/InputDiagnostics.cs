@@ -1,5 +1,5 @@
-using Calderun.Runtime.Diagnostics.Probes;
-using Calderun.Runtime.Input;
+using Calderun.Runtime.Headset.Diagnostics.Probes;
+using Calderun.Runtime.Headset.Input;
 
 namespace Calderun.Scenes.Headset.Input;
 

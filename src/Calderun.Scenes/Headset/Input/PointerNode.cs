@@ -1,7 +1,7 @@
 using Calderun.Core.Domain;
 using Calderun.Platform.Input;
-using Calderun.Runtime.Input;
-using Calderun.Runtime.Input.Pointers;
+using Calderun.Runtime.Headset.Input;
+using Calderun.Runtime.Headset.Input.Pointers;
 
 namespace Calderun.Scenes.Headset.Input;
 

@@ -1,5 +1,5 @@
 using Calderun.Engine.Ui;
-using Calderun.Runtime.Ui.Modal.Settings;
+using Calderun.Runtime.Headset.Ui.Modal.Settings;
 using Calderun.Scenes.Kit;
 
 namespace Calderun.Scenes.Headset.Modal;

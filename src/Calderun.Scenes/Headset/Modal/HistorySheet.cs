@@ -1,7 +1,7 @@
 using Calderun.Core.Domain;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Layout;
-using Calderun.Runtime.Ui.Modal.Library;
+using Calderun.Runtime.Headset.Ui.Modal.Library;
 using Calderun.Scenes.Kit;
 
 namespace Calderun.Scenes.Headset.Modal;

@@ -1,6 +1,6 @@
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Layout;
-using Calderun.Runtime.Ui.Modal.Library;
+using Calderun.Runtime.Headset.Ui.Modal.Library;
 using Calderun.Scenes.Kit;
 
 namespace Calderun.Scenes.Headset.Modal;

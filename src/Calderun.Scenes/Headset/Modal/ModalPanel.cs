@@ -2,8 +2,8 @@ using Calderun.Core.Application.Backend;
 using Calderun.Core.Domain;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Layout;
+using Calderun.Runtime.Headset.Ui.Modal;
 using Calderun.Runtime.Localization;
-using Calderun.Runtime.Ui.Modal;
 using Calderun.Scenes.Headset.Encounter;
 using Calderun.Scenes.Kit;
 

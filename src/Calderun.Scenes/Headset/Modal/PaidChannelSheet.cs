@@ -1,6 +1,6 @@
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Layout;
-using Calderun.Runtime.Ui.Modal.Paid;
+using Calderun.Runtime.Headset.Ui.Modal.Paid;
 using Calderun.Scenes.Kit;
 
 namespace Calderun.Scenes.Headset.Modal;

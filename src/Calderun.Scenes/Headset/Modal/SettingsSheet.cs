@@ -1,8 +1,8 @@
 using Calderun.Core.Domain;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Layout;
+using Calderun.Runtime.Headset.Ui.Modal.Settings;
 using Calderun.Runtime.Localization;
-using Calderun.Runtime.Ui.Modal.Settings;
 using Calderun.Scenes.Kit;
 
 namespace Calderun.Scenes.Headset.Modal;

@@ -3,9 +3,9 @@ using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Controls;
 using Calderun.Engine.Ui.Layout;
 using Calderun.Platform.Compositor;
+using Calderun.Runtime.Headset.Ui.Player.Comments;
+using Calderun.Runtime.Headset.Video.Compositor.Panels;
 using Calderun.Runtime.Localization;
-using Calderun.Runtime.Ui.Player.Comments;
-using Calderun.Runtime.Video.Compositor.Panels;
 using Calderun.Scenes.Kit;
 
 namespace Calderun.Scenes.Headset.Player;

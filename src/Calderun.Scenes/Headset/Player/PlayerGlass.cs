@@ -1,9 +1,9 @@
 using Calderun.Core.Domain;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Layout;
+using Calderun.Runtime.Headset.Ui.Player;
+using Calderun.Runtime.Headset.Ui.Player.Timeline;
 using Calderun.Runtime.Localization;
-using Calderun.Runtime.Ui.Player;
-using Calderun.Runtime.Ui.Player.Timeline;
 using Calderun.Scenes.Kit;
 
 namespace Calderun.Scenes.Headset.Player;

@@ -1,12 +1,12 @@
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Events;
 using Calderun.Platform.Compositor;
-using Calderun.Runtime.Ui.Player;
-using Calderun.Runtime.Ui.Player.Capture;
-using Calderun.Runtime.Ui.Player.Comments;
-using Calderun.Runtime.Ui.Player.Status;
-using Calderun.Runtime.Ui.Player.Viewing;
-using Calderun.Runtime.Video.Compositor.Panels;
+using Calderun.Runtime.Headset.Ui.Player;
+using Calderun.Runtime.Headset.Ui.Player.Capture;
+using Calderun.Runtime.Headset.Ui.Player.Comments;
+using Calderun.Runtime.Headset.Ui.Player.Status;
+using Calderun.Runtime.Headset.Ui.Player.Viewing;
+using Calderun.Runtime.Headset.Video.Compositor.Panels;
 using Calderun.Scenes.Headset.Encounter;
 using Calderun.Scenes.Kit;
 

@@ -1,7 +1,7 @@
 using Calderun.Core.Domain;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Layout;
-using Calderun.Runtime.Ui.Player.Viewing;
+using Calderun.Runtime.Headset.Ui.Player.Viewing;
 using Calderun.Scenes.Kit;
 
 namespace Calderun.Scenes.Headset.Player;

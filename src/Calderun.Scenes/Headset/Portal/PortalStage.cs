@@ -1,8 +1,8 @@
 using Calderun.Engine.Audio;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Video;
-using Calderun.Runtime.Presence;
-using Calderun.Runtime.Transitions;
+using Calderun.Runtime.Headset.Presence;
+using Calderun.Runtime.Headset.Transitions;
 using Calderun.Scenes.Headset.Encounter;
 
 namespace Calderun.Scenes.Headset.Portal;

@@ -1,9 +1,9 @@
 using Calderun.Engine.Audio;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Ui;
-using Calderun.Runtime.Brand;
-using Calderun.Runtime.Presence;
-using Calderun.Runtime.Video.Compositor.Panels;
+using Calderun.Runtime.Headset.Presence;
+using Calderun.Runtime.Headset.Startup;
+using Calderun.Runtime.Headset.Video.Compositor.Panels;
 using Calderun.Scenes.Kit;
 
 namespace Calderun.Scenes.Headset.Startup;

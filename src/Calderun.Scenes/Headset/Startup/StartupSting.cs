@@ -1,5 +1,5 @@
 using Calderun.Engine.Audio;
-using Calderun.Runtime.Brand;
+using Calderun.Runtime.Headset.Startup;
 
 namespace Calderun.Scenes.Headset.Startup;
 

@@ -1,8 +1,8 @@
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Video;
-using Calderun.Runtime.Video.Native;
-using Calderun.Runtime.Video.Story;
-using Calderun.Runtime.Video.Subtitles;
+using Calderun.Runtime.Headset.Video.Native;
+using Calderun.Runtime.Headset.Video.Story;
+using Calderun.Runtime.Headset.Video.Subtitles;
 using Calderun.Scenes.Headset.Encounter;
 using Calderun.Scenes.Kit;
 

@@ -1,6 +1,6 @@
 using Calderun.Engine.Ui;
 using Calderun.Platform.Compositor;
-using Calderun.Runtime.Video.Subtitles;
+using Calderun.Runtime.Headset.Video.Subtitles;
 using Calderun.Scenes.Kit;
 
 namespace Calderun.Scenes.Headset.Story;

@@ -32,12 +32,4 @@ public sealed class CommunityPolicyTests
         Assert.Equal(new(1, 3, 3, 3, true, true), QuestCommunityFixedPagePolicy.Resolve(1, 7, false));
         Assert.Equal(new(2, 6, 1, 3, true, false), QuestCommunityFixedPagePolicy.Resolve(5, 7, false));
     }
-
-    [Fact]
-    public void The_panel_grows_with_its_rows_and_then_scrolls()
-    {
-        Assert.True(QuestCommunityPanelLayoutPolicy.Resolve(null) is { HeadingCenterY: 126, CommentsCenterY: 46, FooterCenterY: -117 });
-        Assert.Equal(new(384, 56, true, false), QuestCommunityPanelLayoutPolicy.Resolve([40]));
-        Assert.Equal(new(888, 560, true, true), QuestCommunityPanelLayoutPolicy.Resolve(Enumerable.Repeat(120f, 6)));
-    }
 }

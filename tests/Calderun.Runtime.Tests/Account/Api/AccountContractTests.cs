@@ -1,4 +1,4 @@
-using Calderun.Runtime.Account.Api;
+using Calderun.Core.Contracts.Accounts;
 using Calderun.Runtime.Account.Subscriptions;
 
 namespace Calderun.Runtime.Tests.Account.Api;

@@ -8,9 +8,9 @@ using Calderun.Engine.Rendering;
 using Calderun.Engine.Scene;
 using Calderun.Platform.Compositor;
 using Calderun.Platform.Video;
-using Calderun.Runtime.Platform;
 using Calderun.Runtime.Video.Compositor;
 using Calderun.Runtime.Video.Native;
+using Calderun.Runtime.XrSession;
 using Calderun.Testing;
 
 namespace Calderun.Runtime.Tests.Video.Native;

@@ -1,4 +1,0 @@
-namespace Calderun.Runtime.Diagnostics.Analytics;
-
-/// <summary>The switch of viewing analytics, and the origin class stamped on its events. It ships switched off.</summary>
-public sealed record QorvAnalyticsNetworkPolicy(bool Enabled = false, string TestSource = "DISABLED");

@@ -1,9 +1,0 @@
-using Calderun.Engine.Ui.Events;
-
-namespace Calderun.Runtime.Ui.Player;
-
-/// <summary>Hides the player panel when the viewer clicks between its controls.</summary>
-public sealed class PlayerUiBackgroundDismiss(PlayerUiVisibilityController visibility) : Component, IClickHandler
-{
-    public void OnPointerClick(PointerEvent e) => visibility.Hide();
-}

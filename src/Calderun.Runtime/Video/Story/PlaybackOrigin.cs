@@ -1,8 +1,0 @@
-namespace Calderun.Runtime.Video.Story;
-
-/// <summary>Whether a story was chosen by the viewer, or is a clip of portal viewing.</summary>
-public enum PlaybackOrigin
-{
-    Normal,
-    PortalViewing,
-}
