@@ -14,6 +14,7 @@ public sealed partial class PhonePlayback
 
     private readonly MaintenanceSchedule maintenance = new(FirstCheckSeconds, SecondsBetweenAttempts);
     private readonly RecoveryAttempts maintenanceFailures = new(MostAttempts);
+    private SourceRenewal? renewal;
     private bool recovering;
 
     /// <summary>Whether the source is being opened or renewed.</summary>
@@ -21,6 +22,9 @@ public sealed partial class PhonePlayback
 
     /// <summary>For when the application comes back, by which time the address may have expired.</summary>
     public void CheckSourceSoon() => maintenance.CheckSoon(Now);
+
+    // The repository is given to the shell after its parts are made. The phone's player recovers from an error on a fresh address.
+    private SourceRenewal Renewal => renewal ??= new(Shell.Repository, Host, SourceTimeout, renewsOnPlayerError: true);
 
     private void ResetMaintenance()
     {
@@ -46,7 +50,7 @@ public sealed partial class PhonePlayback
 
         if (Source is { } source && activeMedia is { } media && mediaRequest is { } request
             && !IsResolvingSource && maintenance.IsDue(Now)
-            && (State.HasError || source.RequiresRenewal(Shell.Repository.Clock.UtcNow)))
+            && Renewal.IsDue(source, playerFailed: State.HasError))
         {
             maintenance.Begin(Now);
             playbackTask = MaintainAsync(media, source, recover: State.HasError, request.Token);
@@ -67,16 +71,7 @@ public sealed partial class PhonePlayback
 
         try
         {
-            var renewed = await ResolveSourceAsync(limit => Shell.Repository.RenewAsync(media, current, limit), token);
-            if (!token.IsCancellationRequested && !OpenFailed)
-            {
-                Source = renewed;
-                video?.UpdateUrl(renewed.TemporaryUrl, recover);
-                if (!recover)
-                {
-                    maintenanceFailures.Reset();
-                }
-            }
+            await Renewal.RenewAsync(() => (media, current), renewed => Adopt(renewed, recover), token);
         }
         catch (Exception error) when (!token.IsCancellationRequested)
         {
@@ -90,6 +85,21 @@ public sealed partial class PhonePlayback
         {
             // Other media has taken this one's place.
         }
+    }
+
+    private Task Adopt(ProgressivePlaybackSource? renewed, bool recover)
+    {
+        if (!OpenFailed)
+        {
+            Source = renewed ?? throw MissingSource("MEDIA_STREAM_RENEWAL_SOURCE_MISSING", "The repository renewed no source.");
+            video?.UpdateUrl(renewed.TemporaryUrl, recover);
+            if (!recover)
+            {
+                maintenanceFailures.Reset();
+            }
+        }
+
+        return Task.CompletedTask;
     }
 
     private void Interrupt() => FailPlayback("Playback interrupted. Tap Retry.", "播放中断，请重试。");

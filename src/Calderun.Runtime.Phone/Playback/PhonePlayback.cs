@@ -141,14 +141,12 @@ public sealed partial class PhonePlayback(QorvMobilePlayer shell) : PhonePart(sh
         VideoTexture?.Dispose();
     }
 
-    /// <summary>Opens or renews a source in the time allowed. Running out of it is a failure, thrown as a cancellation.</summary>
-    internal async Task<ProgressivePlaybackSource> ResolveSourceAsync(
-        Func<CancellationToken, Task<ProgressivePlaybackSource>> resolve, CancellationToken token)
-    {
-        using var timeout = new CancellationTokenSource(SourceTimeout, Host.Clock);
-        using var either = CancellationTokenSource.CreateLinkedTokenSource(token, timeout.Token);
-        return await resolve(either.Token);
-    }
+    /// <summary>Opens a source in the time allowed. Running out of it is a failure, thrown as a cancellation.</summary>
+    internal Task<ProgressivePlaybackSource> OpenSourceAsync(MediaDefinition media, CancellationToken token) =>
+        Renewal.OpenAsync(media, () => MissingSource("MEDIA_STREAM_SOURCE_MISSING", "The repository opened no source."), token);
+
+    private static ProgressivePlaybackException MissingSource(string code, string message) =>
+        new(ProgressivePlaybackFailureKind.InvalidSource, code, retryable: false, message);
 
     private void DropMedia()
     {
@@ -184,8 +182,7 @@ public sealed partial class PhonePlayback(QorvMobilePlayer shell) : PhonePart(sh
         try
         {
             var session = video ?? throw new InvalidOperationException("The mobile video player is unavailable.");
-            var source = await ResolveSourceAsync(limit => Shell.Repository.OpenAsync(media, limit), token);
-            token.ThrowIfCancellationRequested();
+            var source = await OpenSourceAsync(media, token);
             variant = media.backendStreamVariants.Find(served => served.variantId == source.Identity.VariantId) ?? variant;
             MobileVariants.CheckPlaybackSource(Shell.System, source, variant);
             (ActiveVariant, Source, VideoTexture) = (variant, source, Shell.Surfaces.CreateVideoTexture(variant));

@@ -110,8 +110,7 @@ public sealed class PortalPrefetcher(QorvMobilePlayer shell) : PhonePart(shell)
     {
         try
         {
-            var source = await Shell.Playback.ResolveSourceAsync(limit => Shell.Repository.OpenAsync(wanted.Media, limit), token);
-            token.ThrowIfCancellationRequested();
+            var source = await Shell.Playback.OpenSourceAsync(wanted.Media, token);
             MobileVariants.CheckPlaybackSource(Shell.System, source, wanted.Variant);
             warm = new WarmPortal(new QorvMobileVideoSession(Host), Shell.Surfaces.CreateVideoTexture(wanted.Variant), source);
             warm.Session.Begin();

@@ -22,7 +22,6 @@ public sealed partial class QorvCatalogContentRepository :
     ICatalogLoadLifecycle,
     IVerifiedMediaFileAcquirer,
     IProgressiveMediaPlaybackProvider,
-    IProgressivePlaybackClockSource,
     ISubtitleDeliveryProvider,
     IContentDiscoveryMetadataSource,
     IDisposable

@@ -5,21 +5,36 @@ using Calderun.Core.Domain;
 namespace Calderun.Runtime.Video;
 
 /// <summary>
-/// Renews the source of one player's stream, one renewal at a time, for the native session and the engine's alike; each hands
-/// the fresh address to its own player.
+/// Opens and renews the source of one player's stream, one renewal at a time, for the native session, the engine's and the
+/// phone's alike; each hands the fresh address to its own player.
 /// </summary>
-/// <param name="host">Its clock judges expiry when the provider offers none.</param>
-internal sealed class SourceRenewal(IProgressiveMediaPlaybackProvider provider, EngineHost host)
+/// <param name="host">Its clock runs the time allowed.</param>
+/// <param name="timeLimit">The time allowed to open or renew a source, running out of which is a cancellation; none without it.</param>
+/// <param name="renewsOnPlayerError">
+/// Whether an error of the player makes a renewal due as well. The phone's player takes a fresh address to recover; the others
+/// are recovered by their owner.
+/// </param>
+internal sealed class SourceRenewal(
+    IProgressiveMediaPlaybackProvider provider, EngineHost host, TimeSpan? timeLimit = null, bool renewsOnPlayerError = false)
 {
     private readonly SemaphoreSlim gate = new(1, 1);
 
     /// <summary>The clock against which the provider's expiry times are judged.</summary>
-    public IBackendClock Clock { get; } =
-        (provider as IProgressivePlaybackClockSource)?.Clock ?? new SystemBackendClock(host.Clock);
+    public IBackendClock Clock => provider.Clock;
 
     public bool IsRenewing { get; private set; }
 
-    public bool IsDue(ProgressivePlaybackSource source) => source.RequiresRenewal(Clock.UtcNow);
+    public bool IsDue(ProgressivePlaybackSource source, bool playerFailed = false) =>
+        (renewsOnPlayerError && playerFailed) || source.RequiresRenewal(Clock.UtcNow);
+
+    /// <summary>Opens the media's source; a provider that answers none fails with the path's own error.</summary>
+    public async Task<ProgressivePlaybackSource> OpenAsync(
+        MediaDefinition media, Func<Exception> missing, CancellationToken token)
+    {
+        var source = await WithinLimitAsync(limit => provider.OpenAsync(media, limit), token);
+        token.ThrowIfCancellationRequested();
+        return source ?? throw missing();
+    }
 
     /// <summary>
     /// Waits for the renewal before to end, then renews what <paramref name="due"/> names, unless it names nothing because
@@ -40,7 +55,7 @@ internal sealed class SourceRenewal(IProgressiveMediaPlaybackProvider provider, 
             }
 
             IsRenewing = true;
-            var renewed = await provider.RenewAsync(wanted.Media, wanted.Current, token);
+            var renewed = await WithinLimitAsync(limit => provider.RenewAsync(wanted.Media, wanted.Current, limit), token);
             token.ThrowIfCancellationRequested();
             await adopt(renewed);
         }
@@ -49,5 +64,18 @@ internal sealed class SourceRenewal(IProgressiveMediaPlaybackProvider provider, 
             IsRenewing = false;
             gate.Release();
         }
+    }
+
+    private async Task<ProgressivePlaybackSource?> WithinLimitAsync(
+        Func<CancellationToken, Task<ProgressivePlaybackSource>> resolve, CancellationToken token)
+    {
+        if (timeLimit is not { } allowed)
+        {
+            return await resolve(token);
+        }
+
+        using var timeout = new CancellationTokenSource(allowed, host.Clock);
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(token, timeout.Token);
+        return await resolve(either.Token);
     }
 }

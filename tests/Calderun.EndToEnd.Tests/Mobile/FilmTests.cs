@@ -152,6 +152,26 @@ public sealed class FilmTests
         Assert.False(app.Shell.Playback.RequestedPlaying);
     }
 
+    [Fact]
+    public void A_renewal_that_never_answers_fails_after_twenty_seconds_and_the_next_one_renews()
+    {
+        using var app = Phone.Start();
+        app.Backend.Options.UrlLifetime = TimeSpan.FromSeconds(44);
+        app.Watch();
+        var silence = app.Backend.Faults.Stall("playback-sessions", times: 1);
+        app.Host.Advance(3);
+        app.Until(() => silence.Hits > 0);
+        var stalled = app.Shell.Playback.Source;
+
+        app.Host.Advance(21, frameSeconds: 0.5);
+
+        // Without the time allowed, the request would wait on until the back end client gave up on it.
+        app.Until(() => app.Host.Logged("QORV_MOBILE_FAILURE stage=renew").Count > 0);
+        Assert.Equal("QORV_MOBILE_FAILURE stage=renew code=TaskCanceledException", app.Host.Logged("QORV_MOBILE_FAILURE")[0]);
+        app.Until(() => app.Shell.Playback.Source != stalled);
+        Assert.DoesNotContain(Interrupted, app.Texts);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -3,8 +3,10 @@ using Calderun.Core.Domain;
 
 namespace Calderun.Core.Application.Playback;
 
-/// <summary>Resolves catalogue media into signed stream sources, and renews them before they expire.</summary>
-public interface IProgressiveMediaPlaybackProvider
+/// <summary>
+/// Resolves catalogue media into signed stream sources, and renews them before they expire, which its clock judges.
+/// </summary>
+public interface IProgressiveMediaPlaybackProvider : IProgressivePlaybackClockSource
 {
     Task<ProgressivePlaybackSource> OpenAsync(MediaDefinition media, CancellationToken cancellationToken);
 

@@ -10,7 +10,7 @@ namespace Calderun.Core.Application.Playback;
 /// <param name="sourceAllowed">Tells whether a source still belongs to the current account. Called under this provider's lock.</param>
 public sealed class ProgressivePlaybackProvider(
     IProgressivePlaybackResolver resolver, IBackendClock? clock = null, Func<ProgressivePlaybackSource, bool>? sourceAllowed = null)
-    : IProgressiveMediaPlaybackProvider, IProgressivePlaybackClockSource, IDisposable
+    : IProgressiveMediaPlaybackProvider, IDisposable
 {
     private readonly IProgressivePlaybackResolver resolver = resolver ?? throw new ArgumentNullException(nameof(resolver));
     private readonly Lock gate = new();

@@ -19,7 +19,6 @@ public sealed partial class Media3SurfacePlaybackSession : IStreamSession, IDisp
     private const double LargestPositionSeconds = long.MaxValue / 1000.0;
 
     private readonly EngineHost host;
-    private readonly IProgressiveMediaPlaybackProvider provider;
     private readonly Media3PresentationPurpose purpose;
     private readonly bool loop;
     private readonly Media3PlayerLink link;
@@ -52,7 +51,7 @@ public sealed partial class Media3SurfacePlaybackSession : IStreamSession, IDisp
         ArgumentNullException.ThrowIfNull(presentationAnchor);
         ArgumentNullException.ThrowIfNull(spatialRenderer);
         ArgumentNullException.ThrowIfNull(provider);
-        (host, this.provider, this.purpose, this.loop, visible) = (spatialRenderer.Host, provider, purpose, loop, loop);
+        (host, this.purpose, this.loop, visible) = (spatialRenderer.Host, purpose, loop, loop);
         renewal = new SourceRenewal(provider, host);
         link = new Media3PlayerLink(host);
         layer = new Media3VideoLayer(host, presentationAnchor, purpose, OnSuppressionChanged);
@@ -127,9 +126,8 @@ public sealed partial class Media3SurfacePlaybackSession : IStreamSession, IDisp
         Cancellation.Supersede(ref sessionLifetime);
         using var operation = Link(cancellationToken);
         var token = operation.Token;
-        var source = await provider.OpenAsync(media, token);
-        token.ThrowIfCancellationRequested();
-        await AdoptAsync(media, source ?? throw Media3Failure.Create("MEDIA3_STREAM_SOURCE_MISSING"), shortClip, token);
+        var source = await renewal.OpenAsync(media, () => Media3Failure.Create("MEDIA3_STREAM_SOURCE_MISSING"), token);
+        await AdoptAsync(media, source, shortClip, token);
         await StartPlayerAsync(media, source, autoPlay, initialPositionSeconds, token);
         await WaitForFirstFrameAsync(canPresent, token);
         ApplyVisibility();

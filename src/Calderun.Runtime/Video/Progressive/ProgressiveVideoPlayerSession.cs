@@ -19,7 +19,6 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
 
     private readonly EngineHost host;
     private readonly IProgressiveVideoPlayerAdapter player;
-    private readonly IProgressiveMediaPlaybackProvider provider;
     private readonly TimeSpan prepareTimeout;
     private readonly TimeSpan seekTimeout;
     private readonly RollingCacheProxyOptions? rollingCacheOptions;
@@ -61,7 +60,7 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(provider);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(prepareTimeout, TimeSpan.Zero);
-        (this.host, this.player, this.provider, this.prepareTimeout) = (host, player, provider, prepareTimeout);
+        (this.host, this.player, this.prepareTimeout) = (host, player, prepareTimeout);
         this.seekTimeout = seekTimeout ?? VideoPlayerSeekAwaiter.DefaultTimeout;
         renewal = new SourceRenewal(provider, host);
         cacheRoot = string.IsNullOrWhiteSpace(temporaryCacheRoot) ? host.Folders.Cache : temporaryCacheRoot;
@@ -96,10 +95,10 @@ public sealed class ProgressiveVideoPlayerSession : IStreamSession, IDisposable
         ArgumentNullException.ThrowIfNull(media);
         AbandonOperations();
         using var operation = Link(cancellationToken);
-        var source = await provider.OpenAsync(media, operation.Token);
-        operation.Token.ThrowIfCancellationRequested();
-        source = source
-            ?? throw MissingSource("MEDIA_STREAM_SOURCE_MISSING", "The progressive playback provider returned no STREAM source.");
+        var source = await renewal.OpenAsync(
+            media,
+            () => MissingSource("MEDIA_STREAM_SOURCE_MISSING", "The progressive playback provider returned no STREAM source."),
+            operation.Token);
         validateSource?.Invoke(source);
 
         (this.media, CurrentSource, ready) = (media, source, false);

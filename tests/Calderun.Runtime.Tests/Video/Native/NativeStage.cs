@@ -1,3 +1,4 @@
+using Calderun.Core.Application.Backend;
 using Calderun.Core.Application.Downloads;
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Domain;
@@ -37,6 +38,9 @@ internal sealed class NativeStage : IProgressiveMediaPlaybackProvider, IDisposab
     public ClipServer Server { get; } = new();
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The host's time judges when the clip's address expires.</summary>
+    public IBackendClock Clock => new SystemBackendClock(Host.Clock);
 
     public MpvVideo Video { get; }
 
