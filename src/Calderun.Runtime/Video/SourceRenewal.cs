@@ -14,7 +14,7 @@ namespace Calderun.Runtime.Video;
 /// Whether an error of the player makes a renewal due as well. The phone's player takes a fresh address to recover; the others
 /// are recovered by their owner.
 /// </param>
-internal sealed class SourceRenewal(
+public sealed class SourceRenewal(
     IProgressiveMediaPlaybackProvider provider, EngineHost host, TimeSpan? timeLimit = null, bool renewsOnPlayerError = false)
 {
     private readonly SemaphoreSlim gate = new(1, 1);

@@ -158,6 +158,10 @@ public sealed class PlaybackStatusTests
         using var app = Headset.Start(player, library);
         app.SelectFirstStory();
         var person = app.CurrentPerson;
+
+        // Every state the flow passes through: a start may fail within the frame in which the transition began.
+        var states = new List<AppState>();
+        app.Bootstrap.StateChanged += states.Add;
         StepInsideAndFail();
 
         app.Use("Playback Failure/Return");
@@ -174,9 +178,9 @@ public sealed class PlaybackStatusTests
         // Play is pressed once the person takes input again, which may come some frames after the failure has gone.
         void StepInsideAndFail()
         {
+            states.Clear();
             app.Press("Spotlight/Play");
-            app.Until(AppState.TransitionToStory);
-            app.Until(AppState.PersonActive);
+            app.Until(() => states is [.., AppState.TransitionToStory, AppState.PersonActive]);
             app.UntilText("This video can't play right now");
             Assert.Contains("You can retry or return to the person page.\nQORV-P01", app.Texts.Single(text => text.Contains("QORV-P01")));
             Assert.Equal(person, app.CurrentPerson);
