@@ -6,6 +6,13 @@ namespace Calderun.Core.Application.Images;
 public interface IAuxiliaryImageDeliveryProvider
 {
     Task<AuxiliaryImagePayload> LoadAsync(AuxiliaryImageDefinition image, CancellationToken cancellationToken);
+
+    // What the provider's cache holds and has done, for diagnostics; one without a cache has nothing to count.
+    long CachedBytes => 0;
+
+    long CacheHits => 0;
+
+    long NetworkLoads => 0;
 }
 
 /// <summary>Where the catalogue repository publishes its current image provider and the UI finds it, from any thread.</summary>

@@ -14,6 +14,9 @@ internal sealed class BackendConnection : IDisposable
     private readonly PlaybackAuthorizationTransport? authorization;
     private readonly QuestPlaybackAccountAuthorization? account;
 
+    // The client that this connection made for itself; one handed in is ready as it is.
+    private readonly HttpQorvBackendClient? made;
+
     public BackendConnection(IQorvBackendClient client) => Client = client;
 
     public BackendConnection(
@@ -48,7 +51,7 @@ internal sealed class BackendConnection : IDisposable
         }
 
         var timeout = TimeSpan.FromSeconds(Math.Clamp(settings.RequestTimeoutSeconds, 1, 120));
-        Client = new HttpQorvBackendClient(authorization ?? (IBackendTransport)transport, timeout, clock, settings.MobileCatalog);
+        Client = made = new HttpQorvBackendClient(authorization ?? (IBackendTransport)transport, timeout, clock, settings.MobileCatalog);
     }
 
     public IQorvBackendClient Client { get; }
@@ -59,7 +62,7 @@ internal sealed class BackendConnection : IDisposable
     /// <summary>Readies the client and the paid set for a catalogue, whether this connection fetched it or an earlier one did.</summary>
     public void Serve(CatalogDocuments documents)
     {
-        (Client as HttpQorvBackendClient)?.RestoreVerifiedState(documents.Bootstrap, documents.Catalog);
+        made?.RestoreVerifiedState(documents.Bootstrap, documents.Catalog);
         var paid = documents.Catalog.experiences.Where(experience => experience.accessType == ExperienceAccessTypes.Paid).ToList();
         authorization?.SetPaidMedia(paid.Select(experience => experience.mediaId));
         authorization?.SetPaidExperiences(paid.Select(experience => experience.experienceId));

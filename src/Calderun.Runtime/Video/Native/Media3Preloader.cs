@@ -59,7 +59,7 @@ public sealed class Media3Preloader(EngineHost host, IProgressiveMediaPlaybackPr
             return "prefetch_snapshot=unavailable";
         }
 
-        var images = host.ImageDelivery.Provider as BackendAuxiliaryImageDeliveryProvider;
+        var images = host.ImageDelivery.Provider;
         return $"total_prefetched_bytes={state.totalFilledBytes} total_claimed_bytes={state.totalClaimedBytes} "
             + $"unused_bytes={state.unusedBytes} active_tasks={state.activeTasks} "
             + $"image_cache_bytes={images?.CachedBytes ?? 0} image_cache_hits={images?.CacheHits ?? 0} "
