@@ -7,8 +7,7 @@ namespace Calderun.Desktop.Video.Mpv;
 
 /// <summary>
 /// Converts frames to RGB on the playback's thread, and only the part of the picture that is shown; the main thread just uploads
-/// them. While the window draws the video, a picture that it has not drawn yet is not replaced: the next frame waits in libmpv until
-/// the window has taken it, or has let a frame go by without, so that no picture is converted for nothing.
+/// them.
 /// </summary>
 internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
 {
@@ -18,12 +17,6 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
     private Picture front = new();
     private Picture back = new();
     private volatile Wanted wanted = new(Rect.Unit, default);
-    private volatile bool isFrontUnshown;
-    private volatile bool isHolding;
-
-    // The main thread's frames, and the one in which the front picture was converted.
-    private volatile int mainFrames;
-    private volatile int convertedAtFrame;
 
     public SoftwareVideoRenderer(MpvCore core)
     {
@@ -36,13 +29,6 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
     // frame converts no more than is shown.
     public override void ServiceOnMainThread(in PlaybackMoment moment, Rect shownRegion)
     {
-        // A picture that a whole frame did not draw is not drawn at all, as that of a hidden layer, and waits for nothing.
-        mainFrames++;
-        if (isHolding && mainFrames - convertedAtFrame > 1)
-        {
-            signal.Raise();
-        }
-
         var region = ConvertedPart.PixelsOf(shownRegion, moment.Status.Width, moment.Status.Height);
         if (region != wanted.Region)
         {
@@ -67,12 +53,6 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
         }
 
         var isDue = IsFrameDue();
-        isHolding = isDue && isFrontUnshown && mainFrames - convertedAtFrame <= 1 && !HasArrived(moment);
-        if (isHolding)
-        {
-            return true;
-        }
-
         if (HasArrived(moment) || (moment.IsSteady && (isDue || region.Union(front.Region) != front.Region)))
         {
             Convert(region);
@@ -110,11 +90,6 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
             if (!front.Region.IsEmpty && front.Region.Right <= target.Width && front.Region.Bottom <= target.Height)
             {
                 target.Upload(front.Pixels, front.Stride, front.Region);
-                isFrontUnshown = false;
-                if (isHolding)
-                {
-                    signal.Raise();
-                }
             }
         }
     }
@@ -136,8 +111,6 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
         lock (frontGate)
         {
             (front, back) = (back, front);
-            isFrontUnshown = true;
-            convertedAtFrame = mainFrames;
         }
     }
 
