@@ -7,7 +7,8 @@ public static class DecoderThreadRule
     // only with a thread for about every 64 million pixels a second (16 for 5760x2880 at 60 frames a second) once the window takes
     // its share of the cores. Below half the cores (8 at most) a seek, which decodes up to a second of pictures before it shows one,
     // would be slower, and every thread beyond the need only holds pictures in memory and delays the first. A core is left to each
-    // other video that is decoding, and no decoder has more threads than the machine has cores.
+    // other video that is decoding. A decoder has at most one thread more than the machine has cores: a thread that waits on the
+    // picture it refers to leaves its core to the spare one, so that a film that needs the whole machine keeps every core at work.
     private const double PixelsPerThreadSecond = 64e6;
 
     /// <summary>What a decoder has before the file tells its picture, and what a light picture keeps.</summary>
@@ -20,6 +21,6 @@ public static class DecoderThreadRule
     {
         var needed = Math.Ceiling(Math.Max(width, 0) * (double)Math.Max(height, 0) * Math.Max(frameRate, 0) / PixelsPerThreadSecond);
         var fewest = Fewest(cores);
-        return (int)Math.Clamp(needed, fewest, Math.Max(fewest, cores - otherDecodingVideos));
+        return (int)Math.Clamp(needed, fewest, Math.Max(fewest, cores + 1 - otherDecodingVideos));
     }
 }
