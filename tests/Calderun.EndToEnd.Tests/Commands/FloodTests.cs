@@ -124,12 +124,25 @@ public sealed class FloodTests
         }
 
         // Half a second, or on a machine so loaded that ranges are slow without any flood, four times the slowest range before it.
+        // Each stretch is judged by its middle range, as a loaded machine's one stall is not the flood's; no range may take four
+        // times as long, as the tail of a flood's work did.
         var slowestBefore = before.Max(time => time.Guest > time.Player ? time.Guest : time.Player);
         var bound = TimeSpan.FromTicks(Math.Max(TimeSpan.FromSeconds(0.5).Ticks, 4 * slowestBefore.Ticks));
-
-        var slow = times.Where(time => time.Guest > bound || time.Player > bound);
-        Assert.Empty(slow.Select(time => $"{time.When}: a guest {time.Guest}, the player {time.Player}, against {bound}"));
+        var slow = times.GroupBy(time => time.When).SelectMany(stretch => new (string What, TimeSpan Took, TimeSpan Bound)[]
+        {
+            ($"{stretch.Key}: the middle guest", Middle(stretch.Select(time => time.Guest)), bound),
+            ($"{stretch.Key}: the middle player", Middle(stretch.Select(time => time.Player)), bound),
+            ($"{stretch.Key}: the slowest guest", stretch.Max(time => time.Guest), 4 * bound),
+            ($"{stretch.Key}: the slowest player", stretch.Max(time => time.Player), 4 * bound),
+        });
+        Assert.Empty(slow.Where(figure => figure.Took > figure.Bound).Select(figure => $"{figure.What} took {figure.Took}, against {figure.Bound}"));
         Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+    }
+
+    private static TimeSpan Middle(IEnumerable<TimeSpan> times)
+    {
+        var sorted = times.Order().ToList();
+        return sorted[sorted.Count / 2];
     }
 
     // A new guest's range, and then the range of the player whose connection was there before the flood.

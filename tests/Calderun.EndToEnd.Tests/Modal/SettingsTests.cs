@@ -14,6 +14,9 @@ namespace Calderun.EndToEnd.Tests.Modal;
 
 public sealed class SettingsTests
 {
+    private const string SessionRefresh = "/session/refresh";
+    private const string RestoreEnded = "QORV_PHASE3_ACCOUNT_RESTORE";
+
     [Fact]
     public void Language_sound_and_subtitles_change_at_once_and_survive_a_restart_without_undoing_each_other()
     {
@@ -168,7 +171,18 @@ public sealed class SettingsTests
         app.UntilText("Reconnecting to your account…");
         Assert.True(app.SavedSettings.followedPeopleOnly);
         outage.Lift();
-        app.Host.Advance(120, frameSeconds: 1);
+
+        // The account tries again on its own back-off. Its clock runs on only once an attempt has had its answer, as a real one does.
+        for (var second = 0; second < 120 && app.FindShown("Hub Page") is null; second++)
+        {
+            var (sent, ended) = (app.Backend.CountRequests(SessionRefresh), app.Host.Logged(RestoreEnded).Count);
+            app.Host.Advance(1, frameSeconds: 1);
+            if (app.Backend.CountRequests(SessionRefresh) > sent)
+            {
+                app.Until(() => app.Host.Logged(RestoreEnded).Count > ended);
+            }
+        }
+
         app.Shown("Hub Page");
         app.Until(() => app.Bootstrap.NavigationCount == 1);
     }
@@ -221,7 +235,7 @@ public sealed class SettingsTests
         app.SignInAndRelate((QuestPersonRelationKind.Follow, TinyLibrary.EmptyPerson));
         app.Press("Navigation/Settings");
         app.Press("Modal/Followed Only");
-        var outage = app.Backend.Faults.Status("/session/refresh", 503);
+        var outage = app.Backend.Faults.Status(SessionRefresh, 503);
         app.Backend.ClockOffset = TimeSpan.FromMinutes(30);
         app.LaunchToHome();
         return outage;
