@@ -5,6 +5,7 @@ using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Scene;
 using Calderun.Platform.Compositor;
+using Calderun.Runtime.Headset.Account.History;
 using Calderun.Runtime.Headset.App;
 using Calderun.Runtime.Headset.Presence.Viewing;
 using Calderun.Runtime.Headset.Startup;
@@ -98,7 +99,7 @@ public sealed class StartupTests
     }
 
     [Theory]
-    [InlineData("CalderunBootstrap", "QuestAccountSessionRuntime")]
+    [InlineData("CalderunBootstrap", "ITransitionDirector")]
     [InlineData("PortalViewingController", "Media3PreloadCoordinator")]
     [InlineData("ProgressivePlaybackStatusView", "EncounterSpatialAuthority")]
     [InlineData("QorvCatalogContentRepository", "QuestAccountSessionRuntime")]
@@ -126,13 +127,38 @@ public sealed class StartupTests
         }
     }
 
+    [Fact]
+    public void The_headset_starts_and_keeps_its_history_without_an_account_runtime_or_a_focus_gate_beside_the_bootstrap()
+    {
+        using var backend = new TestBackend();
+        using var host = new HeadlessHost(options => Shells.WithResources(options) with { LocalRoute = backend.Route });
+        var scene = Shells.StartHeadset(host, new SceneSettings(), backend.Options.Folder).Scene;
+        var failedAttempts = new List<RecoveryIssueKind>();
+        scene.Bootstrap.InitializationFailed += failedAttempts.Add;
+        scene.Bootstrap.ConfigureCompanionsForBuild(accountRuntime: null, gate: null);
+
+        Assert.True(SpinWait.SpinUntil(
+            () =>
+            {
+                host.Step();
+                return scene.Bootstrap.State is not AppState.Boot || failedAttempts.Count > 0;
+            },
+            TimeSpan.FromMinutes(1)));
+
+        Assert.Empty(failedAttempts);
+        Assert.NotEqual(AppState.Faulted, scene.Bootstrap.State);
+        Assert.True(scene.Bootstrap.Node.Get<QuestWatchHistoryRuntime>()?.IsAvailable);
+        Assert.DoesNotContain(host.LogLines, line => line.StartsWith("ENGINE_MISSING_PART", StringComparison.Ordinal));
+    }
+
     private static void LeaveOut(HeadsetScene scene, string component)
     {
         var (account, gate) = (scene.Services.Account, scene.Rig.FocusGate);
         switch (component)
         {
             case nameof(CalderunBootstrap):
-                scene.Bootstrap.ConfigureCompanionsForBuild(accountRuntime: null, gate);
+                scene.Bootstrap.ConfigurePresentationForAuthoring(
+                    presence: scene.Portal.Presence, story: scene.Story.Runtime, spatialUi: scene.Home.Visibility, transitions: null);
                 break;
             case nameof(PortalViewingController):
                 scene.PortalViewing.ConfigureForBuild(account, scene.Services.Relations, gate, preloader: null);
