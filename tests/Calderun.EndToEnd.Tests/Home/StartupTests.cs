@@ -100,7 +100,6 @@ public sealed class StartupTests
 
     [Theory]
     [InlineData("CalderunBootstrap", "ITransitionDirector")]
-    [InlineData("PortalViewingController", "Media3PreloadCoordinator")]
     [InlineData("ProgressivePlaybackStatusView", "EncounterSpatialAuthority")]
     [InlineData("QorvCatalogContentRepository", "QuestAccountSessionRuntime")]
     public void A_part_left_out_of_the_headset_fails_the_start_by_its_name(string component, string part)
@@ -128,7 +127,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void The_headset_starts_and_keeps_its_history_without_an_account_runtime_or_a_focus_gate_beside_the_bootstrap()
+    public void The_headset_starts_and_keeps_its_history_without_the_account_relations_focus_gate_or_preloader_beside_the_bootstrap()
     {
         using var backend = new TestBackend();
         using var host = new HeadlessHost(options => Shells.WithResources(options) with { LocalRoute = backend.Route });
@@ -136,6 +135,7 @@ public sealed class StartupTests
         var failedAttempts = new List<RecoveryIssueKind>();
         scene.Bootstrap.InitializationFailed += failedAttempts.Add;
         scene.Bootstrap.ConfigureCompanionsForBuild(accountRuntime: null, gate: null);
+        scene.PortalViewing.ConfigureForBuild(accountRuntime: null, relationsRuntime: null, gate: null, preloader: null);
 
         Assert.True(SpinWait.SpinUntil(
             () =>
@@ -153,15 +153,11 @@ public sealed class StartupTests
 
     private static void LeaveOut(HeadsetScene scene, string component)
     {
-        var (account, gate) = (scene.Services.Account, scene.Rig.FocusGate);
         switch (component)
         {
             case nameof(CalderunBootstrap):
                 scene.Bootstrap.ConfigurePresentationForAuthoring(
                     presence: scene.Portal.Presence, story: scene.Story.Runtime, spatialUi: scene.Home.Visibility, transitions: null);
-                break;
-            case nameof(PortalViewingController):
-                scene.PortalViewing.ConfigureForBuild(account, scene.Services.Relations, gate, preloader: null);
                 break;
             case nameof(ProgressivePlaybackStatusView):
                 scene.Player.Status.AttachEncounterSpatialAuthority(null);
