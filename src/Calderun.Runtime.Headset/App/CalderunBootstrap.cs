@@ -114,7 +114,8 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
         where T : class =>
         adapter ?? throw new InvalidOperationException($"{typeof(T).Name} adapter is not assigned or has the wrong type.");
 
-    // Every part left out is named, and the attempt fails on the first: at start, and then on each retry, which checks them again.
+    // Every adapter left out is named, and the attempt fails on the first: at start, and then on each retry, which checks them
+    // again. The account and the focus gate may be absent; the companions then run without them.
     private void RequireParts()
     {
         (object? Part, string Name)[] parts =
@@ -125,8 +126,6 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
             (storyRuntime, nameof(IStoryRuntime)),
             (spatialUiRuntime, nameof(ISpatialUiRuntime)),
             (transitionDirector, nameof(ITransitionDirector)),
-            (account, nameof(QuestAccountSessionRuntime)),
-            (focusGate, nameof(OpenXrFocusRecoveryGate)),
         ];
         string[] missing = [.. parts.Where(part => !HasPart(part.Part, part.Name)).Select(part => part.Name)];
         if (missing is [var first, ..])

@@ -5,6 +5,7 @@ using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Scene;
 using Calderun.Platform.Compositor;
+using Calderun.Runtime.Headset.Account.History;
 using Calderun.Runtime.Headset.App;
 using Calderun.Runtime.Headset.Presence.Viewing;
 using Calderun.Runtime.Headset.Startup;
@@ -98,8 +99,7 @@ public sealed class StartupTests
     }
 
     [Theory]
-    [InlineData("CalderunBootstrap", "QuestAccountSessionRuntime")]
-    [InlineData("PortalViewingController", "Media3PreloadCoordinator")]
+    [InlineData("CalderunBootstrap", "ITransitionDirector")]
     [InlineData("ProgressivePlaybackStatusView", "EncounterSpatialAuthority")]
     [InlineData("QorvCatalogContentRepository", "QuestAccountSessionRuntime")]
     public void A_part_left_out_of_the_headset_fails_the_start_by_its_name(string component, string part)
@@ -126,16 +126,38 @@ public sealed class StartupTests
         }
     }
 
+    [Fact]
+    public void The_headset_starts_and_keeps_its_history_without_the_account_relations_focus_gate_or_preloader_beside_the_bootstrap()
+    {
+        using var backend = new TestBackend();
+        using var host = new HeadlessHost(options => Shells.WithResources(options) with { LocalRoute = backend.Route });
+        var scene = Shells.StartHeadset(host, new SceneSettings(), backend.Options.Folder).Scene;
+        var failedAttempts = new List<RecoveryIssueKind>();
+        scene.Bootstrap.InitializationFailed += failedAttempts.Add;
+        scene.Bootstrap.ConfigureCompanionsForBuild(accountRuntime: null, gate: null);
+        scene.PortalViewing.ConfigureForBuild(accountRuntime: null, relationsRuntime: null, gate: null, preloader: null);
+
+        Assert.True(SpinWait.SpinUntil(
+            () =>
+            {
+                host.Step();
+                return scene.Bootstrap.State is not AppState.Boot || failedAttempts.Count > 0;
+            },
+            TimeSpan.FromMinutes(1)));
+
+        Assert.Empty(failedAttempts);
+        Assert.NotEqual(AppState.Faulted, scene.Bootstrap.State);
+        Assert.True(scene.Bootstrap.Node.Get<QuestWatchHistoryRuntime>()?.IsAvailable);
+        Assert.DoesNotContain(host.LogLines, line => line.StartsWith("ENGINE_MISSING_PART", StringComparison.Ordinal));
+    }
+
     private static void LeaveOut(HeadsetScene scene, string component)
     {
-        var (account, gate) = (scene.Services.Account, scene.Rig.FocusGate);
         switch (component)
         {
             case nameof(CalderunBootstrap):
-                scene.Bootstrap.ConfigureCompanionsForBuild(accountRuntime: null, gate);
-                break;
-            case nameof(PortalViewingController):
-                scene.PortalViewing.ConfigureForBuild(account, scene.Services.Relations, gate, preloader: null);
+                scene.Bootstrap.ConfigurePresentationForAuthoring(
+                    presence: scene.Portal.Presence, story: scene.Story.Runtime, spatialUi: scene.Home.Visibility, transitions: null);
                 break;
             case nameof(ProgressivePlaybackStatusView):
                 scene.Player.Status.AttachEncounterSpatialAuthority(null);

@@ -54,7 +54,7 @@ public sealed class QuestWatchHistoryRuntime : Component
         }
 
         (this.bootstrap, this.story) = (bootstrap, story);
-        focusGate = RequirePart(gate, nameof(OpenXrFocusRecoveryGate));
+        focusGate = gate;
         store = new LocalWatchHistoryStore(new LocalWatchHistoryStorage(Host));
         headset = Host.Services.Find<IHeadset>();
         headset?.Unmounted += SaveLostFocus;

@@ -24,15 +24,18 @@ internal sealed class PortalViewingAdmission : IDisposable
 
     public PortalViewingAdmission(
         CalderunBootstrap bootstrap,
-        QorvCatalogContentRepository repository,
-        QuestAccountSessionRuntime account,
-        QuestPersonRelationsRuntime relations)
+        QorvCatalogContentRepository? repository,
+        QuestAccountSessionRuntime? account,
+        QuestPersonRelationsRuntime? relations)
     {
         (this.bootstrap, this.repository, this.relations) = (bootstrap, repository, relations);
-        Identity = new QuestPlaybackAccountAuthorization(account);
-        subscriptions = HttpsOrigin.TryParse(account.AccountApiOrigin, out var origin)
-            ? new QuestAccountApiClient(bootstrap.Host, origin)
-            : null;
+        if (account is not null)
+        {
+            Identity = new QuestPlaybackAccountAuthorization(account);
+            subscriptions = HttpsOrigin.TryParse(account.AccountApiOrigin, out var origin)
+                ? new QuestAccountApiClient(bootstrap.Host, origin)
+                : null;
+        }
     }
 
     public QuestPlaybackAccountAuthorization? Identity { get; }

@@ -83,14 +83,10 @@ public sealed partial class PortalViewingController : Component, IPortalViewingM
             return;
         }
 
-        var catalog = RequirePart(bootstrap.ContentRepositoryForDiagnostics, nameof(QorvCatalogContentRepository));
-        var viewer = RequirePart(account, nameof(QuestAccountSessionRuntime));
-        var people = RequirePart(relations, nameof(QuestPersonRelationsRuntime));
-        RequirePart(focusGate, nameof(OpenXrFocusRecoveryGate));
-        RequirePart(preload, nameof(Media3PreloadCoordinator));
-        (this.bootstrap, this.story, repository, initialized) = (bootstrap, story, catalog, true);
+        // Each part given at build may be absent: the feed then runs without the account, the relations, the gate or the preloader.
+        (this.bootstrap, this.story, repository, initialized) = (bootstrap, story, bootstrap.ContentRepositoryForDiagnostics, true);
         headset = Host.Services.Find<IHeadset>();
-        admission = new PortalViewingAdmission(bootstrap, catalog, viewer, people);
+        admission = new PortalViewingAdmission(bootstrap, repository, account, relations);
         nextClip = new NextClipPreparer(story, repository, admission.Identity);
         admission.Identity?.IdentityChanged += Exit;
         repository?.ManifestRefreshed += OnManifestRefreshed;
