@@ -1,6 +1,7 @@
 using Calderun.Core.Application.Downloads;
 using Calderun.Core.Application.People;
 using Calderun.Runtime.Localization;
+using Calderun.Runtime.Settings;
 
 namespace Calderun.Runtime.Phone.Services;
 
@@ -32,6 +33,8 @@ public sealed class PhonePreferences(QorvMobilePlayer shell) : PhonePart(shell)
 
     public void Load()
     {
+        // The language is written behind the main thread; a write that the disk refuses later is logged as a refusal at once is.
+        Host.FrontendSettings.WriteFailed += () => Shell.LogFailure("language", "SETTINGS_NOT_SAVED");
         var order = Host.Preferences.GetString(OrderKey, CatalogOrder);
         PersonOrder = order == CatalogOrder ? PersonDisplayOrder.CatalogOriginal : PersonDisplayOrderPolicy.Parse(order);
         if (Language != Host.Strings.Preference)
