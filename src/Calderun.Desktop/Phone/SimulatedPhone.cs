@@ -32,6 +32,7 @@ public sealed class SimulatedPhone : SimulatedDevice
 
     private readonly SceneCollector scene;
     private readonly SeenVideos videos;
+    private readonly HeldFilm heldFilm;
     private readonly PhoneSystemUi systemUi;
     private readonly SimulatedTouchscreen touchscreen;
     private readonly DesktopMobileVideo? video;
@@ -51,6 +52,7 @@ public sealed class SimulatedPhone : SimulatedDevice
 
         scene = new SceneCollector(host);
         videos = new SeenVideos(host);
+        heldFilm = new HeldFilm(host);
         systemUi = new PhoneSystemUi(host, new Vector2(UsualUprightSize.Width, UsualUprightSize.Height), IsChinese);
         touchscreen = new SimulatedTouchscreen(host);
         Camera = new SimulatedCamera(host, systemUi.Prompt);
@@ -93,8 +95,15 @@ public sealed class SimulatedPhone : SimulatedDevice
         {
             var view = new View(frame.Bounds, viewer.Centre);
             videos.Tell([view]);
-            frame.Fill(frame.Bounds, viewer.ClearColor);
-            scene.AddWorld(frame, viewer, view);
+            if (heldFilm.TryAdd(frame, viewer, view) is { } film)
+            {
+                scene.AddWorld(frame, viewer, view, drawnElsewhere: film);
+            }
+            else
+            {
+                frame.Fill(frame.Bounds, viewer.ClearColor);
+                scene.AddWorld(frame, viewer, view);
+            }
         }
 
         scene.AddScreenCanvases(frame);

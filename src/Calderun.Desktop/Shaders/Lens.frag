@@ -2,7 +2,8 @@
 // Lengths are tangents: metres on the screen over the metres between screen and lens.
 // With FILM defined, a film is read here along each point's ray, which spares drawing it for each eye first. With OVER defined,
 // the eyes' picture holds, premultiplied, what lies over that film, and is laid over it where it shows. With CLEAR_OF_RIM
-// defined it is drawn only where the field's rim does not darken it; with OUTSIDE_FIELD, where the field shows nothing.
+// defined it is drawn only where the field's rim does not darken it; with OUTSIDE_FIELD, where the field shows nothing. With HELD
+// defined there is no viewer: the screen is one view of the left eye, and each point's ray is the camera's.
 uniform sampler2D _MainTex;
 uniform vec2 _Screen;
 uniform float _LensOffset;
@@ -12,7 +13,11 @@ uniform vec2 _HalfView;
 uniform float _Rim;
 
 // The left eye's lens is over the left half of the screen, and the eyes mirror each other.
+#ifdef HELD
+float sideOf(vec2 place) { return -1.0; }
+#else
 float sideOf(vec2 place) { return place.x < 0.5 ? -1.0 : 1.0; }
+#endif
 
 vec2 seenAt(vec2 place, float side)
 {
@@ -44,7 +49,11 @@ uniform vec4 _RightRayY;
 // below zero behind the hemisphere.
 vec3 filmAt(vec2 place, float side)
 {
+#ifdef HELD
+    vec2 clip = place * 2.0 - 1.0;
+#else
     vec2 clip = seenAt(place, side) / _HalfView;
+#endif
     vec4 eye = side < 0.0 ? _LeftEye : _RightEye;
     vec3 ray = side < 0.0
         ? _LeftRay.xyz + clip.x * _LeftRayX.xyz + clip.y * _LeftRayY.xyz

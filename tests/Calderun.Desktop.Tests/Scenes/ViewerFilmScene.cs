@@ -69,7 +69,7 @@ internal sealed class ViewerFilmScene
     /// Answers "turn|right|up" in degrees with the window's orientation, which turns a moment after the window opens; and "read" or
     /// "drawn": whether the film may be read along the eyes' rays; "subtitle|yellow" or "subtitle|magenta": its colour; and
     /// "lenses|plain" or "lenses|distorting": the viewer, whose lenses either leave straight lines straight or bend them as the
-    /// application's own viewer profile does.
+    /// application's own viewer profile does; or "lenses|none": the phone held in the hand, with no viewer.
     /// </summary>
     public object? Answer(string question)
     {
@@ -82,6 +82,9 @@ internal sealed class ViewerFilmScene
                 var (right, up) = (Degrees(parts[1]), Degrees(parts[2]));
                 head.LocalRotation = Quaternion.CreateFromYawPitchRoll(right, -up, 0);
                 return host.Screen.Width > host.Screen.Height ? "landscape" : "portrait";
+            case "lenses" when parts[1] == "none":
+                phone.Viewer.StopSubsystems();
+                return question;
             case "lenses":
                 File.Delete(phone.Viewer.ParametersPath);
                 var profile = QorvMobileViewerProfile.Default.EncodeCardboardDeviceParams();

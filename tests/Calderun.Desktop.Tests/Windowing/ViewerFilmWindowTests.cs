@@ -6,14 +6,15 @@ namespace Calderun.Desktop.Tests.Windowing;
 
 public sealed class ViewerFilmWindowTests
 {
-    // Reading the film along the rays interpolates its texels once where drawing it for each eye does so twice. Near a pole, where
-    // a pixel spans many texels, and on the film's edge the two pick different ones.
+    // Reading the film along the rays interpolates its texels once where drawing it on its hemisphere does so twice. Near a pole,
+    // where a pixel spans many texels, and on the film's edge the two pick different ones.
     private const int Interpolation = 24;
 
     [Theory]
     [InlineData("plain")]
     [InlineData("distorting")]
-    public void A_film_read_along_the_lenses_rays_shows_what_the_film_drawn_for_each_eye_shows(string lenses)
+    [InlineData("none")]
+    public void A_film_read_along_the_rays_of_the_lenses_or_of_the_held_phone_shows_what_its_hemisphere_shows(string lenses)
     {
         using var window = new SceneWindow(nameof(ViewerFilmScene));
         Assert.Equal($"lenses|{lenses}", window.Ask($"lenses|{lenses}"));
