@@ -15,7 +15,7 @@ public sealed class MpvPlayback : IVideoDecoder
     private const float SmallestAudibleChange = 0.01f;
 
     private readonly Lock gate = new();
-    private readonly WakeSignal signal = new();
+    private readonly WakeSignal signal;
     private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly IMediaSource source;
     private readonly MpvCore core;
@@ -28,12 +28,19 @@ public sealed class MpvPlayback : IVideoDecoder
     private (PlaybackMoment Moment, SeekRequest CompletedSeek) published = (default, SeekRequest.None);
     private int arrivalsWithBalance;
 
-    internal MpvPlayback(IMediaSource source, PlaybackOptions options, VideoSettings settings, int otherDecodingVideos)
+    /// <param name="made">A core made ahead with what every video shares, which then takes this video's own options.</param>
+    internal MpvPlayback(IMediaSource source, PlaybackOptions options, VideoSettings settings, int otherDecodingVideos, MpvCore? made)
     {
         this.source = source;
+        signal = made?.Signal ?? new WakeSignal();
         try
         {
-            core = new MpvCore(options.ToMpv(settings), signal);
+            core = made ?? new MpvCore(options.ToMpv(settings), signal);
+            foreach (var (name, value) in made is null ? [] : options.Own())
+            {
+                core.SetOption(name, value);
+            }
+
             stream = new MpvStream(core, source);
             renderer = settings.FindGlFunction is { } find ? new GlVideoRenderer(core, find) : new SoftwareVideoRenderer(core);
         }

@@ -30,11 +30,13 @@ public sealed class MpvVideo : IVideoBackend, IDisposable
     private readonly EngineHost host;
     private readonly VideoSettings settings;
     private readonly List<MpvPlayback> playbacks = [];
+    private readonly SpareCore spare;
 
     private MpvVideo(EngineHost host, VideoSettings settings)
     {
         this.host = host;
         this.settings = settings;
+        spare = new SpareCore([.. PlaybackOptions.Shared(settings)]);
         Cache = new MediaDiskCache(Path.Combine(host.Folders.Cache, CacheFolder));
         host.On(FramePhase.Input, ServiceAll);
 
@@ -63,7 +65,7 @@ public sealed class MpvVideo : IVideoBackend, IDisposable
     public MpvPlayback Open(IMediaSource source, PlaybackOptions options)
     {
         host.RequireMainThread();
-        var playback = new MpvPlayback(source, options, settings, playbacks.Count(other => other.IsDecoding));
+        var playback = new MpvPlayback(source, options, settings, playbacks.Count(other => other.IsDecoding), spare.Take());
         playbacks.Add(playback);
         return playback;
     }
@@ -80,6 +82,7 @@ public sealed class MpvVideo : IVideoBackend, IDisposable
 
     public void Dispose()
     {
+        spare.Dispose();
         playbacks.ForEach(playback => playback.Dispose());
         Task.WaitAll([.. playbacks.Select(playback => playback.Closed)], ClosingLimit);
     }

@@ -21,7 +21,10 @@ public sealed record PlaybackOptions(BufferProfile Buffer)
     /// <summary>How much must be buffered before a stalled playback goes on.</summary>
     public double RebufferSeconds { get; init; } = 0.5;
 
-    internal IEnumerable<(string Name, string Value)> ToMpv(VideoSettings settings) =>
+    internal IEnumerable<(string Name, string Value)> ToMpv(VideoSettings settings) => [.. Shared(settings), .. Own()];
+
+    /// <summary>What every video of a host is opened with, so that a core can be made with it before the video is known.</summary>
+    internal static IEnumerable<(string Name, string Value)> Shared(VideoSettings settings) =>
     [
         .. Isolation(),
         .. Picture(usesGraphicsCard: settings.FindGlFunction is not null),
@@ -30,12 +33,17 @@ public sealed record PlaybackOptions(BufferProfile Buffer)
         ("keep-open", "always"),
         ("keep-open-pause", "no"),
         ("hr-seek", "yes"),
-        ("start", StartSeconds > 0 ? Text(StartSeconds) : "none"),
         ("cache", "yes"),
+        ("demuxer-max-back-bytes", "0"),
+    ];
+
+    /// <summary>What this video is opened with; libmpv takes these from a made core too, up to the loading of the file.</summary>
+    internal IEnumerable<(string Name, string Value)> Own() =>
+    [
+        ("start", StartSeconds > 0 ? Text(StartSeconds) : "none"),
         ("cache-secs", Text(Buffer.Seconds)),
         ("cache-pause-wait", Text(RebufferSeconds)),
         ("demuxer-max-bytes", Text(Buffer.Bytes)),
-        ("demuxer-max-back-bytes", "0"),
     ];
 
     internal static string Text(double value) => value.ToString("0.######", CultureInfo.InvariantCulture);

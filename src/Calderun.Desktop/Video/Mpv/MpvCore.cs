@@ -91,6 +91,15 @@ internal sealed unsafe class MpvCore : IDisposable
 
     public void ContinueHook(ulong run) => LibMpv.ContinueHook(Handle, run);
 
+    // An option that this version of libmpv lacks belongs to a feature that it lacks, so a refusal is no failure.
+    public void SetOption(string name, string value)
+    {
+        fixed (byte* nativeName = Terminated(name), nativeValue = Terminated(value))
+        {
+            LibMpv.SetOptionString(Handle, nativeName, nativeValue);
+        }
+    }
+
     public bool TryTakeEvent(out MpvEvent taken)
     {
         var native = LibMpv.WaitEvent(Handle, 0);
@@ -119,13 +128,4 @@ internal sealed unsafe class MpvCore : IDisposable
         property is not null && property->Format == MpvFormat.String ? Marshal.PtrToStringUTF8(*(nint*)property->Value) : null;
 
     private static byte[] Terminated(string text) => Encoding.UTF8.GetBytes(text + '\0');
-
-    // An option that this version of libmpv lacks belongs to a feature that it lacks, so a refusal is no failure.
-    private void SetOption(string name, string value)
-    {
-        fixed (byte* nativeName = Terminated(name), nativeValue = Terminated(value))
-        {
-            LibMpv.SetOptionString(Handle, nativeName, nativeValue);
-        }
-    }
 }

@@ -226,6 +226,20 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Null(texture.Feed);
     }
 
+    // The second is opened on a core that was made while the first opened, and must still be told where to start.
+    [Fact]
+    public void A_video_opened_after_another_starts_where_it_was_asked_to()
+    {
+        var first = video.Open(new FileMediaSource(TinyLibrary.StoryClip), new PlaybackOptions(BufferProfile.Minimal));
+        var second = video.Open(new FileMediaSource(TinyLibrary.StoryClip), new PlaybackOptions(BufferProfile.Minimal) { StartSeconds = 6.5 });
+        using var secondTexture = new RenderTexture("Second", 16, 16);
+        (first.Target, second.Target) = (texture, secondTexture);
+        host.StepUntil(() => first.Status.IsReady && second.Status.IsReady && texture.Feed is not null && secondTexture.Feed is not null);
+
+        VideoAssert.Shows(0, texture);
+        VideoAssert.Shows(6.5, secondTexture);
+    }
+
     [Fact]
     public void A_decoder_that_cannot_be_created_keeps_nothing_alive()
     {
