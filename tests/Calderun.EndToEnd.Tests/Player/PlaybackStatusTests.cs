@@ -4,6 +4,7 @@ using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.EndToEnd.Tests.Modal;
 using Calderun.LocalBackend.Library;
+using Calderun.Runtime.Video.RollingCache;
 using Calderun.Scenes;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
@@ -48,9 +49,10 @@ public sealed class PlaybackStatusTests
         app.Host.Advance(TimeoutSeconds * 2, frameSeconds: 0.25);
 
         Assert.Null(app.FindShown("Playback Failure"));
+        var stalledAt = app.Playback.CurrentTime;
         stall.Lift();
         Assert.True(app.Playback.TrySetPlaying(true));
-        app.Until(() => app.Scene.Story.Runtime.ActualPlaybackRunning && app.Playback.CurrentTime > 4);
+        app.Until(() => app.Scene.Story.Runtime.ActualPlaybackRunning && app.Playback.CurrentTime > stalledAt + 1);
         Assert.NotEqual(ProgressivePlaybackState.Failed, app.Bootstrap.PlaybackStatus.Current.State);
     }
 
@@ -248,9 +250,19 @@ public sealed class PlaybackStatusTests
         try
         {
             app.GoTo(TinyLibrary.FirstPerson);
-            stall = app.Backend.Faults.StallFrom(".mp4", offset: clip.Length / 2);
+
+            // The engine's player reads through a proxy that passes on whole chunks only, so the stream is held back from the edge of
+            // the first chunk past the middle, and both players run dry at the same byte. Each stops with a second or two of what it
+            // has read still unplayed, the more the busier the machine, and so still well past the time waited for.
+            var chunk = RollingCacheProxyOptions.QuestDefault.ChunkBytes;
+            stall = app.Backend.Faults.StallFrom(".mp4", offset: ((clip.Length / 2 / chunk) + 1) * chunk);
             app.Watch();
-            app.Until(() => app.Playback.CurrentTime > 3 && app.FindShown("Spinner") is not null);
+
+            // On a busy machine the picture also stands still for a moment now and then while the bytes still come: the stream has
+            // run dry once the wait has lasted.
+            var status = app.Bootstrap.PlaybackStatus;
+            app.Until(() => app.Playback.CurrentTime > 3 && app.FindShown("Spinner") is not null
+                && status.Current is { IsWaiting: true } wait && app.Host.Time.RealTime - wait.EnteredAtSeconds > 2);
             return app;
         }
         catch

@@ -98,13 +98,17 @@ public sealed class LargeStoryTests(LargeStoryTests.Library library) : IClassFix
     public void A_stream_that_runs_dry_is_buffering_until_bytes_come_again(VideoPlayerKind player)
     {
         using var rig = new StoryRig(player, library.Content);
-        var drought = InterruptAfterTheStart(rig, (context, lifted) => lifted.WaitAsync(context.RequestAborted));
+
+        // A chunk beyond the start: a player stops with a second or two of what it has read still unplayed, the more the busier the
+        // machine, and the start alone would leave it barely past the time waited for.
+        var drought = rig.Backend.Faults.StallFrom(".mp4", offset: Limits.StartupBytes + Limits.ChunkBytes);
         rig.Play();
 
         rig.Host.StepUntil(() => rig.Story.CurrentTime > 3 && rig.Status.Current.State == Buffering);
+        var dryAt = rig.Story.CurrentTime;
         drought.Lift();
 
-        rig.Host.StepUntil(() => rig.Story.CurrentTime > 6 && rig.Status.Current.State == ReadyPlaying);
+        rig.Host.StepUntil(() => rig.Story.CurrentTime > dryAt + 1 && rig.Status.Current.State == ReadyPlaying);
     }
 
     [Theory]
