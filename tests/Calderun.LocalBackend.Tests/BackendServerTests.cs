@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
@@ -36,6 +37,19 @@ public sealed class BackendServerTests : IDisposable
         backend.Start();
 
         Assert.NotEqual(backend.Route.Port, (await BackendAddress.FindAsync(backend.Options.Folder))!.Port);
+    }
+
+    [Fact]
+    public async Task A_test_server_listens_below_the_ports_handed_to_connections_and_comes_back_on_its_own()
+    {
+        var firstHandedOut = int.Parse(
+            (await File.ReadAllTextAsync("/proc/sys/net/ipv4/ip_local_port_range")).Split('\t', ' ')[0], CultureInfo.InvariantCulture);
+        Assert.InRange(backend.Route.Port, 1, firstHandedOut - 1);
+
+        backend.Stop();
+        backend.Start();
+
+        Assert.Equal(backend.Route.Port, (await BackendAddress.FindAsync(backend.Options.Folder))!.Port);
     }
 
     [Fact]

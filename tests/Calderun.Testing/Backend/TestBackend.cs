@@ -43,6 +43,7 @@ public sealed class TestBackend : IDisposable
             OnFailure = failures.Enqueue,
             Log = log.Enqueue,
         };
+        SteadyPorts.Seed(Options.Folder);
         Start();
         Route = new LocalRoute(server.Address.Port, server.Address.Authority) { Pages = server.Address.Pages };
     }
