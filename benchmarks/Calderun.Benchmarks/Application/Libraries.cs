@@ -42,10 +42,11 @@ internal static class Libraries
 
     /// <summary>
     /// Qualities of a film in the one form that phones play, 3840x1920 HEVC at the most frames a second that they play, the test
-    /// picture beside a fractal, from the hardest to decode to the easiest.
+    /// picture beside a fractal, from the hardest to decode to the easiest. Lossless and the best lossy quality are a third apart in
+    /// speed, so between them stands that quality with the decoder's sample offset filter on, which costs it about a tenth more.
     /// </summary>
     public static string[] LimitPhoneQualities { get; } =
-        ["lossless=1", "crf=1", "crf=3", "crf=5", "crf=7", "crf=9", "crf=12", "crf=15", "crf=18", "crf=22"];
+        ["lossless=1", "crf=1:sao=1", "crf=1", "crf=3", "crf=5", "crf=7", "crf=9", "crf=12", "crf=15", "crf=18", "crf=22"];
 
     /// <summary>The sample library's first person, with one story of the size given at 60 frames a second, from the sizes above.</summary>
     public static string LimitStory(string size) => Stories(
@@ -53,7 +54,7 @@ internal static class Libraries
 
     /// <summary>The sample library's first person, with one film in the form that phones play, of the quality given.</summary>
     public static string LimitPhoneFilm(string quality) => Stories(
-        $"benchmark-limit-phone-{quality.Replace('=', '-')}-1",
+        $"benchmark-limit-phone-{quality.Replace('=', '-').Replace(':', '-')}-1",
         new Clip("3840x1920", LimitFrameRate, LimitSeconds, quality, BesideFractal: true),
         count: 1,
         isPhoneCopy: true);

@@ -14,6 +14,8 @@ internal sealed class DecoderSizing
     private readonly int otherDecodingVideos;
     private readonly ReplyTagBlock<Tag> tags;
     private ulong heldRun;
+    private (int Width, int Height, double FrameRate) picture;
+    private double fileBytes;
     private int chosen;
     private volatile int threads;
 
@@ -27,6 +29,8 @@ internal sealed class DecoderSizing
     {
         Opened,
         Tracks,
+        Size,
+        Length,
         Threads,
     }
 
@@ -48,8 +52,17 @@ internal sealed class DecoderSizing
                 core.Request(tags[Tag.Tracks], "track-list", MpvFormat.String);
                 return true;
             case (MpvEventId.PropertyReply, Tag.Tracks):
-                var (width, height, frameRate) = PictureOf(taken.Text);
-                chosen = DecoderThreadRule.For(width, height, frameRate, otherDecodingVideos, Environment.ProcessorCount);
+                picture = PictureOf(taken.Text);
+                core.Request(tags[Tag.Size], "file-size", MpvFormat.Double);
+                return true;
+            case (MpvEventId.PropertyReply, Tag.Size):
+                fileBytes = taken.Value ?? 0;
+                core.Request(tags[Tag.Length], "duration", MpvFormat.Double);
+                return true;
+            case (MpvEventId.PropertyReply, Tag.Length):
+                var bitsPerSecond = taken.Value is > 0 and var seconds ? fileBytes * 8 / seconds : 0;
+                var (width, height, frameRate) = picture;
+                chosen = DecoderThreadRule.For(width, height, frameRate, bitsPerSecond, otherDecodingVideos, Environment.ProcessorCount);
                 core.Send(tags[Tag.Threads], "set", "vd-lavc-threads", PlaybackOptions.Text(chosen));
                 return true;
             case (MpvEventId.CommandReply, Tag.Threads):

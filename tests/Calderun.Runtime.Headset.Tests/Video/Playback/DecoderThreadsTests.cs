@@ -18,22 +18,29 @@ public sealed class DecoderThreadsTests(DecoderThreadsTests.Library library) : I
     private static readonly int Cores = Environment.ProcessorCount;
 
     [Theory]
-    [InlineData(256, 128, 10, 15, 0, 7)]
-    [InlineData(3840, 1920, 20, 15, 0, 7)]
-    [InlineData(4096, 2048, 30, 15, 0, 7)]
-    [InlineData(4096, 2048, 30, 8, 0, 4)]
-    [InlineData(4096, 2048, 60, 15, 0, 8)]
-    [InlineData(5760, 2880, 60, 15, 0, 16)]
-    [InlineData(5760, 2880, 60, 15, 1, 15)]
-    [InlineData(5760, 2880, 60, 8, 1, 8)]
-    [InlineData(6528, 3264, 60, 8, 0, 9)]
-    [InlineData(5760, 2880, 60, 64, 0, 16)]
-    [InlineData(7680, 3840, 60, 15, 15, 7)]
-    [InlineData(7680, 3840, 60, 1, 0, 2)]
-    [InlineData(0, 0, 0, 15, 0, 7)]
-    public void A_decoder_has_a_thread_for_each_share_of_its_pictures_rate_between_half_the_cores_and_what_others_leave(
-        int width, int height, double frameRate, int cores, int otherDecodingVideos, int threads) =>
-        Assert.Equal(threads, DecoderThreadRule.For(width, height, frameRate, otherDecodingVideos, cores));
+    [InlineData(256, 128, 10, 0, 15, 0, 7)]
+    [InlineData(3840, 1920, 20, 0, 15, 0, 7)]
+    [InlineData(4096, 2048, 30, 0, 15, 0, 7)]
+    [InlineData(4096, 2048, 30, 0, 8, 0, 4)]
+    [InlineData(4096, 2048, 30, 18e6, 8, 0, 5)]
+    [InlineData(4096, 2048, 60, 0, 15, 0, 8)]
+    [InlineData(3840, 1920, 60, 0, 8, 0, 7)]
+    [InlineData(3840, 1920, 60, 87e6, 8, 0, 9)]
+    [InlineData(3840, 1920, 60, 87e6, 15, 0, 11)]
+    [InlineData(1280, 640, 60, 500e6, 15, 0, 16)]
+    [InlineData(3840, 1920, 60, double.NaN, 8, 0, 7)]
+    [InlineData(3840, 1920, 60, -5e6, 8, 0, 7)]
+    [InlineData(5760, 2880, 60, 0, 15, 0, 16)]
+    [InlineData(5760, 2880, 60, 0, 15, 1, 15)]
+    [InlineData(5760, 2880, 60, 0, 8, 1, 8)]
+    [InlineData(6528, 3264, 60, 0, 8, 0, 9)]
+    [InlineData(5760, 2880, 60, 0, 64, 0, 16)]
+    [InlineData(7680, 3840, 60, 0, 15, 15, 7)]
+    [InlineData(7680, 3840, 60, 0, 1, 0, 2)]
+    [InlineData(0, 0, 0, 0, 15, 0, 7)]
+    public void A_decoder_has_a_thread_for_each_share_of_its_pictures_rate_and_bits_between_half_the_cores_and_what_others_leave(
+        int width, int height, double frameRate, double bitsPerSecond, int cores, int otherDecodingVideos, int threads) =>
+        Assert.Equal(threads, DecoderThreadRule.For(width, height, frameRate, bitsPerSecond, otherDecodingVideos, cores));
 
     [Theory]
     [MemberData(nameof(StoryRig.BothPlayers), MemberType = typeof(StoryRig))]
@@ -48,7 +55,7 @@ public sealed class DecoderThreadsTests(DecoderThreadsTests.Library library) : I
         rig.Prepare(TinyLibrary.ShortStory);
 
         Assert.Equal(DecoderThreadRule.Fewest(Cores), portal.DecoderThreads);
-        Assert.Equal(Library.Threads(otherDecodingVideos: 1), rig.Decoder.DecoderThreads);
+        Assert.Equal(library.Threads(otherDecodingVideos: 1), rig.Decoder.DecoderThreads);
     }
 
     [Fact]
@@ -70,7 +77,7 @@ public sealed class DecoderThreadsTests(DecoderThreadsTests.Library library) : I
             return session.HasFrame;
         });
 
-        Assert.Equal(Library.Threads(otherDecodingVideos: 0), Assert.Single(video.Playbacks).DecoderThreads);
+        Assert.Equal(library.Threads(otherDecodingVideos: 0), Assert.Single(video.Playbacks).DecoderThreads);
     }
 
     [Fact]
@@ -82,12 +89,26 @@ public sealed class DecoderThreadsTests(DecoderThreadsTests.Library library) : I
         var film = video.Open(new FileMediaSource(library.UnratedClip), new PlaybackOptions(BufferProfile.Short));
         host.StepUntil(() => film.Status.IsReady);
 
-        Assert.Equal(Library.UnratedThreads, film.DecoderThreads);
+        Assert.Equal(library.UnratedThreads, film.DecoderThreads);
+    }
+
+    [Fact]
+    public void A_film_of_many_bits_to_its_pixels_has_the_threads_of_its_bits()
+    {
+        using var host = new HeadlessHost();
+        var video = MpvVideo.Install(host, VideoSettings.Headless);
+
+        var film = video.Open(new FileMediaSource(library.DenseClip), new PlaybackOptions(BufferProfile.Short));
+        host.StepUntil(() => film.Status.IsReady);
+
+        Assert.True(library.DenseThreads > Library.DenseThreadsByPixels, "The film's bits ask for no more threads than its pixels.");
+        Assert.Equal(library.DenseThreads, film.DecoderThreads);
     }
 
     /// <summary>
     /// The tiny library, but the rate of its short story asks for more threads than most machines have cores; and a Matroska film
-    /// whose header gives no frame rate, as a recording of variable rate has none, though its frames come 120 times a second.
+    /// whose header gives no frame rate, as a recording of variable rate has none, though its frames come 120 times a second; and a
+    /// film of noise kept losslessly, whose small picture asks for few threads and whose bits for many.
     /// </summary>
     public sealed class Library : IAsyncLifetime, IDisposable
     {
@@ -98,6 +119,11 @@ public sealed class DecoderThreadsTests(DecoderThreadsTests.Library library) : I
         private const int UnratedWidth = 3840;
         private const int UnratedHeight = 1920;
         private const int UnratedFrameRate = 120;
+
+        private const int DenseWidth = 1280;
+        private const int DenseHeight = 640;
+        private const int DenseFrameRate = 60;
+        private const double DenseSeconds = 1;
 
         // The element in which a Matroska track states its frame duration, and so its rate.
         private static readonly byte[] DefaultDuration = [0x23, 0xE3, 0x83];
@@ -111,9 +137,18 @@ public sealed class DecoderThreadsTests(DecoderThreadsTests.Library library) : I
 
         public string UnratedClip => Path.Combine(films.Path, "unrated.mkv");
 
-        public static int UnratedThreads => DecoderThreadRule.For(UnratedWidth, UnratedHeight, UnratedFrameRate, 0, Cores);
+        public string DenseClip => Path.Combine(films.Path, "dense.mp4");
 
-        public static int Threads(int otherDecodingVideos) => DecoderThreadRule.For(Width, Height, FrameRate, otherDecodingVideos, Cores);
+        public static int DenseThreadsByPixels => DecoderThreadRule.For(DenseWidth, DenseHeight, DenseFrameRate, 0, 0, Cores);
+
+        public int DenseThreads =>
+            DecoderThreadRule.For(DenseWidth, DenseHeight, DenseFrameRate, BitsPerSecond(DenseClip, DenseSeconds), 0, Cores);
+
+        public int UnratedThreads =>
+            DecoderThreadRule.For(UnratedWidth, UnratedHeight, UnratedFrameRate, BitsPerSecond(UnratedClip, 0.25), 0, Cores);
+
+        public int Threads(int otherDecodingVideos) =>
+            DecoderThreadRule.For(Width, Height, FrameRate, BitsPerSecond(FastClip, 0.2), otherDecodingVideos, Cores);
 
         public async Task InitializeAsync()
         {
@@ -131,11 +166,19 @@ public sealed class DecoderThreadsTests(DecoderThreadsTests.Library library) : I
                 "-f", "lavfi", "-i", $"testsrc2=s={UnratedWidth}x{UnratedHeight}:r={UnratedFrameRate}:d=0.25",
                 .. Ffmpeg.Hevc(UnratedFrameRate, "qp=30"), "-fps_mode", "passthrough", "-r", "1000", UnratedClip,
             ]);
+            await Ffmpeg.RunAsync(
+            [
+                "-f", "lavfi", "-i",
+                $"nullsrc=s={DenseWidth}x{DenseHeight}:r={DenseFrameRate}:d={DenseSeconds},geq=random(1)*255:random(2)*255:random(3)*255",
+                .. Ffmpeg.Hevc(DenseFrameRate, "lossless=1"), DenseClip,
+            ]);
             var film = await File.ReadAllBytesAsync(UnratedClip);
             Assert.True(film.AsSpan(0, 4096).IndexOf(DefaultDuration) < 0, "The film's header still gives a frame rate.");
         }
 
         public Task DisposeAsync() => Task.CompletedTask;
+
+        private static double BitsPerSecond(string film, double seconds) => new FileInfo(film).Length * 8 / seconds;
 
         public void Dispose()
         {
