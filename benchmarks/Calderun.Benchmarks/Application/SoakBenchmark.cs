@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Calderun.Engine.Hosting;
 
 namespace Calderun.Benchmarks.Application;
@@ -9,7 +10,7 @@ namespace Calderun.Benchmarks.Application;
 /// application has warmed up, and judged by its trend over those stories, so that a level that happens to be high at the end or
 /// low after the warm-up cannot pass for growth.
 /// </summary>
-internal sealed class SoakBenchmark : Benchmark
+internal sealed partial class SoakBenchmark : Benchmark
 {
     private const int Rounds = 50;
     private const int ChangesPerRound = 4;
@@ -74,7 +75,8 @@ internal sealed class SoakBenchmark : Benchmark
 
     /// <summary>
     /// What the application holds once the story that it left has closed. The collector's garbage and the pages that it keeps for
-    /// later are given back first, and pages of mapped files are left out, since neither is held by the application.
+    /// later are given back first, and so are the free pages that the C library's allocator keeps for the threads of the decoders
+    /// and the renderer; pages of mapped files are left out. None of these is held by the application.
     /// </summary>
     private static Level LevelOf(HeadsetWindow app)
     {
@@ -82,6 +84,7 @@ internal sealed class SoakBenchmark : Benchmark
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        GiveBackFreePages();
         using var process = Process.GetCurrentProcess();
         return new Level(AnonymousBytes(process) / 1e6, process.Threads.Count, process.HandleCount, app.Window.TextureCount);
     }
@@ -93,6 +96,25 @@ internal sealed class SoakBenchmark : Benchmark
         var line = OperatingSystem.IsLinux() ? File.ReadLines("/proc/self/status").FirstOrDefault(line => line.StartsWith(Field, StringComparison.Ordinal)) : null;
         return line is null ? process.WorkingSet64 : 1024 * double.Parse(line[Field.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
     }
+
+    // Each thread that allocates may be given an arena of its own, whose freed pages stay in the process until they are trimmed, so
+    // that the level would follow how the threads happened to be scheduled. Only the GNU C library has the call.
+    private static void GiveBackFreePages()
+    {
+        try
+        {
+            if (OperatingSystem.IsLinux())
+            {
+                _ = TrimAllocator(0);
+            }
+        }
+        catch (EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int TrimAllocator(nuint keptBytes);
 
     /// <summary>The least-squares slope of values taken one story apart, in their unit a story.</summary>
     private static double Slope(IReadOnlyList<double> values)
