@@ -81,28 +81,24 @@ public sealed class DecoderThreadsTests(DecoderThreadsTests.Library library) : I
     }
 
     [Fact]
-    public void A_film_whose_header_gives_no_rate_has_the_threads_of_the_rate_its_frames_keep()
-    {
-        using var host = new HeadlessHost();
-        var video = MpvVideo.Install(host, VideoSettings.Headless);
-
-        var film = video.Open(new FileMediaSource(library.UnratedClip), new PlaybackOptions(BufferProfile.Short));
-        host.StepUntil(() => film.Status.IsReady);
-
-        Assert.Equal(library.UnratedThreads, film.DecoderThreads);
-    }
+    public void A_film_whose_header_gives_no_rate_has_the_threads_of_the_rate_its_frames_keep() =>
+        Assert.Equal(library.UnratedThreads, ThreadsOpening(library.UnratedClip));
 
     [Fact]
     public void A_film_of_many_bits_to_its_pixels_has_the_threads_of_its_bits()
     {
+        Assert.True(library.DenseThreads > Library.DenseThreadsByPixels, "The film's bits ask for no more threads than its pixels.");
+        Assert.Equal(library.DenseThreads, ThreadsOpening(library.DenseClip));
+    }
+
+    // The threads that the decoder of a film opened alone is made with.
+    private static int ThreadsOpening(string path)
+    {
         using var host = new HeadlessHost();
         var video = MpvVideo.Install(host, VideoSettings.Headless);
-
-        var film = video.Open(new FileMediaSource(library.DenseClip), new PlaybackOptions(BufferProfile.Short));
+        var film = video.Open(new FileMediaSource(path), new PlaybackOptions(BufferProfile.Short));
         host.StepUntil(() => film.Status.IsReady);
-
-        Assert.True(library.DenseThreads > Library.DenseThreadsByPixels, "The film's bits ask for no more threads than its pixels.");
-        Assert.Equal(library.DenseThreads, film.DecoderThreads);
+        return film.DecoderThreads;
     }
 
     /// <summary>
