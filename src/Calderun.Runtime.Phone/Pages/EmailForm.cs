@@ -154,11 +154,13 @@ public sealed partial class EmailForm : PhonePart
         RefreshEmailForm();
     }
 
+    // A keyboard may type another script's digits, or full-width ones: each stands for the digit that it is.
     private void OnCodeChanged(string typed)
     {
         if (!typed.All(char.IsAsciiDigit))
         {
-            code.SetTextWithoutNotify(string.Concat(typed.Where(char.IsAsciiDigit)));
+            var digits = typed.Where(char.IsDigit).Select(digit => (char)('0' + (int)char.GetNumericValue(digit)));
+            code.SetTextWithoutNotify(string.Concat(digits));
         }
 
         RefreshEmailForm();

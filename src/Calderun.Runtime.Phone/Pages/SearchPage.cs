@@ -43,7 +43,8 @@ public sealed class SearchPage : PhonePageView
             return;
         }
 
-        var query = input.Text.Trim().TrimStart('@').Trim();
+        // Folded first, so that a handle's full-width at sign goes as the ordinary one does.
+        var query = QorvCatalogBrowseIndex.Normalize(input.Text).Trim().TrimStart('@').Trim();
         results.ClearContentRows();
         if (query.Length > 0 && Shell.Catalog.BrowseIndex is { } index)
         {

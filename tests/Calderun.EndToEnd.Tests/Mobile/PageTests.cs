@@ -138,8 +138,10 @@ public sealed class PageTests
         Assert.Equal((PhonePage.Search, resting), (app.Page, results.GetWorldCorners()[0].Y));
     }
 
-    [Fact]
-    public void A_name_typed_in_full_width_letters_finds_the_person_as_it_finds_her_films()
+    [Theory]
+    [InlineData("\uFF2D\uFF29\uFF32\uFF21")]
+    [InlineData("\uFF20\uFF4D\uFF49\uFF52\uFF41")]
+    public void A_name_or_handle_typed_in_full_width_finds_the_person_as_it_finds_her_films(string typed)
     {
         using var folder = new TemporaryFolder();
         var library = Describe();
@@ -148,7 +150,7 @@ public sealed class PageTests
         using var app = Phone.Start(ContentLibrary.Load(folder.Path));
         app.Click("Search");
 
-        app.Type("Search field", "\uFF2D\uFF29\uFF32\uFF21");
+        app.Type("Search field", typed);
 
         app.Click("Search results/Mira Solberg");
         app.UntilText("Films  3");

@@ -38,6 +38,18 @@ public sealed class PhoneAccountTests
     }
 
     [Fact]
+    public void A_code_typed_in_full_width_digits_signs_in()
+    {
+        using var app = Phone.Start();
+        app.Click("Me");
+        app.RequestCode(Subscriber);
+
+        app.Verify(string.Concat(app.Backend.EmailedCode(Subscriber)!.Select(digit => (char)(digit - '0' + '\uFF10'))));
+
+        app.Shown("Sign out");
+    }
+
+    [Fact]
     public void A_paid_film_shows_its_subtitles_to_the_subscriber()
     {
         using var folder = new TemporaryFolder();

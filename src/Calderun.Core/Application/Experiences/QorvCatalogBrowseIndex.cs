@@ -57,8 +57,8 @@ public sealed class QorvCatalogBrowseIndex
             .ThenBy(person => person.id, StringComparer.Ordinal),
     ];
 
-    // Compatibility folding lets the full-width letters of a Chinese keyboard find ordinary ones.
-    private static string Normalize(string? text)
+    /// <summary>Compatibility folding, which lets the full-width letters and signs of a Chinese keyboard find ordinary ones.</summary>
+    public static string Normalize(string? text)
     {
         try
         {
