@@ -294,6 +294,30 @@ public sealed class DataFolderTests(DataFolderTests.GoodStart goodStart) : IDisp
         Assert.Equal(0, again.Stop(ChildProcess.Interrupt));
     }
 
+    [Fact]
+    public async Task The_outbox_says_of_each_code_that_no_longer_signs_in_why()
+    {
+        var server = calderun.Run("serve");
+        server.WaitForLine(text => text.StartsWith("Approval page", StringComparison.Ordinal));
+        await SendCodeAsync(calderun.Data);
+        await SendCodeAsync(calderun.Data);
+        var waiting = Listed();
+        await PostAsync(calderun.Data, "auth/email/native-session", new { email = Viewer, code = waiting[^1].Split("  ")[1] });
+
+        Assert.Equal(
+            [$"  {Viewer}  (ended: a newer code was sent)", $"  {Viewer}"],
+            waiting.Select(line => line[line.IndexOf($"  {Viewer}", StringComparison.Ordinal)..]));
+        Assert.EndsWith($"  {Viewer}  (ended: it was used)", Listed()[^1], StringComparison.Ordinal);
+        Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+
+        string[] Listed()
+        {
+            var outbox = calderun.Run("outbox");
+            Assert.Equal(0, outbox.WaitForExit());
+            return [.. outbox.Lines];
+        }
+    }
+
     [Theory]
     [InlineData("signing.key")]
     [InlineData("authority.pem")]

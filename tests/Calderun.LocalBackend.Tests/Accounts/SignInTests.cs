@@ -143,6 +143,63 @@ public sealed class SignInTests : IDisposable
     }
 
     [Fact]
+    public async Task The_outbox_tells_each_code_that_no_longer_signs_in_by_why()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        using var stepped = new TestBackend(clock);
+        foreach (var email in (string[])["twice@calderun.test", "twice@calderun.test", "used@calderun.test", "guessed@calderun.test"])
+        {
+            await stepped.AccountAsync("POST auth/email/code", new { email });
+        }
+
+        var used = new { email = "used@calderun.test", code = stepped.EmailedCode("used@calderun.test") };
+        Assert.Equal(200, (await stepped.AccountAsync("POST auth/email/native-session", used)).Status);
+        for (var guess = 0; guess < 5; guess++)
+        {
+            await stepped.AccountAsync("POST auth/email/native-session", new { email = "guessed@calderun.test", code = "000000" });
+        }
+
+        var outbox = new Outbox(stepped.Options.Folder);
+        Assert.Equal(
+            [("twice", CodeEnd.Replaced), ("twice", null), ("used", CodeEnd.Used), ("guessed", CodeEnd.TooManyGuesses)],
+            outbox.ReadWithEnds(clock.GetUtcNow()).Select(listed => (listed.Mail.Email.Split('@')[0], listed.End)));
+        Assert.All(outbox.ReadWithEnds(clock.GetUtcNow().AddMinutes(10)), listed => Assert.Equal(CodeEnd.Expired, listed.End));
+    }
+
+    [Fact]
+    public async Task Codes_typed_in_full_width_or_in_another_scripts_digits_are_the_codes_that_they_stand_for()
+    {
+        const string email = "guest@calderun.test";
+        await backend.AccountAsync("POST auth/email/code", new { email });
+        var wide = Shifted(backend.EmailedCode(email)!, '\uFF10');
+        var (secret, userCode) = await CreateDeviceCodeAsync();
+
+        var signedIn = await backend.AccountAsync("POST auth/email/native-session", new { email, code = wide });
+        var typedUserCode = Shifted(userCode.ToLowerInvariant(), '\uFF10');
+        var sent = await SubmitAsync("send", "");
+        var approved = await SubmitAsync("approve", Shifted(backend.EmailedCode(TinyLibrary.Subscriber)!, '\u0660'));
+
+        Assert.Equal(200, signedIn.Status);
+        Assert.Equal((200, 200), ((int)sent.StatusCode, (int)approved.StatusCode));
+        Assert.Equal(200, (await backend.AccountAsync("POST auth/device/activations/session", new { deviceSecret = secret })).Status);
+
+        // Each letter, digit and sign becomes its full-width form, or each digit that of another script from the given zero.
+        static string Shifted(string code, char zero) => string.Concat(code.Select(character =>
+            zero == '\uFF10' && character is >= '!' and <= '~' ? (char)(character + 0xFEE0)
+            : char.IsAsciiDigit(character) ? (char)(zero + character - '0')
+            : character));
+
+        async Task<HttpResponseMessage> SubmitAsync(string step, string emailCode)
+        {
+            using var form = new FormUrlEncodedContent(
+            [
+                new("userCode", typedUserCode), new("email", TinyLibrary.Subscriber), new("emailCode", emailCode), new("step", step),
+            ]);
+            return await backend.Http.PostAsync($"https://{BackendHosts.Website}/activate", form);
+        }
+    }
+
+    [Fact]
     public async Task Codes_asked_for_too_often_or_while_too_many_wait_are_refused_until_one_is_free()
     {
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);

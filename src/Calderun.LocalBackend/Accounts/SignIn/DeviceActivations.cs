@@ -82,7 +82,7 @@ internal sealed class DeviceActivations(SignInStore signIns, AccountStore store,
 
     private DeviceActivation ByCode(SignInData data, string userCode)
     {
-        var typed = string.Concat(userCode.Where(char.IsAsciiLetterOrDigit)).ToUpperInvariant();
+        var typed = string.Concat(TypedCode.Fold(userCode).Where(char.IsAsciiLetterOrDigit)).ToUpperInvariant();
         var found = RequireOpen(data.Activations.FindLast(activation => activation.Code == typed));
         return found.ApproverId is null ? found : throw Refusal(409, "ALREADY_APPROVED", "That code has already been approved.");
     }

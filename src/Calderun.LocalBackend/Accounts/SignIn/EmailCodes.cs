@@ -71,7 +71,7 @@ internal sealed class EmailCodes(Outbox outbox, SignInStore signIns, AccountStor
                 throw TooMany(open);
             }
 
-            if (!Signer.SameSecret(open.Code, code))
+            if (!Signer.SameSecret(open.Code, TypedCode.Fold(code)))
             {
                 data.Challenges[address] = open with { Guesses = open.Guesses + 1 };
                 return (false, default(T));
@@ -84,6 +84,16 @@ internal sealed class EmailCodes(Outbox outbox, SignInStore signIns, AccountStor
         });
         return used ? result! : throw WrongCode();
     }
+
+    /// <summary>Why a code that was mailed no longer signs in, or null while it still does.</summary>
+    /// <param name="open">The challenge of the code's address, as the store holds it.</param>
+    /// <param name="isReplaced">Whether a later code was mailed to the same address.</param>
+    internal static CodeEnd? EndOf(SentCode mail, EmailChallenge? open, bool isReplaced, DateTimeOffset now) =>
+        mail.SentAt + Lifetime <= now ? CodeEnd.Expired
+        : open?.Code == mail.Code && open.ExpiresAt == mail.SentAt + Lifetime
+            ? open.Guesses >= MaximumGuesses ? CodeEnd.TooManyGuesses : null
+        : isReplaced ? CodeEnd.Replaced
+        : CodeEnd.Used;
 
     private static string Normalize(string email) =>
         MailboxAddress.Normalized(email) ?? throw ApiException.InvalidAccountRequest("That is not an e-mail address.");
@@ -106,4 +116,20 @@ internal sealed class EmailCodes(Outbox outbox, SignInStore signIns, AccountStor
 
         return data.Challenges.GetValueOrDefault(address);
     }
+}
+
+/// <summary>Why a mailed code no longer signs in.</summary>
+public enum CodeEnd
+{
+    /// <summary>Its ten minutes are over.</summary>
+    Expired,
+
+    /// <summary>A newer code was mailed to the same address.</summary>
+    Replaced,
+
+    /// <summary>It signed in, and is good only once.</summary>
+    Used,
+
+    /// <summary>Too many wrong codes were tried for its address.</summary>
+    TooManyGuesses,
 }

@@ -45,8 +45,26 @@ public sealed class Outbox(BackendFolder folder)
 
     public SentCode? LatestFor(string email)
     {
-        var address = MailboxAddress.Normalized(email) ?? email.Trim();
-        return Read().LastOrDefault(sent => (MailboxAddress.Normalized(sent.Email) ?? sent.Email) == address);
+        var address = AddressOf(email);
+        return Read().LastOrDefault(sent => AddressOf(sent.Email) == address);
+    }
+
+    /// <summary>
+    /// The mails, the oldest first, each with why its code no longer signs in, or null while it does: read from the sign-ins that
+    /// are under way, which a running back end stores before it answers.
+    /// </summary>
+    public IReadOnlyList<(SentCode Mail, CodeEnd? End)> ReadWithEnds(DateTimeOffset now)
+    {
+        var (mails, open) = (Read(), SignInStore.ReadStored(folder).Challenges);
+        return
+        [
+            .. mails.Select((mail, index) =>
+            {
+                var address = AddressOf(mail.Email);
+                var isReplaced = mails.Skip(index + 1).Any(later => AddressOf(later.Email) == address);
+                return (mail, EmailCodes.EndOf(mail, open.GetValueOrDefault(address), isReplaced, now));
+            }),
+        ];
     }
 
     /// <summary>Mails a code, unless that very mail is in the outbox already.</summary>
@@ -69,4 +87,6 @@ public sealed class Outbox(BackendFolder folder)
             file.Write([.. mails.Where((mail, index) => index >= mails.Count - Capacity || usable.Contains(mail))]);
         }
     }
+
+    private static string AddressOf(string email) => MailboxAddress.Normalized(email) ?? email.Trim();
 }

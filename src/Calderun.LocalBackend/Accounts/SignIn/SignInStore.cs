@@ -58,8 +58,8 @@ internal sealed class SignInStore
 
     public SignInStore(BackendFolder folder)
     {
-        file = new(folder, "sign-ins", MaximumFileBytes);
-        data = ReadOrEmpty();
+        file = Open(folder);
+        data = ReadOrEmpty(file);
 
         // Written only by requests, which must not be the first to find its draft's name taken.
         file.RequireReplaceable();
@@ -102,8 +102,13 @@ internal sealed class SignInStore
         }
     }
 
+    /// <summary>What the store in a folder holds, as a back end that starts there would take it; it may be running meanwhile.</summary>
+    public static SignInData ReadStored(BackendFolder folder) => ReadOrEmpty(Open(folder));
+
+    private static SealedJsonFile<SignInData> Open(BackendFolder folder) => new(folder, "sign-ins", MaximumFileBytes);
+
     // A damaged file is as good as none: every code in it can be asked for again.
-    private SignInData ReadOrEmpty()
+    private static SignInData ReadOrEmpty(SealedJsonFile<SignInData> file)
     {
         try
         {
