@@ -75,7 +75,12 @@ public sealed class PhoneAccountTests
 
         app.RequestCode(Subscriber);
 
-        Assert.Contains($"Too many attempts. Try again in {shown}.", app.Texts);
+        // A failure tells all that the form shows and the state that it is in, where a list of texts would be cut short.
+        var texts = app.Texts.ToList();
+        Assert.True(
+            texts.Contains($"Too many attempts. Try again in {shown}."),
+            $"The form shows {string.Join(" | ", texts)}, as {app.Shell.SignIn.Status}, "
+            + $"after {app.Backend.CountRequests(CodeRequest)} requests for a code.");
         Assert.Contains($"Send again in {shown}", app.Texts);
         app.Host.Advance(wait - 2.5, frameSeconds: 0.5);
         Assert.Superset(new HashSet<string> { "Send again in 0:03", "Too many attempts. Try again in 0:03." }, app.Texts.ToHashSet());
