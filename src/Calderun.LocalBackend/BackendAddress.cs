@@ -8,6 +8,10 @@ namespace Calderun.LocalBackend;
 /// <summary>All that a client needs to reach a back end: its loopback port and the authority behind its certificate.</summary>
 public sealed record BackendAddress(int Port, X509Certificate2 Authority)
 {
+    // A port where nothing listens refuses at once; a back end that has only just started, on a loaded machine, may take many
+    // seconds over its first answer, and is still the one running.
+    private static readonly TimeSpan FirstAnswerTime = TimeSpan.FromSeconds(30);
+
     /// <summary>The web pages in the clear, for a browser that neither resolves the reserved names nor trusts the authority.</summary>
     public Uri? Pages { get; init; }
 
@@ -22,7 +26,7 @@ public sealed record BackendAddress(int Port, X509Certificate2 Authority)
         // Whoever listens on the remembered port is ours only if it can show the installation's certificate.
         var address = Of(folder, authority);
         using var client = address.CreateClient();
-        client.Timeout = TimeSpan.FromSeconds(10);
+        client.Timeout = FirstAnswerTime;
         try
         {
             using var answer = await client.GetAsync($"https://{BackendHosts.Content}/v1/bootstrap", token).ConfigureAwait(false);

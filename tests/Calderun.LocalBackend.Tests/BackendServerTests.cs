@@ -28,6 +28,14 @@ public sealed class BackendServerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_server_that_is_slow_to_answer_as_on_a_loaded_machine_is_still_found()
+    {
+        backend.Faults.Delay("/v1/bootstrap", TimeSpan.FromSeconds(12), times: 1);
+
+        Assert.Equal(backend.Route.Port, (await BackendAddress.FindAsync(backend.Options.Folder))?.Port);
+    }
+
+    [Fact]
     public async Task A_server_whose_port_was_taken_moves_to_another()
     {
         backend.Stop();
