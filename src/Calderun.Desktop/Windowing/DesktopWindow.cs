@@ -103,7 +103,7 @@ public sealed unsafe partial class DesktopWindow : IDisposable
     public void RunFrame(SimulatedDevice device)
     {
         var host = device.Host;
-        (reader ??= new WindowInputReader(device.Input)).Poll();
+        (reader ??= new WindowInputReader(device.Input, host.Log)).Poll();
         FollowSize(device);
         host.RunFrame();
         Present(device, renderer ??= new FrameRenderer(graphics, host.Log));

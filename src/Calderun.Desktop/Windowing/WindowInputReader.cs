@@ -1,12 +1,13 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Calderun.Desktop.Input;
+using Calderun.Engine.Hosting;
 using Raylib_cs;
 
 namespace Calderun.Desktop.Windowing;
 
 /// <summary>Turns what the window reports into queued input.</summary>
-internal sealed class WindowInputReader(DesktopInput input)
+internal sealed class WindowInputReader
 {
     private static readonly Dictionary<KeyboardKey, Key> Keys = new(
         Enum.GetValues<Key>().Where(key => key != Key.None).ToDictionary(key => Enum.Parse<KeyboardKey>(key.ToString())))
@@ -19,18 +20,38 @@ internal sealed class WindowInputReader(DesktopInput input)
     // Without a window manager nobody hands the focus back, so the window keeps it.
     private readonly bool canLoseFocus = !X11.IsUsed || X11.HasWindowManager();
     private readonly ConcurrentQueue<MouseEvent>? mouseEvents = X11.IsUsed ? X11.WatchMouse() : null;
+    private readonly ConcurrentQueue<KeyboardEvent>? keyboardEvents;
+    private readonly DesktopInput input;
     private Vector2 position;
     private MouseButtons buttons;
     private bool control;
     private bool shift;
+
+    public WindowInputReader(DesktopInput input, Log log)
+    {
+        this.input = input;
+        keyboardEvents = WindowKeyboard.Watch(out var whyNot);
+        if (keyboardEvents is null && OperatingSystem.IsLinux())
+        {
+            log.Warning($"ENGINE_KEYBOARD_QUEUE_BOUNDED reason=\"{whyNot}\": keys typed faster than a frame may be lost");
+        }
+    }
 
     public void Poll()
     {
         Raylib.PollInputEvents();
         input.IsWindowFocused = !canLoseFocus || Raylib.IsWindowFocused();
         input.IsWindowMinimized = Raylib.IsWindowMinimized();
-        ReadKeys();
-        ReadText();
+        if (keyboardEvents is null)
+        {
+            ReadKeys();
+            ReadText();
+        }
+        else
+        {
+            ReadKeyboard(keyboardEvents);
+        }
+
         ReadMouse();
         ReadWheel();
 
@@ -46,6 +67,22 @@ internal sealed class WindowInputReader(DesktopInput input)
 
     private static MouseButtons Held(MouseButton button, MouseButtons flag) => Raylib.IsMouseButtonDown(button) ? flag : MouseButtons.None;
 
+    private void ReadKeyboard(ConcurrentQueue<KeyboardEvent> events)
+    {
+        while (events.TryDequeue(out var happened))
+        {
+            if (happened.IsCharacter)
+            {
+                input.Type(char.ConvertFromUtf32(happened.CodePoint));
+            }
+            else if (!happened.IsRepeat || (RepeatingKeys.Contains(happened.Key) && !input.HasPendingEvents))
+            {
+                Press(happened.Key, happened.Control, happened.Shift);
+            }
+        }
+    }
+
+    // Where the library's queues are all there is, they hold a few keys and characters a frame.
     private void ReadText(int mostCharacters = int.MaxValue)
     {
         while (mostCharacters-- > 0 && Raylib.GetCharPressed() is var codePoint and not 0)
@@ -61,14 +98,14 @@ internal sealed class WindowInputReader(DesktopInput input)
             control |= key is KeyboardKey.LeftControl or KeyboardKey.RightControl or KeyboardKey.LeftSuper;
             shift |= key is KeyboardKey.LeftShift or KeyboardKey.RightShift;
             ReadTextUpTo(key);
-            Press(key);
+            Press(key, control, shift);
         }
 
         foreach (var key in RepeatingKeys)
         {
             if (Raylib.IsKeyPressedRepeat(key) && !input.HasPendingEvents)
             {
-                Press(key);
+                Press(key, control, shift);
             }
         }
     }
@@ -86,7 +123,7 @@ internal sealed class WindowInputReader(DesktopInput input)
         }
     }
 
-    private void Press(KeyboardKey pressed)
+    private void Press(KeyboardKey pressed, bool control, bool shift)
     {
         if (Keys.TryGetValue(pressed, out var key) && (control || key is not (Key.A or Key.C or Key.V or Key.X)))
         {

@@ -90,6 +90,22 @@ public sealed class SimulatedHeadsetTests : IDisposable
     }
 
     [Fact]
+    public void Characters_and_keys_queued_within_one_frame_reach_the_field_in_order()
+    {
+        user.Click(scene.Field);
+        foreach (var character in "Every letter of a long line, 你好 too, arrives!x")
+        {
+            headset.Input.Type(character.ToString());
+        }
+
+        headset.Input.Press(new KeyStroke(Key.Backspace));
+        headset.Input.Press(new KeyStroke(Key.Home));
+        user.Type(">");
+
+        Assert.Equal(">Every letter of a long line, 你好 too, arrives!", scene.Field.Text);
+    }
+
+    [Fact]
     public void A_press_that_loses_its_pointer_is_no_click()
     {
         user.Hover(scene.Button.Node);

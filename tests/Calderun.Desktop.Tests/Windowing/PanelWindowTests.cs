@@ -104,6 +104,29 @@ public sealed class PanelWindowTests : IDisposable
         Assert.Equal("hE o", window.Ask("text"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_character_typed_at_full_speed_reaches_the_field_in_order(bool inOneLongFrame)
+    {
+        const string First = "Every character of this line, typed at once!";
+        const string Second = "and then more: 0123456789 qwertyuiop ASDFGHJKL";
+        Display.Click(window.PointOf("Field"));
+        window.Settle();
+
+        if (inOneLongFrame)
+        {
+            window.Program.Signal(ChildProcess.Suspend);
+        }
+
+        Display.Xdotool("type", "--delay", 0, "--", First + "x");
+        Display.Xdotool("key", "--delay", 0, "BackSpace", "space");
+        Display.Xdotool("type", "--delay", 0, "--", Second);
+        window.Program.Signal(ChildProcess.Continue);
+
+        Assert.Equal($"{First} {Second}", window.Ask("text"));
+    }
+
     [Fact]
     public void A_click_hits_what_is_under_the_mouse_with_every_pointer_and_in_every_view()
     {
