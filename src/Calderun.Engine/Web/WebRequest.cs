@@ -26,7 +26,7 @@ public sealed record DownloadFile(string Path, bool Append);
 
 /// <summary>
 /// One HTTP exchange that any thread may start, poll, await and abort. The network's failures are results, never exceptions;
-/// a fault of the caller's or of ours, such as a header that could end the request early, is thrown.
+/// a fault of the caller's or of ours, such as a header that cannot be sent as it is given, is thrown.
 /// </summary>
 public sealed class WebRequest(EngineHost host, HttpMethod method, Uri url) : IDisposable
 {
@@ -147,9 +147,10 @@ public sealed class WebRequest(EngineHost host, HttpMethod method, Uri url) : ID
                 throw new FormatException("A header value may not contain a line break.");
             }
 
-            if (!request.Headers.TryAddWithoutValidation(name, value))
+            // A name that is no token, or a header of a body that there is not, would otherwise be left out without a word.
+            if (!request.Headers.TryAddWithoutValidation(name, value) && request.Content?.Headers.TryAddWithoutValidation(name, value) != true)
             {
-                request.Content?.Headers.TryAddWithoutValidation(name, value);
+                throw new FormatException($"The header \"{name}\" cannot be sent: its name is not a token, or it describes a body and there is none.");
             }
         }
 

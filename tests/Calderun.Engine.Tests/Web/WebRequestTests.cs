@@ -65,14 +65,19 @@ public sealed class WebRequestTests : IDisposable
         Assert.ThrowsAny<OperationCanceledException>(() => host.Run(() => sending));
     }
 
-    [Fact]
-    public void A_header_that_could_end_the_request_early_is_a_fault_of_the_callers_and_never_a_connection_error()
+    [Theory]
+    [InlineData("Idempotency-Key", "key\r\nX-Injected: yes", "may not contain a line break")]
+    [InlineData("Bad Name", "value", "The header \"Bad Name\" cannot be sent")]
+    [InlineData("Content-Type", "application/json", "The header \"Content-Type\" cannot be sent")]
+    public void A_header_that_cannot_be_sent_as_it_is_is_a_fault_of_the_callers_and_never_a_connection_error(
+        string name, string value, string message)
     {
         using var host = new HeadlessHost();
         using var request = Get(host);
-        request.Headers["Idempotency-Key"] = "key\r\nX-Injected: yes";
+        request.Headers["Accept"] = "text/plain";
+        request.Headers[name] = value;
 
-        Assert.Throws<FormatException>(() => host.Run(() => request.SendAsync(default)));
+        Assert.Contains(message, Assert.Throws<FormatException>(() => host.Run(() => request.SendAsync(default))).Message, StringComparison.Ordinal);
 
         Assert.Equal(WebRequestResult.InProgress, request.Result);
         Assert.False(listener.Pending());
