@@ -12,6 +12,7 @@ using Calderun.Engine.Storage;
 using Calderun.Engine.Ui;
 using Calderun.Platform.Xr;
 using Calderun.Runtime.XrSession;
+using Calderun.Testing;
 
 namespace Calderun.Desktop.Tests.Scenes;
 
@@ -25,6 +26,11 @@ internal static class SceneProgram
 
     private static int Main(string[] arguments)
     {
+        if (arguments is ["host", var data])
+        {
+            return HostWindows(data);
+        }
+
         try
         {
             using var window = DesktopWindow.Open(Title, Width, Height);
@@ -48,6 +54,19 @@ internal static class SceneProgram
             Console.Error.WriteLine(exception.Message);
             return 1;
         }
+    }
+
+    /// <summary>Stands for a test host: starts a display and a window on it, says so, and waits to be ended.</summary>
+    private static int HostWindows(string data)
+    {
+        var display = new VirtualDisplay();
+        var window = display.Start("dotnet", typeof(SceneProgram).Assembly.Location, nameof(PanelScene), data);
+        window.WriteLine("Head|0.5|0.5");
+        window.WaitForLine(line => line.StartsWith(AnswerPrefix, StringComparison.Ordinal));
+        Console.WriteLine("windows started");
+        Thread.Sleep(Timeout.Infinite);
+        GC.KeepAlive(display);
+        return 0;
     }
 
     private static Func<string, object?> Build(string scene, EngineHost host, SimulatedDevice device)
