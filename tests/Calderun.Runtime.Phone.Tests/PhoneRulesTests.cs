@@ -74,7 +74,24 @@ public sealed class PhoneRulesTests
         var encoder = decoder with { Name = "encoder", IsEncoder = true, IsHardwareAccelerated = true };
         var system = new SimulatedPhoneSystem { ApiLevel = apiLevel, Codecs = [encoder, decoder] };
 
-        Assert.Equal(expected, MobileVariants.SupportsHardwareHevc(system, 3840, height, rate));
+        Assert.Equal(expected, MobileVariants.SupportsHardwareHevc(system, 3840, height, rate, (_, error) => throw error));
+    }
+
+    [Fact]
+    public void A_phone_that_cannot_tell_its_decoders_or_its_kind_has_none_to_offer_and_says_why()
+    {
+        var logged = new List<string>();
+        Action<string, Exception> log = (stage, error) => logged.Add($"{stage} {error.GetType().Name}");
+        var system = new SimulatedPhoneSystem
+        {
+            Codecs = new Unanswered<MediaCodec>(),
+            SupportedAbis = new Unanswered<string>(),
+            Hardware = "ranchu",
+        };
+
+        Assert.False(MobileVariants.SupportsHardwareHevc(system, 3840, 1920, 30, log));
+        Assert.False(MobileVariants.IsTranslatedAndroidEmulator(system, log));
+        Assert.Equal(["hardware-hevc InvalidOperationException", "emulator-check InvalidOperationException"], logged);
     }
 
     [Theory]
@@ -90,4 +107,16 @@ public sealed class PhoneRulesTests
 
     private static MediaStreamVariantDefinition Variant(int width, int height, string layout = MediaLayouts.SbsLeftRight) =>
         new() { width = width, height = height, layout = layout, projection = MediaProjections.Vr180Equirectangular };
+
+    /// <summary>A list of the system's that fails when it is read, as one behind a broken platform call does.</summary>
+    private sealed class Unanswered<T> : IReadOnlyList<T>
+    {
+        public int Count => throw new InvalidOperationException();
+
+        public T this[int index] => throw new InvalidOperationException();
+
+        public IEnumerator<T> GetEnumerator() => throw new InvalidOperationException();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 }

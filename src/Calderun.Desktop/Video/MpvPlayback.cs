@@ -1,5 +1,6 @@
 using Calderun.Desktop.Video.Mpv;
 using Calderun.Desktop.Video.Sources;
+using Calderun.Engine.Hosting;
 using Calderun.Engine.Maths;
 using Calderun.Engine.Rendering;
 using Calderun.Engine.Video;
@@ -29,7 +30,8 @@ public sealed class MpvPlayback : IVideoDecoder
     private int arrivalsWithBalance;
 
     /// <param name="made">A core made ahead with what every video shares, which then takes this video's own options.</param>
-    internal MpvPlayback(IMediaSource source, PlaybackOptions options, VideoSettings settings, int otherDecodingVideos, MpvCore? made)
+    internal MpvPlayback(
+        IMediaSource source, PlaybackOptions options, VideoSettings settings, int otherDecodingVideos, MpvCore? made, Log log)
     {
         this.source = source;
         signal = made?.Signal ?? new WakeSignal();
@@ -41,7 +43,7 @@ public sealed class MpvPlayback : IVideoDecoder
                 core.SetOption(name, value);
             }
 
-            stream = new MpvStream(core, source);
+            stream = new MpvStream(core, source, log);
             renderer = settings.FindGlFunction is { } find ? new GlVideoRenderer(core, find) : new SoftwareVideoRenderer(core);
         }
         catch (VideoException)

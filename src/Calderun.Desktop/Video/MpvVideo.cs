@@ -49,6 +49,9 @@ public sealed class MpvVideo : IVideoBackend, IDisposable
     /// <summary>The disk cache that the native players share.</summary>
     public MediaDiskCache Cache { get; }
 
+    /// <summary>Where the players' own faults are told.</summary>
+    internal Log Log => host.Log;
+
     /// <summary>The playbacks that are open or still closing.</summary>
     public IReadOnlyList<MpvPlayback> Playbacks => playbacks;
 
@@ -65,7 +68,7 @@ public sealed class MpvVideo : IVideoBackend, IDisposable
     public MpvPlayback Open(IMediaSource source, PlaybackOptions options)
     {
         host.RequireMainThread();
-        var playback = new MpvPlayback(source, options, settings, playbacks.Count(other => other.IsDecoding), spare.Take());
+        var playback = new MpvPlayback(source, options, settings, playbacks.Count(other => other.IsDecoding), spare.Take(), host.Log);
         playbacks.Add(playback);
         return playback;
     }

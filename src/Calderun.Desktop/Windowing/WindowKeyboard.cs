@@ -3,6 +3,8 @@ using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
+using unsafe CharacterCallback = delegate* unmanaged<nint, uint, void>;
+using unsafe KeyCallback = delegate* unmanaged<nint, int, int, int, int, void>;
 
 namespace Calderun.Desktop.Windowing;
 
@@ -26,8 +28,8 @@ internal static unsafe partial class WindowKeyboard
     private const int SuperHeld = 0x8;
 
     private static readonly ConcurrentQueue<KeyboardEvent> Events = new();
-    private static delegate* unmanaged<nint, int, int, int, int, void> libraryKeyCallback;
-    private static delegate* unmanaged<nint, uint, void> libraryCharacterCallback;
+    private static KeyCallback libraryKeyCallback;
+    private static CharacterCallback libraryCharacterCallback;
 
     /// <summary>
     /// Starts to note the keyboard of the open window, or answers why it cannot. The window layer is linked into the library
@@ -54,12 +56,9 @@ internal static unsafe partial class WindowKeyboard
         }
 
         Events.Clear();
-        libraryKeyCallback =
-            ((delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, int, void>, delegate* unmanaged<nint, int, int, int, int, void>>)
-                layer.SetKeyCallback)(window, &OnKey);
+        libraryKeyCallback = ((delegate* unmanaged<nint, KeyCallback, KeyCallback>)layer.SetKeyCallback)(window, &OnKey);
         libraryCharacterCallback =
-            ((delegate* unmanaged<nint, delegate* unmanaged<nint, uint, void>, delegate* unmanaged<nint, uint, void>>)layer.SetCharacterCallback)(
-                window, &OnCharacter);
+            ((delegate* unmanaged<nint, CharacterCallback, CharacterCallback>)layer.SetCharacterCallback)(window, &OnCharacter);
         return Events;
     }
 

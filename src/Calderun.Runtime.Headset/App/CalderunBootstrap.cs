@@ -157,9 +157,10 @@ public sealed partial class CalderunBootstrap : Component, IInitializationStageD
         {
             Node.GetOrAdd<QuestWatchHistoryRuntime>().Initialize(this, story, focusGate);
         }
-        catch (Exception)
+        catch (Exception exception)
         {
-            Host.Log.Warning("QORV_HISTORY state=initialization_unavailable sensitiveLogged=false");
+            Host.Log.Warning(
+                $"QORV_HISTORY state=initialization_unavailable exception_type={exception.GetType().Name} sensitiveLogged=false");
         }
     }
 

@@ -20,17 +20,23 @@ public static class MobileVariants
     public static MediaStreamVariantDefinition? FindMobileFilmVariant(ExperienceDefinition? film) =>
         StereoVariants(film?.media).FirstOrDefault(variant => variant.quality == BackendStreamQualities.Mobile4K);
 
-    public static bool SupportsHardwareHevc(IPhoneSystem system, int width, int height, float frameRate) =>
+    /// <summary>A system that cannot answer has said no, and its failure goes to the log with the stage "hardware-hevc".</summary>
+    public static bool SupportsHardwareHevc(
+        IPhoneSystem system, int width, int height, float frameRate, Action<string, Exception> logFailure) =>
         (width, height, frameRate) is (3840, 1920, > 0 and <= 60)
-        && Ask(() => system.Codecs.Any(codec => IsHardwareHevcDecoder(codec, system.ApiLevel) && codec.Accepts(width, height, frameRate)));
+        && Ask(
+            "hardware-hevc",
+            () => system.Codecs.Any(codec => IsHardwareHevcDecoder(codec, system.ApiLevel) && codec.Accepts(width, height, frameRate)),
+            logFailure);
 
-    public static bool IsTranslatedAndroidEmulator(IPhoneSystem system) =>
-        Ask(() => system.Hardware is "ranchu" or "goldfish" && system.SupportedAbis.Contains("x86_64"));
+    public static bool IsTranslatedAndroidEmulator(IPhoneSystem system, Action<string, Exception> logFailure) =>
+        Ask("emulator-check", () => system.Hardware is "ranchu" or "goldfish" && system.SupportedAbis.Contains("x86_64"), logFailure);
 
     /// <summary>Refuses what would hang this device's decoder.</summary>
-    public static void CheckPlaybackSource(IPhoneSystem system, ProgressivePlaybackSource source, MediaStreamVariantDefinition variant)
+    public static void CheckPlaybackSource(
+        IPhoneSystem system, ProgressivePlaybackSource source, MediaStreamVariantDefinition variant, Action<string, Exception> logFailure)
     {
-        if (variant.codec == VideoCodecs.H265 && source.BitDepth > 8 && IsTranslatedAndroidEmulator(system))
+        if (variant.codec == VideoCodecs.H265 && source.BitDepth > 8 && IsTranslatedAndroidEmulator(system, logFailure))
         {
             throw new ProgressivePlaybackException(
                 ProgressivePlaybackFailureKind.InvalidSource,
@@ -52,7 +58,7 @@ public static class MobileVariants
             : !codec.Name.StartsWith("OMX.google.", StringComparison.OrdinalIgnoreCase));
 
     /// <summary>A system that cannot answer has said no.</summary>
-    private static bool Ask(Func<bool> question)
+    private static bool Ask(string stage, Func<bool> question, Action<string, Exception> logFailure)
     {
         try
         {
@@ -60,6 +66,7 @@ public static class MobileVariants
         }
         catch (Exception error) when (error is not OutOfMemoryException)
         {
+            logFailure(stage, error);
             return false;
         }
     }

@@ -77,7 +77,7 @@ public sealed class PhoneFilm(QorvMobilePlayer shell) : PhonePart(shell)
         {
             Shell.StoreStatus("The mobile version of this film is not available yet.", "这部影片的手机版暂未上线。");
         }
-        else if (!MobileVariants.SupportsHardwareHevc(Shell.System, variant.width, variant.height, variant.frameRate))
+        else if (!MobileVariants.SupportsHardwareHevc(Shell.System, variant.width, variant.height, variant.frameRate, Shell.LogFailure))
         {
             Shell.StoreStatus("This phone cannot decode this 4K version.", "这台手机无法硬解此 4K 版本。");
         }

@@ -184,7 +184,7 @@ public sealed partial class PhonePlayback(QorvMobilePlayer shell) : PhonePart(sh
             var session = video ?? throw new InvalidOperationException("The mobile video player is unavailable.");
             var source = await OpenSourceAsync(media, token);
             variant = media.backendStreamVariants.Find(served => served.variantId == source.Identity.VariantId) ?? variant;
-            MobileVariants.CheckPlaybackSource(Shell.System, source, variant);
+            MobileVariants.CheckPlaybackSource(Shell.System, source, variant, Shell.LogFailure);
             (ActiveVariant, Source, VideoTexture) = (variant, source, Shell.Surfaces.CreateVideoTexture(variant));
 
             var isMobile4KFilm = isStory && source.SelectedQuality == StreamQuality.Mobile4K;

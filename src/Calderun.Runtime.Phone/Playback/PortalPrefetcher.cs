@@ -111,7 +111,7 @@ public sealed class PortalPrefetcher(QorvMobilePlayer shell) : PhonePart(shell)
         try
         {
             var source = await Shell.Playback.OpenSourceAsync(wanted.Media, token);
-            MobileVariants.CheckPlaybackSource(Shell.System, source, wanted.Variant);
+            MobileVariants.CheckPlaybackSource(Shell.System, source, wanted.Variant, Shell.LogFailure);
             warm = new WarmPortal(new QorvMobileVideoSession(Host), Shell.Surfaces.CreateVideoTexture(wanted.Variant), source);
             warm.Session.Begin();
             warm.Session.SetTarget(warm.Texture);

@@ -63,7 +63,8 @@ public sealed partial class QuestAccountSessionRuntime
         }
         catch (Exception error) when (error is not OperationCanceledException)
         {
-            Host.Log.Warning("QORV_PHASE3_ACCOUNT_PROFILE state=deferred tokenLogged=false bodyLogged=false");
+            Host.Log.Warning(
+                $"QORV_PHASE3_ACCOUNT_PROFILE state=deferred exception_type={error.GetType().Name} tokenLogged=false bodyLogged=false");
         }
     }
 

@@ -1,4 +1,5 @@
 using Calderun.Core.Application.Accounts;
+using Calderun.Runtime.Diagnostics;
 
 namespace Calderun.Runtime.Account;
 
@@ -113,6 +114,7 @@ public sealed partial class QuestAccountSessionRuntime
         }
         catch (Exception error) when (error is not OperationCanceledException)
         {
+            Host.Absorbed("QORV_PHASE3_ACCOUNT_REFRESH", "deferred", error);
             RecordSessionDiagnostic(
                 error is QuestAccountApiException { StatusCode: 401 }
                     ? SessionDiagnostic.RefreshUnconfirmedUnauthorized
@@ -162,9 +164,10 @@ public sealed partial class QuestAccountSessionRuntime
         {
             return false;
         }
-        catch (Exception)
+        catch (Exception error)
         {
-            Host.Log.Warning("QORV_PHASE3_ACCOUNT_LOGOUT state=retryable tokenLogged=false bodyLogged=false");
+            Host.Log.Warning(
+                $"QORV_PHASE3_ACCOUNT_LOGOUT state=retryable exception_type={error.GetType().Name} tokenLogged=false bodyLogged=false");
             return false;
         }
     }

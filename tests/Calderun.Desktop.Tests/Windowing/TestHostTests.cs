@@ -20,7 +20,8 @@ public sealed class TestHostTests
 
         for (var waited = Stopwatch.StartNew(); started.Any(IsRunning); Thread.Sleep(50))
         {
-            Assert.True(waited.Elapsed < ChildProcess.Patience, $"Still running: {string.Join(", ", started.Where(IsRunning).Select(NameOf))}.");
+            var running = string.Join(", ", started.Where(IsRunning).Select(NameOf));
+            Assert.True(waited.Elapsed < ChildProcess.Patience, $"Still running: {running}.");
         }
     }
 

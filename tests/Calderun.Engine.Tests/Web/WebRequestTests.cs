@@ -77,7 +77,8 @@ public sealed class WebRequestTests : IDisposable
         request.Headers["Accept"] = "text/plain";
         request.Headers[name] = value;
 
-        Assert.Contains(message, Assert.Throws<FormatException>(() => host.Run(() => request.SendAsync(default))).Message, StringComparison.Ordinal);
+        var refusal = Assert.Throws<FormatException>(() => host.Run(() => request.SendAsync(default)));
+        Assert.Contains(message, refusal.Message, StringComparison.Ordinal);
 
         Assert.Equal(WebRequestResult.InProgress, request.Result);
         Assert.False(listener.Pending());

@@ -1,16 +1,21 @@
 using System.Globalization;
+using Calderun.Core.Application.Diagnostics;
 
 namespace Calderun.Core.Application.History;
 
 /// <summary>
 /// The device's watch history. Its loads and writes run on pool threads, one at a time in the order asked for; any thread may ask.
+/// A failed operation answers false, and its type is logged.
 /// </summary>
 public sealed class LocalWatchHistoryStore
 {
     public const int MaximumPendingRecords = 16;
     public const int MaximumPageSize = 3;
 
+    private const string FaultTag = "QORV_LOCAL_HISTORY_FAULT";
+
     private readonly ILocalWatchHistoryStorage storage;
+    private readonly IFailureLog log;
     private readonly Lock queue = new();
     private Task tail = Task.CompletedTask;
     private int pendingRecords;
@@ -19,11 +24,12 @@ public sealed class LocalWatchHistoryStore
     // Null while the stored document is unreadable. Records are refused then, or a part of the history would replace all of it.
     private volatile IReadOnlyList<LocalWatchHistoryEntry>? items;
 
-    public LocalWatchHistoryStore(ILocalWatchHistoryStorage storage)
+    public LocalWatchHistoryStore(ILocalWatchHistoryStorage storage, IFailureLog log)
     {
         ArgumentNullException.ThrowIfNull(storage);
-        this.storage = storage;
-        Enqueue(Load);
+        ArgumentNullException.ThrowIfNull(log);
+        (this.storage, this.log) = (storage, log);
+        Enqueue("load", Load);
     }
 
     /// <summary>Grows with every clear. A viewing that began under an earlier epoch can no longer record.</summary>
@@ -41,7 +47,7 @@ public sealed class LocalWatchHistoryStore
             }
 
             Interlocked.Increment(ref pendingRecords);
-            return Enqueue(() => Record(entry, writeEpoch), finished: () => Interlocked.Decrement(ref pendingRecords));
+            return Enqueue("record", () => Record(entry, writeEpoch), finished: () => Interlocked.Decrement(ref pendingRecords));
         }
     }
 
@@ -50,7 +56,7 @@ public sealed class LocalWatchHistoryStore
         lock (queue)
         {
             Interlocked.Increment(ref writeEpoch);
-            return Enqueue(Clear);
+            return Enqueue("clear", Clear);
         }
     }
 
@@ -60,7 +66,7 @@ public sealed class LocalWatchHistoryStore
         ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(limit, MaximumPageSize);
         var offset = ParseOffset(cursor);
-        await Enqueue(() => items is not null || Load()).ConfigureAwait(false);
+        await Enqueue("reload", () => items is not null || Load()).ConfigureAwait(false);
         cancellationToken.ThrowIfCancellationRequested();
 
         var entries = items ?? throw new InvalidOperationException("Local history could not be read.");
@@ -76,7 +82,7 @@ public sealed class LocalWatchHistoryStore
         : throw new ArgumentException("Invalid local page.");
 
     /// <summary>Runs an operation after all earlier ones. Its task never fails: a failure is the result false.</summary>
-    private Task<bool> Enqueue(Func<bool> operation, Action? finished = null)
+    private Task<bool> Enqueue(string stage, Func<bool> operation, Action? finished = null)
     {
         lock (queue)
         {
@@ -91,8 +97,9 @@ public sealed class LocalWatchHistoryStore
             {
                 return operation();
             }
-            catch (Exception)
+            catch (Exception failure)
             {
+                log.Absorbed(FaultTag, stage, failure);
                 return false;
             }
             finally

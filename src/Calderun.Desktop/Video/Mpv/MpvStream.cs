@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Calderun.Desktop.Video.Sources;
+using Calderun.Engine.Hosting;
 
 namespace Calderun.Desktop.Video.Mpv;
 
@@ -16,6 +17,7 @@ internal sealed unsafe class MpvStream : IDisposable
     private const int RetryStepMilliseconds = 250;
 
     private readonly IMediaSource source;
+    private readonly Log log;
     private readonly WakeSignal signal;
     private readonly CancellationTokenSource closing = new();
     private GCHandle<MpvStream> self;
@@ -23,9 +25,9 @@ internal sealed unsafe class MpvStream : IDisposable
     private int failures;
     private long position;
 
-    public MpvStream(MpvCore core, IMediaSource source)
+    public MpvStream(MpvCore core, IMediaSource source, Log log)
     {
-        this.source = source;
+        (this.source, this.log) = (source, log);
         signal = core.Signal;
         self = new GCHandle<MpvStream>(this);
         fixed (byte* protocol = "calderun"u8)
@@ -103,10 +105,15 @@ internal sealed unsafe class MpvStream : IDisposable
             {
                 break;
             }
+            catch (VideoException failure)
+            {
+                BackOff(failure);
+            }
             catch (Exception failure)
             {
-                // An exception that escaped into libmpv would end the process.
-                BackOff(failure as VideoException ?? new VideoException(VideoErrors.SourceUnreadable));
+                // An exception that escaped into libmpv would end the process; one that is not a source's answer is a fault of ours.
+                log.Error($"ENGINE_VIDEO_SOURCE_FAULT exception_type={failure.GetType().Name}");
+                BackOff(new VideoException(VideoErrors.SourceUnreadable));
             }
         }
 

@@ -53,7 +53,7 @@ internal sealed class DesktopMedia3Prefetcher(DesktopMedia3 media) : IMedia3Pref
         }
     }
 
-    private static async Task<Outcome> WarmAsync(
+    private async Task<Outcome> WarmAsync(
         HttpMediaSource source, CacheSlot slot, TimeSpan start, TimeSpan length, long byteLimit, CancellationToken token)
     {
         var before = slot.Cache.BytesOf(slot.Key);
@@ -62,9 +62,18 @@ internal sealed class DesktopMedia3Prefetcher(DesktopMedia3 media) : IMedia3Pref
         {
             await MediaWarmer.WarmAsync(source, start, length, byteLimit, token).ConfigureAwait(false);
         }
+        catch (VideoException failure)
+        {
+            error = failure.Code;
+        }
         catch (Exception failure)
         {
-            error = (failure as VideoException)?.Code ?? VideoErrors.SourceUnreadable;
+            if (failure is not OperationCanceledException || !token.IsCancellationRequested)
+            {
+                media.Video.Log.Warning($"ENGINE_VIDEO_PREFETCH_FAULT exception_type={failure.GetType().Name}");
+            }
+
+            error = VideoErrors.SourceUnreadable;
         }
 
         return new Outcome(before, slot.Cache.BytesOf(slot.Key), error);

@@ -2,6 +2,7 @@ using Calderun.Core.Application.History;
 using Calderun.Core.Contracts;
 using Calderun.Core.Domain;
 using Calderun.Platform.Xr;
+using Calderun.Runtime.Diagnostics;
 using Calderun.Runtime.Headset.App;
 using Calderun.Runtime.Headset.Video.Story;
 using Calderun.Runtime.Localization;
@@ -55,7 +56,7 @@ public sealed class QuestWatchHistoryRuntime : Component
 
         (this.bootstrap, this.story) = (bootstrap, story);
         focusGate = gate;
-        store = new LocalWatchHistoryStore(new LocalWatchHistoryStorage(Host));
+        store = new LocalWatchHistoryStore(new LocalWatchHistoryStorage(Host), new HostFailureLog(Host));
         headset = Host.Services.Find<IHeadset>();
         headset?.Unmounted += SaveLostFocus;
         story.ViewingPreparing += OnViewingPreparing;

@@ -1,6 +1,7 @@
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Domain;
 using Calderun.Platform.Video;
+using Calderun.Runtime.Diagnostics;
 using Calderun.Runtime.Headset.App;
 using Calderun.Runtime.Video.Native;
 using Calderun.Runtime.XrSession;
@@ -120,6 +121,7 @@ public sealed class Media3PreloadCoordinator : Component
         }
         catch (Exception failure) when (failure is not OperationCanceledException)
         {
+            Host.Absorbed("QORV_MEDIA3_PRELOAD", "plan", failure);
             failing = (plan, failing.Plan == plan ? failing.Attempts + 1 : 1);
             if (failing.Attempts < MaximumPlanAttempts)
             {

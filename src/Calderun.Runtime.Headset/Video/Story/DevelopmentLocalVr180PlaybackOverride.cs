@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Calderun.Core.Application.Downloads;
 using Calderun.Core.Domain;
+using Calderun.Engine.Hosting;
 using Calderun.Engine.Storage;
 using Calderun.Storage;
 
@@ -18,23 +19,29 @@ public static class DevelopmentLocalVr180PlaybackOverride
     private static StringComparison PathComparison =>
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
-    public static bool TryResolve(MediaDefinition? media, AppFolders folders, [NotNullWhen(true)] out string? localPath)
+    public static bool TryResolve(MediaDefinition? media, AppFolders folders, Log log, [NotNullWhen(true)] out string? localPath)
     {
         localPath = null;
-        return Enabled && TryResolve(media, folders.Data, out localPath, out _);
+        return Enabled && TryResolve(media, folders.Data, log, out localPath, out _);
     }
 
-    /// <summary>The failure code says why a marker that exists was not followed.</summary>
+    /// <summary>The failure code says why a marker that exists was not followed; the log tells it too, with what was absorbed.</summary>
     public static bool TryResolve(
-        MediaDefinition? media, string? persistentDataPath, [NotNullWhen(true)] out string? localPath, out string? failureCode)
+        MediaDefinition? media, string? persistentDataPath, Log log, [NotNullWhen(true)] out string? localPath, out string? failureCode)
     {
-        (localPath, failureCode) = media is null || string.IsNullOrWhiteSpace(persistentDataPath)
+        var (path, code, cause) = media is null || string.IsNullOrWhiteSpace(persistentDataPath)
             ? default
             : Resolve(media, Path.GetFullPath(Path.Combine(persistentDataPath, DiagnosticFolder)));
+        if (code is not null)
+        {
+            log.Warning($"QORV_PHASE03_LOCAL_OVERRIDE result=refused code={code} exception_type={cause?.GetType().Name ?? "none"}");
+        }
+
+        (localPath, failureCode) = (path, code);
         return localPath is not null;
     }
 
-    private static (string? Path, string? FailureCode) Resolve(MediaDefinition media, string root)
+    private static Outcome Resolve(MediaDefinition media, string root)
     {
         var markerPath = Path.Combine(root, MarkerFileName);
         if (FileKinds.Of(markerPath) == FileKind.Missing)
@@ -47,32 +54,40 @@ public static class DevelopmentLocalVr180PlaybackOverride
         {
             marker = LenientJson.Read<Marker>(DataFile.ReadText(markerPath, LenientJson.MaximumFileBytes));
         }
-        catch (Exception)
+        catch (Exception failure)
         {
-            return (null, "MARKER_UNREADABLE");
+            return new(null, "MARKER_UNREADABLE", failure);
         }
 
-        return marker?.Describes(media) == true ? Locate(marker, root) : (null, "IDENTITY_MISMATCH");
+        return marker?.Describes(media) == true ? Locate(marker, root) : new(null, "IDENTITY_MISMATCH");
     }
 
-    private static (string? Path, string? FailureCode) Locate(Marker marker, string root)
+    private static Outcome Locate(Marker marker, string root)
     {
         if (string.IsNullOrWhiteSpace(marker.relativePath) || marker.relativePath.AsSpan().ContainsAny(Path.GetInvalidPathChars()))
         {
-            return (null, "PATH_INVALID");
+            return new(null, "PATH_INVALID");
         }
 
         var path = Path.GetFullPath(marker.relativePath, root);
         if (!path.StartsWith(root + Path.DirectorySeparatorChar, PathComparison))
         {
-            return (null, "PATH_OUTSIDE_DIAGNOSTIC_ROOT");
+            return new(null, "PATH_OUTSIDE_DIAGNOSTIC_ROOT");
         }
 
-        var isWhole = false;
-        return !CacheFiles.Try(() => isWhole = new FileInfo(path) is { Exists: true } file && file.Length == marker.byteSize)
-            ? (null, "FILE_UNREADABLE")
-            : isWhole ? (path, null) : (null, "FILE_MISSING_OR_SIZE_MISMATCH");
+        try
+        {
+            return new FileInfo(path) is { Exists: true } file && file.Length == marker.byteSize
+                ? new(path, null)
+                : new(null, "FILE_MISSING_OR_SIZE_MISMATCH");
+        }
+        catch (Exception failure) when (CacheFiles.IsStorageFailure(failure))
+        {
+            return new(null, "FILE_UNREADABLE", failure);
+        }
     }
+
+    private readonly record struct Outcome(string? Path, string? FailureCode, Exception? Cause = null);
 
     private sealed class Marker
     {

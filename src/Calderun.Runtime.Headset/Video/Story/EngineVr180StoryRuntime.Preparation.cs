@@ -68,7 +68,7 @@ public sealed partial class EngineVr180StoryRuntime
         var name = isOnBackend ? media.backendMediaId : LocalMediaSourceSelector.Select(media, LocalMediaEnvironment.Headset);
         var source = LocalMediaErrorBoundary.RequireContractRelativeSource(name, Operation);
         string? overridePath = null;
-        var isStream = isOnBackend && !DevelopmentLocalVr180PlaybackOverride.TryResolve(media, Host.Folders, out overridePath);
+        var isStream = isOnBackend && !DevelopmentLocalVr180PlaybackOverride.TryResolve(media, Host.Folders, Host.Log, out overridePath);
         var isNative = VideoBackEnds.PlaysOnNative(isStream, media3ProductBuild);
         EnsureConfigured(isNative);
         await ReleasePreviousStoryAsync(nextOnNativePlayer: isNative ? media : null);

@@ -212,7 +212,9 @@ public sealed class Vr180SubtitleRuntime(EngineVr180StoryRuntime playback, Subti
             catch (Exception failure) when (failure is not OperationCanceledException)
             {
                 token.ThrowIfCancellationRequested();
-                Enter(Vr180SubtitleState.Failed, SubtitleRules.SafeCode(failure));
+                var code = SubtitleRules.SafeCode(failure);
+                Host.Log.Warning($"QORV_SUBTITLE_FAILED code={code} exception_type={failure.GetType().Name}");
+                Enter(Vr180SubtitleState.Failed, code);
             }
         }
     }

@@ -1,6 +1,7 @@
 using Calderun.Core.Application.Community;
 using Calderun.Core.Contracts.Community;
 using Calderun.Runtime.Account.Api;
+using Calderun.Runtime.Diagnostics;
 
 namespace Calderun.Runtime.Account.Community;
 
@@ -68,8 +69,17 @@ public sealed partial class QuestCommunityRuntime
     private static bool IsUnauthorized(Exception error) => error is QuestCommunityApiException { StatusCode: 401 };
 
     // Never empty, which would read as success.
-    private static string CodeOf(Exception error) =>
-        error is QuestCommunityApiException { ErrorCode: var code } && !string.IsNullOrWhiteSpace(code) ? code : UnavailableCode;
+    // A refusal of the server's is told by its code; anything else is told as unavailable to the viewer, and by its type here.
+    private string CodeOf(Exception error)
+    {
+        if (error is QuestCommunityApiException { ErrorCode: var code } && !string.IsNullOrWhiteSpace(code))
+        {
+            return code;
+        }
+
+        Host.Absorbed("QORV_COMMUNITY_FAULT", "request", error);
+        return UnavailableCode;
+    }
 
     private Task<string> GetOptionalTokenAsync(CancellationToken token) =>
         accountSession?.GetValidAccessTokenAsync(token) ?? Task.FromResult("");

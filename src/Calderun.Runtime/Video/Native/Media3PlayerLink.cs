@@ -1,4 +1,5 @@
 using Calderun.Platform.Video;
+using Calderun.Runtime.Diagnostics;
 
 namespace Calderun.Runtime.Video.Native;
 
@@ -7,6 +8,7 @@ internal sealed class Media3PlayerLink(EngineHost host)
 {
     private const double SnapshotIntervalSeconds = 0.25;
     private const double OperationSeconds = 8;
+    private const string SnapshotFailed = "MEDIA3_SNAPSHOT_FAILED";
 
     private double nextSnapshotAt;
 
@@ -51,9 +53,15 @@ internal sealed class Media3PlayerLink(EngineHost host)
             var latest = Player.Snapshot();
             Snapshot = latest.generation == Generation ? latest : Snapshot;
         }
-        catch (Exception)
+        catch (Exception failure)
         {
-            Snapshot = Snapshot with { errorCode = "MEDIA3_SNAPSHOT_FAILED" };
+            // Polled four times a second, a player that keeps failing is told of once.
+            if (Snapshot.errorCode != SnapshotFailed)
+            {
+                host.Absorbed("QORV_MEDIA3_SNAPSHOT", "poll", failure);
+            }
+
+            Snapshot = Snapshot with { errorCode = SnapshotFailed };
         }
 
         return Snapshot;

@@ -19,7 +19,8 @@ public interface ISubtitleCueTimeline : IDisposable
 /// <summary>Parses subtitles with the device's parser where that works, and otherwise with the built-in one.</summary>
 public static class SubtitleCueTimelineFactory
 {
-    public static ISubtitleCueTimeline ParseWebVtt(byte[] bytes, IMedia3? device)
+    /// <param name="fellBack">Told why the device's parser was passed over.</param>
+    public static ISubtitleCueTimeline ParseWebVtt(byte[] bytes, IMedia3? device, Action<Exception> fellBack)
     {
         try
         {
@@ -28,9 +29,10 @@ public static class SubtitleCueTimelineFactory
                 return new Media3WebVttCueTimeline(bytes, parser);
             }
         }
-        catch (Exception)
+        catch (Exception failure)
         {
             // The built-in parser decides whether it was the document's fault.
+            fellBack(failure);
         }
 
         return ManagedWebVttCueTimeline.Parse(bytes);

@@ -1,5 +1,6 @@
 using Calderun.Core.Contracts;
 using Calderun.Platform.Video;
+using Calderun.Runtime.Diagnostics;
 
 namespace Calderun.Runtime.Video.Subtitles;
 
@@ -68,7 +69,8 @@ public sealed class SubtitleTimelineStore(EngineHost host, Func<ISubtitleCueTime
     {
         if (!parsed.Remove(key, out var timeline))
         {
-            timeline = SubtitleCueTimelineFactory.ParseWebVtt(bytes, host.Services.Find<IMedia3>());
+            timeline = SubtitleCueTimelineFactory.ParseWebVtt(
+                bytes, host.Services.Find<IMedia3>(), failure => host.Absorbed("QORV_SUBTITLE_NATIVE_PARSER", "parse", failure));
         }
 
         parsed.Add(key, timeline);

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using Calderun.Core.Application.Diagnostics;
 using Calderun.Core.Application.History;
 
 namespace Calderun.Core.Tests.Application.History;
@@ -14,6 +16,7 @@ public sealed class LocalWatchHistoryTests
     private static readonly DateTimeOffset Morning = new(2025, 3, 1, 9, 0, 0, TimeSpan.FromHours(1));
 
     private readonly Storage storage = new();
+    private readonly Log log = new();
 
     [Fact]
     public void An_entry_is_stored_in_UTC_with_the_whole_printable_characters_of_its_title()
@@ -37,7 +40,7 @@ public sealed class LocalWatchHistoryTests
     public async Task A_damaged_history_is_left_alone_until_it_is_cleared(string sound, string damaged)
     {
         var stored = storage.Text = Document.Replace(sound, damaged, StringComparison.Ordinal);
-        var store = new LocalWatchHistoryStore(storage);
+        var store = new LocalWatchHistoryStore(storage, log);
 
         Assert.False(await store.RecordAsync(Entry("b"), store.WriteEpoch));
         var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => store.ReadPageAsync(null, 3, default));
@@ -49,7 +52,7 @@ public sealed class LocalWatchHistoryTests
     [Fact]
     public async Task The_sixty_latest_experiences_are_kept_once_each_and_read_in_pages()
     {
-        var store = new LocalWatchHistoryStore(storage);
+        var store = new LocalWatchHistoryStore(storage, log);
         foreach (var minute in Enumerable.Range(0, 61))
         {
             Assert.True(await store.RecordAsync(Entry($"e{minute}", minute), 0));
@@ -57,7 +60,7 @@ public sealed class LocalWatchHistoryTests
 
         await store.RecordAsync(Entry("e30", minute: 60), 0);
 
-        var restarted = new LocalWatchHistoryStore(storage);
+        var restarted = new LocalWatchHistoryStore(storage, log);
         Assert.Equal("e30 e60 e59 >3", await PageAsync(restarted, null));
         Assert.Equal("e3 e2 e1 >", await PageAsync(restarted, "57"));
         await Assert.ThrowsAsync<ArgumentException>(() => restarted.ReadPageAsync("60", 3, default));
@@ -69,7 +72,7 @@ public sealed class LocalWatchHistoryTests
     {
         using var gate = new ManualResetEventSlim();
         storage.BeforeWrite = gate.Wait;
-        var store = new LocalWatchHistoryStore(storage);
+        var store = new LocalWatchHistoryStore(storage, log);
         Task<bool>[] records = [.. Enumerable.Range(0, 17).Select(n => store.RecordAsync(Entry($"e{n}"), 0))];
         Assert.Equal(16, records.Count(record => !record.IsCompleted));
 
@@ -86,7 +89,7 @@ public sealed class LocalWatchHistoryTests
     public async Task A_failed_read_is_tried_again_and_a_failed_write_changes_nothing()
     {
         storage.Text = "{";
-        var store = new LocalWatchHistoryStore(storage);
+        var store = new LocalWatchHistoryStore(storage, log);
         Assert.False(await store.RecordAsync(Entry("b"), 0));
         storage.Text = Document;
         Assert.Equal("a >", await PageAsync(store, null));
@@ -95,6 +98,14 @@ public sealed class LocalWatchHistoryTests
         Assert.False(await store.RecordAsync(Entry("b"), 0));
         Assert.False(await store.ClearAsync());
         Assert.Equal("a >", await PageAsync(store, null));
+
+        Assert.Equal(
+            [
+                "QORV_LOCAL_HISTORY_FAULT stage=load exception_type=BackendContractException",
+                "QORV_LOCAL_HISTORY_FAULT stage=record exception_type=IOException",
+                "QORV_LOCAL_HISTORY_FAULT stage=clear exception_type=IOException",
+            ],
+            log.Lines);
     }
 
     private static LocalWatchHistoryEntry Entry(string id, int minute = 0) => new(id, Morning.AddMinutes(minute), 0, "");
@@ -103,6 +114,13 @@ public sealed class LocalWatchHistoryTests
     {
         var page = await store.ReadPageAsync(cursor, 3, default);
         return $"{string.Join(' ', page.Items.Select(item => item.ExperienceId))} >{page.NextCursor}";
+    }
+
+    private sealed class Log : IFailureLog
+    {
+        public ConcurrentQueue<string> Lines { get; } = [];
+
+        public void Warning(string line) => Lines.Enqueue(line);
     }
 
     private sealed class Storage : ILocalWatchHistoryStorage

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Calderun.Core.Contracts;
+using Calderun.Platform.Video;
 using Calderun.Runtime.Video.Subtitles;
 using Calderun.Testing;
 
@@ -24,9 +25,22 @@ public sealed class SubtitleDocumentTests
     [InlineData("00:00 --> 00:01 --> 00:02\ntwo arrows\n\n00: 00 --> 00:02\nspace\n\n00:00 --> 00:02", 0, -1, "")]
     public void A_document_gives_the_cues_of_a_moment(string document, long position, int index, string text)
     {
-        using var timeline = SubtitleCueTimelineFactory.ParseWebVtt(Encoding.UTF8.GetBytes(document), device: null);
+        var bytes = Encoding.UTF8.GetBytes(document);
+
+        using var timeline = SubtitleCueTimelineFactory.ParseWebVtt(bytes, device: null, failure => throw failure);
 
         Assert.Equal((index, text), (timeline.FindEventIndex(position), timeline.GetText(position)));
+    }
+
+    [Fact]
+    public void A_document_that_the_devices_parser_fails_on_is_read_by_the_built_in_one_and_the_failure_is_told()
+    {
+        var told = new List<Exception>();
+
+        using var timeline = SubtitleCueTimelineFactory.ParseWebVtt(Encoding.UTF8.GetBytes(Overlapping), new FailingDevice(), told.Add);
+
+        Assert.Equal("A\nB", timeline.GetText(2500));
+        Assert.IsType<InvalidOperationException>(Assert.Single(told));
     }
 
     [Theory]
@@ -94,5 +108,26 @@ public sealed class SubtitleDocumentTests
 
         ISubtitleCueTimeline Load(DeliveredSubtitleTrack track) =>
             host.Run(() => store.LoadAsync(track, () => throw new InvalidOperationException("Nothing is downloaded."), default)).Timeline;
+    }
+
+    private sealed class FailingDevice : IMedia3, IMedia3SubtitleParser
+    {
+        public IMedia3Player? CreatePlayer() => null;
+
+        public IMedia3Prefetcher CreatePrefetcher() => throw new NotSupportedException();
+
+        public IMedia3SubtitleParser? CreateSubtitleParser() => this;
+
+        public void Parse(byte[] document) => throw new InvalidOperationException("The parser broke.");
+
+        public int GetEventTimeCount() => 0;
+
+        public long GetEventTimeMs(int index) => 0;
+
+        public string? GetCueTextAtMs(long positionMs) => null;
+
+        public void Release()
+        {
+        }
     }
 }

@@ -31,15 +31,21 @@ public static class WatchHistoryContract
             : throw Invalid();
     }
 
-    /// <summary>The code of an error document; the empty string for any other text.</summary>
+    /// <summary>The code of an error document; the empty string for any other text. A fault of the reader's own is thrown.</summary>
     public static string ParseError(string? json)
     {
+        if (json is not { Length: <= MaximumDocumentCharacters })
+        {
+            return "";
+        }
+
         try
         {
-            return Root(json).Member("error").Member("code").Text() ?? "";
+            return QorvJsonParser.Parse(json).Member("error").Member("code").Text() ?? "";
         }
-        catch (Exception)
+        catch (BackendContractException)
         {
+            // Text that is not JSON, or JSON beyond the parser's limits, is no error document.
             return "";
         }
     }

@@ -88,7 +88,8 @@ internal sealed class UnlockedChannelsPage(Level1ModalController modal) : ModalP
             {
                 var text = Text("Unable to load unlocked channels. Select to retry.", "已解锁频道暂时无法载入，点击重试。");
                 Modal.Library.ShowText(text, retry: RefreshUnlockedChannels);
-                Host.Log.Warning("QORV_UNLOCKED_CHANNELS result=unavailable sensitiveLogged=false");
+                Host.Log.Warning(
+                    $"QORV_UNLOCKED_CHANNELS result=unavailable exception_type={exception.GetType().Name} sensitiveLogged=false");
             }
         }
     }
