@@ -46,10 +46,10 @@ public sealed class CommunityTests : IDisposable
     }
 
     [Theory]
-    [InlineData(500, """{"error":{"code":"BROKEN"}}""", "BROKEN")]
-    [InlineData(502, "<html>", "ACCOUNT_COMMUNITY_UNAVAILABLE")]
-    [InlineData(200, """{"likeCount":99}""", "ACCOUNT_COMMUNITY_UNAVAILABLE")]
-    public void A_failure_is_reported_and_leaves_everything_as_it_was(int status, string answer, string code)
+    [InlineData(500, """{"error":{"code":"BROKEN"}}""", "BROKEN", null)]
+    [InlineData(502, "<html>", "ACCOUNT_COMMUNITY_UNAVAILABLE", "QuestCommunityApiException")]
+    [InlineData(200, """{"likeCount":99}""", "ACCOUNT_COMMUNITY_UNAVAILABLE", "InvalidOperationException QuestCommunityApiException")]
+    public void A_failure_is_reported_and_leaves_everything_as_it_was(int status, string answer, string code, string? absorbed)
     {
         var before = Open(Viewer);
 
@@ -71,6 +71,10 @@ public sealed class CommunityTests : IDisposable
         Assert.Equal((3, code), (community.Comments.Count, community.LastErrorCode));
         Assert.False(rig.Host.Run(() => community.HideOrBlockAsync(community.Comments[0], blockAuthor: false)));
         Assert.Equal((3, code), (community.Comments.Count, community.LastErrorCode));
+
+        // A refusal that names its code is told by it; any other failure is told by its type too.
+        var told = rig.Host.Logged("QORV_COMMUNITY_FAULT").Select(line => line.Split("exception_type=")[1]);
+        Assert.Equal(absorbed ?? "", string.Join(' ', told.Distinct().Order(StringComparer.Ordinal)));
     }
 
     [Fact]
