@@ -95,6 +95,8 @@ public sealed class StorySubtitleTests
         rig.Host.StepUntil(() => rig.Theatre.Subtitles.State is Ready or Failed);
 
         Assert.Equal((code, requests), (rig.Theatre.Subtitles.SafeStatusCode, rig.Backend.CountRequests(".vtt")));
+        string[] told = code is "" ? [] : [$"QORV_SUBTITLE_FAILED code={code} exception_type=SubtitleStorageException"];
+        Assert.Equal(told, rig.Host.Logged("QORV_SUBTITLE_FAILED"));
     }
 
     private static ContentLibrary LibraryWithFirstTrack(string language, string folder)
