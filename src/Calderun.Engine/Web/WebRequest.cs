@@ -144,17 +144,24 @@ public sealed class WebRequest(EngineHost host, HttpMethod method, Uri url) : ID
         {
             if (value.AsSpan().ContainsAny('\r', '\n'))
             {
-                throw new FormatException("A header value may not contain a line break.");
+                throw HeaderFault("A header value may not contain a line break.");
             }
 
             // A name that is no token, or a header of a body that there is not, would otherwise be left out without a word.
             if (!request.Headers.TryAddWithoutValidation(name, value) && request.Content?.Headers.TryAddWithoutValidation(name, value) != true)
             {
-                throw new FormatException($"The header \"{name}\" cannot be sent: its name is not a token, or it describes a body and there is none.");
+                throw HeaderFault($"The header \"{name}\" cannot be sent: its name is not a token, or it describes a body and there is none.");
             }
         }
 
         return request;
+    }
+
+    // Logged here as well, for a caller may take any failure of its transport for an unreachable server.
+    private FormatException HeaderFault(string message)
+    {
+        host.Log.Error("QORV_WEB_REQUEST_FAULT exception_type=FormatException");
+        return new FormatException(message);
     }
 
     private void TakeHeaders(HttpResponseMessage response)

@@ -81,9 +81,13 @@ public sealed partial class PhonePlayback
                 Interrupt();
             }
         }
-        catch (Exception) when (token.IsCancellationRequested)
+        catch (Exception error) when (token.IsCancellationRequested)
         {
-            // Other media has taken this one's place.
+            // Other media has taken this one's place; a failure other than the cancellation is still told.
+            if (error is not OperationCanceledException)
+            {
+                Shell.LogFailure("renew", error);
+            }
         }
     }
 

@@ -207,9 +207,13 @@ public sealed partial class PhonePlayback(QorvMobilePlayer shell) : PhonePart(sh
             };
             FailPlayback(english, chinese);
         }
-        catch (Exception) when (token.IsCancellationRequested)
+        catch (Exception error) when (token.IsCancellationRequested)
         {
-            // Other media has taken this one's place.
+            // Other media has taken this one's place; a failure other than the cancellation is still told.
+            if (error is not OperationCanceledException)
+            {
+                Shell.LogFailure(isStory ? "film-source" : "portal-source", error);
+            }
         }
     }
 

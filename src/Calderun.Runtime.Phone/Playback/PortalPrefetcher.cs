@@ -122,9 +122,13 @@ public sealed class PortalPrefetcher(QorvMobilePlayer shell) : PhonePart(shell)
             Shell.LogFailure("portal-prefetch", error);
             ReleasePlayer();
         }
-        catch (Exception) when (token.IsCancellationRequested)
+        catch (Exception error) when (token.IsCancellationRequested)
         {
-            // Nobody waits for this clip any more.
+            // Nobody waits for this clip any more; a failure other than the cancellation is still told.
+            if (error is not OperationCanceledException)
+            {
+                Shell.LogFailure("portal-prefetch", error);
+            }
         }
     }
 

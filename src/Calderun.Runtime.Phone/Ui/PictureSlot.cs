@@ -2,6 +2,7 @@ using Calderun.Core.Application.Images;
 using Calderun.Core.Domain;
 using Calderun.Engine.Rendering;
 using Calderun.Runtime.Content;
+using Calderun.Runtime.Diagnostics;
 
 namespace Calderun.Runtime.Phone.Ui;
 
@@ -22,7 +23,13 @@ internal sealed class PictureSlot(EngineHost host, Action<Texture?> show) : IDis
         var mine = generation;
         foreach (var image in images.Where(image => !string.IsNullOrWhiteSpace(image?.backendMediaId)).TakeWhile(_ => mine == generation))
         {
-            if (await requests.LoadLatestAsync(image, host.ImageDelivery.Provider, token) is { Payload: { } payload })
+            var result = await requests.LoadLatestAsync(image, host.ImageDelivery.Provider, token);
+            if (result.Fault is { } fault)
+            {
+                host.Absorbed("QORV_IMAGE_SLOT", "load", fault);
+            }
+
+            if (result is { Payload: { } payload })
             {
                 var decoded = await Task.Run(() => ImageDecoder.TryDecode(payload.Bytes, out var pixels) ? pixels : null, token);
                 if (mine == generation && !token.IsCancellationRequested)

@@ -192,10 +192,12 @@ public sealed class PlaybackSupervisor(Component runtime, ProgressivePlaybackOwn
         else if (failure is not OperationCanceledException)
         {
             Fail(sequence, fallbackCode);
-            runtime.Host.Log.Error($"{logKey} code={fallbackCode} operation={Operation}");
+            runtime.Host.Log.Error($"{logKey} code={fallbackCode} operation={Operation} exception_type={failure.GetType().Name}");
         }
     }
 
+    /// <summary>A failure that wraps another names the other's type too.</summary>
     public void LogFailure(ProgressivePlaybackException failure, string logKey, string stage) =>
-        runtime.Host.Log.Error($"{logKey} code={failure.Code} stage={stage} operation={Operation} requestId={failure.RequestId}");
+        runtime.Host.Log.Error($"{logKey} code={failure.Code} stage={stage} operation={Operation} requestId={failure.RequestId}"
+            + (failure.InnerException is { } cause ? $" cause={cause.GetType().Name}" : ""));
 }

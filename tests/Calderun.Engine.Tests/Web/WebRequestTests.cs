@@ -79,6 +79,7 @@ public sealed class WebRequestTests : IDisposable
 
         var refusal = Assert.Throws<FormatException>(() => host.Run(() => request.SendAsync(default)));
         Assert.Contains(message, refusal.Message, StringComparison.Ordinal);
+        Assert.Single(host.Logged("QORV_WEB_REQUEST_FAULT exception_type=FormatException"));
 
         Assert.Equal(WebRequestResult.InProgress, request.Result);
         Assert.False(listener.Pending());

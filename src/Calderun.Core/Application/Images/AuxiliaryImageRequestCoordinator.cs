@@ -39,9 +39,13 @@ public sealed class AuxiliaryImageRequestCoordinator : IDisposable
         {
             return AuxiliaryImageLoadResult.Superseded();
         }
+        catch (AuxiliaryImageDeliveryException refusal)
+        {
+            return AuxiliaryImageLoadResult.Failed(refusal.SafeCode);
+        }
         catch (Exception failure) when (failure is not OperationCanceledException)
         {
-            return AuxiliaryImageLoadResult.Failed((failure as AuxiliaryImageDeliveryException)?.SafeCode);
+            return AuxiliaryImageLoadResult.Failed(null, failure);
         }
     }
 

@@ -101,8 +101,14 @@ internal sealed unsafe class MpvStream : IDisposable
                 Forgive();
                 return bytes;
             }
-            catch (Exception) when (closing.IsCancellationRequested)
+            catch (Exception failure) when (closing.IsCancellationRequested)
             {
+                // A read cut short by the closing ends as a cancellation or a source's answer; anything else is a fault of ours.
+                if (failure is not (OperationCanceledException or VideoException))
+                {
+                    log.Error($"ENGINE_VIDEO_SOURCE_FAULT exception_type={failure.GetType().Name}");
+                }
+
                 break;
             }
             catch (VideoException failure)

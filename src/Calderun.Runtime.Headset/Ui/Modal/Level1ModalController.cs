@@ -1,5 +1,6 @@
 using Calderun.Core.Application.Accounts.Frontend;
 using Calderun.Core.Application.Interaction;
+using Calderun.Runtime.Diagnostics;
 using Calderun.Runtime.Headset.Input;
 using Calderun.Runtime.Headset.Ui.Modal.Account;
 using Calderun.Runtime.Headset.Ui.Modal.Library;
@@ -25,7 +26,7 @@ public sealed partial class Level1ModalController : Component, IDismissiblePanel
     public Level1ModalController(ModalServices services, ModalView view)
     {
         (Services, this.view) = (services, view);
-        Account = new ModalAccount(services.AccountSession, services.AccountService);
+        Account = new ModalAccount(services.AccountSession, services.AccountService, new ComponentFailureLog(this));
         Preferences = new ViewerPreferences(this);
         Settings = new SettingsPage(this, view.Settings);
         ControlsHelp = new ControlsHelpPage(this, view.ControlsHelp);

@@ -6,6 +6,7 @@ using Calderun.Engine.Rendering;
 using Calderun.Engine.Ui;
 using Calderun.Runtime.Content;
 using Calderun.Runtime.Content.Local;
+using Calderun.Runtime.Diagnostics;
 using Calderun.Storage;
 using Lease = Calderun.Runtime.Ui.Widgets.AuxiliaryDecodedTextureCache.Lease;
 
@@ -147,6 +148,11 @@ public sealed class SpatialPlaceholderThumbnail : Graphic
             var result = await imageCoordinator.LoadLatestAsync(image, provider, load.Token, fitCoverInside);
             if (result is not { State: AuxiliaryImageLoadState.Ready, Payload: { } payload })
             {
+                if (result.Fault is { } fault)
+                {
+                    Host.Absorbed("QORV_IMAGE_SLOT", "load", fault);
+                }
+
                 return;
             }
 

@@ -196,7 +196,8 @@ internal sealed class ChunkStore(
                 ProgressivePlaybackFailureKind.InvalidSource,
                 "MEDIA_STREAM_ROLLING_CACHE_IO_ERROR",
                 true,
-                "The temporary rolling cache could not read or write a media block.");
+                "The temporary rolling cache could not read or write a media block.",
+                exception);
         }
         finally
         {

@@ -50,7 +50,7 @@ public sealed class HttpRollingCacheRangeSource : IRollingCacheRangeSource
         catch (Exception exception) when (exception is not ProgressivePlaybackException)
         {
             token.ThrowIfCancellationRequested();
-            throw Retryable(InvalidSource, "MEDIA_STREAM_RANGE_TRANSPORT_ERROR", "The STREAM Range transport failed.");
+            throw Retryable(InvalidSource, "MEDIA_STREAM_RANGE_TRANSPORT_ERROR", "The STREAM Range transport failed.", exception);
         }
     }
 
@@ -150,8 +150,8 @@ public sealed class HttpRollingCacheRangeSource : IRollingCacheRangeSource
         }
     }
 
-    private static ProgressivePlaybackException Retryable(ProgressivePlaybackFailureKind kind, string code, string message) =>
-        new(kind, code, true, message);
+    private static ProgressivePlaybackException Retryable(
+        ProgressivePlaybackFailureKind kind, string code, string message, Exception? cause = null) => new(kind, code, true, message, cause);
 
     private static ProgressivePlaybackException Mismatch(string code, string message) => new(IdentityMismatch, code, false, message);
 }

@@ -170,7 +170,8 @@ public sealed class RollingCacheLoopbackProxy : IDisposable
                 ProgressivePlaybackFailureKind.InvalidSource,
                 "MEDIA_STREAM_ROLLING_CACHE_START_FAILED",
                 true,
-                "The temporary rolling cache could not start.");
+                "The temporary rolling cache could not start.",
+                exception);
         }
     }
 

@@ -1,9 +1,12 @@
+using Calderun.Core.Application.Diagnostics;
+
 namespace Calderun.Core.Application.Accounts.Frontend;
 
 /// <summary>The model of the account pages: the page shown, a submission in flight, the session and the last error.</summary>
-public sealed class QorvAccountFrontendStateMachine(IQorvAccountService service)
+public sealed class QorvAccountFrontendStateMachine(IQorvAccountService service, IFailureLog log)
 {
     private readonly IQorvAccountService service = service ?? throw new ArgumentNullException(nameof(service));
+    private readonly IFailureLog log = log ?? throw new ArgumentNullException(nameof(log));
 
     public AccountFrontendState State { get; private set; }
 
@@ -65,8 +68,9 @@ public sealed class QorvAccountFrontendStateMachine(IQorvAccountService service)
             State = AccountFrontendState.EditingCredentials;
             throw;
         }
-        catch (Exception)
+        catch (Exception failure)
         {
+            log.Absorbed("QORV_ACCOUNT_FRONTEND_FAULT", "sign-in", failure);
             return Fail(AccountOperationError.RecoverableFailure, AccountFrontendState.RecoverableError);
         }
     }

@@ -1,13 +1,14 @@
 using Calderun.Core.Application.Accounts;
 using Calderun.Core.Application.Accounts.Frontend;
+using Calderun.Core.Application.Diagnostics;
 using Calderun.Runtime.Account;
 
 namespace Calderun.Runtime.Headset.Ui.Modal.Account;
 
 /// <summary>Who the modal takes the viewer to be and which account page they are on, kept in step with the shared session.</summary>
-internal sealed class ModalAccount(QuestAccountSessionRuntime? runtime, IQorvAccountService service)
+internal sealed class ModalAccount(QuestAccountSessionRuntime? runtime, IQorvAccountService service, IFailureLog log)
 {
-    public QorvAccountFrontendStateMachine Frontend { get; } = new(service);
+    public QorvAccountFrontendStateMachine Frontend { get; } = new(service, log);
 
     public bool IsSignedIn => Frontend.State == AccountFrontendState.SignedIn;
 

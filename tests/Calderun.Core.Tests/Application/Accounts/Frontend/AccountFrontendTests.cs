@@ -1,6 +1,7 @@
 using Calderun.Core.Application.Accounts;
 using Calderun.Core.Application.Accounts.Frontend;
 using Calderun.Core.Application.Backend;
+using Calderun.Core.Application.Diagnostics;
 
 namespace Calderun.Core.Tests.Application.Accounts.Frontend;
 
@@ -22,7 +23,7 @@ public sealed class AccountFrontendTests
     public async Task A_refused_submission_drops_the_session(
         string identifier, string password, AccountOperationError error, AccountFrontendState state)
     {
-        var machine = new QorvAccountFrontendStateMachine(new UnavailableQorvAccountService());
+        var machine = new QorvAccountFrontendStateMachine(new UnavailableQorvAccountService(), new Log());
         machine.RestoreSession(Session);
 
         var result = await machine.SubmitCredentialsAsync(identifier, password, default);
@@ -34,7 +35,7 @@ public sealed class AccountFrontendTests
     public async Task A_submission_in_flight_blocks_the_pages_and_then_opens_the_hub()
     {
         var answer = new TaskCompletionSource<AccountOperationResult>();
-        var machine = new QorvAccountFrontendStateMachine(new Service(answer.Task));
+        var machine = new QorvAccountFrontendStateMachine(new Service(answer.Task), new Log());
         var first = machine.SubmitCredentialsAsync("ada", "secret", default);
 
         machine.Navigate(AccountPage.Likes);
@@ -44,6 +45,18 @@ public sealed class AccountFrontendTests
         answer.SetResult(AccountOperationResult.Success(Session));
         await first;
         Assert.Equal((AccountFrontendState.SignedIn, AccountPage.Hub), (machine.State, machine.Page));
+    }
+
+    [Fact]
+    public async Task A_service_that_fails_is_a_recoverable_error_and_says_how_it_failed()
+    {
+        var log = new Log();
+        var machine = new QorvAccountFrontendStateMachine(new Service(Task.FromException<AccountOperationResult>(new IOException())), log);
+
+        var result = await machine.SubmitCredentialsAsync("ada", "secret", default);
+
+        Assert.Equal((AccountOperationError.RecoverableFailure, AccountFrontendState.RecoverableError), (result.Error, machine.State));
+        Assert.Equal(["QORV_ACCOUNT_FRONTEND_FAULT stage=sign-in exception_type=IOException"], log.Lines);
     }
 
     [Fact]
@@ -99,5 +112,12 @@ public sealed class AccountFrontendTests
             string email, string username, string password, CancellationToken cancellationToken) => answer;
 
         public Task<AccountOperationResult> BeginPasswordRecoveryAsync(string identifier, CancellationToken cancellationToken) => answer;
+    }
+
+    private sealed class Log : IFailureLog
+    {
+        public List<string> Lines { get; } = [];
+
+        public void Warning(string line) => Lines.Add(line);
     }
 }
