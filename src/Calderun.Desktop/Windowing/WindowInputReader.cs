@@ -30,6 +30,11 @@ internal sealed class WindowInputReader
     public WindowInputReader(DesktopInput input, Log log)
     {
         this.input = input;
+        if (X11.IsUsed)
+        {
+            X11.SpreadKeyPresses();
+        }
+
         keyboardEvents = WindowKeyboard.Watch(out var whyNot);
         if (keyboardEvents is null && OperatingSystem.IsLinux())
         {

@@ -102,7 +102,10 @@ internal static unsafe partial class WindowKeyboard
                 (KeyboardKey)key, action == Repeat, (modifiers & (ControlHeld | SuperHeld)) != 0, (modifiers & ShiftHeld) != 0));
         }
 
-        libraryKeyCallback(window, key, scanCode, action, modifiers);
+        if (libraryKeyCallback != null)
+        {
+            libraryKeyCallback(window, key, scanCode, action, modifiers);
+        }
     }
 
     [UnmanagedCallersOnly]
@@ -113,7 +116,10 @@ internal static unsafe partial class WindowKeyboard
             Events.Enqueue(new KeyboardEvent(KeyboardKey.Null, false, false, false, (int)codePoint));
         }
 
-        libraryCharacterCallback(window, codePoint);
+        if (libraryCharacterCallback != null)
+        {
+            libraryCharacterCallback(window, codePoint);
+        }
     }
 
     private readonly record struct WindowLayer(nint SetKeyCallback, nint SetCharacterCallback, nint CurrentContext);

@@ -13,11 +13,13 @@ internal static unsafe partial class X11
 {
     private const string Xlib = "libX11.so.6";
     private const string Glx = "libGL.so.1";
+    private const int KeyPress = 2;
     private const int ButtonPress = 4;
     private const int ButtonRelease = 5;
     private const int MotionNotify = 6;
 
     private static readonly ConcurrentQueue<MouseEvent> MouseEvents = new();
+    private static readonly uint[] LastPressTimes = new uint[256];
 
     // Xlib's own conversion, which is the same for every core event.
     private static delegate* unmanaged<nint, PointerEvent*, nint, int> convertEvent;
@@ -61,6 +63,35 @@ internal static unsafe partial class X11
         return MouseEvents;
     }
 
+    /// <summary>
+    /// Keeps apart the presses of one key that come within one millisecond, as a fast typist's two Backspaces may. The windowing
+    /// library takes a press at the very time of the key's last press for a copy that an input method sent again, and drops it;
+    /// such a copy is sent again after it was converted, so it keeps the time that it was given here and is still dropped.
+    /// </summary>
+    public static void SpreadKeyPresses()
+    {
+        Array.Clear(LastPressTimes);
+        convertEvent = XESetWireToEvent(glXGetCurrentDisplay(), KeyPress, &ConvertKeyPress);
+    }
+
+    [UnmanagedCallersOnly]
+    private static int ConvertKeyPress(nint display, PointerEvent* converted, nint wire)
+    {
+        var result = convertEvent(display, converted, wire);
+        ref var last = ref LastPressTimes[converted->Button & 0xFF];
+        var time = (uint)converted->Time;
+
+        // The server's clock wraps around after 49 days; a press a little before the last one was made later here.
+        if (unchecked(last - time) < 1000 && last != 0)
+        {
+            time = last + 1;
+            converted->Time = time;
+        }
+
+        last = time;
+        return result;
+    }
+
     [UnmanagedCallersOnly]
     private static int ConvertAndNote(nint display, PointerEvent* converted, nint wire)
     {
@@ -95,11 +126,15 @@ internal static unsafe partial class X11
     [LibraryImport(Glx)]
     private static partial nint glXGetCurrentDisplay();
 
+    /// <summary>The fields that a pointer's and a key's events share; a key's code stands where a button's number does.</summary>
     [StructLayout(LayoutKind.Explicit)]
     private struct PointerEvent
     {
         [FieldOffset(0)]
         public int Type;
+
+        [FieldOffset(56)]
+        public nuint Time;
 
         [FieldOffset(64)]
         public int X;
