@@ -212,7 +212,7 @@ public sealed class CommunityTests : IDisposable
         clock.Advance(TimeSpan.FromSeconds(40));
 
         Assert.Equal((429, TimeSpan.FromSeconds(40)), ((int)refusal.StatusCode, refusal.Headers.RetryAfter?.Delta));
-        Assert.Contains("\"ACCOUNT_COMMENT_RATE_LIMITED\"", await refusal.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Contains("\"ACCOUNT_WRITE_RATE_LIMITED\"", await refusal.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         Assert.Equal(200, another.Status);
         Assert.Equal(200, (await stepped.AccountAsync(like, token: writer)).Status);
     }
