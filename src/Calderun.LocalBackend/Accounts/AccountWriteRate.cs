@@ -10,7 +10,7 @@ internal sealed class AccountWriteRate(TimeProvider clock)
 
     private readonly RollingLimits<Guid> limits = new(MaximumPerMinute, TimeSpan.FromMinutes(1), clock);
 
-    /// <exception cref="ApiException">429 with the seconds to wait, and a code of its own: a like, a follow or a block is no comment.</exception>
+    /// <exception cref="ApiException">429 with the seconds to wait, and a code of its own, for a like or a follow is no comment.</exception>
     public void Admit(Account account)
     {
         if (limits.TryTake(account.Id) is { } wait)

@@ -292,6 +292,26 @@ public sealed class SignInTests : IDisposable
     }
 
     [Fact]
+    public async Task Keys_longer_than_a_writes_are_refused_so_that_codes_that_callers_keep_waiting_cannot_fill_the_sign_ins()
+    {
+        var refused = new List<string>();
+        foreach (var flooder in UnreadDownloads.Callers(4))
+        {
+            for (var asked = 0; asked < EmailCodes.SendsPerMinute.EachCaller; asked++)
+            {
+                var email = new { email = $"viewer{asked}.{flooder}@calderun.test" };
+                refused.Add((await backend.AccountAsync("POST auth/email/code", email, key: new string('k', 20_000), from: flooder)).Outcome);
+            }
+        }
+
+        var longest = await backend.AccountAsync("POST auth/email/code", new { email = "longest@calderun.test" }, key: new string('k', 128));
+
+        Assert.All(refused, outcome => Assert.Equal("400 ACCOUNT_INVALID_REQUEST", outcome));
+        Assert.Equal(202, longest.Status);
+        Assert.NotNull(backend.SignIn("other@calderun.test").AccessToken);
+    }
+
+    [Fact]
     public async Task An_address_is_one_account_in_any_width_or_case_and_a_letter_of_another_script_is_another_address()
     {
         var plain = backend.SignIn(TinyLibrary.Subscriber);

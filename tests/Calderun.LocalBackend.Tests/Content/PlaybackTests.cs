@@ -167,7 +167,8 @@ public sealed class PlaybackTests : IDisposable
         Assert.Equal("200", await RenewAsync(viewing, token: member));
         foreach (var flood in floods)
         {
-            Assert.Equal(("410 PLAYBACK_SESSION_EXPIRED", "200"), (await RenewAsync(flood[0], token: null), await RenewAsync(flood[^1], token: null)));
+            var (first, last) = (await RenewAsync(flood[0], token: null), await RenewAsync(flood[^1], token: null));
+            Assert.Equal(("410 PLAYBACK_SESSION_EXPIRED", "200"), (first, last));
         }
 
         await OpenAsync(media, PlaybackSessions.MaximumPerCaller, member);

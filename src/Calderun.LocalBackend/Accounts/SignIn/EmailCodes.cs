@@ -18,6 +18,9 @@ internal sealed class EmailCodes(Outbox outbox, SignInStore signIns, AccountStor
     /// </summary>
     public static Shares Pending { get; } = new(EachCaller: 50, All: 200);
 
+    // As long as a key that the community's writes take; each waiting code keeps its key in the sign-in store.
+    private const int MaximumKeyLength = 128;
+
     private const int MaximumSends = 5;
     private const int MaximumGuesses = 5;
     private static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(10);
@@ -27,6 +30,11 @@ internal sealed class EmailCodes(Outbox outbox, SignInStore signIns, AccountStor
     public void Send(string email, string caller, string? idempotencyKey = null)
     {
         var address = Normalize(email);
+        if (idempotencyKey?.Length > MaximumKeyLength)
+        {
+            throw ApiException.InvalidAccountRequest($"An idempotency key has at most {MaximumKeyLength} characters.");
+        }
+
         signIns.Change(
             data =>
             {
@@ -47,7 +55,8 @@ internal sealed class EmailCodes(Outbox outbox, SignInStore signIns, AccountStor
                 var own = data.Challenges.Values.Where(challenge => challenge.Caller == caller).ToList();
                 if (open is null && !Pending.Admits(own.Count, data.Challenges.Count))
                 {
-                    var firstToExpire = (own.Count >= Pending.EachCaller ? own : [.. data.Challenges.Values]).Min(challenge => challenge.ExpiresAt);
+                    var bounding = own.Count >= Pending.EachCaller ? own : [.. data.Challenges.Values];
+                    var firstToExpire = bounding.Min(challenge => challenge.ExpiresAt);
                     throw RateLimited(
                         "Too many sign-in codes are waiting to be used; try again later.", (firstToExpire - now).TotalSeconds);
                 }

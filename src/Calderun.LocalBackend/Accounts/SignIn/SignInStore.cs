@@ -27,8 +27,9 @@ internal sealed class SignInData
     public Dictionary<string, DateTimeOffset> SpentProofs { get; init; } = [];
 }
 
-/// <summary>The code last e-mailed to an address, how often it was sent and guessed at, and the address of the caller who asked last.</summary>
-internal sealed record EmailChallenge(string Code, DateTimeOffset ExpiresAt, string? IdempotencyKey, int Sends, int Guesses, string Caller = "");
+/// <summary>The code last e-mailed to an address, how often it was sent and guessed at, and the address of who asked for it last.</summary>
+internal sealed record EmailChallenge(
+    string Code, DateTimeOffset ExpiresAt, string? IdempotencyKey, int Sends, int Guesses, string Caller = "");
 
 /// <summary>A code that a device shows; only the digest of the device's secret is kept.</summary>
 internal sealed class DeviceActivation
