@@ -57,8 +57,9 @@ internal sealed class DeviceActivation
 /// </summary>
 internal sealed class SignInStore
 {
-    // Far more than the limits on asking let it hold: 200 e-mailed codes, the device codes of 20 minutes at 40 a minute and a minute's
-    // times of each, a few hundred bytes apiece, and 1000 spent proofs of a hundred bytes; about 400 KB.
+    // Far more than the limits on asking let it hold: 200 e-mailed codes of at most about a kilobyte with their address and key, the
+    // device codes of 20 minutes at 40 a minute and a minute's times of each, a few hundred bytes apiece, and 1000 spent proofs of a
+    // hundred bytes; about 500 KB.
     internal const int MaximumFileBytes = 1024 * 1024;
 
     private readonly Lock gate = new();
