@@ -71,7 +71,7 @@ internal static class WebsiteEndpoints
             activations.RequireAwaitingApproval(form.UserCode);
             if (fields["step"] == "send")
             {
-                codes.Send(form.Email);
+                codes.Send(form.Email, Caller.AddressTextOf(request));
                 return Page(form, "A code is on its way to that address. \"./run outbox\" shows it.");
             }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Text.Json;
 using Calderun.LocalBackend.Accounts;
 using Calderun.LocalBackend.Analytics;
@@ -211,7 +212,7 @@ public sealed class CommunityTests : IDisposable
         clock.Advance(TimeSpan.FromSeconds(40));
 
         Assert.Equal((429, TimeSpan.FromSeconds(40)), ((int)refusal.StatusCode, refusal.Headers.RetryAfter?.Delta));
-        Assert.Contains("\"ACCOUNT_COMMENT_RATE_LIMITED\"", await refusal.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Contains("\"ACCOUNT_WRITE_RATE_LIMITED\"", await refusal.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         Assert.Equal(200, another.Status);
         Assert.Equal(200, (await stepped.AccountAsync(like, token: writer)).Status);
     }
@@ -321,17 +322,18 @@ public sealed class CommunityTests : IDisposable
         Assert.Equal("429 ACCOUNT_ANALYTICS_RATE_LIMITED", (await SendOneEventAsync(token: null)).Outcome);
         Assert.Equal("429 ACCOUNT_ANALYTICS_RATE_LIMITED", (await SendOneEventAsync(first)).Outcome);
         Assert.Equal(202, (await SendOneEventAsync(second)).Status);
+        Assert.Equal(202, (await SendOneEventAsync(token: null, from: UnreadDownloads.Callers(1)[0])).Status);
         clock.Advance(TimeSpan.FromMinutes(1));
 
         Assert.Equal(202, (await SendOneEventAsync(token: null)).Status);
         Assert.Equal(202, (await SendOneEventAsync(first)).Status);
-        Assert.Equal(123, stepped.AnalyticsEvents.Count);
+        Assert.Equal(124, stepped.AnalyticsEvents.Count);
 
-        Task<Answer> SendOneEventAsync(string? token)
+        Task<Answer> SendOneEventAsync(string? token, IPAddress? from = null)
         {
             var item = new { eventId = Guid.NewGuid(), schemaVersion = "1.0", eventType = "content_opened", occurredAt = clock.GetUtcNow() };
             var batch = new { batchId = Guid.NewGuid(), events = new[] { item } };
-            return stepped.AccountAsync("POST analytics/events", batch, token);
+            return stepped.AccountAsync("POST analytics/events", batch, token, from: from);
         }
     }
 

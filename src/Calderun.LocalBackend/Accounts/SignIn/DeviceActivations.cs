@@ -8,17 +8,21 @@ internal sealed class DeviceActivations(SignInStore signIns, AccountStore store,
 {
     public const int PollSeconds = 2;
 
-    /// <summary>A headset asks for one code each time its viewer signs in, so this is a roomful of headsets signing in at once.</summary>
-    public const int MaximumPerMinute = 10;
+    /// <summary>
+    /// Codes made in any rolling minute for one address, and for all four times as many: a headset asks for one each time its viewer
+    /// signs in, so this is a roomful of headsets behind one address signing in at once.
+    /// </summary>
+    public static Shares PerMinute { get; } = new(EachCaller: 10, All: 40);
 
-    /// <summary>Codes that wait for approval at once: one for each headset that is showing one.</summary>
-    public const int MaximumPending = 20;
+    /// <summary>Codes that wait for approval at once, for one address and for all: one for each headset that is showing one.</summary>
+    public static Shares Pending { get; } = new(EachCaller: 20, All: 80);
 
     private const string Alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 
     public static TimeSpan Lifetime { get; } = TimeSpan.FromMinutes(10);
 
-    public (string DeviceSecret, string UserCode) Create()
+    /// <param name="caller">The address of the device that asks, which has its own share of the codes.</param>
+    public (string DeviceSecret, string UserCode) Create(string caller)
     {
         var secret = "qorv_ds_" + AccountSessions.RandomSecret();
         var code = RandomNumberGenerator.GetString(Alphabet, 8);
@@ -29,18 +33,20 @@ internal sealed class DeviceActivations(SignInStore signIns, AccountStore store,
             data.Activations.RemoveAll(activation => activation.ExpiresAt + Lifetime < now);
             var pending = data.Activations.FindAll(activation =>
                 !activation.Consumed && !activation.Cancelled && activation.ExpiresAt > now);
-            if (pending.Count >= MaximumPending)
+            var own = pending.FindAll(activation => activation.Caller == caller);
+            if (!Pending.Admits(own.Count, pending.Count))
             {
-                var firstToExpire = pending.Min(activation => activation.ExpiresAt);
+                var firstToExpire = (own.Count >= Pending.EachCaller ? own : pending).Min(activation => activation.ExpiresAt);
                 throw RateLimited("Too many devices are waiting for approval; try again later.", (firstToExpire - now).TotalSeconds);
             }
 
-            if (new RollingLimit(MaximumPerMinute, TimeSpan.FromMinutes(1), data.ActivationsCreated).TryTake(now) is { } wait)
+            if (PerMinute.TryTake(data.ActivationsCreatedBy, caller, data.ActivationsCreated, TimeSpan.FromMinutes(1), now) is { } wait)
             {
                 throw RateLimited("Device codes are asked for too often; wait a moment.", wait);
             }
 
-            data.Activations.Add(new DeviceActivation { SecretHash = Wire.Sha256(secret), Code = code, ExpiresAt = now + Lifetime });
+            data.Activations.Add(
+                new DeviceActivation { SecretHash = Wire.Sha256(secret), Code = code, ExpiresAt = now + Lifetime, Caller = caller });
             return true;
         });
 

@@ -1,3 +1,4 @@
+using Calderun.LocalBackend.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Mvc;
@@ -22,9 +23,10 @@ internal static class SignInEndpoints
         auth.MapPost("/session/logout", Logout);
     }
 
-    private static IResult SendEmailCode(EmailRequest body, [FromHeader(Name = "Idempotency-Key")] string? key, EmailCodes codes)
+    private static IResult SendEmailCode(
+        EmailRequest body, [FromHeader(Name = "Idempotency-Key")] string? key, HttpRequest request, EmailCodes codes)
     {
-        codes.Send(body.Email, key);
+        codes.Send(body.Email, Caller.AddressTextOf(request), key);
         return Results.Accepted(value: new { status = "sent" });
     }
 
@@ -34,9 +36,9 @@ internal static class SignInEndpoints
             sessions.Start(store.FindOrCreate(Account.PlatformProvider, $"{proof.AppId}/{proof.UserId}", "Headset Viewer")));
     }
 
-    private static IResult CreateActivation(DeviceActivations activations)
+    private static IResult CreateActivation(HttpRequest request, DeviceActivations activations)
     {
-        var (deviceSecret, userCode) = activations.Create();
+        var (deviceSecret, userCode) = activations.Create(Caller.AddressTextOf(request));
         var expiresIn = (int)DeviceActivations.Lifetime.TotalSeconds;
         return Results.Json(
             new { deviceSecret, userCode, status = "pending", expiresIn, interval = DeviceActivations.PollSeconds },
