@@ -77,7 +77,7 @@ internal static class WebsiteEndpoints
 
             codes.Redeem(form.Email, fields["emailCode"].ToString().Trim(), account =>
             {
-                activations.Approve(form.UserCode, account);
+                activations.Approve(form.UserCode, () => account);
                 return account;
             });
             return Page(new ActivationForm("", ""), "Approved. Your headset is signing in.");
