@@ -80,7 +80,7 @@ internal static class WebsiteEndpoints
                 activations.Approve(form.UserCode, () => account);
                 return account;
             });
-            return Page(new ActivationForm("", ""), "Approved. Your headset is signing in.");
+            return Page(new ActivationForm("", ""), "Approved. The headset that shows the code signs in when it next asks for it.");
         }
         catch (ApiException refusal) when (request.Headers.Accept != "application/json")
         {

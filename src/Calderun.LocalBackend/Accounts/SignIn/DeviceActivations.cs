@@ -81,7 +81,7 @@ internal sealed class DeviceActivations(SignInStore signIns, AccountStore store,
     {
         var found = ByCode(data, userCode);
         (found.ApproverId, found.ApprovedAt) = (approver().Id, clock.GetUtcNow());
-        return found.ApprovedAt;
+        return true;
     });
 
     /// <summary>

@@ -61,8 +61,8 @@ internal static class SignInEndpoints
 
     /// <summary>
     /// Approves a device code for an address, or tells whether the device has taken the approval, for the owner of this installation
-    /// alone: the request is signed with its key, which no one else can read. It proves the address by owning the mailboxes, so that
-    /// no e-mailed code is sent, and none that a person waits for is replaced.
+    /// alone: the request is signed with its key, which no one else can read. The owner reads every mailbox here already, in the
+    /// outbox, so no code is e-mailed for the address, and none that a person waits for is replaced.
     /// </summary>
     private static object ApproveAsOwner(OwnerApproval body, Signer signer, DeviceActivations activations, AccountStore store)
     {
