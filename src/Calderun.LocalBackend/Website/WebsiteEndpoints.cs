@@ -77,10 +77,10 @@ internal static class WebsiteEndpoints
 
             codes.Redeem(form.Email, fields["emailCode"].ToString().Trim(), account =>
             {
-                activations.Approve(form.UserCode, account);
+                activations.Approve(form.UserCode, () => account);
                 return account;
             });
-            return Page(new ActivationForm("", ""), "Approved. Your headset is signing in.");
+            return Page(new ActivationForm("", ""), "Approved. The headset that shows the code signs in when it next asks for it.");
         }
         catch (ApiException refusal) when (request.Headers.Accept != "application/json")
         {

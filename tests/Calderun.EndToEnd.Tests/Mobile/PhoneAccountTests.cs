@@ -38,7 +38,7 @@ public sealed class PhoneAccountTests
     }
 
     [Fact]
-    public void A_code_typed_in_full_width_digits_signs_in()
+    public void A_code_typed_in_full_width_digits_signs_in_to_the_account_named_after_the_address()
     {
         using var app = Phone.Start();
         app.Click("Me");
@@ -47,6 +47,8 @@ public sealed class PhoneAccountTests
         app.Verify(string.Concat(app.Backend.EmailedCode(Subscriber)!.Select(digit => (char)(digit - '0' + '\uFF10'))));
 
         app.Shown("Sign out");
+        app.UntilText("@member");
+        Assert.Contains("member", app.Texts);
     }
 
     [Fact]

@@ -36,14 +36,23 @@ public sealed class SignInTests : IDisposable
     }
 
     [Fact]
-    public async Task A_device_code_is_not_approved_without_the_mailed_code_nor_once_cancelled()
+    public async Task A_device_code_is_not_approved_without_the_mailed_code_or_the_owners_key_nor_once_cancelled()
     {
         var created = await backend.AccountAsync("POST auth/device/activations", "{}");
         var device = new { deviceSecret = created.Text("deviceSecret") };
         using var form = new FormUrlEncodedContent(
             [new("userCode", created.Text("userCode")), new("email", TinyLibrary.Subscriber), new("emailCode", "000000")]);
+        var signed = $"device approval\napprove\n{created.Text("userCode")}\n{TinyLibrary.Subscriber}";
+        string[] forged = ["", new string('A', 43), Base64Url.EncodeToString(HMACSHA256.HashData(new byte[32], Encoding.UTF8.GetBytes(signed)))];
 
         Assert.Equal(401, (int)(await backend.Http.PostAsync($"https://{BackendHosts.Website}/activate", form)).StatusCode);
+        foreach (var proof in forged)
+        {
+            var approval = new { step = "approve", userCode = created.Text("userCode"), email = TinyLibrary.Subscriber, proof };
+            Assert.Equal("403 ACCOUNT_FORBIDDEN", (await backend.AccountAsync("POST auth/device/approvals", approval)).Outcome);
+        }
+
+        Assert.Equal(202, (await backend.AccountAsync("POST auth/device/activations/session", device)).Status);
         Assert.Equal(204, (await backend.AccountAsync("POST auth/device/activations/cancel", device)).Status);
         Assert.Contains("cancelled", Assert.Throws<BackendException>(() => backend.ApproveDevice(created.Text("userCode"))).Message);
     }

@@ -93,7 +93,7 @@ internal sealed class EmailCodes(Outbox outbox, SignInStore signIns, AccountStor
             }
 
             // A failure to store the account or its session leaves the code good for another try.
-            var result = use(store.FindOrCreate(Account.EmailProvider, address, Account.EmailDisplayName));
+            var result = use(store.FindOrCreateByEmail(address, email));
             data.Challenges.Remove(address);
             return (true, result);
         });

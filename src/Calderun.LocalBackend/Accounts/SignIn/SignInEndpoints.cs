@@ -19,6 +19,7 @@ internal static class SignInEndpoints
         auth.MapPost("/device/activations", CreateActivation);
         auth.MapPost("/device/activations/session", PollActivation);
         auth.MapPost("/device/activations/cancel", CancelActivation);
+        auth.MapPost("/device/approvals", ApproveAsOwner);
         auth.MapPost("/session/refresh", (RefreshRequest body, AccountSessions sessions) => sessions.Refresh(body.RefreshToken));
         auth.MapPost("/session/logout", Logout);
     }
@@ -59,6 +60,34 @@ internal static class SignInEndpoints
         return Results.NoContent();
     }
 
+    /// <summary>
+    /// Approves a device code for an address, or tells whether the device has taken the approval, for the owner of this installation
+    /// alone: the request is signed with its key, which no one else can read. The owner reads every mailbox here already, in the
+    /// outbox, so no code is e-mailed for the address, and none that a person waits for is replaced.
+    /// </summary>
+    private static object ApproveAsOwner(OwnerApproval body, Signer signer, DeviceActivations activations, AccountStore store)
+    {
+        var (step, userCode, email) = (body.Step ?? "", body.UserCode ?? "", body.Email ?? "");
+        if (!Signer.SameSecret(signer.Sign(DeviceApproval.SignedText(step, userCode, email)), body.Proof))
+        {
+            throw new ApiException(403, "ACCOUNT_FORBIDDEN", "Only the owner of this installation may approve a code so.");
+        }
+
+        if (step == DeviceApproval.CheckStep)
+        {
+            return new { status = activations.IsTaken(userCode) ? "taken" : "waiting" };
+        }
+
+        if (step != DeviceApproval.ApproveStep)
+        {
+            throw ApiException.InvalidAccountRequest("The step is neither to approve nor to check.");
+        }
+
+        var address = MailboxAddress.Normalized(email) ?? throw ApiException.InvalidAccountRequest("That is not an e-mail address.");
+        activations.Approve(userCode, () => store.FindOrCreateByEmail(address, email));
+        return new { status = "waiting" };
+    }
+
     private static IResult Logout(HttpRequest request, AccountSessions sessions)
     {
         sessions.End(request);
@@ -72,4 +101,6 @@ internal static class SignInEndpoints
     private sealed record DeviceRequest(string DeviceSecret);
 
     private sealed record RefreshRequest(string RefreshToken);
+
+    private sealed record OwnerApproval(string? Step, string? UserCode, string? Email, string? Proof);
 }

@@ -45,6 +45,8 @@ internal sealed class DeviceActivation
 
     public Guid? ApproverId { get; set; }
 
+    public DateTimeOffset? ApprovedAt { get; set; }
+
     public bool Cancelled { get; set; }
 
     public bool Consumed { get; set; }
