@@ -75,9 +75,15 @@ public sealed class PhoneNavigation(QorvMobilePlayer shell) : PhonePart(shell)
         Shell.Catalog.SetFollowingOnly(following);
     }
 
+    /// <summary>Opens the account page, to say why when there is a message.</summary>
     public void OpenAccount(string message = "")
     {
         Shell.Social.AccountFeedback = message;
+        if (message.Length > 0)
+        {
+            Shell.Interface.AccountPage.EmailForm.ForgetOutcome();
+        }
+
         SetPhonePage(PhonePage.Account);
     }
 

@@ -74,7 +74,11 @@ public sealed class AccountPage : PhonePageView
         RefreshRelationshipList();
     }
 
-    public override void Leave() => EmailForm.DismissEmailKeyboard();
+    public override void Leave()
+    {
+        EmailForm.DismissEmailKeyboard();
+        EmailForm.ForgetOutcome();
+    }
 
     public override void Invalidate() => listedPeople = null;
 
