@@ -46,6 +46,22 @@ public sealed class RoomTests
     }
 
     [Fact]
+    public void The_room_counts_a_films_minutes_as_the_phone_does()
+    {
+        using var app = Phone.Start();
+        app.Click("Open person");
+        Assert.Contains("VR180", app.Texts);
+        Assert.DoesNotContain(app.Texts, text => text.Contains(" min", StringComparison.Ordinal));
+        app.PressBack();
+
+        app.EnterRoom();
+        var room = RunningApp.TextsIn(app.Shown("VR room")).ToList();
+        Assert.Contains("Harbour Morning", room);
+        Assert.Contains("—", room);
+        Assert.DoesNotContain(room, text => text.EndsWith(" min", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_drag_runs_on_from_the_description_into_the_list_and_only_a_tap_chooses_a_film()
     {
         using var folder = new TemporaryFolder();
