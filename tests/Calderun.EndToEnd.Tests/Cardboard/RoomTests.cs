@@ -118,6 +118,35 @@ public sealed class RoomTests
         Assert.Null(app.FindShown("Allow"));
     }
 
+    [Theory]
+    [InlineData(true, "Sign in on your phone to use this action.")]
+    [InlineData(false, "Sign in to like this film.")]
+    public void A_sign_in_that_comes_while_in_the_viewer_takes_back_what_asked_for_it(bool inRoom, string asked)
+    {
+        using var app = Phone.Start();
+        if (inRoom)
+        {
+            app.EnterRoom();
+            app.Choose("Person Card/Follow");
+        }
+        else
+        {
+            app.EnterVr();
+            app.ChooseInPlayer("Like");
+        }
+
+        app.UntilText(asked);
+
+        // As a stored session that is restored late does, the account signs in without the phone's form.
+        var account = app.Shell.Account!;
+        var key = $"android_email_{Guid.NewGuid():N}";
+        app.Host.Run(() => account.RequestMobileEmailCodeAsync(TinyLibrary.Subscriber, key, default));
+        Assert.True(app.Host.Run(() => account.SignInWithMobileEmailAsync(TinyLibrary.Subscriber, app.Backend.EmailedCode(TinyLibrary.Subscriber)!, default)));
+
+        Assert.True(app.Shell.IsSignedIn);
+        Assert.DoesNotContain(asked, app.Texts);
+    }
+
     [Fact]
     public void A_steady_look_at_follow_follows_once_although_the_button_locks_while_it_saves()
     {
