@@ -79,6 +79,8 @@ public sealed class PhoneNavigation(QorvMobilePlayer shell) : PhonePart(shell)
     public void OpenAccount(string message = "")
     {
         Shell.Social.AccountFeedback = message;
+
+        // The page may be open already, and then it is not shown anew.
         if (message.Length > 0)
         {
             Shell.Interface.AccountPage.EmailForm.ForgetOutcome();
@@ -142,6 +144,11 @@ public sealed class PhoneNavigation(QorvMobilePlayer shell) : PhonePart(shell)
     private void Show(PhonePage page)
     {
         Shell.Interface.ViewOf(Page)?.Leave();
+        if (page == PhonePage.Account)
+        {
+            Shell.Interface.AccountPage.EmailForm.ForgetOutcome();
+        }
+
         Page = page;
         Shell.Playback.ApplyPlayIntent();
         Shell.RefreshInterface();

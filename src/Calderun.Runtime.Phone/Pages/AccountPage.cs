@@ -74,11 +74,7 @@ public sealed class AccountPage : PhonePageView
         RefreshRelationshipList();
     }
 
-    public override void Leave()
-    {
-        EmailForm.DismissEmailKeyboard();
-        EmailForm.ForgetOutcome();
-    }
+    public override void Leave() => EmailForm.DismissEmailKeyboard();
 
     public override void Invalidate() => listedPeople = null;
 

@@ -123,7 +123,7 @@ public sealed partial class EmailForm : PhonePart
         }
     }
 
-    /// <summary>The viewer has turned away from the form, or is sent to it for a reason that it is to show.</summary>
+    /// <summary>The viewer comes back to the form from elsewhere, or is sent to it for a reason that it is to show.</summary>
     public void ForgetOutcome() => SignIn.ForgetOutcome(CurrentEmail);
 
     public void DismissEmailKeyboard()

@@ -68,7 +68,7 @@ public sealed class EmailSignIn(QorvMobilePlayer shell) : PhonePart(shell)
     }
 
     /// <summary>
-    /// Drops what the last operation came to, once the viewer has gone elsewhere or been sent to the form for a reason of its own.
+    /// Drops what the last operation came to, when the viewer comes back to the form or is sent to it for a reason of its own.
     /// What still holds stays: an operation under way, a code that waits to be typed, a wait that has not run out.
     /// </summary>
     public void ForgetOutcome(string address)

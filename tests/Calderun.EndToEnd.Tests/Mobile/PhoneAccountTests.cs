@@ -105,26 +105,25 @@ public sealed class PhoneAccountTests
     {
         using var app = Phone.Start();
         app.Click("Me");
-        string over;
+        string shown;
         if (locked)
         {
             app.Backend.Faults.Status(CodeRequest, 429, times: 1, retryAfterSeconds: 10);
             app.RequestCode(Subscriber);
-            app.Host.Advance(31, frameSeconds: 0.5);
-            over = "You can try again now.";
+            shown = "Too many attempts. Try again in 0:30.";
         }
         else
         {
             app.RequestCode(Subscriber);
             app.Verify(app.Backend.EmailedCode(Subscriber) == "000000" ? "111111" : "000000");
-            over = "That code is invalid or expired. Check it or request another.";
+            shown = "That code is invalid or expired. Check it or request another.";
         }
 
-        Assert.Contains(over, app.Texts);
-        if (elsewhere == "Search")
+        Assert.Contains(shown, app.Texts);
+        var isTab = elsewhere == "Search";
+        if (isTab)
         {
             app.Click("Search");
-            app.Click("Me");
         }
         else
         {
@@ -133,12 +132,14 @@ public sealed class PhoneAccountTests
             {
                 app.Click("Open person");
             }
-
-            app.Click(elsewhere);
         }
 
+        // Long enough for the lock to run out meanwhile.
+        app.Host.Advance(31, frameSeconds: 0.5);
+        app.Click(isTab ? "Me" : elsewhere);
+
         Assert.Equal(PhonePage.Account, app.Page);
-        Assert.DoesNotContain(over, app.Texts);
+        Assert.Empty(app.Texts.Intersect([shown, "You can try again now."]));
         var message = app.Shown("Account form/Message").Get<TextLabel>()!;
         Assert.Equal((reason, PhonePalette.Muted), (message.Text, message.Color));
     }
