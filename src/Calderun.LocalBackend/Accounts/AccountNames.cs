@@ -7,7 +7,8 @@ namespace Calderun.LocalBackend.Accounts;
 /// <summary>
 /// Names a new e-mail account after its address, as mail services name theirs: the name is the part before the "@" as it was typed,
 /// and the handle the same part with its case folded, of letters, digits, dots, hyphens and underscores. A number after both keeps
-/// each handle, and each name in any letter case, to one account, so that two people never look alike.
+/// each handle, and each name in any letter case, to one account, so that two people never look alike; with it, each stays
+/// within its bound.
 /// </summary>
 internal static class AccountNames
 {
@@ -21,9 +22,9 @@ internal static class AccountNames
     public static (string Name, string Handle) ForNew(string typed, IEnumerable<Account> accounts)
     {
         var local = typed.Trim().Normalize(NormalizationForm.FormKC);
-        local = Cut(local[..local.IndexOf('@', StringComparison.Ordinal)]);
-        var handle = Cut(string.Concat(CaseFolding.Fold(local).Normalize(NormalizationForm.FormKC).EnumerateRunes()
-            .Where(IsHandleCharacter)).Trim('.', '-', '_'));
+        local = local[..local.IndexOf('@', StringComparison.Ordinal)];
+        var handle = string.Concat(CaseFolding.Fold(local).Normalize(NormalizationForm.FormKC).EnumerateRunes()
+            .Where(IsHandleCharacter)).Trim('.', '-', '_');
         handle = handle.Length == 0 ? Fallback : handle;
 
         var handles = accounts.Select(account => account.ShownHandle()).ToHashSet(StringComparer.Ordinal);
@@ -31,9 +32,10 @@ internal static class AccountNames
         for (var number = 1; ; number++)
         {
             var suffix = number == 1 ? "" : number.ToString(CultureInfo.InvariantCulture);
-            if (!handles.Contains(handle + suffix) && !names.Contains(local + suffix))
+            var (name, numbered) = (Cut(local, suffix.Length) + suffix, Cut(handle, suffix.Length) + suffix);
+            if (!handles.Contains(numbered) && !names.Contains(name))
             {
-                return (local + suffix, handle + suffix);
+                return (name, numbered);
             }
         }
     }
@@ -41,9 +43,11 @@ internal static class AccountNames
     private static bool IsHandleCharacter(Rune rune) => Rune.IsLetterOrDigit(rune) || rune.Value is '.' or '-' or '_'
         || Rune.GetUnicodeCategory(rune) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark;
 
-    private static string Cut(string text)
+    /// <summary>Cuts the text so that it and a number of the given length after it stay within the bound.</summary>
+    private static string Cut(string text, int room)
     {
         var elements = new StringInfo(text);
-        return elements.LengthInTextElements <= MaximumTextElements ? text : elements.SubstringByTextElements(0, MaximumTextElements);
+        var most = MaximumTextElements - room;
+        return elements.LengthInTextElements <= most ? text : elements.SubstringByTextElements(0, most);
     }
 }

@@ -252,6 +252,8 @@ public sealed class CommunityTests : IDisposable
             ("MIRA.CHEN2@calderun.test", "MIRA.CHEN22", "mira.chen22"),
             ("  \uFF2C\uFF49-\u5C0F\u660E+news@calderun.test", "Li-\u5C0F\u660E+news", "li-\u5C0F\u660Enews"),
             ("+@calderun.test", "+", "viewer"),
+            ($"{new string('a', 40)}@calderun.test", new string('a', 32), new string('a', 32)),
+            ($"{new string('a', 40)}@example.test", $"{new string('a', 31)}2", $"{new string('a', 31)}2"),
             ("earlier@calderun.test", "Viewer", ""),
         ];
         var sessions = accounts.Select(account => backend.SignIn(account.Address)).ToList();
