@@ -1,15 +1,18 @@
+using System.Net.Http.Json;
 using Calderun.Core.Application.Community;
 using Calderun.Core.Domain;
 using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Maths;
 using Calderun.Engine.Ui;
+using Calderun.Engine.Ui.Controls;
 using Calderun.Platform.Input;
 using Calderun.Runtime.Headset.Ui.Player;
 using Calderun.Runtime.Headset.Ui.Player.Comments;
 using Calderun.Runtime.Localization;
 using Calderun.Scenes;
 using Calderun.Scenes.Headset.Player;
+using Calderun.Testing.Backend;
 
 namespace Calderun.EndToEnd.Tests.Player;
 
@@ -112,6 +115,46 @@ public sealed class CommentsTests
         Assert.Equal(1, app.Scene.Player.Comments.CurrentPageIndex);
         Assert.Equal(["Comment 3", "Comment 2", "Comment 1"], Bodies(app));
         app.UntilText("Page 2 of 2");
+    }
+
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void Every_comment_is_on_a_full_page_and_counted_after_a_send_a_block_a_delete_and_a_hide(VideoPlayerKind player)
+    {
+        using var app = Headset.Start(player);
+        app.Watch();
+        Post(app, "kim@calderun.test", "Kim 1");
+        Post(app, TinyLibrary.Subscriber, "Mine 1", "Mine 2", "Mine 3");
+        Post(app, "kim@calderun.test", "Kim 2");
+        app.SignIn();
+        app.UsePlayer("Comment");
+        app.UntilText("Kim 2");
+        string[] library = ["Comment 5", "Comment 4", "Comment 3", "Comment 2", "Comment 1"];
+
+        // Only the first page is loaded whenever the panel opens, as it is here.
+        app.Use("Comments/Draft");
+        app.User.Type("Mine 4");
+        app.Use("Comments/Send");
+        app.Until(() => Bodies(app).First() == "Mine 4" && !app.Scene.Player.Comments.KeyboardOpen);
+        AssertEveryPage(app, ["Mine 4", "Kim 2", "Mine 3", "Mine 2", "Mine 1", "Kim 1", .. library]);
+
+        // The other comment of the blocked author is not loaded when it is blocked, and is still counted.
+        Reopen(app);
+        app.Use("Slot 2/Block");
+        app.Until(() => !Bodies(app).Contains("Kim 2"));
+        AssertEveryPage(app, ["Mine 4", "Mine 3", "Mine 2", "Mine 1", .. library]);
+
+        Reopen(app);
+        app.Use("Slot 1/Delete");
+        app.Until(() => Bodies(app).First() == "Mine 3");
+        AssertEveryPage(app, ["Mine 3", "Mine 2", "Mine 1", .. library]);
+
+        Reopen(app);
+        app.Use("Comments/Next Page");
+        app.UntilText("Comment 5");
+        app.Use("Slot 1/Hide");
+        app.Until(() => Bodies(app).First() == "Comment 4");
+        AssertEveryPage(app, ["Mine 3", "Mine 2", "Mine 1", .. library[1..]]);
     }
 
     [Fact]
@@ -399,6 +442,60 @@ public sealed class CommentsTests
         app.User.Press(Key.F5);
 
         app.UntilText("Comment 5");
+    }
+
+    /// <summary>Posts comments as an account of this address, oldest first, past the application.</summary>
+    private static void Post(Headset app, string email, params string[] bodies)
+    {
+        var (session, film) = (app.Backend.SignIn(email), app.Scene.Services.Community.Community!.ContentId);
+        foreach (var body in bodies)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, $"{TestBackend.AccountOrigin}/v1/contents/{film}/comments")
+            {
+                Content = JsonContent.Create(new { body }),
+                Headers = { Authorization = new("Bearer", session.AccessToken) },
+            };
+            request.Headers.Add("Idempotency-Key", $"{Guid.NewGuid()}");
+            using var answer = app.Host.Run(() => app.Backend.Http.SendAsync(request));
+            answer.EnsureSuccessStatusCode();
+        }
+    }
+
+    private static void Reopen(Headset app)
+    {
+        app.Use("Comments/Close");
+        app.UsePlayer("Comment");
+        app.Until(() => app.Scene.Services.Community.Comments.Count == QuestCommunityPanel.CommentsPerPage);
+    }
+
+    /// <summary>Turns every page from the first, and checks that the pages show these comments, three to a page, and count them.</summary>
+    private static void AssertEveryPage(Headset app, string[] comments)
+    {
+        var panel = app.Scene.Player.Comments;
+        var idle = () => app.Scene.Services.Community.State == QuestCommunityLoadState.Ready
+            && app.Shown("Comments/Send").Get<Button>()!.Interactable;
+        app.Until(idle);
+        while (panel.CurrentPageIndex > 0)
+        {
+            app.Use("Comments/Previous Page");
+        }
+
+        List<string> pages = [string.Join(", ", Bodies(app))];
+        while (app.Shown("Comments/Next Page").Get<Button>()!.Interactable)
+        {
+            var page = panel.CurrentPageIndex;
+            app.Use("Comments/Next Page");
+            app.Until(idle);
+            if (panel.CurrentPageIndex == page)
+            {
+                break;
+            }
+
+            pages.Add(string.Join(", ", Bodies(app)));
+        }
+
+        Assert.Equal(comments.Chunk(QuestCommunityPanel.CommentsPerPage).Select(page => string.Join(", ", page)), pages);
+        Assert.StartsWith($"{comments.Length} comments  ", Text(app, "Comments/Summary"), StringComparison.Ordinal);
     }
 
     private static void OpenComments(Headset app)

@@ -208,30 +208,30 @@ public sealed partial class QuestCommunityPanel : Component, ICommentsPanel, IDi
     private async Task NextPageAsync()
     {
         var next = CurrentPageIndex + 1;
-        if (community.Comments.Count <= next * CommentsPerPage)
-        {
-            await WhileBusyAsync(() => community.LoadCommentsAsync(nextPage: true));
-        }
-
+        await WhileBusyAsync(() => FillAsync(next));
         TurnTo(next);
     }
 
-    private async Task ActOnAsync(QuestCommunityComment comment, CommentAction action)
+    private Task ActOnAsync(QuestCommunityComment comment, CommentAction action) => WhileBusyAsync(async () =>
     {
         if (await ModerateAsync(comment, action))
         {
-            await CloseUpAsync();
+            await FillAsync(CurrentPageIndex);
         }
+    });
 
-        Refresh();
-    }
-
-    /// <summary>A page that a comment has left takes the next one from the server, so that no gap stays where it was.</summary>
-    private async Task CloseUpAsync()
+    /// <summary>
+    /// Loads from the server until the page is full or nothing is left. A comment sent, deleted, hidden or blocked shifts every
+    /// page after it, so the loaded comments may end in the middle of a page.
+    /// </summary>
+    private async Task FillAsync(int pageIndex)
     {
-        if (community.NextCursor.Length > 0 && community.Comments.Count < (CurrentPageIndex + 1) * CommentsPerPage)
+        var loaded = -1;
+        while (community.NextCursor.Length > 0 && community.Comments.Count < (pageIndex + 1) * CommentsPerPage
+            && community.Comments.Count > loaded)
         {
-            await WhileBusyAsync(() => community.LoadCommentsAsync(nextPage: true));
+            loaded = community.Comments.Count;
+            await community.LoadCommentsAsync(nextPage: true);
         }
     }
 
