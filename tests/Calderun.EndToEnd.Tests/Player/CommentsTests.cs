@@ -12,6 +12,7 @@ using Calderun.Runtime.Headset.Ui.Player.Comments;
 using Calderun.Runtime.Localization;
 using Calderun.Scenes;
 using Calderun.Scenes.Headset.Player;
+using Calderun.Testing;
 using Calderun.Testing.Backend;
 
 namespace Calderun.EndToEnd.Tests.Player;
@@ -155,6 +156,54 @@ public sealed class CommentsTests
         app.Use("Slot 1/Hide");
         app.Until(() => Bodies(app).First() == "Comment 4");
         AssertEveryPage(app, ["Mine 3", "Mine 2", "Mine 1", .. library[1..]]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void A_cut_comment_is_read_whole_in_place_of_the_rows_to_its_last_line(VideoPlayerKind player)
+    {
+        var latin = string.Concat(Enumerable.Repeat("The light really is that pink in March, and then some. ", 19))[..999] + "!";
+        var chinese = string.Concat(Enumerable.Repeat("清晨的港口比小镇醒得更早，先是海鸥。", 56))[..999] + "完";
+        using var app = Headset.Start(player);
+        var panel = app.Scene.Player.Comments;
+        app.Watch();
+        Post(app, "kim@calderun.test", latin, chinese);
+        app.UsePlayer("Comment");
+        app.UntilText("Comment 5");
+        Assert.Null(app.FindShown("Slot 3/More"));
+
+        foreach (var (row, text, language, captions) in new[]
+        {
+            (1, chinese, QorvLanguagePreference.SimplifiedChinese, (More: "全文", Less: "收起")),
+            (2, latin, QorvLanguagePreference.English, (More: "More", Less: "Less")),
+        })
+        {
+            app.Host.Strings.SetPreference(language);
+            var (slot, body) = (app.Shown($"Comments/Slot {row}"), Label(app, $"Comments/Slot {row}/Body"));
+            Assert.Equal(captions.More, Text(app, $"Slot {row}/More/Label"));
+            Assert.True(body.Layout.IsTruncated);
+
+            app.Use($"Slot {row}/More");
+            app.Until(() => Bodies(app).SequenceEqual([text]) && app.FindShown($"Slot {row}/Less") is not null);
+            Assert.Equal(captions.Less, Text(app, $"Slot {row}/Less/Label"));
+            Assert.False(body.Layout.IsTruncated);
+            var viewport = (RectNode)app.Shown($"Comments/Slot {row}/Text/Viewport");
+            var lines = () => (Shown: body.LinesShownThrough(viewport, slot), All: body.LinesShownThrough(body.RectNode, slot));
+            Assert.True(lines() is ({ Count: > 3 } atRest, var all) && atRest.ShowsWholeLines() && atRest.Count < all.Count);
+
+            // A turn of the wheel scrolls by at most about a viewport.
+            app.User.Hover(viewport);
+            app.Until(() =>
+            {
+                app.User.TurnWheel(-10);
+                return lines() is var (shown, all) && shown.Last() == all.Last() && all.Last() is var (line, through) && line == through;
+            });
+
+            // Back leaves the whole comment first, and the panel only then.
+            app.PressBack();
+            Assert.True(panel.IsOpen);
+            app.Until(() => Bodies(app).SequenceEqual([chinese, latin, "Comment 5"]));
+        }
     }
 
     [Fact]

@@ -120,7 +120,8 @@ public sealed partial class QuestCommunityRuntime
         if (!blockAuthor)
         {
             return await ModerateAsync(
-                (api, contentId, accessToken, token) => api.HideCommentAsync(contentId, comment.CommentId, hidden: true, accessToken, token),
+                (api, contentId, accessToken, token) =>
+                    api.HideCommentAsync(contentId, comment.CommentId, hidden: true, accessToken, token),
                 removed: listed => listed.CommentId == comment.CommentId);
         }
 
