@@ -6,6 +6,7 @@ using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Maths;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Controls;
+using Calderun.LocalBackend.Library;
 using Calderun.Platform.Input;
 using Calderun.Runtime.Headset.Ui.Player;
 using Calderun.Runtime.Headset.Ui.Player.Comments;
@@ -119,6 +120,26 @@ public sealed class CommentsTests
     }
 
     [Theory]
+    [InlineData(VideoPlayerKind.Native, 4)]
+    [InlineData(VideoPlayerKind.Engine, 6)]
+    public void After_a_send_the_next_page_shows_every_older_comment_that_it_should(VideoPlayerKind player, int comments)
+    {
+        using var folder = new TemporaryFolder();
+        using var app = Headset.Start(player, StoryWithComments(folder.Path, comments));
+        app.SignIn();
+        app.Watch();
+        app.UsePlayer("Comment");
+        app.UntilText($"Comment {comments}");
+
+        app.Use("Comments/Draft");
+        app.User.Type("Mine");
+        app.Use("Comments/Send");
+        app.Until(() => Bodies(app).First() == "Mine" && !app.Scene.Player.Comments.KeyboardOpen);
+
+        AssertEveryPage(app, ["Mine", .. Enumerable.Range(1, comments).Reverse().Select(number => $"Comment {number}")]);
+    }
+
+    [Theory]
     [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
     public void Every_comment_is_on_a_full_page_and_counted_after_a_send_a_block_a_delete_and_a_hide(VideoPlayerKind player)
     {
@@ -139,7 +160,7 @@ public sealed class CommentsTests
         app.Until(() => Bodies(app).First() == "Mine 4" && !app.Scene.Player.Comments.KeyboardOpen);
         AssertEveryPage(app, ["Mine 4", "Kim 2", "Mine 3", "Mine 2", "Mine 1", "Kim 1", .. library]);
 
-        // The other comment of the blocked author is not loaded when it is blocked, and is still counted.
+        // Kim's other comment is not loaded yet when Kim is blocked, and leaves the count all the same.
         Reopen(app);
         app.Use("Slot 2/Block");
         app.Until(() => !Bodies(app).Contains("Kim 2"));
@@ -508,6 +529,18 @@ public sealed class CommentsTests
             using var answer = app.Host.Run(() => app.Backend.Http.SendAsync(request));
             answer.EnsureSuccessStatusCode();
         }
+    }
+
+    /// <summary>The library with this many comments on its story, "Comment 1" the oldest.</summary>
+    private static ContentLibrary StoryWithComments(string folder, int count)
+    {
+        var persons = TinyLibrary.Describe().Persons;
+        var story = persons[0].Films[0];
+        var oldest = story.Comments[0];
+        var comments = Enumerable.Range(1, count)
+            .Select(number => oldest with { Body = $"Comment {number}", At = oldest.At.AddDays(number) });
+        story = story with { Comments = [.. comments] };
+        return TinyLibrary.Of(folder, [persons[0] with { Films = [story, .. persons[0].Films.Skip(1)] }, .. persons.Skip(1)]);
     }
 
     private static void Reopen(Headset app)
