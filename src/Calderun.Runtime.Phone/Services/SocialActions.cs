@@ -55,6 +55,10 @@ public sealed class SocialActions(QorvMobilePlayer shell) : PhonePart(shell)
             relationshipListAccount = AccountId;
             Shell.Vr.RandomPlay.StopRandomPlay();
             PersonFeedback = AccountFeedback = "";
+
+            // What the viewer was told in the viewer was said to the account before, which may have asked them to sign in.
+            Shell.Film.Notice = "";
+            Shell.Vr.Room?.ForgetNotice();
             if (!Shell.IsSignedIn)
             {
                 ForgetMemberViews();

@@ -46,6 +46,22 @@ public sealed class RoomTests
     }
 
     [Fact]
+    public void The_room_counts_a_films_minutes_as_the_phone_does()
+    {
+        using var app = Phone.Start();
+        app.Click("Open person");
+        Assert.Contains("VR180", app.Texts);
+        Assert.DoesNotContain(app.Texts, text => text.Contains(" min", StringComparison.Ordinal));
+        app.PressBack();
+
+        app.EnterRoom();
+        var room = RunningApp.TextsIn(app.Shown("VR room")).ToList();
+        Assert.Contains("Harbour Morning", room);
+        Assert.Contains("—", room);
+        Assert.DoesNotContain(room, text => text.EndsWith(" min", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_drag_runs_on_from_the_description_into_the_list_and_only_a_tap_chooses_a_film()
     {
         using var folder = new TemporaryFolder();
@@ -100,6 +116,35 @@ public sealed class RoomTests
         app.UntilPlaying();
         Assert.Equal(1, app.Shell.Surfaces.Portal.Material!.GetFloat("_KeyToRoom"));
         Assert.Null(app.FindShown("Allow"));
+    }
+
+    [Theory]
+    [InlineData(true, "Sign in on your phone to use this action.")]
+    [InlineData(false, "Sign in to like this film.")]
+    public void A_sign_in_that_comes_while_in_the_viewer_takes_back_what_asked_for_it(bool inRoom, string asked)
+    {
+        using var app = Phone.Start();
+        if (inRoom)
+        {
+            app.EnterRoom();
+            app.Choose("Person Card/Follow");
+        }
+        else
+        {
+            app.EnterVr();
+            app.ChooseInPlayer("Like");
+        }
+
+        app.UntilText(asked);
+
+        // As a stored session that is restored late does, the account signs in without the phone's form.
+        var account = app.Shell.Account!;
+        var key = $"android_email_{Guid.NewGuid():N}";
+        app.Host.Run(() => account.RequestMobileEmailCodeAsync(TinyLibrary.Subscriber, key, default));
+        Assert.True(app.Host.Run(() => account.SignInWithMobileEmailAsync(TinyLibrary.Subscriber, app.Backend.EmailedCode(TinyLibrary.Subscriber)!, default)));
+
+        Assert.True(app.Shell.IsSignedIn);
+        Assert.DoesNotContain(asked, app.Texts);
     }
 
     [Fact]

@@ -76,6 +76,9 @@ public sealed partial class VrRoom : PhonePart
         randomSetup.ShowNotice(randomPlay.IsSetupOpen ? message : "");
     }
 
+    /// <summary>Drops the message shown in place of the status, for the next refresh.</summary>
+    public void ForgetNotice() => feedback = "";
+
     /// <summary>Shows a message in place of the status, until it is set to nothing or the person changes.</summary>
     public void SetRoomNotice(string text)
     {
