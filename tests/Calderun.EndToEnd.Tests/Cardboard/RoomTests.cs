@@ -4,6 +4,7 @@ using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Rendering;
 using Calderun.LocalBackend.Library;
+using Calderun.Platform.Phone;
 using Calderun.Runtime.Phone;
 using Calderun.Runtime.Ui.Overview.Experiences;
 using Calderun.Testing;
@@ -136,15 +137,35 @@ public sealed class RoomTests
         }
 
         app.UntilText(asked);
+        SignInMeanwhile(app);
 
-        // As a stored session that is restored late does, the account signs in without the phone's form.
-        var account = app.Shell.Account!;
-        var key = $"android_email_{Guid.NewGuid():N}";
-        app.Host.Run(() => account.RequestMobileEmailCodeAsync(TinyLibrary.Subscriber, key, default));
-        Assert.True(app.Host.Run(() => account.SignInWithMobileEmailAsync(TinyLibrary.Subscriber, app.Backend.EmailedCode(TinyLibrary.Subscriber)!, default)));
-
-        Assert.True(app.Shell.IsSignedIn);
         Assert.DoesNotContain(asked, app.Texts);
+    }
+
+    [Theory]
+    [InlineData(true, "This film's phone version is unavailable.")]
+    [InlineData(false, "VR needs a phone gyroscope.")]
+    public void A_sign_in_leaves_a_notice_that_did_not_ask_for_it(bool inRoom, string told)
+    {
+        using var app = Phone.Start();
+        if (inRoom)
+        {
+            app.EnterRoom();
+            var works = app.Get<ExperienceOverviewView>();
+            app.Choose(works.SmallCards.First(card => card.ExperienceId == TinyLibrary.ShortStory).Node.Name);
+            app.Choose("Play video");
+        }
+        else
+        {
+            app.Watch();
+            app.Device.System.Features.Remove(SystemFeatures.Gyroscope);
+            app.Click("Enter VR");
+        }
+
+        app.UntilText(told);
+        SignInMeanwhile(app);
+
+        Assert.Contains(told, app.Texts);
     }
 
     [Fact]
@@ -223,5 +244,15 @@ public sealed class RoomTests
 
         app.Click("Phone tabs/Me");
         Assert.NotNull(app.FindShown("Phone tabs"));
+    }
+
+    /// <summary>As a stored session that is restored late does, the account signs in without the phone's form.</summary>
+    private static void SignInMeanwhile(Phone app)
+    {
+        var account = app.Shell.Account!;
+        var key = $"android_email_{Guid.NewGuid():N}";
+        app.Host.Run(() => account.RequestMobileEmailCodeAsync(TinyLibrary.Subscriber, key, default));
+        Assert.True(app.Host.Run(() => account.SignInWithMobileEmailAsync(TinyLibrary.Subscriber, app.Backend.EmailedCode(TinyLibrary.Subscriber)!, default)));
+        Assert.True(app.Shell.IsSignedIn);
     }
 }
