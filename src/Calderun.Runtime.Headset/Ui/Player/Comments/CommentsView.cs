@@ -40,8 +40,14 @@ public sealed record CommentsView(
     /// <param name="page">Which of its comments are drawn.</param>
     /// <param name="busy">A request is under way, which the buttons must not repeat.</param>
     /// <param name="rows">Whether the rows are to show other comments than they do.</param>
+    /// <param name="whole">The id of the comment of the page that is shown whole, in place of the rows; empty for none.</param>
     internal void DrawPage(
-        QorvLocalizationRuntime strings, QuestCommunityRuntime community, QuestCommunityFixedPage page, bool busy, bool rows)
+        QorvLocalizationRuntime strings,
+        QuestCommunityRuntime community,
+        QuestCommunityFixedPage page,
+        bool busy,
+        bool rows,
+        string whole)
     {
         var number = page.PageIndex + 1;
         PageStatus.Text = community.NextCursor.Length > 0
@@ -52,7 +58,9 @@ public sealed record CommentsView(
         {
             foreach (var (index, slot) in Slots.Index())
             {
-                slot.Bind(index < page.VisibleCount ? community.Comments[page.StartIndex + index] : null);
+                var comment = index < page.VisibleCount ? community.Comments[page.StartIndex + index] : null;
+                var isWhole = comment?.CommentId == whole;
+                slot.Bind(whole.Length == 0 || isWhole ? comment : null, isWhole);
             }
 
             Root.Get<Media3VovuriCompositorPanelLayer>()?.NotifyDynamicContentChanged();
