@@ -120,6 +120,9 @@ public sealed class ImageDeliveryTests : IDisposable
         var result = await slot.LoadLatestAsync(poster, provider, default);
 
         Assert.Equal((AuxiliaryImageLoadState.Failed, code), (result.State, result.SafeFailureCode));
+
+        // A refusal of the delivery's is told by its code; anything else is handed on for the slot to tell.
+        Assert.Equal(code == "AUX_IMAGE_LOAD_FAILED" ? nameof(ObjectDisposedException) : null, result.Fault?.GetType().Name);
     }
 
     [Fact]
