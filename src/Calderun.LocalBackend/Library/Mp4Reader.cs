@@ -5,8 +5,17 @@ using static System.Buffers.Binary.BinaryPrimitives;
 namespace Calderun.LocalBackend.Library;
 
 /// <summary>What the header of an MP4 file says about its picture and sound.</summary>
+/// <param name="LayoutInHeader">Whether the header says that the eyes lie side by side over 180° by 180°, or leaves it unsaid.</param>
 internal sealed record VideoFacts(
-    string Codec, string CodecTag, int Width, int Height, int BitDepth, long DurationMs, double FrameRate, AudioFacts? Audio);
+    string Codec,
+    string CodecTag,
+    int Width,
+    int Height,
+    int BitDepth,
+    long DurationMs,
+    double FrameRate,
+    AudioFacts? Audio,
+    bool LayoutInHeader = false);
 
 /// <summary>Reads the header of an MP4 file, before the players' decoder is asked about the film: see <see cref="FilmProbe"/>.</summary>
 internal static partial class Mp4Reader
@@ -71,10 +80,10 @@ internal static partial class Mp4Reader
                     + "ffmpeg -i IN -c copy -movflags +faststart OUT.mp4 makes one that works");
             }
 
-            var tracks = movie.Children().Where(box => box.Type == "trak").Select(track => track["mdia"]).ToList();
-            var video = tracks.Find(track => Handler(track) == "vide") ?? throw new InvalidDataException("it has no picture");
+            var tracks = movie.Children().Where(box => box.Type == "trak").ToList();
+            var video = tracks.Find(track => Handler(track["mdia"]) == "vide") ?? throw new InvalidDataException("it has no picture");
             var facts = ReadVideo(video, PlayedSound(movie), file.BaseStream);
-            foreach (var played in tracks.Where(track => Handler(track) is "vide" or "soun"))
+            foreach (var played in tracks.Select(track => track["mdia"]).Where(track => Handler(track) is "vide" or "soun"))
             {
                 RequireSamplesInside(played["minf"]["stbl"], file.BaseStream.Length);
             }
@@ -186,9 +195,11 @@ internal static partial class Mp4Reader
         }
     }
 
-    private static VideoFacts ReadVideo(Box track, Box? sound, Stream file)
+    private static VideoFacts ReadVideo(Box videoTrack, Box? sound, Stream file)
     {
+        var track = videoTrack["mdia"];
         var entry = SampleEntry(track);
+        RequireShownColours(entry);
         var (codec, bitDepth) = entry.Type switch
         {
             "hvc1" or "hev1" => ("HEVC", 8 + (entry.Skip(VisualEntryBytes)["hvcC"].Body.Span[17] & 7)),
@@ -212,9 +223,25 @@ internal static partial class Mp4Reader
         }
 
         RequireShowable(width, height);
+        var layout = SaysItsLayout(videoTrack, entry, width, height);
         var audio = sound is null ? null : ReadSound(sound, file);
         return new VideoFacts(
-            codec, entry.Type, width, height, bitDepth, (long)Math.Round(seconds * 1000), Math.Round(frames / seconds, 3), audio);
+            codec, entry.Type, width, height, bitDepth, (long)Math.Round(seconds * 1000), Math.Round(frames / seconds, 3), audio, layout);
+    }
+
+    // A Dolby Vision picture of profile 5 carries colours that only its own displays map, with no picture of SDR or HDR10 beneath them
+    // that another player could show, as its configuration says by a compatible picture of 0.
+    private static void RequireShownColours(Box entry)
+    {
+        var vision = entry.Skip(VisualEntryBytes).Children().FirstOrDefault(box => box.Type is "dvcC" or "dvvC" or "dvwC");
+        if (vision is not null && vision.Body.Span[4] >> 4 == 0)
+        {
+            throw new InvalidDataException(
+                $"its picture is HDR (Dolby Vision of profile {vision.Body.Span[2] >> 1}, with no picture of SDR or HDR10 beneath it), "
+                + "and the players show pictures of SDR in the colours of BT.709 only; ffmpeg -init_hw_device vulkan -i IN -vf "
+                + "hwupload,libplacebo=colorspace=bt709:color_primaries=bt709:color_trc=bt709:range=tv,hwdownload,format=yuv420p "
+                + $"{FilmProbe.Reencoded} maps its tones to SDR, where ffmpeg has a graphics card to run on");
+        }
     }
 
     // A tag that is not among the known is given as it stands, with what cannot be shown left out.
