@@ -31,8 +31,11 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
     private readonly Dictionary<(string Path, Func<string, ServedFile> Measure), ServedFile> files = [];
     private readonly HashSet<string> ids = [];
     private readonly HashSet<string> usernames = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, (string Member, string Named)> firstNamedBy = [];
-    private readonly List<(ServedFile File, string Member)> mobiles = [];
+    private readonly Dictionary<string, (string Member, string Named, int Order)> firstNamedBy = [];
+    private readonly List<(ServedFile File, string Member, int Order)> mobiles = [];
+    private readonly List<(int Order, string Refusal)> refusals = [];
+    private readonly HashSet<string> refusedPaths = [];
+    private int namings;
     private int mediaCount;
     private int variantCount;
 
@@ -45,14 +48,31 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
         var report = new MeasuringReport(measuring);
         var digests = new MediaDigests(measuring, report, token);
         var films = new FilmFacts(digests, report, token);
-        var persons = Each(description.Persons, "persons", (person, member, _) => LoadPerson(person, member, films));
-        if (SentDocuments.TooLong(persons) is { } tooLong)
+        List<Person> persons;
+        try
         {
-            throw Mistake(tooLong.Member, tooLong.Problem);
+            persons = Each(description.Persons, "persons", (person, member, _) => LoadPerson(person, member, films));
+            if (SentDocuments.TooLong(persons) is { } tooLong)
+            {
+                throw Mistake(tooLong.Member, tooLong.Problem);
+            }
+        }
+        catch (BackendException mistake) when (refusals.Count > 0)
+        {
+            throw Refused(mistake);
         }
 
-        films.Play(files.Values, Unusable);
-        mobiles.ForEach(mobile => RequirePhoneSize(mobile.File, mobile.Member));
+        films.Play(files.Values, (film, failure) => Refuse(Unusable(film, failure), firstNamedBy[film.Path!].Order));
+        foreach (var (mobile, member, order) in mobiles)
+        {
+            Told(() => RequirePhoneSize(mobile, member), order);
+        }
+
+        if (refusals.Count > 0)
+        {
+            throw Refused();
+        }
+
         digests.Fill(files.Values, films.Played, Unreadable);
         return new ContentLibrary(persons, files.Values.Concat(files.Values.Select(file => file.Cover).OfType<ServedFile>()));
     }
@@ -298,9 +318,15 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
 
         if (video.Mobile is not null)
         {
+            var order = namings;
             var mobile = Measure(video.Mobile, films.Measure, $"{member}.mobile");
-            Require(mobile.Video!.Codec == "HEVC", $"{member}.mobile", $"must be HEVC, not {mobile.Video.Codec}");
-            mobiles.Add((mobile, $"{member}.mobile"));
+            // A copy that several films share is told of once, for the first.
+            if (mobile.Path is not null && !mobiles.Exists(known => known.File == mobile))
+            {
+                Told(() => Require(mobile.Video!.Codec == "HEVC", $"{member}.mobile", $"must be HEVC, not {mobile.Video.Codec}"), order);
+                mobiles.Add((mobile, $"{member}.mobile", order));
+            }
+
             variants.Add(NewVariant(MediaVariant.Mobile, mobile));
         }
 
@@ -326,19 +352,56 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
 
     private MediaVariant NewVariant(string? quality, ServedFile file) => new($"variant_{++variantCount:D6}", quality, file);
 
+    // A file that cannot be used is told with every other of the library, and stands in its entry meanwhile.
     private ServedFile Measure(string relativePath, Func<string, ServedFile> measure, string member)
+    {
+        var order = namings++;
+        try
+        {
+            return MeasureFile(relativePath, measure, member, order);
+        }
+        catch (BackendException refusal)
+        {
+            Refuse(refusal, order);
+            return Unmeasured();
+        }
+    }
+
+    private static ServedFile Unmeasured() =>
+        new(MediaDigests.Unread, 1, "video/mp4") { Video = new VideoFacts("HEVC", "hvc1", 2, 1, 8, 1, 1, null) };
+
+    private ServedFile MeasureFile(string relativePath, Func<string, ServedFile> measure, string member, int order)
     {
         // An empty path would lead to the library's own folder.
         Require(relativePath.Length > 0, member, "is empty: it must name a file");
         var path = relativePath.Contains('\0', StringComparison.Ordinal) ? "" : Path.GetFullPath(relativePath, root);
         Require(path.StartsWith(root, StringComparison.Ordinal), member, "must name a file inside the library");
-        firstNamedBy.TryAdd(path, (member, relativePath));
+        firstNamedBy.TryAdd(path, (member, relativePath, order));
         if (files.TryGetValue((path, measure), out var known))
         {
             // Checked already: a file that a thousand tracks share is looked at once, not at each of them.
             return known;
         }
 
+        if (refusedPaths.Contains(path))
+        {
+            // Told once, for the first member that names it.
+            return Unmeasured();
+        }
+
+        try
+        {
+            return MeasureFound(path, relativePath, measure, member);
+        }
+        catch (BackendException)
+        {
+            refusedPaths.Add(path);
+            throw;
+        }
+    }
+
+    private ServedFile MeasureFound(string path, string relativePath, Func<string, ServedFile> measure, string member)
+    {
         Require(!Directory.Exists(path), member, $"names \"{relativePath}\", which is a folder");
         Require(!IsLinkToNowhere(path), member, $"names \"{relativePath}\", which {LinkToNowhere}");
         Require(IsThere(path), member, $"names \"{relativePath}\", which does not exist");
@@ -354,9 +417,30 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
         }
     }
 
+    private void Told(Action check, int order)
+    {
+        try
+        {
+            check();
+        }
+        catch (BackendException refusal)
+        {
+            Refuse(refusal, order);
+        }
+    }
+
+    private void Refuse(BackendException refusal, int order) => refusals.Add((order, refusal.Message));
+
+    // Every file of the library that cannot be used, in the order of the document, and then the mistake that stopped the reading.
+    private BackendException Refused(BackendException? mistake = null)
+    {
+        var told = refusals.OrderBy(refusal => refusal.Order).Select(refusal => refusal.Refusal);
+        return new(string.Join('\n', mistake is null ? told : told.Append(mistake.Message)));
+    }
+
     private BackendException Unreadable(ServedFile file, Exception failure)
     {
-        var (member, named) = firstNamedBy[file.Path!];
+        var (member, named, _) = firstNamedBy[file.Path!];
         return IsThere(file.Path!)
             ? Unusable(file, failure)
             : Mistake(member, $"names \"{named}\", which {(IsLinkToNowhere(file.Path!) ? LinkToNowhere : "does not exist")}");
@@ -364,7 +448,7 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
 
     private BackendException Unusable(ServedFile file, Exception failure)
     {
-        var (member, named) = firstNamedBy[file.Path!];
+        var (member, named, _) = firstNamedBy[file.Path!];
         return Mistake(member, $"names \"{named}\", which cannot be used: {failure.Message.TrimEnd('.')}");
     }
 

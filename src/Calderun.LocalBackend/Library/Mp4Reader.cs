@@ -42,7 +42,10 @@ internal static partial class Mp4Reader
 
     // A recorder writes the header last, once it knows every frame, so a recording that was stopped short has none.
     private const string HeaderMissing = "its header (the box \"moov\") is missing, as it is in a recording that was cut short "
-        + "or is still being written";
+        + "or is still being written: let the recording end, or copy it again whole";
+
+    private const string Damaged = "it is not a whole MP4 file: a box of its header holds less than it says, as in a damaged copy; "
+        + "copy it again whole, or export it anew";
 
     // The formats that people's cameras and editors give most, by their tag in the header.
     private static readonly Dictionary<string, string> PictureFormats = new(StringComparer.Ordinal)
@@ -92,7 +95,7 @@ internal static partial class Mp4Reader
         }
         catch (Exception cut) when (cut is ArgumentOutOfRangeException or IndexOutOfRangeException or EndOfStreamException or OverflowException)
         {
-            throw new InvalidDataException("it is not a whole MP4 file", cut);
+            throw new InvalidDataException(Damaged, cut);
         }
     }
 
@@ -171,6 +174,14 @@ internal static partial class Mp4Reader
             branded |= boxes == 0 && type == "ftyp";
             size = size switch { 0 => stream.Length - start, 1 => ReadInt64BigEndian(file.ReadBytes(8)), _ => size };
             ArgumentOutOfRangeException.ThrowIfLessThan(size, BoxHeaderBytes);
+            if (size > stream.Length - start && (movie is not null || type == "moov"))
+            {
+                var missing = (size - (stream.Length - start)).ToString("N0", CultureInfo.InvariantCulture);
+                throw new InvalidDataException(
+                    $"it ends {missing} bytes early, within its box \"{Printable(type)}\", as a copy or a download that stopped short does: "
+                    + "copy it again whole");
+            }
+
             ArgumentOutOfRangeException.ThrowIfGreaterThan(size, stream.Length - start);
             if (type == "moov" && movie is null)
             {
@@ -244,10 +255,12 @@ internal static partial class Mp4Reader
         }
     }
 
+    private static string Printable(string type) => string.Concat(type.Where(char.IsAsciiLetterOrDigit));
+
     // A tag that is not among the known is given as it stands, with what cannot be shown left out.
     private static string PictureFormat(string tag) => PictureFormats.TryGetValue(tag, out var name)
         ? name
-        : $"in the format \"{string.Concat(tag.Where(char.IsAsciiLetterOrDigit))}\"";
+        : $"in the format \"{Printable(tag)}\"";
 
     /// <summary>Refuses a picture larger than the players show, as its header gives it or as the decoder reads it.</summary>
     public static void RequireShowable(long width, long height)

@@ -32,8 +32,12 @@ public sealed class LibraryTests : IDisposable
     private const string OpenDirection = "must close each change of writing direction that it opens";
     private const string LinkToNowhere = "is a link that leads nowhere: it names no file, or leads round in a loop";
     private const string Reencode = "ffmpeg -i IN -c:v libx265 -pix_fmt yuv420p -c:a aac -movflags +faststart OUT.mp4";
+    private const string Damaged = "it is not a whole MP4 file: a box of its header holds less than it says, as in a damaged copy; "
+        + "copy it again whole, or export it anew";
+
     private const string HeaderMissing =
-        "its header (the box \"moov\") is missing, as it is in a recording that was cut short or is still being written";
+        "its header (the box \"moov\") is missing, as it is in a recording that was cut short or is still being written: "
+        + "let the recording end, or copy it again whole";
 
     [Theory]
     [InlineData("\"story.mp4\"", "\"../outside.mp4\"", "persons[0].films[0].video.file must name a file inside the library")]
@@ -54,8 +58,8 @@ public sealed class LibraryTests : IDisposable
     [InlineData(
         "\"story.mp4\"", "\"tangled.mp4\"",
         Story + "\"tangled.mp4\", which cannot be used: its header's tables of frames do not agree with one another.")]
-    [InlineData("\"story.mp4\"", "\"overcounted.mp4\"", Story + "\"overcounted.mp4\", which cannot be used: it is not a whole MP4 file.")]
-    [InlineData("\"story.mp4\"", "\"unkeyed.mp4\"", Story + "\"unkeyed.mp4\", which cannot be used: it is not a whole MP4 file.")]
+    [InlineData("\"story.mp4\"", "\"overcounted.mp4\"", Story + "\"overcounted.mp4\", which cannot be used: " + Damaged + ".")]
+    [InlineData("\"story.mp4\"", "\"unkeyed.mp4\"", Story + "\"unkeyed.mp4\", which cannot be used: " + Damaged + ".")]
     [InlineData(
         "\"story.mp4\"", "\"huge.mp4\"",
         Story + "\"huge.mp4\", which cannot be used: its picture is 16385x8192 pixels, and a film has at most 16384 on each side.")]
@@ -248,6 +252,48 @@ public sealed class LibraryTests : IDisposable
             mistake.Message);
         await Ffmpeg.RunAsync(Reencode.Split(' ')[1..].Select(word => word switch { "IN" => film, "OUT.mp4" => folder["library/story.mp4"], _ => word }));
         Assert.InRange(ContentLibrary.Load(folder["library"]).Films[0].DurationMs, 1_900, 2_100);
+    }
+
+    [Fact]
+    public async Task Every_film_that_cannot_be_used_is_told_each_with_its_reason_in_the_order_of_the_library()
+    {
+        var description = TinyLibrary.Describe();
+        var first = description.Persons[0];
+        var template = first.Films[1];
+        var unusable = new Dictionary<int, VideoEntry>
+        {
+            [250] = new("cut.mp4"),
+            [300] = new("undecodable.mp4"),
+            [400] = new("vp9.mp4"),
+            [450] = new("short.mp4", Mobile: "short.mp4"),
+        };
+        var films = Enumerable.Range(1, 500).Select(number => template with
+        {
+            Id = $"experience_{100_000 + number}",
+            Video = unusable.GetValueOrDefault(number, template.Video),
+        });
+        TinyLibrary.CopyTo(folder["library"], description with { Persons = [first with { Films = [.. films] }, .. description.Persons.Skip(1)] });
+        var story = await File.ReadAllBytesAsync(TinyLibrary.StoryClip);
+        await File.WriteAllBytesAsync(folder["library/cut.mp4"], story[..(story.Length * 2 / 3)]);
+        await File.WriteAllBytesAsync(folder["library/undecodable.mp4"], WithFrameSizes(story, 0));
+        await Ffmpeg.RunAsync(["-i", TinyLibrary.StoryClip, "-t", "1", "-c:v", "libvpx-vp9", "-c:a", "copy", folder["library/vp9.mp4"]]);
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        var document = Path.Combine(folder["library"], LibraryDescription.FileName);
+        var missing = (story.Length - (story.Length * 2 / 3)).ToString("N0", CultureInfo.InvariantCulture);
+        string[] told =
+            [
+                $"{document}: persons[0].films[249].video.file names \"cut.mp4\", which cannot be used: it ends "
+                + $"{missing} bytes early, within its box \"mdat\", as a copy or a download that "
+                + "stopped short does: copy it again whole.",
+                $"{document}: persons[0].films[299].video.file names \"undecodable.mp4\", which cannot be used: "
+                + "the players cannot open it or decode its first frames: its first frames decode to no picture.",
+                $"{document}: persons[0].films[399].video.file names \"vp9.mp4\", which cannot be used: its picture is VP9, "
+                + $"neither HEVC nor H.264; {Reencode} makes one that works.",
+                $"{document}: persons[0].films[449].video.mobile must be 3840x1920, not 256x128.",
+            ];
+        Assert.Equal(string.Join('\n', told), mistake.Message);
     }
 
     // A recorder writes the frames first and the header last, as ffmpeg does unless told to move it to the front.
