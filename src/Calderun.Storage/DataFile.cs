@@ -124,7 +124,7 @@ public static class DataFile
                 path,
                 $"the system lets no one write in {folder} (operation not permitted), as when it is marked immutable",
                 "make that folder changeable",
-                cause)
+                cause) { ForAnyone = true }
             : new(path, $"this user may not write in {folder} (permission denied)", "make that folder writable", cause);
     }
 
@@ -134,7 +134,7 @@ public static class DataFile
             path,
             "the system lets no one change or replace it (operation not permitted), as when it is marked immutable",
             "make it changeable",
-            cause);
+            cause) { ForAnyone = true };
 
     private static SafeFileHandle? OpenHandle(
         string path, FileMode mode, FileAccess access, FileShare share, bool ownerOnly, FileKind kind)
@@ -210,4 +210,7 @@ public sealed class UnusableFileException(string path, string reason, string rem
 
     /// <summary>Why, as a clause: "it is a named pipe, not a regular file".</summary>
     public string Reason { get; } = reason;
+
+    /// <summary>Whether the system refuses everyone, the superuser too, as it does where a file or a folder is marked immutable.</summary>
+    public bool ForAnyone { get; init; }
 }

@@ -366,6 +366,8 @@ public sealed class RunTests : IDisposable
     [InlineData("--phone", "read-only", "is on a file system that is mounted read-only: choose another")]
     [InlineData("serve", "full", "is on a disk that is full: make room there, or choose another")]
     [InlineData("--phone", "full", "is on a disk that is full: make room there, or choose another")]
+    [InlineData("serve", "immutable", "lets no one write in it (operation not permitted), as when it is marked immutable: make it changeable, or choose another")]
+    [InlineData("--phone", "immutable", "lets no one write in it (operation not permitted), as when it is marked immutable: make it changeable, or choose another")]
     [UnsupportedOSPlatform("windows")]
     public void A_data_folder_on_a_disk_that_takes_no_writing_is_told_what_stands_in_the_way(string command, string place, string sentence) =>
         AssertToldWhatStandsInTheWay(command, place, sentence);
@@ -396,7 +398,30 @@ public sealed class RunTests : IDisposable
                 break;
         }
 
-        AssertRefused(calderun.Run(command), $"The data folder {calderun.Data} {string.Format(null, sentence, calderun.Data)} with --data-dir.");
+        try
+        {
+            if (place == "immutable")
+            {
+                Directory.CreateDirectory(calderun.Data);
+                Attributes("+i", calderun.Data);
+            }
+
+            AssertRefused(calderun.Run(command), $"The data folder {calderun.Data} {string.Format(null, sentence, calderun.Data)} with --data-dir.");
+        }
+        finally
+        {
+            if (place == "immutable")
+            {
+                Attributes("-i", calderun.Data);
+            }
+        }
+    }
+
+    private static void Attributes(string change, string path)
+    {
+        using var chattr = Process.Start("chattr", [change, path])!;
+        chattr.WaitForExit();
+        Assert.Equal(0, chattr.ExitCode);
     }
 
     [Fact]
