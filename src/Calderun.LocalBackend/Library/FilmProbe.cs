@@ -130,7 +130,7 @@ internal static partial class FilmProbe
 
         var frames = stream.Number("nb_frames") ?? 0;
         var seconds = stream.Number("duration") ?? format.Number("duration") ?? 0;
-        var rate = Math.Round(Rate(stream.Text("avg_frame_rate")) ?? frames / seconds, 3);
+        var rate = Mp4Reader.Rounded(Rate(stream.Text("avg_frame_rate")) ?? frames / seconds);
         if (seconds < 0.001 || !double.IsFinite(rate) || rate <= 0)
         {
             throw new InvalidDataException("the players read no frame rate or no duration in it");

@@ -237,7 +237,7 @@ internal static partial class Mp4Reader
         var layout = SaysItsLayout(videoTrack, entry, width, height);
         var audio = sound is null ? null : ReadSound(sound, file);
         return new VideoFacts(
-            codec, entry.Type, width, height, bitDepth, (long)Math.Round(seconds * 1000), Math.Round(frames / seconds, 3), audio, layout);
+            codec, entry.Type, width, height, bitDepth, (long)Math.Round(seconds * 1000), Rounded(frames / seconds), audio, layout);
     }
 
     // A Dolby Vision picture of profile 5 carries colours that only its own displays map, with no picture of SDR or HDR10 beneath them
@@ -261,6 +261,11 @@ internal static partial class Mp4Reader
     private static string PictureFormat(string tag) => PictureFormats.TryGetValue(tag, out var name)
         ? name
         : $"in the format \"{Printable(tag)}\"";
+
+    /// <summary>A frame rate to a thousandth, or to four figures where it is slower than that, as in a film of one frame an hour.</summary>
+    public static double Rounded(double rate) => rate > 0 && double.IsFinite(rate)
+        ? Math.Round(rate, Math.Clamp(3 - (int)Math.Floor(Math.Log10(rate)), 3, 15))
+        : rate;
 
     /// <summary>Refuses a picture larger than the players show, as its header gives it or as the decoder reads it.</summary>
     public static void RequireShowable(long width, long height)

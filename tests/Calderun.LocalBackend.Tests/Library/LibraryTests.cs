@@ -135,6 +135,18 @@ public sealed class LibraryTests : IDisposable
     }
 
     [Fact]
+    public async Task A_film_of_one_frame_an_hour_is_taken_at_that_rate()
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        await Ffmpeg.RunAsync(
+            ["-f", "lavfi", "-i", "color=s=256x128:r=1/3600:d=10800", .. Ffmpeg.Hevc(keyFrameInterval: 1, "aud=0"), folder["library/short.mp4"]]);
+
+        var video = ContentLibrary.Load(folder["library"]).Films[1].Video.Variants[0].File.Video!;
+
+        Assert.Equal((0.0002778, 10_800_000L), (video.FrameRate, video.DurationMs));
+    }
+
+    [Fact]
     public async Task A_film_wider_than_the_players_show_is_refused_by_the_width_that_the_decoder_reads_whatever_its_header_says()
     {
         TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
