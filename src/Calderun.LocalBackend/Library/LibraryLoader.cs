@@ -376,6 +376,7 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
         Require(relativePath.Length > 0, member, "is empty: it must name a file");
         var path = relativePath.Contains('\0', StringComparison.Ordinal) ? "" : Path.GetFullPath(relativePath, root);
         Require(path.StartsWith(root, StringComparison.Ordinal), member, "must name a file inside the library");
+        path = IsThere(path) ? path : InAnotherForm(path) ?? path;
         firstNamedBy.TryAdd(path, (member, relativePath, order));
         if (files.TryGetValue((path, measure), out var known))
         {
@@ -450,6 +451,43 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
     {
         var (member, named, _) = firstNamedBy[file.Path!];
         return Mistake(member, $"names \"{named}\", which cannot be used: {failure.Message.TrimEnd('.')}");
+    }
+
+    // A name may be written in one form of Unicode and kept on the disk in another, as copies from some systems keep "é" as "e" and
+    // an accent: each part of the path is found in either form, where one file alone has it.
+    private string? InAnotherForm(string path)
+    {
+        var found = Path.TrimEndingDirectorySeparator(root);
+        foreach (var part in Path.GetRelativePath(root, path).Split(Path.DirectorySeparatorChar))
+        {
+            var exact = Path.Combine(found, part);
+            if (IsThere(exact))
+            {
+                found = exact;
+                continue;
+            }
+
+            var form = part.Normalize(NormalizationForm.FormC);
+            string[] alike;
+            try
+            {
+                alike = [.. Directory.EnumerateFileSystemEntries(found)
+                    .Where(entry => Path.GetFileName(entry).Normalize(NormalizationForm.FormC) == form).Take(2)];
+            }
+            catch (Exception unlisted) when (unlisted is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                return null;
+            }
+
+            if (alike is not [var only])
+            {
+                return null;
+            }
+
+            found = only;
+        }
+
+        return found;
     }
 
     // The root folder already ends in one.

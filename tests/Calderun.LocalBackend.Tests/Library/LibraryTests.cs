@@ -2,6 +2,8 @@ using Calderun.LocalBackend.Texts;
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
+using System.Security.Cryptography;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Calderun.Core.Application.Backend;
 using Calderun.LocalBackend.Hosting;
@@ -132,6 +134,22 @@ public sealed class LibraryTests : IDisposable
                 _ => story,
             },
             video);
+    }
+
+    // Composed, "é" is one character; decomposed, "e" and a combining accent, as copies from some systems keep names.
+    [Theory]
+    [InlineData("caf\u00e9/\u00e9t\u00e9.mp4", "cafe\u0301/e\u0301te\u0301.mp4")]
+    [InlineData("cafe\u0301/e\u0301te\u0301.mp4", "caf\u00e9/\u00e9t\u00e9.mp4")]
+    public void A_name_that_the_disk_keeps_in_another_form_of_Unicode_names_the_file(string named, string kept)
+    {
+        DescribeWith("\"short.mp4\"", JsonSerializer.Serialize(named));
+        Directory.CreateDirectory(Path.GetDirectoryName(folder[$"library/{kept}"])!);
+        File.Copy(TinyLibrary.ShortClip, folder[$"library/{kept}"]);
+
+        var file = ContentLibrary.Load(folder["library"]).Films[1].Video.Variants[0].File;
+
+        Assert.Equal((kept, folder[$"library/{kept}"]), (file.Name, file.Path));
+        Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(TinyLibrary.ShortClip))), file.Sha256);
     }
 
     [Fact]
