@@ -210,10 +210,16 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
         var document = DataFile.Read(DescriptionPath, MaximumDescriptionBytes) ?? throw new FileNotFoundException(null, DescriptionPath);
         var bytes = document.AsSpan();
         bytes = bytes.StartsWith(Encoding.UTF8.Preamble) ? bytes[Encoding.UTF8.Preamble.Length..] : bytes;
+        if (OtherEncodings.Utf16(bytes) is { } encoding)
+        {
+            throw Mistake("the document", $"is UTF-16 text, and a library is read in UTF-8 only; {OtherEncodings.FromUtf16(encoding, "json")} converts it");
+        }
+
         var text = new char[bytes.Length];
         if (Utf8.ToUtf16(bytes, text, out var read, out var written, replaceInvalidSequences: false) != OperationStatus.Done)
         {
-            throw Mistake("the document", $"cannot be read at line {bytes[..read].Count((byte)'\n') + 1}: it is not UTF-8 text");
+            var line = bytes[..read].Count((byte)'\n') + 1;
+            throw Mistake("the document", $"cannot be read at line {line}: it is not UTF-8 text{OtherEncodings.Converting(bytes, "json")}");
         }
 
         return new string(text, 0, written);

@@ -3,6 +3,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Calderun.Core.Application.Backend;
@@ -524,7 +525,61 @@ public sealed class LibraryTests : IDisposable
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
         var line = bytes.AsSpan(0, name).Count((byte)'\n') + 1;
-        Assert.Equal($"{description}: the document cannot be read at line {line}: it is not UTF-8 text.", mistake.Message);
+        Assert.Equal(
+            $"{description}: the document cannot be read at line {line}: it is not UTF-8 text; iconv -f WINDOWS-1252 -t UTF-8 IN.json > "
+            + "OUT.json converts one written in Latin-1 or Windows-1252, and iconv -f GB18030 one written in Chinese as GBK or GB18030.",
+            mistake.Message);
+    }
+
+    // A text of another encoding or format is named with the command that converts it, which makes one that is taken.
+    [Theory]
+    [InlineData("story.en.vtt", "UTF-16 with its mark", "it is UTF-16 text, and the application reads UTF-8 only; ")]
+    [InlineData("story.en.vtt", "UTF-16 in little-endian order", "it is UTF-16 text, and the application reads UTF-8 only; ")]
+    [InlineData("story.en.vtt", "UTF-16 in big-endian order", "it is UTF-16 text, and the application reads UTF-8 only; ")]
+    [InlineData("story.en.vtt", "Latin-1", "it must be UTF-8 text, and line 4 is not; ")]
+    [InlineData("story.zh.vtt", "GB18030", "it must be UTF-8 text, and line 4 is not; iconv -f WINDOWS-1252 -t UTF-8 IN.vtt > OUT.vtt "
+        + "converts one written in Latin-1 or Windows-1252, and ")]
+    [InlineData("story.en.vtt", "SubRip", "it is a SubRip (SRT) file, not WebVTT; ")]
+    [InlineData("story.en.vtt", "ASS", "it is an ASS or SSA file, not WebVTT; ")]
+    [InlineData("library.json", "UTF-16 with its mark", "is UTF-16 text, and a library is read in UTF-8 only; ")]
+    public async Task A_text_in_another_encoding_or_format_is_told_the_command_that_converts_it(string name, string kind, string problem)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var path = folder[$"library/{name}"];
+        var (text, shown) = name == "library.json"
+            ? (await File.ReadAllTextAsync(path), "Ada Marsh")
+            : kind switch
+            {
+                "SubRip" => ("1\r\n00:00:01,000 --> 00:00:02,500\r\nCaf\u00e9 at dawn\r\n\r\n", "Caf\u00e9 at dawn"),
+                "ASS" => (AssSubtitles, "Caf\u00e9 at dawn"),
+                "GB18030" => ("WEBVTT\n\n00:00:01.000 --> 00:00:02.000\n\u6e2f\u53e3\n", "\u6e2f\u53e3"),
+                _ => ("WEBVTT\n\n00:00:01.000 --> 00:00:02.000\nCaf\u00e9 at dawn\n", "Caf\u00e9 at dawn"),
+            };
+        await File.WriteAllBytesAsync(path, kind switch
+        {
+            "UTF-16 with its mark" => [.. Encoding.Unicode.Preamble, .. Encoding.Unicode.GetBytes(text)],
+            "UTF-16 in little-endian order" => Encoding.Unicode.GetBytes(text),
+            "UTF-16 in big-endian order" => Encoding.BigEndianUnicode.GetBytes(text),
+            "Latin-1" => Encoding.Latin1.GetBytes(text),
+            "GB18030" => [.. "WEBVTT\n\n00:00:01.000 --> 00:00:02.000\n"u8, 0xB8, 0xDB, 0xBF, 0xDA, (byte)'\n'],
+            _ => Encoding.UTF8.GetBytes(text),
+        });
+
+        var refusal = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"])).Message;
+
+        Assert.Contains(problem, refusal, StringComparison.Ordinal);
+        var extension = Path.GetExtension(name)[1..];
+        var (source, copy) = (folder[$"source.{kind switch { "SubRip" => "srt", "ASS" => "ass", _ => extension }}"], folder[$"copy.{extension}"]);
+        File.Move(path, source);
+        var commands = refusal[(refusal.IndexOf(problem, StringComparison.Ordinal) + problem.Length)..];
+        var command = kind == "GB18030"
+            ? commands[commands.IndexOf("iconv -f GB18030", StringComparison.Ordinal)..].Split(" one written")[0] + $" -t UTF-8 IN.{extension} > OUT.{extension}"
+            : commands[..(commands.IndexOf($"OUT.{extension}", StringComparison.Ordinal) + 4 + extension.Length)];
+        RunShell(command.Replace($"IN.{kind switch { "SubRip" => "srt", "ASS" => "ass", _ => extension }}", source, StringComparison.Ordinal)
+            .Replace($"OUT.{extension}", copy, StringComparison.Ordinal));
+        File.Move(copy, path);
+        Assert.NotNull(ContentLibrary.Load(folder["library"]));
+        Assert.Contains(shown, await File.ReadAllTextAsync(path), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -572,7 +627,7 @@ public sealed class LibraryTests : IDisposable
     [Theory]
     [InlineData("UTF-8 with its mark", null)]
     [InlineData("UTF-8 with two marks", null)]
-    [InlineData("UTF-16 with its mark", "it must be UTF-8 text, and line 1 is not")]
+    [InlineData("UTF-16 with its mark", "it is UTF-16 text, and the application reads UTF-8 only; iconv -f UTF-16 -t UTF-8 IN.vtt > OUT.vtt converts it")]
     [InlineData("WEBVTT and then binary", "it must be UTF-8 text, and line 3 is not")]
     [InlineData("WEBVTT\n", "it holds no cue")]
     [InlineData("WEBVTT\n\nNOTE in seconds\n\nSTYLE\n::cue { color: white }\n", "it holds no cue")]
@@ -917,6 +972,20 @@ public sealed class LibraryTests : IDisposable
         var text = File.ReadAllText(description).Replace(right, wrong, StringComparison.Ordinal);
         File.WriteAllText(description, text);
         return (description, text);
+    }
+
+    private const string AssSubtitles = "[Script Info]\nScriptType: v4.00+\n\n[V4+ Styles]\nFormat: Name, Fontname, Fontsize, "
+        + "PrimaryColour, SecondaryColour, OutlineColour, BackColour, Bold, Italic, Underline, StrikeOut, ScaleX, ScaleY, Spacing, Angle, "
+        + "BorderStyle, Outline, Shadow, Alignment, MarginL, MarginR, MarginV, Encoding\nStyle: Default,Arial,20,&H00FFFFFF,&H000000FF,"
+        + "&H00000000,&H00000000,0,0,0,0,100,100,0,0,1,2,2,2,10,10,10,1\n\n[Events]\n"
+        + "Format: Layer, Start, End, Style, Name, MarginL, MarginR, MarginV, Effect, Text\n"
+        + "Dialogue: 0,0:00:01.00,0:00:02.50,Default,,0,0,0,,Caf\u00e9 at dawn\n";
+
+    private static void RunShell(string command)
+    {
+        using var shell = System.Diagnostics.Process.Start("sh", ["-c", command])!;
+        shell.WaitForExit();
+        Assert.Equal(0, shell.ExitCode);
     }
 
     private static byte[] SubtitleFile(string file, string cues)
