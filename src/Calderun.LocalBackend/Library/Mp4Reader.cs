@@ -200,9 +200,11 @@ internal static partial class Mp4Reader
     {
         if (size > MaximumHeaderBytes)
         {
-            throw new InvalidDataException(string.Create(
-                CultureInfo.InvariantCulture,
-                $"its header is {size:N0} bytes, more than the {MaximumHeaderBytes:N0} (64 MiB) that a film's header may have"));
+            var bound = string.Create(
+                CultureInfo.InvariantCulture, $"its header is {size:N0} bytes, more than the {MaximumHeaderBytes:N0} (64 MiB)");
+            throw new InvalidDataException(
+                $"{bound} that a film's header may have; ffmpeg -i IN -c copy -map_metadata -1 -movflags +faststart OUT.mp4 writes it "
+                + "anew without its metadata and the boxes that players pass over, which make most such headers large");
         }
     }
 

@@ -389,9 +389,14 @@ public sealed class LibraryTests : IDisposable
 
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
+        const string Rewrite = "ffmpeg -i IN -c copy -map_metadata -1 -movflags +faststart OUT.mp4";
         Assert.EndsWith(
-            $": {Story}\"story.mp4\", which cannot be used: its header is 67,108,865 bytes, more than the 67,108,864 (64 MiB) that a film's header may have.",
+            $": {Story}\"story.mp4\", which cannot be used: its header is 67,108,865 bytes, more than the 67,108,864 (64 MiB) that a film's header may have; "
+            + $"{Rewrite} writes it anew without its metadata and the boxes that players pass over, which make most such headers large.",
             mistake.Message);
+        File.Move(folder["library/story.mp4"], folder["large.mp4"]);
+        await Ffmpeg.RunAsync(Rewrite.Split(' ')[1..].Select(word => word switch { "IN" => folder["large.mp4"], "OUT.mp4" => folder["library/story.mp4"], _ => word }));
+        Assert.InRange(ContentLibrary.Load(folder["library"]).Films[0].DurationMs, 11_900, 12_100);
     }
 
     [Theory]
