@@ -485,6 +485,26 @@ public sealed class LibraryTests : IDisposable
         Assert.EndsWith($": persons[0].{member} must be at most {maximum} characters, counting a Chinese one as two.", mistake.Message);
     }
 
+    // Each is drawn as one emoji, however many parts join it: a family, a skin tone, flags, a heart and a key in their emoji forms.
+    [Theory]
+    [InlineData("\U0001F468\u200D\U0001F469\u200D\U0001F467\u200D\U0001F466")]
+    [InlineData("\U0001F44D\U0001F3FD")]
+    [InlineData("\U0001F1E8\U0001F1F3")]
+    [InlineData("\U0001F3F3\uFE0F\u200D\U0001F308")]
+    [InlineData("\u2764\uFE0F")]
+    [InlineData("1\uFE0F\u20E3")]
+    [InlineData("\U0001F469\U0001F3FB\u200D\u2764\uFE0F\u200D\U0001F48B\u200D\U0001F468\U0001F3FC")]
+    public void An_emoji_joined_of_parts_counts_as_two_letters(string emoji)
+    {
+        var person = TinyLibrary.Describe().Persons[0];
+        var longest = string.Concat(Enumerable.Repeat(emoji, 32));
+
+        TinyLibrary.Of(folder["longest"], WithText(person, "name", longest));
+        var mistake = Assert.Throws<BackendException>(() => TinyLibrary.Of(folder["longer"], WithText(person, "name", longest + "a")));
+
+        Assert.EndsWith(": persons[0].name must be at most 64 characters, counting a Chinese one as two.", mistake.Message);
+    }
+
     [Theory]
     [InlineData("name", "\0", Control)]
     [InlineData("name", "Ada\tMarsh", Control)]
