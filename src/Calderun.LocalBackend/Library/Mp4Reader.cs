@@ -44,8 +44,11 @@ internal static partial class Mp4Reader
     private const string HeaderMissing = "its header (the box \"moov\") is missing, as it is in a recording that was cut short "
         + "or is still being written: let the recording end, or copy it again whole";
 
+    // What mends a film whose header is damaged, since no command reads what is not there.
+    private const string Anew = "copy it again whole, or export it anew";
+
     private const string Damaged = "it is not a whole MP4 file: a box of its header holds less than it says, as in a damaged copy; "
-        + "copy it again whole, or export it anew";
+        + Anew;
 
     // The formats that people's cameras and editors give most, by their tag in the header.
     private static readonly Dictionary<string, string> PictureFormats = new(StringComparer.Ordinal)
@@ -274,9 +277,18 @@ internal static partial class Mp4Reader
     {
         if (Math.Max(width, height) > MaximumPictureSide)
         {
+            var (wide, high) = Fitted(width, height, MaximumPictureSide);
             throw new InvalidDataException(
-                $"its picture is {width}x{height} pixels, and a film has at most {MaximumPictureSide} on each side");
+                $"its picture is {width}x{height} pixels, and a film has at most {MaximumPictureSide} on each side; "
+                + $"ffmpeg -i IN -vf scale={wide}:{high} {FilmProbe.Reencoded} makes one of {wide}x{high}");
         }
+    }
+
+    /// <summary>The largest size of even sides within the bound, in the picture's proportions.</summary>
+    public static (long Width, long Height) Fitted(long width, long height, int side)
+    {
+        var scale = (double)side / Math.Max(width, height);
+        return (Math.Max(2, 2 * (long)Math.Floor(width * scale / 2)), Math.Max(2, 2 * (long)Math.Floor(height * scale / 2)));
     }
 
     // The players find each sample through these three tables, and a sample that is not in the file ends the film at once. They are
@@ -295,7 +307,7 @@ internal static partial class Mp4Reader
         var sizes = table["stsz"].Body;
         var (sampleSize, samples) = (ReadUInt32BigEndian(sizes.Span[4..]), ReadUInt32BigEndian(sizes.Span[8..]));
         var offsets = table.Children().FirstOrDefault(box => box.Type is "stco" or "co64")
-            ?? throw new InvalidDataException("it lacks the box \"stco\" or \"co64\", which says where its frames are");
+            ?? throw new InvalidDataException($"it lacks the box \"stco\" or \"co64\", which says where its frames are; {Anew}");
         var offsetBytes = offsets.Type == "co64" ? 8 : 4;
         var chunks = Entries(offsets, offsetBytes);
         var runs = Entries(table["stsc"], 12);
@@ -317,7 +329,7 @@ internal static partial class Mp4Reader
             var offset = offsetBytes == 8 ? ReadUInt64BigEndian(chunks[(chunk * 8)..]) : ReadUInt32BigEndian(chunks[(chunk * 4)..]);
             if (bytes > (ulong)fileLength || offset > (ulong)fileLength - bytes)
             {
-                throw new InvalidDataException("its header places frames outside the file, which is cut or damaged");
+                throw new InvalidDataException("its header places frames outside the file, which is cut or damaged: copy it again whole");
             }
 
             sample += inChunk;
@@ -330,7 +342,7 @@ internal static partial class Mp4Reader
     {
         if (!agree)
         {
-            throw new InvalidDataException("its header's tables of frames do not agree with one another");
+            throw new InvalidDataException($"its header's tables of frames do not agree with one another; {Anew}");
         }
     }
 
@@ -361,7 +373,7 @@ internal static partial class Mp4Reader
     private sealed record Box(string Type, ReadOnlyMemory<byte> Body)
     {
         public Box this[string type] =>
-            Children().FirstOrDefault(child => child.Type == type) ?? throw new InvalidDataException($"it lacks the box \"{type}\"");
+            Children().FirstOrDefault(child => child.Type == type) ?? throw new InvalidDataException($"it lacks the box \"{type}\"; {Anew}");
 
         public Box Skip(int bytes) => this with { Body = Body[bytes..] };
 

@@ -34,7 +34,7 @@ internal static partial class WebVttCues
         {
             throw new InvalidDataException(OtherFormat(document) is { } other
                 ? $"it is {other.Format}, not WebVTT; ffmpeg -i IN.{other.Extension} OUT.vtt converts it"
-                : "it does not begin with \"WEBVTT\"");
+                : "it does not begin with \"WEBVTT\", the first line of a WebVTT file");
         }
 
         var (shown, firstProblem) = (false, (string?)null);

@@ -38,6 +38,8 @@ public sealed class LibraryTests : IDisposable
     private const string Damaged = "it is not a whole MP4 file: a box of its header holds less than it says, as in a damaged copy; "
         + "copy it again whole, or export it anew";
 
+    private const string DamagedPicture = "its picture is damaged: copy it again whole, or export it anew";
+
     private const string HeaderMissing =
         "its header (the box \"moov\") is missing, as it is in a recording that was cut short or is still being written: "
         + "let the recording end, or copy it again whole";
@@ -54,18 +56,18 @@ public sealed class LibraryTests : IDisposable
     [InlineData("\"story-mobile.mp4\"", "\"avc-mobile.mp4\"", "persons[0].films[0].video.mobile must be HEVC, not H264")]
     [InlineData(
         "\"story.mp4\"", "\"unplaced.mp4\"",
-        Story + "\"unplaced.mp4\", which cannot be used: it lacks the box \"stco\" or \"co64\", which says where its frames are.")]
+        Story + "\"unplaced.mp4\", which cannot be used: it lacks the box \"stco\" or \"co64\", which says where its frames are; copy it again whole, or export it anew.")]
     [InlineData(
         "\"story.mp4\"", "\"cut-recording.mp4\"",
-        Story + "\"cut-recording.mp4\", which cannot be used: its header places frames outside the file, which is cut or damaged.")]
+        Story + "\"cut-recording.mp4\", which cannot be used: its header places frames outside the file, which is cut or damaged: copy it again whole.")]
     [InlineData(
         "\"story.mp4\"", "\"tangled.mp4\"",
-        Story + "\"tangled.mp4\", which cannot be used: its header's tables of frames do not agree with one another.")]
+        Story + "\"tangled.mp4\", which cannot be used: its header's tables of frames do not agree with one another; copy it again whole, or export it anew.")]
     [InlineData("\"story.mp4\"", "\"overcounted.mp4\"", Story + "\"overcounted.mp4\", which cannot be used: " + Damaged + ".")]
     [InlineData("\"story.mp4\"", "\"unkeyed.mp4\"", Story + "\"unkeyed.mp4\", which cannot be used: " + Damaged + ".")]
     [InlineData(
         "\"story.mp4\"", "\"huge.mp4\"",
-        Story + "\"huge.mp4\", which cannot be used: its picture is 16385x8192 pixels, and a film has at most 16384 on each side.")]
+        Story + "\"huge.mp4\", which cannot be used: its picture is 16385x8192 pixels, and a film has at most 16384 on each side; ffmpeg -i IN -vf scale=16384:8190 ")]
     [InlineData("\"avatar.jpg\"", "\"short.mp4\"", "persons[1].avatar names \"short.mp4\", which cannot be used")]
     [InlineData("\"avatar.jpg\"", "\"\\u001b[2Javatar.jpg\"", "persons[1].avatar names \"\\u001b[2Javatar.jpg\", which does not exist")]
     [InlineData("\"poster.jpg\"", "\"\"", "persons[0].films[0].poster is empty: it must name a file")]
@@ -173,9 +175,14 @@ public sealed class LibraryTests : IDisposable
 
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
+        const string Scaled = "ffmpeg -i IN -vf scale=16384:62 -c:v libx265 -tag:v hvc1 -c:a copy -movflags +faststart OUT.mp4";
         Assert.EndsWith(
-            $": {Story}\"story.mp4\", which cannot be used: its picture is 16386x64 pixels, and a film has at most 16384 on each side.",
+            $": {Story}\"story.mp4\", which cannot be used: its picture is 16386x64 pixels, and a film has at most 16384 on each side; "
+            + $"{Scaled} makes one of 16384x62.",
             mistake.Message);
+        File.Move(folder["library/story.mp4"], folder["wide.mp4"]);
+        await Ffmpeg.RunAsync(Scaled.Split(' ')[1..].Select(word => word switch { "IN" => folder["wide.mp4"], "OUT.mp4" => folder["library/story.mp4"], _ => word }));
+        Assert.Equal(16384, ContentLibrary.Load(folder["library"]).Films[0].Video.Variants[0].File.Width);
     }
 
     // The decoder's own first complaint, as FFmpeg words it, follows the phrase: of the sound when that is what it meets first.
@@ -319,7 +326,8 @@ public sealed class LibraryTests : IDisposable
                 + $"{missing} bytes early, within its box \"mdat\", as a copy or a download that "
                 + "stopped short does: copy it again whole.",
                 $"{document}: persons[0].films[299].video.file names \"undecodable.mp4\", which cannot be used: "
-                + "the players cannot open it or decode its first frames: its first frames decode to no picture.",
+                + "the players cannot open it or decode its first frames: its first frames decode to no picture; "
+                + "copy it again whole, or export it anew.",
                 $"{document}: persons[0].films[399].video.file names \"vp9.mp4\", which cannot be used: its picture is VP9, "
                 + $"neither HEVC nor H.264; {Reencode} makes one that works.",
                 $"{document}: persons[0].films[449].video.mobile must be 3840x1920, not 256x128.",
@@ -620,16 +628,40 @@ public sealed class LibraryTests : IDisposable
 
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
-        var problem = $"it is {side}x{side} pixels, and a picture has at most 8192 on each side.";
+        var extension = Path.GetExtension(file)[1..];
+        var problem = $"it is {side}x{side} pixels, and a picture has at most 8192 on each side; "
+            + $"ffmpeg -i IN.{extension} -vf scale=8192:8192 OUT.{extension} makes one of 8192x8192.";
         Assert.EndsWith($": {member} names \"{file}\", which cannot be used: {problem}", mistake.Message);
     }
 
     [Theory]
-    [InlineData("avatar.png", "cut", "persons[0].avatar", "its picture is damaged")]
-    [InlineData("avatar.jpg", "cut", "persons[1].avatar", "its picture is damaged")]
-    [InlineData("poster.png", "cut", "persons[0].films[1].poster", "its picture is damaged")]
-    [InlineData("poster.jpg", "cut", "persons[0].films[0].poster", "its picture is damaged")]
-    [InlineData("avatar.png", "scrambled", "persons[0].avatar", "its picture is damaged")]
+    [InlineData("color=s=8200x16", "png", "it is 8200x16 pixels, and a picture has at most 8192 on each side; ")]
+    [InlineData("color=s=64x64", "bmp", "it is neither PNG nor JPEG; ")]
+    [InlineData("color=s=64x64", "gif", "it is neither PNG nor JPEG; ")]
+    public async Task A_picture_too_large_or_of_another_format_is_refused_with_the_command_that_makes_one_that_is_taken(
+        string picture, string format, string problem)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var source = folder[$"source.{format}"];
+        await Ffmpeg.RunAsync(["-f", "lavfi", "-i", picture, "-frames:v", "1", source]);
+        File.Copy(source, folder["library/avatar.png"], overwrite: true);
+
+        var refusal = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"])).Message;
+
+        Assert.Contains($": persons[0].avatar names \"avatar.png\", which cannot be used: {problem}ffmpeg -i IN", refusal, StringComparison.Ordinal);
+        var command = refusal[(refusal.IndexOf(problem, StringComparison.Ordinal) + problem.Length)..].Split(" makes")[0].Split(" converts")[0];
+        var copy = folder["copy.png"];
+        await Ffmpeg.RunAsync(command.Split(' ')[1..].Select(word => word.StartsWith("IN", StringComparison.Ordinal) ? source : word.StartsWith("OUT", StringComparison.Ordinal) ? copy : word));
+        File.Copy(copy, folder["library/avatar.png"], overwrite: true);
+        Assert.NotNull(ContentLibrary.Load(folder["library"]));
+    }
+
+    [Theory]
+    [InlineData("avatar.png", "cut", "persons[0].avatar", DamagedPicture)]
+    [InlineData("avatar.jpg", "cut", "persons[1].avatar", DamagedPicture)]
+    [InlineData("poster.png", "cut", "persons[0].films[1].poster", DamagedPicture)]
+    [InlineData("poster.jpg", "cut", "persons[0].films[0].poster", DamagedPicture)]
+    [InlineData("avatar.png", "scrambled", "persons[0].avatar", DamagedPicture)]
     [InlineData("avatar.png", "0 wide", "persons[0].avatar", Impossible + "0x0")]
     [InlineData("poster.png", "2^31 wide", "persons[0].films[1].poster", Impossible + "2147483648x2147483648")]
     public void A_picture_that_does_not_decode_whole_is_refused(string file, string damage, string member, string problem)
