@@ -293,7 +293,7 @@ public sealed class LibraryTests : IDisposable
     }
 
     [Fact]
-    public async Task Every_film_that_cannot_be_used_is_told_each_with_its_reason_in_the_order_of_the_library()
+    public async Task Every_film_and_picture_that_cannot_be_used_is_told_each_with_its_reason_in_the_order_of_the_library()
     {
         var description = TinyLibrary.Describe();
         var first = description.Persons[0];
@@ -309,11 +309,14 @@ public sealed class LibraryTests : IDisposable
         {
             Id = $"experience_{100_000 + number}",
             Video = unusable.GetValueOrDefault(number, template.Video),
+            Poster = number == 350 ? "cut-poster.png" : template.Poster,
         });
         TinyLibrary.CopyTo(folder["library"], description with { Persons = [first with { Films = [.. films] }, .. description.Persons.Skip(1)] });
         var story = await File.ReadAllBytesAsync(TinyLibrary.StoryClip);
         await File.WriteAllBytesAsync(folder["library/cut.mp4"], story[..(story.Length * 2 / 3)]);
         await File.WriteAllBytesAsync(folder["library/undecodable.mp4"], WithFrameSizes(story, 0));
+        var poster = await File.ReadAllBytesAsync(folder["library/poster.png"]);
+        await File.WriteAllBytesAsync(folder["library/cut-poster.png"], poster[..(poster.Length / 2)]);
         await Ffmpeg.RunAsync(["-i", TinyLibrary.StoryClip, "-t", "1", "-c:v", "libvpx-vp9", "-c:a", "copy", folder["library/vp9.mp4"]]);
 
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
@@ -328,6 +331,7 @@ public sealed class LibraryTests : IDisposable
                 $"{document}: persons[0].films[299].video.file names \"undecodable.mp4\", which cannot be used: "
                 + "the players cannot open it or decode its first frames: its first frames decode to no picture; "
                 + "copy it again whole, or export it anew.",
+                $"{document}: persons[0].films[349].poster names \"cut-poster.png\", which cannot be used: {DamagedPicture}.",
                 $"{document}: persons[0].films[399].video.file names \"vp9.mp4\", which cannot be used: its picture is VP9, "
                 + $"neither HEVC nor H.264; {Reencode} makes one that works.",
                 $"{document}: persons[0].films[449].video.mobile must be 3840x1920, not 256x128.",
