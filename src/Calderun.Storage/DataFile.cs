@@ -124,7 +124,8 @@ public static class DataFile
                 path,
                 $"the system lets no one write in {folder} (operation not permitted), as when it is marked immutable",
                 "make that folder changeable",
-                cause) { ForAnyone = true }
+                cause)
+            { ForAnyone = true }
             : new(path, $"this user may not write in {folder} (permission denied)", "make that folder writable", cause);
     }
 
@@ -134,7 +135,8 @@ public static class DataFile
             path,
             "the system lets no one change or replace it (operation not permitted), as when it is marked immutable",
             "make it changeable",
-            cause) { ForAnyone = true };
+            cause)
+        { ForAnyone = true };
 
     private static SafeFileHandle? OpenHandle(
         string path, FileMode mode, FileAccess access, FileShare share, bool ownerOnly, FileKind kind)
