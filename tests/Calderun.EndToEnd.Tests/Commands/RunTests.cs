@@ -31,24 +31,26 @@ public sealed class RunTests : IDisposable
         AssertEndsCleanly(program, ending);
     }
 
+    // The players' own failure on such a film, as a server that checks less may send it, is held by the story's tests.
     [Fact]
-    public async Task A_story_wider_than_any_texture_and_than_its_header_says_fails_once_in_the_window_as_one_that_cannot_be_decoded()
+    public async Task A_story_replaced_by_a_wider_one_of_the_same_size_and_time_is_measured_again_at_the_next_start_and_refused()
     {
         var story = Path.Combine(calderun.Library, "story.mp4");
-        var widen = await TinyLibrary.EncodeUnderstatedLaterAsync(story, Texture.MaximumSize + 2, statedWidth: Texture.MaximumSize, height: 64);
+        var wider = await TinyLibrary.EncodeUnderstatedLaterAsync(story, Texture.MaximumSize + 2, statedWidth: Texture.MaximumSize, height: 64);
         var server = calderun.Run("serve");
         server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
         Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
-        calderun.FindPlay();
-        await widen();
-        var program = calderun.RunHeadset("native");
+        var measured = File.GetLastWriteTimeUtc(story);
+        await File.WriteAllBytesAsync(story, wider);
+        File.SetLastWriteTimeUtc(story, measured);
 
-        calderun.ClickPlayUntil(() => program.HasWritten("QORV_PHASE03_STORY_PREPARE"));
+        var again = calderun.Run("serve");
 
-        program.WaitForLine(line => line.Contains("QORV_PHASE03_RECOVERABLE_ERROR state=PersonActive", StringComparison.Ordinal));
-        AssertEndsCleanly(program, CloseButton);
-        var failure = Assert.Single(program.Lines, line => line.Contains("RECOVERABLE_ERROR", StringComparison.Ordinal));
-        Assert.Contains("exception_type=ProgressivePlaybackException", failure, StringComparison.Ordinal);
+        Assert.Equal(1, again.WaitForExit());
+        var description = Path.Combine(calderun.Library, LibraryDescription.FileName);
+        Assert.StartsWith(
+            $"{description}: persons[0].films[0].video.file names \"story.mp4\", which cannot be used: its picture is 16386x64 pixels",
+            Assert.Single(again.Lines, line => line.Contains(description, StringComparison.Ordinal)));
     }
 
     [Fact]
