@@ -43,10 +43,10 @@ internal sealed record ShownText(int Room, bool HasLines)
     // and it is drawn as one. Unicode's longest such sequences have ten parts: a longer run of them is counted by its parts.
     private static bool IsOneEmoji(string part)
     {
-        var first = Rune.GetRuneAt(part, 0).Value;
+        Rune.DecodeFromUtf16(part, out var first, out _);
         var runes = part.EnumerateRunes().Count();
         return runes is > 1 and <= 10
-            && (first is >= 0x1F000 and <= 0x1FAFF
+            && (first.Value is >= 0x1F000 and <= 0x1FAFF
                 || part.Contains('\uFE0F', StringComparison.Ordinal)
                 || part.Contains('\u20E3', StringComparison.Ordinal));
     }
