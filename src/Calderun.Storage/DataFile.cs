@@ -129,6 +129,14 @@ public static class DataFile
             : new(path, $"this user may not write in {folder} (permission denied)", "make that folder writable", cause);
     }
 
+    /// <summary>
+    /// Whether the system refused everyone, the superuser too (operation not permitted), as it does where a file or a folder is marked
+    /// immutable, rather than this user alone (permission denied): .NET gives both as <see cref="UnauthorizedAccessException"/>, with
+    /// the system's error number on the exception within.
+    /// </summary>
+    public static bool RefusesAnyone(Exception failure) =>
+        !OperatingSystem.IsWindows() && failure is UnauthorizedAccessException { InnerException: IOException { HResult: UnixFile.NotPermitted } };
+
     /// <summary>The sentence for a file that may not be changed or replaced, whoever asks, though its folder takes new files.</summary>
     public static UnusableFileException Unchangeable(string path, Exception cause) =>
         new(
@@ -184,7 +192,7 @@ public static class DataFile
 
     private static UnusableFileException Refused(string path, FileAccess access, FileKind kind, UnauthorizedAccessException refused) =>
         kind == FileKind.Missing
-            ? Unwritable(path, refused)
+            ? Unwritable(path, refused, RefusesAnyone(refused))
             : new UnusableFileException(
                 path, "permission denied", $"let this user {(access == FileAccess.Read ? "read" : "write")} it", refused);
 

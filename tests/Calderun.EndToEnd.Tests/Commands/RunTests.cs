@@ -370,6 +370,7 @@ public sealed class RunTests : IDisposable
     [InlineData("--phone", "full", "is on a disk that is full: make room there, or choose another")]
     [InlineData("serve", "immutable", "lets no one write in it (operation not permitted), as when it is marked immutable: make it changeable, or choose another")]
     [InlineData("--phone", "immutable", "lets no one write in it (operation not permitted), as when it is marked immutable: make it changeable, or choose another")]
+    [InlineData("serve", "in an immutable folder", "lets no one write in it (operation not permitted), as when it is marked immutable: make it changeable, or choose another")]
     [UnsupportedOSPlatform("windows")]
     public void A_data_folder_on_a_disk_that_takes_no_writing_is_told_what_stands_in_the_way(string command, string place, string sentence) =>
         AssertToldWhatStandsInTheWay(command, place, sentence);
@@ -400,21 +401,24 @@ public sealed class RunTests : IDisposable
                 break;
         }
 
+        // A data folder that is not there yet is made in the folder that holds it, which refuses it alike.
+        string? marked = null;
         try
         {
-            if (place == "immutable")
+            if (place is "immutable" or "in an immutable folder")
             {
                 Directory.CreateDirectory(calderun.Data);
-                Attributes("+i", calderun.Data);
+                Attributes("+i", marked = calderun.Data);
+                calderun.Data = place == "immutable" ? calderun.Data : Path.Combine(calderun.Data, "data");
             }
 
             AssertRefused(calderun.Run(command), $"The data folder {calderun.Data} {string.Format(null, sentence, calderun.Data)} with --data-dir.");
         }
         finally
         {
-            if (place == "immutable")
+            if (marked is not null)
             {
-                Attributes("-i", calderun.Data);
+                Attributes("-i", marked);
             }
         }
     }
