@@ -42,24 +42,29 @@ internal static class MediaFiles
         }
     }
 
+    // Each file is stamped before its bytes are checked, as a film is before its header is read: a file that is replaced meanwhile
+    // then differs from its stamp, and is measured anew rather than served as what was checked.
     public static ServedFile MeasureImage(string path)
     {
+        var measured = Measure(path, "");
         using var picture = Decode(path, out var mimeType);
-        return Measure(path, mimeType) with { Width = picture.Width, Height = picture.Height };
+        return measured with { MimeType = mimeType, Width = picture.Width, Height = picture.Height };
     }
 
     public static ServedFile MeasurePoster(string path)
     {
+        var measured = Measure(path, "");
         using var picture = Decode(path, out var mimeType);
-        var poster = Measure(path, mimeType) with { Width = picture.Width, Height = picture.Height };
+        var poster = measured with { MimeType = mimeType, Width = picture.Width, Height = picture.Height };
         var cover = Math.Max(poster.Width, poster.Height) > CoverLongEdge ? MakeCover(picture) : null;
         return cover?.Size < poster.Size ? poster with { Cover = cover } : poster;
     }
 
     public static ServedFile MeasureSubtitles(string path)
     {
+        var measured = Measure(path, "text/vtt");
         WebVttCues.RequireCue(ReadSubtitles(path));
-        return Measure(path, "text/vtt");
+        return measured;
     }
 
     // The bytes are read for their digest later, once the whole library has been checked: see MediaDigests.
