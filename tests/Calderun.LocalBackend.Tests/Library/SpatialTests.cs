@@ -56,15 +56,8 @@ public sealed class SpatialTests : IDisposable
                 break;
         }
 
-        using var backend = new TestBackend(library: ContentLibrary.Load(folder["library"]));
-        var catalog = await backend.ContentAsync("GET catalog");
-        var media = catalog["mediaAssets"]!.AsArray().Single(asset => (string?)asset!["mediaId"] == catalog.Text("experiences.0.mediaId"));
-        var high = media!["variants"]!.AsArray().Single(variant => (string?)variant!["streamQuality"] == "HIGH")!;
-
         var source = kind is "no spherical metadata" or "profile 8 of Dolby Vision over SDR" ? "PRODUCT_DEFAULT" : "SOURCE_METADATA";
-        Assert.Equal(
-            $"VR180_EQUIRECTANGULAR SBS_LR {source}",
-            $"{high["projection"]} {high["stereoLayout"]} {high["spatialMetadataSource"]}");
+        Assert.Equal($"VR180_EQUIRECTANGULAR SBS_LR {source}", await ListedAsync());
     }
 
     [Theory]
@@ -118,6 +111,29 @@ public sealed class SpatialTests : IDisposable
         Assert.Equal((false, true), await EyesAsync(story));
     }
 
+    // As ffmpeg writes the eyes into the header from those of a Matroska file, which its option stereo_mode sets.
+    [Theory]
+    [InlineData("left_right", null)]
+    [InlineData("top_bottom", "stereo with the left eye above the right, equirectangular over 180° by 180°")]
+    [InlineData("mono", "mono, one picture for both eyes, equirectangular over 180° by 180°")]
+    public async Task A_film_whose_eyes_ffmpeg_wrote_in_its_header_is_taken_as_the_header_says(string mode, string? refused)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var (story, marked) = (folder["library/story.mp4"], folder["marked.mkv"]);
+        await Ffmpeg.RunAsync(["-i", TinyLibrary.StoryClip, "-t", "2", "-c", "copy", "-metadata:s:v", $"stereo_mode={mode}", marked]);
+        File.Delete(story);
+        await Ffmpeg.RunAsync(["-i", marked, "-c", "copy", "-tag:v", "hvc1", "-strict", "unofficial", story]);
+
+        if (refused is not null)
+        {
+            var refusal = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"])).Message;
+            Assert.StartsWith(Story + "its header says that its picture is " + refused + Shown + "ffmpeg -i IN -vf v360=", refusal.Split(": ", 2)[1]);
+            return;
+        }
+
+        Assert.Equal("VR180_EQUIRECTANGULAR SBS_LR SOURCE_METADATA", await ListedAsync());
+    }
+
     [Fact]
     public async Task A_film_of_Dolby_Vision_with_no_picture_beneath_that_other_players_show_is_refused_as_HDR()
     {
@@ -163,6 +179,16 @@ public sealed class SpatialTests : IDisposable
             ? ["-c", "copy"]
             : ["-vf", making, "-c:v", "libx265", "-tag:v", "hvc1", "-x265-params", "log-level=error", "-c:a", "copy"];
         await Ffmpeg.RunAsync(["-i", TinyLibrary.StoryClip, "-t", "2", .. picture, story]);
+    }
+
+    // The projection, the layout and the source of both that the catalogue lists for the story's picture.
+    private async Task<string> ListedAsync()
+    {
+        using var backend = new TestBackend(library: ContentLibrary.Load(folder["library"]));
+        var catalog = await backend.ContentAsync("GET catalog");
+        var media = catalog["mediaAssets"]!.AsArray().Single(asset => (string?)asset!["mediaId"] == catalog.Text("experiences.0.mediaId"));
+        var high = media!["variants"]!.AsArray().Single(variant => (string?)variant!["streamQuality"] == "HIGH")!;
+        return $"{high["projection"]} {high["stereoLayout"]} {high["spatialMetadataSource"]}";
     }
 
     // Whether the middle of each half of the film's first picture shows the right eye.
