@@ -33,7 +33,7 @@ public static class AtomicFile
         {
             // A folder that took the draft refuses only the file itself its replacement, as for a file marked immutable.
             DeleteDraft(temporary);
-            throw replacing ? DataFile.Unchangeable(path, refused) : DataFile.Unwritable(path, refused);
+            throw replacing ? DataFile.Unchangeable(path, refused) : DataFile.Unwritable(path, refused, DataFile.RefusesAnyone(refused));
         }
         catch (IOException failure) when (failure is not UnusableFileException && FileKinds.Of(temporary) == FileKind.Regular)
         {
@@ -68,7 +68,7 @@ public static class AtomicFile
         }
         catch (UnauthorizedAccessException refused)
         {
-            throw DataFile.Unwritable(folder, refused);
+            throw DataFile.Unwritable(folder, refused, DataFile.RefusesAnyone(refused));
         }
         catch (IOException taken) when (taken is not UnusableFileException && !Directory.Exists(folder))
         {

@@ -125,8 +125,17 @@ public static class DataFile
                 $"the system lets no one write in {folder} (operation not permitted), as when it is marked immutable",
                 "make that folder changeable",
                 cause)
+            { ForAnyone = true }
             : new(path, $"this user may not write in {folder} (permission denied)", "make that folder writable", cause);
     }
+
+    /// <summary>
+    /// Whether the system refused everyone, the superuser too (operation not permitted), as it does where a file or a folder is marked
+    /// immutable, rather than this user alone (permission denied): .NET gives both as <see cref="UnauthorizedAccessException"/>, with
+    /// the system's error number on the exception within.
+    /// </summary>
+    public static bool RefusesAnyone(Exception failure) =>
+        !OperatingSystem.IsWindows() && failure is UnauthorizedAccessException { InnerException: IOException { HResult: UnixFile.NotPermitted } };
 
     /// <summary>The sentence for a file that may not be changed or replaced, whoever asks, though its folder takes new files.</summary>
     public static UnusableFileException Unchangeable(string path, Exception cause) =>
@@ -134,7 +143,8 @@ public static class DataFile
             path,
             "the system lets no one change or replace it (operation not permitted), as when it is marked immutable",
             "make it changeable",
-            cause);
+            cause)
+        { ForAnyone = true };
 
     private static SafeFileHandle? OpenHandle(
         string path, FileMode mode, FileAccess access, FileShare share, bool ownerOnly, FileKind kind)
@@ -182,7 +192,7 @@ public static class DataFile
 
     private static UnusableFileException Refused(string path, FileAccess access, FileKind kind, UnauthorizedAccessException refused) =>
         kind == FileKind.Missing
-            ? Unwritable(path, refused)
+            ? Unwritable(path, refused, RefusesAnyone(refused))
             : new UnusableFileException(
                 path, "permission denied", $"let this user {(access == FileAccess.Read ? "read" : "write")} it", refused);
 
@@ -210,4 +220,7 @@ public sealed class UnusableFileException(string path, string reason, string rem
 
     /// <summary>Why, as a clause: "it is a named pipe, not a regular file".</summary>
     public string Reason { get; } = reason;
+
+    /// <summary>Whether the system refuses everyone, the superuser too, as it does where a file or a folder is marked immutable.</summary>
+    public bool ForAnyone { get; init; }
 }

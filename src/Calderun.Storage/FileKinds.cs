@@ -23,6 +23,9 @@ public enum FileKind
     Other,
 }
 
+/// <summary>A file's length, its times of modification and of change, and the device and inode that hold it.</summary>
+public readonly record struct FileIdentity(long Size, DateTime Modified, DateTime Changed, ulong Device, ulong Inode);
+
 /// <summary>Tells the kind of a file, following links, where .NET tells only folders from the rest.</summary>
 public static class FileKinds
 {
@@ -34,6 +37,7 @@ public static class FileKinds
     private const int AtCurrentFolder = -100;
     private const int AtEmptyPath = 0x1000;
     private const uint StatxType = 0x1;
+    private const uint StatxBasicStats = 0x7FF;
     private const int StatxModeOffset = 28;
     private const int DarwinModeOffset = 4;
     private const int StatBufferBytes = 256;
@@ -92,6 +96,31 @@ public static class FileKinds
             _ => FileKind.Other,
         };
     }
+
+    /// <summary>
+    /// What tells one state of a file from another, read through a handle open on it, or null where the system does not tell it. A
+    /// copy that keeps a file's size and modification time (cp -p, rsync -t, touch -r) still gives it another inode or change time.
+    /// </summary>
+    public static FileIdentity? IdentityOf(SafeFileHandle handle)
+    {
+        var buffer = new byte[StatBufferBytes];
+        if (!OperatingSystem.IsLinux() || Statx((int)handle.DangerousGetHandle(), [0], AtEmptyPath, StatxBasicStats, buffer) != 0)
+        {
+            return null;
+        }
+
+        // Offsets of struct statx, which is the same on every architecture.
+        var span = buffer.AsSpan();
+        return new FileIdentity(
+            Size: BitConverter.ToInt64(buffer, 40),
+            Modified: TimeOf(span[112..]),
+            Changed: TimeOf(span[96..]),
+            Device: ((ulong)BitConverter.ToUInt32(buffer, 136) << 32) | BitConverter.ToUInt32(buffer, 140),
+            Inode: BitConverter.ToUInt64(buffer, 32));
+    }
+
+    private static DateTime TimeOf(ReadOnlySpan<byte> stamp) =>
+        DateTime.UnixEpoch.AddTicks((BitConverter.ToInt64(stamp) * TimeSpan.TicksPerSecond) + (BitConverter.ToUInt32(stamp[8..]) / 100));
 
     private static FileKind WindowsKind(string path)
     {

@@ -78,6 +78,8 @@ internal static class DataFolder
         {
             _ when DiskFailure.IsFull(failure) => ("is on a disk that is full", "make room there, or "),
             _ when DiskFailure.IsReadOnly(failure) => ("is on a file system that is mounted read-only", ""),
+            _ when failure is UnusableFileException { ForAnyone: true } || DataFile.RefusesAnyone(failure) =>
+                ("lets no one write in it (operation not permitted), as when it is marked immutable", "make it changeable, or "),
             UnauthorizedAccessException or UnusableFileException { InnerException: UnauthorizedAccessException } =>
                 ("may not be written by this user (permission denied)", "make it writable, or "),
             UnusableFileException { InnerException: IOException system } => ($"cannot be written to ({system.Message})", ""),

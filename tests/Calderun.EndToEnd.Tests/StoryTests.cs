@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Calderun.Core.Application.Playback;
 using Calderun.Core.Domain;
 using Calderun.EndToEnd.Tests.Drivers;
@@ -81,27 +82,28 @@ public sealed class StoryTests
         string[] clips = ["too-wide.mp4", "undecodable.mp4", "widest.mp4"];
         FilmEntry[] films = [.. person.Films.Zip(clips, (film, clip) => film with { Video = new(clip), Paid = false })];
         TinyLibrary.CopyTo(folder.Path, description with { Persons = [person with { Films = films }, .. description.Persons.Skip(1)] });
-        var widen = await TinyLibrary.EncodeUnderstatedLaterAsync(folder["too-wide.mp4"], Texture.MaximumSize + 2, Texture.MaximumSize, 64);
+        var wider = await TinyLibrary.EncodeUnderstatedLaterAsync(folder["too-wide.mp4"], Texture.MaximumSize + 2, Texture.MaximumSize, 64);
         await TinyLibrary.EncodeFlatAsync(folder["widest.mp4"], Texture.MaximumSize, 64);
         // A box that players skip makes the film a file of its own, not one that the short story's digest names too.
         byte[] undecodable = [.. await File.ReadAllBytesAsync(TinyLibrary.ShortClip), 0, 0, 0, 8, .. "free"u8];
         await File.WriteAllBytesAsync(folder["undecodable.mp4"], undecodable);
         var library = ContentLibrary.Load(folder.Path);
 
-        // The loader takes no film whose frames do not decode or are wider than any texture, so the films are made so once it has
-        // measured them, in writes that leave each file's size and time as they were: as a server that checks less would serve them.
-        var measured = File.GetLastWriteTimeUtc(folder["undecodable.mp4"]);
-        new Random(1).NextBytes(undecodable.AsSpan(undecodable.AsSpan().IndexOf("mdat"u8) + 4)[..^8]);
-        await File.WriteAllBytesAsync(folder["undecodable.mp4"], undecodable);
-        File.SetLastWriteTimeUtc(folder["undecodable.mp4"], measured);
-        await widen();
+        // The loader takes no film whose frames do not decode or are wider than any texture, so the films are sent so in place of the
+        // ones that it measured, of the same length: as a server that checks less would serve them.
         using var app = Headset.Start(player, library);
+        app.Backend.Faults.Substitute(Served(await File.ReadAllBytesAsync(folder["too-wide.mp4"])), wider);
+        var measured = undecodable.ToArray();
+        new Random(1).NextBytes(undecodable.AsSpan(undecodable.AsSpan().IndexOf("mdat"u8) + 4)[..^8]);
+        app.Backend.Faults.Substitute(Served(measured), undecodable);
 
         string[] failures = [Fail(films[0].Id), Fail(films[1].Id)];
 
         Assert.Equal(failures[1], failures[0]);
         Meet(films[2].Id);
         app.Until(() => app.Scene.Story.Runtime is { ActualPlaybackRunning: true, CurrentTime: > 0.2 });
+
+        static string Served(byte[] film) => $"/files/{Convert.ToHexStringLower(SHA256.HashData(film))}.mp4";
 
         string Fail(string film)
         {

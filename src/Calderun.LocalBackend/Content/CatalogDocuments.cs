@@ -86,7 +86,7 @@ internal static class CatalogDocuments
             durationMs = video?.DurationMs,
             projection = video is null ? null : Projection,
             stereoLayout = video is null ? null : StereoLayout,
-            spatialMetadataSource = video is null ? null : "PRODUCT_DEFAULT",
+            spatialMetadataSource = video is null ? null : video.LayoutInHeader ? "SOURCE_METADATA" : "PRODUCT_DEFAULT",
             audio = video?.Audio is { } audio ? new { present = true, audio.Codec, audio.Channels, audio.SampleRateHz } : null,
             streamQuality = variant.Quality,
             averageBitrateBps = AverageBitrate(file),

@@ -175,10 +175,11 @@ internal sealed class SignedUrls(Signer signer, CatalogPublisher catalog, Backen
             base.Dispose(disposing);
         }
 
-        // Looked at after the read: a write, a truncation among them, changes the file's time before its bytes can be read.
+        // Looked at after the read: a write, a truncation among them, changes the file's times before its bytes can be read, and a
+        // copy that sets the modification time back still leaves the change time.
         private int Checked(int count)
         {
-            if (File.GetLastWriteTimeUtc(handle).Ticks != stamp.ModifiedTicks)
+            if (FileStamp.Of(handle) is var now && (now.ModifiedTicks, now.ChangedTicks) != (stamp.ModifiedTicks, stamp.ChangedTicks))
             {
                 tellChanged(measured);
                 throw Gone();

@@ -14,8 +14,8 @@ internal sealed class FilmFacts(MediaDigests kept, MeasuringReport report, Cance
     public ServedFile Measure(string path) => MediaFiles.MeasureVideo(path, ReadHeader);
 
     /// <summary>Has the players read each film that they have not read before, and gives each film the figures that they read.</summary>
-    /// <param name="unplayable">What to throw for a film that the players cannot play.</param>
-    public void Play(IEnumerable<ServedFile> films, Func<ServedFile, Exception, Exception> unplayable)
+    /// <param name="unplayable">Hears of each film that the players cannot play, in the library's order.</param>
+    public void Play(IEnumerable<ServedFile> films, Action<ServedFile, Exception> unplayable)
     {
         var byFile = films.Where(file => file is { Path: not null, Video: not null })
             .GroupBy(file => MediaFiles.RealPath(file.Path!))
@@ -68,7 +68,7 @@ internal sealed class FilmFacts(MediaDigests kept, MeasuringReport report, Cance
     }
 
     // One probe keeps a core or two busy for a fraction of a second, most of it spent starting the program.
-    private void PlayAll(List<IGrouping<string, ServedFile>> films, Func<ServedFile, Exception, Exception> unplayable)
+    private void PlayAll(List<IGrouping<string, ServedFile>> films, Action<ServedFile, Exception> unplayable)
     {
         FilmProbe.RequireRunnable(token);
         var played = new PlayedFilm?[films.Count];
@@ -104,14 +104,15 @@ internal sealed class FilmFacts(MediaDigests kept, MeasuringReport report, Cance
 
         report.End(new MeasuringProgress(count, films.Count, 0, 0, MeasuringStep.Playing));
 
-        // The first in the library's order is told, whichever thread found it.
-        if (Array.FindIndex(failures, failure => failure is not null) is >= 0 and var first)
-        {
-            throw unplayable(films[first].First(), failures[first]!);
-        }
-
+        // Each is told in the library's order, whichever thread found it.
         for (var index = 0; index < films.Count; index++)
         {
+            if (failures[index] is { } failure)
+            {
+                unplayable(films[index].First(), failure);
+                continue;
+            }
+
             var (stamp, header, _) = known[films[index].Key];
             var film = played[index]!;
             var video = header with

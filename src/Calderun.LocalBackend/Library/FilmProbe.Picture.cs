@@ -4,7 +4,7 @@ namespace Calderun.LocalBackend.Library;
 
 internal static partial class FilmProbe
 {
-    private const string Reencoded = "-c:v libx265 -tag:v hvc1 -c:a copy -movflags +faststart OUT.mp4";
+    internal const string Reencoded = "-c:v libx265 -tag:v hvc1 -c:a copy -movflags +faststart OUT.mp4";
 
     private const string ToneMapped =
         "ffmpeg -i IN -vf zscale=t=linear:npl=100,format=gbrpf32le,zscale=p=bt709,tonemap=hable:desat=0,zscale=t=bt709:m=bt709:r=tv,"

@@ -20,6 +20,7 @@ internal static partial class FilmProbe
 {
     private const string Program = "ffprobe";
     private const string Undecoded = "the players cannot open it or decode its first frames";
+    private const string Anew = "copy it again whole, or export it anew";
 
     // Pictures that the players show from the start, a key frame and a few that refer to it. An edit list may hide the packets
     // before a cut, and those are decoded too but never shown, so the packets are counted up to the fifth that is shown.
@@ -89,13 +90,13 @@ internal static partial class FilmProbe
             var first = packets < MostPacketsBeforeAPicture ? "" : "first ";
             var only = shown == 0 ? "none" : string.Create(CultureInfo.InvariantCulture, $"only {shown}");
             throw new InvalidDataException(
-                string.Create(CultureInfo.InvariantCulture, $"{Undecoded}: the demuxer gives {only} of its {first}{among:N0} frames to show"));
+                string.Create(CultureInfo.InvariantCulture, $"{Undecoded}: the demuxer gives {only} of its {first}{among:N0} frames to show; {Anew}"));
         }
 
         var decoded = Ask(path, ["-count_frames", "-read_intervals", $"%+#{packets}", "-show_entries", "stream=nb_read_frames"], token);
         if (decoded.Single("stream").Number("nb_read_frames") is not >= 1)
         {
-            throw new InvalidDataException($"{Undecoded}: its first frames decode to no picture");
+            throw new InvalidDataException($"{Undecoded}: its first frames decode to no picture; {Anew}");
         }
 
         return Figures(stream, read.Single("format"));
@@ -130,7 +131,7 @@ internal static partial class FilmProbe
 
         var frames = stream.Number("nb_frames") ?? 0;
         var seconds = stream.Number("duration") ?? format.Number("duration") ?? 0;
-        var rate = Math.Round(Rate(stream.Text("avg_frame_rate")) ?? frames / seconds, 3);
+        var rate = Mp4Reader.Rounded(Rate(stream.Text("avg_frame_rate")) ?? frames / seconds);
         if (seconds < 0.001 || !double.IsFinite(rate) || rate <= 0)
         {
             throw new InvalidDataException("the players read no frame rate or no duration in it");
@@ -163,7 +164,7 @@ internal static partial class FilmProbe
                 string.Create(CultureInfo.InvariantCulture, $"{Program} did not answer within {Patience.TotalSeconds:0} s")),
             { Outcome: Outcome.Stopped } => throw new UnansweredProbeException($"{Program} was stopped by signal {answer.Exit - 128}"),
             { Outcome: Outcome.TooLong } => throw new InvalidDataException($"{Undecoded}: {Program} answered at a length that no film needs"),
-            { Complaint: { } complaint } => throw new InvalidDataException($"{Undecoded}: {Cleaned(complaint, path)}"),
+            { Complaint: { } complaint } => throw new InvalidDataException($"{Undecoded}: {Cleaned(complaint, path)}; {Anew}"),
             { Exit: not 0 } => throw new InvalidDataException(
                 string.Create(CultureInfo.InvariantCulture, $"{Undecoded}: {Program} ended with status {answer.Exit}")),
             _ => answer,

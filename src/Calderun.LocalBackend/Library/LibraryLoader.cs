@@ -31,8 +31,11 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
     private readonly Dictionary<(string Path, Func<string, ServedFile> Measure), ServedFile> files = [];
     private readonly HashSet<string> ids = [];
     private readonly HashSet<string> usernames = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, (string Member, string Named)> firstNamedBy = [];
-    private readonly List<(ServedFile File, string Member)> mobiles = [];
+    private readonly Dictionary<string, (string Member, string Named, int Order)> firstNamedBy = [];
+    private readonly List<(ServedFile File, string Member, int Order)> mobiles = [];
+    private readonly List<(int Order, string Refusal)> refusals = [];
+    private readonly HashSet<string> refusedPaths = [];
+    private int namings;
     private int mediaCount;
     private int variantCount;
 
@@ -45,14 +48,31 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
         var report = new MeasuringReport(measuring);
         var digests = new MediaDigests(measuring, report, token);
         var films = new FilmFacts(digests, report, token);
-        var persons = Each(description.Persons, "persons", (person, member, _) => LoadPerson(person, member, films));
-        if (SentDocuments.TooLong(persons) is { } tooLong)
+        List<Person> persons;
+        try
         {
-            throw Mistake(tooLong.Member, tooLong.Problem);
+            persons = Each(description.Persons, "persons", (person, member, _) => LoadPerson(person, member, films));
+            if (SentDocuments.TooLong(persons) is { } tooLong)
+            {
+                throw Mistake(tooLong.Member, tooLong.Problem);
+            }
+        }
+        catch (BackendException mistake) when (refusals.Count > 0)
+        {
+            throw Refused(mistake);
         }
 
-        films.Play(files.Values, Unusable);
-        mobiles.ForEach(mobile => RequirePhoneSize(mobile.File, mobile.Member));
+        films.Play(files.Values, (film, failure) => Refuse(Unusable(film, failure), firstNamedBy[film.Path!].Order));
+        foreach (var (mobile, member, order) in mobiles)
+        {
+            Told(() => RequirePhoneSize(mobile, member), order);
+        }
+
+        if (refusals.Count > 0)
+        {
+            throw Refused();
+        }
+
         digests.Fill(files.Values, films.Played, Unreadable);
         return new ContentLibrary(persons, files.Values.Concat(files.Values.Select(file => file.Cover).OfType<ServedFile>()));
     }
@@ -190,10 +210,16 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
         var document = DataFile.Read(DescriptionPath, MaximumDescriptionBytes) ?? throw new FileNotFoundException(null, DescriptionPath);
         var bytes = document.AsSpan();
         bytes = bytes.StartsWith(Encoding.UTF8.Preamble) ? bytes[Encoding.UTF8.Preamble.Length..] : bytes;
+        if (OtherEncodings.Utf16(bytes) is { } encoding)
+        {
+            throw Mistake("the document", $"is UTF-16 text, and a library is read in UTF-8 only; {OtherEncodings.FromUtf16(encoding, "json")} converts it");
+        }
+
         var text = new char[bytes.Length];
         if (Utf8.ToUtf16(bytes, text, out var read, out var written, replaceInvalidSequences: false) != OperationStatus.Done)
         {
-            throw Mistake("the document", $"cannot be read at line {bytes[..read].Count((byte)'\n') + 1}: it is not UTF-8 text");
+            var line = bytes[..read].Count((byte)'\n') + 1;
+            throw Mistake("the document", $"cannot be read at line {line}: it is not UTF-8 text{OtherEncodings.Converting(bytes, "json")}");
         }
 
         return new string(text, 0, written);
@@ -298,9 +324,15 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
 
         if (video.Mobile is not null)
         {
+            var order = namings;
             var mobile = Measure(video.Mobile, films.Measure, $"{member}.mobile");
-            Require(mobile.Video!.Codec == "HEVC", $"{member}.mobile", $"must be HEVC, not {mobile.Video.Codec}");
-            mobiles.Add((mobile, $"{member}.mobile"));
+            // A copy that several films share is told of once, for the first.
+            if (mobile.Path is not null && !mobiles.Exists(known => known.File == mobile))
+            {
+                Told(() => Require(mobile.Video!.Codec == "HEVC", $"{member}.mobile", $"must be HEVC, not {mobile.Video.Codec}"), order);
+                mobiles.Add((mobile, $"{member}.mobile", order));
+            }
+
             variants.Add(NewVariant(MediaVariant.Mobile, mobile));
         }
 
@@ -326,19 +358,57 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
 
     private MediaVariant NewVariant(string? quality, ServedFile file) => new($"variant_{++variantCount:D6}", quality, file);
 
+    // A file that cannot be used is told with every other of the library, and stands in its entry meanwhile.
     private ServedFile Measure(string relativePath, Func<string, ServedFile> measure, string member)
+    {
+        var order = namings++;
+        try
+        {
+            return MeasureFile(relativePath, measure, member, order);
+        }
+        catch (BackendException refusal)
+        {
+            Refuse(refusal, order);
+            return Unmeasured();
+        }
+    }
+
+    private static ServedFile Unmeasured() =>
+        new(MediaDigests.Unread, 1, "video/mp4") { Video = new VideoFacts("HEVC", "hvc1", 2, 1, 8, 1, 1, null) };
+
+    private ServedFile MeasureFile(string relativePath, Func<string, ServedFile> measure, string member, int order)
     {
         // An empty path would lead to the library's own folder.
         Require(relativePath.Length > 0, member, "is empty: it must name a file");
         var path = relativePath.Contains('\0', StringComparison.Ordinal) ? "" : Path.GetFullPath(relativePath, root);
         Require(path.StartsWith(root, StringComparison.Ordinal), member, "must name a file inside the library");
-        firstNamedBy.TryAdd(path, (member, relativePath));
+        path = IsThere(path) ? path : InAnotherForm(path) ?? path;
+        firstNamedBy.TryAdd(path, (member, relativePath, order));
         if (files.TryGetValue((path, measure), out var known))
         {
             // Checked already: a file that a thousand tracks share is looked at once, not at each of them.
             return known;
         }
 
+        if (refusedPaths.Contains(path))
+        {
+            // Told once, for the first member that names it.
+            return Unmeasured();
+        }
+
+        try
+        {
+            return MeasureFound(path, relativePath, measure, member);
+        }
+        catch (BackendException)
+        {
+            refusedPaths.Add(path);
+            throw;
+        }
+    }
+
+    private ServedFile MeasureFound(string path, string relativePath, Func<string, ServedFile> measure, string member)
+    {
         Require(!Directory.Exists(path), member, $"names \"{relativePath}\", which is a folder");
         Require(!IsLinkToNowhere(path), member, $"names \"{relativePath}\", which {LinkToNowhere}");
         Require(IsThere(path), member, $"names \"{relativePath}\", which does not exist");
@@ -354,9 +424,30 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
         }
     }
 
+    private void Told(Action check, int order)
+    {
+        try
+        {
+            check();
+        }
+        catch (BackendException refusal)
+        {
+            Refuse(refusal, order);
+        }
+    }
+
+    private void Refuse(BackendException refusal, int order) => refusals.Add((order, refusal.Message));
+
+    // Every file of the library that cannot be used, in the order of the document, and then the mistake that stopped the reading.
+    private BackendException Refused(BackendException? mistake = null)
+    {
+        var told = refusals.OrderBy(refusal => refusal.Order).Select(refusal => refusal.Refusal);
+        return new(string.Join('\n', mistake is null ? told : told.Append(mistake.Message)));
+    }
+
     private BackendException Unreadable(ServedFile file, Exception failure)
     {
-        var (member, named) = firstNamedBy[file.Path!];
+        var (member, named, _) = firstNamedBy[file.Path!];
         return IsThere(file.Path!)
             ? Unusable(file, failure)
             : Mistake(member, $"names \"{named}\", which {(IsLinkToNowhere(file.Path!) ? LinkToNowhere : "does not exist")}");
@@ -364,8 +455,45 @@ internal sealed partial class LibraryLoader(string folder, LibraryMeasuring meas
 
     private BackendException Unusable(ServedFile file, Exception failure)
     {
-        var (member, named) = firstNamedBy[file.Path!];
+        var (member, named, _) = firstNamedBy[file.Path!];
         return Mistake(member, $"names \"{named}\", which cannot be used: {failure.Message.TrimEnd('.')}");
+    }
+
+    // A name may be written in one form of Unicode and kept on the disk in another, as copies from some systems keep "é" as "e" and
+    // an accent: each part of the path is found in either form, where one file alone has it.
+    private string? InAnotherForm(string path)
+    {
+        var found = Path.TrimEndingDirectorySeparator(root);
+        foreach (var part in Path.GetRelativePath(root, path).Split(Path.DirectorySeparatorChar))
+        {
+            var exact = Path.Combine(found, part);
+            if (IsThere(exact))
+            {
+                found = exact;
+                continue;
+            }
+
+            var form = part.Normalize(NormalizationForm.FormC);
+            string[] alike;
+            try
+            {
+                alike = [.. Directory.EnumerateFileSystemEntries(found)
+                    .Where(entry => Path.GetFileName(entry).Normalize(NormalizationForm.FormC) == form).Take(2)];
+            }
+            catch (Exception unlisted) when (unlisted is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                return null;
+            }
+
+            if (alike is not [var only])
+            {
+                return null;
+            }
+
+            found = only;
+        }
+
+        return found;
     }
 
     // The root folder already ends in one.

@@ -9,10 +9,15 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Calderun.LocalBackend.Library;
 
-/// <summary>The length and the last-modification time of a file, as read through a handle that is open on it.</summary>
-internal readonly record struct FileStamp(long Size, long ModifiedTicks)
+/// <summary>
+/// The length and the last-modification time of a file, as read through a handle that is open on it, and where the system tells them,
+/// its last change and the inode that holds it, which a copy that keeps the first two (cp -p, rsync -t, touch -r) does not keep.
+/// </summary>
+internal readonly record struct FileStamp(long Size, long ModifiedTicks, long ChangedTicks = 0, ulong Device = 0, ulong Inode = 0)
 {
-    public static FileStamp Of(SafeFileHandle handle) => new(RandomAccess.GetLength(handle), File.GetLastWriteTimeUtc(handle).Ticks);
+    public static FileStamp Of(SafeFileHandle handle) => FileKinds.IdentityOf(handle) is { } identity
+        ? new(identity.Size, identity.Modified.Ticks, identity.Changed.Ticks, identity.Device, identity.Inode)
+        : new(RandomAccess.GetLength(handle), File.GetLastWriteTimeUtc(handle).Ticks);
 }
 
 /// <summary>
@@ -31,9 +36,8 @@ internal sealed class MediaDigests(LibraryMeasuring options, MeasuringReport rep
     // The first version kept what a film's header says before the players had read the film: such a file is not used. The second
     // kept a film's size as its header gives it, and the third its sound as the template fields of its header give it, and took a
     // picture that the players turn or whose colours they map: their digests are used, but their films are read and played again.
-    private const int Version = 4;
-    private const int HeaderSizedVersion = 2;
-    private const int TemplateSoundVersion = 3;
+    // The fourth kept no file's change time or inode, so that a copy of the same size and time went unnoticed: none of it is used.
+    private const int Version = 5;
     private const int BlockBytes = 1024 * 1024;
     private const int SealLength = 43;
 
@@ -116,7 +120,8 @@ internal sealed class MediaDigests(LibraryMeasuring options, MeasuringReport rep
                 throw unreadable(file, failure);
             }
 
-            known[path] = new Entry(path, stamp.Size, stamp.ModifiedTicks, sha256, played(path, stamp));
+            known[path] = new Entry(
+                path, stamp.Size, stamp.ModifiedTicks, sha256, played(path, stamp), stamp.ChangedTicks, stamp.Device, stamp.Inode);
             progress = progress with { Files = progress.Files + 1 };
         }
 
@@ -166,8 +171,6 @@ internal sealed class MediaDigests(LibraryMeasuring options, MeasuringReport rep
             var files = kept switch
             {
                 { Version: Version, Files: { } list } => list,
-                { Version: HeaderSizedVersion or TemplateSoundVersion, Files: { } list } =>
-                    [.. list.Select(entry => entry with { Video = null })],
                 _ => [],
             };
             return files.All(IsWellFormed) ? files.ToDictionary(entry => entry.Path) : [];
@@ -246,9 +249,17 @@ internal sealed class MediaDigests(LibraryMeasuring options, MeasuringReport rep
 
     private sealed record Kept(int Version, IReadOnlyList<Entry>? Files);
 
-    private sealed record Entry(string Path, long Size, long ModifiedTicks, string Sha256, VideoFacts? Video = null)
+    private sealed record Entry(
+        string Path,
+        long Size,
+        long ModifiedTicks,
+        string Sha256,
+        VideoFacts? Video = null,
+        long ChangedTicks = 0,
+        ulong Device = 0,
+        ulong Inode = 0)
     {
         [JsonIgnore]
-        public FileStamp Stamp => new(Size, ModifiedTicks);
+        public FileStamp Stamp => new(Size, ModifiedTicks, ChangedTicks, Device, Inode);
     }
 }

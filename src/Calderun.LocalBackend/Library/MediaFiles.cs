@@ -10,6 +10,11 @@ internal static class MediaFiles
 {
     private const int CoverLongEdge = 512;
 
+    private const string DamagedPicture = "its picture is damaged: copy it again whole, or export it anew";
+
+    private const string NeitherPngNorJpeg =
+        "it is neither PNG nor JPEG; ffmpeg -i IN OUT.png converts a picture of another format that ffmpeg reads, such as WebP, GIF or BMP";
+
     // A few bytes of header can promise more pixels than anyone can decode, here for the cover or in a viewer.
     private const int MaximumPictureSide = 8192;
 
@@ -37,24 +42,29 @@ internal static class MediaFiles
         }
     }
 
+    // Each file is stamped before its bytes are checked, as a film is before its header is read: a file that is replaced meanwhile
+    // then differs from its stamp, and is measured anew rather than served as what was checked.
     public static ServedFile MeasureImage(string path)
     {
+        var measured = Measure(path, "");
         using var picture = Decode(path, out var mimeType);
-        return Measure(path, mimeType) with { Width = picture.Width, Height = picture.Height };
+        return measured with { MimeType = mimeType, Width = picture.Width, Height = picture.Height };
     }
 
     public static ServedFile MeasurePoster(string path)
     {
+        var measured = Measure(path, "");
         using var picture = Decode(path, out var mimeType);
-        var poster = Measure(path, mimeType) with { Width = picture.Width, Height = picture.Height };
+        var poster = measured with { MimeType = mimeType, Width = picture.Width, Height = picture.Height };
         var cover = Math.Max(poster.Width, poster.Height) > CoverLongEdge ? MakeCover(picture) : null;
         return cover?.Size < poster.Size ? poster with { Cover = cover } : poster;
     }
 
     public static ServedFile MeasureSubtitles(string path)
     {
+        var measured = Measure(path, "text/vtt");
         WebVttCues.RequireCue(ReadSubtitles(path));
-        return Measure(path, "text/vtt");
+        return measured;
     }
 
     // The bytes are read for their digest later, once the whole library has been checked: see MediaDigests.
@@ -90,7 +100,7 @@ internal static class MediaFiles
         return bytes;
     }
 
-    private static void RequireDecodableSize(long width, long height)
+    private static void RequireDecodableSize(long width, long height, string extension)
     {
         if (width is 0 or > int.MaxValue || height is 0 or > int.MaxValue)
         {
@@ -99,7 +109,9 @@ internal static class MediaFiles
 
         if (Math.Max(width, height) > MaximumPictureSide)
         {
-            throw new InvalidDataException($"it is {width}x{height} pixels, and a picture has at most {MaximumPictureSide} on each side");
+            var (wide, high) = Mp4Reader.Fitted(width, height, MaximumPictureSide);
+            throw new InvalidDataException($"it is {width}x{height} pixels, and a picture has at most {MaximumPictureSide} on each side; "
+                + $"ffmpeg -i IN.{extension} -vf scale={wide}:{high} OUT.{extension} makes one of {wide}x{high}");
         }
     }
 
@@ -112,15 +124,15 @@ internal static class MediaFiles
         {
             SKEncodedImageFormat.Png => "image/png",
             SKEncodedImageFormat.Jpeg => "image/jpeg",
-            _ => throw new InvalidDataException("it is neither PNG nor JPEG"),
+            _ => throw new InvalidDataException(NeitherPngNorJpeg),
         };
-        RequireDecodableSize(codec.Info.Width, codec.Info.Height);
+        RequireDecodableSize(codec.Info.Width, codec.Info.Height, mimeType == "image/png" ? "png" : "jpg");
         var alpha = codec.Info.AlphaType == SKAlphaType.Unpremul ? SKAlphaType.Premul : codec.Info.AlphaType;
         var picture = new SKBitmap(codec.Info.WithAlphaType(alpha));
         if (codec.GetPixels(picture.Info, picture.GetPixels()) != SKCodecResult.Success)
         {
             picture.Dispose();
-            throw new InvalidDataException("its picture is damaged");
+            throw new InvalidDataException(DamagedPicture);
         }
 
         return picture;
@@ -137,11 +149,11 @@ internal static class MediaFiles
 
         if (header is [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, _, _, _, _, (byte)'I', (byte)'H', (byte)'D', (byte)'R', ..])
         {
-            RequireDecodableSize(ReadUInt32BigEndian(header[16..]), ReadUInt32BigEndian(header[20..]));
+            RequireDecodableSize(ReadUInt32BigEndian(header[16..]), ReadUInt32BigEndian(header[20..]), "png");
         }
 
         return header is [0x89, (byte)'P', (byte)'N', (byte)'G', ..] or [0xFF, 0xD8, 0xFF, ..]
-            ? new InvalidDataException("its picture is damaged")
-            : new InvalidDataException("it is neither PNG nor JPEG");
+            ? new InvalidDataException(DamagedPicture)
+            : new InvalidDataException(NeitherPngNorJpeg);
     }
 }

@@ -5,8 +5,17 @@ using static System.Buffers.Binary.BinaryPrimitives;
 namespace Calderun.LocalBackend.Library;
 
 /// <summary>What the header of an MP4 file says about its picture and sound.</summary>
+/// <param name="LayoutInHeader">Whether the header says that the eyes lie side by side over 180° by 180°, or leaves it unsaid.</param>
 internal sealed record VideoFacts(
-    string Codec, string CodecTag, int Width, int Height, int BitDepth, long DurationMs, double FrameRate, AudioFacts? Audio);
+    string Codec,
+    string CodecTag,
+    int Width,
+    int Height,
+    int BitDepth,
+    long DurationMs,
+    double FrameRate,
+    AudioFacts? Audio,
+    bool LayoutInHeader = false);
 
 /// <summary>Reads the header of an MP4 file, before the players' decoder is asked about the film: see <see cref="FilmProbe"/>.</summary>
 internal static partial class Mp4Reader
@@ -33,7 +42,13 @@ internal static partial class Mp4Reader
 
     // A recorder writes the header last, once it knows every frame, so a recording that was stopped short has none.
     private const string HeaderMissing = "its header (the box \"moov\") is missing, as it is in a recording that was cut short "
-        + "or is still being written";
+        + "or is still being written: let the recording end, or copy it again whole";
+
+    // What mends a film whose header is damaged, since no command reads what is not there.
+    private const string Anew = "copy it again whole, or export it anew";
+
+    private const string Damaged = "it is not a whole MP4 file: a box of its header holds less than it says, as in a damaged copy; "
+        + Anew;
 
     // The formats that people's cameras and editors give most, by their tag in the header.
     private static readonly Dictionary<string, string> PictureFormats = new(StringComparer.Ordinal)
@@ -71,10 +86,10 @@ internal static partial class Mp4Reader
                     + "ffmpeg -i IN -c copy -movflags +faststart OUT.mp4 makes one that works");
             }
 
-            var tracks = movie.Children().Where(box => box.Type == "trak").Select(track => track["mdia"]).ToList();
-            var video = tracks.Find(track => Handler(track) == "vide") ?? throw new InvalidDataException("it has no picture");
+            var tracks = movie.Children().Where(box => box.Type == "trak").ToList();
+            var video = tracks.Find(track => Handler(track["mdia"]) == "vide") ?? throw new InvalidDataException("it has no picture");
             var facts = ReadVideo(video, PlayedSound(movie), file.BaseStream);
-            foreach (var played in tracks.Where(track => Handler(track) is "vide" or "soun"))
+            foreach (var played in tracks.Select(track => track["mdia"]).Where(track => Handler(track) is "vide" or "soun"))
             {
                 RequireSamplesInside(played["minf"]["stbl"], file.BaseStream.Length);
             }
@@ -83,7 +98,7 @@ internal static partial class Mp4Reader
         }
         catch (Exception cut) when (cut is ArgumentOutOfRangeException or IndexOutOfRangeException or EndOfStreamException or OverflowException)
         {
-            throw new InvalidDataException("it is not a whole MP4 file", cut);
+            throw new InvalidDataException(Damaged, cut);
         }
     }
 
@@ -162,6 +177,14 @@ internal static partial class Mp4Reader
             branded |= boxes == 0 && type == "ftyp";
             size = size switch { 0 => stream.Length - start, 1 => ReadInt64BigEndian(file.ReadBytes(8)), _ => size };
             ArgumentOutOfRangeException.ThrowIfLessThan(size, BoxHeaderBytes);
+            if (size > stream.Length - start && (movie is not null || type == "moov"))
+            {
+                var missing = (size - (stream.Length - start)).ToString("N0", CultureInfo.InvariantCulture);
+                throw new InvalidDataException(
+                    $"it ends {missing} bytes early, within its box \"{Printable(type)}\", as a copy or a download that stopped short does: "
+                    + "copy it again whole");
+            }
+
             ArgumentOutOfRangeException.ThrowIfGreaterThan(size, stream.Length - start);
             if (type == "moov" && movie is null)
             {
@@ -180,15 +203,19 @@ internal static partial class Mp4Reader
     {
         if (size > MaximumHeaderBytes)
         {
-            throw new InvalidDataException(string.Create(
-                CultureInfo.InvariantCulture,
-                $"its header is {size:N0} bytes, more than the {MaximumHeaderBytes:N0} (64 MiB) that a film's header may have"));
+            var bound = string.Create(
+                CultureInfo.InvariantCulture, $"its header is {size:N0} bytes, more than the {MaximumHeaderBytes:N0} (64 MiB)");
+            throw new InvalidDataException(
+                $"{bound} that a film's header may have; ffmpeg -i IN -c copy -map_metadata -1 -movflags +faststart OUT.mp4 writes it "
+                + "anew without its metadata and the boxes that players pass over, which make most such headers large");
         }
     }
 
-    private static VideoFacts ReadVideo(Box track, Box? sound, Stream file)
+    private static VideoFacts ReadVideo(Box videoTrack, Box? sound, Stream file)
     {
+        var track = videoTrack["mdia"];
         var entry = SampleEntry(track);
+        RequireShownColours(entry);
         var (codec, bitDepth) = entry.Type switch
         {
             "hvc1" or "hev1" => ("HEVC", 8 + (entry.Skip(VisualEntryBytes)["hvcC"].Body.Span[17] & 7)),
@@ -212,24 +239,56 @@ internal static partial class Mp4Reader
         }
 
         RequireShowable(width, height);
+        var layout = SaysItsLayout(videoTrack, entry, width, height);
         var audio = sound is null ? null : ReadSound(sound, file);
         return new VideoFacts(
-            codec, entry.Type, width, height, bitDepth, (long)Math.Round(seconds * 1000), Math.Round(frames / seconds, 3), audio);
+            codec, entry.Type, width, height, bitDepth, (long)Math.Round(seconds * 1000), Rounded(frames / seconds), audio, layout);
     }
+
+    // A Dolby Vision picture of profile 5 carries colours that only its own displays map, with no picture of SDR or HDR10 beneath them
+    // that another player could show, as its configuration says by a compatible picture of 0.
+    private static void RequireShownColours(Box entry)
+    {
+        var vision = entry.Skip(VisualEntryBytes).Children().FirstOrDefault(box => box.Type is "dvcC" or "dvvC" or "dvwC");
+        if (vision is not null && vision.Body.Span[4] >> 4 == 0)
+        {
+            throw new InvalidDataException(
+                $"its picture is HDR (Dolby Vision of profile {vision.Body.Span[2] >> 1}, with no picture of SDR or HDR10 beneath it), "
+                + "and the players show pictures of SDR in the colours of BT.709 only; ffmpeg -init_hw_device vulkan -i IN -vf "
+                + "hwupload,libplacebo=colorspace=bt709:color_primaries=bt709:color_trc=bt709:range=tv,hwdownload,format=yuv420p "
+                + $"{FilmProbe.Reencoded} maps its tones to SDR, where ffmpeg has a graphics card to run on");
+        }
+    }
+
+    private static string Printable(string type) => string.Concat(type.Where(char.IsAsciiLetterOrDigit));
 
     // A tag that is not among the known is given as it stands, with what cannot be shown left out.
     private static string PictureFormat(string tag) => PictureFormats.TryGetValue(tag, out var name)
         ? name
-        : $"in the format \"{string.Concat(tag.Where(char.IsAsciiLetterOrDigit))}\"";
+        : $"in the format \"{Printable(tag)}\"";
+
+    /// <summary>A frame rate to a thousandth, or to four figures where it is slower than that, as in a film of one frame an hour.</summary>
+    public static double Rounded(double rate) => rate > 0 && double.IsFinite(rate)
+        ? Math.Round(rate, Math.Clamp(3 - (int)Math.Floor(Math.Log10(rate)), 3, 15))
+        : rate;
 
     /// <summary>Refuses a picture larger than the players show, as its header gives it or as the decoder reads it.</summary>
     public static void RequireShowable(long width, long height)
     {
         if (Math.Max(width, height) > MaximumPictureSide)
         {
+            var (wide, high) = Fitted(width, height, MaximumPictureSide);
             throw new InvalidDataException(
-                $"its picture is {width}x{height} pixels, and a film has at most {MaximumPictureSide} on each side");
+                $"its picture is {width}x{height} pixels, and a film has at most {MaximumPictureSide} on each side; "
+                + $"ffmpeg -i IN -vf scale={wide}:{high} {FilmProbe.Reencoded} makes one of {wide}x{high}");
         }
+    }
+
+    /// <summary>The largest size of even sides within the bound, in the picture's proportions.</summary>
+    public static (long Width, long Height) Fitted(long width, long height, int side)
+    {
+        var scale = (double)side / Math.Max(width, height);
+        return (Math.Max(2, 2 * (long)Math.Floor(width * scale / 2)), Math.Max(2, 2 * (long)Math.Floor(height * scale / 2)));
     }
 
     // The players find each sample through these three tables, and a sample that is not in the file ends the film at once. They are
@@ -248,7 +307,7 @@ internal static partial class Mp4Reader
         var sizes = table["stsz"].Body;
         var (sampleSize, samples) = (ReadUInt32BigEndian(sizes.Span[4..]), ReadUInt32BigEndian(sizes.Span[8..]));
         var offsets = table.Children().FirstOrDefault(box => box.Type is "stco" or "co64")
-            ?? throw new InvalidDataException("it lacks the box \"stco\" or \"co64\", which says where its frames are");
+            ?? throw new InvalidDataException($"it lacks the box \"stco\" or \"co64\", which says where its frames are; {Anew}");
         var offsetBytes = offsets.Type == "co64" ? 8 : 4;
         var chunks = Entries(offsets, offsetBytes);
         var runs = Entries(table["stsc"], 12);
@@ -270,7 +329,7 @@ internal static partial class Mp4Reader
             var offset = offsetBytes == 8 ? ReadUInt64BigEndian(chunks[(chunk * 8)..]) : ReadUInt32BigEndian(chunks[(chunk * 4)..]);
             if (bytes > (ulong)fileLength || offset > (ulong)fileLength - bytes)
             {
-                throw new InvalidDataException("its header places frames outside the file, which is cut or damaged");
+                throw new InvalidDataException("its header places frames outside the file, which is cut or damaged: copy it again whole");
             }
 
             sample += inChunk;
@@ -283,7 +342,7 @@ internal static partial class Mp4Reader
     {
         if (!agree)
         {
-            throw new InvalidDataException("its header's tables of frames do not agree with one another");
+            throw new InvalidDataException($"its header's tables of frames do not agree with one another; {Anew}");
         }
     }
 
@@ -314,7 +373,7 @@ internal static partial class Mp4Reader
     private sealed record Box(string Type, ReadOnlyMemory<byte> Body)
     {
         public Box this[string type] =>
-            Children().FirstOrDefault(child => child.Type == type) ?? throw new InvalidDataException($"it lacks the box \"{type}\"");
+            Children().FirstOrDefault(child => child.Type == type) ?? throw new InvalidDataException($"it lacks the box \"{type}\"; {Anew}");
 
         public Box Skip(int bytes) => this with { Body = Body[bytes..] };
 

@@ -1,4 +1,6 @@
 using Calderun.LocalBackend.Hosting;
+using System.Globalization;
+using System.Text;
 using Calderun.LocalBackend.Texts;
 
 namespace Calderun.LocalBackend.Library;
@@ -23,15 +25,29 @@ internal sealed record ShownText(int Room, bool HasLines)
     private static int Width(string text)
     {
         var width = 0;
-        foreach (var character in text.EnumerateRunes())
+        var parts = StringInfo.GetTextElementEnumerator(text);
+        while (parts.MoveNext())
         {
-            width += character.Value is >= 0x1100 and <= 0x115F or >= 0x2E80 and <= 0xA4CF or >= 0xAC00 and <= 0xD7A3
-                or >= 0xF900 and <= 0xFAFF or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFF60 or >= 0xFFE0 and <= 0xFFE6
-                or >= 0x1F300 and <= 0x1FAFF or >= 0x20000 and <= 0x3FFFD
-                ? 2
-                : 1;
+            var part = parts.GetTextElement();
+            width += IsOneEmoji(part) ? 2 : part.EnumerateRunes().Sum(character => IsWide(character.Value) ? 2 : 1);
         }
 
         return width;
+    }
+
+    private static bool IsWide(int character) => character is >= 0x1100 and <= 0x115F or >= 0x2E80 and <= 0xA4CF or >= 0xAC00 and <= 0xD7A3
+        or >= 0xF900 and <= 0xFAFF or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFF60 or >= 0xFFE0 and <= 0xFFE6
+        or >= 0x1F300 and <= 0x1FAFF or >= 0x20000 and <= 0x3FFFD;
+
+    // An emoji may be joined of parts, with a skin tone, a joiner or a mark that asks for its emoji form, as a family or a flag is,
+    // and it is drawn as one. Unicode's longest such sequences have ten parts: a longer run of them is counted by its parts.
+    private static bool IsOneEmoji(string part)
+    {
+        Rune.DecodeFromUtf16(part, out var first, out _);
+        var runes = part.EnumerateRunes().Count();
+        return runes is > 1 and <= 10
+            && (first.Value is >= 0x1F000 and <= 0x1FAFF
+                || part.Contains('\uFE0F', StringComparison.Ordinal)
+                || part.Contains('\u20E3', StringComparison.Ordinal));
     }
 }

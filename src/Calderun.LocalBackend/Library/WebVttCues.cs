@@ -32,7 +32,9 @@ internal static partial class WebVttCues
         var document = Decode(bytes).TrimStart('\uFEFF').Replace("\r\n", "\n").Replace('\r', '\n');
         if (!document.StartsWith("WEBVTT", StringComparison.Ordinal))
         {
-            throw new InvalidDataException("it does not begin with \"WEBVTT\"");
+            throw new InvalidDataException(OtherFormat(document) is { } other
+                ? $"it is {other.Format}, not WebVTT; ffmpeg -i IN.{other.Extension} OUT.vtt converts it"
+                : "it does not begin with \"WEBVTT\", the first line of a WebVTT file");
         }
 
         var (shown, firstProblem) = (false, (string?)null);
@@ -82,14 +84,30 @@ internal static partial class WebVttCues
 
     private static string Decode(ReadOnlySpan<byte> bytes)
     {
+        if (OtherEncodings.Utf16(bytes) is { } encoding)
+        {
+            throw new InvalidDataException(
+                $"it is UTF-16 text, and the application reads UTF-8 only; {OtherEncodings.FromUtf16(encoding, "vtt")} converts it");
+        }
+
         var text = new char[bytes.Length];
         if (Utf8.ToUtf16(bytes, text, out var read, out var written, replaceInvalidSequences: false) != OperationStatus.Done)
         {
-            throw new InvalidDataException($"it must be UTF-8 text, and line {bytes[..read].Count((byte)'\n') + 1} is not");
+            throw new InvalidDataException(
+                $"it must be UTF-8 text, and line {bytes[..read].Count((byte)'\n') + 1} is not{OtherEncodings.Converting(bytes, "vtt")}");
         }
 
         return new string(text, 0, written);
     }
+
+    // Subtitles come in other formats too, which ffmpeg converts: SubRip's numbered cues with times such as 00:00:01,000, and the
+    // sections of ASS and SSA.
+    private static (string Format, string Extension)? OtherFormat(string document) => document.TrimStart() switch
+    {
+        var text when SubRipCue().IsMatch(text) => ("a SubRip (SRT) file", "srt"),
+        var text when text.StartsWith("[Script Info]", StringComparison.OrdinalIgnoreCase) => ("an ASS or SSA file", "ass"),
+        _ => null,
+    };
 
     // The text that the application shows of a cue, empty for a cue with nothing to show, or null for a block that is not a cue.
     private static string? CueText(string block)
@@ -133,4 +151,7 @@ internal static partial class WebVttCues
 
     [GeneratedRegex("\n[ \t]*\n")]
     private static partial Regex BlankLine();
+
+    [GeneratedRegex(@"\A[0-9]+[ \t]*\n[0-9]{1,2}:[0-9]{2}:[0-9]{2}[,.][0-9]{1,3}[ \t]*-->")]
+    private static partial Regex SubRipCue();
 }

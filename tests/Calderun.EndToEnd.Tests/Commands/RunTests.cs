@@ -31,24 +31,26 @@ public sealed class RunTests : IDisposable
         AssertEndsCleanly(program, ending);
     }
 
+    // The players' own failure on such a film, as a server that checks less may send it, is held by the story's tests.
     [Fact]
-    public async Task A_story_wider_than_any_texture_and_than_its_header_says_fails_once_in_the_window_as_one_that_cannot_be_decoded()
+    public async Task A_story_replaced_by_a_wider_one_of_the_same_size_and_time_is_measured_again_at_the_next_start_and_refused()
     {
         var story = Path.Combine(calderun.Library, "story.mp4");
-        var widen = await TinyLibrary.EncodeUnderstatedLaterAsync(story, Texture.MaximumSize + 2, statedWidth: Texture.MaximumSize, height: 64);
+        var wider = await TinyLibrary.EncodeUnderstatedLaterAsync(story, Texture.MaximumSize + 2, statedWidth: Texture.MaximumSize, height: 64);
         var server = calderun.Run("serve");
         server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
         Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
-        calderun.FindPlay();
-        await widen();
-        var program = calderun.RunHeadset("native");
+        var measured = File.GetLastWriteTimeUtc(story);
+        await File.WriteAllBytesAsync(story, wider);
+        File.SetLastWriteTimeUtc(story, measured);
 
-        calderun.ClickPlayUntil(() => program.HasWritten("QORV_PHASE03_STORY_PREPARE"));
+        var again = calderun.Run("serve");
 
-        program.WaitForLine(line => line.Contains("QORV_PHASE03_RECOVERABLE_ERROR state=PersonActive", StringComparison.Ordinal));
-        AssertEndsCleanly(program, CloseButton);
-        var failure = Assert.Single(program.Lines, line => line.Contains("RECOVERABLE_ERROR", StringComparison.Ordinal));
-        Assert.Contains("exception_type=ProgressivePlaybackException", failure, StringComparison.Ordinal);
+        Assert.Equal(1, again.WaitForExit());
+        var description = Path.Combine(calderun.Library, LibraryDescription.FileName);
+        Assert.StartsWith(
+            $"{description}: persons[0].films[0].video.file names \"story.mp4\", which cannot be used: its picture is 16386x64 pixels",
+            Assert.Single(again.Lines, line => line.Contains(description, StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -366,6 +368,9 @@ public sealed class RunTests : IDisposable
     [InlineData("--phone", "read-only", "is on a file system that is mounted read-only: choose another")]
     [InlineData("serve", "full", "is on a disk that is full: make room there, or choose another")]
     [InlineData("--phone", "full", "is on a disk that is full: make room there, or choose another")]
+    [InlineData("serve", "immutable", "lets no one write in it (operation not permitted), as when it is marked immutable: make it changeable, or choose another")]
+    [InlineData("--phone", "immutable", "lets no one write in it (operation not permitted), as when it is marked immutable: make it changeable, or choose another")]
+    [InlineData("serve", "in an immutable folder", "lets no one write in it (operation not permitted), as when it is marked immutable: make it changeable, or choose another")]
     [UnsupportedOSPlatform("windows")]
     public void A_data_folder_on_a_disk_that_takes_no_writing_is_told_what_stands_in_the_way(string command, string place, string sentence) =>
         AssertToldWhatStandsInTheWay(command, place, sentence);
@@ -396,7 +401,33 @@ public sealed class RunTests : IDisposable
                 break;
         }
 
-        AssertRefused(calderun.Run(command), $"The data folder {calderun.Data} {string.Format(null, sentence, calderun.Data)} with --data-dir.");
+        // A data folder that is not there yet is made in the folder that holds it, which refuses it alike.
+        string? marked = null;
+        try
+        {
+            if (place is "immutable" or "in an immutable folder")
+            {
+                Directory.CreateDirectory(calderun.Data);
+                Attributes("+i", marked = calderun.Data);
+                calderun.Data = place == "immutable" ? calderun.Data : Path.Combine(calderun.Data, "data");
+            }
+
+            AssertRefused(calderun.Run(command), $"The data folder {calderun.Data} {string.Format(null, sentence, calderun.Data)} with --data-dir.");
+        }
+        finally
+        {
+            if (marked is not null)
+            {
+                Attributes("-i", marked);
+            }
+        }
+    }
+
+    private static void Attributes(string change, string path)
+    {
+        using var chattr = Process.Start("chattr", [change, path])!;
+        chattr.WaitForExit();
+        Assert.Equal(0, chattr.ExitCode);
     }
 
     [Fact]

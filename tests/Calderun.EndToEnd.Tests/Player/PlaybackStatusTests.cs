@@ -151,12 +151,15 @@ public sealed class PlaybackStatusTests
     {
         using var folder = new TemporaryFolder();
         TinyLibrary.CopyTo(folder.Path, TinyLibrary.Describe());
+        var description = Path.Combine(folder.Path, LibraryDescription.FileName);
+        File.WriteAllText(description, File.ReadAllText(description).Replace("\"story.mp4\"", "\"films/story.mp4\"", StringComparison.Ordinal));
+        Directory.CreateDirectory(folder["films"]);
+        File.Move(folder["story.mp4"], folder["films/story.mp4"]);
         var library = ContentLibrary.Load(folder.Path);
-        var film = new FileInfo(folder["story.mp4"]);
-        var measuredAt = film.LastWriteTimeUtc;
 
-        // A film touched after it was measured is no longer served, so no player opens it.
-        film.LastWriteTimeUtc = measuredAt.AddMinutes(1);
+        // A film whose folder is moved away after it was measured is not served, so no player opens it; moved back, the film is
+        // as it was measured, since moving a folder leaves the files in it as they are.
+        Directory.Move(folder["films"], folder["away"]);
         using var app = Headset.Start(player, library);
         app.SelectFirstStory();
         var person = app.CurrentPerson;
@@ -171,7 +174,7 @@ public sealed class PlaybackStatusTests
         Assert.Equal((AppState.PersonActive, person), (app.Bootstrap.State, app.CurrentPerson));
 
         StepInsideAndFail();
-        film.LastWriteTimeUtc = measuredAt;
+        Directory.Move(folder["away"], folder["films"]);
         app.Use("Playback Failure/Retry");
         app.Until(AppState.StoryPlaying);
         app.Until(() => app.Scene.Story.Runtime.ActualPlaybackRunning && app.FindShown("Playback Failure") is null);

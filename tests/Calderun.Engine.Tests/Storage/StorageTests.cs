@@ -37,6 +37,33 @@ public class StorageTests
         Assert.Equal("the system cannot look at it (file name too long)", refusal.Reason);
     }
 
+    // The system refuses the superuser too in a folder marked immutable, and that is said, where this user alone is refused otherwise.
+    [SuperuserTheory]
+    [InlineData("a file in it")]
+    [InlineData("a folder made in it")]
+    [UnsupportedOSPlatform("windows")]
+    public void A_file_in_a_folder_marked_immutable_is_told_that_no_one_may_write_there(string place)
+    {
+        using var folder = new TemporaryFolder();
+        var marked = folder["marked"];
+        Directory.CreateDirectory(marked);
+        Attributes("+i", marked);
+        try
+        {
+            var path = place == "a file in it" ? Path.Combine(marked, "settings.json") : Path.Combine(marked, "cache", "settings.json");
+
+            var refusal = Assert.Throws<UnusableFileException>(() => AtomicFile.WriteText(path, "{}"));
+
+            Assert.True(refusal.ForAnyone);
+            Assert.Equal(
+                $"the system lets no one write in {marked} (operation not permitted), as when it is marked immutable", refusal.Reason);
+        }
+        finally
+        {
+            Attributes("-i", marked);
+        }
+    }
+
     [Fact]
     public void A_replacement_never_writes_through_a_link_left_at_the_name_of_its_draft()
     {
@@ -120,5 +147,12 @@ public class StorageTests
         public int count = 5;
         public string? name;
         public List<Record>? items;
+    }
+
+    private static void Attributes(string change, string path)
+    {
+        using var chattr = System.Diagnostics.Process.Start("chattr", [change, path])!;
+        chattr.WaitForExit();
+        Assert.Equal(0, chattr.ExitCode);
     }
 }

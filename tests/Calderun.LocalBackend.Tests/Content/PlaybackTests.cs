@@ -1,6 +1,7 @@
 using System.Net;
 using Calderun.LocalBackend.Content;
 using Calderun.LocalBackend.Library;
+using Calderun.LocalBackend.Tests.Library;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
 
@@ -36,6 +37,9 @@ public sealed class PlaybackTests : IDisposable
     [InlineData("touched")]
     [InlineData("replaced")]
     [InlineData("removed")]
+    [InlineData(SameSizeAndTime.CopiedOver)]
+    [InlineData(SameSizeAndTime.RenamedOver)]
+    [InlineData(SameSizeAndTime.TouchedBack)]
     public async Task A_film_changed_since_it_was_measured_is_named_once_in_the_log_with_what_serves_it_again(string change)
     {
         using var folder = new TemporaryFolder();
@@ -52,8 +56,11 @@ public sealed class PlaybackTests : IDisposable
                 File.Copy(TinyLibrary.ShortClip, folder["replacement.mp4"]);
                 File.Move(folder["replacement.mp4"], story.FullName, overwrite: true);
                 break;
-            default:
+            case "removed":
                 story.Delete();
+                break;
+            default:
+                SameSizeAndTime.Replace(story.FullName, change);
                 break;
         }
 
@@ -69,8 +76,12 @@ public sealed class PlaybackTests : IDisposable
             Assert.Single(own.Log, line => line.Contains("story.mp4", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public async Task A_film_changed_while_it_is_sent_breaks_the_answer_and_is_named_in_the_log()
+    // A copy renamed over the film leaves the bytes that are sent as they were measured, in the file that the answer holds open.
+    [Theory]
+    [InlineData("touched")]
+    [InlineData(SameSizeAndTime.CopiedOver)]
+    [InlineData(SameSizeAndTime.TouchedBack)]
+    public async Task A_film_changed_while_it_is_sent_breaks_the_answer_and_is_named_in_the_log(string change)
     {
         using var folder = new TemporaryFolder();
         var story = new FileInfo(await TinyLibrary.CopyWithHeavyStoryAsync(folder.Path, TinyLibrary.StorySeconds));
@@ -79,7 +90,14 @@ public sealed class PlaybackTests : IDisposable
         await using var body = await answer.Content.ReadAsStreamAsync();
         await body.ReadExactlyAsync(new byte[4096]);
 
-        story.LastWriteTimeUtc = story.LastWriteTimeUtc.AddMinutes(1);
+        if (change == "touched")
+        {
+            story.LastWriteTimeUtc = story.LastWriteTimeUtc.AddMinutes(1);
+        }
+        else
+        {
+            SameSizeAndTime.Replace(story.FullName, change);
+        }
 
         await Assert.ThrowsAnyAsync<IOException>(() => body.CopyToAsync(Stream.Null));
         Assert.Single(own.Log, line => line.StartsWith("The library's file story.mp4 has changed", StringComparison.Ordinal));

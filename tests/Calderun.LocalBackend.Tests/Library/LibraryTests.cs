@@ -2,6 +2,9 @@ using Calderun.LocalBackend.Texts;
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Calderun.Core.Application.Backend;
 using Calderun.LocalBackend.Hosting;
@@ -32,8 +35,14 @@ public sealed class LibraryTests : IDisposable
     private const string OpenDirection = "must close each change of writing direction that it opens";
     private const string LinkToNowhere = "is a link that leads nowhere: it names no file, or leads round in a loop";
     private const string Reencode = "ffmpeg -i IN -c:v libx265 -pix_fmt yuv420p -c:a aac -movflags +faststart OUT.mp4";
+    private const string Damaged = "it is not a whole MP4 file: a box of its header holds less than it says, as in a damaged copy; "
+        + "copy it again whole, or export it anew";
+
+    private const string DamagedPicture = "its picture is damaged: copy it again whole, or export it anew";
+
     private const string HeaderMissing =
-        "its header (the box \"moov\") is missing, as it is in a recording that was cut short or is still being written";
+        "its header (the box \"moov\") is missing, as it is in a recording that was cut short or is still being written: "
+        + "let the recording end, or copy it again whole";
 
     [Theory]
     [InlineData("\"story.mp4\"", "\"../outside.mp4\"", "persons[0].films[0].video.file must name a file inside the library")]
@@ -47,18 +56,18 @@ public sealed class LibraryTests : IDisposable
     [InlineData("\"story-mobile.mp4\"", "\"avc-mobile.mp4\"", "persons[0].films[0].video.mobile must be HEVC, not H264")]
     [InlineData(
         "\"story.mp4\"", "\"unplaced.mp4\"",
-        Story + "\"unplaced.mp4\", which cannot be used: it lacks the box \"stco\" or \"co64\", which says where its frames are.")]
+        Story + "\"unplaced.mp4\", which cannot be used: it lacks the box \"stco\" or \"co64\", which says where its frames are; copy it again whole, or export it anew.")]
     [InlineData(
         "\"story.mp4\"", "\"cut-recording.mp4\"",
-        Story + "\"cut-recording.mp4\", which cannot be used: its header places frames outside the file, which is cut or damaged.")]
+        Story + "\"cut-recording.mp4\", which cannot be used: its header places frames outside the file, which is cut or damaged: copy it again whole.")]
     [InlineData(
         "\"story.mp4\"", "\"tangled.mp4\"",
-        Story + "\"tangled.mp4\", which cannot be used: its header's tables of frames do not agree with one another.")]
-    [InlineData("\"story.mp4\"", "\"overcounted.mp4\"", Story + "\"overcounted.mp4\", which cannot be used: it is not a whole MP4 file.")]
-    [InlineData("\"story.mp4\"", "\"unkeyed.mp4\"", Story + "\"unkeyed.mp4\", which cannot be used: it is not a whole MP4 file.")]
+        Story + "\"tangled.mp4\", which cannot be used: its header's tables of frames do not agree with one another; copy it again whole, or export it anew.")]
+    [InlineData("\"story.mp4\"", "\"overcounted.mp4\"", Story + "\"overcounted.mp4\", which cannot be used: " + Damaged + ".")]
+    [InlineData("\"story.mp4\"", "\"unkeyed.mp4\"", Story + "\"unkeyed.mp4\", which cannot be used: " + Damaged + ".")]
     [InlineData(
         "\"story.mp4\"", "\"huge.mp4\"",
-        Story + "\"huge.mp4\", which cannot be used: its picture is 16385x8192 pixels, and a film has at most 16384 on each side.")]
+        Story + "\"huge.mp4\", which cannot be used: its picture is 16385x8192 pixels, and a film has at most 16384 on each side; ffmpeg -i IN -vf scale=16384:8190 ")]
     [InlineData("\"avatar.jpg\"", "\"short.mp4\"", "persons[1].avatar names \"short.mp4\", which cannot be used")]
     [InlineData("\"avatar.jpg\"", "\"\\u001b[2Javatar.jpg\"", "persons[1].avatar names \"\\u001b[2Javatar.jpg\", which does not exist")]
     [InlineData("\"poster.jpg\"", "\"\"", "persons[0].films[0].poster is empty: it must name a file")]
@@ -130,6 +139,34 @@ public sealed class LibraryTests : IDisposable
             video);
     }
 
+    // Composed, "é" is one character; decomposed, "e" and a combining accent, as copies from some systems keep names.
+    [Theory]
+    [InlineData("caf\u00e9/\u00e9t\u00e9.mp4", "cafe\u0301/e\u0301te\u0301.mp4")]
+    [InlineData("cafe\u0301/e\u0301te\u0301.mp4", "caf\u00e9/\u00e9t\u00e9.mp4")]
+    public void A_name_that_the_disk_keeps_in_another_form_of_Unicode_names_the_file(string named, string kept)
+    {
+        DescribeWith("\"short.mp4\"", JsonSerializer.Serialize(named));
+        Directory.CreateDirectory(Path.GetDirectoryName(folder[$"library/{kept}"])!);
+        File.Copy(TinyLibrary.ShortClip, folder[$"library/{kept}"]);
+
+        var file = ContentLibrary.Load(folder["library"]).Films[1].Video.Variants[0].File;
+
+        Assert.Equal((kept, folder[$"library/{kept}"]), (file.Name, file.Path));
+        Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(TinyLibrary.ShortClip))), file.Sha256);
+    }
+
+    [Fact]
+    public async Task A_film_of_one_frame_an_hour_is_taken_at_that_rate()
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        await Ffmpeg.RunAsync(
+            ["-f", "lavfi", "-i", "color=s=256x128:r=1/3600:d=10800", .. Ffmpeg.Hevc(keyFrameInterval: 1, "aud=0"), folder["library/short.mp4"]]);
+
+        var video = ContentLibrary.Load(folder["library"]).Films[1].Video.Variants[0].File.Video!;
+
+        Assert.Equal((0.0002778, 10_800_000L), (video.FrameRate, video.DurationMs));
+    }
+
     [Fact]
     public async Task A_film_wider_than_the_players_show_is_refused_by_the_width_that_the_decoder_reads_whatever_its_header_says()
     {
@@ -138,9 +175,14 @@ public sealed class LibraryTests : IDisposable
 
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
+        const string Scaled = "ffmpeg -i IN -vf scale=16384:62 -c:v libx265 -tag:v hvc1 -c:a copy -movflags +faststart OUT.mp4";
         Assert.EndsWith(
-            $": {Story}\"story.mp4\", which cannot be used: its picture is 16386x64 pixels, and a film has at most 16384 on each side.",
+            $": {Story}\"story.mp4\", which cannot be used: its picture is 16386x64 pixels, and a film has at most 16384 on each side; "
+            + $"{Scaled} makes one of 16384x62.",
             mistake.Message);
+        File.Move(folder["library/story.mp4"], folder["wide.mp4"]);
+        await Ffmpeg.RunAsync(Scaled.Split(' ')[1..].Select(word => word switch { "IN" => folder["wide.mp4"], "OUT.mp4" => folder["library/story.mp4"], _ => word }));
+        Assert.Equal(16384, ContentLibrary.Load(folder["library"]).Films[0].Video.Variants[0].File.Width);
     }
 
     // The decoder's own first complaint, as FFmpeg words it, follows the phrase: of the sound when that is what it meets first.
@@ -250,6 +292,53 @@ public sealed class LibraryTests : IDisposable
         Assert.InRange(ContentLibrary.Load(folder["library"]).Films[0].DurationMs, 1_900, 2_100);
     }
 
+    [Fact]
+    public async Task Every_film_and_picture_that_cannot_be_used_is_told_each_with_its_reason_in_the_order_of_the_library()
+    {
+        var description = TinyLibrary.Describe();
+        var first = description.Persons[0];
+        var template = first.Films[1];
+        var unusable = new Dictionary<int, VideoEntry>
+        {
+            [250] = new("cut.mp4"),
+            [300] = new("undecodable.mp4"),
+            [400] = new("vp9.mp4"),
+            [450] = new("short.mp4", Mobile: "short.mp4"),
+        };
+        var films = Enumerable.Range(1, 500).Select(number => template with
+        {
+            Id = $"experience_{100_000 + number}",
+            Video = unusable.GetValueOrDefault(number, template.Video),
+            Poster = number == 350 ? "cut-poster.png" : template.Poster,
+        });
+        TinyLibrary.CopyTo(folder["library"], description with { Persons = [first with { Films = [.. films] }, .. description.Persons.Skip(1)] });
+        var story = await File.ReadAllBytesAsync(TinyLibrary.StoryClip);
+        await File.WriteAllBytesAsync(folder["library/cut.mp4"], story[..(story.Length * 2 / 3)]);
+        await File.WriteAllBytesAsync(folder["library/undecodable.mp4"], WithFrameSizes(story, 0));
+        var poster = await File.ReadAllBytesAsync(folder["library/poster.png"]);
+        await File.WriteAllBytesAsync(folder["library/cut-poster.png"], poster[..(poster.Length / 2)]);
+        await Ffmpeg.RunAsync(["-i", TinyLibrary.StoryClip, "-t", "1", "-c:v", "libvpx-vp9", "-c:a", "copy", folder["library/vp9.mp4"]]);
+
+        var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
+
+        var document = Path.Combine(folder["library"], LibraryDescription.FileName);
+        var missing = (story.Length - (story.Length * 2 / 3)).ToString("N0", CultureInfo.InvariantCulture);
+        string[] told =
+            [
+                $"{document}: persons[0].films[249].video.file names \"cut.mp4\", which cannot be used: it ends "
+                + $"{missing} bytes early, within its box \"mdat\", as a copy or a download that "
+                + "stopped short does: copy it again whole.",
+                $"{document}: persons[0].films[299].video.file names \"undecodable.mp4\", which cannot be used: "
+                + "the players cannot open it or decode its first frames: its first frames decode to no picture; "
+                + "copy it again whole, or export it anew.",
+                $"{document}: persons[0].films[349].poster names \"cut-poster.png\", which cannot be used: {DamagedPicture}.",
+                $"{document}: persons[0].films[399].video.file names \"vp9.mp4\", which cannot be used: its picture is VP9, "
+                + $"neither HEVC nor H.264; {Reencode} makes one that works.",
+                $"{document}: persons[0].films[449].video.mobile must be 3840x1920, not 256x128.",
+            ];
+        Assert.Equal(string.Join('\n', told), mistake.Message);
+    }
+
     // A recorder writes the frames first and the header last, as ffmpeg does unless told to move it to the front.
     [Theory]
     [InlineData("cut before its header")]
@@ -312,9 +401,14 @@ public sealed class LibraryTests : IDisposable
 
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
+        const string Rewrite = "ffmpeg -i IN -c copy -map_metadata -1 -movflags +faststart OUT.mp4";
         Assert.EndsWith(
-            $": {Story}\"story.mp4\", which cannot be used: its header is 67,108,865 bytes, more than the 67,108,864 (64 MiB) that a film's header may have.",
+            $": {Story}\"story.mp4\", which cannot be used: its header is 67,108,865 bytes, more than the 67,108,864 (64 MiB) that a film's header may have; "
+            + $"{Rewrite} writes it anew without its metadata and the boxes that players pass over, which make most such headers large.",
             mistake.Message);
+        File.Move(folder["library/story.mp4"], folder["large.mp4"]);
+        await Ffmpeg.RunAsync(Rewrite.Split(' ')[1..].Select(word => word switch { "IN" => folder["large.mp4"], "OUT.mp4" => folder["library/story.mp4"], _ => word }));
+        Assert.InRange(ContentLibrary.Load(folder["library"]).Films[0].DurationMs, 11_900, 12_100);
     }
 
     [Theory]
@@ -403,6 +497,26 @@ public sealed class LibraryTests : IDisposable
         Assert.EndsWith($": persons[0].{member} must be at most {maximum} characters, counting a Chinese one as two.", mistake.Message);
     }
 
+    // Each is drawn as one emoji, however many parts join it: a family, a skin tone, flags, a heart and a key in their emoji forms.
+    [Theory]
+    [InlineData("\U0001F468\u200D\U0001F469\u200D\U0001F467\u200D\U0001F466")]
+    [InlineData("\U0001F44D\U0001F3FD")]
+    [InlineData("\U0001F1E8\U0001F1F3")]
+    [InlineData("\U0001F3F3\uFE0F\u200D\U0001F308")]
+    [InlineData("\u2764\uFE0F")]
+    [InlineData("1\uFE0F\u20E3")]
+    [InlineData("\U0001F469\U0001F3FB\u200D\u2764\uFE0F\u200D\U0001F48B\u200D\U0001F468\U0001F3FC")]
+    public void An_emoji_joined_of_parts_counts_as_two_letters(string emoji)
+    {
+        var person = TinyLibrary.Describe().Persons[0];
+        var longest = string.Concat(Enumerable.Repeat(emoji, 32));
+
+        TinyLibrary.Of(folder["longest"], WithText(person, "name", longest));
+        var mistake = Assert.Throws<BackendException>(() => TinyLibrary.Of(folder["longer"], WithText(person, "name", longest + "a")));
+
+        Assert.EndsWith(": persons[0].name must be at most 64 characters, counting a Chinese one as two.", mistake.Message);
+    }
+
     [Theory]
     [InlineData("name", "\0", Control)]
     [InlineData("name", "Ada\tMarsh", Control)]
@@ -448,7 +562,61 @@ public sealed class LibraryTests : IDisposable
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
         var line = bytes.AsSpan(0, name).Count((byte)'\n') + 1;
-        Assert.Equal($"{description}: the document cannot be read at line {line}: it is not UTF-8 text.", mistake.Message);
+        Assert.Equal(
+            $"{description}: the document cannot be read at line {line}: it is not UTF-8 text; iconv -f WINDOWS-1252 -t UTF-8 IN.json > "
+            + "OUT.json converts one written in Latin-1 or Windows-1252, and iconv -f GB18030 one written in Chinese as GBK or GB18030.",
+            mistake.Message);
+    }
+
+    // A text of another encoding or format is named with the command that converts it, which makes one that is taken.
+    [Theory]
+    [InlineData("story.en.vtt", "UTF-16 with its mark", "it is UTF-16 text, and the application reads UTF-8 only; ")]
+    [InlineData("story.en.vtt", "UTF-16 in little-endian order", "it is UTF-16 text, and the application reads UTF-8 only; ")]
+    [InlineData("story.en.vtt", "UTF-16 in big-endian order", "it is UTF-16 text, and the application reads UTF-8 only; ")]
+    [InlineData("story.en.vtt", "Latin-1", "it must be UTF-8 text, and line 4 is not; ")]
+    [InlineData("story.zh.vtt", "GB18030", "it must be UTF-8 text, and line 4 is not; iconv -f WINDOWS-1252 -t UTF-8 IN.vtt > OUT.vtt "
+        + "converts one written in Latin-1 or Windows-1252, and ")]
+    [InlineData("story.en.vtt", "SubRip", "it is a SubRip (SRT) file, not WebVTT; ")]
+    [InlineData("story.en.vtt", "ASS", "it is an ASS or SSA file, not WebVTT; ")]
+    [InlineData("library.json", "UTF-16 with its mark", "is UTF-16 text, and a library is read in UTF-8 only; ")]
+    public async Task A_text_in_another_encoding_or_format_is_told_the_command_that_converts_it(string name, string kind, string problem)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var path = folder[$"library/{name}"];
+        var (text, shown) = name == "library.json"
+            ? (await File.ReadAllTextAsync(path), "Ada Marsh")
+            : kind switch
+            {
+                "SubRip" => ("1\r\n00:00:01,000 --> 00:00:02,500\r\nCaf\u00e9 at dawn\r\n\r\n", "Caf\u00e9 at dawn"),
+                "ASS" => (AssSubtitles, "Caf\u00e9 at dawn"),
+                "GB18030" => ("WEBVTT\n\n00:00:01.000 --> 00:00:02.000\n\u6e2f\u53e3\n", "\u6e2f\u53e3"),
+                _ => ("WEBVTT\n\n00:00:01.000 --> 00:00:02.000\nCaf\u00e9 at dawn\n", "Caf\u00e9 at dawn"),
+            };
+        await File.WriteAllBytesAsync(path, kind switch
+        {
+            "UTF-16 with its mark" => [.. Encoding.Unicode.Preamble, .. Encoding.Unicode.GetBytes(text)],
+            "UTF-16 in little-endian order" => Encoding.Unicode.GetBytes(text),
+            "UTF-16 in big-endian order" => Encoding.BigEndianUnicode.GetBytes(text),
+            "Latin-1" => Encoding.Latin1.GetBytes(text),
+            "GB18030" => [.. "WEBVTT\n\n00:00:01.000 --> 00:00:02.000\n"u8, 0xB8, 0xDB, 0xBF, 0xDA, (byte)'\n'],
+            _ => Encoding.UTF8.GetBytes(text),
+        });
+
+        var refusal = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"])).Message;
+
+        Assert.Contains(problem, refusal, StringComparison.Ordinal);
+        var extension = Path.GetExtension(name)[1..];
+        var (source, copy) = (folder[$"source.{kind switch { "SubRip" => "srt", "ASS" => "ass", _ => extension }}"], folder[$"copy.{extension}"]);
+        File.Move(path, source);
+        var commands = refusal[(refusal.IndexOf(problem, StringComparison.Ordinal) + problem.Length)..];
+        var command = kind == "GB18030"
+            ? commands[commands.IndexOf("iconv -f GB18030", StringComparison.Ordinal)..].Split(" one written")[0] + $" -t UTF-8 IN.{extension} > OUT.{extension}"
+            : commands[..(commands.IndexOf($"OUT.{extension}", StringComparison.Ordinal) + 4 + extension.Length)];
+        RunShell(command.Replace($"IN.{kind switch { "SubRip" => "srt", "ASS" => "ass", _ => extension }}", source, StringComparison.Ordinal)
+            .Replace($"OUT.{extension}", copy, StringComparison.Ordinal));
+        File.Move(copy, path);
+        Assert.NotNull(ContentLibrary.Load(folder["library"]));
+        Assert.Contains(shown, await File.ReadAllTextAsync(path), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -464,16 +632,40 @@ public sealed class LibraryTests : IDisposable
 
         var mistake = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"]));
 
-        var problem = $"it is {side}x{side} pixels, and a picture has at most 8192 on each side.";
+        var extension = Path.GetExtension(file)[1..];
+        var problem = $"it is {side}x{side} pixels, and a picture has at most 8192 on each side; "
+            + $"ffmpeg -i IN.{extension} -vf scale=8192:8192 OUT.{extension} makes one of 8192x8192.";
         Assert.EndsWith($": {member} names \"{file}\", which cannot be used: {problem}", mistake.Message);
     }
 
     [Theory]
-    [InlineData("avatar.png", "cut", "persons[0].avatar", "its picture is damaged")]
-    [InlineData("avatar.jpg", "cut", "persons[1].avatar", "its picture is damaged")]
-    [InlineData("poster.png", "cut", "persons[0].films[1].poster", "its picture is damaged")]
-    [InlineData("poster.jpg", "cut", "persons[0].films[0].poster", "its picture is damaged")]
-    [InlineData("avatar.png", "scrambled", "persons[0].avatar", "its picture is damaged")]
+    [InlineData("color=s=8200x16", "png", "it is 8200x16 pixels, and a picture has at most 8192 on each side; ")]
+    [InlineData("color=s=64x64", "bmp", "it is neither PNG nor JPEG; ")]
+    [InlineData("color=s=64x64", "gif", "it is neither PNG nor JPEG; ")]
+    public async Task A_picture_too_large_or_of_another_format_is_refused_with_the_command_that_makes_one_that_is_taken(
+        string picture, string format, string problem)
+    {
+        TinyLibrary.CopyTo(folder["library"], TinyLibrary.Describe());
+        var source = folder[$"source.{format}"];
+        await Ffmpeg.RunAsync(["-f", "lavfi", "-i", picture, "-frames:v", "1", source]);
+        File.Copy(source, folder["library/avatar.png"], overwrite: true);
+
+        var refusal = Assert.Throws<BackendException>(() => ContentLibrary.Load(folder["library"])).Message;
+
+        Assert.Contains($": persons[0].avatar names \"avatar.png\", which cannot be used: {problem}ffmpeg -i IN", refusal, StringComparison.Ordinal);
+        var command = refusal[(refusal.IndexOf(problem, StringComparison.Ordinal) + problem.Length)..].Split(" makes")[0].Split(" converts")[0];
+        var copy = folder["copy.png"];
+        await Ffmpeg.RunAsync(command.Split(' ')[1..].Select(word => word.StartsWith("IN", StringComparison.Ordinal) ? source : word.StartsWith("OUT", StringComparison.Ordinal) ? copy : word));
+        File.Copy(copy, folder["library/avatar.png"], overwrite: true);
+        Assert.NotNull(ContentLibrary.Load(folder["library"]));
+    }
+
+    [Theory]
+    [InlineData("avatar.png", "cut", "persons[0].avatar", DamagedPicture)]
+    [InlineData("avatar.jpg", "cut", "persons[1].avatar", DamagedPicture)]
+    [InlineData("poster.png", "cut", "persons[0].films[1].poster", DamagedPicture)]
+    [InlineData("poster.jpg", "cut", "persons[0].films[0].poster", DamagedPicture)]
+    [InlineData("avatar.png", "scrambled", "persons[0].avatar", DamagedPicture)]
     [InlineData("avatar.png", "0 wide", "persons[0].avatar", Impossible + "0x0")]
     [InlineData("poster.png", "2^31 wide", "persons[0].films[1].poster", Impossible + "2147483648x2147483648")]
     public void A_picture_that_does_not_decode_whole_is_refused(string file, string damage, string member, string problem)
@@ -496,7 +688,7 @@ public sealed class LibraryTests : IDisposable
     [Theory]
     [InlineData("UTF-8 with its mark", null)]
     [InlineData("UTF-8 with two marks", null)]
-    [InlineData("UTF-16 with its mark", "it must be UTF-8 text, and line 1 is not")]
+    [InlineData("UTF-16 with its mark", "it is UTF-16 text, and the application reads UTF-8 only; iconv -f UTF-16 -t UTF-8 IN.vtt > OUT.vtt converts it")]
     [InlineData("WEBVTT and then binary", "it must be UTF-8 text, and line 3 is not")]
     [InlineData("WEBVTT\n", "it holds no cue")]
     [InlineData("WEBVTT\n\nNOTE in seconds\n\nSTYLE\n::cue { color: white }\n", "it holds no cue")]
@@ -841,6 +1033,20 @@ public sealed class LibraryTests : IDisposable
         var text = File.ReadAllText(description).Replace(right, wrong, StringComparison.Ordinal);
         File.WriteAllText(description, text);
         return (description, text);
+    }
+
+    private const string AssSubtitles = "[Script Info]\nScriptType: v4.00+\n\n[V4+ Styles]\nFormat: Name, Fontname, Fontsize, "
+        + "PrimaryColour, SecondaryColour, OutlineColour, BackColour, Bold, Italic, Underline, StrikeOut, ScaleX, ScaleY, Spacing, Angle, "
+        + "BorderStyle, Outline, Shadow, Alignment, MarginL, MarginR, MarginV, Encoding\nStyle: Default,Arial,20,&H00FFFFFF,&H000000FF,"
+        + "&H00000000,&H00000000,0,0,0,0,100,100,0,0,1,2,2,2,10,10,10,1\n\n[Events]\n"
+        + "Format: Layer, Start, End, Style, Name, MarginL, MarginR, MarginV, Effect, Text\n"
+        + "Dialogue: 0,0:00:01.00,0:00:02.50,Default,,0,0,0,,Caf\u00e9 at dawn\n";
+
+    private static void RunShell(string command)
+    {
+        using var shell = System.Diagnostics.Process.Start("sh", ["-c", command])!;
+        shell.WaitForExit();
+        Assert.Equal(0, shell.ExitCode);
     }
 
     private static byte[] SubtitleFile(string file, string cues)

@@ -75,17 +75,18 @@ public sealed class MeasurementTests : IDisposable
         AssertDigestsAreOfTheBytes(library);
     }
 
-    // The first version was kept before the players read the films, the second with the size that a film's header gives, and the
-    // third with the sound that the template fields of its header give.
+    // The first version was kept before the players read the films, the second with the size that a film's header gives, the
+    // third with the sound that the template fields of its header give, and the fourth without the files' change times and inodes.
     [Theory]
-    [InlineData(1, true)]
-    [InlineData(2, false)]
-    [InlineData(3, false)]
-    public void Films_kept_before_the_players_read_them_are_played_again_and_digests_before_that_are_read_again(int version, bool reread)
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Films_and_digests_kept_by_an_earlier_version_are_played_and_read_again(int version)
     {
         Load("data");
         var kept = Path.Combine(folder["data"], "backend", "media-digests");
-        var document = File.ReadAllText(kept).Split('\n', 2)[1].Replace("\"version\":4", $"\"version\":{version}", StringComparison.Ordinal);
+        var document = File.ReadAllText(kept).Split('\n', 2)[1].Replace("\"version\":5", $"\"version\":{version}", StringComparison.Ordinal);
         var seal = new Signer(new BackendFolder(folder["data"])).Sign("media-digests\n", Encoding.UTF8.GetBytes(document));
         File.WriteAllText(kept, $"{seal}\n{document}");
 
@@ -93,9 +94,24 @@ public sealed class MeasurementTests : IDisposable
         var library = Load("data");
 
         Assert.Contains(told, progress => progress is { Step: MeasuringStep.Playing, IsComplete: true });
-        Assert.Equal(reread, told.Exists(progress => progress is { Step: MeasuringStep.Reading, IsComplete: true }));
+        Assert.Contains(told, progress => progress is { Step: MeasuringStep.Reading, IsComplete: true });
         AssertDigestsAreOfTheBytes(library);
         Assert.Empty(said);
+    }
+
+    [Theory]
+    [MemberData(nameof(SameSizeAndTime.Ways), MemberType = typeof(SameSizeAndTime))]
+    public void A_file_replaced_by_one_of_the_same_size_and_time_is_read_again_at_the_next_start(string way)
+    {
+        Load("data");
+        var story = folder["library/story.mp4"];
+        SameSizeAndTime.Replace(story, way);
+
+        told.Clear();
+        var library = Load("data");
+
+        Assert.Equal(new MeasuringProgress(1, 1, Size(story), Size(story)), told[^1]);
+        AssertDigestsAreOfTheBytes(library);
     }
 
     [Theory]

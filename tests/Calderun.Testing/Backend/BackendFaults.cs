@@ -51,6 +51,23 @@ public sealed class BackendFaults
         return next(context);
     });
 
+    /// <summary>
+    /// Sends other bytes of the same length in place of a file's, under its digest and entity tag, as a server that checks less than
+    /// this one may: the players meet what the back end would not have taken.
+    /// </summary>
+    public Fault Substitute(string pathPart, byte[] file) => Add(pathPart, Always, (context, next, _) =>
+    {
+        var range = context.Request.GetTypedHeaders().Range?.Ranges.First();
+        var start = range switch
+        {
+            { From: { } from } => from,
+            { To: { } suffix } => Math.Max(0, file.Length - suffix),
+            _ => 0,
+        };
+        context.Response.Body = new SubstitutedStream(context.Response.Body, file, start);
+        return next(context);
+    });
+
     /// <summary>Drops the connection, before the request is handled or after so many bytes of the body.</summary>
     public Fault Cut(string pathPart, long? afterBytes = null, int times = Always) =>
         Interrupt(pathPart, afterBytes, times, async (context, _) =>

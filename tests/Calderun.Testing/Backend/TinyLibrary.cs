@@ -188,11 +188,10 @@ public static class TinyLibrary
     }
 
     /// <summary>
-    /// Writes a flat clip of the width that its header says, which the library takes, and gives what puts in its place one whose
-    /// frames are wider, of the same size and time: as a film from a server that checks less may be. A film whose size and time
-    /// are unchanged is not measured again, so only the player meets its real width.
+    /// Writes a flat clip of the width that its header says, which the library takes, and gives the bytes of one of the same length
+    /// whose frames are wider: as a server that checks less than the back end may serve in its place.
     /// </summary>
-    public static async Task<Func<Task>> EncodeUnderstatedLaterAsync(string path, int width, int statedWidth, int height)
+    public static async Task<byte[]> EncodeUnderstatedLaterAsync(string path, int width, int statedWidth, int height)
     {
         var wider = Path.ChangeExtension(path, ".wider.mp4");
         await EncodeFlatAsync(path, statedWidth, height);
@@ -201,12 +200,7 @@ public static class TinyLibrary
         File.Delete(wider);
         var size = Math.Max(taken.Length, later.Length) + 16;
         await File.WriteAllBytesAsync(path, Padded(taken, size));
-        var measured = File.GetLastWriteTimeUtc(path);
-        return async () =>
-        {
-            await File.WriteAllBytesAsync(path, Padded(later, size));
-            File.SetLastWriteTimeUtc(path, measured);
-        };
+        return Padded(later, size);
     }
 
     // A box that players skip, at the end of the file, makes it as long as asked.
