@@ -8,7 +8,8 @@ namespace Calderun.Testing.Backend;
 
 /// <summary>
 /// Downloads that a caller starts and never reads, as a careless or hostile one does: each a connection of its own that sends one
-/// request for a file and then only waits. A connection that the server closes before the request could be sent counts as refused.
+/// request for a file, reads the first byte of the answer and then only waits. A connection that the server closes before the answer
+/// begins counts as refused.
 /// </summary>
 public sealed class UnreadDownloads : IDisposable
 {
@@ -70,6 +71,12 @@ public sealed class UnreadDownloads : IDisposable
         {
             connection = await UnreadAnswers.ConnectAsync(backend, BackendHosts.Media, from);
             await connection.Value.Stream.WriteAsync(request);
+
+            // Held once the answer has begun, which a connection that gave way before its request arrived never sees.
+            if (await connection.Value.Stream.ReadAsync(new byte[1]) == 0)
+            {
+                throw new IOException("Closed before the answer.");
+            }
             lock (held)
             {
                 held.Add(connection.Value);
