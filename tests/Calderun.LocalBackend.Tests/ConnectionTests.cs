@@ -61,7 +61,8 @@ public sealed class ConnectionTests : IDisposable
             await AssertRangeAsync(latecomer, url, film, 2500);
         }
 
-        using var fewEach = await UnreadDownloads.StartAsync(Address, url, 400, UnreadDownloads.Callers(100)[12..]);
+        // Those that come while others wait for their requests may take their places, so only those that are answered count.
+        using var fewEach = await UnreadDownloads.StartAsync(Address, url, 400, untilAnswered: true, UnreadDownloads.Callers(100)[12..]);
         // The test's own kept connections, which wait for a request, may have given way to them.
         Assert.InRange(oneCaller.Held + manyCallers.Held + fewEach.Held, ConnectionBounds.MaximumConnections - 4, ConnectionBounds.MaximumConnections);
         using (var last = Address.CreateClient())
