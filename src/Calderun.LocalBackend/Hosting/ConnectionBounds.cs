@@ -49,6 +49,10 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
     // What a player and its calls hold; a caller that holds fewer may take the places kept at the end.
     private const int FewConnections = 8;
 
+    // How many TLS handshakes of a caller that holds many go on at once. Hundreds of downloads from a few addresses, handshaking and
+    // starting their answers all at once, kept the server so busy that a guest's range took a few tenths of a second.
+    private const int HandshakesOfMany = 2;
+
     // How many connections must have closed, leaving at most a quarter of those that were open, before what they held is given back.
     private const int CrowdThatWasGone = 256;
 
@@ -134,6 +138,45 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
         }
     };
 
+    /// <summary>
+    /// Lets the TLS handshake of a connection from a caller that held many as it came wait for its turn, so that the handshakes of
+    /// callers that hold few go first. Before the TLS layer; <see cref="HandshakeDone"/> comes after it.
+    /// </summary>
+    public static Func<ConnectionDelegate, ConnectionDelegate> HandshakeTurn { get; } = next => async connection =>
+    {
+        if (connection.Features.Get<Lease>() is not { IsOfMany: true } lease)
+        {
+            await next(connection);
+            return;
+        }
+
+        try
+        {
+            await lease.Caller.Handshakes.WaitAsync(connection.ConnectionClosed);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+
+        lease.HoldsTurn = true;
+        try
+        {
+            await next(connection);
+        }
+        finally
+        {
+            lease.EndHandshake();
+        }
+    };
+
+    /// <summary>Gives the connection's turn back once its TLS handshake is done.</summary>
+    public static Func<ConnectionDelegate, ConnectionDelegate> HandshakeDone { get; } = next => connection =>
+    {
+        connection.Features.Get<Lease>()?.EndHandshake();
+        return next(connection);
+    };
+
     /// <summary>Notes that the connection of the request is answering it, and waits for its next request once the answer is complete.</summary>
     public static void Answering(HttpContext context)
     {
@@ -203,7 +246,7 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
             callers[address] = caller = new Caller(address);
         }
 
-        var lease = new Lease(this, caller);
+        var lease = new Lease(this, caller) { IsOfMany = caller.Count >= FewConnections };
         caller.Count++;
         crowd = Math.Max(crowd, ++count);
         Wait(lease);
@@ -371,6 +414,9 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
 
         /// <summary>Its connections that wait for a request, the one that has waited longest first.</summary>
         public LinkedList<Lease> Waiting { get; } = [];
+
+        /// <summary>The turns of its connections' TLS handshakes, taken while it holds many.</summary>
+        public SemaphoreSlim Handshakes { get; } = new(HandshakesOfMany);
     }
 
     /// <summary>One connection's place, given back once: when the server is done with the connection, or when it gives way.</summary>
@@ -400,6 +446,19 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
         internal bool HasAsked { get; private set; }
 
         internal bool HasLeft { get; set; }
+
+        internal bool IsOfMany { get; init; }
+
+        internal bool HoldsTurn { get; set; }
+
+        internal void EndHandshake()
+        {
+            if (HoldsTurn)
+            {
+                HoldsTurn = false;
+                Caller.Handshakes.Release();
+            }
+        }
 
         /// <summary>Gives the lease the connection that it closes if it gives way.</summary>
         public void Attach(ConnectionContext taken)
