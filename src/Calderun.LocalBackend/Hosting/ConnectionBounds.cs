@@ -139,8 +139,8 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
     };
 
     /// <summary>
-    /// Lets the TLS handshake of a connection from a caller that held many as it came wait for its turn, so that the handshakes of
-    /// callers that hold few go first. Before the TLS layer; <see cref="HandshakeDone"/> comes after it.
+    /// Lets the TLS handshake of a connection from a caller that held many as it came wait for its turn, so that hundreds of them at
+    /// once do not keep the handshakes of other callers waiting. Before the TLS layer; <see cref="HandshakeDone"/> comes after it.
     /// </summary>
     public static Func<ConnectionDelegate, ConnectionDelegate> HandshakeTurn { get; } = next => async connection =>
     {
