@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
 using System.Text;
 using Calderun.LocalBackend.Hosting;
@@ -207,6 +208,48 @@ public sealed class ConnectionTests : IDisposable
         catch (IOException)
         {
             // Reset.
+        }
+    }
+
+    [Fact]
+    public async Task The_handshakes_of_a_caller_that_holds_many_take_turns_and_another_callers_go_on_meanwhile()
+    {
+        var many = UnreadDownloads.Callers(1)[0];
+        var held = new List<(SslStream Stream, Socket Socket)>();
+        var silent = new List<Socket>();
+        try
+        {
+            for (var connection = 0; connection < 8; connection++)
+            {
+                held.Add(await UnreadAnswers.ConnectAsync(Address, BackendHosts.Content, many));
+            }
+
+            // Two that never say hello hold the caller's turns.
+            for (var connection = 0; connection < 2; connection++)
+            {
+                silent.Add(new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp));
+                silent[^1].Bind(new IPEndPoint(many, 0));
+                await silent[^1].ConnectAsync(IPAddress.Loopback, Address.Port);
+            }
+
+            // Another caller's handshake goes on while they hold them, and gives theirs the time to have begun; one more of the
+            // caller's waits through two more of the other's.
+            held.Add(await UnreadAnswers.ConnectAsync(Address, BackendHosts.Content, IPAddress.Loopback));
+            var waiting = UnreadAnswers.ConnectAsync(Address, BackendHosts.Content, many);
+            for (var other = 0; other < 2; other++)
+            {
+                held.Add(await UnreadAnswers.ConnectAsync(Address, BackendHosts.Content, IPAddress.Loopback));
+            }
+
+            Assert.False(waiting.IsCompleted);
+
+            silent[0].Dispose();
+            held.Add(await waiting.WaitAsync(TimeSpan.FromSeconds(10)));
+        }
+        finally
+        {
+            silent.ForEach(socket => socket.Dispose());
+            held.ForEach(connection => connection.Stream.Dispose());
         }
     }
 
