@@ -63,7 +63,7 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
     private static readonly TimeSpan Unused = TimeSpan.FromSeconds(1);
 
     private readonly Lock gate = new();
-    private readonly Dictionary<IPAddress, Caller> callers = [];
+    private readonly Dictionary<IPAddress, Holding> callers = [];
 
     // The connections that wait for a request, the one that has waited longest first.
     private readonly LinkedList<Lease> waiting = [];
@@ -101,7 +101,7 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
     /// <param name="descriptor">The number that the system gave the connection's socket, or -1 where it gives none.</param>
     public Lease? TryEnter(EndPoint? caller, long descriptor = -1)
     {
-        var address = (caller as IPEndPoint)?.Address.MapToIPv6() ?? IPAddress.IPv6None;
+        var address = Caller.AddressOf((caller as IPEndPoint)?.Address);
         Lease? givenWay;
         Lease entered;
         lock (gate)
@@ -152,7 +152,7 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
 
         try
         {
-            await lease.Caller.Handshakes.WaitAsync(connection.ConnectionClosed);
+            await lease.Holding.Handshakes.WaitAsync(connection.ConnectionClosed);
         }
         catch (OperationCanceledException)
         {
@@ -243,7 +243,7 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
     {
         if (callers.GetValueOrDefault(address) is not { } caller)
         {
-            callers[address] = caller = new Caller(address);
+            callers[address] = caller = new Holding(address);
         }
 
         var lease = new Lease(this, caller) { IsOfMany = caller.Count >= FewConnections };
@@ -302,7 +302,7 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
     /// that opens many at once does not close its own; or else first of a caller that holds others that wait. Null when none may
     /// give way.
     /// </summary>
-    private Lease? LongestWaiting(Caller? of = null)
+    private Lease? LongestWaiting(Holding? of = null)
     {
         if (of is not null)
         {
@@ -311,7 +311,7 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
 
         for (var node = waiting.First; node is not null; node = node.Next)
         {
-            if (node.Value.Caller.Waiting.Count > 1)
+            if (node.Value.Holding.Waiting.Count > 1)
             {
                 return node.Value;
             }
@@ -321,7 +321,7 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
     }
 
     /// <summary>Whether the caller holds a connection that it took a while ago and has sent no request on.</summary>
-    private bool HasOneToAskOn(Caller? caller)
+    private bool HasOneToAskOn(Holding? caller)
     {
         var taken = options.Clock.GetUtcNow() - Unused;
         for (var node = caller?.Waiting.First; node is not null && node.Value.Since <= taken; node = node.Next)
@@ -339,7 +339,7 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
     {
         lease.Since = options.Clock.GetUtcNow();
         waiting.AddLast(lease.Node);
-        lease.Caller.Waiting.AddLast(lease.OwnNode);
+        lease.Holding.Waiting.AddLast(lease.OwnNode);
     }
 
     private void StopWaiting(Lease lease)
@@ -347,7 +347,7 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
         if (lease.Node.List is not null)
         {
             waiting.Remove(lease.Node);
-            lease.Caller.Waiting.Remove(lease.OwnNode);
+            lease.Holding.Waiting.Remove(lease.OwnNode);
         }
     }
 
@@ -384,9 +384,9 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
         lease.HasLeft = true;
         StopWaiting(lease);
         count--;
-        if (--lease.Caller.Count == 0)
+        if (--lease.Holding.Count == 0)
         {
-            callers.Remove(lease.Caller.Address);
+            callers.Remove(lease.Holding.Address);
         }
 
         if (count == 0)
@@ -405,8 +405,8 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
         }
     }
 
-    /// <summary>The connections of one address.</summary>
-    internal sealed class Caller(IPAddress address)
+    /// <summary>What the connections of one caller's address hold.</summary>
+    internal sealed class Holding(IPAddress address)
     {
         public IPAddress Address { get; } = address;
 
@@ -426,15 +426,15 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
         private ConnectionContext? connection;
         private bool isClosing;
 
-        internal Lease(ConnectionBounds bounds, Caller caller)
+        internal Lease(ConnectionBounds bounds, Holding holding)
         {
             this.bounds = bounds;
-            Caller = caller;
+            Holding = holding;
             Node = new LinkedListNode<Lease>(this);
             OwnNode = new LinkedListNode<Lease>(this);
         }
 
-        internal Caller Caller { get; }
+        internal Holding Holding { get; }
 
         internal LinkedListNode<Lease> Node { get; }
 
@@ -456,7 +456,7 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
             if (HoldsTurn)
             {
                 HoldsTurn = false;
-                Caller.Handshakes.Release();
+                Holding.Handshakes.Release();
             }
         }
 

@@ -10,6 +10,7 @@ using Calderun.Runtime.Headset.Ui.Player.Comments;
 using Calderun.Runtime.Localization;
 using Calderun.Scenes;
 using Calderun.Scenes.Headset.Player;
+using Calderun.Testing.Backend;
 
 namespace Calderun.EndToEnd.Tests.Player;
 
@@ -218,6 +219,52 @@ public sealed class CommentsTests
                 Assert.Equal(language == QorvLanguagePreference.English ? "Retry" : "重试", Text(app, "Comments/Retry/Label"));
             }
         }
+    }
+
+    [Fact]
+    public void A_like_past_the_accounts_rate_of_changes_is_told_as_too_many_changes_and_not_as_a_comment()
+    {
+        (QorvLanguagePreference Language, string Words)[] languages =
+        [
+            (QorvLanguagePreference.English, "Too many changes in a short time. Try again in a moment."),
+            (QorvLanguagePreference.SimplifiedChinese, "操作过于频繁，请稍后重试"),
+        ];
+        using var app = Headset.Start();
+        var community = app.Scene.Services.Community;
+        app.SignIn();
+        OpenComments(app);
+        UseUpTheChangesOf(app.Backend, app.Backend.SignIn().AccessToken);
+
+        foreach (var (language, words) in languages)
+        {
+            app.Host.Strings.SetPreference(language);
+            app.UsePlayer("Like");
+
+            app.UntilText(words);
+            Assert.Equal("ACCOUNT_WRITE_RATE_LIMITED", community.LastErrorCode);
+            Assert.False(Label(app, "Comments/Status").Layout.IsTruncated);
+            Assert.Equal((false, 7), (community.Community!.LikedByMe, community.Community.LikeCount));
+        }
+    }
+
+    // Follows of the same person, each a change of the account, until the back end refuses one.
+    private static void UseUpTheChangesOf(TestBackend backend, string token)
+    {
+        for (var change = 0; change < 100; change++)
+        {
+            using var follow = new HttpRequestMessage(
+                HttpMethod.Put, $"{TestBackend.AccountOrigin}/v1/me/follows/people/{TinyLibrary.GreenPerson}");
+            follow.Headers.Authorization = new("Bearer", token);
+            using var answer = backend.Http.Send(follow);
+            if ((int)answer.StatusCode == 429)
+            {
+                return;
+            }
+
+            Assert.Equal(204, (int)answer.StatusCode);
+        }
+
+        Assert.Fail("The back end took a hundred changes of one account within a minute.");
     }
 
     [Fact]

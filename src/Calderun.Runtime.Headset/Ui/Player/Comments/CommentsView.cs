@@ -70,6 +70,8 @@ public sealed record CommentsView(
         { State: QuestCommunityLoadState.Loading } => strings.Pick("Loading…", "正在加载…"),
         { LastErrorCode: QuestCommunityRuntime.AuthRequiredCode } => strings.Pick("Sign in to comment, like or save", "登录后可以发表评论、点赞或收藏"),
         { LastErrorCode: "ACCOUNT_COMMENT_RATE_LIMITED" } => strings.Pick("Sending too often. Try again later.", "发送过于频繁，请稍后重试"),
+        { LastErrorCode: "ACCOUNT_WRITE_RATE_LIMITED" } =>
+            strings.Pick("Too many changes in a short time. Try again in a moment.", "操作过于频繁，请稍后重试"),
         { LastErrorCode: "ACCOUNT_IDEMPOTENCY_CONFLICT" } =>
             strings.Pick("The comment clashed with an earlier send. Your draft is kept.", "发送状态冲突，草稿已保留"),
         { LastErrorCode.Length: > 0 } =>
