@@ -45,7 +45,9 @@ internal static class BackendApplication
             {
                 listener.Protocols = HttpProtocols.Http1;
                 listener.Use(ConnectionBounds.Release);
+                listener.Use(ConnectionBounds.HandshakeTurn);
                 listener.UseHttps(stored.Certificate);
+                listener.Use(ConnectionBounds.HandshakeDone);
                 listener.Use(FullTlsRecords.On);
                 listener.Use(ServerRefusals.On(options));
                 listener.Use(RequestsReadAhead.On);

@@ -121,6 +121,7 @@ internal sealed class BoundedListener : IConnectionListenerFactory
 
                 var connection = factory.Create(accepted);
                 connection.Features.Set(lease);
+                lease.Attach(connection);
                 return connection;
             }
         }

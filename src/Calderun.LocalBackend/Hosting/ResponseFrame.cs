@@ -14,6 +14,7 @@ internal sealed class ResponseFrame(BackendOptions options)
             return;
         }
 
+        ConnectionBounds.Answering(context);
         ServerRefusals.Answering(context);
         var requestId = NewRequestId();
         Stamp(context.Response, requestId);

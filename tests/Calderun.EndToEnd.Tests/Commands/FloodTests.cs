@@ -1,14 +1,16 @@
 using System.Diagnostics;
+using System.Net;
 using Calderun.LocalBackend;
 using Calderun.LocalBackend.Library;
 using Calderun.Testing;
 using Calderun.Testing.Backend;
+using Xunit.Abstractions;
 
 namespace Calderun.EndToEnd.Tests.Commands;
 
 // Alone, so that no other test's blocking waits hold the threads that the guests' ranges are timed on.
 [Collection(nameof(FloodTests))]
-public sealed class FloodTests
+public sealed class FloodTests(ITestOutputHelper output)
 {
     // Far below what systems give: the program's own assemblies and libraries take about 200.
     private const int OpenFiles = 600;
@@ -19,6 +21,15 @@ public sealed class FloodTests
     private const int FloodConnections = 64;
     private const int FloodRequests = 2_000;
     private const int Persons = 40;
+
+    // Callers that each hold fewer connections than a player may, and together more than the server holds.
+    private const int SilentAddresses = 150;
+    private const int SilentEach = 7;
+
+    private const int UnreadCount = 896;
+
+    // All but a few of the server's 1,024 places: those that change hands as the flood's connections give way.
+    private const int Held = 1000;
 
     [Fact]
     public async Task Thousands_of_unread_downloads_at_the_limit_on_open_files_leave_the_back_end_serving_its_players_and_a_paused_one()
@@ -123,9 +134,102 @@ public sealed class FloodTests
             times.Add(await TimeRangesAsync("after it has gone", backend, player, url, film));
         }
 
-        // Half a second, or on a machine so loaded that ranges are slow without any flood, four times the slowest range before it.
-        // Each stretch is judged by its middle range, as a loaded machine's one stall is not the flood's; no range may take four
-        // times as long, as the tail of a flood's work did.
+        AssertTimely(before, times);
+        Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Connections_that_ask_for_nothing_from_many_addresses_give_way_to_the_guests_that_come_after_them(bool tls)
+    {
+        using var calderun = new Installation();
+        var film = Path.Combine(calderun.Library, "story.mp4");
+        LongClip.Lengthen(film, 16 << 20);
+        var server = calderun.Run("serve");
+        server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
+        var backend = (await BackendAddress.FindAsync(new BackendFolder(calderun.Data)))!;
+        using var player = backend.CreateClient();
+        var url = await PlayerRequests.StreamUrlAsync(player, TinyLibrary.Story);
+        await ReadRangeAsync(player, url, film);
+        var before = new List<(string When, TimeSpan Guest, TimeSpan Player)>();
+        for (var range = 0; range < 3; range++)
+        {
+            before.Add(await TimeRangesAsync("before it", backend, player, url, film));
+        }
+
+        // More than the server holds, and fewer than 8 from each address, so that none is kept from the last places.
+        var times = new List<(string When, TimeSpan Guest, TimeSpan Player)>();
+        using (var flood = SilentConnections.Start(backend, backend.Port, tls, SilentEach, UnreadDownloads.Callers(SilentAddresses)))
+        {
+            for (var deadline = DateTime.UtcNow.AddSeconds(60); !server.Lines.Any(Full) || flood.Open < Held; await Task.Delay(100))
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"The flood never filled the places: {flood.Open} open.\n{string.Join('\n', server.Lines)}");
+            }
+
+            for (var range = 0; range < 3; range++)
+            {
+                times.Add(await TimeRangesAsync("while it lasts", backend, player, url, film));
+                using var visitor = new HttpClient();
+                using var page = await visitor.GetAsync(new Uri(backend.Pages!, "activate"));
+                Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+            }
+        }
+
+        AssertTimely(before, times);
+        Assert.Contains(server.Lines, line => line.StartsWith("Closing connections that wait for a request", StringComparison.Ordinal));
+        Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+    }
+
+    [Fact]
+    public async Task Guests_and_a_player_read_in_time_as_hundreds_of_unread_downloads_begin()
+    {
+        using var calderun = new Installation();
+        var film = Path.Combine(calderun.Library, "story.mp4");
+        LongClip.Lengthen(film, 64 << 20);
+        var server = calderun.Run("serve");
+        server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
+        var backend = (await BackendAddress.FindAsync(new BackendFolder(calderun.Data)))!;
+        using var player = backend.CreateClient();
+        var url = await PlayerRequests.StreamUrlAsync(player, TinyLibrary.Story);
+        await ReadRangeAsync(player, url, film);
+        var before = new List<(string When, TimeSpan Guest, TimeSpan Player)>();
+        for (var range = 0; range < 3; range++)
+        {
+            before.Add(await TimeRangesAsync("before it", backend, player, url, film));
+        }
+
+        // As many as callers that hold many may take, from few enough addresses that each holds many.
+        var times = new List<(string When, TimeSpan Guest, TimeSpan Player)>();
+        var starting = UnreadDownloads.StartAsync(backend, url, UnreadCount, UnreadDownloads.Callers(4));
+        while (!starting.IsCompleted || times.Count < 3)
+        {
+            times.Add(await TimeRangesAsync(starting.IsCompleted ? "once it holds its places" : "as it begins", backend, player, url, film));
+        }
+
+        using (var flood = await starting)
+        {
+            Assert.InRange(flood.Held, UnreadCount - 4, UnreadCount);
+            for (var range = 0; range < 3; range++)
+            {
+                times.Add(await TimeRangesAsync("once it holds its places", backend, player, url, film));
+            }
+        }
+
+        AssertTimely(before, times);
+        Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
+    }
+
+    private static bool Full(string line) =>
+        line.StartsWith("Refusing new connections while", StringComparison.Ordinal)
+        || line.StartsWith("Closing connections that wait for a request", StringComparison.Ordinal);
+
+    // Half a second, or on a machine so loaded that ranges are slow without any flood, four times the slowest range before it.
+    // Each stretch is judged by its middle range, as a loaded machine's one stall is not the flood's; no range may take four
+    // times as long.
+    private void AssertTimely(
+        List<(string When, TimeSpan Guest, TimeSpan Player)> before, List<(string When, TimeSpan Guest, TimeSpan Player)> times)
+    {
         var slowestBefore = before.Max(time => time.Guest > time.Player ? time.Guest : time.Player);
         var bound = TimeSpan.FromTicks(Math.Max(TimeSpan.FromSeconds(0.5).Ticks, 4 * slowestBefore.Ticks));
         var slow = times.GroupBy(time => time.When).SelectMany(stretch => new (string What, TimeSpan Took, TimeSpan Bound)[]
@@ -135,8 +239,8 @@ public sealed class FloodTests
             ($"{stretch.Key}: the slowest guest", stretch.Max(time => time.Guest), 4 * bound),
             ($"{stretch.Key}: the slowest player", stretch.Max(time => time.Player), 4 * bound),
         });
+        output.WriteLine(string.Join('\n', times.Select(time => $"{time.When}: guest {time.Guest.TotalSeconds:F3} s, player {time.Player.TotalSeconds:F3} s")));
         Assert.Empty(slow.Where(figure => figure.Took > figure.Bound).Select(figure => $"{figure.What} took {figure.Took}, against {figure.Bound}"));
-        Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
     }
 
     private static TimeSpan Middle(IEnumerable<TimeSpan> times)

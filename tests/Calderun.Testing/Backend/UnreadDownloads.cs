@@ -27,14 +27,21 @@ public sealed class UnreadDownloads : IDisposable
     public int Refused => refused;
 
     /// <param name="from">The loopback addresses that the connections come from in turn, as from that many callers.</param>
-    public static async Task<UnreadDownloads> StartAsync(BackendAddress backend, string url, int count, params IPAddress[] from)
+    public static Task<UnreadDownloads> StartAsync(BackendAddress backend, string url, int count, params IPAddress[] from) =>
+        StartAsync(backend, url, count, untilAnswered: false, from);
+
+    /// <param name="untilAnswered">Whether a connection counts as held only once the first byte of its answer has come, which one
+    /// that the server closed before it took the request never sees.</param>
+    /// <param name="from">The loopback addresses that the connections come from in turn, as from that many callers.</param>
+    public static async Task<UnreadDownloads> StartAsync(
+        BackendAddress backend, string url, int count, bool untilAnswered, params IPAddress[] from)
     {
         var downloads = new UnreadDownloads();
         var request = Encoding.ASCII.GetBytes($"GET {new Uri(url).PathAndQuery} HTTP/1.1\r\nHost: {BackendHosts.Media}\r\n\r\n");
         for (var first = 0; first < count; first += AtOnce)
         {
             var batch = Enumerable.Range(first, Math.Min(AtOnce, count - first));
-            await Task.WhenAll(batch.Select(index => downloads.StartOneAsync(backend, from[index % from.Length], request)));
+            await Task.WhenAll(batch.Select(index => downloads.StartOneAsync(backend, from[index % from.Length], request, untilAnswered)));
         }
 
         return downloads;
@@ -63,13 +70,17 @@ public sealed class UnreadDownloads : IDisposable
         Dispose();
     }
 
-    private async Task StartOneAsync(BackendAddress backend, IPAddress from, byte[] request)
+    private async Task StartOneAsync(BackendAddress backend, IPAddress from, byte[] request, bool untilAnswered)
     {
         (SslStream Stream, Socket Socket)? connection = null;
         try
         {
             connection = await UnreadAnswers.ConnectAsync(backend, BackendHosts.Media, from);
             await connection.Value.Stream.WriteAsync(request);
+            if (untilAnswered && await connection.Value.Stream.ReadAsync(new byte[1]) == 0)
+            {
+                throw new IOException("The connection was closed before its answer.");
+            }
             lock (held)
             {
                 held.Add(connection.Value);

@@ -5,6 +5,11 @@ using System.Text;
 namespace Calderun.Runtime.Video.RollingCache;
 
 /// <summary>A small HTTP server on the loopback address that serves the chunk store at one secret path, one request a connection.</summary>
+/// <remarks>
+/// Any program on the machine may connect, and one that sends nothing would hold a place until its request is due. At the bound, a
+/// newcomer therefore takes the place of the connection that has waited longest for its request; only connections that are being
+/// answered keep theirs.
+/// </remarks>
 internal sealed class LoopbackServer
 {
     /// <summary>Far more than a player opens at once, one for each read or seek, so that no other program can pile them up.</summary>
@@ -40,39 +45,49 @@ internal sealed class LoopbackServer
 
     private async Task AcceptLoopAsync(CancellationToken token)
     {
-        var connections = new List<Task>();
+        // In the order that they were taken; one that gave way stays until it has ended.
+        var connections = new List<Connection>();
         try
         {
             while (true)
             {
                 var client = await listener.AcceptTcpClientAsync(token).ConfigureAwait(false);
-                connections.RemoveAll(connection => connection.IsCompleted);
-                if (connections.Count >= MaximumConnections)
+                connections.RemoveAll(connection => connection.Work.IsCompleted);
+                var holding = connections.Where(connection => !connection.HasGivenWay).ToList();
+                if (holding.Count >= MaximumConnections)
                 {
-                    client.Dispose();
-                    continue;
+                    if (holding.FirstOrDefault(connection => !connection.HasAsked) is not { } longestWaiting)
+                    {
+                        client.Dispose();
+                        continue;
+                    }
+
+                    longestWaiting.GiveWay();
                 }
 
-                connections.Add(Task.Run(() => HandleClientSafelyAsync(client, token), CancellationToken.None));
+                var connection = new Connection(client, token);
+                connection.Work = Task.Run(() => HandleClientSafelyAsync(client, connection, token), CancellationToken.None);
+                connections.Add(connection);
             }
         }
         finally
         {
             listener.Dispose();
-            await Task.WhenAll(connections).ConfigureAwait(false);
+            await Task.WhenAll(connections.Select(connection => connection.Work)).ConfigureAwait(false);
         }
     }
 
     // Whatever fails, the connection just closes short of its promised length, so a broken body never looks whole.
-    private async Task HandleClientSafelyAsync(TcpClient client, CancellationToken token)
+    private async Task HandleClientSafelyAsync(TcpClient client, Connection connection, CancellationToken token)
     {
         using (client)
+        using (connection)
         {
-            await AnswerAsync(client, token).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            await AnswerAsync(client, connection, token).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         }
     }
 
-    private async Task AnswerAsync(TcpClient client, CancellationToken token)
+    private async Task AnswerAsync(TcpClient client, Connection connection, CancellationToken token)
     {
         if (client.Client.RemoteEndPoint is not IPEndPoint peer || !IPAddress.IsLoopback(peer.Address))
         {
@@ -81,9 +96,8 @@ internal sealed class LoopbackServer
 
         client.NoDelay = true;
         var stream = client.GetStream();
-        using var patience = CancellationTokenSource.CreateLinkedTokenSource(token);
-        patience.CancelAfter(RequestTime);
-        var request = await LoopbackRequest.ReadAsync(stream, patience.Token).ConfigureAwait(false);
+        var request = await LoopbackRequest.ReadAsync(stream, connection.Patience).ConfigureAwait(false);
+        connection.Asked();
         var answer = request?.Path != path ? WriteAsync(stream, Head("404 Not Found", 0), token) : request.Method switch
         {
             "HEAD" => WriteAsync(stream, Head("200 OK", store.Size), token),
@@ -121,4 +135,54 @@ internal sealed class LoopbackServer
         + (contentRange is null ? "" : $"Content-Range: {contentRange}\r\n")
         + (entityTag.Length == 0 ? "" : $"ETag: {entityTag}\r\n")
         + "Cache-Control: no-store\r\n\r\n";
+
+    /// <summary>What the accepting loop and the task that answers a connection share of it.</summary>
+    private sealed class Connection : IDisposable
+    {
+        private readonly Lock gate = new();
+        private readonly TcpClient client;
+        private readonly CancellationTokenSource patience;
+        private volatile bool hasAsked;
+        private bool hasEnded;
+
+        public Connection(TcpClient client, CancellationToken lifetime)
+        {
+            this.client = client;
+            patience = CancellationTokenSource.CreateLinkedTokenSource(lifetime);
+            patience.CancelAfter(RequestTime);
+        }
+
+        public Task Work { get; set; } = Task.CompletedTask;
+
+        /// <summary>Ends the wait for the request: when it is due, or when the server stops.</summary>
+        public CancellationToken Patience => patience.Token;
+
+        public bool HasAsked => hasAsked;
+
+        /// <summary>Touched by the accepting loop alone.</summary>
+        public bool HasGivenWay { get; private set; }
+
+        public void Asked() => hasAsked = true;
+
+        public void GiveWay()
+        {
+            HasGivenWay = true;
+            lock (gate)
+            {
+                if (!hasEnded)
+                {
+                    client.Close();
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            lock (gate)
+            {
+                hasEnded = true;
+                patience.Dispose();
+            }
+        }
+    }
 }

@@ -60,34 +60,30 @@ public sealed class RollingCacheLoopbackProxyTests : IDisposable
     }
 
     [Fact]
-    public async Task Connections_past_the_bound_are_closed_at_once_and_the_player_is_served_once_they_have_gone()
+    public async Task Connections_that_send_no_request_give_way_to_the_player_the_longest_waiting_first()
     {
         await proxy.StartAsync(folder.Path, default);
-        var idle = new List<TcpClient>();
-        for (var held = 0; held < LoopbackServer.MaximumConnections; held++)
+        var silent = new List<TcpClient>();
+        try
         {
-            idle.Add(new TcpClient());
-            await idle[^1].ConnectAsync(IPAddress.Loopback, proxy.LocalUri!.Port);
-        }
-
-        using (var beyond = new TcpClient())
-        {
-            await beyond.ConnectAsync(IPAddress.Loopback, proxy.LocalUri!.Port);
-            Assert.Equal(0, await beyond.GetStream().ReadAsync(new byte[1]));
-        }
-
-        idle.ForEach(connection => connection.Dispose());
-        for (var deadline = DateTime.UtcNow.AddSeconds(10); ; await Task.Delay(50))
-        {
-            try
+            for (var round = 0; round < 2; round++)
             {
+                // Every place is taken again before the player comes.
+                while (silent.Count < LoopbackServer.MaximumConnections + round)
+                {
+                    silent.Add(new TcpClient());
+                    await silent[^1].ConnectAsync(IPAddress.Loopback, proxy.LocalUri!.Port);
+                }
+
                 Assert.Equal(upstream.Media, await player.GetByteArrayAsync(proxy.LocalUri));
-                break;
+                using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                Assert.Equal(0, await silent[round].GetStream().ReadAsync(new byte[1], patience.Token));
+                Assert.False(silent[round + 1].Client.Poll(0, SelectMode.SelectRead));
             }
-            catch (HttpRequestException) when (DateTime.UtcNow < deadline)
-            {
-                // The server counts a connection out once it has seen it close.
-            }
+        }
+        finally
+        {
+            silent.ForEach(connection => connection.Dispose());
         }
     }
 
