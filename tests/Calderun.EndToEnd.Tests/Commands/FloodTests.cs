@@ -38,11 +38,8 @@ public sealed class FloodTests(ITestOutputHelper output)
         var film = Path.Combine(calderun.Library, "story.mp4");
         LongClip.Lengthen(film, 64 << 20);
         var server = calderun.RunWithOpenFiles(OpenFiles, "serve");
-        server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
-        var backend = (await BackendAddress.FindAsync(new BackendFolder(calderun.Data)))!;
-        using var player = backend.CreateClient();
-        var url = await PlayerRequests.StreamUrlAsync(player, TinyLibrary.Story);
-        await ReadRangeAsync(player, url, film);
+        using var served = await ServedAsync(calderun, server, film);
+        var (backend, player, url) = (served.Backend, served.Player, served.Url);
 
         // A paused player has read the start of its answer and reads nothing more until the flood is over.
         using var pausedPlayer = backend.CreateClient();
@@ -107,32 +104,19 @@ public sealed class FloodTests(ITestOutputHelper output)
         LongClip.Lengthen(film, 16 << 20);
         Crowd(calderun.Library, Persons);
         var server = calderun.Run("serve");
-        server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
-        var backend = (await BackendAddress.FindAsync(new BackendFolder(calderun.Data)))!;
-        using var player = backend.CreateClient();
-        var url = await PlayerRequests.StreamUrlAsync(player, TinyLibrary.Story);
-        await ReadRangeAsync(player, url, film);
+        using var served = await ServedAsync(calderun, server, film);
+        var backend = served.Backend;
         var times = new List<(string When, TimeSpan Guest, TimeSpan Player)>();
-        var before = new List<(string When, TimeSpan Guest, TimeSpan Player)>();
-        for (var range = 0; range < 3; range++)
-        {
-            before.Add(await TimeRangesAsync("before it", backend, player, url, film));
-        }
+        var before = await served.TimeRangesAsync("before it", 3);
 
         using (var flood = await UnreadAnswers.StartAsync(
             backend, BackendHosts.Content, "/v1/catalog", FloodConnections, FloodRequests, UnreadDownloads.Callers(2)))
         {
             Assert.Equal(FloodConnections, flood.Held);
-            for (var range = 0; range < 5; range++)
-            {
-                times.Add(await TimeRangesAsync("while it lasts", backend, player, url, film));
-            }
+            times.AddRange(await served.TimeRangesAsync("while it lasts", 5));
         }
 
-        for (var range = 0; range < 10; range++)
-        {
-            times.Add(await TimeRangesAsync("after it has gone", backend, player, url, film));
-        }
+        times.AddRange(await served.TimeRangesAsync("after it has gone", 10));
 
         AssertTimely(before, times);
         Assert.Equal(0, server.Stop(ChildProcess.Interrupt));
@@ -147,16 +131,9 @@ public sealed class FloodTests(ITestOutputHelper output)
         var film = Path.Combine(calderun.Library, "story.mp4");
         LongClip.Lengthen(film, 16 << 20);
         var server = calderun.Run("serve");
-        server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
-        var backend = (await BackendAddress.FindAsync(new BackendFolder(calderun.Data)))!;
-        using var player = backend.CreateClient();
-        var url = await PlayerRequests.StreamUrlAsync(player, TinyLibrary.Story);
-        await ReadRangeAsync(player, url, film);
-        var before = new List<(string When, TimeSpan Guest, TimeSpan Player)>();
-        for (var range = 0; range < 3; range++)
-        {
-            before.Add(await TimeRangesAsync("before it", backend, player, url, film));
-        }
+        using var served = await ServedAsync(calderun, server, film);
+        var backend = served.Backend;
+        var before = await served.TimeRangesAsync("before it", 3);
 
         // More than the server holds, and fewer than 8 from each address, so that none is kept from the last places.
         var times = new List<(string When, TimeSpan Guest, TimeSpan Player)>();
@@ -169,7 +146,7 @@ public sealed class FloodTests(ITestOutputHelper output)
 
             for (var range = 0; range < 3; range++)
             {
-                times.Add(await TimeRangesAsync("while it lasts", backend, player, url, film));
+                times.Add(await served.TimeRangesAsync("while it lasts"));
                 using var visitor = new HttpClient();
                 using var page = await visitor.GetAsync(new Uri(backend.Pages!, "activate"));
                 Assert.Equal(HttpStatusCode.OK, page.StatusCode);
@@ -188,32 +165,22 @@ public sealed class FloodTests(ITestOutputHelper output)
         var film = Path.Combine(calderun.Library, "story.mp4");
         LongClip.Lengthen(film, 64 << 20);
         var server = calderun.Run("serve");
-        server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
-        var backend = (await BackendAddress.FindAsync(new BackendFolder(calderun.Data)))!;
-        using var player = backend.CreateClient();
-        var url = await PlayerRequests.StreamUrlAsync(player, TinyLibrary.Story);
-        await ReadRangeAsync(player, url, film);
-        var before = new List<(string When, TimeSpan Guest, TimeSpan Player)>();
-        for (var range = 0; range < 3; range++)
-        {
-            before.Add(await TimeRangesAsync("before it", backend, player, url, film));
-        }
+        using var served = await ServedAsync(calderun, server, film);
+        var (backend, url) = (served.Backend, served.Url);
+        var before = await served.TimeRangesAsync("before it", 3);
 
         // As many as callers that hold many may take, from few enough addresses that each holds many.
         var times = new List<(string When, TimeSpan Guest, TimeSpan Player)>();
         var starting = UnreadDownloads.StartAsync(backend, url, UnreadCount, UnreadDownloads.Callers(4));
         while (!starting.IsCompleted || times.Count < 3)
         {
-            times.Add(await TimeRangesAsync(starting.IsCompleted ? "once it holds its places" : "as it begins", backend, player, url, film));
+            times.Add(await served.TimeRangesAsync(starting.IsCompleted ? "once it holds its places" : "as it begins"));
         }
 
         using (var flood = await starting)
         {
             Assert.InRange(flood.Held, UnreadCount - 4, UnreadCount);
-            for (var range = 0; range < 3; range++)
-            {
-                times.Add(await TimeRangesAsync("once it holds its places", backend, player, url, film));
-            }
+            times.AddRange(await served.TimeRangesAsync("once it holds its places", 3));
         }
 
         AssertTimely(before, times);
@@ -249,20 +216,46 @@ public sealed class FloodTests(ITestOutputHelper output)
         return sorted[sorted.Count / 2];
     }
 
-    // A new guest's range, and then the range of the player whose connection was there before the flood.
-    private static async Task<(string, TimeSpan, TimeSpan)> TimeRangesAsync(
-        string when, BackendAddress backend, HttpClient player, string url, string film)
+    // The back end that a test started, once it answers, with a player that has read the story's first range.
+    private static async Task<Served> ServedAsync(Installation calderun, ChildProcess server, string film)
     {
-        var watch = Stopwatch.StartNew();
-        using (var guest = backend.CreateClient())
+        server.WaitForLine(line => line.StartsWith("Approval page", StringComparison.Ordinal));
+        var backend = (await BackendAddress.FindAsync(new BackendFolder(calderun.Data)))!;
+        var player = backend.CreateClient();
+        var url = await PlayerRequests.StreamUrlAsync(player, TinyLibrary.Story);
+        await ReadRangeAsync(player, url, film);
+        return new Served(backend, player, url, film);
+    }
+
+    private sealed record Served(BackendAddress Backend, HttpClient Player, string Url, string Film) : IDisposable
+    {
+        public async Task<List<(string When, TimeSpan Guest, TimeSpan Player)>> TimeRangesAsync(string when, int count)
         {
-            await ReadRangeAsync(guest, url, film);
+            var times = new List<(string When, TimeSpan Guest, TimeSpan Player)>();
+            for (var range = 0; range < count; range++)
+            {
+                times.Add(await TimeRangesAsync(when));
+            }
+
+            return times;
         }
 
-        var guestTime = watch.Elapsed;
-        watch.Restart();
-        await ReadRangeAsync(player, url, film);
-        return (when, guestTime, watch.Elapsed);
+        // A new guest's range, and then the range of the player whose connection was there before the flood.
+        public async Task<(string When, TimeSpan Guest, TimeSpan Player)> TimeRangesAsync(string when)
+        {
+            var watch = Stopwatch.StartNew();
+            using (var guest = Backend.CreateClient())
+            {
+                await ReadRangeAsync(guest, Url, Film);
+            }
+
+            var guestTime = watch.Elapsed;
+            watch.Restart();
+            await ReadRangeAsync(Player, Url, Film);
+            return (when, guestTime, watch.Elapsed);
+        }
+
+        public void Dispose() => Player.Dispose();
     }
 
     // Persons who share the media of the library's one, so that the catalogue is as long as a real library's.
