@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Drawing;
 using System.Globalization;
 using System.Numerics;
@@ -20,7 +19,6 @@ namespace Calderun.Desktop.Tests.Scenes;
 internal static class SceneProgram
 {
     public const string Title = "Scene under test";
-    public const string AnswerPrefix = "= ";
     public const int Width = 1280;
     public const int Height = 720;
 
@@ -45,7 +43,7 @@ internal static class SceneProgram
             host.Preferences.SetInt($"desktop.controls-introduced.{device.GetType().Name}", 1);
             host.Services.Find<IXrSession>()?.Destroyed += () => Console.WriteLine("session destroyed");
             var facts = Build(arguments[0], host, device);
-            host.Forget(AnswerAsync(device, question => facts(question) ?? Locate(device, question.Split('|'))));
+            host.Forget(WindowQuestions.AnswerAsync(device, question => Task.FromResult($"{facts(question) ?? Locate(device, question.Split('|'))}")));
             window.Run(device);
             return 0;
         }
@@ -62,7 +60,7 @@ internal static class SceneProgram
         var display = new VirtualDisplay();
         var window = display.Start("dotnet", typeof(SceneProgram).Assembly.Location, nameof(PanelScene), data);
         window.WriteLine("Head|0.5|0.5");
-        window.WaitForLine(line => line.StartsWith(AnswerPrefix, StringComparison.Ordinal));
+        window.WaitForLine(line => line.StartsWith(WindowQuestions.Prefix, StringComparison.Ordinal));
         Console.WriteLine("windows started");
         Thread.Sleep(Timeout.Infinite);
         GC.KeepAlive(display);
@@ -113,34 +111,5 @@ internal static class SceneProgram
         return FormattableString.Invariant($"{point.X}|{device.Host.Screen.Height - point.Y}");
 
         static float Parse(string number) => float.Parse(number, CultureInfo.InvariantCulture);
-    }
-
-    private static async Task AnswerAsync(SimulatedDevice device, Func<string, object> answer)
-    {
-        var questions = new ConcurrentQueue<string>();
-        new Thread(() =>
-        {
-            while (Console.ReadLine() is { } line)
-            {
-                questions.Enqueue(line);
-            }
-        })
-        { IsBackground = true }.Start();
-
-        while (true)
-        {
-            var isAsked = questions.TryDequeue(out var question);
-
-            // What the test did before it asked must have been read and played back.
-            for (var quietFrames = 0; quietFrames < 3; quietFrames = device.Input.HasPendingEvents ? 0 : quietFrames + 1)
-            {
-                await device.Host.NextFrame(default);
-            }
-
-            if (isAsked)
-            {
-                Console.WriteLine(AnswerPrefix + answer(question!));
-            }
-        }
     }
 }

@@ -30,8 +30,8 @@ internal sealed class SceneWindow : IDisposable
     public string Ask(string question)
     {
         Program.WriteLine(question);
-        var answer = Program.WaitForLine(line => line.StartsWith(SceneProgram.AnswerPrefix, StringComparison.Ordinal));
-        return answer[SceneProgram.AnswerPrefix.Length..];
+        var answer = Program.WaitForLine(line => line.StartsWith(WindowQuestions.Prefix, StringComparison.Ordinal));
+        return answer[WindowQuestions.Prefix.Length..];
     }
 
     public void Settle() => PointOf("Head");

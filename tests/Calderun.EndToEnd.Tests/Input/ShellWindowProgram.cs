@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using Calderun.Desktop;
 using Calderun.Desktop.Windowing;
@@ -20,6 +19,7 @@ using Calderun.Scenes.Headset;
 using Calderun.Scenes.Headset.Encounter;
 using Calderun.Scenes.Headset.Modal;
 using Calderun.Scenes.Phone;
+using Calderun.Testing;
 using Calderun.Testing.Backend;
 
 namespace Calderun.EndToEnd.Tests.Input;
@@ -31,7 +31,6 @@ namespace Calderun.EndToEnd.Tests.Input;
 /// </summary>
 internal static class ShellWindowProgram
 {
-    public const string AnswerPrefix = "= ";
     public const int Height = 720;
 
     /// <summary>The headset's window is wide, and the upright phone's half as wide as it is high.</summary>
@@ -58,13 +57,17 @@ internal static class ShellWindowProgram
             (device, go) = (headset, place => GoOnHeadsetAsync(host, backend, scene, place));
         }
 
-        host.Forget(AnswerAsync(device, (verb, argument) => verb switch
+        host.Forget(WindowQuestions.AnswerAsync(device, question => question.Split('|', 2) switch
         {
-            "go" => Answered(go(argument)),
-            "at" => Task.FromResult(At(device, Shown(host, argument))),
-            "text" => Task.FromResult(Shown(host, argument).GetInChildren<InputField>()!.Text),
-            "language" => Answered(Switch(host, argument)),
-            _ => throw new InvalidOperationException($"Nobody asks \"{verb}\"."),
+            [var verb, var argument] => verb switch
+            {
+                "go" => Answered(go(argument)),
+                "at" => Task.FromResult(At(device, Shown(host, argument))),
+                "text" => Task.FromResult(Shown(host, argument).GetInChildren<InputField>()!.Text),
+                "language" => Answered(Switch(host, argument)),
+                _ => throw new InvalidOperationException($"Nobody asks \"{verb}\"."),
+            },
+            _ => throw new InvalidOperationException($"\"{question}\" is no question."),
         }));
         window.Run(device);
         return 0;
@@ -200,45 +203,5 @@ internal static class ShellWindowProgram
         var point = node.GetInParent<Canvas>() is { IsScreen: true } ? world.XY : device.WindowPointOf(world)
             ?? throw new InvalidOperationException("Not in view.");
         return string.Create(CultureInfo.InvariantCulture, $"{(int)point.X}|{(int)(device.Host.Screen.Height - point.Y)}");
-    }
-
-    private static async Task AnswerAsync(SimulatedDevice device, Func<string, string, Task<string>> answer)
-    {
-        var questions = new ConcurrentQueue<string>();
-        new Thread(() =>
-        {
-            while (Console.ReadLine() is { } line)
-            {
-                questions.Enqueue(line);
-            }
-        })
-        { IsBackground = true }.Start();
-
-        while (true)
-        {
-            var isAsked = questions.TryDequeue(out var question);
-
-            // What the test did before it asked must have been read and played back.
-            for (var quietFrames = 0; quietFrames < 3; quietFrames = device.Input.HasPendingEvents ? 0 : quietFrames + 1)
-            {
-                await device.Host.NextFrame(default);
-            }
-
-            if (isAsked)
-            {
-                var parts = question!.Split('|', 2);
-                string said;
-                try
-                {
-                    said = await answer(parts[0], parts[1]);
-                }
-                catch (Exception failure)
-                {
-                    said = $"! {failure.GetType().Name}: {failure.Message}";
-                }
-
-                Console.WriteLine(AnswerPrefix + said);
-            }
-        }
     }
 }

@@ -85,8 +85,8 @@ public sealed class TypingWindowTests
         public string Ask(string question)
         {
             Program.WriteLine(question);
-            var answer = Program.WaitForLine(line => line.StartsWith(ShellWindowProgram.AnswerPrefix, StringComparison.Ordinal));
-            return answer[ShellWindowProgram.AnswerPrefix.Length..];
+            var answer = Program.WaitForLine(line => line.StartsWith(WindowQuestions.Prefix, StringComparison.Ordinal));
+            return answer[WindowQuestions.Prefix.Length..];
         }
 
         public void Click(string path)
