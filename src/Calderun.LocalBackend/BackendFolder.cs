@@ -75,6 +75,9 @@ public sealed class BackendFolder(string dataFolder)
         return key;
     }
 
+    /// <summary>The key in the file, or null where there is none of its length, which only the back end makes.</summary>
+    internal static byte[]? ReadKey(string path) => ReadIfRegular(path, KeyBytes) is { Length: KeyBytes } key ? key : null;
+
     // A regular file that is too long is as good as a damaged one, which the caller makes anew.
     private static byte[]? ReadIfRegular(string path, int bound) =>
         FileKinds.Of(path) == FileKind.Regular && new FileInfo(path).Length > bound ? null : DataFile.Read(path, bound);

@@ -75,9 +75,17 @@ public sealed class PhoneNavigation(QorvMobilePlayer shell) : PhonePart(shell)
         Shell.Catalog.SetFollowingOnly(following);
     }
 
+    /// <summary>Opens the account page, to say why when there is a message.</summary>
     public void OpenAccount(string message = "")
     {
         Shell.Social.AccountFeedback = message;
+
+        // The page may be open already, and then it is not shown anew.
+        if (message.Length > 0)
+        {
+            Shell.Interface.AccountPage.EmailForm.ForgetOutcome();
+        }
+
         SetPhonePage(PhonePage.Account);
     }
 
@@ -136,6 +144,11 @@ public sealed class PhoneNavigation(QorvMobilePlayer shell) : PhonePart(shell)
     private void Show(PhonePage page)
     {
         Shell.Interface.ViewOf(Page)?.Leave();
+        if (page == PhonePage.Account)
+        {
+            Shell.Interface.AccountPage.EmailForm.ForgetOutcome();
+        }
+
         Page = page;
         Shell.Playback.ApplyPlayIntent();
         Shell.RefreshInterface();

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -25,23 +26,25 @@ internal static class BackendCalls
 {
     extension(TestBackend backend)
     {
-        public Task<Answer> ContentAsync(string call, object? body = null, string? token = null) =>
-            backend.SendAsync(TestBackend.ContentOrigin, call, body, token, key: null);
+        /// <param name="from">The loopback address that the call comes from, as from another caller; 127.0.0.1 by default.</param>
+        public Task<Answer> ContentAsync(string call, object? body = null, string? token = null, IPAddress? from = null) =>
+            backend.SendAsync(TestBackend.ContentOrigin, call, body, token, key: null, from);
 
-        public Task<Answer> AccountAsync(string call, object? body = null, string? token = null, string? key = null) =>
-            backend.SendAsync(TestBackend.AccountOrigin, call, body, token, key);
+        public Task<Answer> AccountAsync(
+            string call, object? body = null, string? token = null, string? key = null, IPAddress? from = null) =>
+            backend.SendAsync(TestBackend.AccountOrigin, call, body, token, key, from);
 
-        public async Task<Answer> PlayAsync(string film, object? request = null, string? token = null)
+        public async Task<Answer> PlayAsync(string film, object? request = null, string? token = null, IPAddress? from = null)
         {
             var media = (await backend.ContentAsync($"GET experiences/{film}")).Text("experience.mediaId");
             return await backend.ContentAsync(
-                $"POST media/{media}/playback-sessions", request ?? new { preferredDeliveryMode = "STREAM" }, token);
+                $"POST media/{media}/playback-sessions", request ?? new { preferredDeliveryMode = "STREAM" }, token, from);
         }
 
         public async Task<string> StreamUrlAsync() =>
             (await backend.PlayAsync(TinyLibrary.Story)).Text("playbackSession.manifest.stream.temporaryUrl");
 
-        private async Task<Answer> SendAsync(string origin, string call, object? body, string? token, string? key)
+        private async Task<Answer> SendAsync(string origin, string call, object? body, string? token, string? key, IPAddress? from)
         {
             using var request = new HttpRequestMessage(new HttpMethod(call.Split(' ')[0]), $"{origin}/v1/{call.Split(' ')[1]}");
             request.Headers.Authorization = token is null ? null : new("Bearer", token);
@@ -56,7 +59,7 @@ internal static class BackendCalls
                 request.Headers.Add("Idempotency-Key", key);
             }
 
-            using var response = await backend.Http.SendAsync(request);
+            using var response = await (from is null ? backend.Http : backend.From(from)).SendAsync(request);
             var text = await response.Content.ReadAsStringAsync();
             var retryAfter = (int?)response.Headers.RetryAfter?.Delta?.TotalSeconds;
             return new Answer((int)response.StatusCode, text.Length == 0 ? null : JsonNode.Parse(text), retryAfter);

@@ -19,6 +19,7 @@ public sealed class PhoneRulesTests
     [Theory]
     [InlineData(59_999, 9, "FREE", "en", "VR180")]
     [InlineData(0, 9, "FREE", "en", "VR180  ·  9 min")]
+    [InlineData(70_000, 2, "FREE", "en", "VR180  ·  1 min")]
     [InlineData(150_000, 9, "PAID", "zh-Hans", "VR180  ·  2 分钟  ·  付费")]
     public void A_film_s_line_prefers_its_published_length(long published, int minutes, string access, string locale, string expected)
     {

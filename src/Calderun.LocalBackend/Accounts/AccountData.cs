@@ -18,8 +18,11 @@ internal sealed record Account(Guid Id, string Provider, string Subject, string 
     public const string EmailProvider = "EMAIL";
     public const string PlatformProvider = "META";
 
-    /// <summary>The name of every e-mail account: none can be chosen, and one made from the address would show it to every reader.</summary>
-    public const string EmailDisplayName = "Viewer";
+    /// <summary>The name of the e-mail accounts that were made before accounts were named after their addresses.</summary>
+    public const string EarlierEmailDisplayName = "Viewer";
+
+    /// <summary>The handle, unique among the accounts; absent from those made before handles were kept, which are given one by id.</summary>
+    public string? Handle { get; init; }
 
     public Dictionary<string, DateTimeOffset> FollowedPersons { get; init; } = [];
 
@@ -32,6 +35,8 @@ internal sealed record Account(Guid Id, string Provider, string Subject, string 
     public Dictionary<Guid, DateTimeOffset> HiddenComments { get; init; } = [];
 
     public Dictionary<Guid, DateTimeOffset> BlockedAccounts { get; init; } = [];
+
+    public string ShownHandle() => Handle ?? $"viewer_{Id.ToString("N")[..6]}";
 }
 
 /// <summary>

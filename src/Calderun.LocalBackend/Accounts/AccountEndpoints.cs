@@ -29,7 +29,7 @@ internal static class AccountEndpoints
             accountId = account.Id,
             status = "ACTIVE",
             Roles,
-            profile = new { account.DisplayName, handle = $"viewer_{account.Id.ToString("N")[..6]}" },
+            profile = new { account.DisplayName, handle = account.ShownHandle() },
             identities = new[] { new { account.Provider, authority = BackendHosts.Account } },
             version = 1,
         },

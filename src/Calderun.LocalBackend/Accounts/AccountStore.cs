@@ -72,6 +72,21 @@ internal sealed class AccountStore
         return account;
     });
 
+    /// <summary>The account of an e-mail address; its first sign-in makes one, named after the address as it was typed then.</summary>
+    /// <param name="address">The address as accounts are kept under it.</param>
+    /// <param name="typed">The same address as it was typed.</param>
+    public Account FindOrCreateByEmail(string address, string typed) => Write(all =>
+    {
+        var account = all.Accounts.Find(known => known.Provider == Account.EmailProvider && known.Subject == address);
+        if (account is null)
+        {
+            var (name, handle) = AccountNames.ForNew(typed, all.Accounts);
+            all.Accounts.Add(account = new Account(Guid.NewGuid(), Account.EmailProvider, address, name) { Handle = handle });
+        }
+
+        return account;
+    });
+
     /// <summary>
     /// Keeps each e-mail account under its address as addresses are kept now. Accounts that were kept apart under earlier forms of
     /// one address become the first of them, which takes the others' sign-ins, comments, reports and marks, the earliest time of a
@@ -141,14 +156,18 @@ internal sealed class AccountStore
         }
     }
 
-    /// <summary>Gives e-mail accounts, and their comments, the one name for them, whatever name was stored with them.</summary>
+    /// <summary>
+    /// Gives the e-mail accounts made before accounts were named after their addresses, and their comments, the one name that they
+    /// have shown since, whatever name was stored with them.
+    /// </summary>
     private static AccountData Renamed(AccountData stored)
     {
-        var email = stored.Accounts.Where(account => account.Provider == Account.EmailProvider).Select(account => account.Id).ToHashSet();
+        var earlier = stored.Accounts.Where(account => account is { Provider: Account.EmailProvider, Handle: null })
+            .Select(account => account.Id).ToHashSet();
         Refill(stored.Accounts, stored.Accounts.ConvertAll(account =>
-            email.Contains(account.Id) ? account with { DisplayName = Account.EmailDisplayName } : account));
+            earlier.Contains(account.Id) ? account with { DisplayName = Account.EarlierEmailDisplayName } : account));
         Refill(stored.Comments, stored.Comments.ConvertAll(comment =>
-            email.Contains(comment.AuthorId) ? comment with { AuthorName = Account.EmailDisplayName } : comment));
+            earlier.Contains(comment.AuthorId) ? comment with { AuthorName = Account.EarlierEmailDisplayName } : comment));
         return stored;
     }
 

@@ -10,12 +10,12 @@ internal sealed class AccountWriteRate(TimeProvider clock)
 
     private readonly RollingLimits<Guid> limits = new(MaximumPerMinute, TimeSpan.FromMinutes(1), clock);
 
-    /// <exception cref="ApiException">429 with the seconds to wait, the client's own code for writing too often.</exception>
+    /// <exception cref="ApiException">429 with the seconds to wait, and a code of its own, for a like or a follow is no comment.</exception>
     public void Admit(Account account)
     {
         if (limits.TryTake(account.Id) is { } wait)
         {
-            throw new ApiException(429, "ACCOUNT_COMMENT_RATE_LIMITED", "Too many changes; wait a moment.") { RetryAfterSeconds = wait };
+            throw new ApiException(429, "ACCOUNT_WRITE_RATE_LIMITED", "Too many changes; wait a moment.") { RetryAfterSeconds = wait };
         }
     }
 }

@@ -25,7 +25,7 @@ internal sealed class AnalyticsIntake
     private const int MaximumBatchEvents = 50;
     private const string TemporarySuffix = ".tmp";
 
-    // For each account, and for the guests together: five times the twelve batches that the client's own gate lets a device send in
+    // For each account, and for each guest's address: five times the twelve batches that the client's own gate lets a device send in
     // any rolling minute.
     private const int MaximumBatchesPerMinute = 60;
 
@@ -47,7 +47,7 @@ internal sealed class AnalyticsIntake
     ];
 
     private readonly Lock gate = new();
-    private readonly RollingLimits<Guid> batches;
+    private readonly RollingLimits<Caller> batches;
     private readonly string path;
     private readonly TimeProvider clock;
     private readonly Action<string>? log;
@@ -57,7 +57,7 @@ internal sealed class AnalyticsIntake
     public AnalyticsIntake(BackendFolder folder, BackendOptions options)
     {
         (path, clock, log) = (folder.AnalyticsPath, options.Clock, options.Log);
-        batches = new RollingLimits<Guid>(MaximumBatchesPerMinute, TimeSpan.FromMinutes(1), clock);
+        batches = new RollingLimits<Caller>(MaximumBatchesPerMinute, TimeSpan.FromMinutes(1), clock);
 
         RemoveDraft();
         StartAfreshIfUnusable();
@@ -71,9 +71,9 @@ internal sealed class AnalyticsIntake
 
     public static void Map(IEndpointRouteBuilder routes) =>
         routes.MapPost("/analytics/events", (Batch batch, HttpRequest request, AccountSessions sessions, AnalyticsIntake intake) =>
-            Results.Accepted(value: intake.Receive(batch, sessions.RequireOrGuest(request))));
+            Results.Accepted(value: intake.Receive(batch, Caller.Of(sessions.RequireOrGuest(request)?.Id, request))));
 
-    private object Receive(Batch batch, Account? sender)
+    private object Receive(Batch batch, Caller sender)
     {
         if (batch.Events.Count is 0 or > MaximumBatchEvents || !batch.Events.All(item => Guid.TryParse(Member(item, "eventId"), out _)))
         {
@@ -94,10 +94,9 @@ internal sealed class AnalyticsIntake
     }
 
     /// <summary>Takes one more of the sender's batches in the rolling minute, or refuses it until their oldest leaves the minute.</summary>
-    private void Admit(Account? sender)
+    private void Admit(Caller sender)
     {
-        // No account has the empty id, so the guests share an allowance that no account has a part in.
-        if (batches.TryTake(sender?.Id ?? Guid.Empty) is { } wait)
+        if (batches.TryTake(sender) is { } wait)
         {
             throw new ApiException(429, "ACCOUNT_ANALYTICS_RATE_LIMITED", "Too many analytics batches.") { RetryAfterSeconds = wait };
         }

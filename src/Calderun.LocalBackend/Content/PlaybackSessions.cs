@@ -30,18 +30,19 @@ internal sealed record PlaybackSession(
 }
 
 /// <summary>
-/// Opens playback sessions and decides who may have them. Each account, and the guests together, keep a bounded number: past it,
-/// the caller's oldest session is forgotten, which its client meets as an expired session and opens another, so that a flood
-/// from one caller can neither fill the server nor cut short another caller's playback.
+/// Opens playback sessions and decides who may have them. Each account, each guest's address, and the guests together keep a bounded
+/// number: past the caller's own, its oldest session is forgotten, which its client meets as an expired session and opens another;
+/// past the guests' or the whole bound, the oldest of the caller that holds the most. So a flood, from one address or from several,
+/// can neither fill the server nor cut short the playback of a caller who holds few.
 /// </summary>
 internal sealed class PlaybackSessions(
     CatalogPublisher catalog, AccountSessions accounts, Subscriptions subscriptions, BackendOptions options)
 {
     /// <summary>
-    /// What one account keeps: a client opens one for each picture that it shows and each film that it plays, and keeps few of them
-    /// in use at once.
+    /// What one account, or one guest's address, keeps: a client opens one for each picture that it shows and each film that it plays,
+    /// and keeps few of them in use at once.
     /// </summary>
-    public const int MaximumPerAccount = 256;
+    public const int MaximumPerCaller = 256;
 
     /// <summary>What the guests keep together: the devices of a household that browse signed out.</summary>
     public const int MaximumForGuests = 1024;
@@ -49,11 +50,8 @@ internal sealed class PlaybackSessions(
     /// <summary>What all keep together, about 7 MB.</summary>
     public const int Maximum = 8192;
 
-    // No account has the empty id, so the guests share a bound that no account has a part in.
-    private static readonly Guid Guests = Guid.Empty;
-
-    private readonly ExpiringStore<string, Guid, PlaybackSession> sessions =
-        new(caller => caller == Guests ? MaximumForGuests : MaximumPerAccount, Maximum);
+    private readonly ExpiringStore<string, Caller, PlaybackSession> sessions =
+        new(_ => MaximumPerCaller, Maximum, inGroup: caller => caller.IsGuest, groupMaximum: MaximumForGuests);
 
     public PlaybackSession Open(string mediaId, PlaybackRequest request, HttpRequest caller)
     {
@@ -65,7 +63,7 @@ internal sealed class PlaybackSessions(
         var now = options.Clock.GetUtcNow();
         var id = $"ps_{Guid.NewGuid():N}";
         var session = new PlaybackSession(id, snapshot, media, variant, request, now + options.PlaybackSessionLifetime, subscriber);
-        sessions.TryAdd(id, subscriber ?? accounts.Find(caller)?.Id ?? Guests, session, session.ExpiresAt, now);
+        sessions.TryAdd(id, Caller.Of(subscriber ?? accounts.Find(caller)?.Id, caller), session, session.ExpiresAt, now);
         return session;
     }
 

@@ -70,7 +70,7 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
     /// <param name="descriptor">The number that the system gave the connection's socket, or -1 where it gives none.</param>
     public Lease? TryEnter(EndPoint? caller, long descriptor = -1)
     {
-        var address = (caller as IPEndPoint)?.Address.MapToIPv6() ?? IPAddress.IPv6None;
+        var address = Caller.AddressOf((caller as IPEndPoint)?.Address);
         lock (gate)
         {
             // The system gives a socket the lowest number that is free, so at least that many files are open.

@@ -1,11 +1,9 @@
 namespace Calderun.LocalBackend.Hosting;
 
 /// <summary>Counts what was let through in a rolling window, and lets no more through while it holds a maximum. Not thread-safe.</summary>
-/// <param name="times">Where the times let through are kept, the oldest first, when they are stored with other state; a list of
-/// its own otherwise.</param>
-internal sealed class RollingLimit(int maximum, TimeSpan window, List<DateTimeOffset>? times = null)
+internal sealed class RollingLimit(int maximum, TimeSpan window)
 {
-    private readonly List<DateTimeOffset> times = times ?? [];
+    private readonly List<DateTimeOffset> times = [];
 
     /// <summary>Whether nothing is left in the window, so that the limit may be forgotten.</summary>
     public bool IsIdle(DateTimeOffset now)

@@ -6,9 +6,19 @@ using System.Text;
 namespace Calderun.LocalBackend.Hosting;
 
 /// <summary>Signs texts with the installation's key, so that what it has signed stays good across a restart.</summary>
-internal sealed class Signer(BackendFolder folder)
+internal sealed class Signer
 {
-    private readonly byte[] key = BackendFolder.LoadOrCreateKey(folder.SigningKeyPath);
+    private readonly byte[] key;
+
+    public Signer(BackendFolder folder)
+        : this(BackendFolder.LoadOrCreateKey(folder.SigningKeyPath))
+    {
+    }
+
+    private Signer(byte[] key) => this.key = key;
+
+    /// <summary>The signer of the back end that runs in a folder, which has made its key; null where there is none to take.</summary>
+    public static Signer? OfRunning(BackendFolder folder) => BackendFolder.ReadKey(folder.SigningKeyPath) is { } key ? new(key) : null;
 
     /// <summary>Returns 43 URL-safe characters.</summary>
     public string Sign(string text) => Base64Url.EncodeToString(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(text)));

@@ -1,11 +1,15 @@
 namespace Calderun.LocalBackend.Stores;
 
 /// <summary>
-/// Keeps entries, each for an owner, until they expire, within a bound for each owner and one for all: past a bound, the oldest
-/// entry of that owner, or of all, gives way. Entries are taken to expire in the order in which they came, so forgetting the
-/// expired looks at the oldest alone; one that expires sooner than an older one is kept no longer than that one.
+/// Keeps entries, each for an owner, until they expire, within a bound for each owner, one for a group of owners that share, and one
+/// for all: past an owner's bound its own oldest entry gives way, and past the group's or the whole bound the oldest entry of the
+/// owner that holds the most there, so that an owner who keeps few never loses one to others who keep many. Entries are taken to
+/// expire in the order in which they came, so forgetting the expired looks at the oldest alone; one that expires sooner than an
+/// older one is kept no longer than that one.
 /// </summary>
-internal sealed class ExpiringStore<TKey, TOwner, TValue>(Func<TOwner, int> maximumFor, int maximum)
+/// <param name="inGroup">Whether an owner is one of the group, which together keep at most <paramref name="groupMaximum"/>.</param>
+internal sealed class ExpiringStore<TKey, TOwner, TValue>(
+    Func<TOwner, int> maximumFor, int maximum, Func<TOwner, bool>? inGroup = null, int groupMaximum = int.MaxValue)
     where TKey : notnull
     where TOwner : notnull
 {
@@ -13,6 +17,8 @@ internal sealed class ExpiringStore<TKey, TOwner, TValue>(Func<TOwner, int> maxi
     private readonly LinkedList<Entry> arrivals = new();
     private readonly Dictionary<TKey, Entry> byKey = [];
     private readonly Dictionary<TOwner, LinkedList<Entry>> byOwner = [];
+    private int inGroupCount;
+    private long arrived;
 
     public int Count
     {
@@ -45,12 +51,23 @@ internal sealed class ExpiringStore<TKey, TOwner, TValue>(Func<TOwner, int> maxi
                 Forget(own.First!.Value);
             }
 
-            if (arrivals.Count >= maximum)
+            var grouped = inGroup?.Invoke(owner) == true;
+            if (grouped && inGroupCount >= groupMaximum)
             {
-                Forget(arrivals.First!.Value);
+                Forget(OldestOfLargest(inGroup!));
             }
 
-            var entry = new Entry(key, owner, value, expiresAt);
+            if (arrivals.Count >= maximum)
+            {
+                Forget(OldestOfLargest(_ => true));
+            }
+
+            if (grouped)
+            {
+                inGroupCount++;
+            }
+
+            var entry = new Entry(key, owner, value, expiresAt, arrived++);
             entry.InArrivals = arrivals.AddLast(entry);
             entry.InOwners = (byOwner.TryGetValue(owner, out own) ? own : byOwner[owner] = new()).AddLast(entry);
             byKey.Add(key, entry);
@@ -80,8 +97,20 @@ internal sealed class ExpiringStore<TKey, TOwner, TValue>(Func<TOwner, int> maxi
         }
     }
 
+    // The owners are few beside the entries, and looked through only at a bound.
+    private Entry OldestOfLargest(Func<TOwner, bool> among) => byOwner
+        .Where(owned => among(owned.Key))
+        .Select(owned => owned.Value)
+        .MaxBy(owned => (owned.Count, -owned.First!.Value.Order))!
+        .First!.Value;
+
     private void Forget(Entry entry)
     {
+        if (inGroup?.Invoke(entry.Owner) == true)
+        {
+            inGroupCount--;
+        }
+
         arrivals.Remove(entry.InArrivals!);
         byKey.Remove(entry.Key);
         var own = byOwner[entry.Owner];
@@ -92,7 +121,7 @@ internal sealed class ExpiringStore<TKey, TOwner, TValue>(Func<TOwner, int> maxi
         }
     }
 
-    private sealed class Entry(TKey key, TOwner owner, TValue value, DateTimeOffset expiresAt)
+    private sealed class Entry(TKey key, TOwner owner, TValue value, DateTimeOffset expiresAt, long order)
     {
         public TKey Key { get; } = key;
 
@@ -101,6 +130,9 @@ internal sealed class ExpiringStore<TKey, TOwner, TValue>(Func<TOwner, int> maxi
         public TValue Value { get; } = value;
 
         public DateTimeOffset ExpiresAt { get; } = expiresAt;
+
+        /// <summary>When it came among all entries, the first being 0.</summary>
+        public long Order { get; } = order;
 
         public LinkedListNode<Entry>? InArrivals { get; set; }
 

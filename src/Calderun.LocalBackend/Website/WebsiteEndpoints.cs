@@ -71,16 +71,16 @@ internal static class WebsiteEndpoints
             activations.RequireAwaitingApproval(form.UserCode);
             if (fields["step"] == "send")
             {
-                codes.Send(form.Email);
+                codes.Send(form.Email, Caller.AddressTextOf(request));
                 return Page(form, "A code is on its way to that address. \"./run outbox\" shows it.");
             }
 
             codes.Redeem(form.Email, fields["emailCode"].ToString().Trim(), account =>
             {
-                activations.Approve(form.UserCode, account);
+                activations.Approve(form.UserCode, () => account);
                 return account;
             });
-            return Page(new ActivationForm("", ""), "Approved. Your headset is signing in.");
+            return Page(new ActivationForm("", ""), "Approved. The headset that shows the code signs in when it next asks for it.");
         }
         catch (ApiException refusal) when (request.Headers.Accept != "application/json")
         {

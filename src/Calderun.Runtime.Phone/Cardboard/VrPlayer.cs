@@ -89,11 +89,11 @@ public sealed partial class VrPlayer : PhonePart
 
     private void UpdateVrTimeline()
     {
-        var (state, canSeek) = (Shell.Playback.State, !InRandomPlay && Shell.Film.CanSeek);
-        var position = canSeek && seekFraction is { } preview ? (long)((double)preview * state.DurationMs) : state.PositionMs;
+        var ((shown, length), canSeek) = (Shell.Playback.Timeline, !InRandomPlay && Shell.Film.CanSeek);
+        var position = canSeek && seekFraction is { } preview ? (long)((double)preview * length) : shown;
         seek.Interactable = thumb.Enabled = canSeek;
-        progress.AnchorMax = new Vector2(state.DurationMs > 0 ? Scalar.Clamp01((float)position / state.DurationMs) : 0, 1);
-        (elapsed.Text, duration.Text) = (PhoneWording.FormatTime(position), PhoneWording.FormatTime(state.DurationMs));
+        progress.AnchorMax = new Vector2(length > 0 ? Scalar.Clamp01((float)position / length) : 0, 1);
+        (elapsed.Text, duration.Text) = (PhoneWording.FormatTime(position), PhoneWording.FormatTime(length));
     }
 
     private bool PreviewVrSeek(float fraction)

@@ -45,7 +45,7 @@ public sealed partial class EmailForm : PhonePart
         send = content.AddAction(Fill(), "Send code", Send, primary: true);
         verify = content.AddAction(ContentRow(536, 86), ("Verify and continue", "验证并继续"), Verify, primary: true);
         message = content.AddReadingText(Fill(), 27, Muted);
-        message.LineSpacing = 1.1f;
+        (message.LineSpacing, message.Node.Name) = (1.1f, "Message");
 
         address.TextChanged += _ => OnAddressChanged();
         code.TextChanged += OnCodeChanged;
@@ -122,6 +122,9 @@ public sealed partial class EmailForm : PhonePart
             RefreshEmailForm();
         }
     }
+
+    /// <summary>The viewer comes back to the form from elsewhere, or is sent to it for a reason that it is to show.</summary>
+    public void ForgetOutcome() => SignIn.ForgetOutcome(CurrentEmail);
 
     public void DismissEmailKeyboard()
     {

@@ -83,7 +83,7 @@ public sealed class PlayerScreen : PhonePart
     public void UpdateTimeline()
     {
         var (state, picture) = (Shell.Playback.State, Shell.Playback.VideoTexture);
-        var (position, duration) = (state.PositionMs, state.DurationMs);
+        var (position, duration) = Shell.Playback.Timeline;
         var isNewPicture = picture is null || picture.Version != pictureVersion;
         pictureVersion = picture?.Version ?? 0;
         if (shownTime != (position, duration) && (isNewPicture || !state.Playing || shownTime?.DurationMs != duration))

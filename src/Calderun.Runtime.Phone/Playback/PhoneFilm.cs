@@ -140,7 +140,7 @@ public sealed class PhoneFilm(QorvMobilePlayer shell) : PhonePart(shell)
         }
     }
 
-    /// <summary>Opens the film again where it failed. On the feed, loads the catalogue again.</summary>
+    /// <summary>Opens the film again where it failed. On the feed, loads the catalogue again and stays with the person on screen.</summary>
     public void Retry()
     {
         if (IsOpen)
@@ -149,7 +149,7 @@ public sealed class PhoneFilm(QorvMobilePlayer shell) : PhonePart(shell)
         }
         else if (!Shell.Catalog.IsLoading)
         {
-            Shell.Catalog.Load(preservePerson: false);
+            Shell.Catalog.Load(preservePerson: true);
         }
     }
 

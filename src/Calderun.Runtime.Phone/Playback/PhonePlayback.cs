@@ -14,6 +14,7 @@ public sealed partial class PhonePlayback(QorvMobilePlayer shell) : PhonePart(sh
     private MediaDefinition? activeMedia;
     private CancellationTokenSource? mediaRequest;
     private Task playbackTask = Task.CompletedTask;
+    private long lastDurationMs;
 
     public MediaStreamVariantDefinition? ActiveVariant { get; private set; }
 
@@ -37,6 +38,13 @@ public sealed partial class PhonePlayback(QorvMobilePlayer shell) : PhonePart(sh
 
     /// <summary>Where a retry goes on, in seconds.</summary>
     public double LastPosition { get; private set; }
+
+    /// <summary>
+    /// Where the film is and how long it is, in milliseconds. A player that has failed, or that is opening the film again, knows
+    /// neither: then the last that was read is kept, so that the timeline stays where the film stopped.
+    /// </summary>
+    public (long PositionMs, long DurationMs) Timeline =>
+        State.DurationMs > 0 ? (State.PositionMs, State.DurationMs) : ((long)Math.Round(LastPosition * 1000), lastDurationMs);
 
     /// <summary>A phone without a player still browses and signs in.</summary>
     public void CreatePlayer()
@@ -62,6 +70,7 @@ public sealed partial class PhonePlayback(QorvMobilePlayer shell) : PhonePart(sh
     {
         var token = Restart(ref mediaRequest);
         DropMedia();
+        lastDurationMs = media == activeMedia ? lastDurationMs : 0;
         (activeMedia, ActiveVariant, RequestedPlaying, LastPosition) = (media, variant, play, resumeTime);
         if (isStory)
         {
@@ -119,7 +128,11 @@ public sealed partial class PhonePlayback(QorvMobilePlayer shell) : PhonePart(sh
 
         if (Shell.Film.IsOpen)
         {
-            LastPosition = State.DurationMs > 0 ? State.PositionMs / 1000.0 : LastPosition;
+            if (State.DurationMs > 0)
+            {
+                (LastPosition, lastDurationMs) = (State.PositionMs / 1000.0, State.DurationMs);
+            }
+
             Shell.Film.Follow(State);
         }
 

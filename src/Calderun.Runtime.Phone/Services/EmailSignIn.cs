@@ -67,6 +67,21 @@ public sealed class EmailSignIn(QorvMobilePlayer shell) : PhonePart(shell)
         }
     }
 
+    /// <summary>
+    /// Drops what the last operation came to, when the viewer comes back to the form or is sent to it for a reason of its own.
+    /// What still holds stays: an operation under way, a code that waits to be typed, a wait that has not run out.
+    /// </summary>
+    public void ForgetOutcome(string address)
+    {
+        var holds = IsBusy || Status switch
+        {
+            EmailStatus.Sent => true,
+            EmailStatus.Wait => SecondsUntilResend(address) > 0 || SecondsUntilVerify > 0,
+            _ => false,
+        };
+        Status = holds ? Status : EmailStatus.Idle;
+    }
+
     public void SendMobileEmailCode(string address)
     {
         if (!CanSend(address) || Shell.Account is not { } account)

@@ -55,6 +55,15 @@ public sealed class SocialActions(QorvMobilePlayer shell) : PhonePart(shell)
             relationshipListAccount = AccountId;
             Shell.Vr.RandomPlay.StopRandomPlay();
             PersonFeedback = AccountFeedback = "";
+
+            // A notice in the viewer or the room that asked the account before to sign in is over; one of another reason, such as why
+            // VR did not start or that a film has no phone version, still holds.
+            if (IsFilmSignInMessage(Shell.Film.Notice))
+            {
+                Shell.Film.Notice = "";
+            }
+
+            Shell.Vr.Room?.ForgetSignInNotice();
             if (!Shell.IsSignedIn)
             {
                 ForgetMemberViews();
@@ -220,9 +229,7 @@ public sealed class SocialActions(QorvMobilePlayer shell) : PhonePart(shell)
 
     private void ShowFilmSignIn(QuestCommunityPendingAction action)
     {
-        var message = action == QuestCommunityPendingAction.Save
-            ? Label("Sign in to save this film.", "登录后可收藏这部影片。")
-            : Label("Sign in to like this film.", "登录后可点赞这部影片。");
+        var message = FilmSignInMessage(action);
         if (Shell.IsCardboard)
         {
             Shell.Film.Notice = message;
@@ -233,4 +240,12 @@ public sealed class SocialActions(QorvMobilePlayer shell) : PhonePart(shell)
             Shell.Navigation.OpenAccount(message);
         }
     }
+
+    private string FilmSignInMessage(QuestCommunityPendingAction action) => action == QuestCommunityPendingAction.Save
+        ? Label("Sign in to save this film.", "登录后可收藏这部影片。")
+        : Label("Sign in to like this film.", "登录后可点赞这部影片。");
+
+    // A change of language drops every notice, so one that asked to sign in is in the language of now.
+    private bool IsFilmSignInMessage(string notice) => notice.Length > 0
+        && (notice == FilmSignInMessage(QuestCommunityPendingAction.Save) || notice == FilmSignInMessage(QuestCommunityPendingAction.Like));
 }

@@ -4,6 +4,7 @@ using Calderun.Core.Application.Player;
 using Calderun.Core.Domain;
 using Calderun.Runtime.Localization;
 using Calderun.Runtime.Phone.Playback;
+using Calderun.Runtime.Ui.Overview.Detail;
 
 namespace Calderun.Runtime.Phone.Ui;
 
@@ -33,8 +34,8 @@ public static partial class PhoneWording
     public static string WorkDetails(ExperienceDefinition work, string locale)
     {
         var (unit, paid) = locale == QorvLocales.English ? ("min", "Paid") : ("分钟", "付费");
-        var minutes = work.publishedDurationMs >= 1 ? work.publishedDurationMs / 60000 : work.durationMinutes;
-        return "VR180" + (minutes >= 1 ? $"{Separator}{minutes} {unit}" : "") + (PhoneFilm.IsPaid(work) ? Separator + paid : "");
+        var minutes = ExperienceFacts.WholeMinutesOf(work);
+        return "VR180" + (minutes is { } length ? $"{Separator}{length} {unit}" : "") + (PhoneFilm.IsPaid(work) ? Separator + paid : "");
     }
 
     /// <summary>Such as 5:07, or 1:02:03 from an hour on.</summary>

@@ -26,8 +26,10 @@ internal sealed class ApproveCommand : Command
 
     private async Task RunAsync(ParseResult arguments, CancellationToken token)
     {
-        var address = arguments.GetRequiredValue(email);
-        await DeviceApproval.ApproveAsync(arguments.BackendFolder, arguments.GetRequiredValue(code), address, token);
-        Console.WriteLine($"Approved. The headset is signing in as {address}.");
+        var (folder, userCode, address) = (arguments.BackendFolder, arguments.GetRequiredValue(code), arguments.GetRequiredValue(email));
+        await DeviceApproval.ApproveAsync(folder, userCode, address, token);
+        await DeviceApproval.UntilTakenAsync(
+            folder, userCode, address, () => Console.WriteLine("Waiting for the headset to ask for it: bring its window to the front."), token);
+        Console.WriteLine($"Approved. The headset has signed in as {address}.");
     }
 }

@@ -4,6 +4,7 @@ using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Rendering;
 using Calderun.LocalBackend.Library;
+using Calderun.Platform.Phone;
 using Calderun.Runtime.Phone;
 using Calderun.Runtime.Ui.Overview.Experiences;
 using Calderun.Testing;
@@ -43,6 +44,22 @@ public sealed class RoomTests
         app.ChooseInPlayer("Return");
         Assert.NotEqual(hidden, watched);
         Assert.Equal((true, watched), (app.Shell.InVrRoom, works.SelectedExperienceId));
+    }
+
+    [Fact]
+    public void The_room_counts_a_films_minutes_as_the_phone_does()
+    {
+        using var app = Phone.Start();
+        app.Click("Open person");
+        Assert.Contains("VR180", app.Texts);
+        Assert.DoesNotContain(app.Texts, text => text.Contains(" min", StringComparison.Ordinal));
+        app.PressBack();
+
+        app.EnterRoom();
+        var room = RunningApp.TextsIn(app.Shown("VR room")).ToList();
+        Assert.Contains("Harbour Morning", room);
+        Assert.Contains("—", room);
+        Assert.DoesNotContain(room, text => text.EndsWith(" min", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -100,6 +117,55 @@ public sealed class RoomTests
         app.UntilPlaying();
         Assert.Equal(1, app.Shell.Surfaces.Portal.Material!.GetFloat("_KeyToRoom"));
         Assert.Null(app.FindShown("Allow"));
+    }
+
+    [Theory]
+    [InlineData(true, "Sign in on your phone to use this action.")]
+    [InlineData(false, "Sign in to like this film.")]
+    public void A_sign_in_that_comes_while_in_the_viewer_takes_back_what_asked_for_it(bool inRoom, string asked)
+    {
+        using var app = Phone.Start();
+        if (inRoom)
+        {
+            app.EnterRoom();
+            app.Choose("Person Card/Follow");
+        }
+        else
+        {
+            app.EnterVr();
+            app.ChooseInPlayer("Like");
+        }
+
+        app.UntilText(asked);
+        SignInMeanwhile(app);
+
+        Assert.DoesNotContain(asked, app.Texts);
+    }
+
+    [Theory]
+    [InlineData(true, "This film's phone version is unavailable.")]
+    [InlineData(false, "VR needs a phone gyroscope.")]
+    public void A_sign_in_leaves_a_notice_that_did_not_ask_for_it(bool inRoom, string told)
+    {
+        using var app = Phone.Start();
+        if (inRoom)
+        {
+            app.EnterRoom();
+            var works = app.Get<ExperienceOverviewView>();
+            app.Choose(works.SmallCards.First(card => card.ExperienceId == TinyLibrary.ShortStory).Node.Name);
+            app.Choose("Play video");
+        }
+        else
+        {
+            app.Watch();
+            app.Device.System.Features.Remove(SystemFeatures.Gyroscope);
+            app.Click("Enter VR");
+        }
+
+        app.UntilText(told);
+        SignInMeanwhile(app);
+
+        Assert.Contains(told, app.Texts);
     }
 
     [Fact]
@@ -178,5 +244,15 @@ public sealed class RoomTests
 
         app.Click("Phone tabs/Me");
         Assert.NotNull(app.FindShown("Phone tabs"));
+    }
+
+    /// <summary>As a stored session that is restored late does, the account signs in without the phone's form.</summary>
+    private static void SignInMeanwhile(Phone app)
+    {
+        var account = app.Shell.Account!;
+        var key = $"android_email_{Guid.NewGuid():N}";
+        app.Host.Run(() => account.RequestMobileEmailCodeAsync(TinyLibrary.Subscriber, key, default));
+        Assert.True(app.Host.Run(() => account.SignInWithMobileEmailAsync(TinyLibrary.Subscriber, app.Backend.EmailedCode(TinyLibrary.Subscriber)!, default)));
+        Assert.True(app.Shell.IsSignedIn);
     }
 }

@@ -285,13 +285,26 @@ public sealed class DataFolderTests(DataFolderTests.GoodStart goodStart) : IDisp
         var outbox = calderun.Run("outbox");
         Assert.Equal(0, outbox.WaitForExit());
         var code = outbox.Lines.Last(line => line.EndsWith($"  {Viewer}", StringComparison.Ordinal)).Split("  ")[1];
+        var session = AskUntilApprovedAsync((string)device["deviceSecret"]!);
         var approve = calderun.Run("approve", (string)device["userCode"]!);
         Assert.Equal(0, approve.WaitForExit());
 
         Assert.NotNull((await PostAsync(calderun.Data, "auth/email/native-session", new { email = Viewer, code }))["accessToken"]);
-        var session = await PostAsync(calderun.Data, "auth/device/activations/session", new { deviceSecret = device["deviceSecret"] });
-        Assert.NotNull(session["accessToken"]);
+        Assert.NotNull((await session)["accessToken"]);
         Assert.Equal(0, again.Stop(ChildProcess.Interrupt));
+
+        // As the headset does, which the approval waits for.
+        async Task<JsonNode> AskUntilApprovedAsync(string deviceSecret)
+        {
+            for (; ; await Task.Delay(200))
+            {
+                var answer = await PostAsync(calderun.Data, "auth/device/activations/session", new { deviceSecret });
+                if ((string?)answer["status"] != "pending")
+                {
+                    return answer;
+                }
+            }
+        }
     }
 
     [Fact]

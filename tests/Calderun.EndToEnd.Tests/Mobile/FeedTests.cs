@@ -98,6 +98,31 @@ public sealed class FeedTests
         Assert.Null(app.FindShown("Retry"));
     }
 
+    [Theory]
+    [InlineData(true, "Couldn't refresh content. Try again.")]
+    [InlineData(false, "Could not play this video. Tap Retry.")]
+    public void Retry_after_the_back_end_went_away_goes_on_with_the_person_on_screen(bool refreshes, string failure)
+    {
+        using var app = Phone.Start();
+        app.Backend.Stop();
+        app.SwipeDown();
+        if (refreshes)
+        {
+            app.Click("Me");
+            app.Click("Settings");
+            app.Click("Refresh content");
+        }
+
+        app.UntilText(failure);
+        app.PressBack();
+        app.PressBack();
+        app.Backend.Start();
+        app.Click("Portrait Portal/Retry");
+
+        app.UntilPlaying();
+        Assert.Equal(EmptyPerson, app.PersonId);
+    }
+
     [Fact]
     public void A_source_that_never_answers_fails_after_twenty_seconds()
     {

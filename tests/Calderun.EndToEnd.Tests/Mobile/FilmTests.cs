@@ -1,6 +1,7 @@
 using System.Numerics;
 using Calderun.Desktop.Input;
 using Calderun.Desktop.Video;
+using Calderun.EndToEnd.Tests.Cardboard;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Controls;
@@ -152,6 +153,42 @@ public sealed class FilmTests
         Assert.False(app.Shell.Playback.RequestedPlaying);
     }
 
+    [Theory]
+    [InlineData(false, "VR180 player/Retry", "Seek touch area/Progress")]
+    [InlineData(true, "VR player/Play or pause", "VR player/Progress")]
+    public void A_film_cut_off_from_its_back_end_keeps_its_place_on_the_timeline_and_goes_on_from_it(
+        bool inViewer, string retry, string progress)
+    {
+        using var app = Phone.Start();
+        app.Backend.Options.UrlLifetime = TimeSpan.FromSeconds(44);
+        app.Watch();
+        PauseAt(app, second: 7);
+        if (inViewer)
+        {
+            app.Click("Enter VR");
+            app.Settle();
+            app.LookDown();
+        }
+
+        app.Backend.Stop();
+        UntilFailed(app);
+        AssertPlace(app, progress, second: 7);
+
+        app.Backend.Start();
+        if (inViewer)
+        {
+            app.Choose(retry);
+        }
+        else
+        {
+            app.Click(retry);
+        }
+
+        AssertPlace(app, progress, second: 7);
+        app.Until(() => app.Shell.Playback.IsReady && app.Seconds == 7 && app.Shell.Status == "");
+        AssertPlace(app, progress, second: 7);
+    }
+
     [Fact]
     public void A_renewal_that_never_answers_fails_after_twenty_seconds_and_the_next_one_renews()
     {
@@ -252,6 +289,14 @@ public sealed class FilmTests
         app.Click("Play or pause");
         app.User.Click(app.Shown("Seek touch area"), new Vector2((second - 0.3f) / StorySeconds, 0.5f));
         app.Until(() => app.Seconds == second && app.Shell.Status == "");
+    }
+
+    private static void AssertPlace(Phone app, string progress, int second)
+    {
+        var (place, length) = ($"0:{second:00}", $"0:{StorySeconds:00}");
+        var shown = app.Shell.IsCardboard ? [place, length] : new[] { $"{place} / {length}" };
+        Assert.Superset(shown.ToHashSet(), app.Texts.ToHashSet());
+        Assert.Equal((float)second / StorySeconds, ((RectNode)app.Shown(progress)).AnchorMax.X, tolerance: 0.01f);
     }
 
     /// <summary>Runs the clock fast between attempts, but lets each attempt take its real time.</summary>

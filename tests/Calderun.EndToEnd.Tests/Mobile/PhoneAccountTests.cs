@@ -1,8 +1,10 @@
 using System.Globalization;
 using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
+using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Controls;
 using Calderun.Runtime.Phone;
+using Calderun.Runtime.Phone.Ui;
 using Calderun.Testing;
 using static Calderun.Testing.Backend.TinyLibrary;
 
@@ -38,7 +40,7 @@ public sealed class PhoneAccountTests
     }
 
     [Fact]
-    public void A_code_typed_in_full_width_digits_signs_in()
+    public void A_code_typed_in_full_width_digits_signs_in_to_the_account_named_after_the_address()
     {
         using var app = Phone.Start();
         app.Click("Me");
@@ -47,6 +49,8 @@ public sealed class PhoneAccountTests
         app.Verify(string.Concat(app.Backend.EmailedCode(Subscriber)!.Select(digit => (char)(digit - '0' + '\uFF10'))));
 
         app.Shown("Sign out");
+        app.UntilText("@member");
+        Assert.Contains("member", app.Texts);
     }
 
     [Fact]
@@ -91,6 +95,55 @@ public sealed class PhoneAccountTests
         app.Click("Send code");
         app.UntilText("Check your inbox for the six-digit code.");
         Assert.Equal(2, app.Backend.CountRequests(CodeRequest));
+    }
+
+    [Theory]
+    [InlineData(true, "Films/Members' Evening", "Sign in to watch this film.")]
+    [InlineData(true, "Portal actions/Follow", "Sign in to follow people.")]
+    [InlineData(true, "Search", "")]
+    [InlineData(false, "Films/Members' Evening", "Sign in to watch this film.")]
+    [InlineData(false, "Search", "")]
+    public void What_the_form_came_to_gives_way_once_the_viewer_has_been_elsewhere(bool locked, string elsewhere, string reason)
+    {
+        using var app = Phone.Start();
+        app.Click("Me");
+        string shown;
+        if (locked)
+        {
+            app.Backend.Faults.Status(CodeRequest, 429, times: 1, retryAfterSeconds: 10);
+            app.RequestCode(Subscriber);
+            shown = "Too many attempts. Try again in 0:30.";
+        }
+        else
+        {
+            app.RequestCode(Subscriber);
+            app.Verify(app.Backend.EmailedCode(Subscriber) == "000000" ? "111111" : "000000");
+            shown = "That code is invalid or expired. Check it or request another.";
+        }
+
+        Assert.Contains(shown, app.Texts);
+        var isTab = elsewhere == "Search";
+        if (isTab)
+        {
+            app.Click("Search");
+        }
+        else
+        {
+            app.PressBack();
+            if (elsewhere.StartsWith("Films/", StringComparison.Ordinal))
+            {
+                app.Click("Open person");
+            }
+        }
+
+        // Long enough for the lock to run out meanwhile.
+        app.Host.Advance(31, frameSeconds: 0.5);
+        app.Click(isTab ? "Me" : elsewhere);
+
+        Assert.Equal(PhonePage.Account, app.Page);
+        Assert.Empty(app.Texts.Intersect([shown, "You can try again now."]));
+        var message = app.Shown("Account form/Message").Get<TextLabel>()!;
+        Assert.Equal((reason, PhonePalette.Muted), (message.Text, message.Color));
     }
 
     [Theory]

@@ -40,7 +40,7 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public void The_code_names_a_page_on_which_a_browser_on_this_computer_can_approve_it()
+    public void The_code_names_a_page_on_which_a_browser_approves_it_and_the_account_is_shown_by_the_name_of_its_address()
     {
         using var app = Headset.Start();
         app.Press("Navigation/Account");
@@ -60,6 +60,8 @@ public sealed class SignInTests
         Submit();
 
         app.Until(() => app.Modal.IsSignedIn);
+        app.UntilText("@member");
+        Assert.Contains("member", app.Texts);
 
         void Submit()
         {

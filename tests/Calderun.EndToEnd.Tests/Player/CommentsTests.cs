@@ -1,15 +1,20 @@
+using System.Net.Http.Json;
 using Calderun.Core.Application.Community;
 using Calderun.Core.Domain;
 using Calderun.Desktop.Input;
 using Calderun.EndToEnd.Tests.Drivers;
 using Calderun.Engine.Maths;
 using Calderun.Engine.Ui;
+using Calderun.Engine.Ui.Controls;
+using Calderun.LocalBackend.Library;
 using Calderun.Platform.Input;
 using Calderun.Runtime.Headset.Ui.Player;
 using Calderun.Runtime.Headset.Ui.Player.Comments;
 using Calderun.Runtime.Localization;
 using Calderun.Scenes;
 using Calderun.Scenes.Headset.Player;
+using Calderun.Testing;
+using Calderun.Testing.Backend;
 
 namespace Calderun.EndToEnd.Tests.Player;
 
@@ -112,6 +117,114 @@ public sealed class CommentsTests
         Assert.Equal(1, app.Scene.Player.Comments.CurrentPageIndex);
         Assert.Equal(["Comment 3", "Comment 2", "Comment 1"], Bodies(app));
         app.UntilText("Page 2 of 2");
+    }
+
+    [Theory]
+    [InlineData(VideoPlayerKind.Native, 4)]
+    [InlineData(VideoPlayerKind.Engine, 6)]
+    public void After_a_send_the_next_page_shows_every_older_comment_that_it_should(VideoPlayerKind player, int comments)
+    {
+        using var folder = new TemporaryFolder();
+        using var app = Headset.Start(player, StoryWithComments(folder.Path, comments));
+        app.SignIn();
+        app.Watch();
+        app.UsePlayer("Comment");
+        app.UntilText($"Comment {comments}");
+
+        app.Use("Comments/Draft");
+        app.User.Type("Mine");
+        app.Use("Comments/Send");
+        app.Until(() => Bodies(app).First() == "Mine" && !app.Scene.Player.Comments.KeyboardOpen);
+
+        AssertEveryPage(app, ["Mine", .. Enumerable.Range(1, comments).Reverse().Select(number => $"Comment {number}")]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void Every_comment_is_on_a_full_page_and_counted_after_a_send_a_block_a_delete_and_a_hide(VideoPlayerKind player)
+    {
+        using var app = Headset.Start(player);
+        app.Watch();
+        Post(app, "kim@calderun.test", "Kim 1");
+        Post(app, TinyLibrary.Subscriber, "Mine 1", "Mine 2", "Mine 3");
+        Post(app, "kim@calderun.test", "Kim 2");
+        app.SignIn();
+        app.UsePlayer("Comment");
+        app.UntilText("Kim 2");
+        string[] library = ["Comment 5", "Comment 4", "Comment 3", "Comment 2", "Comment 1"];
+
+        // Only the first page is loaded whenever the panel opens, as it is here.
+        app.Use("Comments/Draft");
+        app.User.Type("Mine 4");
+        app.Use("Comments/Send");
+        app.Until(() => Bodies(app).First() == "Mine 4" && !app.Scene.Player.Comments.KeyboardOpen);
+        AssertEveryPage(app, ["Mine 4", "Kim 2", "Mine 3", "Mine 2", "Mine 1", "Kim 1", .. library]);
+
+        // Kim's other comment is not loaded yet when Kim is blocked, and leaves the count all the same.
+        Reopen(app);
+        app.Use("Slot 2/Block");
+        app.Until(() => !Bodies(app).Contains("Kim 2"));
+        AssertEveryPage(app, ["Mine 4", "Mine 3", "Mine 2", "Mine 1", .. library]);
+
+        Reopen(app);
+        app.Use("Slot 1/Delete");
+        app.Until(() => Bodies(app).First() == "Mine 3");
+        AssertEveryPage(app, ["Mine 3", "Mine 2", "Mine 1", .. library]);
+
+        Reopen(app);
+        app.Use("Comments/Next Page");
+        app.UntilText("Comment 5");
+        app.Use("Slot 1/Hide");
+        app.Until(() => Bodies(app).First() == "Comment 4");
+        AssertEveryPage(app, ["Mine 3", "Mine 2", "Mine 1", .. library[1..]]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Headset.BothPlayers), MemberType = typeof(Headset))]
+    public void A_cut_comment_is_read_whole_in_place_of_the_rows_to_its_last_line(VideoPlayerKind player)
+    {
+        var latin = string.Concat(Enumerable.Repeat("The light really is that pink in March, and then some. ", 19))[..999] + "!";
+        var chinese = string.Concat(Enumerable.Repeat("清晨的港口比小镇醒得更早，先是海鸥。", 56))[..999] + "完";
+        using var app = Headset.Start(player);
+        var panel = app.Scene.Player.Comments;
+        app.Watch();
+        Post(app, "kim@calderun.test", latin, chinese);
+        app.UsePlayer("Comment");
+        app.UntilText("Comment 5");
+        Assert.Null(app.FindShown("Slot 3/More"));
+
+        foreach (var (row, text, language, captions) in new[]
+        {
+            (1, chinese, QorvLanguagePreference.SimplifiedChinese, (More: "全文", Less: "收起")),
+            (2, latin, QorvLanguagePreference.English, (More: "More", Less: "Less")),
+        })
+        {
+            app.Host.Strings.SetPreference(language);
+            var (slot, body) = (app.Shown($"Comments/Slot {row}"), Label(app, $"Comments/Slot {row}/Body"));
+            Assert.Equal(captions.More, Text(app, $"Slot {row}/More/Label"));
+            Assert.True(body.Layout.IsTruncated);
+
+            app.Use($"Slot {row}/More");
+            app.Until(() => Bodies(app).SequenceEqual([text]) && app.FindShown($"Slot {row}/Less") is not null);
+            Assert.Equal(captions.Less, Text(app, $"Slot {row}/Less/Label"));
+            Assert.False(body.Layout.IsTruncated);
+            var viewport = (RectNode)app.Shown($"Comments/Slot {row}/Text/Viewport");
+            var lines = () => (Shown: body.LinesShownThrough(viewport, slot), All: body.LinesShownThrough(body.RectNode, slot));
+            Assert.True(lines() is ({ Count: > 3 } atRest, var all) && atRest.ShowsWholeLines() && atRest.Count < all.Count);
+
+            // A turn of the wheel scrolls by at most about a viewport.
+            app.User.Hover(viewport);
+            app.Until(() =>
+            {
+                app.User.TurnWheel(-10);
+                return lines() is var (shown, all) && shown.Last() == all.Last() && all.Last() is var (line, through) && line == through;
+            });
+
+            // Back leaves the whole comment first, and the panel only then.
+            app.PressBack();
+            Assert.True(panel.IsOpen);
+            app.Until(() => Bodies(app).SequenceEqual([chinese, latin, "Comment 5"]));
+        }
     }
 
     [Fact]
@@ -218,6 +331,52 @@ public sealed class CommentsTests
                 Assert.Equal(language == QorvLanguagePreference.English ? "Retry" : "重试", Text(app, "Comments/Retry/Label"));
             }
         }
+    }
+
+    [Fact]
+    public void A_like_past_the_accounts_rate_of_changes_is_told_as_too_many_changes_and_not_as_a_comment()
+    {
+        (QorvLanguagePreference Language, string Words)[] languages =
+        [
+            (QorvLanguagePreference.English, "Too many changes in a short time. Try again in a moment."),
+            (QorvLanguagePreference.SimplifiedChinese, "操作过于频繁，请稍后重试"),
+        ];
+        using var app = Headset.Start();
+        var community = app.Scene.Services.Community;
+        app.SignIn();
+        OpenComments(app);
+        UseUpTheChangesOf(app.Backend, app.Backend.SignIn().AccessToken);
+
+        foreach (var (language, words) in languages)
+        {
+            app.Host.Strings.SetPreference(language);
+            app.UsePlayer("Like");
+
+            app.UntilText(words);
+            Assert.Equal("ACCOUNT_WRITE_RATE_LIMITED", community.LastErrorCode);
+            Assert.False(Label(app, "Comments/Status").Layout.IsTruncated);
+            Assert.Equal((false, 7), (community.Community!.LikedByMe, community.Community.LikeCount));
+        }
+    }
+
+    // Follows of the same person, each a change of the account, until the back end refuses one.
+    private static void UseUpTheChangesOf(TestBackend backend, string token)
+    {
+        for (var change = 0; change < 100; change++)
+        {
+            using var follow = new HttpRequestMessage(
+                HttpMethod.Put, $"{TestBackend.AccountOrigin}/v1/me/follows/people/{TinyLibrary.GreenPerson}");
+            follow.Headers.Authorization = new("Bearer", token);
+            using var answer = backend.Http.Send(follow);
+            if ((int)answer.StatusCode == 429)
+            {
+                return;
+            }
+
+            Assert.Equal(204, (int)answer.StatusCode);
+        }
+
+        Assert.Fail("The back end took a hundred changes of one account within a minute.");
     }
 
     [Fact]
@@ -399,6 +558,72 @@ public sealed class CommentsTests
         app.User.Press(Key.F5);
 
         app.UntilText("Comment 5");
+    }
+
+    /// <summary>Posts comments as an account of this address, oldest first, past the application.</summary>
+    private static void Post(Headset app, string email, params string[] bodies)
+    {
+        var (session, film) = (app.Backend.SignIn(email), app.Scene.Services.Community.Community!.ContentId);
+        foreach (var body in bodies)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, $"{TestBackend.AccountOrigin}/v1/contents/{film}/comments")
+            {
+                Content = JsonContent.Create(new { body }),
+                Headers = { Authorization = new("Bearer", session.AccessToken) },
+            };
+            request.Headers.Add("Idempotency-Key", $"{Guid.NewGuid()}");
+            using var answer = app.Host.Run(() => app.Backend.Http.SendAsync(request));
+            answer.EnsureSuccessStatusCode();
+        }
+    }
+
+    /// <summary>The library with this many comments on its story, "Comment 1" the oldest.</summary>
+    private static ContentLibrary StoryWithComments(string folder, int count)
+    {
+        var persons = TinyLibrary.Describe().Persons;
+        var story = persons[0].Films[0];
+        var oldest = story.Comments[0];
+        var comments = Enumerable.Range(1, count)
+            .Select(number => oldest with { Body = $"Comment {number}", At = oldest.At.AddDays(number) });
+        story = story with { Comments = [.. comments] };
+        return TinyLibrary.Of(folder, [persons[0] with { Films = [story, .. persons[0].Films.Skip(1)] }, .. persons.Skip(1)]);
+    }
+
+    private static void Reopen(Headset app)
+    {
+        app.Use("Comments/Close");
+        app.UsePlayer("Comment");
+        app.Until(() => app.Scene.Services.Community.Comments.Count == QuestCommunityPanel.CommentsPerPage);
+    }
+
+    /// <summary>Turns every page from the first, and checks that the pages show these comments, three to a page, and count them.</summary>
+    private static void AssertEveryPage(Headset app, string[] comments)
+    {
+        var panel = app.Scene.Player.Comments;
+        var idle = () => app.Scene.Services.Community.State == QuestCommunityLoadState.Ready
+            && app.Shown("Comments/Send").Get<Button>()!.Interactable;
+        app.Until(idle);
+        while (panel.CurrentPageIndex > 0)
+        {
+            app.Use("Comments/Previous Page");
+        }
+
+        List<string> pages = [string.Join(", ", Bodies(app))];
+        while (app.Shown("Comments/Next Page").Get<Button>()!.Interactable)
+        {
+            var page = panel.CurrentPageIndex;
+            app.Use("Comments/Next Page");
+            app.Until(idle);
+            if (panel.CurrentPageIndex == page)
+            {
+                break;
+            }
+
+            pages.Add(string.Join(", ", Bodies(app)));
+        }
+
+        Assert.Equal(comments.Chunk(QuestCommunityPanel.CommentsPerPage).Select(page => string.Join(", ", page)), pages);
+        Assert.StartsWith($"{comments.Length} comments  ", Text(app, "Comments/Summary"), StringComparison.Ordinal);
     }
 
     private static void OpenComments(Headset app)

@@ -18,7 +18,7 @@ public sealed class AccountStoreTests : IDisposable
     {
         var backendFolder = new BackendFolder(folder.Path);
         var store = new AccountStore(backendFolder, Bound);
-        var author = store.FindOrCreate(Account.EmailProvider, "flood@calderun.test", Account.EmailDisplayName);
+        var author = store.FindOrCreate(Account.EmailProvider, "flood@calderun.test", Account.EarlierEmailDisplayName);
         var body = new string('评', 1000);
 
         // Each comment takes 6 KB, its characters escaped, so the store is full long before the flood's end.
@@ -40,7 +40,7 @@ public sealed class AccountStoreTests : IDisposable
 
         void AddComment()
         {
-            var comment = new Comment(Guid.NewGuid(), Guid.NewGuid(), author.Id, Account.EmailDisplayName, body, DateTimeOffset.UtcNow);
+            var comment = new Comment(Guid.NewGuid(), Guid.NewGuid(), author.Id, Account.EarlierEmailDisplayName, body, DateTimeOffset.UtcNow);
             store.Write(data =>
             {
                 data.Comments.Add(comment);
@@ -57,10 +57,10 @@ public sealed class AccountStoreTests : IDisposable
         var (film, person, now) = (Guid.NewGuid(), "person_000001", DateTimeOffset.UtcNow);
 
         // As addresses were kept before their case was folded fully: the sharp s and the capital dotted I stayed as they were typed.
-        var first = earlier.FindOrCreate(Account.EmailProvider, "stra\u00DFe@calderun.test", Account.EmailDisplayName);
-        var second = earlier.FindOrCreate(Account.EmailProvider, "strasse@calderun.test", Account.EmailDisplayName);
-        var dotted = earlier.FindOrCreate(Account.EmailProvider, "\u0130van@calderun.test", Account.EmailDisplayName);
-        var plain = earlier.FindOrCreate(Account.EmailProvider, "ivan@calderun.test", Account.EmailDisplayName);
+        var first = earlier.FindOrCreate(Account.EmailProvider, "stra\u00DFe@calderun.test", Account.EarlierEmailDisplayName);
+        var second = earlier.FindOrCreate(Account.EmailProvider, "strasse@calderun.test", Account.EarlierEmailDisplayName);
+        var dotted = earlier.FindOrCreate(Account.EmailProvider, "\u0130van@calderun.test", Account.EarlierEmailDisplayName);
+        var plain = earlier.FindOrCreate(Account.EmailProvider, "ivan@calderun.test", Account.EarlierEmailDisplayName);
         earlier.Mark(first.FollowedPersons, person, present: true, now);
         earlier.Mark(second.FollowedPersons, person, present: true, now.AddDays(-1));
         earlier.Mark(second.LikedFilms, film, present: true, now);
@@ -70,7 +70,7 @@ public sealed class AccountStoreTests : IDisposable
         earlier.Write(data =>
         {
             data.Sessions.Add(new StoredSession(second.Id, grant, Previous: null));
-            data.Comments.Add(new Comment(Guid.NewGuid(), film, second.Id, Account.EmailDisplayName, "Lovely.", now));
+            data.Comments.Add(new Comment(Guid.NewGuid(), film, second.Id, Account.EarlierEmailDisplayName, "Lovely.", now));
             data.Reports.Add(new CommentReport(Guid.NewGuid(), data.Comments[0].Id, second.Id, "SPAM", "", "key"));
             return true;
         });

@@ -1,4 +1,5 @@
 using System.Buffers.Text;
+using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Calderun.LocalBackend.Accounts;
@@ -35,14 +36,23 @@ public sealed class SignInTests : IDisposable
     }
 
     [Fact]
-    public async Task A_device_code_is_not_approved_without_the_mailed_code_nor_once_cancelled()
+    public async Task A_device_code_is_not_approved_without_the_mailed_code_or_the_owners_key_nor_once_cancelled()
     {
         var created = await backend.AccountAsync("POST auth/device/activations", "{}");
         var device = new { deviceSecret = created.Text("deviceSecret") };
         using var form = new FormUrlEncodedContent(
             [new("userCode", created.Text("userCode")), new("email", TinyLibrary.Subscriber), new("emailCode", "000000")]);
+        var signed = $"device approval\napprove\n{created.Text("userCode")}\n{TinyLibrary.Subscriber}";
+        string[] forged = ["", new string('A', 43), Base64Url.EncodeToString(HMACSHA256.HashData(new byte[32], Encoding.UTF8.GetBytes(signed)))];
 
         Assert.Equal(401, (int)(await backend.Http.PostAsync($"https://{BackendHosts.Website}/activate", form)).StatusCode);
+        foreach (var proof in forged)
+        {
+            var approval = new { step = "approve", userCode = created.Text("userCode"), email = TinyLibrary.Subscriber, proof };
+            Assert.Equal("403 ACCOUNT_FORBIDDEN", (await backend.AccountAsync("POST auth/device/approvals", approval)).Outcome);
+        }
+
+        Assert.Equal(202, (await backend.AccountAsync("POST auth/device/activations/session", device)).Status);
         Assert.Equal(204, (await backend.AccountAsync("POST auth/device/activations/cancel", device)).Status);
         Assert.Contains("cancelled", Assert.Throws<BackendException>(() => backend.ApproveDevice(created.Text("userCode"))).Message);
     }
@@ -248,6 +258,66 @@ public sealed class SignInTests : IDisposable
         Assert.Equal(201, (await CreateAsync()).Status);
 
         Task<Answer> CreateAsync(int count = 1) => Repeat(count, _ => stepped.AccountAsync("POST auth/device/activations", "{}"));
+    }
+
+    [Fact]
+    public async Task Each_caller_has_its_own_share_of_device_codes_and_of_emailed_codes_made_and_waiting()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        using var stepped = new TestBackend(clock);
+        var (flooder, other) = (UnreadDownloads.Callers(2)[0], UnreadDownloads.Callers(2)[1]);
+
+        var devices = await StatusesAsync(25, _ => DeviceCodeAsync(flooder));
+        var codes = await StatusesAsync(25, asked => EmailCodeAsync(flooder, asked));
+
+        Assert.Equal([.. Enumerable.Repeat(201, 10), .. Enumerable.Repeat(429, 15)], devices);
+        Assert.Equal([.. Enumerable.Repeat(202, 20), .. Enumerable.Repeat(429, 5)], codes);
+        Assert.Equal((201, 202), (await DeviceCodeAsync(other), await EmailCodeAsync(other, 0)));
+
+        clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.All(await StatusesAsync(10, _ => DeviceCodeAsync(flooder)), status => Assert.Equal(201, status));
+        Assert.All(await StatusesAsync(20, asked => EmailCodeAsync(flooder, 20 + asked)), status => Assert.Equal(202, status));
+        clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.All(await StatusesAsync(10, asked => EmailCodeAsync(flooder, 40 + asked)), status => Assert.Equal(202, status));
+
+        Assert.Equal((429, 429), (await DeviceCodeAsync(flooder), await EmailCodeAsync(flooder, 50)));
+        Assert.Equal((201, 202), (await DeviceCodeAsync(other), await EmailCodeAsync(other, 1)));
+
+        async Task<int> DeviceCodeAsync(IPAddress from) => (await stepped.AccountAsync("POST auth/device/activations", "{}", from: from)).Status;
+
+        async Task<int> EmailCodeAsync(IPAddress from, int asked) => (await stepped.AccountAsync(
+            "POST auth/email/code", new { email = $"viewer{asked}.{from}@calderun.test" }, from: from)).Status;
+
+        static async Task<int[]> StatusesAsync(int count, Func<int, Task<int>> ask)
+        {
+            var statuses = new int[count];
+            for (var asked = 0; asked < count; asked++)
+            {
+                statuses[asked] = await ask(asked);
+            }
+
+            return statuses;
+        }
+    }
+
+    [Fact]
+    public async Task Keys_longer_than_a_writes_are_refused_so_that_codes_that_callers_keep_waiting_cannot_fill_the_sign_ins()
+    {
+        var refused = new List<string>();
+        foreach (var flooder in UnreadDownloads.Callers(4))
+        {
+            for (var asked = 0; asked < EmailCodes.SendsPerMinute.EachCaller; asked++)
+            {
+                var email = new { email = $"viewer{asked}.{flooder}@calderun.test" };
+                refused.Add((await backend.AccountAsync("POST auth/email/code", email, key: new string('k', 20_000), from: flooder)).Outcome);
+            }
+        }
+
+        var longest = await backend.AccountAsync("POST auth/email/code", new { email = "longest@calderun.test" }, key: new string('k', 128));
+
+        Assert.All(refused, outcome => Assert.Equal("400 ACCOUNT_INVALID_REQUEST", outcome));
+        Assert.Equal(202, longest.Status);
+        Assert.NotNull(backend.SignIn("other@calderun.test").AccessToken);
     }
 
     [Fact]

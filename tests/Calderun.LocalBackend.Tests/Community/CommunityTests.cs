@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Net;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Calderun.LocalBackend.Accounts;
 using Calderun.LocalBackend.Analytics;
 using Calderun.LocalBackend.Hosting;
@@ -211,7 +213,7 @@ public sealed class CommunityTests : IDisposable
         clock.Advance(TimeSpan.FromSeconds(40));
 
         Assert.Equal((429, TimeSpan.FromSeconds(40)), ((int)refusal.StatusCode, refusal.Headers.RetryAfter?.Delta));
-        Assert.Contains("\"ACCOUNT_COMMENT_RATE_LIMITED\"", await refusal.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Contains("\"ACCOUNT_WRITE_RATE_LIMITED\"", await refusal.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         Assert.Equal(200, another.Status);
         Assert.Equal(200, (await stepped.AccountAsync(like, token: writer)).Status);
     }
@@ -240,28 +242,46 @@ public sealed class CommunityTests : IDisposable
     }
 
     [Fact]
-    public async Task A_comments_author_is_shown_by_no_name_made_from_an_address_even_one_stored_before()
+    public async Task A_new_account_is_named_after_its_address_so_that_no_two_look_alike_and_an_earlier_one_keeps_its_name()
     {
         var comments = $"{await FilmPathAsync()}/comments";
-        var author = backend.SignIn("john.smith@calderun.test");
-        await backend.AccountAsync($"POST {comments}", new { body = "Hello" }, author.AccessToken, "author-key");
-        var fresh = await backend.AccountAsync($"GET {comments}?limit=1");
+        (string Address, string Name, string Handle)[] accounts =
+        [
+            ("Mira.Chen@calderun.test", "Mira.Chen", "mira.chen"),
+            ("mira.chen@example.test", "mira.chen2", "mira.chen2"),
+            ("MIRA.CHEN2@calderun.test", "MIRA.CHEN22", "mira.chen22"),
+            ("  \uFF2C\uFF49-\u5C0F\u660E+news@calderun.test", "Li-\u5C0F\u660E+news", "li-\u5C0F\u660Enews"),
+            ("+@calderun.test", "+", "viewer"),
+            ($"{new string('a', 40)}@calderun.test", new string('a', 32), new string('a', 32)),
+            ($"{new string('a', 40)}@example.test", $"{new string('a', 31)}2", $"{new string('a', 31)}2"),
+            ("earlier@calderun.test", "Viewer", ""),
+        ];
+        var sessions = accounts.Select(account => backend.SignIn(account.Address)).ToList();
+        foreach (var (session, index) in sessions.Select((session, index) => (session, index)))
+        {
+            await backend.AccountAsync($"POST {comments}", new { body = $"Hello {index}" }, session.AccessToken, $"comment-{index}");
+        }
 
+        // The last is kept as accounts were before they were named after their addresses: by an earlier name, with no handle.
         backend.Stop();
         var stored = new SealedJsonFile<AccountData>(backend.Options.Folder, "accounts", AccountStore.MaximumFileBytes);
         var data = stored.Read()!;
-        data.Accounts[^1] = data.Accounts[^1] with { DisplayName = "John Smith" };
-        data.Comments[0] = data.Comments[0] with { AuthorName = "John Smith" };
+        data.Accounts[^1] = data.Accounts[^1] with { DisplayName = "Earlier", Handle = null };
+        data.Comments[^1] = data.Comments[^1] with { AuthorName = "Earlier" };
         stored.Write(data);
         backend.Start();
-        var restarted = await backend.AccountAsync($"GET {comments}?limit=1");
 
-        Assert.All([fresh, restarted], page =>
+        var page = await backend.AccountAsync($"GET {comments}?limit=50");
+        var authors = page.Column("items", "author").Select(author => JsonNode.Parse(author)!)
+            .ToDictionary(author => author["accountId"]!.ToString(), author => author["displayName"]!.ToString());
+        var earlierHandle = $"viewer_{Guid.Parse(sessions[^1].AccountId).ToString("N")[..6]}";
+        foreach (var ((_, name, handle), session) in accounts.Zip(sessions))
         {
-            Assert.Equal((author.AccountId, "Viewer"), (page.Text("items.0.author.accountId"), page.Text("items.0.author.displayName")));
-            Assert.DoesNotContain("john", page.Json!.ToJsonString(), StringComparison.OrdinalIgnoreCase);
-        });
-        Assert.Equal("Viewer", (await backend.AccountAsync("GET me", token: author.AccessToken)).Text("account.profile.displayName"));
+            var profile = await backend.AccountAsync("GET me", token: session.AccessToken);
+            Assert.Equal(
+                (name, name, handle.Length > 0 ? handle : earlierHandle),
+                (profile.Text("account.profile.displayName"), authors[session.AccountId], profile.Text("account.profile.handle")));
+        }
     }
 
     [Fact]
@@ -321,17 +341,18 @@ public sealed class CommunityTests : IDisposable
         Assert.Equal("429 ACCOUNT_ANALYTICS_RATE_LIMITED", (await SendOneEventAsync(token: null)).Outcome);
         Assert.Equal("429 ACCOUNT_ANALYTICS_RATE_LIMITED", (await SendOneEventAsync(first)).Outcome);
         Assert.Equal(202, (await SendOneEventAsync(second)).Status);
+        Assert.Equal(202, (await SendOneEventAsync(token: null, from: UnreadDownloads.Callers(1)[0])).Status);
         clock.Advance(TimeSpan.FromMinutes(1));
 
         Assert.Equal(202, (await SendOneEventAsync(token: null)).Status);
         Assert.Equal(202, (await SendOneEventAsync(first)).Status);
-        Assert.Equal(123, stepped.AnalyticsEvents.Count);
+        Assert.Equal(124, stepped.AnalyticsEvents.Count);
 
-        Task<Answer> SendOneEventAsync(string? token)
+        Task<Answer> SendOneEventAsync(string? token, IPAddress? from = null)
         {
             var item = new { eventId = Guid.NewGuid(), schemaVersion = "1.0", eventType = "content_opened", occurredAt = clock.GetUtcNow() };
             var batch = new { batchId = Guid.NewGuid(), events = new[] { item } };
-            return stepped.AccountAsync("POST analytics/events", batch, token);
+            return stepped.AccountAsync("POST analytics/events", batch, token, from: from);
         }
     }
 

@@ -152,23 +152,29 @@ public sealed class PlaybackTests : IDisposable
     }
 
     [Fact]
-    public async Task A_flood_of_sessions_forgets_the_oldest_of_its_own_caller_and_no_other_callers()
+    public async Task A_flood_of_sessions_forgets_the_oldest_of_the_callers_that_hold_the_most_and_none_of_a_caller_that_holds_few()
     {
         var member = backend.SignIn().AccessToken;
         var viewing = await backend.PlayAsync(TinyLibrary.Story, token: member);
-        var firstGuest = await backend.PlayAsync(TinyLibrary.Story);
+        var guest = await backend.PlayAsync(TinyLibrary.Story);
         var media = viewing.Text("playbackSession.mediaId");
 
-        var guests = await OpenAsync(media, PlaybackSessions.MaximumForGuests, token: null);
+        // Each of four other addresses past its own share, and the four together past what the guests keep.
+        var flooders = UnreadDownloads.Callers(4);
+        var floods = await Task.WhenAll(flooders.Select(from => OpenAsync(media, 300, token: null, from)));
 
-        Assert.Equal("410 PLAYBACK_SESSION_EXPIRED", await RenewAsync(firstGuest, token: null));
-        Assert.Equal("200", await RenewAsync(guests[0], token: null));
+        Assert.Equal("200", await RenewAsync(guest, token: null));
         Assert.Equal("200", await RenewAsync(viewing, token: member));
+        foreach (var flood in floods)
+        {
+            var (first, last) = (await RenewAsync(flood[0], token: null), await RenewAsync(flood[^1], token: null));
+            Assert.Equal(("410 PLAYBACK_SESSION_EXPIRED", "200"), (first, last));
+        }
 
-        await OpenAsync(media, PlaybackSessions.MaximumPerAccount, member);
+        await OpenAsync(media, PlaybackSessions.MaximumPerCaller, member);
 
         Assert.Equal("410 PLAYBACK_SESSION_EXPIRED", await RenewAsync(viewing, token: member));
-        Assert.Equal("200", await RenewAsync(guests[0], token: null));
+        Assert.Equal("200", await RenewAsync(guest, token: null));
     }
 
     [Fact]
@@ -228,12 +234,13 @@ public sealed class PlaybackTests : IDisposable
     }
 
     /// <summary>Opens sessions one after the other, so that each is newer than the one before.</summary>
-    private async Task<List<Answer>> OpenAsync(string media, int count, string? token)
+    private async Task<List<Answer>> OpenAsync(string media, int count, string? token, IPAddress? from = null)
     {
         var opened = new List<Answer>();
         for (var index = 0; index < count; index++)
         {
-            var session = await backend.ContentAsync($"POST media/{media}/playback-sessions", new { preferredDeliveryMode = "STREAM" }, token);
+            var session = await backend.ContentAsync(
+                $"POST media/{media}/playback-sessions", new { preferredDeliveryMode = "STREAM" }, token, from);
             opened.Add(session.Status == 201 ? session : throw new InvalidOperationException(session.Outcome));
         }
 

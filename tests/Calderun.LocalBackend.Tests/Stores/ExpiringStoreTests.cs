@@ -6,18 +6,23 @@ public sealed class ExpiringStoreTests
 {
     private static readonly DateTimeOffset Start = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    // Two entries for each owner, three for all.
-    private readonly ExpiringStore<string, char, string> store = new(_ => 2, maximum: 3);
+    // Two entries for each owner, three for the upper-case owners together, four for all.
+    private readonly ExpiringStore<string, char, string> store = new(_ => 2, maximum: 4, inGroup: char.IsUpper, groupMaximum: 3);
 
-    [Fact]
-    public void Past_the_bound_for_all_the_oldest_of_all_gives_way_whoever_owns_it()
+    [Theory]
+    [InlineData("a1 b1 b2 c1 d1", "a1 b2 c1 d1")]
+    [InlineData("a1 b1 c1 d1 e1", "b1 c1 d1 e1")]
+    [InlineData("A1 B1 B2 c1 C1", "A1 B2 c1 C1")]
+    [InlineData("A1 B1 C1 D1", "B1 C1 D1")]
+    public void Past_the_groups_or_the_whole_bound_the_oldest_of_the_owner_that_holds_the_most_there_gives_way(string added, string kept)
     {
-        Add("a1", 'a');
-        Add("b1", 'b');
-        Add("b2", 'b');
-        Add("c1", 'c');
+        var keys = added.Split(' ');
+        foreach (var key in keys)
+        {
+            Add(key, key[0]);
+        }
 
-        Assert.Equal(["b1", "b2", "c1"], Kept("a1", "b1", "b2", "c1"));
+        Assert.Equal(kept.Split(' '), Kept(keys));
     }
 
     [Fact]

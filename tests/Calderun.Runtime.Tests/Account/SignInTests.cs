@@ -29,10 +29,10 @@ public sealed class SignInTests
         Assert.Equal(QuestDeviceActivationState.Approved, rig.Account.DeviceActivation.State);
         rig.Backend.Stop();
         var files = Directory.GetFiles(rig.DataFolder, "*", SearchOption.AllDirectories);
-        Assert.Superset(new HashSet<string?> { "store.key", "accounts.bin", "outbox.bin" }, files.Select(Path.GetFileName).ToHashSet());
+        Assert.Superset(new HashSet<string?> { "store.key", "accounts.bin", "sign-ins.bin" }, files.Select(Path.GetFileName).ToHashSet());
         var written = string.Join('\n', files.Select(file => File.ReadAllText(file, Encoding.Latin1)).Concat(rig.Host.LogLines));
         Assert.All(
-            ["qorv_at_", "qorv_rt_", "qorv_ds_", userCode, TinyLibrary.Subscriber, rig.Backend.EmailedCode(TinyLibrary.Subscriber)!],
+            ["qorv_at_", "qorv_rt_", "qorv_ds_", userCode, TinyLibrary.Subscriber],
             secret => Assert.DoesNotContain(secret, written));
         Assert.All(
             files.Where(file => Path.GetExtension(file) is ".key" or ".bin"),

@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
+using System.Net;
+using System.Net.Sockets;
 using System.Net.Http.Json;
+using System.Security.Cryptography.X509Certificates;
 using System.Text.Json.Nodes;
 using Calderun.Engine.Web;
 using Calderun.LocalBackend;
@@ -25,6 +28,7 @@ public sealed class TestBackend : IDisposable
     private readonly ShiftedClock clock;
     private readonly ConcurrentQueue<Exception> failures = new();
     private readonly ConcurrentQueue<string> log = new();
+    private readonly ConcurrentDictionary<IPAddress, HttpClient> clientsFrom = new();
     private ContentLibrary library;
     private BackendServer? server;
 
@@ -64,6 +68,9 @@ public sealed class TestBackend : IDisposable
     /// <summary>A plain client that reaches this back end under its reserved names.</summary>
     public HttpClient Http { get; private set; }
 
+    /// <summary>A client like <see cref="Http"/> whose connections come from another loopback address, as another caller's do.</summary>
+    public HttpClient From(IPAddress address) => clientsFrom.GetOrAdd(address, ClientFrom);
+
     public string PlatformKeyPath => Options.Folder.PlatformKeyPath;
 
     /// <summary>Moves the server's clock and no other; moved ahead, it makes tokens, URLs and sessions expire.</summary>
@@ -99,6 +106,7 @@ public sealed class TestBackend : IDisposable
         // A connection kept from before a restart may not yet have noticed that it was cut, and would fail the next request sent on it.
         Http?.Dispose();
         Http = server.Address.CreateClient();
+        ForgetClientsFrom();
     }
 
     /// <summary>Refuses to replace any of the server's stored files until disposed, as a full disk would.</summary>
@@ -134,11 +142,50 @@ public sealed class TestBackend : IDisposable
     public void Dispose()
     {
         Http.Dispose();
+        ForgetClientsFrom();
         Stop();
         ownFolder?.Dispose();
         if (failures.TryDequeue(out var failure))
         {
             throw new InvalidOperationException("The back end failed.", failure);
+        }
+    }
+
+    private HttpClient ClientFrom(IPAddress address)
+    {
+        var handler = new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false, UseProxy = false };
+        handler.ConnectCallback = async (_, token) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(address, 0));
+                await socket.ConnectAsync(IPAddress.Loopback, Route.Port, token);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        };
+        handler.SslOptions.CertificateChainPolicy = new X509ChainPolicy
+        {
+            TrustMode = X509ChainTrustMode.CustomRootTrust,
+            CustomTrustStore = { Route.Authority },
+            RevocationMode = X509RevocationMode.NoCheck,
+        };
+        return new HttpClient(handler);
+    }
+
+    private void ForgetClientsFrom()
+    {
+        foreach (var address in clientsFrom.Keys)
+        {
+            if (clientsFrom.TryRemove(address, out var client))
+            {
+                client.Dispose();
+            }
         }
     }
 

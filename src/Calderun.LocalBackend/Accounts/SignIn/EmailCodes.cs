@@ -7,22 +7,34 @@ namespace Calderun.LocalBackend.Accounts.SignIn;
 internal sealed class EmailCodes(Outbox outbox, SignInStore signIns, AccountStore store, TimeProvider clock)
 {
     /// <summary>
-    /// Codes sent in any rolling minute, to all addresses together: a viewer asks a few times, and the phone lets them ask once a
-    /// minute, so this is a roomful of people signing in on one computer at once.
+    /// Codes sent in any rolling minute at the asking of one caller's address, and of all four times as many: a viewer asks a few
+    /// times, and the phone lets them ask once a minute, so this is a roomful of people signing in on one computer at once.
     /// </summary>
-    public const int MaximumSendsPerMinute = 20;
+    public static Shares SendsPerMinute { get; } = new(EachCaller: 20, All: 80);
 
-    /// <summary>Addresses with a code that is still good: more than the people who sign in on one computer within its lifetime.</summary>
-    public const int MaximumPending = 50;
+    /// <summary>
+    /// Mailboxes with a code that is still good, that one caller's address asked for last, and that all did: more than the people who
+    /// sign in on one computer within a code's lifetime.
+    /// </summary>
+    public static Shares Pending { get; } = new(EachCaller: 50, All: 200);
+
+    // As long as a key that the community's writes take; each waiting code keeps its key in the sign-in store.
+    private const int MaximumKeyLength = 128;
 
     private const int MaximumSends = 5;
     private const int MaximumGuesses = 5;
     private static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(10);
 
     /// <summary>Sends a code, once for a key. The code is kept before it is mailed, so that the outbox lists only codes that work.</summary>
-    public void Send(string email, string? idempotencyKey = null)
+    /// <param name="caller">The address of the caller who asks, which has its own share of the codes.</param>
+    public void Send(string email, string caller, string? idempotencyKey = null)
     {
         var address = Normalize(email);
+        if (idempotencyKey?.Length > MaximumKeyLength)
+        {
+            throw ApiException.InvalidAccountRequest($"An idempotency key has at most {MaximumKeyLength} characters.");
+        }
+
         signIns.Change(
             data =>
             {
@@ -39,21 +51,24 @@ internal sealed class EmailCodes(Outbox outbox, SignInStore signIns, AccountStor
                     throw TooMany(open);
                 }
 
-                if (open is null && data.Challenges.Count >= MaximumPending)
+                // A mailbox that already waits for a code takes no more room, whoever asks for it again.
+                var own = data.Challenges.Values.Where(challenge => challenge.Caller == caller).ToList();
+                if (open is null && !Pending.Admits(own.Count, data.Challenges.Count))
                 {
-                    var firstToExpire = data.Challenges.Values.Min(challenge => challenge.ExpiresAt);
+                    var bounding = own.Count >= Pending.EachCaller ? own : [.. data.Challenges.Values];
+                    var firstToExpire = bounding.Min(challenge => challenge.ExpiresAt);
                     throw RateLimited(
                         "Too many sign-in codes are waiting to be used; try again later.", (firstToExpire - now).TotalSeconds);
                 }
 
-                if (new RollingLimit(MaximumSendsPerMinute, TimeSpan.FromMinutes(1), data.CodesSent).TryTake(now) is { } wait)
+                if (SendsPerMinute.TryTake(data.CodesSentBy, caller, data.CodesSent, TimeSpan.FromMinutes(1), now) is { } wait)
                 {
                     throw RateLimited("Sign-in codes are asked for too often; wait a moment.", wait);
                 }
 
                 var sent = new SentCode(address, RandomNumberGenerator.GetString("0123456789", 6), now);
                 var sends = (open?.Sends ?? 0) + 1;
-                data.Challenges[address] = new EmailChallenge(sent.Code, now + Lifetime, idempotencyKey, sends, Guesses: 0);
+                data.Challenges[address] = new EmailChallenge(sent.Code, now + Lifetime, idempotencyKey, sends, Guesses: 0, caller);
                 return sent;
             },
             stored: sent => outbox.Add(sent, Lifetime));
@@ -78,7 +93,7 @@ internal sealed class EmailCodes(Outbox outbox, SignInStore signIns, AccountStor
             }
 
             // A failure to store the account or its session leaves the code good for another try.
-            var result = use(store.FindOrCreate(Account.EmailProvider, address, Account.EmailDisplayName));
+            var result = use(store.FindOrCreateByEmail(address, email));
             data.Challenges.Remove(address);
             return (true, result);
         });

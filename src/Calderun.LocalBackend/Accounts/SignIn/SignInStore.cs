@@ -12,17 +12,24 @@ internal sealed class SignInData
     /// <summary>When codes were e-mailed, to any address, within the last minute, the oldest first.</summary>
     public List<DateTimeOffset> CodesSent { get; init; } = [];
 
+    /// <summary>The same for each caller that asked for one within the minute, by the caller's address.</summary>
+    public Dictionary<string, List<DateTimeOffset>> CodesSentBy { get; init; } = [];
+
     public List<DeviceActivation> Activations { get; init; } = [];
 
     /// <summary>When device codes were made within the last minute, the oldest first.</summary>
     public List<DateTimeOffset> ActivationsCreated { get; init; } = [];
 
+    /// <summary>The same for each caller that asked for one within the minute, by the caller's address.</summary>
+    public Dictionary<string, List<DateTimeOffset>> ActivationsCreatedBy { get; init; } = [];
+
     /// <summary>The digests of the platform proofs spent, each with when a proof of its nonce is refused for its age anyway.</summary>
     public Dictionary<string, DateTimeOffset> SpentProofs { get; init; } = [];
 }
 
-/// <summary>The code last e-mailed to an address, and how often it was sent and guessed at.</summary>
-internal sealed record EmailChallenge(string Code, DateTimeOffset ExpiresAt, string? IdempotencyKey, int Sends, int Guesses);
+/// <summary>The code last e-mailed to an address, how often it was sent and guessed at, and the address of who asked for it last.</summary>
+internal sealed record EmailChallenge(
+    string Code, DateTimeOffset ExpiresAt, string? IdempotencyKey, int Sends, int Guesses, string Caller = "");
 
 /// <summary>A code that a device shows; only the digest of the device's secret is kept.</summary>
 internal sealed class DeviceActivation
@@ -33,7 +40,12 @@ internal sealed class DeviceActivation
 
     public DateTimeOffset ExpiresAt { get; init; }
 
+    /// <summary>The address of the device that asked for it.</summary>
+    public string Caller { get; init; } = "";
+
     public Guid? ApproverId { get; set; }
+
+    public DateTimeOffset? ApprovedAt { get; set; }
 
     public bool Cancelled { get; set; }
 
@@ -47,8 +59,9 @@ internal sealed class DeviceActivation
 /// </summary>
 internal sealed class SignInStore
 {
-    // Far more than the limits on asking let it hold: 50 e-mailed codes, the device codes of 20 minutes at 10 a minute and a minute's
-    // times of each, a few hundred bytes apiece, and 1000 spent proofs of a hundred bytes.
+    // Far more than the limits on asking let it hold: 200 e-mailed codes of at most about a kilobyte with their address and key, the
+    // device codes of 20 minutes at 40 a minute and a minute's times of each, a few hundred bytes apiece, and 1000 spent proofs of a
+    // hundred bytes; about 500 KB.
     internal const int MaximumFileBytes = 1024 * 1024;
 
     private readonly Lock gate = new();
@@ -114,7 +127,8 @@ internal sealed class SignInStore
         {
             return file.Read() is
             {
-                Challenges: not null, CodesSent: not null, Activations: not null, ActivationsCreated: not null, SpentProofs: not null,
+                Challenges: not null, CodesSent: not null, CodesSentBy: not null, Activations: not null, ActivationsCreated: not null,
+                ActivationsCreatedBy: not null, SpentProofs: not null,
             } read
                 ? read
                 : new SignInData();

@@ -50,7 +50,7 @@ public sealed class RandomPlay(QorvMobilePlayer shell) : PhonePart(shell)
 
         if (PortalScopePolicy.NeedsAccount(Options.Scope) && !Shell.IsSignedIn)
         {
-            Say(Label("Sign in on your phone to use this range.", "请在手机界面登录后使用此范围。"));
+            Shell.Vr.Room?.SetRoomNotice(Label("Sign in on your phone to use this range.", "请在手机界面登录后使用此范围。"), asksToSignIn: true);
             return;
         }
 

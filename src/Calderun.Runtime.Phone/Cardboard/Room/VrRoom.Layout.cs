@@ -3,6 +3,7 @@ using Calderun.Engine.Ui;
 using Calderun.Engine.Ui.Controls;
 using Calderun.Runtime.Phone.Playback;
 using Calderun.Runtime.Phone.Ui;
+using Calderun.Runtime.Ui.Overview.Detail;
 using Calderun.Runtime.Ui.Overview.PersonCard;
 using Calderun.Runtime.Ui.Widgets;
 using static Calderun.Engine.Ui.Place;
@@ -37,6 +38,9 @@ public sealed partial class VrRoom
         scenery.Presentation.SetActive(true);
         scenery.PersonCard.ConfigurePersonRelations(shell.Relations);
         scenery.WorksCard.SelectedDetailPresenter.EntryButtonRect.SetActive(false);
+
+        // The phone's lists and players count a film's minutes as a clock does; the room says the same of it.
+        scenery.WorksCard.CountMinutesWith(ExperienceFacts.WholeMinutesOf);
 
         navigation = root.AddRect(Fill(), "Person navigation");
         navigation.LocalPosition -= new Vector3(0, 0, 35);

@@ -14,6 +14,7 @@ public sealed partial class VrRoom : PhonePart
     private readonly InMemoryPersonPreferenceService preferences = new();
     private readonly LocalExperienceAccessResolver access = new();
     private string feedback = "";
+    private bool feedbackAsksToSignIn;
 
     /// <summary>Whether the room, and not a film, is what cardboard mode shows.</summary>
     public bool IsActive { get; private set; }
@@ -76,10 +77,14 @@ public sealed partial class VrRoom : PhonePart
         randomSetup.ShowNotice(randomPlay.IsSetupOpen ? message : "");
     }
 
+    /// <summary>Drops the message shown in place of the status when it asked the viewer to sign in, for the next refresh.</summary>
+    public void ForgetSignInNotice() => feedback = feedbackAsksToSignIn ? "" : feedback;
+
     /// <summary>Shows a message in place of the status, until it is set to nothing or the person changes.</summary>
-    public void SetRoomNotice(string text)
+    /// <param name="asksToSignIn">Whether it tells the viewer to sign in, which a change of account makes over.</param>
+    public void SetRoomNotice(string text, bool asksToSignIn = false)
     {
-        feedback = text;
+        (feedback, feedbackAsksToSignIn) = (text, asksToSignIn);
         Shell.RefreshInterface();
     }
 
@@ -98,7 +103,7 @@ public sealed partial class VrRoom : PhonePart
         }
         else if (PhoneFilm.IsPaid(film) && !Shell.IsSignedIn)
         {
-            SetRoomNotice(Label("Sign in on your phone to watch this film.", "请在手机界面登录后观看。"));
+            SetRoomNotice(Label("Sign in on your phone to watch this film.", "请在手机界面登录后观看。"), asksToSignIn: true);
         }
         else
         {
@@ -114,7 +119,7 @@ public sealed partial class VrRoom : PhonePart
         }
         else
         {
-            SetRoomNotice(Label("Sign in on your phone to use this action.", "请在手机界面登录后操作。"));
+            SetRoomNotice(Label("Sign in on your phone to use this action.", "请在手机界面登录后操作。"), asksToSignIn: true);
         }
     }
 }

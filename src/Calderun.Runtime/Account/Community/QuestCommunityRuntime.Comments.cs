@@ -104,15 +104,38 @@ public sealed partial class QuestCommunityRuntime
 
     public async Task<bool> DeleteCommentAsync(QuestCommunityComment? comment) => comment is { Author.IsMe: true } && await ModerateAsync(
         (api, contentId, accessToken, token) => api.DeleteCommentAsync(contentId, comment.CommentId, accessToken, token),
-        removed: comment);
+        removed: listed => listed.CommentId == comment.CommentId);
 
-    /// <summary>Either way only this comment leaves the list; a blocked author's others go with the next load.</summary>
-    public async Task<bool> HideOrBlockAsync(QuestCommunityComment? comment, bool blockAuthor) =>
-        comment is not null && await ModerateAsync(
-            (api, contentId, accessToken, token) => blockAuthor
-                ? api.BlockAccountAsync(comment.Author.AccountId, blocked: true, accessToken, token)
-                : api.HideCommentAsync(contentId, comment.CommentId, hidden: true, accessToken, token),
-            removed: comment);
+    /// <summary>
+    /// Hiding takes this comment from the list; blocking takes every listed comment of its author, and the count is asked for
+    /// again, since the author may have more among those not loaded yet.
+    /// </summary>
+    public async Task<bool> HideOrBlockAsync(QuestCommunityComment? comment, bool blockAuthor)
+    {
+        if (comment is null)
+        {
+            return false;
+        }
+
+        if (!blockAuthor)
+        {
+            return await ModerateAsync(
+                (api, contentId, accessToken, token) =>
+                    api.HideCommentAsync(contentId, comment.CommentId, hidden: true, accessToken, token),
+                removed: listed => listed.CommentId == comment.CommentId);
+        }
+
+        var author = comment.Author.AccountId;
+        if (!await ModerateAsync(
+            (api, _, accessToken, token) => api.BlockAccountAsync(author, blocked: true, accessToken, token),
+            removed: listed => listed.Author.AccountId == author))
+        {
+            return false;
+        }
+
+        await RecountAsync();
+        return true;
+    }
 
     public async Task<bool> ReportCommentAsync(QuestCommunityComment? comment, string category)
     {
@@ -120,10 +143,10 @@ public sealed partial class QuestCommunityRuntime
         return comment is not null && await ModerateAsync(
             (api, contentId, accessToken, token) =>
                 api.ReportCommentAsync(contentId, comment.CommentId, category, "", key, accessToken, token),
-            removed: null);
+            removed: _ => false);
     }
 
-    private async Task<bool> ModerateAsync(CommentRequest request, QuestCommunityComment? removed)
+    private async Task<bool> ModerateAsync(CommentRequest request, Predicate<QuestCommunityComment> removed)
     {
         if (!CommentsEnabled || !IsBound || Api is not { } api || !EnsureWritable(QuestCommunityPendingAction.None))
         {
@@ -214,11 +237,29 @@ public sealed partial class QuestCommunityRuntime
         ForgetUnsentWork();
     }
 
-    private void Remove(QuestCommunityComment? removed)
+    private void Remove(Predicate<QuestCommunityComment> removed) => CountComments(-comments.RemoveAll(removed));
+
+    /// <summary>Takes the server's count of the comments that the viewer is shown, which knows of those not loaded yet.</summary>
+    private async Task RecountAsync()
     {
-        if (comments.RemoveAll(comment => comment.CommentId == removed?.CommentId) > 0)
+        if (IsDevelopmentFixture || Api is not { } api)
         {
-            CountComments(-1);
+            return;
+        }
+
+        var (context, token) = (CaptureContext(), RequestToken);
+        try
+        {
+            var counted = await api.GetByContentAsync(context.ContentId, await GetOptionalTokenAsync(token), token);
+            if (IsCurrent(context) && Community is { } shown)
+            {
+                Community = shown with { CommentCount = counted.CommentCount };
+                Changed?.Invoke();
+            }
+        }
+        catch (Exception error)
+        {
+            ReportFailure(error, context);
         }
     }
 

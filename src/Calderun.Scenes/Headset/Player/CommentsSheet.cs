@@ -100,8 +100,18 @@ public sealed class CommentsSheet : Node
                 new Row("Byline", Place.Size(height: SmallButtonHeight), gap: Metrics.GapSmall, alignment: Alignment.MiddleLeft)
                 {
                     new Label("Author", TextStyle.Action with { Color = Palette.Accent }, lines: 1).As(out var author).Flexible(),
+                    SmallButton("More", ("More", "全文")).As(out var more),
+                    SmallButton("Less", ("Less", "收起")).As(out var less),
                 }.As(out var byline),
-                new Label("Body", TextStyle.Body, alignment: Alignment.TopLeft, lines: 2).As(out var body).Flexible(),
+
+                // As tall as the lines that it shows: two in a row, and all of them, scrolling, when the comment is shown whole.
+                new ScrollList(
+                    "Text",
+                    content: new Label(
+                        "Body", TextStyle.Body, Place.TopBand(0, right: Metrics.ScrollbarGutter), alignment: Alignment.TopLeft, lines: 2)
+                    {
+                        new SizeFitter(),
+                    }.As(out var body)).As(out var text).Flexible(),
             },
         });
         Dictionary<CommentAction, Button> buttons = [];
@@ -110,6 +120,6 @@ public sealed class CommentsSheet : Node
             buttons[action] = byline.AddChild(SmallButton($"{action}", caption)).Button;
         }
 
-        return slot.Add(new QuestCommunityCommentSlot(author.Text, body.Text, buttons));
+        return slot.Add(new QuestCommunityCommentSlot(author.Text, text.View, body.Text, buttons, more.Button, less.Button));
     }
 }

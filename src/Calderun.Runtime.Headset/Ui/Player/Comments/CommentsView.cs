@@ -40,8 +40,14 @@ public sealed record CommentsView(
     /// <param name="page">Which of its comments are drawn.</param>
     /// <param name="busy">A request is under way, which the buttons must not repeat.</param>
     /// <param name="rows">Whether the rows are to show other comments than they do.</param>
+    /// <param name="whole">The id of the comment of the page that is shown whole, in place of the rows; empty for none.</param>
     internal void DrawPage(
-        QorvLocalizationRuntime strings, QuestCommunityRuntime community, QuestCommunityFixedPage page, bool busy, bool rows)
+        QorvLocalizationRuntime strings,
+        QuestCommunityRuntime community,
+        QuestCommunityFixedPage page,
+        bool busy,
+        bool rows,
+        string whole)
     {
         var number = page.PageIndex + 1;
         PageStatus.Text = community.NextCursor.Length > 0
@@ -52,7 +58,9 @@ public sealed record CommentsView(
         {
             foreach (var (index, slot) in Slots.Index())
             {
-                slot.Bind(index < page.VisibleCount ? community.Comments[page.StartIndex + index] : null);
+                var comment = index < page.VisibleCount ? community.Comments[page.StartIndex + index] : null;
+                var isWhole = comment?.CommentId == whole;
+                slot.Bind(whole.Length == 0 || isWhole ? comment : null, isWhole);
             }
 
             Root.Get<Media3VovuriCompositorPanelLayer>()?.NotifyDynamicContentChanged();
@@ -70,6 +78,8 @@ public sealed record CommentsView(
         { State: QuestCommunityLoadState.Loading } => strings.Pick("Loading…", "正在加载…"),
         { LastErrorCode: QuestCommunityRuntime.AuthRequiredCode } => strings.Pick("Sign in to comment, like or save", "登录后可以发表评论、点赞或收藏"),
         { LastErrorCode: "ACCOUNT_COMMENT_RATE_LIMITED" } => strings.Pick("Sending too often. Try again later.", "发送过于频繁，请稍后重试"),
+        { LastErrorCode: "ACCOUNT_WRITE_RATE_LIMITED" } =>
+            strings.Pick("Too many changes in a short time. Try again in a moment.", "操作过于频繁，请稍后重试"),
         { LastErrorCode: "ACCOUNT_IDEMPOTENCY_CONFLICT" } =>
             strings.Pick("The comment clashed with an earlier send. Your draft is kept.", "发送状态冲突，草稿已保留"),
         { LastErrorCode.Length: > 0 } =>

@@ -28,6 +28,9 @@ public sealed partial class QuestCommunityPanel : Component, ICommentsPanel, IDi
 
     // What the rows show, so that they are drawn again only when that changes.
     private string slotSignature = "";
+
+    // The comment of the page that is shown whole in place of the rows; empty while the rows are shown.
+    private string wholeCommentId = "";
     private bool wasPlaying;
     private bool busy;
 
@@ -52,6 +55,7 @@ public sealed partial class QuestCommunityPanel : Component, ICommentsPanel, IDi
         foreach (var slot in view.Slots)
         {
             slot.ActionRequested += (comment, action) => Host.Forget(ActOnAsync(comment, action));
+            slot.WholeRequested += ShowWhole;
         }
     }
 
@@ -107,6 +111,10 @@ public sealed partial class QuestCommunityPanel : Component, ICommentsPanel, IDi
         if (KeyboardOpen)
         {
             CloseKeyboard();
+        }
+        else if (wholeCommentId.Length > 0)
+        {
+            ShowWhole(null);
         }
         else
         {
@@ -172,16 +180,22 @@ public sealed partial class QuestCommunityPanel : Component, ICommentsPanel, IDi
         }
 
         var page = QuestCommunityFixedPagePolicy.Resolve(CurrentPageIndex, community.Comments.Count, community.NextCursor.Length > 0);
-        var signature = SlotSignatureOf(contentId, page);
+        var shown = community.Comments.Skip(page.StartIndex).Take(page.VisibleCount).ToList();
+        if (!shown.Exists(comment => comment.CommentId == wholeCommentId))
+        {
+            wholeCommentId = "";
+        }
+
+        var signature = SlotSignatureOf(contentId, page.StartIndex, shown);
         CurrentPageIndex = page.PageIndex;
-        view.DrawPage(Host.Strings, community, page, busy, rows: signature != slotSignature);
+        view.DrawPage(Host.Strings, community, page, busy, rows: signature != slotSignature, wholeCommentId);
         slotSignature = signature;
     }
 
-    private string SlotSignatureOf(string contentId, QuestCommunityFixedPage page)
+    private string SlotSignatureOf(string contentId, int start, List<QuestCommunityComment> shown)
     {
-        var signature = new StringBuilder(contentId).Append(CultureInfo.InvariantCulture, $"|{page.StartIndex}");
-        foreach (var comment in community.Comments.Skip(page.StartIndex).Take(page.VisibleCount))
+        var signature = new StringBuilder(contentId).Append(CultureInfo.InvariantCulture, $"|{start}|{wholeCommentId}");
+        foreach (var comment in shown)
         {
             signature.Append(CultureInfo.InvariantCulture, $"|{comment.CommentId}:{comment.UpdatedAt.UtcTicks}:{(comment.Author.IsMe ? 1 : 0)}");
         }
@@ -191,7 +205,14 @@ public sealed partial class QuestCommunityPanel : Component, ICommentsPanel, IDi
 
     private void TurnTo(int pageIndex)
     {
-        CurrentPageIndex = pageIndex;
+        (CurrentPageIndex, wholeCommentId) = (pageIndex, "");
+        Refresh();
+    }
+
+    private void ShowWhole(QuestCommunityComment? comment)
+    {
+        wholeCommentId = comment?.CommentId ?? "";
+        visibility.NotifyInteraction();
         Refresh();
     }
 
@@ -208,30 +229,30 @@ public sealed partial class QuestCommunityPanel : Component, ICommentsPanel, IDi
     private async Task NextPageAsync()
     {
         var next = CurrentPageIndex + 1;
-        if (community.Comments.Count <= next * CommentsPerPage)
-        {
-            await WhileBusyAsync(() => community.LoadCommentsAsync(nextPage: true));
-        }
-
+        await WhileBusyAsync(() => FillAsync(next));
         TurnTo(next);
     }
 
-    private async Task ActOnAsync(QuestCommunityComment comment, CommentAction action)
+    private Task ActOnAsync(QuestCommunityComment comment, CommentAction action) => WhileBusyAsync(async () =>
     {
         if (await ModerateAsync(comment, action))
         {
-            await CloseUpAsync();
+            await FillAsync(CurrentPageIndex);
         }
+    });
 
-        Refresh();
-    }
-
-    /// <summary>A page that a comment has left takes the next one from the server, so that no gap stays where it was.</summary>
-    private async Task CloseUpAsync()
+    /// <summary>
+    /// Loads from the server until the page is full or nothing is left. A comment sent, deleted, hidden or blocked shifts every
+    /// page after it, so the loaded comments may end in the middle of a page.
+    /// </summary>
+    private async Task FillAsync(int pageIndex)
     {
-        if (community.NextCursor.Length > 0 && community.Comments.Count < (CurrentPageIndex + 1) * CommentsPerPage)
+        var loaded = -1;
+        while (community.NextCursor.Length > 0 && community.Comments.Count < (pageIndex + 1) * CommentsPerPage
+            && community.Comments.Count > loaded)
         {
-            await WhileBusyAsync(() => community.LoadCommentsAsync(nextPage: true));
+            loaded = community.Comments.Count;
+            await community.LoadCommentsAsync(nextPage: true);
         }
     }
 

@@ -12,6 +12,16 @@ public sealed record ExperienceFacts(
 {
     public static int? MinutesOf(ExperienceDefinition experience) => experience.durationMinutes > 0 ? experience.durationMinutes : null;
 
+    /// <summary>
+    /// The whole minutes of the published length, as a clock counts them, so that a film of 1:10 is "1 min" as its timeline says, and
+    /// one under a minute has none; the catalogue's minutes for a film that has no published length.
+    /// </summary>
+    public static int? WholeMinutesOf(ExperienceDefinition experience)
+    {
+        var minutes = experience.publishedDurationMs >= 1 ? experience.publishedDurationMs / 60_000 : experience.durationMinutes;
+        return minutes >= 1 ? (int)Math.Min(minutes, int.MaxValue) : null;
+    }
+
     public void Show(QorvLocalizationRuntime strings, int? minutes, ExperienceAccessPresentation? access, string? accessText)
     {
         DurationIcon.SetIcon(QorvIconKind.Clock);

@@ -33,6 +33,9 @@ public sealed class ExperienceCardView : Component
     public QorvSpatialButtonVisualState? VisualState { get; private set; }
     public bool IsSelected { get; private set; }
 
+    /// <summary>How many minutes the card's details give an experience; none shows as a dash.</summary>
+    public Func<ExperienceDefinition, int?> Minutes { get; set; } = ExperienceFacts.MinutesOf;
+
     public string? ExperienceId => experience?.id;
     public RectNode TitleRect => titleLabel.RectNode;
     public RectNode? AccessIconRect => accessIcon?.RectNode;
@@ -158,7 +161,7 @@ public sealed class ExperienceCardView : Component
         titleLabel.Text,
         shown.description?.Resolve(contentLocale),
         descriptionEnglish: "",
-        ExperienceFacts.MinutesOf(shown),
+        Minutes(shown),
         access,
         Host.Strings.Get(QorvUiKey.EnterExperience));
 }

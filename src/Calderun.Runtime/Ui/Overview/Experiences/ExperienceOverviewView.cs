@@ -114,6 +114,18 @@ public sealed partial class ExperienceOverviewView : Component
         }
     }
 
+    /// <summary>Gives the spotlight and every small card one rule for how many minutes an experience lasts.</summary>
+    public void CountMinutesWith(Func<ExperienceDefinition, int?> minutes)
+    {
+        SelectedDetailPresenter.Minutes = minutes;
+        foreach (var card in SmallCards)
+        {
+            card.Minutes = minutes;
+        }
+
+        ApplyLayout();
+    }
+
     public void RegisterDetailSource(ContentDetailSourceView? source) => detailCoordinator?.Register(source);
 
     public void CloseDetail() => detailCoordinator?.CloseImmediate();

@@ -20,6 +20,9 @@ public sealed partial class SpotlightCardView : Component
 
     public bool ShowsSpotlightBadge => SpotlightBadgeRect is { ActiveSelf: true };
 
+    /// <summary>How many minutes the card gives an experience; none shows as a dash.</summary>
+    public Func<ExperienceDefinition, int?> Minutes { get; set; } = ExperienceFacts.MinutesOf;
+
     public static bool ShouldShowBack(string? selectedExperienceId, string? spotlightExperienceId) =>
         !string.IsNullOrWhiteSpace(selectedExperienceId) && selectedExperienceId != spotlightExperienceId;
 
@@ -39,7 +42,7 @@ public sealed partial class SpotlightCardView : Component
         var strings = Host.Strings;
         var contentLocale = QorvContentLocale.ToLegacyLocale(locale ?? strings.CurrentLocale);
         titleLabel.Text = experience.title?.Resolve(contentLocale);
-        metadata.Show(strings, ExperienceFacts.MinutesOf(experience), access, AccessText(experience, access, contentLocale));
+        metadata.Show(strings, Minutes(experience), access, AccessText(experience, access, contentLocale));
         entryLabel.Text = strings.Get(QorvUiKey.EnterExperience);
         spotlightBadgeLabel?.Text = strings.Get(QorvUiKey.Spotlight);
         BackButtonRoot?.SetActive(ShouldShowBack(experience.id, isSpotlight ? experience.id : ""));
@@ -47,13 +50,13 @@ public sealed partial class SpotlightCardView : Component
         ShowDescription(experience.description?.Resolve(contentLocale));
     }
 
-    private static ContentDetailData Describe(ExperienceDefinition shown, ExperienceAccessPresentation? access) => new(
+    private ContentDetailData Describe(ExperienceDefinition shown, ExperienceAccessPresentation? access) => new(
         ContentDetailSourceType.SpotlightDescription,
         shown.id,
         shown.title?.Resolve("zh-CN"),
         shown.description?.Resolve("zh-CN"),
         shown.description?.Resolve("en-US"),
-        ExperienceFacts.MinutesOf(shown),
+        Minutes(shown),
         access,
         "进入");
 
