@@ -29,7 +29,9 @@ internal sealed record ShownText(int Room, bool HasLines)
         while (parts.MoveNext())
         {
             var part = parts.GetTextElement();
-            width += IsOneEmoji(part) ? 2 : part.EnumerateRunes().Sum(character => IsWide(character.Value) ? 2 : 1);
+            width += IsOneEmoji(part) ? 2
+                : IsOneLetter(part) ? (IsWide(Rune.GetRuneAt(part, 0).Value) ? 2 : 1)
+                : part.EnumerateRunes().Sum(character => IsWide(character.Value) ? 2 : 1);
         }
 
         return width;
@@ -38,6 +40,10 @@ internal sealed record ShownText(int Room, bool HasLines)
     private static bool IsWide(int character) => character is >= 0x1100 and <= 0x115F or >= 0x2E80 and <= 0xA4CF or >= 0xAC00 and <= 0xD7A3
         or >= 0xF900 and <= 0xFAFF or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFF60 or >= 0xFFE0 and <= 0xFFE6
         or >= 0x1F300 and <= 0x1FAFF or >= 0x20000 and <= 0x3FFFD;
+
+    // A letter written with its accents as marks of their own, as a decomposed "é" is, is drawn as one letter, and so is a syllable
+    // joined of parts. A longer run of marks than any script needs is counted by its parts.
+    private static bool IsOneLetter(string part) => part.EnumerateRunes().Count() is > 1 and <= 10;
 
     // An emoji may be joined of parts, with a skin tone, a joiner or a mark that asks for its emoji form, as a family or a flag is,
     // and it is drawn as one. Unicode's longest such sequences have ten parts: a longer run of them is counted by its parts.

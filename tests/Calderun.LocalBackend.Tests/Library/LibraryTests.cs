@@ -517,6 +517,23 @@ public sealed class LibraryTests : IDisposable
         Assert.EndsWith(": persons[0].name must be at most 64 characters, counting a Chinese one as two.", mistake.Message);
     }
 
+    // Each is drawn as one letter: an "é" and a "ṏ" written with their accents as marks of their own, as copies from some systems keep
+    // them, and a Korean syllable of three parts, which takes the room of two.
+    [Theory]
+    [InlineData("e\u0301", 64)]
+    [InlineData("o\u0303\u0308", 64)]
+    [InlineData("\u1100\u1161\u11A8", 32)]
+    public void A_letter_joined_of_parts_counts_as_one(string letter, int fitting)
+    {
+        var person = TinyLibrary.Describe().Persons[0];
+        var longest = string.Concat(Enumerable.Repeat(letter, fitting));
+
+        TinyLibrary.Of(folder["longest"], WithText(person, "name", longest));
+        var mistake = Assert.Throws<BackendException>(() => TinyLibrary.Of(folder["longer"], WithText(person, "name", longest + "a")));
+
+        Assert.EndsWith(": persons[0].name must be at most 64 characters, counting a Chinese one as two.", mistake.Message);
+    }
+
     [Theory]
     [InlineData("name", "\0", Control)]
     [InlineData("name", "Ada\tMarsh", Control)]
