@@ -88,11 +88,13 @@ public sealed class StoryTests
         byte[] undecodable = [.. await File.ReadAllBytesAsync(TinyLibrary.ShortClip), 0, 0, 0, 8, .. "free"u8];
         await File.WriteAllBytesAsync(folder["undecodable.mp4"], undecodable);
         var library = ContentLibrary.Load(folder.Path);
+        var tooWide = await File.ReadAllBytesAsync(folder["too-wide.mp4"]);
 
         // The loader takes no film whose frames do not decode or are wider than any texture, so the films are sent so in place of the
-        // ones that it measured, of the same length: as a server that checks less would serve them.
+        // ones that it measured, of the same length: as a server that checks less would serve them. Nothing is awaited once the
+        // application runs, for what comes after an await would wait for its frames.
         using var app = Headset.Start(player, library);
-        app.Backend.Faults.Substitute(Served(await File.ReadAllBytesAsync(folder["too-wide.mp4"])), wider);
+        app.Backend.Faults.Substitute(Served(tooWide), wider);
         var measured = undecodable.ToArray();
         new Random(1).NextBytes(undecodable.AsSpan(undecodable.AsSpan().IndexOf("mdat"u8) + 4)[..^8]);
         app.Backend.Faults.Substitute(Served(measured), undecodable);
