@@ -82,6 +82,7 @@ internal sealed class WindowInputReader
             }
             else if (!happened.IsRepeat || (RepeatingKeys.Contains(happened.Key) && !input.HasPendingEvents))
             {
+                NoteModifier(happened.Key);
                 Press(happened.Key, happened.Control, happened.Shift);
             }
         }
@@ -100,8 +101,7 @@ internal sealed class WindowInputReader
     {
         while ((KeyboardKey)Raylib.GetKeyPressed() is var key and not KeyboardKey.Null)
         {
-            control |= key is KeyboardKey.LeftControl or KeyboardKey.RightControl or KeyboardKey.LeftSuper;
-            shift |= key is KeyboardKey.LeftShift or KeyboardKey.RightShift;
+            NoteModifier(key);
             ReadTextUpTo(key);
             Press(key, control, shift);
         }
@@ -113,6 +113,13 @@ internal sealed class WindowInputReader
                 Press(key, control, shift);
             }
         }
+    }
+
+    // A modifier pressed since the last frame applies to the wheel turned this frame, even where it was let go again.
+    private void NoteModifier(KeyboardKey key)
+    {
+        control |= key is KeyboardKey.LeftControl or KeyboardKey.RightControl or KeyboardKey.LeftSuper;
+        shift |= key is KeyboardKey.LeftShift or KeyboardKey.RightShift;
     }
 
     // The library queues characters apart from keys, and a Backspace must not overtake, or trail, what was typed around it.

@@ -127,6 +127,21 @@ public sealed class PanelWindowTests : IDisposable
         Assert.Equal($"{First} {Second}", window.Ask("text"));
     }
 
+    // A modifier held only within one frame still applies to the wheel turned with it, as to a key pressed with it.
+    [Fact]
+    public void A_wheel_turned_with_control_during_one_long_frame_zooms()
+    {
+        Display.MoveMouse(new Vector2(520, 350));
+        window.Settle();
+        var before = window.PointOf("Target");
+
+        window.Program.Signal(ChildProcess.Suspend);
+        Display.Xdotool("keydown", "ctrl", "click", 4, "keyup", "ctrl");
+        window.Program.Signal(ChildProcess.Continue);
+
+        Assert.NotEqual(before, window.PointOf("Target"));
+    }
+
     [Fact]
     public void A_click_hits_what_is_under_the_mouse_with_every_pointer_and_in_every_view()
     {
