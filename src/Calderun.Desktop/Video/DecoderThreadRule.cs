@@ -9,11 +9,9 @@ public static class DecoderThreadRule
     // making the pixels (on eight cores a 3840x1920 film at 60 frames a second decoded at 2.2 times its speed at 87 Mbit a
     // second and at 0.9 times at 473). Below half the cores (8 at most) a seek, which decodes up to a second of pictures before it
     // shows one, would be slower, and every thread beyond the need only holds pictures in memory and delays the first. A core is
-    // left to each other video that is decoding. A decoder has at most twice as many threads as the machine has cores: a thread
-    // that waits on the picture it refers to leaves its core to a spare one, and while one reads the bits of a picture the others
-    // wait on it, so that a film that needs the whole machine keeps every core at work only with many spare threads: on eight
-    // cores, a lossless 3840x1920 film at 60 frames a second dropped more than half of the frames of its first four seconds with 9
-    // threads, and a sixth or none with 16.
+    // left to each other video that is decoding. A decoder has at most one thread more than the machine has cores: a thread that
+    // waits on the picture it refers to leaves its core to the spare one, so that a film that needs the whole machine keeps every
+    // core at work.
     private const double PixelsPerThreadSecond = 64e6;
     private const double BitsPerThreadSecond = 25e6;
 
@@ -30,6 +28,6 @@ public static class DecoderThreadRule
         var pixels = Math.Max(width, 0) * (double)Math.Max(height, 0) * Math.Max(frameRate, 0);
         var needed = Math.Ceiling((pixels / PixelsPerThreadSecond) + (bits / BitsPerThreadSecond));
         var fewest = Fewest(cores);
-        return (int)Math.Clamp(needed, fewest, Math.Max(fewest, (2 * cores) - otherDecodingVideos));
+        return (int)Math.Clamp(needed, fewest, Math.Max(fewest, cores + 1 - otherDecodingVideos));
     }
 }
