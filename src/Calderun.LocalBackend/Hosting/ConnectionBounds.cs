@@ -178,17 +178,25 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
     };
 
     /// <summary>Notes that the connection of the request is answering it, and waits for its next request once the answer is complete.</summary>
-    public static void Answering(HttpContext context)
+    /// <returns>False for a connection that gave way to a newcomer as its request came, which is closed unanswered.</returns>
+    public static bool Answering(HttpContext context)
     {
         if (context.Features.Get<Lease>() is { } lease)
         {
-            lease.Answering();
+            if (!lease.Answering())
+            {
+                context.Abort();
+                return false;
+            }
+
             context.Response.OnCompleted(() =>
             {
                 lease.Waiting();
                 return Task.CompletedTask;
             });
         }
+
+        return true;
     }
 
     /// <summary>Whether a place is free for the caller, or can be made by a connection that gives way, which then has left.</summary>
@@ -483,12 +491,19 @@ internal sealed class ConnectionBounds(int maximum, int maximumPerCaller, Backen
             }
         }
 
-        internal void Answering()
+        /// <summary>Whether the connection may answer its request: not once it has given way, as its request came.</summary>
+        internal bool Answering()
         {
             lock (bounds.gate)
             {
+                if (HasLeft || isClosing)
+                {
+                    return false;
+                }
+
                 bounds.StopWaiting(this);
                 HasAsked = true;
+                return true;
             }
         }
 

@@ -14,7 +14,11 @@ internal sealed class ResponseFrame(BackendOptions options)
             return;
         }
 
-        ConnectionBounds.Answering(context);
+        if (!ConnectionBounds.Answering(context))
+        {
+            return;
+        }
+
         ServerRefusals.Answering(context);
         var requestId = NewRequestId();
         Stamp(context.Response, requestId);
