@@ -68,6 +68,12 @@ public sealed record PlaybackOptions(BufferProfile Buffer)
         ("hwdec", usesGraphicsCard ? "auto-safe" : "no"),
         ("vd-lavc-threads", Text(DecoderThreadRule.Unsized)),
 
+        // A decoder that falls behind the sound skips the pictures that no other picture refers to, as many as it is behind,
+        // rather than making each and having the output pass over it for being late: at the machine's limit, that time goes to
+        // the pictures that are shown. A decoder that keeps pace skips nothing.
+        ("framedrop", "decoder+vo"),
+        ("vd-lavc-framedrop", "nonref"),
+
         // The demuxer measures the frame rate of a film whose header gives none (a variable rate, a Matroska file without a
         // frame duration) over its first frames, so that the decoder's threads follow the film's true rate.
         ("demuxer-lavf-probe-info", "yes"),

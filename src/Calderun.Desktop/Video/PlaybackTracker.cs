@@ -24,6 +24,8 @@ internal sealed class PlaybackTracker
     private bool foundNoFrame;
     private bool isAtEnd;
     private bool isAtLoopStart;
+    private long passedOver;
+    private long skippedByDecoder;
 
     /// <param name="takenByRenderer">Takes the events that belong to the video's renderer.</param>
     public PlaybackTracker(MpvCore core, double startSeconds, int otherDecodingVideos, EventTaker takenByRenderer)
@@ -35,6 +37,7 @@ internal sealed class PlaybackTracker
         core.Observe(tags[Tag.Buffered], "demuxer-cache-time", MpvFormat.Double);
         core.Observe(tags[Tag.Starved], "paused-for-cache", MpvFormat.Flag);
         core.Observe(tags[Tag.Dropped], "frame-drop-count", MpvFormat.Double);
+        core.Observe(tags[Tag.SkippedByDecoder], "decoder-frame-drop-count", MpvFormat.Double);
         core.Observe(tags[Tag.AtEnd], "eof-reached", MpvFormat.Flag);
     }
 
@@ -55,6 +58,7 @@ internal sealed class PlaybackTracker
         Buffered,
         Starved,
         Dropped,
+        SkippedByDecoder,
         AtEnd,
         Width,
         Height,
@@ -153,7 +157,8 @@ internal sealed class PlaybackTracker
             Tag.SettledPosition => Status with { Position = Math.Max(number, 0) },
             Tag.Buffered when value is not null => Status with { BufferedPosition = number },
             Tag.Starved => Status with { IsBuffering = number > 0 },
-            Tag.Dropped => Status with { DroppedFrames = Math.Max((long)number, Status.DroppedFrames) },
+            Tag.Dropped => Status with { DroppedFrames = Dropped(ref passedOver, number) },
+            Tag.SkippedByDecoder => Status with { DroppedFrames = Dropped(ref skippedByDecoder, number) },
             Tag.Width => Status with { Width = (int)number },
             Tag.Height => Status with { Height = (int)number },
             Tag.Duration => Status with { Duration = number },
@@ -178,6 +183,13 @@ internal sealed class PlaybackTracker
         {
             AskWhetherAtEnd();
         }
+    }
+
+    // A frame is dropped that the output passed over or that the decoder skipped; neither count goes back.
+    private long Dropped(ref long count, double number)
+    {
+        count = Math.Max((long)number, count);
+        return passedOver + skippedByDecoder;
     }
 
     // libmpv does not announce an end that it reaches while paused, not even when it is told to play again.
