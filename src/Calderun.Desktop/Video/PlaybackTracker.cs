@@ -24,8 +24,8 @@ internal sealed class PlaybackTracker
     private bool foundNoFrame;
     private bool isAtEnd;
     private bool isAtLoopStart;
-    private long passedOver;
-    private long skippedByDecoder;
+    private RunningCount passedOver;
+    private RunningCount skippedByDecoder;
 
     /// <param name="takenByRenderer">Takes the events that belong to the video's renderer.</param>
     public PlaybackTracker(MpvCore core, double startSeconds, int otherDecodingVideos, EventTaker takenByRenderer)
@@ -185,11 +185,11 @@ internal sealed class PlaybackTracker
         }
     }
 
-    // A frame is dropped that the output passed over or that the decoder skipped; neither count goes back.
-    private long Dropped(ref long count, double number)
+    // A frame is dropped that the output passed over or that the decoder skipped.
+    private long Dropped(ref RunningCount count, double number)
     {
-        count = Math.Max((long)number, count);
-        return passedOver + skippedByDecoder;
+        count.Take(number);
+        return passedOver.Total + skippedByDecoder.Total;
     }
 
     // libmpv does not announce an end that it reaches while paused, not even when it is told to play again.
@@ -270,4 +270,22 @@ internal sealed class SeekRequest(double seconds)
     public static SeekRequest None { get; } = new(0);
 
     public double Seconds => seconds;
+}
+
+/// <summary>
+/// The whole of a count of libmpv's that starts again from nought at every seek, as its counts of dropped frames do. A reading
+/// below the last is taken for a new start, so that the frames dropped after a seek add to those dropped before it.
+/// </summary>
+internal struct RunningCount
+{
+    private long last;
+
+    public long Total { get; private set; }
+
+    public void Take(double reading)
+    {
+        var now = double.IsFinite(reading) ? (long)Math.Max(reading, 0) : 0;
+        Total += now >= last ? now - last : now;
+        last = now;
+    }
 }
