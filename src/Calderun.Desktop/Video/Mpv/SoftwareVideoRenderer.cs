@@ -7,15 +7,26 @@ namespace Calderun.Desktop.Video.Mpv;
 
 /// <summary>
 /// Converts frames to RGB on the playback's thread, and only the part of the picture that is shown; the main thread just uploads
-/// them.
+/// them, each in a frame of its own.
 /// </summary>
+/// <remarks>
+/// The window's frames do not fall in step with the film's: at a frame rate near the film's, two pictures often come between two
+/// frames of the window, and the first would be replaced unseen. So the converted pictures wait their turn, and each frame of the
+/// window shows the next one. Only a few wait, so that a window that is slower than the film lags no more than those behind it;
+/// the picture that loading or a seek arrives at goes before them all.
+/// </remarks>
 internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
 {
-    private readonly Lock frontGate = new();
+    private const int MostWaiting = 2;
+
+    private readonly Lock gate = new();
     private readonly WakeSignal signal;
     private readonly PictureCrop crop;
+    private readonly Queue<Picture> waiting = new();
+    private readonly Stack<Picture> spare = new();
     private Picture front = new();
     private Picture back = new();
+    private PixelRegion lastConverted;
     private volatile Wanted wanted = new(Rect.Unit, default);
 
     public SoftwareVideoRenderer(MpvCore core)
@@ -45,7 +56,7 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
     {
         var (width, height) = (moment.Status.Width, moment.Status.Height);
         var shown = wanted.In(width, height);
-        var (region, isShort) = crop.Follow(shown, width, height, front.Region, mayMove: !HasArrived(moment));
+        var (region, isShort) = crop.Follow(shown, width, height, lastConverted, mayMove: !HasArrived(moment));
         if (crop.IsMoving)
         {
             // libmpv keeps a due frame until it is drawn or passed over, and its answer wakes the thread.
@@ -53,9 +64,9 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
         }
 
         var isDue = IsFrameDue();
-        if (HasArrived(moment) || (moment.IsSteady && (isDue || region.Union(front.Region) != front.Region)))
+        if (HasArrived(moment) || (moment.IsSteady && (isDue || region.Union(lastConverted) != lastConverted)))
         {
-            Convert(region);
+            Convert(region, isArrival: HasArrived(moment));
             crop.Drawn();
             CountDelivery(moment);
             if (isShort)
@@ -77,15 +88,21 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
     {
         Close();
         back.Resize(default);
-        lock (frontGate)
+        lock (gate)
         {
-            front.Resize(default);
+            foreach (var picture in waiting.Concat(spare).Append(front))
+            {
+                picture.Resize(default);
+            }
+
+            waiting.Clear();
+            spare.Clear();
         }
     }
 
     public override void Draw(ITextureTarget target)
     {
-        lock (frontGate)
+        lock (gate)
         {
             if (!front.Region.IsEmpty && front.Region.Right <= target.Width && front.Region.Bottom <= target.Height)
             {
@@ -94,7 +111,22 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
         }
     }
 
-    private void Convert(PixelRegion region)
+    protected override bool TakeNewPicture()
+    {
+        lock (gate)
+        {
+            if (!waiting.TryDequeue(out var next))
+            {
+                return false;
+            }
+
+            spare.Push(front);
+            front = next;
+            return true;
+        }
+    }
+
+    private void Convert(PixelRegion region, bool isArrival)
     {
         back.Resize(region);
         var size = stackalloc int[] { region.Width, region.Height };
@@ -108,9 +140,16 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
                 new RenderParameter(RenderParameterType.SoftwarePointer, (void*)back.Pixels));
         }
 
-        lock (frontGate)
+        lastConverted = region;
+        lock (gate)
         {
-            (front, back) = (back, front);
+            while (waiting.Count > 0 && (isArrival || waiting.Count >= MostWaiting))
+            {
+                spare.Push(waiting.Dequeue());
+            }
+
+            waiting.Enqueue(back);
+            back = spare.TryPop(out var free) ? free : new Picture();
         }
     }
 

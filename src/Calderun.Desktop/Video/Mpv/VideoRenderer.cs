@@ -42,18 +42,25 @@ internal abstract unsafe class VideoRenderer : ITextureFeed
 
     public void ShowOn(RenderTexture texture, in VideoStatus status)
     {
-        var delivered = DeliveredFrames;
-        if (texture.Feed != this && delivered > 0)
+        var isNew = TakeNewPicture();
+        if (texture.Feed != this && DeliveredFrames > 0)
         {
             texture.Resize(status.Width, status.Height);
             texture.Feed = this;
         }
-        else if (delivered != shownFrames)
+        else if (isNew)
         {
             texture.Invalidate();
         }
+    }
 
+    /// <summary>Makes the next picture the one that the texture shows, on the main thread, and answers whether there was one.</summary>
+    protected virtual bool TakeNewPicture()
+    {
+        var delivered = DeliveredFrames;
+        var isNew = delivered != shownFrames;
         shownFrames = delivered;
+        return isNew;
     }
 
     protected void Open(MpvCore core, string api, RenderParameter argument = default)

@@ -241,6 +241,32 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void Each_picture_that_comes_between_two_frames_is_shown_in_a_frame_of_its_own()
+    {
+        var film = video.Open(new FileMediaSource(TinyLibrary.StoryClip), new PlaybackOptions(BufferProfile.Minimal));
+        (film.Target, film.IsPaused) = (texture, false);
+        host.StepUntil(() => film.Status.IsReady && texture.Feed is not null);
+
+        // As where the window's frames fall unevenly against the film's: two pictures come before a frame, and none before the next.
+        var (shown, reds) = (0, new List<byte>());
+        for (var pair = 0; pair < 4; pair++)
+        {
+            var delivered = film.Status.DeliveredFrames;
+            Assert.True(SpinWait.SpinUntil(() => film.Status.DeliveredFrames >= delivered + 2, TimeSpan.FromSeconds(30)), "No pictures came.");
+            for (var frame = 0; frame < 2; frame++)
+            {
+                var version = texture.Version;
+                host.Step();
+                shown += texture.Version != version ? 1 : 0;
+                reds.Add(Assert.NotNull(texture.ReadPixel()).Red);
+            }
+        }
+
+        Assert.Equal(8, shown);
+        Assert.Equal(reds.Order(), reds);
+    }
+
+    [Fact]
     public void A_decoder_that_cannot_be_created_keeps_nothing_alive()
     {
         var given = OpenWithoutGraphics();
