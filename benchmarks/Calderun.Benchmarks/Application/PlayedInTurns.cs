@@ -5,9 +5,15 @@ namespace Calderun.Benchmarks.Application;
 /// counted for some seconds, some times over. Either count of frames can gain or lose the frame at each edge of the counted
 /// seconds, so the verdict lets ours fall short of mpv's by those two frames and no more.
 /// </summary>
+/// <remarks>
+/// At the machine's limit either player's count moves by half from one round to the next (22 to 60 frames of the same film in
+/// two seconds, for ours and for mpv alike), as where each falls behind and drops frames differs from round to round; the median
+/// of three such rounds put the same two players either way round from one run to the next. Seven rounds take less than a minute
+/// more for each film.
+/// </remarks>
 internal static class PlayedInTurns
 {
-    private const int Rounds = 3;
+    private const int Rounds = 7;
     private const int EdgeFrames = 2;
 
     /// <param name="view">How the film is seen, which names the figures.</param>
