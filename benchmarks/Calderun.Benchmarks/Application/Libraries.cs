@@ -34,11 +34,15 @@ internal static class Libraries
 
     /// <summary>
     /// Sizes of a story at 60 frames a second, the test picture beside a fractal, one for each eye, from the hardest to decode to
-    /// the easiest: each takes about 0.85 of the work of the one before, so that one of them lands within the narrow band of speeds
-    /// at which a machine decodes a film at little more than real time.
+    /// the easiest: each takes about 0.92 of the work of the one before, so that one of them lands within the narrow band of speeds
+    /// at which a machine decodes a film at little more than real time, even where the speeds that ffmpeg gives move by a tenth
+    /// from one measuring to the next.
     /// </summary>
     public static string[] LimitStorySizes { get; } =
-        ["7680x3840", "7040x3520", "6528x3264", "6016x3008", "5504x2752", "5120x2560", "4736x2368", "4352x2176", "3968x1984"];
+    [
+        "7680x3840", "7296x3648", "7040x3520", "6784x3392", "6528x3264", "6272x3136", "6016x3008", "5760x2880", "5504x2752",
+        "5248x2624", "5120x2560", "4864x2432", "4736x2368", "4480x2240", "4352x2176", "4096x2048", "3968x1984",
+    ];
 
     /// <summary>
     /// Qualities of a film in the one form that phones play, 3840x1920 HEVC at the most frames a second that they play, the test
