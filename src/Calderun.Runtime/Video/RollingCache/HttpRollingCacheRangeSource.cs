@@ -111,7 +111,7 @@ public sealed class HttpRollingCacheRangeSource : IRollingCacheRangeSource
                 var memory = buffers.Memory.Slice(block * CopyBlockBytes, (int)Math.Min(CopyBlockBytes, remaining));
                 var count = await FillAsync(body, memory, token).ConfigureAwait(false);
                 await writing.ConfigureAwait(false);
-                writing = destination.WriteAsync(memory[..count], token).AsTask();
+                writing = StoreAsync(destination, memory[..count], token);
                 remaining -= count;
             }
         }
@@ -122,6 +122,11 @@ public sealed class HttpRollingCacheRangeSource : IRollingCacheRangeSource
 
         await writing.ConfigureAwait(false);
     }
+
+    // On a thread of its own: copying the block into the store, and into memory that the system has yet to hand over, would
+    // otherwise hold up the reading of the next.
+    private static Task StoreAsync(Stream destination, ReadOnlyMemory<byte> block, CancellationToken token) =>
+        Task.Run(() => destination.WriteAsync(block, token).AsTask(), token);
 
     /// <summary>Reads until a block is full, or fails when the answer ends before its first byte.</summary>
     private static async Task<int> FillAsync(Stream body, Memory<byte> block, CancellationToken token)
