@@ -18,7 +18,10 @@ namespace Calderun.Benchmarks.Application;
 internal sealed class RangeBenchmark : Benchmark
 {
     private const int RangeBytes = 16 << 20;
-    private const int WarmUps = 10;
+
+    // A back end that has just started compiles its code anew for speed while the first fifty or so ranges go: until then its
+    // compiler's thread keeps one of the few cores busy, and the figure was that of the start, which the openssl program does not have.
+    private const int WarmUps = 50;
     private const int Rounds = 31;
 
     public override string Name => "range";

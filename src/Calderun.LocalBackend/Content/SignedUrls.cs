@@ -152,8 +152,24 @@ internal sealed class SignedUrls(Signer signer, CatalogPublisher catalog, Backen
         public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
             ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
 
-        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
-            Checked(await file.ReadAsync(buffer, cancellationToken).ConfigureAwait(false));
+        // The handle is not one for asynchronous reads, so the file stream would only hand each read to another thread of the pool
+        // and wait for it there: a long answer then went from thread to thread for each buffer of its copy. It is read where it is asked.
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            if (cancellationToken.IsCancellationRequested)
+            {
+                return ValueTask.FromCanceled<int>(cancellationToken);
+            }
+
+            try
+            {
+                return ValueTask.FromResult(Read(buffer.Span));
+            }
+            catch (Exception failure)
+            {
+                return ValueTask.FromException<int>(failure);
+            }
+        }
 
         public override long Seek(long offset, SeekOrigin origin) => file.Seek(offset, origin);
 
