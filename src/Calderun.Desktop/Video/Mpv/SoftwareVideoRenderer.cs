@@ -13,7 +13,8 @@ namespace Calderun.Desktop.Video.Mpv;
 /// The window's frames do not fall in step with the film's: at a frame rate near the film's, two pictures often come between two
 /// frames of the window, and the first would be replaced unseen. So the converted pictures wait their turn, and each frame of the
 /// window shows the next one. Only a few wait, so that a window that is slower than the film lags no more than those behind it;
-/// the picture that loading or a seek arrives at goes before them all.
+/// the picture that loading or a seek arrives at replaces them all, and a frame converted again, wider for a view that has moved,
+/// takes the place of its narrower copy.
 /// </remarks>
 internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
 {
@@ -22,7 +23,7 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
     private readonly Lock gate = new();
     private readonly WakeSignal signal;
     private readonly PictureCrop crop;
-    private readonly Queue<Picture> waiting = new();
+    private readonly List<Picture> waiting = [];
     private readonly Stack<Picture> spare = new();
     private Picture front = new();
     private Picture back = new();
@@ -66,7 +67,7 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
         var isDue = IsFrameDue();
         if (HasArrived(moment) || (moment.IsSteady && (isDue || region.Union(lastConverted) != lastConverted)))
         {
-            Convert(region, isArrival: HasArrived(moment));
+            Convert(region, isArrival: HasArrived(moment), isNewFrame: isDue);
             crop.Drawn();
             CountDelivery(moment);
             if (isShort)
@@ -115,18 +116,19 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
     {
         lock (gate)
         {
-            if (!waiting.TryDequeue(out var next))
+            if (waiting.Count == 0)
             {
                 return false;
             }
 
             spare.Push(front);
-            front = next;
+            front = waiting[0];
+            waiting.RemoveAt(0);
             return true;
         }
     }
 
-    private void Convert(PixelRegion region, bool isArrival)
+    private void Convert(PixelRegion region, bool isArrival, bool isNewFrame)
     {
         back.Resize(region);
         var size = stackalloc int[] { region.Width, region.Height };
@@ -143,12 +145,24 @@ internal sealed unsafe class SoftwareVideoRenderer : VideoRenderer
         lastConverted = region;
         lock (gate)
         {
-            while (waiting.Count > 0 && (isArrival || waiting.Count >= MostWaiting))
+            if (isArrival)
             {
-                spare.Push(waiting.Dequeue());
+                waiting.ForEach(spare.Push);
+                waiting.Clear();
+            }
+            else if (!isNewFrame && waiting.Count > 0)
+            {
+                spare.Push(waiting[^1]);
+                waiting.RemoveAt(waiting.Count - 1);
             }
 
-            waiting.Enqueue(back);
+            while (waiting.Count >= MostWaiting)
+            {
+                spare.Push(waiting[0]);
+                waiting.RemoveAt(0);
+            }
+
+            waiting.Add(back);
             back = spare.TryPop(out var free) ? free : new Picture();
         }
     }

@@ -8,7 +8,7 @@ namespace Calderun.Desktop.Video.Mpv;
 /// <summary>A playback's status, with whether the current frame is fit to show, and of which arrival.</summary>
 internal readonly record struct PlaybackMoment(VideoStatus Status, bool IsSteady, int Arrivals);
 
-/// <summary>Takes libmpv's frames as they fall due and feeds the latest to a texture. Its context is made before loading.</summary>
+/// <summary>Takes libmpv's frames as they fall due and feeds them to a texture. Its context is made before loading.</summary>
 internal abstract unsafe class VideoRenderer : ITextureFeed
 {
     private const ulong FrameIsDue = 1;
@@ -40,13 +40,18 @@ internal abstract unsafe class VideoRenderer : ITextureFeed
 
     public abstract void Draw(ITextureTarget target);
 
+    // A picture is counted only once it waits to be taken, so a count read first promises a picture to bind the texture with.
     public void ShowOn(RenderTexture texture, in VideoStatus status)
     {
+        var hasPicture = DeliveredFrames > 0;
         var isNew = TakeNewPicture();
-        if (texture.Feed != this && DeliveredFrames > 0)
+        if (texture.Feed != this)
         {
-            texture.Resize(status.Width, status.Height);
-            texture.Feed = this;
+            if (hasPicture)
+            {
+                texture.Resize(status.Width, status.Height);
+                texture.Feed = this;
+            }
         }
         else if (isNew)
         {
