@@ -8,7 +8,7 @@ namespace Calderun.Benchmarks.Application;
 /// <remarks>
 /// At the machine's limit either player's count moves by half from one round to the next (22 to 60 frames of the same film in
 /// two seconds, for ours and for mpv alike), as where each falls behind and drops frames differs from round to round; the median
-/// of three such rounds put the same two players either way round from one run to the next. Seven rounds take less than a minute
+/// of three such rounds puts the same two players either way round from one run to the next. Seven rounds take less than a minute
 /// more for each film.
 /// </remarks>
 internal static class PlayedInTurns

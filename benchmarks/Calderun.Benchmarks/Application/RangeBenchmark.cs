@@ -20,7 +20,8 @@ internal sealed class RangeBenchmark : Benchmark
     private const int RangeBytes = 16 << 20;
 
     // A back end that has just started compiles its code anew for speed while the first fifty or so ranges go: until then its
-    // compiler's thread keeps one of the few cores busy, and the figure was that of the start, which the openssl program does not have.
+    // compiler's thread keeps one of the few cores busy, and the figure would be that of the start, which the openssl program
+    // does not have.
     private const int WarmUps = 50;
     private const int Rounds = 31;
 

@@ -153,7 +153,7 @@ internal sealed class SignedUrls(Signer signer, CatalogPublisher catalog, Backen
             ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
 
         // The handle is not one for asynchronous reads, so the file stream would only hand each read to another thread of the pool
-        // and wait for it there: a long answer then went from thread to thread for each buffer of its copy. It is read where it is asked.
+        // and wait for it there: a long answer would go from thread to thread for each buffer of its copy. It is read where it is asked.
         public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
         {
             if (cancellationToken.IsCancellationRequested)

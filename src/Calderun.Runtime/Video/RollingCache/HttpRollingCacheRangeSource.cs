@@ -123,7 +123,7 @@ public sealed class HttpRollingCacheRangeSource : IRollingCacheRangeSource
         await writing.ConfigureAwait(false);
     }
 
-    // On a thread of its own: copying the block into the store, and into memory that the system has yet to hand over, would
+    // On a thread of the pool: copying the block into the store, and into memory that the system has yet to hand over, would
     // otherwise hold up the reading of the next.
     private static Task StoreAsync(Stream destination, ReadOnlyMemory<byte> block, CancellationToken token) =>
         Task.Run(() => destination.WriteAsync(block, token).AsTask(), token);
