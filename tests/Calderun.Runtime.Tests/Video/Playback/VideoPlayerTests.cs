@@ -252,7 +252,8 @@ public sealed class VideoPlayerTests : IDisposable
         for (var pair = 0; pair < 4; pair++)
         {
             var delivered = film.Status.DeliveredFrames;
-            Assert.True(SpinWait.SpinUntil(() => film.Status.DeliveredFrames >= delivered + 2, TimeSpan.FromSeconds(30)), "No pictures came.");
+            var came = SpinWait.SpinUntil(() => film.Status.DeliveredFrames >= delivered + 2, TimeSpan.FromSeconds(30));
+            Assert.True(came, "No pictures came.");
             for (var frame = 0; frame < 2; frame++)
             {
                 var version = texture.Version;
